@@ -42,7 +42,6 @@ internal sealed unsafe class Avatar : IDisposable
     private static AvatarHandle Create(Context context, CreateCall call)
     {
         var contextHandle = context.Handle;
-        ObjectDisposedException.ThrowIf(contextHandle.IsClosed, context);
         var added = false;
         try
         {

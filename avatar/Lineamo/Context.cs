@@ -5,6 +5,7 @@ namespace Lineamo;
 internal sealed unsafe class Context : IDisposable
 {
     private readonly ContextHandle _handle;
+    private bool _disposed;
 
     /// <summary>Loads the library's model files from <paramref name="assetsPath"/>.</summary>
     public Context(string assetsPath, int textureSize, Flags flags)
@@ -20,12 +21,23 @@ internal sealed unsafe class Context : IDisposable
         NativeMethods.Check(status, message);
     }
 
-    internal ContextHandle Handle => _handle;
+    internal ContextHandle Handle
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _handle;
+        }
+    }
 
     public Avatar CreateAvatar(string imagePath) => new(this, imagePath);
 
     public Avatar CreateAvatar(byte[] imageData) => new(this, imageData);
 
     /// <summary>Releases the native context, at once or, while avatars of it are alive, after the last of them.</summary>
-    public void Dispose() => _handle.Dispose();
+    public void Dispose()
+    {
+        _disposed = true;
+        _handle.Dispose();
+    }
 }
