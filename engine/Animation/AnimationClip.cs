@@ -33,7 +33,7 @@ public sealed class AnimationClip
         ArgumentNullException.ThrowIfNull(relativePath);
         ArgumentNullException.ThrowIfNull(property);
         if (!ClipBinding.IsKnownProperty(property))
-            throw new ArgumentException($"Clips cannot animate \"{property}\"; use localPosition, localEulerAngles or localScale with .x, .y or .z, or blendShape.NAME.", nameof(property));
+            throw new ArgumentException($"Clips cannot animate \"{property}\"; use localPosition, localEulerAngles or localScale with .x, .y or .z, localRotation with .x to .w, or blendShape.NAME.", nameof(property));
         var key = new ClipBinding(relativePath, property);
         if (curve is null)
             _curves.Remove(key);

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// What a curve of a clip drives: an object by path below the animator's object ("" for the object itself,
-/// "a/b" for a descendant) and a property: "localPosition.x|y|z", "localEulerAngles.x|y|z", "localScale.x|y|z"
+/// "a/b" for a descendant) and a property: "localPosition.x|y|z", "localRotation.x|y|z|w" (a quaternion,
+/// interpolated per component and normalised), "localEulerAngles.x|y|z", "localScale.x|y|z"
 /// or "blendShape.NAME" (a blend-shape weight, 0..100, of the skinned mesh renderer on that object).
 /// </summary>
 public readonly record struct ClipBinding(string Path, string Property)
@@ -21,6 +22,8 @@ public readonly record struct ClipBinding(string Path, string Property)
         if (dot < 0)
             return false;
         string owner = property[..dot], axis = property[(dot + 1)..];
+        if (owner == "localRotation")
+            return axis is "x" or "y" or "z" or "w";
         return owner is "localPosition" or "localEulerAngles" or "localScale" && axis is "x" or "y" or "z";
     }
 }
