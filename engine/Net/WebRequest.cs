@@ -61,6 +61,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>When set, the body is written to this file (through a temporary sibling) instead of kept.</summary>
     public string? DownloadPath { get; set; }
 
+    /// <summary>
+    /// When set, a successful body is decoded into <see cref="DownloadedTexture"/>; a body that is no image
+    /// ends the request with <see cref="WebRequestResult.DataProcessingError"/>.
+    /// </summary>
+    public bool DownloadAsTexture { get; set; }
+
     public void SetRequestHeader(string name, string value)
     {
         ThrowIfStarted();
@@ -79,6 +85,8 @@ public sealed class WebRequest : IDisposable
     public byte[]? DownloadedBytes => Done?.Body;
     /// <summary>The body decoded with its declared charset, UTF-8 when none is declared.</summary>
     public string? DownloadedText => Done is { Body: { } b } d ? d.Encoding.GetString(b) : null;
+    /// <summary>The decoded image when <see cref="DownloadAsTexture"/> was set and the request succeeded.</summary>
+    public Texture2D? DownloadedTexture => Done?.Texture;
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         Done?.Headers ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
 
@@ -102,14 +110,19 @@ public sealed class WebRequest : IDisposable
         if (early != null)
             _task = Task.FromResult(early);
         else if (message == null)
-            _task = Task.Run(() => ReadFile(token), CancellationToken.None);
+        {
+            var asTexture = DownloadAsTexture;
+            _task = Task.Run(() => asTexture ? Decode(ReadFile(token)) : ReadFile(token), CancellationToken.None);
+        }
         else
         {
             var client = SharedClient.Value;
             if (CertificateCheck != null)
                 client = _ownClient = CreateClient(CertificateCheck);
             var downloadPath = DownloadPath;
-            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, token), CancellationToken.None);
+            var asTexture = DownloadAsTexture;
+            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, token), CancellationToken.None)
+                .ContinueWith(t => asTexture ? Decode(t.Result) : t.Result, TaskScheduler.Default);
         }
         return this;
     }
@@ -244,6 +257,17 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    // The texture is built on the worker and handed to the main thread with the finished task;
+    // nothing else touches it before then.
+    private static Outcome Decode(Outcome o)
+    {
+        if (o.Result != WebRequestResult.Success) return o;
+        var texture = new Texture2D(2, 2);
+        return texture.LoadImage(o.Body)
+            ? o with { Texture = texture }
+            : o with { Result = WebRequestResult.DataProcessingError, Error = WebErrors.TextureDecode };
+    }
+
     private static string TextOf(HttpRequestException e)
     {
         if (e.HttpRequestError == HttpRequestError.NameResolutionError) return WebErrors.CannotResolve;
@@ -295,7 +319,7 @@ public sealed class WebRequest : IDisposable
 
     private sealed record Outcome(
         WebRequestResult Result, int Code, string? Error, byte[]? Body, Encoding Encoding,
-        IReadOnlyDictionary<string, string> Headers)
+        IReadOnlyDictionary<string, string> Headers, Texture2D? Texture = null)
     {
         public static Outcome Failed(string error) =>
             new(WebRequestResult.ConnectionError, 0, error, null, Encoding.UTF8, new Dictionary<string, string>());

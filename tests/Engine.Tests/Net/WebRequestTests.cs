@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Engine.Net;
+using TestSupport;
 
 namespace Engine.Tests.Net;
 
@@ -185,5 +186,25 @@ public sealed class WebRequestTests : IDisposable
         r.Dispose();
         Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(5)));
         Assert.Equal(WebErrors.Aborted, r.Error);
+    }
+
+    [Fact]
+    public void DownloadToTextureDecodesTheImageOrReportsADecodeError()
+    {
+        var source = new Texture2D(3, 2);
+        source.SetPixel32(0, 1, new Color32(255, 0, 0, 255));
+        var png = source.EncodeToPNG();
+        _server.Map("/face.png", async c => { await c.Response.OutputStream.WriteAsync(png); c.Response.Close(); });
+        _server.Map("/notimage", 200, "hello");
+
+        var good = Run(new WebRequest(_server.Url("/face.png"), "GET") { DownloadAsTexture = true });
+        Assert.Equal(WebRequestResult.Success, good.Result);
+        Assert.Equal((3, 2), (good.DownloadedTexture!.Width, good.DownloadedTexture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), good.DownloadedTexture.GetPixel32(0, 1));
+
+        var bad = Run(new WebRequest(_server.Url("/notimage"), "GET") { DownloadAsTexture = true });
+        Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+        Assert.Equal(WebErrors.TextureDecode, bad.Error);
+        Assert.Null(bad.DownloadedTexture);
     }
 }

@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Engine.Tests.Net;
+namespace TestSupport;
 
 /// <summary>A tiny HTTP server on 127.0.0.1 for request tests; each test maps paths to handlers.</summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, Func<HttpListenerContext, Task>> _routes = new();
