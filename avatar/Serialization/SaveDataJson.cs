@@ -99,6 +99,11 @@ internal static class SaveDataJson
         {
             throw new FormatException("The text is not valid JSON: " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // A text member that is not valid UTF-8.
+            throw new FormatException("The text is not valid JSON: " + e.Message, e);
+        }
     }
 
     private static SaveData ReadSave(ref Utf8JsonReader r)
