@@ -25,3 +25,20 @@ internal static class AppPaths
 
     public static void Override(string? persistent, string? streaming) => s_persistent = persistent;
 }
+
+internal static class Resources
+{
+    private static readonly Dictionary<string, object> s_assets = new();
+
+    public static T? Load<T>(string path) where T : class => s_assets.TryGetValue(path, out var asset) ? asset as T : null;
+
+    public static void Register(string path, object asset) => s_assets[path] = asset;
+
+    public static void Reset() => s_assets.Clear();
+}
+
+internal sealed class TextAsset
+{
+    public string Text { get; init; } = "";
+    public string Name { get; init; } = "";
+}
