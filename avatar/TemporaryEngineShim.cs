@@ -1,12 +1,47 @@
 // TEMPORARY: stands in for the engine core's log and paths until engine/ lands on main; delete on that merge.
 namespace Engine;
 
+internal enum EngineLogLevel { Info, Warning, Error, Exception }
+
+internal interface IEngineLogSink
+{
+    void Write(EngineLogLevel level, string message);
+}
+
+internal sealed class CapturingLogSink : IEngineLogSink
+{
+    public List<(EngineLogLevel Level, string Message)> Entries { get; } = new();
+    public void Write(EngineLogLevel level, string message) { lock (Entries) Entries.Add((level, message)); }
+    public void Clear() { lock (Entries) Entries.Clear(); }
+    public bool Contains(string text) { lock (Entries) return Entries.Any(e => e.Message.Contains(text)); }
+}
+
 internal static class EngineLog
 {
-    public static void Info(string message) => Console.WriteLine(message);
-    public static void Warning(string message) => Console.WriteLine(message);
-    public static void Error(string message) => Console.Error.WriteLine(message);
-    public static void Exception(Exception exception) => Console.Error.WriteLine(exception);
+    private static readonly List<IEngineLogSink> s_sinks = new();
+    public static void AddSink(IEngineLogSink sink) { lock (s_sinks) s_sinks.Add(sink); }
+    public static void RemoveSink(IEngineLogSink sink) { lock (s_sinks) s_sinks.Remove(sink); }
+    public static void Info(string message) => Write(EngineLogLevel.Info, message);
+    public static void Warning(string message) => Write(EngineLogLevel.Warning, message);
+    public static void Error(string message) => Write(EngineLogLevel.Error, message);
+    public static void Exception(Exception exception) => Write(EngineLogLevel.Exception, exception.ToString());
+
+    private static void Write(EngineLogLevel level, string message)
+    {
+        Console.WriteLine(message);
+        lock (s_sinks)
+            foreach (var sink in s_sinks)
+                sink.Write(level, message);
+    }
+}
+
+internal static class EngineRuntime
+{
+    public static void Reset()
+    {
+        AppPaths.Override(null, null);
+        Resources.Reset();
+    }
 }
 
 internal static class AppPaths
