@@ -65,7 +65,18 @@ internal static class Resources
 {
     private static readonly Dictionary<string, object> s_assets = new();
 
-    public static T? Load<T>(string path) where T : class => s_assets.TryGetValue(path, out var asset) ? asset as T : null;
+    public static T? Load<T>(string path) where T : class
+    {
+        if (s_assets.TryGetValue(path, out var asset))
+            return asset as T;
+        var file = Path.Combine(AppContext.BaseDirectory, "Resources", path + ".json");
+        if (!File.Exists(file))
+            return null;
+        var text = File.ReadAllText(file);
+        if (typeof(T) == typeof(TextAsset))
+            return new TextAsset { Text = text, Name = Path.GetFileName(path) } as T;
+        return System.Text.Json.JsonSerializer.Deserialize<T>(text);
+    }
 
     public static void Register(string path, object asset) => s_assets[path] = asset;
 
