@@ -50,8 +50,13 @@ public static class Catalogue
     /// <summary>Reads every list now, so a broken build fails at start rather than when a panel first opens.</summary>
     public static void LoadAll()
     {
-        foreach (var property in typeof(Catalogue).GetProperties())
-            property.GetValue(null);
+        IReadOnlyList<object>[] all =
+        [
+            HairStyles, Glasses, Eyebrows, Beards, Makeup, Patterns, MaleUpperBody, FemaleUpperBody, MaleLowerBody,
+            FemaleLowerBody, MaleFeet, FemaleFeet, MaleOutfits, FemaleOutfits, HairColors, EyebrowColors, BeardColors,
+            MakeupColors, LipColors, Eyes, FaceShapes, NoseShapes, LipsShapes, EyesShapes,
+        ];
+        GC.KeepAlive(all);
     }
 
     /// <summary>Forgets the lists read so far; the next use reads the files again.</summary>

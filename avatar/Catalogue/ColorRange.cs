@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace Tandry.AvatarCreator.Customization;
 
@@ -7,6 +7,6 @@ namespace Tandry.AvatarCreator.Customization;
 public sealed class ColorRange
 {
     /// <summary>RGBA, channels 0..1.</summary>
-    [JsonInclude, JsonConverter(typeof(HexColorConverter))] public Vector4 colorOne = Vector4.One;
-    [JsonInclude, JsonConverter(typeof(HexColorConverter))] public Vector4 colorTwo = Vector4.One;
+    [JsonInclude, JsonConverter(typeof(HexColorConverter))] public Color colorOne = Color.White;
+    [JsonInclude, JsonConverter(typeof(HexColorConverter))] public Color colorTwo = Color.White;
 }

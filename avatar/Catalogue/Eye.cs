@@ -1,5 +1,5 @@
-using System.Drawing;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace Tandry.AvatarCreator.Customization;
 
@@ -8,5 +8,5 @@ public sealed class Eye
 {
     [JsonInclude] public string? texture;
     /// <summary>8-bit RGBA.</summary>
-    [JsonInclude, JsonConverter(typeof(HexColor32Converter))] public Color color = Color.White;
+    [JsonInclude, JsonConverter(typeof(HexColor32Converter))] public Color32 color = new(255, 255, 255, 255);
 }

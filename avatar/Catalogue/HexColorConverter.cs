@@ -1,49 +1,37 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace Tandry.AvatarCreator.Customization;
 
 /// <summary>Catalogue colours are written as "RRGGBB" or "RRGGBBAA", like the colours of the avatar description.</summary>
-internal sealed class HexColorConverter : JsonConverter<Vector4>
+internal sealed class HexColorConverter : JsonConverter<Color>
 {
-    public override Vector4 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        var (r, g, b, a) = HexColor.Parse(reader.GetString());
-        return new Vector4(r / 255f, g / 255f, b / 255f, a / 255f);
-    }
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        HexColor32Converter.Parse(reader.GetString());
 
-    public override void Write(Utf8JsonWriter writer, Vector4 value, JsonSerializerOptions options) =>
-        writer.WriteStringValue(HexColor.Format(ToByte(value.X), ToByte(value.Y), ToByte(value.Z), ToByte(value.W)));
-
-    private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+    public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) =>
+        writer.WriteStringValue(HexColor32Converter.Format(value));
 }
 
 /// <summary>The 8-bit form of <see cref="HexColorConverter"/>.</summary>
-internal sealed class HexColor32Converter : JsonConverter<System.Drawing.Color>
+internal sealed class HexColor32Converter : JsonConverter<Color32>
 {
-    public override System.Drawing.Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        var (r, g, b, a) = HexColor.Parse(reader.GetString());
-        return System.Drawing.Color.FromArgb(a, r, g, b);
-    }
+    public override Color32 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        Parse(reader.GetString());
 
-    public override void Write(Utf8JsonWriter writer, System.Drawing.Color value, JsonSerializerOptions options) =>
-        writer.WriteStringValue(HexColor.Format(value.R, value.G, value.B, value.A));
-}
+    public override void Write(Utf8JsonWriter writer, Color32 value, JsonSerializerOptions options) =>
+        writer.WriteStringValue(Format(value));
 
-internal static class HexColor
-{
-    public static (byte R, byte G, byte B, byte A) Parse(string? text)
+    internal static Color32 Parse(string? text)
     {
         if (text is not { Length: 6 or 8 } || !uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
             throw new JsonException($"\"{text}\" is not a colour of 6 or 8 hexadecimal digits.");
         if (text.Length == 6)
             v = (v << 8) | 0xFF;
-        return ((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
-    public static string Format(byte r, byte g, byte b, byte a) =>
-        a == 255 ? $"{r:X2}{g:X2}{b:X2}" : $"{r:X2}{g:X2}{b:X2}{a:X2}";
+    internal static string Format(Color32 c) => c.A == 255 ? $"{c.R:X2}{c.G:X2}{c.B:X2}" : $"{c.R:X2}{c.G:X2}{c.B:X2}{c.A:X2}";
 }

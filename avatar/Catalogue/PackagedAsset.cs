@@ -7,5 +7,5 @@ internal static class PackagedAsset
 {
     public static T Require<T>(string name) where T : class =>
         Resources.Load<T>(name) ?? throw new InvalidOperationException(
-            $"The packaged asset \"{name}\" ({typeof(T).Name}) is missing from Resources; the build is incomplete.");
+            $"The packaged asset \"{name}\" ({typeof(T).Name}) is missing from Resources or unreadable; the build is incomplete.");
 }

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace Tandry.AvatarCreator.Customization;
 
@@ -7,7 +7,7 @@ namespace Tandry.AvatarCreator.Customization;
 public sealed class TextureColor : CustomizationItem
 {
     /// <summary>RGBA, channels 0..1.</summary>
-    [JsonInclude, JsonConverter(typeof(HexColorConverter))] public Vector4 color = Vector4.One;
+    [JsonInclude, JsonConverter(typeof(HexColorConverter))] public Color color = Color.White;
     /// <summary>The pattern texture.</summary>
     [JsonInclude] public string? texture;
     [JsonInclude] public bool patternOn;

@@ -27,26 +27,34 @@ public sealed class CatalogueTests : IDisposable
         _state.Dispose();
     }
 
-    public static TheoryData<string, string[]> KeyedLists => new()
-    {
-        { "HairStyles", Ids(Catalogue.HairStyles) },
-        { "Glasses", Ids(Catalogue.Glasses) },
-        { "Eyebrows", Ids(Catalogue.Eyebrows) },
-        { "Beards", Ids(Catalogue.Beards) },
-        { "Makeup", Ids(Catalogue.Makeup) },
-        { "Patterns", Ids(Catalogue.Patterns) },
-        { "UpperBody", Ids(Catalogue.MaleUpperBody.Concat<CustomizationItem>(Catalogue.FemaleUpperBody)) },
-        { "LowerBody", Ids(Catalogue.MaleLowerBody.Concat<CustomizationItem>(Catalogue.FemaleLowerBody)) },
-        { "Feet", Ids(Catalogue.MaleFeet.Concat<CustomizationItem>(Catalogue.FemaleFeet)) },
-        { "Outfits", Ids(Catalogue.MaleOutfits.Concat<CustomizationItem>(Catalogue.FemaleOutfits)) },
-    };
-
     [Theory]
-    [MemberData(nameof(KeyedLists))]
-    public void IdsAreUniqueAndNonEmptyPerKind(string kind, string[] ids)
+    [InlineData("HairStyles")]
+    [InlineData("Glasses")]
+    [InlineData("Eyebrows")]
+    [InlineData("Beards")]
+    [InlineData("Makeup")]
+    [InlineData("Patterns")]
+    [InlineData("UpperBody")]
+    [InlineData("LowerBody")]
+    [InlineData("Feet")]
+    [InlineData("Outfits")]
+    public void IdsAreUniqueAndNonEmptyPerKind(string kind)
     {
+        var ids = kind switch
+        {
+            "HairStyles" => Ids(Catalogue.HairStyles),
+            "Glasses" => Ids(Catalogue.Glasses),
+            "Eyebrows" => Ids(Catalogue.Eyebrows),
+            "Beards" => Ids(Catalogue.Beards),
+            "Makeup" => Ids(Catalogue.Makeup),
+            "Patterns" => Ids(Catalogue.Patterns),
+            "UpperBody" => Ids(Catalogue.MaleUpperBody.Concat<CustomizationItem>(Catalogue.FemaleUpperBody)),
+            "LowerBody" => Ids(Catalogue.MaleLowerBody.Concat<CustomizationItem>(Catalogue.FemaleLowerBody)),
+            "Feet" => Ids(Catalogue.MaleFeet.Concat<CustomizationItem>(Catalogue.FemaleFeet)),
+            _ => Ids(Catalogue.MaleOutfits.Concat<CustomizationItem>(Catalogue.FemaleOutfits)),
+        };
         Assert.NotEmpty(ids);
-        Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id), kind));
+        Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id)));
         Assert.Equal(ids.Length, ids.Distinct(StringComparer.Ordinal).Count());
     }
 
@@ -106,9 +114,9 @@ public sealed class CatalogueTests : IDisposable
     public void ColoursAreReadFromHexText()
     {
         var hair = Catalogue.HairColors[0];
-        Assert.Equal(0x1C / 255f, hair.colorOne.X, 5);
-        Assert.Equal(1f, hair.colorOne.W);
-        Assert.Equal(0x2B / 255f, hair.colorTwo.X, 5);
+        Assert.Equal(0x1C / 255f, hair.colorOne.R, 5);
+        Assert.Equal(1f, hair.colorOne.A);
+        Assert.Equal(0x2B / 255f, hair.colorTwo.R, 5);
         Assert.Equal(0x4A, Catalogue.Eyes[0].color.R);
         Assert.Equal(0xFF, Catalogue.Eyes[0].color.A);
     }
@@ -125,13 +133,15 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void MissingOrBrokenAssetFailsNamingIt()
     {
-        Resources.Register("Catalogue/Glasses", new TextAsset { Text = "[{\"id\":\"glasses_id_0\",\"colour\":1}]" });
+        Resources.Register("Catalogue/Glasses", new TextAsset("Glasses", "[{\"id\":\"glasses_id_0\",\"colour\":1}]"));
         var broken = Assert.Throws<InvalidOperationException>(() => Catalogue.Glasses);
         Assert.Contains("\"Catalogue/Glasses\"", broken.Message);
 
-        Resources.Register("Settings", "not a settings asset");
-        var missing = Assert.Throws<InvalidOperationException>(Settings.Load);
-        Assert.Contains("\"Settings\"", missing.Message);
+        Resources.RootFolder = _state.Folder;
+        Assert.Contains("\"Settings\"", Assert.Throws<InvalidOperationException>(Settings.Load).Message);
+        Assert.Contains("\"AppVersion\"", Assert.Throws<InvalidOperationException>(AppVersion.Load).Message);
+        Assert.Contains("\"Catalogue/Eyes\"", Assert.Throws<InvalidOperationException>(() => Catalogue.Eyes).Message);
+        Assert.Contains("\"Catalogue/HairStyles\"", Assert.Throws<InvalidOperationException>(Catalogue.LoadAll).Message);
     }
 
     [Fact]
