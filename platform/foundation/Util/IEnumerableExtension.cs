@@ -55,12 +55,12 @@ public static class IEnumerableExtension
         return result;
     }
 
-    public static JsonArray? ToJsonArray(this IEnumerable<string>? data)
+    public static JsonArray? ToJsonArray(this IEnumerable<string?>? data)
     {
         if (data == null)
             return null;
         JsonArray result = JsonFactory.GetInstance().CreateJsonArray();
-        foreach (string element in data)
+        foreach (string? element in data)
             result.Append((string?)element);
         return result;
     }

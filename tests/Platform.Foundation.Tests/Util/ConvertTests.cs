@@ -172,7 +172,7 @@ public sealed class ConvertTests : SdkTest
         Assert.Null(query["e"]);
 
         var folded = HttpUtilityLite.ParseQueryString("A=1&a=2&p=%20+");
-        Assert.Equal(["A", "p"], folded.AllKeys);
+        Assert.Equal(new string?[] { "A", "p" }, folded.AllKeys);
         Assert.Equal("1,2", folded["a"]);
         Assert.Equal("%20+", folded["p"]);
     }
