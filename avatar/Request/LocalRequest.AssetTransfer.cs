@@ -1,14 +1,16 @@
 using System.Collections;
 using System.IO.Compression;
 using Engine;
+using EngineWebRequest = Engine.Net.WebRequest;
 using SharpZip = ICSharpCode.SharpZipLib.Zip;
 
 namespace Morphic.Request;
 
 // Model archive transfer: once per installation the packaged "Assets.zip" is copied into the data folder and
 // extracted into the model folder "Assets".
-// Threads: the routine runs on the main thread and calls back there; the copy and the extraction run on a pool task
-// that shares only the progress value (volatile) and a cancellation token with it.
+// Threads: the routine runs on the main thread and calls back there. The engine's request copies the archive in the
+// background; the extraction runs on a pool task that shares only the progress value (volatile) and a cancellation
+// token with the routine.
 public partial class LocalRequest
 {
     public enum SDKAssetsTransferResult
@@ -55,15 +57,21 @@ public partial class LocalRequest
         var packagedArchive = GetAssetPath();
         EngineLog.Info("Request: " + packagedArchive);
         EngineLog.Info("Downliad: " + copiedArchive);
-        var copy = Task.Run(() => CopyFile(packagedArchive, copiedArchive));
-        while (!copy.IsCompleted)
-            yield return null;
-        if (copy.Exception != null)
+        // The packaged streaming assets are read through the engine's request, which writes the body to the copy.
+        using (var request = EngineWebRequest.Get(packagedArchive))
         {
-            EngineLog.Error("LocalRequest: asset request failed");
-            EngineLog.Error(copy.Exception.GetBaseException().Message);
-            callback?.Invoke(SDKAssetsTransferResult.AssetMoveFailed);
-            yield break;
+            request.DownloadPath = copiedArchive;
+            request.Send();
+            while (!request.IsDone)
+                yield return null;
+            if (request.ResponseCode != 200)
+            {
+                EngineLog.Error("LocalRequest: asset request failed");
+                EngineLog.Error(request.Error ?? $"response code {request.ResponseCode}");
+                request.Dispose();
+                callback?.Invoke(SDKAssetsTransferResult.AssetMoveFailed);
+                yield break;
+            }
         }
 
         using var cancel = new CancellationTokenSource();
@@ -114,12 +122,6 @@ public partial class LocalRequest
             Directory.CreateDirectory(folder);
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
         stream.CopyTo(file);
-    }
-
-    private static void CopyFile(string from, string to)
-    {
-        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        SaveFileStream(to, source);
     }
 
     private sealed class ProgressBox
