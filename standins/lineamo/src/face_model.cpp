@@ -73,8 +73,8 @@ double Dist(const dpoint& a, const dpoint& b) { return length(a - b); }
 
 // 0 at `from`, 1 at `to` (either direction), clamped.
 float Ramp(double x, double from, double to) {
-    double t = (x - from) / (to - from);
-    return static_cast<float>(std::clamp(t, 0.0, 1.0));
+    const double t = (x - from) / (to - from);
+    return std::isfinite(t) ? static_cast<float>(std::clamp(t, 0.0, 1.0)) : 0.0f;
 }
 
 double AngleAt(const dpoint& apex, const dpoint& a, const dpoint& b) {
@@ -306,6 +306,9 @@ Avatar* AnalyseImage(Context& ctx, Image&& photo) {
     av->landmarks.reserve(shape.num_parts());
     for (unsigned long i = 0; i < shape.num_parts(); ++i) av->landmarks.emplace_back(shape.part(i));
     const auto& p = av->landmarks;
+    // Every measure is divided by the eye gap; a fit with the eyes on top of each other is no usable face.
+    if (Dist(Mean(p, 36, 41), Mean(p, 42, 47)) < 4.0)
+        throw Failure(FaceNotFound, "The face in the photo is too small or unclear; use a closer photo of the face.");
 
     av->shapes = DeriveShapes(p);
     av->keyPointers.clear();
