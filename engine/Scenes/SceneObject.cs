@@ -35,7 +35,10 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Creates an inactive object outside every loaded scene, to be used as a template for <see cref="Instantiate"/>.</summary>
+    /// <summary>
+    /// Creates an object outside every loaded scene, to be used as a template for <see cref="Instantiate"/>: it and its
+    /// children are never found, stepped or created (their hooks run only in copies).
+    /// </summary>
     public static SceneObject CreateTemplate(string name = "Template") => new(name, null, World.TemplateScene);
 
     /// <summary>The object's name.</summary>
