@@ -220,7 +220,7 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(template);
         var copy = Instantiate(template.SceneObject, parent);
-        var index = template.SceneObject.Components.IndexOf(template);
+        var index = template.SceneObject.Components.Where(c => !c.DestroyRequested).ToList().IndexOf(template);
         return (T)copy.Components[index];
     }
 
