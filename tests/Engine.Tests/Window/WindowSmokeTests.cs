@@ -48,7 +48,7 @@ public sealed class WindowSmokeTests : EngineTest
             first.StepFrames(1);
         var o = new SceneObject("back on the test thread");
         using var second = new WindowTestHost(160, 120);
-        second.Invoke(() => WindowHost.ClearColor = new Color(0, 0, 255, 255));
+        second.Invoke(() => WindowHost.ClearColor = new Color32(0, 0, 255, 255));
         Assert.Equal(255, second.ReadPixel(80, 60).B);
         Assert.Throws<InvalidOperationException>(() => o.SetActive(false));
     }
