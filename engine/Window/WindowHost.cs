@@ -26,7 +26,7 @@ public sealed class WindowHost
     public static event Action? Frame;
 
     /// <summary>Colour the frame is cleared to before the passes draw.</summary>
-    public static Color ClearColor { get; set; } = new(24, 24, 28, 255);
+    public static Raylib_cs.Color ClearColor { get; set; } = new(24, 24, 28, 255);
 
     /// <summary>True while a window is open in this process.</summary>
     public static bool IsOpen { get; private set; }
@@ -153,7 +153,7 @@ public sealed class WindowHost
     {
         RenderPasses.Clear();
         Frame = null;
-        ClearColor = new Color(24, 24, 28, 255);
+        ClearColor = new Raylib_cs.Color(24, 24, 28, 255);
         lock (ScreenshotLock) PendingScreenshots.Clear();
     }
 }

@@ -95,9 +95,9 @@ public sealed class WindowTestHost : IDisposable
     });
 
     /// <summary>Runs one frame and reads the colour at (x, y), top-left origin, after everything was drawn.</summary>
-    public Color ReadPixel(int x, int y) => Invoke(() =>
+    public Raylib_cs.Color ReadPixel(int x, int y) => Invoke(() =>
     {
-        var color = default(Color);
+        var color = default(Raylib_cs.Color);
         WindowHost.RunFrame(0f, () =>
         {
             Rlgl.DrawRenderBatchActive();
