@@ -9,13 +9,13 @@ namespace Engine.UI.Events;
 /// <remarks>One per scene; the live one is <see cref="Current"/>. Runs in the frame's update on the main thread.</remarks>
 public sealed class EventSystem : UIBehaviour
 {
-    private static EventSystem? _current;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private SceneObject? _selected;
     private float _lastPinchDistance = -1;
 
-    /// <summary>The live event system, or none.</summary>
-    public static EventSystem? Current => _current is { IsDestroyed: false } ? _current : null;
+    /// <summary>The live event system of the loaded scenes, or none.</summary>
+    /// <remarks>Looked up rather than cached, so an engine reset or scene load never leaves a stale one.</remarks>
+    public static EventSystem? Current => SceneObject.FindObjectOfType<EventSystem>();
 
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -28,18 +28,6 @@ public sealed class EventSystem : UIBehaviour
 
     /// <summary>The mouse pointer's state (touches have their own).</summary>
     public PointerEventData MousePointer => Pointer(-1);
-
-    protected override void OnEnabled() => _current = this;
-
-    protected override void OnDisabled()
-    {
-        if (_current == this) _current = null;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_current == this) _current = null;
-    }
 
     protected override void OnUpdate() => Process();
 

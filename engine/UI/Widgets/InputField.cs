@@ -199,7 +199,7 @@ public class InputField : Selectable, IPointerClickHandler
             int shown = _edit.DisplayIndex(pos, false) - CountLow(pos);
             if (info.CharacterCount == 0)
             {
-                float x = TextComponent.Alignment is Text.TextAlignment.Center or Text.TextAlignment.Top or Text.TextAlignment.Bottom ? box.X + box.Width / 2 : box.X;
+                float x = TextComponent.Alignment is Engine.UI.Text.TextAlignment.Center or Engine.UI.Text.TextAlignment.Top or Engine.UI.Text.TextAlignment.Bottom ? box.X + box.Width / 2 : box.X;
                 return new Vector2(x, box.Y + Math.Max(0, (box.Height - lineH) / 2));
             }
             if (shown < info.CharacterCount) { var r = info.Characters[shown].ScreenRect; return new Vector2(r.X, r.Y); }
