@@ -1,10 +1,12 @@
+using BenchmarkDotNet.Running;
+
 namespace Bench;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("no benchmarks yet");
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 }

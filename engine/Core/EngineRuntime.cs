@@ -58,6 +58,7 @@ public static class EngineRuntime
         AppServices.ResetForTests();
         Input.Reset();
         EngineLog.ResetSinks();
+        WindowHost.ResetForTests();
         ResetHooks?.Invoke();
     }
 
@@ -162,11 +163,12 @@ public static class EngineRuntime
     }
 
     /// <summary>Hands the main thread to the calling thread (the window thread) and switches time to the real clock.</summary>
-    internal static void BeginHosting()
+    internal static void BeginHosting(bool realClock)
     {
         Interlocked.Exchange(ref _mainThreadId, Environment.CurrentManagedThreadId);
         SynchronizationContext.SetSynchronizationContext(_context);
-        Time.UseRealClock();
+        if (realClock)
+            Time.UseRealClock();
     }
 
     private static bool CanRun(Behaviour b) => !b.IsDestroyed && !b.Removed && b.EnabledState;
