@@ -95,14 +95,14 @@ public sealed class WindowTestHost : IDisposable
     });
 
     /// <summary>Runs one frame and reads the colour at (x, y), top-left origin, after everything was drawn.</summary>
-    public Color ReadPixel(int x, int y) => Invoke(() =>
+    public Color32 ReadPixel(int x, int y) => Invoke(() =>
     {
-        var color = default(Color);
+        var color = default(Color32);
         WindowHost.RunFrame(0f, () =>
         {
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            try { color = Raylib.GetImageColor(image, x, y); }
+            try { var c = Raylib.GetImageColor(image, x, y); color = new Color32(c.R, c.G, c.B, c.A); }
             finally { Raylib.UnloadImage(image); }
         });
         return color;

@@ -7,7 +7,7 @@ public sealed class WindowSmokeTests : EngineTest
 {
     private sealed class Square : IRenderPass
     {
-        public void Render() => Raylib.DrawRectangle(10, 10, 50, 40, new Color(255, 0, 0, 255));
+        public void Render() => Raylib.DrawRectangle(10, 10, 50, 40, new Raylib_cs.Color(255, 0, 0, 255));
     }
 
     private sealed class Counter : Behaviour
