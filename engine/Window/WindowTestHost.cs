@@ -25,6 +25,7 @@ public sealed class WindowTestHost : IDisposable
     /// <summary>Opens a window of the given size; throws when it cannot be opened.</summary>
     public WindowTestHost(int width = 640, int height = 360, string title = "test window")
     {
+        Input.ScreenSize = new System.Numerics.Vector2(width, height);
         Exception? failure = null;
         using var ready = new ManualResetEventSlim();
         _thread = new Thread(() =>
