@@ -5,22 +5,23 @@ namespace Engine;
 /// <summary>The raylib render targets behind engine render textures. GL thread only.</summary>
 internal static unsafe class RenderTargets
 {
-    private sealed class State(RenderTexture2D target)
+    private sealed class State(RenderTexture2D target, int context)
     {
         public RenderTexture2D Target = target;
+        public readonly int Context = context;
     }
 
     private static readonly List<WeakReference<RenderTexture>> Made = [];
 
     public static RenderTexture2D Get(RenderTexture rt)
     {
-        if (rt.GpuState is State s)
+        if (rt.GpuState is State s && s.Context == GpuTextures.Context)
             return s.Target;
         RenderTexture2D made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         if (made.Id == 0)
             throw new InvalidOperationException($"Could not create a {rt.Width}x{rt.Height} render target.");
         Raylib.SetTextureFilter(made.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        rt.GpuState = new State(made);
+        rt.GpuState = new State(made, GpuTextures.Context);
         Made.Add(new WeakReference<RenderTexture>(rt));
         return made;
     }
@@ -45,10 +46,12 @@ internal static unsafe class RenderTargets
 
     public static void Release(RenderTexture rt)
     {
-        if (rt.GpuState is State s)
+        if (rt.GpuState is State s && s.Context == GpuTextures.Context)
             Raylib.UnloadRenderTexture(s.Target);
         rt.GpuState = null;
     }
+
+    public static void NewContext() => Made.Clear();
 
     public static void ReleaseAll()
     {
