@@ -26,7 +26,7 @@ public sealed class WindowHost
     public static event Action? Frame;
 
     /// <summary>Colour the frame is cleared to before the passes draw.</summary>
-    public static Raylib_cs.Color ClearColor { get; set; } = new(24, 24, 28, 255);
+    public static Color32 ClearColor { get; set; } = new(24, 24, 28, 255);
 
     /// <summary>True while a window is open in this process.</summary>
     public static bool IsOpen { get; private set; }
@@ -109,7 +109,7 @@ public sealed class WindowHost
         EngineRuntime.Step(deltaSeconds);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
         foreach (var pass in RenderPasses.ToArray())
         {
             try { pass.Render(); }
@@ -153,7 +153,7 @@ public sealed class WindowHost
     {
         RenderPasses.Clear();
         Frame = null;
-        ClearColor = new Raylib_cs.Color(24, 24, 28, 255);
+        ClearColor = new Color32(24, 24, 28, 255);
         lock (ScreenshotLock) PendingScreenshots.Clear();
     }
 }

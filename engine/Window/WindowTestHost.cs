@@ -14,6 +14,7 @@ public sealed class WindowTestHost : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
+    private readonly int _previousMainThread = EngineRuntime.MainThreadId;
     private bool _disposed;
 
     /// <summary>True when a display (X11 or Wayland) can be asked for a window.</summary>
@@ -55,6 +56,7 @@ public sealed class WindowTestHost : IDisposable
         if (failure != null)
         {
             _thread.Join();
+            EngineRuntime.RestoreMainThread(_previousMainThread);
             ExceptionDispatchInfo.Capture(failure).Throw();
         }
         Width = width;
@@ -95,14 +97,14 @@ public sealed class WindowTestHost : IDisposable
     });
 
     /// <summary>Runs one frame and reads the colour at (x, y), top-left origin, after everything was drawn.</summary>
-    public Raylib_cs.Color ReadPixel(int x, int y) => Invoke(() =>
+    public Color32 ReadPixel(int x, int y) => Invoke(() =>
     {
-        var color = default(Raylib_cs.Color);
+        var color = default(Color32);
         WindowHost.RunFrame(0f, () =>
         {
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            try { color = Raylib.GetImageColor(image, x, y); }
+            try { var c = Raylib.GetImageColor(image, x, y); color = new Color32(c.R, c.G, c.B, c.A); }
             finally { Raylib.UnloadImage(image); }
         });
         return color;
@@ -117,5 +119,6 @@ public sealed class WindowTestHost : IDisposable
         _work.CompleteAdding();
         _thread.Join();
         _work.Dispose();
+        EngineRuntime.RestoreMainThread(_previousMainThread);
     }
 }
