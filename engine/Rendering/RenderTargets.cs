@@ -1,27 +1,28 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine;
 
-/// <summary>The raylib render targets behind engine render textures. GL thread only.</summary>
+/// <summary>
+/// The raylib render targets behind engine render textures. A render texture's GPU state is the boxed
+/// <see cref="RenderTexture2D"/> itself, so 2D drawing can use it directly; the GL context it was made in is kept
+/// aside. GL thread only.
+/// </summary>
 internal static unsafe class RenderTargets
 {
-    private sealed class State(RenderTexture2D target, int context)
-    {
-        public RenderTexture2D Target = target;
-        public readonly int Context = context;
-    }
-
+    private static readonly ConditionalWeakTable<RenderTexture, StrongBox<int>> Contexts = new();
     private static readonly List<WeakReference<RenderTexture>> Made = [];
 
     public static RenderTexture2D Get(RenderTexture rt)
     {
-        if (rt.GpuState is State s && s.Context == GpuTextures.Context)
-            return s.Target;
+        if (rt.GpuState is RenderTexture2D existing && IsCurrent(rt))
+            return existing;
         RenderTexture2D made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         if (made.Id == 0)
             throw new InvalidOperationException($"Could not create a {rt.Width}x{rt.Height} render target.");
         Raylib.SetTextureFilter(made.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        rt.GpuState = new State(made, GpuTextures.Context);
+        rt.GpuState = made;
+        Contexts.AddOrUpdate(rt, new StrongBox<int>(GpuTextures.Context));
         Made.Add(new WeakReference<RenderTexture>(rt));
         return made;
     }
@@ -46,8 +47,8 @@ internal static unsafe class RenderTargets
 
     public static void Release(RenderTexture rt)
     {
-        if (rt.GpuState is State s && s.Context == GpuTextures.Context)
-            Raylib.UnloadRenderTexture(s.Target);
+        if (rt.GpuState is RenderTexture2D target && IsCurrent(rt))
+            Raylib.UnloadRenderTexture(target);
         rt.GpuState = null;
     }
 
@@ -63,4 +64,6 @@ internal static unsafe class RenderTargets
 
         Made.Clear();
     }
+
+    private static bool IsCurrent(RenderTexture rt) => Contexts.TryGetValue(rt, out StrongBox<int>? c) && c.Value == GpuTextures.Context;
 }

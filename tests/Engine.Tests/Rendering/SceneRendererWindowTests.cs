@@ -69,11 +69,11 @@ public sealed class SceneRendererWindowTests : EngineTest
         });
         SkinnedMeshRenderer sphere = spheres[0];
         host.StepFrames(2);
-        Raylib_cs.Color bg = host.ReadPixel(5, 5);
+        Color32 bg = host.ReadPixel(5, 5);
 
-        Raylib_cs.Color centre = host.ReadPixel(160, 120);
+        Color32 centre = host.ReadPixel(160, 120);
         // Above the sphere's top: background until the top shape pushes the cap up into it.
-        Raylib_cs.Color aboveBefore = host.ReadPixel(160, 20);
+        Color32 aboveBefore = host.ReadPixel(160, 20);
 
         host.Invoke(() =>
         {
@@ -81,7 +81,7 @@ public sealed class SceneRendererWindowTests : EngineTest
             sphere.Bones[1]!.LocalEulerAngles = new Vector3(0, 0, 30f);
         });
         int uploadsBefore = host.Invoke(() => WindowHost.RenderPasses.OfType<SceneRenderer>().Single().VertexUploads);
-        Raylib_cs.Color aboveAfter = host.ReadPixel(160, 20);
+        Color32 aboveAfter = host.ReadPixel(160, 20);
         host.StepFrames(2);
         int uploadsAfter = host.Invoke(() => WindowHost.RenderPasses.OfType<SceneRenderer>().Single().VertexUploads);
         string shot = Path.Combine(Path.GetTempPath(), $"graphics-demo-{Environment.ProcessId}.png");
