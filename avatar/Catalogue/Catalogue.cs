@@ -35,6 +35,9 @@ public static class Catalogue
     public static IReadOnlyList<Feet> FemaleFeet => List<Feet>("FemaleFeet");
     public static IReadOnlyList<OutfitPair> MaleOutfits => Outfits("MaleOutfits", MaleUpperBody, MaleLowerBody);
     public static IReadOnlyList<OutfitPair> FemaleOutfits => Outfits("FemaleOutfits", FemaleUpperBody, FemaleLowerBody);
+    /// <summary>Every garment combination, offered instead of the outfits when the screen's debug switch is on.</summary>
+    public static IReadOnlyList<OutfitPair> MaleOutfitsDebug => Outfits("MaleOutfitsDebug", MaleUpperBody, MaleLowerBody);
+    public static IReadOnlyList<OutfitPair> FemaleOutfitsDebug => Outfits("FemaleOutfitsDebug", FemaleUpperBody, FemaleLowerBody);
     /// <summary>Hair palette: main colour and gradient colour.</summary>
     public static IReadOnlyList<ColorRange> HairColors => List<ColorRange>("HairColors");
     public static IReadOnlyList<ColorRange> EyebrowColors => List<ColorRange>("EyebrowColors");
@@ -53,8 +56,9 @@ public static class Catalogue
         IReadOnlyList<object>[] all =
         [
             HairStyles, Glasses, Eyebrows, Beards, Makeup, Patterns, MaleUpperBody, FemaleUpperBody, MaleLowerBody,
-            FemaleLowerBody, MaleFeet, FemaleFeet, MaleOutfits, FemaleOutfits, HairColors, EyebrowColors, BeardColors,
-            MakeupColors, LipColors, Eyes, FaceShapes, NoseShapes, LipsShapes, EyesShapes,
+            FemaleLowerBody, MaleFeet, FemaleFeet, MaleOutfits, FemaleOutfits, MaleOutfitsDebug, FemaleOutfitsDebug,
+            HairColors, EyebrowColors, BeardColors, MakeupColors, LipColors, Eyes, FaceShapes, NoseShapes, LipsShapes,
+            EyesShapes,
         ];
         GC.KeepAlive(all);
     }

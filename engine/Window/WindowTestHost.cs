@@ -14,6 +14,7 @@ public sealed class WindowTestHost : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
+    private readonly int _previousMainThread = EngineRuntime.MainThreadId;
     private bool _disposed;
 
     /// <summary>True when a display (X11 or Wayland) can be asked for a window.</summary>
@@ -55,6 +56,7 @@ public sealed class WindowTestHost : IDisposable
         if (failure != null)
         {
             _thread.Join();
+            EngineRuntime.RestoreMainThread(_previousMainThread);
             ExceptionDispatchInfo.Capture(failure).Throw();
         }
         Width = width;
@@ -117,5 +119,6 @@ public sealed class WindowTestHost : IDisposable
         _work.CompleteAdding();
         _thread.Join();
         _work.Dispose();
+        EngineRuntime.RestoreMainThread(_previousMainThread);
     }
 }

@@ -38,6 +38,7 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("LowerBody")]
     [InlineData("Feet")]
     [InlineData("Outfits")]
+    [InlineData("OutfitsDebug")]
     public void IdsAreUniqueAndNonEmptyPerKind(string kind)
     {
         var ids = kind switch
@@ -51,7 +52,8 @@ public sealed class CatalogueTests : IDisposable
             "UpperBody" => Ids(Catalogue.MaleUpperBody.Concat<CustomizationItem>(Catalogue.FemaleUpperBody)),
             "LowerBody" => Ids(Catalogue.MaleLowerBody.Concat<CustomizationItem>(Catalogue.FemaleLowerBody)),
             "Feet" => Ids(Catalogue.MaleFeet.Concat<CustomizationItem>(Catalogue.FemaleFeet)),
-            _ => Ids(Catalogue.MaleOutfits.Concat<CustomizationItem>(Catalogue.FemaleOutfits)),
+            "Outfits" => Ids(Catalogue.MaleOutfits.Concat<CustomizationItem>(Catalogue.FemaleOutfits)),
+            _ => Ids(Catalogue.MaleOutfitsDebug.Concat<CustomizationItem>(Catalogue.FemaleOutfitsDebug)),
         };
         Assert.NotEmpty(ids);
         Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id)));
@@ -87,12 +89,12 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void OutfitsPointAtGarmentsOfTheirOwnGender()
     {
-        Assert.All(Catalogue.MaleOutfits, o =>
+        Assert.All(Catalogue.MaleOutfits.Concat(Catalogue.MaleOutfitsDebug), o =>
         {
             Assert.Contains(o.upperBody!, Catalogue.MaleUpperBody);
             Assert.Contains(o.lowerBody!, Catalogue.MaleLowerBody);
         });
-        Assert.All(Catalogue.FemaleOutfits, o =>
+        Assert.All(Catalogue.FemaleOutfits.Concat(Catalogue.FemaleOutfitsDebug), o =>
         {
             Assert.Contains(o.upperBody!, Catalogue.FemaleUpperBody);
             Assert.Contains(o.lowerBody!, Catalogue.FemaleLowerBody);

@@ -30,6 +30,14 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
+    public void EngineResetStartsAFreshDescription()
+    {
+        SaveFile.currentData.gender = Gender.Male;
+        Engine.EngineRuntime.Reset();
+        Assert.Equal(Gender.Female, SaveFile.currentData.gender);
+    }
+
+    [Fact]
     public void HandlesShareTheOneDescription()
     {
         var first = new SaveFile();
