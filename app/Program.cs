@@ -10,9 +10,15 @@ internal static class Program
     private static int Main(string[] args)
     {
         SceneManager.Register(FirstScene, _ => { });
+        var first = FirstScene;
+        if (args.Contains("--ui-demo"))
+        {
+            Engine.UI.Demo.UIDemo.Register();
+            first = Engine.UI.Demo.UIDemo.SceneName;
+        }
         try
         {
-            WindowHost.Run("Avatar Creator", 1280, 720, FirstScene);
+            WindowHost.Run("Avatar Creator", 1280, 720, first);
             return 0;
         }
         catch (InvalidOperationException e)
