@@ -60,6 +60,7 @@ public static class EngineRuntime
         Resources.Reset();
         AppServices.ResetForTests();
         Input.Reset();
+        Media.CameraServices.Reset();
         EngineLog.ResetSinks();
         WindowHost.ResetForTests();
         ResetHooks?.Invoke();
