@@ -9,15 +9,17 @@ public sealed class ProcessState
     // The client registry, the logger and the Android transport's state are process-wide.
     public const string Name = "local-control process state";
 
+    static ProcessState()
+    {
+        Logger.Register<CapturingLogger>();
+    }
+
     public static void Reset()
     {
         LocalControl.Client.ResetForTests();
         Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
-        lock (Logger.Lines) Logger.Lines.Clear();
+        CapturingLogger.Clear();
     }
 
-    public static IReadOnlyList<string> LogLines
-    {
-        get { lock (Logger.Lines) return Logger.Lines.ToArray(); }
-    }
+    public static IReadOnlyList<string> LogLines => CapturingLogger.Lines;
 }
