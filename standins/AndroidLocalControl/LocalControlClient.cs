@@ -70,7 +70,7 @@ public sealed class LocalControlClient
     {
         _identityAccepted = _platform.Accepts(identity);
         if (!_identityAccepted && _platform.QuoteRefusedIdentity)
-            throw new JavaException($"identity refused: id={identity.ClientId} secret={identity.ClientSecret}");
+            throw new LibraryException($"identity refused: id={identity.ClientId} secret={identity.ClientSecret}");
         return _identityAccepted ? identity : null;
     }
 
@@ -110,7 +110,7 @@ public sealed class LocalControlClient
         }) { IsBackground = true, Name = "fake platform token worker" };
         worker.Start();
         if (!arrived.Task.Wait(TimeSpan.FromSeconds(10)))
-            throw new JavaException("token callback timed out");
+            throw new LibraryException("token callback timed out");
         var token = _platform.DropIssuedToken ? null : arrived.Task.Result;
         return new AccessTokenReply(Status(status), Status("ok"), token);
     }

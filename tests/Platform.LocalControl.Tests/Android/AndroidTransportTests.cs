@@ -1,3 +1,4 @@
+using Engine.JavaBridge;
 using Orvo.Halyard.Apis.Console;
 using Orvo.Halyard.Apis.Console.Android;
 using LocalControlTests.Client;
@@ -23,7 +24,7 @@ public sealed class AndroidTransportTests
         _platform.SignedInUsers.Add(new("user-b", "internal-b"));
         _identity = new ClientIdentityInfo { ClientId = _platform.AcceptedClientId, ClientSecret = _platform.AcceptedClientSecret };
         LocalControlClient.Install(_platform);
-        InternalClientImpl.Bridge = _bridge;
+        JavaRuntime.Bridge = _bridge;
     }
 
     private static DefaultLocalControl.DefaultClient NewClient(string name = AppName) => new(name, new InternalClientImpl(name));
@@ -165,7 +166,7 @@ public sealed class AndroidTransportTests
     [MemberData(nameof(NotCarried))]
     public void EveryOtherOperationIsNotAvailableWithoutTouchingJava(string name)
     {
-        InternalClientImpl.Bridge = null;
+        JavaRuntime.Reset();
 
         var result = OperationTable.Get(name).Call(NewClient());
 
@@ -182,7 +183,7 @@ public sealed class AndroidTransportTests
         client.GetUserV2UserAccessToken("user-a", new HashSet<string> { "user.read", "avatar.write" }, "account-client");
         client.GetUserV2UserAccessToken("user-a", new HashSet<string> { "refused" });
 
-        Assert.Equal(2, _bridge.LiveReferences);
+        Assert.Equal(2, _bridge.LiveReferenceCount);
     }
 
     [Fact]
@@ -207,7 +208,7 @@ public sealed class AndroidTransportTests
     [Fact]
     public void AFailingActivityLookupWarnsAndFallsBackToTheApplication()
     {
-        _bridge.CurrentActivityFailure = new JavaException("player gone");
+        _bridge.CurrentActivityFailure = new LibraryException("player gone");
 
         NewClient().IsReady();
 
@@ -218,7 +219,7 @@ public sealed class AndroidTransportTests
     [Fact]
     public void AFailedJavaClientFetchIsRetriedByTheNextCall()
     {
-        LocalControlClient.GetInstanceFailure = new JavaException("library missing");
+        LocalControlClient.GetInstanceFailure = new LibraryException("library missing");
         var client = NewClient();
 
         Assert.False(client.IsReady());

@@ -1,3 +1,4 @@
+using Engine.JavaBridge;
 using Orvo.Halyard.Apis.Console;
 using Orvo.Halyard.Apis.Log;
 
@@ -6,7 +7,7 @@ namespace LocalControlTests.Support;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessState
 {
-    // The client registry, the logger and the Android transport's state are process-wide.
+    // The client registry, the logger, the Java bridge and the Android transport's state are process-wide.
     public const string Name = "local-control process state";
 
     static ProcessState()
@@ -18,6 +19,7 @@ public sealed class ProcessState
     {
         LocalControl.Client.ResetForTests();
         Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
+        JavaRuntime.Reset();
         CapturingLogger.Clear();
     }
 

@@ -1,3 +1,4 @@
+using Engine.JavaBridge;
 using Orvo.Halyard.Apis.Log;
 using static Orvo.Halyard.Apis.Console.LocalControl;
 using UtilConvert = Orvo.Halyard.Apis.Util.Convert;
@@ -10,10 +11,10 @@ namespace Orvo.Halyard.Apis.Console.Android;
 /// operation answers <c>NotAvailable</c> without touching Java.
 /// </summary>
 /// <remarks>
-/// Threads: runs on the caller's thread. The context and the Java clients are process-wide and shared
-/// by every transport object, so they are read and filled only under <c>StateLock</c>; the Java calls of an
-/// operation run outside it. Each Java client is made with the name of the client that first needs it,
-/// and kept per name for the process.
+/// Threads: runs on the caller's thread; Java is reached through the engine's Java bridge. The context and
+/// the Java clients are process-wide and shared by every transport object, so they are read and filled only
+/// under <c>StateLock</c>; the Java calls of an operation run outside it. Each Java client is made with the
+/// name of the client that first needs it, and kept per name for the process.
 /// </remarks>
 internal sealed class InternalClientImpl : InternalClient
 {
@@ -21,13 +22,12 @@ internal sealed class InternalClientImpl : InternalClient
     internal const string AndroidClientIdentityClassFullName = "com.orvo.halyard.android.console.LocalControl$ClientIdentityInfo";
     internal const string AndroidActivityThreadFullName = "android.app.ActivityThread";
     internal const string AndroidActivityThreadMethodNameCurrentApplication = "currentApplication";
-    internal const string AndroidEnginePlayerClassFullName = "com.orvo.engine.EnginePlayer";
+    internal const string AndroidEnginePlayerClassFullName = "engine.android.EnginePlayer";
     internal const string AndroidEnginePlayerFieldNameCurrentActivity = "currentActivity";
 
     private static readonly object StateLock = new();
-    private static readonly Dictionary<string, IJavaObject> AndroidClients = new(StringComparer.Ordinal);
-    private static IJavaObject? _context;
-    private static IJavaBridge? _bridge;
+    private static readonly Dictionary<string, JavaObject> AndroidClients = new(StringComparer.Ordinal);
+    private static JavaObject? _context;
 
     private string _androidClientName;
 
@@ -38,13 +38,6 @@ internal sealed class InternalClientImpl : InternalClient
 
     private static Logger Log => Logger.GetInstance(typeof(InternalClientImpl));
 
-    /// <summary>The Java runtime the transport talks to; set once at start-up, or by tests.</summary>
-    internal static IJavaBridge? Bridge
-    {
-        get { lock (StateLock) return _bridge; }
-        set { lock (StateLock) _bridge = value; }
-    }
-
     /// <summary>Test seam: drops the kept context and Java clients (without releasing them).</summary>
     internal static void ResetForTests()
     {
@@ -52,12 +45,8 @@ internal sealed class InternalClientImpl : InternalClient
         {
             AndroidClients.Clear();
             _context = null;
-            _bridge = null;
         }
     }
-
-    private static IJavaBridge RequireBridge() =>
-        Bridge ?? throw new InvalidOperationException("No Java bridge is available in this process.");
 
     protected override bool OnSetName(string name)
     {
@@ -71,15 +60,15 @@ internal sealed class InternalClientImpl : InternalClient
     protected override bool OnSetIdentity(ClientIdentityInfo clientIdentity)
     {
         var client = RequireClient();
-        var bridge = RequireBridge();
         try
         {
-            using var identity = bridge.NewObject(AndroidClientIdentityClassFullName);
-            using var withId = identity.Call<IJavaObject?>("setClientId", clientIdentity.ClientId)
+            using var identityClass = JavaRuntime.FindClass(AndroidClientIdentityClassFullName);
+            using var identity = identityClass.New();
+            using var withId = identity.Call<JavaObject?>("setClientId", clientIdentity.ClientId)
                 ?? throw new InvalidOperationException("setClientId returned no identity object.");
-            using var withSecret = withId.Call<IJavaObject?>("setClientSecret", clientIdentity.ClientSecret)
+            using var withSecret = withId.Call<JavaObject?>("setClientSecret", clientIdentity.ClientSecret)
                 ?? throw new InvalidOperationException("setClientSecret returned no identity object.");
-            using var answer = client.Call<IJavaObject?>("setIdentity", withSecret);
+            using var answer = client.Call<JavaObject?>("setIdentity", withSecret);
             return answer != null;
         }
         catch (Exception e) when (Quotes(e, clientIdentity.ClientSecret))
@@ -96,11 +85,11 @@ internal sealed class InternalClientImpl : InternalClient
 
     protected override ClientGetUserV1ListResult? OnGetUserV1List()
     {
-        using var reply = RequireClient().Call<IJavaObject?>("getUserV1List")
+        using var reply = RequireClient().Call<JavaObject?>("getUserV1List")
             ?? throw new InvalidOperationException("getUserV1List returned no reply.");
         var result = new ClientGetUserV1ListResult { Status = StatusOf(reply) };
         if (result.Status != ClientGenericStatus.Ok) return result;
-        using var list = reply.Call<IJavaObject?>("getUserList");
+        using var list = reply.Call<JavaObject?>("getUserList");
         if (list == null) return result;
         var users = new List<string>();
         for (var i = 0; i < list.Call<int>("size"); i++)
@@ -114,7 +103,7 @@ internal sealed class InternalClientImpl : InternalClient
 
     protected override ClientGetUserV1UserInternalIdResult? OnGetUserV1UserInternalId(string userId)
     {
-        using var reply = RequireClient().Call<IJavaObject?>("getUserV1UserInternalId", userId)
+        using var reply = RequireClient().Call<JavaObject?>("getUserV1UserInternalId", userId)
             ?? throw new InvalidOperationException("getUserV1UserInternalId returned no reply.");
         var result = new ClientGetUserV1UserInternalIdResult { Status = StatusOf(reply) };
         if (result.Status == ClientGenericStatus.Ok)
@@ -126,14 +115,14 @@ internal sealed class InternalClientImpl : InternalClient
     {
         var client = RequireClient();
         using var scopes = ToJavaStringList(accessTokenScope);
-        using var reply = client.Call<IJavaObject?>("getUserV2UserAccessToken", userId, scopes, internalAccountClientId)
+        using var reply = client.Call<JavaObject?>("getUserV2UserAccessToken", userId, scopes, internalAccountClientId)
             ?? throw new InvalidOperationException("getUserV2UserAccessToken returned no reply.");
         var result = new ClientGetUserV2UserAccessTokenResult();
-        using (var internalStatus = reply.Call<IJavaObject?>("getInternalStatus"))
+        using (var internalStatus = reply.Call<JavaObject?>("getInternalStatus"))
             result.InternalStatus = UtilConvert.ToTypeByDescription<UserAccessTokenStatus>(internalStatus?.Call<string?>("toString"));
         result.Status = StatusOf(reply);
         if (result.Status != ClientGenericStatus.Ok) return result;
-        using var token = reply.Call<IJavaObject?>("getUserAccessToken");
+        using var token = reply.Call<JavaObject?>("getUserAccessToken");
         if (token != null)
         {
             var info = new UserAccessTokenInfo
@@ -153,34 +142,33 @@ internal sealed class InternalClientImpl : InternalClient
         return result;
     }
 
-    private static ClientGenericStatus StatusOf(IJavaObject reply)
+    private static ClientGenericStatus StatusOf(JavaObject reply)
     {
-        using var status = reply.Call<IJavaObject?>("getStatus");
+        using var status = reply.Call<JavaObject?>("getStatus");
         return UtilConvert.ToTypeByName<ClientGenericStatus>(status?.Call<string?>("toString"));
     }
 
-    private static IJavaObject? ToJavaStringList(ISet<string>? strings)
+    private static JavaObject? ToJavaStringList(ISet<string>? strings)
     {
         if (strings == null) return null;
-        var bridge = RequireBridge();
-        using var stringClass = bridge.FindClass("java.lang.String");
-        using var arrayClass = bridge.FindClass("java.lang.reflect.Array");
-        using var array = arrayClass.CallStatic<IJavaObject?>("newInstance", stringClass, strings.Count)
+        using var stringClass = JavaRuntime.FindClass("java.lang.String");
+        using var arrayClass = JavaRuntime.FindClass("java.lang.reflect.Array");
+        using var array = arrayClass.CallStatic<JavaObject?>("newInstance", stringClass, strings.Count)
             ?? throw new InvalidOperationException("Array.newInstance returned no array.");
         var index = 0;
         foreach (var text in strings)
         {
-            using var javaText = bridge.NewObject("java.lang.String", text);
-            arrayClass.CallStaticVoid("set", array, index++, javaText);
+            using var javaText = stringClass.New(text);
+            arrayClass.CallStatic("set", array, index++, javaText);
         }
-        using var arrays = bridge.FindClass("java.util.Arrays");
-        return arrays.CallStatic<IJavaObject?>("asList", array);
+        using var arrays = JavaRuntime.FindClass("java.util.Arrays");
+        return arrays.CallStatic<JavaObject?>("asList", array);
     }
 
-    private IJavaObject RequireClient() =>
+    private JavaObject RequireClient() =>
         GetClient() ?? throw new InvalidOperationException("The platform's Android client is not available.");
 
-    private IJavaObject? GetClient()
+    private JavaObject? GetClient()
     {
         var name = _androidClientName;
         lock (StateLock)
@@ -188,9 +176,8 @@ internal sealed class InternalClientImpl : InternalClient
             if (AndroidClients.TryGetValue(name, out var known)) return known;
             try
             {
-                var bridge = RequireBridge();
-                using var clientClass = bridge.FindClass(AndroidClientClassFullName);
-                var created = clientClass.CallStatic<IJavaObject?>("getInstance", GetContext(bridge), name);
+                using var clientClass = JavaRuntime.FindClass(AndroidClientClassFullName);
+                var created = clientClass.CallStatic<JavaObject?>("getInstance", GetContext(), name);
                 if (created != null) AndroidClients[name] = created;
                 return created;
             }
@@ -203,18 +190,18 @@ internal sealed class InternalClientImpl : InternalClient
     }
 
     // Called under StateLock.
-    private static IJavaObject? GetContext(IJavaBridge bridge)
+    private static JavaObject? GetContext()
     {
-        _context ??= GetContextFromEnginePlayer(bridge) ?? GetContextFromActivityThread(bridge);
+        _context ??= GetContextFromEnginePlayer() ?? GetContextFromActivityThread();
         return _context;
     }
 
-    private static IJavaObject? GetContextFromEnginePlayer(IJavaBridge bridge)
+    private static JavaObject? GetContextFromEnginePlayer()
     {
         try
         {
-            using var player = bridge.FindClass(AndroidEnginePlayerClassFullName);
-            return player.GetStatic<IJavaObject?>(AndroidEnginePlayerFieldNameCurrentActivity);
+            using var player = JavaRuntime.FindClass(AndroidEnginePlayerClassFullName);
+            return player.GetStatic<JavaObject?>(AndroidEnginePlayerFieldNameCurrentActivity);
         }
         catch (Exception e)
         {
@@ -223,12 +210,12 @@ internal sealed class InternalClientImpl : InternalClient
         }
     }
 
-    private static IJavaObject? GetContextFromActivityThread(IJavaBridge bridge)
+    private static JavaObject? GetContextFromActivityThread()
     {
         try
         {
-            using var activityThread = bridge.FindClass(AndroidActivityThreadFullName);
-            return activityThread.CallStatic<IJavaObject?>(AndroidActivityThreadMethodNameCurrentApplication);
+            using var activityThread = JavaRuntime.FindClass(AndroidActivityThreadFullName);
+            return activityThread.CallStatic<JavaObject?>(AndroidActivityThreadMethodNameCurrentApplication);
         }
         catch (Exception e)
         {

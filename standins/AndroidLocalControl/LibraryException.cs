@@ -1,4 +1,4 @@
 namespace Standins.AndroidLocalControl;
 
 /// <summary>Stands in for a Java exception raised inside the library.</summary>
-public sealed class JavaException(string message) : Exception(message);
+public sealed class LibraryException(string message) : Exception(message);
