@@ -261,4 +261,16 @@ public sealed class AndroidTransportTests
 
         Assert.Equal("kept-name", LocalControlClient.GetInstanceCalls.Single().Name);
     }
+
+    [Fact]
+    public void OffAndroidADefaultClientTakesTheOtherTransport()
+    {
+        Assert.False(Orvo.Halyard.Apis.Runtime.Platform.IsAndroid);
+        var client = new DefaultLocalControl.DefaultClient(AppName);
+
+        client.SetClientIdentity(_identity);
+        client.GetUserV1List();
+
+        Assert.Empty(_bridge.Calls);
+    }
 }
