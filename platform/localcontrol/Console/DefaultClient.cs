@@ -28,15 +28,6 @@ public partial class DefaultLocalControl
 
         private static Logger Log => Logger.GetInstance(typeof(DefaultClient));
 
-        protected override Client OnSetClientIdentity(ClientIdentityInfo clientIdentity)
-        {
-            // The caller only learns of a refusal through later statuses; leave a trace of it here.
-            if (!_internalClient.SetIdentity(clientIdentity))
-                Log.Warn($"The platform service did not accept the identity of client id \"{clientIdentity.ClientId}\"; " +
-                         "check the client id and secret", "SetClientIdentity");
-            return this;
-        }
-
         protected override ClientAddDeviceV1DummyDeviceResult? OnAddDeviceV1DummyDevice(DummyDeviceInfo dummyDeviceInfo) => _internalClient.AddDeviceV1DummyDevice(dummyDeviceInfo);
         protected override ClientCancelUserV1LoginResult? OnCancelUserV1Login(string loginTrackingId) => _internalClient.CancelUserV1Login(loginTrackingId);
         protected override ClientCheckContentV1ListResult? OnCheckContentV1List() => _internalClient.CheckContentV1List();
@@ -75,6 +66,16 @@ public partial class DefaultLocalControl
         protected override ClientRequestUserV1LogoutResult? OnRequestUserV1Logout(string? userId) => _internalClient.RequestUserV1Logout(userId);
         protected override ClientRemoveDeviceV1DummyDeviceResult? OnRemoveDeviceV1DummyDevice(string deviceId) => _internalClient.RemoveDeviceV1DummyDevice(deviceId);
         protected override ClientSendEventV1UserEventResult? OnSendEventV1UserEvent(UserEventInfo userEvent) => _internalClient.SendEventV1UserEvent(userEvent);
+
+        protected override Client OnSetClientIdentity(ClientIdentityInfo clientIdentity)
+        {
+            // The caller only learns of a refusal through later statuses; leave a trace of it here.
+            if (!_internalClient.SetIdentity(clientIdentity))
+                Log.Warn($"The platform service did not accept the identity of client id \"{clientIdentity.ClientId}\"; " +
+                         "check the client id and secret", "SetClientIdentity");
+            return this;
+        }
+
         protected override ClientSetContentV1ContentInstallActionResult? OnSetContentV1ContentInstallAction(string contentId, string? contentBranch, ContentInstallActionType actionType) => _internalClient.SetContentV1ContentInstallAction(contentId, contentBranch, actionType);
         protected override ClientSetContentV1LatestDownloadRootResult? OnSetContentV1LatestDownloadRoot(DirectoryInfo directoryInfo) => _internalClient.SetContentV1LatestDownloadRoot(directoryInfo);
         protected override ClientSetContentV1OverallUpdatePolicyResult? OnSetContentV1OverallUpdatePolicy(ContentUpdatePolicyType policyType) => _internalClient.SetContentV1OverallUpdatePolicy(policyType);
