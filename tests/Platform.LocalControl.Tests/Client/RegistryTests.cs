@@ -88,4 +88,19 @@ public sealed class RegistryTests
         Assert.NotSame(client, LocalControl.Client.GetInstance("b"));
         Assert.Contains(ProcessState.LogLines, l => l.StartsWith("[Client][Fatal][GetInstance] Instance initialization error: ") && l.Contains("cannot build b"));
     }
+
+    [Fact]
+    public void ConcurrentFirstRequestsRegisterOneClient()
+    {
+        var got = new LocalControl.Client?[8];
+        using var start = new Barrier(got.Length);
+        var threads = Enumerable.Range(0, got.Length)
+            .Select(i => new Thread(() => { start.SignalAndWait(); got[i] = LocalControl.Client.GetInstance("race"); })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        var registered = LocalControl.Client.GetInstance("race");
+        Assert.Contains(got, c => ReferenceEquals(c, registered));
+        Assert.All(Enumerable.Range(0, 3), _ => Assert.Same(registered, LocalControl.Client.GetInstance("race")));
+    }
 }
