@@ -101,6 +101,6 @@ public sealed class RegistryTests
 
         var registered = LocalControl.Client.GetInstance("race");
         Assert.Contains(got, c => ReferenceEquals(c, registered));
-        Assert.All(Enumerable.Range(0, 3), _ => Assert.Same(registered, LocalControl.Client.GetInstance("race")));
+        Assert.Same(registered, LocalControl.Client.GetInstance("race"));
     }
 }
