@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Media;
+using Standins.Camera;
 
 namespace App;
 
@@ -10,6 +12,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         SceneManager.Register(FirstScene, _ => { });
+        // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
+        CameraServices.Current = new DesktopCameraService();
         try
         {
             WindowHost.Run("Avatar Creator", 1280, 720, FirstScene);

@@ -10,6 +10,8 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> Enabled = [];
 
+    static Camera() => EngineRuntime.ResetHooks += ResetAll;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView
     {

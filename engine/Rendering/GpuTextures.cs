@@ -10,10 +10,23 @@ namespace Engine;
 /// </summary>
 internal static unsafe class GpuTextures
 {
-    private sealed class State(RlTexture texture, int version)
+    private sealed class State(RlTexture texture, int version, int context)
     {
         public RlTexture Texture = texture;
         public int Version = version;
+        public readonly int Context = context;
+    }
+
+    /// <summary>Counts GL contexts (windows); GPU state made for an earlier one is stale and made again.</summary>
+    public static int Context { get; private set; }
+
+    /// <summary>A new window's context: forget (without freeing) what the closed one held.</summary>
+    public static void NewContext()
+    {
+        Context++;
+        Defaults.Clear();
+        Uploaded.Clear();
+        RenderTargets.NewContext();
     }
 
     private static readonly Dictionary<string, RlTexture> Defaults = new();
@@ -45,7 +58,7 @@ internal static unsafe class GpuTextures
             case RenderTexture rt:
                 return RenderTargets.Get(rt).Texture;
             case Texture2D t2:
-                if (t2.GpuState is State s && s.Texture.Width == t2.Width && s.Texture.Height == t2.Height)
+                if (t2.GpuState is State s && s.Context == Context && s.Texture.Width == t2.Width && s.Texture.Height == t2.Height)
                 {
                     if (s.Version != t2.Version)
                     {
@@ -57,7 +70,7 @@ internal static unsafe class GpuTextures
                     return s.Texture;
                 }
 
-                if (t2.GpuState is State old)
+                if (t2.GpuState is State old && old.Context == Context)
                     Raylib.UnloadTexture(old.Texture);
                 RlTexture made;
                 fixed (Color32* p = t2.RawPixels)
@@ -68,7 +81,7 @@ internal static unsafe class GpuTextures
 
                 Raylib.SetTextureFilter(made, t2.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(made, t2.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-                t2.GpuState = new State(made, t2.Version);
+                t2.GpuState = new State(made, t2.Version, Context);
                 Uploaded.Add(new WeakReference<Texture>(t2));
                 return made;
             default:
@@ -84,7 +97,7 @@ internal static unsafe class GpuTextures
             return;
         }
 
-        if (texture.GpuState is State s)
+        if (texture.GpuState is State s && s.Context == Context)
             Raylib.UnloadTexture(s.Texture);
         texture.GpuState = null;
     }

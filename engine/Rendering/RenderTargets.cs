@@ -1,26 +1,28 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine;
 
-/// <summary>The raylib render targets behind engine render textures. GL thread only.</summary>
+/// <summary>
+/// The raylib render targets behind engine render textures. A render texture's GPU state is the boxed
+/// <see cref="RenderTexture2D"/> itself, so 2D drawing can use it directly; the GL context it was made in is kept
+/// aside. GL thread only.
+/// </summary>
 internal static unsafe class RenderTargets
 {
-    private sealed class State(RenderTexture2D target)
-    {
-        public RenderTexture2D Target = target;
-    }
-
+    private static readonly ConditionalWeakTable<RenderTexture, StrongBox<int>> Contexts = new();
     private static readonly List<WeakReference<RenderTexture>> Made = [];
 
     public static RenderTexture2D Get(RenderTexture rt)
     {
-        if (rt.GpuState is State s)
-            return s.Target;
+        if (rt.GpuState is RenderTexture2D existing && IsCurrent(rt))
+            return existing;
         RenderTexture2D made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         if (made.Id == 0)
             throw new InvalidOperationException($"Could not create a {rt.Width}x{rt.Height} render target.");
         Raylib.SetTextureFilter(made.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        rt.GpuState = new State(made);
+        rt.GpuState = made;
+        Contexts.AddOrUpdate(rt, new StrongBox<int>(GpuTextures.Context));
         Made.Add(new WeakReference<RenderTexture>(rt));
         return made;
     }
@@ -45,10 +47,12 @@ internal static unsafe class RenderTargets
 
     public static void Release(RenderTexture rt)
     {
-        if (rt.GpuState is State s)
-            Raylib.UnloadRenderTexture(s.Target);
+        if (rt.GpuState is RenderTexture2D target && IsCurrent(rt))
+            Raylib.UnloadRenderTexture(target);
         rt.GpuState = null;
     }
+
+    public static void NewContext() => Made.Clear();
 
     public static void ReleaseAll()
     {
@@ -60,4 +64,6 @@ internal static unsafe class RenderTargets
 
         Made.Clear();
     }
+
+    private static bool IsCurrent(RenderTexture rt) => Contexts.TryGetValue(rt, out StrongBox<int>? c) && c.Value == GpuTextures.Context;
 }

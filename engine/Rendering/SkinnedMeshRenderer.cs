@@ -51,6 +51,23 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public Transform? RootBone { get; set; }
 
+    /// <summary>
+    /// Replaces each bone by the first bone of <paramref name="skeleton"/> with the same name (exact case); a bone
+    /// without a namesake becomes empty. The bone order, and so the mesh's weights, stay as they are.
+    /// </summary>
+    public void RebindBonesByName(IReadOnlyList<Transform?> skeleton)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        var rebound = new Transform?[_bones.Length];
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            string? name = _bones[i]?.Name;
+            rebound[i] = name is null ? null : skeleton.FirstOrDefault(b => b is not null && b.Name == name);
+        }
+
+        Bones = rebound;
+    }
+
     /// <summary>Mesh-space bounds used for culling and framing (the shared mesh's bounds unless set).</summary>
     public Bounds LocalBounds
     {
