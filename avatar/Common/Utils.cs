@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.UI.Events;
 
 namespace Morphic.Common;
 
@@ -53,6 +54,15 @@ public static class Utils
 
     /// <summary>The Base64 image re-encoded as PNG.</summary>
     public static byte[] Base64ToPNGData(string textureBase64) => Base64ToTexture(textureBase64).EncodeToPNG();
+
+    /// <summary>True when a UI element of the current event system's canvases is under the screen point (x, y); z is ignored.</summary>
+    public static bool RaycastsHitUI(Vector3 position)
+    {
+        // Without an event system nothing on screen takes the pointer.
+        if (EventSystem.Current is null)
+            return false;
+        return EventSystem.RaycastAll(new Vector2(position.X, position.Y)).Count > 0;
+    }
 
     /// <summary>Lets go of assets nothing refers to any more.</summary>
     public static void CleanMemory()
@@ -161,9 +171,11 @@ public static class Utils
         var names = bundle.GetAllAssetNames();
         if (names.Length == 0)
             throw new InvalidDataException($"The bundle {path} holds no asset.");
-        var model = bundle.LoadAsset<GltfModel>(names[0])
-            ?? throw new InvalidDataException($"The first asset \"{names[0]}\" of bundle {path} is not a model.");
-        mesh = model.Meshes.FirstOrDefault()
-            ?? throw new InvalidDataException($"The model \"{names[0]}\" of bundle {path} has no mesh.");
+        var template = bundle.LoadAsset<SceneObject>(names[0])
+            ?? throw new InvalidDataException($"The first asset \"{names[0]}\" of bundle {path} is not an object template.");
+        // A model's mesh sits on one of the template's nodes rather than on its root.
+        mesh = template.GetComponentInChildren<MeshFilter>(includeInactive: true)?.SharedMesh
+            ?? template.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.SharedMesh
+            ?? throw new InvalidDataException($"The object template \"{names[0]}\" of bundle {path} has no mesh.");
     }
 }
