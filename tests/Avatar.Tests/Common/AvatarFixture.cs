@@ -52,10 +52,30 @@ internal sealed class AvatarFixture
             }
             else
             {
-                deltas[0] = Vector3.UnitY;
+                deltas[10] = Vector3.UnitY;
             }
             mesh.AddBlendShapeFrame(name, 100f, deltas, null, null);
         }
+        return mesh;
+    }
+
+    /// <summary>A quad facing a camera that looks along +Z, on the first four vertices of <paramref name="mesh"/>.</summary>
+    public static Mesh WithQuad(Mesh mesh, float x0, float y0, float x1, float y1)
+    {
+        var vertices = mesh.Vertices;
+        vertices[0] = new Vector3(x0, y0, 0f);
+        vertices[1] = new Vector3(x0, y1, 0f);
+        vertices[2] = new Vector3(x1, y1, 0f);
+        vertices[3] = new Vector3(x1, y0, 0f);
+        mesh.Vertices = vertices;
+        var uv = new Vector2[vertices.Length];
+        uv[1] = Vector2.UnitY;
+        uv[2] = Vector2.One;
+        uv[3] = Vector2.UnitX;
+        mesh.Uv = uv;
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
         return mesh;
     }
 
@@ -78,7 +98,7 @@ internal sealed class AvatarFixture
     }
 
     /// <summary>A garment template with the skinned mesh at child 1 / child 0 / child 0, bound to bones "Hips" and "Wrist".</summary>
-    public static SceneObject GarmentTemplate(string name = "Hands")
+    public static SceneObject GarmentTemplate(string name = "Hands", Mesh? mesh = null, Shader? shader = null)
     {
         var template = SceneObject.CreateTemplate(name);
         var skeleton = new SceneObject("Skeleton", template.Transform);
@@ -88,10 +108,10 @@ internal sealed class AvatarFixture
         var middle = new SceneObject("Middle", armature.Transform);
         var meshObject = new SceneObject(name + "Mesh", middle.Transform);
         var renderer = meshObject.AddComponent<SkinnedMeshRenderer>();
-        renderer.SharedMesh = new Mesh(name) { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        renderer.SharedMesh = mesh ?? new Mesh(name) { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
         renderer.Bones = [hips.Transform, wrist.Transform];
         renderer.RootBone = hips.Transform;
-        renderer.SharedMaterial = new Material { Name = name + "Material", Color = Color.White };
+        renderer.SharedMaterial = new Material(shader) { Name = name + "Material", Color = Color.White };
         return template;
     }
 
