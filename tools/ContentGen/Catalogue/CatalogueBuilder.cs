@@ -133,7 +133,7 @@ internal sealed class CatalogueBuilder
 
         // Materials shared by the avatar's parts.
         var skin = male ? Palette.MaleSkin : Palette.FemaleSkin;
-        string face = Material($"{Materials}/Face_{gs}", "Avatar/Face", Vector4.One, new()
+        string face = Material($"{Materials}/Face_{gs}", "Avatar.Face", Vector4.One, new()
         {
             ["_MainTex"] = TextureSet.FaceDefault(gs), ["_LipMask"] = _t.LipMask, ["_ScalpMask"] = _t.ScalpMask,
             ["_EyebrowTex"] = TextureSet.Eyebrow(1), ["_BeardTex"] = TextureSet.Beard(0), ["_MakeupTex"] = TextureSet.Makeup(0),
@@ -142,16 +142,16 @@ internal sealed class CatalogueBuilder
             ["_LipColor"] = Palette.Lips[male ? 0 : 1], ["_EyebrowColor"] = Palette.Brows[1], ["_BeardColor"] = Palette.Beard[1],
             ["_MakeupColor"] = Palette.Makeup[0], ["_ScalpColor"] = new Vector4(1, 1, 1, 0), ["_HairColor"] = Palette.Hair[1].One,
         });
-        string eyeMat = Material($"{Materials}/Eye_{gs}", "Avatar/Eye", Vector4.One, new() { ["_MainTex"] = _t.Eye }, new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
-        string jawMat = Material($"{Materials}/Jaw_{gs}", "Avatar/Skin", new Vector4(0.55f, 0.3f, 0.3f, 1));
-        string hairMat = Material($"{Materials}/Hair_{gs}", "Avatar/Hair", Palette.Hair[1].One, new()
+        string eyeMat = Material($"{Materials}/Eye_{gs}", "Avatar.Eye", Vector4.One, new() { ["_MainTex"] = _t.Eye }, new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
+        string jawMat = Material($"{Materials}/Jaw_{gs}", "Avatar.Skin", new Vector4(0.55f, 0.3f, 0.3f, 1));
+        string hairMat = Material($"{Materials}/Hair_{gs}", "Avatar.Hair", Palette.Hair[1].One, new()
         {
             ["_MainTex"] = _t.Hair["straight"].Ao, ["_BumpMap"] = _t.Hair["straight"].Normal, ["_SpecularTex"] = _t.Hair["straight"].Specular,
         }, new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
         string upperMat = ClothMaterial($"{Materials}/UpperBody_{gs}", skin, "");
         string lowerMat = ClothMaterial($"{Materials}/LowerBody_{gs}", skin, "");
         string feetMat = ClothMaterial($"{Materials}/Feet_{gs}", skin, "");
-        string handsMat = Material($"{Materials}/Hands_{gs}", "Avatar/Skin", skin);
+        string handsMat = Material($"{Materials}/Hands_{gs}", "Avatar.Skin", skin);
 
         // Hands.
         var hands = BodyBuilder.Hand(sk, "Left");
@@ -278,7 +278,7 @@ internal sealed class CatalogueBuilder
     }
 
     private string ClothMaterial(string path, Vector4 skin, string mainTex, string? maskSkin = null, string? maskAdd = null) =>
-        Material(path, "Avatar/Cloth", skin, new()
+        Material(path, "Avatar.Cloth", skin, new()
         {
             ["_MainTex"] = mainTex == "" ? _t.White : mainTex, ["_BumpMap"] = _t.FlatNormal, ["_maskSkin"] = maskSkin ?? _t.Masks["blackSkinMask"],
             ["_maskAdditional"] = maskAdd ?? _t.Masks["tShirtUpperAddMask"], ["_shirtPattern"] = TextureSet.Pattern(0),
@@ -324,7 +324,7 @@ internal sealed class CatalogueBuilder
             var tex = _t.Hair[s.Texture];
             string mat = $"{Materials}/Hair_{s.Texture}";
             if (!File.Exists(_w.File(mat, ".json")))
-                Material(mat, "Avatar/Hair", Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
+                Material(mat, "Avatar.Hair", Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
                     new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
             string model = _w.Glb($"{Models}/Hair/{s.Id}", HairBuilder.Template(s, mesh));
             string tmpl = Template($"{Templates}/Hair/{s.Id}", model, new JsonObject { ["Hair"] = mat },
@@ -350,11 +350,12 @@ internal sealed class CatalogueBuilder
         records.Add(new JsonObject { ["id"] = "glasses_id_0", ["icon"] = Icon($"{Icons}/Glasses/glasses_id_0", new[] { (male, Palette.MaleSkin) }, new Vector3(0, 1.66f, 0.05f), 0.1f), ["template"] = null, ["diffuse"] = null, ["roughness"] = null });
         foreach (var st in GlassesBuilder.All())
         {
-            var mesh = GlassesBuilder.Mesh(st);
+            var (eye, _) = EyeBuilder.Place(_heads[Gender.Male].Corners[2], _heads[Gender.Male].Corners[3], true);
+            var mesh = GlassesBuilder.Mesh(st, eye);
             string diffuse = _w.Png($"{TextureSet.Dir}/Glasses/{st.Id}_diffuse", TextureGen.Solid(new Vector4(st.FrameColour, 1)).Paint((u, v, c) => u > 0.5f ? st.LensTint : c));
             string rough = _w.Png($"{TextureSet.Dir}/Glasses/{st.Id}_roughness", TextureGen.Solid(new Vector4(0.4f, 0.4f, 0.4f, 1)));
-            string frame = Material($"{Materials}/Glasses/{st.Id}_Frame", "Avatar/Glasses", Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.3f });
-            string lens = Material($"{Materials}/Glasses/{st.Id}_Lens_glass", "Avatar/Glasses", Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.7f }, transparent: true);
+            string frame = Material($"{Materials}/Glasses/{st.Id}_Frame", "Avatar.Glasses", Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.3f });
+            string lens = Material($"{Materials}/Glasses/{st.Id}_Lens_glass", "Avatar.Glasses", Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.7f }, transparent: true);
             string tmpl = Template($"{Templates}/Glasses/{st.Id}", _w.Glb($"{Models}/Glasses/{st.Id}", GlassesBuilder.Template(st, mesh)),
                 new JsonObject { ["Frame"] = frame, ["Lens_glass"] = lens });
             string icon = Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, new Vector3(0, 1.66f, 0.05f), 0.1f);

@@ -50,13 +50,14 @@ internal static class GlassesBuilder
         return p * size;
     }
 
-    public static MeshData Mesh(Style st)
+    /// <summary>Builds the glasses around the male eye centre (left eye; the right one mirrors it).</summary>
+    public static MeshData Mesh(Style st, Vector3 eye)
     {
         var mesh = new MeshData();
-        const float lensZ = 0.109f, y0 = 1.662f;
+        float lensZ = MathF.Max(eye.Z + 0.04f, 0.109f), y0 = eye.Y, ex = eye.X;
         foreach (float side in new[] { 1f, -1f })
         {
-            var centre = new Vector3(side * 0.034f, y0, lensZ);
+            var centre = new Vector3(side * ex, y0, lensZ);
             var loop = new List<Vector3>();
             const int n = 28;
             for (int i = 0; i <= n; i++)
@@ -82,7 +83,7 @@ internal static class GlassesBuilder
             var temple = new List<Vector3> { outer, new(side * 0.084f, y0 + 0.004f, 0.085f), new(side * 0.09f, y0 + 0.004f, 0.02f), new(side * 0.09f, y0 + 0.002f, -0.03f), new(side * 0.086f, y0 - 0.02f, -0.045f) };
             mesh.Append(Shapes3D.Tube(temple, Enumerable.Repeat(st.Thickness * 0.9f, temple.Count).ToList(), 6, "Frame", Vector3.UnitY, 1));
         }
-        var left = new Vector3(0.034f - 0.021f * st.Size, y0 + 0.004f, lensZ);
+        var left = new Vector3(ex - 0.021f * st.Size, y0 + 0.004f, lensZ);
         var bridge = new List<Vector3> { left, new(0, y0 + 0.007f, lensZ + 0.002f), left with { X = -left.X } };
         mesh.Append(Shapes3D.Tube(bridge, new[] { st.Thickness, st.Thickness, st.Thickness }, 6, "Frame"));
         mesh.RecomputeNormals();
