@@ -1,10 +1,14 @@
+using BenchmarkDotNet.Running;
+
 namespace Bench;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("no benchmarks yet");
+        if (args.Length > 0 && args[0] == "graphics")
+            return Graphics.GraphicsBenchmarks.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 }

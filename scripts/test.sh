@@ -7,14 +7,19 @@ cd "$root"
 bash scripts/setup.sh
 run=(dotnet test AvatarCreator.slnx --no-build -c "${CONFIGURATION:-Debug}" -nologo
      --logger "console;verbosity=normal" -- RunConfiguration.TestSessionTimeout=3000000)
+log=$(mktemp "${TMPDIR:-/tmp}/avatar-tests.XXXXXX.log")
+trap 'rm -f "$log"' EXIT
+# Failing tests must still reach the summary below, so the run's status is taken by hand.
+set +e
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
-  xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}" | tee /tmp/avatar-tests.log
+  xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}" 2>&1 | tee "$log"
 else
-  "${run[@]}" | tee /tmp/avatar-tests.log
+  "${run[@]}" 2>&1 | tee "$log"
 fi
 status=${PIPESTATUS[0]}
-passed=$(grep -oE 'Passed: +[0-9]+' /tmp/avatar-tests.log | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' /tmp/avatar-tests.log | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' /tmp/avatar-tests.log | awk '{s+=$2} END {print s+0}')
+set -e
+passed=$({ grep -oE 'Passed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
+failed=$({ grep -oE 'Failed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
+skipped=$({ grep -oE 'Skipped: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
 echo "$passed passed, $failed failed, $skipped skipped"
 exit "$status"

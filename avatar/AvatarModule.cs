@@ -1,0 +1,19 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using Morphic.Common;
+using Tandry.AvatarCreator.Customization;
+
+namespace Morphic;
+
+/// <summary>Hooks this library's process-wide state into the engine's reset, so a reset process starts clean.</summary>
+internal static class AvatarModule
+{
+#pragma warning disable CA2255 // The hook must be in place before any test resets the engine.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Initialize() => EngineRuntime.ResetHooks += () =>
+    {
+        SaveFile.Reset();
+        Catalogue.Reset();
+    };
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Severity of an engine log entry.</summary>
+public enum EngineLogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

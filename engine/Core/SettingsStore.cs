@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Key-value settings (int, float, string) kept in "settings.json" in the persistent data folder. Loaded on first use;
+/// <see cref="Save"/> writes a temporary file and renames it over the old one, so a crash never leaves half a file.
+/// </summary>
+/// <remarks>Threads: main thread only.</remarks>
+public static class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private enum Kind { Int, Float, String }
+
+    private static Dictionary<string, (Kind Kind, object Value)>? _values;
+    private static string? _loadedFrom;
+    private static bool _dirty;
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.Value : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, Kind.Int, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        Values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Value : defaultValue;
+
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"Setting \"{key}\" must be a finite number.");
+        Set(key, Kind.Float, value);
+    }
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) && v.Kind == Kind.String ? (string)v.Value : defaultValue;
+
+    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? throw new ArgumentNullException(nameof(value)));
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    /// <summary>Removes one key.</summary>
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key))
+            _dirty = true;
+    }
+
+    /// <summary>Removes every key.</summary>
+    public static void DeleteAll()
+    {
+        Values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes the settings to disk atomically (temporary file, then rename).</summary>
+    public static void Save()
+    {
+        EngineRuntime.CheckMainThread();
+        if (_values == null || (!_dirty && File.Exists(FilePath)))
+            return;
+        var path = FilePath;
+        var root = new JsonObject();
+        foreach (var (key, (kind, value)) in _values)
+        {
+            root[key] = new JsonObject
+            {
+                ["type"] = kind.ToString().ToLowerInvariant(),
+                ["value"] = kind switch
+                {
+                    Kind.Int => JsonValue.Create((int)value),
+                    Kind.Float => JsonValue.Create((float)value),
+                    _ => JsonValue.Create((string)value),
+                },
+            };
+        }
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                root.WriteTo(writer);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+        _dirty = false;
+    }
+
+    private static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
+
+    private static Dictionary<string, (Kind Kind, object Value)> Values
+    {
+        get
+        {
+            EngineRuntime.CheckMainThread();
+            var path = FilePath;
+            if (_values == null || _loadedFrom != path)
+            {
+                _values = Load(path);
+                _loadedFrom = path;
+                _dirty = false;
+            }
+            return _values;
+        }
+    }
+
+    private static void Set(string key, Kind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Values[key] = (kind, value);
+        _dirty = true;
+    }
+
+    private static Dictionary<string, (Kind, object)> Load(string path)
+    {
+        var values = new Dictionary<string, (Kind, object)>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+            return values;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                       ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry || entry["value"] is not JsonValue value)
+                    throw new JsonException($"entry \"{key}\" has no value");
+                switch ((string?)entry["type"])
+                {
+                    case "int": values[key] = (Kind.Int, value.GetValue<int>()); break;
+                    case "float": values[key] = (Kind.Float, value.GetValue<float>()); break;
+                    case "string": values[key] = (Kind.String, value.GetValue<string>()); break;
+                    default: throw new JsonException($"entry \"{key}\" has an unknown type");
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            // Keep the damaged file for inspection instead of overwriting it at the next save.
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            File.Move(path, aside, overwrite: true);
+            EngineLog.Error($"Settings file {path} is damaged ({e.Message}); it was moved to {aside} and the settings start empty.");
+            values.Clear();
+        }
+        return values;
+    }
+
+    internal static void Reset()
+    {
+        _values = null;
+        _loadedFrom = null;
+        _dirty = false;
+    }
+}

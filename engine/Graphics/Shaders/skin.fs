@@ -1,0 +1,34 @@
+#version 330
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+out vec4 finalColor;
+
+uniform sampler2D _MainTex;
+uniform sampler2D _BeardTex;
+uniform sampler2D _MakeupTex;
+uniform sampler2D _EyebrowTex;
+uniform sampler2D _LipMask;
+uniform vec4 _Color;
+uniform vec4 _ScalpColor;
+uniform vec4 _BeardColor;
+uniform vec4 _MakeupColor;
+uniform vec4 _EyebrowColor;
+uniform vec4 _LipColor;
+uniform float _Glossiness;
+
+#include "lighting.glsl"
+
+void main()
+{
+    vec4 base = texture(_MainTex, fragTexCoord);
+    vec3 albedo = base.rgb;
+    // Overlay textures carry coverage in alpha; each blends its own colour over the skin.
+    albedo = mix(albedo, _MakeupColor.rgb, texture(_MakeupTex, fragTexCoord).a * _MakeupColor.a);
+    albedo = mix(albedo, _LipColor.rgb, texture(_LipMask, fragTexCoord).r * _LipColor.a);
+    albedo = mix(albedo, _BeardColor.rgb, texture(_BeardTex, fragTexCoord).a * _BeardColor.a);
+    albedo = mix(albedo, _EyebrowColor.rgb, texture(_EyebrowTex, fragTexCoord).a * _EyebrowColor.a);
+    albedo *= mix(vec3(1.0), _Color.rgb, 0.35);
+    finalColor = vec4(shade(albedo, fragNormal, _Glossiness, 0.25), base.a * _Color.a);
+}

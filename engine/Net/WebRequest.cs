@@ -1,0 +1,327 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Engine.Net;
+
+/// <summary>
+/// One HTTP (or file) request, polled by the frame loop. Created and read on the main thread; the transfer
+/// itself runs on the thread pool and hands back one immutable outcome through its task, so no field is
+/// shared between threads.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    // One pooled client for every request that keeps the platform's certificate validation as it is.
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(null));
+
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? _cancel;
+    private Task<Outcome>? _task;
+    private HttpClient? _ownClient;
+    private bool _disposed;
+
+    public WebRequest(string url, string method)
+    {
+        Url = url ?? "";
+        Method = (method ?? "GET").ToUpperInvariant();
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET");
+    public static WebRequest Head(string url) => new(url, "HEAD");
+    public static WebRequest Delete(string url) => new(url, "DELETE");
+
+    public static WebRequest Post(string url, byte[]? body, string? contentType = null) =>
+        new(url, "POST") { Body = body, ContentType = contentType };
+
+    public static WebRequest Put(string url, byte[]? body, string? contentType = null) =>
+        new(url, "PUT") { Body = body, ContentType = contentType };
+
+    /// <summary>A POST of the form: multipart when it holds binary parts, else URL-encoded.</summary>
+    public static WebRequest PostForm(string url, WebForm form) => new(url, "POST") { Form = form };
+
+    public string Url { get; }
+    public string Method { get; }
+    public byte[]? Body { get; set; }
+    /// <summary>The body's content type; a "Content-Type" request header overrides it.</summary>
+    public string? ContentType { get; set; }
+    public WebForm? Form { get; set; }
+
+    /// <summary>Seconds until the request is given up with <see cref="WebErrors.Timeout"/>; 0 means none.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// An extra check of the server's certificate. It runs only for certificates the platform accepts,
+    /// so it can reject more but never accept what the platform rejects.
+    /// </summary>
+    public Func<X509Certificate2, bool>? CertificateCheck { get; set; }
+
+    /// <summary>When set, the body is written to this file (through a temporary sibling) instead of kept.</summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>
+    /// When set, a successful body is decoded into <see cref="DownloadedTexture"/>; a body that is no image
+    /// ends the request with <see cref="WebRequestResult.DataProcessingError"/>.
+    /// </summary>
+    public bool DownloadAsTexture { get; set; }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ThrowIfStarted();
+        _headers[name] = value;
+    }
+
+    public string? GetRequestHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
+
+    public bool IsStarted => _task != null;
+    public bool IsDone => _task is { IsCompleted: true };
+    public WebRequestResult Result => Done?.Result ?? WebRequestResult.InProgress;
+    /// <summary>The HTTP status, 200 for a readable file, 0 when no response arrived.</summary>
+    public int ResponseCode => Done?.Code ?? 0;
+    /// <summary>Null on success, else one of <see cref="WebErrors"/>' texts.</summary>
+    public string? Error => Done?.Error;
+    public byte[]? DownloadedBytes => Done?.Body;
+    /// <summary>The body decoded with its declared charset, UTF-8 when none is declared.</summary>
+    public string? DownloadedText => Done is { Body: { } b } d ? d.Encoding.GetString(b) : null;
+    /// <summary>The decoded image when <see cref="DownloadAsTexture"/> was set and the request succeeded.</summary>
+    public Texture2D? DownloadedTexture => Done?.Texture;
+    public IReadOnlyDictionary<string, string> ResponseHeaders =>
+        Done?.Headers ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
+
+    public string? GetResponseHeader(string name) =>
+        Done?.Headers.TryGetValue(name, out var v) == true ? v : null;
+
+    /// <summary>The transfer's task; routines may wait on it. Completes, never faults.</summary>
+    public Task Completion => _task ?? throw new InvalidOperationException("The request has not been sent.");
+
+    private Outcome? Done => _task is { IsCompleted: true } t ? t.Result : null;
+
+    /// <summary>Starts the transfer. A request is sent once.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfStarted();
+        _cancel = new CancellationTokenSource();
+        var token = _cancel.Token;
+        var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        var message = BuildMessageOrNull(out var early);
+        if (early != null)
+            _task = Task.FromResult(early);
+        else if (message == null)
+        {
+            var asTexture = DownloadAsTexture;
+            _task = Task.Run(() => asTexture ? Decode(ReadFile(token)) : ReadFile(token), CancellationToken.None);
+        }
+        else
+        {
+            var client = SharedClient.Value;
+            if (CertificateCheck != null)
+                client = _ownClient = CreateClient(CertificateCheck);
+            var downloadPath = DownloadPath;
+            var asTexture = DownloadAsTexture;
+            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, token), CancellationToken.None)
+                .ContinueWith(t => asTexture ? Decode(t.Result) : t.Result, TaskScheduler.Default);
+        }
+        return this;
+    }
+
+    /// <summary>Cancels a running transfer; the request then ends with <see cref="WebErrors.Aborted"/>.</summary>
+    public void Abort() => _cancel?.Cancel();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _cancel?.Cancel();
+        _ownClient?.Dispose();
+    }
+
+    private void ThrowIfStarted()
+    {
+        if (_task != null) throw new InvalidOperationException("The request has already been sent.");
+    }
+
+    private HttpRequestMessage? BuildMessageOrNull(out Outcome? early)
+    {
+        early = null;
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+        {
+            early = Outcome.Failed(WebErrors.MalformedUrl);
+            return null;
+        }
+        if (uri.IsFile)
+            return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            early = Outcome.Failed(WebErrors.UnsupportedScheme);
+            return null;
+        }
+
+        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        HttpContent? content = Form?.ToContent();
+        if (content == null && Body != null)
+        {
+            content = new ByteArrayContent(Body);
+            if (!string.IsNullOrEmpty(ContentType))
+                content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
+        }
+        foreach (var (name, value) in _headers)
+        {
+            if (IsContentHeader(name))
+            {
+                if (content == null) continue;
+                content.Headers.Remove(name);
+                content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else
+            {
+                message.Headers.Remove(name);
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        message.Content = content;
+        return message;
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) ||
+        name.Equals("Expires", StringComparison.OrdinalIgnoreCase) ||
+        name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase);
+
+    private Outcome ReadFile(CancellationToken token)
+    {
+        try
+        {
+            var path = new Uri(Url).LocalPath;
+            var bytes = File.ReadAllBytes(path);
+            token.ThrowIfCancellationRequested();
+            if (DownloadPath != null)
+                WriteAtomically(DownloadPath, bytes);
+            return new Outcome(WebRequestResult.Success, 200, null, DownloadPath == null ? bytes : null,
+                Encoding.UTF8, new Dictionary<string, string>());
+        }
+        catch (OperationCanceledException)
+        {
+            return Outcome.Failed(WebErrors.Aborted);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Outcome.Failed(WebErrors.FileNotReadable);
+        }
+    }
+
+    private static async Task<Outcome> Transfer(HttpClient client, HttpRequestMessage message, string? downloadPath,
+        TimeSpan timeout, CancellationToken abort)
+    {
+        using var _ = message;
+        using var deadline = new CancellationTokenSource(timeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, deadline.Token);
+        var token = linked.Token;
+        try
+        {
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+                .ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers.Concat(response.Content.Headers))
+                headers[h.Key] = string.Join(", ", h.Value);
+            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            var encoding = EncodingOf(response.Content.Headers.ContentType);
+            if (code >= 400)
+                return new Outcome(WebRequestResult.ProtocolError, code, WebErrors.Http(code, response.ReasonPhrase),
+                    body, encoding, headers);
+            if (downloadPath != null)
+            {
+                try
+                {
+                    WriteAtomically(downloadPath, body);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return new Outcome(WebRequestResult.DataProcessingError, code, WebErrors.FileWrite, null,
+                        encoding, headers);
+                }
+                body = Array.Empty<byte>();
+            }
+            return new Outcome(WebRequestResult.Success, code, null, body, encoding, headers);
+        }
+        catch (OperationCanceledException)
+        {
+            return Outcome.Failed(abort.IsCancellationRequested ? WebErrors.Aborted : WebErrors.Timeout);
+        }
+        catch (HttpRequestException e)
+        {
+            return Outcome.Failed(TextOf(e));
+        }
+    }
+
+    // The texture is built on the worker and handed to the main thread with the finished task;
+    // nothing else touches it before then.
+    private static Outcome Decode(Outcome o)
+    {
+        if (o.Result != WebRequestResult.Success) return o;
+        var texture = new Texture2D(2, 2);
+        return texture.LoadImage(o.Body)
+            ? o with { Texture = texture }
+            : o with { Result = WebRequestResult.DataProcessingError, Error = WebErrors.TextureDecode };
+    }
+
+    private static string TextOf(HttpRequestException e)
+    {
+        if (e.HttpRequestError == HttpRequestError.NameResolutionError) return WebErrors.CannotResolve;
+        if (e.HttpRequestError == HttpRequestError.SecureConnectionError) return WebErrors.SslFailure;
+        if (e.InnerException is SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData })
+            return WebErrors.CannotResolve;
+        return WebErrors.CannotConnect;
+    }
+
+    private static Encoding EncodingOf(MediaTypeHeaderValue? type)
+    {
+        var charset = type?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return Encoding.UTF8;
+        try
+        {
+            return Encoding.GetEncoding(charset);
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = path + ".part";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static HttpClient CreateClient(Func<X509Certificate2, bool>? extraCheck)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            AllowAutoRedirect = true,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        if (extraCheck != null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
+                errors == SslPolicyErrors.None && cert != null && extraCheck(new X509Certificate2(cert));
+        }
+        // Time-outs are per request (CancelAfter); the client's own would report as a plain cancel.
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private sealed record Outcome(
+        WebRequestResult Result, int Code, string? Error, byte[]? Body, Encoding Encoding,
+        IReadOnlyDictionary<string, string> Headers, Texture2D? Texture = null)
+    {
+        public static Outcome Failed(string error) =>
+            new(WebRequestResult.ConnectionError, 0, error, null, Encoding.UTF8, new Dictionary<string, string>());
+    }
+}

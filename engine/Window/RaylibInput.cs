@@ -1,0 +1,83 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>Input read from the raylib window. Raylib polls its events when a frame ends; this reads that state.</summary>
+/// <remarks>Threads: the window thread (which is the engine's main thread) only.</remarks>
+public sealed class RaylibInput : IInputSource, IFrameInputSource
+{
+    private readonly StringBuilder _text = new();
+    private string _frameText = "";
+    private float _wheel;
+    private List<Touch> _touches = new();
+
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+    public float MouseWheel => _wheel;
+    public IReadOnlyList<Touch> Touches => _touches;
+    public string TextInput => _frameText;
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool GetMouseButton(int button) => Raylib.IsMouseButtonDown((MouseButton)button);
+    public bool GetMouseButtonDown(int button) => Raylib.IsMouseButtonPressed((MouseButton)button);
+    public bool GetMouseButtonUp(int button) => Raylib.IsMouseButtonReleased((MouseButton)button);
+
+    public bool GetKey(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyDown(k);
+    public bool GetKeyDown(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
+    public bool GetKeyUp(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyReleased(k);
+
+    void IFrameInputSource.BeginFrame()
+    {
+        _text.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            _text.Append(char.ConvertFromUtf32(c));
+        _frameText = _text.ToString();
+        _wheel = Raylib.GetMouseWheelMove();
+
+        // Raylib has no touch phases: derive them from which ids were down in the previous frame.
+        var next = new List<Touch>();
+        var count = Raylib.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var position = Raylib.GetTouchPosition(i);
+            var before = _touches.FindIndex(t => t.FingerId == id && t.Phase != TouchPhase.Ended);
+            var phase = before < 0 ? TouchPhase.Began : _touches[before].Position == position ? TouchPhase.Stationary : TouchPhase.Moved;
+            next.Add(new Touch(id, position, phase));
+        }
+        foreach (var old in _touches)
+            if (old.Phase != TouchPhase.Ended && !next.Exists(t => t.FingerId == old.FingerId))
+                next.Add(old with { Phase = TouchPhase.Ended });
+        _touches = next;
+    }
+
+    internal static KeyboardKey Map(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
+        >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
+        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (key - Key.F1),
+        Key.Return => KeyboardKey.Enter,
+        Key.KeypadEnter => KeyboardKey.KpEnter,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.Delete => KeyboardKey.Delete,
+        Key.Tab => KeyboardKey.Tab,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Home => KeyboardKey.Home,
+        Key.End => KeyboardKey.End,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
+        Key.Space => KeyboardKey.Space,
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,159 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The native window (raylib) and its frame loop over the engine core: each frame steps the engine with the real
+/// frame time, then draws the render passes. There is one window per process.
+/// </summary>
+/// <remarks>
+/// Threads: the GL context belongs to the thread that opened the window, which becomes the engine's main thread;
+/// every member runs there, except <see cref="RequestScreenshot"/>, which only stores a path under <c>ScreenshotLock</c>.
+/// </remarks>
+public sealed class WindowHost
+{
+    private static readonly object ScreenshotLock = new();
+    private static readonly List<string> PendingScreenshots = new();
+    private static int _appliedFrameRate = -1;
+    private static bool _minimized;
+
+    private WindowHost() { }
+
+    /// <summary>Drawing of the layers above the core, run each frame in list order.</summary>
+    public static List<IRenderPass> RenderPasses { get; } = new();
+
+    /// <summary>Raised each frame after the render passes, while drawing is still open.</summary>
+    public static event Action? Frame;
+
+    /// <summary>Colour the frame is cleared to before the passes draw.</summary>
+    public static Color32 ClearColor { get; set; } = new(24, 24, 28, 255);
+
+    /// <summary>True while a window is open in this process.</summary>
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Saves the next frame as an image at <paramref name="path"/> (PNG by extension); any thread.</summary>
+    public static void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        lock (ScreenshotLock) PendingScreenshots.Add(Path.GetFullPath(path));
+    }
+
+    /// <summary>
+    /// Opens the window, loads <paramref name="firstScene"/> and runs frames with the real clock until the window is
+    /// closed or the app quits; then runs the quit hooks and closes the window. Runs on the calling thread.
+    /// </summary>
+    public static void Run(string title, int width, int height, string firstScene)
+    {
+        if (!SceneManager.IsRegistered(firstScene))
+            throw new ArgumentException($"No scene \"{firstScene}\" is registered; register it before opening the window.", nameof(firstScene));
+        Open(title, width, height, realClock: true);
+        try
+        {
+            SceneManager.LoadScene(firstScene);
+            while (!Raylib.WindowShouldClose() && !AppServices.QuitRequested)
+                RunFrame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), null);
+            EngineRuntime.Quit();
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    // A frame after a stall (a debugger, a dragged window) counts as at most this long, so timed waits don't jump.
+    private const float MaxFrameSeconds = 1f / 3f;
+
+    internal static void Open(string title, int width, int height, bool realClock, IInputSource? input = null)
+    {
+        if (IsOpen)
+            throw new InvalidOperationException("A window is already open in this process.");
+        if (!WindowTestHost.DisplayAvailable)
+            throw new InvalidOperationException("No display to open a window on: set DISPLAY, or run under xvfb-run.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context); check the display and the Mesa drivers.");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app's screens
+        IsOpen = true;
+        _appliedFrameRate = -1;
+        _minimized = false;
+        Input.Source = input ?? new RaylibInput();
+        EngineRuntime.BeginHosting(realClock);
+    }
+
+    internal static void Close()
+    {
+        if (!IsOpen)
+            return;
+        Raylib.CloseWindow();
+        IsOpen = false;
+        Input.Source = new ScriptedInput();
+    }
+
+    /// <summary>One frame: engine step, then drawing; <paramref name="beforeEnd"/> runs last, with drawing still open.</summary>
+    internal static void RunFrame(float deltaSeconds, Action? beforeEnd)
+    {
+        if (AppServices.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = AppServices.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
+        var minimized = (bool)Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            EngineRuntime.Pause(minimized);
+        }
+
+        EngineRuntime.Step(deltaSeconds);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        foreach (var pass in RenderPasses.ToArray())
+        {
+            try { pass.Render(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        try { Frame?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        SaveScreenshots();
+        beforeEnd?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    private static void SaveScreenshots()
+    {
+        string[] paths;
+        lock (ScreenshotLock)
+        {
+            if (PendingScreenshots.Count == 0)
+                return;
+            paths = PendingScreenshots.ToArray();
+            PendingScreenshots.Clear();
+        }
+        Rlgl.DrawRenderBatchActive(); // 2D drawing is still batched until flushed
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in paths)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (!Raylib.ExportImage(image, path))
+                    EngineLog.Error($"Screenshot could not be written to {path}; check the folder and the extension (.png).");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        RenderPasses.Clear();
+        Frame = null;
+        ClearColor = new Color32(24, 24, 28, 255);
+        lock (ScreenshotLock) PendingScreenshots.Clear();
+    }
+}

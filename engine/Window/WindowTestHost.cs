@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// A window for tests, run on a thread of its own because the GL context is bound to the thread that made it.
+/// Everything touching the window or the engine's objects goes through <see cref="Invoke"/>: the window thread is
+/// the engine's main thread while the host is open. Time is stepped by hand and input scripted, as in headless tests.
+/// </summary>
+/// <remarks>Threads: Invoke from any thread; work runs on the window thread in the order posted.</remarks>
+public sealed class WindowTestHost : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+    private readonly int _previousMainThread = EngineRuntime.MainThreadId;
+    private bool _disposed;
+
+    /// <summary>True when a display (X11 or Wayland) can be asked for a window.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens a window of the given size; throws when it cannot be opened.</summary>
+    public WindowTestHost(int width = 640, int height = 360, string title = "test window")
+    {
+        Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        Exception? failure = null;
+        using var ready = new ManualResetEventSlim();
+        _thread = new Thread(() =>
+        {
+            try
+            {
+                WindowHost.Open(title, width, height, realClock: false, Input);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+                ready.Set();
+                return;
+            }
+            ready.Set();
+            try
+            {
+                foreach (var work in _work.GetConsumingEnumerable())
+                    work();
+            }
+            finally
+            {
+                WindowHost.Close();
+            }
+        })
+        { IsBackground = true, Name = "window" };
+        _thread.Start();
+        ready.Wait();
+        if (failure != null)
+        {
+            _thread.Join();
+            EngineRuntime.RestoreMainThread(_previousMainThread);
+            ExceptionDispatchInfo.Capture(failure).Throw();
+        }
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The engine's input while this window is open: tests script it (real input under Xvfb is unreliable).</summary>
+    public ScriptedInput Input { get; } = new();
+
+    /// <summary>Runs <paramref name="action"/> on the window thread and waits; its exception is rethrown here.</summary>
+    public void Invoke(Action action) => Invoke<object?>(() => { action(); return null; });
+
+    /// <summary>Runs <paramref name="func"/> on the window thread and returns its result.</summary>
+    public T Invoke<T>(Func<T> func)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Thread.CurrentThread == _thread)
+            return func();
+        T result = default!;
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try { result = func(); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> full frames (engine step and drawing) of <paramref name="deltaSeconds"/> each.</summary>
+    public void StepFrames(int frames, float deltaSeconds = 1f / 60f) => Invoke(() =>
+    {
+        for (var i = 0; i < frames; i++)
+            WindowHost.RunFrame(deltaSeconds, null);
+    });
+
+    /// <summary>Runs one frame and reads the colour at (x, y), top-left origin, after everything was drawn.</summary>
+    public Color32 ReadPixel(int x, int y) => Invoke(() =>
+    {
+        var color = default(Color32);
+        WindowHost.RunFrame(0f, () =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try { var c = Raylib.GetImageColor(image, x, y); color = new Color32(c.R, c.G, c.B, c.A); }
+            finally { Raylib.UnloadImage(image); }
+        });
+        return color;
+    });
+
+    /// <summary>Closes the window and ends its thread.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _work.CompleteAdding();
+        _thread.Join();
+        _work.Dispose();
+        EngineRuntime.RestoreMainThread(_previousMainThread);
+    }
+}

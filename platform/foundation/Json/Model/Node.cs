@@ -1,0 +1,59 @@
+namespace Orvo.Halyard.Apis.Json.Model;
+
+internal enum NodeKind
+{
+    Object,
+    Array,
+    String,
+    Int,
+    Long,
+    Double,
+    Bool,
+}
+
+/// <summary>
+/// One node of the SDK's JSON document model. Containers may be shared by several parents (the facade's
+/// objects and arrays wrap nodes without copying them); a container never holds itself, directly or not.
+/// A JSON null is a member or element without a node (null). Not thread-safe: one thread at a time.
+/// </summary>
+internal abstract class Node
+{
+    public abstract NodeKind Kind { get; }
+}
+
+internal sealed class StringNode(string? value) : Node
+{
+    public override NodeKind Kind => NodeKind.String;
+    public string? Value { get; } = value;
+}
+
+internal sealed class IntNode(int value) : Node
+{
+    public override NodeKind Kind => NodeKind.Int;
+    public int Value { get; } = value;
+}
+
+internal sealed class LongNode(long value) : Node
+{
+    public override NodeKind Kind => NodeKind.Long;
+    public long Value { get; } = value;
+}
+
+internal sealed class DoubleNode(double value) : Node
+{
+    public override NodeKind Kind => NodeKind.Double;
+    public double Value { get; } = value;
+}
+
+internal sealed class BoolNode : Node
+{
+    public static readonly BoolNode True = new(true);
+    public static readonly BoolNode False = new(false);
+
+    private BoolNode(bool value) => Value = value;
+
+    public static BoolNode Of(bool value) => value ? True : False;
+
+    public override NodeKind Kind => NodeKind.Bool;
+    public bool Value { get; }
+}

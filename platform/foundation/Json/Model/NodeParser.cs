@@ -1,0 +1,257 @@
+using System.Globalization;
+
+namespace Orvo.Halyard.Apis.Json.Model;
+
+/// <summary>
+/// Strict JSON reader into <see cref="Node"/> trees. Any value may stand at the top level; the top-level
+/// text null gives no node. Nesting is limited so hostile input fails cleanly instead of exhausting the stack.
+/// Numbers with '.', 'e' or 'E' are doubles; other numbers are 32-bit integers when they fit, else 64-bit,
+/// else doubles. Stateless apart from one parse; any thread.
+/// </summary>
+internal ref struct NodeParser
+{
+    public const int MaxDepth = 512;
+
+    private readonly ReadOnlySpan<char> _text;
+    private int _position;
+    private int _depth;
+
+    private NodeParser(ReadOnlySpan<char> text)
+    {
+        _text = text;
+        _position = 0;
+        _depth = 0;
+    }
+
+    /// <exception cref="FormatException">The text is not one JSON value.</exception>
+    public static Node? Parse(string text)
+    {
+        var parser = new NodeParser(text.AsSpan());
+        parser.SkipWhiteSpace();
+        Node? node = parser.ReadValue();
+        parser.SkipWhiteSpace();
+        if (parser._position < parser._text.Length)
+            throw parser.Fail("unexpected text after the JSON value");
+        return node;
+    }
+
+    private Node? ReadValue()
+    {
+        if (_position >= _text.Length)
+            throw Fail("unexpected end of text");
+        char c = _text[_position];
+        switch (c)
+        {
+            case '{': return ReadObject();
+            case '[': return ReadArray();
+            case '"': return new StringNode(ReadString());
+            case 't': ReadLiteral("true"); return BoolNode.True;
+            case 'f': ReadLiteral("false"); return BoolNode.False;
+            case 'n': ReadLiteral("null"); return null;
+            default:
+                if (c == '-' || (c >= '0' && c <= '9'))
+                    return ReadNumber();
+                throw Fail($"unexpected character '{c}'");
+        }
+    }
+
+    private ObjectNode ReadObject()
+    {
+        Enter();
+        _position++; // {
+        var node = new ObjectNode();
+        SkipWhiteSpace();
+        if (Peek() == '}')
+        {
+            _position++;
+            _depth--;
+            return node;
+        }
+        while (true)
+        {
+            SkipWhiteSpace();
+            if (Peek() != '"')
+                throw Fail("expected a member name");
+            string name = ReadString();
+            SkipWhiteSpace();
+            if (Peek() != ':')
+                throw Fail("expected ':'");
+            _position++;
+            SkipWhiteSpace();
+            node.SetUnchecked(name, ReadValue());
+            SkipWhiteSpace();
+            char next = Peek();
+            _position++;
+            if (next == ',')
+                continue;
+            if (next == '}')
+                break;
+            _position--;
+            throw Fail("expected ',' or '}'");
+        }
+        _depth--;
+        return node;
+    }
+
+    private ArrayNode ReadArray()
+    {
+        Enter();
+        _position++; // [
+        var node = new ArrayNode();
+        SkipWhiteSpace();
+        if (Peek() == ']')
+        {
+            _position++;
+            _depth--;
+            return node;
+        }
+        while (true)
+        {
+            SkipWhiteSpace();
+            node.AddUnchecked(ReadValue());
+            SkipWhiteSpace();
+            char next = Peek();
+            _position++;
+            if (next == ',')
+                continue;
+            if (next == ']')
+                break;
+            _position--;
+            throw Fail("expected ',' or ']'");
+        }
+        _depth--;
+        return node;
+    }
+
+    private string ReadString()
+    {
+        _position++; // opening quote
+        int start = _position;
+        ReadOnlySpan<char> rest = _text[start..];
+        int end = rest.IndexOfAny('"', '\\');
+        if (end < 0)
+            throw Fail("unterminated string");
+        if (rest[end] == '"')
+        {
+            ReadOnlySpan<char> plain = rest[..end];
+            if (plain.IndexOfAnyInRange('\0', '\u001F') >= 0)
+                throw Fail("control character in string");
+            _position = start + end + 1;
+            return new string(plain);
+        }
+        return ReadEscapedString(start);
+    }
+
+    private string ReadEscapedString(int start)
+    {
+        var builder = new System.Text.StringBuilder();
+        _position = start;
+        while (true)
+        {
+            if (_position >= _text.Length)
+                throw Fail("unterminated string");
+            char c = _text[_position++];
+            if (c == '"')
+                return builder.ToString();
+            if (c < ' ')
+                throw Fail("control character in string");
+            if (c != '\\')
+            {
+                builder.Append(c);
+                continue;
+            }
+            if (_position >= _text.Length)
+                throw Fail("unterminated escape");
+            char e = _text[_position++];
+            switch (e)
+            {
+                case '"': builder.Append('"'); break;
+                case '\\': builder.Append('\\'); break;
+                case '/': builder.Append('/'); break;
+                case 'b': builder.Append('\b'); break;
+                case 'f': builder.Append('\f'); break;
+                case 'n': builder.Append('\n'); break;
+                case 'r': builder.Append('\r'); break;
+                case 't': builder.Append('\t'); break;
+                case 'u':
+                    if (_position + 4 > _text.Length ||
+                        !int.TryParse(_text.Slice(_position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
+                        throw Fail("bad \\u escape");
+                    _position += 4;
+                    builder.Append((char)code);
+                    break;
+                default:
+                    throw Fail($"bad escape '\\{e}'");
+            }
+        }
+    }
+
+    private Node ReadNumber()
+    {
+        int start = _position;
+        bool isDouble = false;
+        if (Peek() == '-')
+            _position++;
+        if (Peek() == '0')
+            _position++;
+        else if (!ReadDigits())
+            throw Fail("bad number");
+        if (Peek() == '.')
+        {
+            isDouble = true;
+            _position++;
+            if (!ReadDigits())
+                throw Fail("bad number");
+        }
+        if (Peek() is 'e' or 'E')
+        {
+            isDouble = true;
+            _position++;
+            if (Peek() is '+' or '-')
+                _position++;
+            if (!ReadDigits())
+                throw Fail("bad number");
+        }
+        ReadOnlySpan<char> digits = _text[start.._position];
+        if (!isDouble)
+        {
+            if (long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long whole))
+                return whole is >= int.MinValue and <= int.MaxValue ? new IntNode((int)whole) : new LongNode(whole);
+        }
+        double value = double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(value))
+            throw Fail("number out of range");
+        return new DoubleNode(value);
+    }
+
+    private bool ReadDigits()
+    {
+        int start = _position;
+        while (_position < _text.Length && _text[_position] is >= '0' and <= '9')
+            _position++;
+        return _position > start;
+    }
+
+    private void ReadLiteral(string literal)
+    {
+        if (!_text[_position..].StartsWith(literal, StringComparison.Ordinal))
+            throw Fail("unexpected literal");
+        _position += literal.Length;
+    }
+
+    private void Enter()
+    {
+        if (++_depth > MaxDepth)
+            throw Fail($"nesting deeper than {MaxDepth}");
+    }
+
+    private readonly char Peek() => _position < _text.Length ? _text[_position] : '\0';
+
+    private void SkipWhiteSpace()
+    {
+        while (_position < _text.Length && _text[_position] is ' ' or '\t' or '\n' or '\r')
+            _position++;
+    }
+
+    private readonly FormatException Fail(string what) => new($"Invalid JSON at position {_position}: {what}");
+}

@@ -1,0 +1,77 @@
+namespace Orvo.Halyard.Apis.Json.Model;
+
+/// <summary>Named members in the order they were first added; a name occurs once.</summary>
+internal sealed class ObjectNode : ContainerNode
+{
+    // Small objects are searched in order; larger ones get an index so a lookup stays cheap.
+    private const int IndexThreshold = 8;
+
+    private readonly List<string> _names;
+    private readonly List<Node?> _values;
+    private Dictionary<string, int>? _index;
+
+    public ObjectNode(int capacity = 4)
+    {
+        _names = new List<string>(capacity);
+        _values = new List<Node?>(capacity);
+    }
+
+    public override NodeKind Kind => NodeKind.Object;
+    public override int Count => _names.Count;
+    public override Node? ChildAt(int index) => _values[index];
+
+    public string NameAt(int index) => _names[index];
+
+    public IReadOnlyList<string> Names => _names;
+
+    public int IndexOf(string name)
+    {
+        if (_index != null)
+            return _index.TryGetValue(name, out int found) ? found : -1;
+        for (int i = 0; i < _names.Count; i++)
+        {
+            if (string.Equals(_names[i], name, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
+    }
+
+    public bool TryGet(string name, out Node? value)
+    {
+        int index = IndexOf(name);
+        value = index >= 0 ? _values[index] : null;
+        return index >= 0;
+    }
+
+    /// <summary>An existing member keeps its place and gets the new value; a new name goes at the end.</summary>
+    public void Set(string name, Node? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        CheckNotCycle(value);
+        SetUnchecked(name, value);
+    }
+
+    /// <summary>For the parser, whose fresh nodes can not form a cycle.</summary>
+    internal void SetUnchecked(string name, Node? value)
+    {
+        int index = IndexOf(name);
+        if (index >= 0)
+        {
+            _values[index] = value;
+            return;
+        }
+        _names.Add(name);
+        _values.Add(value);
+        if (_index != null)
+            _index[name] = _names.Count - 1;
+        else if (_names.Count > IndexThreshold)
+            BuildIndex();
+    }
+
+    private void BuildIndex()
+    {
+        _index = new Dictionary<string, int>(_names.Count * 2, StringComparer.Ordinal);
+        for (int i = 0; i < _names.Count; i++)
+            _index[_names[i]] = i;
+    }
+}

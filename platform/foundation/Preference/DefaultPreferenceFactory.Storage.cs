@@ -1,0 +1,197 @@
+using System.Text;
+using Orvo.Halyard.Apis.Json;
+using Orvo.Halyard.Apis.Json.Model;
+using Orvo.Halyard.Apis.Log;
+
+namespace Orvo.Halyard.Apis.Preference;
+
+public partial class DefaultPreferenceFactory
+{
+    /// <summary>
+    /// Reads and writes one set's file: data folder / category / label + ".pref". A commit writes a temporary
+    /// file and renames it over the old one, so a crash never leaves a half-written set.
+    /// Threads: the asynchronous forms run on pool threads; one operation at a time per set.
+    /// </summary>
+    internal sealed class Storage
+    {
+        private const string DefaultCategory = "HalyardApis";
+        private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+        private readonly string _path;
+
+        public Storage(string? category, string? label)
+        {
+            string? folder = DataFolder();
+            _path = folder == null
+                ? string.Empty
+                : Path.Combine(folder,
+                    string.IsNullOrEmpty(category) ? DefaultCategory : category,
+                    (string.IsNullOrWhiteSpace(label) ? "default" : label) + ".pref");
+        }
+
+        public string FilePath => _path;
+
+        private static Logger Log => Logger.GetInstance(typeof(Storage));
+
+        /// <summary>%LocalAppData%/ORVO, else $HOME/.orvo, else none (the set then lives in memory only).</summary>
+        internal static string? DataFolder()
+        {
+            string? local = Environment.GetEnvironmentVariable("LocalAppData");
+            if (!string.IsNullOrWhiteSpace(local))
+                return Path.Combine(local, "ORVO");
+            string? home = Environment.GetEnvironmentVariable("HOME");
+            return string.IsNullOrWhiteSpace(home) ? null : Path.Combine(home, ".orvo");
+        }
+
+        public PreferenceMap LoadFromFile()
+        {
+            string? text = null;
+            try
+            {
+                if (_path.Length > 0 && File.Exists(_path))
+                    text = File.ReadAllText(_path, Encoding.UTF8);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.ToString(), "LoadFromFile");
+            }
+            return ToMap(text);
+        }
+
+        public async Task<PreferenceMap> LoadFromFileAsync()
+        {
+            string? text = null;
+            try
+            {
+                if (_path.Length > 0 && File.Exists(_path))
+                    text = await File.ReadAllTextAsync(_path, Encoding.UTF8).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.ToString(), "LoadFromFileAsync");
+            }
+            return ToMap(text);
+        }
+
+        private static PreferenceMap ToMap(string? text)
+        {
+            var map = new PreferenceMap();
+            if (string.IsNullOrWhiteSpace(text))
+                return map;
+            JsonObject? json = JsonFactory.GetInstance().GetJsonObject(text);
+            if (json == null)
+                return map;
+            Node? root = (json as DefaultJsonFactory.DefaultJsonObject)?.GetInnerInstance();
+            foreach (string key in json.AllKeys())
+            {
+                if (root is ObjectNode obj && obj.TryGet(key, out Node? member) && member is not StringNode)
+                {
+                    map.Values[key] = null;
+                    map.Kept[key] = member;
+                }
+                else
+                {
+                    map.Values[key] = json.ParseString(key);
+                }
+            }
+            return map;
+        }
+
+        private byte[] ToBytes(PreferenceMap map)
+        {
+            JsonObject json = JsonFactory.GetInstance().CreateJsonObject();
+            var inner = json as DefaultJsonFactory.DefaultJsonObject;
+            foreach (KeyValuePair<string, string?> pair in map.Values)
+            {
+                if (inner != null && map.Kept.TryGetValue(pair.Key, out Node? kept))
+                    inner.PutNode(pair.Key, kept);
+                else
+                    json.Put(pair.Key, pair.Value);
+            }
+            return Utf8NoBom.GetBytes(json.ToPrettyString());
+        }
+
+        public bool SaveToFile(PreferenceMap? map)
+        {
+            if (map == null || _path.Length == 0)
+                return false;
+            string? temporary = null;
+            try
+            {
+                byte[] bytes = ToBytes(map);
+                temporary = PrepareTemporary();
+                if (temporary == null)
+                    return false;
+                using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(true);
+                }
+                File.Move(temporary, _path, true);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Report(e, "SaveToFile");
+                Discard(temporary);
+                return false;
+            }
+        }
+
+        public async Task<bool> SaveToFileAsync(PreferenceMap? map)
+        {
+            if (map == null || _path.Length == 0)
+                return false;
+            string? temporary = null;
+            try
+            {
+                byte[] bytes = ToBytes(map);
+                temporary = PrepareTemporary();
+                if (temporary == null)
+                    return false;
+                await using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, true))
+                {
+                    await stream.WriteAsync(bytes).ConfigureAwait(false);
+                    stream.Flush(true);
+                }
+                File.Move(temporary, _path, true);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Report(e, "SaveToFileAsync");
+                Discard(temporary);
+                return false;
+            }
+        }
+
+        // The folder chain is created when missing; the temporary name is unique so concurrent commits never share it.
+        private string? PrepareTemporary()
+        {
+            string? folder = Path.GetDirectoryName(_path);
+            if (string.IsNullOrEmpty(folder))
+                return null;
+            Directory.CreateDirectory(folder);
+            return _path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        }
+
+        private static void Report(Exception e, string tag) => Log.Error(e is IOException ? e.Message : e.ToString(), tag);
+
+        private static void Discard(string? temporary)
+        {
+            try
+            {
+                if (temporary != null && File.Exists(temporary))
+                    File.Delete(temporary);
+            }
+            catch (IOException)
+            {
+                // The stale temporary file is harmless: the set itself was not touched.
+            }
+            catch (UnauthorizedAccessException)
+            {
+                // As above.
+            }
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Orvo.Halyard.Apis.Registry;
+
+internal interface IResettableRegistry
+{
+    void Reset();
+}

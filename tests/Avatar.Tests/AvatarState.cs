@@ -1,0 +1,43 @@
+using Engine;
+using Morphic.Common;
+
+namespace Avatar.Tests;
+
+/// <summary>Tests that touch the current description, the engine's paths, resources or log run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AvatarStateCollection
+{
+    public const string Name = "Avatar state";
+}
+
+/// <summary>A fresh process for one test: own data folder, default description, the packaged settings, a captured log.</summary>
+internal sealed class AvatarState : IDisposable
+{
+    public AvatarState()
+    {
+        EngineRuntime.Reset();
+        Folder = Directory.CreateTempSubdirectory("avatar-tests-").FullName;
+        AppPaths.Override(Folder, null);
+        Resources.Register(Settings.ResourceName, new Settings());
+        SaveFile.Reset();
+        EngineLog.AddSink(Log);
+    }
+
+    public string Folder { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public string FilePath => Path.Combine(Folder, "AvatarData.dat");
+
+    public string RejectedPath => Path.Combine(Folder, "AvatarData.dat.bad");
+
+    public void UseWebRequest(bool on) => Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = on });
+
+    public void Dispose()
+    {
+        EngineLog.RemoveSink(Log);
+        SaveFile.Reset();
+        EngineRuntime.Reset();
+        Directory.Delete(Folder, recursive: true);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Collections;
+using System.Diagnostics;
+using Engine;
+
+namespace Avatar.Tests.Request;
+
+/// <summary>Runs routines on a fresh engine and steps frames until a condition holds (bounded by wall time).</summary>
+internal sealed class FrameDriver : IDisposable
+{
+    private sealed class Host : Behaviour
+    {
+    }
+
+    private readonly Host _host;
+
+    public FrameDriver()
+    {
+        EngineRuntime.Reset();
+        EngineLog.AddSink(Log);
+        _host = new SceneObject("host").AddComponent<Host>();
+        EngineRuntime.Step(0.016f);
+    }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public Routine Start(IEnumerator routine) => _host.StartRoutine(routine);
+
+    public void Stop(Routine routine) => _host.StopRoutine(routine);
+
+    public int StepUntil(Func<bool> done, float dt = 0.05f, double wallSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds)
+                throw new TimeoutException("condition not reached");
+            EngineRuntime.Step(dt);
+            frames++;
+            Thread.Sleep(1);
+        }
+        return frames;
+    }
+
+    public void StepFrames(int n, float dt = 0.05f) => EngineRuntime.StepFrames(n, dt);
+
+    public void Dispose()
+    {
+        EngineLog.RemoveSink(Log);
+        EngineRuntime.Reset();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Text;
+
+namespace Engine.Tests.Assets;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bundle-tests").FullName;
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(false);
+        Directory.Delete(_dir, true);
+    }
+
+    private string MakeBundle()
+    {
+        var tex = new Texture2D(2, 2);
+        tex.SetPixel32(0, 1, new Color32(10, 20, 30, 255));
+        string path = Path.Combine(_dir, "head.bundle");
+        AssetBundle.Write(path,
+        [
+            new("head.glb", GlbFixture.SkinnedQuad()),
+            new("textures/face.png", tex.EncodeToPNG()),
+            new("notes.txt", Encoding.UTF8.GetBytes("hello")),
+        ]);
+        return path;
+    }
+
+    [Fact]
+    public void OpensListsLoadsAndCloses()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(MakeBundle());
+
+        Assert.Equal(["head", "textures/face", "notes"], bundle.GetAllAssetNames());
+        Mesh? mesh = bundle.LoadAsset<Mesh>("head");
+        Assert.NotNull(mesh);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Same(mesh, bundle.LoadAsset<Mesh>("HEAD"));
+        Assert.Equal(new Color32(10, 20, 30, 255), bundle.LoadAsset<Texture2D>("textures/face")!.GetPixel32(0, 1));
+        Assert.Equal("hello", bundle.LoadAsset<string>("notes"));
+        Assert.Null(bundle.LoadAsset<Mesh>("missing"));
+        Assert.Null(bundle.LoadAsset<Texture2D>("notes"));
+
+        bundle.Unload(false);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset<Mesh>("head"));
+        AssetBundle.LoadFromFile(bundle.Path).Unload(true);
+    }
+
+    [Fact]
+    public void OpeningTwiceMissingOrJunkFailsClearly()
+    {
+        string path = MakeBundle();
+        AssetBundle.LoadFromFile(path);
+        Assert.Throws<InvalidOperationException>(() => AssetBundle.LoadFromFile(path));
+        Assert.Throws<FileNotFoundException>(() => AssetBundle.LoadFromFile(Path.Combine(_dir, "none.bundle")));
+        string junk = Path.Combine(_dir, "junk.bundle");
+        File.WriteAllText(junk, "not a zip");
+        Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromFile(junk));
+    }
+
+    [Theory]
+    [InlineData("../evil.png")]
+    [InlineData("/abs.png")]
+    [InlineData(" ")]
+    public void WriterRefusesUnsafeNames(string name)
+    {
+        Assert.Throws<ArgumentException>(() => AssetBundle.Write(Path.Combine(_dir, "x.bundle"), [new(name, [1])]));
+    }
+}

@@ -1,0 +1,89 @@
+namespace Engine.Tests.Core;
+
+public sealed class SettingsStoreTests : EngineTest
+{
+    private string File_ => Path.Combine(AppPaths.PersistentDataPath, SettingsStore.FileName);
+
+    private static void Reload() => SettingsStore.Reset();
+
+    [Fact]
+    public void Values_survive_a_save_and_reload_with_their_types()
+    {
+        SettingsStore.SetInt("StartFromGenderPanel", 1);
+        SettingsStore.SetFloat("volume", 0.25f);
+        SettingsStore.SetString("LanguageSelectionController_CurrentLanguage", "ja-JP");
+        SettingsStore.SetString("gone", "x");
+        SettingsStore.DeleteKey("gone");
+        SettingsStore.Save();
+        Reload();
+
+        Assert.Equal(1, SettingsStore.GetInt("StartFromGenderPanel"));
+        Assert.Equal(0.25f, SettingsStore.GetFloat("volume"));
+        Assert.Equal("ja-JP", SettingsStore.GetString("LanguageSelectionController_CurrentLanguage"));
+        Assert.False(SettingsStore.HasKey("gone"));
+        Assert.Equal(5, SettingsStore.GetInt("missing", 5));
+        Assert.Equal(9, SettingsStore.GetInt("volume", 9)); // a float is not read as an int
+        Assert.Equal("Production", SettingsStore.GetString("RemoteServiceManager_RemoteServer", "Production"));
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_not_on_disk()
+    {
+        SettingsStore.SetInt("a", 1);
+        Reload();
+        Assert.False(SettingsStore.HasKey("a"));
+    }
+
+    [Fact]
+    public void Save_replaces_the_file_by_rename_and_leaves_no_temporary_file()
+    {
+        SettingsStore.SetString("k", "old");
+        SettingsStore.Save();
+        // A reader holding the old file keeps seeing the old, complete content: the new file is a new inode.
+        using var reader = new FileStream(File_, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var before = new StreamReader(reader).ReadToEnd();
+        File.WriteAllText(File_ + ".tmp", "left over from a crash");
+
+        SettingsStore.SetString("k", "new");
+        SettingsStore.Save();
+
+        reader.Position = 0;
+        Assert.Equal(before, new StreamReader(reader).ReadToEnd());
+        Assert.False(File.Exists(File_ + ".tmp"));
+        Assert.Contains("new", File.ReadAllText(File_));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside_and_reported()
+    {
+        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        File.WriteAllText(File_, "{ not json");
+        Assert.Equal(3, SettingsStore.GetInt("x", 3));
+        Assert.True(Log.Contains(EngineLogLevel.Error, "damaged"));
+        var aside = Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, SettingsStore.FileName + ".damaged-*"));
+        Assert.Equal("{ not json", File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Paths_can_be_overridden_and_reset_gives_tests_a_fresh_folder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "settings-override-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            AppPaths.Override(dir, Path.Combine(dir, "streaming"));
+            SettingsStore.SetInt("n", 2);
+            SettingsStore.Save();
+            Assert.True(File.Exists(Path.Combine(dir, SettingsStore.FileName)));
+            Assert.Equal(Path.Combine(dir, "streaming"), AppPaths.StreamingAssetsPath);
+
+            EngineRuntime.Reset();
+            Assert.NotEqual(dir, AppPaths.PersistentDataPath);
+            Assert.False(SettingsStore.HasKey("n"));
+            Assert.Empty(Directory.GetFiles(AppPaths.PersistentDataPath));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

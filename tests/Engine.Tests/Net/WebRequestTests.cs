@@ -1,0 +1,210 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Net;
+using TestSupport;
+
+namespace Engine.Tests.Net;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static WebRequest Run(WebRequest r)
+    {
+        r.Send();
+        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(20)), "request did not finish");
+        Assert.True(r.IsDone);
+        return r;
+    }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("POST")]
+    [InlineData("PUT")]
+    [InlineData("DELETE")]
+    [InlineData("HEAD")]
+    public void EachMethodReachesTheServerWithItsHeaders(string method)
+    {
+        _server.Map("/m", 200, "ok");
+        var r = new WebRequest(_server.Url("/m"), method);
+        if (method is "POST" or "PUT") r.Body = Encoding.UTF8.GetBytes("{\"a\":1}");
+        r.SetRequestHeader("AuthKey", "k1");
+        r.SetRequestHeader("Content-Type", "application/json");
+        Run(r);
+
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Null(r.Error);
+        var got = _server.Received.Single();
+        Assert.Equal(method, got.Method);
+        Assert.Equal("k1", got.Headers["AuthKey"]);
+        if (method is "POST" or "PUT")
+        {
+            Assert.Equal("{\"a\":1}", Encoding.UTF8.GetString(got.Body));
+            Assert.Equal("application/json", got.Headers["Content-Type"]);
+        }
+        Assert.Equal(method == "HEAD" ? "" : "ok", r.DownloadedText);
+    }
+
+    [Fact]
+    public void StatusOfFourHundredOrMoreIsAProtocolErrorAndKeepsTheBody()
+    {
+        _server.Map("/missing", 404, "no such avatar");
+        var r = Run(WebRequest.Get(_server.Url("/missing")));
+        Assert.Equal(WebRequestResult.ProtocolError, r.Result);
+        Assert.Equal(404, r.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", r.Error);
+        Assert.Equal("no such avatar", r.DownloadedText);
+    }
+
+    [Fact]
+    public void TimeoutEndsWithoutResponseAndSaysTimeout()
+    {
+        _server.Map("/slow", async c => { await Task.Delay(5000); c.Response.Close(); });
+        var r = Run(new WebRequest(_server.Url("/slow"), "GET") { TimeoutSeconds = 1 });
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.Contains("timeout", r.Error);
+    }
+
+    [Fact]
+    public void UnreachableHostIsAConnectionError()
+    {
+        var port = _server.Port;
+        _server.Dispose();
+        var r = Run(WebRequest.Get($"http://127.0.0.1:{port}/x"));
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.Equal(WebErrors.CannotConnect, r.Error);
+    }
+
+    [Fact]
+    public void RedirectsAreFollowed()
+    {
+        _server.Map("/old", c => { c.Response.Redirect(_server.Url("/new")); c.Response.Close(); return Task.CompletedTask; });
+        _server.Map("/new", 200, "moved here");
+        var r = Run(WebRequest.Get(_server.Url("/old")));
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("moved here", r.DownloadedText);
+    }
+
+    [Fact]
+    public void TextIsDecodedWithTheDeclaredCharsetAndGzipIsUndone()
+    {
+        _server.Map("/latin", async c =>
+        {
+            c.Response.ContentType = "text/plain; charset=iso-8859-1";
+            c.Response.AddHeader("Content-Encoding", "gzip");
+            using var ms = new MemoryStream();
+            using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true))
+                gz.Write(Encoding.Latin1.GetBytes("Grüße"));
+            await c.Response.OutputStream.WriteAsync(ms.ToArray());
+            c.Response.Close();
+        });
+        var r = Run(WebRequest.Get(_server.Url("/latin")));
+        Assert.Equal("Grüße", r.DownloadedText);
+    }
+
+    [Fact]
+    public void DownloadToFileWritesTheWholeBody()
+    {
+        var body = string.Concat(Enumerable.Repeat("0123456789", 10_000));
+        _server.Map("/big", 200, body);
+        var path = Path.Combine(Path.GetTempPath(), $"dl-{Guid.NewGuid():N}", "out.bin");
+        var r = Run(new WebRequest(_server.Url("/big"), "GET") { DownloadPath = path });
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(body, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".part"));
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
+
+    [Fact]
+    public void MultipartFormCarriesFieldsAndFiles()
+    {
+        _server.Map("/up", 200, "{}");
+        var form = new WebForm();
+        form.AddField("AvatarId", "a-1");
+        form.AddBinaryData("file", new byte[] { 0x89, 0x50, 0x4E, 0x47 }, "FaceTexture.png", "image/png");
+        var r = Run(WebRequest.PostForm(_server.Url("/up"), form));
+        Assert.Equal(200, r.ResponseCode);
+        var got = _server.Received.Single();
+        Assert.StartsWith("multipart/form-data; boundary=", got.Headers["Content-Type"]);
+        var text = Encoding.Latin1.GetString(got.Body);
+        Assert.Contains("name=AvatarId", text);
+        Assert.Contains("a-1", text);
+        Assert.Contains("filename=FaceTexture.png", text);
+        Assert.Contains("Content-Type: image/png", text);
+    }
+
+    [Fact]
+    public void FormWithoutFilesIsUrlEncoded()
+    {
+        _server.Map("/f", 200, "");
+        var form = new WebForm();
+        form.AddField("a b", "c&d");
+        Run(WebRequest.PostForm(_server.Url("/f"), form));
+        var got = _server.Received.Single();
+        Assert.Equal("application/x-www-form-urlencoded", got.Headers["Content-Type"]);
+        Assert.Equal("a+b=c%26d", Encoding.ASCII.GetString(got.Body));
+    }
+
+    [Theory]
+    [InlineData(true, WebRequestResult.Success, 200)]
+    [InlineData(false, WebRequestResult.ConnectionError, 0)]
+    public void FileUrlsAnswerTwoHundredWhenReadable(bool exists, WebRequestResult result, int code)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"asset-{Guid.NewGuid():N}.txt");
+        if (exists) File.WriteAllText(path, "packaged");
+        var r = Run(WebRequest.Get(new Uri(path).AbsoluteUri));
+        Assert.Equal(result, r.Result);
+        Assert.Equal(code, r.ResponseCode);
+        if (exists)
+        {
+            Assert.Equal("packaged", r.DownloadedText);
+            File.Delete(path);
+        }
+        else Assert.Equal(WebErrors.FileNotReadable, r.Error);
+    }
+
+    [Theory]
+    [InlineData("not a url", WebErrors.MalformedUrl)]
+    [InlineData("ftp://127.0.0.1/x", WebErrors.UnsupportedScheme)]
+    public void BadUrlsFailAtOnce(string url, string error)
+    {
+        var r = Run(WebRequest.Get(url));
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(error, r.Error);
+    }
+
+    [Fact]
+    public void DisposeDuringTransferAbortsIt()
+    {
+        _server.Map("/hang", async c => { await Task.Delay(5000); c.Response.Close(); });
+        var r = WebRequest.Get(_server.Url("/hang")).Send();
+        r.Dispose();
+        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal(WebErrors.Aborted, r.Error);
+    }
+
+    [Fact]
+    public void DownloadToTextureDecodesTheImageOrReportsADecodeError()
+    {
+        var source = new Texture2D(3, 2);
+        source.SetPixel32(0, 1, new Color32(255, 0, 0, 255));
+        var png = source.EncodeToPNG();
+        _server.Map("/face.png", async c => { await c.Response.OutputStream.WriteAsync(png); c.Response.Close(); });
+        _server.Map("/notimage", 200, "hello");
+
+        var good = Run(new WebRequest(_server.Url("/face.png"), "GET") { DownloadAsTexture = true });
+        Assert.Equal(WebRequestResult.Success, good.Result);
+        Assert.Equal((3, 2), (good.DownloadedTexture!.Width, good.DownloadedTexture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), good.DownloadedTexture.GetPixel32(0, 1));
+
+        var bad = Run(new WebRequest(_server.Url("/notimage"), "GET") { DownloadAsTexture = true });
+        Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+        Assert.Equal(WebErrors.TextureDecode, bad.Error);
+        Assert.Null(bad.DownloadedTexture);
+    }
+}

@@ -1,0 +1,55 @@
+using Raylib_cs;
+
+namespace Engine.Tests.Window;
+
+/// <summary>Windowed: needs a display (the test command provides Xvfb); skips itself without one.</summary>
+public sealed class WindowSmokeTests : EngineTest
+{
+    private sealed class Square : IRenderPass
+    {
+        public void Render() => Raylib.DrawRectangle(10, 10, 50, 40, new Raylib_cs.Color(255, 0, 0, 255));
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        public int Thread;
+        protected override void OnUpdate()
+        {
+            Updates++;
+            Thread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [SkippableFact]
+    public void Window_opens_steps_the_engine_and_draws_the_render_passes()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 200);
+        var counter = host.Invoke(() => new SceneObject("counter").AddComponent<Counter>());
+        host.Invoke(() => WindowHost.RenderPasses.Add(new Square()));
+        host.StepFrames(3);
+
+        var inside = host.ReadPixel(30, 30);
+        var outside = host.ReadPixel(200, 150);
+        Assert.Equal((255, 0, 0), (inside.R, inside.G, inside.B));
+        var clear = WindowHost.ClearColor;
+        Assert.Equal((clear.R, clear.G, clear.B), (outside.R, outside.G, outside.B));
+        Assert.Equal(5, host.Invoke(() => counter.Updates));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, counter.Thread);
+        Assert.Throws<InvalidOperationException>(() => new WindowTestHost());
+    }
+
+    [SkippableFact]
+    public void A_closed_test_window_hands_the_main_thread_back_and_a_new_one_opens()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using (var first = new WindowTestHost(160, 120))
+            first.StepFrames(1);
+        var o = new SceneObject("back on the test thread");
+        using var second = new WindowTestHost(160, 120);
+        second.Invoke(() => WindowHost.ClearColor = new Color32(0, 0, 255, 255));
+        Assert.Equal(255, second.ReadPixel(80, 60).B);
+        Assert.Throws<InvalidOperationException>(() => o.SetActive(false));
+    }
+}

@@ -1,0 +1,334 @@
+using Orvo.Halyard.Apis.Json;
+using Orvo.Halyard.Apis.Util;
+
+namespace Platform.Foundation.Tests.Json;
+
+public sealed class JsonFacadeTests : SdkTest
+{
+    private static JsonFactory Factory => JsonFactory.GetInstance();
+
+    private static JsonObject Parse(string text) => Factory.GetJsonObject(text)!;
+
+    private string[] LinesAfterFactory()
+    {
+        // Drop the registry's own first-use line.
+        return OutLines.Where(line => !line.Contains("[DoGetInstance]")).ToArray();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void Blank_text_gives_null_without_a_line(string? text)
+    {
+        Assert.Null(Factory.GetJsonObject(text));
+        Assert.Null(Factory.GetJsonArray(text));
+        Assert.Empty(LinesAfterFactory());
+    }
+
+    [Theory]
+    [InlineData("{", "GetJsonObject", "Getting json object error: ")]
+    [InlineData("[1,", "GetJsonArray", "Getting json array error: ")]
+    public void Invalid_text_gives_null_and_one_fatal_line(string text, string tag, string words)
+    {
+        object? parsed = tag == "GetJsonObject" ? Factory.GetJsonObject(text) : Factory.GetJsonArray(text);
+
+        Assert.Null(parsed);
+        Assert.StartsWith($"[JsonFactory][Fatal][{tag}] {words}System.FormatException", Assert.Single(LinesAfterFactory(), l => l.StartsWith('[')));
+    }
+
+    [Fact]
+    public void Empty_containers_print_compactly()
+    {
+        Assert.Equal("{}", Factory.CreateJsonObject().ToString());
+        Assert.Equal("[]", Factory.CreateJsonArray().ToString());
+        Assert.Equal("{}", Factory.CreateJsonObject().ToPrettyString());
+    }
+
+    [Fact]
+    public void Member_reads_coerce_kinds_as_the_table_says()
+    {
+        JsonObject o = Parse("""{"a":"5","b":"abc","c":5.0,"d":4294967297,"e":true,"f":null,"g":-7,"h":"1e3"}""");
+        ClearOutput();
+
+        Assert.Equal(5, o.ParseInt("a", 7));
+        Assert.Equal(7, o.ParseInt("c", 7));
+        Assert.Equal(4294967297L, o.ParseLong("d"));
+        Assert.Equal(-7L, o.ParseLong("g"));
+        Assert.Equal(-7d, o.ParseDouble("g"));
+        Assert.Equal(1000d, o.ParseDouble("h"));
+        Assert.Equal(5f, o.ParseFloat("c"));
+        Assert.True(o.ParseBool("e"));
+        Assert.True(o.HasKey("f"));
+        Assert.False(o.HasKey("F"));
+        Assert.Equal(7, o.ParseInt("missing", 7));
+        Assert.Equal(7, o.ParseIntIfKeyExists("missing", 7));
+        Assert.Null(o.ParseString("c"));
+        Assert.Empty(OutLines);
+    }
+
+    [Fact]
+    public void An_int_read_of_a_64_bit_number_gives_the_default_instead_of_its_low_bits()
+    {
+        JsonObject o = Parse("""{"d":4294967297,"small":5}""");
+        o.Put("small", 5L);
+
+        Assert.Equal(7, o.ParseInt("d", 7));
+        Assert.Equal(5, o.ParseInt("small", 7));
+    }
+
+    [Fact]
+    public void A_text_that_does_not_parse_as_the_asked_type_gives_the_callers_default()
+    {
+        JsonObject o = Parse("""{"a":"5","b":"abc"}""");
+        ClearOutput();
+
+        Assert.Equal(7, o.ParseInt("b", 7));
+        Assert.True(o.ParseBool("a", true));
+        Assert.StartsWith("[Convert][Error][ToInt32] Fail parsing \"abc\" to int/int32: ", OutLines[0]);
+        Assert.StartsWith("[Convert][Error][ToBool] Fail parsing \"5\" to bool: ", OutLines[1]);
+    }
+
+    [Fact]
+    public void A_null_member_reads_the_default_with_a_line()
+    {
+        JsonObject o = Parse("""{"f":null}""");
+        ClearOutput();
+
+        Assert.Equal("dflt", o.ParseString("f", "dflt"));
+        Assert.Null(o.ParseJsonObject("f"));
+        Assert.Equal(["[DefaultJsonObject][Error][OnParseString] Can not parse string value by key: f"], OutLines);
+    }
+
+    [Fact]
+    public void Element_reads_follow_the_same_table_and_log_bad_indexes()
+    {
+        JsonArray a = Factory.GetJsonArray("""[5,"x",null]""")!;
+        ClearOutput();
+
+        Assert.Equal(5, a.ParseInt(0));
+        Assert.Equal("d", a.ParseString(3, "d"));
+        Assert.Empty(OutLines);
+
+        Assert.Equal("d", a.ParseString(0, "d"));
+        Assert.Equal(9, a.ParseInt(-1, 9));
+        Assert.Equal(9, a.ParseInt(2, 9));
+        Assert.Null(a.ParseJsonArray(-1));
+        Assert.Equal(
+        [
+            "[DefaultJsonArray][Error][OnParseString] Can not parse string value by index: 0",
+            "[DefaultJsonArray][Error][OnParseInt] Can not parse int value by index: -1",
+            "[DefaultJsonArray][Error][OnParseInt] Can not parse int value by index: 2",
+            "[DefaultJsonArray][Error][OnParseJsonArray] Can not parse JsonArray by index: -1",
+        ], OutLines);
+    }
+
+    [Fact]
+    public void Put_keeps_the_first_place_of_a_member()
+    {
+        JsonObject o = Factory.CreateJsonObject().Put("k", 1).Put("z", true).Put("k", "text");
+
+        Assert.Equal("""{"k":"text","z":true}""", o.ToString());
+        Assert.Equal(["k", "z"], o.AllKeys());
+    }
+
+    [Fact]
+    public void Numbers_and_strings_are_written_in_the_fixed_forms()
+    {
+        JsonObject o = Factory.CreateJsonObject()
+            .Put("f", 0.1f).Put("d", 3d).Put("i", 3).Put("l", 1L << 40).Put("big", 1e20).Put("tiny", 1.5e-7)
+            .Put("s", "é\"\\\n\r\t\f\b/\u0001😀").Put("n", (string?)null);
+
+        Assert.Equal(
+            "{\"f\":0.100000001490116,\"d\":3.0,\"i\":3,\"l\":1099511627776,\"big\":1E+20,\"tiny\":1.5E-07," +
+            @"""s"":""\u00E9\""\\\n\r\t\f\b/\u0001\uD83D\uDE00"",""n"":null}",
+            o.ToString());
+    }
+
+    [Fact]
+    public void Pretty_form_puts_one_item_per_line_indented_by_two()
+    {
+        JsonObject o = Parse("""{"a":1,"b":[true,{"c":"x"}],"e":{},"f":[]}""");
+
+        Assert.Equal("{\n  \"a\": 1,\n  \"b\": [\n    true,\n    {\n      \"c\": \"x\"\n    }\n  ],\n  \"e\": {},\n  \"f\": []\n}",
+            o.ToPrettyString());
+    }
+
+    [Fact]
+    public void Read_out_objects_share_the_parents_node()
+    {
+        JsonObject parent = Parse("""{"child":{"x":1},"list":[]}""");
+        parent.ParseJsonObject("child")!.Put("y", 2);
+        parent.ParseJsonArray("list")!.Append("z");
+
+        JsonObject shared = Factory.CreateJsonObject();
+        JsonObject holder = Factory.CreateJsonObject().Put("one", shared).Put("two", shared);
+        shared.Put("v", 1);
+
+        Assert.Equal("""{"child":{"x":1,"y":2},"list":["z"]}""", parent.ToString());
+        Assert.Equal("""{"one":{"v":1},"two":{"v":1}}""", holder.ToString());
+    }
+
+    [Fact]
+    public void A_node_can_not_be_put_into_itself_or_a_descendant()
+    {
+        JsonObject root = Factory.CreateJsonObject();
+        JsonObject child = Factory.CreateJsonObject();
+        JsonArray list = Factory.CreateJsonArray();
+        root.Put("child", child);
+        child.Put("list", list);
+        ClearOutput();
+
+        Assert.Same(root, root.Put("self", root));
+        Assert.Same(list, list.Append(root));
+        Assert.Same(list, list.Insert(0, list));
+        child.Put("again", list);
+
+        Assert.Equal("""{"child":{"list":[],"again":[]}}""", root.ToString());
+        Assert.Equal(3, OutLines.Count(line => line.StartsWith("[JsonObject][Error][Put]") || line.StartsWith("[JsonArray][Error][")));
+    }
+
+    [Fact]
+    public void Insert_moves_later_elements_and_refuses_a_negative_index()
+    {
+        JsonArray a = Factory.CreateJsonArray().Append("a").Append("b");
+
+        a.Insert(0, "x").Insert(5, "end").Insert(-1, "never");
+
+        Assert.Equal("""["x","a","b","end"]""", a.ToString());
+        Assert.StartsWith("[JsonArray][Error][Insert] System.ArgumentOutOfRangeException", OutLines.Single(l => l.StartsWith("[JsonArray]")));
+    }
+
+    [Fact]
+    public void Conditional_puts_and_appends_skip_empty_values()
+    {
+        JsonObject o = Factory.CreateJsonObject()
+            .PutIfNotNullAndNotEmpty("emptyArray", Factory.CreateJsonArray())
+            .PutIfNotNullAndNotEmpty("array", Factory.CreateJsonArray().Append(1))
+            .PutIfNotNullAndNotEmpty("emptyObject", Factory.CreateJsonObject())
+            .PutIfNotNullAndNotWhiteSpace("blank", " ")
+            .PutIfNotNull("none", (string?)null)
+            .PutIfNotNull("text", "t");
+        JsonArray a = Factory.CreateJsonArray().AppendIfNotNullAndNotWhiteSpace("").AppendIfNotNull((JsonObject?)null).Append((string?)null);
+
+        Assert.Equal("""{"array":[1],"text":"t"}""", o.ToString());
+        Assert.Equal("[null]", a.ToString());
+    }
+
+    [Fact]
+    public void Refused_puts_are_logged_and_leave_the_object_unchanged()
+    {
+        JsonObject o = Factory.CreateJsonObject();
+        ClearOutput();
+
+        o.Put(null, 1).Put("a", (JsonObject?)null).Put("nan", double.NaN);
+        Assert.False(o.HasKey(null));
+
+        Assert.Equal("{}", o.ToString());
+        Assert.Equal(4, OutLines.Count(line => line.StartsWith("[JsonObject][Error]")));
+    }
+
+    [Fact]
+    public void Wrappers_over_the_other_kind_or_over_null_answer_neutrally()
+    {
+        JsonObject overArray = Factory.GetJsonObject("[1,2]")!;
+        JsonArray overObject = Factory.GetJsonArray("{}")!;
+        JsonObject overNull = Factory.GetJsonObject("null")!;
+        ClearOutput();
+
+        Assert.Equal("[1,2]", overArray.ToString());
+        Assert.Empty(overArray.AllKeys());
+        Assert.Equal(0, overObject.Size());
+        Assert.All(OutLines.Where(l => l.StartsWith('[')), l => Assert.StartsWith("[JsonObject][Error][AllKeys]", l));
+
+        ClearOutput();
+        Assert.Equal(3, overNull.Put("a", 1).ParseInt("a", 3));
+        Assert.Empty(overNull.AllKeys());
+        Assert.Equal(string.Empty, overNull.ToString());
+        Assert.Equal("null", overNull.ToPrettyString());
+        Assert.Empty(OutLines);
+    }
+
+    [Fact]
+    public void Uris_are_absolute_or_null()
+    {
+        JsonObject o = Parse("""{"u":"https://example.test/a?b=1","e":"","r":"not a uri"}""");
+        ClearOutput();
+
+        Assert.Equal(new Uri("https://example.test/a?b=1"), o.ParseUri("u"));
+        Assert.Null(o.ParseUri("e"));
+        Assert.Null(o.ParseUriIfKeyExists("missing"));
+        Assert.Empty(OutLines);
+        Assert.Null(o.ParseUri("r"));
+        Assert.StartsWith("[JsonObject][Error][ParseUri] ", OutLines[0]);
+    }
+
+    [Fact]
+    public void Collections_convert_to_objects_and_arrays()
+    {
+        var map = new Dictionary<string, int> { ["a"] = 1, [" "] = 2, ["b"] = 3 };
+
+        Assert.Equal("""{"a":1,"b":3}""", map.ToJsonObject()!.ToString());
+        Assert.Equal("""["x",null]""", new[] { "x", null }.ToJsonArray()!.ToString());
+        Assert.Equal("[[1.5],[true]]", new[] { new[] { 1.5 }.ToJsonArray()!, new[] { true }.ToJsonArray()! }.ToJsonArray()!.ToString());
+        Assert.Null(((IEnumerable<long>?)null).ToJsonArray());
+    }
+
+    public sealed class Record
+    {
+        public string? Name { get; set; }
+        public int Count;
+        public double[] Values { get; set; } = [];
+    }
+
+    [Fact]
+    public void Objects_map_to_and_from_text()
+    {
+        string? text = Factory.SerializeObject(new Record { Name = "é", Count = 2, Values = [1] });
+        Record? back = Factory.DeserializeObject<Record>(text);
+
+        Assert.Equal("""{"Name":"\u00E9","Values":[1],"Count":2}""", text);
+        Assert.Equal(2, back!.Count);
+        Assert.Equal("é", back.Name);
+        Assert.Equal(0, Factory.DeserializeObject<int>(" "));
+        Assert.Null(Factory.DeserializeObject<Record>("{bad"));
+        Assert.StartsWith("[JsonFactory][Fatal][DeserializeObject] Deserializing object error: ", OutLines.Last(l => l.StartsWith('[')));
+    }
+
+    [Fact]
+    public void A_negative_size_reads_as_zero_with_a_fatal_line()
+    {
+        Assert.Equal(0, new NegativeArray().Size());
+        Assert.Equal(["[JsonArray][Fatal][Size] Size abnormal: -1"], OutLines);
+    }
+
+    private sealed class NegativeArray : JsonArray
+    {
+        protected override int OnSize() => -1;
+        protected override string? OnToPrettyString() => null;
+        protected override JsonArray OnAppendBool(bool value) => this;
+        protected override JsonArray OnAppendDouble(double value) => this;
+        protected override JsonArray OnAppendFloat(float value) => this;
+        protected override JsonArray OnAppendInt(int value) => this;
+        protected override JsonArray OnAppendLong(long value) => this;
+        protected override JsonArray OnAppendString(string? value) => this;
+        protected override JsonArray OnAppendJsonArray(JsonArray? value) => this;
+        protected override JsonArray OnAppendJsonObject(JsonObject? value) => this;
+        protected override JsonArray OnInsertBool(int index, bool value) => this;
+        protected override JsonArray OnInsertDouble(int index, double value) => this;
+        protected override JsonArray OnInsertFloat(int index, float value) => this;
+        protected override JsonArray OnInsertInt(int index, int value) => this;
+        protected override JsonArray OnInsertLong(int index, long value) => this;
+        protected override JsonArray OnInsertString(int index, string? value) => this;
+        protected override JsonArray OnInsertJsonArray(int index, JsonArray? value) => this;
+        protected override JsonArray OnInsertJsonObject(int index, JsonObject? value) => this;
+        protected override bool OnParseBool(int index, bool defaultValue) => defaultValue;
+        protected override double OnParseDouble(int index, double defaultValue) => defaultValue;
+        protected override float OnParseFloat(int index, float defaultValue) => defaultValue;
+        protected override int OnParseInt(int index, int defaultValue) => defaultValue;
+        protected override long OnParseLong(int index, long defaultValue) => defaultValue;
+        protected override string? OnParseString(int index, string? defaultValue) => defaultValue;
+        protected override JsonArray? OnParseJsonArray(int index) => null;
+        protected override JsonObject? OnParseJsonObject(int index) => null;
+    }
+}
