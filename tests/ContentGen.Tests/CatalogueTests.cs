@@ -76,7 +76,7 @@ public sealed class CatalogueTests
                      "blazerFemaleLowerSkinMask", "shirtMaleLowerSkinMask", "shirtFemaleLowerSkinMask", "tShirtUpperSkinMask", "tShirtUpperAddMask",
                      "tShirtLowerSkinMask", "blackSkinMask", "shirtLowerMaleSkinMask", "shirtLowerFemaleSkinMask", "blazerLowerMaleSkinMask", "blazerLowerFemaleSkinMask" })
             Assert.True(masks.ContainsKey(m), m);
-        var headNames = GeneratedContent.MorphNames(GeneratedContent.Find(GeneratedContent.Root(_c.Model("Avatar/Models/Avatar_Male")), "Model/Head")!.VisualChildren.First().Mesh);
+        var headNames = GeneratedContent.MorphNames(GeneratedContent.Find(_c.Model("Avatar/Models/Avatar_Male"), "Model/Head")!.VisualChildren.First().Mesh);
         foreach (var (category, list) in _c.Catalogue["faceShapes"]!.AsObject())
             foreach (var preset in list!.AsArray())
             {
@@ -101,6 +101,10 @@ public sealed class CatalogueTests
                 case JsonArray a: foreach (var v in a) Walk(v, file); break;
                 case JsonValue v when v.TryGetValue<string>(out var s) && s.StartsWith("Avatar/"):
                     if (!new[] { ".png", ".json", ".glb" }.Any(ext => File.Exists(_c.PathOf(s, ext)))) missing.Add($"{Path.GetFileName(file)}: {s}");
+                    break;
+                case JsonValue v when v.TryGetValue<string>(out var s) && (s.EndsWith(".png") || s.EndsWith(".glb")):
+                    // Files named by a template manifest are relative to it.
+                    if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, s))) missing.Add($"{Path.GetFileName(file)}: {s}");
                     break;
             }
         }
@@ -151,20 +155,13 @@ public sealed class CatalogueTests
         var list = _c.JsonAsset($"Avatar/Calibration/{gender}")["boneDataList"]!.AsArray();
         var heights = list.Select(e => e!["headBoneHeight"]!.GetValue<float>()).ToList();
         Assert.Equal(heights.OrderBy(h => h), heights);
-        var rig = GeneratedContent.Root(_c.Model($"Avatar/Models/Avatar_{gender}"));
-        System.Numerics.Vector3 Local(string n) => FlattenFind(rig, n).LocalTransform.Translation;
-        float head = FlattenFind(rig, "Avatar_Head").WorldMatrix.Translation.Y;
+        var rig = GeneratedContent.All(_c.Model($"Avatar/Models/Avatar_{gender}")).ToList();
+        System.Numerics.Vector3 Local(string n) => rig.First(x => x.Name == n).LocalTransform.Translation;
+        float head = rig.First(x => x.Name == "Avatar_Head").WorldMatrix.Translation.Y;
         var own = list.Single(e => MathF.Abs(e!["headBoneHeight"]!.GetValue<float>() - head) < 1e-3f)!;
         Assert.Equal(Local("Avatar_LeftLowerLeg").Length(), own["upperLegLength"]!.GetValue<float>(), 3);
         Assert.Equal(Local("Avatar_LeftFoot").Length(), own["lowerLegLength"]!.GetValue<float>(), 3);
         Assert.Equal(Local("Avatar_Spine").Length(), own["hipsToSpineLength"]!.GetValue<float>(), 3);
         Assert.Equal(Local("Avatar_LeftHand").Length(), own["lowerArmLength2"]!.GetValue<float>(), 3);
     }
-
-    private static SharpGLTF.Schema2.Node FlattenFind(SharpGLTF.Schema2.Node n, string name) =>
-        n.Name == name ? n : n.VisualChildren.Select(c => FlattenFindOrNull(c, name)).FirstOrDefault(x => x != null)
-            ?? throw new InvalidOperationException(name);
-
-    private static SharpGLTF.Schema2.Node? FlattenFindOrNull(SharpGLTF.Schema2.Node n, string name) =>
-        n.Name == name ? n : n.VisualChildren.Select(c => FlattenFindOrNull(c, name)).FirstOrDefault(x => x != null);
 }

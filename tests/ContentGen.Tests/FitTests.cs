@@ -12,13 +12,8 @@ public sealed class FitTests
 
     public FitTests(GeneratedContent c) => _c = c;
 
-    private static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * MathF.PI / 180, x * MathF.PI / 180, z * MathF.PI / 180);
-
-    private static IEnumerable<Node> Flatten(Node n) => new[] { n }.Concat(n.VisualChildren.SelectMany(Flatten));
-
     private Matrix4x4 HeadBone(string gender) =>
-        Flatten(Root(_c.Model($"Avatar/Models/Avatar_{gender}"))).First(n => n.Name == "Avatar_Head").WorldMatrix;
+        All(_c.Model($"Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Avatar_Head").WorldMatrix;
 
     /// <summary>Skinned positions of a one-bone-rooted mesh when its root bone gets a new world matrix.</summary>
     private static Vector3[] Placed(Node meshNode, Node bone, Matrix4x4 boneWorld)
@@ -32,7 +27,7 @@ public sealed class FitTests
 
     private Vector3[] HeadPositions(string gender)
     {
-        var head = Find(Root(_c.Model($"Avatar/Models/Avatar_{gender}")), "Model/Head")!.VisualChildren.First();
+        var head = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
         return Positions(head.Mesh.Primitives[0]);
     }
 
@@ -43,12 +38,11 @@ public sealed class FitTests
     [InlineData("Male", "hairstyles_id_59")]
     public void Hair_covers_the_skull_without_poking_into_it(string gender, string id)
     {
-        var root = Root(_c.Model($"Avatar/Models/Hair/{id}"));
+        var root = _c.Model($"Avatar/Models/Hair/{id}");
         var bone = Child(root, 0, 0);
         var mesh = Child(root, 1, 0, 0);
         bool male = gender == "Male";
-        var local = Matrix4x4.CreateScale(male ? 1.05f : 0.97f) * Matrix4x4.CreateFromQuaternion(Euler(-90, 90, 0))
-            * Matrix4x4.CreateTranslation(male ? new Vector3(-0.105f, 0.01f, 0) : new Vector3(-0.062f, 0.015f, 0));
+        var local = EngineLocal(male ? new Vector3(-0.105f, 0.01f, 0) : new Vector3(-0.062f, 0.015f, 0), new Vector3(-90, 90, 0), male ? 1.05f : 0.97f);
         var hair = Placed(mesh, bone, local * HeadBone(gender));
         var head = HeadPositions(gender);
         var centre = new Vector3(0, head.Average(p => p.Y) + 0.04f, head.Where(p => p.Y > 1.3f).Average(p => p.Z));
@@ -73,19 +67,19 @@ public sealed class FitTests
     public void Glasses_lenses_sit_in_front_of_the_eyes(string gender)
     {
         bool male = gender == "Male";
-        var avatar = Root(_c.Model($"Avatar/Models/Avatar_{gender}"));
-        var eyeL = Flatten(avatar).First(n => n.Name == "Eyes_L");
+        var eyeL = All(_c.Model($"Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Eyes_L");
         var eyeCentre = Positions(eyeL.Mesh.Primitives[0]).Aggregate(Vector3.Zero, (a, b) => a + b) / Positions(eyeL.Mesh.Primitives[0]).Length;
-        var root = Root(_c.Model("Avatar/Models/Glasses/glasses_id_1"));
-        var local = Matrix4x4.CreateScale(male ? 1 : 0.92f) * Matrix4x4.CreateFromQuaternion(Euler(-90, 90, 0))
-            * Matrix4x4.CreateTranslation(male ? new Vector3(1.57f, -0.005f, 0) : new Vector3(1.48f, 0, 0));
+        var root = _c.Model("Avatar/Models/Glasses/glasses_id_1");
+        var local = EngineLocal(male ? new Vector3(1.57f, -0.005f, 0) : new Vector3(1.48f, 0, 0), new Vector3(-90, 90, 0), male ? 1 : 0.92f);
         var meshNode = Child(root, 1, 0);
         var prim = meshNode.Mesh.Primitives.First(p => p.Material.Name.Contains("glass"));
         Matrix4x4.Invert(Child(root, 0, 0).WorldMatrix, out var inv);
         var m = inv * local * HeadBone(gender);
-        var lens = Positions(prim).Select(p => Vector3.Transform(p, m)).Where(p => p.X > 0).ToArray();
+        var all = Positions(prim);
+        // Primitives share one vertex list; the lens is what its own indices use.
+        var lens = prim.GetIndices().Distinct().Select(i => Vector3.Transform(all[i], m)).Where(p => p.X > 0).ToArray();
         var lensCentre = lens.Aggregate(Vector3.Zero, (a, b) => a + b) / lens.Length;
-        Assert.InRange(lensCentre.X - eyeCentre.X, -0.005f, 0.005f);
+        Assert.True(MathF.Abs(lensCentre.X - eyeCentre.X) < 0.005f, $"lens {lensCentre}, eye {eyeCentre}");
         Assert.InRange(lensCentre.Y - eyeCentre.Y, -0.006f, 0.006f);
         Assert.InRange(lensCentre.Z - eyeCentre.Z, 0.02f, 0.06f);
     }

@@ -35,24 +35,39 @@ public sealed class GeneratedContent : IDisposable
 
     public JsonObject JsonAsset(string resource) => JsonNode.Parse(File.ReadAllText(PathOf(resource, ".json")))!.AsObject();
 
-    /// <summary>The scene's single root node, as a template instance's root.</summary>
-    public static Node Root(ModelRoot m) => m.DefaultScene.VisualChildren.Single();
+    /// <summary>A template's object: the engine puts the scene's top nodes under it, so its children are those nodes.</summary>
+    public static IReadOnlyList<Node> Top(ModelRoot m) => m.DefaultScene.VisualChildren.ToList();
 
-    public static Node Child(Node n, params int[] path)
+    public static Node Child(ModelRoot m, params int[] path)
     {
-        foreach (int i in path) n = n.VisualChildren.ElementAt(i);
+        var n = Top(m)[path[0]];
+        foreach (int i in path.Skip(1)) n = n.VisualChildren.ElementAt(i);
         return n;
     }
 
-    public static Node? Find(Node n, string path)
+    public static Node? Find(ModelRoot m, string path)
     {
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var n = Top(m).FirstOrDefault(t => t.Name == parts[0]);
+        foreach (var part in parts.Skip(1))
         {
-            var next = n.VisualChildren.FirstOrDefault(c => c.Name == part);
-            if (next == null) return null;
-            n = next;
+            if (n == null) return null;
+            n = n.VisualChildren.FirstOrDefault(c => c.Name == part);
         }
         return n;
+    }
+
+    public static IEnumerable<Node> All(ModelRoot m) => Top(m).SelectMany(Flatten);
+
+    public static IEnumerable<Node> Flatten(Node n) => new[] { n }.Concat(n.VisualChildren.SelectMany(Flatten));
+
+    /// <summary>An engine-frame local placement as a glTF-frame matrix (the engine mirrors X when it loads glTF).</summary>
+    public static Matrix4x4 EngineLocal(Vector3 position, Vector3 euler, float scale)
+    {
+        const float d = MathF.PI / 180;
+        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromYawPitchRoll(euler.Y * d, euler.X * d, euler.Z * d) * Matrix4x4.CreateTranslation(position);
+        var mirror = Matrix4x4.CreateScale(-1, 1, 1);
+        return mirror * m * mirror;
     }
 
     public static string[] MorphNames(Mesh mesh) =>

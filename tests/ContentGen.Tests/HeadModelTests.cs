@@ -40,8 +40,7 @@ public sealed class HeadModelTests
 
     private (Node Node, MeshPrimitive Prim, string[] Names) Head(string gender)
     {
-        var root = Root(_c.Model($"Avatar/Models/Avatar_{gender}"));
-        var node = Find(root, "Model/Head")!.VisualChildren.First();
+        var node = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
         return (node, node.Mesh.Primitives.Single(), MorphNames(node.Mesh));
     }
 
@@ -142,7 +141,7 @@ public sealed class HeadModelTests
     [MemberData(nameof(Genders))]
     public void Jaw_has_the_shapes_the_assembly_sets(string gender)
     {
-        var jaw = Find(Root(_c.Model($"Avatar/Models/Avatar_{gender}")), "Model/Jaw")!.VisualChildren.First();
+        var jaw = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();
         var names = MorphNames(jaw.Mesh);
         foreach (var n in new[] { "JawMorphic.LipsPosition_Down", "JawMorphic.LipsPosition_Up", "JawMorphic.Style_Bobblehead", "JawMorphic.Style_White" })
             Assert.Contains(n, names);

@@ -23,26 +23,24 @@ public sealed class RigAndTemplateTests
     [MemberData(nameof(Genders))]
     public void Avatar_rig_has_the_named_and_humanoid_bones(string g)
     {
-        var root = Root(_c.Model($"Avatar/Models/Avatar_{Cap(g)}"));
-        var names = root.VisualChildren.SelectMany(Flatten).Select(n => n.Name).ToHashSet();
+        var model = _c.Model($"Avatar/Models/Avatar_{Cap(g)}");
+        var names = All(model).Select(n => n.Name).ToHashSet();
         foreach (var n in new[] { "Avatar_Reference", "Model", "Avatar_Hips", "Avatar_Head", "Avatar_EyeL", "Avatar_EyeR", "Eyes_L", "Eyes_R",
                      "Avatar_Spine", "Avatar_Chest", "Avatar_UpperChest", "Avatar_Neck", "Avatar_LeftShoulder", "Avatar_RightShoulder",
                      "Avatar_LeftUpperArm", "Avatar_RightUpperArm", "Avatar_LeftLowerArm", "Avatar_RightLowerArm", "Avatar_LeftHand", "Avatar_RightHand",
                      "Avatar_LeftUpperLeg", "Avatar_RightUpperLeg", "Avatar_LeftLowerLeg", "Avatar_RightLowerLeg", "Avatar_LeftFoot", "Avatar_RightFoot" })
             Assert.Contains(n, names);
         // The hand's parent is the forearm's sub bone that the height modifier sets.
-        var hand = root.VisualChildren.SelectMany(Flatten).First(n => n.Name == "Avatar_LeftHand");
+        var hand = All(model).First(n => n.Name == "Avatar_LeftHand");
         Assert.Equal("Avatar_LeftLowerArmTwist", hand.VisualParent!.Name);
         // Hair and glasses placed with Euler (-90, 90, 0) under the head bone come out unrotated.
-        var head = root.VisualChildren.SelectMany(Flatten).First(n => n.Name == "Avatar_Head");
-        Matrix4x4.Decompose(head.WorldMatrix, out _, out var rot, out var pos);
-        var attach = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, -MathF.PI / 2, 0);
-        var world = rot * attach;
-        Assert.True(MathF.Abs(MathF.Abs(world.W) - 1) < 1e-4f, $"attached rotation is {world}");
+        var head = All(model).First(n => n.Name == "Avatar_Head");
+        var world = EngineLocal(Vector3.Zero, new Vector3(-90, 90, 0), 1) * head.WorldMatrix;
+        Matrix4x4.Decompose(world, out _, out var rot, out _);
+        Assert.True(MathF.Abs(MathF.Abs(rot.W) - 1) < 1e-4f, $"attached rotation is {rot}");
+        var pos = head.WorldMatrix.Translation;
         Assert.Equal(g == "male" ? 1.57f : 1.48f, pos.Y, 3);
     }
-
-    private static IEnumerable<Node> Flatten(Node n) => new[] { n }.Concat(n.VisualChildren.SelectMany(Flatten));
 
     [Theory]
     [InlineData("Hands")]
@@ -51,10 +49,10 @@ public sealed class RigAndTemplateTests
     [InlineData("Feet")]
     public void Garment_templates_have_their_skinned_mesh_at_child_1_0_0_with_rig_bone_names(string folder)
     {
-        var rig = Root(_c.Model("Avatar/Models/Avatar_Male")).VisualChildren.SelectMany(Flatten).Select(n => n.Name).ToHashSet();
+        var rig = All(_c.Model("Avatar/Models/Avatar_Male")).Select(n => n.Name).ToHashSet();
         foreach (var model in Models(folder))
         {
-            var node = Child(Root(_c.Model(model)), 1, 0, 0);
+            var node = Child(_c.Model(model), 1, 0, 0);
             Assert.NotNull(node.Mesh);
             Assert.NotNull(node.Skin);
             for (int j = 0; j < node.Skin.JointsCount; j++)
@@ -69,7 +67,7 @@ public sealed class RigAndTemplateTests
     {
         foreach (var model in Models(folder))
         {
-            var names = MorphNames(Child(Root(_c.Model(model)), 1, 0, 0).Mesh);
+            var names = MorphNames(Child(_c.Model(model), 1, 0, 0).Mesh);
             foreach (var s in new[] { "BodyType_Fat", "BodyType_Skinny", "BodyType_Strong" })
                 Assert.Contains(prefix + s, names);
         }
@@ -80,10 +78,10 @@ public sealed class RigAndTemplateTests
     {
         foreach (var model in Models("Hair"))
         {
-            var root = Root(_c.Model(model));
+            var root = _c.Model(model);
             var bones = Child(root, 0, 0);
             Assert.Equal("Avatar_Hair_Root", bones.Name);
-            Assert.NotEmpty(Child(bones, 0).VisualChildren); // the spring chain has more than one bone
+            Assert.NotEmpty(bones.VisualChildren.First().VisualChildren); // the spring chain has more than one bone
             var lod0 = Child(root, 1, 0, 0);
             Assert.NotNull(lod0.Skin);
             Assert.Equal("Avatar_Hair_Root", lod0.Skin.GetJoint(0).Joint.Name);
@@ -97,7 +95,7 @@ public sealed class RigAndTemplateTests
         Assert.Equal(19, ids.Count);
         foreach (var model in ids)
         {
-            var root = Root(_c.Model(model));
+            var root = _c.Model(model);
             Assert.Equal("Avatar_Glasses", Child(root, 0, 0).Name);
             var mats = Child(root, 1, 0).Mesh.Primitives.Select(p => p.Material.Name).ToList();
             Assert.Contains(mats, m => m.Contains("glass"));
@@ -125,8 +123,8 @@ public sealed class RigAndTemplateTests
     {
         foreach (var kind in new[] { "Avatar", "Head" })
         {
-            var t = _c.JsonAsset($"Avatar/Templates/{kind}_{Cap(g)}");
-            var root = Root(_c.Model(t["model"]!.GetValue<string>()));
+            var t = _c.JsonAsset($"Avatar/{kind}_{Cap(g)}");
+            var root = _c.Model("Avatar/" + Path.ChangeExtension(t["model"]!.GetValue<string>(), null));
             foreach (var comp in t["components"]!.AsArray())
                 foreach (var (field, value) in comp!["fields"]!.AsObject())
                 {
@@ -136,8 +134,8 @@ public sealed class RigAndTemplateTests
                 }
             if (kind == "Head")
             {
-                Assert.NotNull(Child(Find(root, "Model/Head")!, 0).Mesh);
-                Assert.NotNull(Child(Find(root, "Model/Jaw")!, 0).Mesh);
+                Assert.NotNull(Find(root, "Model/Head")!.VisualChildren.First().Mesh);
+                Assert.NotNull(Find(root, "Model/Jaw")!.VisualChildren.First().Mesh);
             }
         }
     }

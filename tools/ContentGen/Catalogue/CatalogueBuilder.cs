@@ -22,7 +22,8 @@ internal sealed class CatalogueBuilder
     private readonly Dictionary<Gender, (MeshData Head, Vector3[] Corners)> _heads = new();
     private readonly List<(string Name, List<(MeshData, Vector4)> Meshes)> _previews = new();
 
-    public const string Models = "Avatar/Models", Templates = "Avatar/Templates", Materials = "Avatar/Materials", Icons = "Avatar/Icons";
+    public const string Models = "Avatar/Models", Icons = "Avatar/Icons";
+    public const string SkinShader = "Engine/Lit Skin", ClothShader = "Engine/Cloth", HairShader = "Engine/Hair";
 
     public CatalogueBuilder(ContentWriter w, TextureSet t)
     {
@@ -38,30 +39,34 @@ internal sealed class CatalogueBuilder
     private static JsonObject TemplateRef(string path) => new() { ["template"] = path };
     private static JsonObject AssetRef(string path) => new() { ["asset"] = path };
 
-    private string Material(string path, string shader, Vector4 colour, Dictionary<string, string>? textures = null,
-        Dictionary<string, Vector4>? colours = null, Dictionary<string, float>? floats = null, bool transparent = false)
+    /// <summary>A material of a template manifest (the engine's form: HTML colours, textures relative to the manifest).</summary>
+    private static JsonObject Material(string shader, Vector4 colour, Dictionary<string, string>? textures = null,
+        Dictionary<string, Vector4>? colours = null, Dictionary<string, float>? floats = null, int? renderQueue = null)
     {
         var tex = new JsonObject();
-        foreach (var (k, v) in textures ?? new()) tex[k] = v;
-        var col = new JsonObject { ["_Color"] = Colour(colour) };
-        foreach (var (k, v) in colours ?? new()) col[k] = Colour(v);
+        foreach (var (k, v) in textures ?? new()) tex[k] = Relative(v) + ".png";
+        var col = new JsonObject();
+        foreach (var (k, v) in colours ?? new()) col[k] = "#" + Hex(v, true);
         var fl = new JsonObject();
         foreach (var (k, v) in floats ?? new()) fl[k] = R(v);
-        var name = path[(path.LastIndexOf('/') + 1)..];
-        return _w.Json(path, new JsonObject
-        {
-            ["name"] = name, ["shader"] = shader, ["transparent"] = transparent, ["colors"] = col, ["textures"] = tex, ["floats"] = fl,
-        });
+        var m = new JsonObject { ["shader"] = shader, ["color"] = "#" + Hex(colour, true), ["colors"] = col, ["floats"] = fl, ["textures"] = tex };
+        if (renderQueue is { } q) m["renderQueue"] = q;
+        return m;
     }
 
-    private string Template(string path, string model, JsonObject materials, params JsonObject[] components)
+    /// <summary>Manifests live in "Avatar/"; what they name is given relative to that folder.</summary>
+    private static string Relative(string resource) =>
+        resource.StartsWith("Avatar/", StringComparison.Ordinal) ? resource["Avatar/".Length..] : throw new ArgumentException(resource);
+
+    /// <summary>Writes a template manifest "Avatar/{name}.json" and returns its resource path.</summary>
+    private string Template(string name, string model, JsonObject materials, JsonObject? humanoid, params JsonObject[] components)
     {
         var comps = new JsonArray();
         foreach (var c in components) comps.Add(c.DeepClone());
-        return _w.Json(path, new JsonObject
-        {
-            ["name"] = path[(path.LastIndexOf('/') + 1)..], ["model"] = model, ["materials"] = materials.DeepClone(), ["components"] = comps,
-        });
+        var o = new JsonObject { ["name"] = name, ["model"] = Relative(model) + ".glb", ["materials"] = materials.DeepClone() };
+        if (humanoid != null) o["humanoid"] = humanoid.DeepClone();
+        o["components"] = comps;
+        return _w.Json($"Avatar/{name}", o);
     }
 
     private static JsonObject Component(string type, string path, JsonObject fields) => new() { ["type"] = type, ["path"] = path, ["fields"] = fields };
@@ -133,7 +138,7 @@ internal sealed class CatalogueBuilder
 
         // Materials shared by the avatar's parts.
         var skin = male ? Palette.MaleSkin : Palette.FemaleSkin;
-        string face = Material($"{Materials}/Face_{gs}", "Avatar.Face", Vector4.One, new()
+        var face = Material(SkinShader, Vector4.One, new()
         {
             ["_MainTex"] = TextureSet.FaceDefault(gs), ["_LipMask"] = _t.LipMask, ["_ScalpMask"] = _t.ScalpMask,
             ["_EyebrowTex"] = TextureSet.Eyebrow(1), ["_BeardTex"] = TextureSet.Beard(0), ["_MakeupTex"] = TextureSet.Makeup(0),
@@ -142,22 +147,22 @@ internal sealed class CatalogueBuilder
             ["_LipColor"] = Palette.Lips[male ? 0 : 1], ["_EyebrowColor"] = Palette.Brows[1], ["_BeardColor"] = Palette.Beard[1],
             ["_MakeupColor"] = Palette.Makeup[0], ["_ScalpColor"] = new Vector4(1, 1, 1, 0), ["_HairColor"] = Palette.Hair[1].One,
         });
-        string eyeMat = Material($"{Materials}/Eye_{gs}", "Avatar.Eye", Vector4.One, new() { ["_MainTex"] = _t.Eye }, new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
-        string jawMat = Material($"{Materials}/Jaw_{gs}", "Avatar.Skin", new Vector4(0.55f, 0.3f, 0.3f, 1));
-        string hairMat = Material($"{Materials}/Hair_{gs}", "Avatar.Hair", Palette.Hair[1].One, new()
+        var eyeMat = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = _t.Eye, ["_maskAdditional"] = _t.EyeMask, ["_SpecGlossMap"] = _t.White }, new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
+        var jawMat = Material(SkinShader, new Vector4(0.55f, 0.3f, 0.3f, 1));
+        var hairMat = Material(HairShader, Palette.Hair[1].One, new()
         {
             ["_MainTex"] = _t.Hair["straight"].Ao, ["_BumpMap"] = _t.Hair["straight"].Normal, ["_SpecularTex"] = _t.Hair["straight"].Specular,
         }, new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
-        string upperMat = ClothMaterial($"{Materials}/UpperBody_{gs}", skin, "");
-        string lowerMat = ClothMaterial($"{Materials}/LowerBody_{gs}", skin, "");
-        string feetMat = ClothMaterial($"{Materials}/Feet_{gs}", skin, "");
-        string handsMat = Material($"{Materials}/Hands_{gs}", "Avatar.Skin", skin);
+        var upperMat = ClothMaterial(skin, "");
+        var lowerMat = ClothMaterial(skin, "");
+        var feetMat = ClothMaterial(skin, "");
+        var handsMat = Material(SkinShader, skin, new() { ["_MainTex"] = _t.White });
 
         // Hands.
         var hands = BodyBuilder.Hand(sk, "Left");
         hands.Append(BodyBuilder.Hand(sk, "Right"));
-        string handsTemplate = Template($"{Templates}/Hands/hands_{gs}", _w.Glb($"{Models}/Hands/hands_{gs}", Part("hands_" + gs, sk, "Hands", hands)),
-            new JsonObject { ["Hands"] = handsMat });
+        string handsTemplate = Template($"hands_{gs}", _w.Glb($"{Models}/Hands/hands_{gs}", Part("hands_" + gs, sk, "Hands", hands)),
+            new JsonObject { ["Hands"] = handsMat }, null);
 
         // Garments: upper, lower and shoes; then outfit pairs.
         var uppers = new List<(string Id, int TopType, BodyBuilder.TopKind Kind, string Texture)>();
@@ -172,8 +177,8 @@ internal sealed class CatalogueBuilder
             string id = $"upperbody_{gs}_id_{i}";
             if (!upperMeshes.TryGetValue(kind, out var mesh)) upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
             string tex = _w.Png($"{TextureSet.Dir}/Garments/{id}", GarmentTextures.Upper(kind, topType, i));
-            string tmpl = Template($"{Templates}/UpperBody/{id}", _w.Glb($"{Models}/UpperBody/{id}", Part(id, sk, "UpperBody", mesh)),
-                new JsonObject { ["UpperBody"] = upperMat });
+            string tmpl = Template(id, _w.Glb($"{Models}/UpperBody/{id}", Part(id, sk, "UpperBody", mesh)),
+                new JsonObject { ["UpperBody"] = ClothMaterial(skin, tex) }, null);
             upperRecords.Add(new JsonObject { ["id"] = id, ["topType"] = topType, ["shirt"] = tmpl, ["shirtTexture"] = tex, ["shirtNormal"] = _t.FlatNormal });
             uppers.Add((id, topType, kind, tex));
         }
@@ -185,8 +190,8 @@ internal sealed class CatalogueBuilder
             string id = $"lowerbody_{gs}_id_{i}";
             var mesh = BodyBuilder.Lower(sk, widths[i]);
             string tex = _w.Png($"{TextureSet.Dir}/Garments/{id}", GarmentTextures.Lower(i));
-            string tmpl = Template($"{Templates}/LowerBody/{id}", _w.Glb($"{Models}/LowerBody/{id}", Part(id, sk, "LowerBody", mesh)),
-                new JsonObject { ["LowerBody"] = lowerMat });
+            string tmpl = Template(id, _w.Glb($"{Models}/LowerBody/{id}", Part(id, sk, "LowerBody", mesh)),
+                new JsonObject { ["LowerBody"] = ClothMaterial(skin, tex) }, null);
             lowerRecords.Add(new JsonObject { ["id"] = id, ["pants"] = tmpl, ["pantsTexture"] = tex, ["pantsNormal"] = _t.FlatNormal, ["feet"] = null });
             lowerIds.Add(id);
         }
@@ -202,8 +207,8 @@ internal sealed class CatalogueBuilder
             mesh.Append(BodyBuilder.Shoe(sk, "Right", shoeKinds[i]));
             firstShoes ??= mesh;
             string tex = _w.Png($"{TextureSet.Dir}/Garments/{id}", GarmentTextures.Shoe(shoeKinds[i]));
-            string mat = ClothMaterial($"{Materials}/{id}", skin, tex, _t.Masks["tShirtLowerSkinMask"], GarmentTextures.SoleMaskPath(_w));
-            string tmpl = Template($"{Templates}/Feet/{id}", _w.Glb($"{Models}/Feet/{id}", Part(id, sk, "Feet", mesh)), new JsonObject { ["Feet"] = mat });
+            var mat = ClothMaterial(skin, tex, _t.Masks["tShirtLowerSkinMask"], GarmentTextures.SoleMaskPath(_w));
+            string tmpl = Template(id, _w.Glb($"{Models}/Feet/{id}", Part(id, sk, "Feet", mesh)), new JsonObject { ["Feet"] = mat }, null);
             firstFeet ??= tmpl;
             string icon = Icon($"{Icons}/Feet/{id}", new[] { (mesh, new Vector4(0.85f, 0.85f, 0.88f, 1)) }, new Vector3(0, 0.07f, 0.03f), 0.2f);
             feetRecords.Add(new JsonObject { ["id"] = id, ["icon"] = icon, ["feet"] = tmpl });
@@ -235,25 +240,25 @@ internal sealed class CatalogueBuilder
         var animator = Component("Engine.Animator", "", new JsonObject
         {
             ["controller"] = AssetRef(AnimationBuilder.ControllerPath), ["clips"] = AssetRef(avatarModel),
-            ["humanoid"] = HumanoidMap(sk),
         });
         var avatarFields = new JsonObject
         {
-            ["faceMaterial"] = MaterialRef(face), ["hairMaterial"] = MaterialRef(hairMat), ["eyesMaterial"] = MaterialRef(eyeMat),
-            ["bodyMaterial"] = MaterialRef(upperMat), ["lowerBodyMaterial"] = MaterialRef(lowerMat), ["feetMaterial"] = MaterialRef(feetMat),
+            ["faceMaterial"] = MaterialRef("Face"), ["hairMaterial"] = new JsonObject { ["newMaterial"] = hairMat }, ["eyesMaterial"] = MaterialRef("Eye"),
+            ["bodyMaterial"] = new JsonObject { ["newMaterial"] = upperMat }, ["lowerBodyMaterial"] = new JsonObject { ["newMaterial"] = lowerMat },
+            ["feetMaterial"] = new JsonObject { ["newMaterial"] = feetMat },
             ["headMesh"] = Renderer("Model/Head/Head_LOD0"), ["root"] = Node("Model"), ["head"] = Node(bonePath(Skeleton.Head)),
             ["leftEye"] = Renderer("Model/Eyes_L"), ["rightEye"] = Renderer("Model/Eyes_R"),
             ["leftEyeBone"] = Node(bonePath(Skeleton.EyeL)), ["rightEyeBone"] = Node(bonePath(Skeleton.EyeR)),
             ["hands"] = TemplateRef(handsTemplate), ["feet"] = TemplateRef(firstFeet!),
         };
         string calibration = $"Avatar/Calibration/{(male ? "Male" : "Female")}";
-        Template($"{Templates}/Avatar_{(male ? "Male" : "Female")}", avatarModel, materials,
+        Template($"Avatar_{(male ? "Male" : "Female")}", avatarModel, materials, HumanoidMap(sk),
             animator,
             Component("Morphic.Common.Avatar", "", avatarFields),
             Component("AvatarAnimations", "", new JsonObject { ["animator"] = new JsonObject { ["component"] = "Engine.Animator", ["path"] = "" } }),
             Component("EyeballAnimator", "", new JsonObject()),
             Component("AvatarHeightModifier", "", new JsonObject { ["calibrationData"] = AssetRef(calibration) }));
-        Template($"{Templates}/Head_{(male ? "Male" : "Female")}", avatarModel, materials,
+        Template($"Head_{(male ? "Male" : "Female")}", avatarModel, materials, HumanoidMap(sk),
             animator,
             Component("Tandry.AvatarCreator.AvatarHead", "", new JsonObject
             {
@@ -261,9 +266,8 @@ internal sealed class CatalogueBuilder
                 ["rightEye"] = Renderer("Model/Eyes_R"), ["leftEye"] = Renderer("Model/Eyes_L"),
                 ["rightEyeBone"] = Node(bonePath(Skeleton.EyeR)), ["leftEyeBone"] = Node(bonePath(Skeleton.EyeL)),
             }));
-        _catalogue[$"{gs}Head"] = $"{Templates}/Head_{(male ? "Male" : "Female")}";
-        _catalogue[$"{gs}Avatar"] = $"{Templates}/Avatar_{(male ? "Male" : "Female")}";
-        _catalogue[$"{gs}HairMaterial"] = hairMat;
+        _catalogue[$"{gs}Head"] = $"Avatar/Head_{(male ? "Male" : "Female")}";
+        _catalogue[$"{gs}Avatar"] = $"Avatar/Avatar_{(male ? "Male" : "Female")}";
 
         CalibrationBuilder.Write(_w, calibration, sk);
 
@@ -277,8 +281,8 @@ internal sealed class CatalogueBuilder
         return dressed.Sum(d => d.Item1.VertexCount);
     }
 
-    private string ClothMaterial(string path, Vector4 skin, string mainTex, string? maskSkin = null, string? maskAdd = null) =>
-        Material(path, "Avatar.Cloth", skin, new()
+    private JsonObject ClothMaterial(Vector4 skin, string mainTex, string? maskSkin = null, string? maskAdd = null) =>
+        Material(ClothShader, skin, new()
         {
             ["_MainTex"] = mainTex == "" ? _t.White : mainTex, ["_BumpMap"] = _t.FlatNormal, ["_maskSkin"] = maskSkin ?? _t.Masks["blackSkinMask"],
             ["_maskAdditional"] = maskAdd ?? _t.Masks["tShirtUpperAddMask"], ["_shirtPattern"] = TextureSet.Pattern(0),
@@ -322,12 +326,10 @@ internal sealed class CatalogueBuilder
             var mesh = HairBuilder.Mesh(s);
             maxVerts = Math.Max(maxVerts, mesh.VertexCount);
             var tex = _t.Hair[s.Texture];
-            string mat = $"{Materials}/Hair_{s.Texture}";
-            if (!File.Exists(_w.File(mat, ".json")))
-                Material(mat, "Avatar.Hair", Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
-                    new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
+            var mat = Material(HairShader, Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
+                new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
             string model = _w.Glb($"{Models}/Hair/{s.Id}", HairBuilder.Template(s, mesh));
-            string tmpl = Template($"{Templates}/Hair/{s.Id}", model, new JsonObject { ["Hair"] = mat },
+            string tmpl = Template(s.Id, model, new JsonObject { ["Hair"] = mat }, null,
                 Component("HairController", "", new JsonObject { ["lodContainer"] = Node("Model/LODs"), ["lodReference"] = Renderer($"Model/LODs/{s.Id}_LOD0") }));
             string icon = Icon($"{Icons}/Hair/{s.Id}", new[] { (male, skin), (mesh, new Vector4(0.35f, 0.24f, 0.15f, 1)) }, new Vector3(0, 1.64f, 0), 0.2f);
             records.Add(new JsonObject
@@ -354,10 +356,10 @@ internal sealed class CatalogueBuilder
             var mesh = GlassesBuilder.Mesh(st, eye);
             string diffuse = _w.Png($"{TextureSet.Dir}/Glasses/{st.Id}_diffuse", TextureGen.Solid(new Vector4(st.FrameColour, 1)).Paint((u, v, c) => u > 0.5f ? st.LensTint : c));
             string rough = _w.Png($"{TextureSet.Dir}/Glasses/{st.Id}_roughness", TextureGen.Solid(new Vector4(0.4f, 0.4f, 0.4f, 1)));
-            string frame = Material($"{Materials}/Glasses/{st.Id}_Frame", "Avatar.Glasses", Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.3f });
-            string lens = Material($"{Materials}/Glasses/{st.Id}_Lens_glass", "Avatar.Glasses", Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.7f }, transparent: true);
-            string tmpl = Template($"{Templates}/Glasses/{st.Id}", _w.Glb($"{Models}/Glasses/{st.Id}", GlassesBuilder.Template(st, mesh)),
-                new JsonObject { ["Frame"] = frame, ["Lens_glass"] = lens });
+            var frame = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.3f });
+            var lens = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.7f }, renderQueue: 3000);
+            string tmpl = Template(st.Id, _w.Glb($"{Models}/Glasses/{st.Id}", GlassesBuilder.Template(st, mesh)),
+                new JsonObject { ["Frame"] = frame, ["Lens_glass"] = lens }, null);
             string icon = Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
             records.Add(new JsonObject { ["id"] = st.Id, ["icon"] = icon, ["template"] = tmpl, ["diffuse"] = diffuse, ["roughness"] = rough });
         }

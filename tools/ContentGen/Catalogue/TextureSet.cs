@@ -11,7 +11,7 @@ internal sealed class TextureSet
     public TextureSet(ContentWriter w) => _w = w;
 
     public const string Dir = "Avatar/Textures";
-    public string LipMask = "", ScalpMask = "", Eye = "", FlatNormal = "", White = "", Black = "", BuzzCut = "";
+    public string LipMask = "", ScalpMask = "", Eye = "", EyeMask = "", FlatNormal = "", White = "", Black = "", BuzzCut = "";
     public readonly Dictionary<string, string> Masks = new();
     public readonly Dictionary<string, (string Ao, string Normal, string Specular)> Hair = new();
 
@@ -27,6 +27,8 @@ internal sealed class TextureSet
         ScalpMask = _w.Png($"{Dir}/Face/scalp_mask", TextureGen.ScalpMask());
         BuzzCut = _w.Png($"{Dir}/Hair/buzzcut", TextureGen.BuzzCut());
         Eye = _w.Png($"{Dir}/Eyes/eye", TextureGen.Eye());
+        // Everything but the iris keeps the eye texture's colour; the iris takes the eye colour.
+        EyeMask = _w.Png($"{Dir}/Eyes/eye_mask", TextureGen.Eye(irisMask: true).Paint((_, _, c) => new Vector4(1 - c.X, 1 - c.X, 1 - c.X, 1)));
         FlatNormal = _w.Png($"{Dir}/Common/flat_normal", TextureGen.FlatNormal());
         White = _w.Png($"{Dir}/Common/white", TextureGen.Solid(Vector4.One));
         Black = _w.Png($"{Dir}/Common/black", TextureGen.Solid(new Vector4(0, 0, 0, 1)));

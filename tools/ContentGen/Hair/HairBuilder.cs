@@ -28,8 +28,7 @@ internal static class HairBuilder
     {
         var (pos, scale) = Placement(sk.Gender);
         var headWorld = Matrix4x4.CreateFromQuaternion(Skeleton.HeadRotation) * Matrix4x4.CreateTranslation(sk.HeadPosition);
-        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Skeleton.AttachRotation) * Matrix4x4.CreateTranslation(pos);
-        return local * headWorld;
+        return Skeleton.EngineLocal(pos, new Vector3(-90, 90, 0), scale) * headWorld;
     }
 
     /// <summary>Distance from the skull centre to the male head's base surface along a direction.</summary>

@@ -19,7 +19,10 @@ internal sealed class ClipSpec
     public Dictionary<string, SortedDictionary<float, (int, float)[]>> Morphs { get; } = new();
 }
 
-/// <summary>Writes a node tree (one scene root) with meshes, skins, morph targets and clips to a .glb file.</summary>
+/// <summary>
+/// Writes a node tree to a .glb file. The tree's root stands for the template object itself: its children become the
+/// scene's top nodes, which the engine puts under the template's root, so child paths count from there.
+/// </summary>
 internal static class GltfWriter
 {
     public static void Write(string path, NodeSpec root, IEnumerable<ClipSpec>? clips = null)
@@ -28,7 +31,8 @@ internal static class GltfWriter
         var scene = model.UseScene(root.Name);
         var nodes = new Dictionary<NodeSpec, Node>();
         var byName = new Dictionary<string, Node>();
-        Build(scene.CreateNode(root.Name), root);
+        nodes[root] = null!;
+        foreach (var top in root.Children) Build(scene.CreateNode(top.Name), top);
 
         void Build(Node n, NodeSpec s)
         {
@@ -39,7 +43,7 @@ internal static class GltfWriter
         }
 
         var materials = new Dictionary<string, Material>();
-        foreach (var spec in root.Descendants().Where(d => d.Mesh != null))
+        foreach (var spec in root.Descendants().Where(d => d.Mesh != null && d != root))
         {
             var node = nodes[spec];
             node.Mesh = WriteMesh(model, spec.Name, spec.Mesh!, materials);

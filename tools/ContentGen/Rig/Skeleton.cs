@@ -30,10 +30,22 @@ internal sealed class Skeleton
         ("LeftToes", "Avatar_LeftToes"), ("RightToes", "Avatar_RightToes"),
     };
 
-    /// <summary>Euler (-90, 90, 0) applied Z, then X, then Y, as the engine does.</summary>
-    public static readonly Quaternion AttachRotation = Euler(-90, 90, 0);
+    /// <summary>
+    /// Euler (-90, 90, 0) applied Z, then X, then Y, as the engine does, in the model file's frame: the engine mirrors X
+    /// when it loads glTF (right-handed to left-handed), so engine rotations are mirrored back here.
+    /// </summary>
+    public static readonly Quaternion AttachRotation = Mirror(Euler(-90, 90, 0));
     public static readonly Quaternion HeadRotation = Quaternion.Inverse(AttachRotation);
-    public static readonly Quaternion EyeLocalRotation = Euler(-90, 0, 90);
+    /// <summary>The eyes' rest rotation under the head; eyeball movement sets Euler (x - 90, 0, 90) around it.</summary>
+    public static readonly Quaternion EyeLocalRotation = Mirror(Euler(-90, 0, 90));
+
+    /// <summary>A rotation seen through the X mirror between the engine's frame and glTF's.</summary>
+    public static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+
+    /// <summary>An engine-frame local placement (position, Euler angles, uniform scale) as a glTF-frame matrix.</summary>
+    public static Matrix4x4 EngineLocal(Vector3 position, Vector3 euler, float scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Mirror(Euler(euler.X, euler.Y, euler.Z)))
+        * Matrix4x4.CreateTranslation(new Vector3(-position.X, position.Y, position.Z));
 
     public static Quaternion Euler(float x, float y, float z)
     {

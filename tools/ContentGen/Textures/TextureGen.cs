@@ -137,8 +137,8 @@ internal static class TextureGen
         });
     }
 
-    /// <summary>Eyeball: white sclera, grey iris ring, dark pupil; alpha marks the iris (tinted by the eye colour).</summary>
-    public static Canvas Eye() => new Canvas(128, 128).Paint((u, v, _) =>
+    /// <summary>Eyeball: white sclera, grey iris ring, dark pupil; with irisMask, white where the eye colour tints.</summary>
+    public static Canvas Eye(bool irisMask = false) => new Canvas(128, 128).Paint((u, v, _) =>
     {
         float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
         float iris = 1 - Smooth(0.095f, 0.105f, d);
@@ -147,7 +147,8 @@ internal static class TextureGen
         var sclera = new Vector3(0.96f, 0.95f, 0.93f) * (1 - 0.25f * Smooth(0.2f, 0.35f, d));
         var col = Vector3.Lerp(sclera, new Vector3(ring) * (0.7f + 0.3f * Smooth(0.1f, 0.05f, d)), iris);
         col = Vector3.Lerp(col, new Vector3(0.03f), pupil);
-        return new Vector4(col, iris * (1 - pupil));
+        float m = iris * (1 - pupil);
+        return irisMask ? new Vector4(m, m, m, 1) : new Vector4(col, 1);
     });
 
     /// <summary>Hair occlusion (main texture, grey strands), its normal map and specular.</summary>
