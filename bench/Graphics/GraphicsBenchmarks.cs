@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using Engine;
 
 namespace Bench.Graphics;
 
@@ -8,6 +9,16 @@ internal static class GraphicsBenchmarks
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("--demo"))
+        {
+            // The demo scene in a window of its own, until it is closed.
+            EngineRuntime.Reset();
+            GraphicsDemo.Register();
+            SceneRenderer.Install();
+            WindowHost.Run("Graphics demo", 1280, 720, GraphicsDemo.SceneName);
+            return 0;
+        }
+
         bool quick = args.Contains("--quick");
         double? bakeRatio = null, engineBakeUs = null;
         if (!args.Contains("--frames-only"))
