@@ -31,7 +31,7 @@ public static class EngineRuntime
     }
 
     /// <summary>
-    /// The main thread's synchronisation context, pumped at the start of each frame. It is current during every frame
+    /// The main thread's synchronisation context, pumped at the start of each frame. It is current during every frame, hook and routine step
     /// (so awaits in behaviours come back to the main thread) and always on the window thread; a test thread keeps its
     /// own context between frames, so a test's own awaits never wait for a frame that nobody steps.
     /// </summary>
@@ -60,6 +60,7 @@ public static class EngineRuntime
         Resources.Reset();
         AppServices.ResetForTests();
         Input.Reset();
+        Media.CameraServices.Reset();
         EngineLog.ResetSinks();
         WindowHost.ResetForTests();
         ResetHooks?.Invoke();

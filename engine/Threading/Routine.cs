@@ -52,6 +52,11 @@ public sealed class Routine
         if (IsDone || _running)
             return;
         _running = true;
+        // As for hooks: an await inside a routine step comes back to the main thread.
+        var previousContext = SynchronizationContext.Current;
+        var context = EngineRuntime.Context;
+        if (previousContext != context)
+            SynchronizationContext.SetSynchronizationContext(context);
         try
         {
             while (!IsDone && !_stopRequested)
@@ -100,6 +105,8 @@ public sealed class Routine
             _running = false;
             if (_stopRequested && !IsDone)
                 Stop();
+            if (previousContext != context)
+                SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 

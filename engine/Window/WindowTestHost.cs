@@ -7,7 +7,7 @@ namespace Engine;
 /// <summary>
 /// A window for tests, run on a thread of its own because the GL context is bound to the thread that made it.
 /// Everything touching the window or the engine's objects goes through <see cref="Invoke"/>: the window thread is
-/// the engine's main thread while the host is open. Time is stepped by hand, as in headless tests.
+/// the engine's main thread while the host is open. Time is stepped by hand and input scripted, as in headless tests.
 /// </summary>
 /// <remarks>Threads: Invoke from any thread; work runs on the window thread in the order posted.</remarks>
 public sealed class WindowTestHost : IDisposable
@@ -25,13 +25,14 @@ public sealed class WindowTestHost : IDisposable
     /// <summary>Opens a window of the given size; throws when it cannot be opened.</summary>
     public WindowTestHost(int width = 640, int height = 360, string title = "test window")
     {
+        Input.ScreenSize = new System.Numerics.Vector2(width, height);
         Exception? failure = null;
         using var ready = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
             try
             {
-                WindowHost.Open(title, width, height, realClock: false);
+                WindowHost.Open(title, width, height, realClock: false, Input);
             }
             catch (Exception e)
             {
@@ -65,6 +66,9 @@ public sealed class WindowTestHost : IDisposable
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The engine's input while this window is open: tests script it (real input under Xvfb is unreliable).</summary>
+    public ScriptedInput Input { get; } = new();
 
     /// <summary>Runs <paramref name="action"/> on the window thread and waits; its exception is rethrown here.</summary>
     public void Invoke(Action action) => Invoke<object?>(() => { action(); return null; });
