@@ -39,6 +39,8 @@ internal static class GraphicsBenchmarks
         Console.WriteLine("== Graphics benchmarks ==");
         if (engineBakeUs is { } us && bakeRatio is { } ratio)
             Console.WriteLine($"blend-shape bake, 10k vertices x 90 shapes: {us:F1} us per bake; {ratio:F3}x the dense baseline");
+        else if (!args.Contains("--frames-only"))
+            Console.WriteLine("blend-shape bake: no result (see BenchmarkDotNet's messages above; run from the repository root)");
         if (frames is { } f)
         {
             double r = f.EngineMs / f.BareMs;
