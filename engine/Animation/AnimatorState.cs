@@ -18,6 +18,9 @@ public sealed class AnimatorState
 
     public List<AnimatorStateTransition> Transitions { get; } = [];
 
+    /// <summary>Behaviours told when an animator enters, updates in and exits this state (shared by every animator using it).</summary>
+    public List<StateMachineBehaviour> Behaviours { get; } = [];
+
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
         var t = new AnimatorStateTransition(destination);

@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// A file of named assets (a zip archive; each entry is one asset, named by its path without extension, compared
-/// without regard to case). Loads meshes from .glb, textures from .png/.jpg/.jpeg/.tga, text from .txt/.json
+/// without regard to case). Loads meshes, models and object templates from .glb, textures from .png/.jpg/.jpeg/.tga, text from .txt/.json
 /// and raw bytes from anything. Opened with <see cref="LoadFromFile"/>, closed with <see cref="Unload"/>.
 /// Main thread only.
 /// </summary>
@@ -169,11 +169,13 @@ public sealed class AssetBundle
             return bytes;
         if (type == typeof(string))
             return Encoding.UTF8.GetString(bytes);
-        if (ext == ".glb" && (type == typeof(GltfModel) || type == typeof(Mesh) || type == typeof(object)))
+        if (ext == ".glb" && (type == typeof(GltfModel) || type == typeof(Mesh) || type == typeof(SceneObject) || type == typeof(object)))
         {
             GltfModel model = GltfLoader.LoadModel(bytes, name);
             if (type == typeof(Mesh))
                 return model.FindMesh(name) ?? model.Meshes.FirstOrDefault();
+            if (type == typeof(SceneObject))
+                return GltfLoader.CreateTemplate(model);
             return model;
         }
 
@@ -185,11 +187,8 @@ public sealed class AssetBundle
             return t;
         }
 
-        return ExtraConverter?.Invoke(name, ext, bytes, type);
+        return null;
     }
-
-    /// <summary>Further asset kinds (e.g. object templates) registered by higher engine layers.</summary>
-    internal static Func<string, string, byte[], Type, object?>? ExtraConverter { get; set; }
 
     private void CheckOpen()
     {

@@ -10,7 +10,9 @@ namespace Engine;
 /// <summary>
 /// Reads glTF 2.0 (.gltf with its files, or .glb) into engine data with SharpGLTF: meshes with submeshes, skins
 /// and morph targets, materials with base colour and texture, and animations as clips. glTF texture coordinates
-/// start at the top of the image; ours at the bottom, so v is flipped here. Any thread (no engine state).
+/// start at the top of the image; ours at the bottom, so v is flipped here. glTF is right-handed and the engine
+/// left-handed (+X right, +Y up, +Z forward, clockwise front faces), so X is mirrored on the way in: positions,
+/// normals, tangents, deltas, node placement, bind poses and clips, with the winding reversed. Any thread (no engine state).
 /// </summary>
 public static partial class GltfLoader
 {
@@ -70,6 +72,8 @@ public static partial class GltfLoader
             Quaternion r = t.Rotation;
             if (t.IsMatrix)
                 Matrix4x4.Decompose(t.Matrix, out s, out r, out p);
+            p = Mirror(p);
+            r = Mirror(r);
             model.Nodes.Add(new GltfNode(string.IsNullOrEmpty(n.Name) ? $"Node{n.LogicalIndex}" : n.Name,
                 n.VisualParent?.LogicalIndex ?? -1, p, r, s, n.Mesh?.LogicalIndex ?? -1, n.Skin?.LogicalIndex ?? -1));
         }
@@ -93,7 +97,7 @@ public static partial class GltfLoader
             {
                 (GNode joint, Matrix4x4 ibm) = skin.GetJoint(i);
                 joints[i] = joint.LogicalIndex;
-                bind[i] = ibm;
+                bind[i] = Mirror(ibm);
             }
 
             model.SkinJoints.Add(joints);
@@ -137,9 +141,9 @@ public static partial class GltfLoader
             primStarts.Add(start);
             var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
             int count = pos.Count;
-            positions.AddRange(pos);
-            anyNormals |= Fill(normals, prim.GetVertexAccessor("NORMAL")?.AsVector3Array(), count, Vector3.UnitY);
-            anyTangents |= Fill(tangents, prim.GetVertexAccessor("TANGENT")?.AsVector4Array(), count, new Vector4(1, 0, 0, 1));
+            positions.AddRange(pos.Select(Mirror));
+            anyNormals |= Fill(normals, prim.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(Mirror).ToList(), count, Vector3.UnitY);
+            anyTangents |= Fill(tangents, prim.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(v => new Vector4(-v.X, v.Y, v.Z, -v.W)).ToList(), count, new Vector4(1, 0, 0, 1));
             var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             anyUv |= Fill(uvs, uv?.Select(t => new Vector2(t.X, 1f - t.Y)).ToList(), count, Vector2.Zero);
             var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
@@ -161,8 +165,12 @@ public static partial class GltfLoader
                 weights.AddRange(Enumerable.Repeat(default(BoneWeight), count));
             }
 
+            // Mirroring turns glTF's counter-clockwise front faces clockwise only if the winding is reversed too.
             IList<uint> idx = prim.GetIndices();
-            submeshes.Add(idx.Select(i => checked((int)i + start)).ToArray());
+            var tris = idx.Select(i => checked((int)i + start)).ToArray();
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+                (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
+            submeshes.Add(tris);
             materials.Add(prim.Material?.LogicalIndex ?? -1);
         }
 
@@ -204,10 +212,10 @@ public static partial class GltfLoader
                     continue;
                 IReadOnlyDictionary<string, Accessor> acc = prims[p].GetMorphTargetAccessors(t);
                 if (acc.TryGetValue("POSITION", out Accessor? ap))
-                    ap.AsVector3Array().CopyTo(dv, primStarts[p]);
+                    ap.AsVector3Array().Select(Mirror).ToArray().CopyTo(dv, primStarts[p]);
                 if (acc.TryGetValue("NORMAL", out Accessor? an))
                 {
-                    an.AsVector3Array().CopyTo(dn, primStarts[p]);
+                    an.AsVector3Array().Select(Mirror).ToArray().CopyTo(dn, primStarts[p]);
                     hasNormals = true;
                 }
             }
@@ -297,13 +305,13 @@ public static partial class GltfLoader
             switch (ch.TargetNodePath)
             {
                 case PropertyPath.translation:
-                    AddVector(clip, path, "localPosition", ch.GetTranslationSampler().GetLinearKeys());
+                    AddVector(clip, path, "localPosition", ch.GetTranslationSampler().GetLinearKeys().Select(k => (k.Key, Mirror(k.Value))));
                     break;
                 case PropertyPath.scale:
                     AddVector(clip, path, "localScale", ch.GetScaleSampler().GetLinearKeys());
                     break;
                 case PropertyPath.rotation:
-                    var keys = ch.GetRotationSampler().GetLinearKeys().ToArray();
+                    var keys = ch.GetRotationSampler().GetLinearKeys().Select(k => (k.Key, Value: Mirror(k.Value))).ToArray();
                     clip.SetCurve(path, "localRotation.x", new AnimationCurve(keys.Select(k => new Keyframe(k.Key, k.Value.X)).ToArray()));
                     clip.SetCurve(path, "localRotation.y", new AnimationCurve(keys.Select(k => new Keyframe(k.Key, k.Value.Y)).ToArray()));
                     clip.SetCurve(path, "localRotation.z", new AnimationCurve(keys.Select(k => new Keyframe(k.Key, k.Value.Z)).ToArray()));
@@ -333,6 +341,14 @@ public static partial class GltfLoader
         clip.SetCurve(path, property + ".y", new AnimationCurve(k.Select(e => new Keyframe(e.Key, e.Value.Y)).ToArray()));
         clip.SetCurve(path, property + ".z", new AnimationCurve(k.Select(e => new Keyframe(e.Key, e.Value.Z)).ToArray()));
     }
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+
+    private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    private static Matrix4x4 Mirror(Matrix4x4 m) => MirrorX * m * MirrorX;
 
     private static bool Fill<T>(List<T> target, IList<T>? source, int count, T fallback)
     {

@@ -58,7 +58,19 @@ public static class AppPaths
     /// </summary>
     internal static void ResetForTests()
     {
-        _testRoot ??= Path.Combine(Path.GetTempPath(), $"avatarcreator-tests-{Environment.ProcessId}");
+        if (_testRoot == null)
+        {
+            _testRoot = Path.Combine(Path.GetTempPath(), $"avatarcreator-tests-{Environment.ProcessId}");
+            var root = _testRoot;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(root, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Leaves a folder in the temp folder; nothing to report to at exit.
+                }
+            };
+        }
         var previous = _persistent;
         if (previous != null && previous.StartsWith(_testRoot, StringComparison.Ordinal))
         {

@@ -80,9 +80,10 @@ public static class AppServices
     /// <summary>Overrides the measured reachability (tests, or a forced offline mode); null measures.</summary>
     public static NetworkReachability? ReachabilityOverride { get; set; }
 
-    /// <summary>Whether the internet can be reached: a network interface that is up and is not loopback.</summary>
+    /// <summary>Whether the internet can be reached (a network interface that is up); setting it forces the answer.</summary>
     public static NetworkReachability InternetReachability
     {
+        set => ReachabilityOverride = value;
         get
         {
             if (ReachabilityOverride is { } forced)

@@ -30,7 +30,11 @@ public static class EngineRuntime
         }
     }
 
-    /// <summary>The main thread's synchronisation context, pumped at the start of each frame.</summary>
+    /// <summary>
+    /// The main thread's synchronisation context, pumped at the start of each frame. It is current during every frame, hook and routine step
+    /// (so awaits in behaviours come back to the main thread) and always on the window thread; a test thread keeps its
+    /// own context between frames, so a test's own awaits never wait for a frame that nobody steps.
+    /// </summary>
     public static MainThreadContext Context => _context;
 
     /// <summary>True while <see cref="Pause"/>(true) is in force.</summary>
@@ -48,7 +52,6 @@ public static class EngineRuntime
         Time.Reset();
         _context = new MainThreadContext();
         Interlocked.Exchange(ref _mainThreadId, Environment.CurrentManagedThreadId);
-        SynchronizationContext.SetSynchronizationContext(_context);
         _inStep = false;
         IsPaused = false;
         HasQuit = false;
@@ -57,6 +60,7 @@ public static class EngineRuntime
         Resources.Reset();
         AppServices.ResetForTests();
         Input.Reset();
+        Media.CameraServices.Reset();
         EngineLog.ResetSinks();
         WindowHost.ResetForTests();
         ResetHooks?.Invoke();
@@ -155,12 +159,12 @@ public static class EngineRuntime
                 "Hand results back with EngineRuntime.RunOnMainThread or await on the main thread.");
     }
 
-    /// <summary>Makes the calling thread the main thread if none is yet, and installs the context there.</summary>
-    internal static void ClaimMainThread()
-    {
-        if (Interlocked.CompareExchange(ref _mainThreadId, Environment.CurrentManagedThreadId, 0) == 0)
-            SynchronizationContext.SetSynchronizationContext(_context);
-    }
+    /// <summary>Makes the calling thread the main thread if none is yet.</summary>
+    internal static void ClaimMainThread() =>
+        Interlocked.CompareExchange(ref _mainThreadId, Environment.CurrentManagedThreadId, 0);
+
+    /// <summary>Gives the main thread back to <paramref name="threadId"/> (a closed test window hands it back).</summary>
+    internal static void RestoreMainThread(int threadId) => Interlocked.Exchange(ref _mainThreadId, threadId);
 
     /// <summary>Hands the main thread to the calling thread (the window thread) and switches time to the real clock.</summary>
     internal static void BeginHosting(bool realClock)

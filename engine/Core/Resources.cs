@@ -67,8 +67,8 @@ public static class Resources
             return null;
         if (type == typeof(TextAsset) || type == typeof(object))
             return new TextAsset(name, File.ReadAllBytes(file));
-        var json = Path.ChangeExtension(full, ".json");
-        if (!File.Exists(json))
+        var json = full + ".json";
+        if (!File.Exists(json) || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
             return null;
         try
         {

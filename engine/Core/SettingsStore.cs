@@ -27,7 +27,12 @@ public static class SettingsStore
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Value : defaultValue;
 
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"Setting \"{key}\" must be a finite number.");
+        Set(key, Kind.Float, value);
+    }
 
     public static string GetString(string key, string defaultValue = "") =>
         Values.TryGetValue(key, out var v) && v.Kind == Kind.String ? (string)v.Value : defaultValue;

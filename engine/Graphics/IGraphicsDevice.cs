@@ -8,4 +8,7 @@ internal interface IGraphicsDevice
 
     /// <summary>Frees the GPU side of a texture (the CPU side stays usable).</summary>
     void Release(Texture texture);
+
+    /// <summary>Draws the scene through one camera into its target, now.</summary>
+    void RenderCamera(Camera camera);
 }

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Geometry: vertices with normals, tangents and UVs, triangle lists per submesh, named blend shapes with frames,
-/// bind poses and bone weights. Array properties hand out and take copies, so a caller never shares our buffers.
+/// bind poses and bone weights. Front faces wind clockwise seen from the front (the engine is left-handed:
+/// +X right, +Y up, +Z forward). Array properties hand out and take copies, so a caller never shares our buffers.
 /// Main thread only.
 /// </summary>
 public sealed class Mesh

@@ -35,6 +35,9 @@ public sealed class ScriptedInput : IInputSource, IFrameInputSource
     /// <summary>Moves the mouse (pixels, top-left origin).</summary>
     public void MoveMouse(Vector2 position) => MousePosition = position;
 
+    /// <summary>Same as <see cref="MoveMouse"/>.</summary>
+    public void SetMousePosition(Vector2 position) => MousePosition = position;
+
     public void PressMouseButton(int button) { _pendingButtonsDown.Add(button); _pendingButtonsUp.Remove(button); }
     public void ReleaseMouseButton(int button) => _pendingButtonsUp.Add(button);
 
@@ -48,9 +51,14 @@ public sealed class ScriptedInput : IInputSource, IFrameInputSource
 
     public void PressKey(Key key) { _pendingKeysDown.Add(key); _pendingKeysUp.Remove(key); }
     public void ReleaseKey(Key key) => _pendingKeysUp.Add(key);
+    public void Press(Key key) => PressKey(key);
+    public void Release(Key key) => ReleaseKey(key);
 
     /// <summary>Adds typed characters for the next frame.</summary>
     public void Type(string text) => _pendingText += text ?? "";
+
+    /// <summary>Same as <see cref="Type"/>.</summary>
+    public void TypeText(string text) => Type(text);
 
     /// <summary>Adds wheel movement for the next frame.</summary>
     public void ScrollWheel(float amount) => _pendingWheel += amount;

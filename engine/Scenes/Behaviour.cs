@@ -158,9 +158,20 @@ public abstract class Behaviour : Component
 
     internal void CopyEngineStateTo(Behaviour clone) => clone._enabled = _enabled;
 
+    // Hooks run with the main-thread context current, wherever they were triggered from (a test's AddComponent,
+    // a frame), so an await started in a hook comes back to the main thread.
     internal static void Call(Action hook)
     {
+        var previous = SynchronizationContext.Current;
+        var context = EngineRuntime.Context;
+        if (previous != context)
+            SynchronizationContext.SetSynchronizationContext(context);
         try { hook(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        finally
+        {
+            if (previous != context)
+                SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 }

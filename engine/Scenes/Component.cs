@@ -46,15 +46,20 @@ public abstract class Component
 
     /// <summary>
     /// Copies this component's state into <paramref name="clone"/> while a hierarchy is instantiated. The default copies
-    /// every field of the derived types; references to objects and components inside the copied hierarchy point to
-    /// their copies, and arrays and lists are copied (with their elements remapped) rather than shared.
+    /// every field of the derived types except delegates; references to objects and components inside the copied
+    /// hierarchy point to their copies, and arrays, lists, dictionaries and sets are copied rather than shared.
     /// </summary>
     protected virtual void CloneInto(Component clone)
     {
         for (var type = GetType(); type != null && type != typeof(Behaviour) && type != typeof(Component); type = type.BaseType)
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // Handlers subscribed to the template are not the copy's.
+                if (typeof(Delegate).IsAssignableFrom(field.FieldType))
+                    continue;
                 field.SetValue(clone, Remap(field.GetValue(this)));
+            }
         }
     }
 

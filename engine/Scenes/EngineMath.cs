@@ -64,6 +64,8 @@ public static class EngineMath
     /// <summary>Critically damped approach to <paramref name="target"/>; keeps <paramref name="velocity"/> between calls.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
+        if (deltaTime <= 0f)
+            return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;
         var x = omega * deltaTime;

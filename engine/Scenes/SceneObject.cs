@@ -35,7 +35,10 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Creates an inactive object outside every loaded scene, to be used as a template for <see cref="Instantiate"/>.</summary>
+    /// <summary>
+    /// Creates an object outside every loaded scene, to be used as a template for <see cref="Instantiate"/>: it and its
+    /// children are never found, stepped or created (their hooks run only in copies).
+    /// </summary>
     public static SceneObject CreateTemplate(string name = "Template") => new(name, null, World.TemplateScene);
 
     /// <summary>The object's name.</summary>
@@ -217,7 +220,7 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(template);
         var copy = Instantiate(template.SceneObject, parent);
-        var index = template.SceneObject.Components.IndexOf(template);
+        var index = template.SceneObject.Components.Where(c => !c.DestroyRequested).ToList().IndexOf(template);
         return (T)copy.Components[index];
     }
 

@@ -246,13 +246,27 @@ internal static class World
             return copy;
         }
         var type = value.GetType();
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (!type.IsGenericType)
+            return value;
+        var definition = type.GetGenericTypeDefinition();
+        if (definition == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(type)!;
             foreach (var item in (IList)value)
                 list.Add(RemapForClone(item));
             return list;
         }
+        if (definition == typeof(Dictionary<,>))
+        {
+            // Same comparer, own storage: a copy that edits its map must not edit the template's.
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+            foreach (DictionaryEntry entry in (IDictionary)value)
+                copy[entry.Key] = RemapForClone(entry.Value);
+            return copy;
+        }
+        if (definition == typeof(HashSet<>))
+            return Activator.CreateInstance(type, value, type.GetProperty("Comparer")!.GetValue(value));
         return value;
     }
 

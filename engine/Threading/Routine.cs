@@ -33,9 +33,30 @@ public sealed class Routine
     /// <summary>Runs steps until the routine waits again or ends.</summary>
     internal void Advance()
     {
+        AdvanceSteps();
+        if (IsDone && _waiters != null)
+        {
+            // Routines waiting for this one go on in the same frame, as if it had been a nested routine.
+            var waiters = _waiters;
+            _waiters = null;
+            foreach (var w in waiters)
+                if (w._waitingFor == this)
+                    w.Advance();
+        }
+    }
+
+    private List<Routine>? _waiters;
+
+    private void AdvanceSteps()
+    {
         if (IsDone || _running)
             return;
         _running = true;
+        // As for hooks: an await inside a routine step comes back to the main thread.
+        var previousContext = SynchronizationContext.Current;
+        var context = EngineRuntime.Context;
+        if (previousContext != context)
+            SynchronizationContext.SetSynchronizationContext(context);
         try
         {
             while (!IsDone && !_stopRequested)
@@ -84,6 +105,8 @@ public sealed class Routine
             _running = false;
             if (_stopRequested && !IsDone)
                 Stop();
+            if (previousContext != context)
+                SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 
@@ -134,6 +157,10 @@ public sealed class Routine
             case WaitSecondsRealtime w:
                 _resumeAt = Time.RealtimeExact + w.Seconds;
                 _waitingFor = w;
+                return false;
+            case Routine { IsDone: false } other:
+                _waitingFor = other;
+                (other._waiters ??= new List<Routine>()).Add(this);
                 return false;
             default:
                 _waitingFor = value;

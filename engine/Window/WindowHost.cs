@@ -63,7 +63,7 @@ public sealed class WindowHost
     // A frame after a stall (a debugger, a dragged window) counts as at most this long, so timed waits don't jump.
     private const float MaxFrameSeconds = 1f / 3f;
 
-    internal static void Open(string title, int width, int height, bool realClock)
+    internal static void Open(string title, int width, int height, bool realClock, IInputSource? input = null)
     {
         if (IsOpen)
             throw new InvalidOperationException("A window is already open in this process.");
@@ -78,7 +78,7 @@ public sealed class WindowHost
         IsOpen = true;
         _appliedFrameRate = -1;
         _minimized = false;
-        Input.Source = new RaylibInput();
+        Input.Source = input ?? new RaylibInput();
         EngineRuntime.BeginHosting(realClock);
     }
 

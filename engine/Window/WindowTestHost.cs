@@ -7,13 +7,14 @@ namespace Engine;
 /// <summary>
 /// A window for tests, run on a thread of its own because the GL context is bound to the thread that made it.
 /// Everything touching the window or the engine's objects goes through <see cref="Invoke"/>: the window thread is
-/// the engine's main thread while the host is open. Time is stepped by hand, as in headless tests.
+/// the engine's main thread while the host is open. Time is stepped by hand and input scripted, as in headless tests.
 /// </summary>
 /// <remarks>Threads: Invoke from any thread; work runs on the window thread in the order posted.</remarks>
 public sealed class WindowTestHost : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
+    private readonly int _previousMainThread = EngineRuntime.MainThreadId;
     private bool _disposed;
 
     /// <summary>True when a display (X11 or Wayland) can be asked for a window.</summary>
@@ -24,13 +25,14 @@ public sealed class WindowTestHost : IDisposable
     /// <summary>Opens a window of the given size; throws when it cannot be opened.</summary>
     public WindowTestHost(int width = 640, int height = 360, string title = "test window")
     {
+        Input.ScreenSize = new System.Numerics.Vector2(width, height);
         Exception? failure = null;
         using var ready = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
             try
             {
-                WindowHost.Open(title, width, height, realClock: false);
+                WindowHost.Open(title, width, height, realClock: false, Input);
             }
             catch (Exception e)
             {
@@ -55,6 +57,7 @@ public sealed class WindowTestHost : IDisposable
         if (failure != null)
         {
             _thread.Join();
+            EngineRuntime.RestoreMainThread(_previousMainThread);
             ExceptionDispatchInfo.Capture(failure).Throw();
         }
         Width = width;
@@ -63,6 +66,9 @@ public sealed class WindowTestHost : IDisposable
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The engine's input while this window is open: tests script it (real input under Xvfb is unreliable).</summary>
+    public ScriptedInput Input { get; } = new();
 
     /// <summary>Runs <paramref name="action"/> on the window thread and waits; its exception is rethrown here.</summary>
     public void Invoke(Action action) => Invoke<object?>(() => { action(); return null; });
@@ -117,5 +123,6 @@ public sealed class WindowTestHost : IDisposable
         _work.CompleteAdding();
         _thread.Join();
         _work.Dispose();
+        EngineRuntime.RestoreMainThread(_previousMainThread);
     }
 }

@@ -12,7 +12,7 @@ public class GltfLoaderTests
         Mesh mesh = Assert.Single(model.Meshes);
         Assert.Equal("Quad", mesh.Name);
         Assert.Equal(4, mesh.VertexCount);
-        Assert.Equal([0, 1, 2, 0, 2, 3], mesh.Triangles);
+        Assert.Equal([0, 2, 1, 0, 3, 2], mesh.Triangles);
         Assert.Equal(new Vector2(0, 0), mesh.Uv[0]);
         Assert.Equal(new Vector2(1, 1), mesh.Uv[2]);
         Assert.Equal(0, mesh.GetBlendShapeIndex("Smile"));
@@ -22,7 +22,9 @@ public class GltfLoaderTests
         Assert.Equal(100f, mesh.GetBlendShapeFrameWeight(0, 0));
         Assert.Equal(1, mesh.BoneWeights[2].BoneIndex0);
         Assert.Equal(Matrix4x4.CreateTranslation(0, -1, 0), mesh.BindPoses[1]);
-        Assert.Equal(new Vector3(0.5f, 1f, 0f), mesh.Bounds.Center);
+        // Mirrored into the engine's left-handed space.
+        Assert.Equal(new Vector3(-1, 2, 0), mesh.Vertices[2]);
+        Assert.Equal(new Vector3(-0.5f, 1f, 0f), mesh.Bounds.Center);
     }
 
     [Fact]

@@ -7,6 +7,9 @@ public sealed class InstantiateTests : EngineTest
         public Part? Sibling;
         public SceneObject? Outside;
         public List<SceneObject> Items = new();
+        public Dictionary<string, float> Shapes = new();
+        public event Action? Changed;
+        public bool HasHandlers => Changed != null;
         public int Value;
         public bool SiblingSetAtCreate;
         protected override void OnCreate() => SiblingSetAtCreate = Sibling != null && Sibling.SceneObject.Transform.Root == Transform.Root;
@@ -25,6 +28,8 @@ public sealed class InstantiateTests : EngineTest
         a.Outside = outside;
         a.Items.Add(eye);
         a.Value = 7;
+        a.Shapes["blink"] = 0.5f;
+        a.Changed += () => { };
         b.Enabled = false;
 
         var parent = new SceneObject("parent");
@@ -40,6 +45,9 @@ public sealed class InstantiateTests : EngineTest
         Assert.Same(ceye.SceneObject, Assert.Single(ca.Items));
         Assert.NotSame(a.Items, ca.Items);
         Assert.Equal(7, ca.Value);
+        Assert.Equal(0.5f, ca.Shapes["blink"]);
+        Assert.NotSame(a.Shapes, ca.Shapes);
+        Assert.False(ca.HasHandlers);
         Assert.False(ca.Sibling!.Enabled);
         Assert.True(ca.SiblingSetAtCreate);
         Assert.Equal(new System.Numerics.Vector3(11, 2, 3), ceye.Position);

@@ -81,3 +81,33 @@ public sealed class TransformTests : EngineTest
         Assert.Throws<ArgumentOutOfRangeException>(() => root.GetChild(2));
     }
 }
+
+public sealed class EngineMathTests
+{
+    [Theory]
+    [InlineData(10, 350, -20)]
+    [InlineData(350, 10, 20)]
+    [InlineData(0, 180, 180)]
+    [InlineData(0, -180, 180)]
+    [InlineData(720, 90, 90)]
+    public void DeltaAngle_takes_the_shorter_way(float from, float to, float expected) =>
+        Assert.Equal(expected, EngineMath.DeltaAngle(from, to), 3);
+
+    [Theory]
+    [InlineData(0, 10, 3, 3)]
+    [InlineData(0, 2, 3, 2)]
+    [InlineData(5, -5, 20, -5)]
+    public void MoveTowards_never_overshoots(float current, float target, float step, float expected) =>
+        Assert.Equal(expected, EngineMath.MoveTowards(current, target, step), 4);
+
+    [Fact]
+    public void SmoothDamp_reaches_the_target_and_survives_a_zero_frame()
+    {
+        float v = 0, x = 0;
+        Assert.Equal(0, EngineMath.SmoothDamp(x, 1, ref v, 0.1f, float.PositiveInfinity, 0f));
+        for (var i = 0; i < 120; i++)
+            x = EngineMath.SmoothDamp(x, 1, ref v, 0.1f, float.PositiveInfinity, 1f / 60f);
+        Assert.Equal(1, x, 3);
+        Assert.False(float.IsNaN(v));
+    }
+}

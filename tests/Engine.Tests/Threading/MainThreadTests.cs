@@ -27,7 +27,17 @@ public sealed class MainThreadTests : EngineTest
         public string? Result;
         public int ThreadAfterAwait;
 
-        protected override void OnStart() => _ = Load();
+        public bool LoadAtCreate;
+
+        protected override void OnCreate()
+        {
+            if (LoadAtCreate) _ = Load();
+        }
+
+        protected override void OnStart()
+        {
+            if (!LoadAtCreate) _ = Load();
+        }
 
         private async Task Load()
         {
@@ -38,10 +48,16 @@ public sealed class MainThreadTests : EngineTest
         }
     }
 
-    [Fact]
-    public void An_await_inside_a_behaviour_comes_back_to_the_main_thread()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the creation hook runs inside the test's own AddComponent call, outside any frame
+    public void An_await_inside_a_behaviour_comes_back_to_the_main_thread(bool atCreate)
     {
-        var loader = new SceneObject("loader").AddComponent<Loader>();
+        var o = new SceneObject("loader");
+        o.SetActive(false);
+        var loader = o.AddComponent<Loader>();
+        loader.LoadAtCreate = atCreate;
+        o.SetActive(true);
         for (var i = 0; i < 200 && loader.Result == null; i++)
         {
             EngineRuntime.Step(0.01f);

@@ -162,6 +162,21 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_routine_can_start_another_and_wait_for_it()
+    {
+        IEnumerator Parent()
+        {
+            _log.Add("parent");
+            yield return _host.StartRoutine(Steps(2));
+            _log.Add($"parent again@{Time.FrameCount}");
+        }
+        _host.StartRoutine(Parent());
+        Assert.Equal(new[] { "parent", "step0@0" }, _log);
+        EngineRuntime.StepFrames(3, 0.1f);
+        Assert.Equal(new[] { "parent", "step0@0", "step1@1", "end", "cleanup", "parent again@2" }, _log);
+    }
+
+    [Fact]
     public void A_failing_routine_is_logged_and_ends_with_its_cleanup()
     {
         IEnumerator Body()

@@ -39,4 +39,17 @@ public sealed class WindowSmokeTests : EngineTest
         Assert.NotEqual(Environment.CurrentManagedThreadId, counter.Thread);
         Assert.Throws<InvalidOperationException>(() => new WindowTestHost());
     }
+
+    [SkippableFact]
+    public void A_closed_test_window_hands_the_main_thread_back_and_a_new_one_opens()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using (var first = new WindowTestHost(160, 120))
+            first.StepFrames(1);
+        var o = new SceneObject("back on the test thread");
+        using var second = new WindowTestHost(160, 120);
+        second.Invoke(() => WindowHost.ClearColor = new Color32(0, 0, 255, 255));
+        Assert.Equal(255, second.ReadPixel(80, 60).B);
+        Assert.Throws<InvalidOperationException>(() => o.SetActive(false));
+    }
 }

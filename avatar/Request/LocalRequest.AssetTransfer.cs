@@ -1,0 +1,269 @@
+using System.Collections;
+using System.IO.Compression;
+using Engine;
+using EngineWebRequest = Engine.Net.WebRequest;
+using SharpZip = ICSharpCode.SharpZipLib.Zip;
+
+namespace Morphic.Request;
+
+// Model archive transfer: once per installation the packaged "Assets.zip" is copied into the data folder and
+// extracted into the model folder "Assets".
+// Threads: the routine runs on the main thread and calls back there. The engine's request copies the archive in the
+// background; the extraction runs on a pool task that shares only the progress value (volatile) and a cancellation
+// token with the routine.
+public partial class LocalRequest
+{
+    public enum SDKAssetsTransferResult
+    {
+        Unknown = 0,
+        AssetMoveFailed = -1,
+        AssetExtractionFailed = -2,
+        Success = 1,
+    }
+
+    // Extraction goes here first and is renamed to the model folder only when complete, so an extraction cut short
+    // never passes for a model folder at the next start.
+    private const string ExtractingSuffix = ".extracting";
+
+    // The extraction of an abandoned transfer, which a new transfer lets finish before it touches the folders.
+    // Main thread only.
+    private static Task? _unfinishedExtraction;
+
+    /// <summary>Test seam: called on the worker before each archive entry is written.</summary>
+    internal static Action<string>? BeforeEntryExtracted;
+
+    /// <summary>
+    /// Frame-stepped routine (run it on the main thread) that makes sure the model folder exists: reports
+    /// <paramref name="callback"/> exactly once at its end, and the fraction extracted so far through
+    /// <paramref name="progress"/>, both on the main thread. Abandoning it reports nothing.
+    /// </summary>
+    public static IEnumerator TransferSDKAssets(Action<SDKAssetsTransferResult>? callback, Action<float>? progress = null)
+    {
+        var dataPath = AppPaths.PersistentDataPath;
+        var modelFolder = dataPath + "/" + ASSET_PACK_NAME;
+        var partialFolder = modelFolder + ExtractingSuffix;
+        var copiedArchive = dataPath + "/Assets.zip";
+
+        while (_unfinishedExtraction is { IsCompleted: false })
+            yield return null;
+        _unfinishedExtraction = null;
+
+        if (Directory.Exists(modelFolder))
+        {
+            callback?.Invoke(SDKAssetsTransferResult.Success);
+            yield break;
+        }
+
+        var packagedArchive = GetAssetPath();
+        EngineLog.Info("Request: " + packagedArchive);
+        EngineLog.Info("Downliad: " + copiedArchive);
+        // The packaged streaming assets are read through the engine's request, which writes the body to the copy.
+        using (var request = EngineWebRequest.Get(packagedArchive))
+        {
+            request.DownloadPath = copiedArchive;
+            request.Send();
+            while (!request.IsDone)
+                yield return null;
+            if (request.ResponseCode != 200)
+            {
+                EngineLog.Error("LocalRequest: asset request failed");
+                EngineLog.Error(request.Error ?? $"response code {request.ResponseCode}");
+                request.Dispose();
+                callback?.Invoke(SDKAssetsTransferResult.AssetMoveFailed);
+                yield break;
+            }
+        }
+
+        using var cancel = new CancellationTokenSource();
+        var fraction = new ProgressBox();
+        var extraction = Task.Run(() => Extract(copiedArchive, partialFolder, modelFolder, fraction, cancel.Token));
+        var completed = false;
+        try
+        {
+            var reported = -1f;
+            while (!extraction.IsCompleted)
+            {
+                var now = fraction.Value;
+                if (now != reported)
+                {
+                    reported = now;
+                    progress?.Invoke(now);
+                }
+                yield return null;
+            }
+            completed = true;
+        }
+        finally
+        {
+            if (!completed)
+            {
+                cancel.Cancel();
+                _unfinishedExtraction = extraction;
+            }
+        }
+        var result = extraction.IsCompletedSuccessfully ? extraction.Result : ExtractionCrashed(extraction.Exception);
+        if (result == SDKAssetsTransferResult.Success)
+            progress?.Invoke(1f);
+        callback?.Invoke(result);
+    }
+
+    private static SDKAssetsTransferResult ExtractionCrashed(AggregateException? error)
+    {
+        EngineLog.Error("LocalRequest: asset extraction failed: " + error?.GetBaseException().Message);
+        return SDKAssetsTransferResult.AssetExtractionFailed;
+    }
+
+    private static string GetAssetPath() => Path.Combine(AppPaths.StreamingAssetsPath, "Assets.zip");
+
+    private static void SaveFileStream(string path, Stream stream)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        stream.CopyTo(file);
+    }
+
+    private sealed class ProgressBox
+    {
+        private float _value;
+
+        public float Value
+        {
+            get => Volatile.Read(ref _value);
+            set => Volatile.Write(ref _value, value);
+        }
+    }
+
+    // Worker: both extractors in turn, each into a fresh partial folder, then the rename into place.
+    private static SDKAssetsTransferResult Extract(string archive, string partialFolder, string modelFolder, ProgressBox progress, CancellationToken cancel)
+    {
+        try
+        {
+            RemoveFolder(partialFolder);
+            Directory.CreateDirectory(partialFolder);
+            ExtractWithSystemZip(archive, partialFolder, progress, cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            return SDKAssetsTransferResult.Unknown;
+        }
+        catch (Exception first)
+        {
+            EngineLog.Error("LocalRequest: asset default unzip error");
+            EngineLog.Error(first.Message);
+            try
+            {
+                RemoveFolder(partialFolder);
+                Directory.CreateDirectory(partialFolder);
+                progress.Value = 0;
+                ExtractWithSharpZip(archive, partialFolder, progress, cancel);
+            }
+            catch (OperationCanceledException)
+            {
+                return SDKAssetsTransferResult.Unknown;
+            }
+            catch (Exception second)
+            {
+                EngineLog.Error("LocalRequest: asset secondary way unzip error");
+                EngineLog.Error(second.Message);
+                RemoveFolder(partialFolder);
+                return SDKAssetsTransferResult.AssetExtractionFailed;
+            }
+        }
+        try
+        {
+            Directory.Move(partialFolder, modelFolder);
+            File.Delete(archive);
+            return SDKAssetsTransferResult.Success;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"LocalRequest: the extracted model folder could not be put in place: {e.Message}");
+            RemoveFolder(partialFolder);
+            return SDKAssetsTransferResult.AssetExtractionFailed;
+        }
+    }
+
+    private static void ExtractWithSystemZip(string archive, string folder, ProgressBox progress, CancellationToken cancel)
+    {
+        using var zip = ZipFile.OpenRead(archive);
+        var total = Math.Max(1L, zip.Entries.Sum(e => e.Length));
+        long done = 0;
+        foreach (var entry in zip.Entries)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var target = EntryTarget(folder, entry.FullName);
+            if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+            BeforeEntryExtracted?.Invoke(entry.FullName);
+            using var source = entry.Open();
+            WriteEntry(source, target, total, ref done, progress, cancel);
+        }
+    }
+
+    private static void ExtractWithSharpZip(string archive, string folder, ProgressBox progress, CancellationToken cancel)
+    {
+        using var zip = new SharpZip.ZipFile(archive);
+        var entries = zip.Cast<SharpZip.ZipEntry>().ToList();
+        var total = Math.Max(1L, entries.Where(e => e.IsFile).Sum(e => e.Size));
+        long done = 0;
+        foreach (var entry in entries)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var target = EntryTarget(folder, entry.Name);
+            if (entry.IsDirectory)
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+            if (!entry.IsFile)
+                continue;
+            BeforeEntryExtracted?.Invoke(entry.Name);
+            using var source = zip.GetInputStream(entry);
+            WriteEntry(source, target, total, ref done, progress, cancel);
+        }
+    }
+
+    // An entry whose name climbs out of the model folder ("../", an absolute path) is refused, not clipped.
+    private static string EntryTarget(string folder, string entryName)
+    {
+        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        var target = Path.GetFullPath(Path.Combine(root, entryName.Replace('\\', '/')));
+        if (!target.StartsWith(root, StringComparison.Ordinal) && target + Path.DirectorySeparatorChar != root)
+            throw new InvalidDataException($"Archive entry \"{entryName}\" lies outside the model folder; the archive is refused.");
+        return target;
+    }
+
+    private static void WriteEntry(Stream source, string target, long total, ref long done, ProgressBox progress, CancellationToken cancel)
+    {
+        var folder = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        var buffer = new byte[1 << 20];
+        int read;
+        while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            file.Write(buffer, 0, read);
+            done += read;
+            progress.Value = (float)Math.Min(1.0, (double)done / total);
+        }
+    }
+
+    // A folder that does not exist counts as removed.
+    private static void RemoveFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+
+namespace Bench.Graphics;
+
+/// <summary>The graphics figures in one run: the blend-shape bake (BenchmarkDotNet), then the frame benchmark.</summary>
+internal static class GraphicsBenchmarks
+{
+    public static int Run(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        double? bakeRatio = null, engineBakeUs = null;
+        if (!args.Contains("--frames-only"))
+        {
+            Summary summary = quick
+                ? BenchmarkRunner.Run<BlendShapeBakeBenchmark>(BenchmarkDotNet.Configs.ManualConfig.Create(BenchmarkDotNet.Configs.DefaultConfig.Instance).AddJob(BenchmarkDotNet.Jobs.Job.ShortRun))
+                : BenchmarkRunner.Run<BlendShapeBakeBenchmark>();
+            double? Mean(string method) => summary.Reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics?.Mean;
+            if (Mean(nameof(BlendShapeBakeBenchmark.EngineBake)) is { } e && Mean(nameof(BlendShapeBakeBenchmark.DenseBake)) is { } d)
+            {
+                engineBakeUs = e / 1000.0;
+                bakeRatio = e / d;
+            }
+        }
+
+        var frames = FrameBenchmark.Run(frames: quick ? 120 : 240);
+        Console.WriteLine();
+        Console.WriteLine("== Graphics benchmarks ==");
+        if (engineBakeUs is { } us && bakeRatio is { } ratio)
+            Console.WriteLine($"blend-shape bake, 10k vertices x 90 shapes: {us:F1} us per bake; {ratio:F3}x the dense baseline");
+        if (frames is { } f)
+        {
+            double r = f.EngineMs / f.BareMs;
+            Console.WriteLine($"frame, 3 skinned morphing 10k-vertex meshes at 1280x720: engine {f.EngineMs:F2} ms, bare raylib {f.BareMs:F2} ms, ratio {r:F2}x");
+            Console.WriteLine($"goal: ratio within 1.2x ({(r <= 1.2 ? "met" : "missed")}), engine under 16.7 ms ({(f.EngineMs < 16.7 ? "met" : "missed")})");
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine;
+
+/// <summary>
+/// The raylib side of one engine mesh: a raylib mesh per chunk (16-bit indices), uploaded once with dynamic
+/// position and normal buffers that morphing and skinning update in place. GL thread only.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private readonly List<(MeshChunk Chunk, RlMesh Mesh)> _parts = [];
+    private float[] _scratch = [];
+
+    public GpuMesh(Mesh mesh)
+    {
+        Source = mesh;
+        TopologyVersion = mesh.TopologyVersion;
+        GeometryVersion = mesh.GeometryVersion;
+        foreach (MeshChunk chunk in MeshChunker.Split(mesh))
+            _parts.Add((chunk, Upload(mesh, chunk)));
+    }
+
+    public Mesh Source { get; }
+
+    public int TopologyVersion { get; }
+
+    public int GeometryVersion { get; set; }
+
+    public IEnumerable<(int Submesh, RlMesh Mesh)> Parts => _parts.Select(p => (p.Chunk.Submesh, p.Mesh));
+
+    /// <summary>Replaces positions and normals (full vertex arrays of the source mesh).</summary>
+    public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    {
+        foreach ((MeshChunk chunk, RlMesh m) in _parts)
+        {
+            int n = chunk.SourceVertices.Length;
+            if (_scratch.Length < n * 3)
+                _scratch = new float[n * 3];
+            Gather(positions, chunk.SourceVertices, _scratch);
+            Raylib.UpdateMeshBuffer(m, 0, (ReadOnlySpan<float>)_scratch.AsSpan(0, n * 3), 0);
+            if (normals.Length >= positions.Length && m.Normals != null)
+            {
+                Gather(normals, chunk.SourceVertices, _scratch);
+                Raylib.UpdateMeshBuffer(m, 2, (ReadOnlySpan<float>)_scratch.AsSpan(0, n * 3), 0);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach ((_, RlMesh m) in _parts)
+            Raylib.UnloadMesh(m);
+        _parts.Clear();
+    }
+
+    private static void Gather(ReadOnlySpan<Vector3> source, int[] indices, float[] into)
+    {
+        for (int i = 0, j = 0; i < indices.Length; i++, j += 3)
+        {
+            Vector3 v = source[indices[i]];
+            into[j] = v.X;
+            into[j + 1] = v.Y;
+            into[j + 2] = v.Z;
+        }
+    }
+
+    private static RlMesh Upload(Mesh mesh, MeshChunk chunk)
+    {
+        int n = chunk.SourceVertices.Length;
+        var m = new RlMesh { VertexCount = n, TriangleCount = chunk.Indices.Length / 3 };
+        m.Vertices = Alloc<float>(n * 3);
+        m.Normals = Alloc<float>(n * 3);
+        m.TexCoords = Alloc<float>(n * 2);
+        m.Colors = Alloc<byte>(n * 4);
+        m.Indices = Alloc<ushort>(chunk.Indices.Length);
+        Vector3[] pos = mesh.RawVertices, nrm = mesh.RawNormals;
+        Vector2[] uv = mesh.RawUv;
+        Color32[] col = mesh.RawColors;
+        for (int i = 0; i < n; i++)
+        {
+            int s = chunk.SourceVertices[i];
+            Vector3 p = pos[s];
+            Vector3 q = nrm.Length == pos.Length ? nrm[s] : Vector3.UnitY;
+            Vector2 t = uv.Length == pos.Length ? uv[s] : Vector2.Zero;
+            Color32 c = col.Length == pos.Length ? col[s] : new Color32(255, 255, 255, 255);
+            m.Vertices[i * 3] = p.X;
+            m.Vertices[i * 3 + 1] = p.Y;
+            m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = q.X;
+            m.Normals[i * 3 + 1] = q.Y;
+            m.Normals[i * 3 + 2] = q.Z;
+            m.TexCoords[i * 2] = t.X;
+            m.TexCoords[i * 2 + 1] = t.Y;
+            m.Colors[i * 4] = c.R;
+            m.Colors[i * 4 + 1] = c.G;
+            m.Colors[i * 4 + 2] = c.B;
+            m.Colors[i * 4 + 3] = c.A;
+        }
+
+        for (int i = 0; i < chunk.Indices.Length; i++)
+            m.Indices[i] = chunk.Indices[i];
+        Raylib.UploadMesh(ref m, true);
+        return m;
+    }
+
+    private static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
+}

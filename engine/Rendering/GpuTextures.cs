@@ -1,0 +1,120 @@
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine;
+
+/// <summary>
+/// Uploads engine textures to raylib and keeps them current. Our pixel rows run bottom-up and are uploaded as
+/// they are, so texture coordinate v = 0 is the image's bottom in every GPU texture we make, render textures
+/// included; 2D drawing of one of them flips it with a negative source height. GL thread only.
+/// </summary>
+internal static unsafe class GpuTextures
+{
+    private sealed class State(RlTexture texture, int version, int context)
+    {
+        public RlTexture Texture = texture;
+        public int Version = version;
+        public readonly int Context = context;
+    }
+
+    /// <summary>Counts GL contexts (windows); GPU state made for an earlier one is stale and made again.</summary>
+    public static int Context { get; private set; }
+
+    /// <summary>A new window's context: forget (without freeing) what the closed one held.</summary>
+    public static void NewContext()
+    {
+        Context++;
+        Defaults.Clear();
+        Uploaded.Clear();
+        RenderTargets.NewContext();
+    }
+
+    private static readonly Dictionary<string, RlTexture> Defaults = new();
+    private static readonly List<WeakReference<Texture>> Uploaded = [];
+
+    /// <summary>A 1x1 texture for an unset property: "white", "black" (transparent) or "bump" (flat normal).</summary>
+    public static RlTexture Default(string kind)
+    {
+        if (Defaults.TryGetValue(kind, out RlTexture t))
+            return t;
+        Color32 c = kind switch
+        {
+            "black" => new Color32(0, 0, 0, 0),
+            "bump" => new Color32(128, 128, 255, 255),
+            _ => new Color32(255, 255, 255, 255),
+        };
+        Image img = Raylib.GenImageColor(1, 1, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Defaults[kind] = t;
+        return t;
+    }
+
+    /// <summary>The GPU texture for an engine texture, uploading or updating a <see cref="Texture2D"/> first.</summary>
+    public static RlTexture Get(Texture texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture rt:
+                return RenderTargets.Get(rt).Texture;
+            case Texture2D t2:
+                if (t2.GpuState is State s && s.Context == Context && s.Texture.Width == t2.Width && s.Texture.Height == t2.Height)
+                {
+                    if (s.Version != t2.Version)
+                    {
+                        fixed (Color32* p = t2.RawPixels)
+                            Raylib.UpdateTexture(s.Texture, p);
+                        s.Version = t2.Version;
+                    }
+
+                    return s.Texture;
+                }
+
+                if (t2.GpuState is State old && old.Context == Context)
+                    Raylib.UnloadTexture(old.Texture);
+                RlTexture made;
+                fixed (Color32* p = t2.RawPixels)
+                {
+                    var img = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    made = Raylib.LoadTextureFromImage(img);
+                }
+
+                Raylib.SetTextureFilter(made, t2.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(made, t2.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+                t2.GpuState = new State(made, t2.Version, Context);
+                Uploaded.Add(new WeakReference<Texture>(t2));
+                return made;
+            default:
+                throw new ArgumentException($"Cannot draw a texture of type {texture.GetType().Name}.", nameof(texture));
+        }
+    }
+
+    public static void Release(Texture texture)
+    {
+        if (texture is RenderTexture rt)
+        {
+            RenderTargets.Release(rt);
+            return;
+        }
+
+        if (texture.GpuState is State s && s.Context == Context)
+            Raylib.UnloadTexture(s.Texture);
+        texture.GpuState = null;
+    }
+
+    /// <summary>Frees everything (the window is closing).</summary>
+    public static void ReleaseAll()
+    {
+        foreach (WeakReference<Texture> w in Uploaded)
+        {
+            if (w.TryGetTarget(out Texture? t))
+                Release(t);
+        }
+
+        Uploaded.Clear();
+        foreach (RlTexture t in Defaults.Values)
+            Raylib.UnloadTexture(t);
+        Defaults.Clear();
+        RenderTargets.ReleaseAll();
+    }
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>The scene's one directional light and ambient term, read by the lit shaders. Main thread only.</summary>
+public static class RenderSettings
+{
+    static RenderSettings() => EngineRuntime.ResetHooks += Reset;
+
+    /// <summary>World direction the light travels in.</summary>
+    public static Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -0.5f, 1f));
+
+    public static Color LightColor { get; set; } = new(0.85f, 0.85f, 0.82f, 1f);
+
+    public static Color AmbientLight { get; set; } = new(0.38f, 0.38f, 0.42f, 1f);
+
+    internal static void Reset()
+    {
+        LightDirection = Vector3.Normalize(new Vector3(-0.3f, -0.5f, 1f));
+        LightColor = new Color(0.85f, 0.85f, 0.82f, 1f);
+        AmbientLight = new Color(0.38f, 0.38f, 0.42f, 1f);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the scene graph through raylib as a window render pass: every enabled camera (off-screen targets first,
+/// then the window in depth order) with every enabled renderer, each submesh with its material's shader. Morphed
+/// and skinned meshes are deformed on the CPU by their renderers; only changed vertex buffers are uploaded.
+/// </summary>
+/// <remarks>Threads: the window (GL) thread only, which is the engine's main thread while a window is open.</remarks>
+public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
+{
+    // A GPU mesh unused for this many frames belongs to a mesh nobody draws any more.
+    private const int UnusedFramesBeforeRelease = 120;
+
+    private readonly Dictionary<Shader, GpuShader> _shaders = new();
+    private readonly Dictionary<Mesh, (GpuMesh Gpu, int LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Material _fallback = new(Shader.LitSkin) { Name = "Default" };
+    private readonly List<(Renderer Renderer, Mesh Mesh, Material Material, int Submesh, RlMeshPart Part)> _queue = [];
+    private int _frame;
+
+    static SceneRenderer() => EngineRuntime.ResetHooks += () => GraphicsDevice.Current = null;
+
+    private SceneRenderer()
+    {
+        GpuTextures.NewContext();
+    }
+
+    /// <summary>
+    /// Adds the scene renderer to the window's render passes (first, so the UI draws over it) and makes it the
+    /// engine's graphics device; returns the one already installed if there is one.
+    /// </summary>
+    public static SceneRenderer Install()
+    {
+        if (WindowHost.RenderPasses.OfType<SceneRenderer>().FirstOrDefault() is { } existing)
+        {
+            GraphicsDevice.Current = existing;
+            return existing;
+        }
+
+        var r = new SceneRenderer();
+        WindowHost.RenderPasses.Insert(0, r);
+        GraphicsDevice.Current = r;
+        return r;
+    }
+
+    /// <summary>Frames drawn since install.</summary>
+    public int FramesDrawn => _frame;
+
+    /// <summary>Vertex buffer uploads since install (for tests and benchmarks: unchanged meshes upload nothing).</summary>
+    public int VertexUploads { get; private set; }
+
+    public void Render()
+    {
+        _frame++;
+        Camera.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Camera[] cameras = Camera.AllCameras;
+        foreach (Camera c in cameras.Where(c => c.TargetTexture is not null))
+            RenderCamera(c);
+        foreach (Camera c in cameras.Where(c => c.TargetTexture is null))
+            RenderCamera(c);
+        Sweep();
+    }
+
+    public void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        RenderTexture? target = camera.TargetTexture;
+        if (target is not null)
+            Raylib.BeginTextureMode(RenderTargets.Get(target));
+        try
+        {
+            if (camera.ClearFlags == CameraClearFlags.SolidColor)
+                Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+            Begin3D(camera);
+            try
+            {
+                DrawScene(camera);
+            }
+            finally
+            {
+                End3D();
+            }
+        }
+        finally
+        {
+            if (target is not null)
+            {
+                Raylib.EndTextureMode();
+                target.MarkRendered();
+            }
+        }
+    }
+
+    Color32[] IGraphicsDevice.ReadRenderTexture(RenderTexture renderTexture) => RenderTargets.Read(renderTexture);
+
+    void IGraphicsDevice.Release(Texture texture) => GpuTextures.Release(texture);
+
+    private static void Begin3D(Camera camera)
+    {
+        // BeginMode3D pushes the matrix state that EndMode3D pops; our own matrices then replace its camera.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
+        // Our front faces wind clockwise, and the left-handed view keeps them clockwise on screen.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawScene(Camera camera)
+    {
+        Vector3 eye = camera.Transform.Position;
+        foreach (GpuShader s in _shaders.Values)
+            s.SetScene(RenderSettings.LightDirection, Rgb(RenderSettings.LightColor), Rgb(RenderSettings.AmbientLight), eye);
+
+        _queue.Clear();
+        foreach (Renderer r in SceneObject.FindObjectsOfType<Renderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.DrawnMesh is not { VertexCount: > 0 } mesh)
+                continue;
+            GpuMesh gpu = Upload(mesh);
+            foreach ((int submesh, Raylib_cs.Mesh part) in gpu.Parts)
+                _queue.Add((r, mesh, r.MaterialFor(submesh) ?? _fallback, submesh, new RlMeshPart(part)));
+        }
+
+        // Opaque first, then by queue (transparent hair and glass over skin); stable within a queue.
+        foreach (var item in _queue.OrderBy(q => q.Material.RenderQueue))
+        {
+            GpuShader shader = ShaderFor(item.Material.Shader, eye);
+            bool transparent = item.Material.RenderQueue >= 2500;
+            if (transparent)
+                Rlgl.DisableDepthMask();
+            else
+                Rlgl.EnableDepthMask();
+            Raylib_cs.Material m = shader.Bind(item.Material);
+            Raylib.DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix));
+        }
+    }
+
+    private GpuShader ShaderFor(Shader shader, Vector3 eye)
+    {
+        if (_shaders.TryGetValue(shader, out GpuShader? s))
+            return s;
+        s = new GpuShader(shader);
+        s.SetScene(RenderSettings.LightDirection, Rgb(RenderSettings.LightColor), Rgb(RenderSettings.AmbientLight), eye);
+        _shaders[shader] = s;
+        return s;
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var entry) && entry.Gpu.TopologyVersion == mesh.TopologyVersion)
+        {
+            if (entry.Gpu.GeometryVersion != mesh.GeometryVersion)
+            {
+                entry.Gpu.UpdateVertices(mesh.RawVertices, mesh.RawNormals);
+                entry.Gpu.GeometryVersion = mesh.GeometryVersion;
+                VertexUploads++;
+            }
+
+            _meshes[mesh] = (entry.Gpu, _frame);
+            return entry.Gpu;
+        }
+
+        entry.Gpu?.Dispose();
+        var gpu = new GpuMesh(mesh);
+        VertexUploads++;
+        _meshes[mesh] = (gpu, _frame);
+        return gpu;
+    }
+
+    private void Sweep()
+    {
+        if (_frame % 60 != 0)
+            return;
+        foreach (Mesh m in _meshes.Where(e => _frame - e.Value.LastUsed > UnusedFramesBeforeRelease).Select(e => e.Key).ToArray())
+        {
+            _meshes[m].Gpu.Dispose();
+            _meshes.Remove(m);
+        }
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    internal static Raylib_cs.Color ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
+    }
+
+    private readonly record struct RlMeshPart(Raylib_cs.Mesh Mesh);
+}

@@ -1,0 +1,201 @@
+using Engine;
+using Engine.Media;
+using Engine.UI.Files;
+using Morphic.PhotoProcess;
+using Standins.Camera;
+using PhotoShootPanel = Morphic.PhotoShoot.PhotoShoot;
+
+namespace Avatar.Tests.PhotoShoot;
+
+[Collection(AvatarStateCollection.Name)]
+public sealed class PhotoPanelTests : IDisposable
+{
+    private readonly AvatarState _state = new();
+    private readonly Func<string, string, FileFilter[], Task<string>> _realDialog = PhotoLoad.OpenFileDialog;
+
+    public PhotoPanelTests()
+    {
+        PhotoShootPanel.capturedPhoto = null;
+        PhotoLoad.loadedPhoto = null;
+    }
+
+    public void Dispose()
+    {
+        PhotoLoad.OpenFileDialog = _realDialog;
+        _state.Dispose();
+    }
+
+    private string PhotoPath => Path.Combine(_state.Folder, "photo");
+
+    private string WriteFixture(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_state.Folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static byte[] Png(int w = 8, int h = 6)
+    {
+        var t = new Texture2D(w, h);
+        t.SetPixel32(0, 0, new Color32(200, 10, 10, 255));
+        return t.EncodeToPNG();
+    }
+
+    private (PhotoLoad Panel, List<byte[]?> Loaded) StartLoadPanel(string pickedPath)
+    {
+        (string Title, string Start, FileFilter[] Filters)? asked = null;
+        PhotoLoad.OpenFileDialog = (title, start, filters) =>
+        {
+            asked = (title, start, filters);
+            return Task.FromResult(pickedPath);
+        };
+        var panel = new SceneObject("pick").AddComponent<PhotoLoad>();
+        var loaded = new List<byte[]?>();
+        panel.OnPhotoLoaded += b => loaded.Add(b);
+        EngineRuntime.Step(0.016f);
+        Assert.Equal("Open Photo", asked!.Value.Title);
+        Assert.Equal(Directory.GetParent(_state.Folder)!.FullName, asked.Value.Start);
+        var filter = Assert.Single(asked.Value.Filters);
+        Assert.Equal("Photo File", filter.Name);
+        Assert.Equal(new[] { "png", "jpg", "jpeg" }, filter.Extensions);
+        return (panel, loaded);
+    }
+
+    [Fact]
+    public void PickedPngArrivesAsJpegAndIsSavedAsThePhotoFile()
+    {
+        var (panel, loaded) = StartLoadPanel(WriteFixture("me.png", Png()));
+
+        var jpeg = Assert.Single(loaded);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpeg![..2]);
+        panel.SavePhotoLocally();
+        Assert.Equal(jpeg, File.ReadAllBytes(PhotoPath));
+    }
+
+    public static TheoryData<string, string?> UnusablePicks()
+    {
+        var jpeg = new Texture2D(64, 64).EncodeToJPG();
+        // A PNG header that claims 12000 x 12000 pixels in a file of a few hundred bytes.
+        var bomb = Png();
+        bomb[16] = 0; bomb[17] = 0; bomb[18] = 0x2E; bomb[19] = 0xE0;
+        bomb[20] = 0; bomb[21] = 0; bomb[22] = 0x2E; bomb[23] = 0xE0;
+        return new TheoryData<string, string?>
+        {
+            { "", null },
+            { "missing.png", null },
+            { "notes.png:" + Convert.ToBase64String("just text"u8.ToArray()), "not a PNG or JPEG image" },
+            { "cut.jpg:" + Convert.ToBase64String(jpeg[..(jpeg.Length / 2)]), "cut off" },
+            { "bomb.png:" + Convert.ToBase64String(bomb), "too large" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusablePicks))]
+    public void UnusablePickGivesNoneAndWritesNoPhoto(string pick, string? logged)
+    {
+        var path = pick;
+        if (pick.Contains(':'))
+        {
+            var parts = pick.Split(':');
+            path = WriteFixture(parts[0], Convert.FromBase64String(parts[1]));
+        }
+        else if (pick != "")
+            path = Path.Combine(_state.Folder, pick);
+
+        var (panel, loaded) = StartLoadPanel(path);
+
+        Assert.Null(Assert.Single(loaded));
+        if (logged != null)
+            Assert.Contains(_state.Log.Entries, e => e.Level == EngineLogLevel.Warning && e.Message.Contains(logged));
+        panel.SavePhotoLocally();
+        Assert.False(File.Exists(PhotoPath));
+        Assert.Contains(_state.Log.Entries, e => e.Message.Contains("no photo to save"));
+    }
+
+    private sealed class Service : ICameraDeviceService
+    {
+        public bool Grant = true;
+        public readonly List<CameraDevice> List = new();
+        public Task<bool> RequestPermissionAsync() => Task.FromResult(Grant);
+        public IReadOnlyList<CameraDevice> Devices => List;
+    }
+
+    private (PhotoShootPanel Panel, SceneObject Warning, SceneObject PreviewBox, VirtualFrontCamera Camera)
+        StartShootPanel(bool grant, CameraDeviceKind kind, bool previewOn)
+    {
+        var camera = new VirtualFrontCamera(WriteFixture("frame.png", Png(40, 30)), kind);
+        CameraServices.Current = new Service { Grant = grant, List = { camera } };
+        var warning = new SceneObject("warning");
+        var box = new SceneObject("preview");
+        box.SetActive(false);
+        var panel = new SceneObject("shoot").AddComponent<PhotoShootPanel>();
+        panel.warning = warning;
+        panel.previewContainer = box;
+        panel.PreviewOn = previewOn;
+        EngineRuntime.Step(0.016f);
+        return (panel, warning, box, camera);
+    }
+
+    [Fact]
+    public void RefusedPermissionShowsTheWarningAndOpensNoCamera()
+    {
+        var (_, warning, _, camera) = StartShootPanel(grant: false, CameraDeviceKind.Camera, previewOn: true);
+        Assert.True(warning.ActiveSelf);
+        Assert.False(camera.IsRunning);
+        Assert.Contains(_state.Log.Entries,
+            e => e.Level == EngineLogLevel.Error && e.Message == "User did not grant camera permissions");
+    }
+
+    [Theory]
+    [InlineData(CameraDeviceKind.Camera, false)]
+    [InlineData(CameraDeviceKind.MediaDevice, false)]
+    [InlineData(CameraDeviceKind.Camera, true)]
+    public void CaptureEncodesAndRaisesTheEventShowingThePhotoOnlyWhenAsked(CameraDeviceKind kind, bool previewOn)
+    {
+        var (panel, warning, box, camera) = StartShootPanel(grant: true, kind, previewOn);
+        Assert.False(warning.ActiveSelf);
+        Assert.True(camera.IsRunning);
+        Assert.Contains(_state.Log.Entries, e => e.Message == "Started camera preview with resolution 40x30");
+
+        var captured = 0;
+        panel.OnPhotoCaptured += () => captured++;
+        panel.TakePhoto().Wait();
+
+        Assert.Equal(1, captured);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, PhotoShootPanel.capturedPhoto![..2]);
+        Assert.Equal(previewOn, box.ActiveSelf);
+    }
+
+    [Fact]
+    public void AcceptingHandsOnTheSameBytesAndStopsTheDevice()
+    {
+        var (panel, _, _, camera) = StartShootPanel(grant: true, CameraDeviceKind.Camera, previewOn: false);
+        panel.TakePhoto().Wait();
+        var accepted = new List<byte[]?>();
+        panel.OnPhotoAccepted += b => accepted.Add(b);
+
+        panel.AcceptPhoto();
+        panel.AcceptPhoto();
+
+        Assert.Equal(2, accepted.Count);
+        Assert.Same(PhotoShootPanel.capturedPhoto, accepted[0]);
+        Assert.Same(accepted[0], accepted[1]);
+        Assert.False(camera.IsRunning);
+        panel.SavePhotoLocally();
+        Assert.Equal(PhotoShootPanel.capturedPhoto, File.ReadAllBytes(PhotoPath));
+    }
+
+    [Fact]
+    public void CaptureBeforeThePreviewRunsIsLoggedAndRaisesNothing()
+    {
+        var panel = new SceneObject("shoot").AddComponent<PhotoShootPanel>();
+        CameraServices.Current = new Service { Grant = false };
+        EngineRuntime.Step(0.016f);
+        var captured = 0;
+        panel.OnPhotoCaptured += () => captured++;
+        panel.TakePhoto().Wait();
+        Assert.Equal(0, captured);
+        Assert.Null(PhotoShootPanel.capturedPhoto);
+        Assert.Contains(_state.Log.Entries, e => e.Level == EngineLogLevel.Exception);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Windowed: needs a display (the test command provides Xvfb); skips itself without one.</summary>
+public sealed class SceneRendererWindowTests : EngineTest
+{
+    // A quad facing the camera (which looks along +Z from z = -2): clockwise seen from -Z.
+    private static Mesh Quad(float x0, float y0, float x1, float y1)
+    {
+        var m = new Mesh("quad") { Vertices = [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)] };
+        m.Triangles = [0, 1, 2, 0, 2, 3];
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    private static void AddQuad(Mesh mesh, Color color)
+    {
+        var o = new SceneObject("quad");
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = color };
+    }
+
+    [SkippableFact]
+    public void RenderTextureReadBackHasRowZeroAtTheBottom()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 200);
+        Texture2D read = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            // Lower half red, upper half green, seen through a 90 degree camera 2 units away.
+            AddQuad(Quad(-1f, -1f, 1f, 0f), Color.Red);
+            AddQuad(Quad(-1f, 0f, 1f, 1f), Color.Green);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -2);
+            cam.FieldOfView = 90f;
+            cam.BackgroundColor = Color.Blue;
+            var rt = new RenderTexture(64, 64, 24);
+            cam.TargetTexture = rt;
+            cam.Enabled = false; // rendered on request only
+            cam.Render();
+            RenderTexture.Active = rt;
+            var tex = new Texture2D(64, 64, TextureFormat.ARGB32, false);
+            tex.ReadPixels(new Rect(0, 0, 64, 64), 0, 0);
+            tex.Apply();
+            RenderTexture.Active = null;
+            rt.Release();
+            return tex;
+        });
+
+        Assert.Equal(new Color32(255, 0, 0, 255), read.GetPixel32(32, 24));
+        Assert.Equal(new Color32(0, 255, 0, 255), read.GetPixel32(32, 40));
+        // At 90 degrees and distance 2 the quads span the middle half of the view; the corners show the background.
+        Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel32(2, 2));
+        Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel32(61, 61));
+    }
+
+    [SkippableFact]
+    public void DemoSceneDrawsALitTexturedMorphingSkinnedMesh()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        List<SkinnedMeshRenderer> spheres = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            return GraphicsDemo.Build(count: 1, animate: false);
+        });
+        SkinnedMeshRenderer sphere = spheres[0];
+        host.StepFrames(2);
+        Color32 bg = host.ReadPixel(5, 5);
+
+        Color32 centre = host.ReadPixel(160, 120);
+        // Above the sphere's top: background until the top shape pushes the cap up into it.
+        Color32 aboveBefore = host.ReadPixel(160, 20);
+
+        host.Invoke(() =>
+        {
+            sphere.SetBlendShapeWeight(0, 100f);
+            sphere.Bones[1]!.LocalEulerAngles = new Vector3(0, 0, 30f);
+        });
+        int uploadsBefore = host.Invoke(() => WindowHost.RenderPasses.OfType<SceneRenderer>().Single().VertexUploads);
+        Color32 aboveAfter = host.ReadPixel(160, 20);
+        host.StepFrames(2);
+        int uploadsAfter = host.Invoke(() => WindowHost.RenderPasses.OfType<SceneRenderer>().Single().VertexUploads);
+        string shot = Path.Combine(Path.GetTempPath(), $"graphics-demo-{Environment.ProcessId}.png");
+        host.Invoke(() => WindowHost.RequestScreenshot(shot));
+        host.StepFrames(1);
+
+        Assert.Equal((26, 31, 41), (bg.R, bg.G, bg.B));
+        // Lit skin texture: warm (red above blue), neither black nor background.
+        Assert.True(centre.R > centre.B + 30 && centre.R > 90, $"centre {centre.R},{centre.G},{centre.B}");
+        Assert.Equal((bg.R, bg.G, bg.B), (aboveBefore.R, aboveBefore.G, aboveBefore.B));
+        Assert.NotEqual((bg.R, bg.G, bg.B), (aboveAfter.R, aboveAfter.G, aboveAfter.B));
+        // Unchanged weights and bones upload nothing more.
+        Assert.Equal(uploadsBefore + 1, uploadsAfter);
+        Assert.True(File.Exists(shot));
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
+        Assert.Equal((320, 240), (image.Width, image.Height));
+        Color32 shotCentre = image.GetPixel32(160, 240 - 1 - 120);
+        Assert.True(shotCentre.R > shotCentre.B + 30, "the screenshot shows the sphere");
+        File.Delete(shot);
+    }
+}

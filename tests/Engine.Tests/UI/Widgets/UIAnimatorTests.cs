@@ -1,0 +1,53 @@
+using Engine.UI;
+using Engine.UI.Events;
+using Engine.UI.Widgets;
+
+namespace Engine.Tests.UI.Widgets;
+
+public class UIAnimatorTests : UITest
+{
+    [Fact]
+    public void ActiveFadesAModalInAndOutAndBlocksPointersOnlyWhileShown()
+    {
+        var modal = UIBuilder.Panel(Canvas.Transform, "modal", Color.White).At(0, 0, 200, 200);
+        var animator = modal.SceneObject.AddComponent<UIAnimator>();
+        animator.SetBool("Active", false);
+        Frame(20);
+        var group = modal.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0, group.Alpha);
+        Assert.Empty(EventSystem.RaycastAll(CentreOf(modal)));
+
+        animator.SetBool("Active", true);
+        Assert.True(animator.GetBool("Active"));
+        Frame(6);                                          // 0.1 s of the 0.2 s fade
+        Assert.InRange(group.Alpha, 0.3f, 0.7f);
+        Assert.True(animator.IsInTransition);
+        Frame(10);
+        Assert.Equal(("Show", 1f, false), (animator.CurrentState, group.Alpha, animator.IsInTransition));
+        Assert.Single(EventSystem.RaycastAll(CentreOf(modal)));
+    }
+
+    [Fact]
+    public void TriggersAndStatesDriveTheirTargets()
+    {
+        var panel = UIBuilder.Panel(Canvas.Transform, "panel", Color.White);
+        var button = UIBuilder.Button(panel.Transform, "Continue");
+        button.SceneObject.SetActive(false);
+        var animator = panel.SceneObject.AddComponent<UIAnimator>();
+        animator.AddState("DisplayButton", UIEffect.Show, target: button.SceneObject);
+        animator.MapTrigger("DisplayButton", "DisplayButton");
+
+        animator.SetTrigger("DisplayButton");
+        Assert.True(button.SceneObject.ActiveSelf);
+        Assert.Equal("DisplayButton", animator.CurrentState);
+
+        animator.SetTrigger("Unmapped");
+        Assert.True(animator.GetTrigger("Unmapped"));
+        animator.ResetTrigger("Unmapped");
+        Assert.False(animator.GetTrigger("Unmapped"));
+
+        animator.Play("NoSuchState");
+        Assert.Equal("DisplayButton", animator.CurrentState);
+        Assert.Contains(Log.Entries, e => e.Message.Contains("NoSuchState"));
+    }
+}
