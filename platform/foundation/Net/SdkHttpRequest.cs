@@ -10,8 +10,9 @@ namespace Orvo.Halyard.Apis.Net;
 /// </summary>
 public sealed class SdkHttpRequest
 {
-    // One handler per proxy object, so connections are pooled rather than opened per request.
+    // One handler per proxy object (and decompression choice), so connections are pooled rather than opened per request.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IWebProxy, HttpMessageInvoker> ByProxy = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IWebProxy, HttpMessageInvoker> DecompressingByProxy = new();
     private static readonly IWebProxy Direct = new WebProxy();
 
     internal SdkHttpRequest(Uri requestUri)
@@ -90,13 +91,10 @@ public sealed class SdkHttpRequest
     private HttpMessageInvoker Invoker(DecompressionMethods decompression)
     {
         IWebProxy proxy = Proxy ?? Direct;
-        // Handlers differ by proxy; decompression is applied per handler too, so the common setting shares one.
         return decompression == DecompressionMethods.None
             ? ByProxy.GetValue(proxy, p => CreateInvoker(p, DecompressionMethods.None))
             : DecompressingByProxy.GetValue(proxy, p => CreateInvoker(p, DecompressionMethods.GZip | DecompressionMethods.Deflate));
     }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IWebProxy, HttpMessageInvoker> DecompressingByProxy = new();
 
     private static HttpMessageInvoker CreateInvoker(IWebProxy proxy, DecompressionMethods decompression)
     {

@@ -109,6 +109,26 @@ public sealed class FileLogTests : SdkTest
         Assert.Equal("named", AsyncFileLogger.Label);
     }
 
+    public sealed class NotAFileLogger;
+
+    [Fact]
+    public void Fallback_instances_share_the_one_writer_and_its_file()
+    {
+        AsyncFileLogger.Label = "fallback";
+        AsyncFileLogger.Register<NotAFileLogger>();
+        AsyncFileLogger first = AsyncFileLogger.GetInstance();
+        AsyncFileLogger second = AsyncFileLogger.GetInstance();
+
+        for (int i = 0; i < 50; i++)
+            (i % 2 == 0 ? first : second).Info("id", "t", i.ToString(CultureInfo.InvariantCulture));
+        Assert.True(DefaultAsyncFileLogger.Flush(TimeSpan.FromSeconds(5)));
+
+        Assert.NotSame(first, second);
+        Assert.Contains(ErrorLines, line => line.StartsWith("Instance initialization error: System.InvalidCastException"));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "- t() " + i),
+            File.ReadAllLines(LogFile("fallback")).Select(line => line[line.IndexOf("- t()", StringComparison.Ordinal)..]));
+    }
+
     [Fact]
     public void The_registry_reports_on_standard_output()
     {
