@@ -189,6 +189,25 @@ public sealed class JsonFacadeTests : SdkTest
     }
 
     [Fact]
+    public void A_tree_built_deeper_than_the_writer_allows_is_refused_not_a_crash()
+    {
+        JsonArray root = Factory.CreateJsonArray();
+        JsonArray current = root;
+        for (int i = 0; i < 5000; i++)
+        {
+            JsonArray child = Factory.CreateJsonArray();
+            current.Append(child);
+            current = child;
+        }
+        ClearOutput();
+
+        Assert.Equal(string.Empty, root.ToPrettyString());
+        Assert.Equal(string.Empty, root.ToString());
+        Assert.StartsWith("[JsonArray][Error][ToPrettyString] System.InvalidOperationException", OutLines[0]);
+        Assert.Contains(OutLines, line => line.StartsWith("[DefaultJsonArray][Error][ToString] System.InvalidOperationException"));
+    }
+
+    [Fact]
     public void Insert_moves_later_elements_and_refuses_a_negative_index()
     {
         JsonArray a = Factory.CreateJsonArray().Append("a").Append("b");
