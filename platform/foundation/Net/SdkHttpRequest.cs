@@ -15,8 +15,10 @@ public sealed class SdkHttpRequest
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IWebProxy, HttpMessageInvoker> DecompressingByProxy = new();
     private static readonly IWebProxy Direct = new WebProxy();
 
-    internal SdkHttpRequest(Uri requestUri)
+    /// <summary>A request with no SDK settings yet; <see cref="WebRequestFactory"/> hands out configured ones.</summary>
+    public SdkHttpRequest(Uri requestUri)
     {
+        ArgumentNullException.ThrowIfNull(requestUri);
         RequestUri = requestUri;
     }
 
