@@ -5,6 +5,11 @@ namespace Platform.Foundation.Tests.Json;
 
 public sealed class JsonFacadeTests : SdkTest
 {
+    public JsonFacadeTests()
+    {
+        UseCulture("");
+    }
+
     private static JsonFactory Factory => JsonFactory.GetInstance();
 
     private static JsonObject Parse(string text) => Factory.GetJsonObject(text)!;
@@ -143,6 +148,19 @@ public sealed class JsonFacadeTests : SdkTest
             "{\"f\":0.100000001490116,\"d\":3.0,\"i\":3,\"l\":1099511627776,\"big\":1E+20,\"tiny\":1.5E-07," +
             @"""s"":""\u00E9\""\\\n\r\t\f\b/\u0001\uD83D\uDE00"",""n"":null}",
             o.ToString());
+    }
+
+    [Theory]
+    [InlineData("", 15d)]
+    [InlineData("de-DE", 1.5)]
+    public void Number_members_are_invariant_and_number_texts_follow_the_culture(string culture, double fromText)
+    {
+        UseCulture(culture);
+        JsonObject o = Parse("""{"n":2.5,"t":"1,5"}""").Put("w", 3.25);
+
+        Assert.Equal(2.5, o.ParseDouble("n"));
+        Assert.Equal(fromText, o.ParseDouble("t"));
+        Assert.Equal("""{"n":2.5,"t":"1,5","w":3.25}""", o.ToString());
     }
 
     [Fact]
