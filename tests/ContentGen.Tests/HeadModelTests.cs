@@ -1,0 +1,161 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using static ContentGen.Tests.GeneratedContent;
+
+namespace ContentGen.Tests;
+
+[Collection(ContentCollection.Name)]
+public sealed class HeadModelTests
+{
+    private readonly GeneratedContent _c;
+
+    public HeadModelTests(GeneratedContent c) => _c = c;
+
+    /// <summary>Mesh names of the shape table, which the stored keys map to (with "Morphic." in front).</summary>
+    public static readonly string[] TableNames =
+    {
+        "Base_Female", "Base_Asian", "Face_Long", "Face_Short", "Face_Narrow", "Face_Flat", "Face_Chubby", "Face_Chubby2", "FaceShape_Box",
+        "FaceShape_Oval", "FaceShape_Round", "FaceShape_Square", "Forehead_Massive", "Forehead_Narrow", "Forehead_Wide", "Head_Small",
+        "Cheekbones_Edgy", "Cheeks_Skinny", "Cheeks_Wide", "Chin_Outward", "Chin_Inward", "Chin_Squared", "Chin_Long", "Chin_Sharp",
+        "Chin_Defined", "Chin_Vandrel", "Jaw_Long", "Jaw_Short", "Jaw_Narrow", "Jaw_Outward", "Jaw_Inward", "JawCorners_Down",
+        "JawCorners_Up", "JawCorners_Edgy", "Neck_Feminine", "EyesPosition_Wide", "EyesPosition_Narrow", "EyesPosition_Wide2",
+        "EyesPosition_Narrow2", "EyesPosition_Down", "EyesPosition_Up", "Eyes_Big", "Eyes_Almond", "Eyes_Asian", "EyesOutercorner_Down",
+        "EyesOutercorner_Up", "EyebrowsPosition_Down", "EyebrowsPosition_Up", "Eyeballs_Out", "Eyelids_Asian", "Eyelids_Flat",
+        "EyelidsUpper_Closed", "EyelidsBottom_Closed", "LipBottom_Wide", "LipBottom_Narrow", "LipUpper_Wide", "LipUpper_Narrow",
+        "LipUpper_Wide2", "LipUpper_Outward", "Lips_Afro", "Lips_Big", "Lips_Wavy", "Lips_Long", "Lips_Short", "LipsPosition_Down",
+        "LipsPosition_Up", "LipsCorners_Down", "Nose_Asian", "Nose_Short", "Nose_Long", "Nose_Long2", "NoseBridge_Outward",
+        "NoseBridge_Narrow", "NoseBridge_Wide", "NoseMid_Inward", "NoseMid_Outward", "NoseMid_Narrow", "NoseMid_Wide", "NoseTip_Down",
+        "NoseTip_Up", "NoseTip_Chubby", "NoseTip_Flat", "NoseTip_Narrow", "NoseTip_Wide", "NoseTip_Long", "NoseTipBase_Down", "NoseTipBase_Up",
+    };
+
+    /// <summary>Names the code sets directly: style shapes, blinking and the smile.</summary>
+    public static readonly string[] DirectNames =
+    {
+        "Morphic.Style_Bobblehead", "Morphic.Style_Asian", "Morphic.Style_Black", "Morphic.Style_White",
+        "FacialExpression.Detect_Eye_Right_Blink", "FacialExpression.Detect_Eye_Left_Blink",
+        "FacialExpression.Detect_Mouth_Smile_Left", "FacialExpression.Detect_Mouth_Smile_Right",
+    };
+
+    public static TheoryData<string> Genders => new() { "Male", "Female" };
+
+    private (Node Node, MeshPrimitive Prim, string[] Names) Head(string gender)
+    {
+        var node = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
+        return (node, node.Mesh.Primitives.Single(), MorphNames(node.Mesh));
+    }
+
+    /// <summary>Male head coordinates of a point (the female head is the male one scaled by 0.92 about the floor).</summary>
+    private static Vector3 ToMale(string gender, Vector3 p) => gender == "Male" ? p : p / 0.92f - new Vector3(0, 0, 0.005f);
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Head_carries_every_shape_name_the_code_uses_once(string gender)
+    {
+        var (_, prim, names) = Head(gender);
+        Assert.Equal(names.Length, names.Distinct().Count());
+        Assert.Equal(names.Length, prim.MorphTargetsCount);
+        foreach (var n in TableNames.Select(n => "Morphic." + n).Concat(DirectNames))
+            Assert.Contains(n, names);
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Every_shape_moves_the_face_visibly_and_only_inside_its_region(string gender)
+    {
+        var (_, prim, names) = Head(gender);
+        var basePos = Positions(prim);
+        var faults = new List<string>();
+        for (int t = 0; t < names.Length; t++)
+        {
+            var d = MorphPositions(prim, t);
+            float max = d.Max(v => v.Length());
+            if (max < (gender == "Male" ? 0.0015f : 0.0013f)) faults.Add($"{names[t]} moves at most {max * 1000:0.00} mm");
+            var box = Region(names[t]);
+            int outside = Enumerable.Range(0, d.Length).Count(i => d[i].Length() >= 1e-5f && !box.Contains(ToMale(gender, basePos[i])));
+            if (outside > 0) faults.Add($"{names[t]} moves {outside} vertices outside its region {box}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private sealed record Box(float MinX, float MaxX, float MinY, float MaxY, float MinZ)
+    {
+        public bool Contains(Vector3 p) => MathF.Abs(p.X) >= MinX && MathF.Abs(p.X) <= MaxX && p.Y >= MinY && p.Y <= MaxY && p.Z >= MinZ;
+    }
+
+    /// <summary>Where each family of shapes may move the male face (|x|, y, front z), from the face's landmarks.</summary>
+    private static Box Region(string name)
+    {
+        string n = name.Replace("Morphic.", "").Replace("FacialExpression.Detect_", "");
+        return n switch
+        {
+            "Nose_Long2" => new Box(0, 0.06f, 1.55f, 1.70f, 0.03f), // nose and lips down together
+            _ when n.StartsWith("Nose") => new Box(0, 0.05f, 1.58f, 1.70f, 0.03f),
+            _ when n.StartsWith("Lip") || n.StartsWith("Mouth_Smile") => new Box(0, 0.06f, 1.55f, 1.625f, 0.03f),
+            _ when n.StartsWith("Eyebrows") => new Box(0, 0.075f, 1.66f, 1.71f, 0.02f),
+            _ when n.StartsWith("Eye") || n.StartsWith("Eyelids") => new Box(0, 0.08f, 1.625f, 1.69f, 0.0f),
+            _ when n.StartsWith("Chin") => new Box(0, 0.05f, 1.52f, 1.59f, 0.02f),
+            _ when n.StartsWith("Jaw") => new Box(0, 0.1f, 1.51f, 1.62f, -0.07f),
+            _ when n.StartsWith("Forehead") => new Box(0, 0.1f, 1.67f, 1.78f, 0.0f),
+            _ when n.StartsWith("Cheek") => new Box(0.01f, 0.09f, 1.57f, 1.66f, 0.0f),
+            _ when n.StartsWith("Neck") => new Box(0, 0.1f, 1.40f, 1.56f, -0.1f),
+            _ => new Box(0, 0.13f, 1.40f, 1.80f, -0.14f), // whole-face and style shapes
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Eye_corners_sit_at_the_fixed_vertex_indices(string gender)
+    {
+        var (_, prim, _) = Head(gender);
+        var p = Positions(prim).Select(v => ToMale(gender, v)).ToArray();
+        Assert.True(p.Length > 1649);
+        // right eye right (outer, -x), right eye left (inner), left eye right (inner), left eye left (outer, +x)
+        var expected = new[] { (409, -0.048f), (580, -0.018f), (1649, 0.018f), (1546, 0.048f) };
+        foreach (var (index, x) in expected)
+        {
+            Assert.InRange(p[index].X, x - 0.002f, x + 0.002f);
+            Assert.InRange(p[index].Y, 1.65f, 1.66f);
+            Assert.True(p[index].Z > 0.05f, $"corner {index} is not on the face");
+        }
+        float width = Vector3.Distance(p[409], p[580]);
+        Assert.InRange(width, 0.028f, 0.036f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Blink_closes_the_eye_opening_of_one_eye_only(string gender)
+    {
+        var (_, prim, names) = Head(gender);
+        var basePos = Positions(prim);
+        var left = MorphPositions(prim, Array.IndexOf(names, "FacialExpression.Detect_Eye_Left_Blink"));
+        var right = MorphPositions(prim, Array.IndexOf(names, "FacialExpression.Detect_Eye_Right_Blink"));
+        for (int i = 0; i < basePos.Length; i++)
+        {
+            if (left[i] != Vector3.Zero) Assert.True(basePos[i].X > 0, "left blink moves the right side");
+            if (right[i] != Vector3.Zero) Assert.True(basePos[i].X < 0, "right blink moves the left side");
+        }
+        Assert.True(left.Max(v => v.Z) > 0.01f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Jaw_has_the_shapes_the_assembly_sets(string gender)
+    {
+        var jaw = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();
+        var names = MorphNames(jaw.Mesh);
+        foreach (var n in new[] { "JawMorphic.LipsPosition_Down", "JawMorphic.LipsPosition_Up", "JawMorphic.Style_Bobblehead", "JawMorphic.Style_White" })
+            Assert.Contains(n, names);
+    }
+
+    [Fact]
+    public void Face_uv_keeps_the_face_in_the_texture_and_the_eyes_on_the_layout_landmarks()
+    {
+        var (_, prim, _) = Head("Male");
+        var uv = prim.GetVertexAccessor("TEXCOORD_0").AsVector2Array().ToArray();
+        Assert.All(uv, t => Assert.True(t.X >= 0 && t.X <= 1 && t.Y >= 0 && t.Y <= 1));
+        var layout = _c.JsonAsset("Avatar/FaceLayout")["landmarks"]!.AsObject();
+        var corner = layout["leftEyeOuterCorner"]!;
+        Assert.InRange(uv[1546].X * 512, corner["x"]!.GetValue<float>() - 2, corner["x"]!.GetValue<float>() + 2);
+        Assert.InRange(uv[1546].Y * 512, corner["y"]!.GetValue<float>() - 2, corner["y"]!.GetValue<float>() + 2);
+    }
+}

@@ -1,0 +1,365 @@
+using System.Numerics;
+using ContentGen.Geometry;
+using ContentGen.Rig;
+using static ContentGen.Textures.Canvas;
+
+namespace ContentGen.Bodies;
+
+/// <summary>
+/// The visible body is its garments: the upper garment is torso and arms, the lower one hips and legs, with skin
+/// shown where the garment's skin mask says so. Hands and shoes are separate parts. All are skinned to the rig and
+/// carry the body-type shapes on the garments ("Upper." and "Lower." + "BodyType_Fat", "BodyType_Skinny", "BodyType_Strong").
+/// </summary>
+internal static class BodyBuilder
+{
+    public static readonly string[] BodyTypeShapes = { "BodyType_Fat", "BodyType_Skinny", "BodyType_Strong" };
+
+    /// <summary>Per-vertex helper data used for the body-type shapes: the axis point and what the vertex belongs to.</summary>
+    private sealed class Axis
+    {
+        public List<Vector3> Points { get; } = new();
+        public List<string> Parts { get; } = new();
+    }
+
+    // y, half width, front depth, back depth (male torso); the female torso is shaped by its own factors.
+    private static readonly float[,] Torso =
+    {
+        { 0.930f, 0.150f, 0.100f, 0.100f },
+        { 1.000f, 0.142f, 0.100f, 0.094f },
+        { 1.100f, 0.146f, 0.104f, 0.094f },
+        { 1.200f, 0.158f, 0.110f, 0.098f },
+        { 1.300f, 0.172f, 0.114f, 0.100f },
+        { 1.385f, 0.176f, 0.098f, 0.095f },
+        { 1.420f, 0.135f, 0.080f, 0.082f },
+        { 1.440f, 0.080f, 0.064f, 0.070f },
+        { 1.460f, 0.055f, 0.056f, 0.061f },
+    };
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static (float W, float F, float B) TorsoSection(float y, bool female)
+    {
+        int n = Torso.GetLength(0);
+        y = Math.Clamp(y, Torso[0, 0], Torso[n - 1, 0]);
+        int i = 0;
+        while (i < n - 2 && Torso[i + 1, 0] < y) i++;
+        float t = Smooth(0, 1, (y - Torso[i, 0]) / (Torso[i + 1, 0] - Torso[i, 0]));
+        float w = Lerp(Torso[i, 1], Torso[i + 1, 1], t), f = Lerp(Torso[i, 2], Torso[i + 1, 2], t), b = Lerp(Torso[i, 3], Torso[i + 1, 3], t);
+        if (female)
+        {
+            // Narrower waist and shoulders, a bust at chest height.
+            w *= 0.92f - 0.07f * MathF.Exp(-MathF.Pow((y - 1.08f) / 0.08f, 2));
+            f *= 0.94f + 0.16f * MathF.Exp(-MathF.Pow((y - 1.25f) / 0.06f, 2));
+        }
+        return (w, f, b);
+    }
+
+    public enum TopKind { TShirt, Shirt, Blazer, Sweater }
+
+    /// <summary>Upper garment: torso from the neck to below the waist, and both arms down to the wrists.</summary>
+    public static MeshData Upper(Skeleton sk, TopKind kind)
+    {
+        bool female = sk.Gender == Gender.Female;
+        float k = female ? 1.48f / 1.57f : 1f;
+        float off = kind switch { TopKind.Blazer => 0.012f, TopKind.Sweater => 0.009f, _ => 0.005f };
+        float bottom = kind == TopKind.Blazer ? 0.88f : 0.93f;
+        var mesh = new MeshData();
+        var axis = new Axis();
+        var joints = sk.BoneNames();
+        int J(string n) => joints.IndexOf(n);
+
+        // Torso lathe; u 0..0.5 around (front centre at 0.25), v 0 at the neck to 1 at the hem.
+        const int cols = 40;
+        var ys = new List<float>();
+        for (float y = bottom; y < 1.46f; y += 0.02f) ys.Add(y);
+        ys.Add(1.46f);
+        ys.Reverse();
+        var grid = new int[ys.Count, cols + 1];
+        for (int r = 0; r < ys.Count; r++)
+        {
+            float y = ys[r];
+            var (w, f, b) = TorsoSection(y, female);
+            float o = y > 1.44f ? off * 0.3f : off;
+            float flare = kind == TopKind.Blazer && y < 0.95f ? 0.01f : 0;
+            for (int c = 0; c <= cols; c++)
+            {
+                float th = MathF.PI * (2f * c / cols - 1) + MathF.PI; // 0 at the back seam, pi at the front
+                float s = MathF.Sin(th), co = -MathF.Cos(th);
+                float x = (w + o + flare) * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);
+                float z = (co >= 0 ? f + o + flare : b + o + flare) * MathF.Sign(co) * MathF.Pow(MathF.Abs(co), 0.9f);
+                var p = new Vector3(x * (female ? 1 : 1), y, z) * new Vector3(1, 1, 1);
+                p = new Vector3(p.X, p.Y, p.Z) * k;
+                int v = mesh.AddVertex(p, new Vector2(0.5f * c / cols, (1.46f - y) / (1.46f - bottom)));
+                grid[r, c] = v;
+                axis.Points.Add(new Vector3(0, p.Y, 0));
+                axis.Parts.Add(y > 1.3f ? "chest" : y > 1.02f ? "belly" : "waist");
+                // Weights down the spine.
+                float yy = y;
+                mesh.SetSkin(v, (J("Avatar_Hips"), 1 - Smooth(0.95f, 1.08f, yy)),
+                    (J("Avatar_Spine"), Smooth(0.95f, 1.08f, yy) * (1 - Smooth(1.1f, 1.22f, yy))),
+                    (J("Avatar_Chest"), Smooth(1.1f, 1.22f, yy) * (1 - Smooth(1.25f, 1.34f, yy))),
+                    (J("Avatar_UpperChest"), Smooth(1.25f, 1.34f, yy) * (1 - Smooth(1.44f, 1.47f, yy))),
+                    (J("Avatar_Neck"), Smooth(1.44f, 1.47f, yy)));
+            }
+        }
+        var idx = mesh.Submesh("Upper");
+        for (int r = 0; r + 1 < ys.Count; r++)
+            for (int c = 0; c < cols; c++)
+                idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
+        Shapes3D.OrientAlongPath(mesh, new[] { new Vector3(0, 0.8f, 0), new Vector3(0, 1.6f, 0) });
+
+        // Arms.
+        foreach (var (side, u0) in new[] { ("Left", 0.5f), ("Right", 0.75f) })
+        {
+            float sgn = side == "Left" ? 1 : -1;
+            var shoulder = sk[$"Avatar_{side}UpperArm"];
+            var elbow = sk[$"Avatar_{side}LowerArm"];
+            var twist = sk[$"Avatar_{side}LowerArmTwist"];
+            var wrist = sk[$"Avatar_{side}Hand"];
+            var start = shoulder + new Vector3(-0.05f * sgn, -0.022f, 0) * k;
+            var path = new List<Vector3>();
+            var rad = new List<float>();
+            for (int i = 0; i <= 16; i++)
+            {
+                float t = i / 16f;
+                Vector3 p = t < 0.15f ? Vector3.Lerp(start, shoulder, t / 0.15f)
+                    : t < 0.55f ? Vector3.Lerp(shoulder, elbow, (t - 0.15f) / 0.4f)
+                    : Vector3.Lerp(elbow, wrist, (t - 0.55f) / 0.45f);
+                path.Add(p);
+                float r = t < 0.15f ? Lerp(0.04f, 0.048f, t / 0.15f) : t < 0.55f ? Lerp(0.048f, 0.038f, (t - 0.15f) / 0.4f) : Lerp(0.037f, 0.027f, (t - 0.55f) / 0.45f);
+                if (female) r *= 0.88f;
+                rad.Add(r * k + off * 0.8f);
+            }
+            var tube = Shapes3D.Tube(path, rad, 14, "Upper", Vector3.UnitZ, 1, caps: false, uStart: u0, uEnd: u0 + 0.25f);
+            int first = mesh.VertexCount;
+            mesh.Append(tube);
+            for (int v = first; v < mesh.VertexCount; v++)
+            {
+                var p = mesh.Positions[v];
+                var a = Shapes3D.Nearest(path, p);
+                axis.Points.Add(a);
+                float t = mesh.Uvs[v].Y;
+                axis.Parts.Add(t < 0.55f ? "upperarm" : "forearm");
+                mesh.SetSkin(v, (J($"Avatar_{side}Shoulder"), 1 - Smooth(0.05f, 0.2f, t)),
+                    (J($"Avatar_{side}UpperArm"), Smooth(0.05f, 0.2f, t) * (1 - Smooth(0.5f, 0.6f, t))),
+                    (J($"Avatar_{side}LowerArm"), Smooth(0.5f, 0.6f, t) * (1 - Smooth(0.75f, 0.9f, t))),
+                    (J($"Avatar_{side}LowerArmTwist"), Smooth(0.75f, 0.9f, t)));
+            }
+        }
+        mesh.RecomputeNormals();
+        AddBodyShapes(mesh, axis, "Upper.", female);
+        return mesh;
+    }
+
+    /// <summary>Lower garment: hips and both legs down to the ankles.</summary>
+    public static MeshData Lower(Skeleton sk, float legWidth)
+    {
+        bool female = sk.Gender == Gender.Female;
+        float k = female ? 1.48f / 1.57f : 1f;
+        float hx = female ? 1.06f : 1f;
+        var mesh = new MeshData();
+        var axis = new Axis();
+        var joints = sk.BoneNames();
+        int J(string n) => joints.IndexOf(n);
+        var idx = mesh.Submesh("Lower");
+
+        // Hips: a lathe from the waist to just below the crotch, closed at the bottom.
+        const int cols = 36;
+        var ys = new List<float>();
+        for (float y = 1.0f; y > 0.80f; y -= 0.02f) ys.Add(y);
+        var grid = new int[ys.Count, cols + 1];
+        for (int r = 0; r < ys.Count; r++)
+        {
+            float y = ys[r];
+            float w = (y > 0.93f ? Lerp(0.147f, 0.140f, (y - 0.93f) / 0.07f) : Lerp(0.12f, 0.152f, (y - 0.80f) / 0.13f)) * hx;
+            float f = y > 0.86f ? 0.098f : Lerp(0.06f, 0.098f, (y - 0.80f) / 0.06f);
+            float b = y > 0.86f ? 0.105f : Lerp(0.07f, 0.105f, (y - 0.80f) / 0.06f);
+            for (int c = 0; c <= cols; c++)
+            {
+                float th = MathF.PI * (2f * c / cols - 1) + MathF.PI;
+                float s = MathF.Sin(th), co = -MathF.Cos(th);
+                float x = w * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);
+                float z = (co >= 0 ? f : b) * MathF.Sign(co) * MathF.Pow(MathF.Abs(co), 0.9f);
+                var p = new Vector3(x, y, z) * k;
+                int v = mesh.AddVertex(p, new Vector2((float)c / cols, 0.25f * r / (ys.Count - 1)));
+                grid[r, c] = v;
+                axis.Points.Add(new Vector3(0, p.Y, 0));
+                axis.Parts.Add("hips");
+                float side = Smooth(-0.04f, 0.04f, x);
+                float legW = 1 - Smooth(0.84f, 0.95f, y);
+                mesh.SetSkin(v, (J("Avatar_Hips"), 1 - legW), (J("Avatar_LeftUpperLeg"), legW * side), (J("Avatar_RightUpperLeg"), legW * (1 - side)));
+            }
+        }
+        for (int r = 0; r + 1 < ys.Count; r++)
+            for (int c = 0; c < cols; c++)
+                idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
+        int last = ys.Count - 1;
+        int centre = mesh.AddVertex(new Vector3(0, ys[last] * k - 0.01f, 0), new Vector2(0.5f, 0.25f));
+        axis.Points.Add(new Vector3(0, ys[last] * k, 0)); axis.Parts.Add("hips");
+        for (int c = 0; c < cols; c++) idx.AddRange(new[] { grid[last, c], centre, grid[last, c + 1] });
+        Shapes3D.OrientAlongPath(mesh, new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 1.2f, 0) });
+
+        foreach (var (side, u0) in new[] { ("Left", 0f), ("Right", 0.5f) })
+        {
+            var hip = sk[$"Avatar_{side}UpperLeg"];
+            var knee = sk[$"Avatar_{side}LowerLeg"];
+            var ankle = sk[$"Avatar_{side}Foot"];
+            var path = new List<Vector3>();
+            var rad = new List<float>();
+            var top = hip + new Vector3(0, 0.05f, 0) * k;
+            var hem = ankle + new Vector3(0, 0.03f, 0.005f) * k;
+            for (int i = 0; i <= 18; i++)
+            {
+                float t = i / 18f;
+                var p = t < 0.5f ? Vector3.Lerp(top, knee, t / 0.5f) : Vector3.Lerp(knee, hem, (t - 0.5f) / 0.5f);
+                path.Add(p);
+                float r = t < 0.5f ? Lerp(0.085f, 0.056f, t / 0.5f) : Lerp(0.056f, 0.046f, (t - 0.5f) / 0.5f);
+                if (t > 0.55f && t < 0.8f) r += 0.005f * MathF.Sin((t - 0.55f) / 0.25f * MathF.PI);
+                rad.Add(r * k * legWidth * (female ? 0.96f : 1));
+            }
+            var tube = Shapes3D.Tube(path, rad, 16, "Lower", Vector3.UnitZ, 1, caps: false, vStart: 0.25f, vEnd: 1, uStart: u0, uEnd: u0 + 0.5f);
+            int first = mesh.VertexCount;
+            mesh.Append(tube);
+            for (int v = first; v < mesh.VertexCount; v++)
+            {
+                var p = mesh.Positions[v];
+                axis.Points.Add(Shapes3D.Nearest(path, p));
+                float t = (mesh.Uvs[v].Y - 0.25f) / 0.75f;
+                axis.Parts.Add(t < 0.5f ? "thigh" : "shin");
+                mesh.SetSkin(v, (J("Avatar_Hips"), 1 - Smooth(0.0f, 0.12f, t)),
+                    (J($"Avatar_{side}UpperLeg"), Smooth(0.0f, 0.12f, t) * (1 - Smooth(0.45f, 0.55f, t))),
+                    (J($"Avatar_{side}LowerLeg"), Smooth(0.45f, 0.55f, t)));
+            }
+        }
+        mesh.RecomputeNormals();
+        AddBodyShapes(mesh, axis, "Lower.", female);
+        return mesh;
+    }
+
+    private static void AddBodyShapes(MeshData mesh, Axis axis, string prefix, bool female)
+    {
+        foreach (var shape in BodyTypeShapes)
+        {
+            var d = new Vector3[mesh.VertexCount];
+            for (int v = 0; v < d.Length; v++)
+            {
+                var p = mesh.Positions[v];
+                var a = axis.Points[v];
+                var radial = p - a;
+                string part = axis.Parts[v];
+                float y = p.Y;
+                Vector3 delta = shape switch
+                {
+                    "BodyType_Fat" => part switch
+                    {
+                        "belly" or "waist" => radial * 0.16f + new Vector3(0, 0, MathF.Max(0, radial.Z) * 0.35f * MathF.Exp(-MathF.Pow((y - 1.07f) / 0.1f, 2))),
+                        "chest" => radial * 0.10f,
+                        "upperarm" => radial * 0.18f,
+                        "forearm" => radial * 0.10f,
+                        "hips" => radial * 0.14f,
+                        "thigh" => radial * 0.16f,
+                        _ => radial * 0.08f,
+                    },
+                    "BodyType_Skinny" => radial * (part is "belly" or "waist" or "thigh" ? -0.12f : -0.08f),
+                    _ => part switch
+                    {
+                        "chest" => radial * 0.10f + new Vector3(0, 0, MathF.Max(0, radial.Z) * 0.12f),
+                        "upperarm" => radial * 0.2f,
+                        "forearm" => radial * 0.12f,
+                        "thigh" => radial * 0.1f,
+                        "shin" => radial * 0.06f,
+                        _ => radial * 0.03f,
+                    },
+                };
+                // The neck opening stays where the head's neck is.
+                if (part == "chest") delta *= 1 - Smooth(1.40f * (female ? 0.943f : 1), 1.45f * (female ? 0.943f : 1), y);
+                d[v] = delta;
+            }
+            mesh.AddMorph(prefix + shape, d);
+        }
+    }
+
+    /// <summary>Hand: palm and four fingers along the forearm, thumb forward; skinned to the hand bone.</summary>
+    public static MeshData Hand(Skeleton sk, string side)
+    {
+        bool female = sk.Gender == Gender.Female;
+        float k = female ? 1.48f / 1.57f * 0.93f : 1f;
+        float sgn = side == "Left" ? 1 : -1;
+        var joints = sk.BoneNames();
+        int J(string n) => joints.IndexOf(n);
+        var wrist = sk[$"Avatar_{side}Hand"];
+        var elbow = sk[$"Avatar_{side}LowerArm"];
+        var dir = Vector3.Normalize(wrist - elbow);
+        var across = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitZ)) * -sgn; // towards the front of the palm width
+        var fwd = Vector3.Normalize(Vector3.Cross(across, dir)) * -sgn;
+        if (fwd.Z < 0) fwd = -fwd;
+        var mesh = new MeshData();
+        var palmPath = new List<Vector3> { wrist - dir * 0.03f * k, wrist, wrist + dir * 0.05f * k, wrist + dir * 0.09f * k };
+        var palm = Shapes3D.Tube(palmPath, new[] { 0.026f * k, 0.03f * k, 0.04f * k, 0.038f * k }, 14, "Hands", across, 0.42f);
+        mesh.Append(palm);
+        for (int f = 0; f < 4; f++)
+        {
+            float o = (f - 1.5f) * 0.019f * k;
+            float len = (f is 1 or 2 ? 0.08f : 0.068f) * k;
+            var b = wrist + dir * 0.085f * k + fwd * o;
+            var path = new List<Vector3> { b, b + dir * len * 0.5f + across * 0.004f, b + dir * len + across * 0.01f };
+            mesh.Append(Shapes3D.Tube(path, new[] { 0.0095f * k, 0.0088f * k, 0.0075f * k }, 8, "Hands"));
+        }
+        var tb = wrist + dir * 0.03f * k + fwd * 0.03f * k;
+        var thumb = new List<Vector3> { tb, tb + dir * 0.03f * k + fwd * 0.015f * k + across * 0.01f, tb + dir * 0.055f * k + fwd * 0.02f * k + across * 0.018f };
+        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.012f * k, 0.0105f * k, 0.009f * k }, 8, "Hands"));
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            float along = Vector3.Dot(mesh.Positions[v] - wrist, dir);
+            float w = Smooth(-0.03f, 0.0f, along);
+            mesh.SetSkin(v, (J($"Avatar_{side}Hand"), w), (J($"Avatar_{side}LowerArmTwist"), 1 - w));
+        }
+        mesh.RecomputeNormals();
+        return mesh;
+    }
+
+    public enum ShoeKind { Sneaker, Dress, Boot, Flat }
+
+    /// <summary>One shoe around the foot: a rounded sole-and-upper shell, with a shaft for boots.</summary>
+    public static MeshData Shoe(Skeleton sk, string side, ShoeKind kind)
+    {
+        bool female = sk.Gender == Gender.Female;
+        float k = female ? 1.48f / 1.57f * 0.95f : 1f;
+        var joints = sk.BoneNames();
+        int J(string n) => joints.IndexOf(n);
+        var ankle = sk[$"Avatar_{side}Foot"];
+        var toes = sk[$"Avatar_{side}Toes"];
+        var mesh = new MeshData();
+        float heelZ = ankle.Z - 0.06f * k, toeZ = toes.Z + 0.07f * k;
+        float h = kind == ShoeKind.Flat ? 0.04f : 0.055f;
+        var path = new List<Vector3>();
+        var rad = new List<float>();
+        for (int i = 0; i <= 10; i++)
+        {
+            float t = i / 10f;
+            float z = Lerp(heelZ, toeZ, t);
+            float y = Lerp(0.045f, 0.03f, t) * k + (kind == ShoeKind.Dress && t < 0.2f ? 0.004f : 0);
+            path.Add(new Vector3(ankle.X, y, z));
+            float r = (0.045f + 0.01f * MathF.Sin(t * MathF.PI)) * (t > 0.85f ? Lerp(1, 0.55f, (t - 0.85f) / 0.15f) : 1) * (t < 0.1f ? Lerp(0.75f, 1, t / 0.1f) : 1);
+            rad.Add(r * k * (kind == ShoeKind.Sneaker ? 1.08f : 1));
+        }
+        mesh.Append(Shapes3D.Tube(path, rad, 16, "Feet", Vector3.UnitY, h / 0.05f * 0.72f));
+        float shaftTop = kind == ShoeKind.Boot ? 0.2f : 0.11f;
+        var shaft = new List<Vector3> { new(ankle.X, 0.05f * k, ankle.Z - 0.01f * k), new(ankle.X, shaftTop * k, ankle.Z - 0.005f * k) };
+        mesh.Append(Shapes3D.Tube(shaft, new[] { 0.046f * k, (kind == ShoeKind.Boot ? 0.05f : 0.043f) * k }, 16, "Feet", Vector3.UnitZ));
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            float z = mesh.Positions[v].Z;
+            float w = Smooth(toes.Z - 0.03f, toes.Z + 0.01f, z);
+            mesh.SetSkin(v, (J($"Avatar_{side}Toes"), w), (J($"Avatar_{side}Foot"), 1 - w));
+        }
+        // Mark the sole (lowest band) in v so the shoe shader keeps its own colour there.
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            var uv = mesh.Uvs[v];
+            mesh.Uvs[v] = new Vector2(uv.X * 0.5f + (side == "Left" ? 0 : 0.5f), uv.Y);
+        }
+        mesh.RecomputeNormals();
+        return mesh;
+    }
+}

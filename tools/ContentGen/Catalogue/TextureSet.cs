@@ -1,0 +1,76 @@
+using System.Numerics;
+using ContentGen.Textures;
+
+namespace ContentGen.Catalogue;
+
+/// <summary>Writes the shared textures and remembers their resource paths.</summary>
+internal sealed class TextureSet
+{
+    private readonly ContentWriter _w;
+
+    public TextureSet(ContentWriter w) => _w = w;
+
+    public const string Dir = "Avatar/Textures";
+    public string LipMask = "", ScalpMask = "", Eye = "", EyeMask = "", FlatNormal = "", White = "", Black = "", BuzzCut = "";
+    public readonly Dictionary<string, string> Masks = new();
+    public readonly Dictionary<string, (string Ao, string Normal, string Specular)> Hair = new();
+
+    public static string Eyebrow(int i) => $"{Dir}/Face/eyebrowstyles_id_{i}";
+    public static string Beard(int i) => $"{Dir}/Face/beardstyles_id_{i}";
+    public static string Makeup(int i) => $"{Dir}/Face/makeup_id_{i}";
+    public static string Pattern(int i) => $"{Dir}/Patterns/upperbody_pattern_id_{i}";
+    public static string FaceDefault(string g) => $"{Dir}/Face/face_default_{g}";
+
+    public void WriteAll()
+    {
+        LipMask = _w.Png($"{Dir}/Face/lip_mask", TextureGen.LipMask());
+        ScalpMask = _w.Png($"{Dir}/Face/scalp_mask", TextureGen.ScalpMask());
+        BuzzCut = _w.Png($"{Dir}/Hair/buzzcut", TextureGen.BuzzCut());
+        Eye = _w.Png($"{Dir}/Eyes/eye", TextureGen.Eye());
+        // Everything but the iris keeps the eye texture's colour; the iris takes the eye colour.
+        EyeMask = _w.Png($"{Dir}/Eyes/eye_mask", TextureGen.Eye(irisMask: true).Paint((_, _, c) => new Vector4(1 - c.X, 1 - c.X, 1 - c.X, 1)));
+        FlatNormal = _w.Png($"{Dir}/Common/flat_normal", TextureGen.FlatNormal());
+        White = _w.Png($"{Dir}/Common/white", TextureGen.Solid(Vector4.One));
+        Black = _w.Png($"{Dir}/Common/black", TextureGen.Solid(new Vector4(0, 0, 0, 1)));
+        for (int i = 0; i <= 5; i++) _w.Png(Eyebrow(i), TextureGen.Eyebrow(i));
+        for (int i = 0; i <= 5; i++) _w.Png(Beard(i), TextureGen.Beard(i));
+        for (int i = 0; i <= 5; i++) _w.Png(Makeup(i), TextureGen.Makeup(i));
+        _w.Png(FaceDefault("male"), TextureGen.Face(new Vector3(Palette.MaleSkin.X, Palette.MaleSkin.Y, Palette.MaleSkin.Z), true));
+        _w.Png(FaceDefault("female"), TextureGen.Face(new Vector3(Palette.FemaleSkin.X, Palette.FemaleSkin.Y, Palette.FemaleSkin.Z), false));
+        for (int i = 0; i < Palette.Patterns.Length; i++) _w.Png(Pattern(i), TextureGen.Pattern(Palette.Patterns[i].Pattern));
+        foreach (var kind in new[] { "straight", "curly" })
+        {
+            var (ao, nm, sp) = TextureGen.Hair(kind == "curly");
+            Hair[kind] = (_w.Png($"{Dir}/Hair/{kind}_ao", ao), _w.Png($"{Dir}/Hair/{kind}_normal", nm), _w.Png($"{Dir}/Hair/{kind}_specular", sp));
+        }
+        WriteMasks();
+    }
+
+    /// <summary>The fifteen garment masks (white = skin for skin masks, white = the texture's own colour for additional masks).</summary>
+    private void WriteMasks()
+    {
+        string M(string name, Canvas c) => Masks[name] = _w.Png($"{Dir}/Masks/{name}", c);
+        var none = new Canvas(64, 64, new Vector4(0, 0, 0, 1));
+        // T-shirt: forearms and the lower half of the upper arm are skin, and a small round neckline.
+        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(0.3f, 0.33f, v) : TextureGen.Neckline(s, v, 0.05f, 0.06f)));
+        M("tShirtUpperAddMask", none);
+        M("tShirtLowerSkinMask", none);
+        // Shirt: long sleeves, an open collar.
+        M("shirtSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? 0 : TextureGen.Neckline(s, v, 0.1f, 0.05f)));
+        M("shirtMaleAddMask", TextureGen.UpperMask((s, v, arm) => !arm && MathF.Abs(s - 0.5f) < 0.006f && v > 0.1f ? 1 : 0));
+        M("shirtFemaleAddMask", none);
+        M("shirtMaleLowerSkinMask", none);
+        M("shirtFemaleLowerSkinMask", none);
+        // Blazer: the jacket keeps its own colour; only the shirt front in the lapels' V takes the shirt colour.
+        float Jacket(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f);
+        M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.45f)));
+        M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.4f)));
+        float Tie(float s, float v) => MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f ? 1 : 0;
+        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.45f), arm ? 0 : Tie(s, v))));
+        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.4f), arm ? 0 : Tie(s, v))));
+        M("blazerUpperSkinMask", none);
+        M("blackSkinMask", none);
+        M("blazerMaleLowerSkinMask", none);
+        M("blazerFemaleLowerSkinMask", none);
+    }
+}

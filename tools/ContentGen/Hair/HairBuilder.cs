@@ -1,0 +1,181 @@
+using System.Numerics;
+using ContentGen.Geometry;
+using ContentGen.Heads;
+using ContentGen.Output;
+using ContentGen.Rig;
+using static ContentGen.Textures.Canvas;
+
+namespace ContentGen.Hair;
+
+/// <summary>
+/// Hair styles as shells over the male skull, with hanging parts on a spring-bone chain. The hair's bones are placed
+/// under the head bone per gender (male (-0.105, 0.01, 0) x 1.05, female (-0.062, 0.015, 0) x 0.97, Euler (-90, 90, 0)),
+/// so the mesh is bound in the male placement and fits the female head too.
+/// </summary>
+internal static class HairBuilder
+{
+    public const string RootBone = "Avatar_Hair_Root";
+    public static readonly string[] Chain = { "Hair_Spring_0", "Hair_Spring_1", "Hair_Spring_2", "Hair_Spring_3" };
+    private static readonly Vector3 Centre = new(0, 1.665f, -0.005f);
+    private static readonly float[] ChainY = { 1.66f, 1.56f, 1.44f, 1.32f };
+
+    /// <summary>Hair-root placement under the head bone for each gender (as the hair panel places it).</summary>
+    public static (Vector3 Position, float Scale) Placement(Gender g) =>
+        g == Gender.Male ? (new Vector3(-0.105f, 0.01f, 0), 1.05f) : (new Vector3(-0.062f, 0.015f, 0), 0.97f);
+
+    /// <summary>World matrix of the hair root in a gender's rest pose.</summary>
+    public static Matrix4x4 RootWorld(Skeleton sk)
+    {
+        var (pos, scale) = Placement(sk.Gender);
+        var headWorld = Matrix4x4.CreateFromQuaternion(Skeleton.HeadRotation) * Matrix4x4.CreateTranslation(sk.HeadPosition);
+        return Skeleton.EngineLocal(pos, new Vector3(-90, 90, 0), scale) * headWorld;
+    }
+
+    /// <summary>Distance from the skull centre to the male head's base surface along a direction.</summary>
+    public static float SkullRadius(Vector3 dir)
+    {
+        float lo = 0.02f, hi = 0.2f;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Inside(Centre + dir * mid)) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+
+    private static bool Inside(Vector3 p)
+    {
+        const float capBase = 1.745f, capH = 0.036f;
+        float y = p.Y, scale = 1;
+        if (y > capBase)
+        {
+            float s = (y - capBase) / capH;
+            if (s >= 1) return false;
+            scale = MathF.Sqrt(1 - s * s);
+            y = capBase;
+        }
+        var (w, f, b, zc) = HeadBuilder.Section(y);
+        float x = p.X / (w * scale), z = (p.Z - zc) / ((p.Z - zc >= 0 ? f : b) * scale);
+        return MathF.Pow(MathF.Abs(x), 2.3f) + MathF.Pow(MathF.Abs(z), 2.3f) <= 1;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static Vector3 Dir(float theta, float phi) =>
+        new(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+
+    public static MeshData Mesh(HairStyle s)
+    {
+        var mesh = new MeshData();
+        var idx = mesh.Submesh("Hair");
+        const int cols = 48, rows = 16, hang = 10;
+        var grid = new int[rows + hang + 1, cols + 1];
+        var rowCount = new int[cols + 1];
+        for (int c = 0; c <= cols; c++)
+        {
+            float theta = MathF.PI * (2f * c / cols - 1) + 0.0001f; // 0 = front
+            float a = MathF.Abs(theta);
+            float parted = theta * s.Part > 0 ? 1 - 0.15f * s.Part : 1 + 0.1f * s.Part;
+            float edge = a < MathF.PI / 2
+                ? Lerp(0.72f * s.FrontLine, 1.5f * s.SideLine, Smooth(0, 1, a / (MathF.PI / 2)))
+                : Lerp(1.5f * s.SideLine, 1.75f * s.BackLine, Smooth(0, 1, (a - MathF.PI / 2) / (MathF.PI / 2)));
+            if (s.Fringe > 0) edge += s.Fringe * 0.45f * (1 - Smooth(0.6f, 1.3f, a));
+            edge *= parted > 1 ? 1 : 1;
+            Vector3 last = Vector3.Zero;
+            float lastR = 0;
+            for (int r = 0; r <= rows; r++)
+            {
+                float t = (float)r / rows;
+                float phi = 0.03f + (edge - 0.03f) * t;
+                var dir = Dir(theta, phi);
+                float skull = SkullRadius(dir);
+                float thick = s.Thickness * s.Volume * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
+                if (s.Curl > 0) thick += s.Curl * 0.006f * Noise(theta * 4, phi * 6, s.Number);
+                if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
+                var p = Centre + dir * (skull + thick);
+                grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, 0.5f * t));
+                last = p;
+                lastR = skull + thick;
+            }
+            // Hanging part below the shell, at the sides and the back.
+            float len = s.Length * Smooth(0.9f, 1.6f, a);
+            int n = rows;
+            if (len > 0.005f)
+                for (int h = 1; h <= hang; h++)
+                {
+                    float t = (float)h / hang;
+                    var p = last + new Vector3(0, -len * t, 0);
+                    float flare = 0.012f * t + s.Volume * 0.004f;
+                    var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
+                    p += outward * flare;
+                    // Over the shoulders the hair stops at the shoulder line; behind the back it may go on.
+                    if (MathF.Abs(p.X) > 0.07f && p.Z > -0.09f) p.Y = MathF.Max(p.Y, 1.47f);
+                    if (p.Y < 1.47f) p.Z = MathF.Min(p.Z, -0.115f - 0.15f * (1.47f - p.Y));
+                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, 0.5f + 0.5f * t));
+                    n = rows + h;
+                }
+            rowCount[c] = n;
+        }
+        int pole = mesh.AddVertex(Centre + Vector3.UnitY * (SkullRadius(Vector3.UnitY) + s.Thickness * s.Volume + 0.0025f), new Vector2(0.5f, 0));
+        for (int c = 0; c < cols; c++)
+        {
+            idx.AddRange(new[] { pole, grid[0, c], grid[0, c + 1] });
+            int n = Math.Min(rowCount[c], rowCount[c + 1]);
+            for (int r = 0; r < n; r++)
+                idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
+        }
+        Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
+        if (s.Bun) mesh.Append(Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.95f) * 0.125f, 0.042f, 10, 16, "Hair"));
+        if (s.Ponytail)
+        {
+            var b = Centre + Dir(MathF.PI, 1.55f) * 0.105f;
+            var path = new List<Vector3> { b, b + new Vector3(0, -0.04f, -0.035f), b + new Vector3(0, -0.12f, -0.05f), b + new Vector3(0, -0.22f, -0.06f) };
+            mesh.Append(Shapes3D.Tube(path, new[] { 0.022f, 0.028f, 0.024f, 0.012f }, 12, "Hair"));
+        }
+        // Skin: the scalp follows the root, hanging parts the chain (joint 0 is the root, 1.. the chain).
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            float y = mesh.Positions[v].Y;
+            var w = new List<(int, float)> { (0, Smooth(1.60f, 1.66f, y)) };
+            for (int i = 1; i < ChainY.Length; i++)
+            {
+                float hi = ChainY[i - 1], lo = ChainY[i];
+                float inBand = y <= hi ? Smooth(lo - 0.04f, lo + 0.04f, y) * (1 - Smooth(hi - 0.04f, hi + 0.04f, y)) : 0;
+                w.Add((i + 0, inBand * (1 - w[0].Item2)));
+            }
+            if (y < ChainY[^1]) w.Add((ChainY.Length, 1));
+            mesh.SetSkin(v, w.ToArray());
+        }
+        mesh.RecomputeNormals();
+        return mesh;
+    }
+
+    /// <summary>Template tree: [0] Bones -> [0] hair root -> [0] chain; [1] Model -> [0] LODs -> [0] mesh.</summary>
+    public static NodeSpec Template(HairStyle s, MeshData mesh)
+    {
+        var maleRoot = RootWorld(new Skeleton(Gender.Male));
+        Matrix4x4.Decompose(maleRoot, out var scale, out var rot, out var pos);
+        var root = new NodeSpec(s.Id);
+        var bones = root.Add("Bones");
+        var hairRoot = bones.Add(RootBone);
+        hairRoot.Translation = pos;
+        hairRoot.Rotation = rot;
+        hairRoot.Scale = scale;
+        Matrix4x4.Invert(maleRoot, out var inv);
+        var parent = hairRoot;
+        var parentWorld = maleRoot;
+        foreach (var (name, y) in Chain.Zip(ChainY))
+        {
+            var world = new Vector3(0, y, -0.11f - 0.01f * (1.66f - y) * 5);
+            var n = parent.Add(name);
+            Matrix4x4.Invert(parentWorld, out var pinv);
+            n.Translation = Vector3.Transform(world, pinv);
+            parent = n;
+            parentWorld = Matrix4x4.CreateTranslation(n.Translation) * parentWorld;
+        }
+        var lod = root.Add("Model").Add("LODs").Add(s.Id + "_LOD0");
+        lod.Mesh = mesh;
+        lod.Joints = new List<string> { RootBone }.Concat(Chain).ToList();
+        return root;
+    }
+}

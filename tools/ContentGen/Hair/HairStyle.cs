@@ -1,0 +1,51 @@
+namespace ContentGen.Hair;
+
+/// <summary>Parameters of one hair style; the builder turns them into a shell over the skull.</summary>
+internal sealed record HairStyle(
+    int Number,
+    float Thickness,
+    float FrontLine,
+    float SideLine,
+    float BackLine,
+    float Length,
+    float Fringe,
+    float Volume,
+    float Curl,
+    float Part,
+    bool Bun,
+    bool Ponytail,
+    bool Buzz,
+    string Texture)
+{
+    public string Id => "hairstyles_id_" + Number;
+
+    public static readonly int[] FemaleNumbers = { 59, 40, 31, 32, 36, 35, 22, 21, 28, 27, 23, 24, 7, 6, 48, 49, 41, 2, 1, 3, 14, 12, 13, 15, 18, 19, 30, 29, 37 };
+    public static readonly int[] MaleNumbers = { 61, 63, 57, 56, 46, 50, 9, 45, 44, 8, 10, 11, 4, 5, 17, 20, 25, 33, 47, 53, 52, 51, 54, 55, 58, 64, 60, 62 };
+    public static readonly int[] UnisexNumbers = { 65, 66, 67 };
+
+    /// <summary>Every offered style except bald (0), derived from its number so the set never changes between runs.</summary>
+    public static IEnumerable<HairStyle> All()
+    {
+        for (int i = 0; i < FemaleNumbers.Length; i++)
+        {
+            int n = FemaleNumbers[i];
+            int kind = i % 6;
+            float len = kind switch { 0 => 0.30f, 1 => 0.18f, 2 => 0.08f, 3 => 0.22f, 4 => 0.0f, _ => 0.12f };
+            yield return new HairStyle(n, 0.012f + 0.002f * (i % 3), 0.9f + 0.05f * (i % 2), 1.0f, 1.2f, len,
+                Fringe: i % 4 == 1 ? 0.6f : i % 4 == 3 ? 0.3f : 0, Volume: 1 + 0.1f * (i % 3), Curl: i % 5 == 4 ? 0.5f : 0,
+                Part: i % 2 == 0 ? 0.3f : 0, Bun: kind == 4 && i % 2 == 0, Ponytail: kind == 4 && i % 2 == 1, Buzz: false,
+                Texture: i % 5 == 4 ? "curly" : "straight");
+        }
+        for (int i = 0; i < MaleNumbers.Length; i++)
+        {
+            int n = MaleNumbers[i];
+            int kind = i % 7;
+            yield return new HairStyle(n, kind == 6 ? 0.003f : 0.008f + 0.003f * (i % 3), 0.85f + 0.04f * (i % 3), 1.05f, 1.3f,
+                Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.3f : 0, Volume: kind == 3 ? 1.5f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
+                Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : "straight");
+        }
+        yield return new HairStyle(65, 0.012f, 0.9f, 1f, 1.25f, 0.1f, 0.5f, 1.1f, 0, 0, false, false, false, "straight");
+        yield return new HairStyle(66, 0.01f, 0.88f, 1f, 1.2f, 0, 0, 1.3f, 0.7f, 0, false, false, false, "curly");
+        yield return new HairStyle(67, 0.004f, 0.9f, 1f, 1.25f, 0, 0, 1, 0, 0, false, false, true, "straight");
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace ContentGen.Heads;
+
+/// <summary>The recess around each eyeball (male head coordinates); blinking and lid shapes fill it again.</summary>
+internal static class EyeSocket
+{
+    public const float Depth = 0.017f;
+    public const float CentreY = FaceLayout.EyeY + 0.004f;
+    public const float HalfWidth = 0.0125f;
+    public const float HalfHeight = 0.0078f;
+
+    /// <summary>Recess depth at (x, y) for the eye on the side <paramref name="side"/> (+1 left, -1 right); 0 far away.</summary>
+    public static float At(float x, float y, float side)
+    {
+        float dx = (x - side * FaceLayout.EyeX) / HalfWidth;
+        float dy = (y - CentreY) / HalfHeight;
+        float q = dx * dx + dy * dy;
+        if (q > 2.2f) return 0;
+        // A flat-bottomed dip with an almond outline; exactly zero beyond q = 2.2.
+        float v = MathF.Exp(-q * q * q) - MathF.Exp(-2.2f * 2.2f * 2.2f);
+        return Depth * MathF.Max(0, v);
+    }
+
+    /// <summary>0 below the socket's centre line, 1 above it (soft), for lid shapes that close one half.</summary>
+    public static float Upper(float y) => Textures.Canvas.Smooth(CentreY - 0.004f, CentreY + 0.003f, y);
+
+    public static Vector3 Fill(Vector3 p, float side, float amount, Func<float, float> half)
+    {
+        float d = At(p.X, p.Y, side);
+        if (d <= 0) return Vector3.Zero;
+        // Slightly past flush so the lid covers the eyeball, which stands a little proud of the recess.
+        return new Vector3(0, 0, (d + 0.0035f * d / Depth) * amount * half(p.Y));
+    }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using ContentGen.Geometry;
+using ContentGen.Rig;
+
+namespace ContentGen.Heads;
+
+/// <summary>
+/// Builds a head: a lathe of horizontal sections (neck to crown) with the face's features added as local
+/// displacements, every face shape as a morph target, and the eye-corner vertices moved to fixed indices.
+/// Everything is made in the male head's coordinates; the female head is the same surface with feminine features,
+/// scaled by 0.92 about the floor, which keeps hair and glasses (placed per gender) fitting both.
+/// </summary>
+internal sealed class HeadBuilder
+{
+    /// <summary>Eye-corner vertex indices: right eye right, right eye left, left eye right, left eye left.</summary>
+    public static readonly int[] CornerIndices = { 409, 580, 1649, 1546 };
+
+    public const float FemaleScale = 0.92f;
+    public static readonly Vector3 FemaleShift = new(0, 0, 0.005f);
+
+    private const float SuperP = 2.3f;
+    private const float CapBaseY = 1.745f;
+    private const float CapHeight = 0.036f;
+
+    // y, half width, front depth, back depth, centre z
+    private static readonly float[,] Profile =
+    {
+        { 1.400f, 0.050f, 0.050f, 0.056f, -0.018f },
+        { 1.500f, 0.051f, 0.052f, 0.056f, -0.018f },
+        { 1.530f, 0.057f, 0.066f, 0.060f, -0.014f },
+        { 1.548f, 0.065f, 0.091f, 0.068f, -0.008f },
+        { 1.572f, 0.071f, 0.100f, 0.082f, -0.005f },
+        { 1.600f, 0.074f, 0.102f, 0.092f, -0.004f },
+        { 1.630f, 0.077f, 0.101f, 0.098f, -0.005f },
+        { 1.655f, 0.079f, 0.098f, 0.101f, -0.005f },
+        { 1.690f, 0.079f, 0.097f, 0.103f, -0.006f },
+        { 1.720f, 0.076f, 0.092f, 0.100f, -0.006f },
+        { 1.745f, 0.069f, 0.082f, 0.093f, -0.006f },
+    };
+
+    public static (float W, float F, float B, float Zc) Section(float y)
+    {
+        int n = Profile.GetLength(0);
+        if (y <= Profile[0, 0]) return (Profile[0, 1], Profile[0, 2], Profile[0, 3], Profile[0, 4]);
+        if (y >= Profile[n - 1, 0]) return (Profile[n - 1, 1], Profile[n - 1, 2], Profile[n - 1, 3], Profile[n - 1, 4]);
+        int i = 0;
+        while (Profile[i + 1, 0] < y) i++;
+        float t = (y - Profile[i, 0]) / (Profile[i + 1, 0] - Profile[i, 0]);
+        float Get(int c)
+        {
+            float p0 = Profile[Math.Max(i - 1, 0), c], p1 = Profile[i, c], p2 = Profile[i + 1, c], p3 = Profile[Math.Min(i + 2, n - 1), c];
+            float t2 = t * t, t3 = t2 * t;
+            return 0.5f * (2 * p1 + (-p0 + p2) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (-p0 + 3 * p1 - 3 * p2 + p3) * t3);
+        }
+        return (Get(1), Get(2), Get(3), Get(4));
+    }
+
+    private static float SPow(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);
+
+    public static Vector3 SectionPoint(float y, float theta, float scale = 1)
+    {
+        var (w, f, b, zc) = Section(y);
+        float s = MathF.Sin(theta), c = MathF.Cos(theta);
+        float x = w * SPow(s, 2 / SuperP) * scale;
+        float z = (c >= 0 ? f : b) * SPow(c, 2 / SuperP) * scale;
+        return new Vector3(x, y, zc + z);
+    }
+
+    public sealed class Result
+    {
+        public required MeshData Mesh { get; init; }
+        public required List<ShapeDef> Shapes { get; init; }
+        public required Vector3[] Corners { get; init; }
+    }
+
+    public static Result Build(Gender gender, Skeleton skeleton)
+    {
+        bool female = gender == Gender.Female;
+        var mesh = new MeshData();
+        var rings = Rings();
+        var thetas = Columns();
+        int cols = thetas.Count;
+        var grid = new int[rings.Count, cols];
+        for (int r = 0; r < rings.Count; r++)
+        {
+            var (y, scale) = rings[r];
+            float yy = y;
+            for (int c = 0; c < cols; c++)
+            {
+                float th = thetas[c];
+                var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale);
+                p.Y = yy;
+                p = Features(p, th, female);
+                grid[r, c] = mesh.AddVertex(p, Uv(p, th));
+            }
+        }
+        var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
+        int pole = mesh.AddVertex(Features(crown, 0, female), new Vector2(0.5f, 0));
+        var tris = mesh.Submesh("Face");
+        for (int r = 0; r + 1 < rings.Count; r++)
+            for (int c = 0; c + 1 < cols; c++)
+            {
+                int a = grid[r, c], b = grid[r, c + 1], d = grid[r + 1, c], e = grid[r + 1, c + 1];
+                tris.AddRange(new[] { a, d, b, b, d, e });
+            }
+        int top = rings.Count - 1;
+        for (int c = 0; c + 1 < cols; c++) tris.AddRange(new[] { grid[top, c], pole, grid[top, c + 1] });
+        Orient(mesh);
+
+        // Skin: head above the jaw, blending into the neck and the upper chest.
+        var names = SkinJoints;
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            float y = mesh.Positions[v].Y;
+            float head = Textures.Canvas.Smooth(1.47f, 1.535f, y);
+            float chest = 1 - Textures.Canvas.Smooth(1.40f, 1.45f, y);
+            float neck = Math.Max(0, 1 - head - chest);
+            mesh.SetSkin(v, (0, head), (1, neck), (2, chest));
+        }
+        mesh.RecomputeNormals();
+
+        var shapes = FaceShapes.All();
+        foreach (var s in shapes)
+        {
+            var d = new Vector3[mesh.VertexCount];
+            for (int v = 0; v < d.Length; v++)
+            {
+                var delta = s.Evaluate(mesh.Positions[v]);
+                d[v] = delta.LengthSquared() < 1e-14f ? Vector3.Zero : delta;
+            }
+            mesh.AddMorph(s.Name, d);
+        }
+
+        // Eye corners: the grid vertices on the eye line at the corner columns.
+        int eyeRing = rings.FindIndex(r => MathF.Abs(r.Y - FaceLayout.EyeY) < 1e-6f);
+        int Col(float x) => thetas.FindIndex(t => MathF.Abs(SectionPoint(FaceLayout.EyeY, t).X - x) < 1e-5f && MathF.Cos(t) > 0);
+        var cornerVerts = new[]
+        {
+            grid[eyeRing, Col(-FaceLayout.OuterCornerX)], grid[eyeRing, Col(-FaceLayout.InnerCornerX)],
+            grid[eyeRing, Col(FaceLayout.InnerCornerX)], grid[eyeRing, Col(FaceLayout.OuterCornerX)],
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            int cur = cornerVerts[i];
+            mesh.SwapVertices(cur, CornerIndices[i]);
+            for (int j = i + 1; j < 4; j++)
+                if (cornerVerts[j] == CornerIndices[i]) cornerVerts[j] = cur;
+        }
+
+        if (female)
+            mesh.Transform(FemaleTransform);
+        var corners = CornerIndices.Select(i => mesh.Positions[i]).ToArray();
+        return new Result { Mesh = mesh, Shapes = shapes, Corners = corners };
+    }
+
+    public static readonly string[] SkinJoints = { Skeleton.Head, "Avatar_Neck", "Avatar_UpperChest" };
+
+    public static Matrix4x4 FemaleTransform =>
+        Matrix4x4.CreateTranslation(FemaleShift) * Matrix4x4.CreateScale(FemaleScale);
+
+    public static Matrix4x4 GenderTransform(Gender g) => g == Gender.Male ? Matrix4x4.Identity : FemaleTransform;
+
+    /// <summary>Ring heights (and the crown cap's shrink factor); denser through the face.</summary>
+    private static List<(float Y, float Scale)> Rings()
+    {
+        var ys = new List<float>();
+        for (float y = 1.40f; y < 1.545f; y += 0.0075f) ys.Add(y);
+        for (float y = 1.545f; y < 1.70f; y += 0.0025f) ys.Add(y);
+        for (float y = 1.70f; y < CapBaseY - 1e-4f; y += 0.005f) ys.Add(y);
+        // Make sure one ring lies exactly on the eye line (the corners sit on it).
+        int k = ys.Select((y, i) => (d: MathF.Abs(y - FaceLayout.EyeY), i)).MinBy(t => t.d).i;
+        ys[k] = FaceLayout.EyeY;
+        var rings = ys.Select(y => (y, 1f)).ToList();
+        const int capRings = 8;
+        for (int i = 0; i < capRings; i++)
+        {
+            float a = (i / (float)capRings) * MathF.PI / 2;
+            rings.Add((CapBaseY + CapHeight * MathF.Sin(a), MathF.Cos(a)));
+        }
+        return rings;
+    }
+
+    /// <summary>Column angles from -pi to pi (0 = front), denser at the front, with the eye-corner columns exact.</summary>
+    private static List<float> Columns()
+    {
+        const int n = 56;
+        var list = new List<float>();
+        for (int i = 0; i <= n; i++)
+        {
+            float t = -1 + 2f * i / n;
+            list.Add(MathF.PI * (0.5f * t + 0.5f * t * t * t));
+        }
+        foreach (float x in new[] { -FaceLayout.OuterCornerX, -FaceLayout.InnerCornerX, FaceLayout.InnerCornerX, FaceLayout.OuterCornerX })
+        {
+            var (w, _, _, _) = Section(FaceLayout.EyeY);
+            float th = MathF.Asin(SPow(x / w, SuperP / 2));
+            int nearest = list.Select((t, i) => (d: MathF.Abs(t - th), i)).MinBy(q => q.d).i;
+            list[nearest] = th;
+        }
+        return list;
+    }
+
+    private static Vector2 Uv(Vector3 p, float theta)
+    {
+        float v = Math.Clamp((FaceLayout.TopY - p.Y) / FaceLayout.UvHeight, 0, 1);
+        float a = MathF.Abs(theta);
+        float u;
+        if (a <= MathF.PI / 2)
+            u = 0.5f + p.X / FaceLayout.UvWidth;
+        else
+        {
+            // The back of the head folds into the side strips of the texture, reaching the edge at the back seam.
+            var edge = SectionPoint(Math.Min(p.Y, CapBaseY), MathF.Sign(theta) * MathF.PI / 2);
+            float u90 = 0.5f + edge.X / FaceLayout.UvWidth;
+            float t = (a - MathF.PI / 2) / (MathF.PI / 2);
+            float target = theta > 0 ? 1 : 0;
+            u = u90 + (target - u90) * t;
+        }
+        return new Vector2(Math.Clamp(u, 0, 1), v);
+    }
+
+    /// <summary>The face's own features on the base surface: nose, sockets, brows, cheekbones, lips, chin and ears.</summary>
+    private static Vector3 Features(Vector3 p, float theta, bool female)
+    {
+        float x = p.X, y = p.Y;
+        bool front = MathF.Cos(theta) > 0.05f;
+        var d = Vector3.Zero;
+        float g(float v, float s) => MathF.Exp(-(v / s) * (v / s));
+        if (front)
+        {
+            float fs = female ? 0.82f : 1f;
+            // Nose: a ridge growing from the bridge to the tip, dropping back under the tip.
+            if (y > 1.606f && y < 1.672f)
+            {
+                float t = Math.Clamp((1.668f - y) / (1.668f - 1.622f), 0, 1);
+                float h = 0.005f + 0.022f * MathF.Pow(t, 1.6f);
+                if (y < 1.622f) h *= Textures.Canvas.Smooth(1.607f, 1.622f, y);
+                float sigma = 0.0075f + 0.0075f * t;
+                d.Z += fs * h * g(x, sigma);
+                // Wings of the nostrils.
+                d.Z += fs * 0.006f * g(MathF.Abs(x) - 0.013f, 0.006f) * g(y - 1.619f, 0.005f);
+            }
+            // Eye sockets.
+            d.Z -= EyeSocket.At(x, y, 1) + EyeSocket.At(x, y, -1);
+            // Brow ridge.
+            d.Z += (female ? 0.002f : 0.0045f) * g(y - 1.683f, 0.008f) * g(x, 0.05f);
+            // Cheekbones.
+            d.Z += 0.005f * g(MathF.Abs(x) - 0.05f, 0.014f) * g(y - 1.634f, 0.012f);
+            // Lips and the line between them.
+            float ls = female ? 1.2f : 1f;
+            d.Z += ls * 0.0065f * g(x, 0.019f) * g(x, 0.019f) * g(y - 1.593f, 0.0048f);
+            d.Z += ls * 0.0075f * g(x, 0.017f) * g(x, 0.017f) * g(y - 1.577f, 0.0055f);
+            d.Z -= 0.0025f * g(x, 0.022f) * g(y - 1.585f, 0.0022f);
+            // Philtrum groove and the chin's bump.
+            d.Z -= 0.0012f * g(x, 0.003f) * g(y - 1.603f, 0.005f);
+            d.Z += (female ? 0.0035f : 0.005f) * g(x, 0.017f) * g(y - 1.556f, 0.009f);
+            if (female)
+            {
+                // A softer, narrower jaw.
+                float jaw = Textures.Canvas.Smooth(1.62f, 1.56f, y) * Textures.Canvas.Smooth(1.50f, 1.54f, y);
+                d.X -= 0.07f * x * jaw;
+            }
+        }
+        // Ears on the sides.
+        float side = MathF.Abs(MathF.Sin(theta));
+        if (side > 0.85f)
+        {
+            var (_, _, _, zc) = Section(y);
+            float ear = 0.011f * g(y - 1.648f, 0.019f) * g(p.Z - (zc - 0.012f), 0.013f);
+            d.X += MathF.Sign(x) * ear;
+        }
+        return p + d;
+    }
+
+    /// <summary>Makes every triangle face outwards from the head's axis.</summary>
+    private static void Orient(MeshData mesh)
+    {
+        var idx = mesh.Submeshes[0].Indices;
+        double score = 0;
+        for (int t = 0; t < idx.Count; t += 3)
+        {
+            var a = mesh.Positions[idx[t]]; var b = mesh.Positions[idx[t + 1]]; var c = mesh.Positions[idx[t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            var centre = (a + b + c) / 3;
+            score += Vector3.Dot(n, new Vector3(centre.X, 0, centre.Z + 0.005f));
+        }
+        if (score < 0)
+            for (int t = 0; t < idx.Count; t += 3) (idx[t + 1], idx[t + 2]) = (idx[t + 2], idx[t + 1]);
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using ContentGen.Heads;
+using static ContentGen.Textures.Canvas;
+
+namespace ContentGen.Textures;
+
+/// <summary>Procedural textures: face layout textures (512 x 512, the head's uv), eyes, hair, garments, patterns.</summary>
+internal static class TextureGen
+{
+    public const int FaceSize = 512;
+
+    private static Vector2 Px(float x, float y) => FaceLayout.FrontUv(x, y);
+
+    /// <summary>Soft-edged ellipse coverage around c (uv units).</summary>
+    private static float Blob(float u, float v, Vector2 c, float rx, float ry, float soft = 0.35f)
+    {
+        float dx = (u - c.X) / rx, dy = (v - c.Y) / ry;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        return 1 - Smooth(1 - soft, 1, d);
+    }
+
+    private static float Mirror(float u) => u < 0.5f ? 1 - u : u;
+
+    /// <summary>A default face: even skin with warmer cheeks and lips; the top-left pixel is the skin colour.</summary>
+    public static Canvas Face(Vector3 skin, bool male)
+    {
+        var c = new Canvas(FaceSize, FaceSize);
+        var cheek = Px(0.05f, 1.615f);
+        var lips = Px(0, 1.585f);
+        return c.Paint((u, v, _) =>
+        {
+            var col = skin;
+            float n = Noise(u * 40, v * 40, 7) * 0.03f - 0.015f;
+            col += new Vector3(n);
+            float b = Blob(Mirror(u), v, cheek, 0.09f, 0.07f, 0.9f);
+            col = Vector3.Lerp(col, col * new Vector3(1.04f, 0.9f, 0.88f), b * 0.5f);
+            float l = Blob(u, v, lips, 0.11f, 0.045f, 0.5f);
+            col = Vector3.Lerp(col, col * new Vector3(0.95f, 0.78f, 0.78f), l * 0.6f);
+            if (male)
+            {
+                float jaw = Smooth(0.62f, 0.8f, v) * (1 - l);
+                col = Vector3.Lerp(col, col * 0.93f, jaw * 0.3f);
+            }
+            // Keep the corner pixels plain skin: the avatar samples its skin colour there.
+            if (u < 0.03f && v < 0.03f) col = skin;
+            return new Vector4(col, 1);
+        });
+    }
+
+    /// <summary>Where the lips are (white), for the face shader's lip colour.</summary>
+    public static Canvas LipMask() => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
+    {
+        float up = Blob(u, v, Px(0, 1.593f), 0.115f, 0.026f, 0.45f);
+        float lo = Blob(u, v, Px(0, 1.577f), 0.105f, 0.03f, 0.45f);
+        float a = MathF.Max(up, lo);
+        return new Vector4(1, 1, 1, a) * new Vector4(a, a, a, 1);
+    });
+
+    /// <summary>The scalp (white): crown, temples and the back of the head above the nape, for the scalp colour.</summary>
+    public static Canvas ScalpMask() => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
+    {
+        float front = 1 - Smooth(0.06f, 0.1f, v + 0.06f * (1 - MathF.Abs(u - 0.5f) * 2.5f));
+        float sides = Smooth(0.36f, 0.4f, MathF.Abs(u - 0.5f)) * (1 - Smooth(0.38f, 0.46f, v));
+        float back = Smooth(0.44f, 0.46f, MathF.Abs(u - 0.5f)) * (1 - Smooth(0.62f, 0.7f, v));
+        float a = Math.Clamp(MathF.Max(front, MathF.Max(sides, back)), 0, 1);
+        return new Vector4(a, a, a, 1);
+    });
+
+    /// <summary>Eyebrow style: white with the brow shape in alpha.</summary>
+    public static Canvas Eyebrow(int style) => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
+    {
+        float mu = Mirror(u);
+        var inner = Px(0.014f, FaceLayout.BrowY);
+        var outer = Px(0.057f, FaceLayout.BrowY - 0.002f);
+        float t = (mu - inner.X) / (outer.X - inner.X);
+        if (t < -0.05f || t > 1.05f) return Vector4.Zero;
+        float arch = style switch { 3 => 0.022f, 4 => 0.002f, _ => 0.012f };
+        float thick = style switch { 0 => 0.009f, 2 => 0.02f, 5 => 0.01f, _ => 0.014f } * (1.15f - 0.5f * t);
+        float centreV = inner.Y - arch * MathF.Sin(MathF.PI * Math.Clamp(t, 0, 1) * 0.8f) + (outer.Y - inner.Y) * t;
+        float d = MathF.Abs(v - centreV) / thick;
+        float a = (1 - Smooth(0.6f, 1f, d)) * Smooth(-0.05f, 0.08f, t) * (1 - Smooth(0.92f, 1.05f, t));
+        a *= 0.75f + 0.25f * Noise(u * 160, v * 30, style);
+        if (style == 5) a *= 0.6f;
+        return new Vector4(1, 1, 1, a);
+    });
+
+    /// <summary>Beard style: white with coverage in alpha (0 is none).</summary>
+    public static Canvas Beard(int style) => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
+    {
+        if (style == 0) return Vector4.Zero;
+        float x = (u - 0.5f) * FaceLayout.UvWidth, y = FaceLayout.TopY - v * FaceLayout.UvHeight;
+        float moustache = Blob(u, v, Px(0, 1.601f), 0.12f, 0.022f, 0.5f);
+        float goatee = Blob(u, v, Px(0, 1.562f), 0.085f, 0.07f, 0.5f) * (1 - Blob(u, v, Px(0, 1.585f), 0.1f, 0.025f, 0.3f));
+        float jaw = Smooth(1.625f, 1.6f, y) * Smooth(1.52f, 1.545f, y) * (1 - Blob(u, v, Px(0, 1.585f), 0.11f, 0.03f, 0.3f));
+        float strap = jaw * Smooth(0.035f, 0.05f, MathF.Abs(x)) + jaw * (1 - Smooth(0.54f, 0.56f, 1 - v)) * 0.0f;
+        float a = style switch
+        {
+            1 => jaw * 0.45f + moustache * 0.45f,
+            2 => moustache,
+            3 => MathF.Max(goatee, moustache),
+            4 => MathF.Max(jaw, moustache),
+            _ => MathF.Max(strap, goatee * 0.6f),
+        };
+        a *= 0.7f + 0.3f * Noise(u * 200, v * 200, style);
+        return new Vector4(1, 1, 1, Math.Clamp(a, 0, 1));
+    });
+
+    /// <summary>Makeup style: white with coverage in alpha (0 is none).</summary>
+    public static Canvas Makeup(int style) => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
+    {
+        if (style == 0) return Vector4.Zero;
+        float mu = Mirror(u);
+        float shadow = Blob(mu, v, Px(FaceLayout.EyeX + 0.002f, FaceLayout.EyeY + 0.009f), 0.1f, 0.035f, 0.8f);
+        float liner = Blob(mu, v, Px(FaceLayout.EyeX + 0.004f, FaceLayout.EyeY + 0.004f), 0.085f, 0.012f, 0.5f);
+        float blush = Blob(mu, v, Px(0.052f, 1.618f), 0.07f, 0.05f, 0.9f);
+        float lips = Blob(u, v, Px(0, 1.585f), 0.11f, 0.045f, 0.4f);
+        float a = style switch
+        {
+            1 => shadow * 0.8f,
+            2 => blush * 0.6f,
+            3 => liner,
+            4 => lips * 0.7f,
+            _ => shadow * 0.45f + blush * 0.3f,
+        };
+        return new Vector4(1, 1, 1, Math.Clamp(a, 0, 1));
+    });
+
+    /// <summary>Very short hair painted on the scalp (alpha).</summary>
+    public static Canvas BuzzCut()
+    {
+        var scalp = ScalpMask();
+        return new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
+        {
+            int x = Math.Min(FaceSize - 1, (int)(u * FaceSize)), y = Math.Min(FaceSize - 1, (int)(v * FaceSize));
+            float a = scalp[x, y].X * (0.6f + 0.4f * Noise(u * 300, v * 300, 3));
+            return new Vector4(1, 1, 1, a);
+        });
+    }
+
+    /// <summary>Eyeball: white sclera, grey iris ring, dark pupil; with irisMask, white where the eye colour tints.</summary>
+    public static Canvas Eye(bool irisMask = false) => new Canvas(128, 128).Paint((u, v, _) =>
+    {
+        float d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
+        float iris = 1 - Smooth(0.095f, 0.105f, d);
+        float pupil = 1 - Smooth(0.04f, 0.048f, d);
+        float ring = 0.75f + 0.25f * Noise(MathF.Atan2(v - 0.5f, u - 0.5f) * 10, d * 40, 1);
+        var sclera = new Vector3(0.96f, 0.95f, 0.93f) * (1 - 0.25f * Smooth(0.2f, 0.35f, d));
+        var col = Vector3.Lerp(sclera, new Vector3(ring) * (0.7f + 0.3f * Smooth(0.1f, 0.05f, d)), iris);
+        col = Vector3.Lerp(col, new Vector3(0.03f), pupil);
+        float m = iris * (1 - pupil);
+        return irisMask ? new Vector4(m, m, m, 1) : new Vector4(col, 1);
+    });
+
+    /// <summary>Hair occlusion (main texture, grey strands), its normal map and specular.</summary>
+    public static (Canvas Ao, Canvas Normal, Canvas Specular) Hair(bool curly)
+    {
+        const int n = 256;
+        float Strand(float u, float v) => curly
+            ? 0.5f + 0.5f * MathF.Sin((u * 60 + MathF.Sin(v * 50) * 0.6f) * MathF.PI * 2)
+            : 0.5f + 0.5f * MathF.Sin((u * 90 + Noise(u * 20, v * 3, 5) * 2) * MathF.PI * 2);
+        var ao = new Canvas(n, n).Paint((u, v, _) =>
+        {
+            float s = 0.72f + 0.28f * Strand(u, v) * (0.7f + 0.3f * Noise(u * 40, v * 8, 2));
+            return new Vector4(s, s, s, 1);
+        });
+        var nm = new Canvas(n, n).Paint((u, v, _) =>
+        {
+            float e = 1f / n;
+            float dx = (Strand(u + e, v) - Strand(u - e, v)) * 0.5f;
+            var nn = Vector3.Normalize(new Vector3(-dx * 2, 0, 1));
+            return new Vector4(nn * 0.5f + new Vector3(0.5f), 1);
+        });
+        var sp = new Canvas(n, n).Paint((u, v, _) =>
+        {
+            float s = 0.25f + 0.35f * Strand(u, v);
+            return new Vector4(s, s, s, 1);
+        });
+        return (ao, nm, sp);
+    }
+
+    public static Canvas FlatNormal(int size = 64) => new(size, size, new Vector4(0.5f, 0.5f, 1, 1));
+
+    public static Canvas Solid(Vector4 colour, int size = 64) => new(size, size, colour);
+
+    /// <summary>A garment's main texture: fabric shading in grey (tinted by the shirt colour) with darker seams.</summary>
+    public static Canvas Fabric(int seed, float weave, Func<float, float, Vector4?>? detail = null) => new Canvas(512, 512).Paint((u, v, _) =>
+    {
+        float f = 0.86f + 0.1f * Noise(u * 300 * weave, v * 300 * weave, seed) + 0.04f * MathF.Sin(u * 900 * weave);
+        // Seams: the torso's side seams and the arms' inner seams.
+        float seam = 1 - 0.25f * (1 - Smooth(0.0f, 0.004f, MathF.Abs(u - 0.125f))) - 0.25f * (1 - Smooth(0.0f, 0.004f, MathF.Abs(u - 0.375f)));
+        var baseCol = new Vector4(f * seam, f * seam, f * seam, 1);
+        return detail?.Invoke(u, v) ?? baseCol;
+    });
+
+    /// <summary>A mask in the upper garment's uv: torso u 0..0.5 (front centre 0.25, v 0 at the neck), arms u 0.5..1 (v 0 at the shoulder).</summary>
+    public static Canvas UpperMask(Func<float, float, bool, float> f) => new Canvas(256, 256).Paint((u, v, _) =>
+    {
+        bool arm = u >= 0.5f;
+        float a = Math.Clamp(f(arm ? (u - 0.5f) % 0.25f / 0.25f : u / 0.5f, v, arm), 0, 1);
+        return new Vector4(a, a, a, 1);
+    });
+
+    /// <summary>Front "V" of the torso (neckline), in torso coordinates (0..1 around, front at 0.5).</summary>
+    public static float Neckline(float s, float v, float depth, float width) =>
+        (1 - Smooth(width * (1 - v / depth) - 0.01f, width * (1 - v / depth) + 0.01f, MathF.Abs(s - 0.5f))) * (1 - Smooth(depth - 0.02f, depth, v));
+
+    public static Canvas Pattern(int kind) => new Canvas(256, 256).Paint((u, v, _) =>
+    {
+        float a = kind switch
+        {
+            1 => MathF.Sin(u * MathF.PI * 16) > 0 ? 1 : 0.55f,
+            2 => (MathF.Sin(u * MathF.PI * 12) > 0) ^ (MathF.Sin(v * MathF.PI * 12) > 0) ? 1 : 0.6f,
+            3 => Vector2.Distance(new Vector2(u * 10 % 1, v * 10 % 1), new Vector2(0.5f)) < 0.22f ? 0.55f : 1,
+            4 => MathF.Sin((u + v) * MathF.PI * 14) > 0.3f ? 0.6f : 1,
+            5 => 0.7f + 0.3f * Noise(u * 12, v * 12, 11),
+            _ => 1,
+        };
+        return new Vector4(a, a, a, 1);
+    });
+}
