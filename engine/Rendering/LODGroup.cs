@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class LODGroup : Behaviour
 {
-    private LOD[] _lods = [];
+    private LODLevel[] _lods = [];
     private int _forced = -1;
 
     public int LodCount => _lods.Length;
@@ -18,9 +18,9 @@ public sealed class LODGroup : Behaviour
 
     public float Size { get; set; } = 1f;
 
-    public LOD[] GetLODs() => (LOD[])_lods.Clone();
+    public LODLevel[] GetLODs() => (LODLevel[])_lods.Clone();
 
-    public void SetLODs(LOD[] lods)
+    public void SetLODs(LODLevel[] lods)
     {
         ArgumentNullException.ThrowIfNull(lods);
         _lods = lods.Select(l => l with { Renderers = (Renderer?[])(l.Renderers ?? []).Clone() }).ToArray();

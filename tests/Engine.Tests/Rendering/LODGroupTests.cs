@@ -22,7 +22,7 @@ public sealed class LODGroupTests : EngineTest
         var root = new SceneObject("hair");
         MeshRenderer near = Renderer("LOD0", root.Transform), far = Renderer("LOD1", root.Transform);
         var group = root.AddComponent<LODGroup>();
-        group.SetLODs([new LOD(0.5f, [near]), new LOD(0.05f, [far])]);
+        group.SetLODs([new LODLevel(0.5f, [near]), new LODLevel(0.05f, [far])]);
         group.RecalculateBounds();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -distance);
