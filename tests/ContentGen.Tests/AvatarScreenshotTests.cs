@@ -20,19 +20,19 @@ public sealed class AvatarScreenshotTests : IDisposable
 
     public void Dispose() => EngineRuntime.Reset();
 
-    private SceneObject Make(string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf("Avatar/" + name, ".json")));
+    private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
     /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair.</summary>
     private SkinnedMeshRenderer Dress(string gender)
     {
         string g = gender.ToLowerInvariant();
         bool male = gender == "Male";
-        var avatar = Make("Avatar_" + gender);
+        var avatar = Make("Avatar", "Avatar_" + gender);
         var model = avatar.Transform.Find("Model")!;
         var head = model.Find("Head/Head_LOD0")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
-        foreach (var part in new[] { $"hands_{g}", $"upperbody_{g}_id_0", $"lowerbody_{g}_id_0", $"feet_{g}_id_0" })
+        foreach (var (kind, part) in new[] { ("Hands", $"hands_{g}"), ("UpperBody", $"upperbody_{g}_id_0"), ("LowerBody", $"lowerbody_{g}_id_0"), ("Feet", $"feet_{g}_id_0") })
         {
-            var instance = Make(part);
+            var instance = Make(kind, part);
             var kept = instance.Transform.GetChild(1).GetChild(0).GetChild(0);
             var smr = kept.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
             smr.RebindBonesByName(head.Bones);
@@ -40,7 +40,7 @@ public sealed class AvatarScreenshotTests : IDisposable
             kept.SetParent(model, false);
             SceneObject.DestroyImmediate(instance);
         }
-        var hair = Make(male ? "hairstyles_id_61" : "hairstyles_id_59");
+        var hair = Make("HairStyles", male ? "hairstyles_id_61" : "hairstyles_id_59");
         var bones = hair.Transform.GetChild(0).GetChild(0);
         var hairModel = hair.Transform.GetChild(1).GetChild(0).GetChild(0);
         bones.SetParent(avatar.Transform.Find("Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head")!, false);

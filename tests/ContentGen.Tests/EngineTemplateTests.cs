@@ -18,15 +18,13 @@ public sealed class EngineTemplateTests : IDisposable
 
     public void Dispose() => EngineRuntime.Reset();
 
-    private SceneObject Load(string name) => TemplateLoader.Load(_c.PathOf("Avatar/" + name, ".json"));
-
-    private SceneObject Make(string name) => SceneObject.Instantiate(Load(name));
+    private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
     [Fact]
     public void Every_template_manifest_loads()
     {
         var failures = new List<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(_c.Resources, "Avatar"), "*.json"))
+        foreach (var file in Directory.GetFiles(Path.Combine(_c.Resources, "Templates"), "*.json", SearchOption.AllDirectories))
         {
             if (JsonNode.Parse(File.ReadAllText(file))?["model"] == null) continue;
             try { TemplateLoader.Load(file); }
@@ -40,7 +38,7 @@ public sealed class EngineTemplateTests : IDisposable
     [InlineData("Female")]
     public void Face_shapes_bake_through_the_engine_where_they_belong(string gender)
     {
-        var head = Make("Head_" + gender);
+        var head = Make("Avatar", "Head_" + gender);
         var smr = head.Transform.Find("Model/Head")!.GetChild(0).SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         Assert.NotNull(smr.SharedMesh);
         var rest = new Mesh();
@@ -68,11 +66,11 @@ public sealed class EngineTemplateTests : IDisposable
     [InlineData("Female", "female")]
     public void Garments_rebind_by_name_to_the_head_skeleton(string gender, string g)
     {
-        var avatar = Make("Avatar_" + gender);
+        var avatar = Make("Avatar", "Avatar_" + gender);
         var head = avatar.Transform.Find("Model/Head/Head_LOD0")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
-        foreach (var name in new[] { $"hands_{g}", $"upperbody_{g}_id_0", $"lowerbody_{g}_id_1", $"feet_{g}_id_2" })
+        foreach (var (kind, name) in new[] { ("Hands", $"hands_{g}"), ("UpperBody", $"upperbody_{g}_id_0"), ("LowerBody", $"lowerbody_{g}_id_1"), ("Feet", $"feet_{g}_id_2") })
         {
-            var part = Make(name);
+            var part = Make(kind, name);
             var smr = part.Transform.GetChild(1).GetChild(0).GetChild(0).SceneObject.GetComponent<SkinnedMeshRenderer>();
             Assert.NotNull(smr);
             smr!.RebindBonesByName(head.Bones);
@@ -88,9 +86,9 @@ public sealed class EngineTemplateTests : IDisposable
     [InlineData("Female", -0.062f, 0.015f, 0.97f)]
     public void Hair_placed_under_the_head_bone_sits_on_the_head(string gender, float x, float y, float scale)
     {
-        var avatar = Make("Avatar_" + gender);
+        var avatar = Make("Avatar", "Avatar_" + gender);
         var headBone = avatar.Transform.Find("Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head")!;
-        var hair = Make(gender == "Male" ? "hairstyles_id_61" : "hairstyles_id_59");
+        var hair = Make("HairStyles", gender == "Male" ? "hairstyles_id_61" : "hairstyles_id_59");
         var bones = hair.Transform.GetChild(0).GetChild(0);
         var model = hair.Transform.GetChild(1).GetChild(0).GetChild(0);
         bones.SetParent(headBone, false);
