@@ -14,9 +14,15 @@ internal static class Program
         SceneManager.Register(FirstScene, _ => { });
         // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
         CameraServices.Current = new DesktopCameraService();
+        var first = FirstScene;
+        if (args.Contains("--ui-demo"))
+        {
+            Engine.UI.Demo.UIDemo.Register();
+            first = Engine.UI.Demo.UIDemo.SceneName;
+        }
         try
         {
-            WindowHost.Run("Avatar Creator", 1280, 720, FirstScene);
+            WindowHost.Run("Avatar Creator", 1280, 720, first);
             return 0;
         }
         catch (InvalidOperationException e)

@@ -15,5 +15,7 @@ internal static class AvatarModule
     {
         SaveFile.Reset();
         Catalogue.Reset();
+        Avatar.ResetCurrent();
+        Morphic.Tandry.EyeRespositioner.ResetDefaults();
     };
 }

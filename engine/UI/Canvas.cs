@@ -12,7 +12,7 @@ public sealed class Canvas : UIBehaviour
     public int SortingOrder { get; set; }
 
     /// <summary>The camera the app associates with this canvas for hit tests; the UI itself maps pointers in window space.</summary>
-    public Component? WorldCamera { get; set; }
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Canvas units per window pixel, from the canvas scaler (1 without one).</summary>
     public float ScaleFactor

@@ -37,12 +37,18 @@ public static class UIBuilder
     /// <summary>Places a rectangle by its top-left corner from the parent's top-left (y down), with a size.</summary>
     public static T At<T>(this T component, float x, float y, float width, float height) where T : UIBehaviour
     {
-        var rt = component.RectTransform;
+        component.RectTransform.At(x, y, width, height);
+        return component;
+    }
+
+    /// <summary>Places a rectangle by its top-left corner from the parent's top-left (y down), with a size.</summary>
+    public static RectTransform At(this RectTransform rt, float x, float y, float width, float height)
+    {
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
         rt.Pivot = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(width, height);
         rt.AnchoredPosition = new Vector2(x, -y);
-        return component;
+        return rt;
     }
 
     public static Image Panel(Transform parent, string name, Color color)

@@ -7,5 +7,5 @@ build="$root/.cache/lineamo/build"
 if [ ! -f "$build/CMakeCache.txt" ]; then
   cmake -S "$root/standins/lineamo" -B "$build" -DCMAKE_BUILD_TYPE=Release >/dev/null
 fi
-cmake --build "$build" -j "$(nproc)" -- --no-print-directory | grep -vE '^\[ *[0-9]+%\] Built target' || true
+cmake --build "$build" -j "$(nproc)"
 test -f "$build/libLineamo.so" && test -f "$build/Assets.zip"

@@ -35,6 +35,9 @@ internal sealed class AvatarState : IDisposable
 
     public void Dispose()
     {
+        // The engine's reset leaves its list of enabled cameras behind; destroyed cameras leave it.
+        foreach (var camera in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
+            SceneObject.DestroyImmediate(camera.SceneObject);
         EngineLog.RemoveSink(Log);
         SaveFile.Reset();
         EngineRuntime.Reset();

@@ -40,7 +40,10 @@ public sealed class EventSystem : UIBehaviour
 
         var touches = input.Touches;
         PinchDelta = 0;
-        if (touches.Count > 0)
+        // A desktop window reports the held mouse as a touch as well; the mouse path handles it once.
+        bool mouseAsTouch = touches.Count == 1 && touches[0].Position == input.MousePosition &&
+            (input.GetMouseButton(0) || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0));
+        if (touches.Count > 0 && !mouseAsTouch)
         {
             foreach (var t in touches)
             {

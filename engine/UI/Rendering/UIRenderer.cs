@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.UI.Text;
 using Engine.UI.Widgets;
 using Raylib_cs;
@@ -7,7 +6,7 @@ using Raylib_cs;
 namespace Engine.UI.Rendering;
 
 /// <summary>Draws the UI through raylib as one of the window's render passes: glyph atlases per font face built
-/// from the registered codepoints, textures uploaded on change, clipping by scissor.</summary>
+/// from the registered codepoints, textures through the graphics layer's GPU copies, clipping by scissor.</summary>
 /// <remarks>Runs on the window (GL) thread only. The atlases are rebuilt when <see cref="FontLibrary.Version"/> changes.</remarks>
 public sealed class UIRenderer : IRenderPass, IDisposable
 {
@@ -17,16 +16,8 @@ public sealed class UIRenderer : IRenderPass, IDisposable
     private static UIRenderer? _installed;
     private readonly UIDrawList _list = new();
     private readonly Dictionary<int, Font> _atlases = new();
-    private readonly ConditionalWeakTable<Texture, Uploaded> _textures = new();
-    private readonly List<Uploaded> _uploads = new();
     private readonly Stack<Rect> _clips = new();
     private int _atlasVersion = -1;
-
-    private sealed class Uploaded
-    {
-        public Raylib_cs.Texture2D Gpu;
-        public int Version = -1;
-    }
 
     /// <summary>Adds the UI pass to the window (once) and connects the system clipboard.</summary>
     public static UIRenderer Install()
@@ -133,51 +124,25 @@ public sealed class UIRenderer : IRenderPass, IDisposable
         }
     }
 
-    private void DrawTexture(in UIDrawCommand c)
+    private static void DrawTexture(in UIDrawCommand c)
     {
-        var uv = c.Source;
         var dst = ToRl(c.Rect);
-        switch (c.Texture)
+        if (c.Texture is not Engine.Texture tex || tex.Width <= 0 || tex.Height <= 0)
         {
-            case Engine.Texture2D t2d when t2d.Width > 0 && t2d.Height > 0:
-                var gpu = Upload(t2d);
-                // Our textures keep row 0 at the bottom; the upload is top-down, so v flips.
-                var src = new Rectangle(uv.X * t2d.Width, (1 - uv.Y - uv.Height) * t2d.Height, uv.Width * t2d.Width, uv.Height * t2d.Height);
-                Raylib.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0, ToRl(c.Color));
-                break;
-            case Engine.RenderTexture rt when rt.GpuState is RenderTexture2D target:
-                // GL render targets are stored bottom-up: a negative height draws them upright.
-                var s = new Rectangle(uv.X * rt.Width, uv.Y * rt.Height, uv.Width * rt.Width, -uv.Height * rt.Height);
-                Raylib.DrawTexturePro(target.Texture, s, dst, Vector2.Zero, 0, ToRl(c.Color));
-                break;
-            default:
-                Raylib.DrawRectangleRec(dst, ToRl(c.Color));
-                break;
+            Raylib.DrawRectangleRec(dst, ToRl(c.Color));
+            return;
         }
-    }
-
-    private unsafe Raylib_cs.Texture2D Upload(Engine.Texture2D t)
-    {
-        var u = _textures.GetValue(t, _ => { var n = new Uploaded(); _uploads.Add(n); return n; });
-        if (u.Version == t.Version && u.Gpu.Id != 0 && u.Gpu.Width == t.Width && u.Gpu.Height == t.Height) return u.Gpu;
-        if (u.Gpu.Id != 0) Raylib.UnloadTexture(u.Gpu);
-        var rgba = t.ToTopDownRgba();
-        fixed (byte* p = rgba)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            u.Gpu = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(u.Gpu, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        u.Version = t.Version;
-        return u.Gpu;
+        var gpu = GpuTextures.Get(tex);
+        var uv = c.Source;
+        // GPU copies keep row 0 at the bottom (uploads and render targets alike): a negative height draws them upright.
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+        Raylib.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0, ToRl(c.Color));
     }
 
     public void Dispose()
     {
         foreach (var f in _atlases.Values) Raylib.UnloadFont(f);
         _atlases.Clear();
-        foreach (var u in _uploads) if (u.Gpu.Id != 0) Raylib.UnloadTexture(u.Gpu);
-        _uploads.Clear();
         _atlasVersion = -1;
     }
 

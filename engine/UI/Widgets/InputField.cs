@@ -12,6 +12,11 @@ public class InputField : Selectable, IPointerClickHandler
     private TextEditState _edit = new();
     private bool _focused;
     private float _blink;
+    private Key _repeatKey;
+    private float _repeatAt;
+
+    // A held editing key repeats after this delay, at this interval (seconds).
+    private const float RepeatDelay = 0.45f, RepeatInterval = 0.04f;
 
     public UIEvent<string> OnValueChanged { get; private set; } = new();
     /// <summary>Raised when editing ends (focus lost or submitted) with the text.</summary>
@@ -128,10 +133,10 @@ public class InputField : Selectable, IPointerClickHandler
         else if (ctrl && input.GetKeyDown(Key.V)) changed |= _edit.Insert(Clipboard.Text);
         else if (!ctrl && input.TextInput is { Length: > 0 } typed) changed |= _edit.Insert(typed);
 
-        if (input.GetKeyDown(Key.Backspace)) changed |= _edit.Backspace();
-        if (input.GetKeyDown(Key.Delete)) changed |= _edit.Delete();
-        if (input.GetKeyDown(Key.Left)) _edit.Move(-1, shift);
-        if (input.GetKeyDown(Key.Right)) _edit.Move(+1, shift);
+        if (Pressed(input, Key.Backspace)) changed |= _edit.Backspace();
+        if (Pressed(input, Key.Delete)) changed |= _edit.Delete();
+        if (Pressed(input, Key.Left)) _edit.Move(-1, shift);
+        if (Pressed(input, Key.Right)) _edit.Move(+1, shift);
         if (input.GetKeyDown(Key.Home)) _edit.MoveTo(0, shift);
         if (input.GetKeyDown(Key.End)) _edit.MoveTo(_edit.Text.Length, shift);
         if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
@@ -148,6 +153,20 @@ public class InputField : Selectable, IPointerClickHandler
             OnSubmit.Invoke(text);
             DeactivateInputField();
         }
+    }
+
+    // Down in this frame, or held long enough to repeat.
+    private bool Pressed(IInputSource input, Key key)
+    {
+        if (input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = Time.UnscaledTime + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key || !input.GetKey(key) || Time.UnscaledTime < _repeatAt) return false;
+        _repeatAt = Time.UnscaledTime + RepeatInterval;
+        return true;
     }
 
     private void Refresh()

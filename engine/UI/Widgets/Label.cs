@@ -82,7 +82,7 @@ public class Label : Graphic
     }
 
     /// <summary>Index of the link whose characters contain the window point, or -1.</summary>
-    public int FindIntersectingLink(Vector2 screenPoint, Component? camera = null)
+    public int FindIntersectingLink(Vector2 screenPoint, Camera? camera = null)
     {
         var info = TextInfo;
         for (int l = 0; l < info.Links.Count; l++)
@@ -176,6 +176,4 @@ public class Label : Graphic
                 list.Glyph(g.Face, g.Codepoint, pos, _fontSize * k, c, SceneObject);
         }
     }
-
-    internal override bool HitTest(Vector2 screenPoint) => base.HitTest(screenPoint);
 }

@@ -36,22 +36,18 @@ public class ScrollView : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDrag
             if (Content == null) return Vector2.Zero;
             var (min, max) = Range();
             var p = Content.AnchoredPosition;
-            return new Vector2(Norm(p.X, min.X, max.X, true), Norm(p.Y, min.Y, max.Y, false));
+            return new Vector2(Norm(p.X, min.X, max.X), Norm(p.Y, min.Y, max.Y));
         }
         set
         {
             if (Content == null) return;
             var (min, max) = Range();
-            Content.AnchoredPosition = new Vector2(max.X + (min.X - max.X) * Math.Clamp(value.X, 0, 1), max.Y + (min.Y - max.Y) * (1 - Math.Clamp(value.Y, 0, 1)));
+            // Both axes: the largest offset shows the left / bottom end, the smallest the right / top end.
+            Content.AnchoredPosition = new Vector2(max.X + (min.X - max.X) * Math.Clamp(value.X, 0, 1), max.Y + (min.Y - max.Y) * Math.Clamp(value.Y, 0, 1));
         }
     }
 
-    private static float Norm(float p, float min, float max, bool horizontal)
-    {
-        if (max - min < 1e-3f) return 0;
-        float t = (p - min) / (max - min);
-        return horizontal ? 1 - t : t;
-    }
+    private static float Norm(float p, float min, float max) => max - min < 1e-3f ? 0 : Math.Clamp((max - p) / (max - min), 0, 1);
 
     private RectTransform ViewRect => Viewport ?? RectTransform;
 
@@ -94,7 +90,8 @@ public class ScrollView : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDrag
         if (eventData.Button != 0 || Content == null) return;
         _dragging = true;
         Velocity = Vector2.Zero;
-        _pointerStart = CanvasPoint(eventData.Position);
+        // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        _pointerStart = CanvasPoint(eventData.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _prevPosition = _contentStart;
     }

@@ -82,19 +82,29 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     /// <summary>Makes this the selected object of the event system.</summary>
     public void Select() => EventSystem.Current?.SetSelected(SceneObject);
 
-    /// <summary>The nearest interactable selectable below this one (reading order: then further right), or none.</summary>
-    public Selectable? FindSelectableOnDown() => Neighbour(+1);
+    /// <summary>The interactable selectable below this one that is nearest and best in line, or none.</summary>
+    public Selectable? FindSelectableOnDown() => Find(new Vector2(0, 1));
 
-    /// <summary>The nearest interactable selectable above this one, or none.</summary>
-    public Selectable? FindSelectableOnUp() => Neighbour(-1);
+    /// <summary>The interactable selectable above this one that is nearest and best in line, or none.</summary>
+    public Selectable? FindSelectableOnUp() => Find(new Vector2(0, -1));
 
-    private Selectable? Neighbour(int direction)
+    // Window pixels, y down. The nearest candidate in the direction wins; one beside the column costs extra.
+    private Selectable? Find(Vector2 direction)
     {
-        var order = ReadingOrder();
-        int i = order.IndexOf(this);
-        if (i < 0) return null;
-        int j = i + direction;
-        return j >= 0 && j < order.Count ? order[j] : null;
+        var mine = RectTransform.ScreenRect;
+        Selectable? best = null;
+        float bestCost = float.MaxValue;
+        foreach (var s in SceneObject.FindObjectsOfType<Selectable>())
+        {
+            if (s == this || !s.IsActiveAndEnabled || !s.IsInteractable) continue;
+            var r = s.RectTransform.ScreenRect;
+            float along = Vector2.Dot(direction, r.Center - mine.Center);
+            if (along <= 0.5f) continue;
+            float gap = Math.Max(0, Math.Max(r.XMin - mine.XMax, mine.XMin - r.XMax));
+            float cost = along + 2 * gap;
+            if (cost < bestCost) { bestCost = cost; best = s; }
+        }
+        return best;
     }
 
     /// <summary>The first selectable on screen in reading order.</summary>

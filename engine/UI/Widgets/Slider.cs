@@ -64,8 +64,8 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandl
         if (HandleRect != null)
         {
             float p = Reversed ? 1 - t : t;
-            HandleRect.AnchorMin = Set(HandleRect.AnchorMin with { }, axis, p);
-            HandleRect.AnchorMax = Set(HandleRect.AnchorMax with { }, axis, p);
+            HandleRect.AnchorMin = Set(HandleRect.AnchorMin, axis, p);
+            HandleRect.AnchorMax = Set(HandleRect.AnchorMax, axis, p);
         }
         static Vector2 Set(Vector2 v, int axis, float x) => axis == 0 ? v with { X = x } : v with { Y = x };
     }

@@ -112,7 +112,7 @@ int32_t Lineamo_AvatarCreateFromImageFile(void* context, const char* imagePath, 
     if (handle) *handle = nullptr;
     return Guard(errorMessage, maxMessageLength, [&] {
         RequireOut(handle, "handle");
-        const Context* ctx = ContextOf(context);
+        Context* ctx = ContextOf(context);
         Image photo;
         LoadImageFile(imagePath ? imagePath : "", photo);
         FinishAvatar(AnalyseImage(*ctx, std::move(photo)), handle);
@@ -124,7 +124,7 @@ int32_t Lineamo_AvatarCreateFromImageData(void* context, const uint8_t* data, in
     if (handle) *handle = nullptr;
     return Guard(errorMessage, maxMessageLength, [&] {
         RequireOut(handle, "handle");
-        const Context* ctx = ContextOf(context);
+        Context* ctx = ContextOf(context);
         if (data == nullptr || size <= 0) throw Failure(ImageLoadingFailed, "No image data was given.");
         Image photo;
         LoadImageData(data, size_t(size), photo);

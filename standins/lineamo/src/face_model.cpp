@@ -73,8 +73,8 @@ double Dist(const dpoint& a, const dpoint& b) { return length(a - b); }
 
 // 0 at `from`, 1 at `to` (either direction), clamped.
 float Ramp(double x, double from, double to) {
-    double t = (x - from) / (to - from);
-    return static_cast<float>(std::clamp(t, 0.0, 1.0));
+    const double t = (x - from) / (to - from);
+    return std::isfinite(t) ? static_cast<float>(std::clamp(t, 0.0, 1.0)) : 0.0f;
 }
 
 double AngleAt(const dpoint& apex, const dpoint& a, const dpoint& b) {
@@ -273,7 +273,7 @@ void LoadImageData(const uint8_t* data, size_t size, Image& out) {
     if (out.nr() < 32 || out.nc() < 32) throw Failure(ImageLoadingFailed, "The image is too small for a face (under 32 pixels)");
 }
 
-Avatar* AnalyseImage(const Context& ctx, Image&& photo) {
+Avatar* AnalyseImage(Context& ctx, Image&& photo) {
     auto av = std::make_unique<Avatar>();
     av->params = ctx.params;
     av->flags = ctx.flags;
@@ -287,13 +287,13 @@ Avatar* AnalyseImage(const Context& ctx, Image&& photo) {
     else if (side < ctx.params.detectMinSide) scale = 2.0;
     std::vector<dlib::rectangle> faces;
     if (scale == 1.0) {
-        faces = const_cast<dlib::frontal_face_detector&>(ctx.detector)(img);
+        faces = ctx.detector(img);
     } else {
         dlib::array2d<unsigned char> grey(std::lround(img.nr() * scale), std::lround(img.nc() * scale));
         dlib::array2d<unsigned char> full;
         dlib::assign_image(full, img);
         dlib::resize_image(full, grey, dlib::interpolate_bilinear());
-        faces = const_cast<dlib::frontal_face_detector&>(ctx.detector)(grey);
+        faces = ctx.detector(grey);
     }
     if (faces.empty())
         throw Failure(FaceNotFound, "No face was found in the photo; use a photo of one face looking at the camera.");
@@ -302,10 +302,13 @@ Avatar* AnalyseImage(const Context& ctx, Image&& photo) {
     const dlib::rectangle rect(std::lround(best.left() / scale), std::lround(best.top() / scale),
                                std::lround(best.right() / scale), std::lround(best.bottom() / scale));
 
-    const dlib::full_object_detection shape = const_cast<dlib::shape_predictor&>(ctx.predictor)(img, rect);
+    const dlib::full_object_detection shape = ctx.predictor(img, rect);
     av->landmarks.reserve(shape.num_parts());
     for (unsigned long i = 0; i < shape.num_parts(); ++i) av->landmarks.emplace_back(shape.part(i));
     const auto& p = av->landmarks;
+    // Every measure is divided by the eye gap; a fit with the eyes on top of each other is no usable face.
+    if (Dist(Mean(p, 36, 41), Mean(p, 42, 47)) < 4.0)
+        throw Failure(FaceNotFound, "The face in the photo is too small or unclear; use a closer photo of the face.");
 
     av->shapes = DeriveShapes(p);
     av->keyPointers.clear();

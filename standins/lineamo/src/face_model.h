@@ -69,7 +69,7 @@ struct Avatar {
 };
 
 Context* CreateContext(const std::string& assetsPath, int32_t textureSize, int32_t flags);
-Avatar* AnalyseImage(const Context& context, Image&& photo);
+Avatar* AnalyseImage(Context& context, Image&& photo);
 void LoadImageFile(const std::string& path, Image& out);
 void LoadImageData(const uint8_t* data, size_t size, Image& out);
 void BuildTexture(Avatar& avatar);

@@ -57,10 +57,19 @@ public sealed class LocalRequestTests : IDisposable
         return events;
     }
 
-    [Fact]
-    public void Portrait_RaisesOneSuccessOnAPoolThread_WithACompleteFace()
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    public void Portrait_RaisesOneSuccessOnAPoolThread_WithACompleteFace(string format)
     {
         UsePhoto("astronaut.png");
+        if (format == "jpeg")
+        {
+            // What the selfie and photo-pick panels write.
+            var image = ImageResult.FromMemory(File.ReadAllBytes(PhotoPath), StbImageSharp.ColorComponents.RedGreenBlue);
+            using var jpeg = File.Create(PhotoPath);
+            new StbImageWriteSharp.ImageWriter().WriteJpg(image.Data, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 90);
+        }
         _request.Style = TextureStyle.Mixed;
         _request.MakeAvatarRequest(null);
 

@@ -215,8 +215,20 @@ internal ref struct NodeParser
         ReadOnlySpan<char> digits = _text[start.._position];
         if (!isDouble)
         {
-            if (long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long whole))
+            // Up to 18 digits always fit a long: add them up directly, the common case.
+            bool negative = digits[0] == '-';
+            ReadOnlySpan<char> magnitude = negative ? digits[1..] : digits;
+            if (magnitude.Length <= 18)
+            {
+                long whole = 0;
+                foreach (char digit in magnitude)
+                    whole = whole * 10 + (digit - '0');
+                if (negative)
+                    whole = -whole;
                 return whole is >= int.MinValue and <= int.MaxValue ? new IntNode((int)whole) : new LongNode(whole);
+            }
+            if (long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long large))
+                return new LongNode(large);
         }
         double value = double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!double.IsFinite(value))

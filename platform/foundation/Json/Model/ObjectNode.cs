@@ -6,29 +6,30 @@ internal sealed class ObjectNode : ContainerNode
     // Small objects are searched in order; larger ones get an index so a lookup stays cheap.
     private const int IndexThreshold = 8;
 
-    private readonly List<string> _names;
-    private readonly List<Node?> _values;
+    private string[] _names;
+    private Node?[] _values;
+    private int _count;
     private Dictionary<string, int>? _index;
 
     public ObjectNode(int capacity = 4)
     {
-        _names = new List<string>(capacity);
-        _values = new List<Node?>(capacity);
+        _names = new string[capacity];
+        _values = new Node?[capacity];
     }
 
     public override NodeKind Kind => NodeKind.Object;
-    public override int Count => _names.Count;
-    public override Node? ChildAt(int index) => _values[index];
+    public override int Count => _count;
+    public override Node? ChildAt(int index) => (uint)index < (uint)_count ? _values[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public string NameAt(int index) => _names[index];
+    public string NameAt(int index) => (uint)index < (uint)_count ? _names[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public IReadOnlyList<string> Names => _names;
+    public IReadOnlyList<string> Names => new ArraySegment<string>(_names, 0, _count);
 
     public int IndexOf(string name)
     {
         if (_index != null)
             return _index.TryGetValue(name, out int found) ? found : -1;
-        for (int i = 0; i < _names.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
             if (string.Equals(_names[i], name, StringComparison.Ordinal))
                 return i;
@@ -60,18 +61,24 @@ internal sealed class ObjectNode : ContainerNode
             _values[index] = value;
             return;
         }
-        _names.Add(name);
-        _values.Add(value);
+        if (_count == _names.Length)
+        {
+            Array.Resize(ref _names, _count * 2);
+            Array.Resize(ref _values, _count * 2);
+        }
+        _names[_count] = name;
+        _values[_count] = value;
+        _count++;
         if (_index != null)
-            _index[name] = _names.Count - 1;
-        else if (_names.Count > IndexThreshold)
+            _index[name] = _count - 1;
+        else if (_count > IndexThreshold)
             BuildIndex();
     }
 
     private void BuildIndex()
     {
-        _index = new Dictionary<string, int>(_names.Count * 2, StringComparer.Ordinal);
-        for (int i = 0; i < _names.Count; i++)
+        _index = new Dictionary<string, int>(_count * 2, StringComparer.Ordinal);
+        for (int i = 0; i < _count; i++)
             _index[_names[i]] = i;
     }
 }

@@ -30,7 +30,7 @@ public sealed class FilePickerTests : UITest
         Click(CentreOf(dialog.OpenButton));
 
         Assert.True(task.IsCompleted);
-        Assert.Equal(Path.Combine(_root, "photos", "me.jpg"), task.Result);
+        Assert.Equal(Path.Combine(_root, "photos", "me.jpg"), task.GetAwaiter().GetResult());
         Frame();
         Assert.Null(FilePicker.Open);
     }
@@ -45,6 +45,7 @@ public sealed class FilePickerTests : UITest
         Click(CentreOf(dialog.OpenButton));
         Assert.False(task.IsCompleted);
         Click(CentreOf(dialog.CancelButton));
-        Assert.Equal("", task.Result);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal("", task.GetAwaiter().GetResult());
     }
 }

@@ -76,3 +76,48 @@ public class InputFieldTests : UITest
         Assert.False(f.IsFocused);
     }
 }
+
+public class InputFieldRepeatAndButtonTintTests : UITest
+{
+    [Fact]
+    public void AHeldBackspaceRepeatsAfterADelay()
+    {
+        var f = UIBuilder.InputField(Canvas.Transform, "user").At(10, 10, 300, 40);
+        f.ActivateInputField();
+        Pointer.Type("abcdefghij");
+        Frame();
+        Pointer.PressKey(Engine.Key.Backspace);
+        Frame(20);                                          // 1/3 s: before the repeat starts
+        Assert.Equal("abcdefghi", f.Text);
+        Frame(12);                                          // past 0.45 s: repeating every 0.04 s
+        Assert.InRange(f.Text.Length, 4, 8);
+        Pointer.ReleaseKey(Engine.Key.Backspace);
+        Frame();
+    }
+
+    [Fact]
+    public void TheColourBlockTintsTheTargetByStateAndDisabledButtonsIgnoreClicks()
+    {
+        var b = UIBuilder.Button(Canvas.Transform, "OK").At(10, 10, 100, 40);
+        var colors = b.Colors;
+        colors.HighlightedColor = new Color(1, 0, 0);
+        colors.DisabledColor = new Color(0, 0, 1);
+        b.Colors = colors;
+        Assert.Equal(new Color(1, 0, 0), b.Colors.HighlightedColor);
+        var bg = (Image)b.TargetGraphic!;
+        Pointer.MoveMouse(CentreOf(b));
+        Frame();
+        Assert.Equal(SelectionState.Highlighted, b.CurrentState);
+        Assert.Equal(new Color(1, 0, 0), bg.Tint);
+
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        b.Interactable = false;
+        Assert.Equal(new Color(0, 0, 1), bg.Tint);
+        Click(CentreOf(b));
+        b.Click();
+        Assert.Equal(0, clicks);
+        b.OnClick.Invoke();                                 // a direct invoke, as scene code does, still runs
+        Assert.Equal(1, clicks);
+    }
+}

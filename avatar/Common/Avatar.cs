@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Morphic.Customization;
+using Morphic.Request;
+using Morphic.Tandry;
+
+namespace Morphic.Common;
+
+/// <summary>
+/// The avatar of the customisation scene: dresses its head with the saved description when created, announces itself on
+/// the first frame, frames it with the customisation camera and fits the eyes. The most recently created one is
+/// <see cref="Current"/>, through which the customisation panels reach its materials and meshes.
+/// Main thread only: <see cref="Current"/>, the description and the materials are touched from engine callbacks alone.
+/// </summary>
+public class Avatar : Behaviour
+{
+    /// <summary>Names of objects of the avatar rig.</summary>
+    public static class TransformName
+    {
+        public const string AVATAR_REFERENCE = "Avatar_Reference";
+        public const string AVATAR_EYE_L = "Avatar_EyeL";
+        public const string AVATAR_EYE_R = "Avatar_EyeR";
+        public const string AVATAR_HIPS = "Avatar_Hips";
+        public const string AVATAR_HEAD = "Avatar_Head";
+        public const string MODEL_ROOT = "Model";
+        public const string EYE_L = "Eyes_L";
+        public const string EYE_R = "Eyes_R";
+    }
+
+    internal const string SmileLeft = "FacialExpression.Detect_Mouth_Smile_Left";
+    internal const string SmileRight = "FacialExpression.Detect_Mouth_Smile_Right";
+    internal const string Bobblehead = "Morphic.Style_Bobblehead";
+
+    // Shown when a description carries no usable face image (a light neutral skin).
+    internal static readonly Color32 DefaultSkin = new(226, 184, 160, 255);
+
+    public Material? faceMaterial;
+    public Material? hairMaterial;
+    public Material? eyesMaterial;
+    public Material? bodyMaterial;
+    public Material? lowerBodyMaterial;
+    public Material? feetMaterial;
+    public SkinnedMeshRenderer? headMesh;
+    public Transform? root;
+    public SceneObject? head;
+    public SkinnedMeshRenderer? leftEye;
+    public SkinnedMeshRenderer? rightEye;
+    public SceneObject? leftEyeBone;
+    public SceneObject? rightEyeBone;
+    public SkinnedMeshRenderer? handsMesh;
+    public Color skinColor;
+    public SceneObject? hands;
+    public SceneObject? feet;
+    public SaveFile saveFile = new();
+
+    /// <summary>The most recently created scene avatar; null once it is destroyed.</summary>
+    public static Avatar? Current { get; private set; }
+
+    /// <summary>Raised once, on the avatar's first frame, after the description has been applied.</summary>
+    public event Action? OnAvatarLoaded;
+
+    protected override void OnCreate()
+    {
+        Current = this;
+        SaveFile.Load();
+        LoadFaceBlendshapes();
+        if (hands is not null)
+            handsMesh = LoadPrebfab(hands, saveFile.SkinColorRGB);
+        LoadMaterials();
+    }
+
+    protected override void OnStart() => StartRoutine(FirstFrame());
+
+    protected override void OnDestroyed()
+    {
+        OnAvatarLoaded = null;
+        // Screens must never reach a destroyed avatar through the slot.
+        if (Current == this)
+            Current = null;
+    }
+
+    /// <summary>The first-frame routine: announce, let the scene settle, frame the avatar, fit the eyes.</summary>
+    protected virtual IEnumerator FirstFrame()
+    {
+        OnAvatarLoaded?.Invoke();
+        yield return new WaitSeconds(0.1f);
+        var camera = SceneObject.FindObjectOfType<LerpCamera>();
+        if (camera is not null)
+        {
+            try
+            {
+                camera.LerpToTarget(0);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+            {
+                // The eyes are still placed when the camera cannot glide.
+                EngineLog.Exception(e);
+            }
+        }
+
+        RepositionEyes();
+    }
+
+    /// <summary>Sets the head's face shapes from the description, then the expression and style shapes.</summary>
+    public virtual void LoadFaceBlendshapes()
+    {
+        var mesh = RequireHeadMesh();
+        var postCorrections = Settings.Load().UsePostCorrections;
+        var face = saveFile.FaceData;
+        // Without shapes the head keeps its neutral shape (all weights 0).
+        if (face?.shapes is { } shapes)
+        {
+            foreach (var (key, weight) in shapes)
+            {
+                var name = Mappings.GetBlendShape(key);
+                var index = mesh.GetBlendShapeIndex(name);
+                if (postCorrections)
+                    PostCorrection(index, name, weight);
+                else if (index >= 0)
+                    mesh.SetBlendShapeWeight(index, Mappings.FaceShapeValueToMeshShapeValue(weight));
+            }
+        }
+
+        var male = saveFile.Gender == Gender.Male;
+        SetBlendShapeWeight(SmileLeft, 10f);
+        SetBlendShapeWeight(SmileRight, 10f);
+        SetBlendShapeWeight(Bobblehead, male ? 30f : 100f);
+        SetBlendShapeWeight(FaceData.EthinicityKey.ASIAN, 0f);
+        SetBlendShapeWeight(FaceData.EthinicityKey.BLACK, 0f);
+        SetBlendShapeWeight(FaceData.EthinicityKey.WHITE, 0f);
+        var style = face?.ethnicity switch
+        {
+            "asian" => FaceData.EthinicityKey.ASIAN,
+            "white" => FaceData.EthinicityKey.WHITE,
+            "black" or "indian" or "other" => FaceData.EthinicityKey.BLACK,
+            _ => null,
+        };
+        if (style is not null)
+            SetBlendShapeWeight(style, male ? 20f : 30f);
+    }
+
+    /// <summary>Puts the face texture and the skin colour sampled from it on the face, body and eye materials.</summary>
+    public virtual void LoadMaterials()
+    {
+        var mesh = RequireHeadMesh();
+        var face = faceMaterial ?? throw new InvalidOperationException($"The avatar \"{Name}\" has no face material.");
+        mesh.SharedMaterial = face;
+        var texture = FaceTexture(face);
+        face.MainTexture = texture;
+        skinColor = texture.GetPixel(0, texture.Height - 1);
+        if (leftEye is not null)
+            leftEye.SharedMaterial = eyesMaterial;
+        if (rightEye is not null)
+            rightEye.SharedMaterial = eyesMaterial;
+        face.Color = skinColor;
+        if (bodyMaterial is not null)
+            bodyMaterial.Color = skinColor;
+        if (lowerBodyMaterial is not null)
+            lowerBodyMaterial.Color = skinColor;
+    }
+
+    /// <summary>
+    /// Adds a garment made from <paramref name="template"/>, bound to the head's skeleton and moved under
+    /// <see cref="root"/>; with <paramref name="colorHex"/> (hex digits without "#") its own material takes that colour,
+    /// black when the text is no colour.
+    /// </summary>
+    public SkinnedMeshRenderer LoadPrebfab(SceneObject template, string? colorHex)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var skeleton = RequireHeadMesh();
+        var instance = SceneObject.Instantiate(template);
+        SkinnedMeshRenderer renderer;
+        try
+        {
+            renderer = GarmentRenderer(instance.Transform)
+                ?? throw new InvalidOperationException($"The garment template \"{template.Name}\" has no skinned mesh at child 1, its child 0, its child 0.");
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            SceneObject.DestroyImmediate(instance);
+            throw new InvalidOperationException($"The garment template \"{template.Name}\" has no object at child 1, its child 0, its child 0.", e);
+        }
+        catch
+        {
+            SceneObject.DestroyImmediate(instance);
+            throw;
+        }
+
+        var headBones = skeleton.Bones;
+        var bones = renderer.Bones;
+        var rebound = new Transform?[bones.Length];
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var name = bones[i]?.Name;
+            rebound[i] = name is null ? null : Array.Find(headBones, b => b is not null && b.Name == name);
+        }
+
+        if (colorHex is not null && renderer.Material is { } material)
+        {
+            // An unreadable colour text shows as black rather than keeping the template's colour unnoticed.
+            if (!ColorUtility.TryParseHtmlString("#" + colorHex, out var color))
+                EngineLog.Warning($"Garment colour \"{colorHex}\" of \"{template.Name}\" is not a hex colour; using black.");
+            material.Color = color;
+        }
+
+        renderer.Bones = rebound;
+        renderer.RootBone = skeleton.RootBone;
+        renderer.Transform.SetParent(root);
+        SceneObject.Destroy(instance);
+        return renderer;
+    }
+
+    /// <summary>Post-corrected weight of a face shape: chubbiness at half strength, narrow lips off.</summary>
+    public void PostCorrection(int index, string key, float value)
+    {
+        if (index < 0)
+            return;
+        var weight = key switch
+        {
+            "Morphic.Face_Chubby" => value * 50f,
+            "Morphic.LipBottom_Narrow" or "Morphic.LipUpper_Narrow" => 0f,
+            _ => value * 100f,
+        };
+        RequireHeadMesh().SetBlendShapeWeight(index, weight);
+    }
+
+    /// <summary>Sets a head blend shape by name (0..100) when the mesh has it; logs the outcome either way.</summary>
+    public void SetBlendShapeWeight(string name, float weight)
+    {
+        var mesh = RequireHeadMesh();
+        var index = mesh.GetBlendShapeIndex(name);
+        if (index >= 0)
+            mesh.SetBlendShapeWeight(index, weight);
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Blendshape {0} has weight of {1} at index {2}", name, weight, index));
+    }
+
+    /// <summary>Fits both eyeballs into the sockets of the head's current shape.</summary>
+    public void RepositionEyes()
+    {
+        if (leftEyeBone is null || rightEyeBone is null)
+            throw new InvalidOperationException($"The avatar \"{Name}\" has no eye bones to place.");
+        EyeRespositioner.RepositionEyes(leftEyeBone.Transform, rightEyeBone.Transform, RequireHeadMesh(),
+            saveFile.Gender == Gender.Male, EyeRespositioner.LOD.LOD0);
+    }
+
+    private Texture2D FaceTexture(Material face)
+    {
+        var encoded = saveFile.FaceData?.texture;
+        if (!string.IsNullOrEmpty(encoded))
+        {
+            try
+            {
+                Utils.SetAvatarTexture(encoded, face);
+                return (Texture2D)face.MainTexture!;
+            }
+            catch (FormatException e)
+            {
+                EngineLog.Warning("The saved face texture cannot be shown; the avatar shows the default face. " + e.Message);
+            }
+        }
+        else
+        {
+            EngineLog.Warning("The avatar description has no face texture; the avatar shows the default face.");
+        }
+
+        // The template's own face, else a plain skin-coloured one.
+        if (face.MainTexture is Texture2D own)
+            return own;
+        var plain = new Texture2D(4, 4) { Name = "DefaultFace" };
+        plain.SetPixels32(Enumerable.Repeat(DefaultSkin, 16).ToArray());
+        plain.Apply();
+        return plain;
+    }
+
+    private SkinnedMeshRenderer RequireHeadMesh() =>
+        headMesh ?? throw new InvalidOperationException($"The avatar \"{Name}\" has no head mesh.");
+
+    private static SkinnedMeshRenderer? GarmentRenderer(Transform instance) =>
+        instance.GetChild(1).GetChild(0).GetChild(0).GetComponent<SkinnedMeshRenderer>();
+
+    internal static void ResetCurrent() => Current = null;
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text;
+
+namespace Bench.Json;
+
+/// <summary>A fixed corpus: an avatar record, a content list of about 100 kB and a small preference file.</summary>
+internal static class JsonCorpus
+{
+    public static string Text(string name) => name switch
+    {
+        "AvatarRecord" => AvatarRecord(),
+        "ContentList" => ContentList(),
+        "Preferences" => PreferenceFile(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown corpus"),
+    };
+
+    private static string AvatarRecord()
+    {
+        var random = new Random(7);
+        var b = new StringBuilder();
+        b.Append("{\"gender\":1,\"faceTexture\":\"");
+        byte[] texture = new byte[3000];
+        random.NextBytes(texture);
+        b.Append(Convert.ToBase64String(texture));
+        b.Append("\",\"blendShapes\":{");
+        for (int i = 0; i < 60; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append("\"Morphic.shape_").Append(i).Append("\":").Append((random.NextDouble() * 100).ToString("R", CultureInfo.InvariantCulture));
+        }
+        b.Append("},\"skinTone\":3,\"skinColor\":\"E0B89A\",\"hairStyle\":\"hair_long_02\",\"hairColor\":\"3B2A1F\",");
+        b.Append("\"eyeColor\":\"5A7D9A\",\"glasses\":\"none\",\"outfit\":\"outfit_casual_01\",\"shirt\":\"shirt_03\",");
+        b.Append("\"shoes\":\"shoes_01\",\"beard\":0,\"beardColor\":\"000000FF\",\"makeup\":2,\"makeupColor\":\"AA3344CC\",");
+        b.Append("\"lips\":1,\"lipColor\":\"B04050\",\"eyebrows\":4,\"eyebrowColor\":\"20181080\",\"faceShapes\":[1,0,3,2],");
+        b.Append("\"bodyFatRate\":0.35,\"bodyMuscleRate\":0.6,\"height\":172.5,\"version\":\"2.1\",\"success\":true,\"name\":\"Zoë Ångström\"}");
+        return b.ToString();
+    }
+
+    private static string ContentList()
+    {
+        var random = new Random(11);
+        var b = new StringBuilder("{\"status\":\"ok\",\"total\":390,\"items\":[");
+        for (int i = 0; i < 390; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append("{\"id\":\"content-").Append(i.ToString("D5", CultureInfo.InvariantCulture))
+                .Append("\",\"title\":\"Meeting room ").Append(i).Append(" — \\\"Atrium\\\"\",\"size\":").Append(random.NextInt64(1, 5_000_000_000))
+                .Append(",\"rating\":").Append((random.NextDouble() * 5).ToString("R", CultureInfo.InvariantCulture))
+                .Append(",\"installed\":").Append(random.Next(2) == 0 ? "true" : "false")
+                .Append(",\"tags\":[\"vr\",\"meeting\",\"room").Append(i % 7).Append("\"],\"owner\":{\"name\":\"Team ").Append(i % 13)
+                .Append("\",\"verified\":true},\"launch\":\"orvo://runtime/launch?id=").Append(i).Append("&mode=full\",\"note\":null}");
+        }
+        b.Append("]}");
+        return b.ToString();
+    }
+
+    private static string PreferenceFile() =>
+        "{\n  \"enabled\": \"True\",\n  \"interval\": \"600000\",\n  \"endpoint\": \"https://telemetry.example.test/upload\",\n" +
+        "  \"batch\": \"50\",\n  \"ratio\": \"0.25\"\n}";
+}

@@ -1,0 +1,12 @@
+namespace Orvo.Halyard.Apis.Console;
+
+public partial class LocalControl
+{
+    /// <summary>Result of <see cref="Client.GetContentV1TerminateStatus"/>; the fields other than <c>Status</c> hold the answer only when it is <c>Ok</c>.</summary>
+    public sealed class ClientGetContentV1TerminateStatusResult : IClientResult
+    {
+        public string? InternalTerminateStatus { get; set; }
+        public ClientGenericStatus Status { get; set; }
+        public ContentTerminateStatus TerminateStatus { get; set; }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Orvo.Halyard.Apis.Console;
+
+public partial class LocalControl
+{
+    /// <summary>Result of <see cref="Client.GetDeviceV1List"/>; the fields other than <c>Status</c> hold the answer only when it is <c>Ok</c>.</summary>
+    public sealed class ClientGetDeviceV1ListResult : IClientResult
+    {
+        public IList<string> DeviceList { get; set; } = new List<string>();
+        public ClientGenericStatus Status { get; set; }
+    }
+}

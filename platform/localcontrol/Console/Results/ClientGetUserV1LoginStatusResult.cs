@@ -1,0 +1,12 @@
+namespace Orvo.Halyard.Apis.Console;
+
+public partial class LocalControl
+{
+    /// <summary>Result of <see cref="Client.GetUserV1LoginStatus"/>; the fields other than <c>Status</c> hold the answer only when it is <c>Ok</c>.</summary>
+    public sealed class ClientGetUserV1LoginStatusResult : IClientResult
+    {
+        public string? InternalLoginStatus { get; set; }
+        public UserLoginStatus LoginStatus { get; set; }
+        public ClientGenericStatus Status { get; set; }
+    }
+}

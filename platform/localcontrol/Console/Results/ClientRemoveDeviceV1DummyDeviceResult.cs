@@ -1,0 +1,10 @@
+namespace Orvo.Halyard.Apis.Console;
+
+public partial class LocalControl
+{
+    /// <summary>Result of <see cref="Client.RemoveDeviceV1DummyDevice"/>; the fields other than <c>Status</c> hold the answer only when it is <c>Ok</c>.</summary>
+    public sealed class ClientRemoveDeviceV1DummyDeviceResult : IClientResult
+    {
+        public ClientGenericStatus Status { get; set; }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Orvo.Halyard.Apis.Console;
+
+public partial class LocalControl
+{
+    /// <summary>Result of <see cref="Client.TerminateContentV1"/>; the fields other than <c>Status</c> hold the answer only when it is <c>Ok</c>.</summary>
+    public sealed class ClientTerminateContentV1Result : IClientResult
+    {
+        public ClientGenericStatus Status { get; set; }
+        public string? TerminateStatusTrackingId { get; set; }
+    }
+}

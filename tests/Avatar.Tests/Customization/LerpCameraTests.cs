@@ -1,0 +1,171 @@
+using System.Numerics;
+using Avatar.Tests.Common;
+using Engine;
+using Morphic.Common;
+using Morphic.Customization;
+
+namespace Avatar.Tests.Customization;
+
+[Collection(AvatarStateCollection.Name)]
+public sealed class LerpCameraTests : IDisposable
+{
+    private const float Frame = 0.02f;
+    private readonly AvatarState _state = new();
+
+    public LerpCameraTests() => AvatarFixture.Describe(Gender.Male);
+
+    public void Dispose() => _state.Dispose();
+
+    private static (AvatarFixture Avatar, Camera Camera, LerpCamera Lerp, Transform Container) Scene(params string[] tags)
+    {
+        var avatar = AvatarFixture.Create();
+        var (camera, lerp, container) = AvatarFixture.CameraRig(tags);
+        EngineRuntime.Step(Frame); // starts the camera (and the avatar's first-frame routine)
+        EngineRuntime.StepFrames(40, Frame); // let the avatar's own glide to viewpoint 0 finish
+        return (avatar, camera, lerp, container);
+    }
+
+    [Fact]
+    public void TaggedViewpointsAreRecordedLastOneWins()
+    {
+        var (_, _, lerp, _) = Scene("Head", "Torso", "Legs", "Torso", "Done");
+
+        Assert.Equal(3, lerp.TorsoTargetID);
+        Assert.Equal(2, lerp.LegsTargetID);
+        Assert.Equal(0, lerp.FeetTargetID);
+        Assert.Equal(4, lerp.DoneCameraTargetIndex);
+    }
+
+    [Fact]
+    public void GlideEndsExactlyOnTheViewpointAfterHalfASecondAndAnnouncesOnce()
+    {
+        var (_, camera, lerp, container) = Scene("Head", "Torso", "Done");
+        var target = container.GetChild(1);
+        target.EulerAngles = new Vector3(10f, 30f, 0f);
+        var arrived = 0;
+        lerp.OnTransitionCompleted += () => arrived++;
+
+        lerp.LerpToTarget(1);
+        EngineRuntime.StepFrames(23, Frame); // 24 steps of 0.02 s so far, the first in the call's frame
+        Assert.Equal(0, arrived);
+        Assert.NotEqual(target.Position, camera.Transform.Position);
+
+        EngineRuntime.StepFrames(3, Frame);
+        Assert.Equal(1, arrived);
+        Assert.Equal(target.Position, camera.Transform.Position);
+        Assert.Equal(30f, camera.FieldOfView);
+        Assert.True(Quaternion.Dot(target.Rotation, camera.Transform.Rotation) > 0.99999f);
+        EngineRuntime.StepFrames(10, Frame);
+        Assert.Equal(1, arrived);
+    }
+
+    [Fact]
+    public void HeadViewpointIsLevelledToTheHeadAndWidensTheView()
+    {
+        var (avatar, camera, lerp, container) = Scene("Torso", "Head", "Done");
+        avatar.Avatar.head!.Transform.Position = new Vector3(0f, 1.7f, 0f);
+
+        lerp.LerpToTarget(1);
+        EngineRuntime.StepFrames(30, Frame);
+
+        var head = container.GetChild(1);
+        Assert.Equal(1.7f - 0.03f, head.Position.Y, 5);
+        Assert.Equal(1f, head.Position.X);
+        Assert.Equal(head.Position, camera.Transform.Position);
+        Assert.Equal(50f, camera.FieldOfView);
+        Assert.Contains(_state.Log.Entries, e => e.Message == "target head repositioned by height");
+    }
+
+    [Fact]
+    public void YawTurnsTheShortWayRound()
+    {
+        var (_, camera, lerp, container) = Scene("Torso", "Legs", "Done");
+        camera.Transform.EulerAngles = new Vector3(0f, 350f, 0f);
+        container.GetChild(1).EulerAngles = new Vector3(0f, 10f, 0f);
+
+        lerp.LerpToTarget(1);
+        var yaws = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            yaws.Add(camera.Transform.EulerAngles.Y);
+            EngineRuntime.Step(Frame);
+        }
+
+        // Every pose on the way lies within the 20° arc through 0°, never out towards 180°.
+        Assert.All(yaws, y => Assert.True(y >= 349.9f || y <= 10.1f, $"yaw {y}"));
+        Assert.Equal(10f, camera.Transform.EulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 0.5f, 360f)]
+    [InlineData(10f, 350f, 0.5f, 0f)]
+    [InlineData(90f, 270f, 1f, 270f)]
+    [InlineData(0f, 120f, 0.5f, 60f)]
+    public void AnglesInterpolateAlongTheShortestWay(float from, float to, float s, float expected)
+    {
+        var result = LerpCamera.LerpAngles(new Vector3(from), new Vector3(to), s);
+        Assert.Equal(0f, EngineMath.DeltaAngle(expected, result.Y), 3);
+    }
+
+    [Fact]
+    public void NewGlideCutsOffTheRunningOneWithoutAnnouncingIt()
+    {
+        var (_, camera, lerp, container) = Scene("Torso", "Legs", "Feet", "Done");
+        var arrived = 0;
+        lerp.OnTransitionCompleted += () => arrived++;
+
+        lerp.LerpToTarget(1);
+        EngineRuntime.StepFrames(5, Frame);
+        lerp.LerpToTarget(2);
+        EngineRuntime.StepFrames(30, Frame);
+
+        Assert.Equal(1, arrived);
+        Assert.Equal(container.GetChild(2).Position, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void OverviewKeepsTheLastViewpointToReturnTo()
+    {
+        var (_, camera, lerp, container) = Scene("Torso", "Legs", "Feet", "Done");
+
+        lerp.LerpToTarget(2);
+        EngineRuntime.StepFrames(30, Frame);
+        lerp.LerpToDone();
+        EngineRuntime.StepFrames(30, Frame);
+        Assert.Equal(container.GetChild(3).Position, camera.Transform.Position);
+        Assert.Equal(2, lerp.lastTargetIndex);
+
+        lerp.LerpToLastTarget();
+        EngineRuntime.StepFrames(30, Frame);
+        Assert.Equal(container.GetChild(2).Position, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void FrozenTimeNeverArrives()
+    {
+        var (_, camera, lerp, _) = Scene("Torso", "Legs", "Done");
+        var start = camera.Transform.Position;
+        var arrived = false;
+        lerp.OnTransitionCompleted += () => arrived = true;
+
+        Time.TimeScale = 0f;
+        lerp.LerpToTarget(1);
+        EngineRuntime.StepFrames(100, Frame);
+
+        Assert.False(arrived);
+        Assert.Equal(start, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void MissingViewpointIsAnErrorAndTheCameraStays()
+    {
+        var (_, camera, lerp, _) = Scene("Torso", "Legs", "Done");
+        lerp.LerpToTarget(1);
+        EngineRuntime.StepFrames(3, Frame);
+        var before = camera.Transform.Position;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => lerp.LerpToTarget(5));
+        Assert.Equal(1, lerp.lastTargetIndex);
+        Assert.Equal(before, camera.Transform.Position);
+    }
+}

@@ -1,0 +1,166 @@
+using Orvo.Halyard.Apis.Console;
+using LocalControlTests.Support;
+using static Orvo.Halyard.Apis.Console.LocalControl;
+
+namespace LocalControlTests.Client;
+
+[Collection(ProcessState.Name)]
+public sealed class ClientFlowTests
+{
+    private const string Secret = "s3cr3t-value";
+    private static readonly ClientIdentityInfo Identity = new() { ClientId = "app-id", ClientSecret = Secret };
+
+    public ClientFlowTests() => ProcessState.Reset();
+
+    [Fact]
+    public void ManagersCallingOrderReachesTheTransportInOrder()
+    {
+        LocalControl.Client.Register<RecordingClient>();
+
+        var client = LocalControl.Client.GetInstance();
+        var continued = client.SetClientIdentity(Identity);
+        var ready = continued.IsReady();
+        var result = continued.GetUserV1List();
+
+        Assert.Same(client, continued);
+        Assert.True(ready);
+        Assert.Equal(ClientGenericStatus.Ok, result.Status);
+        var calls = ((RecordingClient)client).Transport.Calls;
+        Assert.Equal(["OnSetName", "OnSetIdentity", "OnSetName", "OnIsReady", "OnSetName", "OnGetUserV1List"], calls.Select(c => c.Hook));
+        Assert.All(calls.Where(c => c.Hook == "OnSetName"), c => Assert.Equal(client.Name, c.Args[0]));
+        Assert.Same(Identity, calls[1].Args[0]);
+    }
+
+    [Fact]
+    public void NoIdentityLeavesTheClientAndTheTransportAlone()
+    {
+        var transport = new RecordingTransport();
+        var client = new DefaultLocalControl.DefaultClient("c", transport);
+
+        Assert.Same(client, client.SetClientIdentity(null));
+        Assert.Empty(transport.Calls);
+    }
+
+    [Fact]
+    public void ARefusedIdentityIsLoggedAsAWarningWithoutTheSecret()
+    {
+        var transport = new RecordingTransport { Answer = (hook, type, _) => hook != "OnSetIdentity" && RecordingTransport.DefaultAnswer(type) is true };
+        var client = new DefaultLocalControl.DefaultClient("c", transport);
+
+        Assert.Same(client, client.SetClientIdentity(Identity));
+
+        var line = Assert.Single(ProcessState.LogLines);
+        Assert.StartsWith("[DefaultClient][Warn][SetClientIdentity] ", line);
+        Assert.Contains("app-id", line);
+        Assert.DoesNotContain(Secret, line);
+    }
+
+    [Theory]
+    [InlineData("OnSetName")]
+    [InlineData("OnSetIdentity")]
+    public void AFailingIdentityHandOverLogsWithoutTheSecretAndKeepsTheClient(string failingHook)
+    {
+        var transport = new RecordingTransport
+        {
+            Answer = (hook, type, args) => hook == failingHook
+                ? throw new InvalidOperationException($"rejected {Identity.ClientId}/{Secret}", new Exception("inner " + Secret))
+                : RecordingTransport.DefaultAnswer(type),
+        };
+        var client = new DefaultLocalControl.DefaultClient("c", transport);
+
+        Assert.Same(client, client.SetClientIdentity(Identity));
+
+        var line = Assert.Single(ProcessState.LogLines);
+        Assert.StartsWith("[Client][Error][SetClientIdentity] System.InvalidOperationException: rejected app-id/***", line);
+        Assert.DoesNotContain(Secret, line);
+    }
+
+    [Fact]
+    public void AFailingReadinessCheckIsFalse()
+    {
+        var transport = new RecordingTransport
+        {
+            Answer = (hook, type, _) => hook == "OnIsReady" ? throw new TimeoutException("no answer") : RecordingTransport.DefaultAnswer(type),
+        };
+
+        Assert.False(new DefaultLocalControl.DefaultClient("c", transport).IsReady());
+        Assert.StartsWith("[Client][Error][IsReady] System.TimeoutException: no answer", Assert.Single(ProcessState.LogLines));
+    }
+
+    public static TheoryData<string?> UnusableTokens => new() { null, "", "  " };
+
+    [Theory]
+    [MemberData(nameof(UnusableTokens))]
+    public void AnOkTokenAnswerWithoutATokenIsAnInvalidResponse(string? token)
+    {
+        var transport = new RecordingTransport
+        {
+            Answer = (_, _, _) => new ClientGetUserV2UserAccessTokenResult
+            {
+                Status = ClientGenericStatus.Ok,
+                InternalStatus = UserAccessTokenStatus.Ok,
+                UserAccessToken = token == null ? null : new UserAccessTokenInfo { AccessToken = token },
+            },
+        };
+
+        var result = new DefaultLocalControl.DefaultClient("c", transport).GetUserV2UserAccessToken("user");
+
+        Assert.Equal(ClientGenericStatus.InvalidResponse, result.Status);
+        Assert.Null(result.UserAccessToken);
+        Assert.Equal(UserAccessTokenStatus.Ok, result.InternalStatus);
+    }
+
+    [Fact]
+    public void TheServicesReasonForARefusedTokenPassesThrough()
+    {
+        var refused = new ClientGetUserV2UserAccessTokenResult { Status = ClientGenericStatus.InvalidData, InternalStatus = UserAccessTokenStatus.InvalidScope };
+        var transport = new RecordingTransport { Answer = (_, _, _) => refused };
+
+        var result = new DefaultLocalControl.DefaultClient("c", transport).GetUserV2UserAccessToken("user", new HashSet<string> { "x" });
+
+        Assert.Same(refused, result);
+        Assert.Equal(UserAccessTokenStatus.InvalidScope, result.InternalStatus);
+    }
+
+    [Fact]
+    public void ManagersOnTwoThreadsNeverActUnderEachOthersIdentity()
+    {
+        ClientIdentityInfo? current = null;
+        var transport = new RecordingTransport
+        {
+            Answer = (hook, type, args) =>
+            {
+                switch (hook)
+                {
+                    case "OnSetIdentity":
+                        current = (ClientIdentityInfo)args[0]!;
+                        Thread.Yield();
+                        return true;
+                    case "OnGetUserV1List":
+                        Thread.Yield();
+                        return new ClientGetUserV1ListResult { Status = ClientGenericStatus.Ok, UserList = [current!.ClientId!] };
+                    default:
+                        return RecordingTransport.DefaultAnswer(type);
+                }
+            },
+        };
+        var shared = new DefaultLocalControl.DefaultClient("shared", transport);
+        var mismatches = 0;
+
+        void Manager(string clientId)
+        {
+            var identity = new ClientIdentityInfo { ClientId = clientId, ClientSecret = "secret-" + clientId };
+            for (var i = 0; i < 300; i++)
+            {
+                var users = shared.WithClientIdentity(identity, c => c.IsReady() ? c.GetUserV1List().UserList : []);
+                if (users.Count != 1 || users[0] != clientId) Interlocked.Increment(ref mismatches);
+            }
+        }
+
+        var threads = new[] { "first", "second", "third" }.Select(id => new Thread(() => Manager(id))).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        Assert.Equal(0, mismatches);
+    }
+}

@@ -1,0 +1,27 @@
+using Engine.JavaBridge;
+using Orvo.Halyard.Apis.Console;
+using Orvo.Halyard.Apis.Log;
+
+namespace LocalControlTests.Support;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessState
+{
+    // The client registry, the logger, the Java bridge and the Android transport's state are process-wide.
+    public const string Name = "local-control process state";
+
+    static ProcessState()
+    {
+        Logger.Register<CapturingLogger>();
+    }
+
+    public static void Reset()
+    {
+        LocalControl.Client.ResetForTests();
+        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
+        JavaRuntime.Reset();
+        CapturingLogger.Clear();
+    }
+
+    public static IReadOnlyList<string> LogLines => CapturingLogger.Lines;
+}
