@@ -19,12 +19,16 @@ public interface IJavaBridge
     /// <summary>Calls an instance method; the answer is converted to <paramref name="returnType"/> (typeof(void) for none).</summary>
     object? Call(JavaObject target, string methodName, Type returnType, object?[] arguments);
 
+    /// <summary>Reads a static field as <paramref name="fieldType"/>.</summary>
     object? GetStaticField(JavaClass type, string fieldName, Type fieldType);
 
+    /// <summary>Writes a static field.</summary>
     void SetStaticField(JavaClass type, string fieldName, object? value);
 
+    /// <summary>Reads an instance field as <paramref name="fieldType"/>.</summary>
     object? GetField(JavaObject target, string fieldName, Type fieldType);
 
+    /// <summary>Writes an instance field.</summary>
     void SetField(JavaObject target, string fieldName, object? value);
 
     /// <summary>

@@ -20,8 +20,10 @@ public abstract class JavaReference : IDisposable
     /// <summary>The fully qualified Java class name (of the class itself, or of the object).</summary>
     public string ClassName { get; }
 
+    /// <summary>Whether <see cref="Dispose"/> gave the reference back.</summary>
     public bool IsReleased => Volatile.Read(ref _released) != 0;
 
+    /// <summary>Gives the reference back to the virtual machine (once).</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _released, 1) == 0)

@@ -22,6 +22,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
     private readonly List<JavaCall> _calls = [];
     private int _live;
 
+    /// <summary>Every call so far, in order.</summary>
     public IReadOnlyList<JavaCall> Calls
     {
         get
@@ -31,6 +32,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
         }
     }
 
+    /// <inheritdoc />
     public int LiveReferenceCount => Volatile.Read(ref _live);
 
     /// <summary>Makes a class findable (scripting one of its members does that too).</summary>
@@ -41,6 +43,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
         return this;
     }
 
+    /// <summary>Scripts the answer of a static method.</summary>
     public RecordingJavaBridge OnStatic(string className, string methodName, Func<object?[], object?> answer)
     {
         lock (_lock)
@@ -51,6 +54,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
         return this;
     }
 
+    /// <summary>Scripts the answer of an instance method.</summary>
     public RecordingJavaBridge OnCall(string className, string methodName, Func<JavaObject, object?[], object?> answer)
     {
         lock (_lock)
@@ -72,6 +76,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
         return this;
     }
 
+    /// <summary>Gives a static field its value.</summary>
     public RecordingJavaBridge WithStaticField(string className, string fieldName, object? value)
     {
         lock (_lock)

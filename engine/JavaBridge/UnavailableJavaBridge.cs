@@ -3,6 +3,7 @@ namespace Engine.JavaBridge;
 /// <summary>The bridge where no Java virtual machine runs (desktop builds): every call fails as a missing class would.</summary>
 public sealed class UnavailableJavaBridge : IJavaBridge
 {
+    /// <summary>The one instance.</summary>
     public static readonly UnavailableJavaBridge Instance = new();
 
     private UnavailableJavaBridge()

@@ -14,7 +14,7 @@ public partial class DefaultJsonFactory
 
         public Node? GetInnerInstance() => _jsonData;
 
-        public override string ToString() => _jsonData == null ? string.Empty : NodeWriter.Write(_jsonData, false);
+        public override string ToString() => Compact(_jsonData, Log);
 
         protected override string? OnToPrettyString() => NodeWriter.Write(_jsonData, true);
 

@@ -29,6 +29,22 @@ public partial class DefaultJsonFactory : JsonFactory
     protected override string? OnSerializeObject(object content) =>
         NodeWriter.Write(NodeParser.Parse(System.Text.Json.JsonSerializer.Serialize(content, content.GetType(), MapperOptions)), false);
 
+    // A text form never throws: a tree too deep to write gives the empty text and an Error line.
+    private static string Compact(Node? node, Log.Logger log)
+    {
+        if (node == null)
+            return string.Empty;
+        try
+        {
+            return NodeWriter.Write(node, false);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.ToString(), "ToString");
+            return string.Empty;
+        }
+    }
+
     internal static Node ValueNode(double value)
     {
         if (!double.IsFinite(value))

@@ -24,10 +24,24 @@ internal static class InstanceRegistries
         foreach (IResettableRegistry registry in registries)
             registry.Reset();
         Log.Logger.LogLevel = Log.Logger.Level.Debug;
-        foreach (Action reset in ExtraResets)
+        Action[] resets;
+        lock (AllLock)
+            resets = [.. ExtraResetList];
+        foreach (Action reset in resets)
             reset();
     }
 
-    /// <summary>Other process-wide start-up settings that a test reset puts back.</summary>
-    public static readonly List<Action> ExtraResets = [];
+    private static readonly List<Action> ExtraResetList = [];
+
+    /// <summary>Other process-wide start-up settings that a test reset puts back (classes add theirs when first used).</summary>
+    public static ResetList ExtraResets { get; } = new();
+
+    internal sealed class ResetList
+    {
+        public void Add(Action reset)
+        {
+            lock (AllLock)
+                ExtraResetList.Add(reset);
+        }
+    }
 }

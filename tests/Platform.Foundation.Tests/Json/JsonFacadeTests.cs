@@ -5,6 +5,11 @@ namespace Platform.Foundation.Tests.Json;
 
 public sealed class JsonFacadeTests : SdkTest
 {
+    public JsonFacadeTests()
+    {
+        UseCulture("");
+    }
+
     private static JsonFactory Factory => JsonFactory.GetInstance();
 
     private static JsonObject Parse(string text) => Factory.GetJsonObject(text)!;
@@ -145,6 +150,19 @@ public sealed class JsonFacadeTests : SdkTest
             o.ToString());
     }
 
+    [Theory]
+    [InlineData("", 15d)]
+    [InlineData("de-DE", 1.5)]
+    public void Number_members_are_invariant_and_number_texts_follow_the_culture(string culture, double fromText)
+    {
+        UseCulture(culture);
+        JsonObject o = Parse("""{"n":2.5,"t":"1,5"}""").Put("w", 3.25);
+
+        Assert.Equal(2.5, o.ParseDouble("n"));
+        Assert.Equal(fromText, o.ParseDouble("t"));
+        Assert.Equal("""{"n":2.5,"t":"1,5","w":3.25}""", o.ToString());
+    }
+
     [Fact]
     public void Pretty_form_puts_one_item_per_line_indented_by_two()
     {
@@ -186,6 +204,25 @@ public sealed class JsonFacadeTests : SdkTest
 
         Assert.Equal("""{"child":{"list":[],"again":[]}}""", root.ToString());
         Assert.Equal(3, OutLines.Count(line => line.StartsWith("[JsonObject][Error][Put]") || line.StartsWith("[JsonArray][Error][")));
+    }
+
+    [Fact]
+    public void A_tree_built_deeper_than_the_writer_allows_is_refused_not_a_crash()
+    {
+        JsonArray root = Factory.CreateJsonArray();
+        JsonArray current = root;
+        for (int i = 0; i < 5000; i++)
+        {
+            JsonArray child = Factory.CreateJsonArray();
+            current.Append(child);
+            current = child;
+        }
+        ClearOutput();
+
+        Assert.Equal(string.Empty, root.ToPrettyString());
+        Assert.Equal(string.Empty, root.ToString());
+        Assert.StartsWith("[JsonArray][Error][ToPrettyString] System.InvalidOperationException", OutLines[0]);
+        Assert.Contains(OutLines, line => line.StartsWith("[DefaultJsonArray][Error][ToString] System.InvalidOperationException"));
     }
 
     [Fact]

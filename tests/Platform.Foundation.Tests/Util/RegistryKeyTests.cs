@@ -80,6 +80,9 @@ public sealed class RegistryKeyTests : SdkTest
         Assert.Equal(7, key.ValueCount);
         Assert.Equal(["s", "n", "q", "b", "m", "e", ""], key.GetValueNames());
         Assert.Null(key.GetValue("absent"));
+        string longName = new('v', 300);
+        key.SetValue(longName, 1, ValueKind.DWord);
+        Assert.Contains(longName, key.GetValueNames());
         Assert.Equal("The specified registry key does not exist.", Assert.Throws<IOException>(() => key.GetValueKind("absent")).Message);
     }
 

@@ -10,6 +10,9 @@ namespace Orvo.Halyard.Apis.Json.Model;
 /// </summary>
 internal ref struct NodeWriter
 {
+    // Deeper trees can only be built in code; refusing them keeps the recursive writer off the end of the stack.
+    public const int MaxDepth = 1000;
+
     private char[] _buffer;
     private int _length;
     private readonly bool _pretty;
@@ -37,6 +40,8 @@ internal ref struct NodeWriter
 
     private void WriteValue(Node? node, int indent)
     {
+        if (indent > MaxDepth)
+            throw new InvalidOperationException($"The JSON value is nested deeper than {MaxDepth} levels and can not be written");
         switch (node)
         {
             case null: Append("null"); break;
