@@ -270,7 +270,7 @@ internal sealed partial class InternalClientImpl
         var (status, text) = Exchange(EntryPoint.GetUserV2UserAccessToken, nameof(OnGetUserV2UserAccessToken), [userId, scope, clientId]);
         if (status != (int)ClientGenericStatus.Ok && status != (int)ClientGenericStatus.InvalidData)
             return new ClientGetUserV2UserAccessTokenResult { Status = (ClientGenericStatus)status };
-        var reply = Json.GetJsonObject(text);
+        var reply = ParseReply(text);
         if (reply == null)
             return InvalidResponse<ClientGetUserV2UserAccessTokenResult>();
         if (status == (int)ClientGenericStatus.InvalidData)

@@ -151,11 +151,20 @@ internal sealed partial class InternalClientImpl : InternalClient
     {
         if (answer.Status != (int)ClientGenericStatus.Ok)
             return new T { Status = (ClientGenericStatus)answer.Status };
-        var reply = Json.GetJsonObject(answer.Reply);
+        var reply = ParseReply(answer.Reply);
         if (reply == null)
             return new T { Status = ClientGenericStatus.InvalidResponse };
         var result = read(reply);
         return result;
+    }
+
+    /// <summary>The reply as a JSON object; null for a blank text, no JSON, or JSON of another kind.</summary>
+    private static JsonObject? ParseReply(string? text)
+    {
+        // The facade would wrap an array or a bare value too; those are no reply of any entry.
+        if (text == null || !text.TrimStart().StartsWith('{'))
+            return null;
+        return Json.GetJsonObject(text);
     }
 
     private static T Ok<T>(T result) where T : IClientResult
