@@ -155,6 +155,7 @@ public sealed class StandinServiceTests : IDisposable
     public void DefaultClientOnThisDesktopReachesTheServiceInTheDataFolder()
     {
         Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsAndroid(), "the default client takes the platform's own library here");
+        string kept = AppPaths.PersistentDataPath;
         AppPaths.Override(_folder, null);
         try
         {
@@ -165,7 +166,7 @@ public sealed class StandinServiceTests : IDisposable
         }
         finally
         {
-            AppPaths.Override(null, null);
+            AppPaths.Override(kept, null);
         }
     }
 }
