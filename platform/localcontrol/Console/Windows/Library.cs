@@ -6,8 +6,6 @@ internal static class Library
     internal const string HalyardApi32 = "halyard_api";
     internal const string HalyardApi64 = "halyard_api64";
 
-    internal static string BaseName(int pointerSize) => pointerSize == 8 ? HalyardApi64 : HalyardApi32;
-
     internal static string RelativePath(int pointerSize) =>
         pointerSize == 8 ? "x64/" + HalyardApi64 + ".dll" : "x86/" + HalyardApi32 + ".dll";
 }
