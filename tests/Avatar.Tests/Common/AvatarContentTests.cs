@@ -53,7 +53,7 @@ public sealed class AvatarContentTests : IDisposable
     public void EyesOfTheNeutralHeadStayWhereTheContentPutThem(Gender gender)
     {
         // A bare instance of the content's avatar: its head at rest, its eyes where the content placed them.
-        var instance = SceneObject.Instantiate(AvatarTemplates.Load("Avatar/Avatar_" + gender));
+        var instance = SceneObject.Instantiate(AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Avatar")));
         var template = AvatarTemplates.SceneAvatar(gender).GetComponent<AvatarBehaviour>()!;
         var head = instance.Transform.Find("Model/Head/Head_LOD0")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         var left = Find(instance, template.leftEyeBone!);
