@@ -30,8 +30,16 @@ internal sealed class AvatarDemo : Behaviour
         var gender = at + 1 < args.Length && args[at + 1].Equals("male", StringComparison.OrdinalIgnoreCase) ? Gender.Male : Gender.Female;
         SceneManager.SceneLoaded += scene =>
         {
-            if (scene.Name == Program.FirstScene)
+            if (scene.Name != Program.FirstScene)
+                return;
+            try
+            {
                 Build(gender);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
+            {
+                EngineLog.Error("The avatar demo cannot start: " + e.Message);
+            }
         };
     }
 
