@@ -84,6 +84,27 @@ public sealed class AvatarContentTests : IDisposable
             $"scale {avatar.leftEyeBone.Transform.LocalScale.X} after {before}");
     }
 
+    [Fact]
+    public void PackagedHeadBundleHoldsTheHeadWithItsShapesAndEyeCorners()
+    {
+        var host = new SceneObject("Host").AddComponent<BundleHost>();
+        var done = false;
+        var routine = host.StartRoutine(Utils.TransferHeadBundle(() => done = true));
+        for (var i = 0; i < 400 && !routine.IsDone; i++)
+        {
+            Thread.Sleep(5);
+            EngineRuntime.Step(0.016f);
+        }
+
+        Assert.True(done, "the packaged head bundle was not copied; it is packed from the generated content at build time");
+        var mesh = Utils.LoadHeadAsset();
+        Assert.True(mesh.VertexCount > 1649, $"{mesh.VertexCount} vertices");
+        Assert.True(mesh.GetBlendShapeIndex("Morphic.Nose_Long") >= 0);
+        Assert.True(mesh.GetBlendShapeIndex(AvatarBehaviour.Bobblehead) >= 0);
+    }
+
+    private sealed class BundleHost : Behaviour;
+
     private static Transform Find(SceneObject instance, SceneObject inTemplate)
     {
         var path = new List<string>();
