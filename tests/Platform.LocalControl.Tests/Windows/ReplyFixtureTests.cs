@@ -25,7 +25,7 @@ public sealed class ReplyFixtureTests
         ["host update: unknown wire string"] = new(EntryPoint.CheckHostV1Update, """{"update_status":"Update_Available"}""", c => c.CheckHostV1Update(), ClientGenericStatus.Ok,
             r => Assert.Equal(HostUpdateStatus.Unknown, ((ClientCheckHostV1UpdateResult)r).UpdateStatus)),
         ["details: good"] = new(EntryPoint.GetContentV1ContentDetails,
-            """{"id":"c1","branch":" ","title":"T","thumbnails":[{"type":"h","uri":"https://x/1.jpg"},{"type":"h","uri":"https://x/2.jpg"},{"type":"s","uri":"rel/3.jpg"}],"subcontents":["a",""," ",4],"store_list":["unknown","playperpetua","nope"]}""",
+            """{"id":"c1","branch":" ","title":"T","thumbnails":[{"type":"h","uri":"https://x/1.jpg"},{"type":"h","uri":"https://x/2.jpg"},{"type":"s","uri":"rel/3.jpg"},{"type":"t","uri":"/img/4.jpg"}],"subcontents":["a",""," ",4],"store_list":["unknown","playperpetua","nope"]}""",
             c => c.GetContentV1ContentDetails("c1", null), ClientGenericStatus.Ok, r =>
             {
                 var details = ((ClientGetContentV1ContentDetailsResult)r).ContentDetails!;
@@ -130,10 +130,15 @@ public sealed class ReplyFixtureTests
                 var d = ((ClientGetUserV1UserInternalDetailsResult)r).UserInternalDetails!;
                 Assert.Equal((UserProviderType.Google, true, 64, 32), (d.Provider, d.Verified, d.ProfileImage!.Height, d.ProfileImage.Width));
             }),
-        ["internal details: image without uri"] = new(EntryPoint.GetUserV1UserInternalDetails, """{"id":"u","profile_image":{"height":64}}""", c => c.GetUserV1UserInternalDetails("u"), ClientGenericStatus.Ok, r =>
+        ["internal details: image with a bare path"] = new(EntryPoint.GetUserV1UserInternalDetails, """{"id":"u","profile_image":{"height":64,"uri":"/p.png"}}""", c => c.GetUserV1UserInternalDetails("u"), ClientGenericStatus.Ok, r =>
         {
             Assert.Null(((ClientGetUserV1UserInternalDetailsResult)r).UserInternalDetails!.ProfileImage);
             Assert.Contains(ProcessState.LogLines, l => l.StartsWith("[InternalClientImpl][Error][ParseUserImageInfoFrom]"));
+        }),
+        ["internal details: image without uri"] = new(EntryPoint.GetUserV1UserInternalDetails, """{"id":"u","profile_image":{"height":64}}""", c => c.GetUserV1UserInternalDetails("u"), ClientGenericStatus.Ok, r =>
+        {
+            Assert.Null(((ClientGetUserV1UserInternalDetailsResult)r).UserInternalDetails!.ProfileImage);
+            Assert.Contains("[InternalClientImpl][Error][ParseUserImageInfoFrom] Profile image has no \"uri\" text", ProcessState.LogLines);
         }),
         ["internal details: id missing"] = new(EntryPoint.GetUserV1UserInternalDetails, """{"name":"n"}""", c => c.GetUserV1UserInternalDetails("u"), ClientGenericStatus.InvalidResponse),
         ["internal id: good"] = new(EntryPoint.GetUserV1UserInternalId, """{"internal_id":"i-1"}""", c => c.GetUserV1UserInternalId("u"), ClientGenericStatus.Ok,

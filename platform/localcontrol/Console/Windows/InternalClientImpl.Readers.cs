@@ -28,7 +28,7 @@ internal sealed partial class InternalClientImpl
                 string? uri = thumbnail?.ParseString(KeyGetContentV1ContentMediaResourceUri);
                 if (string.IsNullOrWhiteSpace(type) || string.IsNullOrWhiteSpace(uri))
                     continue;
-                if (!Uri.TryCreate(uri, UriKind.Absolute, out var imageUri))
+                if (!TryAbsoluteUri(uri, out var imageUri))
                 {
                     Log.Error($"Thumbnail \"{type}\" of content \"{id}\" has no absolute URI: \"{uri}\"", nameof(ParseContentDetailsInfoFrom));
                     continue;
@@ -175,7 +175,7 @@ internal sealed partial class InternalClientImpl
         if (jsonObject == null)
             return null;
         string? uri = jsonObject.ParseString(KeyGetUserV1UserProfileImageUri);
-        if (uri == null || !Uri.TryCreate(uri, UriKind.Absolute, out var imageUri))
+        if (uri == null || !TryAbsoluteUri(uri, out var imageUri))
         {
             Log.Error(uri == null
                     ? "Profile image has no \"uri\" text"
@@ -230,6 +230,16 @@ internal sealed partial class InternalClientImpl
             SourceType = sourceType,
             UpdateAvailable = element.ParseBool(KeyGetContentV1ContentUpdateAvailable),
         };
+    }
+
+    /// <summary>An absolute URI; a bare path, which the platform would take as a file address, is refused everywhere alike.</summary>
+    private static bool TryAbsoluteUri(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out uri)
+            && !(uri.IsFile && !text.TrimStart().StartsWith(Uri.UriSchemeFile + ":", StringComparison.OrdinalIgnoreCase)))
+            return true;
+        uri = null;
+        return false;
     }
 
     private static T Enum<T>(JsonObject jsonObject, string key) where T : struct, System.Enum =>
