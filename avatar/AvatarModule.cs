@@ -16,6 +16,7 @@ internal static class AvatarModule
         SaveFile.Reset();
         Catalogue.Reset();
         Avatar.ResetCurrent();
+        AvatarTemplates.Reset();
         global::Tandry.AvatarCreator.AvatarFactory.ResetInstance();
         Morphic.Tandry.EyeRespositioner.ResetDefaults();
     };
