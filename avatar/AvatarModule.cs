@@ -18,6 +18,7 @@ internal static class AvatarModule
         Avatar.ResetCurrent();
         AvatarTemplates.Reset();
         global::Tandry.AvatarCreator.AvatarFactory.ResetInstance();
+        global::Tandry.AvatarCreator.AvatarFactoryContent.Reset();
         Morphic.Tandry.EyeRespositioner.ResetDefaults();
     };
 }

@@ -102,8 +102,11 @@ public sealed class AvatarFactory : Behaviour
         femaleLowerBody = [.. Catalogue.FemaleLowerBody];
         maleFeet = [.. Catalogue.MaleFeet];
         femaleFeet = [.. Catalogue.FemaleFeet];
-        FillLookupMaps();
+        UseLookupLists();
     }
+
+    /// <summary>Rebuilds the lookups from the option lists set now (a factory reads them when it is created).</summary>
+    public void UseLookupLists() => FillLookupMaps();
 
     protected override void OnCreate()
     {
