@@ -367,20 +367,36 @@ public sealed class AvatarFactory : Behaviour
             return null;
         }
 
-        var template = Resources.Load<SceneObject>(path);
-        if (template is null)
-            errors.Add($"The template \"{path}\" of the {owner} is missing from the resources.");
-        return template;
+        try
+        {
+            var template = Resources.Load<SceneObject>(path);
+            if (template is null)
+                errors.Add($"The template \"{path}\" of the {owner} is missing from the resources.");
+            return template;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            errors.Add($"The template \"{path}\" of the {owner} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private static Texture? Tex(string? path, List<string> errors)
     {
         if (string.IsNullOrEmpty(path))
             return null;
-        var texture = Resources.Load<Texture>(path);
-        if (texture is null)
-            errors.Add($"The texture \"{path}\" is missing from the resources.");
-        return texture;
+        try
+        {
+            var texture = Resources.Load<Texture>(path);
+            if (texture is null)
+                errors.Add($"The texture \"{path}\" is missing from the resources.");
+            return texture;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            errors.Add($"The texture \"{path}\" cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private static Texture2D? FaceTexture(string? encoded, List<string> errors)

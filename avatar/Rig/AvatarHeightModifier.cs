@@ -29,27 +29,32 @@ public sealed class AvatarHeightModifier : Behaviour
         {
             if (animator is null)
                 return;
-            hips = animator.GetBoneTransform(HumanBodyBones.Hips);
-            spine = animator.GetBoneTransform(HumanBodyBones.Spine);
-            chest = animator.GetBoneTransform(HumanBodyBones.Chest);
-            upperChest = animator.GetBoneTransform(HumanBodyBones.UpperChest);
-            leftUpperLeg = animator.GetBoneTransform(HumanBodyBones.LeftUpperLeg);
-            rightUpperLeg = animator.GetBoneTransform(HumanBodyBones.RightUpperLeg);
-            leftLowerLeg = animator.GetBoneTransform(HumanBodyBones.LeftLowerLeg);
-            rightLowerLeg = animator.GetBoneTransform(HumanBodyBones.RightLowerLeg);
-            leftFoot = animator.GetBoneTransform(HumanBodyBones.LeftFoot);
-            rightFoot = animator.GetBoneTransform(HumanBodyBones.RightFoot);
-            leftShoulder = animator.GetBoneTransform(HumanBodyBones.LeftShoulder);
-            rightShoulder = animator.GetBoneTransform(HumanBodyBones.RightShoulder);
-            leftUpperArm = animator.GetBoneTransform(HumanBodyBones.LeftUpperArm);
-            rightUpperArm = animator.GetBoneTransform(HumanBodyBones.RightUpperArm);
-            leftLowerArm = animator.GetBoneTransform(HumanBodyBones.LeftLowerArm);
-            rightLowerArm = animator.GetBoneTransform(HumanBodyBones.RightLowerArm);
-            leftHand = animator.GetBoneTransform(HumanBodyBones.LeftHand);
-            rightHand = animator.GetBoneTransform(HumanBodyBones.RightHand);
+            hips = Bone(animator, HumanBodyBones.Hips);
+            spine = Bone(animator, HumanBodyBones.Spine);
+            chest = Bone(animator, HumanBodyBones.Chest);
+            upperChest = Bone(animator, HumanBodyBones.UpperChest);
+            leftUpperLeg = Bone(animator, HumanBodyBones.LeftUpperLeg);
+            rightUpperLeg = Bone(animator, HumanBodyBones.RightUpperLeg);
+            leftLowerLeg = Bone(animator, HumanBodyBones.LeftLowerLeg);
+            rightLowerLeg = Bone(animator, HumanBodyBones.RightLowerLeg);
+            leftFoot = Bone(animator, HumanBodyBones.LeftFoot);
+            rightFoot = Bone(animator, HumanBodyBones.RightFoot);
+            leftShoulder = Bone(animator, HumanBodyBones.LeftShoulder);
+            rightShoulder = Bone(animator, HumanBodyBones.RightShoulder);
+            leftUpperArm = Bone(animator, HumanBodyBones.LeftUpperArm);
+            rightUpperArm = Bone(animator, HumanBodyBones.RightUpperArm);
+            leftLowerArm = Bone(animator, HumanBodyBones.LeftLowerArm);
+            rightLowerArm = Bone(animator, HumanBodyBones.RightLowerArm);
+            leftHand = Bone(animator, HumanBodyBones.LeftHand);
+            rightHand = Bone(animator, HumanBodyBones.RightHand);
             leftLowerArmSub = leftHand?.Parent;
             rightLowerArmSub = rightHand?.Parent;
         }
+
+        // Content manifests map bones by path below the animator ("Avatar_Reference/Avatar_Hips"), rigs made in code by name.
+        private static Transform? Bone(Animator animator, HumanBodyBones bone) =>
+            animator.GetBoneTransform(bone)
+            ?? (animator.BoneMap?.GetObjectName(bone) is { } path && path.Contains('/') ? animator.Transform.Find(path) : null);
 
         internal IEnumerable<(string Name, Transform? Bone)> Adjusted()
         {
