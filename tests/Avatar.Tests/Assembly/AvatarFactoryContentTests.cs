@@ -4,7 +4,7 @@ using Tandry.AvatarCreator;
 
 namespace Avatar.Tests.Assembly;
 
-/// <summary>The factory on the generated content (scripts/setup.sh makes it): the default records build whole avatars.</summary>
+/// <summary>The factory and the height modifier on the generated content (scripts/setup.sh makes it).</summary>
 [Collection(AvatarStateCollection.Name)]
 public sealed class AvatarFactoryContentTests : IDisposable
 {
@@ -54,7 +54,7 @@ public sealed class AvatarFactoryContentTests : IDisposable
     public void TheContentsRigGrowsWithTheCalibrationTableAndKeepsItsFeetDown(Gender gender)
     {
         var table = AvatarFactoryContent.Calibration(gender);
-        var avatar = SceneObject.Instantiate(AvatarTemplates.Load("Avatar/Avatar_" + gender));
+        var avatar = SceneObject.Instantiate(AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Avatar")));
         var animator = avatar.GetComponent<Animator>()!;
         var modifier = avatar.AddComponent<AvatarHeightModifier>();
         modifier.calibrationData = table;
@@ -69,6 +69,7 @@ public sealed class AvatarFactoryContentTests : IDisposable
         modifier.AdjustAvatarHeight(heights[^1], animator);
 
         Assert.True(head.Position.Y > lowHead + 0.1f, $"{lowHead} -> {head.Position.Y}");
-        Assert.Equal(lowFoot, foot.Position.Y, 2);
+        // The hips rise by what the legs grew: the feet stay within a few millimetres of the floor they stood on.
+        Assert.InRange(MathF.Abs(foot.Position.Y - lowFoot), 0f, 0.005f);
     }
 }
