@@ -26,8 +26,14 @@ public sealed class AvatarAnimations : Behaviour
 
     protected override void OnStart()
     {
-        headMesh = GetComponent<AvatarBehaviour>()?.headMesh
-            ?? throw new InvalidOperationException($"\"{Name}\" has no scene avatar with a head mesh to blink.");
+        headMesh = GetComponent<AvatarBehaviour>()?.headMesh;
+        if (headMesh is null)
+        {
+            // The clothing-change trigger still works; only the blinking needs the head.
+            EngineLog.Error($"\"{Name}\" has no scene avatar with a head mesh; it does not blink.");
+            return;
+        }
+
         indexRightShape = headMesh.GetBlendShapeIndex(R_BLINK_NAME);
         indexLeftShape = headMesh.GetBlendShapeIndex(L_BLINK_NAME);
         StartRoutine(Blink());
