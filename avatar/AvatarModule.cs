@@ -16,6 +16,9 @@ internal static class AvatarModule
         SaveFile.Reset();
         Catalogue.Reset();
         Avatar.ResetCurrent();
+        AvatarTemplates.Reset();
+        global::Tandry.AvatarCreator.AvatarFactory.ResetInstance();
+        global::Tandry.AvatarCreator.AvatarFactoryContent.Reset();
         Morphic.Tandry.EyeRespositioner.ResetDefaults();
     };
 }

@@ -13,7 +13,7 @@ public sealed class FitTests
     public FitTests(GeneratedContent c) => _c = c;
 
     private Matrix4x4 HeadBone(string gender) =>
-        All(_c.Model($"Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Avatar_Head").WorldMatrix;
+        All(_c.Model($"Templates/Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Avatar_Head").WorldMatrix;
 
     /// <summary>Skinned positions of a one-bone-rooted mesh when its root bone gets a new world matrix.</summary>
     private static Vector3[] Placed(Node meshNode, Node bone, Matrix4x4 boneWorld)
@@ -27,7 +27,7 @@ public sealed class FitTests
 
     private Vector3[] HeadPositions(string gender)
     {
-        var head = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
+        var head = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
         return Positions(head.Mesh.Primitives[0]);
     }
 
@@ -38,7 +38,7 @@ public sealed class FitTests
     [InlineData("Male", "hairstyles_id_59")]
     public void Hair_covers_the_skull_without_poking_into_it(string gender, string id)
     {
-        var root = _c.Model($"Avatar/Models/Hair/{id}");
+        var root = _c.Model($"Templates/HairStyles/Models/{id}");
         var bone = Child(root, 0, 0);
         var mesh = Child(root, 1, 0, 0);
         bool male = gender == "Male";
@@ -67,9 +67,9 @@ public sealed class FitTests
     public void Glasses_lenses_sit_in_front_of_the_eyes(string gender)
     {
         bool male = gender == "Male";
-        var eyeL = All(_c.Model($"Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Eyes_L");
+        var eyeL = All(_c.Model($"Templates/Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Eyes_L");
         var eyeCentre = Positions(eyeL.Mesh.Primitives[0]).Aggregate(Vector3.Zero, (a, b) => a + b) / Positions(eyeL.Mesh.Primitives[0]).Length;
-        var root = _c.Model("Avatar/Models/Glasses/glasses_id_1");
+        var root = _c.Model("Templates/Glasses/Models/glasses_id_1");
         var local = EngineLocal(male ? new Vector3(1.57f, -0.005f, 0) : new Vector3(1.48f, 0, 0), new Vector3(-90, 90, 0), male ? 1 : 0.92f);
         var meshNode = Child(root, 1, 0);
         var prim = meshNode.Mesh.Primitives.First(p => p.Material.Name.Contains("glass"));

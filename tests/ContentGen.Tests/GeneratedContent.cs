@@ -12,12 +12,28 @@ public sealed class GeneratedContent : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "contentgen-tests-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.Build(Folder, preview: false);
         Resources = Path.Combine(Folder, ContentBuilder.Root);
-        Catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources, "Avatar", "Catalogue.json")))!.AsObject();
+        Index = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources, "AvatarContent.json")))!.AsObject();
     }
 
     public string Folder { get; }
     public string Resources { get; }
-    public JsonObject Catalogue { get; }
+    /// <summary>What the content adds beside the catalogue: heads, hands, masks, calibration, default avatars.</summary>
+    public JsonObject Index { get; }
+
+    /// <summary>The catalogue's data files in this source tree, when they are there.</summary>
+    public static string? CatalogueFolder
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "AvatarCreator.slnx")))
+                {
+                    var c = Path.Combine(d.FullName, "avatar", "Resources", "Catalogue");
+                    return Directory.Exists(c) ? c : null;
+                }
+            return null;
+        }
+    }
 
     private readonly Dictionary<string, ModelRoot> _models = new();
 

@@ -102,7 +102,7 @@ internal static class BodyBuilder
                     (J("Avatar_Neck"), Smooth(1.44f, 1.47f, yy)));
             }
         }
-        var idx = mesh.Submesh("Upper");
+        var idx = mesh.Submesh("UpperBody");
         for (int r = 0; r + 1 < ys.Count; r++)
             for (int c = 0; c < cols; c++)
                 idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
@@ -130,7 +130,7 @@ internal static class BodyBuilder
                 if (female) r *= 0.88f;
                 rad.Add(r * k + off * 0.8f);
             }
-            var tube = Shapes3D.Tube(path, rad, 14, "Upper", Vector3.UnitZ, 1, caps: false, uStart: u0, uEnd: u0 + 0.25f);
+            var tube = Shapes3D.Tube(path, rad, 14, "UpperBody", Vector3.UnitZ, 1, caps: false, uStart: u0, uEnd: u0 + 0.25f);
             int first = mesh.VertexCount;
             mesh.Append(tube);
             for (int v = first; v < mesh.VertexCount; v++)
@@ -161,7 +161,7 @@ internal static class BodyBuilder
         var axis = new Axis();
         var joints = sk.BoneNames();
         int J(string n) => joints.IndexOf(n);
-        var idx = mesh.Submesh("Lower");
+        var idx = mesh.Submesh("LowerBody");
 
         // Hips: a lathe from the waist to just below the crotch, closed at the bottom.
         const int cols = 36;
@@ -217,7 +217,7 @@ internal static class BodyBuilder
                 if (t > 0.55f && t < 0.8f) r += 0.005f * MathF.Sin((t - 0.55f) / 0.25f * MathF.PI);
                 rad.Add(r * k * legWidth * (female ? 0.96f : 1));
             }
-            var tube = Shapes3D.Tube(path, rad, 16, "Lower", Vector3.UnitZ, 1, caps: false, vStart: 0.25f, vEnd: 1, uStart: u0, uEnd: u0 + 0.5f);
+            var tube = Shapes3D.Tube(path, rad, 16, "LowerBody", Vector3.UnitZ, 1, caps: false, vStart: 0.25f, vEnd: 1, uStart: u0, uEnd: u0 + 0.5f);
             int first = mesh.VertexCount;
             mesh.Append(tube);
             for (int v = first; v < mesh.VertexCount; v++)

@@ -18,11 +18,11 @@ internal sealed class CatalogueBuilder
 {
     private readonly ContentWriter _w;
     private readonly TextureSet _t;
-    private readonly JsonObject _catalogue = new();
+    private readonly JsonObject _index = new();
     private readonly Dictionary<Gender, (MeshData Head, Vector3[] Corners)> _heads = new();
     private readonly List<(string Name, List<(MeshData, Vector4)> Meshes)> _previews = new();
 
-    public const string Models = "Avatar/Models", Icons = "Avatar/Icons";
+    public const string Icons = "Icons";
     public const string SkinShader = "Engine/Lit Skin", ClothShader = "Engine/Cloth", HairShader = "Engine/Hair";
 
     public CatalogueBuilder(ContentWriter w, TextureSet t)
@@ -44,7 +44,7 @@ internal sealed class CatalogueBuilder
         Dictionary<string, Vector4>? colours = null, Dictionary<string, float>? floats = null, int? renderQueue = null)
     {
         var tex = new JsonObject();
-        foreach (var (k, v) in textures ?? new()) tex[k] = Relative(v) + ".png";
+        foreach (var (k, v) in textures ?? new()) tex[k] = v;
         var col = new JsonObject();
         foreach (var (k, v) in colours ?? new()) col[k] = "#" + Hex(v, true);
         var fl = new JsonObject();
@@ -54,19 +54,42 @@ internal sealed class CatalogueBuilder
         return m;
     }
 
-    /// <summary>Manifests live in "Avatar/"; what they name is given relative to that folder.</summary>
-    private static string Relative(string resource) =>
-        resource.StartsWith("Avatar/", StringComparison.Ordinal) ? resource["Avatar/".Length..] : throw new ArgumentException(resource);
-
-    /// <summary>Writes a template manifest "Avatar/{name}.json" and returns its resource path.</summary>
-    private string Template(string name, string model, JsonObject materials, JsonObject? humanoid, params JsonObject[] components)
+    /// <summary>
+    /// Writes a template: manifest "Templates/{kind}/{name}.json" with its model in "Models/" and its textures in
+    /// "Textures/" beside it (the engine reads nothing outside a manifest's folder). Returns the manifest's resource path.
+    /// </summary>
+    private string Template(string kind, string name, NodeSpec model, JsonObject materials, JsonObject? humanoid,
+        IEnumerable<ClipSpec>? clips = null, params JsonObject[] components)
     {
+        string dir = $"Templates/{kind}";
+        // Templates made from the same model share its file.
+        string modelName = model.Name;
+        if (!File.Exists(_w.File($"{dir}/Models/{modelName}", ".glb")))
+            _w.Glb($"{dir}/Models/{modelName}", model, clips);
+        var mats = (JsonObject)materials.DeepClone();
+        foreach (var (_, m) in mats)
+            if (m!["textures"] is JsonObject tex)
+                foreach (var key in tex.Select(k => k.Key).ToList())
+                    tex[key] = LocalTexture(dir, tex[key]!.GetValue<string>());
         var comps = new JsonArray();
         foreach (var c in components) comps.Add(c.DeepClone());
-        var o = new JsonObject { ["name"] = name, ["model"] = Relative(model) + ".glb", ["materials"] = materials.DeepClone() };
+        var o = new JsonObject { ["name"] = name, ["model"] = $"Models/{modelName}.glb", ["materials"] = mats };
         if (humanoid != null) o["humanoid"] = humanoid.DeepClone();
         o["components"] = comps;
-        return _w.Json($"Avatar/{name}", o);
+        return _w.Json($"{dir}/{name}", o);
+    }
+
+    /// <summary>Copies a texture (by resource path) into a template folder's "Textures/" and returns the manifest-relative file.</summary>
+    private string LocalTexture(string dir, string resource)
+    {
+        string file = resource.Replace('/', '_') + ".png";
+        string target = _w.File($"{dir}/Textures/{Path.GetFileNameWithoutExtension(file)}", ".png");
+        if (!File.Exists(target))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(_w.File(resource, ".png"), target);
+        }
+        return "Textures/" + file;
     }
 
     private static JsonObject Component(string type, string path, JsonObject fields) => new() { ["type"] = type, ["path"] = path, ["fields"] = fields };
@@ -96,16 +119,31 @@ internal sealed class CatalogueBuilder
         return root;
     }
 
+    /// <summary>Upper garments per gender as the catalogue lists them: top type and the garment's cut.</summary>
+    public static (int TopType, BodyBuilder.TopKind Kind)[] Uppers(Gender g) => g == Gender.Male
+        ? new[] { (1, BodyBuilder.TopKind.Shirt), (4, BodyBuilder.TopKind.TShirt), (2, BodyBuilder.TopKind.Blazer), (3, BodyBuilder.TopKind.Blazer) }
+        : new[] { (1, BodyBuilder.TopKind.Shirt), (4, BodyBuilder.TopKind.TShirt), (2, BodyBuilder.TopKind.Blazer), (0, BodyBuilder.TopKind.Sweater) };
+
+    public static readonly float[] LowerWidths = { 1f, 0.96f, 1.06f };
+
+    public static BodyBuilder.ShoeKind[] Shoes(Gender g) => g == Gender.Male
+        ? new[] { BodyBuilder.ShoeKind.Sneaker, BodyBuilder.ShoeKind.Dress, BodyBuilder.ShoeKind.Boot }
+        : new[] { BodyBuilder.ShoeKind.Sneaker, BodyBuilder.ShoeKind.Flat, BodyBuilder.ShoeKind.Boot };
+
     /// <summary>Writes the avatar of one gender (rig, head, jaw, eyes, clips), its hands, garments and shoes.</summary>
     public int WriteAvatar(Gender g)
     {
         string gs = G(g);
-        bool male = g == Gender.Male;
+        string Gs = male(g) ? "Male" : "Female";
+        static bool male(Gender x) => x == Gender.Male;
+        bool isMale = male(g);
         var sk = new Skeleton(g);
         var head = HeadBuilder.Build(g, sk);
-        var eyes = new List<(Vector3 Centre, float Scale)>();
-        eyes.Add(EyeBuilder.Place(head.Corners[2], head.Corners[3], male)); // left
-        eyes.Add(EyeBuilder.Place(head.Corners[0], head.Corners[1], male)); // right
+        var eyes = new List<(Vector3 Centre, float Scale)>
+        {
+            EyeBuilder.Place(head.Corners[2], head.Corners[3], isMale), // left
+            EyeBuilder.Place(head.Corners[0], head.Corners[1], isMale), // right
+        };
         sk.EyeRestWorldL = eyes[0].Centre;
         sk.EyeRestWorldR = eyes[1].Centre;
         sk.EyeRestScale = eyes[0].Scale;
@@ -121,7 +159,7 @@ internal sealed class CatalogueBuilder
         RemapJoints(eyeL, new[] { Skeleton.EyeL }, joints);
         RemapJoints(eyeR, new[] { Skeleton.EyeR }, joints);
 
-        var root = new NodeSpec("Avatar_" + (male ? "Male" : "Female"));
+        var root = new NodeSpec("Avatar_" + Gs);
         root.Add(sk.BuildNodes());
         var model = root.Add("Model");
         void Skinned(NodeSpec parent, string name, MeshData m)
@@ -134,71 +172,47 @@ internal sealed class CatalogueBuilder
         Skinned(model.Add("Jaw"), "Jaw_LOD0", jaw);
         Skinned(model, "Eyes_L", eyeL);
         Skinned(model, "Eyes_R", eyeR);
-        var avatarModel = _w.Glb($"{Models}/Avatar_{(male ? "Male" : "Female")}", root, AnimationBuilder.Clips(sk, headMesh));
 
-        // Materials shared by the avatar's parts.
-        var skin = male ? Palette.MaleSkin : Palette.FemaleSkin;
+        var skin = isMale ? Palette.MaleSkin : Palette.FemaleSkin;
         var face = Material(SkinShader, Vector4.One, new()
         {
-            ["_MainTex"] = TextureSet.FaceDefault(gs), ["_LipMask"] = _t.LipMask, ["_ScalpMask"] = _t.ScalpMask,
-            ["_EyebrowTex"] = TextureSet.Eyebrow(1), ["_BeardTex"] = TextureSet.Beard(0), ["_MakeupTex"] = TextureSet.Makeup(0),
+            ["_MainTex"] = TextureSet.FaceDefault(gs), ["_LipMask"] = _t.LipMask, ["_EyebrowTex"] = TextureSet.Eyebrow(1),
+            ["_BeardTex"] = _t.Clear, ["_MakeupTex"] = _t.Clear,
         }, new()
         {
-            ["_LipColor"] = Palette.Lips[male ? 0 : 1], ["_EyebrowColor"] = Palette.Brows[1], ["_BeardColor"] = Palette.Beard[1],
-            ["_MakeupColor"] = Palette.Makeup[0], ["_ScalpColor"] = new Vector4(1, 1, 1, 0), ["_HairColor"] = Palette.Hair[1].One,
+            ["_LipColor"] = Palette.Lips[isMale ? 0 : 1], ["_EyebrowColor"] = Palette.Brows[1], ["_BeardColor"] = Palette.Beard[1],
+            ["_MakeupColor"] = Palette.Makeup[0], ["_ScalpColor"] = new Vector4(1, 1, 1, 0),
         });
-        var eyeMat = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = _t.Eye, ["_maskAdditional"] = _t.EyeMask, ["_SpecGlossMap"] = _t.White }, new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
-        var jawMat = Material(SkinShader, new Vector4(0.55f, 0.3f, 0.3f, 1));
-        var hairMat = Material(HairShader, Palette.Hair[1].One, new()
-        {
-            ["_MainTex"] = _t.Hair["straight"].Ao, ["_BumpMap"] = _t.Hair["straight"].Normal, ["_SpecularTex"] = _t.Hair["straight"].Specular,
-        }, new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
-        var upperMat = ClothMaterial(skin, "");
-        var lowerMat = ClothMaterial(skin, "");
-        var feetMat = ClothMaterial(skin, "");
+        var eyeMat = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = TextureSet.Iris, ["_maskAdditional"] = _t.EyeMask, ["_SpecGlossMap"] = _t.White },
+            new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
+        var jawMat = Material(SkinShader, new Vector4(0.55f, 0.3f, 0.3f, 1), new() { ["_MainTex"] = _t.White });
         var handsMat = Material(SkinShader, skin, new() { ["_MainTex"] = _t.White });
 
         // Hands.
         var hands = BodyBuilder.Hand(sk, "Left");
         hands.Append(BodyBuilder.Hand(sk, "Right"));
-        string handsTemplate = Template($"hands_{gs}", _w.Glb($"{Models}/Hands/hands_{gs}", Part("hands_" + gs, sk, "Hands", hands)),
-            new JsonObject { ["Hands"] = handsMat }, null);
+        string handsTemplate = Template("Hands", $"hands_{gs}", Part("hands_" + gs, sk, "Hands", hands), new JsonObject { ["Hands"] = handsMat }, null);
 
-        // Garments: upper, lower and shoes; then outfit pairs.
-        var uppers = new List<(string Id, int TopType, BodyBuilder.TopKind Kind, string Texture)>();
-        var upperSpecs = male
-            ? new[] { (4, BodyBuilder.TopKind.TShirt), (1, BodyBuilder.TopKind.Shirt), (2, BodyBuilder.TopKind.Blazer), (3, BodyBuilder.TopKind.Blazer), (1, BodyBuilder.TopKind.Sweater) }
-            : new[] { (4, BodyBuilder.TopKind.TShirt), (1, BodyBuilder.TopKind.Shirt), (2, BodyBuilder.TopKind.Blazer), (4, BodyBuilder.TopKind.Sweater), (3, BodyBuilder.TopKind.Blazer) };
+        // Garments: upper, lower and shoes, at the ids and paths of the catalogue.
+        var uppers = Uppers(g);
         var upperMeshes = new Dictionary<BodyBuilder.TopKind, MeshData>();
-        var upperRecords = new JsonArray();
-        for (int i = 0; i < upperSpecs.Length; i++)
+        for (int i = 0; i < uppers.Length; i++)
         {
-            var (topType, kind) = upperSpecs[i];
+            var (topType, kind) = uppers[i];
             string id = $"upperbody_{gs}_id_{i}";
             if (!upperMeshes.TryGetValue(kind, out var mesh)) upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
-            string tex = _w.Png($"{TextureSet.Dir}/Garments/{id}", GarmentTextures.Upper(kind, topType, i));
-            string tmpl = Template(id, _w.Glb($"{Models}/UpperBody/{id}", Part(id, sk, "UpperBody", mesh)),
-                new JsonObject { ["UpperBody"] = ClothMaterial(skin, tex) }, null);
-            upperRecords.Add(new JsonObject { ["id"] = id, ["topType"] = topType, ["shirt"] = tmpl, ["shirtTexture"] = tex, ["shirtNormal"] = _t.FlatNormal });
-            uppers.Add((id, topType, kind, tex));
+            string tex = _w.Png($"Textures/UpperBody/{id}_diffuse", GarmentTextures.Upper(kind, topType, i));
+            _w.Png($"Textures/UpperBody/{id}_normal", TextureGen.FlatNormal());
+            Template("UpperBody", id, Part(id, sk, "UpperBody", mesh), new JsonObject { ["UpperBody"] = ClothMaterial(skin, tex) }, null);
         }
-        var lowerRecords = new JsonArray();
-        var lowerIds = new List<string>();
-        float[] widths = { 1f, 0.96f, 1.04f, 1.08f };
-        for (int i = 0; i < widths.Length; i++)
+        for (int i = 0; i < LowerWidths.Length; i++)
         {
             string id = $"lowerbody_{gs}_id_{i}";
-            var mesh = BodyBuilder.Lower(sk, widths[i]);
-            string tex = _w.Png($"{TextureSet.Dir}/Garments/{id}", GarmentTextures.Lower(i));
-            string tmpl = Template(id, _w.Glb($"{Models}/LowerBody/{id}", Part(id, sk, "LowerBody", mesh)),
-                new JsonObject { ["LowerBody"] = ClothMaterial(skin, tex) }, null);
-            lowerRecords.Add(new JsonObject { ["id"] = id, ["pants"] = tmpl, ["pantsTexture"] = tex, ["pantsNormal"] = _t.FlatNormal, ["feet"] = null });
-            lowerIds.Add(id);
+            string tex = _w.Png($"Textures/LowerBody/{id}_diffuse", GarmentTextures.Lower(i));
+            _w.Png($"Textures/LowerBody/{id}_normal", TextureGen.FlatNormal());
+            Template("LowerBody", id, Part(id, sk, "LowerBody", BodyBuilder.Lower(sk, LowerWidths[i])), new JsonObject { ["LowerBody"] = ClothMaterial(skin, tex) }, null);
         }
-        var feetRecords = new JsonArray();
-        var shoeKinds = male ? new[] { BodyBuilder.ShoeKind.Sneaker, BodyBuilder.ShoeKind.Dress, BodyBuilder.ShoeKind.Boot }
-            : new[] { BodyBuilder.ShoeKind.Sneaker, BodyBuilder.ShoeKind.Flat, BodyBuilder.ShoeKind.Boot };
-        string? firstFeet = null;
+        var shoeKinds = Shoes(g);
         MeshData? firstShoes = null;
         for (int i = 0; i < shoeKinds.Length; i++)
         {
@@ -206,76 +220,55 @@ internal sealed class CatalogueBuilder
             var mesh = BodyBuilder.Shoe(sk, "Left", shoeKinds[i]);
             mesh.Append(BodyBuilder.Shoe(sk, "Right", shoeKinds[i]));
             firstShoes ??= mesh;
-            string tex = _w.Png($"{TextureSet.Dir}/Garments/{id}", GarmentTextures.Shoe(shoeKinds[i]));
+            string tex = _w.Png($"Textures/Feet/{id}_diffuse", GarmentTextures.Shoe(shoeKinds[i]));
             var mat = ClothMaterial(skin, tex, _t.Masks["tShirtLowerSkinMask"], GarmentTextures.SoleMaskPath(_w));
-            string tmpl = Template(id, _w.Glb($"{Models}/Feet/{id}", Part(id, sk, "Feet", mesh)), new JsonObject { ["Feet"] = mat }, null);
-            firstFeet ??= tmpl;
-            string icon = Icon($"{Icons}/Feet/{id}", new[] { (mesh, new Vector4(0.85f, 0.85f, 0.88f, 1)) }, new Vector3(0, 0.07f, 0.03f), 0.2f);
-            feetRecords.Add(new JsonObject { ["id"] = id, ["icon"] = icon, ["feet"] = tmpl });
+            Template("Feet", id, Part(id, sk, "Feet", mesh), new JsonObject { ["Feet"] = mat }, null);
+            Icon($"{Icons}/Feet/{id}", new[] { (mesh, new Vector4(0.85f, 0.85f, 0.88f, 1)) }, new Vector3(0, 0.07f, 0.03f), 0.2f);
         }
-        var outfits = new JsonArray();
-        var outfitsDebug = new JsonArray();
-        for (int i = 0; i < uppers.Count; i++)
-        {
-            string icon = Icon($"{Icons}/Outfits/outfit_{gs}_id_{i}", new[] { (upperMeshes[uppers[i].Kind], GarmentTextures.IconColour(i)), (BodyBuilder.Lower(sk, widths[i % widths.Length]), new Vector4(0.25f, 0.28f, 0.38f, 1)) },
-                new Vector3(0, 1.05f * (male ? 1 : 0.943f), 0), 0.5f);
-            var pair = new JsonObject { ["id"] = $"outfit_{gs}_id_{i}", ["icon"] = icon, ["upperBody"] = uppers[i].Id, ["lowerBody"] = lowerIds[i % lowerIds.Count] };
-            outfits.Add(pair);
-        }
-        int n = 0;
-        foreach (var u in uppers)
-            foreach (var l in lowerIds)
-                outfitsDebug.Add(new JsonObject { ["id"] = $"outfit_{gs}_debug_id_{n++}", ["icon"] = $"{Icons}/Outfits/outfit_{gs}_id_0", ["upperBody"] = u.Id, ["lowerBody"] = l });
-
-        _catalogue[$"{gs}UpperBody"] = upperRecords;
-        _catalogue[$"{gs}LowerBody"] = lowerRecords;
-        _catalogue[$"{gs}Feet"] = feetRecords;
-        _catalogue[$"{gs}Clothing"] = outfits;
-        _catalogue[$"{gs}ClothingDebug"] = outfitsDebug;
-        _catalogue[$"{gs}Hands"] = handsTemplate;
+        int[] outfitLower = { 0, 1, 2, 0 };
+        for (int i = 0; i < uppers.Length; i++)
+            Icon($"{Icons}/Outfits/outfit_{gs}_id_{i}", new[] { (upperMeshes[uppers[i].Kind], GarmentTextures.IconColour(i)), (BodyBuilder.Lower(sk, LowerWidths[outfitLower[i]]), new Vector4(0.25f, 0.28f, 0.38f, 1)) },
+                new Vector3(0, 1.05f * (isMale ? 1 : 0.943f), 0), 0.5f);
 
         // Templates of the avatar itself: the scene avatar and the assembly's head.
         string bonePath(string b) => BonePath(sk, b);
         var materials = new JsonObject { ["Face"] = face, ["Jaw"] = jawMat, ["Eye"] = eyeMat };
-        var animator = Component("Engine.Animator", "", new JsonObject
-        {
-            ["controller"] = AssetRef(AnimationBuilder.ControllerPath), ["clips"] = AssetRef(avatarModel),
-        });
         var avatarFields = new JsonObject
         {
-            ["faceMaterial"] = MaterialRef("Face"), ["hairMaterial"] = new JsonObject { ["newMaterial"] = hairMat }, ["eyesMaterial"] = MaterialRef("Eye"),
-            ["bodyMaterial"] = new JsonObject { ["newMaterial"] = upperMat }, ["lowerBodyMaterial"] = new JsonObject { ["newMaterial"] = lowerMat },
-            ["feetMaterial"] = new JsonObject { ["newMaterial"] = feetMat },
+            ["faceMaterial"] = MaterialRef("Face"), ["eyesMaterial"] = MaterialRef("Eye"),
             ["headMesh"] = Renderer("Model/Head/Head_LOD0"), ["root"] = Node("Model"), ["head"] = Node(bonePath(Skeleton.Head)),
             ["leftEye"] = Renderer("Model/Eyes_L"), ["rightEye"] = Renderer("Model/Eyes_R"),
             ["leftEyeBone"] = Node(bonePath(Skeleton.EyeL)), ["rightEyeBone"] = Node(bonePath(Skeleton.EyeR)),
-            ["hands"] = TemplateRef(handsTemplate), ["feet"] = TemplateRef(firstFeet!),
+            ["hands"] = TemplateRef(handsTemplate), ["feet"] = TemplateRef($"Templates/Feet/feet_{gs}_id_0"),
         };
-        string calibration = $"Avatar/Calibration/{(male ? "Male" : "Female")}";
-        Template($"Avatar_{(male ? "Male" : "Female")}", avatarModel, materials, HumanoidMap(sk),
-            animator,
+        string calibration = $"Calibration/{Gs}";
+        var clips = AnimationBuilder.Clips(sk, headMesh).ToList();
+        string avatarTemplate = Template("Avatar", $"Avatar_{Gs}", root, materials, HumanoidMap(sk), clips,
+            Component("Animator", "", new JsonObject { ["controller"] = AssetRef(AnimationBuilder.ControllerPath) }),
             Component("Morphic.Common.Avatar", "", avatarFields),
-            Component("AvatarAnimations", "", new JsonObject { ["animator"] = new JsonObject { ["component"] = "Engine.Animator", ["path"] = "" } }),
+            Component("AvatarAnimations", "", new JsonObject()),
             Component("EyeballAnimator", "", new JsonObject()),
             Component("AvatarHeightModifier", "", new JsonObject { ["calibrationData"] = AssetRef(calibration) }));
-        Template($"Head_{(male ? "Male" : "Female")}", avatarModel, materials, HumanoidMap(sk),
-            animator,
+        string headTemplate = Template("Avatar", $"Head_{Gs}", root, materials, HumanoidMap(sk), clips,
+            Component("Animator", "", new JsonObject { ["controller"] = AssetRef(AnimationBuilder.ControllerPath) }),
             Component("Tandry.AvatarCreator.AvatarHead", "", new JsonObject
             {
                 ["mesh"] = Node("Model/Head"), ["jaw"] = Node("Model/Jaw"), ["bone"] = Node(bonePath(Skeleton.Head)), ["models"] = Node("Model"),
                 ["rightEye"] = Renderer("Model/Eyes_R"), ["leftEye"] = Renderer("Model/Eyes_L"),
                 ["rightEyeBone"] = Node(bonePath(Skeleton.EyeR)), ["leftEyeBone"] = Node(bonePath(Skeleton.EyeL)),
             }));
-        _catalogue[$"{gs}Head"] = $"Avatar/Head_{(male ? "Male" : "Female")}";
-        _catalogue[$"{gs}Avatar"] = $"Avatar/Avatar_{(male ? "Male" : "Female")}";
+        _index[$"{gs}Avatar"] = avatarTemplate;
+        _index[$"{gs}Head"] = headTemplate;
+        _index[$"{gs}Hands"] = handsTemplate;
+        _index[$"{gs}Calibration"] = calibration;
+        _index[$"{gs}AvatarDataSimple"] = $"Defaults/AvatarData_{Gs}";
 
         CalibrationBuilder.Write(_w, calibration, sk);
 
-        // Preview and the vertex budget of a dressed avatar (the heaviest hair is added in WriteHair).
         var dressed = new List<(MeshData, Vector4)>
         {
             (headMesh, skin), (jaw, skin), (eyeL, Vector4.One), (eyeR, Vector4.One), (hands, skin),
-            (upperMeshes[BodyBuilder.TopKind.Blazer], new Vector4(0.2f, 0.25f, 0.4f, 1)), (BodyBuilder.Lower(sk, 1.08f), new Vector4(0.3f, 0.3f, 0.35f, 1)), (firstShoes!, new Vector4(0.9f, 0.9f, 0.9f, 1)),
+            (upperMeshes[BodyBuilder.TopKind.Blazer], new Vector4(0.2f, 0.25f, 0.4f, 1)), (BodyBuilder.Lower(sk, 1.06f), new Vector4(0.3f, 0.3f, 0.35f, 1)), (firstShoes!, new Vector4(0.9f, 0.9f, 0.9f, 1)),
         };
         _previews.Add((gs, dressed));
         return dressed.Sum(d => d.Item1.VertexCount);
@@ -314,31 +307,28 @@ internal sealed class CatalogueBuilder
 
     public void WriteHair()
     {
-        var records = new JsonArray();
         var male = _heads[Gender.Male].Head;
         var skin = Palette.MaleSkin;
-        var bald = new JsonObject { ["id"] = "hairstyles_id_0", ["icon"] = Icon($"{Icons}/Hair/hairstyles_id_0", new[] { (male, skin) }, new Vector3(0, 1.66f, 0), 0.14f), ["template"] = null,
-            ["specular"] = _t.Hair["straight"].Specular, ["normal"] = _t.Hair["straight"].Normal, ["ao"] = _t.Hair["straight"].Ao, ["buzzCut"] = null };
-        records.Add(bald);
+        Icon($"{Icons}/HairStyles/hairstyles_id_0", new[] { (male, skin) }, new Vector3(0, 1.64f, 0), 0.2f);
+        _w.Png("Textures/HairStyles/buzzcut_hairstyles_id_0", TextureGen.BuzzCut());
         int maxVerts = 0;
         foreach (var s in HairStyle.All().OrderBy(s => s.Number))
         {
             var mesh = HairBuilder.Mesh(s);
             maxVerts = Math.Max(maxVerts, mesh.VertexCount);
             var tex = _t.Hair[s.Texture];
+            foreach (var (suffix, src) in new[] { ("ao", tex.Ao), ("normal", tex.Normal), ("specular", tex.Specular) })
+            {
+                var target = _w.File($"Textures/HairStyles/{s.Id}_{suffix}", ".png");
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(_w.File(src, ".png"), target, true);
+            }
             var mat = Material(HairShader, Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
                 new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
-            string model = _w.Glb($"{Models}/Hair/{s.Id}", HairBuilder.Template(s, mesh));
-            string tmpl = Template(s.Id, model, new JsonObject { ["Hair"] = mat }, null,
+            Template("HairStyles", s.Id, HairBuilder.Template(s, mesh), new JsonObject { ["Hair"] = mat }, null, null,
                 Component("HairController", "", new JsonObject { ["lodContainer"] = Node("Model/LODs"), ["lodReference"] = Renderer($"Model/LODs/{s.Id}_LOD0") }));
-            string icon = Icon($"{Icons}/Hair/{s.Id}", new[] { (male, skin), (mesh, new Vector4(0.35f, 0.24f, 0.15f, 1)) }, new Vector3(0, 1.64f, 0), 0.2f);
-            records.Add(new JsonObject
-            {
-                ["id"] = s.Id, ["icon"] = icon, ["template"] = tmpl, ["specular"] = tex.Specular, ["normal"] = tex.Normal, ["ao"] = tex.Ao,
-                ["buzzCut"] = s.Buzz || s.Thickness < 0.009f ? _t.BuzzCut : null,
-            });
+            Icon($"{Icons}/HairStyles/{s.Id}", new[] { (male, skin), (mesh, new Vector4(0.35f, 0.24f, 0.15f, 1)) }, new Vector3(0, 1.64f, 0), 0.2f);
         }
-        _catalogue["hairStyles"] = records;
         _hairVertices = maxVerts;
     }
 
@@ -347,63 +337,38 @@ internal sealed class CatalogueBuilder
 
     public void WriteGlasses()
     {
-        var records = new JsonArray();
         var male = _heads[Gender.Male].Head;
-        records.Add(new JsonObject { ["id"] = "glasses_id_0", ["icon"] = Icon($"{Icons}/Glasses/glasses_id_0", new[] { (male, Palette.MaleSkin) }, new Vector3(0, 1.66f, 0.05f), 0.1f), ["template"] = null, ["diffuse"] = null, ["roughness"] = null });
+        Icon($"{Icons}/Glasses/glasses_id_0", new[] { (male, Palette.MaleSkin) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
+        var (eye, _) = EyeBuilder.Place(_heads[Gender.Male].Corners[2], _heads[Gender.Male].Corners[3], true);
         foreach (var st in GlassesBuilder.All())
         {
-            var (eye, _) = EyeBuilder.Place(_heads[Gender.Male].Corners[2], _heads[Gender.Male].Corners[3], true);
             var mesh = GlassesBuilder.Mesh(st, eye);
-            string diffuse = _w.Png($"{TextureSet.Dir}/Glasses/{st.Id}_diffuse", TextureGen.Solid(new Vector4(st.FrameColour, 1)).Paint((u, v, c) => u > 0.5f ? st.LensTint : c));
-            string rough = _w.Png($"{TextureSet.Dir}/Glasses/{st.Id}_roughness", TextureGen.Solid(new Vector4(0.4f, 0.4f, 0.4f, 1)));
+            string diffuse = _w.Png($"Textures/Glasses/{st.Id}_diffuse", TextureGen.Solid(new Vector4(st.FrameColour, 1)).Paint((u, v, c) => u > 0.5f ? st.LensTint : c));
+            string rough = _w.Png($"Textures/Glasses/{st.Id}_roughness", TextureGen.Solid(new Vector4(0.4f, 0.4f, 0.4f, 1)));
             var frame = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.3f });
             var lens = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.7f }, renderQueue: 3000);
-            string tmpl = Template(st.Id, _w.Glb($"{Models}/Glasses/{st.Id}", GlassesBuilder.Template(st, mesh)),
-                new JsonObject { ["Frame"] = frame, ["Lens_glass"] = lens }, null);
-            string icon = Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
-            records.Add(new JsonObject { ["id"] = st.Id, ["icon"] = icon, ["template"] = tmpl, ["diffuse"] = diffuse, ["roughness"] = rough });
+            Template("Glasses", st.Id, GlassesBuilder.Template(st, mesh), new JsonObject { ["Frame"] = frame, ["Lens_glass"] = lens }, null);
+            Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
         }
-        _catalogue["glasses"] = records;
     }
 
-    /// <summary>Texture options, colour ranges, face-shape presets, masks, and the small data assets.</summary>
+    /// <summary>Texture options' files and icons, face-shape icons, masks, and the small data assets.</summary>
     public void WriteData()
     {
-        JsonArray TextureItems(string prefix, Func<int, string> tex, int count)
+        for (int i = 0; i <= 6; i++) TextureOption("Beards", $"beardstyles_id_{i}", i == 0 ? null : TextureSet.Beard(BeardStyle(i)));
+        for (int i = 0; i <= 7; i++) TextureOption("Makeup", $"makeup_id_{i}", i == 0 ? null : TextureSet.Makeup(MakeupStyle(i)));
+        for (int i = 0; i <= 7; i++) TextureOption("Eyebrows", $"eyebrowstyles_id_{i}", i == 0 ? null : TextureSet.Eyebrow(EyebrowStyle(i)));
+        foreach (int i in new[] { 6, 7, 8 }) _w.Png($"Textures/Patterns/upperbody_pattern_id_{i}", TextureGen.Pattern(i - 5));
+        var male = _heads[Gender.Male].Head;
+        foreach (var name in FaceShapeIcons)
         {
-            var a = new JsonArray();
-            for (int i = 0; i < count; i++)
-            {
-                var icon = new Canvas(128, 128, new Vector4(0.93f, 0.93f, 0.95f, 1));
-                a.Add(new JsonObject { ["id"] = $"{prefix}{i}", ["icon"] = _w.Png($"{Icons}/{prefix.TrimEnd('_')}{i}", IconFromFace(tex(i))), ["texture"] = tex(i) });
-            }
-            return a;
+            var pos = male.Positions.ToArray();
+            var m = male.Morphs.FirstOrDefault(x => x.Name == "Morphic." + name);
+            if (m != null) for (int i = 0; i < pos.Length; i++) pos[i] += m.Positions[i];
+            var r = new Rasterizer(128, new Vector4(0.93f, 0.93f, 0.95f, 1));
+            r.Draw(male, new Vector3(0, 1.64f, 0), 0.13f, _ => Palette.MaleSkin, pos);
+            _w.Png($"{Icons}/FaceShapes/{(name == "" ? "none" : name)}", r.Image);
         }
-        _catalogue["beards"] = TextureItems("beardstyles_id_", TextureSet.Beard, 6);
-        _catalogue["makeup"] = TextureItems("makeup_id_", TextureSet.Makeup, 6);
-        _catalogue["eyebrows"] = TextureItems("eyebrowstyles_id_", TextureSet.Eyebrow, 6);
-        var patterns = new JsonArray();
-        for (int i = 0; i < Palette.Patterns.Length; i++)
-            patterns.Add(new JsonObject { ["id"] = $"upperbody_pattern_id_{i}", ["color"] = Colour(Palette.Patterns[i].Colour), ["texture"] = TextureSet.Pattern(i), ["patternOn"] = Palette.Patterns[i].Pattern != 0 });
-        _catalogue["patterns"] = patterns;
-        JsonArray Ranges(IEnumerable<(Vector4, Vector4)> cs)
-        {
-            var a = new JsonArray();
-            foreach (var (one, two) in cs) a.Add(new JsonObject { ["colorOne"] = Colour(one), ["colorTwo"] = Colour(two) });
-            return a;
-        }
-        _catalogue["hairColors"] = Ranges(Palette.Hair);
-        _catalogue["eyebrowColors"] = Ranges(Palette.Brows.Select(c => (c, c)));
-        _catalogue["beardColors"] = Ranges(Palette.Beard.Select(c => (c, c)));
-        _catalogue["makeupColors"] = Ranges(Palette.Makeup.Select(c => (c, c)));
-        _catalogue["lipColors"] = Ranges(Palette.Lips.Select(c => (c, c)));
-        var eyes = new JsonArray();
-        foreach (var c in Palette.Eyes) eyes.Add(new JsonObject { ["texture"] = _t.Eye, ["color"] = Colour32(c) });
-        _catalogue["eyes"] = eyes;
-        var tone = new JsonArray();
-        foreach (var (time, c) in Palette.SkinTone) tone.Add(new JsonObject { ["time"] = time, ["color"] = Colour(c) });
-        _catalogue["skinTone"] = new JsonObject { ["colorKeys"] = tone };
-        _catalogue["faceShapes"] = FaceShapePresets();
         var masks = new JsonObject();
         foreach (var (k, v) in _t.Masks) masks[k] = v;
         // The outfit panel names some masks differently; same textures.
@@ -411,20 +376,45 @@ internal sealed class CatalogueBuilder
         masks["shirtLowerFemaleSkinMask"] = _t.Masks["shirtFemaleLowerSkinMask"];
         masks["blazerLowerMaleSkinMask"] = _t.Masks["blazerMaleLowerSkinMask"];
         masks["blazerLowerFemaleSkinMask"] = _t.Masks["blazerFemaleLowerSkinMask"];
-        _catalogue["masks"] = masks;
-        _catalogue["faceTextureLayout"] = "Avatar/FaceLayout";
-        _w.Json("Avatar/Catalogue", _catalogue);
+        _index["masks"] = masks;
+        _index["faceTextureLayout"] = "FaceLayout";
+        _index["animatorController"] = AnimationBuilder.ControllerPath;
+        _w.Json("AvatarContent", _index);
 
         var layout = new JsonObject { ["width"] = 512, ["height"] = 512, ["origin"] = "top-left" };
         var marks = new JsonObject();
         foreach (var (name, px) in FaceLayout.Landmarks()) marks[name] = new JsonObject { ["x"] = R(px.X), ["y"] = R(px.Y) };
         layout["landmarks"] = marks;
-        _w.Json("Avatar/FaceLayout", layout);
-
-        _w.Json("Settings", new JsonObject { ["UseWebRequest"] = false, ["UsePostCorrections"] = false, ["EnableServerSelect"] = false });
-        _w.Json("AppVersion", new JsonObject { ["version"] = "1.0.0", ["build"] = "1" });
+        _w.Json("FaceLayout", layout);
         AnimationBuilder.WriteController(_w);
         foreach (var g in new[] { Gender.Male, Gender.Female }) DefaultAvatar(g);
+    }
+
+    /// <summary>Face-shape presets that have icons (the empty name is "none").</summary>
+    public static readonly string[] FaceShapeIcons =
+    {
+        "", "Face_Long", "Face_Short", "Face_Narrow", "FaceShape_Square", "FaceShape_Round", "FaceShape_Oval", "FaceShape_Box",
+        "Nose_Short", "Nose_Long", "NoseBridge_Wide", "NoseBridge_Narrow", "NoseTip_Up", "NoseTip_Wide",
+        "Lips_Big", "Lips_Long", "Lips_Short", "Lips_Afro", "Lips_Wavy", "LipsCorners_Down",
+        "Eyes_Big", "Eyes_Almond", "Eyes_Asian", "EyesOutercorner_Up", "EyesOutercorner_Down",
+    };
+
+    // Option number -> drawn style (the texture generator has six of each; later numbers reuse them with a twist).
+    private static int BeardStyle(int i) => i <= 5 ? i : 1;
+    private static int MakeupStyle(int i) => i <= 5 ? i : i - 4;
+    private static int EyebrowStyle(int i) => i <= 5 ? i : i - 5;
+
+    private void TextureOption(string kind, string id, string? source)
+    {
+        string? texture = null;
+        if (source != null)
+        {
+            texture = $"Textures/{kind}/{id}";
+            var target = _w.File(texture, ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(_w.File(source, ".png"), target, true);
+        }
+        _w.Png($"{Icons}/{kind}/{id}", texture == null ? new Canvas(128, 128, Palette.MaleSkin) : IconFromFace(texture));
     }
 
     private Canvas IconFromFace(string texture)
@@ -440,23 +430,6 @@ internal sealed class CatalogueBuilder
             var ink = new Vector4(0.2f, 0.13f, 0.1f, 1);
             return Vector4.Lerp(skin, ink, a);
         });
-    }
-
-    private static JsonObject FaceShapePresets()
-    {
-        JsonArray List(params (string Shape, float Influence)[] items)
-        {
-            var a = new JsonArray { new JsonObject { ["influence"] = 0, ["icon"] = null, ["blendShapeName"] = "" } };
-            foreach (var (s, inf) in items) a.Add(new JsonObject { ["influence"] = inf, ["icon"] = null, ["blendShapeName"] = s });
-            return a;
-        }
-        return new JsonObject
-        {
-            ["Face"] = List(("FaceShape_Oval", 100), ("FaceShape_Round", 100), ("FaceShape_Square", 100), ("FaceShape_Box", 100), ("Face_Long", 70), ("Face_Narrow", 80)),
-            ["Nose"] = List(("Nose_Long", 80), ("Nose_Short", 80), ("NoseTip_Wide", 100), ("NoseBridge_Narrow", 100), ("Nose_Asian", 100), ("NoseTip_Up", 100)),
-            ["Lips"] = List(("Lips_Big", 100), ("Lips_Long", 80), ("Lips_Short", 80), ("LipUpper_Wide", 100), ("Lips_Afro", 80)),
-            ["Eyes"] = List(("Eyes_Big", 80), ("Eyes_Almond", 100), ("Eyes_Asian", 80), ("EyesOutercorner_Up", 100), ("EyesOutercorner_Down", 100)),
-        };
     }
 
     /// <summary>The per-gender default avatar record (JSON of the 26-field avatar data record, in its member order).</summary>
@@ -498,7 +471,7 @@ internal sealed class CatalogueBuilder
         M("bodyTypeFatRate", Float(0));
         M("bodyTypeMuscleRate", Float(0), true);
         sb.Append("}\n");
-        _w.Text($"Avatar/Defaults/AvatarData_{(male ? "Male" : "Female")}", ".json", sb.ToString());
+        _w.Text($"Defaults/AvatarData_{(male ? "Male" : "Female")}", ".json", sb.ToString());
     }
 
     public void WritePreviews(string dir)

@@ -10,8 +10,9 @@ internal sealed class TextureSet
 
     public TextureSet(ContentWriter w) => _w = w;
 
-    public const string Dir = "Avatar/Textures";
-    public string LipMask = "", ScalpMask = "", Eye = "", EyeMask = "", FlatNormal = "", White = "", Black = "", BuzzCut = "";
+    public const string Dir = "Textures";
+    public const string Iris = "Textures/Eyes/iris";
+    public string LipMask = "", ScalpMask = "", Eye = "", EyeMask = "", FlatNormal = "", White = "", Black = "", Clear = "", BuzzCut = "";
     public readonly Dictionary<string, string> Masks = new();
     public readonly Dictionary<string, (string Ao, string Normal, string Specular)> Hair = new();
 
@@ -26,12 +27,13 @@ internal sealed class TextureSet
         LipMask = _w.Png($"{Dir}/Face/lip_mask", TextureGen.LipMask());
         ScalpMask = _w.Png($"{Dir}/Face/scalp_mask", TextureGen.ScalpMask());
         BuzzCut = _w.Png($"{Dir}/Hair/buzzcut", TextureGen.BuzzCut());
-        Eye = _w.Png($"{Dir}/Eyes/eye", TextureGen.Eye());
+        Eye = _w.Png(Iris, TextureGen.Eye());
         // Everything but the iris keeps the eye texture's colour; the iris takes the eye colour.
-        EyeMask = _w.Png($"{Dir}/Eyes/eye_mask", TextureGen.Eye(irisMask: true).Paint((_, _, c) => new Vector4(1 - c.X, 1 - c.X, 1 - c.X, 1)));
+        EyeMask = _w.Png($"{Dir}/Eyes/iris_mask", TextureGen.Eye(irisMask: true).Paint((_, _, c) => new Vector4(1 - c.X, 1 - c.X, 1 - c.X, 1)));
         FlatNormal = _w.Png($"{Dir}/Common/flat_normal", TextureGen.FlatNormal());
         White = _w.Png($"{Dir}/Common/white", TextureGen.Solid(Vector4.One));
         Black = _w.Png($"{Dir}/Common/black", TextureGen.Solid(new Vector4(0, 0, 0, 1)));
+        Clear = _w.Png($"{Dir}/Common/clear", TextureGen.Solid(Vector4.Zero));
         for (int i = 0; i <= 5; i++) _w.Png(Eyebrow(i), TextureGen.Eyebrow(i));
         for (int i = 0; i <= 5; i++) _w.Png(Beard(i), TextureGen.Beard(i));
         for (int i = 0; i <= 5; i++) _w.Png(Makeup(i), TextureGen.Makeup(i));

@@ -154,7 +154,7 @@ internal static class TextureGen
     /// <summary>Hair occlusion (main texture, grey strands), its normal map and specular.</summary>
     public static (Canvas Ao, Canvas Normal, Canvas Specular) Hair(bool curly)
     {
-        const int n = 256;
+        const int n = 128;
         float Strand(float u, float v) => curly
             ? 0.5f + 0.5f * MathF.Sin((u * 60 + MathF.Sin(v * 50) * 0.6f) * MathF.PI * 2)
             : 0.5f + 0.5f * MathF.Sin((u * 90 + Noise(u * 20, v * 3, 5) * 2) * MathF.PI * 2);

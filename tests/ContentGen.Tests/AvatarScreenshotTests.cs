@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine;
+
+namespace ContentGen.Tests;
+
+/// <summary>
+/// Windowed: each gender's default avatar, dressed as the panels dress it, drawn through the engine; skips itself without
+/// a display (the test command provides Xvfb). Checks colours at points it can name; the pictures are kept for a look.
+/// </summary>
+[Collection(ContentCollection.Name)]
+public sealed class AvatarScreenshotTests : IDisposable
+{
+    private readonly GeneratedContent _c;
+
+    public AvatarScreenshotTests(GeneratedContent c)
+    {
+        _c = c;
+        EngineRuntime.Reset();
+    }
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
+
+    /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair.</summary>
+    private SkinnedMeshRenderer Dress(string gender)
+    {
+        string g = gender.ToLowerInvariant();
+        bool male = gender == "Male";
+        var avatar = Make("Avatar", "Avatar_" + gender);
+        var model = avatar.Transform.Find("Model")!;
+        var head = model.Find("Head/Head_LOD0")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        foreach (var (kind, part) in new[] { ("Hands", $"hands_{g}"), ("UpperBody", $"upperbody_{g}_id_0"), ("LowerBody", $"lowerbody_{g}_id_0"), ("Feet", $"feet_{g}_id_0") })
+        {
+            var instance = Make(kind, part);
+            var kept = instance.Transform.GetChild(1).GetChild(0).GetChild(0);
+            var smr = kept.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+            smr.RebindBonesByName(head.Bones);
+            smr.RootBone = head.RootBone;
+            kept.SetParent(model, false);
+            SceneObject.DestroyImmediate(instance);
+        }
+        var hair = Make("HairStyles", male ? "hairstyles_id_61" : "hairstyles_id_59");
+        var bones = hair.Transform.GetChild(0).GetChild(0);
+        var hairModel = hair.Transform.GetChild(1).GetChild(0).GetChild(0);
+        bones.SetParent(avatar.Transform.Find("Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head")!, false);
+        bones.LocalRotation = EngineMath.QuaternionFromEuler(new Vector3(-90, 90, 0));
+        bones.LocalScale = Vector3.One * (male ? 1.05f : 0.97f);
+        bones.LocalPosition = male ? new Vector3(-0.105f, 0.01f, 0) : new Vector3(-0.062f, 0.015f, 0);
+        hairModel.SetParent(model, true);
+        // Weights the code sets on every avatar.
+        head.SetBlendShapeWeight(head.GetBlendShapeIndex("Morphic.Style_Bobblehead"), male ? 30 : 100);
+        return head;
+    }
+
+    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h)
+    {
+        // The avatar faces +Z; light it from the front, as the customisation scene does.
+        RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = cameraAt;
+        cam.Transform.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, 180, 0));
+        cam.FieldOfView = fov;
+        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.5f, 1);
+        var rt = new RenderTexture(w, h, 24);
+        cam.TargetTexture = rt;
+        cam.Enabled = false;
+        cam.Render();
+        RenderTexture.Active = rt;
+        var tex = new Texture2D(w, h, TextureFormat.ARGB32, false);
+        tex.ReadPixels(new Rect(0, 0, w, h), 0, 0);
+        tex.Apply();
+        RenderTexture.Active = null;
+        rt.Release();
+        SceneObject.DestroyImmediate(cam.SceneObject);
+        return tex;
+    }
+
+    private static void Keep(Texture2D tex, string name)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "avatar-screenshots");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, name + ".png"), tex.EncodeToPNG());
+    }
+
+    private static bool Warm(Color32 c) => c.R > c.B + 25 && c.R > 90;
+
+    private static bool Background(Color32 c) => c.B > 100 && c.R < 50 && c.G < 50;
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void Default_avatar_shows_a_skin_coloured_face_a_dressed_body_and_hair(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.93f;
+        using var host = new WindowTestHost(320, 240);
+        var (body, face) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress(gender);
+            return (Shoot(new Vector3(0, 0.95f, 4.2f), 30, 160, 320), Shoot(new Vector3(0, 1.66f * s, 0.75f), 22, 160, 160));
+        });
+        Keep(body, $"{gender}_body");
+        Keep(face, $"{gender}_face");
+        // Face: the cheek and the forehead show the skin of the face texture; above the head is hair, the corner background.
+        Assert.True(Warm(face.GetPixel32(80, 60)), $"cheek {face.GetPixel32(80, 60)}");
+        Assert.True(Warm(face.GetPixel32(80, 95)), $"forehead {face.GetPixel32(80, 95)}");
+        Assert.True(Background(face.GetPixel32(3, 3)), $"corner {face.GetPixel32(3, 3)}");
+        // Body: the chest is the white shirt (tinted white), the legs dark trousers, beside the body the background.
+        var chest = body.GetPixel32(80, 160 + (int)((1.25f * s - 0.95f) / (4.2f * MathF.Tan(15 * MathF.PI / 180)) * 160));
+        Assert.True(chest.R > 120 && chest.G > 120 && chest.B > 120, $"chest {chest}");
+        var thigh = body.GetPixel32(80 + 9, 160 - (int)((0.95f - 0.7f * s) / (4.2f * MathF.Tan(15 * MathF.PI / 180)) * 160));
+        Assert.True(thigh.B > thigh.R && !Background(thigh), $"thigh {thigh}");
+        Assert.True(Background(body.GetPixel32(5, 160)), "beside the body");
+    }
+
+    [SkippableFact]
+    public void A_generated_face_texture_shows_on_the_face()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        // A face texture in the head's layout: green skin, so it cannot be mistaken for the default face.
+        var canvas = new Textures.Canvas(512, 512, new Vector4(0.3f, 0.75f, 0.35f, 1));
+        byte[] png = canvas.ToPng();
+        using var host = new WindowTestHost(320, 240);
+        var face = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress("Male");
+            var tex = new Texture2D(16, 16);
+            Assert.True(tex.LoadImage(png));
+            head.Material!.SetTexture("_MainTex", tex);
+            return Shoot(new Vector3(0, 1.66f, 0.75f), 22, 160, 160);
+        });
+        Keep(face, "Male_generated_face");
+        var cheek = face.GetPixel32(80, 60);
+        Assert.True(cheek.G > cheek.R + 20 && cheek.G > cheek.B + 20, $"cheek {cheek}");
+    }
+}
