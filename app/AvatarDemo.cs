@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Morphic.Common;
 using Morphic.Customization;
@@ -18,12 +17,9 @@ internal sealed class AvatarDemo : Behaviour
     private LerpCamera? _camera;
     private int _viewpoint;
 
-#pragma warning disable CA2255 // The scene hook must be in place before Main opens the window.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Hook()
+    /// <summary>Hooks the demo into the first scene when the command line asks for it.</summary>
+    internal static void Hook(string[] args)
     {
-        var args = Environment.GetCommandLineArgs();
         var at = Array.IndexOf(args, Switch);
         if (at < 0)
             return;

@@ -14,6 +14,7 @@ internal static class Program
         SceneManager.Register(FirstScene, _ => { });
         // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
         CameraServices.Current = new DesktopCameraService();
+        AvatarDemo.Hook(args);
         var first = FirstScene;
         if (args.Contains("--ui-demo"))
         {
