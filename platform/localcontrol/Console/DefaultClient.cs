@@ -23,8 +23,14 @@ public partial class DefaultLocalControl
             _internalClient = internalClient;
         }
 
-        private static InternalClient CreateTransport(string name) =>
-            Platform.IsAndroid ? new Android.InternalClientImpl(name ?? "") : new Windows.InternalClientImpl();
+        private static InternalClient CreateTransport(string name)
+        {
+            if (Platform.IsAndroid)
+                return new Android.InternalClientImpl(name ?? "");
+            return new Windows.InternalClientImpl(Platform.IsWindows
+                ? Windows.NativeConsoleLibrary.Instance
+                : Windows.StandinConsoleLibrary.Shared);
+        }
 
         private static Logger Log => Logger.GetInstance(typeof(DefaultClient));
 

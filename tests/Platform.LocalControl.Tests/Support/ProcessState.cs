@@ -1,3 +1,4 @@
+using Engine;
 using Engine.JavaBridge;
 using Orvo.Halyard.Apis.Console;
 using Orvo.Halyard.Apis.Log;
@@ -13,6 +14,15 @@ public sealed class ProcessState
     static ProcessState()
     {
         Logger.Register<CapturingLogger>();
+        // A default client off Windows reaches the platform service stand-in, which keeps its state in the data
+        // folder: never the user's own.
+        string data = Path.Combine(Path.GetTempPath(), $"localcontrol-tests-{Environment.ProcessId}");
+        AppPaths.Override(data, null);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        };
     }
 
     public static void Reset()

@@ -1,59 +1,233 @@
+using System.Net;
+using Orvo.Halyard.Apis.Json;
+using Orvo.Halyard.Apis.Log;
+using Orvo.Halyard.Apis.Util;
 using static Orvo.Halyard.Apis.Console.LocalControl;
 
 namespace Orvo.Halyard.Apis.Console.Windows;
 
 /// <summary>
-/// The transport over the platform's native console library on Windows. Until that library binding
-/// is built every hook raises, so each operation logs the reason and answers its neutral result.
+/// The transport over the platform's console library: each operation is one call of one library entry with UTF-16
+/// texts and a reply buffer that grows when the library asks for more room; an Ok reply is JSON read into the
+/// operation's record. The library is reached through <see cref="IConsoleLibrary"/>: the real one on Windows, our
+/// platform service elsewhere.
 /// </summary>
-internal sealed class InternalClientImpl : InternalClient
+/// <remarks>
+/// Threads: runs on the caller's thread and takes no lock of its own except <c>_sizesLock</c>, which guards the
+/// buffer-size map for the short read and update (one client, and so one transport, is shared per name).
+/// </remarks>
+internal sealed partial class InternalClientImpl : InternalClient
 {
-    private static Exception Missing() =>
-        new PlatformNotSupportedException("The Windows local-control transport is not part of this build.");
+    /// <summary>Replies are never allowed to grow the buffer beyond this many UTF-16 code units (32 MiB).</summary>
+    internal const int DefaultMaxBufferSize = 16 * 1024 * 1024;
 
-    protected override ClientAddDeviceV1DummyDeviceResult? OnAddDeviceV1DummyDevice(DummyDeviceInfo dummyDeviceInfo) => throw Missing();
-    protected override ClientCancelUserV1LoginResult? OnCancelUserV1Login(string loginTrackingId) => throw Missing();
-    protected override ClientCheckContentV1ListResult? OnCheckContentV1List() => throw Missing();
-    protected override ClientCheckHostV1UpdateResult? OnCheckHostV1Update() => throw Missing();
-    protected override ClientGetContentV1ContentDetailsResult? OnGetContentV1ContentDetails(string contentId, string? contentBranch, string? contentLocale, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentDetailsExtraResult? OnGetContentV1ContentDetailsExtra(string contentId, string? contentBranch, string? contentLocale, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentDetailsExtraListResult? OnGetContentV1ContentDetailsExtraList(IList<string> contentIdList, string? contentBranch, string? contentLocale, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentDetailsListResult? OnGetContentV1ContentDetailsList(IList<string> contentIdList, string? contentBranch, string? contentLocale, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentInstallStatusResult? OnGetContentV1ContentInstallStatus(string contentId, string? contentBranch, string? contentLocale) => throw Missing();
-    protected override ClientGetContentV1ContentOwnershipResult? OnGetContentV1ContentOwnership(string userId, string contentId, string? contentBranch, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentOwnershipListResult? OnGetContentV1ContentOwnershipList(string userId, IList<string> contentIdList, string? contentBranch, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentRunningStatusResult? OnGetContentV1ContentRunningStatus(string contentId, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentUsageResult? OnGetContentV1ContentUsage(string userId, string contentId, string? contentBranch, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1ContentUsageListResult? OnGetContentV1ContentUsageList(string userId, IList<string> contentIdList, string? contentBranch, ContentSourceType sourceType) => throw Missing();
-    protected override ClientGetContentV1LatestDownloadRootResult? OnGetContentV1LatestDownloadRoot() => throw Missing();
-    protected override ClientGetContentV1LaunchStatusResult? OnGetContentV1LaunchStatus(string launchTrackingId) => throw Missing();
-    protected override ClientGetContentV1ListResult? OnGetContentV1List() => throw Missing();
-    protected override ClientGetContentV1OverallUpdatePolicyResult? OnGetContentV1OverallUpdatePolicy() => throw Missing();
-    protected override ClientGetContentV1TerminateStatusResult? OnGetContentV1TerminateStatus(string terminateTrackingId) => throw Missing();
-    protected override ClientGetDeviceV1DeviceResult? OnGetDeviceV1Device(string deviceId) => throw Missing();
-    protected override ClientGetDeviceV1ListResult? OnGetDeviceV1List() => throw Missing();
-    protected override ClientGetHostV1LocaleResult? OnGetHostV1Locale() => throw Missing();
-    protected override ClientGetHostV1ServiceConfigResult? OnGetHostV1ServiceConfig() => throw Missing();
-    protected override ClientGetHostV1VersionResult? OnGetHostV1Version() => throw Missing();
-    protected override ClientGetUserV1ListResult? OnGetUserV1List() => throw Missing();
-    protected override ClientGetUserV1LoginStatusResult? OnGetUserV1LoginStatus(string loginTrackingId) => throw Missing();
-    protected override ClientGetUserV1LogoutStatusResult? OnGetUserV1LogoutStatus(string logoutTrackingId) => throw Missing();
-    protected override ClientGetUserV1UserAccessTokenResult? OnGetUserV1UserAccessToken(string userId) => throw Missing();
-    protected override ClientGetUserV1UserInternalDetailsResult? OnGetUserV1UserInternalDetails(string userId) => throw Missing();
-    protected override ClientGetUserV1UserInternalIdResult? OnGetUserV1UserInternalId(string userId) => throw Missing();
-    protected override ClientGetUserV2UserAccessTokenResult? OnGetUserV2UserAccessToken(string userId, ISet<string>? accessTokenScope, string? internalAccountClientId) => throw Missing();
-    protected override bool OnIsReady() => throw Missing();
-    protected override ClientLaunchContentV1Result? OnLaunchContentV1(string userId, string contentId, string? contentBranch, ContentSourceType sourceType) => throw Missing();
-    protected override ClientLaunchContentV2Result? OnLaunchContentV2(string userId, string contentId, string? contentBranch, ContentSourceType sourceType, ContentCustomLaunchArgumentMode customLaunchArgumentMode, string? customLaunchArguments) => throw Missing();
-    protected override ClientRemoveDeviceV1DummyDeviceResult? OnRemoveDeviceV1DummyDevice(string deviceId) => throw Missing();
-    protected override ClientRequestUserV1LoginResult? OnRequestUserV1Login() => throw Missing();
-    protected override ClientRequestUserV1LogoutResult? OnRequestUserV1Logout(string? userId) => throw Missing();
-    protected override ClientSendEventV1UserEventResult? OnSendEventV1UserEvent(UserEventInfo userEvent) => throw Missing();
-    protected override ClientSetContentV1ContentInstallActionResult? OnSetContentV1ContentInstallAction(string contentId, string? contentBranch, ContentInstallActionType actionType) => throw Missing();
-    protected override ClientSetContentV1LatestDownloadRootResult? OnSetContentV1LatestDownloadRoot(DirectoryInfo directoryInfo) => throw Missing();
-    protected override ClientSetContentV1OverallUpdatePolicyResult? OnSetContentV1OverallUpdatePolicy(ContentUpdatePolicyType policyType) => throw Missing();
-    protected override bool OnSetIdentity(ClientIdentityInfo clientIdentity) => throw Missing();
-    protected override bool OnSetName(string name) => throw Missing();
-    protected override ClientTerminateContentV1Result? OnTerminateContentV1(string userId, string contentId, string? contentBranch, ContentSourceType sourceType) => throw Missing();
-    protected override ClientUpdateHostV1Result? OnUpdateHostV1() => throw Missing();
+    internal const int ContentListPageSize = 256;
+
+    private static readonly (string Entry, int Size)[] InitialSizes =
+    [
+        (EntryPoint.AddDeviceV1DummyDevice, 64),
+        (EntryPoint.CancelUserV1Login, 128),
+        (EntryPoint.CheckContentV1List, 64),
+        (EntryPoint.CheckHostV1Update, 64),
+        (EntryPoint.GetContentV1ContentDetails, 1024),
+        (EntryPoint.GetContentV1ContentDetailsExtra, 8192),
+        (EntryPoint.GetContentV1ContentDetailsExtraList, 262144),
+        (EntryPoint.GetContentV1ContentDetailsList, 32768),
+        (EntryPoint.GetContentV1ContentInstallStatus, 512),
+        (EntryPoint.GetContentV1ContentOwnership, 256),
+        (EntryPoint.GetContentV1ContentOwnershipList, 8192),
+        (EntryPoint.GetContentV1ContentRunningStatus, 256),
+        (EntryPoint.GetContentV1ContentUsage, 128),
+        (EntryPoint.GetContentV1ContentUsageList, 2048),
+        (EntryPoint.GetContentV1LatestDownloadRoot, 256),
+        (EntryPoint.GetContentV1LaunchStatus, 128),
+        (EntryPoint.GetContentV1ListPerPage, 65536),
+        (EntryPoint.GetContentV1OverallUpdatePolicy, 64),
+        (EntryPoint.GetContentV1TerminateStatus, 128),
+        (EntryPoint.GetDeviceV1Device, 512),
+        (EntryPoint.GetDeviceV1List, 256),
+        (EntryPoint.GetHostV1Locale, 32),
+        (EntryPoint.GetHostV1ServiceConfig, 256),
+        (EntryPoint.GetHostV1Version, 128),
+        (EntryPoint.GetUserV1List, 128),
+        (EntryPoint.GetUserV1LoginStatus, 128),
+        (EntryPoint.GetUserV1LogoutStatus, 128),
+        (EntryPoint.GetUserV1UserAccessToken, 1024),
+        (EntryPoint.GetUserV1UserInternalDetails, 512),
+        (EntryPoint.GetUserV1UserInternalId, 64),
+        (EntryPoint.GetUserV2UserAccessToken, 1024),
+        (EntryPoint.LaunchContentV1, 64),
+        (EntryPoint.LaunchContentV2, 64),
+        (EntryPoint.RemoveDeviceV1DummyDevice, 4),
+        (EntryPoint.RequestUserV1Login, 64),
+        (EntryPoint.RequestUserV1Logout, 64),
+        (EntryPoint.SendEventV1UserEvent, 4),
+        (EntryPoint.SetContentV1ContentInstallAction, 4),
+        (EntryPoint.SetContentV1LatestDownloadRoot, 64),
+        (EntryPoint.SetContentV1OverallUpdatePolicy, 4),
+        (EntryPoint.TerminateContentV1, 64),
+        (EntryPoint.UpdateHostV1, 64),
+    ];
+
+    private readonly IConsoleLibrary _library;
+    private readonly int _maxBufferSize;
+    private readonly object _sizesLock = new();
+    private readonly Dictionary<string, int> _bufferSizeMap;
+
+    internal InternalClientImpl(IConsoleLibrary library, int maxBufferSize = DefaultMaxBufferSize)
+    {
+        _bufferSizeMap = new Dictionary<string, int>(StringComparer.Ordinal);
+        _library = library;
+        _maxBufferSize = maxBufferSize;
+        InitBufferSize();
+    }
+
+    private static Logger Log => Logger.GetInstance(typeof(InternalClientImpl));
+
+    private static JsonFactory Json => JsonFactory.GetInstance();
+
+    private void InitBufferSize()
+    {
+        lock (_sizesLock)
+            foreach (var (entry, size) in InitialSizes)
+                _bufferSizeMap[entry] = size;
+    }
+
+    /// <summary>The reply-buffer size the next call of the entry starts with; 0 for an entry without a buffer.</summary>
+    internal int BufferSizeOf(string entry)
+    {
+        lock (_sizesLock)
+            return _bufferSizeMap.GetValueOrDefault(entry);
+    }
+
+    // --- call loop ---
+
+    /// <summary>One buffered call, enlarging the buffer while the library asks for more; the reply text on Ok.</summary>
+    private (int Status, string? Reply) Exchange(string entry, string tag, string?[] arguments) =>
+        Exchange(entry, tag, (buffer, size) =>
+        {
+            int received = 0;
+            int status = _library.Call(entry, arguments, buffer, size, ref received);
+            return (status, received);
+        });
+
+    private (int Status, string? Reply) Exchange(string entry, string tag, Func<char[], int, (int Status, int Received)> call)
+    {
+        while (true)
+        {
+            int size;
+            lock (_sizesLock)
+                size = _bufferSizeMap.GetValueOrDefault(entry);
+            var buffer = new char[size + 1];
+            var (status, received) = call(buffer, size);
+            if (status == (int)ClientGenericStatus.InsufficientBuffer && received > size)
+            {
+                if (received > _maxBufferSize)
+                {
+                    // A library that keeps asking for more must not take the process's memory with it.
+                    Log.Error($"Reply of {received} characters exceeds the limit of {_maxBufferSize}; the operation is refused", tag);
+                    return (status, null);
+                }
+                Log.Info($"Enlarge buffer size from {size} to {received}", tag);
+                lock (_sizesLock)
+                    _bufferSizeMap[entry] = Math.Max(received, _bufferSizeMap.GetValueOrDefault(entry));
+                continue;
+            }
+            if (status != (int)ClientGenericStatus.Ok && status != (int)ClientGenericStatus.InvalidData)
+                return (status, null);
+            int end = Array.IndexOf(buffer, '\0');
+            return (status, new string(buffer, 0, end < 0 ? buffer.Length : end));
+        }
+    }
+
+    /// <summary>
+    /// Runs an operation whose Ok reply is read by <paramref name="read"/>: any other status gives a fresh record
+    /// with that status, a reply that is no JSON object gives InvalidResponse.
+    /// </summary>
+    private T Run<T>(string entry, string tag, string?[] arguments, Func<JsonObject, T> read) where T : IClientResult, new() =>
+        Read(Exchange(entry, tag, arguments), read);
+
+    private static T Read<T>((int Status, string? Reply) answer, Func<JsonObject, T> read) where T : IClientResult, new()
+    {
+        if (answer.Status != (int)ClientGenericStatus.Ok)
+            return new T { Status = (ClientGenericStatus)answer.Status };
+        var reply = ParseReply(answer.Reply);
+        if (reply == null)
+            return new T { Status = ClientGenericStatus.InvalidResponse };
+        var result = read(reply);
+        return result;
+    }
+
+    /// <summary>The reply as a JSON object; null for a blank text, no JSON, or JSON of another kind.</summary>
+    private static JsonObject? ParseReply(string? text)
+    {
+        // The facade would wrap an array or a bare value too; those are no reply of any entry.
+        if (text == null || !text.TrimStart().StartsWith('{'))
+            return null;
+        return Json.GetJsonObject(text);
+    }
+
+    private static T Ok<T>(T result) where T : IClientResult
+    {
+        result.Status = ClientGenericStatus.Ok;
+        return result;
+    }
+
+    private static T InvalidResponse<T>() where T : IClientResult, new() => new() { Status = ClientGenericStatus.InvalidResponse };
+
+    private static T Required<T>(string? value, Func<string, T> fill) where T : IClientResult, new() =>
+        string.IsNullOrWhiteSpace(value) ? InvalidResponse<T>() : Ok(fill(value));
+
+    // --- argument texts ---
+
+    private static string? Wire<T>(T value) where T : struct, Enum => value.GetDescription();
+
+    private static string? ContentIds(IList<string> contentIdList) => contentIdList.ToJsonArray()?.ToString();
+
+    private static string DummyDeviceText(DummyDeviceInfo device)
+    {
+        var json = Json.CreateJsonObject()
+            .Put("connected", device.Connected)
+            .Put("display_name", device.DisplayName)
+            .Put("manufacturer_name", device.ManufacturerName);
+        if (device.Options != null)
+            json.Put("options", device.Options.ToJsonObject());
+        return json
+            .Put("serial_number", device.SerialNumber)
+            .Put("subtype", device.SubType)
+            .Put("type", Wire(device.Type))
+            .ToString()!;
+    }
+
+    private static string UserEventPropertiesText(UserEventInfo userEvent)
+    {
+        var json = Json.CreateJsonObject();
+        if (userEvent.Properties != null)
+        {
+            foreach (var (key, property) in userEvent.Properties)
+            {
+                if (string.IsNullOrWhiteSpace(key)) continue;
+                json.Put(key, Json.CreateJsonObject().Put("type", Wire(property.Key)).Put("value", property.Value));
+            }
+        }
+        return json.ToString()!;
+    }
+
+    internal static string IdentityText(ClientIdentityInfo identity) =>
+        Json.CreateJsonObject()
+            .PutIfNotNullAndNotWhiteSpace("client_id", identity.ClientId)
+            .PutIfNotNullAndNotWhiteSpace("client_secret", identity.ClientSecret)
+            .ToString()!;
+
+    /// <summary>Form-URL-encoding: A-Z a-z 0-9 - _ . ! * ( ) kept, a blank as "+", every other UTF-8 byte as %XX.</summary>
+    internal static string FormUrlEncode(string text) => WebUtility.UrlEncode(text);
+
+    // --- operations without a buffer ---
+
+    protected override bool OnIsReady() => _library.CallBool(EntryPoint.IsReady, []);
+
+    protected override bool OnSetName(string name) => _library.CallBool(EntryPoint.SetName, [name]);
+
+    protected override bool OnSetIdentity(ClientIdentityInfo clientIdentity) =>
+        clientIdentity != null && _library.CallBool(EntryPoint.SetIdentity, [IdentityText(clientIdentity)]);
 }

@@ -1,0 +1,82 @@
+using LocalControlTests.Support;
+using Orvo.Halyard.Apis.Console;
+using Orvo.Halyard.Apis.Console.Windows;
+using static Orvo.Halyard.Apis.Console.LocalControl;
+
+namespace LocalControlTests.Windows;
+
+/// <summary>The installed-content list gathered from pages of 256, and the pages that would never end it.</summary>
+[Collection(ProcessState.Name)]
+public sealed class ContentPagingTests
+{
+    public ContentPagingTests() => ProcessState.Reset();
+
+    private static string Page(int from, int count, int total, string digest = "d") =>
+        $$"""{"contents":[{{string.Join(",", Enumerable.Range(from, count).Select(i => $$"""{"id":"c{{i}}","source_type":"brellis"}"""))}}],"from_index":{{from}},"page_size":{{count}},"total_size":{{total}},"digest":"{{digest}}{{from}}"}""";
+
+    private static (LocalControl.Client Client, ScriptedLibrary Library) Over(Func<int, (int, string)> page)
+    {
+        var library = new ScriptedLibrary().Answer(EntryPoint.GetContentV1ListPerPage, call => page(call.FromIndex));
+        return (new DefaultLocalControl.DefaultClient("paging", new InternalClientImpl(library)), library);
+    }
+
+    [Fact]
+    public void SixHundredEntriesComeInThreePages()
+    {
+        var (client, library) = Over(from => (1, Page(from, Math.Min(256, 600 - from), 600)));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal(ClientGenericStatus.Ok, result.Status);
+        Assert.Equal(Enumerable.Range(0, 600).Select(i => $"c{i}"), result.ContentList.Select(c => c.Id));
+        Assert.Equal([0, 256, 512], library.CallsOf(EntryPoint.GetContentV1ListPerPage).Select(c => c.FromIndex));
+        Assert.All(library.CallsOf(EntryPoint.GetContentV1ListPerPage), c => Assert.Equal("256", c.Arguments[0]));
+        Assert.Equal((0, 600, 600, "d512"), (result.ContentListFromIndex, result.ContentListToIndex, result.ContentListTotalSize, result.ContentListDigest));
+    }
+
+    [Fact]
+    public void EmptyListTakesOneCall()
+    {
+        var (client, library) = Over(_ => (1, Page(0, 0, 0)));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal((ClientGenericStatus.Ok, 0, 0), (result.Status, result.ContentList.Count, result.ContentListTotalSize));
+        Assert.Single(library.CallsOf(EntryPoint.GetContentV1ListPerPage));
+    }
+
+    [Fact]
+    public void FailingSecondPageDropsTheFirst()
+    {
+        var (client, _) = Over(from => from == 0 ? (1, Page(0, 256, 600)) : (4, "{}"));
+
+        var result = client.GetContentV1List();
+
+        RecordAssert.HasDefaults(result, ClientGenericStatus.ConnectionNotReady);
+    }
+
+    [Fact]
+    public void RepeatedPageEndsTheListWithWhatWasRead()
+    {
+        // A list that shrank while an earlier page reported more: every later ask answers with the first page again.
+        var (client, library) = Over(_ => (1, Page(0, 256, 600)));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal(ClientGenericStatus.Ok, result.Status);
+        Assert.Equal(256, result.ContentList.Count);
+        Assert.Equal([0, 256], library.CallsOf(EntryPoint.GetContentV1ListPerPage).Select(c => c.FromIndex));
+        Assert.Contains(ProcessState.LogLines, l => l.StartsWith("[InternalClientImpl][Warn][GetContentV1ListPerPage] The platform's content list stopped at index 256 of 600"));
+    }
+
+    [Fact]
+    public void EmptyPageBeforeTheTotalEndsTheList()
+    {
+        var (client, library) = Over(from => (1, from == 0 ? Page(0, 256, 600) : Page(from, 0, 600)));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal((ClientGenericStatus.Ok, 256), (result.Status, result.ContentList.Count));
+        Assert.Equal(2, library.CallsOf(EntryPoint.GetContentV1ListPerPage).Count());
+    }
+}
