@@ -142,6 +142,27 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
+    public void TheIdentityIsBuiltBeforeTheJavaClientIsFetchedAndHandedOver()
+    {
+        NewClient().SetClientIdentity(_identity);
+
+        Assert.Equal(
+        [
+            $"class {Standins.AndroidLocalControl.ClientIdentityInfo.JavaName}",
+            $"new {Standins.AndroidLocalControl.ClientIdentityInfo.JavaName}",
+            "call setClientId",
+            "call setClientSecret",
+            $"class {LocalControlClient.JavaName}",
+            $"class {InternalClientImpl.AndroidEnginePlayerClassFullName}",
+            "field currentActivity",
+            "class android.app.ActivityThread",
+            "static currentApplication",
+            "static getInstance",
+            "call setIdentity",
+        ], _bridge.Calls);
+    }
+
+    [Fact]
     public void ConcurrentFirstUseFetchesOneJavaClient()
     {
         var clients = Enumerable.Range(0, 8).Select(_ => NewClient()).ToArray();

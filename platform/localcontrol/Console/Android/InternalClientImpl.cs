@@ -59,7 +59,6 @@ internal sealed class InternalClientImpl : InternalClient
 
     protected override bool OnSetIdentity(ClientIdentityInfo clientIdentity)
     {
-        var client = RequireClient();
         try
         {
             using var identityClass = JavaRuntime.FindClass(AndroidClientIdentityClassFullName);
@@ -68,7 +67,7 @@ internal sealed class InternalClientImpl : InternalClient
                 ?? throw new InvalidOperationException("setClientId returned no identity object.");
             using var withSecret = withId.Call<JavaObject?>("setClientSecret", clientIdentity.ClientSecret)
                 ?? throw new InvalidOperationException("setClientSecret returned no identity object.");
-            using var answer = client.Call<JavaObject?>("setIdentity", withSecret);
+            using var answer = RequireClient().Call<JavaObject?>("setIdentity", withSecret);
             return answer != null;
         }
         catch (Exception e) when (Quotes(e, clientIdentity.ClientSecret))
