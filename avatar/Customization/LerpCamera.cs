@@ -108,7 +108,8 @@ public sealed class LerpCamera : Behaviour
 
         while (t < 1f)
         {
-            t += Time.DeltaTime * (Time.TimeScale / transitionDuration);
+            // The unscaled frame time: the scale is applied once, so a glide lasts transitionDuration of scaled time.
+            t += Time.UnscaledDeltaTime * (Time.TimeScale / transitionDuration);
             var s = SmoothStep(t);
             camera.Transform.Position = startPosition + (targetPosition - startPosition) * s;
             camera.Transform.EulerAngles = s >= 1f ? targetAngles : LerpAngles(startAngles, targetAngles, s);

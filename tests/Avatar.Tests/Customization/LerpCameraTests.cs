@@ -140,6 +140,24 @@ public sealed class LerpCameraTests : IDisposable
         Assert.Equal(container.GetChild(2).Position, camera.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(1f, 22, 28)]
+    [InlineData(2f, 10, 14)]  // half a second of scaled time is a quarter of a second of frames
+    [InlineData(0.5f, 45, 55)]
+    public void GlideLastsHalfASecondOfScaledTime(float timeScale, int stepsBefore, int stepsAfter)
+    {
+        var (_, _, lerp, _) = Scene("Torso", "Legs", "Done");
+        var arrived = false;
+        lerp.OnTransitionCompleted += () => arrived = true;
+
+        Time.TimeScale = timeScale;
+        lerp.LerpToTarget(1); // the first of the steps
+        EngineRuntime.StepFrames(stepsBefore - 1, Frame);
+        Assert.False(arrived);
+        EngineRuntime.StepFrames(stepsAfter - stepsBefore, Frame);
+        Assert.True(arrived);
+    }
+
     [Fact]
     public void FrozenTimeNeverArrives()
     {
