@@ -42,6 +42,7 @@ public sealed class LerpCameraTests : IDisposable
         var (_, camera, lerp, container) = Scene("Head", "Torso", "Done");
         var target = container.GetChild(1);
         target.EulerAngles = new Vector3(10f, 30f, 0f);
+        target.Position = new Vector3(1f, 1e-8f, -2f); // from y = 1, start + (target - start) rounds to 0
         var arrived = 0;
         lerp.OnTransitionCompleted += () => arrived++;
 
