@@ -108,11 +108,14 @@ public sealed class LerpCamera : Behaviour
 
         while (t < 1f)
         {
-            t += Time.DeltaTime * (Time.TimeScale / transitionDuration);
+            // The unscaled frame time: the scale is applied once, so a glide lasts transitionDuration of scaled time.
+            t += Time.UnscaledDeltaTime * (Time.TimeScale / transitionDuration);
             var s = SmoothStep(t);
-            camera.Transform.Position = startPosition + (targetPosition - startPosition) * s;
-            camera.Transform.EulerAngles = s >= 1f ? targetAngles : LerpAngles(startAngles, targetAngles, s);
-            camera.FieldOfView = startFov + (targetFov - startFov) * s;
+            // The last step lands on the viewpoint itself: start + (target - start) x 1 can miss it by a rounding.
+            var arrived = s >= 1f;
+            camera.Transform.Position = arrived ? targetPosition : startPosition + (targetPosition - startPosition) * s;
+            camera.Transform.EulerAngles = arrived ? targetAngles : LerpAngles(startAngles, targetAngles, s);
+            camera.FieldOfView = arrived ? targetFov : startFov + (targetFov - startFov) * s;
             yield return null;
         }
 

@@ -42,6 +42,7 @@ public sealed class LerpCameraTests : IDisposable
         var (_, camera, lerp, container) = Scene("Head", "Torso", "Done");
         var target = container.GetChild(1);
         target.EulerAngles = new Vector3(10f, 30f, 0f);
+        target.Position = new Vector3(1f, 1e-8f, -2f); // from y = 1, start + (target - start) rounds to 0
         var arrived = 0;
         lerp.OnTransitionCompleted += () => arrived++;
 
@@ -138,6 +139,24 @@ public sealed class LerpCameraTests : IDisposable
         lerp.LerpToLastTarget();
         EngineRuntime.StepFrames(30, Frame);
         Assert.Equal(container.GetChild(2).Position, camera.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(1f, 22, 28)]
+    [InlineData(2f, 10, 14)]  // half a second of scaled time is a quarter of a second of frames
+    [InlineData(0.5f, 45, 55)]
+    public void GlideLastsHalfASecondOfScaledTime(float timeScale, int stepsBefore, int stepsAfter)
+    {
+        var (_, _, lerp, _) = Scene("Torso", "Legs", "Done");
+        var arrived = false;
+        lerp.OnTransitionCompleted += () => arrived = true;
+
+        Time.TimeScale = timeScale;
+        lerp.LerpToTarget(1); // the first of the steps
+        EngineRuntime.StepFrames(stepsBefore - 1, Frame);
+        Assert.False(arrived);
+        EngineRuntime.StepFrames(stepsAfter - stepsBefore, Frame);
+        Assert.True(arrived);
     }
 
     [Fact]
