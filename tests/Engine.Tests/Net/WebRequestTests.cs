@@ -184,6 +184,21 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(error, r.Error);
     }
 
+    [Theory]
+    [InlineData("Bad Name", "v")]
+    [InlineData("X-Key", "a\r\nInjected: 1")]
+    [InlineData("X-Key", "a\nb")]
+    public void HeadersThatWouldBreakTheRequestFailItBeforeSending(string name, string value)
+    {
+        _server.Map("/h", 200, "ok");
+        var r = WebRequest.Post(_server.Url("/h"), new byte[] { 1 });
+        r.SetRequestHeader(name, value);
+        Run(r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(WebErrors.InvalidHeader, r.Error);
+        Assert.Empty(_server.Received);
+    }
+
     [Fact]
     public void DisposeDuringTransferAbortsIt()
     {
