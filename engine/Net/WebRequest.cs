@@ -137,7 +137,12 @@ public sealed class WebRequest : IDisposable
         if (_disposed) return;
         _disposed = true;
         _cancel?.Cancel();
-        _ownClient?.Dispose();
+        if (_ownClient is { } own)
+        {
+            // The transfer may not have reached its client yet; disposing it under the transfer would fault it.
+            if (_task is { } task) task.ContinueWith(_ => own.Dispose(), TaskScheduler.Default);
+            else own.Dispose();
+        }
     }
 
     private void ThrowIfStarted()

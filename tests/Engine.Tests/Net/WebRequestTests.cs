@@ -199,11 +199,15 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(_server.Received);
     }
 
-    [Fact]
-    public void DisposeDuringTransferAbortsIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisposeDuringTransferAbortsIt(bool withOwnClient)
     {
         _server.Map("/hang", async c => { await Task.Delay(5000); c.Response.Close(); });
-        var r = WebRequest.Get(_server.Url("/hang")).Send();
+        var r = WebRequest.Get(_server.Url("/hang"));
+        if (withOwnClient) r.CertificateCheck = _ => true;
+        r.Send();
         r.Dispose();
         Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(5)));
         Assert.Equal(WebErrors.Aborted, r.Error);
