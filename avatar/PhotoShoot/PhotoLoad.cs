@@ -82,6 +82,10 @@ public sealed class PhotoLoad : Behaviour
     /// <summary>Why the bytes are no usable photo, or null. The decoder alone accepts cut-off files.</summary>
     internal static string? CheckImage(byte[] bytes)
     {
+        // Checked before the header reader runs: on a JPEG cut off inside its header it never returns.
+        if (IsJpeg(bytes) && !HasWholeJpegHeader(bytes))
+            return "the JPEG data is cut off";
+
         ImageInfo? info;
         try
         {
@@ -107,6 +111,25 @@ public sealed class PhotoLoad : Behaviour
     }
 
     private static bool IsJpeg(byte[] b) => b.Length > 2 && b[0] == 0xFF && b[1] == 0xD8;
+
+    // Walks the marker segments up to the start of the scan; each must lie wholly inside the file.
+    private static bool HasWholeJpegHeader(byte[] b)
+    {
+        var i = 2;
+        while (i + 1 < b.Length)
+        {
+            if (b[i] != 0xFF) return false;
+            var marker = b[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            if (marker is 0x01 or >= 0xD0 and <= 0xD7) { i += 2; continue; }
+            if (i + 3 >= b.Length) return false;
+            var length = (b[i + 2] << 8) | b[i + 3];
+            if (length < 2 || i + 2 + length > b.Length) return false;
+            if (marker == 0xDA) return true;
+            i += 2 + length;
+        }
+        return false;
+    }
 
     private static bool IsPng(byte[] b) => b.Length > 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N';
 

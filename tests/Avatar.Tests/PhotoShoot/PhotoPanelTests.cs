@@ -85,6 +85,8 @@ public sealed class PhotoPanelTests : IDisposable
             { "missing.png", null },
             { "notes.png:" + Convert.ToBase64String("just text"u8.ToArray()), "not a PNG or JPEG image" },
             { "cut.jpg:" + Convert.ToBase64String(jpeg[..(jpeg.Length / 2)]), "cut off" },
+            // Cut inside the header, end marker still there: the header reader would loop forever on it.
+            { "stub.jpg:" + Convert.ToBase64String([.. jpeg[..10], 0xFF, 0xD9]), "cut off" },
             { "bomb.png:" + Convert.ToBase64String(bomb), "too large" },
         };
     }
