@@ -16,6 +16,7 @@ internal static class AvatarModule
         SaveFile.Reset();
         Catalogue.Reset();
         Avatar.ResetCurrent();
+        AvatarTemplates.Reset();
         Morphic.Tandry.EyeRespositioner.ResetDefaults();
     };
 }

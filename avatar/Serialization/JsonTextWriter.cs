@@ -125,6 +125,14 @@ internal sealed class JsonTextWriter
                 rest = rest[(stop + 2)..];
                 continue;
             }
+            if (char.IsSurrogate(c))
+            {
+                // Half a pair is no text: our reader, like most, refuses its escape, which would make the whole
+                // file unreadable. It becomes the replacement character, as any UTF-8 encoder would make it.
+                WriteUtf8("\uFFFD");
+                rest = rest[(stop + 1)..];
+                continue;
+            }
             WriteEscape(c);
             rest = rest[(stop + 1)..];
         }
@@ -143,7 +151,7 @@ internal sealed class JsonTextWriter
             case '\r': WriteAscii("\\r"); break;
             case '\t': WriteAscii("\\t"); break;
             default:
-                // Control characters, line separators and unpaired surrogates; the last would not survive UTF-8.
+                // Control characters and line separators.
                 Span<char> buffer = stackalloc char[6];
                 buffer[0] = '\\';
                 buffer[1] = 'u';

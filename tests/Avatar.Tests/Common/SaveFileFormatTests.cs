@@ -71,6 +71,22 @@ public sealed class SaveFileFormatTests : IDisposable
         Assert.Equal(FullFile, File.ReadAllText(_state.FilePath));
     }
 
+    [Fact]
+    public void HalfASurrogatePairIsSavedAsTheReplacementCharacterSoTheFileStillLoads()
+    {
+        var file = new SaveFile { HairStyleKey = "cut\uD83D" };
+        file.FaceData!.ResetShapes();
+        file.FaceData.shapes!["\uDE00x"] = 0.5f;
+        file.FaceData.texture = "AAAA";
+
+        SaveFile.Save();
+        Assert.Contains("\"hairStyleKey\":\"cut\uFFFD\"", File.ReadAllText(_state.FilePath));
+
+        Assert.True(SaveFile.Load());
+        Assert.Equal("cut\uFFFD", file.HairStyleKey);
+        Assert.Equal(0.5f, file.FaceData!.shapes!["\uFFFDx"]);
+    }
+
     [Theory]
     [InlineData(0f, "0.0")]
     [InlineData(1f, "1.0")]

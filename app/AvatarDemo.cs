@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using Morphic.Common;
+using Morphic.Customization;
+
+namespace App;
+
+/// <summary>
+/// "--avatar-demo [male|female]" shows the scene avatar in the first scene: the saved description when there is one,
+/// else the content's default avatar of that gender, dressed and framed by the customisation camera. Space steps
+/// through the viewpoints. A stop-gap until the customisation scene exists. Main thread only.
+/// </summary>
+internal sealed class AvatarDemo : Behaviour
+{
+    private const string Switch = "--avatar-demo";
+    private LerpCamera? _camera;
+    private int _viewpoint;
+
+#pragma warning disable CA2255 // The scene hook must be in place before Main opens the window.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Hook()
+    {
+        var args = Environment.GetCommandLineArgs();
+        var at = Array.IndexOf(args, Switch);
+        if (at < 0)
+            return;
+        var gender = at + 1 < args.Length && args[at + 1].Equals("male", StringComparison.OrdinalIgnoreCase) ? Gender.Male : Gender.Female;
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.Name == Program.FirstScene)
+                Build(gender);
+        };
+    }
+
+    private static void Build(Gender gender)
+    {
+        var file = new SaveFile();
+        if (!SaveFile.Load())
+            UseDefault(file, AvatarTemplates.DefaultDescription(gender));
+
+        SceneRenderer.Install();
+        RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0.95f, 4.2f);
+        camera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        camera.FieldOfView = 30f;
+
+        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(file.Gender)).GetComponent<Avatar>()!;
+        Dress(avatar, SaveFile.currentData);
+        var demo = new SceneObject("AvatarDemo").AddComponent<AvatarDemo>();
+        demo._camera = Viewpoints();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_camera is null || !Input.GetKeyDown(Key.Space))
+            return;
+        _viewpoint = (_viewpoint + 1) % (_camera.DoneCameraTargetIndex + 1);
+        _camera.LerpToTarget(_viewpoint);
+    }
+
+    private static void UseDefault(SaveFile file, SaveData d)
+    {
+        file.Gender = d.gender;
+        file.FaceData = d.faceData;
+        file.SkinColorRGB = d.skinColorRGB;
+        file.SkinToneRGB = d.skinToneRGB;
+        file.UpperBodyKey = d.upperBodyKey;
+        file.UpperBodyColor = d.upperBodyColor;
+        file.LowerBodyKey = d.lowerBodyKey;
+        file.FeetKey = d.feetKey;
+        file.FeetColor = d.feetColor;
+    }
+
+    // As the outfit and shoe panels put them on: garments without colour, shoes in theirs, the shirt colour on the shirt.
+    private static void Dress(Avatar avatar, SaveData d)
+    {
+        var upper = Garment(avatar, d.upperBodyKey, null);
+        var lower = Garment(avatar, d.lowerBodyKey, null);
+        var feet = Garment(avatar, d.feetKey, d.feetColor);
+        if (upper?.Material is { } shirt)
+        {
+            avatar.bodyMaterial = shirt;
+            shirt.Color = avatar.skinColor;
+            if (ColorUtility.TryParseHtmlString("#" + d.upperBodyColor, out var colour) && shirt.HasProperty("_shirtColor"))
+                shirt.SetColor("_shirtColor", colour);
+        }
+        if (lower?.Material is { } trousers)
+        {
+            avatar.lowerBodyMaterial = trousers;
+            trousers.Color = avatar.skinColor;
+        }
+        avatar.feetMaterial = feet?.Material ?? avatar.feetMaterial;
+    }
+
+    private static SkinnedMeshRenderer? Garment(Avatar avatar, string? key, string? colour)
+    {
+        if (string.IsNullOrEmpty(key))
+            return null;
+        try
+        {
+            return avatar.LoadPrebfab(AvatarTemplates.Load("Avatar/" + key), colour);
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
+        {
+            EngineLog.Warning($"The demo avatar goes without \"{key}\": {e.Message}");
+            return null;
+        }
+    }
+
+    // Head, torso, legs, feet and the overview, in front of the avatar (which faces +Z).
+    private static LerpCamera Viewpoints()
+    {
+        var container = new SceneObject("CameraTargets").Transform;
+        (string Tag, Vector3 At)[] points =
+        [
+            ("Head", new(0f, 1.5f, 0.6f)), ("Torso", new(0f, 1.2f, 2f)), ("Legs", new(0f, 0.6f, 2f)),
+            ("Feet", new(0f, 0.2f, 1.5f)), ("Untagged", new(0f, 0.95f, 4.2f)),
+        ];
+        foreach (var (tag, at) in points)
+        {
+            var target = new SceneObject(tag + "Target", container) { Tag = tag };
+            target.Transform.Position = at;
+            target.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        }
+        var rig = new SceneObject("CustomisationCamera");
+        rig.SetActive(false);
+        rig.AddComponent<LerpCamera>().targetContainer = container;
+        rig.SetActive(true);
+        return rig.GetComponent<LerpCamera>()!;
+    }
+}

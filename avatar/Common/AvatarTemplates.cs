@@ -1,0 +1,134 @@
+using Engine;
+using Morphic.Request;
+using Morphic.Tandry;
+
+namespace Morphic.Common;
+
+/// <summary>
+/// Object templates of the scene avatar and its garments, made from the generated avatar content: they take the place
+/// of the editor-made templates of a phone build. Templates are read once and kept for the run. Main thread only.
+/// </summary>
+public static class AvatarTemplates
+{
+    internal const string ContentMarker = "Catalogue.json";
+    private const string HeadPath = "Model/Head/Head_LOD0";
+    private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
+
+    private static readonly Dictionary<string, SceneObject> s_templates = new();
+    private static string? s_folder;
+
+    /// <summary>
+    /// The folder of the avatar content: "Avatar" under the packaged resources, else the generated content of the
+    /// source tree the app runs from (scripts/setup.sh makes it).
+    /// </summary>
+    public static string ContentFolder => s_folder ??= FindContent();
+
+    /// <summary>The template of a content manifest by its resource name ("Avatar/upperbody_female_id_0").</summary>
+    /// <exception cref="FileNotFoundException">The content has no such manifest.</exception>
+    public static SceneObject Load(string resource)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(resource);
+        if (s_templates.TryGetValue(resource, out var cached) && !cached.IsDestroyed)
+            return cached;
+        var name = resource.StartsWith("Avatar/", StringComparison.Ordinal) ? resource["Avatar/".Length..] : resource;
+        var path = Path.GetFullPath(Path.Combine(ContentFolder, name + ".json"));
+        if (!path.StartsWith(Path.GetFullPath(ContentFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"The template \"{resource}\" is outside the avatar content.", nameof(resource));
+        var template = TemplateLoader.Load(path);
+        s_templates[resource] = template;
+        return template;
+    }
+
+    /// <summary>The customisation scene's avatar of a gender: the content's avatar with its scene avatar behaviour set up.</summary>
+    public static SceneObject SceneAvatar(Gender gender)
+    {
+        var suffix = gender == Gender.Male ? "Male" : "Female";
+        var template = Load("Avatar/Avatar_" + suffix);
+        if (template.GetComponent<Avatar>() is not null)
+            return template;
+        var t = template.Transform;
+        var head = Renderer(t, HeadPath);
+        var leftEye = Renderer(t, "Model/" + Avatar.TransformName.EYE_L);
+        var rightEye = Renderer(t, "Model/" + Avatar.TransformName.EYE_R);
+        var headBone = Node(t, HeadBonePath);
+
+        var avatar = template.AddComponent<Avatar>();
+        avatar.faceMaterial = head.SharedMaterial;
+        avatar.eyesMaterial = leftEye.SharedMaterial;
+        avatar.headMesh = head;
+        avatar.root = Node(t, Avatar.TransformName.MODEL_ROOT).Transform;
+        avatar.head = headBone;
+        avatar.leftEye = leftEye;
+        avatar.rightEye = rightEye;
+        avatar.leftEyeBone = Node(t, HeadBonePath + "/" + Avatar.TransformName.AVATAR_EYE_L);
+        avatar.rightEyeBone = Node(t, HeadBonePath + "/" + Avatar.TransformName.AVATAR_EYE_R);
+        avatar.hands = Load("Avatar/hands_" + suffix.ToLowerInvariant());
+        return template;
+    }
+
+    /// <summary>The content's default description of a gender, with its face as shape weights 0..1 and texture.</summary>
+    public static SaveData DefaultDescription(Gender gender)
+    {
+        var path = Path.Combine(ContentFolder, "Defaults", "AvatarData_" + (gender == Gender.Male ? "Male" : "Female") + ".json");
+        var record = AvatarData.FromJson(File.ReadAllText(path));
+        var shapes = new OrderedDictionary<string, float>();
+        foreach (var (name, weight) in record.blendShapes ?? [])
+            shapes[Mappings.BlendShapeToFaceDataShapeKey(name)] = Mappings.MeshShapeValueToFaceShapeValue(weight);
+        return new SaveData
+        {
+            gender = record.gender == (int)Gender.Male ? Gender.Male : Gender.Female,
+            faceData = new FaceData { shapes = shapes, texture = record.faceTexture, success = true },
+            skinColorRGB = record.skinColor,
+            skinToneRGB = record.skinTone,
+            skinToneValue = record.skinToneValue,
+            upperBodyKey = record.upperBodyStyle,
+            upperBodyColor = record.upperBodyColor,
+            upperBodyPatternStyle = record.upperBodyPatternStyle,
+            lowerBodyKey = record.lowerBodyStyle,
+            feetKey = record.feetStyle,
+            feetColor = record.feetColor,
+            hairStyleKey = record.hairStyle,
+            hairColorRGB = record.hairColor,
+            hairGradientRGB = record.hairGradient,
+            eyeColorRGB = record.eyeColor,
+            glassesStyleKey = record.glassesStyle,
+            eyebrowsStyleKey = record.eyebrowStyle,
+            eyebrowsColorRGB = record.eyebrowColor,
+            beardStyleKey = record.beardStyle,
+            beardColorRGB = record.beardColor,
+            makeupStyleKey = record.makeupStyle,
+            makeupColorRGB = record.makeupColor,
+            lipsColorRGB = record.lipsColor,
+            bodyFatRate = record.bodyTypeFatRate,
+            bodyMuscleRate = record.bodyTypeMuscleRate,
+        };
+    }
+
+    internal static void Reset()
+    {
+        s_templates.Clear();
+        s_folder = null;
+    }
+
+    private static string FindContent()
+    {
+        var packaged = Path.Combine(Resources.RootFolder, "Avatar");
+        if (File.Exists(Path.Combine(packaged, ContentMarker)))
+            return packaged;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var generated = Path.Combine(dir.FullName, "content", "Resources", "Avatar");
+            if (File.Exists(Path.Combine(generated, ContentMarker)))
+                return generated;
+        }
+        throw new DirectoryNotFoundException(
+            $"The avatar content is missing: neither {packaged} nor a generated content/Resources/Avatar above {AppContext.BaseDirectory} holds {ContentMarker}. Run scripts/setup.sh to generate it.");
+    }
+
+    private static SceneObject Node(Transform root, string path) =>
+        root.Find(path)?.SceneObject ?? throw new InvalidDataException($"The avatar template \"{root.Name}\" has no object \"{path}\".");
+
+    private static SkinnedMeshRenderer Renderer(Transform root, string path) =>
+        Node(root, path).GetComponent<SkinnedMeshRenderer>()
+        ?? throw new InvalidDataException($"The object \"{path}\" of the avatar template \"{root.Name}\" has no skinned mesh.");
+}
