@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Morphic.Common;
 using Morphic.Customization;
+using Tandry.AvatarCreator.Customization;
 
 namespace App;
 
@@ -29,8 +30,16 @@ internal sealed class AvatarDemo : Behaviour
         var gender = at + 1 < args.Length && args[at + 1].Equals("male", StringComparison.OrdinalIgnoreCase) ? Gender.Male : Gender.Female;
         SceneManager.SceneLoaded += scene =>
         {
-            if (scene.Name == Program.FirstScene)
+            if (scene.Name != Program.FirstScene)
+                return;
+            try
+            {
                 Build(gender);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
+            {
+                EngineLog.Error("The avatar demo cannot start: " + e.Message);
+            }
         };
     }
 
@@ -77,9 +86,10 @@ internal sealed class AvatarDemo : Behaviour
     // As the outfit and shoe panels put them on: garments without colour, shoes in theirs, the shirt colour on the shirt.
     private static void Dress(Avatar avatar, SaveData d)
     {
-        var upper = Garment(avatar, d.upperBodyKey, null);
-        var lower = Garment(avatar, d.lowerBodyKey, null);
-        var feet = Garment(avatar, d.feetKey, d.feetColor);
+        var male = d.gender == Gender.Male;
+        var upper = Garment(avatar, (male ? Catalogue.MaleUpperBody : Catalogue.FemaleUpperBody).FirstOrDefault(u => u.id == d.upperBodyKey)?.shirt, null);
+        var lower = Garment(avatar, (male ? Catalogue.MaleLowerBody : Catalogue.FemaleLowerBody).FirstOrDefault(l => l.id == d.lowerBodyKey)?.pants, null);
+        var feet = Garment(avatar, (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).FirstOrDefault(f => f.id == d.feetKey)?.feet, d.feetColor);
         if (upper?.Material is { } shirt)
         {
             avatar.bodyMaterial = shirt;
@@ -95,17 +105,17 @@ internal sealed class AvatarDemo : Behaviour
         avatar.feetMaterial = feet?.Material ?? avatar.feetMaterial;
     }
 
-    private static SkinnedMeshRenderer? Garment(Avatar avatar, string? key, string? colour)
+    private static SkinnedMeshRenderer? Garment(Avatar avatar, string? template, string? colour)
     {
-        if (string.IsNullOrEmpty(key))
+        if (string.IsNullOrEmpty(template))
             return null;
         try
         {
-            return avatar.LoadPrebfab(AvatarTemplates.Load("Avatar/" + key), colour);
+            return avatar.LoadPrebfab(AvatarTemplates.Load(template), colour);
         }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
         {
-            EngineLog.Warning($"The demo avatar goes without \"{key}\": {e.Message}");
+            EngineLog.Warning($"The demo avatar goes without \"{template}\": {e.Message}");
             return null;
         }
     }

@@ -17,6 +17,8 @@ internal static class AvatarModule
         Catalogue.Reset();
         Avatar.ResetCurrent();
         AvatarTemplates.Reset();
+        global::Tandry.AvatarCreator.AvatarFactory.ResetInstance();
+        global::Tandry.AvatarCreator.AvatarFactoryContent.Reset();
         Morphic.Tandry.EyeRespositioner.ResetDefaults();
     };
 }

@@ -51,6 +51,15 @@ public sealed class AvatarCalibrationData
     {
         public override Vector3 Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
         {
+            // The generated content writes the vector as {"x", "y", "z"}.
+            if (reader.TokenType == System.Text.Json.JsonTokenType.StartObject)
+            {
+                var o = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, float>>(ref reader, options);
+                return o is not null && o.TryGetValue("x", out var x) && o.TryGetValue("y", out var y) && o.TryGetValue("z", out var z)
+                    ? new Vector3(x, y, z)
+                    : throw new System.Text.Json.JsonException("avatarScale needs x, y and z.");
+            }
+
             var v = System.Text.Json.JsonSerializer.Deserialize<float[]>(ref reader, options);
             return v is { Length: 3 } ? new Vector3(v[0], v[1], v[2])
                 : throw new System.Text.Json.JsonException("avatarScale needs three numbers.");

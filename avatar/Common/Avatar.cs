@@ -54,8 +54,14 @@ public class Avatar : Behaviour
     public SceneObject? feet;
     public SaveFile saveFile = new();
 
-    /// <summary>The most recently created scene avatar; null once it is destroyed.</summary>
-    public static Avatar? Current { get; private set; }
+    private static Avatar? s_current;
+
+    /// <summary>The most recently created scene avatar; null from the moment it is destroyed.</summary>
+    public static Avatar? Current
+    {
+        get => s_current is { IsDestroyed: false } ? s_current : null;
+        private set => s_current = value;
+    }
 
     /// <summary>Raised once, on the avatar's first frame, after the description has been applied.</summary>
     public event Action? OnAvatarLoaded;
@@ -76,8 +82,8 @@ public class Avatar : Behaviour
     {
         OnAvatarLoaded = null;
         // Screens must never reach a destroyed avatar through the slot.
-        if (Current == this)
-            Current = null;
+        if (s_current == this)
+            s_current = null;
     }
 
     /// <summary>The first-frame routine: announce, let the scene settle, frame the avatar, fit the eyes.</summary>

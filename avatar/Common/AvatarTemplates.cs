@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Engine;
 using Morphic.Request;
 using Morphic.Tandry;
@@ -10,31 +11,29 @@ namespace Morphic.Common;
 /// </summary>
 public static class AvatarTemplates
 {
-    internal const string ContentMarker = "Catalogue.json";
+    // The content's index of its avatar-wide assets (templates, defaults) by "<gender><Asset>".
+    internal const string ContentIndex = "AvatarContent.json";
     private const string HeadPath = "Model/Head/Head_LOD0";
     private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
 
     private static readonly Dictionary<string, SceneObject> s_templates = new();
     private static string? s_folder;
+    private static Dictionary<string, JsonElement>? s_index;
 
     /// <summary>
-    /// The folder of the avatar content: "Avatar" under the packaged resources, else the generated content of the
+    /// The folder of the avatar content: the packaged resources when they carry it, else the generated content of the
     /// source tree the app runs from (scripts/setup.sh makes it).
     /// </summary>
     public static string ContentFolder => s_folder ??= FindContent();
 
-    /// <summary>The template of a content manifest by its resource name ("Avatar/upperbody_female_id_0").</summary>
+    /// <summary>The template of a content manifest by its resource path ("Templates/UpperBody/upperbody_female_id_0").</summary>
     /// <exception cref="FileNotFoundException">The content has no such manifest.</exception>
     public static SceneObject Load(string resource)
     {
         ArgumentException.ThrowIfNullOrEmpty(resource);
         if (s_templates.TryGetValue(resource, out var cached) && !cached.IsDestroyed)
             return cached;
-        var name = resource.StartsWith("Avatar/", StringComparison.Ordinal) ? resource["Avatar/".Length..] : resource;
-        var path = Path.GetFullPath(Path.Combine(ContentFolder, name + ".json"));
-        if (!path.StartsWith(Path.GetFullPath(ContentFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ArgumentException($"The template \"{resource}\" is outside the avatar content.", nameof(resource));
-        var template = TemplateLoader.Load(path);
+        var template = TemplateLoader.Load(ContentPath(resource, ".json"));
         s_templates[resource] = template;
         return template;
     }
@@ -42,8 +41,7 @@ public static class AvatarTemplates
     /// <summary>The customisation scene's avatar of a gender: the content's avatar with its scene avatar behaviour set up.</summary>
     public static SceneObject SceneAvatar(Gender gender)
     {
-        var suffix = gender == Gender.Male ? "Male" : "Female";
-        var template = Load("Avatar/Avatar_" + suffix);
+        var template = Load(Indexed(gender, "Avatar"));
         if (template.GetComponent<Avatar>() is not null)
             return template;
         var t = template.Transform;
@@ -62,15 +60,14 @@ public static class AvatarTemplates
         avatar.rightEye = rightEye;
         avatar.leftEyeBone = Node(t, HeadBonePath + "/" + Avatar.TransformName.AVATAR_EYE_L);
         avatar.rightEyeBone = Node(t, HeadBonePath + "/" + Avatar.TransformName.AVATAR_EYE_R);
-        avatar.hands = Load("Avatar/hands_" + suffix.ToLowerInvariant());
+        avatar.hands = Load(Indexed(gender, "Hands"));
         return template;
     }
 
     /// <summary>The content's default description of a gender, with its face as shape weights 0..1 and texture.</summary>
     public static SaveData DefaultDescription(Gender gender)
     {
-        var path = Path.Combine(ContentFolder, "Defaults", "AvatarData_" + (gender == Gender.Male ? "Male" : "Female") + ".json");
-        var record = AvatarData.FromJson(File.ReadAllText(path));
+        var record = AvatarData.FromJson(File.ReadAllText(ContentPath(Indexed(gender, "AvatarDataSimple"), ".json")));
         var shapes = new OrderedDictionary<string, float>();
         foreach (var (name, weight) in record.blendShapes ?? [])
             shapes[Mappings.BlendShapeToFaceDataShapeKey(name)] = Mappings.MeshShapeValueToFaceShapeValue(weight);
@@ -108,21 +105,43 @@ public static class AvatarTemplates
     {
         s_templates.Clear();
         s_folder = null;
+        s_index = null;
+    }
+
+    /// <summary>The resource path of an avatar-wide asset of a gender in the content's index.</summary>
+    internal static string Indexed(Gender gender, string asset)
+    {
+        s_index ??= JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(ContentFolder, ContentIndex)))
+            ?? throw new InvalidDataException($"The content index {ContentIndex} is empty.");
+        var key = (gender == Gender.Male ? "male" : "female") + asset;
+        return s_index.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()!
+            : throw new InvalidDataException($"The content index {ContentIndex} names no \"{key}\".");
+    }
+
+    // Resource paths stay inside the content folder.
+    private static string ContentPath(string resource, string extension)
+    {
+        var root = Path.GetFullPath(ContentFolder);
+        var path = Path.GetFullPath(Path.Combine(root, resource + extension));
+        if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"The resource \"{resource}\" is outside the avatar content.", nameof(resource));
+        return path;
     }
 
     private static string FindContent()
     {
-        var packaged = Path.Combine(Resources.RootFolder, "Avatar");
-        if (File.Exists(Path.Combine(packaged, ContentMarker)))
+        var packaged = Resources.RootFolder;
+        if (File.Exists(Path.Combine(packaged, ContentIndex)))
             return packaged;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var generated = Path.Combine(dir.FullName, "content", "Resources", "Avatar");
-            if (File.Exists(Path.Combine(generated, ContentMarker)))
+            var generated = Path.Combine(dir.FullName, "content", "Resources");
+            if (File.Exists(Path.Combine(generated, ContentIndex)))
                 return generated;
         }
         throw new DirectoryNotFoundException(
-            $"The avatar content is missing: neither {packaged} nor a generated content/Resources/Avatar above {AppContext.BaseDirectory} holds {ContentMarker}. Run scripts/setup.sh to generate it.");
+            $"The avatar content is missing: neither {packaged} nor a generated content/Resources above {AppContext.BaseDirectory} holds {ContentIndex}. Run scripts/setup.sh to generate it.");
     }
 
     private static SceneObject Node(Transform root, string path) =>

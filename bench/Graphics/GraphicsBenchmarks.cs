@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using Engine;
 
 namespace Bench.Graphics;
 
@@ -8,6 +9,16 @@ internal static class GraphicsBenchmarks
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("--demo"))
+        {
+            // The demo scene in a window of its own, until it is closed.
+            EngineRuntime.Reset();
+            GraphicsDemo.Register();
+            SceneRenderer.Install();
+            WindowHost.Run("Graphics demo", 1280, 720, GraphicsDemo.SceneName);
+            return 0;
+        }
+
         bool quick = args.Contains("--quick");
         double? bakeRatio = null, engineBakeUs = null;
         if (!args.Contains("--frames-only"))
@@ -28,6 +39,8 @@ internal static class GraphicsBenchmarks
         Console.WriteLine("== Graphics benchmarks ==");
         if (engineBakeUs is { } us && bakeRatio is { } ratio)
             Console.WriteLine($"blend-shape bake, 10k vertices x 90 shapes: {us:F1} us per bake; {ratio:F3}x the dense baseline");
+        else if (!args.Contains("--frames-only"))
+            Console.WriteLine("blend-shape bake: no result (see BenchmarkDotNet's messages above; run from the repository root)");
         if (frames is { } f)
         {
             double r = f.EngineMs / f.BareMs;

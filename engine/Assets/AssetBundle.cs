@@ -16,6 +16,8 @@ public sealed class AssetBundle
     private readonly Dictionary<(string, Type), object> _loaded = new();
     private ZipArchive? _archive;
 
+    static AssetBundle() => EngineRuntime.ResetHooks += () => UnloadAllAssetBundles(false);
+
     private AssetBundle(string path, ZipArchive archive)
     {
         Path = path;

@@ -12,7 +12,8 @@ internal static class MeshDeformer
     /// Writes the mesh's base positions and normals plus the weighted blend-shape deltas. Weights are per shape
     /// in the engine's 0..100 unit; a shape's frames are interpolated (below the first frame from zero).
     /// </summary>
-    public static void ApplyBlendShapes(Mesh mesh, ReadOnlySpan<float> weights, Span<Vector3> positions, Span<Vector3> normals)
+    /// <param name="renormalize">False when skinning follows, which normalises the normals itself.</param>
+    public static void ApplyBlendShapes(Mesh mesh, ReadOnlySpan<float> weights, Span<Vector3> positions, Span<Vector3> normals, bool renormalize = true)
     {
         Vector3[] basePos = mesh.RawVertices;
         Vector3[] baseNrm = mesh.RawNormals;
@@ -50,7 +51,7 @@ internal static class MeshDeformer
             AddScaled(b, t, positions, normals, hasNormals);
         }
 
-        if (hasNormals)
+        if (hasNormals && renormalize)
         {
             for (int i = 0; i < basePos.Length; i++)
             {

@@ -7,6 +7,8 @@ namespace Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
+    static RenderTexture() => EngineRuntime.ResetHooks += () => Active = null;
+
     public RenderTexture(int width, int height, int depth = 24)
     {
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384)

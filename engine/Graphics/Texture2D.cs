@@ -105,8 +105,9 @@ public sealed class Texture2D : Texture
         {
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder reports corrupt data with assorted exception types; to callers it is simply no image.
             return false;
         }
 

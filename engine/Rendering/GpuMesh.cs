@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -36,6 +37,15 @@ internal sealed unsafe class GpuMesh : IDisposable
         foreach ((MeshChunk chunk, RlMesh m) in _parts)
         {
             int n = chunk.SourceVertices.Length;
+            if (n == positions.Length && n > 0 && chunk.SourceVertices[n - 1] == n - 1)
+            {
+                // Every vertex in source order: upload the arrays as they are.
+                Raylib.UpdateMeshBuffer(m, 0, MemoryMarshal.Cast<Vector3, float>(positions), 0);
+                if (normals.Length >= n && m.Normals != null)
+                    Raylib.UpdateMeshBuffer(m, 2, MemoryMarshal.Cast<Vector3, float>(normals[..n]), 0);
+                continue;
+            }
+
             if (_scratch.Length < n * 3)
                 _scratch = new float[n * 3];
             Gather(positions, chunk.SourceVertices, _scratch);

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Splits each submesh into chunks of at most <see cref="MaxVertices"/> vertices, because raylib meshes have
-/// 16-bit indices. Triangles stay whole; a vertex shared by two chunks is copied into both. Pure function.
+/// 16-bit indices. Triangles stay whole; a vertex shared by two chunks is copied into both; a chunk's vertices keep
+/// their source order. Pure function.
 /// </summary>
 internal static class MeshChunker
 {
@@ -30,7 +31,7 @@ internal static class MeshChunker
 
                 if (verts.Count + fresh > maxVertices)
                 {
-                    chunks.Add(new MeshChunk(s, verts.ToArray(), indices.ToArray()));
+                    chunks.Add(Sorted(s, verts, indices));
                     map.Clear();
                     verts.Clear();
                     indices.Clear();
@@ -51,9 +52,24 @@ internal static class MeshChunker
             }
 
             if (indices.Count > 0)
-                chunks.Add(new MeshChunk(s, verts.ToArray(), indices.ToArray()));
+                chunks.Add(Sorted(s, verts, indices));
         }
 
         return chunks;
+    }
+
+    // Source vertices in ascending order make the per-frame gather sequential, and the whole of a small
+    // single-submesh mesh an identity map that uploads without any gather.
+    private static MeshChunk Sorted(int submesh, List<int> verts, List<ushort> indices)
+    {
+        int[] order = verts.ToArray();
+        Array.Sort(order);
+        var local = new Dictionary<int, ushort>(order.Length);
+        for (int i = 0; i < order.Length; i++)
+            local[order[i]] = (ushort)i;
+        var remapped = new ushort[indices.Count];
+        for (int i = 0; i < remapped.Length; i++)
+            remapped[i] = local[verts[indices[i]]];
+        return new MeshChunk(submesh, order, remapped);
     }
 }

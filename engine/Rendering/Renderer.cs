@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -102,14 +104,14 @@ public abstract class Renderer : Behaviour
     internal static Bounds WorldBounds(Bounds local, Transform t)
     {
         Vector3Box box = default;
-        System.Numerics.Matrix4x4 m = t.LocalToWorldMatrix;
+        Matrix4x4 m = t.LocalToWorldMatrix;
         for (int i = 0; i < 8; i++)
         {
-            var corner = new System.Numerics.Vector3(
+            var corner = new Vector3(
                 (i & 1) == 0 ? local.Min.X : local.Max.X,
                 (i & 2) == 0 ? local.Min.Y : local.Max.Y,
                 (i & 4) == 0 ? local.Min.Z : local.Max.Z);
-            box.Add(System.Numerics.Vector3.Transform(corner, m));
+            box.Add(Vector3.Transform(corner, m));
         }
 
         Bounds b = default;
@@ -120,12 +122,12 @@ public abstract class Renderer : Behaviour
     private struct Vector3Box
     {
         private bool _any;
-        public System.Numerics.Vector3 Min, Max;
+        public Vector3 Min, Max;
 
-        public void Add(System.Numerics.Vector3 p)
+        public void Add(Vector3 p)
         {
-            Min = _any ? System.Numerics.Vector3.Min(Min, p) : p;
-            Max = _any ? System.Numerics.Vector3.Max(Max, p) : p;
+            Min = _any ? Vector3.Min(Min, p) : p;
+            Max = _any ? Vector3.Max(Max, p) : p;
             _any = true;
         }
     }

@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     private readonly Dictionary<Mesh, (GpuMesh Gpu, int LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Material _fallback = new(Shader.LitSkin) { Name = "Default" };
     private readonly List<(Renderer Renderer, Mesh Mesh, Material Material, int Submesh, RlMeshPart Part)> _queue = [];
+    private readonly HashSet<Renderer> _hidden = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
     static SceneRenderer() => EngineRuntime.ResetHooks += () => GraphicsDevice.Current = null;
@@ -121,9 +122,16 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
             s.SetScene(RenderSettings.LightDirection, Rgb(RenderSettings.LightColor), Rgb(RenderSettings.AmbientLight), eye);
 
         _queue.Clear();
+        _hidden.Clear();
+        foreach (LODGroup g in SceneObject.FindObjectsOfType<LODGroup>())
+        {
+            if (g.IsActiveAndEnabled)
+                g.CollectHidden(camera, _hidden);
+        }
+
         foreach (Renderer r in SceneObject.FindObjectsOfType<Renderer>())
         {
-            if (!r.IsActiveAndEnabled || r.DrawnMesh is not { VertexCount: > 0 } mesh)
+            if (!r.IsActiveAndEnabled || _hidden.Contains(r) || r.DrawnMesh is not { VertexCount: > 0 } mesh)
                 continue;
             GpuMesh gpu = Upload(mesh);
             foreach ((int submesh, Raylib_cs.Mesh part) in gpu.Parts)

@@ -16,6 +16,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     // Deformation caches; never cloned (see CloneInto).
     private Vector3[] _morphPos = [], _morphNrm = [], _skinPos = [], _skinNrm = [];
     private Matrix4x4[] _skin = [], _lastSkin = [];
+    private Matrix4x4?[] _boneWorld = [];
     private int _weightsVersion = 1, _morphedVersion, _morphedGeometry = -1;
     private bool _morphChanged, _skinValid;
     private Mesh? _deformed;
@@ -179,6 +180,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         c._skinNrm = [];
         c._skin = [];
         c._lastSkin = [];
+        c._boneWorld = [];
         c._morphedVersion = 0;
         c._weightsVersion = 1;
         c._morphedGeometry = -1;
@@ -211,7 +213,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
             if (_morphedVersion != _weightsVersion || _morphedGeometry != mesh.GeometryVersion)
             {
-                MeshDeformer.ApplyBlendShapes(mesh, _weights, _morphPos, _morphNrm);
+                MeshDeformer.ApplyBlendShapes(mesh, _weights, _morphPos, _morphNrm, renormalize: !HasSkin);
                 _morphedVersion = _weightsVersion;
                 _morphedGeometry = mesh.GeometryVersion;
                 morphed = true;
@@ -234,7 +236,9 @@ public sealed class SkinnedMeshRenderer : Renderer
             _skinValid = false;
         }
 
-        var world = new Matrix4x4?[_bones.Length];
+        if (_boneWorld.Length != _bones.Length)
+            _boneWorld = new Matrix4x4?[_bones.Length];
+        Matrix4x4?[] world = _boneWorld;
         for (int i = 0; i < _bones.Length; i++)
             world[i] = _bones[i] is { IsDestroyed: false } b ? b.LocalToWorldMatrix : null;
         MeshDeformer.ComputeSkinMatrices(mesh.RawBindPoses, world, Transform.WorldToLocalMatrix, _skin);

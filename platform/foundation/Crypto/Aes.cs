@@ -141,7 +141,10 @@ public abstract class Aes
         }
     }
 
-    /// <summary>A wrong key, IV or password fails on the padding check and gives null, never other bytes.</summary>
+    /// <summary>
+    /// A wrong key, IV or password nearly always fails on the padding check and gives null; the stored layout has no
+    /// integrity tag, so about one wrong key in 256 still passes it and yields other bytes.
+    /// </summary>
     public byte[]? Decrypt(byte[]? input, byte[]? key, byte[]? iv)
     {
         if (!Check(input, key, iv, "decrypt", "Decrypt"))

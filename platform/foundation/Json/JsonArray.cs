@@ -341,7 +341,7 @@ public abstract class JsonArray
         try
         {
             string? text = ParseString(index, null);
-            return string.IsNullOrWhiteSpace(text) ? null : new Uri(text, UriKind.Absolute);
+            return string.IsNullOrWhiteSpace(text) ? null : Util.AbsoluteUri.Parse(text);
         }
         catch (Exception e)
         {

@@ -144,7 +144,7 @@ public abstract class JsonObject
         try
         {
             string? text = ParseString(key, null);
-            return string.IsNullOrWhiteSpace(text) ? null : new Uri(text, UriKind.Absolute);
+            return string.IsNullOrWhiteSpace(text) ? null : Util.AbsoluteUri.Parse(text);
         }
         catch (Exception e)
         {

@@ -63,7 +63,7 @@ public abstract class WebProxyFactory
     {
         if (string.IsNullOrWhiteSpace(text))
             return null;
-        if (Uri.TryCreate(text, UriKind.Absolute, out Uri? uri))
+        if (Util.AbsoluteUri.TryParse(text, out Uri? uri))
             return uri;
         Log.Error("Cannot parse web proxy uri: " + Redact(text), "ParseWebProxyUri");
         return null;

@@ -38,7 +38,11 @@ public static class Convert
             return defaultValue;
         try
         {
-            return double.Parse(content, styles, culture);
+            double value = double.Parse(content, styles, culture);
+            // The parser answers infinity for digits beyond the double range; only the culture's symbol may mean it.
+            if (double.IsInfinity(value) && content.AsSpan().IndexOfAnyInRange('0', '9') >= 0)
+                throw new OverflowException("Value was either too large or too small for a Double.");
+            return value;
         }
         catch (Exception e)
         {

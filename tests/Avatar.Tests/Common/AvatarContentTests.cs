@@ -53,7 +53,7 @@ public sealed class AvatarContentTests : IDisposable
     public void EyesOfTheNeutralHeadStayWhereTheContentPutThem(Gender gender)
     {
         // A bare instance of the content's avatar: its head at rest, its eyes where the content placed them.
-        var instance = SceneObject.Instantiate(AvatarTemplates.Load("Avatar/Avatar_" + gender));
+        var instance = SceneObject.Instantiate(AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Avatar")));
         var template = AvatarTemplates.SceneAvatar(gender).GetComponent<AvatarBehaviour>()!;
         var head = instance.Transform.Find("Model/Head/Head_LOD0")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         var left = Find(instance, template.leftEyeBone!);
@@ -83,6 +83,27 @@ public sealed class AvatarContentTests : IDisposable
         Assert.True(avatar.leftEyeBone.Transform.LocalScale.X > before * 1.02f,
             $"scale {avatar.leftEyeBone.Transform.LocalScale.X} after {before}");
     }
+
+    [Fact]
+    public void PackagedHeadBundleHoldsTheHeadWithItsShapesAndEyeCorners()
+    {
+        var host = new SceneObject("Host").AddComponent<BundleHost>();
+        var done = false;
+        var routine = host.StartRoutine(Utils.TransferHeadBundle(() => done = true));
+        for (var i = 0; i < 400 && !routine.IsDone; i++)
+        {
+            Thread.Sleep(5);
+            EngineRuntime.Step(0.016f);
+        }
+
+        Assert.True(done, "the packaged head bundle was not copied; it is packed from the generated content at build time");
+        var mesh = Utils.LoadHeadAsset();
+        Assert.True(mesh.VertexCount > 1649, $"{mesh.VertexCount} vertices");
+        Assert.True(mesh.GetBlendShapeIndex("Morphic.Nose_Long") >= 0);
+        Assert.True(mesh.GetBlendShapeIndex(AvatarBehaviour.Bobblehead) >= 0);
+    }
+
+    private sealed class BundleHost : Behaviour;
 
     private static Transform Find(SceneObject instance, SceneObject inTemplate)
     {

@@ -188,7 +188,7 @@ public sealed class AvatarTests : IDisposable
 
         SceneObject.DestroyImmediate(first.Object);
         Assert.Same(second.Avatar, AvatarBehaviour.Current);
-        SceneObject.DestroyImmediate(second.Object);
+        SceneObject.Destroy(second.Object); // gone from the slot at once, before the end of the frame
         Assert.Null(AvatarBehaviour.Current);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Morphic.Common;
 using Morphic.Customization;
+using Catalog = Tandry.AvatarCreator.Customization.Catalogue;
 using AvatarBehaviour = Morphic.Common.Avatar;
 
 namespace Avatar.Tests.Common;
@@ -23,16 +24,20 @@ public sealed class DressedAvatarWindowTests : IDisposable
     /// <summary>Shirt, trousers and shoes of the description, put on as the outfit and shoe panels do.</summary>
     internal static void Dress(AvatarBehaviour avatar, SaveData d)
     {
-        var upper = avatar.LoadPrebfab(AvatarTemplates.Load("Avatar/" + d.upperBodyKey), null);
-        var lower = avatar.LoadPrebfab(AvatarTemplates.Load("Avatar/" + d.lowerBodyKey), null);
-        var feet = avatar.LoadPrebfab(AvatarTemplates.Load("Avatar/" + d.feetKey), d.feetColor);
+        var male = d.gender == Gender.Male;
+        var shirt = (male ? Catalog.MaleUpperBody : Catalog.FemaleUpperBody).Single(u => u.id == d.upperBodyKey).shirt!;
+        var pants = (male ? Catalog.MaleLowerBody : Catalog.FemaleLowerBody).Single(l => l.id == d.lowerBodyKey).pants!;
+        var shoes = (male ? Catalog.MaleFeet : Catalog.FemaleFeet).Single(f => f.id == d.feetKey).feet!;
+        var upper = avatar.LoadPrebfab(AvatarTemplates.Load(shirt), null);
+        var lower = avatar.LoadPrebfab(AvatarTemplates.Load(pants), null);
+        var feet = avatar.LoadPrebfab(AvatarTemplates.Load(shoes), d.feetColor);
         avatar.bodyMaterial = upper.Material;
         avatar.lowerBodyMaterial = lower.Material;
         avatar.feetMaterial = feet.Material;
         avatar.bodyMaterial!.Color = avatar.skinColor;
         avatar.lowerBodyMaterial!.Color = avatar.skinColor;
-        if (ColorUtility.TryParseHtmlString("#" + d.upperBodyColor, out var shirt))
-            avatar.bodyMaterial.SetColor("_shirtColor", shirt);
+        if (ColorUtility.TryParseHtmlString("#" + d.upperBodyColor, out var colour))
+            avatar.bodyMaterial.SetColor("_shirtColor", colour);
     }
 
     /// <summary>The customisation viewpoints in front of the avatar (which faces +Z): head, torso, legs, feet, overview.</summary>
@@ -58,7 +63,7 @@ public sealed class DressedAvatarWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void SavedDescriptionShowsItsFaceUpCloseThenTheWholeAvatar()
+    public void SavedDescriptionShowsTheFaceUpCloseThenTheDressedAvatar()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shirt = new Color32(40, 170, 60, 255);
@@ -75,6 +80,7 @@ public sealed class DressedAvatarWindowTests : IDisposable
             camera.Transform.Position = new Vector3(0f, 1f, 6f);
             camera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
             var avatar = AvatarContentTests.PlaceSaved(_state, Gender.Female, d => d.upperBodyColor = ColorUtility.ToHtmlStringRGB(shirt));
+            Dress(avatar, SaveFile.currentData);
             return Viewpoints();
         });
 
@@ -90,6 +96,12 @@ public sealed class DressedAvatarWindowTests : IDisposable
         WindowHost.RequestScreenshot(Path.Combine(dir, "dressed_body.png"));
         host.StepFrames(1);
         Assert.Equal(Background, host.ReadPixel(5, 5));
+        // The overview: the shirt in the saved colour, the trousers below it, the background beside the body.
+        var chest = host.ReadPixel(140, 190);
+        Assert.True(chest.G > chest.R + 30 && chest.G > chest.B + 30, $"chest {chest}");
+        var thigh = host.ReadPixel(150, 330);
+        Assert.True(thigh.B > thigh.R && thigh != Background, $"thigh {thigh}");
+        Assert.Equal(Background, host.ReadPixel(40, 330));
     }
 
     private static bool Warm(Color32 c) => c.R > c.B + 25 && c.R > 90;

@@ -43,6 +43,9 @@ public class MeshChunkerTests
         List<MeshChunk> chunks = MeshChunker.Split(m);
         Assert.Equal([0, 1], chunks.Select(c => c.Submesh));
         Assert.Equal(10, chunks[0].SourceVertices.Length);
-        Assert.Equal([0, 2, 1], chunks[1].SourceVertices);
+        Assert.Equal([0, 1, 2], chunks[1].SourceVertices);
+        Assert.Equal([0, 2, 1], chunks[1].Indices.Select(i => chunks[1].SourceVertices[i]));
+        // A single small submesh uses every vertex in source order, so it uploads without a gather.
+        Assert.Equal(Enumerable.Range(0, 10), chunks[0].SourceVertices);
     }
 }

@@ -289,15 +289,18 @@ public sealed class JsonFacadeTests : SdkTest
     [Fact]
     public void Uris_are_absolute_or_null()
     {
-        JsonObject o = Parse("""{"u":"https://example.test/a?b=1","e":"","r":"not a uri"}""");
+        JsonObject o = Parse("""{"u":"https://example.test/a?b=1","e":"","r":"not a uri","p":"/a/b","f":"file:///a/b"}""");
         ClearOutput();
 
         Assert.Equal(new Uri("https://example.test/a?b=1"), o.ParseUri("u"));
         Assert.Null(o.ParseUri("e"));
         Assert.Null(o.ParseUriIfKeyExists("missing"));
+        Assert.Equal(new Uri("file:///a/b"), o.ParseUri("f"));
         Assert.Empty(OutLines);
         Assert.Null(o.ParseUri("r"));
+        Assert.Null(o.ParseUri("p"));
         Assert.StartsWith("[JsonObject][Error][ParseUri] ", OutLines[0]);
+        Assert.Equal(2, OutLines.Count(line => line.StartsWith("[JsonObject][Error][ParseUri] ")));
     }
 
     [Fact]

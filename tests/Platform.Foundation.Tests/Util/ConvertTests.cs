@@ -54,11 +54,22 @@ public sealed class ConvertTests : SdkTest
     [InlineData("de-DE", "1,5", 1.5)]
     [InlineData("de-DE", "2e3", 2000)]
     [InlineData("", "-0.25", -0.25)]
+    [InlineData("", "-Infinity", double.NegativeInfinity)]
     public void ToDouble_reads_in_the_current_culture(string culture, string text, double expected)
     {
         UseCulture(culture);
         Assert.Equal(expected, Convert.ToDouble(text, 9));
         Assert.Empty(OutLines);
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("1e400")]
+    [InlineData("-1e400")]
+    public void ToDouble_gives_the_default_for_texts_it_can_not_read(string text)
+    {
+        Assert.Equal(9d, Convert.ToDouble(text, 9));
+        Assert.StartsWith("[Convert][Error][ToDouble] Fail parsing \"" + text + "\" to double: ", Assert.Single(OutLines));
     }
 
     [Fact]

@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Morphic.Common;
+using Morphic.Tandry;
+using VRAvatar;
+
+namespace Tandry.AvatarCreator;
+
+/// <summary>
+/// Sets an avatar factory up from the generated avatar content in place of the editor-made set-up of a phone build:
+/// the option lists of the packaged catalogue, and the head and hands templates and masks of the content's index.
+/// The content's templates ("Templates/...") and textures ("Textures/...") become resources under their paths.
+/// Main thread only.
+/// </summary>
+public static class AvatarFactoryContent
+{
+    private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
+    private static readonly string[] ContentRoots = ["Templates/", "Textures/"];
+
+    private static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Gender, SceneObject> s_heads = new();
+    private static bool s_loaderRegistered;
+
+    /// <summary>Fills every option list, template and mask of <paramref name="factory"/>.</summary>
+    public static void Configure(AvatarFactory factory)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        RegisterLoader();
+        factory.maleHead = Head(Gender.Male);
+        factory.femaleHead = Head(Gender.Female);
+        factory.maleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Male, "Hands"));
+        factory.femaleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Female, "Hands"));
+        var index = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.ContentIndex);
+        JsonObject masks;
+        try
+        {
+            masks = JsonNode.Parse(File.ReadAllText(index))?["masks"] as JsonObject ?? throw new JsonException("it names no \"masks\"");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"The content index {index} is unreadable: {e.Message}", e);
+        }
+
+        foreach (var field in typeof(AvatarFactory).GetFields().Where(f => f.FieldType == typeof(Texture)))
+        {
+            var mask = masks[field.Name]?.GetValue<string>() ?? throw new InvalidDataException($"The content index {index} names no mask \"{field.Name}\".");
+            field.SetValue(factory, Resources.Load<Texture>(mask) ?? throw new InvalidDataException($"The mask \"{mask}\" of the content index {index} is missing."));
+        }
+
+        factory.UseCatalogueLists();
+    }
+
+    /// <summary>The content's default avatar data record of a gender, as the height step shows it.</summary>
+    public static AvatarData DefaultRecord(Gender gender) =>
+        AvatarData.FromJson(File.ReadAllText(Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.Indexed(gender, "AvatarDataSimple") + ".json")));
+
+    /// <summary>The content's calibration table of a gender.</summary>
+    public static AvatarCalibrationData Calibration(Gender gender)
+    {
+        var path = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.Indexed(gender, "Calibration") + ".json");
+        try
+        {
+            return JsonSerializer.Deserialize<AvatarCalibrationData>(File.ReadAllText(path)) ?? throw new JsonException("it holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"The calibration table {path} is unreadable: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The head template of a gender with the parts the factory fills marked.</summary>
+    public static SceneObject Head(Gender gender)
+    {
+        if (s_heads.TryGetValue(gender, out var cached) && !cached.IsDestroyed)
+            return cached;
+        var template = AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Head"));
+        var t = template.Transform;
+        var marks = template.GetComponent<AvatarHead>() ?? template.AddComponent<AvatarHead>();
+        marks.mesh = Node(t, "Model/Head");
+        marks.jaw = Node(t, "Model/Jaw");
+        marks.models = Node(t, "Model");
+        marks.bone = Node(t, HeadBonePath);
+        marks.leftEye = Node(t, "Model/" + Morphic.Common.Avatar.TransformName.EYE_L).GetComponent<SkinnedMeshRenderer>();
+        marks.rightEye = Node(t, "Model/" + Morphic.Common.Avatar.TransformName.EYE_R).GetComponent<SkinnedMeshRenderer>();
+        marks.leftEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_L);
+        marks.rightEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_R);
+        s_heads[gender] = template;
+        return template;
+    }
+
+    internal static void Reset()
+    {
+        s_textures.Clear();
+        s_heads.Clear();
+        s_loaderRegistered = false;
+    }
+
+    private static void RegisterLoader()
+    {
+        if (s_loaderRegistered)
+            return;
+        s_loaderRegistered = true;
+        Resources.RegisterLoader(Load);
+    }
+
+    // Templates are manifests ("Templates/Glasses/glasses_id_1.json"), textures images ("Textures/Masks/....png").
+    private static object? Load(string path, Type type)
+    {
+        if (!ContentRoots.Any(r => path.StartsWith(r, StringComparison.Ordinal)))
+            return null;
+        var root = Path.GetFullPath(AvatarTemplates.ContentFolder);
+        var file = Path.GetFullPath(Path.Combine(root, path));
+        if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return null;
+        if (type.IsAssignableFrom(typeof(SceneObject)) && File.Exists(file + ".json"))
+            return AvatarTemplates.Load(path);
+        if (type.IsAssignableFrom(typeof(Texture2D)) && File.Exists(file + ".png"))
+        {
+            if (s_textures.TryGetValue(path, out var cached))
+                return cached;
+            var texture = new Texture2D(1, 1) { Name = Path.GetFileName(file) };
+            if (!texture.LoadImage(File.ReadAllBytes(file + ".png")))
+                throw new InvalidDataException($"The content texture {file}.png is not a PNG image.");
+            s_textures[path] = texture;
+            return texture;
+        }
+
+        return null;
+    }
+
+    private static Transform Node(Transform root, string path) =>
+        root.Find(path) ?? throw new InvalidDataException($"The head template \"{root.Name}\" has no object \"{path}\".");
+}
