@@ -20,8 +20,7 @@ public sealed class AvatarScreenshotTests : IDisposable
 
     public void Dispose() => EngineRuntime.Reset();
 
-    private SceneObject Make(string kind, string name) =>
-        SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf(kind is "Avatar" or "Hands" ? $"Avatar/{name}" : $"Templates/{kind}/{name}", ".json")));
+    private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
     /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair.</summary>
     private SkinnedMeshRenderer Dress(string gender)

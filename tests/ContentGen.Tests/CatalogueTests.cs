@@ -42,7 +42,7 @@ public sealed class CatalogueTests
         foreach (var (kind, prefix, count) in new[] { ("UpperBody", "upperbody", 4), ("LowerBody", "lowerbody", 3), ("Feet", "feet", 3) })
             for (int i = 0; i < count; i++)
                 Assert.True(Exists($"Templates/{kind}/{prefix}_{g}_id_{i}"), $"{prefix}_{g}_id_{i}");
-        Assert.True(Exists($"Avatar/hands_{g}"));
+        Assert.True(Exists($"Templates/Hands/hands_{g}"));
         foreach (var key in new[] { $"{g}Avatar", $"{g}Head", $"{g}Hands", $"{g}Calibration", $"{g}AvatarDataSimple" })
             Assert.True(Exists(_c.Index[key]!.GetValue<string>()), key);
     }
@@ -102,7 +102,7 @@ public sealed class CatalogueTests
                     // Files named by a template manifest are relative to it.
                     if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, s))) missing.Add($"{Path.GetFileName(file)}: {s}");
                     break;
-                case JsonValue v when v.TryGetValue<string>(out var s) && s.Split('/')[0] is "Templates" or "Textures" or "Avatar":
+                case JsonValue v when v.TryGetValue<string>(out var s) && s.Split('/')[0] is "Templates" or "Textures" or "Calibration" or "Defaults" or "Animation":
                     if (!Exists(s)) missing.Add($"{Path.GetFileName(file)}: {s}");
                     break;
             }
@@ -114,7 +114,7 @@ public sealed class CatalogueTests
     [InlineData("Female", 0, "hairstyles_id_59", "makeup_id_5")]
     public void Default_avatar_records_are_complete_and_use_existing_options(string gender, int g, string hair, string makeup)
     {
-        var text = File.ReadAllText(_c.PathOf($"Avatar/Defaults/AvatarData_{gender}", ".json"));
+        var text = File.ReadAllText(_c.PathOf($"Defaults/AvatarData_{gender}", ".json"));
         var o = JsonNode.Parse(text)!.AsObject();
         var members = new[] { "gender", "faceTexture", "blendShapes", "skinColor", "skinTone", "skinToneValue", "glassesStyle", "eyebrowStyle",
             "eyebrowColor", "eyeColor", "hairStyle", "hairColor", "hairGradient", "beardStyle", "beardColor", "makeupStyle", "makeupColor",
@@ -142,10 +142,10 @@ public sealed class CatalogueTests
     [InlineData("Female")]
     public void Calibration_is_ascending_and_holds_the_rig_itself(string gender)
     {
-        var list = _c.JsonAsset($"Avatar/Calibration/{gender}")["boneDataList"]!.AsArray();
+        var list = _c.JsonAsset($"Calibration/{gender}")["boneDataList"]!.AsArray();
         var heights = list.Select(e => e!["headBoneHeight"]!.GetValue<float>()).ToList();
         Assert.Equal(heights.OrderBy(h => h), heights);
-        var rig = GeneratedContent.All(_c.Model($"Avatar/Models/Avatar_{gender}")).ToList();
+        var rig = GeneratedContent.All(_c.Model($"Templates/Avatar/Models/Avatar_{gender}")).ToList();
         System.Numerics.Vector3 Local(string n) => rig.First(x => x.Name == n).LocalTransform.Translation;
         float head = rig.First(x => x.Name == "Avatar_Head").WorldMatrix.Translation.Y;
         var own = list.Single(e => MathF.Abs(e!["headBoneHeight"]!.GetValue<float>() - head) < 1e-3f)!;

@@ -18,16 +18,13 @@ public sealed class EngineTemplateTests : IDisposable
 
     public void Dispose() => EngineRuntime.Reset();
 
-    private SceneObject Make(string kind, string name) =>
-        SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf(kind is "Avatar" or "Hands" ? $"Avatar/{name}" : $"Templates/{kind}/{name}", ".json")));
+    private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
     [Fact]
     public void Every_template_manifest_loads()
     {
         var failures = new List<string>();
-        var files = Directory.GetFiles(Path.Combine(_c.Resources, "Templates"), "*.json", SearchOption.AllDirectories)
-            .Concat(Directory.GetFiles(Path.Combine(_c.Resources, "Avatar"), "*.json"));
-        foreach (var file in files)
+        foreach (var file in Directory.GetFiles(Path.Combine(_c.Resources, "Templates"), "*.json", SearchOption.AllDirectories))
         {
             if (JsonNode.Parse(File.ReadAllText(file))?["model"] == null) continue;
             try { TemplateLoader.Load(file); }

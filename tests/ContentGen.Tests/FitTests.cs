@@ -13,7 +13,7 @@ public sealed class FitTests
     public FitTests(GeneratedContent c) => _c = c;
 
     private Matrix4x4 HeadBone(string gender) =>
-        All(_c.Model($"Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Avatar_Head").WorldMatrix;
+        All(_c.Model($"Templates/Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Avatar_Head").WorldMatrix;
 
     /// <summary>Skinned positions of a one-bone-rooted mesh when its root bone gets a new world matrix.</summary>
     private static Vector3[] Placed(Node meshNode, Node bone, Matrix4x4 boneWorld)
@@ -27,7 +27,7 @@ public sealed class FitTests
 
     private Vector3[] HeadPositions(string gender)
     {
-        var head = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
+        var head = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
         return Positions(head.Mesh.Primitives[0]);
     }
 
@@ -67,7 +67,7 @@ public sealed class FitTests
     public void Glasses_lenses_sit_in_front_of_the_eyes(string gender)
     {
         bool male = gender == "Male";
-        var eyeL = All(_c.Model($"Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Eyes_L");
+        var eyeL = All(_c.Model($"Templates/Avatar/Models/Avatar_{gender}")).First(n => n.Name == "Eyes_L");
         var eyeCentre = Positions(eyeL.Mesh.Primitives[0]).Aggregate(Vector3.Zero, (a, b) => a + b) / Positions(eyeL.Mesh.Primitives[0]).Length;
         var root = _c.Model("Templates/Glasses/Models/glasses_id_1");
         var local = EngineLocal(male ? new Vector3(1.57f, -0.005f, 0) : new Vector3(1.48f, 0, 0), new Vector3(-90, 90, 0), male ? 1 : 0.92f);
@@ -146,7 +146,7 @@ public sealed class LayeringTests
     [InlineData("Female", "female", 1.48f / 1.57f)]
     public void The_neck_goes_into_the_collar_without_showing_through(string gender, string g, float k)
     {
-        var head = Mesh($"Avatar/Models/Avatar_{gender}");
+        var head = Mesh($"Templates/Avatar/Models/Avatar_{gender}");
         var upper = Mesh($"Templates/UpperBody/Models/upperbody_{g}_id_0", 1, 0, 0);
         float collar = upper.Max(p => p.Y);
         Assert.True(head.Min(p => p.Y) < collar - 0.03f, "the neck ends above the collar");

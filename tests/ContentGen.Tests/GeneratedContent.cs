@@ -12,7 +12,7 @@ public sealed class GeneratedContent : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "contentgen-tests-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.Build(Folder, preview: false);
         Resources = Path.Combine(Folder, ContentBuilder.Root);
-        Index = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources, "Avatar", "Catalogue.json")))!.AsObject();
+        Index = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources, "AvatarContent.json")))!.AsObject();
     }
 
     public string Folder { get; }

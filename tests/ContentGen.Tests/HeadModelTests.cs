@@ -40,7 +40,7 @@ public sealed class HeadModelTests
 
     private (Node Node, MeshPrimitive Prim, string[] Names) Head(string gender)
     {
-        var node = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
+        var node = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
         return (node, node.Mesh.Primitives.Single(), MorphNames(node.Mesh));
     }
 
@@ -141,7 +141,7 @@ public sealed class HeadModelTests
     [MemberData(nameof(Genders))]
     public void Jaw_has_the_shapes_the_assembly_sets(string gender)
     {
-        var jaw = Find(_c.Model($"Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();
+        var jaw = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();
         var names = MorphNames(jaw.Mesh);
         foreach (var n in new[] { "JawMorphic.LipsPosition_Down", "JawMorphic.LipsPosition_Up", "JawMorphic.Style_Bobblehead", "JawMorphic.Style_White" })
             Assert.Contains(n, names);
@@ -153,7 +153,7 @@ public sealed class HeadModelTests
         var (_, prim, _) = Head("Male");
         var uv = prim.GetVertexAccessor("TEXCOORD_0").AsVector2Array().ToArray();
         Assert.All(uv, t => Assert.True(t.X >= 0 && t.X <= 1 && t.Y >= 0 && t.Y <= 1));
-        var layout = _c.JsonAsset("Avatar/FaceLayout")["landmarks"]!.AsObject();
+        var layout = _c.JsonAsset("FaceLayout")["landmarks"]!.AsObject();
         var corner = layout["leftEyeOuterCorner"]!;
         Assert.InRange(uv[1546].X * 512, corner["x"]!.GetValue<float>() - 2, corner["x"]!.GetValue<float>() + 2);
         Assert.InRange(uv[1546].Y * 512, corner["y"]!.GetValue<float>() - 2, corner["y"]!.GetValue<float>() + 2);

@@ -15,16 +15,15 @@ public sealed class RigAndTemplateTests
 
     private static string Cap(string g) => char.ToUpperInvariant(g[0]) + g[1..];
 
-    private IEnumerable<string> Models(string folder) => folder == "Hands"
-        ? Directory.GetFiles(Path.Combine(_c.Resources, "Avatar", "Models"), "hands_*.glb").Select(f => $"Avatar/Models/{Path.GetFileNameWithoutExtension(f)}")
-        : Directory.GetFiles(Path.Combine(_c.Resources, "Templates", folder, "Models"), "*.glb")
+    private IEnumerable<string> Models(string folder) =>
+        Directory.GetFiles(Path.Combine(_c.Resources, "Templates", folder, "Models"), "*.glb")
             .Select(f => $"Templates/{folder}/Models/{Path.GetFileNameWithoutExtension(f)}");
 
     [Theory]
     [MemberData(nameof(Genders))]
     public void Avatar_rig_has_the_named_and_humanoid_bones(string g)
     {
-        var model = _c.Model($"Avatar/Models/Avatar_{Cap(g)}");
+        var model = _c.Model($"Templates/Avatar/Models/Avatar_{Cap(g)}");
         var names = All(model).Select(n => n.Name).ToHashSet();
         foreach (var n in new[] { "Avatar_Reference", "Model", "Avatar_Hips", "Avatar_Head", "Avatar_EyeL", "Avatar_EyeR", "Eyes_L", "Eyes_R",
                      "Avatar_Spine", "Avatar_Chest", "Avatar_UpperChest", "Avatar_Neck", "Avatar_LeftShoulder", "Avatar_RightShoulder",
@@ -50,7 +49,7 @@ public sealed class RigAndTemplateTests
     [InlineData("Feet")]
     public void Garment_templates_have_their_skinned_mesh_at_child_1_0_0_with_rig_bone_names(string folder)
     {
-        var rig = All(_c.Model("Avatar/Models/Avatar_Male")).Select(n => n.Name).ToHashSet();
+        var rig = All(_c.Model("Templates/Avatar/Models/Avatar_Male")).Select(n => n.Name).ToHashSet();
         foreach (var model in Models(folder))
         {
             var node = Child(_c.Model(model), 1, 0, 0);
@@ -113,7 +112,7 @@ public sealed class RigAndTemplateTests
             foreach (var mesh in ModelRoot.Load(m).LogicalMeshes)
                 foreach (var p in mesh.Primitives)
                     Assert.True(p.GetVertexAccessor("POSITION").Count <= 65535, $"{m}: {mesh.Name}");
-        int total = Count(_c.Model("Avatar/Models/Avatar_Male")) + Heaviest("Hands") + Heaviest("UpperBody") + Heaviest("LowerBody")
+        int total = Count(_c.Model("Templates/Avatar/Models/Avatar_Male")) + Heaviest("Hands") + Heaviest("UpperBody") + Heaviest("LowerBody")
             + Heaviest("Feet") + Heaviest("HairStyles") + Heaviest("Glasses");
         Assert.True(total < 20000, $"{total} vertices");
     }
@@ -124,8 +123,8 @@ public sealed class RigAndTemplateTests
     {
         foreach (var kind in new[] { "Avatar", "Head" })
         {
-            var t = _c.JsonAsset($"Avatar/{kind}_{Cap(g)}");
-            var root = _c.Model("Avatar/" + Path.ChangeExtension(t["model"]!.GetValue<string>(), null));
+            var t = _c.JsonAsset($"Templates/Avatar/{kind}_{Cap(g)}");
+            var root = _c.Model("Templates/Avatar/" + Path.ChangeExtension(t["model"]!.GetValue<string>(), null));
             foreach (var comp in t["components"]!.AsArray())
                 foreach (var (field, value) in comp!["fields"]!.AsObject())
                 {
@@ -144,9 +143,9 @@ public sealed class RigAndTemplateTests
     [Fact]
     public void Animations_hold_idle_look_up_and_blinking_and_the_controller_names_them()
     {
-        var m = _c.Model("Avatar/Models/Avatar_Male");
+        var m = _c.Model("Templates/Avatar/Models/Avatar_Male");
         var clips = m.LogicalAnimations.Select(a => a.Name).ToList();
-        var controller = _c.JsonAsset("Avatar/Animation/AvatarController");
+        var controller = _c.JsonAsset("Animation/AvatarController");
         foreach (var clip in controller["clips"]!.AsArray().Select(c => c!.GetValue<string>()))
             Assert.Contains(clip, clips);
         Assert.Contains("LookUp", controller["layers"]![0]!["states"]!.AsArray().Select(s => s!["name"]!.GetValue<string>()));

@@ -55,45 +55,29 @@ internal sealed class CatalogueBuilder
     }
 
     /// <summary>
-    /// Writes a template: a manifest "{folder}/{name}.json" with its model in "Models/" and its textures in "Textures/"
-    /// beside it (the engine reads nothing outside a manifest's folder). The avatar's own templates (avatar, head, hands)
-    /// live in "Avatar/", the catalogue's in "Templates/{kind}/"; garments are in both, for the scene avatar's loader.
-    /// Returns the first manifest's resource path.
+    /// Writes a template: manifest "Templates/{kind}/{name}.json" with its model in "Models/" and its textures in
+    /// "Textures/" beside it (the engine reads nothing outside a manifest's folder). Returns the manifest's resource path.
     /// </summary>
     private string Template(string kind, string name, NodeSpec model, JsonObject materials, JsonObject? humanoid,
         IEnumerable<ClipSpec>? clips = null, params JsonObject[] components)
     {
-        string[] dirs = kind switch
-        {
-            "Avatar" or "Hands" => new[] { AvatarDir },
-            "UpperBody" or "LowerBody" or "Feet" => new[] { $"Templates/{kind}", AvatarDir },
-            _ => new[] { $"Templates/{kind}" },
-        };
-        string? first = null;
-        foreach (var dir in dirs)
-        {
-            // Templates made from the same model share its file.
-            string modelName = model.Name;
-            if (!File.Exists(_w.File($"{dir}/Models/{modelName}", ".glb")))
-                _w.Glb($"{dir}/Models/{modelName}", model, clips);
-            var mats = (JsonObject)materials.DeepClone();
-            foreach (var (_, m) in mats)
-                if (m!["textures"] is JsonObject tex)
-                    foreach (var key in tex.Select(k => k.Key).ToList())
-                        tex[key] = LocalTexture(dir, tex[key]!.GetValue<string>());
-            var comps = new JsonArray();
-            foreach (var c in components) comps.Add(c.DeepClone());
-            var o = new JsonObject { ["name"] = name, ["model"] = $"Models/{modelName}.glb", ["materials"] = mats };
-            if (humanoid != null) o["humanoid"] = humanoid.DeepClone();
-            o["components"] = comps;
-            string written = _w.Json($"{dir}/{name}", o);
-            first ??= written;
-        }
-        return first!;
+        string dir = $"Templates/{kind}";
+        // Templates made from the same model share its file.
+        string modelName = model.Name;
+        if (!File.Exists(_w.File($"{dir}/Models/{modelName}", ".glb")))
+            _w.Glb($"{dir}/Models/{modelName}", model, clips);
+        var mats = (JsonObject)materials.DeepClone();
+        foreach (var (_, m) in mats)
+            if (m!["textures"] is JsonObject tex)
+                foreach (var key in tex.Select(k => k.Key).ToList())
+                    tex[key] = LocalTexture(dir, tex[key]!.GetValue<string>());
+        var comps = new JsonArray();
+        foreach (var c in components) comps.Add(c.DeepClone());
+        var o = new JsonObject { ["name"] = name, ["model"] = $"Models/{modelName}.glb", ["materials"] = mats };
+        if (humanoid != null) o["humanoid"] = humanoid.DeepClone();
+        o["components"] = comps;
+        return _w.Json($"{dir}/{name}", o);
     }
-
-    /// <summary>The avatar's own folder: its templates, default descriptions, calibration, animator and the content index.</summary>
-    public const string AvatarDir = "Avatar";
 
     /// <summary>Copies a texture (by resource path) into a template folder's "Textures/" and returns the manifest-relative file.</summary>
     private string LocalTexture(string dir, string resource)
@@ -255,9 +239,9 @@ internal sealed class CatalogueBuilder
             ["headMesh"] = Renderer("Model/Head/Head_LOD0"), ["root"] = Node("Model"), ["head"] = Node(bonePath(Skeleton.Head)),
             ["leftEye"] = Renderer("Model/Eyes_L"), ["rightEye"] = Renderer("Model/Eyes_R"),
             ["leftEyeBone"] = Node(bonePath(Skeleton.EyeL)), ["rightEyeBone"] = Node(bonePath(Skeleton.EyeR)),
-            ["hands"] = TemplateRef(handsTemplate), ["feet"] = TemplateRef($"{AvatarDir}/feet_{gs}_id_0"),
+            ["hands"] = TemplateRef(handsTemplate), ["feet"] = TemplateRef($"Templates/Feet/feet_{gs}_id_0"),
         };
-        string calibration = $"{AvatarDir}/Calibration/{Gs}";
+        string calibration = $"Calibration/{Gs}";
         var clips = AnimationBuilder.Clips(sk, headMesh).ToList();
         string avatarTemplate = Template("Avatar", $"Avatar_{Gs}", root, materials, HumanoidMap(sk), clips,
             Component("Animator", "", new JsonObject { ["controller"] = AssetRef(AnimationBuilder.ControllerPath) }),
@@ -277,7 +261,7 @@ internal sealed class CatalogueBuilder
         _index[$"{gs}Head"] = headTemplate;
         _index[$"{gs}Hands"] = handsTemplate;
         _index[$"{gs}Calibration"] = calibration;
-        _index[$"{gs}AvatarDataSimple"] = $"{AvatarDir}/Defaults/AvatarData_{Gs}";
+        _index[$"{gs}AvatarDataSimple"] = $"Defaults/AvatarData_{Gs}";
 
         CalibrationBuilder.Write(_w, calibration, sk);
 
@@ -393,16 +377,15 @@ internal sealed class CatalogueBuilder
         masks["blazerLowerMaleSkinMask"] = _t.Masks["blazerMaleLowerSkinMask"];
         masks["blazerLowerFemaleSkinMask"] = _t.Masks["blazerFemaleLowerSkinMask"];
         _index["masks"] = masks;
-        _index["faceTextureLayout"] = $"{AvatarDir}/FaceLayout";
+        _index["faceTextureLayout"] = "FaceLayout";
         _index["animatorController"] = AnimationBuilder.ControllerPath;
-        // The scene avatar's loader finds the content by this file.
-        _w.Json($"{AvatarDir}/Catalogue", _index);
+        _w.Json("AvatarContent", _index);
 
         var layout = new JsonObject { ["width"] = 512, ["height"] = 512, ["origin"] = "top-left" };
         var marks = new JsonObject();
         foreach (var (name, px) in FaceLayout.Landmarks()) marks[name] = new JsonObject { ["x"] = R(px.X), ["y"] = R(px.Y) };
         layout["landmarks"] = marks;
-        _w.Json($"{AvatarDir}/FaceLayout", layout);
+        _w.Json("FaceLayout", layout);
         AnimationBuilder.WriteController(_w);
         foreach (var g in new[] { Gender.Male, Gender.Female }) DefaultAvatar(g);
     }
@@ -488,7 +471,7 @@ internal sealed class CatalogueBuilder
         M("bodyTypeFatRate", Float(0));
         M("bodyTypeMuscleRate", Float(0), true);
         sb.Append("}\n");
-        _w.Text($"{AvatarDir}/Defaults/AvatarData_{(male ? "Male" : "Female")}", ".json", sb.ToString());
+        _w.Text($"Defaults/AvatarData_{(male ? "Male" : "Female")}", ".json", sb.ToString());
     }
 
     public void WritePreviews(string dir)

@@ -8,7 +8,7 @@ namespace ContentGen.Rig;
 /// <summary>The avatar's clips (in the avatar model file) and its animator controller.</summary>
 internal static class AnimationBuilder
 {
-    public const string ControllerPath = "Avatar/Animation/AvatarController";
+    public const string ControllerPath = "Animation/AvatarController";
     public const string Idle = "Idle", LookUp = "LookUp", Blinking = "Blinking";
 
     public static IEnumerable<ClipSpec> Clips(Skeleton sk, MeshData head)
