@@ -105,7 +105,7 @@ internal static class HairBuilder
                 {
                     float t = (float)h / hang;
                     var p = last + new Vector3(0, -len * t, 0);
-                    float flare = 0.012f * t + s.Volume * 0.004f;
+                    float flare = 0.03f * t + s.Volume * 0.006f;
                     var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
                     p += outward * flare;
                     // Over the shoulders the hair stops at the shoulder line; behind the back it may go on.
