@@ -151,11 +151,11 @@ internal static class HairBuilder
     }
 
     /// <summary>Template tree: [0] Bones -> [0] hair root -> [0] chain; [1] Model -> [0] LODs -> [0] mesh.</summary>
-    public static NodeSpec Template(HairStyle s, MeshData mesh)
+    public static NodeDefinition Template(HairStyle s, MeshData mesh)
     {
         var maleRoot = RootWorld(new Skeleton(Gender.Male));
         Matrix4x4.Decompose(maleRoot, out var scale, out var rot, out var pos);
-        var root = new NodeSpec(s.Id);
+        var root = new NodeDefinition(s.Id);
         var bones = root.Add("Bones");
         var hairRoot = bones.Add(RootBone);
         hairRoot.Translation = pos;
