@@ -85,7 +85,8 @@ public sealed class PhotoShoot : Behaviour
                 photo = await device.CaptureStillAsync();
             else
             {
-                var source = previewTexture
+                // After Stop the field still holds the last frame; copying it would pass off a stale picture.
+                var source = (device.IsRunning ? previewTexture : null)
                              ?? throw new InvalidOperationException("The camera preview is not running.");
                 photo = new Texture2D(source.Width, source.Height, TextureFormat.RGBA32, false);
                 photo.SetPixels32(source.GetPixels32());

@@ -14,6 +14,7 @@ public static class WebErrors
     public const string FileNotReadable = "Cannot read file";
     public const string MalformedUrl = "Malformed URL";
     public const string UnsupportedScheme = "Unsupported protocol";
+    public const string InvalidHeader = "Invalid request header";
     public const string TextureDecode = "Failed to decode downloaded texture";
     public const string FileWrite = "Failed to write downloaded file";
 

@@ -67,6 +67,8 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public bool DownloadAsTexture { get; set; }
 
+    /// <summary>Sets a header; a name that is no HTTP token or a value with a line break fails the request with
+    /// <see cref="WebErrors.InvalidHeader"/> when it is sent.</summary>
     public void SetRequestHeader(string name, string value)
     {
         ThrowIfStarted();
@@ -138,7 +140,12 @@ public sealed class WebRequest : IDisposable
         if (_disposed) return;
         _disposed = true;
         _cancel?.Cancel();
-        _ownClient?.Dispose();
+        if (_ownClient is { } own)
+        {
+            // The transfer may not have reached its client yet; disposing it under the transfer would fault it.
+            if (_task is { } task) task.ContinueWith(_ => own.Dispose(), TaskScheduler.Default);
+            else own.Dispose();
+        }
     }
 
     private void ThrowIfStarted()
@@ -159,6 +166,13 @@ public sealed class WebRequest : IDisposable
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
             early = Outcome.Failed(WebErrors.UnsupportedScheme);
+            return null;
+        }
+
+        // A line break in a value would start a header of its own (or a second request) on the wire.
+        if (_headers.Any(h => !IsToken(h.Key) || HasLineBreak(h.Value)) || HasLineBreak(ContentType))
+        {
+            early = Outcome.Failed(WebErrors.InvalidHeader);
             return null;
         }
 
@@ -187,6 +201,11 @@ public sealed class WebRequest : IDisposable
         message.Content = content;
         return message;
     }
+
+    private static bool HasLineBreak(string? value) => value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0;
+
+    private static bool IsToken(string name) =>
+        name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-.^_`|~".Contains(c));
 
     private static bool IsContentHeader(string name) =>
         name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) ||

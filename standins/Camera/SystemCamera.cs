@@ -57,15 +57,22 @@ public sealed class SystemCamera : CameraDevice
             lock (_frameLock) _latestFrame = image;
             firstFrame.TrySetResult(image);
         });
-        await _device.StartAsync();
-        var bytes = await firstFrame.Task.WaitAsync(TimeSpan.FromSeconds(10));
-
-        // Back on the main thread (the engine's context resumes awaits there).
-        var texture = new Texture2D(2, 2) { Name = "Camera preview" };
-        if (!texture.LoadImage(bytes))
+        Texture2D texture;
+        try
         {
+            await _device.StartAsync();
+            var bytes = await firstFrame.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+            // Back on the main thread (the engine's context resumes awaits there).
+            texture = new Texture2D(2, 2) { Name = "Camera preview" };
+            if (!texture.LoadImage(bytes))
+                throw new InvalidDataException($"The camera \"{Name}\" sent a frame that does not decode.");
+        }
+        catch
+        {
+            // A camera that never delivered a usable frame must not be left capturing.
             Stop();
-            throw new InvalidDataException($"The camera \"{Name}\" sent a frame that does not decode.");
+            throw;
         }
         _preview = texture;
         _feed = CameraFeed.Attach(Name, Refresh);

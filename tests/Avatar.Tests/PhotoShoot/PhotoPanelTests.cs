@@ -185,6 +185,21 @@ public sealed class PhotoPanelTests : IDisposable
         Assert.Equal(PhotoShootPanel.capturedPhoto, File.ReadAllBytes(PhotoPath));
     }
 
+    [Theory]
+    [InlineData(CameraDeviceKind.Camera)]
+    [InlineData(CameraDeviceKind.MediaDevice)]
+    public void CaptureAfterTheDeviceStoppedIsLoggedAndRaisesNothing(CameraDeviceKind kind)
+    {
+        var (panel, _, _, _) = StartShootPanel(grant: true, kind, previewOn: false);
+        panel.AcceptPhoto();
+        var captured = 0;
+        panel.OnPhotoCaptured += () => captured++;
+        panel.TakePhoto().Wait();
+        Assert.Equal(0, captured);
+        Assert.Null(PhotoShootPanel.capturedPhoto);
+        Assert.Contains(_state.Log.Entries, e => e.Level == EngineLogLevel.Exception);
+    }
+
     [Fact]
     public void CaptureBeforeThePreviewRunsIsLoggedAndRaisesNothing()
     {

@@ -1,7 +1,13 @@
 using System.IO.Compression;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Engine.Net;
 using TestSupport;
+using WebRequest = Engine.Net.WebRequest;
 
 namespace Engine.Tests.Net;
 
@@ -178,11 +184,30 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(error, r.Error);
     }
 
-    [Fact]
-    public void DisposeDuringTransferAbortsIt()
+    [Theory]
+    [InlineData("Bad Name", "v")]
+    [InlineData("X-Key", "a\r\nInjected: 1")]
+    [InlineData("X-Key", "a\nb")]
+    public void HeadersThatWouldBreakTheRequestFailItBeforeSending(string name, string value)
+    {
+        _server.Map("/h", 200, "ok");
+        var r = WebRequest.Post(_server.Url("/h"), new byte[] { 1 });
+        r.SetRequestHeader(name, value);
+        Run(r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(WebErrors.InvalidHeader, r.Error);
+        Assert.Empty(_server.Received);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisposeDuringTransferAbortsIt(bool withOwnClient)
     {
         _server.Map("/hang", async c => { await Task.Delay(5000); c.Response.Close(); });
-        var r = WebRequest.Get(_server.Url("/hang")).Send();
+        var r = WebRequest.Get(_server.Url("/hang"));
+        if (withOwnClient) r.CertificateCheck = _ => true;
+        r.Send();
         r.Dispose();
         Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(5)));
         Assert.Equal(WebErrors.Aborted, r.Error);
@@ -206,5 +231,40 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
         Assert.Equal(WebErrors.TextureDecode, bad.Error);
         Assert.Null(bad.DownloadedTexture);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CertificateCheckCannotAcceptWhatThePlatformRejects(bool withCheckThatAcceptsAll)
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var selfSigned = request.CreateSelfSigned(DateTimeOffset.Now.AddDays(-1), DateTimeOffset.Now.AddDays(1));
+        using var cert = X509CertificateLoader.LoadPkcs12(selfSigned.Export(X509ContentType.Pfx), null);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var tls = new SslStream(client.GetStream());
+            try
+            {
+                await tls.AuthenticateAsServerAsync(cert);
+                await tls.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray());
+            }
+            catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException) { }
+        });
+
+        var r = WebRequest.Get($"https://127.0.0.1:{port}/x");
+        if (withCheckThatAcceptsAll) r.CertificateCheck = _ => true;
+        using (r) Run(r);
+        listener.Stop();
+        server.Wait(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.Equal(WebErrors.SslFailure, r.Error);
     }
 }
