@@ -91,9 +91,12 @@ public sealed class AvatarAnimations : Behaviour
         {
             var target = random.NextSingle() > 0.7f ? 0.3f + random.NextSingle() * 0.4f : 0f;
             var from = animator.GetLayerWeight(1);
-            for (var p = 0f; p < 0.99f; p += Time.DeltaTime)
+            var p = 0f;
+            while (p < 0.99f)
             {
-                animator.SetLayerWeight(1, from + (target - from) * p);
+                // Advanced before it is applied, so the last frame lands on (or, clamped, at) the target.
+                p += Time.DeltaTime;
+                animator.SetLayerWeight(1, EngineMath.Lerp(from, target, p));
                 yield return null;
             }
 

@@ -566,6 +566,9 @@ public sealed class AvatarFactory : Behaviour
                 lod.RebindBonesByName(reference.Bones);
                 lod.RootBone = reference.RootBone;
             }
+
+            // The levels now hang on the head: their group's reference point and size must follow.
+            holder.GetComponent<LODGroup>()?.RecalculateBounds();
         }
         finally
         {

@@ -37,7 +37,7 @@ public sealed class Skeleton : Behaviour
     }
 
     /// <summary>Binds the renderer on <paramref name="equip"/>'s object to <paramref name="skel"/>'s rig and moves it under the root bone's grandparent.</summary>
-    public static void ReassignSkin(SkeletonSkin equip, Skeleton skel)
+    public void ReassignSkin(SkeletonSkin equip, Skeleton skel)
     {
         ArgumentNullException.ThrowIfNull(equip);
         ArgumentNullException.ThrowIfNull(skel);

@@ -44,7 +44,7 @@ public static class EngineRuntime
     public static bool HasQuit { get; private set; }
 
     /// <summary>Tears everything down (scenes, objects, routines, time, main-thread posts, settings, paths, resources,
-    /// input, services) and makes the calling thread the main thread. The seam tests use.</summary>
+    /// input, services, cameras, fonts' codepoints, clipboard) and makes the calling thread the main thread. The seam tests use.</summary>
     public static void Reset()
     {
         World.Reset();
@@ -63,6 +63,11 @@ public static class EngineRuntime
         Media.CameraServices.Reset();
         EngineLog.ResetSinks();
         WindowHost.ResetForTests();
+        // Static lists of the layers inside the engine are cleared here, not from their static constructors, which
+        // run only once a type is touched.
+        Camera.ResetAll();
+        UI.Text.FontLibrary.Reset();
+        UI.Widgets.Clipboard.Reset();
         ResetHooks?.Invoke();
     }
 

@@ -60,9 +60,11 @@ public static class SettingsStore
     public static void Save()
     {
         EngineRuntime.CheckMainThread();
-        if (_values == null || (!_dirty && File.Exists(FilePath)))
+        // The values belong to the file they were read from, even when the data folder was pointed elsewhere since.
+        var path = _loadedFrom;
+        if (_values == null || path == null || (!_dirty && File.Exists(path)))
             return;
-        var path = FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var root = new JsonObject();
         foreach (var (key, (kind, value)) in _values)
         {

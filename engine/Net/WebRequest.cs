@@ -114,7 +114,10 @@ public sealed class WebRequest : IDisposable
         else if (message == null)
         {
             var asTexture = DownloadAsTexture;
-            _task = Task.Run(() => asTexture ? Decode(ReadFile(token)) : ReadFile(token), CancellationToken.None);
+            var url = Url;
+            var downloadPath = DownloadPath; // read here: the caller may change it while the worker runs
+            _task = Task.Run(() => asTexture ? Decode(ReadFile(url, downloadPath, token)) : ReadFile(url, downloadPath, token),
+                CancellationToken.None);
         }
         else
         {
@@ -209,16 +212,16 @@ public sealed class WebRequest : IDisposable
         name.Equals("Expires", StringComparison.OrdinalIgnoreCase) ||
         name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase);
 
-    private Outcome ReadFile(CancellationToken token)
+    private static Outcome ReadFile(string url, string? downloadPath, CancellationToken token)
     {
         try
         {
-            var path = new Uri(Url).LocalPath;
+            var path = new Uri(url).LocalPath;
             var bytes = File.ReadAllBytes(path);
             token.ThrowIfCancellationRequested();
-            if (DownloadPath != null)
-                WriteAtomically(DownloadPath, bytes);
-            return new Outcome(WebRequestResult.Success, 200, null, DownloadPath == null ? bytes : null,
+            if (downloadPath != null)
+                WriteAtomically(downloadPath, bytes);
+            return new Outcome(WebRequestResult.Success, 200, null, downloadPath == null ? bytes : null,
                 Encoding.UTF8, new Dictionary<string, string>());
         }
         catch (OperationCanceledException)

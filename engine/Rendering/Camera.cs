@@ -10,8 +10,6 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> Enabled = [];
 
-    static Camera() => EngineRuntime.ResetHooks += ResetAll;
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView
     {
@@ -102,5 +100,9 @@ public sealed class Camera : Behaviour
 
     protected override void OnDestroyed() => Enabled.Remove(this);
 
-    internal static void ResetAll() => Enabled.Clear();
+    internal static void ResetAll()
+    {
+        Enabled.Clear();
+        ScreenSize = new Vector2(1280, 720); // a closed test window's size must not reach the next test
+    }
 }

@@ -26,11 +26,18 @@ internal static unsafe class GpuTextures
         Context++;
         Defaults.Clear();
         Uploaded.Clear();
+        _sweepAt = 64;
         RenderTargets.NewContext();
     }
 
     private static readonly Dictionary<string, RlTexture> Defaults = new();
-    private static readonly List<WeakReference<Texture>> Uploaded = [];
+    // The GPU handle is kept next to a weak reference to its texture, so the handle of a texture that was dropped
+    // without Release can still be freed (see Sweep).
+    private static readonly List<(WeakReference<Texture> Owner, State State)> Uploaded = [];
+    private static int _sweepAt = 64;
+
+    /// <summary>GPU textures held for engine textures (the 1x1 defaults aside).</summary>
+    internal static int UploadedCount => Uploaded.Count;
 
     /// <summary>A 1x1 texture for an unset property: "white", "black" (transparent) or "bump" (flat normal).</summary>
     public static RlTexture Default(string kind)
@@ -70,8 +77,12 @@ internal static unsafe class GpuTextures
                     return s.Texture;
                 }
 
+                State? reused = null;
                 if (t2.GpuState is State old && old.Context == Context)
+                {
                     Raylib.UnloadTexture(old.Texture);
+                    reused = old;
+                }
                 RlTexture made;
                 fixed (Color32* p = t2.RawPixels)
                 {
@@ -81,8 +92,18 @@ internal static unsafe class GpuTextures
 
                 Raylib.SetTextureFilter(made, t2.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(made, t2.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-                t2.GpuState = new State(made, t2.Version, Context);
-                Uploaded.Add(new WeakReference<Texture>(t2));
+                if (reused != null)
+                {
+                    // A resize: the texture keeps its entry.
+                    reused.Texture = made;
+                    reused.Version = t2.Version;
+                    return made;
+                }
+                var state = new State(made, t2.Version, Context);
+                t2.GpuState = state;
+                if (Uploaded.Count >= _sweepAt)
+                    Sweep();
+                Uploaded.Add((new WeakReference<Texture>(t2), state));
                 return made;
             default:
                 throw new ArgumentException($"Cannot draw a texture of type {texture.GetType().Name}.", nameof(texture));
@@ -98,20 +119,38 @@ internal static unsafe class GpuTextures
         }
 
         if (texture.GpuState is State s && s.Context == Context)
+        {
             Raylib.UnloadTexture(s.Texture);
+            Uploaded.RemoveAll(e => ReferenceEquals(e.State, s));
+        }
         texture.GpuState = null;
+    }
+
+    /// <summary>Frees the GPU textures of engine textures that were collected; the list is swept as it grows.</summary>
+    internal static void Sweep()
+    {
+        Uploaded.RemoveAll(e =>
+        {
+            if (e.Owner.TryGetTarget(out _))
+                return false;
+            Raylib.UnloadTexture(e.State.Texture);
+            return true;
+        });
+        _sweepAt = Math.Max(64, Uploaded.Count * 2);
     }
 
     /// <summary>Frees everything (the window is closing).</summary>
     public static void ReleaseAll()
     {
-        foreach (WeakReference<Texture> w in Uploaded)
+        foreach (var (owner, state) in Uploaded)
         {
-            if (w.TryGetTarget(out Texture? t))
-                Release(t);
+            Raylib.UnloadTexture(state.Texture);
+            if (owner.TryGetTarget(out Texture? t) && ReferenceEquals(t.GpuState, state))
+                t.GpuState = null;
         }
 
         Uploaded.Clear();
+        _sweepAt = 64;
         foreach (RlTexture t in Defaults.Values)
             Raylib.UnloadTexture(t);
         Defaults.Clear();

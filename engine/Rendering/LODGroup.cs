@@ -26,6 +26,16 @@ public sealed class LODGroup : Behaviour
         _lods = lods.Select(l => l with { Renderers = (Renderer?[])(l.Renderers ?? []).Clone() }).ToArray();
     }
 
+    // A level's renderers sit inside a record, where the default copy can't see them: a copy must show and hide
+    // its own renderers, not the template's.
+    protected override void CloneInto(Component clone)
+    {
+        base.CloneInto(clone);
+        ((LODGroup)clone)._lods = _lods
+            .Select(l => l with { Renderers = l.Renderers.Select(r => (Renderer?)Remap(r)).ToArray() })
+            .ToArray();
+    }
+
     /// <summary>Always draws level <paramref name="index"/> (a negative index goes back to choosing by screen height).</summary>
     public void ForceLOD(int index) => _forced = index;
 

@@ -11,7 +11,12 @@ namespace Engine;
 internal static unsafe class RenderTargets
 {
     private static readonly ConditionalWeakTable<RenderTexture, StrongBox<int>> Contexts = new();
-    private static readonly List<WeakReference<RenderTexture>> Made = [];
+    // The target is kept next to a weak reference to its render texture, so one dropped without Release is still freed.
+    private static readonly List<(WeakReference<RenderTexture> Owner, RenderTexture2D Target)> Made = [];
+    private static int _sweepAt = 16;
+
+    /// <summary>Render targets held for engine render textures.</summary>
+    internal static int MadeCount => Made.Count;
 
     public static RenderTexture2D Get(RenderTexture rt)
     {
@@ -23,7 +28,9 @@ internal static unsafe class RenderTargets
         Raylib.SetTextureFilter(made.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         rt.GpuState = made;
         Contexts.AddOrUpdate(rt, new StrongBox<int>(GpuTextures.Context));
-        Made.Add(new WeakReference<RenderTexture>(rt));
+        if (Made.Count >= _sweepAt)
+            Sweep();
+        Made.Add((new WeakReference<RenderTexture>(rt), made));
         return made;
     }
 
@@ -48,21 +55,43 @@ internal static unsafe class RenderTargets
     public static void Release(RenderTexture rt)
     {
         if (rt.GpuState is RenderTexture2D target && IsCurrent(rt))
+        {
             Raylib.UnloadRenderTexture(target);
+            Made.RemoveAll(e => e.Owner.TryGetTarget(out RenderTexture? o) && ReferenceEquals(o, rt));
+        }
         rt.GpuState = null;
     }
 
-    public static void NewContext() => Made.Clear();
+    /// <summary>Frees the targets of render textures that were collected; the list is swept as it grows.</summary>
+    internal static void Sweep()
+    {
+        Made.RemoveAll(e =>
+        {
+            if (e.Owner.TryGetTarget(out _))
+                return false;
+            Raylib.UnloadRenderTexture(e.Target);
+            return true;
+        });
+        _sweepAt = Math.Max(16, Made.Count * 2);
+    }
+
+    public static void NewContext()
+    {
+        Made.Clear();
+        _sweepAt = 16;
+    }
 
     public static void ReleaseAll()
     {
-        foreach (WeakReference<RenderTexture> w in Made)
+        foreach (var (owner, target) in Made)
         {
-            if (w.TryGetTarget(out RenderTexture? rt))
-                Release(rt);
+            Raylib.UnloadRenderTexture(target);
+            if (owner.TryGetTarget(out RenderTexture? rt) && IsCurrent(rt))
+                rt.GpuState = null;
         }
 
         Made.Clear();
+        _sweepAt = 16;
     }
 
     private static bool IsCurrent(RenderTexture rt) => Contexts.TryGetValue(rt, out StrongBox<int>? c) && c.Value == GpuTextures.Context;

@@ -84,3 +84,73 @@ public sealed class FitTests
         Assert.InRange(lensCentre.Z - eyeCentre.Z, 0.02f, 0.06f);
     }
 }
+
+/// <summary>At rest nothing of the body shows through the garment over it.</summary>
+[Collection(ContentCollection.Name)]
+public sealed class LayeringTests
+{
+    private readonly GeneratedContent _c;
+
+    public LayeringTests(GeneratedContent c) => _c = c;
+
+    private Vector3[] Mesh(string model, params int[] path)
+    {
+        var m = _c.Model(model);
+        var node = path.Length == 0 ? Find(m, "Model/Head")!.VisualChildren.First() : Child(m, path);
+        return Positions(node.Mesh.Primitives[0]);
+    }
+
+    /// <summary>
+    /// Points of inner in the height band that lie outside outer: the outer surface's radius from the body's axis at the
+    /// point's direction is interpolated between the nearest outer vertices on either side, at about the same height.
+    /// </summary>
+    private static List<Vector3> Outside(Vector3[] inner, Vector3[] outer, float yMin, float yMax)
+    {
+        var bad = new List<Vector3>();
+        var band = outer.Where(p => p.Y > yMin - 0.02f && p.Y < yMax + 0.02f).ToArray();
+        foreach (var p in inner.Where(p => p.Y > yMin && p.Y < yMax))
+        {
+            float a = MathF.Atan2(p.X, p.Z), r = new Vector2(p.X, p.Z).Length();
+            var ring = band.Where(q => MathF.Abs(q.Y - p.Y) < 0.012f)
+                .Select(q => (d: MathF.IEEERemainder(MathF.Atan2(q.X, q.Z) - a, 2 * MathF.PI), r: new Vector2(q.X, q.Z).Length(), q))
+                .ToList();
+            var below = ring.Where(t => t.d <= 0 && t.d > -0.3f).OrderByDescending(t => t.d).Take(1).ToList();
+            var above = ring.Where(t => t.d > 0 && t.d < 0.3f).OrderBy(t => t.d).Take(1).ToList();
+            if (below.Count == 0 || above.Count == 0) continue;
+            var (d0, r0, _) = below[0];
+            var (d1, r1, _) = above[0];
+            float outerR = r0 + (r1 - r0) * (-d0 / (d1 - d0));
+            if (r > outerR + 0.001f) bad.Add(p);
+        }
+        return bad;
+    }
+
+    [Theory]
+    [InlineData("male", 1f)]
+    [InlineData("female", 1.48f / 1.57f)]
+    public void The_trousers_waist_stays_inside_every_upper_garment(string g, float k)
+    {
+        for (int u = 0; u < 4; u++)
+            for (int l = 0; l < 3; l++)
+            {
+                var upper = Mesh($"Templates/UpperBody/Models/upperbody_{g}_id_{u}", 1, 0, 0);
+                var lower = Mesh($"Templates/LowerBody/Models/lowerbody_{g}_id_{l}", 1, 0, 0);
+                float hem = upper.Where(p => MathF.Abs(p.X) < 0.1f).Min(p => p.Y);
+                var bad = Outside(lower, upper, hem + 0.01f, 1.0f * k);
+                Assert.True(bad.Count == 0, $"upper {u}, lower {l}: {bad.Count} points, first {bad.FirstOrDefault()}");
+            }
+    }
+
+    [Theory]
+    [InlineData("Male", "male", 1f)]
+    [InlineData("Female", "female", 1.48f / 1.57f)]
+    public void The_neck_goes_into_the_collar_without_showing_through(string gender, string g, float k)
+    {
+        var head = Mesh($"Templates/Avatar/Models/Avatar_{gender}");
+        var upper = Mesh($"Templates/UpperBody/Models/upperbody_{g}_id_0", 1, 0, 0);
+        float collar = upper.Max(p => p.Y);
+        Assert.True(head.Min(p => p.Y) < collar - 0.03f, "the neck ends above the collar");
+        var bad = Outside(head, upper.Where(p => MathF.Abs(p.X) < 0.14f * k).ToArray(), head.Min(p => p.Y), collar - 0.005f);
+        Assert.True(bad.Count == 0, $"{bad.Count} neck points outside the shirt, first {bad.FirstOrDefault()}");
+    }
+}

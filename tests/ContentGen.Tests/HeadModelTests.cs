@@ -69,7 +69,7 @@ public sealed class HeadModelTests
         {
             var d = MorphPositions(prim, t);
             float max = d.Max(v => v.Length());
-            if (max < (gender == "Male" ? 0.0015f : 0.0013f)) faults.Add($"{names[t]} moves at most {max * 1000:0.00} mm");
+            if (max < (gender == "Male" ? 0.0024f : 0.0022f)) faults.Add($"{names[t]} moves at most {max * 1000:0.00} mm");
             var box = Region(names[t]);
             int outside = Enumerable.Range(0, d.Length).Count(i => d[i].Length() >= 1e-5f && !box.Contains(ToMale(gender, basePos[i])));
             if (outside > 0) faults.Add($"{names[t]} moves {outside} vertices outside its region {box}");

@@ -63,7 +63,7 @@ internal sealed class ContentWriter
         return path;
     }
 
-    public string Glb(string path, NodeSpec root, IEnumerable<ClipSpec>? clips = null)
+    public string Glb(string path, NodeDefinition root, IEnumerable<ClipSpec>? clips = null)
     {
         GltfWriter.Write(File(path, ".glb"), root, clips);
         return path;

@@ -101,6 +101,36 @@ public sealed class AvatarAnimationsTests : IDisposable
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Change"));
     }
 
+    [Theory]
+    [InlineData(new[] { 0.8f, 0.5f }, 0f, 0.5f)] // above 0.7: a target in 0.3..0.7
+    [InlineData(new[] { 0.5f }, 0.6f, 0f)]
+    public void TheLayerBlendEndsOnItsTarget(float[] draws, float start, float target)
+    {
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").AddState("Idle");
+        controller.AddLayer("Upper").AddState("Idle");
+        var o = new SceneObject("Avatar");
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = controller;
+        var animations = o.AddComponent<AvatarAnimations>();
+        animations.animator = animator;
+        animations.random = new Draws(draws);
+        EngineRuntime.Step(0.1f);
+        animator.SetLayerWeight(1, start);
+
+        animations.StartRoutine(animations.BlendLayer());
+        EngineRuntime.StepFrames(15, 0.1f);
+
+        Assert.Equal(target, animator.GetLayerWeight(1), 3);
+    }
+
+    private sealed class Draws(float[] values) : Random
+    {
+        private int _next;
+
+        public override float NextSingle() => values[Math.Min(_next++, values.Length - 1)];
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;

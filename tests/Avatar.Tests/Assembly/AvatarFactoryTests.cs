@@ -174,6 +174,10 @@ public sealed class AvatarFactoryTests : IDisposable
         Assert.Equal(AvatarFactory.GetColor("102030"), Renderer(avatar, "Hair_LOD0").Material!.GetColor("_Color"));
         Assert.Equal(AvatarFactory.GetColor("405060"), Renderer(avatar, "Hair_LOD0").Material!.GetColor("_HairGradientColor"));
         Assert.Null(Renderer(avatar, "Hair_LOD1").SharedMaterial!.GetTexture("_BumpMap"));
+        // The level-of-detail group is fitted to the hair where it now sits (its meshes span 0..1 in x and y).
+        var group = FactoryFixture.Find(avatar, "Hair_LODs")!.GetComponent<LODGroup>()!;
+        Assert.Equal(0.5f, group.LocalReferencePoint.X, 4);
+        Assert.Equal(0.5f, group.LocalReferencePoint.Y, 4);
     }
 
     [Fact]

@@ -140,7 +140,7 @@ internal static class FactoryFixture
         return template;
     }
 
-    /// <summary>Hair: root at child 0 / 0, level-of-detail holder at child 1 / 0 with two levels.</summary>
+    /// <summary>Hair: root at child 0 / 0, level-of-detail holder (with its group) at child 1 / 0 with two levels.</summary>
     public static SceneObject HairTemplate(string id)
     {
         var template = SceneObject.CreateTemplate(id);
@@ -148,15 +148,19 @@ internal static class FactoryFixture
         var root = new SceneObject("Hair_Root", rig.Transform);
         var armature = new SceneObject("Armature", template.Transform);
         var holder = new SceneObject("Hair_LODs", armature.Transform);
+        var levels = new LODLevel[2];
         for (var i = 0; i < 2; i++)
         {
             var lod = new SceneObject("Hair_LOD" + i, holder.Transform).AddComponent<SkinnedMeshRenderer>();
             lod.SharedMesh = new Mesh("Hair") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+            lod.SharedMesh.RecalculateBounds();
             lod.Bones = [root.Transform];
             lod.RootBone = root.Transform;
             lod.SharedMaterial = new Material { Name = "Hair" };
+            levels[i] = new LODLevel(0.5f - i * 0.4f, [lod]);
         }
 
+        holder.AddComponent<LODGroup>().SetLODs(levels);
         return template;
     }
 

@@ -95,6 +95,23 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
+    public void ReassignBindsToTheGivenRigAndMovesUnderItsRootsGrandparent()
+    {
+        var skeleton = Rig();
+        var stage = new SceneObject("Stage").Transform;
+        skeleton.Transform.SetParent(stage);
+        var part = Part("Glove", "A1", "B");
+
+        Rig().ReassignSkin(part, skeleton);
+
+        Assert.Same(skeleton.rootBone!.GetChild(0).GetChild(0), part.smr!.Bones[0]);
+        Assert.Same(skeleton.rootBone.GetChild(1), part.smr.Bones[1]);
+        Assert.Same(skeleton.rootBone, part.smr.RootBone);
+        Assert.Same(stage, part.Transform.Parent);
+        Assert.Equal(new Vector3(1f, 0f, 0f), part.Transform.Position);
+    }
+
+    [Fact]
     public void EquipOnStartBindsOnTheFirstFrame()
     {
         var skeleton = Rig();

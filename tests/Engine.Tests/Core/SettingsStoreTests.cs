@@ -27,6 +27,18 @@ public sealed class SettingsStoreTests : EngineTest
     }
 
     [Fact]
+    public void Save_writes_to_the_folder_the_values_came_from()
+    {
+        var first = File_;
+        SettingsStore.SetInt("a", 1);
+        var other = Path.Combine(AppPaths.PersistentDataPath, "other");
+        AppPaths.Override(other, null);
+        SettingsStore.Save();
+        Assert.Contains("\"a\"", File.ReadAllText(first));
+        Assert.False(File.Exists(Path.Combine(other, SettingsStore.FileName)));
+    }
+
+    [Fact]
     public void Unsaved_changes_are_not_on_disk()
     {
         SettingsStore.SetInt("a", 1);

@@ -37,4 +37,18 @@ public sealed class LODGroupTests : EngineTest
         group.ForceLOD(1);
         Assert.Equal(1, group.SelectLevel(cam));
     }
+
+    [Fact]
+    public void CopyShowsAndHidesItsOwnRenderers()
+    {
+        var root = new SceneObject("hair");
+        MeshRenderer near = Renderer("LOD0", root.Transform), far = Renderer("LOD1", root.Transform);
+        root.AddComponent<LODGroup>().SetLODs([new LODLevel(0.5f, [near]), new LODLevel(0.05f, [far])]);
+
+        var copy = SceneObject.Instantiate(root);
+        var levels = copy.GetComponent<LODGroup>()!.GetLODs();
+
+        Assert.Same(copy.Transform.Find("LOD0")!.GetComponent<MeshRenderer>(), levels[0].Renderers[0]);
+        Assert.Same(copy.Transform.Find("LOD1")!.GetComponent<MeshRenderer>(), levels[1].Renderers[0]);
+    }
 }

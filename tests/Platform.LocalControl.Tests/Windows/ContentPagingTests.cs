@@ -70,6 +70,21 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
+    public void PagesWhoseEntriesAreAllLeftOutDoNotEndTheList()
+    {
+        // The pages from 256 and 512 hold only entries of an unknown source: both read as empty, yet the list goes on.
+        var (client, library) = Over(from => (1, from is 256 or 512
+            ? Page(from, 256, 1000).Replace("\"brellis\"", "\"unknown\"")
+            : Page(from, Math.Min(256, 1000 - from), 1000)));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal(ClientGenericStatus.Ok, result.Status);
+        Assert.Equal(Enumerable.Range(0, 256).Concat(Enumerable.Range(768, 232)).Select(i => $"c{i}"), result.ContentList.Select(c => c.Id));
+        Assert.Equal([0, 256, 512, 768], library.CallsOf(EntryPoint.GetContentV1ListPerPage).Select(c => c.FromIndex));
+    }
+
+    [Fact]
     public void EmptyPageBeforeTheTotalEndsTheList()
     {
         var (client, library) = Over(from => (1, from == 0 ? Page(0, 256, 600) : Page(from, 0, 600)));

@@ -167,6 +167,8 @@ public sealed class ReplyFixtureTests
             _ => Assert.Contains("[InternalClientImpl][Error][OnSetContentV1LatestDownloadRoot] Unexpected download root update status: {\"other\":1}", ProcessState.LogLines)),
         ["terminate: tracking id"] = new(EntryPoint.TerminateContentV1, """{"terminate_status_tracking_id":"t-2"}""", c => c.TerminateContentV1("u", "a", null, ContentSourceType.Brellis), ClientGenericStatus.Ok),
         ["any entry: not JSON"] = new(EntryPoint.GetHostV1Locale, "locale=en", c => c.GetHostV1Locale(), ClientGenericStatus.InvalidResponse),
+        ["any entry: not JSON is logged by the reader"] = new(EntryPoint.GetHostV1Version, "version 2", c => c.GetHostV1Version(), ClientGenericStatus.InvalidResponse,
+            _ => Assert.Contains(ProcessState.LogLines, l => l.StartsWith("[JsonFactory][Fatal][GetJsonObject] Getting json object error"))),
         ["any entry: empty reply"] = new(EntryPoint.CheckContentV1List, "", c => c.CheckContentV1List(), ClientGenericStatus.InvalidResponse),
         ["any entry: a JSON array"] = new(EntryPoint.GetUserV1List, """["a"]""", c => c.GetUserV1List(), ClientGenericStatus.InvalidResponse),
         ["any entry: not connected"] = new(EntryPoint.GetHostV1Version, """{"id":"h"}""", c => c.GetHostV1Version(), ClientGenericStatus.ConnectionNotReady,

@@ -32,11 +32,12 @@ internal static class BodyBuilder
         { 1.385f, 0.176f, 0.098f, 0.095f },
         { 1.420f, 0.135f, 0.080f, 0.082f },
         { 1.440f, 0.080f, 0.064f, 0.070f },
-        { 1.460f, 0.055f, 0.056f, 0.061f },
+        { 1.460f, 0.058f, 0.058f, 0.063f },
     };
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>Torso section at a height (male units): half width, front and back depth, and the z of its centre.</summary>
     private static (float W, float F, float B) TorsoSection(float y, bool female)
     {
         int n = Torso.GetLength(0);
@@ -55,6 +56,8 @@ internal static class BodyBuilder
     }
 
     public enum TopKind { TShirt, Shirt, Blazer, Sweater }
+
+    private static float NeckShift(float y) => -0.018f * Smooth(1.38f, 1.455f, y);
 
     /// <summary>Upper garment: torso from the neck to below the waist, and both arms down to the wrists.</summary>
     public static MeshData Upper(Skeleton sk, TopKind kind)
@@ -87,8 +90,8 @@ internal static class BodyBuilder
                 float s = MathF.Sin(th), co = -MathF.Cos(th);
                 float x = (w + o + flare) * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);
                 float z = (co >= 0 ? f + o + flare : b + o + flare) * MathF.Sign(co) * MathF.Pow(MathF.Abs(co), 0.9f);
-                var p = new Vector3(x * (female ? 1 : 1), y, z) * new Vector3(1, 1, 1);
-                p = new Vector3(p.X, p.Y, p.Z) * k;
+                // Towards the collar the torso's centre moves back to the neck's, so the neck stays inside it.
+                var p = new Vector3(x, y, z + NeckShift(y)) * k;
                 int v = mesh.AddVertex(p, new Vector2(0.5f * c / cols, (1.46f - y) / (1.46f - bottom)));
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, p.Y, 0));
@@ -174,6 +177,14 @@ internal static class BodyBuilder
             float w = (y > 0.93f ? Lerp(0.147f, 0.140f, (y - 0.93f) / 0.07f) : Lerp(0.12f, 0.152f, (y - 0.80f) / 0.13f)) * hx;
             float f = y > 0.86f ? 0.098f : Lerp(0.06f, 0.098f, (y - 0.80f) / 0.06f);
             float b = y > 0.86f ? 0.105f : Lerp(0.07f, 0.105f, (y - 0.80f) / 0.06f);
+            if (y >= 0.89f)
+            {
+                // Under the shirt the waist stays inside every upper garment (the tightest is 5 mm over the torso).
+                var (tw, tf, tb) = TorsoSection(y, female);
+                w = MathF.Min(w, tw - 0.002f);
+                f = MathF.Min(f, tf - 0.002f);
+                b = MathF.Min(b, tb - 0.002f);
+            }
             for (int c = 0; c <= cols; c++)
             {
                 float th = MathF.PI * (2f * c / cols - 1) + MathF.PI;
@@ -206,14 +217,16 @@ internal static class BodyBuilder
             var ankle = sk[$"Avatar_{side}Foot"];
             var path = new List<Vector3>();
             var rad = new List<float>();
-            var top = hip + new Vector3(0, 0.05f, 0) * k;
+            // The thigh starts inside the hips (and so under the shirt's hem), a little towards the middle.
+            float inward = side == "Left" ? -0.015f : 0.015f;
+            var top = hip + new Vector3(inward, 0.0f, 0) * k;
             var hem = ankle + new Vector3(0, 0.03f, 0.005f) * k;
             for (int i = 0; i <= 18; i++)
             {
                 float t = i / 18f;
                 var p = t < 0.5f ? Vector3.Lerp(top, knee, t / 0.5f) : Vector3.Lerp(knee, hem, (t - 0.5f) / 0.5f);
                 path.Add(p);
-                float r = t < 0.5f ? Lerp(0.085f, 0.056f, t / 0.5f) : Lerp(0.056f, 0.046f, (t - 0.5f) / 0.5f);
+                float r = t < 0.08f ? Lerp(0.068f, 0.082f, t / 0.08f) : t < 0.5f ? Lerp(0.082f, 0.056f, (t - 0.08f) / 0.42f) : Lerp(0.056f, 0.046f, (t - 0.5f) / 0.5f);
                 if (t > 0.55f && t < 0.8f) r += 0.005f * MathF.Sin((t - 0.55f) / 0.25f * MathF.PI);
                 rad.Add(r * k * legWidth * (female ? 0.96f : 1));
             }

@@ -58,7 +58,7 @@ internal sealed class CatalogueBuilder
     /// Writes a template: manifest "Templates/{kind}/{name}.json" with its model in "Models/" and its textures in
     /// "Textures/" beside it (the engine reads nothing outside a manifest's folder). Returns the manifest's resource path.
     /// </summary>
-    private string Template(string kind, string name, NodeSpec model, JsonObject materials, JsonObject? humanoid,
+    private string Template(string kind, string name, NodeDefinition model, JsonObject materials, JsonObject? humanoid,
         IEnumerable<ClipSpec>? clips = null, params JsonObject[] components)
     {
         string dir = $"Templates/{kind}";
@@ -109,9 +109,9 @@ internal sealed class CatalogueBuilder
     }
 
     /// <summary>Skinned part template: [0] rig copy, [1] Model -> [0] part -> [0] mesh (the garment convention).</summary>
-    private NodeSpec Part(string name, Skeleton sk, string partName, MeshData mesh)
+    private NodeDefinition Part(string name, Skeleton sk, string partName, MeshData mesh)
     {
-        var root = new NodeSpec(name);
+        var root = new NodeDefinition(name);
         root.Add(sk.BuildNodes());
         var m = root.Add("Model").Add(partName).Add(partName + "_LOD0");
         m.Mesh = mesh;
@@ -159,10 +159,10 @@ internal sealed class CatalogueBuilder
         RemapJoints(eyeL, new[] { Skeleton.EyeL }, joints);
         RemapJoints(eyeR, new[] { Skeleton.EyeR }, joints);
 
-        var root = new NodeSpec("Avatar_" + Gs);
+        var root = new NodeDefinition("Avatar_" + Gs);
         root.Add(sk.BuildNodes());
         var model = root.Add("Model");
-        void Skinned(NodeSpec parent, string name, MeshData m)
+        void Skinned(NodeDefinition parent, string name, MeshData m)
         {
             var n = parent.Add(name);
             n.Mesh = m;

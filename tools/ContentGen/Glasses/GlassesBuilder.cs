@@ -91,9 +91,9 @@ internal static class GlassesBuilder
     }
 
     /// <summary>Template tree: [0] Bones -> [0] glasses bone; [1] Model -> [0] mesh.</summary>
-    public static NodeSpec Template(Style st, MeshData mesh)
+    public static NodeDefinition Template(Style st, MeshData mesh)
     {
-        var root = new NodeSpec(st.Id);
+        var root = new NodeDefinition(st.Id);
         root.Add("Bones").Add(Bone).Translation = MaleBoneWorld;
         var m = root.Add("Model").Add(st.Id + "_Mesh");
         m.Mesh = mesh;

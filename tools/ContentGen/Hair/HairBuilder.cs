@@ -105,7 +105,7 @@ internal static class HairBuilder
                 {
                     float t = (float)h / hang;
                     var p = last + new Vector3(0, -len * t, 0);
-                    float flare = 0.012f * t + s.Volume * 0.004f;
+                    float flare = 0.03f * t + s.Volume * 0.006f;
                     var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
                     p += outward * flare;
                     // Over the shoulders the hair stops at the shoulder line; behind the back it may go on.
@@ -151,11 +151,11 @@ internal static class HairBuilder
     }
 
     /// <summary>Template tree: [0] Bones -> [0] hair root -> [0] chain; [1] Model -> [0] LODs -> [0] mesh.</summary>
-    public static NodeSpec Template(HairStyle s, MeshData mesh)
+    public static NodeDefinition Template(HairStyle s, MeshData mesh)
     {
         var maleRoot = RootWorld(new Skeleton(Gender.Male));
         Matrix4x4.Decompose(maleRoot, out var scale, out var rot, out var pos);
-        var root = new NodeSpec(s.Id);
+        var root = new NodeDefinition(s.Id);
         var bones = root.Add("Bones");
         var hairRoot = bones.Add(RootBone);
         hairRoot.Translation = pos;

@@ -16,6 +16,7 @@ internal sealed class HeadBuilder
     public static readonly int[] CornerIndices = { 409, 580, 1649, 1546 };
 
     public const float FemaleScale = 0.92f;
+    public const float MinShapeDisplacement = 0.0025f;
     public static readonly Vector3 FemaleShift = new(0, 0, 0.005f);
 
     private const float SuperP = 2.3f;
@@ -127,6 +128,13 @@ internal sealed class HeadBuilder
             {
                 var delta = s.Evaluate(mesh.Positions[v]);
                 d[v] = delta.LengthSquared() < 1e-14f ? Vector3.Zero : delta;
+            }
+            // Every face shape moves its region visibly at full weight (at least 2.5 mm); weaker ones are scaled up, at most 2.5 times.
+            float max = d.Max(v => v.Length());
+            if (max > 0 && max < MinShapeDisplacement && !s.Flat)
+            {
+                float f = MathF.Min(2.5f, MinShapeDisplacement / max);
+                for (int v = 0; v < d.Length; v++) d[v] *= f;
             }
             mesh.AddMorph(s.Name, d);
         }

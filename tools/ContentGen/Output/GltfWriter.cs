@@ -25,16 +25,16 @@ internal sealed class ClipSpec
 /// </summary>
 internal static class GltfWriter
 {
-    public static void Write(string path, NodeSpec root, IEnumerable<ClipSpec>? clips = null)
+    public static void Write(string path, NodeDefinition root, IEnumerable<ClipSpec>? clips = null)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(root.Name);
-        var nodes = new Dictionary<NodeSpec, Node>();
+        var nodes = new Dictionary<NodeDefinition, Node>();
         var byName = new Dictionary<string, Node>();
         nodes[root] = null!;
         foreach (var top in root.Children) Build(scene.CreateNode(top.Name), top);
 
-        void Build(Node n, NodeSpec s)
+        void Build(Node n, NodeDefinition s)
         {
             nodes[s] = n;
             byName.TryAdd(s.Name, n);

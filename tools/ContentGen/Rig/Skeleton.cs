@@ -104,10 +104,10 @@ internal sealed class Skeleton
     public float EyeRestScale { get; set; } = 1;
 
     /// <summary>Builds the bone node tree under a node named <see cref="Reference"/> at the origin.</summary>
-    public NodeSpec BuildNodes()
+    public NodeDefinition BuildNodes()
     {
-        var root = new NodeSpec(Reference);
-        var nodes = new Dictionary<string, (NodeSpec Node, Vector3 World, Quaternion Rot)> { [Reference] = (root, Vector3.Zero, Quaternion.Identity) };
+        var root = new NodeDefinition(Reference);
+        var nodes = new Dictionary<string, (NodeDefinition Node, Vector3 World, Quaternion Rot)> { [Reference] = (root, Vector3.Zero, Quaternion.Identity) };
         foreach (var (name, parent, world) in _bones)
         {
             var (pn, pw, pr) = nodes[parent!];

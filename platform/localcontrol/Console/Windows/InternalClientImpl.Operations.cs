@@ -124,7 +124,8 @@ internal sealed partial class InternalClientImpl
             var (page, elements) = GetContentV1ListPerPage(fromIndex, ContentListPageSize);
             if (page.Status != ClientGenericStatus.Ok)
                 return page;
-            bool repeated = previous != null && SameEntries(previous, page.ContentList);
+            // Two pages whose entries were all left out are not a repeat: the list may go on past them.
+            bool repeated = previous is { Count: > 0 } && SameEntries(previous, page.ContentList);
             bool advanced = page.ContentListToIndex > fromIndex;
             if (!repeated)
             {

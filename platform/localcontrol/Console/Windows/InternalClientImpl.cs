@@ -161,10 +161,10 @@ internal sealed partial class InternalClientImpl : InternalClient
     /// <summary>The reply as a JSON object; null for a blank text, no JSON, or JSON of another kind.</summary>
     private static JsonObject? ParseReply(string? text)
     {
-        // The facade would wrap an array or a bare value too; those are no reply of any entry.
-        if (text == null || !text.TrimStart().StartsWith('{'))
-            return null;
-        return Json.GetJsonObject(text);
+        // Every text goes through the facade, which logs one it can't parse; it would also wrap an array or a bare
+        // value, and those are no reply of any entry.
+        var reply = Json.GetJsonObject(text);
+        return reply != null && text!.TrimStart().StartsWith('{') ? reply : null;
     }
 
     private static T Ok<T>(T result) where T : IClientResult

@@ -4,15 +4,15 @@ using ContentGen.Geometry;
 namespace ContentGen.Output;
 
 /// <summary>A node of a model file: transform, optional skinned or plain mesh, children in order.</summary>
-internal sealed class NodeSpec
+internal sealed class NodeDefinition
 {
-    public NodeSpec(string name) => Name = name;
+    public NodeDefinition(string name) => Name = name;
 
     public string Name { get; }
     public Vector3 Translation { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Scale { get; set; } = Vector3.One;
-    public List<NodeSpec> Children { get; } = new();
+    public List<NodeDefinition> Children { get; } = new();
     public MeshData? Mesh { get; set; }
     /// <summary>Joint node names of the mesh's skin, in the order its joint indices use.</summary>
     public List<string>? Joints { get; set; }
@@ -20,15 +20,15 @@ internal sealed class NodeSpec
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Translation);
 
-    public NodeSpec Add(NodeSpec child)
+    public NodeDefinition Add(NodeDefinition child)
     {
         Children.Add(child);
         return child;
     }
 
-    public NodeSpec Add(string name) => Add(new NodeSpec(name));
+    public NodeDefinition Add(string name) => Add(new NodeDefinition(name));
 
-    public IEnumerable<NodeSpec> Descendants()
+    public IEnumerable<NodeDefinition> Descendants()
     {
         yield return this;
         foreach (var c in Children)
@@ -42,7 +42,7 @@ internal sealed class NodeSpec
         Walk(this, parent ?? Matrix4x4.Identity, map);
         return map;
 
-        static void Walk(NodeSpec n, Matrix4x4 p, Dictionary<string, Matrix4x4> map)
+        static void Walk(NodeDefinition n, Matrix4x4 p, Dictionary<string, Matrix4x4> map)
         {
             var w = n.LocalMatrix * p;
             map.TryAdd(n.Name, w);
