@@ -83,7 +83,7 @@ public sealed class PhotoLoad : Behaviour
     internal static string? CheckImage(byte[] bytes)
     {
         // Checked before the header reader runs: on a JPEG cut off inside its header it never returns.
-        if (IsJpeg(bytes) && !HasWholeJpegHeader(bytes))
+        if (ImageBytes.IsJpeg(bytes) && !ImageBytes.HasWholeJpegHeader(bytes))
             return "the JPEG data is cut off";
 
         ImageInfo? info;
@@ -103,32 +103,11 @@ public sealed class PhotoLoad : Behaviour
         if (pixels > MaxPixels || pixels * 4 > bytes.LongLength * MaxInflation)
             return $"its size of {header.Width} x {header.Height} pixels is too large for a {bytes.Length}-byte file";
 
-        if (IsJpeg(bytes) && !EndsWithJpegEnd(bytes))
+        if (ImageBytes.IsJpeg(bytes) && !EndsWithJpegEnd(bytes))
             return "the JPEG data is cut off";
         if (IsPng(bytes) && !ContainsPngEnd(bytes))
             return "the PNG data is cut off";
         return null;
-    }
-
-    private static bool IsJpeg(byte[] b) => b.Length > 2 && b[0] == 0xFF && b[1] == 0xD8;
-
-    // Walks the marker segments up to the start of the scan; each must lie wholly inside the file.
-    private static bool HasWholeJpegHeader(byte[] b)
-    {
-        var i = 2;
-        while (i + 1 < b.Length)
-        {
-            if (b[i] != 0xFF) return false;
-            var marker = b[i + 1];
-            if (marker == 0xFF) { i++; continue; }
-            if (marker is 0x01 or >= 0xD0 and <= 0xD7) { i += 2; continue; }
-            if (i + 3 >= b.Length) return false;
-            var length = (b[i + 2] << 8) | b[i + 3];
-            if (length < 2 || i + 2 + length > b.Length) return false;
-            if (marker == 0xDA) return true;
-            i += 2 + length;
-        }
-        return false;
     }
 
     private static bool IsPng(byte[] b) => b.Length > 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N';

@@ -100,6 +100,8 @@ public sealed class Texture2D : Texture
     {
         if (data is null || data.Length == 0)
             return false;
+        if (ImageBytes.IsJpeg(data) && !ImageBytes.HasWholeJpegHeader(data))
+            return false;
         ImageResult image;
         try
         {
