@@ -11,10 +11,22 @@ public static class Resources
 {
     private static readonly Dictionary<string, object> Registered = new(StringComparer.Ordinal);
     private static readonly List<Func<string, Type, object?>> Loaders = new();
+    // Files are read and parsed once: callers ask for the same data asset many times (per shape, per frame).
+    private static readonly Dictionary<(string Path, Type Type), object> FromFiles = new();
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
 
     /// <summary>Folder the default loader reads.</summary>
-    public static string RootFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string RootFolder
+    {
+        get => _rootFolder;
+        set
+        {
+            _rootFolder = value;
+            FromFiles.Clear();
+        }
+    }
+
+    private static string _rootFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The asset at <paramref name="path"/> as a <typeparamref name="T"/>, or null when there is none.</summary>
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
@@ -33,7 +45,12 @@ public static class Resources
             if (loaded != null && type.IsInstanceOfType(loaded))
                 return loaded;
         }
-        return LoadFile(path, type);
+        if (FromFiles.TryGetValue((path, type), out var cached))
+            return cached;
+        var file = LoadFile(path, type);
+        if (file != null)
+            FromFiles[(path, type)] = file;
+        return file;
     }
 
     /// <summary>Makes <paramref name="asset"/> the asset at <paramref name="path"/>.</summary>
@@ -42,16 +59,22 @@ public static class Resources
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(asset);
         Registered[path.Replace('\\', '/').Trim('/')] = asset;
+        FromFiles.Clear();
     }
 
     /// <summary>Adds a loader asked (path, wanted type) before the files; it returns null for what it does not know.</summary>
-    public static void RegisterLoader(Func<string, Type, object?> loader) => Loaders.Add(loader ?? throw new ArgumentNullException(nameof(loader)));
+    public static void RegisterLoader(Func<string, Type, object?> loader)
+    {
+        Loaders.Add(loader ?? throw new ArgumentNullException(nameof(loader)));
+        FromFiles.Clear();
+    }
 
     /// <summary>Forgets every registration and restores the default folder.</summary>
     public static void Reset()
     {
         Registered.Clear();
         Loaders.Clear();
+        FromFiles.Clear();
         RootFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 
