@@ -366,35 +366,25 @@ public sealed class AvatarFactory : Behaviour
             errors.Add($"The {owner} names no template.");
             return null;
         }
-
-        try
-        {
-            var template = Resources.Load<SceneObject>(path);
-            if (template is null)
-                errors.Add($"The template \"{path}\" of the {owner} is missing from the resources.");
-            return template;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            errors.Add($"The template \"{path}\" of the {owner} cannot be read: {e.Message}");
-            return null;
-        }
+        return Asset<SceneObject>(path, $"The template \"{path}\" of the {owner}", errors);
     }
 
-    private static Texture? Tex(string? path, List<string> errors)
+    private static Texture? Tex(string? path, List<string> errors) =>
+        string.IsNullOrEmpty(path) ? null : Asset<Texture>(path, $"The texture \"{path}\"", errors);
+
+    // Every failure to get an asset becomes one assembly error that names it; nothing is thrown.
+    private static T? Asset<T>(string path, string described, List<string> errors) where T : class
     {
-        if (string.IsNullOrEmpty(path))
-            return null;
         try
         {
-            var texture = Resources.Load<Texture>(path);
-            if (texture is null)
-                errors.Add($"The texture \"{path}\" is missing from the resources.");
-            return texture;
+            var asset = Resources.Load<T>(path);
+            if (asset is null)
+                errors.Add($"{described} is missing from the resources.");
+            return asset;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            errors.Add($"The texture \"{path}\" cannot be read: {e.Message}");
+            errors.Add($"{described} cannot be read: {e.Message}");
             return null;
         }
     }

@@ -60,11 +60,8 @@ internal static class AvatarDataJson
                 throw new FormatException("The avatar data text goes on after its JSON object.");
             return a;
         }
-        catch (JsonException e)
-        {
-            throw new FormatException("The avatar data text is not valid JSON: " + e.Message, e);
-        }
-        catch (InvalidOperationException e)
+        // InvalidOperationException: a text member that is not valid UTF-8.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new FormatException("The avatar data text is not valid JSON: " + e.Message, e);
         }

@@ -95,13 +95,9 @@ internal static class SaveDataJson
                 throw new FormatException("The text goes on after its JSON value.");
             return result;
         }
-        catch (JsonException e)
+        // InvalidOperationException: a text member that is not valid UTF-8.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            throw new FormatException("The text is not valid JSON: " + e.Message, e);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A text member that is not valid UTF-8.
             throw new FormatException("The text is not valid JSON: " + e.Message, e);
         }
     }
