@@ -59,6 +59,7 @@ public static class EngineRuntime
         AppPaths.ResetForTests();
         Resources.Reset();
         AppServices.ResetForTests();
+        ServiceHosts.Reset();
         Input.Reset();
         Media.CameraServices.Reset();
         EngineLog.ResetSinks();
