@@ -72,10 +72,9 @@ public sealed class AssetBundle
     public static void Write(string path, IEnumerable<KeyValuePair<string, byte[]>> assets)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string temp = path + ".tmp";
-        using (FileStream fs = File.Create(temp))
-        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        AtomicFile.Write(path, fs =>
         {
+            using var zip = new ZipArchive(fs, ZipArchiveMode.Create, leaveOpen: true);
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach ((string name, byte[] bytes) in assets)
             {
@@ -86,9 +85,7 @@ public sealed class AssetBundle
                 using Stream s = zip.CreateEntry(name.Replace('\\', '/')).Open();
                 s.Write(bytes);
             }
-        }
-
-        File.Move(temp, path, overwrite: true);
+        });
     }
 
     /// <summary>Names of every asset, in the bundle's order.</summary>
