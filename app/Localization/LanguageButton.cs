@@ -20,7 +20,12 @@ internal sealed class LanguageButton : Behaviour
     /// <summary>True while the button is marked as the selected language.</summary>
     public bool IsSelected { get; private set; }
 
-    protected override void OnCreate() => languageButton?.OnClick.AddListener(OnBtnClicked);
+    protected override void OnCreate()
+    {
+        languageButton?.OnClick.AddListener(OnBtnClicked);
+        // A copied label keeps its text without passing the setter, which registers the name's glyphs.
+        Engine.UI.Text.FontLibrary.RegisterText(languageText?.Text);
+    }
 
     public string GetLanguageCode() => langugeCode;
 

@@ -37,7 +37,7 @@ internal static class AppUI
     public static readonly Color Link = new(0.13f, 0.4f, 0.82f);
     public static readonly Color Error = new(0.8f, 0.22f, 0.22f);
     public static readonly Color Track = new(0.86f, 0.88f, 0.92f);
-    public static readonly Color ScrimColor = new(0.08f, 0.1f, 0.14f, 0.55f);
+    public static readonly Color ScrimColor = new(0.08f, 0.1f, 0.14f, 0.45f);
 
     /// <summary>A root canvas over the whole window, drawn above canvases of a lower order, with an event system in the scene.</summary>
     public static Canvas Canvas(string name, int sortingOrder = 0)
