@@ -19,14 +19,14 @@ internal static class ErrorBarrier
         {
             await WriteAsync(ctx, e.StatusCode, e.StatusCode == 413 ? "The request body is too large." : Envelope.InvalidRequest);
         }
-        catch (InvalidDataException) when (!ctx.Response.HasStarted)
-        {
-            // Malformed multipart or form bodies.
-            await WriteAsync(ctx, 400, Envelope.InvalidRequest);
-        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nobody is left to answer.
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException && !ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            // Malformed multipart or form bodies (a missing boundary, a body that ends inside a section).
+            await WriteAsync(ctx, 400, Envelope.InvalidRequest);
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {

@@ -112,6 +112,7 @@ public sealed class LocalServer : IAsyncDisposable
                 AdminEndpoints.Map(app, services);
             }
             AccountEndpoints.Map(app, services);
+            Meeting.AvatarEndpoints.Map(app, services);
 
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
