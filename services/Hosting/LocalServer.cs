@@ -52,6 +52,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary><see cref="BaseUrl"/> followed by <paramref name="path"/> (leading "/" optional).</summary>
     public string Url(string path) => BaseUrl + path.TrimStart('/');
 
+    /// <summary>The stored telemetry events (compact JSON, one per event line received), oldest first.</summary>
+    public IReadOnlyList<string> TelemetryEvents() => _services.Telemetry.All();
+
     /// <summary>Issues an access token for a stored account without a sign-in, for tests of the authorised services.</summary>
     public async Task<string> CreateAccessTokenAsync(string email)
     {
@@ -113,6 +116,8 @@ public sealed class LocalServer : IAsyncDisposable
             }
             AccountEndpoints.Map(app, services);
             Meeting.AvatarEndpoints.Map(app, services);
+            AvatarSetting.AvatarSettingEndpoints.Map(app, services);
+            Telemetry.TelemetryEndpoints.Map(app, services, services.Telemetry);
 
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

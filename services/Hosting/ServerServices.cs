@@ -15,5 +15,6 @@ internal sealed class ServerServices(LocalServerOptions options, Database db, Ac
     public HashSet<string> ClientIds { get; } = new(settings.ClientIds, StringComparer.Ordinal);
     public RequestLog Log { get; } = new();
     public FaultTable Faults { get; } = new();
+    public Telemetry.TelemetryStore Telemetry { get; } = new(db, () => options.Clock.GetUtcNow().ToUnixTimeSeconds());
     public long NowSeconds => Options.Clock.GetUtcNow().ToUnixTimeSeconds();
 }
