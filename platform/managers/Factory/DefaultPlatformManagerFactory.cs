@@ -35,6 +35,10 @@ public class DefaultPlatformManagerFactory : PlatformManagerFactory
 
     private static void InitSupportedPlatformManagers()
     {
+        RegisterAbstractTypeWithConcreteType<DeviceManager, DefaultDeviceManager>();
+        RegisterAbstractTypeWithConcreteType<EnvironmentManager, DefaultEnvironmentManager>();
+        RegisterAbstractTypeWithConcreteType<RuntimeManager, DefaultRuntimeManager>();
+        RegisterAbstractTypeWithConcreteType<TrackingEventManager, DefaultTrackingEventManager>();
         RegisterAbstractTypeWithConcreteType<UserManager, DefaultUserManager>();
     }
 
