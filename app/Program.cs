@@ -1,17 +1,19 @@
 using Engine;
 using Engine.Media;
+using Engine.UI.Rendering;
 using Standins.Camera;
+using Tandry.AvatarCreator;
 
 namespace App;
 
 internal static class Program
 {
-    // The scenes of the app register here as they are built; until then the window opens on an empty scene.
-    internal const string FirstScene = "Start";
+    internal const string FirstScene = AppScenes.LanguageScene;
 
     private static int Main(string[] args)
     {
-        SceneManager.Register(FirstScene, _ => { });
+        AppScenes.RegisterAll();
+        UIRenderer.Install();
         // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
         CameraServices.Current = new DesktopCameraService();
         AvatarDemo.Hook(args);

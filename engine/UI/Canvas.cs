@@ -11,8 +11,17 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Canvases with a higher order draw on top and receive pointer events first.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>The camera the app associates with this canvas for hit tests; the UI itself maps pointers in window space.</summary>
-    public Camera? WorldCamera { get; set; }
+    private Camera? _worldCamera;
+
+    /// <summary>
+    /// The camera the app associates with this canvas for hit tests; the main camera when none was set (or the set one
+    /// is gone). The UI itself maps pointers in window space.
+    /// </summary>
+    public Camera? WorldCamera
+    {
+        get => _worldCamera is { IsDestroyed: false } camera ? camera : Camera.Main;
+        set => _worldCamera = value;
+    }
 
     /// <summary>Canvas units per window pixel, from the canvas scaler (1 without one).</summary>
     public float ScaleFactor
