@@ -108,7 +108,7 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
         return this;
     }
 
-    /// <summary>The immediate int answer of <paramref name="method"/> (default 1).</summary>
+    /// <summary>The immediate int answer of <paramref name="method"/> (default 1: accepted; a request answered otherwise never reports).</summary>
     public FakeStoreLibrary SetReturn(string method, int value)
     {
         lock (_gate) _returns[method] = value;
@@ -336,7 +336,8 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
             callback = _proxies[proxy];
             status = _statuses.TryGetValue(method, out var s) ? s : 0;
             answer = Return(method);
-            if (status == null)
+            // A request the library did not accept (an immediate answer other than 1) never reports.
+            if (status == null || answer != 1)
                 return answer;
             var code = status.Value;
             void Deliver() => Report(method, callback, code);

@@ -41,13 +41,13 @@ public sealed class StoreBridgeTests
     public void Init_passes_activity_proxy_and_app_id_and_reports_on_the_library_thread()
     {
         using var state = new StoreState();
-        state.Library.SetReturn("init", 7).SetStatus("init", 0);
+        state.Library.SetStatus("init", 0);
         var results = new List<(int Code, int Thread)>();
 
         var immediate = Api.Init(code => { lock (results) results.Add((code, Environment.CurrentManagedThreadId)); }, "app-id");
         state.Settle();
 
-        Assert.Equal(7, immediate);
+        Assert.Equal(1, immediate);
         var init = state.Library.Calls.Single(c => c.Member == "init");
         Assert.Equal(FakeStoreLibrary.ApiClassName, init.ClassName);
         Assert.Collection(init.Arguments,
@@ -132,6 +132,7 @@ public sealed class StoreBridgeTests
         using var state = new StoreState();
         state.Library.UnlockAchievement("ID_Achievement1", 1_700_000_000);
         state.Library.LeaderboardSortType = 1;
+        state.Library.SetReturn("setAchievement", 5);
 
         UserStats.SetStat("ID_Stat1", 80);
         UserStats.SetStat("ID_Time", 1.5f);
@@ -141,6 +142,7 @@ public sealed class StoreBridgeTests
         Assert.Equal(3, UserStats.GetStat("ID_Other", 3));
         Assert.True(UserStats.GetAchievement("ID_Achievement1"));
         Assert.Equal(1_700_000_000, UserStats.GetAchievementUnlockTime("ID_Achievement1"));
+        Assert.Equal(5, UserStats.SetAchievement("ID_Achievement2"));
         Assert.Equal(1, UserStats.ClearAchievement("ID_Achievement1"));
         Assert.False(UserStats.GetAchievement("ID_Achievement1"));
         Assert.Equal(UserStats.LeaderBoardSortMethod.Ascending, UserStats.GetLeaderboardSortMethod());
