@@ -9,6 +9,8 @@ namespace Conclave
         private static ConclaveDataManager? s_instance;
         private UsersDataHandler? _usersData;
 
+        static ConclaveDataManager() => EngineRuntime.ResetHooks += () => s_instance = null;
+
         public static ConclaveDataManager? instance
         {
             get

@@ -12,6 +12,9 @@ public abstract class ManagerComponent<T> : Behaviour where T : Component
 
     private static T? s_instance;
 
+    // A reset engine has no objects left, so no cached manager may survive it.
+    static ManagerComponent() => EngineRuntime.ResetHooks += () => s_instance = null;
+
     /// <summary>The cached manager, else the one under the "Manager" object; null (and nothing cached) without one.</summary>
     public static T? Instance
     {

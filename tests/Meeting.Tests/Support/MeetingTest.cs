@@ -82,6 +82,7 @@ public abstract class MeetingTest : IDisposable
             c.Response.StatusCode = answers[i].Status;
             c.Response.ContentType = "application/json; charset=utf-8";
             var bytes = System.Text.Encoding.UTF8.GetBytes(answers[i].Body);
+            c.Response.ContentLength64 = bytes.Length;
             await c.Response.OutputStream.WriteAsync(bytes);
             c.Response.Close();
         });
