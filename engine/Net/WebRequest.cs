@@ -59,6 +59,15 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public Func<X509Certificate2, bool>? CertificateCheck { get; set; }
 
+    /// <summary>The default of <see cref="MaxBodyBytes"/>: 256 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 256L << 20;
+
+    /// <summary>
+    /// The largest answer body accepted, counted after decompression; a larger one fails the request with
+    /// <see cref="WebErrors.BodyTooLarge"/>, so a small compressed answer can't fill memory.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
     /// <summary>When set, the body is written to this file (through a temporary sibling) instead of kept.</summary>
     public string? DownloadPath { get; set; }
 
@@ -140,9 +149,10 @@ public sealed class WebRequest : IDisposable
             var downloadPath = DownloadPath;
             var asTexture = DownloadAsTexture;
             var progress = _progress;
+            var maxBody = MaxBodyBytes;
             if (message.Content != null)
                 message.Content = new ProgressContent(message.Content, progress);
-            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, progress, token), CancellationToken.None)
+            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, progress, maxBody, token), CancellationToken.None)
                 .ContinueWith(t => asTexture ? Decode(t.Result) : t.Result, TaskScheduler.Default);
         }
         return this;
@@ -251,7 +261,7 @@ public sealed class WebRequest : IDisposable
     }
 
     private static async Task<Outcome> Transfer(HttpClient client, HttpRequestMessage message, string? downloadPath,
-        TimeSpan timeout, TransferProgress progress, CancellationToken abort)
+        TimeSpan timeout, TransferProgress progress, long maxBody, CancellationToken abort)
     {
         using var _ = message;
         using var deadline = new CancellationTokenSource(timeout);
@@ -264,7 +274,9 @@ public sealed class WebRequest : IDisposable
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers.Concat(response.Content.Headers))
                 headers[h.Key] = string.Join(", ", h.Value);
-            var body = await ReadBody(response.Content, progress, token).ConfigureAwait(false);
+            var body = await ReadBody(response.Content, progress, maxBody, token).ConfigureAwait(false);
+            if (body == null)
+                return Outcome.Failed(WebErrors.BodyTooLarge);
             var code = (int)response.StatusCode;
             var encoding = EncodingOf(response.Content.Headers.ContentType);
             if (code >= 400)
@@ -295,9 +307,12 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private static async Task<byte[]> ReadBody(HttpContent content, TransferProgress progress, CancellationToken token)
+    // Null when the body is larger than maxBody (as declared, or as it decompresses).
+    private static async Task<byte[]?> ReadBody(HttpContent content, TransferProgress progress, long maxBody, CancellationToken token)
     {
         var length = content.Headers.ContentLength;
+        if (length > maxBody)
+            return null;
         progress.BeginDownload(length ?? -1);
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
@@ -305,6 +320,8 @@ public sealed class WebRequest : IDisposable
         int read;
         while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
+            if (buffer.Length + read > maxBody)
+                return null;
             buffer.Write(chunk, 0, read);
             progress.AddReceived(read);
         }
@@ -345,14 +362,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".part";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    private static void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     private static HttpClient CreateClient(Func<X509Certificate2, bool>? extraCheck)
     {
