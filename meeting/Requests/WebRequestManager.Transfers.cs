@@ -275,21 +275,14 @@ public partial class WebRequestManager
     private static bool TryWriteFile(string path, byte[] bytes, out string? error)
     {
         error = null;
-        var temporary = path + ".download";
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Warning("[WebRequestManager] Could not write the download to " + path + ": " + e.Message);
-            try { File.Delete(temporary); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { EngineLog.Exception(cleanup); }
             error = WebErrors.FileWrite;
             return false;
         }

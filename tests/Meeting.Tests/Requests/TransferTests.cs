@@ -199,7 +199,7 @@ public sealed class TransferTests : MeetingTest
         Assert.Null(handed);
         Assert.Equal(target, landed);
         Assert.Equal("new content", File.ReadAllText(target));
-        Assert.False(File.Exists(target + ".download"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
     [Fact]
