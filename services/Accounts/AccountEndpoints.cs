@@ -77,7 +77,7 @@ internal static class AccountEndpoints
             return;
         }
 
-        var pair = await s.Db.WriteAsync(c => s.Tickets.Spend(c, ticket, stamp, now) ? s.Tokens.Issue(c, account.Id) : null);
+        var pair = await s.Db.WriteAsync(c => s.Tickets.Spend(c, account.Id, ticket, stamp, now) ? s.Tokens.Issue(c, account.Id) : null);
         if (pair == null)
         {
             await Error(ctx, 401, OtherErrorCode, TicketRefusedMessage);

@@ -95,9 +95,13 @@ public sealed class SignInTests(ClockedServerFixture f) : IClassFixture<ClockedS
     }
 
     [Fact]
-    public async Task Generated_accounts_are_absent_without_seed()
+    public async Task Accounts_sharing_a_password_sign_in_in_the_same_millisecond()
     {
-        using var answer = await f.SignInAsync(SeedAccounts.GeneratedEmail(1), ClockedServerFixture.Ticket(SeedAccounts.GeneratedPassword, f.NextMs()));
-        Assert.Equal(401, (int)answer.StatusCode);
+        var ticket = ClockedServerFixture.Ticket(SeedAccounts.GeneratedPassword, f.NextMs());
+        using var first = await f.SignInAsync(SeedAccounts.GeneratedEmail(1), ticket);
+        using var second = await f.SignInAsync(SeedAccounts.GeneratedEmail(2), ticket);
+
+        Assert.Equal(200, (int)first.StatusCode);
+        Assert.Equal(200, (int)second.StatusCode);
     }
 }
