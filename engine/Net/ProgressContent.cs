@@ -12,7 +12,8 @@ internal sealed class ProgressContent : HttpContent
     {
         _inner = inner;
         _progress = progress;
-        foreach (var header in inner.Headers)
+        // Raw values: the parsed ones would come back reformatted ("a;b" as "a; b").
+        foreach (var header in inner.Headers.NonValidated)
             Headers.TryAddWithoutValidation(header.Key, header.Value);
     }
 
