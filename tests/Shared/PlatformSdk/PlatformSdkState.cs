@@ -65,10 +65,10 @@ internal static class PlatformSdkState
     }
 
     /// <summary>Runs the SDK as on Android (not Windows) until the next reset.</summary>
-    public static void AsAndroid() => Platform.OverrideForTests(android: true, windows: false);
+    public static void AsAndroid() => Orvo.Halyard.Apis.Runtime.Platform.OverrideForTests(android: true, windows: false);
 
     /// <summary>Runs the SDK as on Windows (not Android) until the next reset.</summary>
-    public static void AsWindows() => Platform.OverrideForTests(android: false, windows: true);
+    public static void AsWindows() => Orvo.Halyard.Apis.Runtime.Platform.OverrideForTests(android: false, windows: true);
 
     /// <summary>Puts an empty in-memory registry behind the SDK's registry calls until the next reset.</summary>
     public static InMemoryRegistry UseInMemoryRegistry() => new InMemoryRegistry().Install();

@@ -1,0 +1,8 @@
+namespace CommonComponent;
+
+/// <summary>Body kind of a POST.</summary>
+public enum eRestAPIContent
+{
+    Jason = 0,
+    FormUrlEnocded = 1,
+}
