@@ -37,6 +37,7 @@ public class DefaultPlatformManagerFactory : PlatformManagerFactory
     {
         RegisterAbstractTypeWithConcreteType<DeviceManager, DefaultDeviceManager>();
         RegisterAbstractTypeWithConcreteType<EnvironmentManager, DefaultEnvironmentManager>();
+        RegisterAbstractTypeWithConcreteType<EventManager, DefaultEventManager>();
         RegisterAbstractTypeWithConcreteType<RuntimeManager, DefaultRuntimeManager>();
         RegisterAbstractTypeWithConcreteType<TrackingEventManager, DefaultTrackingEventManager>();
         RegisterAbstractTypeWithConcreteType<UserManager, DefaultUserManager>();
