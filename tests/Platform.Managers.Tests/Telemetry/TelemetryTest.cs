@@ -71,6 +71,7 @@ public abstract class TelemetryTest : IDisposable
     {
         DefaultUserEventFactory.ResetForTests();
         PlatformSdkState.Reset();
+        Engine.ServiceHosts.Reset();
         Environment.SetEnvironmentVariable("HOME", _oldHome);
         Environment.SetEnvironmentVariable("LocalAppData", _oldLocal);
         try
