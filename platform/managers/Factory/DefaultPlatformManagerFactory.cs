@@ -38,6 +38,7 @@ public class DefaultPlatformManagerFactory : PlatformManagerFactory
         RegisterAbstractTypeWithConcreteType<ContentManager, DefaultContentManager>();
         RegisterAbstractTypeWithConcreteType<DeviceManager, DefaultDeviceManager>();
         RegisterAbstractTypeWithConcreteType<EnvironmentManager, DefaultEnvironmentManager>();
+        RegisterAbstractTypeWithConcreteType<EventManager, DefaultEventManager>();
         RegisterAbstractTypeWithConcreteType<RuntimeManager, DefaultRuntimeManager>();
         RegisterAbstractTypeWithConcreteType<TrackingEventManager, DefaultTrackingEventManager>();
         RegisterAbstractTypeWithConcreteType<UserManager, DefaultUserManager>();
