@@ -13,17 +13,12 @@ namespace App;
 /// </summary>
 internal sealed class AvatarDemo : Behaviour
 {
-    private const string Switch = "--avatar-demo";
     private LerpCamera? _camera;
     private int _viewpoint;
 
-    /// <summary>Hooks the demo into the first scene when the command line asks for it.</summary>
-    internal static void Hook(string[] args)
+    /// <summary>Hooks the demo of <paramref name="gender"/> into the first scene.</summary>
+    internal static void Hook(Gender gender)
     {
-        var at = Array.IndexOf(args, Switch);
-        if (at < 0)
-            return;
-        var gender = at + 1 < args.Length && args[at + 1].Equals("male", StringComparison.OrdinalIgnoreCase) ? Gender.Male : Gender.Female;
         SceneManager.SceneLoaded += scene =>
         {
             if (scene.Name != Program.FirstScene)

@@ -1,22 +1,44 @@
 using Engine;
 using Engine.Media;
+using Engine.UI.Rendering;
 using Standins.Camera;
+using Tandry.AvatarCreator;
 
 namespace App;
 
 internal static class Program
 {
-    // The scenes of the app register here as they are built; until then the window opens on an empty scene.
-    internal const string FirstScene = "Start";
+    internal const string FirstScene = AppScenes.LanguageScene;
 
     private static int Main(string[] args)
     {
-        SceneManager.Register(FirstScene, _ => { });
+        var options = CommandLine.Parse(args);
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine("App: " + options.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        // Two instances would write one save file and one settings file under each other.
+        using var instance = AppInstanceLock.TryAcquire(AppPaths.PersistentDataPath);
+        if (instance == null)
+        {
+            Console.Error.WriteLine($"App: Avatar Creator is already running with the data folder {AppPaths.PersistentDataPath}; close it first.");
+            return 1;
+        }
+        AppScenes.RegisterAll();
+        UIRenderer.Install();
         // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
         CameraServices.Current = new DesktopCameraService();
-        AvatarDemo.Hook(args);
+        if (options.AvatarDemoGender != null)
+            AvatarDemo.Hook(options.AvatarDemoGender == "male" ? Morphic.Common.Gender.Male : Morphic.Common.Gender.Female);
         var first = FirstScene;
-        if (args.Contains("--ui-demo"))
+        if (options.UiDemo)
         {
             Engine.UI.Demo.UIDemo.Register();
             first = Engine.UI.Demo.UIDemo.SceneName;

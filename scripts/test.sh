@@ -5,8 +5,11 @@ set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
 bash scripts/setup.sh
+# A hung test fails with its name after the hang time limit instead of taking the test host down unnamed; each
+# project's run log (.trx, with every test's duration) stays in its TestResults folder.
 run=(dotnet test AvatarCreator.slnx --no-build -c "${CONFIGURATION:-Debug}" -nologo
-     --logger "console;verbosity=normal" -- RunConfiguration.TestSessionTimeout=3000000)
+     --logger "console;verbosity=normal" --logger "trx" --blame-hang-timeout 5m
+     -- RunConfiguration.TestSessionTimeout=3000000)
 log=$(mktemp "${TMPDIR:-/tmp}/avatar-tests.XXXXXX.log")
 trap 'rm -f "$log"' EXIT
 # Failing tests must still reach the summary below, so the run's status is taken by hand.

@@ -16,9 +16,11 @@ namespace Tandry.AvatarCreator;
 public static class AvatarFactoryContent
 {
     private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
-    private static readonly string[] ContentRoots = ["Templates/", "Textures/"];
+    private static readonly string[] ContentRoots = ["Templates/", "Textures/", "Icons/"];
 
     private static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite> s_sprites = new(StringComparer.Ordinal);
+    private static IReadOnlyDictionary<string, string>? s_masks;
     private static readonly Dictionary<Gender, SceneObject> s_heads = new();
     private static bool s_loaderRegistered;
 
@@ -26,29 +28,39 @@ public static class AvatarFactoryContent
     public static void Configure(AvatarFactory factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
-        RegisterLoader();
+        RegisterResources();
         factory.maleHead = Head(Gender.Male);
         factory.femaleHead = Head(Gender.Female);
         factory.maleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Male, "Hands"));
         factory.femaleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Female, "Hands"));
         var index = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.ContentIndex);
-        JsonObject masks;
-        try
-        {
-            masks = JsonNode.Parse(File.ReadAllText(index))?["masks"] as JsonObject ?? throw new JsonException("it names no \"masks\"");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"The content index {index} is unreadable: {e.Message}", e);
-        }
-
+        var masks = MaskNames;
         foreach (var field in typeof(AvatarFactory).GetFields().Where(f => f.FieldType == typeof(Texture)))
         {
-            var mask = masks[field.Name]?.GetValue<string>() ?? throw new InvalidDataException($"The content index {index} names no mask \"{field.Name}\".");
+            var mask = masks.GetValueOrDefault(field.Name) ?? throw new InvalidDataException($"The content index {index} names no mask \"{field.Name}\".");
             field.SetValue(factory, Resources.Load<Texture>(mask) ?? throw new InvalidDataException($"The mask \"{mask}\" of the content index {index} is missing."));
         }
 
         factory.UseCatalogueLists();
+    }
+
+    /// <summary>
+    /// The garment masks of the content index: mask name (a factory field such as "shirtSkinMask") to the texture's
+    /// resource path. Read once.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The index is unreadable or names no masks.</exception>
+    public static IReadOnlyDictionary<string, string> MaskNames => s_masks ??= ReadMaskNames();
+
+    /// <summary>
+    /// Serves the content as resources: templates ("Templates/…") as objects, textures ("Textures/…") and the option
+    /// icons ("Icons/…") as textures and sprites. Safe to call more than once.
+    /// </summary>
+    public static void RegisterResources()
+    {
+        if (s_loaderRegistered)
+            return;
+        s_loaderRegistered = true;
+        Resources.RegisterLoader(Load);
     }
 
     /// <summary>The content's default avatar data record of a gender, as the height step shows it.</summary>
@@ -92,19 +104,27 @@ public static class AvatarFactoryContent
     internal static void Reset()
     {
         s_textures.Clear();
+        s_sprites.Clear();
+        s_masks = null;
         s_heads.Clear();
         s_loaderRegistered = false;
     }
 
-    private static void RegisterLoader()
+    private static IReadOnlyDictionary<string, string> ReadMaskNames()
     {
-        if (s_loaderRegistered)
-            return;
-        s_loaderRegistered = true;
-        Resources.RegisterLoader(Load);
+        var index = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.ContentIndex);
+        try
+        {
+            var masks = JsonNode.Parse(File.ReadAllText(index))?["masks"] as JsonObject ?? throw new JsonException("it names no \"masks\"");
+            return masks.ToDictionary(m => m.Key, m => m.Value?.GetValue<string>() ?? throw new JsonException($"the mask \"{m.Key}\" has no path"), StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"The content index {index} is unreadable: {e.Message}", e);
+        }
     }
 
-    // Templates are manifests ("Templates/Glasses/glasses_id_1.json"), textures images ("Textures/Masks/....png").
+    // Templates are manifests ("Templates/Glasses/glasses_id_1.json"), textures and icons images ("Textures/Masks/....png").
     private static object? Load(string path, Type type)
     {
         if (!ContentRoots.Any(r => path.StartsWith(r, StringComparison.Ordinal)))
@@ -115,18 +135,32 @@ public static class AvatarFactoryContent
             return null;
         if (type.IsAssignableFrom(typeof(SceneObject)) && File.Exists(file + ".json"))
             return AvatarTemplates.Load(path);
-        if (type.IsAssignableFrom(typeof(Texture2D)) && File.Exists(file + ".png"))
+        if (!File.Exists(file + ".png"))
+            return null;
+        if (type.IsAssignableFrom(typeof(Texture2D)))
+            return Texture(path, file);
+        if (type == typeof(Sprite))
         {
-            if (s_textures.TryGetValue(path, out var cached))
-                return cached;
-            var texture = new Texture2D(1, 1) { Name = Path.GetFileName(file) };
-            if (!texture.LoadImage(File.ReadAllBytes(file + ".png")))
-                throw new InvalidDataException($"The content texture {file}.png is not a PNG image.");
-            s_textures[path] = texture;
-            return texture;
+            if (s_sprites.TryGetValue(path, out var sprite))
+                return sprite;
+            var texture = Texture(path, file);
+            sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f));
+            s_sprites[path] = sprite;
+            return sprite;
         }
 
         return null;
+    }
+
+    private static Texture2D Texture(string path, string file)
+    {
+        if (s_textures.TryGetValue(path, out var cached))
+            return cached;
+        var texture = new Texture2D(1, 1) { Name = Path.GetFileName(file) };
+        if (!texture.LoadImage(File.ReadAllBytes(file + ".png")))
+            throw new InvalidDataException($"The content texture {file}.png is not a PNG image.");
+        s_textures[path] = texture;
+        return texture;
     }
 
     private static Transform Node(Transform root, string path) =>

@@ -12,10 +12,13 @@ public sealed class SaveFile
 {
     public const string FileName = "AvatarData.dat";
 
-    // A rejected file is kept here for inspection instead of being deleted; a newer rejection replaces it.
-    internal const string RejectedFileName = FileName + ".bad";
+    // A rejected file is kept for inspection under a time-stamped name instead of being deleted; the newest few are
+    // kept, so a second bad file never destroys the first.
+    internal const string RejectedFilePrefix = FileName + ".bad-";
+    internal const int RejectedFilesKept = 5;
 
-    private const string TemporaryFileName = FileName + ".tmp";
+    // A temporary this old was left by a save that was killed, not one still writing.
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
 
     private static SaveData s_current = new();
 
@@ -27,7 +30,14 @@ public sealed class SaveFile
 
     internal static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
-    internal static string RejectedFilePath => Path.Combine(AppPaths.PersistentDataPath, RejectedFileName);
+    /// <summary>The moved-aside rejected files, oldest first.</summary>
+    internal static string[] RejectedFilePaths()
+    {
+        var folder = AppPaths.PersistentDataPath;
+        return Directory.Exists(folder)
+            ? Directory.GetFiles(folder, RejectedFilePrefix + "*").Order(StringComparer.Ordinal).ToArray()
+            : [];
+    }
 
     /// <summary>
     /// Reads the file into the current description; true when it parsed and holds a face with shapes and texture.
@@ -36,6 +46,7 @@ public sealed class SaveFile
     public static bool Load()
     {
         var path = FilePath;
+        AtomicFile.RemoveStaleTemporaries(AppPaths.PersistentDataPath, FileName, StaleTemporaryAge);
         if (!File.Exists(path))
         {
             EngineLog.Info("There is no file to load!");
@@ -65,8 +76,10 @@ public sealed class SaveFile
         catch (FormatException e)
         {
             EngineLog.Exception(e);
-            EngineLog.Info("Saved save file does not match current version. Moving old file to " + RejectedFileName + ".");
-            MoveAside(path);
+            var aside = Path.Combine(AppPaths.PersistentDataPath,
+                RejectedFilePrefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fffffff", System.Globalization.CultureInfo.InvariantCulture));
+            EngineLog.Info("Saved save file does not match current version. Moving old file to " + aside + ".");
+            MoveAside(path, aside);
             return false;
         }
     }
@@ -75,24 +88,7 @@ public sealed class SaveFile
     public static void Save()
     {
         var bytes = SaveDataJson.Write(s_current);
-        var folder = AppPaths.PersistentDataPath;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, TemporaryFileName);
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplaceForTests?.Invoke();
-            File.Move(temporary, Path.Combine(folder, FileName), overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        AtomicFile.WriteAllBytes(FilePath, bytes, BeforeReplaceForTests);
         EngineLog.Info("Avatar Data Saved");
     }
 
@@ -139,23 +135,13 @@ public sealed class SaveFile
         throw new FormatException("Face data is corrupted");
     }
 
-    private static void MoveAside(string path)
+    private static void MoveAside(string path, string aside)
     {
         try
         {
-            File.Move(path, RejectedFilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Exception(e);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
+            File.Move(path, aside, overwrite: false);
+            foreach (var old in RejectedFilePaths().SkipLast(RejectedFilesKept))
+                File.Delete(old);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,10 +15,6 @@ internal static class PhotoFile
             EngineLog.Warning($"[{caller}::SavePhotoLocally] There is no photo to save yet; take or pick one first.");
             return;
         }
-        var path = FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, jpeg);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(FilePath, jpeg);
     }
 }

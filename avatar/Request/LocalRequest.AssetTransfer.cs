@@ -25,6 +25,10 @@ public partial class LocalRequest
     // never passes for a model folder at the next start.
     private const string ExtractingSuffix = ".extracting";
 
+    // The face library's model archive unpacks to a few hundred megabytes; past these it is a zip bomb.
+    internal static long MaxExtractedBytes = 1L << 30;
+    internal const int MaxArchiveEntries = 10_000;
+
     // The extraction of an abandoned transfer, which a new transfer lets finish before it touches the folders.
     // Main thread only.
     private static Task? _unfinishedExtraction;
@@ -188,7 +192,7 @@ public partial class LocalRequest
     private static void ExtractWithSystemZip(string archive, string folder, ProgressBox progress, CancellationToken cancel)
     {
         using var zip = ZipFile.OpenRead(archive);
-        var total = Math.Max(1L, zip.Entries.Sum(e => e.Length));
+        var total = CheckArchiveSize(zip.Entries.Count, zip.Entries.Sum(e => e.Length));
         long done = 0;
         foreach (var entry in zip.Entries)
         {
@@ -201,7 +205,7 @@ public partial class LocalRequest
             }
             BeforeEntryExtracted?.Invoke(entry.FullName);
             using var source = entry.Open();
-            WriteEntry(source, target, total, ref done, progress, cancel);
+            WriteEntry(source, target, entry.FullName, entry.Length, entry.Crc32, total, ref done, progress, cancel);
         }
     }
 
@@ -209,7 +213,7 @@ public partial class LocalRequest
     {
         using var zip = new SharpZip.ZipFile(archive);
         var entries = zip.Cast<SharpZip.ZipEntry>().ToList();
-        var total = Math.Max(1L, entries.Where(e => e.IsFile).Sum(e => e.Size));
+        var total = CheckArchiveSize(entries.Count, entries.Where(e => e.IsFile).Sum(e => Math.Max(0, e.Size)));
         long done = 0;
         foreach (var entry in entries)
         {
@@ -224,7 +228,7 @@ public partial class LocalRequest
                 continue;
             BeforeEntryExtracted?.Invoke(entry.Name);
             using var source = zip.GetInputStream(entry);
-            WriteEntry(source, target, total, ref done, progress, cancel);
+            WriteEntry(source, target, entry.Name, entry.Size, (uint)entry.Crc, total, ref done, progress, cancel);
         }
     }
 
@@ -238,21 +242,43 @@ public partial class LocalRequest
         return target;
     }
 
-    private static void WriteEntry(Stream source, string target, long total, ref long done, ProgressBox progress, CancellationToken cancel)
+    // The sizes the headers declare are checked before anything is written; what is written is checked again.
+    private static long CheckArchiveSize(int entries, long declared)
+    {
+        if (entries > MaxArchiveEntries)
+            throw new InvalidDataException($"The archive holds {entries} entries, more than the {MaxArchiveEntries} a model archive may; it is refused.");
+        if (declared > MaxExtractedBytes)
+            throw new InvalidDataException($"The archive unpacks to {declared} bytes, more than the {MaxExtractedBytes} a model archive may; it is refused.");
+        return Math.Max(1L, declared);
+    }
+
+    private static void WriteEntry(Stream source, string target, string name, long declaredSize, uint declaredCrc, long total,
+        ref long done, ProgressBox progress, CancellationToken cancel)
     {
         var folder = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-        var buffer = new byte[1 << 20];
-        int read;
-        while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+        long written = 0;
+        using (var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
-            cancel.ThrowIfCancellationRequested();
-            file.Write(buffer, 0, read);
-            done += read;
-            progress.Value = (float)Math.Min(1.0, (double)done / total);
+            var buffer = new byte[1 << 20];
+            int read;
+            while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+                written += read;
+                if (written > declaredSize || done + read > MaxExtractedBytes)
+                    throw new InvalidDataException($"Archive entry \"{name}\" holds more than its declared {declaredSize} bytes; the archive is refused.");
+                crc.Update(new ArraySegment<byte>(buffer, 0, read));
+                file.Write(buffer, 0, read);
+                done += read;
+                progress.Value = (float)Math.Min(1.0, (double)done / total);
+            }
         }
+        // A header that understates an entry cuts it short; only the checksum tells.
+        if (written != declaredSize || (uint)crc.Value != declaredCrc)
+            throw new InvalidDataException($"Archive entry \"{name}\" does not match its declared size or checksum; the archive is refused.");
     }
 
     // A folder that does not exist counts as removed.

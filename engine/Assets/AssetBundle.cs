@@ -12,6 +12,9 @@ namespace Engine;
 public sealed class AssetBundle
 {
     private static readonly Dictionary<string, AssetBundle> OpenBundles = new(StringComparer.Ordinal);
+    /// <summary>The largest asset a bundle may hold.</summary>
+    public const long MaxAssetBytes = 256L << 20;
+
     private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string, Type), object> _loaded = new();
     private ZipArchive? _archive;
@@ -72,10 +75,9 @@ public sealed class AssetBundle
     public static void Write(string path, IEnumerable<KeyValuePair<string, byte[]>> assets)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string temp = path + ".tmp";
-        using (FileStream fs = File.Create(temp))
-        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        AtomicFile.Write(path, fs =>
         {
+            using var zip = new ZipArchive(fs, ZipArchiveMode.Create, leaveOpen: true);
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach ((string name, byte[] bytes) in assets)
             {
@@ -86,9 +88,7 @@ public sealed class AssetBundle
                 using Stream s = zip.CreateEntry(name.Replace('\\', '/')).Open();
                 s.Write(bytes);
             }
-        }
-
-        File.Move(temp, path, overwrite: true);
+        });
     }
 
     /// <summary>Names of every asset, in the bundle's order.</summary>
@@ -157,12 +157,24 @@ public sealed class AssetBundle
 
     private object? Convert(ZipArchiveEntry entry, Type type)
     {
-        byte[] bytes;
-        using (Stream s = entry.Open())
-        using (var ms = new MemoryStream())
+        // An asset is read whole into memory: a header claiming more than any asset of ours is a bomb.
+        if (entry.Length > MaxAssetBytes)
         {
-            s.CopyTo(ms);
-            bytes = ms.ToArray();
+            EngineLog.Error($"Asset \"{entry.FullName}\" of bundle {Path} claims {entry.Length} bytes, more than the {MaxAssetBytes} an asset may; it is not loaded.");
+            return null;
+        }
+        var bytes = new byte[entry.Length];
+        try
+        {
+            using Stream s = entry.Open();
+            s.ReadExactly(bytes);
+            if (s.ReadByte() >= 0)
+                throw new InvalidDataException("it holds more than its declared size");
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            EngineLog.Error($"Asset \"{entry.FullName}\" of bundle {Path} is damaged ({e.Message}); it is not loaded.");
+            return null;
         }
 
         string ext = System.IO.Path.GetExtension(entry.FullName).ToLowerInvariant();

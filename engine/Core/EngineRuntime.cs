@@ -44,7 +44,7 @@ public static class EngineRuntime
     public static bool HasQuit { get; private set; }
 
     /// <summary>Tears everything down (scenes, objects, routines, time, main-thread posts, settings, paths, resources,
-    /// input, services, cameras, fonts' codepoints, clipboard) and makes the calling thread the main thread. The seam tests use.</summary>
+    /// input, services, cameras, fonts' codepoints, clipboard, localised texts) and makes the calling thread the main thread. The seam tests use.</summary>
     public static void Reset()
     {
         World.Reset();
@@ -69,6 +69,7 @@ public static class EngineRuntime
         Camera.ResetAll();
         UI.Text.FontLibrary.Reset();
         UI.Widgets.Clipboard.Reset();
+        Localization.TextStore.Reset();
         ResetHooks?.Invoke();
     }
 

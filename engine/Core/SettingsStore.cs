@@ -15,6 +15,9 @@ public static class SettingsStore
 
     private enum Kind { Int, Float, String }
 
+    // A temporary this old was left by a writer that was killed, not one still writing.
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
     private static Dictionary<string, (Kind Kind, object Value)>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
@@ -79,14 +82,11 @@ public static class SettingsStore
                 },
             };
         }
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        AtomicFile.Write(path, stream =>
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                root.WriteTo(writer);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+            using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            root.WriteTo(writer);
+        });
         _dirty = false;
     }
 
@@ -118,26 +118,34 @@ public static class SettingsStore
     private static Dictionary<string, (Kind, object)> Load(string path)
     {
         var values = new Dictionary<string, (Kind, object)>(StringComparer.Ordinal);
+        AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(path)!, FileName, StaleTemporaryAge);
         if (!File.Exists(path))
             return values;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                        ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
+                if (values.ContainsKey(key))
+                    throw new JsonException($"entry \"{key}\" appears twice");
                 if (node is not JsonObject entry || entry["value"] is not JsonValue value)
                     throw new JsonException($"entry \"{key}\" has no value");
                 switch ((string?)entry["type"])
                 {
                     case "int": values[key] = (Kind.Int, value.GetValue<int>()); break;
-                    case "float": values[key] = (Kind.Float, value.GetValue<float>()); break;
+                    case "float":
+                        var number = value.GetValue<float>();
+                        if (!float.IsFinite(number))
+                            throw new JsonException($"entry \"{key}\" is not a finite number");
+                        values[key] = (Kind.Float, number);
+                        break;
                     case "string": values[key] = (Kind.String, value.GetValue<string>()); break;
                     default: throw new JsonException($"entry \"{key}\" has an unknown type");
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             // Keep the damaged file for inspection instead of overwriting it at the next save.
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);

@@ -100,8 +100,11 @@ public sealed class Texture2D : Texture
     {
         if (data is null || data.Length == 0)
             return false;
-        if (ImageBytes.IsJpeg(data) && !ImageBytes.HasWholeJpegHeader(data))
+        if (ImageBytes.Check(data) is { } problem)
+        {
+            EngineLog.Warning($"Texture2D.LoadImage: the {data.Length}-byte image is refused: {problem}.");
             return false;
+        }
         ImageResult image;
         try
         {

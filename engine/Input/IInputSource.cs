@@ -32,6 +32,9 @@ public interface IInputSource
     /// <summary>True in the frame the key went up.</summary>
     bool GetKeyUp(Key key);
 
+    /// <summary>True while any key the engine reads is held.</summary>
+    bool AnyKey { get; }
+
     /// <summary>Characters typed this frame.</summary>
     string TextInput { get; }
 

@@ -25,10 +25,20 @@ public static class Input
     public static bool GetKey(Key key) => _source.GetKey(key);
     public static bool GetKeyDown(Key key) => _source.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => _source.GetKeyUp(key);
+
+    /// <summary>True while any key is held.</summary>
+    public static bool AnyKey => _source.AnyKey;
+
+    /// <summary>Whether a mouse is attached: always on the desktop; a test may turn it off to act as a phone.</summary>
+    public static bool MousePresent { get; set; } = true;
     public static string TextInput => _source.TextInput;
     public static Vector2 ScreenSize => _source.ScreenSize;
 
     internal static void BeginFrame() => (_source as IFrameInputSource)?.BeginFrame();
 
-    internal static void Reset() => _source = new ScriptedInput();
+    internal static void Reset()
+    {
+        _source = new ScriptedInput();
+        MousePresent = true;
+    }
 }

@@ -18,6 +18,7 @@ public sealed class ScriptedInput : IInputSource, IFrameInputSource
     private string _text = "", _pendingText = "";
     private float _wheel, _pendingWheel;
     private IReadOnlyList<Touch> _touches = Array.Empty<Touch>();
+    private bool _touchesFresh;
 
     public Vector2 MousePosition { get; set; }
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -31,6 +32,7 @@ public sealed class ScriptedInput : IInputSource, IFrameInputSource
     public bool GetKey(Key key) => _keysHeld.Contains(key);
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
     public bool GetKeyUp(Key key) => _keysUp.Contains(key);
+    public bool AnyKey => _keysHeld.Count > 0;
 
     /// <summary>Moves the mouse (pixels, top-left origin).</summary>
     public void MoveMouse(Vector2 position) => MousePosition = position;
@@ -63,8 +65,24 @@ public sealed class ScriptedInput : IInputSource, IFrameInputSource
     /// <summary>Adds wheel movement for the next frame.</summary>
     public void ScrollWheel(float amount) => _pendingWheel += amount;
 
-    /// <summary>Sets the fingers on the screen until changed.</summary>
-    public void SetTouches(params Touch[] touches) => _touches = touches.ToArray();
+    /// <summary>
+    /// Sets the fingers on the screen until changed. A touch given without movement takes the step from the same
+    /// finger's previous position (none in its phase began); the movement lasts one frame, then the finger stands still.
+    /// </summary>
+    public void SetTouches(params Touch[] touches)
+    {
+        var previous = _touches;
+        _touches = touches.Select(t =>
+        {
+            if (t.DeltaPosition != default || t.Phase == TouchPhase.Began)
+                return t;
+            foreach (var p in previous)
+                if (p.FingerId == t.FingerId)
+                    return t with { DeltaPosition = t.Position - p.Position };
+            return t;
+        }).ToArray();
+        _touchesFresh = true;
+    }
 
     void IFrameInputSource.BeginFrame()
     {
@@ -96,6 +114,11 @@ public sealed class ScriptedInput : IInputSource, IFrameInputSource
         _pendingText = "";
         _wheel = _pendingWheel;
         _pendingWheel = 0;
+
+        // Touches set before this frame move in it; in later frames the same fingers stand still.
+        if (!_touchesFresh && _touches.Any(t => t.DeltaPosition != default))
+            _touches = _touches.Select(t => t with { DeltaPosition = default }).ToArray();
+        _touchesFresh = false;
     }
 
     private readonly HashSet<int> _clickRelease = new(), _pendingClicks = new();

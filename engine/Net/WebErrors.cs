@@ -17,6 +17,7 @@ public static class WebErrors
     public const string InvalidHeader = "Invalid request header";
     public const string TextureDecode = "Failed to decode downloaded texture";
     public const string FileWrite = "Failed to write downloaded file";
+    public const string BodyTooLarge = "The answer is larger than the request's size limit";
 
     /// <summary>The text for an HTTP status of 400 or more.</summary>
     public static string Http(int code, string? reason) =>

@@ -9,8 +9,8 @@ namespace Engine.Net;
 
 /// <summary>
 /// One HTTP (or file) request, polled by the frame loop. Created and read on the main thread; the transfer
-/// itself runs on the thread pool and hands back one immutable outcome through its task, so no field is
-/// shared between threads.
+/// itself runs on the thread pool and hands back one immutable outcome through its task. The only state shared
+/// with the worker is the byte counters of <see cref="TransferProgress"/>, which it writes and the main thread reads.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -18,6 +18,7 @@ public sealed class WebRequest : IDisposable
     private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(null));
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly TransferProgress _progress = new();
     private CancellationTokenSource? _cancel;
     private Task<Outcome>? _task;
     private HttpClient? _ownClient;
@@ -58,6 +59,15 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public Func<X509Certificate2, bool>? CertificateCheck { get; set; }
 
+    /// <summary>The default of <see cref="MaxBodyBytes"/>: 256 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 256L << 20;
+
+    /// <summary>
+    /// The largest answer body accepted, counted after decompression; a larger one fails the request with
+    /// <see cref="WebErrors.BodyTooLarge"/>, so a small compressed answer can't fill memory.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
     /// <summary>When set, the body is written to this file (through a temporary sibling) instead of kept.</summary>
     public string? DownloadPath { get; set; }
 
@@ -91,6 +101,18 @@ public sealed class WebRequest : IDisposable
     public Texture2D? DownloadedTexture => Done?.Texture;
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         Done?.Headers ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
+
+    /// <summary>
+    /// Share of the answer body received, 0..1: bytes over the announced content length; 0 while the length is
+    /// unknown, 1 once the request is done. Read on the main thread each frame.
+    /// </summary>
+    public float DownloadProgress => IsDone ? 1f : _progress.Download;
+
+    /// <summary>Share of the request body sent, 0..1 (bytes over body length); 1 once the request is done.</summary>
+    public float UploadProgress => IsDone ? 1f : _progress.Upload;
+
+    /// <summary>Bytes of the answer body received so far (also while the request runs).</summary>
+    public long DownloadedByteCount => _progress.Received;
 
     public string? GetResponseHeader(string name) =>
         Done?.Headers.TryGetValue(name, out var v) == true ? v : null;
@@ -126,7 +148,11 @@ public sealed class WebRequest : IDisposable
                 client = _ownClient = CreateClient(CertificateCheck);
             var downloadPath = DownloadPath;
             var asTexture = DownloadAsTexture;
-            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, token), CancellationToken.None)
+            var progress = _progress;
+            var maxBody = MaxBodyBytes;
+            if (message.Content != null)
+                message.Content = new ProgressContent(message.Content, progress);
+            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, progress, maxBody, token), CancellationToken.None)
                 .ContinueWith(t => asTexture ? Decode(t.Result) : t.Result, TaskScheduler.Default);
         }
         return this;
@@ -235,7 +261,7 @@ public sealed class WebRequest : IDisposable
     }
 
     private static async Task<Outcome> Transfer(HttpClient client, HttpRequestMessage message, string? downloadPath,
-        TimeSpan timeout, CancellationToken abort)
+        TimeSpan timeout, TransferProgress progress, long maxBody, CancellationToken abort)
     {
         using var _ = message;
         using var deadline = new CancellationTokenSource(timeout);
@@ -248,7 +274,9 @@ public sealed class WebRequest : IDisposable
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers.Concat(response.Content.Headers))
                 headers[h.Key] = string.Join(", ", h.Value);
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var body = await ReadBody(response.Content, progress, maxBody, token).ConfigureAwait(false);
+            if (body == null)
+                return Outcome.Failed(WebErrors.BodyTooLarge);
             var code = (int)response.StatusCode;
             var encoding = EncodingOf(response.Content.Headers.ContentType);
             if (code >= 400)
@@ -277,6 +305,27 @@ public sealed class WebRequest : IDisposable
         {
             return Outcome.Failed(TextOf(e));
         }
+    }
+
+    // Null when the body is larger than maxBody (as declared, or as it decompresses).
+    private static async Task<byte[]?> ReadBody(HttpContent content, TransferProgress progress, long maxBody, CancellationToken token)
+    {
+        var length = content.Headers.ContentLength;
+        if (length > maxBody)
+            return null;
+        progress.BeginDownload(length ?? -1);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBody)
+                return null;
+            buffer.Write(chunk, 0, read);
+            progress.AddReceived(read);
+        }
+        return buffer.ToArray();
     }
 
     // The texture is built on the worker and handed to the main thread with the finished task;
@@ -313,14 +362,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".part";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    private static void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     private static HttpClient CreateClient(Func<X509Certificate2, bool>? extraCheck)
     {

@@ -11,8 +11,29 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Canvases with a higher order draw on top and receive pointer events first.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>The camera the app associates with this canvas for hit tests; the UI itself maps pointers in window space.</summary>
-    public Camera? WorldCamera { get; set; }
+    /// <summary>The sorting order modals and dialogs use: above every ordinary canvas.</summary>
+    public const int ModalSortingOrder = 1000;
+
+    /// <summary>
+    /// On a canvas inside another: it is drawn and hit-tested as a layer of its own at its <see cref="SortingOrder"/>,
+    /// not in its place among its siblings, so a modal is above every other widget whatever order they were built in.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>Whether this canvas is drawn and hit-tested as a layer of its own (a root, or a nested one with its own sorting).</summary>
+    public bool IsSortingLayer => IsRootCanvas || OverrideSorting;
+
+    private Camera? _worldCamera;
+
+    /// <summary>
+    /// The camera the app associates with this canvas for hit tests; the main camera when none was set (or the set one
+    /// is gone). The UI itself maps pointers in window space.
+    /// </summary>
+    public Camera? WorldCamera
+    {
+        get => _worldCamera is { IsDestroyed: false } camera ? camera : Camera.Main;
+        set => _worldCamera = value;
+    }
 
     /// <summary>Canvas units per window pixel, from the canvas scaler (1 without one).</summary>
     public float ScaleFactor

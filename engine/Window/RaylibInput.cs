@@ -27,6 +27,19 @@ public sealed class RaylibInput : IInputSource, IFrameInputSource
     public bool GetKeyDown(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
     public bool GetKeyUp(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyReleased(k);
 
+    public bool AnyKey
+    {
+        get
+        {
+            foreach (var key in AllKeys)
+                if (GetKey(key))
+                    return true;
+            return false;
+        }
+    }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
     void IFrameInputSource.BeginFrame()
     {
         _text.Clear();
@@ -44,11 +57,12 @@ public sealed class RaylibInput : IInputSource, IFrameInputSource
             var position = Raylib.GetTouchPosition(i);
             var before = _touches.FindIndex(t => t.FingerId == id && t.Phase != TouchPhase.Ended);
             var phase = before < 0 ? TouchPhase.Began : _touches[before].Position == position ? TouchPhase.Stationary : TouchPhase.Moved;
-            next.Add(new Touch(id, position, phase));
+            var delta = before < 0 ? Vector2.Zero : position - _touches[before].Position;
+            next.Add(new Touch(id, position, phase, delta));
         }
         foreach (var old in _touches)
             if (old.Phase != TouchPhase.Ended && !next.Exists(t => t.FingerId == old.FingerId))
-                next.Add(old with { Phase = TouchPhase.Ended });
+                next.Add(old with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero });
         _touches = next;
     }
 

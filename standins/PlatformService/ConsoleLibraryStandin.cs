@@ -145,10 +145,7 @@ public sealed partial class ConsoleLibraryStandin
             return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_loadedFrom))!);
-            string temporary = _loadedFrom + ".tmp";
-            File.WriteAllText(temporary, JsonSerializer.Serialize(_state, FileFormat));
-            File.Move(temporary, _loadedFrom, overwrite: true);
+            AtomicFile.WriteAllBytes(_loadedFrom, JsonSerializer.SerializeToUtf8Bytes(_state, FileFormat));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,7 +29,8 @@ internal sealed class AvatarState : IDisposable
 
     public string FilePath => Path.Combine(Folder, "AvatarData.dat");
 
-    public string RejectedPath => Path.Combine(Folder, "AvatarData.dat.bad");
+    /// <summary>The newest moved-aside rejected file, or a path that doesn't exist when there is none.</summary>
+    public string RejectedPath => SaveFile.RejectedFilePaths().LastOrDefault() ?? Path.Combine(Folder, "AvatarData.dat.bad-none");
 
     public void UseWebRequest(bool on) => Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = on });
 

@@ -198,11 +198,13 @@ public sealed class EventSystem : UIBehaviour
     public static List<RaycastResult> RaycastAll(Vector2 screenPoint)
     {
         var results = new List<RaycastResult>();
-        foreach (var canvas in UICanvases.RootCanvases().OrderByDescending(c => c.SortingOrder))
+        var layers = UICanvases.Layers();
+        layers.Reverse();
+        foreach (var canvas in layers)
         {
             var hits = new List<RaycastResult>();
             int depth = 0;
-            Collect(canvas.SceneObject, canvas, screenPoint, hits, ref depth);
+            Collect(canvas.SceneObject, canvas, screenPoint, hits, ref depth, layerRoot: true);
             hits.Reverse();
             results.AddRange(hits);
         }
@@ -212,9 +214,11 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Whether any UI object catches the pointer at a window point.</summary>
     public static bool IsPointerOverUI(Vector2 screenPoint) => RaycastAll(screenPoint).Count > 0;
 
-    private static void Collect(SceneObject obj, Canvas canvas, Vector2 point, List<RaycastResult> hits, ref int depth)
+    private static void Collect(SceneObject obj, Canvas canvas, Vector2 point, List<RaycastResult> hits, ref int depth,
+        bool layerRoot = false)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (!layerRoot && UICanvases.StartsOwnLayer(obj)) return;
         var groupsBlock = obj.GetComponents<CanvasGroup>().Any(g => g.Enabled && !g.BlocksRaycasts);
         if (groupsBlock) return;
         var mask = obj.GetComponent<RectMask>();

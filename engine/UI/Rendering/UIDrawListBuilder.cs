@@ -9,13 +9,14 @@ internal static class UIDrawListBuilder
     public static void Build(UIDrawList list)
     {
         LayoutRebuilder.RebuildAll();
-        foreach (var canvas in UICanvases.RootCanvases().OrderBy(c => c.SortingOrder))
-            Collect(canvas.SceneObject, list);
+        foreach (var canvas in UICanvases.Layers())
+            Collect(canvas.SceneObject, list, layerRoot: true);
     }
 
-    private static void Collect(SceneObject obj, UIDrawList list)
+    private static void Collect(SceneObject obj, UIDrawList list, bool layerRoot = false)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (!layerRoot && UICanvases.StartsOwnLayer(obj)) return;
         foreach (var g in obj.GetComponents<Graphic>())
             if (g.Enabled) g.Populate(list);
         var mask = obj.GetComponent<RectMask>();

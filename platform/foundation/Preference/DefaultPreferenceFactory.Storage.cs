@@ -19,14 +19,40 @@ public partial class DefaultPreferenceFactory
 
         private readonly string _path;
 
+        // A temporary this old was left by a commit that was killed, not one still writing.
+        private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
         public Storage(string? category, string? label)
         {
             string? folder = DataFolder();
+            string name = string.IsNullOrWhiteSpace(label) ? "default" : label;
+            if (folder != null && !IsPlainName(name))
+            {
+                // A label is a file name: "../x" or an absolute path would write outside the preference folder.
+                Log.Error($"The preference label \"{name}\" is not a plain file name; the set is kept in memory only.", "Storage");
+                folder = null;
+            }
             _path = folder == null
                 ? string.Empty
-                : Path.Combine(folder,
-                    string.IsNullOrEmpty(category) ? DefaultCategory : category,
-                    (string.IsNullOrWhiteSpace(label) ? "default" : label) + ".pref");
+                : Path.Combine(folder, string.IsNullOrEmpty(category) ? DefaultCategory : category, name + ".pref");
+            if (_path.Length > 0)
+                RemoveStaleTemporaries();
+        }
+
+        private static bool IsPlainName(string name) =>
+            name != "." && name != ".." && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 &&
+            name.IndexOfAny(['/', '\\', ':']) < 0 && !Path.IsPathRooted(name);
+
+        private void RemoveStaleTemporaries()
+        {
+            try
+            {
+                Engine.AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(_path)!, Path.GetFileName(_path), StaleTemporaryAge);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn(e.Message, "Storage");
+            }
         }
 
         public string FilePath => _path;
@@ -128,6 +154,7 @@ public partial class DefaultPreferenceFactory
                     stream.Flush(true);
                 }
                 File.Move(temporary, _path, true);
+                Engine.AtomicFile.FlushFolder(Path.GetDirectoryName(_path)!);
                 return true;
             }
             catch (Exception e)
@@ -155,6 +182,7 @@ public partial class DefaultPreferenceFactory
                     stream.Flush(true);
                 }
                 File.Move(temporary, _path, true);
+                Engine.AtomicFile.FlushFolder(Path.GetDirectoryName(_path)!);
                 return true;
             }
             catch (Exception e)
@@ -172,7 +200,7 @@ public partial class DefaultPreferenceFactory
             if (string.IsNullOrEmpty(folder))
                 return null;
             Directory.CreateDirectory(folder);
-            return _path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            return Engine.AtomicFile.TemporaryPathFor(_path);
         }
 
         private static void Report(Exception e, string tag) => Log.Error(e is IOException ? e.Message : e.ToString(), tag);

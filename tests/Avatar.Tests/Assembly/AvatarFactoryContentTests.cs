@@ -72,4 +72,26 @@ public sealed class AvatarFactoryContentTests : IDisposable
         // The hips rise by what the legs grew: the feet stay within a few millimetres of the floor they stood on.
         Assert.InRange(MathF.Abs(foot.Position.Y - lowFoot), 0f, 0.005f);
     }
+
+    [Fact]
+    public void OptionIconsAreServedAsTexturesAndSpritesWithoutAFactory_AndTheMaskNamesAreReadable()
+    {
+        AvatarFactoryContent.RegisterResources();
+        AvatarFactoryContent.RegisterResources();
+        var icon = global::Tandry.AvatarCreator.Customization.Catalogue.HairStyles[1].icon!;
+        var texture = Resources.Load<Texture2D>(icon);
+        var sprite = Resources.Load<Sprite>(icon);
+        Assert.NotNull(texture);
+        Assert.True(texture.Width > 1 && texture.Height > 1);
+        Assert.NotNull(sprite);
+        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(new Rect(0, 0, texture.Width, texture.Height), sprite.Rect);
+        Assert.Same(sprite, Resources.Load<Sprite>(icon));
+        Assert.Null(Resources.Load<Sprite>("Icons/HairStyles/no_such_icon"));
+        Assert.Null(Resources.Load<Sprite>("Icons/../../outside"));
+
+        var masks = AvatarFactoryContent.MaskNames;
+        Assert.Equal("Textures/Masks/shirtSkinMask", masks["shirtSkinMask"]);
+        Assert.All(typeof(AvatarFactory).GetFields().Where(f => f.FieldType == typeof(Texture)), f => Assert.True(masks.ContainsKey(f.Name), f.Name));
+    }
 }

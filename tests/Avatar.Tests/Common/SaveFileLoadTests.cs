@@ -113,7 +113,8 @@ public sealed class SaveFileLoadTests : IDisposable
     {
         var before = SaveFile.currentData;
         before.hairStyleKey = "hairstyles_id_7";
-        File.WriteAllText(_state.RejectedPath, "older rejected file");
+        var older = Path.Combine(_state.Folder, SaveFile.RejectedFilePrefix + "20000101-000000-0000000");
+        File.WriteAllText(older, "older rejected file");
         File.WriteAllText(_state.FilePath, text);
 
         Assert.False(SaveFile.Load());
@@ -122,8 +123,22 @@ public sealed class SaveFileLoadTests : IDisposable
         Assert.Equal("hairstyles_id_7", SaveFile.currentData.hairStyleKey);
         Assert.False(File.Exists(_state.FilePath));
         Assert.Equal(text, File.ReadAllText(_state.RejectedPath));
+        Assert.Equal("older rejected file", File.ReadAllText(older));
         Assert.True(_state.Log.Contains(logged), string.Join("\n", _state.Log.Entries));
         Assert.True(_state.Log.Contains("Saved save file does not match current version."));
+    }
+
+    [Fact]
+    public void OnlyTheNewestRejectedFilesAreKept()
+    {
+        for (var i = 0; i < SaveFile.RejectedFilesKept + 2; i++)
+        {
+            File.WriteAllText(_state.FilePath, "bad " + i);
+            Assert.False(SaveFile.Load());
+        }
+        var kept = SaveFile.RejectedFilePaths().Select(File.ReadAllText).ToArray();
+        Assert.Equal(Enumerable.Range(2, SaveFile.RejectedFilesKept).Select(i => "bad " + i), kept);
+        Assert.True(_state.Log.Contains("Moving old file to " + SaveFile.RejectedFilePaths()[^1]));
     }
 
     [Fact]

@@ -79,9 +79,14 @@ public sealed class PhotoPanelTests : IDisposable
         var bomb = Png();
         bomb[16] = 0; bomb[17] = 0; bomb[18] = 0x2E; bomb[19] = 0xE0;
         bomb[20] = 0; bomb[21] = 0; bomb[22] = 0x2E; bomb[23] = 0xE0;
+        // A chunk after the header claims 2 GiB: the header reader throws an I/O error on it.
+        var huge = Png();
+        byte[] hugeChunk = [0x80, 0, 0, 0, (byte)'t', (byte)'E', (byte)'X', (byte)'t', 1, 2, 3, 4];
+        huge = [.. huge[..33], .. hugeChunk, .. huge[33..]];
         return new TheoryData<string, string?>
         {
             { "", null },
+            { "huge-chunk.png:" + Convert.ToBase64String(huge), "not a PNG or JPEG image" },
             { "missing.png", null },
             { "notes.png:" + Convert.ToBase64String("just text"u8.ToArray()), "not a PNG or JPEG image" },
             { "cut.jpg:" + Convert.ToBase64String(jpeg[..(jpeg.Length / 2)]), "cut off" },
@@ -112,6 +117,18 @@ public sealed class PhotoPanelTests : IDisposable
         panel.SavePhotoLocally();
         Assert.False(File.Exists(PhotoPath));
         Assert.Contains(_state.Log.Entries, e => e.Message.Contains("no photo to save"));
+    }
+
+    [Fact]
+    public void A_dialog_that_fails_still_answers_once()
+    {
+        PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromException<string>(new InvalidOperationException("no portal"));
+        var panel = new SceneObject("pick").AddComponent<PhotoLoad>();
+        var loaded = new List<byte[]?>();
+        panel.OnPhotoLoaded += b => loaded.Add(b);
+        EngineRuntime.Step(0.016f);
+
+        Assert.Null(Assert.Single(loaded));
     }
 
     private sealed class Service : ICameraDeviceService

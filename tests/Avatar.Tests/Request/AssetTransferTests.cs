@@ -26,6 +26,7 @@ public sealed class AssetTransferTests : IDisposable
     public void Dispose()
     {
         LocalRequest.BeforeEntryExtracted = null;
+        LocalRequest.MaxExtractedBytes = 1L << 30;
         EngineLog.RemoveSink(_log);
         EngineRuntime.Reset();
         Directory.Delete(_root, recursive: true);
@@ -164,6 +165,48 @@ public sealed class AssetTransferTests : IDisposable
         Assert.False(File.Exists(Path.Combine(DataPath, "outside.txt")));
         Assert.False(File.Exists("/tmp/outside.txt") && File.ReadAllText("/tmp/outside.txt") == "escaped");
         Assert.False(Directory.Exists(ModelFolder));
+    }
+
+    [Fact]
+    public void ArchiveUnpackingPastTheCap_IsRefusedFromItsHeaders()
+    {
+        PackSmallArchive(PackagedArchive);
+        LocalRequest.MaxExtractedBytes = 200_000;
+        var written = new List<string>();
+        LocalRequest.BeforeEntryExtracted = written.Add;
+
+        var (results, _) = Transfer();
+
+        Assert.Equal([Result.AssetExtractionFailed], results);
+        Assert.Empty(written);
+        Assert.True(_log.Contains("more than the 200000"));
+        Assert.False(Directory.Exists(ModelFolder));
+    }
+
+    [Fact]
+    public void EntryWhoseHeaderUnderstatesItsSize_RefusesTheArchiveInsteadOfCuttingIt()
+    {
+        using (var zip = ZipFile.Open(PackagedArchive, ZipArchiveMode.Create))
+        using (var stream = zip.CreateEntry("model.dat", CompressionLevel.NoCompression).Open())
+            stream.Write(Encoding.ASCII.GetBytes(new string('m', 5000)));
+        var bytes = File.ReadAllBytes(PackagedArchive);
+        // Local header: sizes at 18 and 22; central directory header: at 20 and 24.
+        PatchSizes(bytes, [0x50, 0x4B, 0x03, 0x04], 18);
+        PatchSizes(bytes, [0x50, 0x4B, 0x01, 0x02], 20);
+        File.WriteAllBytes(PackagedArchive, bytes);
+
+        var (results, _) = Transfer();
+
+        Assert.Equal([Result.AssetExtractionFailed], results);
+        Assert.False(Directory.Exists(ModelFolder));
+    }
+
+    private static void PatchSizes(byte[] bytes, byte[] signature, int offset)
+    {
+        var at = bytes.AsSpan().IndexOf(signature);
+        Assert.True(at >= 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at + offset), 1000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at + offset + 4), 1000);
     }
 
     [Fact]

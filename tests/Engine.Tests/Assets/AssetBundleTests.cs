@@ -67,4 +67,31 @@ public sealed class AssetBundleTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => AssetBundle.Write(Path.Combine(_dir, "x.bundle"), [new(name, [1])]));
     }
+
+    [Fact]
+    public void An_entry_whose_header_claims_more_than_an_asset_may_is_not_read()
+    {
+        string path = Path.Combine(_dir, "bomb.bundle");
+        using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        using (var stream = zip.CreateEntry("big.txt", System.IO.Compression.CompressionLevel.NoCompression).Open())
+            stream.Write(new byte[1000]);
+        var bytes = File.ReadAllBytes(path);
+        var central = bytes.AsSpan().IndexOf((ReadOnlySpan<byte>)[0x50, 0x4B, 0x01, 0x02]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(central + 24), int.MaxValue);
+        File.WriteAllBytes(path, bytes);
+        var log = new CapturingLogSink();
+        EngineLog.AddSink(log);
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(path);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(bundle.LoadAsset<byte[]>("big"));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+            Assert.True(log.Contains(EngineLogLevel.Error, "more than the"));
+        }
+        finally
+        {
+            EngineLog.RemoveSink(log);
+        }
+    }
 }

@@ -54,15 +54,52 @@ public sealed class SettingsStoreTests : EngineTest
         // A reader holding the old file keeps seeing the old, complete content: the new file is a new inode.
         using var reader = new FileStream(File_, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var before = new StreamReader(reader).ReadToEnd();
-        File.WriteAllText(File_ + ".tmp", "left over from a crash");
 
         SettingsStore.SetString("k", "new");
         SettingsStore.Save();
 
         reader.Position = 0;
         Assert.Equal(before, new StreamReader(reader).ReadToEnd());
-        Assert.False(File.Exists(File_ + ".tmp"));
+        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(AppPaths.PersistentDataPath).Select(Path.GetFileName));
         Assert.Contains("new", File.ReadAllText(File_));
+    }
+
+    [Fact]
+    public void Stale_temporaries_of_a_killed_save_are_removed_when_the_store_opens_and_fresh_ones_are_left()
+    {
+        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        var stale = AtomicFile.TemporaryPathFor(File_);
+        var fresh = AtomicFile.TemporaryPathFor(File_);
+        var foreign = File_ + ".mine.tmp";
+        foreach (var path in new[] { stale, fresh, foreign })
+            File.WriteAllText(path, "left over");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(foreign, DateTime.UtcNow.AddHours(-1));
+
+        Assert.False(SettingsStore.HasKey("x"));
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(foreign));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":{\"type\":\"int\",\"value\":1},\"a\":{\"type\":\"int\",\"value\":2}}")]
+    [InlineData("{\"f\":{\"type\":\"float\",\"value\":1e999}}")]
+    [InlineData("{\"f\":{\"type\":\"float\",\"value\":-1e999}}")]
+    public void A_duplicate_key_or_a_non_finite_number_is_damage_and_the_store_keeps_working(string text)
+    {
+        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        File.WriteAllText(File_, text);
+
+        Assert.Equal(3, SettingsStore.GetInt("a", 3));
+        SettingsStore.SetFloat("f", 0.5f);
+        SettingsStore.Save();
+        Reload();
+
+        Assert.Equal(0.5f, SettingsStore.GetFloat("f"));
+        Assert.True(Log.Contains(EngineLogLevel.Error, "damaged"));
+        Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, SettingsStore.FileName + ".damaged-*"));
     }
 
     [Fact]

@@ -79,6 +79,34 @@ public class Texture2DTests
         Assert.Equal(new Color32(9, 8, 7, 6), t.GetPixel32(1, 1));
     }
 
+    [Theory]
+    [InlineData(16384, 16384)]
+    [InlineData(20000, 20000)]
+    [InlineData(16385, 2)]
+    public void A_bomb_is_refused_from_its_header_before_the_decoder_allocates(int width, int height)
+    {
+        var png = new Texture2D(64, 64).EncodeToPNG();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        var t = new Texture2D(2, 2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(t.LoadImage(png));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 4 << 20, $"{allocated} bytes allocated for a refused image");
+        Assert.NotNull(ImageBytes.Check(png));
+        Assert.Equal((2, 2), (t.Width, t.Height));
+    }
+
+    [Fact]
+    public void A_large_flat_image_of_an_honest_size_still_loads()
+    {
+        var png = new Texture2D(1024, 1024).EncodeToPNG();
+        Assert.Null(ImageBytes.Check(png));
+        Assert.True(new Texture2D(2, 2).LoadImage(png));
+    }
+
     [Fact]
     public void JpegCutOffInsideItsHeaderIsRefusedInsteadOfHangingTheDecoder()
     {

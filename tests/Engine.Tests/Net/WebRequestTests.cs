@@ -113,6 +113,32 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Grüße", r.DownloadedText);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnswerPastTheBodyLimitFailsClearlyAlsoWhenItDecompressesPastIt(bool declared)
+    {
+        // 8 MB of zeros gzip to a few kilobytes; the limit counts what they decompress to.
+        _server.Map("/bomb", async c =>
+        {
+            using var ms = new MemoryStream();
+            using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+                gz.Write(new byte[8 << 20]);
+            if (declared)
+                c.Response.ContentLength64 = ms.Length;
+            c.Response.AddHeader("Content-Encoding", "gzip");
+            await c.Response.OutputStream.WriteAsync(ms.ToArray());
+            c.Response.Close();
+        });
+
+        var r = Run(new WebRequest(_server.Url("/bomb"), "GET") { MaxBodyBytes = 1 << 20 });
+        Assert.Equal(WebErrors.BodyTooLarge, r.Error);
+        Assert.NotEqual(WebRequestResult.Success, r.Result);
+
+        var within = Run(new WebRequest(_server.Url("/bomb"), "GET") { MaxBodyBytes = 16 << 20 });
+        Assert.Equal(8 << 20, within.DownloadedBytes!.Length);
+    }
+
     [Fact]
     public void DownloadToFileWritesTheWholeBody()
     {

@@ -40,6 +40,37 @@ public sealed class PreferenceTests : SdkTest
         Assert.Equal("default", set.Label);
     }
 
+    [Theory]
+    [InlineData("../../../escaped")]
+    [InlineData("sub/inner")]
+    [InlineData("/tmp/absolute")]
+    [InlineData("..")]
+    public void A_label_that_is_no_plain_name_writes_nothing_outside_the_folder(string label)
+    {
+        Preferences set = Load(label).Put("k", 1);
+
+        Assert.False(set.Commit());
+        Assert.False(Directory.Exists(_home) && Directory.EnumerateFiles(_home, "*", SearchOption.AllDirectories).Any());
+        Assert.False(File.Exists("/tmp/absolute.pref"));
+        Assert.Contains(OutLines, l => l.Contains("is not a plain file name"));
+    }
+
+    [Fact]
+    public void Stale_temporaries_of_killed_commits_are_removed_when_the_set_opens()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FileOf("quern"))!);
+        var stale = FileOf("quern") + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var fresh = Engine.AtomicFile.TemporaryPathFor(FileOf("quern"));
+        File.WriteAllText(stale, "{}");
+        File.WriteAllText(fresh, "{}");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-2));
+
+        Assert.True(Load("quern").Put("k", 1).Commit());
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+    }
+
     [Fact]
     public void Values_are_held_as_text_and_read_with_defaults()
     {

@@ -94,4 +94,30 @@ public sealed class ContentPagingTests
         Assert.Equal((ClientGenericStatus.Ok, 256), (result.Status, result.ContentList.Count));
         Assert.Equal(2, library.CallsOf(EntryPoint.GetContentV1ListPerPage).Count());
     }
+
+    [Fact]
+    public void AnEnormousTotalWithOneSkippedEntryPerPageEndsAfterOnePage()
+    {
+        // Each page claims to cover 256 indices but holds one entry of an unknown source.
+        var (client, library) = Over(from => (1,
+            $$"""{"contents":[{"id":"x{{from}}","source_type":"unknown"}],"from_index":{{from}},"page_size":256,"total_size":2000000000,"digest":"d"}"""));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal((ClientGenericStatus.Ok, 0), (result.Status, result.ContentList.Count));
+        Assert.Single(library.CallsOf(EntryPoint.GetContentV1ListPerPage));
+        Assert.Contains(ProcessState.LogLines, l => l.Contains("claiming more entries than it held"));
+    }
+
+    [Fact]
+    public void OneEntryPagesOfAnEnormousListStopAtThePageBound()
+    {
+        var (client, library) = Over(from => (1, Page(from, 1, 2000000000)));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal(InternalClientImpl.MaxContentListPages, library.CallsOf(EntryPoint.GetContentV1ListPerPage).Count());
+        Assert.Equal(InternalClientImpl.MaxContentListPages, result.ContentList.Count);
+        Assert.Contains(ProcessState.LogLines, l => l.Contains("too many pages"));
+    }
 }

@@ -119,11 +119,14 @@ internal sealed partial class InternalClientImpl
         int fromIndex = 0;
         int total = 0;
         IList<ContentInfo>? previous = null;
+        int pages = 0;
         do
         {
+            int from = fromIndex;
             var (page, elements) = GetContentV1ListPerPage(fromIndex, ContentListPageSize);
             if (page.Status != ClientGenericStatus.Ok)
                 return page;
+            pages++;
             // Two pages whose entries were all left out are not a repeat: the list may go on past them.
             bool repeated = previous is { Count: > 0 } && SameEntries(previous, page.ContentList);
             bool advanced = page.ContentListToIndex > fromIndex;
@@ -142,6 +145,15 @@ internal sealed partial class InternalClientImpl
             {
                 Log.Warn($"The platform's content list stopped at index {fromIndex} of {total} " +
                          "(an empty, repeated or unmoving page); returning the entries read so far", "GetContentV1ListPerPage");
+                break;
+            }
+            // An honest page holds an element for every index it moves past; one that claims more, or a list that
+            // needs more pages than any real one, would keep the client paging for hours.
+            if (fromIndex < total && (elements < fromIndex - from || pages >= MaxContentListPages))
+            {
+                Log.Warn($"The platform's content list stopped at index {fromIndex} of {total} after {pages} pages " +
+                         "(a page claiming more entries than it held, or too many pages); returning the entries read so far",
+                    "GetContentV1ListPerPage");
                 break;
             }
             previous = page.ContentList;

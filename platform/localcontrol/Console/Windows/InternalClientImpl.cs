@@ -23,6 +23,9 @@ internal sealed partial class InternalClientImpl : InternalClient
 
     internal const int ContentListPageSize = 256;
 
+    // 2.5 million entries at full pages: far past any real content list.
+    internal const int MaxContentListPages = 10_000;
+
     private static readonly (string Entry, int Size)[] InitialSizes =
     [
         (EntryPoint.AddDeviceV1DummyDevice, 64),

@@ -55,6 +55,31 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
+    public void AModalBuiltBeforeItsSiblingsIsDrawnAboveThemAndTakesThePointer()
+    {
+        var modalRoot = UIBuilder.Node(Canvas.Transform, "modal").At(0, 0, 200, 200);
+        var layer = modalRoot.SceneObject.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = Canvas.ModalSortingOrder;
+        var modal = Target("modal button", 0, 0, parent: modalRoot.Transform);
+        var later = Target("built later", 0, 0, 300, 300);
+
+        var point = CentreOf(modal.GetComponent<Image>()!);
+        Click(point);
+
+        Assert.Equal(new[] { "enter", "down", "up", "click" }, modal.Events);
+        Assert.Empty(later.Events);
+        var list = new Engine.UI.Rendering.UIDrawList();
+        Engine.UI.Rendering.UIDrawListBuilder.Build(list);
+        var owners = list.Commands.Select(c => c.Owner?.Name).ToList();
+        Assert.True(owners.LastIndexOf("modal button") > owners.LastIndexOf("built later"));
+
+        modalRoot.SceneObject.SetActive(false);
+        Click(point);
+        Assert.Contains("click", later.Events);
+    }
+
+    [Fact]
     public void ReleasingOverAnotherObjectIsNoClickAndInvisibleTargetsLetEventsThrough()
     {
         var a = Target("a", 0, 0);

@@ -1,0 +1,10 @@
+namespace Tandry.AvatarCreator.Chat;
+
+/// <summary>Builds the chat-style creation scene.</summary>
+internal static class ChatScene
+{
+    /// <summary>Fills the freshly loaded scene.</summary>
+    public static void Build(Engine.Scene scene)
+    {
+    }
+}

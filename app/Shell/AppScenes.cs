@@ -1,0 +1,24 @@
+using Engine;
+using Tandry.AvatarCreator.Chat;
+using Tandry.AvatarCreator.Customization;
+
+namespace Tandry.AvatarCreator;
+
+/// <summary>
+/// Registers the app's scenes by name: the language scene that starts the app, then one per <see cref="Scene"/>
+/// member. All are registered at start, since the engine refuses to load an unregistered scene. Main thread only.
+/// </summary>
+internal static class AppScenes
+{
+    /// <summary>The start scene: the language choice, and the root of the objects that live for the whole run.</summary>
+    public const string LanguageScene = "LanguageSelection";
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(LanguageScene, LanguageSelectionScene.Build);
+        SceneManager.Register(nameof(Scene.Intro), IntroScene.Build);
+        SceneManager.Register(nameof(Scene.Login), LoginScene.Build);
+        SceneManager.Register(nameof(Scene.Chat), ChatScene.Build);
+        SceneManager.Register(nameof(Scene.Customization), CustomizationScene.Build);
+    }
+}

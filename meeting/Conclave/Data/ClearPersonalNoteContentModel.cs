@@ -1,0 +1,9 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class ClearPersonalNoteContentModel : ClientVersionData
+{
+    public string Token = "";
+    public string UnderFolder = "";
+}

@@ -1,0 +1,9 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class DownloadLogoFileInputData : ClientVersionData
+{
+    public string token = "";
+    public bool isDark;
+}

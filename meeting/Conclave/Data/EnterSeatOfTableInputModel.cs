@@ -1,0 +1,11 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class EnterSeatOfTableInputModel : ClientVersionData
+{
+    public string token = "";
+    public int tableIndex;
+    public int seatIndex;
+    public string userGuid = "";
+}

@@ -1,0 +1,6 @@
+namespace Conclave.Data;
+
+public class FileNameTokenUid : SlidesControlModel
+{
+    public string Uid = "";
+}

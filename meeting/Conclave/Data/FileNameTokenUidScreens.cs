@@ -1,0 +1,7 @@
+namespace Conclave.Data;
+
+public class FileNameTokenUidScreens : SlidesControlModel
+{
+    public string Uid = "";
+    public int screenIndex;
+}

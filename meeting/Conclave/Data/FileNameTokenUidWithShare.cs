@@ -1,0 +1,6 @@
+namespace Conclave.Data;
+
+public class FileNameTokenUidWithShare : FileNameTokenUid
+{
+    public bool IsShare;
+}

@@ -1,0 +1,6 @@
+namespace Conclave.Data;
+
+public class FileNameTokenUidWithShareScreens : FileNameTokenUidScreens
+{
+    public bool IsShare;
+}

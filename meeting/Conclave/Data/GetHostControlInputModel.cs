@@ -1,0 +1,8 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class GetHostControlInputModel : ClientVersionData
+{
+    public string token = "";
+}

@@ -1,0 +1,9 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class GetHostControleIndividualInputModel : ClientVersionData
+{
+    public string token = "";
+    public string[]? slaveUserIds;
+}

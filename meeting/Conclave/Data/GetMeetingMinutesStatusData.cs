@@ -1,0 +1,8 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class GetMeetingMinutesStatusData : ClientVersionData
+{
+    public string token = "";
+}

@@ -1,0 +1,8 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class GetMeetingTablesInputModel : ClientVersionData
+{
+    public string token = "";
+}

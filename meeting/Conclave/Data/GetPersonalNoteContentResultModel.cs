@@ -1,0 +1,7 @@
+namespace Conclave.Data;
+
+public class GetPersonalNoteContentResultModel
+{
+    public string content = "";
+    public string underFolder = "";
+}

@@ -1,0 +1,6 @@
+namespace Conclave.Data;
+
+public class HLSSlidesControlModel : FileNameTokenUid
+{
+    public double playerSeekPosition;
+}

@@ -1,0 +1,6 @@
+namespace Conclave.Data;
+
+public class HLSSlidesControlModelScreens : FileNameTokenUidScreens
+{
+    public double playerSeekPosition;
+}

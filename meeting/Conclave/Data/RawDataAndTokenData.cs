@@ -1,0 +1,12 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class RawDataAndTokenData : ClientVersionData
+{
+    public string token = "";
+    public string filename = "";
+    public string folder = "";
+    public string underFolder = "";
+    public byte[]? data;
+}

@@ -1,0 +1,12 @@
+using CommonComponent;
+
+namespace Conclave.Data;
+
+public class ShareMeetingTableInputModel : ClientVersionData
+{
+    public string token = "";
+    public int tableIndex;
+    public string userGuid = "";
+    public int shape;
+    public int size;
+}

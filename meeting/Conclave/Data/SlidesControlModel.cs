@@ -1,0 +1,6 @@
+namespace Conclave.Data;
+
+public class SlidesControlModel : FileAndTokenData
+{
+    public int PageIndex;
+}

@@ -1,0 +1,10 @@
+namespace Conclave.Session;
+
+public class NewGenAvatarIdData
+{
+    public long id;
+
+    public NewGenAvatarIdData() { }
+
+    public NewGenAvatarIdData(long id) => this.id = id;
+}

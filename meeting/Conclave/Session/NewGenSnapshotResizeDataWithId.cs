@@ -1,0 +1,10 @@
+namespace Conclave.Session;
+
+public class NewGenSnapshotResizeDataWithId : NewGenAvatarIdData
+{
+    public int resize;
+
+    public NewGenSnapshotResizeDataWithId() { }
+
+    public NewGenSnapshotResizeDataWithId(long id, int resize) : base(id) => this.resize = resize;
+}

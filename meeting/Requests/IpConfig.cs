@@ -1,0 +1,9 @@
+namespace CommonComponent;
+
+/// <summary>The JSON form of the server override file.</summary>
+public sealed class IpConfig
+{
+    public string[]? WebServers;
+    public string? AvatarDataServer;
+    public string? CloudStorageStatusServer;
+}

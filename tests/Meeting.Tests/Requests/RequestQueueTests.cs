@@ -1,0 +1,297 @@
+using System.Text;
+using CommonComponent;
+using Conclave.Session;
+using Engine;
+using Engine.Net;
+
+namespace Meeting.Tests.Requests;
+
+public sealed class RequestQueueTests : MeetingTest
+{
+    private const string Api = "newgenavatar/getavatardata";
+    private const string Path = AvatarPath + Api;
+
+    private sealed class Outcome
+    {
+        public readonly List<string> Successes = new();
+        public readonly List<string> Errors = new();
+        public int Retries;
+        public bool Done => Successes.Count + Errors.Count > 0;
+    }
+
+    private Outcome Queue(string api = Api, int retry = 0, int timeOut = 0, object? body = null, bool json = true,
+        bool ignoreVersion = false, bool withTime = false, WEB_REQUEST_METHOD method = WEB_REQUEST_METHOD.Post,
+        Action<WebRequestManager.RequestResult, string>? notice = null, bool withSuccess = true)
+    {
+        var o = new Outcome();
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, api, method, body ?? new NewGenAvatarIdData(7), "",
+            withSuccess ? o.Successes.Add : null, o.Errors.Add, null, null, json, ignoreVersion, withTime, timeOut,
+            "token-1", retry, _ => o.Retries++, null);
+        Manager.ExecuteWebRequest(data, notice);
+        return o;
+    }
+
+    [Theory]
+    [InlineData(0, 1, false, 1)]   // no retry: the first transfer error is final
+    [InlineData(2, 2, true, 3)]    // two retries cover two failures
+    [InlineData(2, 3, false, 3)]
+    [InlineData(-1, 10, true, 11)] // negative means 10 retries
+    [InlineData(-1, 11, false, 11)]
+    public void TransferErrorsAreRetriedUpToTheRecordsCountWithTheRetryCallbackFirst(int retry, int failures,
+        bool succeeds, int attempts)
+    {
+        var answers = Enumerable.Repeat((500, "broken"), failures).Append((200, "{\"data\":{\"id\":7},\"error\":null}")).ToArray();
+        MapSequence(Path, answers);
+
+        var o = Queue(retry: retry);
+        StepUntil(() => o.Done, "the answer", frame: 0.05f);
+
+        Assert.Equal(attempts, CountReceived(Path));
+        Assert.Equal(attempts - 1, o.Retries);
+        if (succeeds)
+            Assert.Equal("{\"id\":7}", Assert.Single(o.Successes));
+        else
+            Assert.Equal("HTTP/1.1 500 Internal Server Error", Assert.Single(o.Errors));
+        Assert.Equal(0, Manager.httpErrorRetryCounter);
+    }
+
+    [Fact]
+    public void EachRetryWaitsHalfASecondOfRealTime()
+    {
+        MapSequence(Path, (500, ""), (200, "{\"data\":1}"));
+        var o = Queue(retry: 1);
+        StepUntil(() => o.Retries == 1, "the retry");
+        StepFor(0.4f);
+        Assert.Equal(1, CountReceived(Path));
+        StepUntil(() => o.Done, "the second attempt");
+        Assert.Equal(2, CountReceived(Path));
+    }
+
+    [Fact]
+    public void ATimedOutRequestGetsTheTimeoutKeyAndIsNeverRetried()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+
+        var o = Queue(retry: 5, timeOut: 1);
+        StepFor(0.9f, 0.1f);
+        Assert.False(o.Done);
+        StepUntil(() => o.Done, "the time-out", frame: 0.1f);
+        release.Set();
+
+        Assert.Equal("STRING_Web_Request_Error_Request_Timeout", Assert.Single(o.Errors));
+        Assert.Equal(0, o.Retries);
+        Assert.Equal(1, CountReceived(Path));
+    }
+
+    [Fact]
+    public void ATimeOutBelowOneSecondMeansFifteen()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var o = Queue(timeOut: 0);
+        StepFor(14.5f, 0.5f);
+        Assert.False(o.Done);
+        StepUntil(() => o.Done, "the time-out", frame: 0.5f);
+        release.Set();
+        Assert.Equal("STRING_Web_Request_Error_Request_Timeout", Assert.Single(o.Errors));
+    }
+
+    [Fact]
+    public void RequestsRunOneAfterAnotherAndARetriedOneGoesBackToTheHead()
+    {
+        var order = new List<string>();
+        MapSequence(AvatarPath + "a", (500, ""), (200, "{\"data\":\"a\"}"));
+        MapSequence(AvatarPath + "b", (200, "{\"data\":\"b\"}"));
+        var a = Queue(api: "a", retry: 1);
+        var b = Queue(api: "b");
+        StepUntil(() => a.Done && b.Done, "both answers");
+
+        var paths = Server.Received.Select(r => r.Path).ToArray();
+        Assert.Equal([AvatarPath + "a", AvatarPath + "a", AvatarPath + "b"], paths);
+        Assert.Equal("\"a\"", Assert.Single(a.Successes));
+        Assert.Equal("\"b\"", Assert.Single(b.Successes));
+        Assert.False(Manager.m_isExecuting);
+    }
+
+    [Theory]
+    [InlineData("{\"version\":\"9.0.0.0\",\"data\":{\"id\":5,\"n\":\"x\"},\"error\":null}", "{\"id\":5,\"n\":\"x\"}", null)]
+    [InlineData("{\"data\":\"text\"}", "\"text\"", null)]
+    [InlineData("{\"data\":[1,2]}", "[1,2]", null)]
+    [InlineData("{\"error\":\"null\",\"data\":3}", "3", null)]
+    [InlineData("{\"error\":\"Invalid token\"}", null, "STRING_Web_Request_Error_Invalid_Token")]
+    [InlineData("{\"error\":\"File not found\",\"data\":1}", null, "STRING_Web_Request_Error_File_Not_Found")]
+    [InlineData("{\"error\":\"Some new failure\"}", null, "Some new failure")]
+    [InlineData("{\"error\":\"invalid token\"}", null, "invalid token")]
+    [InlineData("{\"version\":\"9.0.0.0\"}", "", null)]
+    [InlineData("not json at all", "", null)]
+    [InlineData("", "", null)]
+    [InlineData("[1,2,3]", "", null)]
+    public void TheAnswerEnvelopeDecidesBetweenSuccessAndError(string answer, string? success, string? error)
+    {
+        MapSequence(Path, (200, answer));
+        var o = Queue();
+        StepUntil(() => o.Done, "the answer");
+        Assert.Equal(success == null ? [] : [success], o.Successes);
+        Assert.Equal(error == null ? [] : [error], o.Errors);
+    }
+
+    [Fact]
+    public void AnAnswerNestedDeeperThanTheBoundIsEmptyDataNotACrash()
+    {
+        var deep = "{\"data\":" + new string('[', 50_000) + new string(']', 50_000) + "}";
+        MapSequence(Path, (200, deep));
+        var o = Queue();
+        StepUntil(() => o.Done, "the answer");
+        Assert.Equal("", Assert.Single(o.Successes));
+    }
+
+    [Theory]
+    [InlineData("9.0.41.LocalBuild", "99.9.0.0", true)]
+    [InlineData("9.0.41", "9.0.0.0", true)]
+    [InlineData("9.0.41", "8.5.0.0", true)]
+    [InlineData("9.0.41", "9.1.0.0", false)]
+    [InlineData("9.0.41", "10.0.0.0", false)]
+    [InlineData("9.0.41", "0.0.0.0", true)]
+    [InlineData("9.0.41", "x.y", true)]
+    [InlineData("", "1.0", false)]
+    public void VersionCheckComparesMajorThenMinor(string app, string service, bool accepted) =>
+        Assert.Equal(accepted, WebRequestManager.VersionAccepted(app, service));
+
+    [Fact]
+    public void ANewerServiceVersionIsTheInvalidVersionKeyAndIgnoreVersionSkipsTheEnvelope()
+    {
+        Manager.SetAppVer("9.0.41");
+        MapSequence(Path, (200, "{\"version\":\"9.1.0.0\",\"data\":1}"));
+        var checkedOne = Queue();
+        var raw = Queue(ignoreVersion: true);
+        StepUntil(() => checkedOne.Done && raw.Done, "both answers");
+        Assert.Equal("STRING_Web_Request_Error_Invalid_Version_Mobile", Assert.Single(checkedOne.Errors));
+        Assert.Equal("{\"version\":\"9.1.0.0\",\"data\":1}", Assert.Single(raw.Successes));
+    }
+
+    [Fact]
+    public void WithoutASuccessCallbackTheAnswerIsNotExamined()
+    {
+        MapSequence(Path, (200, "{\"error\":\"Invalid token\"}"));
+        var o = Queue(withSuccess: false);
+        StepUntil(() => !Manager.m_isExecuting, "the run to end");
+        Assert.Empty(o.Errors);
+    }
+
+    [Fact]
+    public void ResponseTimePrefixesTheData()
+    {
+        MapSequence(Path, (200, "{\"data\":2}"));
+        var o = Queue(withTime: true);
+        StepUntil(() => o.Done, "the answer");
+        var parts = Assert.Single(o.Successes).Split('|');
+        Assert.True(float.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var seconds));
+        Assert.InRange(seconds, 0f, 20f);
+        Assert.Equal("2", parts[1]);
+    }
+
+    [Fact]
+    public void JsonPostsCarryTheHeadersAndTheVersionedBody()
+    {
+        MapSequence(Path, (200, "{\"data\":1}"));
+        Manager.SetAppVer("9.0.41");
+        var body = new Conclave.Data.DownloadLogoFileInputData { token = "t", isDark = true };
+        var o = Queue(body: body);
+        StepUntil(() => o.Done, "the answer");
+
+        var got = Assert.Single(ReceivedAt(Path));
+        Assert.Equal("POST", got.Method);
+        Assert.Equal("{\"version\":\"9.0.41\",\"token\":\"t\",\"isDark\":true}", Encoding.UTF8.GetString(got.Body));
+        Assert.Equal("multipart/form-data", got.Headers["enctype"]);
+        Assert.Equal("token-1", got.Headers["AuthKey"]);
+        Assert.Equal("application/json;charset=utf-8", got.Headers["Content-Type"]);
+        Assert.StartsWith("Mozilla/5.0", got.Headers["User-Agent"]);
+        Assert.False(got.Headers.ContainsKey("X-TNDRY-DEVICE-ID"));
+    }
+
+    [Fact]
+    public void APostWithoutJsonOrFormIsDroppedWithoutCallbacks()
+    {
+        var o = Queue(json: false);
+        var after = Queue(method: WEB_REQUEST_METHOD.Get);
+        MapSequence(Path, (200, "{\"data\":1}"));
+        StepUntil(() => after.Done, "the next request");
+        Assert.False(o.Done);
+        Assert.True(Log.Contains("the web form is null or empty"));
+    }
+
+    [Fact]
+    public void StopAndClearCallsEveryDroppedRequestBackOnceWithAFailure()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var inFlight = Queue();
+        var waiting = Queue();
+        StepFor(0.1f);
+
+        Manager.StopAndClearAllRequest();
+        release.Set();
+        StepFor(0.2f);
+
+        Assert.Equal([WebErrors.Aborted], inFlight.Errors);
+        Assert.Equal([WebErrors.Aborted], waiting.Errors);
+        Assert.Empty(inFlight.Successes);
+        Assert.False(Manager.m_isExecuting);
+
+        MapSequence(Path, (200, "{\"data\":4}"));
+        var next = Queue();
+        StepUntil(() => next.Done, "a request after the stop");
+        Assert.Equal("4", Assert.Single(next.Successes));
+    }
+
+    [Fact]
+    public void TheFailureNoticeFiresFromTheThirdConsecutiveFailure()
+    {
+        MapSequence(Path, (500, ""));
+        var notices = new List<WebRequestManager.RequestResult>();
+        var outcomes = Enumerable.Range(0, 4).Select(_ => Queue(notice: (r, _) => notices.Add(r))).ToArray();
+        StepUntil(() => outcomes.All(o => o.Done), "four failures");
+        Assert.Equal([WebRequestManager.RequestResult.GeneralError, WebRequestManager.RequestResult.GeneralError], notices);
+    }
+
+    [Fact]
+    public void TheFailureNoticeStaysQuietForFiveSecondsAfterAResumeAndForTheExclusiveApis()
+    {
+        MapSequence(Path, (500, ""));
+        MapSequence(AvatarPath + "health/checkspeed", (500, ""));
+        var notices = 0;
+        EngineRuntime.Pause(true);
+        EngineRuntime.Pause(false);
+        var quiet = Enumerable.Range(0, 3).Select(_ => Queue(notice: (_, _) => notices++)).ToArray();
+        StepUntil(() => quiet.All(o => o.Done), "failures right after the resume");
+        Assert.Equal(0, notices);
+        Assert.Equal(0, Manager.contErrorCounter);
+
+        StepFor(5.1f, 0.5f);
+        var exclusive = Enumerable.Range(0, 3).Select(_ => Queue(api: "health/checkspeed", notice: (_, _) => notices++)).ToArray();
+        StepUntil(() => exclusive.All(o => o.Done), "failures of the exclusive API");
+        Assert.Equal(0, notices);
+
+        var counted = Enumerable.Range(0, 3).Select(_ => Queue(notice: (_, _) => notices++)).ToArray();
+        StepUntil(() => counted.All(o => o.Done), "counted failures");
+        Assert.Equal(1, notices);
+    }
+
+    [Theory]
+    [InlineData("Invalid token", "STRING_Web_Request_Error_Invalid_Token")]
+    [InlineData("MeetingRoomExpired", "STRING_Web_Request_Error_MeetingRoom_Expired")]
+    [InlineData("Request timeout", "STRING_Web_Request_Error_Request_Timeout")]
+    [InlineData("Unknown text", "Unknown text")]
+    [InlineData("INVALID TOKEN", "INVALID TOKEN")]
+    public void ErrorTextsMapToLocalisationKeys(string text, string key) =>
+        Assert.Equal(key, Manager.GetErrorMsgL10nKey(text));
+
+    [Theory]
+    [InlineData("health/checkspeed", true)]
+    [InlineData("Api/ContentRoom/SyncDraw3DData", true)]
+    [InlineData("newgenavatar/getavatarlist", false)]
+    [InlineData("", false)]
+    public void ExclusiveApisAreFoundIgnoringCase(string api, bool exclusive) =>
+        Assert.Equal(exclusive, Manager.IsErrorMsgExculsiveApi(api));
+}

@@ -1,0 +1,107 @@
+using CommonComponent;
+using Conclave;
+using Conclave.Data;
+using Engine;
+
+namespace Meeting.Tests.Requests;
+
+public sealed class ServerOverrideFileTests : MeetingTest
+{
+    private readonly bool _wasDevelopment = WebRequestManager.IsDevelopmentBuild;
+
+    public override void Dispose()
+    {
+        WebRequestManager.IsDevelopmentBuild = _wasDevelopment;
+        base.Dispose();
+    }
+
+    private ConclaveWebRequestManager Reload(string fileText)
+    {
+        File.WriteAllText(WebRequestManager.IpConfigFilePath, fileText);
+        SceneObject.DestroyImmediate(ManagerObject);
+        CreateManager();
+        return Manager;
+    }
+
+    [Fact]
+    public void ARecordReplacesTheGivenHostsAndLogsTheMissingOnes()
+    {
+        var builtIn = Manager.loginServerUrls.ToArray();
+        var m = Reload("{\"WebServers\": [\"\", \"https://u1.example/\"], \"AvatarDataServer\": \"https://a.example/v1/\"}");
+
+        Assert.Equal(builtIn[0], m.loginServerUrls[0]);
+        Assert.Equal("https://u1.example/", m.loginServerUrls[1]);
+        Assert.Equal("https://a.example/v1/", m.AccessAvatarDataUrl);
+        Assert.True(Log.Contains("The web server URL is null or empty, index : 0"));
+        Assert.True(Log.Contains("CloudStorageStatusServer is null or empty"));
+        Assert.True(Log.Contains("https://u1.example/"));
+    }
+
+    [Fact]
+    public void TextThatIsNoRecordIsReadLineByLineUpToFourHosts()
+    {
+        var lines = Enumerable.Range(1, 6).Select(i => $"https://h{i}.example/").ToArray();
+        var m = Reload(string.Join("\n", lines));
+        Assert.Equal(lines[..4], m.loginServerUrls);
+        Assert.True(Log.Contains("try to load line by line"));
+    }
+
+    [Theory]
+    [InlineData("http://evil.example/")]
+    [InlineData("ftp://files.example/")]
+    [InlineData("not a url")]
+    public void OnlyHttpsOrLoopbackHostsAreApplied(string host)
+    {
+        var before = Manager.AccessAvatarDataUrl;
+        var m = Reload("{\"AvatarDataServer\": \"" + host + "\", \"CloudStorageStatusServer\": \"http://127.0.0.1:9/\"}");
+        Assert.Equal(before, m.AccessAvatarDataUrl);
+        Assert.Equal("http://127.0.0.1:9/", m.CloudStorageStatusUrl);
+        Assert.True(Log.Contains(EngineLogLevel.Warning, "is ignored"));
+    }
+
+    [Fact]
+    public void AReleaseBuildIgnoresTheFileUnlessServerSelectionIsOn()
+    {
+        WebRequestManager.IsDevelopmentBuild = false;
+        var before = Manager.AccessAvatarDataUrl;
+        var m = Reload("{\"AvatarDataServer\": \"https://a.example/\"}");
+        Assert.Equal(before, m.AccessAvatarDataUrl);
+
+        Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
+        m = Reload("{\"AvatarDataServer\": \"https://a.example/\"}");
+        Assert.Equal("https://a.example/", m.AccessAvatarDataUrl);
+    }
+
+    [Fact]
+    public void TheEnvironmentChoiceOverridesTheFile()
+    {
+        var m = Reload("{\"AvatarDataServer\": \"https://a.example/\"}");
+        m.AVATAR_DATA_URL_STG = "https://stage.example/api/meetingareaselector/v1/";
+        m.MEETING_AREA_SELECTOR_URL_STG = "https://stage.example/";
+        m.SetSettings(new RemoteConnectionSettings { server = RemoteConnectionSettings.Server.Stage });
+        Assert.Equal("https://stage.example/api/meetingareaselector/v1/", m.AccessAvatarDataUrl);
+        Assert.Equal("https://stage.example/", m.MeetingAreaSelectorUrl);
+
+        m.SetSettings(new RemoteConnectionSettings { server = (RemoteConnectionSettings.Server)7 });
+        Assert.Equal("https://stage.example/api/meetingareaselector/v1/", m.AccessAvatarDataUrl);
+    }
+
+    [Fact]
+    public void WithoutAFileNothingChanges()
+    {
+        Assert.True(Log.Contains("IP config file does not exist"));
+        Assert.Equal(ServiceHosts.Url("meeting/api/meetingareaselector/v1/"), Manager.AccessAvatarDataUrl);
+    }
+
+    [Fact]
+    public void SelectingALoginServerTakesItsEntryAndRefusesOthers()
+    {
+        Manager.SelectLoginServerUrl(LoginServerLocation.AwsStgServer);
+        Assert.Equal(Manager.loginServerUrls[2], Manager.LoginServerUrl);
+        Manager.SelectLoginServerUrl(LoginServerLocation.Max);
+        Assert.True(Log.Contains("Select an invalid server location: Max"));
+        Assert.Equal(Manager.loginServerUrls[2], Manager.LoginServerUrl);
+        Manager.ResetServerUrl();
+        Assert.Equal(Manager.LoginServerUrl, Manager.ServerUrl);
+    }
+}

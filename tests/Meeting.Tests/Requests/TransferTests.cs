@@ -1,0 +1,270 @@
+using System.Net.Http.Headers;
+using System.Text;
+using CommonComponent;
+using Conclave;
+using Conclave.Events.UI;
+using Conclave.Session;
+using Engine;
+using Engine.Net;
+using TestSupport;
+
+namespace Meeting.Tests.Requests;
+
+public sealed class TransferTests : MeetingTest
+{
+    private const string BinaryPath = AvatarPath + "newgenavatar/updateavatarbinarydata";
+    private const string SnapshotPath = AvatarPath + "newgenavatar/uploadavatarsnapshottexture";
+    private const string DownloadPath = AvatarPath + "newgenavatar/downloadavatarsnapshottexture";
+
+    private sealed record Part(string Name, string? FileName, string? Type, byte[] Bytes);
+
+    private static List<Part> Parts(byte[] body, string contentType)
+    {
+        // A small multipart reader, enough for the forms the client sends.
+        var boundary = "--" + MediaTypeHeaderValue.Parse(contentType).Parameters.First(p => p.Name == "boundary").Value!.Trim('"');
+        var text = Encoding.Latin1.GetString(body);
+        var parts = new List<Part>();
+        foreach (var chunk in text.Split(boundary).Skip(1))
+        {
+            if (chunk.StartsWith("--")) break;
+            var split = chunk.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            var head = chunk[..split];
+            var data = chunk[(split + 4)..^2];
+            var disposition = head.Split("\r\n").First(l => l.StartsWith("Content-Disposition", StringComparison.OrdinalIgnoreCase));
+            var d = ContentDispositionHeaderValue.Parse(disposition["Content-Disposition:".Length..].Trim());
+            var type = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Type", StringComparison.OrdinalIgnoreCase))?
+                ["Content-Type:".Length..].Trim();
+            parts.Add(new Part(d.Name!.Trim('"'), d.FileName?.Trim('"'), type, Encoding.Latin1.GetBytes(data)));
+        }
+        return parts;
+    }
+
+    [Theory]
+    [InlineData(false, "application/octet-stream", BinaryPath)]
+    [InlineData(true, "image/png", SnapshotPath)]
+    public void AvatarUploadsAreMultipartWithTheFieldNamesFileNameAndType(bool snapshot, string type, string path)
+    {
+        MapSequence(path, (200, "{\"error\":null,\"data\":{\"id\":12,\"updateTime\":5}}"));
+        SignIn("tok");
+        var got = new List<string>();
+        var helper = new ConclaveWebServiceHelper();
+        var body = new NewGenBinaryDataWithId(12, [1, 2, 0, 255], "Face Texture.png");
+        if (snapshot) helper.UpdateAvatarSnapshotTextureRequest(body, got.Add, got.Add);
+        else helper.UpdateAvatarBinaryDataRequest(body, got.Add, got.Add);
+        StepUntil(() => got.Count > 0, "the upload answer");
+
+        Assert.Equal("{\"id\":12,\"updateTime\":5}", Assert.Single(got));
+        var request = Assert.Single(ReceivedAt(path));
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("tok", request.Headers["AuthKey"]);
+        Assert.False(request.Headers.ContainsKey("enctype"));
+        var parts = Parts(request.Body, request.Headers["Content-Type"]);
+        Assert.Equal(["id", "binarydata"], parts.Select(p => p.Name));
+        Assert.Equal("12", Encoding.UTF8.GetString(parts[0].Bytes));
+        Assert.Equal("Face%20Texture.png", parts[1].FileName);
+        Assert.Equal(type, parts[1].Type);
+        Assert.Equal([1, 2, 0, 255], parts[1].Bytes);
+    }
+
+    [Theory]
+    [InlineData("{\"error\":null,\"data\":{\"id\":1}}", "{\"error\":null,\"data\":{\"id\":1}}", null)]
+    [InlineData("", "", null)]
+    [InlineData("{\"error\":\"Invalid token\"}", null, "\"Invalid token\"")]
+    [InlineData("{\"error\":{\"code\":3}}", null, "{\"code\":3}")]
+    public void UploadAnswersReachTheCallerWholeOrAsTheErrorsJsonText(string answer, string? success, string? error)
+    {
+        MapSequence(BinaryPath, (200, answer));
+        var ok = new List<string>();
+        var failed = new List<string>();
+        var form = new WebForm();
+        form.AddBinaryData("binarydata", [1]);
+        Manager.UploadFile(new WebRequestData("", "newgenavatar/updateavatarbinarydata", WEB_REQUEST_METHOD.Post, form,
+            "", ok.Add, failed.Add, null, null, false, false, false, 0, "", 0, null, null) { m_Url = Manager.AccessAvatarDataUrl });
+        StepUntil(() => ok.Count + failed.Count > 0, "the upload answer");
+        Assert.Equal(success == null ? [] : [success], ok);
+        Assert.Equal(error == null ? [] : [error], failed);
+    }
+
+    [Fact]
+    public void ABinaryUploadAnswerWithoutDataGivesTheCallerAnEmptyText()
+    {
+        MapSequence(BinaryPath, (200, "{\"error\":null}"));
+        var got = new List<string>();
+        new ConclaveWebServiceHelper().UpdateAvatarBinaryDataRequest(new NewGenBinaryDataWithId(1, [1], "f"), got.Add, got.Add);
+        StepUntil(() => got.Count > 0, "the answer");
+        Assert.Equal("", Assert.Single(got));
+        Assert.True(Log.Contains("Server didn't return data"));
+    }
+
+    [Fact]
+    public void AnUploadToADeadServerEndsWithAnErrorInsteadOfBlocking()
+    {
+        var errors = new List<string>();
+        var form = new WebForm();
+        form.AddBinaryData("binarydata", [1]);
+        Manager.UploadFile(new WebRequestData("http://127.0.0.1:1/", "x", WEB_REQUEST_METHOD.Post, form, "", null,
+            errors.Add, null, null, false, false, false, 0, "", 0, null, null));
+        StepUntil(() => errors.Count > 0, "the upload error");
+        Assert.Equal("Cannot connect to destination host", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void TheDownloadQueueHandsOverImageBytesAndMapsServiceErrors()
+    {
+        var png = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 };
+        Server.Map(DownloadPath, async c =>
+        {
+            c.Response.StatusCode = 200;
+            c.Response.ContentType = "image/png";
+            await c.Response.OutputStream.WriteAsync(png);
+            c.Response.Close();
+        });
+        MapSequence(AvatarPath + "missing", (200, "{\"error\":\"File not found\"}"));
+        byte[]? bytes = null;
+        var errors = new List<string>();
+        var progress = new List<float>();
+        new ConclaveWebServiceHelper().DownloadNewGenAvatarSnapshotTextureRequest(new NewGenSnapshotResizeDataWithId(3, 0),
+            null, (b, _) => bytes = b, errors.Add, 20);
+        Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "missing", WEB_REQUEST_METHOD.Get, null, "",
+            null, errors.Add, null, (_, _) => throw new InvalidOperationException("no bytes expected"), false, false,
+            false, 5, "", 0, null, progress.Add));
+        StepUntil(() => errors.Count > 0, "both downloads");
+
+        Assert.Equal(png, bytes);
+        Assert.Equal("STRING_Web_Request_Error_File_Not_Found", Assert.Single(errors));
+        Assert.Equal(1f, progress[^1]);
+        var sent = Assert.Single(ReceivedAt(DownloadPath));
+        Assert.Equal("{\"id\":3,\"resize\":0}", Encoding.UTF8.GetString(sent.Body));
+    }
+
+    [Fact]
+    public void A204AnswerIsAFailureInBothDownloadKindsAndLeavesTheTargetFile()
+    {
+        Server.Map(AvatarPath + "empty", c => { c.Response.StatusCode = 204; c.Response.Close(); return Task.CompletedTask; });
+        var target = Path.Combine(AppPaths.PersistentDataPath, "kept.bin");
+        File.WriteAllBytes(target, [9, 9]);
+        var errors = new List<string>();
+        var delivered = 0;
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, "empty", WEB_REQUEST_METHOD.Get, null, target, null,
+            errors.Add, (_, _) => delivered++, (_, _) => delivered++, false, false, false, 5, "", 0, null, null);
+        Manager.DownloadFile(data);
+        Manager.DownloadFileImmediately(data, saveToFile: true);
+        StepUntil(() => errors.Count == 2, "both failures");
+
+        Assert.Equal(0, delivered);
+        Assert.All(errors, e => Assert.Equal("HTTP/1.1 204", e));
+        Assert.Equal([9, 9], File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void AnImmediateDownloadRetriesItsCountThenFailsOnce()
+    {
+        MapSequence(AvatarPath + "flaky", (500, ""));
+        var errors = new List<string>();
+        var retries = 0;
+        Manager.DownloadFileImmediately(new WebRequestData(Manager.AccessAvatarDataUrl, "flaky", WEB_REQUEST_METHOD.Get,
+            null, "", null, errors.Add, null, null, false, false, false, 5, "", 2, _ => retries++, null), false);
+        StepUntil(() => errors.Count > 0, "the failure");
+        StepFor(1.5f);
+        Assert.Equal(3, CountReceived(AvatarPath + "flaky"));
+        Assert.Equal(2, retries);
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void AnImmediateDownloadThatTimesOutIsNotRetried()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(AvatarPath + "slow", async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var errors = new List<string>();
+        Manager.DownloadFileImmediately(new WebRequestData(Manager.AccessAvatarDataUrl, "slow", WEB_REQUEST_METHOD.Get,
+            null, "", null, errors.Add, null, null, false, false, false, 1, "", 5, null, null), false);
+        StepUntil(() => errors.Count > 0, "the time-out");
+        release.Set();
+        Assert.Equal("Request timeout", Assert.Single(errors));
+        Assert.Equal(1, CountReceived(AvatarPath + "slow"));
+    }
+
+    [Fact]
+    public void ADownloadToAFileReplacesItWholeAndHandsNoBytes()
+    {
+        MapSequence(AvatarPath + "file", (200, "new content"));
+        var target = Path.Combine(AppPaths.PersistentDataPath, "sub", "landing.txt");
+        var landing = new FileOpUiEvents.DownloadFileBtnClickEvent { landingPath = target };
+        byte[]? handed = [1];
+        string? landed = null;
+        new ConclaveWebServiceHelper().DownloadFromUrl(Manager.AccessAvatarDataUrl + "file", landing, null,
+            (b, p) => { handed = b; landed = p; }, null, 5, saveToFile: true, null);
+        StepUntil(() => landed != null, "the download");
+        Assert.Null(handed);
+        Assert.Equal(target, landed);
+        Assert.Equal("new content", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void ACancelledImmediateDownloadEndsSilently()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(AvatarPath + "slow", async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var calls = 0;
+        var helper = new ConclaveWebServiceHelper();
+        var handle = helper.DownloadFromUrl(Manager.AccessAvatarDataUrl + "slow", null, _ => calls++, (_, _) => calls++,
+            _ => calls++, 0, false, null);
+        StepFor(0.1f);
+        helper.CancelDownloadImmediately(handle);
+        release.Set();
+        StepFor(0.3f);
+        Assert.Equal(0, calls);
+        Assert.True(Log.Contains("Stop download coroutine successfully"));
+        Manager.CancelDownloadFileCoroutine(handle);
+        Assert.True(Log.Contains("Unable to find download coroutine to stop"));
+    }
+
+    [Fact]
+    public void TheTokenGoesOnlyToTheConfiguredMeetingServiceOrigin()
+    {
+        using var other = new LoopbackServer();
+        other.Map("/blob", 200, "x");
+        MapSequence("/meeting/blob", (200, "y"));
+        SignIn("secret-token");
+        var done = 0;
+        var helper = new ConclaveWebServiceHelper();
+        helper.DownloadFromUrl(other.Url("/blob"), null, null, (_, _) => done++, _ => done++, 5, false, null);
+        helper.DownloadFromUrl(Server.Url("/meeting/blob"), null, null, (_, _) => done++, _ => done++, 5, false, null);
+        StepUntil(() => done == 2, "both downloads");
+
+        Assert.False(other.Received.Single().Headers.ContainsKey("AuthKey"));
+        Assert.Equal("secret-token", Assert.Single(ReceivedAt("/meeting/blob")).Headers["AuthKey"]);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("secret-token"));
+    }
+
+    [Theory]
+    [InlineData("https://meeting.example/api/x", "https://meeting.example/", true)]
+    [InlineData("https://meeting.example:444/api/x", "https://meeting.example/", false)]
+    [InlineData("https://cdn.example/api/x", "https://meeting.example/", false)]
+    [InlineData("http://meeting.example/api/x", "http://meeting.example/", false)]
+    [InlineData("http://127.0.0.1:5080/x", "http://127.0.0.1:5080/meeting/", true)]
+    [InlineData("not a url", "https://meeting.example/", false)]
+    public void TokenOriginRule(string url, string configured, bool carries)
+    {
+        Manager.accessAvatarDataUrl = configured;
+        Manager.cloudStorageStatusUrl = Manager.meetingareaselectorUrl = Manager.loginServerUrl = "https://elsewhere.example/";
+        Assert.Equal(carries, Manager.MayCarryToken(url));
+    }
+
+    [Fact]
+    public void ContentLengthComesFromAHeadRequest()
+    {
+        MapSequence(AvatarPath + "size", (200, "0123456789"));
+        var sizes = new List<long>();
+        Manager.GetContentLength(Manager.AccessAvatarDataUrl + "size", sizes.Add);
+        Manager.GetContentLength("", sizes.Add);
+        Manager.GetContentLength("http://127.0.0.1:1/none", sizes.Add);
+        StepUntil(() => sizes.Count == 3, "three answers");
+        Assert.Equal(-1, sizes[0]);
+        Assert.Contains(10L, sizes);
+        Assert.Equal(2, sizes.Count(s => s == -1));
+        Assert.Equal("HEAD", Assert.Single(ReceivedAt(AvatarPath + "size")).Method);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Net;
+using CommonComponent;
+using Conclave;
+using Engine;
+using TestSupport;
+
+namespace Meeting.Tests;
+
+/// <summary>The engine, the request layer's statics and the saved avatar are process-wide: these tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeetingCollection
+{
+    public const string Name = "Meeting";
+}
+
+/// <summary>
+/// A fresh engine with a "Manager" object holding the meeting request layer and the signed-in user record, its hosts
+/// pointed at a loopback server that stands for the meeting service.
+/// </summary>
+[Collection(MeetingCollection.Name)]
+public abstract class MeetingTest : IDisposable
+{
+    public const string AvatarPath = "/meeting/api/meetingareaselector/v1/";
+    protected const float Frame = 0.02f;
+
+    protected readonly CapturingLogSink Log = new();
+    protected readonly LoopbackServer Server = new();
+    protected ConclaveWebRequestManager Manager = null!;
+    protected SceneObject ManagerObject = null!;
+
+    protected MeetingTest()
+    {
+        EngineRuntime.Reset();
+        EngineLog.AddSink(Log);
+        ServiceHosts.Root = Server.Url("/");
+        Resources.Register(Settings.ResourceName, new Settings());
+        CreateManager();
+        // The failure notice stays quiet for 5 s after start-up (the last resume); most tests start after that.
+        EngineRuntime.Step(6f);
+    }
+
+    protected void CreateManager()
+    {
+        ManagerObject = new SceneObject("Managers") { Tag = "Manager" };
+        Manager = ManagerObject.AddComponent<ConclaveWebRequestManager>();
+        var data = ManagerObject.AddComponent<ConclaveDataManager>();
+        _ = data;
+    }
+
+    protected static void SignIn(string token) =>
+        ConclaveDataManager.instance!.UsersData!.Me.Profile.BrellisToken = token;
+
+    /// <summary>Steps frames of <see cref="Frame"/> seconds until the condition holds; fails after 20 s of wall time.</summary>
+    protected static void StepUntil(Func<bool> condition, string what, float frame = Frame)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            EngineRuntime.Step(frame);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for about <paramref name="seconds"/> of engine time.</summary>
+    protected static void StepFor(float seconds, float frame = Frame)
+    {
+        for (var t = 0f; t < seconds; t += frame)
+        {
+            EngineRuntime.Step(frame);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Answers each request with the next status and body of the list, then with the last one.</summary>
+    protected void MapSequence(string path, params (int Status, string Body)[] answers)
+    {
+        var count = 0;
+        Server.Map(path, async c =>
+        {
+            var i = Math.Min(Interlocked.Increment(ref count) - 1, answers.Length - 1);
+            c.Response.StatusCode = answers[i].Status;
+            c.Response.ContentType = "application/json; charset=utf-8";
+            var bytes = System.Text.Encoding.UTF8.GetBytes(answers[i].Body);
+            c.Response.ContentLength64 = bytes.Length;
+            await c.Response.OutputStream.WriteAsync(bytes);
+            c.Response.Close();
+        });
+    }
+
+    protected int CountReceived(string path)
+    {
+        lock (Server.Received) return Server.Received.Count(r => r.Path == path);
+    }
+
+    protected (string Method, string Path, Dictionary<string, string> Headers, byte[] Body)[] ReceivedAt(string path)
+    {
+        lock (Server.Received) return Server.Received.Where(r => r.Path == path).ToArray();
+    }
+
+    public virtual void Dispose()
+    {
+        EngineLog.RemoveSink(Log);
+        EngineRuntime.Reset();
+        Server.Dispose();
+    }
+}
