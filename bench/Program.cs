@@ -8,6 +8,10 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "graphics")
             return Graphics.GraphicsBenchmarks.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "kill-loop")
+            return KillLoopRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "services-load")
+            return Services.ServicesLoadBenchmark.Run(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -149,6 +149,8 @@ public static class UIBuilder
         var bg = Panel(parent, "Input Field", Color.White);
         bg.SizeTo(300, 40);
         var f = bg.SceneObject.AddComponent<InputField>();
+        // Text longer than the field scrolls inside it instead of running past its edges.
+        bg.SceneObject.AddComponent<RectMask>();
         var ph = FillLabel(bg.Transform, placeholder, fontSize, TextAlignment.Left, 8);
         ph.Color = new Color(0.55f, 0.58f, 0.62f);
         var text = FillLabel(bg.Transform, "", fontSize, TextAlignment.Left, 8);

@@ -44,6 +44,19 @@ public sealed class InMemoryRegistry : IRegistryFunctions
         }
     }
 
+    /// <summary>
+    /// Test seam: puts this registry behind every registry call of the SDK (both hives, both views) and returns it.
+    /// The SDK's test reset (its registries' reset) puts Windows' own functions back; so does <see cref="Uninstall"/>.
+    /// </summary>
+    public InMemoryRegistry Install()
+    {
+        RegistryFunctions.Current = this;
+        return this;
+    }
+
+    /// <summary>Test seam: Windows' own registry functions again.</summary>
+    public static void Uninstall() => RegistryFunctions.Current = WindowsRegistryFunctions.Instance;
+
     /// <summary>Handles opened and not yet closed (a key left open shows here).</summary>
     public int OpenHandleCount
     {

@@ -146,6 +146,7 @@ public class InputField : Selectable, IPointerClickHandler
 
         if (changed) { _blink = 0; Refresh(); OnValueChanged.Invoke(_edit.Text); }
         else Refresh();
+        KeepCaretVisible();
 
         if (submit && (!MultiLine || ctrl))
         {
@@ -178,6 +179,47 @@ public class InputField : Selectable, IPointerClickHandler
         }
         if (Placeholder != null) Placeholder.Enabled = _edit.Text.Length == 0;
     }
+
+    // Single-line text scrolls sideways so the caret stays inside the field; the field clips what lies outside.
+    private float _scroll;
+    private Vector2? _textOffsetMin, _textOffsetMax;
+
+    private void KeepCaretVisible()
+    {
+        var label = TextComponent;
+        if (label == null || MultiLine) return;
+        var rt = label.RectTransform;
+        _textOffsetMin ??= rt.OffsetMin;
+        _textOffsetMax ??= rt.OffsetMax;
+        var info = label.TextInfo;
+        float scroll = _scroll;
+        var size = rt.Size;
+        float k = size.X > 0 ? rt.ScreenRect.Width / size.X : 1;
+        if (info.CharacterCount == 0 || k <= 0)
+            scroll = 0;
+        else
+        {
+            // The label itself moves with the scroll, so positions from its left edge are unscrolled label units.
+            var box = rt.ScreenRect;
+            float Unscrolled(float screenX) => (screenX - box.X) / k;
+            int shown = _edit.DisplayIndex(_edit.Caret, false) - CountLow(_edit.Caret);
+            var last = info.Characters[info.CharacterCount - 1].ScreenRect;
+            float caret = shown < info.CharacterCount ? Unscrolled(info.Characters[shown].ScreenRect.X) : Unscrolled(last.X + last.Width);
+            float end = Unscrolled(last.X + last.Width);
+            float view = size.X;
+            if (caret - scroll > view) scroll = caret - view;
+            if (caret < scroll) scroll = caret;
+            // No empty space after the end of the text while there is text out of view to the left.
+            scroll = Math.Clamp(Math.Min(scroll, end - view), 0, Math.Max(0, end - view));
+        }
+        if (scroll == _scroll) return;
+        _scroll = scroll;
+        rt.OffsetMin = _textOffsetMin.Value - new Vector2(scroll, 0);
+        rt.OffsetMax = _textOffsetMax.Value - new Vector2(scroll, 0);
+    }
+
+    /// <summary>How far the text is scrolled to the left, in canvas units.</summary>
+    public float TextScroll => _scroll;
 
     private int CaretIndexAt(Vector2 screen)
     {

@@ -64,9 +64,7 @@ public partial class DefaultUserEventFactory
                 using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                     stream.Write(Utf8.GetBytes(text));
                 // Renamed into place so a reader never meets a half-written checksum and marks a good event broken.
-                string temporary = sha + "." + Guid.NewGuid().ToString("N") + ".tmp";
-                File.WriteAllText(temporary, checksum, Utf8);
-                File.Move(temporary, sha, overwrite: true);
+                Engine.AtomicFile.WriteAllBytes(sha, Utf8.GetBytes(checksum));
                 return path;
             }
             catch (Exception e)

@@ -37,6 +37,30 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
+    public void LongTextScrollsSoTheCaretStaysInsideAndTheFieldClipsIt()
+    {
+        var f = UIBuilder.InputField(Canvas.Transform, "mail").At(10, 10, 200, 40);
+        var field = f.RectTransform.ScreenRect;
+        f.ActivateInputField();
+        Pointer.Type("a.very.long.address.of.someone@example.com");
+        Frame();
+
+        var chars = f.TextComponent!.TextInfo.Characters;
+        var lastChar = chars[^1].ScreenRect;
+        Assert.True(f.TextScroll > 0);
+        Assert.InRange(lastChar.X + lastChar.Width, field.X, field.X + field.Width);
+        Assert.True(chars[0].ScreenRect.X < field.X, "the start of the text scrolled out on the left");
+        var list = new Engine.UI.Rendering.UIDrawList();
+        Engine.UI.Rendering.UIDrawListBuilder.Build(list);
+        var clip = Assert.Single(list.Commands, c => c.Kind == Engine.UI.Rendering.UIDrawKind.PushClip);
+        Assert.Equal(field, clip.Rect);
+
+        Key(Engine.Key.Home);
+        Assert.Equal(0, f.TextScroll);
+        Assert.True(f.TextComponent.TextInfo.Characters[0].ScreenRect.X >= field.X);
+    }
+
+    [Fact]
     public void PasswordsAreMaskedAndNeverCopied()
     {
         var f = UIBuilder.InputField(Canvas.Transform, "password", password: true).At(10, 10, 300, 40);

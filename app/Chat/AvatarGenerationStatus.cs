@@ -1,0 +1,9 @@
+namespace Morphic.Chat;
+
+/// <summary>Where the face generation of the chat's photo step stands.</summary>
+public enum AvatarGenerationStatus
+{
+    PENDING = 0,
+    SUCCESS = 1,
+    FAILED = 2,
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Accounts.Tests.Support;
+using CommonComponent;
+using Engine;
+using Utilities;
+
+namespace Accounts.Tests.Files;
+
+[Collection(AccountsCollection.Name)]
+public class LocalFileUtilityTests
+{
+    private const string File = "PIDTandryDefault.sef";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_record_reads_back_as_written(bool encrypt)
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var record = ChildProcess.Record(42);
+
+        files.SaveFile(files.GetDefaultFolder(), File, record, encrypt, eAESKeySize.KS256);
+        var read = files.ReadRecord(files.GetDefaultFolder(), File, encrypt)!;
+
+        Assert.Equivalent(record, read);
+        var bytes = System.IO.File.ReadAllBytes(state.PathOf(File));
+        Assert.Equal(encrypt, bytes[0] == 0x10 && bytes[1] == 32);
+        Assert.False(System.IO.File.Exists(state.PathOf(File) + ".tmp"));
+    }
+
+    [SkippableFact]
+    public void Account_files_are_private_to_the_user()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes only.");
+        if (OperatingSystem.IsWindows())
+            return;
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+
+        files.SaveFile(files.GetDefaultFolder(), File, ChildProcess.Record(1), true, eAESKeySize.KS256);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(state.PathOf(File)));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(state.Folder));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("plain record read as encrypted")]
+    [InlineData("empty")]
+    [InlineData("JSON null")]
+    public void A_file_without_a_readable_record_is_moved_aside(string kind)
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var content = kind switch
+        {
+            "garbage" => new byte[] { 0x10, 0x20, 0x10, 0x10, 1, 2, 3 },
+            "plain record read as encrypted" => LocalFileUtility.Serialize(ChildProcess.Record(3))!,
+            "JSON null" => EncryptUtility.AES_EncryptAndPackData("null"u8.ToArray(), eAESKeySize.KS256)!,
+            _ => Array.Empty<byte>(),
+        };
+        System.IO.File.WriteAllBytes(state.PathOf(File), content);
+
+        Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
+
+        Assert.False(System.IO.File.Exists(state.PathOf(File)));
+        Assert.Equal(content, System.IO.File.ReadAllBytes(state.PathOf(File) + ".bad"));
+    }
+
+    [Fact]
+    public void A_missing_file_reads_as_null_with_a_warning()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+
+        Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
+        Assert.True(state.Log.Contains(EngineLogLevel.Warning, "not exist"));
+        Assert.False(System.IO.File.Exists(state.PathOf(File) + ".bad"));
+    }
+
+    [Fact]
+    public void Quick_saves_end_with_the_one_started_last()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var folder = files.GetDefaultFolder();
+
+        var first = files.SaveFileAsync(folder, File, ChildProcess.Record(1), true, eAESKeySize.KS256);
+        var second = files.SaveFileAsync(folder, File, ChildProcess.Record(2), true, eAESKeySize.KS256);
+        state.StepUntil(() => first.IsCompleted && second.IsCompleted);
+
+        Assert.Equal("Name 2", files.ReadRecord(folder, File, true)!.PublicName);
+    }
+
+    [Fact]
+    public void A_save_or_delete_started_later_wins_over_a_save_still_waiting()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var folder = files.GetDefaultFolder();
+
+        var pending = files.SaveFileAsync(folder, File, ChildProcess.Record(1), true, eAESKeySize.KS256);
+        files.SaveFile(folder, File, ChildProcess.Record(2), true, eAESKeySize.KS256);
+        state.StepUntil(() => pending.IsCompleted);
+        Assert.Equal("Name 2", files.ReadRecord(folder, File, true)!.PublicName);
+
+        pending = files.SaveFileAsync(folder, File, ChildProcess.Record(3), true, eAESKeySize.KS256);
+        files.DeleteFile(File);
+        state.StepUntil(() => pending.IsCompleted);
+        Assert.False(System.IO.File.Exists(state.PathOf(File)));
+    }
+
+    [Fact]
+    public void A_process_killed_while_saving_never_leaves_an_unreadable_file()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var random = new Random(7);
+        for (var round = 0; round < 8; round++)
+        {
+            using var child = StartSaver(state.Folder);
+            Thread.Sleep(random.Next(0, 40));
+            child.Kill(entireProcessTree: true);
+            Assert.True(child.WaitForExit(10_000), "The saving child did not end after it was killed.");
+
+            var record = files.ReadRecord(files.GetDefaultFolder(), File, true);
+            Assert.NotNull(record);
+            Assert.StartsWith("Name ", record.PublicName);
+        }
+    }
+
+    private static Process StartSaver(string folder)
+    {
+        var assembly = typeof(ChildProcess).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in new[] { assembly, ChildProcess.SaveLoop, folder })
+            info.ArgumentList.Add(argument);
+        var child = Process.Start(info)!;
+        var ready = Task.Run(() =>
+        {
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+                if (line == "ready")
+                    return true;
+            return false;
+        });
+        if (!ready.Wait(30_000) || !ready.Result)
+        {
+            child.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("The saving child never reported its first save.");
+        }
+        // Keep draining its log so it never blocks on a full pipe.
+        _ = Task.Run(() => child.StandardOutput.ReadToEnd());
+        return child;
+    }
+}

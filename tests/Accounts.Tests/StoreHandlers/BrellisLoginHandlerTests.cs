@@ -1,0 +1,117 @@
+using Accounts.Tests.Support;
+using CommonComponent;
+using Engine;
+
+namespace Accounts.Tests.StoreHandlers;
+
+[Collection(StoreStateCollection.Name)]
+public sealed class BrellisLoginHandlerTests
+{
+    private sealed class Answers
+    {
+        public readonly List<(bool Result, int Thread)> Got = [];
+
+        public void Record(bool result) => Got.Add((result, Environment.CurrentManagedThreadId));
+    }
+
+    [Fact]
+    public void Login_starts_the_store_then_waits_for_ready_and_answers_true_on_the_main_thread()
+    {
+        using var state = new StoreState();
+        var answers = new Answers();
+
+        new BrellisLoginHandler().Login(answers.Record);
+        state.Settle();
+
+        Assert.Equal([(true, EngineRuntime.MainThreadId)], answers.Got);
+        Assert.True(ILoginHandler.IsInitialized());
+        Assert.Equal(["init", "isReady", "version", "getUserID"], state.Library.StaticCallNames);
+        var init = state.Library.Calls.First(c => c.Member == "init");
+        Assert.Equal(BrellisAppSettings.App_ID_Mobile, init.Arguments[2]);
+        Assert.Equal("c4e56a3f-652b-7ef5-b235-1b7624dac14e", BrellisAppSettings.App_ID);
+        Assert.True(state.Log.Contains("[BrellisManager:InitBrellis] API Init return: 1"));
+        Assert.True(state.Log.Contains("[BrellisManager:InitCallbackHandler] API init success: True !"));
+        Assert.True(state.Log.Contains("OnStatReady Callback is successful."));
+        Assert.True(state.Log.Contains("Brellis User ID: store-user-0001"));
+        Assert.Equal(216, BrellisAppSettings.App_Key.Length);
+        Assert.DoesNotContain(state.Log.Entries, e => e.Message.Contains(BrellisAppSettings.App_Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_start_logs_the_failure_and_answers_false()
+    {
+        using var state = new StoreState();
+        state.Library.SetStatus("init", 31);
+        var answers = new Answers();
+
+        new BrellisLoginHandler().Login(answers.Record);
+        state.Settle();
+
+        Assert.Equal([(false, EngineRuntime.MainThreadId)], answers.Got);
+        Assert.True(state.Log.Contains("[BrellisManager:InitCallbackHandler] API init failed: 31 !"));
+        Assert.DoesNotContain("isReady", state.Library.StaticCallNames);
+        Assert.False(ILoginHandler.IsInitialized());
+        Assert.False(BrellisLoginHandler.InitApiPassed);
+    }
+
+    [Fact]
+    public void A_start_without_the_store_library_answers_false()
+    {
+        using var state = new StoreState(installLibrary: false);
+        var answers = new Answers();
+
+        new BrellisLoginHandler().Login(answers.Record);
+        Assert.Empty(answers.Got); // posted, not raised inside Login
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal([(false, EngineRuntime.MainThreadId)], answers.Got);
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[BrellisManager:InitBrellis] API Init throw error.."));
+    }
+
+    [Fact]
+    public void A_failed_readiness_answers_false_after_a_good_start()
+    {
+        using var state = new StoreState();
+        state.Library.SetStatus("isReady", 4);
+        var answers = new Answers();
+
+        new BrellisLoginHandler().Login(answers.Record);
+        state.Settle();
+
+        Assert.Equal([(false, EngineRuntime.MainThreadId)], answers.Got);
+        Assert.True(BrellisLoginHandler.InitApiPassed);
+        Assert.False(ILoginHandler.IsInitialized());
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "OnStatReady Callback result: 4"));
+    }
+
+    [Fact]
+    public void Shutdown_stops_the_store_only_when_it_was_started()
+    {
+        using var state = new StoreState();
+        var handler = new BrellisLoginHandler();
+
+        handler.Shutdown();
+        Assert.Empty(state.Library.Calls);
+
+        handler.Login(_ => { });
+        state.Settle();
+        handler.Shutdown();
+        state.Settle();
+
+        Assert.Equal("shutdown", state.Library.StaticCallNames[^1]);
+        Assert.True(state.Log.Contains("Brellis Shutdown successful"));
+        Assert.False(ILoginHandler.IsInitialized());
+    }
+
+    [Fact]
+    public void The_local_player_is_read_from_the_store_user()
+    {
+        using var state = new StoreState();
+        var handler = new BrellisLoginHandler();
+
+        Assert.Equal(1, handler.GetLocalPlayerID(out var id));
+        Assert.Equal(1, handler.GetLocalPlayerName(out var name));
+
+        Assert.Equal(("store-user-0001", "Store Tester"), (id, name));
+    }
+}

@@ -1,0 +1,97 @@
+using System.IO.Compression;
+using Engine;
+using Morphic.Common;
+
+namespace App.Tests;
+
+/// <summary>Tests that touch the engine, the description, settings or the data folder run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppStateCollection
+{
+    public const string Name = "App state";
+}
+
+/// <summary>A fresh process for one test: own data folder with the face library's model, a fresh description, a captured log.</summary>
+internal sealed class AppState : IDisposable
+{
+    private static readonly Lazy<string> Model = new(ExtractModel);
+
+    public AppState()
+    {
+        EngineRuntime.Reset();
+        Folder = Directory.CreateTempSubdirectory("app-tests-").FullName;
+        AppPaths.Override(Folder, null);
+        Resources.Register(Settings.ResourceName, new Settings());
+        SaveFile.Clean(false);
+        EngineLog.AddSink(Log);
+    }
+
+    public string Folder { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public string SaveFilePath => Path.Combine(Folder, SaveFile.FileName);
+
+    /// <summary>Gives the data folder the face library's model, as the intro's transfer would.</summary>
+    public void UseFaceModel() =>
+        Directory.CreateSymbolicLink(Path.Combine(Folder, Morphic.Request.LocalRequest.ASSET_PACK_NAME), Model.Value);
+
+    /// <summary>A test photo of .cache/skimage (scripts/setup.sh fetches them).</summary>
+    public static string Photo(string name)
+    {
+        var path = Path.Combine(RepositoryRoot(), ".cache", "skimage", name);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"Test photo {path} is missing; run scripts/setup.sh to fetch the test photos.");
+        return path;
+    }
+
+    /// <summary>Where windowed tests keep their screenshots.</summary>
+    public static string ScreenshotFolder(string screen)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", screen);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        foreach (var camera in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
+            SceneObject.DestroyImmediate(camera.SceneObject);
+        EngineLog.RemoveSink(Log);
+        SaveFile.Clean(false);
+        EngineRuntime.Reset();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A generation still finishing may hold a file for a moment; the temp folder is cleaned later.
+        }
+    }
+
+    private static string ExtractModel()
+    {
+        var archive = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Assets.zip");
+        if (!File.Exists(archive))
+            throw new FileNotFoundException($"{archive} is missing; run scripts/setup.sh to build the face library.");
+        var folder = Path.Combine(Path.GetTempPath(), $"app-tests-model-{Environment.ProcessId}");
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+        ZipFile.ExtractToDirectory(archive, folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        };
+        return folder;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "AvatarCreator.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root (AvatarCreator.slnx) is not above the test binaries.");
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine;
+using Morphic.Chat;
+using Morphic.Common;
+using Morphic.Request;
+using Tandry.AvatarCreator.Chat;
+
+namespace App.Tests.Chat;
+
+/// <summary>The chat view's steps and handlers on bare scene objects, without a window.</summary>
+[Collection(AppStateCollection.Name)]
+public sealed class ChatPageViewTests : IDisposable
+{
+    private readonly AppState _state = new();
+    private readonly Action<string> _realSwitch = ChatPageView.SwitchScene;
+
+    public void Dispose()
+    {
+        ChatPageView.SwitchScene = _realSwitch;
+        _state.Dispose();
+    }
+
+    /// <summary>Counts requests instead of generating.</summary>
+    private sealed class CountingRequest : RequestBase
+    {
+        public int Requests;
+        public override void MakeAvatarRequest(byte[]? photo) => Requests++;
+        public override void OnAvatarRequestCompleted(string result) { }
+    }
+
+    private sealed class Steps
+    {
+        public required ChatPageView View;
+        public required SceneObject Gender, HairStyle, HairColor, EyeColor, PhotoCheck;
+    }
+
+    private static Steps Build(Action<ChatPageView>? setUp = null)
+    {
+        var o = new SceneObject("view");
+        o.SetActive(false);
+        var view = o.AddComponent<ChatPageView>();
+        var s = new Steps
+        {
+            View = view, Gender = new SceneObject("gender"), HairStyle = new SceneObject("hairStyle"),
+            HairColor = new SceneObject("hairColor"), EyeColor = new SceneObject("eyeColor"), PhotoCheck = new SceneObject("check"),
+        };
+        foreach (var panel in new[] { s.Gender, s.HairStyle, s.HairColor, s.EyeColor, s.PhotoCheck })
+            panel.SetActive(false);
+        view.genderPanel = s.Gender;
+        view.hairStylePanel = s.HairStyle;
+        view.hairColorPanel = s.HairColor;
+        view.eyeColorPanel = s.EyeColor;
+        view.photoCheckPanel = s.PhotoCheck;
+        setUp?.Invoke(view);
+        o.SetActive(true);
+        return s;
+    }
+
+    [Theory]
+    [InlineData("hairstyles_id_0", "forwards", "eyeColor")]
+    [InlineData("hairstyles_id_0", "backwards", "hairStyle")]
+    [InlineData("hairstyles_id_59", "forwards", "hairColor")]
+    [InlineData("hairstyles_id_59", "backwards", "hairColor")]
+    public void TheHairColourStepIsSkippedInTheDirectionOfTravelForTheBaldStyle(string style, string direction, string shown)
+    {
+        var s = Build();
+        SaveFile.currentData.hairStyleKey = style;
+        s.View.SwitchPanel(direction == "forwards" ? s.HairStyle : s.EyeColor);
+        s.View.SwitchPanel(s.HairColor);
+        Assert.Equal(shown, s.View.currentPanel!.Name);
+        Assert.True(s.View.currentPanel.ActiveSelf);
+        Assert.Single(new[] { s.HairStyle, s.HairColor, s.EyeColor }, p => p.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Gender.Male, "upperbody_male_id_0", "makeup_id_0", 0, "feet_male_id_0")]
+    [InlineData(Gender.Female, "upperbody_female_id_0", "makeup_id_5", 1, "feet_female_id_0")]
+    public void ASuccessfulGenerationWritesTheFaceAndTheGenderDefaultsBeforeTheStatus(Gender gender, string upper, string makeup, int lips, string feet)
+    {
+        var s = Build();
+        s.View.SelectGender((int)gender);
+        var face = new FaceData { texture = "abc", shapes = new() { ["Face_Long"] = 0.5f } };
+        var seen = Task.Run(() => s.View.AvatarGenerationSuccess(face));
+        Assert.True(seen.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
+        var d = SaveFile.currentData;
+        Assert.Same(face, d.faceData);
+        Assert.Equal((upper, makeup, lips, feet), (d.upperBodyKey, d.makeupStyleKey, d.lipsColorIndex, d.feetKey));
+        Assert.Equal(gender == Gender.Male ? "lowerbody_male_id_0" : "lowerbody_female_id_0", d.lowerBodyKey);
+    }
+
+    [Theory]
+    [InlineData(0.9f, 0.7f, 0.5f, "663300")]
+    [InlineData(0.4f, 0.3f, 0.1f, "000000")]
+    [InlineData(1f, 1f, 1f, "808080")]
+    public void TheEyebrowChatColourIsTheHairColourDarkenedByHalf(float r, float g, float b, string hex) =>
+        Assert.Equal(hex, ChatPageView.EyebrowChatColor(new Color(r, g, b)));
+
+    [Fact]
+    public void StartFromGenderPanelOpensTheGenderStepAndLeavingTheSceneClearsIt()
+    {
+        SettingsStore.SetInt(ChatPageView.StartFromGenderPanelKey, 1);
+        var s = Build();
+        Assert.Same(s.Gender, s.View.currentPanel);
+        SceneObject.DestroyImmediate(s.View.SceneObject);
+        Assert.Equal(0, SettingsStore.GetInt(ChatPageView.StartFromGenderPanelKey, -1));
+    }
+
+    [Fact]
+    public void ASecondPhotoWhileOneIsAnalysedIsRefused_AndAFailureKeepsThePreviousFace()
+    {
+        var request = new SceneObject("request").AddComponent<CountingRequest>();
+        var s = Build(v => v.request = null);
+        s.View.request = request;
+        request.OnRequestFailed += s.View.AvatarGenerationFailed;
+        var previous = new FaceData { texture = "kept" };
+        SaveFile.currentData.faceData = previous;
+
+        s.View.AcceptPhotoLoad([0xFF, 0xD8, 1]);
+        s.View.AcceptPhotoLoad([0xFF, 0xD8, 2]);
+        s.View.AcceptPhoto([0xFF, 0xD8, 3]);
+        Assert.Equal(1, request.Requests);
+        Assert.True(s.View.IsAnalysing);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Warning, "still being analysed"));
+
+        s.View.AvatarGenerationFailed();
+        Assert.Equal(AvatarGenerationStatus.FAILED, s.View.generationStatus);
+        Assert.Same(previous, SaveFile.currentData.faceData);
+        // Once the run has answered, the next photo is taken.
+        s.View.AcceptPhotoLoad([0xFF, 0xD8, 4]);
+        Assert.Equal(2, request.Requests);
+    }
+
+    [Fact]
+    public void AnEmptyPickFailsWithoutARequest_AndNoNextSceneStaysPut()
+    {
+        var request = new SceneObject("request").AddComponent<CountingRequest>();
+        var switched = new List<string>();
+        ChatPageView.SwitchScene = switched.Add;
+        var s = Build();
+        s.View.request = request;
+        s.View.AcceptPhotoLoad(null);
+        Assert.Equal(AvatarGenerationStatus.FAILED, s.View.generationStatus);
+        Assert.Equal(0, request.Requests);
+        Assert.Same(s.PhotoCheck, s.View.currentPanel);
+
+        s.View.GoToNextScene();
+        Assert.Empty(switched);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Warning, "Next scene name is empty."));
+        Assert.False(File.Exists(_state.SaveFilePath));
+    }
+
+    [Theory]
+    [InlineData(1080f, 1920f, 0f, -200f, 0.8f, 0.5f, 688f, 1376f)]
+    [InlineData(600f, 460f, 0f, 0f, 1f, 0.5f, 230f, 460f)]
+    [InlineData(300f, 900f, 0f, 0f, 1f, 0.5f, 300f, 600f)]
+    public void TheDisplayFillsTheFreeSpaceAtTheCamerasAspect(float cw, float ch, float ax, float ay, float fill, float aspect, float w, float h)
+    {
+        var size = AvatarHeightControl.DisplaySize(new Vector2(cw, ch), new Vector2(ax, ay), fill, aspect);
+        Assert.Equal(w, size.X, 2);
+        Assert.Equal(h, size.Y, 2);
+    }
+}

@@ -1,0 +1,199 @@
+using Engine;
+using Engine.Media;
+using Engine.UI.Files;
+using Engine.UI.Widgets;
+using Morphic.Chat;
+using Morphic.Common;
+using Morphic.PhotoProcess;
+using Standins.Camera;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Chat;
+
+namespace App.Tests.Chat;
+
+/// <summary>
+/// Windowed: the chat scene driven step by step with scripted input, the face generated on the device from a test
+/// photo (the virtual front camera playing a portrait, or a picked file). Needs a display and skips itself without
+/// one; the screenshots are kept in the test output's "screenshots/chat" folder.
+/// </summary>
+[Collection(AppStateCollection.Name)]
+public sealed class ChatWindowTests : IDisposable
+{
+    private readonly AppState _state = new();
+    private readonly Func<string, string, FileFilter[], Task<string>> _realDialog = PhotoLoad.OpenFileDialog;
+    private readonly Action<string> _realSwitch = ChatPageView.SwitchScene;
+    private readonly List<string> _switchedTo = new();
+    private readonly Queue<string> _picks = new();
+
+    public ChatWindowTests()
+    {
+        ChatPageView.SwitchScene = _switchedTo.Add;
+        CameraServices.Current = new DesktopCameraService();
+        PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromResult(_picks.Count > 0 ? _picks.Dequeue() : "");
+    }
+
+    public void Dispose()
+    {
+        PhotoLoad.OpenFileDialog = _realDialog;
+        ChatPageView.SwitchScene = _realSwitch;
+        _state.Dispose();
+    }
+
+    [SkippableTheory]
+    [InlineData(Gender.Female, "disk")]
+    [InlineData(Gender.Male, "camera")]
+    public void TheWholeSequenceEndsWithASavedDescriptionWhoseFaceCameFromThePhoto(Gender gender, string source)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        _state.UseFaceModel();
+        var shots = AppState.ScreenshotFolder("chat");
+        var tag = gender.ToString().ToLowerInvariant();
+        var portrait = AppState.Photo("astronaut.png");
+        CameraServices.Current = new DesktopCameraService();
+        SettingsStore.SetString(DesktopCameraService.VirtualSourceKey, portrait);
+        _picks.Enqueue(portrait);
+
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build("Customization"));
+        host.StepFrames(3);
+        ui.Screenshot($"{tag}_01_welcome");
+
+        ui.Click(parts.StartButton);
+        ui.Click(gender == Gender.Male ? parts.View.male! : parts.View.female!);
+        Assert.Equal(gender, host.Invoke(() => SaveFile.currentData.gender));
+        ui.Screenshot($"{tag}_02_gender");
+        ui.Click(parts.GenderContinue);
+
+        // Height: the gender's default avatar stands in the display and grows with the slider.
+        host.StepFrames(5);
+        ui.Screenshot($"{tag}_03_height");
+        var lowTop = AvatarTop(ui, parts);
+        host.Invoke(() => parts.Height.sliderAvatarHeight!.Value = ChatScreen.MaxHeight);
+        host.StepFrames(2);
+        ui.Screenshot($"{tag}_04_height_tall");
+        var highTop = AvatarTop(ui, parts);
+        Assert.True(highTop < lowTop - 10, $"the avatar's head went from row {lowTop} to row {highTop}");
+        Assert.Equal(ChatScreen.MaxHeight, host.Invoke(() => SaveFile.currentData.bodyHeight));
+        ui.Click(parts.HeightContinue);
+        ui.Screenshot($"{tag}_05_selfie");
+
+        if (source == "camera")
+        {
+            ui.Click(parts.CameraButton);
+            host.StepFrames(5);
+            ui.Screenshot($"{tag}_06_camera");
+            ui.Click(parts.CaptureButton);
+            ui.Screenshot($"{tag}_07_captured");
+            ui.Click(parts.AcceptButton);
+        }
+        else
+        {
+            ui.Click(parts.GalleryButton);
+        }
+
+        // The photo check: the spinner turns while the face is generated on a worker.
+        Assert.True(host.Invoke(() => parts.View.photoCheckPanel!.ActiveSelf));
+        var lead = host.Invoke(() => parts.View.photoCheckSpinner!.GetComponent<Spinner>()!.Lead);
+        host.StepFrames(3, 0.1f);
+        Assert.NotEqual(lead, host.Invoke(() => parts.View.photoCheckSpinner!.GetComponent<Spinner>()!.Lead));
+        ui.Screenshot($"{tag}_08_photo_check");
+        ui.StepUntil(() => parts.View.hairStylePanel!.ActiveSelf, "the hair-style step");
+        Assert.Equal(AvatarGenerationStatus.SUCCESS, host.Invoke(() => parts.View.generationStatus));
+
+        var map = gender == Gender.Male ? Mappings.maleHairStyleMap : Mappings.femaleHairStyleMap;
+        ui.Click(Option(host, parts.View.hairStyleContainer!, 2));
+        ui.Screenshot($"{tag}_09_hair_style");
+        ui.Click(parts.HairStyleContinue);
+        ui.Click(Option(host, parts.View.hairColorContainer!, 3));
+        ui.Screenshot($"{tag}_10_hair_color");
+        ui.Click(parts.HairColorContinue);
+        ui.Click(Option(host, parts.View.eyeColorContainer!, 1));
+        ui.Screenshot($"{tag}_11_eye_color");
+        ui.Click(parts.EyeColorContinue);
+        ui.Click(Option(host, parts.View.glassesContainer!, 4));
+        ui.Screenshot($"{tag}_12_glasses");
+        ui.Click(parts.GlassesContinue);
+        ui.StepUntil(() => parts.ResultContinue.IsActiveAndEnabled, "the result step");
+        ui.Screenshot($"{tag}_13_result");
+        ui.Click(parts.ResultContinue);
+
+        Assert.Equal(["Customization"], _switchedTo);
+        // What is on disk, read back as the customisation scene will.
+        host.Invoke(() => SaveFile.Clean(false));
+        Assert.True(host.Invoke(SaveFile.Load), string.Join("\n", _state.Log.Entries.TakeLast(8).Select(e => e.Message)));
+        var saved = SaveFile.currentData;
+        var generated = host.Invoke(() => ImageFromBase64(saved.faceData!.texture!));
+        Assert.Equal((512, 512), generated);
+        Assert.NotEqual(AvatarFactoryContentRecord(gender), saved.faceData!.texture);
+        Assert.NotEmpty(saved.faceData!.shapes!);
+        Assert.Equal(gender, saved.gender);
+        Assert.Equal(ChatScreen.MaxHeight, saved.bodyHeight);
+        Assert.Equal(map[2], saved.hairStyleKey);
+        Assert.Equal(3, saved.hairColorIndex);
+        Assert.Equal(1, saved.eyeColorIndex);
+        Assert.Equal(Mappings.glassesMap[4], saved.glassesStyleKey);
+        Assert.Equal(gender == Gender.Male ? "makeup_id_0" : "makeup_id_5", saved.makeupStyleKey);
+        Assert.Equal(gender == Gender.Male ? "feet_male_id_0" : "feet_female_id_0", saved.feetKey);
+    }
+
+    [SkippableFact]
+    public void APhotoWithoutAFaceTakesTheRetryPathAndASecondPhotoThenSucceeds()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        _state.UseFaceModel();
+        var shots = AppState.ScreenshotFolder("chat");
+        _picks.Enqueue(AppState.Photo("coffee.png"));
+        _picks.Enqueue(AppState.Photo("astronaut.png"));
+
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build("Customization"));
+        host.StepFrames(3);
+        ui.Click(parts.StartButton);
+        ui.Click(parts.View.female!);
+        ui.Click(parts.GenderContinue);
+        ui.Click(parts.HeightContinue);
+        ui.Click(parts.GalleryButton);
+
+        ui.StepUntil(() => parts.View.photoCheckFailedUI!.ActiveSelf, "the failed photo check");
+        Assert.False(host.Invoke(() => parts.View.photoCheckSpinner!.ActiveSelf));
+        Assert.Null(host.Invoke(() => SaveFile.currentData.faceData?.texture));
+        ui.Screenshot("retry_01_failed");
+
+        ui.Click(parts.RetryYes);
+        Assert.False(host.Invoke(() => parts.View.photoCheckFailedUI!.ActiveSelf));
+        ui.StepUntil(() => parts.View.hairStylePanel!.ActiveSelf, "the hair-style step after the second photo");
+        Assert.NotNull(host.Invoke(() => SaveFile.currentData.faceData?.texture));
+        ui.Screenshot("retry_02_hair_style");
+    }
+
+    // How far down from the top of the height camera's picture the avatar's head begins, in pixels.
+    private static int AvatarTop(WindowDriver ui, ChatScreen.Parts parts)
+    {
+        var picture = ui.Grab(parts.Height.avatarCamera!.TargetTexture!);
+        var stage = ChatScreen.AvatarStage;
+        var background = new Color32((byte)(stage.R * 255 + 0.5f), (byte)(stage.G * 255 + 0.5f), (byte)(stage.B * 255 + 0.5f), 255);
+        for (var y = picture.Height - 1; y >= 0; y--)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var p = picture.GetPixel32(x, y);
+                if (Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 30)
+                    return picture.Height - 1 - y;
+            }
+        Assert.Fail("the height camera shows no avatar");
+        return -1;
+    }
+
+    private static Toggle Option(WindowTestHost host, Transform container, int index) =>
+        host.Invoke(() => container.GetChild(index).SceneObject.GetComponent<Toggle>()!);
+
+    private static (int, int) ImageFromBase64(string base64)
+    {
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(Convert.FromBase64String(base64)));
+        return (image.Width, image.Height);
+    }
+
+    private static string? AvatarFactoryContentRecord(Gender gender) => AvatarFactoryContent.DefaultRecord(gender).faceTexture;
+}

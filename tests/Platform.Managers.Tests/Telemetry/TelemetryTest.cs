@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using Orvo.Halyard.Apis.Event;
+using Orvo.Halyard.Apis.Log;
+using Orvo.Halyard.Apis.Preference;
+
+namespace Platform.Managers.Tests.Telemetry;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TelemetryCollection
+{
+    // The telemetry's statics, the logger type, HOME and the preference files are process-wide.
+    public const string Name = "telemetry process state";
+}
+
+internal static class TelemetryTestSetup
+{
+    [ModuleInitializer]
+    internal static void KeepWorkerStopped() => TelemetryEnvironment.StartsWorkerOnFirstUse = false;
+}
+
+/// <summary>
+/// Base of the telemetry tests: a fresh HOME (so the event folder and "quern" are the test's own), a fixed clock, a
+/// tick count and pauses under the test's control, a capturing logger, and no service reachable unless a test
+/// registers one. The configuration starts valid, so no init request goes out unless a test expires it.
+/// </summary>
+[Collection(TelemetryCollection.Name)]
+public abstract class TelemetryTest : IDisposable
+{
+    protected static readonly DateTime Now = new(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+
+    private readonly string? _oldHome = Environment.GetEnvironmentVariable("HOME");
+    private readonly string? _oldLocal = Environment.GetEnvironmentVariable("LocalAppData");
+
+    protected TelemetryTest()
+    {
+        Home = Path.Combine(Path.GetTempPath(), "telemetry-" + Guid.NewGuid().ToString("N"));
+        Environment.SetEnvironmentVariable("HOME", Home);
+        Environment.SetEnvironmentVariable("LocalAppData", null);
+        DefaultUserEventFactory.ResetForTests();
+        Logger.Register<CapturingLogger>();
+        CapturingLogger.Clear();
+        Clock = Now;
+        TelemetryEnvironment.UtcNow = () => Clock;
+        TelemetryEnvironment.LocalNow = () => Clock;
+        TelemetryEnvironment.TickCount = () => Tick;
+        TelemetryEnvironment.Sleep = _ => { };
+        TelemetryEnvironment.RandomPeriodInMilli = () => 0;
+        // Port 9 (discard) refuses at once: nothing leaves the machine by accident.
+        UserEventFactory.RegisterServiceBaseUri(new Uri("http://127.0.0.1:9/"));
+        SetConfigurationValidUntil(int.MaxValue);
+    }
+
+    protected string Home { get; }
+
+    protected string EventFolder => Path.Combine(Home, ".orvo", "Halyard", "Quern");
+
+    protected DateTime Clock { get; set; }
+
+    protected int Tick { get; set; } = 1000;
+
+    protected static IReadOnlyList<string> LogLines => CapturingLogger.Lines;
+
+    protected static Preferences Quern() => PreferenceFactory.GetInstance().LoadPreferences(DefaultUserEventFactory.PreferenceLabel);
+
+    protected static void SetConfigurationValidUntil(int seconds)
+    {
+        Preferences quern = Quern().Put("ConfigValidTimeInSec", seconds);
+        Assert.True(quern.Commit());
+    }
+
+    protected string[] EventFiles(string suffix = ".ev") =>
+        Directory.Exists(EventFolder)
+            ? Directory.GetFiles(EventFolder).Where(p => p.EndsWith(suffix, StringComparison.Ordinal)).Order().ToArray()
+            : [];
+
+    public virtual void Dispose()
+    {
+        DefaultUserEventFactory.ResetForTests();
+        Environment.SetEnvironmentVariable("HOME", _oldHome);
+        Environment.SetEnvironmentVariable("LocalAppData", _oldLocal);
+        try
+        {
+            Directory.Delete(Home, true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}

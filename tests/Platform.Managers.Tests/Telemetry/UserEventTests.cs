@@ -1,0 +1,124 @@
+using System.Globalization;
+using Orvo.Halyard.Apis.Event;
+using DefaultUserEvent = Orvo.Halyard.Apis.Event.DefaultUserEventFactory.DefaultUserEvent;
+using Storage = Orvo.Halyard.Apis.Event.DefaultUserEventFactory.Storage;
+
+namespace Platform.Managers.Tests.Telemetry;
+
+public sealed class UserEventTests : TelemetryTest
+{
+    private static UserEvent Create(string? category = "tap") => UserEventFactory.GetInstance("client-1", "3.2").CreateUserEvent(category);
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void A_blank_category_becomes_unknown_category(string? category)
+    {
+        UserEvent created = Create(category);
+
+        Assert.Equal("unknown_category", created.Category);
+        Assert.Equal("unknown_category", ((DefaultUserEvent)created).Properties.ParseString("category"));
+    }
+
+    [Fact]
+    public void A_new_event_holds_the_eight_creation_keys_in_order()
+    {
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            var created = (DefaultUserEvent)Create();
+
+            Assert.Equal(["category", "locale", "manufacturer", "sdk_int", "serial_num", "version", "app_id", "app_version"], created.AllKeys());
+            Assert.Equal("en_US", created.Properties.ParseString("locale"));
+            Assert.Equal("Unknown Manufacturer", created.Properties.ParseString("manufacturer"));
+            Assert.Equal(Environment.OSVersion.Version.ToString(), created.Properties.ParseString("sdk_int"));
+            Assert.Equal(1, created.Properties.ParseInt("version"));
+            Assert.Equal("client-1", created.Properties.ParseString("app_id"));
+            Assert.Equal("3.2", created.Properties.ParseString("app_version"));
+            Assert.Equal("DefaultEvent", created.ToString());
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [InlineData("sdk_int", true)]
+    [InlineData("tms", true)]
+    [InlineData("app_version", true)]
+    [InlineData("OsVersion", false)]
+    [InlineData("SDK_INT", false)]
+    [InlineData(null, false)]
+    public void Reserved_keys_are_the_key_texts_compared_exactly(string? key, bool reserved) =>
+        Assert.Equal(reserved, Create().IsReservedKey(key));
+
+    [Fact]
+    public void Puts_replace_values_and_reach_reserved_keys_but_not_the_category_property()
+    {
+        var created = (DefaultUserEvent)Create();
+
+        created.Put("category", "other").Put("n", 1).Put("n", "one").Put("f", 1.5f).Put("l", 5_000_000_000L).Put("b", true).Put("d", 0.25);
+
+        Assert.Equal("tap", created.Category);
+        Assert.Equal("other", created.Properties.ParseString("category"));
+        Assert.Equal("one", created.Properties.ParseString("n"));
+        Assert.Equal(1.5, created.Properties.ParseDouble("f"));
+        Assert.Equal(5_000_000_000L, created.Properties.ParseLong("l"));
+        Assert.True(created.HasKey("b"));
+        Assert.False(created.HasKey("missing"));
+    }
+
+    [Theory]
+    [InlineData(2 * 3600)]
+    [InlineData(-5 * 3600)]
+    [InlineData(0)]
+    public void A_commit_stamps_the_time_fields_over_any_earlier_values(int offsetInSec)
+    {
+        TelemetryEnvironment.LocalNow = () => Clock.AddSeconds(offsetInSec);
+        var created = (DefaultUserEvent)Create();
+        created.Put("tms", 1L).Put("own", "x");
+
+        Assert.True(created.Commit());
+
+        long tms = new DateTimeOffset(Now).ToUnixTimeMilliseconds();
+        Assert.Equal(tms, created.Properties.ParseLong("tms"));
+        Assert.Equal((int)(tms / 1000), created.Properties.ParseInt("timestamp"));
+        Assert.Equal(offsetInSec * 1000L, created.Properties.ParseLong("tz"));
+        Assert.Equal("default", created.Properties.ParseString("environment"));
+        Assert.Equal(13, created.AllKeys().Count);
+        var stored = Assert.Single(Storage.GetAllSavedData(10)).Value;
+        Assert.Equal(tms, stored.ParseLong("tms"));
+        Assert.Equal("x", stored.ParseString("own"));
+    }
+
+    [Fact]
+    public void Committing_twice_stores_two_files()
+    {
+        UserEvent created = Create();
+
+        Assert.True(created.Commit());
+        Assert.True(created.Commit());
+
+        Assert.Equal(2, EventFiles().Length);
+    }
+
+    [Fact]
+    public void Without_a_telemetry_folder_a_commit_stores_nothing_and_answers_false()
+    {
+        Environment.SetEnvironmentVariable("HOME", null);
+
+        Assert.False(Create().Commit());
+        Assert.False(Directory.Exists(EventFolder));
+    }
+
+    [Fact]
+    public async Task A_background_commit_stores_the_event_on_the_pool()
+    {
+        await Create().CommitInBackground().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Single(EventFiles());
+    }
+}
