@@ -136,7 +136,7 @@ internal static class ChatScreen
         var example = UIBuilder.Panel(selfie.Transform, "Example", Color.White).At(140, 224, 150, 150);
         example.Sprite = Resources.Load<Sprite>(Catalogue.HairStyles[1].icon ?? "");
         example.PreserveAspect = true;
-        // No text key names these two; the words are the same in every language table's sense.
+        // No text key names these two buttons, so they read in English.
         var cameraButton = UIBuilder.Button(selfie.Transform, "Selfie").At(440, 560, 190, 56);
         var galleryButton = UIBuilder.Button(selfie.Transform, "Photo").At(650, 560, 190, 56);
         var photoComponents = UIBuilder.Node(selfie.Transform, "PhotoComponents").SceneObject;
