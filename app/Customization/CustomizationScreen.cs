@@ -90,7 +90,7 @@ internal static class CustomizationScreen
         var mainCamera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         mainCamera.BackgroundColor = Backdrop;
         mainCamera.FieldOfView = 30f;
-        mainCamera.Transform.Position = new Vector3(0.45f, 0.95f, 4.2f);
+        mainCamera.Transform.Position = new Vector3(-0.9f, 0.95f, 4.2f);
         mainCamera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
 
         var avatarObject = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(file.Gender));
@@ -130,7 +130,7 @@ internal static class CustomizationScreen
         pages.GetComponent<ScrollView>()!.Vertical = false;
         icons.updateVisibility = false;
 
-        var bar = UIBuilder.Node(editing.Transform, "ActionBar").At(20, 630, 640, 70);
+        var bar = UIBuilder.Node(editing.Transform, "ActionBar").At(680, 626, 580, 70);
         var preview = BarButton(bar.Transform, "◉", 0);
         var save = BarButton(bar.Transform, "✔", 1);
         var newAvatar = BarButton(bar.Transform, "✚", 2);
@@ -139,7 +139,7 @@ internal static class CustomizationScreen
 
         var previewing = UIBuilder.Node(root, "PreviewUI");
         previewing.Stretch();
-        var edit = BarButton(UIBuilder.Node(previewing.Transform, "PreviewBar").At(20, 630, 640, 70).Transform, "✎", 0);
+        var edit = BarButton(UIBuilder.Node(previewing.Transform, "PreviewBar").At(680, 626, 580, 70).Transform, "✎", 4);
         previewing.SceneObject.SetActive(false);
 
         var (newModal, newTexts, newYes, newNo) = Modal(root, "NewAvatarModal");
@@ -189,12 +189,14 @@ internal static class CustomizationScreen
     private static LerpCamera Viewpoints(IReadOnlyList<Category> categories)
     {
         var container = new SceneObject("CameraTargets").Transform;
+        // Off to the side (the camera looks down -Z, so -X puts the avatar on the screen's left, clear of the panel);
+        // the overview of the preview is centred, with no panel beside it.
         var points = new Dictionary<string, Vector3>
         {
-            ["Head"] = new(0.22f, 1.5f, 1.1f),
-            ["Body"] = new(0.45f, 0.95f, 4.2f),
-            ["Torso"] = new(0.35f, 1.2f, 2.4f),
-            ["Feet"] = new(0.25f, 0.25f, 1.8f),
+            ["Head"] = new(-0.24f, 1.5f, 1.1f),
+            ["Body"] = new(-0.9f, 0.95f, 4.2f),
+            ["Torso"] = new(-0.5f, 1.2f, 2.4f),
+            ["Feet"] = new(-0.4f, 0.3f, 1.8f),
         };
         foreach (var category in categories.Append(new Category("Done", "Untagged", null, null)))
         {
@@ -266,7 +268,7 @@ internal static class CustomizationScreen
 
     private static Button BarButton(Transform bar, string symbol, int slot)
     {
-        var button = UIBuilder.Button(bar, symbol, 32).At(slot * 124, 0, 110, 64);
+        var button = UIBuilder.Button(bar, symbol, 32).At(slot * 119, 0, 104, 64);
         button.TargetGraphic!.Color = Color.White;
         button.GetComponentInChildren<Label>()!.Color = Accent;
         return button;
