@@ -1,7 +1,11 @@
 using Engine.UI.Widgets;
-using Tandry.AvatarCreator;
 
-/// <summary>A confirmation modal's texts: Yes and No here, the question set by the modal's owner at each of its updates. Main thread only.</summary>
+namespace Tandry.AvatarCreator;
+
+/// <summary>
+/// The texts of a yes/no confirmation modal. Its owner sets the question again at each of its own updates, since the
+/// modal does not keep the key. Main thread only.
+/// </summary>
 internal sealed class ConfirmationModalLocalizationController : ILocalizationController
 {
     public Label? textQuestion;
@@ -16,7 +20,6 @@ internal sealed class ConfirmationModalLocalizationController : ILocalizationCon
             textNo.Text = GetLocalizedString(StringKeys.Common.No) ?? "";
     }
 
-    /// <summary>Shows the key's text as the question; the key is not remembered.</summary>
     public void SetStringKeyForQuestion(string key)
     {
         if (textQuestion != null)

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Localization;
 using Engine.UI.Widgets;
 
+namespace Tandry.AvatarCreator;
+
 /// <summary>A label bound to one key of the text store. Main thread only.</summary>
 internal sealed class LocalizationText : LocalizationTextBase
 {

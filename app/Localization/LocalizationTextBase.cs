@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Tandry.AvatarCreator;
+
 /// <summary>Base of the key-bound text components: their first frame sets their text. Main thread only.</summary>
 internal abstract class LocalizationTextBase : Behaviour
 {

@@ -1,6 +1,7 @@
 using CommonComponent;
 using Engine.UI.Widgets;
-using Tandry.AvatarCreator;
+
+namespace Tandry.AvatarCreator;
 
 /// <summary>The login scene's texts: the two modals' questions and the sign-in form's labels; and the text of a failed sign-in. Main thread only.</summary>
 internal sealed class LoginSceneLocalizationController : ILocalizationController

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Tandry.AvatarCreator;
+
 /// <summary>On its first frame, refreshes every key-bound text of the active scene, inactive ones included. Main thread only.</summary>
 internal sealed class UpdateLocalization : Behaviour
 {

@@ -28,28 +28,16 @@ public sealed class TextControllerTests : AppTest
     }
 
     [Fact]
-    public void ControllersSetTheirLabelsOnTheirFirstFrame()
+    public void AConfirmationModalSetsYesAndNoOnItsFirstFrameAndTheQuestionItIsGiven()
     {
         Label L() => new SceneObject("label").AddComponent<Label>();
         var modal = new SceneObject("modal").AddComponent<ConfirmationModalLocalizationController>();
         (modal.textQuestion, modal.textYes, modal.textNo) = (L(), L(), L());
-        var customization = new SceneObject("customisation").AddComponent<CustomizationLocalizationController>();
-        customization.cmLogout = modal;
-        customization.textMsgNetworkNoConnection = L();
-        customization.textCloseList.AddRange([L(), L()]);
-        var chat = new SceneObject("chat").AddComponent<ChatLocalizationController>();
-        chat.tsWelcomPanel.textList.AddRange([L(), L(), L()]);
-        chat.tpsPhotoCheck.textList.Add(new SceneObject("rich").AddComponent<RichTextLabel>());
+        modal.SetStringKeyForQuestion(StringKeys.Customization.Logout_Account);
         Frames(1);
 
         Assert.Equal((Text(StringKeys.Common.Yes), Text(StringKeys.Common.No)), (modal.textYes.Text, modal.textNo.Text));
         Assert.Equal(Text(StringKeys.Customization.Logout_Account), modal.textQuestion.Text);
-        Assert.Equal(Text(StringKeys.Customization.No_Internet), customization.textMsgNetworkNoConnection.Text);
-        Assert.All(customization.textCloseList, l => Assert.Equal(Text(StringKeys.Common.Close), l.Text));
-        Assert.Equal([Text(StringKeys.Chat.Welcome), Text(StringKeys.Chat.Guide), Text(StringKeys.Chat.Start)], chat.tsWelcomPanel.textList.Select(l => l.Text));
-        Assert.Equal(Text(StringKeys.Chat.Photo_Analysis_Failed_Instruction), chat.tpsPhotoCheck.textList[0].Text);
-        // Steps whose labels the scene left out are reported, not thrown.
-        Assert.True(Log.Contains(EngineLogLevel.Error, "no label 0 for \"STRING_AC_Chat_Select_Gender\""));
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 using Engine.UI.Widgets;
-using Tandry.AvatarCreator;
 
-/// <summary>The customisation screen's texts: three modals' questions, five messages and every close button. Main thread only.</summary>
+namespace Tandry.AvatarCreator.Customization;
+
+/// <summary>Sets the customisation screen's modal questions, messages and close buttons from the loaded language. Main thread only.</summary>
 internal sealed class CustomizationLocalizationController : ILocalizationController
 {
     public ConfirmationModalLocalizationController? cmLogout;
