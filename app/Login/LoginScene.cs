@@ -25,6 +25,11 @@ internal static class LoginScene
     private const float FieldHeight = 40, LabelBand = 24;
     private const int ModalSortingOrder = 100, LoadingSortingOrder = 40, ServerListSortingOrder = 60;
 
+    // The form's type sizes are those of the sign-in form widget (labels of 12 to 24 units), made for a narrower
+    // layout than the other screens: this reference keeps them readable on a phone and in a window alike.
+    private static readonly Vector2 FormReference = new(400, 700);
+    private const float FormWidth = 368, FormPadding = 20;
+
     // Legal links by their ids in the texts; the hosts are the web host setting.
     internal static string TermsUrl => ServiceHosts.Url("web/terms");
     internal static string PrivacyUrl => ServiceHosts.Url("web/privacy");
@@ -32,7 +37,7 @@ internal static class LoginScene
     /// <summary>Fills the freshly loaded scene.</summary>
     public static void Build(Engine.Scene scene)
     {
-        var canvas = AppUI.Canvas("LoginCanvas");
+        var canvas = AppUI.Canvas("LoginCanvas", referenceResolution: FormReference);
         AppUI.Fill(canvas.Transform, "Background", AppUI.Background);
         // The form's navigation component handles Tab between the fields.
         EventSystem.Current!.TabNavigation = false;
@@ -69,8 +74,9 @@ internal static class LoginScene
         var view = formObject.AddComponent<LoginCanvasView>();
         view.labelBand = LabelBand;
         view.fieldHeight = FieldHeight;
+        (view.restSize, view.focusSize) = Portrait ? (18f, 12f) : (24f, 14f);
 
-        var card = AppUI.Column(canvas.Transform, "UIRoot", 0.5f, spacing: 14, padding: 28, background: FormBackground);
+        var card = AppUI.Column(canvas.Transform, "UIRoot", 0.5f, width: FormWidth, spacing: 12, padding: FormPadding, background: FormBackground);
         form.UIRoot = card.SceneObject;
         view.singInDescriptionText = texts.tmpSignInTitle = Title(card.Transform, form);
 
@@ -86,7 +92,7 @@ internal static class LoginScene
         view.baseColor = underline.Color;
 
         view.rememberDescriptionText = texts.tmpLabelRememberAccount = KeepAccountBox(card.Transform, form);
-        form.errMsg = (RichTextLabel)AppUI.Text(card.Transform, "ErrorMessage", AppUI.BodySize - 2, FormError, TextAlignment.TopLeft, rich: true);
+        form.errMsg = (RichTextLabel)AppUI.Text(card.Transform, "ErrorMessage", AppUI.SmallSize, FormError, TextAlignment.TopLeft, rich: true);
         view.errorMessageText = form.errMsg;
         SignInButton(card.Transform, form, view, texts);
         view.legalDescription = Legal(card.Transform, form);
@@ -95,7 +101,7 @@ internal static class LoginScene
 
     private static Label Title(Transform card, LoginCanvasController form)
     {
-        var title = AppUI.Text(card, "SignInTitle", AppUI.TitleSize, FormText);
+        var title = AppUI.Text(card, "SignInTitle", AppUI.HeadingSize + 2, FormText);
         if (Settings.Load().EnableServerSelect)
         {
             // Ten taps on the title open the server list.
@@ -111,7 +117,7 @@ internal static class LoginScene
         var group = UIBuilder.Node(card, name);
         group.SceneObject.AddComponent<LayoutElement>().PreferredHeight = LabelBand + FieldHeight;
 
-        var field = UIBuilder.InputField(group.Transform, "", password, AppUI.BodySize);
+        var field = UIBuilder.InputField(group.Transform, "", password, AppUI.SmallSize + 2);
         field.Name = name + "Field";
         field.RectTransform.AnchorMin = new Vector2(0, 0);
         field.RectTransform.AnchorMax = new Vector2(1, 0);
@@ -202,13 +208,13 @@ internal static class LoginScene
         form.checkbox = checkbox;
         form.unCheckbox = unCheckbox;
 
-        var label = UIBuilder.Label(row.Transform, "", AppUI.BodySize - 2, TextAlignment.Left);
+        var label = UIBuilder.Label(row.Transform, "", AppUI.SmallSize + 1, TextAlignment.Left);
         label.Name = "KeepAccountLabel";
         label.Color = FormSecondaryText;
         label.WordWrap = false;
         label.RectTransform.Stretch();
         label.RectTransform.OffsetMin = new Vector2(40, 0);
-        label.SceneObject.AddComponent<TextFit>().DesignSize = AppUI.BodySize - 2;
+        label.SceneObject.AddComponent<TextFit>().DesignSize = AppUI.SmallSize + 1;
         return label;
     }
 
@@ -231,15 +237,16 @@ internal static class LoginScene
 
     private static LinkText Legal(Transform card, LoginCanvasController form)
     {
-        var legal = AppUI.Text(card, "Legal", AppUI.SmallSize, FormSecondaryText, TextAlignment.Center, rich: true);
+        var legal = AppUI.Text(card, "Legal", AppUI.SmallSize - 1, FormSecondaryText, TextAlignment.Center, rich: true);
         var links = legal.SceneObject.AddComponent<LinkText>();
+        links.LinkColor = new Color(0.49f, 0.74f, 1f);
         links.Clicked += id => form.OnUrlClicked(id == "terms" ? TermsUrl : PrivacyUrl);
         return links;
     }
 
     private static void Footer(Transform canvas)
     {
-        var footer = AppUI.Column(canvas, "Footer", 0f);
+        var footer = AppUI.Column(canvas, "Footer", 0f, width: FormWidth);
         footer.Padding = new RectPadding(0, 0, 0, 16);
         var label = AppUI.Text(footer.Transform, "BundleVersion", AppUI.SmallSize, AppUI.SecondaryText);
         label.SceneObject.AddComponent<BundleVersion>();

@@ -21,6 +21,8 @@ internal sealed class InputFieldNavigation : Behaviour
     // One move per Tab press, even when the field that took the focus runs after this one in the same frame.
     private static int s_movedInFrame = -1;
 
+    static InputFieldNavigation() => EngineRuntime.ResetHooks += () => s_movedInFrame = -1;
+
     protected override void OnUpdate()
     {
         if (!Input.GetKeyDown(Key.Tab) || s_movedInFrame == Time.FrameCount || EventSystem.Current?.CurrentSelected != SceneObject)

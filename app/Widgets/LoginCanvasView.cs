@@ -36,11 +36,14 @@ internal sealed class LoginCanvasView : Behaviour
     public string selectStateColor = "#FFFFFF";
     public Routine? lastCoroutine;
 
+    // The label and size of the running animation: a stopped animation leaves its label at the size it was going to.
+    private (Label Label, float Target)? _animating;
+
     /// <summary>Height of the band above a field where a shrunk label sits, and of a field (canvas units).</summary>
     public float labelBand = 24, fieldHeight = 40;
 
-    // The label sizes of the layout in use: at rest in an empty field, and above a focused or filled one.
-    private float _restSize = 24, _focusSize = 14;
+    /// <summary>The label sizes of the layout in use: at rest in an empty field, and above a focused or filled one.</summary>
+    public float restSize = 24, focusSize = 14;
 
     protected override void OnStart()
     {
@@ -64,10 +67,10 @@ internal sealed class LoginCanvasView : Behaviour
     {
         if (index < 0 || index >= title.Length)
             return;
-        _focusSize = textSize;
-        StopRoutine(lastCoroutine);
+        focusSize = textSize;
+        StopAnimation();
         title[index].Color = Parse(selectStateColor);
-        lastCoroutine = StartRoutine(AnimateLabel(title[index], textSize));
+        Animate(title[index], textSize);
     }
 
     public void OnDeSelectInputField(int index) => OnDeSelectInputField(index, 24);
@@ -76,13 +79,13 @@ internal sealed class LoginCanvasView : Behaviour
     {
         if (index < 0 || index >= title.Length || index >= inputText.Length)
             return;
-        _restSize = textSize;
+        restSize = textSize;
         // A field with text keeps its small, highlighted label.
         if (inputText[index].Text.Length > 0)
             return;
-        StopRoutine(lastCoroutine);
+        StopAnimation();
         title[index].Color = Parse(baseStateColor);
-        lastCoroutine = StartRoutine(AnimateLabel(title[index], textSize));
+        Animate(title[index], textSize);
     }
 
     public void SetServerSelectionPanelEnabled(bool enabled) => serverSelectionPanel?.SetActive(enabled);
@@ -101,6 +104,20 @@ internal sealed class LoginCanvasView : Behaviour
     {
         if (label != null)
             label.Text = TextStore.GetText(key) ?? "";
+    }
+
+    private void Animate(Label label, float target)
+    {
+        _animating = (label, target);
+        lastCoroutine = StartRoutine(AnimateLabel(label, target));
+    }
+
+    private void StopAnimation()
+    {
+        if (lastCoroutine is { IsDone: false } && _animating is { } running)
+            running.Label.FontSize = running.Target;
+        StopRoutine(lastCoroutine);
+        _animating = null;
     }
 
     private static IEnumerator AnimateLabel(Label label, float target)
@@ -124,12 +141,12 @@ internal sealed class LoginCanvasView : Behaviour
     // field, at focus size in the band above it.
     protected override void OnLateUpdate()
     {
-        var span = _restSize - _focusSize;
+        var span = restSize - focusSize;
         foreach (var label in title)
         {
             if (label == null)
                 continue;
-            var shrunk = span > 0 ? Math.Clamp((_restSize - label.FontSize) / span, 0f, 1f) : 1f;
+            var shrunk = span > 0 ? Math.Clamp((restSize - label.FontSize) / span, 0f, 1f) : 1f;
             var rt = label.RectTransform;
             var inField = -labelBand;
             var inBand = (fieldHeight - labelBand) / 2;
