@@ -5,7 +5,8 @@
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-bash scripts/setup.sh
+# Only what the app needs is built here; the test projects are built by the test command.
+BUILD_TARGETS="app/App.csproj services/LocalServices.csproj" bash scripts/setup.sh
 configuration="${CONFIGURATION:-Debug}"
 
 if [ -z "${AVATAR_SERVICES_URL:-}" ]; then
@@ -33,4 +34,5 @@ if [ -z "${AVATAR_SERVICES_URL:-}" ]; then
   export AVATAR_SERVICES_URL="$url"
 fi
 
-dotnet run --project app/App.csproj --no-build -c "$configuration" -- "$@"
+# The built app is launched directly: "dotnet run" would spend most of a second evaluating the project first.
+dotnet "app/bin/$configuration/net10.0/App.dll" "$@"

@@ -3,6 +3,7 @@ using System.Text;
 using Orvo.Halyard.Apis.Event;
 using Orvo.Halyard.Apis.Json;
 using TestSupport;
+using TestSupport.PlatformSdk;
 using Agent = Orvo.Halyard.Apis.Event.DefaultUserEventFactory.Agent;
 
 namespace Platform.Managers.Tests.Telemetry;
@@ -51,7 +52,7 @@ public sealed class UploadTests : TelemetryTest
         UserEventFactory factory = UserEventFactory.GetInstance("client", "1.0");
         for (int i = 0; i < count; i++)
             Assert.True(factory.CreateUserEvent("step").Put("seq", i).Commit());
-        CapturingLogger.Clear();
+        PlatformSdkState.ClearLog();
     }
 
     [Fact]
