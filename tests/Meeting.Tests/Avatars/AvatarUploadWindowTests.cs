@@ -98,6 +98,8 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         }
     }
 
+    private static T Outcome<T>(Task<T> finished) => finished.GetAwaiter().GetResult();
+
     private static bool Shown(SceneObject? modal) => modal is { ActiveSelf: true };
 
     private JsonElement ServiceList()
@@ -179,7 +181,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Task<bool>? same = null;
         host.Invoke(() => same = Avatars.IsLocalAndRemoteAvatarDataTheSame());
         StepUntil(host, () => same!.IsCompleted, "the overwrite");
-        Assert.True(same!.Result);
+        Assert.True(same!.IsCompletedSuccessfully && Outcome(same));
         var back = host.Invoke(() => SaveFile.currentData);
         var original = JsonSerializer.Deserialize<JsonElement>(saved);
         Assert.Equal(original.GetProperty("hairStyleKey").GetString(), back.hairStyleKey);
