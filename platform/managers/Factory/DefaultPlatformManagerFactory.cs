@@ -35,6 +35,7 @@ public class DefaultPlatformManagerFactory : PlatformManagerFactory
 
     private static void InitSupportedPlatformManagers()
     {
+        RegisterAbstractTypeWithConcreteType<ContentManager, DefaultContentManager>();
         RegisterAbstractTypeWithConcreteType<DeviceManager, DefaultDeviceManager>();
         RegisterAbstractTypeWithConcreteType<EnvironmentManager, DefaultEnvironmentManager>();
         RegisterAbstractTypeWithConcreteType<EventManager, DefaultEventManager>();

@@ -95,6 +95,23 @@ public sealed class SignInTests(ClockedServerFixture f) : IClassFixture<ClockedS
     }
 
     [Fact]
+    public async Task Oversize_body_gets_a_413_with_code_and_message()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, f.Server.Url(AccountEndpoints.SignInPath))
+        {
+            Content = ClockedServerFixture.JsonBody(new JsonObject { ["authTicket"] = new string('x', 2 * 1024 * 1024) }),
+        };
+        // Refused before the body is sent, so the answer cannot race the upload.
+        request.Headers.ExpectContinue = true;
+        using var answer = await f.Http.SendAsync(request);
+        var body = await ClockedServerFixture.ReadObjectAsync(answer);
+
+        Assert.Equal(413, (int)answer.StatusCode);
+        Assert.Equal(2, (int)body["code"]!);
+        Assert.False(string.IsNullOrEmpty((string?)body["message"]));
+    }
+
+    [Fact]
     public async Task Accounts_sharing_a_password_sign_in_in_the_same_millisecond()
     {
         var ticket = ClockedServerFixture.Ticket(SeedAccounts.GeneratedPassword, f.NextMs());
