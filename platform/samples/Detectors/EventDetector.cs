@@ -9,8 +9,10 @@ public sealed class EventDetector : DetectorBehaviour
 {
     private const string RoutineTag = "TestEventManager";
 
-    // Only TLS 1.2 and later are ever offered, so this names what is in force rather than weakening anything.
-    protected override void BeforeTest() => SecurityProtocolManager.ApplyAvailableProtocol();
+    // The runtime's own TLS defaults are already the secure ones: a sample has no business changing them for the
+    // whole process, so it only says what is in force.
+    protected override void BeforeTest() =>
+        Log.Info("Secure transport: the system's defaults apply (available: " + SecurityProtocolManager.GetAvailableProtocol() + ")", "Start");
 
     protected override IEnumerator Test(ClientIdentityInfo identity)
     {

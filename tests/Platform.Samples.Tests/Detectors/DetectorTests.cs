@@ -68,7 +68,8 @@ public sealed class DetectorTests : SampleTest
         Start<EventDetector>();
 
         Assert.Equal(["Send user event status: Ok"], RoutineLines(nameof(EventDetector), "TestEventManager"));
-        Assert.Contains(Lines, l => l.StartsWith("[SecurityProtocolManager][Info][ApplyAvailableProtocol] "));
+        Assert.Contains("[EventDetector][Info][Start] Secure transport: the system's defaults apply (available: Tls12, Tls13)", Lines);
+        Assert.DoesNotContain(Lines, l => l.Contains("[ApplyAvailableProtocol]"));
     }
 
     [Fact]
