@@ -87,6 +87,8 @@ public abstract class SampleTest : IDisposable
 
     public virtual void Dispose()
     {
+        // The event sample's telemetry commit may still be uploading on the pool; let it end first.
+        Assert.True(SpinWait.SpinUntil(() => !DefaultUserEventFactory.Agent.IsUploading, TimeSpan.FromSeconds(10)), "an upload did not end");
         EngineLog.RemoveSink(Log);
         EngineRuntime.Reset();
         DefaultUserEventFactory.ResetForTests();
