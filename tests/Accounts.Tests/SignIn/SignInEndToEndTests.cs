@@ -5,6 +5,7 @@ using Conclave.Data;
 using Engine;
 using LocalServices.Accounts;
 using TestSupport;
+using Utilities;
 
 namespace Accounts.Tests.SignIn;
 
@@ -48,6 +49,13 @@ public sealed class SignInEndToEndTests : IClassFixture<LocalServicesFixture>, I
         _manager.ConfirmedLogoutCallback += mail => _events.Add($"logout {mail ?? "null"}");
         EngineRuntime.Step(0.016f);
         return managers;
+    }
+
+    private static string? SavedRefreshToken()
+    {
+        var files = new LocalFileUtility("signin-e2e");
+        var bytes = files.ReadFile(files.GetDefaultFolder(), LumoAccountHandler._PIDTandryEncFile, bEncrypt: true);
+        return LocalFileUtility.DeSerialize(bytes)?.RefreshToken;
     }
 
     // The screens call the manager from their handlers, inside a frame.
@@ -95,6 +103,9 @@ public sealed class SignInEndToEndTests : IClassFixture<LocalServicesFixture>, I
         StepUntil(() => _manager.ScheduleRefreshToken);
         Assert.False(string.IsNullOrEmpty(Record.BrellisToken));
         Assert.NotEqual(firstToken, Record.BrellisToken);
+        // The account file is written in the background after each answer; the restart must find the rotated refresh token.
+        var handler = SocialManager.instance!.AccountHandler!;
+        StepUntil(() => SavedRefreshToken() == handler.GetRefreshToken());
 
         // A restart resumes the saved sign-in at once and refreshes its token immediately.
         SceneObject.DestroyImmediate(app);
@@ -113,7 +124,7 @@ public sealed class SignInEndToEndTests : IClassFixture<LocalServicesFixture>, I
         StartApp();
         InFrame(() => _manager.LoginUserIfExpired());
         Assert.Equal(["ask " + account.Email], _events);
-        Assert.False(_state.Log.Contains("SocialManager Get token failed"));
+        Assert.False(_state.Log.Contains("SocialManager Get token failed"), string.Join("\n", _state.Log.Entries.Select(e => e.Message)));
         Assert.DoesNotContain(_state.Log.Entries, e => e.Message.Contains(account.Password) || e.Message.Contains(firstToken!));
     }
 }
