@@ -125,6 +125,7 @@ public sealed class SignInEndToEndTests : IClassFixture<LocalServicesFixture>, I
         InFrame(() => _manager.LoginUserIfExpired());
         Assert.Equal(["ask " + account.Email], _events);
         Assert.False(_state.Log.Contains("SocialManager Get token failed"), string.Join("\n", _state.Log.Entries.Select(e => e.Message)));
-        Assert.DoesNotContain(_state.Log.Entries, e => e.Message.Contains(account.Password) || e.Message.Contains(firstToken!));
+        Assert.DoesNotContain(_state.Log.Entries, e => e.Message.Contains(account.Password) || e.Message.Contains(firstToken!)
+            || e.Message.Contains(account.Email));
     }
 }
