@@ -8,6 +8,8 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "graphics")
             return Graphics.GraphicsBenchmarks.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "customization")
+            return Graphics.GraphicsBenchmarks.RunCustomization(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
