@@ -18,7 +18,7 @@ namespace Bench.Graphics;
 /// </summary>
 internal static unsafe class CustomizationFrameBenchmark
 {
-    public static (double EngineMs, double BareMs)? Run(int frames = 240, int rounds = 3)
+    public static (double EngineMs, double BareMs)? Run(int frames = 240, int rounds = 3, string? shots = null)
     {
         if (!WindowTestHost.DisplayAvailable)
         {
@@ -56,6 +56,22 @@ internal static unsafe class CustomizationFrameBenchmark
                 sw.Restart();
                 host.Invoke(() => bare.Frames(frames));
                 bareMs.Add(sw.Elapsed.TotalMilliseconds / frames);
+            }
+            if (shots != null)
+            {
+                // One picture of each, to see that both draw the same scene.
+                Directory.CreateDirectory(shots);
+                WindowHost.RequestScreenshot(Path.Combine(shots, "customization_engine.png"));
+                host.StepFrames(1);
+                host.Invoke(() =>
+                {
+                    bare.Frames(1);
+                    Raylib.TakeScreenshot("customization_bare.png");
+                    bare.Frames(1);
+                    var written = Path.Combine(Directory.GetCurrentDirectory(), "customization_bare.png");
+                    if (File.Exists(written))
+                        File.Move(written, Path.Combine(shots, "customization_bare.png"), overwrite: true);
+                });
             }
             host.Invoke(bare.Dispose);
             return (Median(engineMs), Median(bareMs));
@@ -121,7 +137,7 @@ internal static unsafe class CustomizationFrameBenchmark
 
             foreach (var graphic in SceneObject.FindObjectsOfType<Graphic>())
             {
-                if (!graphic.IsActiveAndEnabled)
+                if (!graphic.IsActiveAndEnabled || Hidden(graphic))
                     continue;
                 var r = graphic.RectTransform.ScreenRect;
                 var c = (Color32)graphic.Color;
@@ -169,6 +185,15 @@ internal static unsafe class CustomizationFrameBenchmark
                 gpu = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             _textures.Add(gpu);
             return gpu;
+        }
+
+        // A modal put away keeps its objects and is faded out to nothing by its canvas group.
+        private static bool Hidden(Graphic graphic)
+        {
+            for (var t = graphic.Transform; t != null; t = t.Parent)
+                if (t.SceneObject.GetComponent<CanvasGroup>() is { Enabled: true, Alpha: <= 0f })
+                    return true;
+            return graphic.Color.A <= 0f;
         }
 
         private static Engine.Texture2D WhiteTexture()

@@ -54,7 +54,9 @@ internal static class GraphicsBenchmarks
     /// <summary>The customisation screen's frame figures.</summary>
     public static int RunCustomization(string[] args)
     {
-        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240);
+        var at = Array.IndexOf(args, "--shots");
+        var shots = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240, shots: shots);
         if (frames is not { } f)
             return 0;
         var r = f.EngineMs / f.BareMs;
