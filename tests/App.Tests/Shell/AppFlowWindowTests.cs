@@ -25,6 +25,7 @@ public sealed class AppFlowWindowTests : AppTest
     public void APersonChoosesALanguageAcceptsAndReachesTheLoginScene(int width, int height, string language)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        Directory.Delete(ModelFolder);
         using var host = new WindowTestHost(width, height, "app flow");
         var input = host.Input;
         var tag = $"{language}-{width}x{height}";
