@@ -50,4 +50,20 @@ internal static class GraphicsBenchmarks
 
         return 0;
     }
+
+    /// <summary>The customisation screen's frame figures.</summary>
+    public static int RunCustomization(string[] args)
+    {
+        var at = Array.IndexOf(args, "--shots");
+        var shots = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240, shots: shots);
+        if (frames is not { } f)
+            return 0;
+        var r = f.EngineMs / f.BareMs;
+        Console.WriteLine();
+        Console.WriteLine("== Customisation screen ==");
+        Console.WriteLine($"frame, dressed avatar and its UI at 1280x720: engine {f.EngineMs:F2} ms ({1000 / f.EngineMs:F0} fps), bare raylib {f.BareMs:F2} ms, ratio {r:F2}x");
+        Console.WriteLine($"goal: ratio within 1.2x ({(r <= 1.2 ? "met" : "missed")}), at least 60 fps ({(f.EngineMs <= 1000.0 / 60 ? "met" : "missed")})");
+        return 0;
+    }
 }

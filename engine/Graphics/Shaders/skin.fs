@@ -37,5 +37,5 @@ void main()
     albedo = mix(albedo, _ScalpColor.rgb, scalp * _ScalpColor.a);
     albedo = mix(albedo, _HairColor.rgb, scalp * (1.0 - _ScalpColor.a) * _HairColor.a);
     albedo *= mix(vec3(1.0), _Color.rgb, 0.35);
-    finalColor = vec4(shade(albedo, fragNormal, _Glossiness, 0.25), base.a * _Color.a);
+    finalColor = vec4(shadeWrapped(albedo, fragNormal, _Glossiness, 0.25, 0.5), base.a * _Color.a);
 }

@@ -5,7 +5,7 @@ using Engine.UI.Rendering;
 namespace Accounts.Tests.StoreDemo;
 
 /// <summary>Windowed: the store demo panel in a real window over the fake store library (needs a display; skips without).</summary>
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class BrellisDemoWindowTests : IDisposable
 {
     private readonly StoreState _state = new();

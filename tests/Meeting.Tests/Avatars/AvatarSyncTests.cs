@@ -21,7 +21,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Load());
         Assert.False(Avatars.hasRemoteAvatarData);
         Assert.Empty(Records.SelfAvatarProfile.avatarDataList);
-        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         FreshDataFolder();
         SignIn(Token);
         Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Load());
-        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the overwrite").Result);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the overwrite"));
 
         Assert.Equal(original, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
         Assert.Equal(face, File.ReadAllBytes(FacePath));
@@ -52,11 +52,11 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(1))).Success);
         Load();
-        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
 
         SaveFile.currentData.hairColorRGB = "FFFFFF";
         SaveFile.Save();
-        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
+        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
     }
 
     [Fact]
@@ -148,10 +148,8 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         var liveTexture = SaveFile.currentData.faceData!.texture;
 
         Assert.True(Load().Success);
-        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
-        var overwrite = RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite");
-
-        var error = Assert.IsType<AvatarDataLoadException>(overwrite.Exception!.InnerException);
+        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+        var error = Assert.IsType<AvatarDataLoadException>(FailureOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite"));
         Assert.Contains("gender", error.Message);
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
         Assert.Equal(liveTexture, SaveFile.currentData.faceData!.texture);

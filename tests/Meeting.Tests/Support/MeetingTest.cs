@@ -71,17 +71,26 @@ public abstract class SceneTest : IDisposable
         }
     }
 
-    /// <summary>Starts a task on the main thread, as a screen would, and steps frames until it ends.</summary>
-    protected static Task<T> RunOnMain<T>(Func<Task<T>> start, string what)
+    /// <summary>Starts a task on the main thread, as a screen would, steps frames until it ends and gives its result.</summary>
+    protected static T RunOnMain<T>(Func<Task<T>> start, string what) => Started(start, what).GetAwaiter().GetResult();
+
+    protected static void RunOnMain(Func<Task> start, string what) => Started(start, what).GetAwaiter().GetResult();
+
+    /// <summary>As <see cref="RunOnMain"/> for a task that must fail: its exception.</summary>
+    protected static Exception FailureOnMain(Func<Task> start, string what)
     {
-        Task<T>? task = null;
+        var task = Started(start, what);
+        Assert.True(task.IsFaulted, what + " did not fail");
+        return task.Exception!.InnerException!;
+    }
+
+    private static T Started<T>(Func<T> start, string what) where T : Task
+    {
+        T? task = null;
         EngineRuntime.RunOnMainThread(() => task = start());
         StepUntil(() => task is { IsCompleted: true }, what);
         return task!;
     }
-
-    protected static Task RunOnMain(Func<Task> start, string what) =>
-        RunOnMain(async () => { await start(); return true; }, what);
 
     public virtual void Dispose()
     {

@@ -129,6 +129,35 @@ public sealed class EventManagerTests : TelemetryTest
     }
 
     [Fact]
+    public async Task Without_a_reported_address_the_event_goes_to_the_address_already_in_force()
+    {
+        using var server = new LoopbackServer();
+        server.Map("/inforce/api/tlmx/v1/log/f/", 200, "");
+        UserEventFactory.RegisterServiceBaseUri(new Uri(server.Url("/inforce/")));
+        NotReadyClient();
+        PlatformManagerFactory.Register<NoAddressFactory>();
+
+        Assert.Equal(GenericStatus.Ok, NewManager().SendUserEvent(SampleEvent()).Status);
+
+        await Until(() => PlatformSdkState.LogLines.Contains("[DefaultUserEventFactory][Info][Commit] total commit count: 1 / 1"));
+        Assert.Equal(server.Url("/inforce/"), UserEventFactory.GetServiceBaseUri().AbsoluteUri);
+        lock (server.Received)
+            Assert.Single(server.Received, r => r.Path == "/inforce/api/tlmx/v1/log/f/");
+    }
+
+    /// <summary>Builds environment managers whose platform reports no service addresses at all.</summary>
+    public sealed class NoAddressFactory(ClientIdentityInfo? identity) : DefaultPlatformManagerFactory(identity)
+    {
+        protected override T? OnGetPlatformManager<T>() where T : class =>
+            typeof(T) == typeof(EnvironmentManager) ? new NoAddressEnvironment() as T : base.OnGetPlatformManager<T>();
+
+        private sealed class NoAddressEnvironment : DefaultEnvironmentManager
+        {
+            protected override ServiceConfig? OnOverrideGetPlatformServiceConfig() => new();
+        }
+    }
+
+    [Fact]
     public void The_telemetry_form_parses_each_property_by_its_type_and_drops_blank_keys()
     {
         var record = new UserEventInfo { Category = null, ClientId = "conv", ClientVersion = "1" };
