@@ -291,6 +291,8 @@ internal static class CustomizationScreen
         animator.AddState("Hide", UIEffect.Hide, 0f);
         animator.SetBool(CustomizationView.ActiveParameter, false);
         var texts = shade.SceneObject.AddComponent<ConfirmationModalLocalizationController>();
+        // Put away until first asked for: a modal faded out to nothing still costs its text every frame.
+        shade.SceneObject.SetActive(false);
         texts.textQuestion = question;
         texts.textYes = yesLabel;
         texts.textNo = no.GetComponentInChildren<Label>()!;
