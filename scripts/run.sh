@@ -1,7 +1,38 @@
 #!/usr/bin/env bash
-# Sets up (see setup.sh), starts the local services and runs the app in a window.
+# Sets up (see setup.sh), starts the local services and runs the app in a window; the services stop with the app.
+# AVATAR_SERVICES_URL set: the app uses those services and none are started here. SERVICES_PORT: the local
+# services' port (default 5080).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-bash scripts/setup.sh
-exec dotnet run --project app/App.csproj --no-build -c "${CONFIGURATION:-Debug}" -- "$@"
+# Only what the app needs is built here; the test projects are built by the test command.
+BUILD_TARGETS="app/App.csproj services/LocalServices.csproj" bash scripts/setup.sh
+configuration="${CONFIGURATION:-Debug}"
+
+if [ -z "${AVATAR_SERVICES_URL:-}" ]; then
+  mkdir -p .cache
+  services_log=.cache/local-services.log
+  dotnet "services/bin/$configuration/net10.0/LocalServices.dll" --port "${SERVICES_PORT:-5080}" > "$services_log" 2>&1 &
+  services_pid=$!
+  trap 'kill "$services_pid" 2>/dev/null || true; wait "$services_pid" 2>/dev/null || true' EXIT
+  url=""
+  for _ in $(seq 1 600); do
+    url=$(grep -o 'http://127\.0\.0\.1:[0-9]*/' "$services_log" | head -n 1 || true)
+    [ -n "$url" ] && break
+    if ! kill -0 "$services_pid" 2>/dev/null; then
+      cat "$services_log" >&2
+      echo "The local services did not start (is port ${SERVICES_PORT:-5080} taken? set SERVICES_PORT)." >&2
+      exit 1
+    fi
+    sleep 0.1
+  done
+  if [ -z "$url" ]; then
+    echo "The local services did not report their address within 60 s; see $services_log." >&2
+    exit 1
+  fi
+  echo "Local services on $url (log: $services_log)"
+  export AVATAR_SERVICES_URL="$url"
+fi
+
+# The built app is launched directly: "dotnet run" would spend most of a second evaluating the project first.
+dotnet "app/bin/$configuration/net10.0/App.dll" "$@"

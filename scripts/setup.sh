@@ -27,4 +27,7 @@ for s in scripts/setup.d/*.sh; do
   bash "$s"
 done
 
-dotnet build AvatarCreator.slnx -c "${CONFIGURATION:-Debug}" -nologo -v q
+# BUILD_TARGETS: the projects to build (default: the whole solution, tests included).
+for target in ${BUILD_TARGETS:-AvatarCreator.slnx}; do
+  dotnet build "$target" -c "${CONFIGURATION:-Debug}" -nologo -v q
+done

@@ -21,9 +21,12 @@ internal static class AnswerReader
     {
         if (!answer.TryGetPropertyValue(key, out var node) || node is not JsonValue value)
             return defaultValue;
-        if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<long>(out var number))
+        // A number read from text and one put in by code (an int) hold different types: go through the JSON text.
+        var text = value.ToJsonString();
+        if (value.GetValueKind() == JsonValueKind.Number && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
             return number;
-        if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<double>(out var real) && real >= long.MinValue && real <= long.MaxValue)
+        if (value.GetValueKind() == JsonValueKind.Number &&
+            double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && real >= long.MinValue && real <= long.MaxValue)
             return (long)real;
         if (value.GetValueKind() == JsonValueKind.String &&
             long.TryParse(value.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))

@@ -17,6 +17,9 @@ public sealed class SaveFile
     internal const string RejectedFilePrefix = FileName + ".bad-";
     internal const int RejectedFilesKept = 5;
 
+    // A temporary this old was left by a save that was killed, not one still writing.
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
     private static SaveData s_current = new();
 
     /// <summary>Runs after the new text is flushed and before it replaces the file; lets tests interrupt a save.</summary>
@@ -43,6 +46,7 @@ public sealed class SaveFile
     public static bool Load()
     {
         var path = FilePath;
+        AtomicFile.RemoveStaleTemporaries(AppPaths.PersistentDataPath, FileName, StaleTemporaryAge);
         if (!File.Exists(path))
         {
             EngineLog.Info("There is no file to load!");

@@ -10,65 +10,65 @@ namespace Morphic.Common.Serialization;
 /// </summary>
 internal static class SaveDataJson
 {
-    private static readonly MemberNames SaveMembers = new(
-        "gender", "faceData", "bodyHeight", "bodyFatRate", "bodyMuscleRate", "skinToneValue", "skinToneRGB",
-        "skinColorRGB", "lowerBodyKey", "upperBodyKey", "upperBodyColor", "upperBodyPatternStyle", "outfitPairIndex",
-        "feetIndex", "feetKey", "feetColor", "feetPatternStyle", "faceShapeIndex", "noseShapeIndex", "lipsShapeIndex",
-        "eyesShapeIndex", "beardStyleKey", "beardColorIndex", "beardColorRGB", "beardColorValue", "makeupStyleKey",
-        "makeupColorIndex", "makeupColorRGB", "makeupColorValue", "lipsColorIndex", "lipsColorRGB", "hairStyleKey",
-        "hairColorIndex", "hairColorRGB", "hairGradientRGB", "eyeColorIndex", "eyeColorRGB", "glassesStyleKey",
-        "eyebrowsStyleKey", "eyebrowsColorIndex", "eyebrowsColorRGB", "eyebrowsChatColorRGB", "eyebrowsColorValue");
+    // One line per member, in the file's order.
+    private static readonly JsonRecordTable<SaveData> SaveMembers = new JsonRecordTable<SaveData>()
+        .Enum("gender", d => d.gender, (ref SaveData d, Gender v) => d.gender = v)
+        .Member("faceData", (JsonTextWriter w, in SaveData d) => WriteFace(w, d.faceData), (ref Utf8JsonReader r, ref SaveData d, string n) => d.faceData = ReadFace(ref r, n))
+        .Float("bodyHeight", d => d.bodyHeight, (ref SaveData d, float v) => d.bodyHeight = v)
+        .Float("bodyFatRate", d => d.bodyFatRate, (ref SaveData d, float v) => d.bodyFatRate = v)
+        .Float("bodyMuscleRate", d => d.bodyMuscleRate, (ref SaveData d, float v) => d.bodyMuscleRate = v)
+        .Float("skinToneValue", d => d.skinToneValue, (ref SaveData d, float v) => d.skinToneValue = v)
+        .String("skinToneRGB", d => d.skinToneRGB, (ref SaveData d, string? v) => d.skinToneRGB = v)
+        .String("skinColorRGB", d => d.skinColorRGB, (ref SaveData d, string? v) => d.skinColorRGB = v)
+        .String("lowerBodyKey", d => d.lowerBodyKey, (ref SaveData d, string? v) => d.lowerBodyKey = v)
+        .String("upperBodyKey", d => d.upperBodyKey, (ref SaveData d, string? v) => d.upperBodyKey = v)
+        .String("upperBodyColor", d => d.upperBodyColor, (ref SaveData d, string? v) => d.upperBodyColor = v)
+        .String("upperBodyPatternStyle", d => d.upperBodyPatternStyle, (ref SaveData d, string? v) => d.upperBodyPatternStyle = v)
+        .Int("outfitPairIndex", d => d.outfitPairIndex, (ref SaveData d, int v) => d.outfitPairIndex = v)
+        .Int("feetIndex", d => d.feetIndex, (ref SaveData d, int v) => d.feetIndex = v)
+        .String("feetKey", d => d.feetKey, (ref SaveData d, string? v) => d.feetKey = v)
+        .String("feetColor", d => d.feetColor, (ref SaveData d, string? v) => d.feetColor = v)
+        .String("feetPatternStyle", d => d.feetPatternStyle, (ref SaveData d, string? v) => d.feetPatternStyle = v)
+        .Int("faceShapeIndex", d => d.faceShapeIndex, (ref SaveData d, int v) => d.faceShapeIndex = v)
+        .Int("noseShapeIndex", d => d.noseShapeIndex, (ref SaveData d, int v) => d.noseShapeIndex = v)
+        .Int("lipsShapeIndex", d => d.lipsShapeIndex, (ref SaveData d, int v) => d.lipsShapeIndex = v)
+        .Int("eyesShapeIndex", d => d.eyesShapeIndex, (ref SaveData d, int v) => d.eyesShapeIndex = v)
+        .String("beardStyleKey", d => d.beardStyleKey, (ref SaveData d, string? v) => d.beardStyleKey = v)
+        .Int("beardColorIndex", d => d.beardColorIndex, (ref SaveData d, int v) => d.beardColorIndex = v)
+        .String("beardColorRGB", d => d.beardColorRGB, (ref SaveData d, string? v) => d.beardColorRGB = v)
+        .Float("beardColorValue", d => d.beardColorValue, (ref SaveData d, float v) => d.beardColorValue = v)
+        .String("makeupStyleKey", d => d.makeupStyleKey, (ref SaveData d, string? v) => d.makeupStyleKey = v)
+        .Int("makeupColorIndex", d => d.makeupColorIndex, (ref SaveData d, int v) => d.makeupColorIndex = v)
+        .String("makeupColorRGB", d => d.makeupColorRGB, (ref SaveData d, string? v) => d.makeupColorRGB = v)
+        .Float("makeupColorValue", d => d.makeupColorValue, (ref SaveData d, float v) => d.makeupColorValue = v)
+        .Int("lipsColorIndex", d => d.lipsColorIndex, (ref SaveData d, int v) => d.lipsColorIndex = v)
+        .String("lipsColorRGB", d => d.lipsColorRGB, (ref SaveData d, string? v) => d.lipsColorRGB = v)
+        .String("hairStyleKey", d => d.hairStyleKey, (ref SaveData d, string? v) => d.hairStyleKey = v)
+        .Int("hairColorIndex", d => d.hairColorIndex, (ref SaveData d, int v) => d.hairColorIndex = v)
+        .String("hairColorRGB", d => d.hairColorRGB, (ref SaveData d, string? v) => d.hairColorRGB = v)
+        .String("hairGradientRGB", d => d.hairGradientRGB, (ref SaveData d, string? v) => d.hairGradientRGB = v)
+        .Int("eyeColorIndex", d => d.eyeColorIndex, (ref SaveData d, int v) => d.eyeColorIndex = v)
+        .String("eyeColorRGB", d => d.eyeColorRGB, (ref SaveData d, string? v) => d.eyeColorRGB = v)
+        .String("glassesStyleKey", d => d.glassesStyleKey, (ref SaveData d, string? v) => d.glassesStyleKey = v)
+        .String("eyebrowsStyleKey", d => d.eyebrowsStyleKey, (ref SaveData d, string? v) => d.eyebrowsStyleKey = v)
+        .Int("eyebrowsColorIndex", d => d.eyebrowsColorIndex, (ref SaveData d, int v) => d.eyebrowsColorIndex = v)
+        .String("eyebrowsColorRGB", d => d.eyebrowsColorRGB, (ref SaveData d, string? v) => d.eyebrowsColorRGB = v)
+        .String("eyebrowsChatColorRGB", d => d.eyebrowsChatColorRGB, (ref SaveData d, string? v) => d.eyebrowsChatColorRGB = v)
+        .Float("eyebrowsColorValue", d => d.eyebrowsColorValue, (ref SaveData d, float v) => d.eyebrowsColorValue = v);
 
-    private static readonly MemberNames FaceMembers = new(
-        "shapes", "success", "texture", "version", "ethnicity", "hairtype");
+    private static readonly JsonRecordTable<FaceData> FaceMembers = new JsonRecordTable<FaceData>()
+        .Member("shapes", (JsonTextWriter w, in FaceData f) => WriteWeights(w, f.shapes), (ref Utf8JsonReader r, ref FaceData f, string n) => f.shapes = ReadWeights(ref r, n))
+        .Bool("success", face => face.success, (ref FaceData face, bool v) => face.success = v)
+        .String("texture", face => face.texture, (ref FaceData face, string? v) => face.texture = v)
+        .Int("version", face => face.version, (ref FaceData face, int v) => face.version = v)
+        .String("ethnicity", face => face.ethnicity, (ref FaceData face, string? v) => face.ethnicity = v)
+        .Enum("hairtype", face => face.hairtype, (ref FaceData face, HairType v) => face.hairtype = v);
 
     public static byte[] Write(SaveData d)
     {
         var w = new JsonTextWriter(initialCapacity: 4096 + (d.faceData?.texture?.Length ?? 0));
         w.StartObject();
-        w.Name("gender"); w.Int((int)d.gender);
-        w.Name("faceData"); WriteFace(w, d.faceData);
-        w.Name("bodyHeight"); w.Float(d.bodyHeight);
-        w.Name("bodyFatRate"); w.Float(d.bodyFatRate);
-        w.Name("bodyMuscleRate"); w.Float(d.bodyMuscleRate);
-        w.Name("skinToneValue"); w.Float(d.skinToneValue);
-        w.Name("skinToneRGB"); w.String(d.skinToneRGB);
-        w.Name("skinColorRGB"); w.String(d.skinColorRGB);
-        w.Name("lowerBodyKey"); w.String(d.lowerBodyKey);
-        w.Name("upperBodyKey"); w.String(d.upperBodyKey);
-        w.Name("upperBodyColor"); w.String(d.upperBodyColor);
-        w.Name("upperBodyPatternStyle"); w.String(d.upperBodyPatternStyle);
-        w.Name("outfitPairIndex"); w.Int(d.outfitPairIndex);
-        w.Name("feetIndex"); w.Int(d.feetIndex);
-        w.Name("feetKey"); w.String(d.feetKey);
-        w.Name("feetColor"); w.String(d.feetColor);
-        w.Name("feetPatternStyle"); w.String(d.feetPatternStyle);
-        w.Name("faceShapeIndex"); w.Int(d.faceShapeIndex);
-        w.Name("noseShapeIndex"); w.Int(d.noseShapeIndex);
-        w.Name("lipsShapeIndex"); w.Int(d.lipsShapeIndex);
-        w.Name("eyesShapeIndex"); w.Int(d.eyesShapeIndex);
-        w.Name("beardStyleKey"); w.String(d.beardStyleKey);
-        w.Name("beardColorIndex"); w.Int(d.beardColorIndex);
-        w.Name("beardColorRGB"); w.String(d.beardColorRGB);
-        w.Name("beardColorValue"); w.Float(d.beardColorValue);
-        w.Name("makeupStyleKey"); w.String(d.makeupStyleKey);
-        w.Name("makeupColorIndex"); w.Int(d.makeupColorIndex);
-        w.Name("makeupColorRGB"); w.String(d.makeupColorRGB);
-        w.Name("makeupColorValue"); w.Float(d.makeupColorValue);
-        w.Name("lipsColorIndex"); w.Int(d.lipsColorIndex);
-        w.Name("lipsColorRGB"); w.String(d.lipsColorRGB);
-        w.Name("hairStyleKey"); w.String(d.hairStyleKey);
-        w.Name("hairColorIndex"); w.Int(d.hairColorIndex);
-        w.Name("hairColorRGB"); w.String(d.hairColorRGB);
-        w.Name("hairGradientRGB"); w.String(d.hairGradientRGB);
-        w.Name("eyeColorIndex"); w.Int(d.eyeColorIndex);
-        w.Name("eyeColorRGB"); w.String(d.eyeColorRGB);
-        w.Name("glassesStyleKey"); w.String(d.glassesStyleKey);
-        w.Name("eyebrowsStyleKey"); w.String(d.eyebrowsStyleKey);
-        w.Name("eyebrowsColorIndex"); w.Int(d.eyebrowsColorIndex);
-        w.Name("eyebrowsColorRGB"); w.String(d.eyebrowsColorRGB);
-        w.Name("eyebrowsChatColorRGB"); w.String(d.eyebrowsChatColorRGB);
-        w.Name("eyebrowsColorValue"); w.Float(d.eyebrowsColorValue);
+        SaveMembers.WriteMembers(w, d);
         w.EndObject();
         return w.ToArray();
     }
@@ -107,53 +107,8 @@ internal static class SaveDataJson
         var d = new SaveData();
         while (JsonFieldReader.NextMember(ref r, out var name))
         {
-            switch (JsonFieldReader.IndexOf(SaveMembers, name))
-            {
-                case 0: d.gender = JsonFieldReader.ReadEnum<Gender>(ref r, name); break;
-                case 1: d.faceData = ReadFace(ref r, name); break;
-                case 2: d.bodyHeight = JsonFieldReader.ReadFloat(ref r, name); break;
-                case 3: d.bodyFatRate = JsonFieldReader.ReadFloat(ref r, name); break;
-                case 4: d.bodyMuscleRate = JsonFieldReader.ReadFloat(ref r, name); break;
-                case 5: d.skinToneValue = JsonFieldReader.ReadFloat(ref r, name); break;
-                case 6: d.skinToneRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 7: d.skinColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 8: d.lowerBodyKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 9: d.upperBodyKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 10: d.upperBodyColor = JsonFieldReader.ReadString(ref r, name); break;
-                case 11: d.upperBodyPatternStyle = JsonFieldReader.ReadString(ref r, name); break;
-                case 12: d.outfitPairIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 13: d.feetIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 14: d.feetKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 15: d.feetColor = JsonFieldReader.ReadString(ref r, name); break;
-                case 16: d.feetPatternStyle = JsonFieldReader.ReadString(ref r, name); break;
-                case 17: d.faceShapeIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 18: d.noseShapeIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 19: d.lipsShapeIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 20: d.eyesShapeIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 21: d.beardStyleKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 22: d.beardColorIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 23: d.beardColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 24: d.beardColorValue = JsonFieldReader.ReadFloat(ref r, name); break;
-                case 25: d.makeupStyleKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 26: d.makeupColorIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 27: d.makeupColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 28: d.makeupColorValue = JsonFieldReader.ReadFloat(ref r, name); break;
-                case 29: d.lipsColorIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 30: d.lipsColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 31: d.hairStyleKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 32: d.hairColorIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 33: d.hairColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 34: d.hairGradientRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 35: d.eyeColorIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 36: d.eyeColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 37: d.glassesStyleKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 38: d.eyebrowsStyleKey = JsonFieldReader.ReadString(ref r, name); break;
-                case 39: d.eyebrowsColorIndex = JsonFieldReader.ReadInt(ref r, name); break;
-                case 40: d.eyebrowsColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 41: d.eyebrowsChatColorRGB = JsonFieldReader.ReadString(ref r, name); break;
-                case 42: d.eyebrowsColorValue = JsonFieldReader.ReadFloat(ref r, name); break;
-                default: throw UnknownMember(name, "SaveData");
-            }
+            if (!SaveMembers.ReadMember(ref r, ref d, name))
+                throw UnknownMember(name, "SaveData");
         }
         return d;
     }
@@ -166,12 +121,7 @@ internal static class SaveDataJson
             return;
         }
         w.StartObject();
-        w.Name("shapes"); WriteWeights(w, face.shapes);
-        w.Name("success"); w.Bool(face.success);
-        w.Name("texture"); w.String(face.texture);
-        w.Name("version"); w.Int(face.version);
-        w.Name("ethnicity"); w.String(face.ethnicity);
-        w.Name("hairtype"); w.Int((int)face.hairtype);
+        FaceMembers.WriteMembers(w, face);
         w.EndObject();
     }
 
@@ -184,16 +134,8 @@ internal static class SaveDataJson
         var face = new FaceData();
         while (JsonFieldReader.NextMember(ref r, out var name))
         {
-            switch (JsonFieldReader.IndexOf(FaceMembers, name))
-            {
-                case 0: face.shapes = ReadWeights(ref r, name); break;
-                case 1: face.success = JsonFieldReader.ReadBool(ref r, name); break;
-                case 2: face.texture = JsonFieldReader.ReadString(ref r, name); break;
-                case 3: face.version = JsonFieldReader.ReadInt(ref r, name); break;
-                case 4: face.ethnicity = JsonFieldReader.ReadString(ref r, name); break;
-                case 5: face.hairtype = JsonFieldReader.ReadEnum<HairType>(ref r, name); break;
-                default: throw UnknownMember(name, "FaceData");
-            }
+            if (!FaceMembers.ReadMember(ref r, ref face, name))
+                throw UnknownMember(name, "FaceData");
         }
         return face;
     }

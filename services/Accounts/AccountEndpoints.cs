@@ -28,6 +28,8 @@ internal static class AccountEndpoints
     public const string UnknownClientMessage = "This app is not allowed to sign in.";
     public const string InvalidTokenMessage = "Invalid token";
 
+    private static readonly string UnknownAccountWhirlpool = Whirlpool.UpperHex(Guid.NewGuid().ToString());
+
     public static void Map(WebApplication app, ServerServices s)
     {
         app.MapPost(SignInPath, ctx => SignInAsync(ctx, s));
@@ -58,10 +60,9 @@ internal static class AccountEndpoints
 
         var account = s.Accounts.FindByEmail(email.Trim());
         var now = s.Tokens.NowMs;
-        // An unknown address gets the same answer as a wrong password, so addresses cannot be probed.
-        long stamp = 0;
-        var verdict = account == null ? TicketVerdict.WrongPassword : s.Tickets.Check(ticket, account.PasswordWhirlpool, now, out stamp);
-        if (verdict is TicketVerdict.Malformed or TicketVerdict.WrongPassword)
+        // An unknown address gets the same answer, after the same work, as a wrong password, so addresses cannot be probed.
+        var verdict = s.Tickets.Check(ticket, account?.PasswordWhirlpool ?? UnknownAccountWhirlpool, now, out var stamp);
+        if (account == null || verdict is TicketVerdict.Malformed or TicketVerdict.WrongPassword)
         {
             await Error(ctx, 401, WrongCredentialsCode, WrongCredentialsMessage);
             return;
@@ -71,13 +72,13 @@ internal static class AccountEndpoints
             await Error(ctx, 401, OtherErrorCode, TicketRefusedMessage);
             return;
         }
-        if (account!.Suspended)
+        if (account.Suspended)
         {
             await Error(ctx, 403, SuspendedCode, SuspendedMessage);
             return;
         }
 
-        var pair = await s.Db.WriteAsync(c => s.Tickets.Spend(c, ticket, stamp, now) ? s.Tokens.Issue(c, account.Id) : null);
+        var pair = await s.Db.WriteAsync(c => s.Tickets.Spend(c, account.Id, ticket, stamp, now) ? s.Tokens.Issue(c, account.Id) : null);
         if (pair == null)
         {
             await Error(ctx, 401, OtherErrorCode, TicketRefusedMessage);

@@ -30,6 +30,3 @@ public static class SeedAccounts
 
     public static IReadOnlyList<SeedAccount> All => [Plain, Suspended, Enterprise, LongName];
 }
-
-/// <summary>A seeded account's mail address, password, public name and public id.</summary>
-public sealed record SeedAccount(string Email, string Password, string PublicName, string PublicId);

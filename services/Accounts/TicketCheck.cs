@@ -43,11 +43,12 @@ internal sealed class TicketCheck(TimeSpan freshness)
         return Math.Abs(nowMs - timestamp) > (long)freshness.TotalMilliseconds ? TicketVerdict.Stale : TicketVerdict.Valid;
     }
 
-    /// <summary>Records a valid ticket as spent inside the caller's transaction; false when it was spent before.</summary>
-    public bool Spend(SqliteConnection c, string ticket, long timestamp, long nowMs)
+    /// <summary>Records a valid ticket of the account as spent inside the caller's transaction; false when it was spent before.</summary>
+    /// <remarks>Keyed by account too: accounts that share a password send the same ticket in the same millisecond.</remarks>
+    public bool Spend(SqliteConnection c, long accountId, string ticket, long timestamp, long nowMs)
     {
         c.Execute("DELETE FROM used_tickets WHERE expires_at <= $now", ("$now", nowMs));
         return c.Execute("INSERT OR IGNORE INTO used_tickets (hash, expires_at) VALUES ($h, $e)",
-            ("$h", TokenService.Hash(ticket.ToUpperInvariant())), ("$e", timestamp + 2 * (long)freshness.TotalMilliseconds)) == 1;
+            ("$h", TokenService.Hash(accountId + ":" + ticket.ToUpperInvariant())), ("$e", timestamp + 2 * (long)freshness.TotalMilliseconds)) == 1;
     }
 }

@@ -81,7 +81,8 @@ internal static class AvatarEndpoints
             return snapshot == null ? Envelope.Fail(ctx, Envelope.FileNotFound) : WriteBytes(ctx, snapshot);
         }));
 
-        app.MapGet(BinaryDownloadPath + "{key}", (HttpContext ctx, string key) =>
+        // HEAD too, for the client's content-length query.
+        app.MapMethods(BinaryDownloadPath + "{key}", ["GET", "HEAD"], (HttpContext ctx, string key) =>
         {
             var bytes = store.BinaryByKey(key);
             if (bytes != null)
@@ -134,7 +135,7 @@ internal static class AvatarEndpoints
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = bytes is [0x89, 0x50, 0x4E, 0x47, ..] ? "image/png" : "application/octet-stream";
         ctx.Response.ContentLength = bytes.Length;
-        return ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).AsTask();
+        return HttpMethods.IsHead(ctx.Request.Method) ? Task.CompletedTask : ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).AsTask();
     }
 
     private static Task WithId(HttpContext ctx, ServerServices s, Func<long, long, Task> next) => Authorised(ctx, s, async account =>

@@ -20,6 +20,7 @@ public sealed class ClockedServerFixture : IAsyncLifetime
         AccessTokenLifetime = TimeSpan.FromHours(1),
         TicketFreshness = TimeSpan.FromMinutes(5),
         MaxBodyBytes = 1024 * 1024,
+        ExtraAccounts = 2,
     });
 
     public async Task DisposeAsync()

@@ -9,7 +9,7 @@ namespace TestSupport;
 /// Include it with <c>&lt;Compile Include="../Shared/LocalServicesFixture.cs" Link="Shared/LocalServicesFixture.cs" /&gt;</c>
 /// and a ProjectReference to services/LocalServices.csproj.
 /// </summary>
-public sealed class LocalServicesFixture : IAsyncLifetime
+public class LocalServicesFixture : IAsyncLifetime
 {
     private LocalServer? _server;
 
@@ -27,7 +27,10 @@ public sealed class LocalServicesFixture : IAsyncLifetime
         Server.RequestLog.Clear();
     }
 
-    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(new LocalServerOptions { TestMode = true });
+    /// <summary>The server's options; a derived fixture may change them (a manual clock, short token lifetimes).</summary>
+    protected virtual LocalServerOptions CreateOptions() => new() { TestMode = true };
+
+    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(CreateOptions());
 
     public async Task DisposeAsync()
     {

@@ -16,6 +16,9 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
 
     public List<string> Calls { get; } = [];
 
+    /// <summary>Each asynchronous operation with the frame time at which it was called.</summary>
+    public List<(string Operation, float Time)> Requests { get; } = [];
+
     public RemoteConnectionSettings? Settings { get; private set; }
 
     public bool? SaveTokenExpireTimeAtInit { get; private set; }
@@ -130,6 +133,7 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
     private void Start(string operation, AccountHelperCallBack? callback)
     {
         Calls.Add(operation);
+        Requests.Add((operation, Engine.Time.TimeSinceStart));
         if (_script.TryGetValue(operation, out var queue) && queue.Count > 0)
         {
             var result = queue.Dequeue();

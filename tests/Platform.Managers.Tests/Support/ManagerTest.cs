@@ -26,7 +26,7 @@ public abstract class ManagerTest : IDisposable
     protected static UserManager NewUserManager(ClientIdentityInfo? identity = null) =>
         PlatformManagerFactory.GetInstance(identity ?? Identity).GetPlatformManager<UserManager>()!;
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         PlatformSdkState.Reset();
         GC.SuppressFinalize(this);

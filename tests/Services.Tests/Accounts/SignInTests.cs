@@ -95,9 +95,30 @@ public sealed class SignInTests(ClockedServerFixture f) : IClassFixture<ClockedS
     }
 
     [Fact]
-    public async Task Generated_accounts_are_absent_without_seed()
+    public async Task Oversize_body_gets_a_413_with_code_and_message()
     {
-        using var answer = await f.SignInAsync(SeedAccounts.GeneratedEmail(1), ClockedServerFixture.Ticket(SeedAccounts.GeneratedPassword, f.NextMs()));
-        Assert.Equal(401, (int)answer.StatusCode);
+        using var request = new HttpRequestMessage(HttpMethod.Post, f.Server.Url(AccountEndpoints.SignInPath))
+        {
+            Content = ClockedServerFixture.JsonBody(new JsonObject { ["authTicket"] = new string('x', 2 * 1024 * 1024) }),
+        };
+        // Refused before the body is sent, so the answer cannot race the upload.
+        request.Headers.ExpectContinue = true;
+        using var answer = await f.Http.SendAsync(request);
+        var body = await ClockedServerFixture.ReadObjectAsync(answer);
+
+        Assert.Equal(413, (int)answer.StatusCode);
+        Assert.Equal(2, (int)body["code"]!);
+        Assert.False(string.IsNullOrEmpty((string?)body["message"]));
+    }
+
+    [Fact]
+    public async Task Accounts_sharing_a_password_sign_in_in_the_same_millisecond()
+    {
+        var ticket = ClockedServerFixture.Ticket(SeedAccounts.GeneratedPassword, f.NextMs());
+        using var first = await f.SignInAsync(SeedAccounts.GeneratedEmail(1), ticket);
+        using var second = await f.SignInAsync(SeedAccounts.GeneratedEmail(2), ticket);
+
+        Assert.Equal(200, (int)first.StatusCode);
+        Assert.Equal(200, (int)second.StatusCode);
     }
 }

@@ -28,7 +28,8 @@ public sealed class AvatarEndpointTests(ClockedServerFixture f) : IClassFixture<
 
     private Task<HttpResponseMessage> Post(string path, string? token, JsonNode body) => f.PostJsonAsync(path, token, body);
 
-    private async Task<HttpResponseMessage> UploadAsync(string path, string? token, string id, byte[]? bytes, string contentType)
+    private async Task<HttpResponseMessage> UploadAsync(string path, string? token, string id, byte[]? bytes, string contentType,
+        bool expectContinue = false)
     {
         using var form = new MultipartFormDataContent { { new StringContent(id), "id" } };
         if (bytes != null)
@@ -38,6 +39,9 @@ public sealed class AvatarEndpointTests(ClockedServerFixture f) : IClassFixture<
             form.Add(file, "binarydata", Uri.EscapeDataString("Face Texture.png"));
         }
         using var request = new HttpRequestMessage(HttpMethod.Post, f.Server.Url(path)) { Content = form };
+        // An oversize body is refused before it is read; without "Expect: 100-continue" the client may still be
+        // writing it when the server closes the connection after its answer.
+        request.Headers.ExpectContinue = expectContinue;
         if (token != null)
             request.Headers.Add("AuthKey", token);
         return await f.Http.SendAsync(request);
@@ -63,6 +67,7 @@ public sealed class AvatarEndpointTests(ClockedServerFixture f) : IClassFixture<
         var record = (JsonObject)((JsonArray)list["Avatars"]!).Single()!;
         var binaryUrl = (string)record["binaryDataUrl"]!;
         var binary = await f.Http.GetByteArrayAsync(binaryUrl);
+        using var head = await f.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, binaryUrl));
         using var snapshotAnswer = await Post(AvatarEndpoints.DownloadSnapshotPath, token, new JsonObject { ["id"] = id, ["resize"] = 0 });
         var one = (JsonObject)(await DataOf(await Post(AvatarEndpoints.GetPath, token, new JsonObject { ["id"] = id })))!;
 
@@ -74,6 +79,7 @@ public sealed class AvatarEndpointTests(ClockedServerFixture f) : IClassFixture<
         Assert.Equal("Cartoonish", (string?)record["dataType"]);
         Assert.StartsWith(f.Server.BaseUrl + "meeting/", binaryUrl);
         Assert.Equal(Png, binary);
+        Assert.Equal(Png.Length, head.Content.Headers.ContentLength);
         Assert.Equal("image/png", snapshotAnswer.Content.Headers.ContentType?.MediaType);
         Assert.Equal(snapshot, await snapshotAnswer.Content.ReadAsByteArrayAsync());
         Assert.Equal(record.ToJsonString(), one.ToJsonString());
@@ -183,7 +189,7 @@ public sealed class AvatarEndpointTests(ClockedServerFixture f) : IClassFixture<
         broken.Content.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=b");
         broken.Headers.Add("AuthKey", token);
         using var brokenAnswer = await f.Http.SendAsync(broken);
-        using var huge = await UploadAsync(AvatarEndpoints.BinaryPath, token, id.ToString(), new byte[2 * 1024 * 1024], "image/png");
+        using var huge = await UploadAsync(AvatarEndpoints.BinaryPath, token, id.ToString(), new byte[2 * 1024 * 1024], "image/png", expectContinue: true);
 
         Assert.Equal(Envelope.InvalidRequest, await ErrorOf(notForm));
         Assert.Equal(Envelope.InvalidRequest, await ErrorOf(noFile));

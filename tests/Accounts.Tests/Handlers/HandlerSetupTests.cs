@@ -1,0 +1,216 @@
+using Accounts.Tests.Support;
+using CommonComponent;
+using Conclave.Data;
+using Engine;
+
+namespace Accounts.Tests.Handlers;
+
+[Collection(AccountsCollection.Name)]
+public class HandlerSetupTests
+{
+    [Theory]
+    [InlineData(null, RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_TandryClientId, false, false)]
+    [InlineData("{}", RemoteConnectionSettings.Server.Stage, LumoAccountHandler._PRD_AltClientId, false, false)]
+    [InlineData("not json at all", RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_AltClientId, false, false)]
+    [InlineData("{\"AccountEnvironment\":\"prd\",\"ClientId\":\"mine\"}", RemoteConnectionSettings.Server.Dev, "mine", false, false)]
+    [InlineData("{\"AccountEnvironment\":\"STG\",\"ClientId\":\"\"}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._STG_TandryClientId, false, false)]
+    [InlineData("{\"AccountEnvironment\":\"LOCAL\",\"CheckEnterprise\":true}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_AltClientId, true, true)]
+    [InlineData("{\"CheckEnterprise\":\"yes\"}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_AltClientId, false, false)]
+    public void The_developer_file_sets_environment_client_and_enterprise_lookup(
+        string? config, RemoteConnectionSettings.Server server, string clientId, bool local, bool enterprise)
+    {
+        using var rig = new HandlerRig(config, start: false);
+        rig.Settings.server = server;
+
+        var handler = rig.Start();
+
+        Assert.Equal(clientId, handler.m_ClientId);
+        Assert.Equal(local, handler.IsLocalEnvironment());
+        Assert.Equal(enterprise, handler.m_bCheckEnterprise);
+        Assert.Equal(rig.Server.Url("/account/"), handler.m_AccountDomain);
+        Assert.Equal(rig.Server.Url("/profile/"), handler.m_ProfileDomain);
+        Assert.Equal(rig.Server.Url("/storeaccount/"), handler.m_AccountBrellisDomain);
+        Assert.Equal(rig.Server.Url("/enterprise/"), handler.m_EnterpriseDomain);
+        Assert.Equal(config == null, rig.State.Log.Contains(EngineLogLevel.Error, "AccountHandler can't load config"));
+    }
+
+    [Theory]
+    [InlineData(false, LumoAccountHandler._PRD_TandryClientId, false)]
+    [InlineData(true, LumoAccountHandler._PRD_AltClientId, true)]
+    public void A_release_build_takes_the_developer_file_only_with_server_selection(bool serverSelect, string clientId, bool local)
+    {
+        var development = LumoAccountHandler.IsDevelopmentBuild;
+        LumoAccountHandler.IsDevelopmentBuild = () => false;
+        try
+        {
+            using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
+            Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = serverSelect });
+
+            var handler = rig.Start();
+
+            Assert.Equal(clientId, handler.m_ClientId);
+            Assert.Equal(local, handler.IsLocalEnvironment());
+            Assert.Equal(serverSelect ? 0 : 1, rig.State.Log.Entries.Count(e => e.Level == EngineLogLevel.Warning && e.Message.Contains("AccountHandler ignores AccConfig.json")));
+        }
+        finally
+        {
+            LumoAccountHandler.IsDevelopmentBuild = development;
+        }
+    }
+
+    [Fact]
+    public void The_offline_environment_makes_a_guest_for_each_start_second()
+    {
+        using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}");
+        var first = rig.Handler.m_AccountProfile;
+        var s = rig.State.Clock.GetUtcNow().ToUnixTimeSeconds();
+
+        var parts = first.PublicId!.Split('-');
+        Assert.Equal(s.ToString(), parts[0]);
+        Assert.InRange(int.Parse(parts[1]), 1, 9999);
+        Assert.Equal("Guest" + parts[1], first.PublicName);
+        Assert.Equal("", first.Location);
+        Assert.True(first.IsEnterpriseUser);
+        Assert.Equal(first.PublicId, rig.Handler.m_CurrentUserId);
+        Assert.Equal("", rig.Handler.GetAccessToken());
+        Assert.False(File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
+
+        rig.State.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.NotEqual(first.PublicId, rig.Start().m_AccountProfile.PublicId);
+    }
+
+    [Fact]
+    public void Sign_out_keeps_the_mail_and_keep_flag_and_drops_tokens_across_a_restart()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        Assert.Equal(1, rig.SignIn().nResultCode);
+        rig.State.StepUntil(() => File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
+        File.WriteAllText(rig.State.PathOf(LumoAccountHandler._PIDBrellisEncFile), "platform user file");
+
+        rig.State.OnMainThread(rig.Handler.SignOut);
+        var restarted = rig.Start();
+
+        Assert.False(File.Exists(rig.State.PathOf(LumoAccountHandler._PIDBrellisEncFile)));
+        Assert.Equal("user@example.test", restarted.m_AccountProfile.Mail);
+        Assert.True(restarted.m_AccountProfile.KeepInfo);
+        Assert.Equal("User One (x)", restarted.m_AccountProfile.PublicName);
+        Assert.Equal("Here", restarted.m_AccountProfile.Location);
+        Assert.Equal("", restarted.GetAccessToken());
+        Assert.Equal("", restarted.GetRefreshToken());
+        Assert.Equal(0, restarted.m_nTokenExpiredTime);
+        Assert.True(restarted.IsLastLoginExpired(out AccountProfile _));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_token_expiry_survives_a_restart_only_when_it_is_kept(bool keep)
+    {
+        using var rig = new HandlerRig(saveTokenExpireTime: keep);
+        rig.HealthyService();
+        rig.SignIn();
+        var expiry = rig.Handler.m_nTokenExpiredTime;
+        rig.State.StepUntil(() => File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
+
+        var restarted = rig.Start();
+
+        Assert.Equal(keep ? expiry : 0, restarted.m_nTokenExpiredTime);
+        Assert.Equal("access-token-1", restarted.GetAccessToken());
+        Assert.Equal(!keep, restarted.IsLastLoginExpired(out AccountProfile _));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_saved_location_that_is_empty_restores_as_empty_text(string? location)
+    {
+        using var rig = new HandlerRig(start: false);
+        new Utilities.LocalFileUtility("test").SaveFile(rig.State.Folder, LumoAccountHandler._PIDTandryEncFile,
+            new AccountProfileSave { Mail = "m@example.test", Location = location, Token = "t" }, true, Utilities.eAESKeySize.KS256);
+
+        var handler = rig.Start();
+
+        Assert.Equal("", handler.m_AccountProfile.Location);
+        Assert.Equal("m@example.test", handler.m_AccountProfile.Mail);
+        Assert.Equal("t", handler.GetAccessToken());
+    }
+
+    [Fact]
+    public void An_unreadable_account_file_counts_as_no_account_and_is_kept_aside()
+    {
+        using var rig = new HandlerRig(start: false);
+        var path = rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile);
+        File.WriteAllBytes(path, new byte[] { 0x10, 0x20, 0x10, 0x10, 9, 9 });
+
+        var handler = rig.Start();
+
+        Assert.Null(handler.m_AccountProfile.PublicId);
+        Assert.True(File.Exists(path + ".bad"));
+        Assert.True(rig.State.Log.Contains(EngineLogLevel.Warning, "[LumoAccountHandler:ReadDataFromLocalFolder] read PIDfile failed."));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, true)]
+    [InlineData(1, false)]
+    public void Expired_means_strictly_earlier_than_now(long offset, bool expired)
+    {
+        using var rig = new HandlerRig();
+        rig.Handler.m_nTokenExpiredTime = rig.State.Clock.GetUtcNow().ToUnixTimeMilliseconds() + offset;
+
+        Assert.Equal(expired, rig.Handler.IsTokenExpired());
+        Assert.Equal(expired, rig.Handler.IsLastLoginExpired(out AccountProfile _));
+    }
+
+    [Fact]
+    public void The_offline_environment_never_counts_the_last_sign_in_as_expired()
+    {
+        using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}");
+
+        Assert.Equal(0, rig.Handler.m_nTokenExpiredTime);
+        Assert.False(rig.Handler.IsLastLoginExpired(out AccountProfile _));
+        Assert.True(rig.Handler.IsTokenExpired());
+    }
+
+    [Theory]
+    [InlineData(null, null, true)]
+    [InlineData("p1", null, true)]
+    [InlineData(null, "p1", true)]
+    [InlineData("p1", "p1", false)]
+    [InlineData("p1", "p2", true)]
+    public void The_platform_user_counts_as_changed_unless_saved_and_current_ids_match(string? saved, string? current, bool changed)
+    {
+        using var rig = new HandlerRig(start: false);
+        if (current != null)
+            rig.Platform.Users.Add(new FakeUserManager.FakeUser(current, "platform-token"));
+        var handler = rig.Start();
+        if (saved != null)
+            handler.m_SavedBrellisUser = new AccountProfileSave { PublicId = saved };
+
+        handler.IsLastLoginExpired(out var profiles, out var platformUser, out var platformChanged);
+
+        Assert.Same(handler.m_AccountProfile, Assert.Single(profiles));
+        Assert.Equal(current, platformUser?.PublicId);
+        Assert.Same(platformUser, handler.m_BrellisLoginUser);
+        Assert.Equal(changed, platformChanged);
+    }
+
+    [Fact]
+    public void The_saved_platform_user_restores_with_expiry_0()
+    {
+        using var rig = new HandlerRig(saveTokenExpireTime: true, start: false);
+        rig.Platform.Users.Add(new FakeUserManager.FakeUser("p1", "platform-token"));
+        var handler = rig.Start();
+        handler.IsLastLoginExpired(out _, out _);
+        handler.m_nTokenExpiredTime = 123456;
+        var save = handler.SaveBrellisUserDataAsync(handler.m_bEncryptFile);
+        rig.State.StepUntil(() => save.IsCompleted);
+
+        var restarted = rig.Start();
+
+        Assert.Equal("p1", restarted.m_SavedBrellisUser!.PublicId);
+        Assert.Equal(0, restarted.m_SavedBrellisUser.nExpiredTime);
+        Assert.Equal("", restarted.m_SavedBrellisUser.RefreshToken);
+    }
+}

@@ -1,0 +1,288 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Accounts.Tests.Support;
+using CommonComponent;
+using Engine;
+
+namespace Accounts.Tests.Handlers;
+
+[Collection(AccountsCollection.Name)]
+public class MailSignInTests
+{
+    private static long Now(HandlerRig rig) => rig.State.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    [Theory]
+    [InlineData("86400", 82_800_000L)]
+    [InlineData("3600", 3_600_000L)]
+    [InlineData("3601", 1_000L)]
+    [InlineData(null, 82_800_000L)]
+    [InlineData("2592000", 2_588_400_000L)]
+    public void The_token_expiry_takes_the_buffer_off_the_lifetime(string? expiresIn, long offset)
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        var member = expiresIn == null ? "" : $",\"expiresIn\":{expiresIn}";
+        rig.Server.Map(HandlerRig.SignInPath, 200, "{\"accessToken\":\"a1\",\"refreshToken\":\"r1\"" + member + "}", "application/json");
+        long before = 0, after = 0;
+
+        var result = rig.Run(cb =>
+        {
+            before = Now(rig);
+            rig.Handler.SigninByMailAsync("user@example.test", "pw", r => { after = Now(rig); cb(r); }, false);
+        });
+
+        Assert.Equal(1, result.nResultCode);
+        Assert.InRange(rig.Handler.m_nTokenExpiredTime, before + offset, after + offset);
+    }
+
+    [Theory]
+    [InlineData(11, "0123456789", SocialResult.InvalidPhoneNumber, "Please check the phone number...")]
+    [InlineData(11, "+886912345678", SocialResult.InvalidCredential, "Wrong account or password")]
+    [InlineData(11, "user@example.test", SocialResult.InvalidCredential, "Wrong account or password")]
+    [InlineData(27, "user@example.test", SocialResult.AccountSuspended, "Wrong account or password")]
+    [InlineData(5, "user@example.test", SocialResult.Fail, "Wrong account or password")]
+    public void Service_codes_become_sign_in_results(int code, string account, SocialResult expected, string message)
+    {
+        using var rig = new HandlerRig();
+        rig.Server.Map(HandlerRig.SignInPath, 401, $"{{\"code\":{code},\"message\":\"Wrong account or password\"}}", "application/json");
+
+        var result = rig.SignIn(account);
+
+        Assert.Equal((int)expected, result.nResultCode);
+        Assert.Equal(message, result.szMsg);
+        Assert.Same(rig.Handler.m_AccountProfile, result.GetResultObject());
+        Assert.Equal(0, rig.Requests(HandlerRig.ProfilePath));
+        rig.State.StepFor(10);
+        Assert.False(File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
+    }
+
+    [Fact]
+    public void A_service_that_is_down_fails_with_the_default_sign_in_message()
+    {
+        using var rig = new HandlerRig();
+        rig.Server.Dispose();
+
+        var result = rig.SignIn();
+
+        Assert.Equal((int)SocialResult.Fail, result.nResultCode);
+        Assert.Equal(AccountBaseResult._DefaultLoginError, result.szMsg);
+    }
+
+    [Fact]
+    public void A_sign_in_sends_the_ticket_and_succeeds_with_token_and_public_name()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        bool fileAtCallback = true;
+
+        var result = rig.Run(cb => rig.Handler.SigninByMailAsync("user@example.test", "Secret-Pass1", r =>
+        {
+            fileAtCallback = File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile));
+            cb(r);
+        }, true));
+
+        Assert.Equal(1, result.nResultCode);
+        Assert.Equal("Ok", result.szMsg);
+        var profile = rig.Handler.m_AccountProfile;
+        Assert.Equal(("access-token-1", "user@example.test", "User One (x)", "en", "Here", true),
+            (profile.AccessToken, profile.Mail, profile.PublicName, profile.LanguageCode, profile.Location, profile.KeepInfo));
+        Assert.Equal("refresh-token-1", rig.Handler.GetRefreshToken());
+        Assert.False(fileAtCallback, "the account file was written before the callback");
+        rig.State.StepUntil(() => File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
+
+        var sent = rig.Server.Received.Single(r => r.Path == HandlerRig.SignInPath);
+        var body = JsonNode.Parse(Encoding.UTF8.GetString(sent.Body))!.AsObject();
+        Assert.Equal(new[] { "authTicket", "clientId", "emailAddress" }, body.Select(p => p.Key));
+        Assert.Matches("^[0-9]{13}\\.[0-9A-F]{128}$", (string)body["authTicket"]!);
+        Assert.Equal(rig.Handler.m_ClientId, (string)body["clientId"]!);
+        var profileRequest = rig.Server.Received.Single(r => r.Path == HandlerRig.ProfilePath);
+        Assert.Equal("access-token-1", profileRequest.Headers["AuthKey"]);
+    }
+
+    [Fact]
+    public void Success_without_an_access_token_asks_no_profile()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.Server.Map(HandlerRig.SignInPath, 200, "{\"refreshToken\":\"r1\"}", "application/json");
+
+        var result = rig.SignIn();
+
+        Assert.Equal((int)SocialResult.Fail, result.nResultCode);
+        Assert.Equal(AccountBaseResult._DefaultProfileError, result.szMsg);
+        Assert.Equal(0, rig.Requests(HandlerRig.ProfilePath));
+    }
+
+    [Theory]
+    [InlineData(200, "{\"languageCode\":\"en\"}", "Ok")]
+    [InlineData(500, "{\"message\":\"Profile service down\"}", "Profile service down")]
+    public void A_profile_without_a_public_name_fails(int status, string body, string message)
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.Server.Map(HandlerRig.ProfilePath, status, body, "application/json");
+
+        var result = rig.SignIn();
+
+        Assert.Equal((int)SocialResult.Fail, result.nResultCode);
+        Assert.Equal(message, result.szMsg);
+    }
+
+    [Fact]
+    public void An_answer_without_account_leaves_the_mail_empty()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.Server.Map(HandlerRig.SignInPath, 200, "{\"accessToken\":\"a1\",\"refreshToken\":\"r1\"}", "application/json");
+
+        Assert.Equal(1, rig.SignIn().nResultCode);
+        Assert.Equal("", rig.Handler.m_AccountProfile.Mail);
+    }
+
+    [Fact]
+    public void The_offline_environment_signs_in_without_a_request()
+    {
+        using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}");
+
+        var result = rig.SignIn(keep: true);
+
+        Assert.Equal(1, result.nResultCode);
+        Assert.Null(result.szMsg);
+        Assert.Same(rig.Handler.m_AccountProfile, result.GetResultObject());
+        Assert.StartsWith("Guest", rig.Handler.m_AccountProfile.PublicName);
+        Assert.Empty(rig.Server.Received);
+        Assert.False(File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
+    }
+
+    [Fact]
+    public void Public_id_is_asked_once_then_held()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+
+        var first = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+        var second = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+
+        Assert.Equal((1, "pid-1"), (first.nResultCode, first.GetResultObject()));
+        Assert.Equal((1, "pid-1"), (second.nResultCode, second.GetResultObject()));
+        Assert.Equal(1, rig.Requests(HandlerRig.PublicIdPath));
+        Assert.Equal("pid-1", rig.Handler.m_AccountProfile.PublicId);
+    }
+
+    [Fact]
+    public void Public_id_without_a_token_fails_without_a_request()
+    {
+        using var rig = new HandlerRig();
+
+        var result = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+
+        Assert.Equal((2, AccountBaseResult._DefaultPublicIdError, null), (result.nResultCode, result.szMsg, result.GetResultObject()));
+        Assert.Empty(rig.Server.Received);
+    }
+
+    [Fact]
+    public void Refresh_replaces_the_tokens_and_the_expiry()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+        rig.Server.Map(HandlerRig.RefreshPath, 200, "{\"access_token\":\"access-token-2\",\"refresh_token\":\"refresh-token-2\",\"expires_in\":7200}", "application/json");
+        rig.State.Clock.Advance(TimeSpan.FromMinutes(30));
+
+        var result = rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb));
+
+        Assert.Equal((1, "access-token-2"), (result.nResultCode, result.GetResultObject()));
+        Assert.Equal("refresh-token-2", rig.Handler.GetRefreshToken());
+        Assert.Equal("access-token-2", rig.Handler.m_AccountProfile.AccessToken);
+        Assert.InRange(rig.Handler.m_nTokenExpiredTime, Now(rig) + 3_600_000 - 1_000, Now(rig) + 3_600_000);
+        var sent = rig.Server.Received.Single(r => r.Path == HandlerRig.RefreshPath);
+        Assert.Equal("grant_type=refresh_token&refresh_token=refresh-token-1", Encoding.UTF8.GetString(sent.Body));
+    }
+
+    [Theory]
+    [InlineData(401, "{\"code\":3}")]
+    [InlineData(200, "{\"expires_in\":7200}")]
+    [InlineData(0, "")]
+    public void A_refused_or_unreachable_refresh_fails_and_keeps_the_held_token(int status, string body)
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+        var expiry = rig.Handler.m_nTokenExpiredTime;
+        if (status == 0)
+            rig.Server.Dispose();
+        else
+            rig.Server.Map(HandlerRig.RefreshPath, status, body, "application/json");
+
+        var result = rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb));
+
+        Assert.Equal((2, AccountBaseResult._DefaultRefreshError, ""), (result.nResultCode, result.szMsg, result.GetResultObject()));
+        Assert.Equal("access-token-1", rig.Handler.GetAccessToken());
+        Assert.Equal("refresh-token-1", rig.Handler.GetRefreshToken());
+        Assert.Equal(expiry, rig.Handler.m_nTokenExpiredTime);
+        if (status == 401)
+            Assert.True(rig.State.Log.Contains(EngineLogLevel.Warning, "Get refresh token failed:  NA"));
+    }
+
+    [Fact]
+    public void Refresh_without_a_refresh_token_sends_nothing()
+    {
+        using var rig = new HandlerRig();
+
+        var result = rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb));
+
+        Assert.Equal((2, AccountBaseResult._DefaultRefreshError, ""), (result.nResultCode, result.szMsg, result.GetResultObject()));
+        Assert.Empty(rig.Server.Received);
+    }
+
+    [Fact]
+    public void The_profile_read_answers_after_the_wait_even_when_nothing_is_asked()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+        var requests = rig.Server.Received.Count;
+        var calledInside = false;
+
+        var result = rig.Run(cb =>
+        {
+            var inside = true;
+            rig.Handler.GetUserProfileAsync(r => { calledInside = inside; cb(r); });
+            inside = false;
+        });
+
+        Assert.False(calledInside);
+        Assert.Equal((1, "OK"), (result.nResultCode, result.szMsg));
+        Assert.Equal(requests, rig.Server.Received.Count);
+    }
+
+    [Theory]
+    [InlineData("0123456789", eInputAccountFormat.PureNumber)]
+    [InlineData("+886912345678", eInputAccountFormat.NumberWithPlus)]
+    [InlineData("user@example.test", eInputAccountFormat.Mail)]
+    [InlineData("user name", eInputAccountFormat.NotDefined)]
+    [InlineData(null, eInputAccountFormat.NotDefined)]
+    public void Account_texts_are_told_apart(string? account, eInputAccountFormat kind) =>
+        Assert.Equal(kind, LumoAccountHandler.ParseAccount(account));
+
+    [Fact]
+    public void No_log_line_holds_the_password_the_ticket_or_a_token()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService("secret-access-AAA", "secret-refresh-BBB");
+        rig.Server.Map(HandlerRig.RefreshPath, 200, "{\"access_token\":\"secret-access-CCC\",\"refresh_token\":\"secret-refresh-DDD\"}", "application/json");
+
+        rig.SignIn(password: "Password-XYZ");
+        rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+        rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb));
+        rig.State.OnMainThread(rig.Handler.SignOut);
+
+        var ticket = (string)JsonNode.Parse(Encoding.UTF8.GetString(rig.Server.Received.First(r => r.Path == HandlerRig.SignInPath).Body))!["authTicket"]!;
+        var secrets = new[] { "Password-XYZ", ticket, ticket.Split('.')[1], "secret-access-AAA", "secret-refresh-BBB", "secret-access-CCC", "secret-refresh-DDD" };
+        Assert.NotEmpty(rig.State.Log.Entries);
+        foreach (var entry in rig.State.Log.Entries)
+            foreach (var secret in secrets)
+                Assert.DoesNotContain(secret, entry.Message);
+    }
+}

@@ -1,0 +1,184 @@
+using Accounts.Tests.Support;
+using Engine;
+
+namespace Accounts.Tests.SignIn;
+
+[Collection(AccountsCollection.Name)]
+public sealed class SignInSessionTests : IDisposable
+{
+    private readonly StoreState _state = new();
+    private readonly SignInScene _scene;
+
+    public SignInSessionTests() => _scene = new SignInScene();
+
+    public void Dispose()
+    {
+        TestSocialManager.ResetSources();
+        _state.Dispose();
+    }
+
+    [Fact]
+    public void A_sign_in_fills_the_record_then_confirms_with_the_public_id_and_refreshes_every_1800_s()
+    {
+        var profile = _scene.SignedInProfile();
+        _scene.Manager.DoLogin("member@example.test", "pw-secret", true);
+        _scene.Account.Answer("SigninByMailAsync", 1, profile);
+
+        Assert.Equal((null, "token-1", "Team Lead ", "Lisbon"), _scene.RecordValues);
+        Assert.Equal(["signin 1 True"], _scene.Events);
+        _scene.Account.Answer("GetPublicIdAsync", 1, "pid-0001");
+        Assert.Equal(("pid-0001", "token-1", "Team Lead ", "Lisbon"), _scene.RecordValues);
+        Assert.Equal(["signin 1 True", "publicid 1", "confirmed member@example.test"], _scene.Events);
+
+        _scene.Account.Script("RefreshAccessTokenAsync", 1, "token-2").Script("RefreshAccessTokenAsync", 1, "token-3");
+        _scene.Run(1799);
+        Assert.Empty(_scene.TimesOf("RefreshAccessTokenAsync"));
+        _scene.Run(1802);
+
+        var refreshes = _scene.TimesOf("RefreshAccessTokenAsync");
+        Assert.Equal(2, refreshes.Count);
+        Assert.InRange(refreshes[1] - refreshes[0], 1800f, 1800.5f);
+        Assert.Equal("token-3", _scene.Record.BrellisToken);
+        Assert.DoesNotContain(_state.Log.Entries, e => e.Message.Contains("token-"));
+    }
+
+    [Fact]
+    public void A_public_id_failure_signs_the_user_out_again_and_tells_the_screen()
+    {
+        _scene.Manager.DoLogin("member@example.test", "pw-secret", true);
+        _scene.Account.Answer("SigninByMailAsync", 1, _scene.SignedInProfile());
+        _scene.Account.Answer("GetPublicIdAsync", 2);
+        _scene.Run(1900);
+
+        Assert.Equal(["signin 1 True", "publicid 2"], _scene.Events);
+        Assert.Equal((null, null, null, null), _scene.RecordValues);
+        Assert.Null(_scene.Manager.currentAccountProfile);
+        Assert.Contains("SignOut", _scene.Account.Calls);
+        Assert.Empty(_scene.TimesOf("RefreshAccessTokenAsync"));
+    }
+
+    [Fact]
+    public void A_saved_sign_in_is_confirmed_before_its_immediate_refresh_answers_and_the_next_comes_1800_s_later()
+    {
+        _scene.SignedInProfile("saved-token");
+        _scene.Manager.LoginUserIfExpired();
+
+        Assert.True(_scene.Manager.IsCheckLogin);
+        Assert.Equal(["confirmed member@example.test"], _scene.Events);
+        Assert.Equal(["RefreshAccessTokenAsync"], _scene.Account.Pending);
+        Assert.Equal(("pid-0001", "saved-token", "Team Lead ", "Lisbon"), _scene.RecordValues);
+
+        _scene.Run(10);
+        _scene.Account.Answer("RefreshAccessTokenAsync", 1, "fresh-token");
+        Assert.Equal("fresh-token", _scene.Record.BrellisToken);
+        _scene.Run(1795);
+        Assert.Single(_scene.TimesOf("RefreshAccessTokenAsync"));
+        _scene.Run(10);
+
+        var refreshes = _scene.TimesOf("RefreshAccessTokenAsync");
+        Assert.Equal(2, refreshes.Count);
+        Assert.InRange(refreshes[1] - refreshes[0], 1810f, 1810.5f);
+    }
+
+    [Theory]
+    [InlineData(true, false, true, "ask member@example.test")]
+    [InlineData(true, false, false, "ask null")]
+    [InlineData(false, true, true, "ask member@example.test")]
+    public void An_expired_saved_sign_in_asks_for_credentials_with_the_kept_mail(bool expired, bool debugAccount, bool keep, string expected)
+    {
+        _scene.SignedInProfile().KeepInfo = keep;
+        _scene.Account.LastLoginExpired = expired;
+        _scene.Manager.debugAccount = debugAccount;
+
+        _scene.Manager.LoginUserIfExpired();
+        _scene.Run(1);
+
+        Assert.Equal([expected], _scene.Events);
+        Assert.Empty(_scene.Account.Requests);
+        Assert.True(_state.Log.Contains($"LoginExpired:{expected != null && expired} debugAccount:{debugAccount} AccoutKeepInfo:{keep}"));
+    }
+
+    [Fact]
+    public void Signing_out_during_the_wait_clears_the_record_and_no_refresh_follows()
+    {
+        _scene.SignIn();
+        _scene.Run(900);
+
+        _scene.Manager.LogoutUser();
+        _scene.Run(2000);
+
+        Assert.Equal("logout member@example.test", _scene.Events[^1]);
+        Assert.Equal((null, null, null, null), _scene.RecordValues);
+        Assert.Contains("SignOut", _scene.Account.Calls);
+        Assert.Empty(_scene.TimesOf("RefreshAccessTokenAsync"));
+        Assert.False(_scene.Manager.ScheduleRefreshToken);
+    }
+
+    [Fact]
+    public void A_refresh_that_answers_after_the_sign_out_writes_nothing()
+    {
+        _scene.SignIn();
+        _scene.Manager.RefreshToken();
+
+        _scene.Manager.LogoutUser();
+        _scene.Account.Answer("RefreshAccessTokenAsync", 1, "late-token");
+
+        Assert.Null(_scene.Record.BrellisToken);
+        Assert.False(_scene.Manager.ScheduleRefreshToken);
+    }
+
+    [Fact]
+    public void A_failed_refresh_keeps_the_held_token_and_tries_again_until_the_token_expires()
+    {
+        _scene.SignIn();
+        _scene.Account.Script("RefreshAccessTokenAsync", 2).Script("RefreshAccessTokenAsync", 1, "").Script("RefreshAccessTokenAsync", 2);
+
+        _scene.Run(1801);
+        Assert.Equal("token-1", _scene.Record.BrellisToken);
+        _scene.Run(1800);
+        Assert.Equal("token-1", _scene.Record.BrellisToken); // an empty new token is no token
+        _scene.Account.TokenExpired = true;
+        _scene.Run(1800);
+
+        Assert.Equal(3, _scene.TimesOf("RefreshAccessTokenAsync").Count);
+        Assert.Equal(["logout member@example.test", "signin 2 False"], _scene.Events[^2..]);
+        Assert.Equal((null, null, null, null), _scene.RecordValues);
+        _scene.Run(3600);
+        Assert.Equal(3, _scene.TimesOf("RefreshAccessTokenAsync").Count);
+        Assert.True(_state.Log.Contains("[ConclaveWaitLoginState::OnRefreshToken] SocialManager Get token failed:2"));
+    }
+
+    [Fact]
+    public void With_debugToken_a_good_refresh_is_logged_as_failed_and_ends_the_refreshes()
+    {
+        _scene.Manager.debugToken = true;
+        _scene.SignIn();
+        _scene.Account.Script("RefreshAccessTokenAsync", 1, "token-2");
+
+        _scene.Run(5000);
+
+        Assert.Single(_scene.TimesOf("RefreshAccessTokenAsync"));
+        Assert.Equal("token-1", _scene.Record.BrellisToken);
+        Assert.True(_state.Log.Contains("[ConclaveWaitLoginState::OnRefreshToken] SocialManager Get token failed:1"));
+    }
+
+    [Fact]
+    public void Signing_out_with_nobody_signed_in_announces_null()
+    {
+        _scene.Manager.LogoutUser();
+
+        Assert.Equal(["logout null"], _scene.Events);
+    }
+
+    [Fact]
+    public void The_instance_is_the_scene_manager_and_its_destruction_stops_the_waits()
+    {
+        Assert.Same(_scene.Manager, Conclave.ConclaveUserLoginManager.instance);
+        _scene.SignIn();
+
+        SceneObject.Destroy(_scene.Manager.SceneObject);
+        _scene.Run(2000);
+
+        Assert.Empty(_scene.TimesOf("RefreshAccessTokenAsync"));
+    }
+}

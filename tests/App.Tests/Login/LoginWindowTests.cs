@@ -1,0 +1,55 @@
+using Engine;
+using Engine.UI.Rendering;
+using Engine.UI.Widgets;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Localization;
+using static App.Tests.Shell.AppFlowWindowTests;
+using Scene = Tandry.AvatarCreator.Scene;
+
+namespace App.Tests.Login;
+
+/// <summary>Windowed (needs a display): the login screen in a real window, driven by scripted input, with screenshots.</summary>
+public sealed class LoginWindowTests : AppTest
+{
+    [SkippableTheory]
+    [InlineData(1280, 720, "en-US")]
+    [InlineData(405, 720, "de-DE")]
+    public void TheFormTakesInputAndShowsItsStates(int width, int height, string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        using var host = new WindowTestHost(width, height, "login");
+        var tag = $"{language}-{width}x{height}";
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            host.StepFrames(5);
+            Shot(host, $"login-{tag}");
+            Assert.Empty(host.Invoke(ScreenLayout.Problems));
+
+            Click(host, () => SceneObject.FindObjectsOfType<InputField>().Single(f => f.Name == "UserIdField"));
+            host.Invoke(() => host.Input.Type("ana@example.com"));
+            host.StepFrames(12);
+            host.Invoke(() => host.Input.PressKey(Key.Tab));
+            host.StepFrames(1);
+            host.Invoke(() => host.Input.ReleaseKey(Key.Tab));
+            host.StepFrames(1);
+            host.Invoke(() => host.Input.Type("secret"));
+            host.StepFrames(10);
+            Shot(host, $"login-typed-{tag}");
+            var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
+            Assert.Equal(("ana@example.com", "secret", "******"), host.Invoke(() => (form.brellisId!.Text, form.password!.Text, form.password.TextComponent!.Text)));
+            Assert.Empty(host.Invoke(ScreenLayout.Problems));
+        }
+        finally
+        {
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
+}
