@@ -56,7 +56,7 @@ internal static class GraphicsBenchmarks
     {
         var at = Array.IndexOf(args, "--shots");
         var shots = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240, shots: shots);
+        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240, shots: shots, split: args.Contains("--split"));
         if (frames is not { } f)
             return 0;
         var r = f.EngineMs / f.BareMs;
