@@ -70,6 +70,8 @@ public class SaveFileBenchmark
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);
+        // The save file flushes its folder too, so the rename survives a power loss.
+        AtomicFile.FlushFolder(_folder);
         return JsonSerializer.Deserialize<SaveData>(File.ReadAllBytes(path), StjOptions);
     }
 
