@@ -51,6 +51,7 @@ internal static class CustomizationScreen
         public required Button LogoutYes { get; init; }
         public required Button LogoutNo { get; init; }
         public required SceneObject DebugPanel { get; init; }
+        public required IReadOnlyList<CustomizationBase> Panels { get; init; }
     }
 
     /// <summary>The categories in strip order; the viewpoint tags are the customisation camera's.</summary>
@@ -115,10 +116,13 @@ internal static class CustomizationScreen
         var side = UIBuilder.Panel(editing.Transform, "Side", PanelColor).At(680, 20, StripWidth + 20, IconStripHeight + PageHeight + 30);
         var (icons, iconsContent) = Strip(side.Transform, "CategoryStrip", horizontal: true, 10, 10, IconStripHeight);
         var (pages, pagesContent) = Strip(side.Transform, "PageStrip", horizontal: false, 10, IconStripHeight + 20, PageHeight);
+        var templates = OptionTemplates(root);
+        var panels = new List<CustomizationBase>();
         foreach (var category in categories)
         {
             CategoryIcon(iconsContent, category);
-            CategoryPage(pagesContent, category);
+            if (CategoryPage(pagesContent, category, templates) is { } panel)
+                panels.Add(panel);
         }
         icons.content = iconsContent.SceneObject;
         icons.pageSelectionButtonsParent = iconsContent.SceneObject;
@@ -181,7 +185,7 @@ internal static class CustomizationScreen
             View = view, Turntable = turntable, Icons = icons, Pages = pages, Camera = camera, Avatar = avatar,
             Categories = categories, Preview = preview, Edit = edit, Save = save, NewAvatar = newAvatar, Logout = logout,
             WebPage = web, NewAvatarYes = newYes, NewAvatarNo = newNo, LogoutYes = logoutYes, LogoutNo = logoutNo,
-            DebugPanel = debug,
+            DebugPanel = debug, Panels = panels,
         };
     }
 
@@ -255,15 +259,137 @@ internal static class CustomizationScreen
         }
     }
 
-    // A category's page: the panel of the category goes here.
-    private static void CategoryPage(RectTransform content, Category category)
+    /// <summary>The option toggle templates the panels copy: a colour swatch and a style icon.</summary>
+    internal sealed record Templates(SceneObject Color, SceneObject Style);
+
+    private static Templates OptionTemplates(Transform root)
+    {
+        var holder = UIBuilder.Node(root, "OptionTemplates").SceneObject;
+        holder.SetActive(false);
+
+        var color = UIBuilder.Panel(holder.Transform, "ColorOption", Color.White);
+        color.RectTransform.SizeDelta = new Vector2(64, 64);
+        var colorToggle = color.SceneObject.AddComponent<Toggle>();
+        var swatch = UIBuilder.Panel(color.Transform, "Swatch", Color.White);
+        swatch.RectTransform.Stretch(6);
+        swatch.RaycastTarget = false;
+        colorToggle.TargetGraphic = swatch;
+        colorToggle.Graphic = SelectedBar(color.Transform, 64);
+
+        var style = UIBuilder.Panel(holder.Transform, "StyleOption", Color.White);
+        style.RectTransform.SizeDelta = new Vector2(96, 96);
+        var styleToggle = style.SceneObject.AddComponent<Toggle>();
+        var icon = UIBuilder.Panel(style.Transform, "Icon", Color.White);
+        icon.RectTransform.Stretch(4);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        styleToggle.TargetGraphic = style;
+        styleToggle.Graphic = SelectedBar(style.Transform, 96);
+        var item = style.SceneObject.AddComponent<ToggleItem>();
+        item.overlay = icon;
+        item.backImage = style;
+        item.toggle = styleToggle;
+        return new Templates(color.SceneObject, style.SceneObject);
+    }
+
+    private static Image SelectedBar(Transform option, float size)
+    {
+        var bar = UIBuilder.Panel(option, "Selected", Accent).At(0, size - 6, size, 6);
+        bar.RaycastTarget = false;
+        bar.Enabled = false;
+        return bar;
+    }
+
+    // A category's page with its panel, for the categories whose panels exist.
+    private static CustomizationBase? CategoryPage(RectTransform content, Category category, Templates templates)
     {
         var page = UIBuilder.Panel(content.Transform, category.Name, new Color(1f, 1f, 1f, 0f));
         var rt = page.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(StripWidth, PageHeight);
-        var panel = UIBuilder.Node(page.Transform, "Panel");
-        panel.Stretch(8);
+        var holder = UIBuilder.Node(page.Transform, "Panel");
+        holder.Stretch(8);
+        var panelObject = holder.SceneObject;
+        // Set up inactive: a panel builds its options and subscribes when it is enabled.
+        panelObject.SetActive(false);
+        CustomizationBase? panel = category.Name switch
+        {
+            "Eyes" => Eyes(panelObject, templates),
+            "Eyebrows" => Eyebrows(panelObject, templates),
+            "HairColor" => HairColors(panelObject, templates),
+            "LipColor" => LipColors(panelObject, templates),
+            "Beard" => Face(panelObject, templates, CustomizationFace.Type.Beard),
+            "Makeup" => Face(panelObject, templates, CustomizationFace.Type.Makeup),
+            _ => null,
+        };
+        panelObject.SetActive(true);
+        return panel;
+    }
+
+    private static Transform Grid(SceneObject panel, string name, float y, float height, float cell)
+    {
+        var node = UIBuilder.Node(panel.Transform, name).At(0, y, StripWidth - 16, height);
+        var grid = node.SceneObject.AddComponent<Engine.UI.Layout.GridLayoutGroup>();
+        grid.CellSize = new Vector2(cell, cell);
+        grid.CellSpacing = new Vector2(12, 12);
+        grid.ColumnCount = (int)((StripWidth - 16) / (cell + 12));
+        grid.Padding = new Engine.UI.Layout.RectPadding(6, 6, 6, 6);
+        node.SceneObject.AddComponent<ToggleGroup>();
+        return node.Transform;
+    }
+
+    private static CustomizationEyes Eyes(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationEyes>();
+        panel.eyes = [.. Catalogue.Eyes];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, 300, 64);
+        return panel;
+    }
+
+    private static CustomizationLipColors LipColors(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationLipColors>();
+        panel.colors = [.. Catalogue.LipColors];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, 300, 64);
+        return panel;
+    }
+
+    private static CustomizationHairColors HairColors(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationHairColors>();
+        panel.colors = [.. Catalogue.HairColors];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, 300, 64);
+        return panel;
+    }
+
+    private static CustomizationFace Face(SceneObject o, Templates t, CustomizationFace.Type type)
+    {
+        var panel = o.AddComponent<CustomizationFace>();
+        panel.type = type;
+        var beard = type == CustomizationFace.Type.Beard;
+        panel.styles = [.. beard ? Catalogue.Beards : Catalogue.Makeup];
+        panel.colors = [.. beard ? Catalogue.BeardColors : Catalogue.MakeupColors];
+        panel.styleToggle = t.Style;
+        panel.colorToggle = t.Color;
+        panel.styleContainer = Grid(o, "Styles", 0, 230, 96);
+        panel.colorContainer = Grid(o, "Colors", 240, 180, 64);
+        return panel;
+    }
+
+    private static CustomizationEyebrows Eyebrows(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationEyebrows>();
+        panel.eyebrowShapes = [.. Catalogue.Eyebrows];
+        panel.eyebrowColors = [.. Catalogue.EyebrowColors];
+        panel.styleToggle = t.Style;
+        panel.colorToggle = t.Color;
+        panel.styleContainer = Grid(o, "Styles", 0, 230, 96);
+        panel.colorContainer = Grid(o, "Colors", 240, 140, 64);
+        panel.slider = UIBuilder.Slider(o.Transform, 0f, 1f, 0f).At(10, 390, StripWidth - 40, 32);
+        return panel;
     }
 
     private static Button BarButton(Transform bar, string symbol, int slot)
@@ -291,6 +417,8 @@ internal static class CustomizationScreen
         animator.AddState("Hide", UIEffect.Hide, 0f);
         animator.SetBool(CustomizationView.ActiveParameter, false);
         var texts = shade.SceneObject.AddComponent<ConfirmationModalLocalizationController>();
+        // Put away until first asked for: a modal faded out to nothing still costs its text every frame.
+        shade.SceneObject.SetActive(false);
         texts.textQuestion = question;
         texts.textYes = yesLabel;
         texts.textNo = no.GetComponentInChildren<Label>()!;

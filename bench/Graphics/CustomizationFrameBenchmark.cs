@@ -18,7 +18,7 @@ namespace Bench.Graphics;
 /// </summary>
 internal static unsafe class CustomizationFrameBenchmark
 {
-    public static (double EngineMs, double BareMs)? Run(int frames = 240, int rounds = 3, string? shots = null)
+    public static (double EngineMs, double BareMs)? Run(int frames = 240, int rounds = 3, string? shots = null, bool split = false)
     {
         if (!WindowTestHost.DisplayAvailable)
         {
@@ -72,6 +72,16 @@ internal static unsafe class CustomizationFrameBenchmark
                     if (File.Exists(written))
                         File.Move(written, Path.Combine(shots, "customization_bare.png"), overwrite: true);
                 });
+            }
+            if (split)
+            {
+                // The same scene with its canvas put away: how much of the frame is the UI's.
+                var canvas = host.Invoke(() => SceneObject.FindObjectOfType<Canvas>()!.SceneObject);
+                host.Invoke(() => canvas.SetActive(false));
+                var sw = Stopwatch.StartNew();
+                host.StepFrames(frames);
+                Console.WriteLine($"engine without UI: {sw.Elapsed.TotalMilliseconds / frames:F2} ms");
+                host.Invoke(() => canvas.SetActive(true));
             }
             host.Invoke(bare.Dispose);
             return (Median(engineMs), Median(bareMs));
