@@ -28,7 +28,10 @@ internal static class LoginScene
     // The form's type sizes are those of the sign-in form widget (labels of 12 to 24 units), made for a narrower
     // layout than the other screens: this reference keeps them readable on a phone and in a window alike.
     private static readonly Vector2 FormReference = new(400, 700);
-    private const float FormWidth = 368, FormPadding = 20;
+    private const float PhoneFormWidth = 368, WideFormWidth = 480, FormPadding = 20;
+
+    // A wide window has room for a wider form, where the field labels rest at their larger size.
+    private static float FormWidth => Portrait ? PhoneFormWidth : WideFormWidth;
 
     // Legal links by their ids in the texts; the hosts are the web host setting.
     internal static string TermsUrl => ServiceHosts.Url("web/terms");
@@ -137,6 +140,10 @@ internal static class LoginScene
         field.SceneObject.AddComponent<InputFieldNavigation>();
         if (field.Placeholder is Label placeholder)
             placeholder.Text = "";
+        // A long address shrinks to stay inside its field (the field does not scroll).
+        var fit = field.TextComponent.SceneObject.AddComponent<TextFit>();
+        fit.DesignSize = field.TextComponent.FontSize;
+        fit.MinimumSize = 11;
 
         var underline = UIBuilder.Panel(group.Transform, "Underline", new Color(0.47f, 0.73f, 0.87f));
         underline.RaycastTarget = false;

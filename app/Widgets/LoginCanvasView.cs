@@ -85,7 +85,37 @@ internal sealed class LoginCanvasView : Behaviour
             return;
         StopAnimation();
         title[index].Color = Parse(baseStateColor);
-        Animate(title[index], textSize);
+        Animate(title[index], RestSizeOf(title[index]));
+    }
+
+    /// <summary>
+    /// The size a label rests at in its empty field: the layout's rest size, or less where a long translation would
+    /// not fit the field at that size (never below the focus size).
+    /// </summary>
+    public float RestSizeOf(Label label)
+    {
+        var width = label.RectTransform.Size.X;
+        var size = restSize;
+        if (width <= 0 || label.Text.Length == 0)
+            return size;
+        var shown = label.FontSize;
+        label.FontSize = size;
+        while (size > focusSize && label.PreferredWidth > width)
+            label.FontSize = --size;
+        label.FontSize = shown;
+        return size;
+    }
+
+    /// <summary>Puts every label at its rest size in its field (a fresh form, or after a language change).</summary>
+    public void ResetLabels()
+    {
+        StopAnimation();
+        for (var i = 0; i < title.Length && i < inputText.Length; i++)
+        {
+            var empty = inputText[i].Text.Length == 0 && !inputText[i].IsFocused;
+            title[i].FontSize = empty ? RestSizeOf(title[i]) : focusSize;
+            title[i].Color = Parse(empty ? baseStateColor : selectStateColor);
+        }
     }
 
     public void SetServerSelectionPanelEnabled(bool enabled) => serverSelectionPanel?.SetActive(enabled);
@@ -98,6 +128,7 @@ internal sealed class LoginCanvasView : Behaviour
         Set(passwordTitleText, StringKeys.Login.Hint_Password);
         legalDescription?.Show(TextStore.GetText(StringKeys.Widgets.Legal_Check) ?? "");
         Set(singInButtonText, StringKeys.Login.Btn_Sign_In);
+        ResetLabels();
     }
 
     private static void Set(Label? label, string key)
@@ -141,12 +172,12 @@ internal sealed class LoginCanvasView : Behaviour
     // field, at focus size in the band above it.
     protected override void OnLateUpdate()
     {
-        var span = restSize - focusSize;
         foreach (var label in title)
         {
             if (label == null)
                 continue;
-            var shrunk = span > 0 ? Math.Clamp((restSize - label.FontSize) / span, 0f, 1f) : 1f;
+            var rest = RestSizeOf(label);
+            var shrunk = rest > focusSize ? Math.Clamp((rest - label.FontSize) / (rest - focusSize), 0f, 1f) : 1f;
             var rt = label.RectTransform;
             var inField = -labelBand;
             var inBand = (fieldHeight - labelBand) / 2;

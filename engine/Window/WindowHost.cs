@@ -50,8 +50,16 @@ public sealed class WindowHost
         try
         {
             SceneManager.LoadScene(firstScene);
+            bool first = true;
             while (!Raylib.WindowShouldClose() && !AppServices.QuitRequested)
+            {
                 RunFrame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), null);
+                if (first)
+                {
+                    first = false;
+                    ReportFirstFrame();
+                }
+            }
             EngineRuntime.Quit();
         }
         finally
@@ -121,6 +129,15 @@ public sealed class WindowHost
         SaveScreenshots();
         beforeEnd?.Invoke();
         Raylib.EndDrawing();
+    }
+
+    // The start-up benchmark launches the app with this variable and reads the line; nothing else prints it.
+    private static void ReportFirstFrame()
+    {
+        if (Environment.GetEnvironmentVariable("ENGINE_REPORT_FIRST_FRAME") != "1")
+            return;
+        var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
     }
 
     private static void SaveScreenshots()

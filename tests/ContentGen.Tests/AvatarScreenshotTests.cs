@@ -145,6 +145,8 @@ public sealed class AvatarScreenshotTests : IDisposable
     private static readonly (string Name, Vector3 At)[] Viewpoints =
     {
         ("head", new(-0.24f, 1.5f, 1.1f)), ("torso", new(-0.5f, 1.2f, 2.4f)), ("body", new(-0.9f, 0.95f, 4.2f)),
+        // Not a viewpoint of the screen: a close look at the face, for reading it.
+        ("face", new(0f, 1.62f, 0.62f)),
     };
 
     public static TheoryData<string, string> Styles => new()
@@ -163,7 +165,8 @@ public sealed class AvatarScreenshotTests : IDisposable
         {
             SceneRenderer.Install();
             Dress(gender, hairStyle);
-            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.At, 30, 640, 360, 2))).ToList();
+            // The close look follows the face down to the female head's height; the screen's viewpoints don't.
+            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360, 2))).ToList();
         });
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar");
         foreach (var (name, tex) in shots)

@@ -46,6 +46,35 @@ public sealed class LoginWindowTests : AppTest
             var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
             Assert.Equal(("ana@example.com", "secret", "******"), host.Invoke(() => (form.brellisId!.Text, form.password!.Text, form.password.TextComponent!.Text)));
             Assert.Empty(host.Invoke(ScreenLayout.Problems));
+
+            // A refused sign-in, as the sign-in manager reports it.
+            host.Invoke(() => SceneObject.FindObjectOfType<Conclave.ConclaveUserLoginManager>()!.OnSignInCallback!(
+                new CommonComponent.AccountBaseResult { nResultCode = 12 }, true));
+            host.StepFrames(5);
+            Shot(host, $"login-error-{tag}");
+            Assert.Equal("", host.Invoke(() => form.password!.Text));
+            Assert.Empty(host.Invoke(ScreenLayout.Problems));
+
+            // Each modal over the form, then gone again.
+            var controller = host.Invoke(() => SceneObject.FindObjectOfType<LoginController>()!);
+            foreach (var (name, show) in new (string, Action<bool>)[]
+            {
+                ("overwrite", controller.SetCheckOverwriteModalEnabled),
+                ("skip-remote", controller.SetCheckSkipRemoteAvatarDataModalEnabled),
+                ("general-error", controller.SetAvatarDataGeneralErrorDataModalEnabled),
+            })
+            {
+                host.Invoke(() => show(true));
+                host.StepFrames(20);
+                Shot(host, $"login-modal-{name}-{tag}");
+                Assert.Empty(host.Invoke(ScreenLayout.Problems));
+                var yes = host.Invoke(() => SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Yes" && b.IsActiveAndEnabled).RectTransform.ScreenRect);
+                var pixel = host.ReadPixel((int)yes.X + 4, (int)yes.Center.Y);
+                Assert.True(pixel.B > 150 && pixel.R < 120, $"{name}: yes button pixel {pixel}");
+                host.Invoke(() => show(false));
+                host.StepFrames(20);
+                Assert.DoesNotContain(host.Invoke(() => SceneObject.FindObjectsOfType<Button>().Select(b => b.Name).ToArray()), n => n == "Yes");
+            }
         }
         finally
         {

@@ -248,4 +248,30 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.Equal((300, 100), SizeOf(ui.TestGetOriginalFaceTextureBytes(wide.EncodeToPNG())));
         Assert.Throws<FormatException>(() => ui.GetFaceTextureBytes("nope"u8.ToArray()));
     }
+
+    [Fact]
+    public void ADeleteShowsDeletedAndTheFirstUseButton()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(2))).Success);
+        var screen = new SceneObject("screen");
+        var ui = screen.AddComponent<AvatarDataUpdateController>();
+        ui.deletedModal = new SceneObject("Deleted", screen.Transform);
+        ui.failedModal = new SceneObject("Failed", screen.Transform);
+        ui.updateButton = new SceneObject("Update", screen.Transform);
+        ui.firstUseButton = new SceneObject("FirstUse", screen.Transform);
+        ui.firstUseButton.SetActive(false);
+        EngineRuntime.Step(Frame);
+        Assert.True(ui.updateButton.ActiveSelf);
+
+        ui.DeleteAvatarData();
+        ui.DeleteAvatarData();
+        Assert.True(Log.Contains("this delete is refused"));
+        StepUntil(() => !ui.IsBusy, "the delete");
+        Assert.True(ui.deletedModal.ActiveSelf);
+        Assert.False(ui.failedModal.ActiveSelf);
+        Assert.True(ui.firstUseButton.ActiveSelf);
+        Assert.False(ui.updateButton.ActiveSelf);
+        Assert.Empty(ServiceList().EnumerateArray());
+    }
 }
