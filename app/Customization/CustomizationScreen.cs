@@ -121,8 +121,7 @@ internal static class CustomizationScreen
         foreach (var category in categories)
         {
             CategoryIcon(iconsContent, category);
-            if (CategoryPage(pagesContent, category, templates) is { } panel)
-                panels.Add(panel);
+            panels.AddRange(CategoryPage(pagesContent, category, templates));
         }
         icons.content = iconsContent.SceneObject;
         icons.pageSelectionButtonsParent = iconsContent.SceneObject;
@@ -300,8 +299,8 @@ internal static class CustomizationScreen
         return bar;
     }
 
-    // A category's page with its panel, for the categories whose panels exist.
-    private static CustomizationBase? CategoryPage(RectTransform content, Category category, Templates templates)
+    // A category's page with its panels, for the categories whose panels exist.
+    private static IReadOnlyList<CustomizationBase> CategoryPage(RectTransform content, Category category, Templates templates)
     {
         var page = UIBuilder.Panel(content.Transform, category.Name, new Color(1f, 1f, 1f, 0f));
         var rt = page.RectTransform;
@@ -312,17 +311,74 @@ internal static class CustomizationScreen
         var panelObject = holder.SceneObject;
         // Set up inactive: a panel builds its options and subscribes when it is enabled.
         panelObject.SetActive(false);
-        CustomizationBase? panel = category.Name switch
+        IReadOnlyList<CustomizationBase> panels = category.Name switch
         {
-            "Eyes" => Eyes(panelObject, templates),
-            "Eyebrows" => Eyebrows(panelObject, templates),
-            "HairColor" => HairColors(panelObject, templates),
-            "LipColor" => LipColors(panelObject, templates),
-            "Beard" => Face(panelObject, templates, CustomizationFace.Type.Beard),
-            "Makeup" => Face(panelObject, templates, CustomizationFace.Type.Makeup),
-            _ => null,
+            "FaceShapes" => FaceShapes(panelObject, templates),
+            "Eyes" => [Eyes(panelObject, templates)],
+            "Eyebrows" => [Eyebrows(panelObject, templates)],
+            "HairStyle" => [HairStyles(panelObject, templates)],
+            "HairColor" => [HairColors(panelObject, templates)],
+            "Glasses" => [Glasses(panelObject, templates)],
+            "LipColor" => [LipColors(panelObject, templates)],
+            "Beard" => [Face(panelObject, templates, CustomizationFace.Type.Beard)],
+            "Makeup" => [Face(panelObject, templates, CustomizationFace.Type.Makeup)],
+            _ => [],
         };
         panelObject.SetActive(true);
+        return panels;
+    }
+
+    // Face, nose, lips and eyes presets, one row each.
+    private static IReadOnlyList<CustomizationBase> FaceShapes(SceneObject o, Templates t)
+    {
+        (FaceShapeCategory Category, IReadOnlyList<FaceShape> Presets)[] rows =
+        [
+            (FaceShapeCategory.Face, Catalogue.FaceShapes), (FaceShapeCategory.Nose, Catalogue.NoseShapes),
+            (FaceShapeCategory.Lips, Catalogue.LipsShapes), (FaceShapeCategory.Eyes, Catalogue.EyesShapes),
+        ];
+        var panels = new List<CustomizationBase>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = new SceneObject(rows[i].Category + "Shapes", o.Transform);
+            row.AddComponent<RectTransform>().Stretch();
+            row.SetActive(false);
+            var panel = row.AddComponent<CustomizationFaceShapes>();
+            panel.category = rows[i].Category;
+            panel.faceShapes = [.. rows[i].Presets];
+            panel.styleToggle = t.Style;
+            panel.container = Grid(row, "Presets", i * 104, 100, 88);
+            row.SetActive(true);
+            panels.Add(panel);
+        }
+        return panels;
+    }
+
+    private static CustomizationGlasses Glasses(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationGlasses>();
+        panel.glasses = [.. Catalogue.Glasses];
+        panel.styleToggle = t.Style;
+        panel.container = Grid(o, "Styles", 0, PageHeight - 16, 88);
+        return panel;
+    }
+
+    private static CustomizationHairStyles HairStyles(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationHairStyles>();
+        panel.styles = [.. Catalogue.HairStyles];
+        panel.styleToggle = t.Style;
+        // Sixty styles: a grid that scrolls inside the page.
+        var scroll = UIBuilder.ScrollView(o.Transform, false, true).At(0, 0, StripWidth - 16, PageHeight - 16);
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
+        var grid = scroll.Content!;
+        grid.SceneObject.GetComponent<Engine.UI.Layout.VerticalLayoutGroup>()!.Enabled = false;
+        var layout = grid.SceneObject.AddComponent<Engine.UI.Layout.GridLayoutGroup>();
+        layout.CellSize = new Vector2(88, 88);
+        layout.CellSpacing = new Vector2(12, 12);
+        layout.ColumnCount = 5;
+        layout.Padding = new Engine.UI.Layout.RectPadding(6, 6, 6, 6);
+        grid.SceneObject.AddComponent<ToggleGroup>();
+        panel.container = grid.Transform;
         return panel;
     }
 
