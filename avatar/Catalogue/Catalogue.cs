@@ -114,7 +114,7 @@ public static class Catalogue
     private sealed class OutfitEntry
     {
         public string id = "";
-        public string? icon;
+        public string? icon = null;
         public string upperBody = "";
         public string lowerBody = "";
     }

@@ -120,7 +120,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The transfer's task; routines may wait on it. Completes, never faults.</summary>
     public Task Completion => _task ?? throw new InvalidOperationException("The request has not been sent.");
 
+#pragma warning disable RS0030 // read only once the task has completed
     private Outcome? Done => _task is { IsCompleted: true } t ? t.Result : null;
+#pragma warning restore RS0030
 
     /// <summary>Starts the transfer. A request is sent once.</summary>
     public WebRequest Send()
@@ -154,7 +156,9 @@ public sealed class WebRequest : IDisposable
                 message.Content = new ProgressContent(message.Content, progress);
             var transfer = Task.Run(() => Transfer(client, message, downloadPath, timeout, progress, maxBody, token),
                 CancellationToken.None);
+#pragma warning disable RS0030 // a continuation: the transfer has finished
             _task = asTexture ? transfer.ContinueWith(t => Decode(t.Result), TaskScheduler.Default) : transfer;
+#pragma warning restore RS0030
         }
         return this;
     }

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = [];
+    private static readonly List<Camera> EnabledCameras = [];
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView
@@ -41,10 +41,10 @@ public sealed class Camera : Behaviour
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main => Enabled.FirstOrDefault(c => c.Tag == "MainCamera" && c.IsActiveAndEnabled);
+    public static Camera? Main => EnabledCameras.FirstOrDefault(c => c.Tag == "MainCamera" && c.IsActiveAndEnabled);
 
     /// <summary>Every enabled camera, in depth order.</summary>
-    public static Camera[] AllCameras => Enabled.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+    public static Camera[] AllCameras => EnabledCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
 
     /// <summary>World to camera space (camera looking down +Z, like its transform), without scale.</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -92,17 +92,17 @@ public sealed class Camera : Behaviour
 
     protected override void OnEnabled()
     {
-        if (!Enabled.Contains(this))
-            Enabled.Add(this);
+        if (!EnabledCameras.Contains(this))
+            EnabledCameras.Add(this);
     }
 
-    protected override void OnDisabled() => Enabled.Remove(this);
+    protected override void OnDisabled() => EnabledCameras.Remove(this);
 
-    protected override void OnDestroyed() => Enabled.Remove(this);
+    protected override void OnDestroyed() => EnabledCameras.Remove(this);
 
     internal static void ResetAll()
     {
-        Enabled.Clear();
+        EnabledCameras.Clear();
         ScreenSize = new Vector2(1280, 720); // a closed test window's size must not reach the next test
     }
 }

@@ -18,7 +18,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Matrix4x4[] _skin = [], _lastSkin = [];
     private Matrix4x4?[] _boneWorld = [];
     private int _weightsVersion = 1, _morphedVersion, _morphedGeometry = -1;
-    private bool _morphChanged, _skinValid;
+    private bool _skinValid;
     private Mesh? _deformed;
     private int _deformedFrom = -1;
 

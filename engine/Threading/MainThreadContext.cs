@@ -34,7 +34,10 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e) { failure = e; }
             finally { done.Set(); }
         }, null);
+        // Send's contract is to return once the work ran; a time limit would leave it queued after the caller gave up.
+#pragma warning disable RS0030
         done.Wait();
+#pragma warning restore RS0030
         if (failure != null)
             throw new InvalidOperationException("Work sent to the main thread failed.", failure);
     }

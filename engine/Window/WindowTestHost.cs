@@ -17,6 +17,9 @@ public sealed class WindowTestHost : IDisposable
     private readonly int _previousMainThread = EngineRuntime.MainThreadId;
     private bool _disposed;
 
+    // A window thread that stops answering fails the test instead of hanging it.
+    private static readonly TimeSpan WindowThreadLimit = TimeSpan.FromMinutes(2);
+
     /// <summary>True when a display (X11 or Wayland) can be asked for a window.</summary>
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -27,7 +30,7 @@ public sealed class WindowTestHost : IDisposable
     {
         Input.ScreenSize = new System.Numerics.Vector2(width, height);
         Exception? failure = null;
-        using var ready = new ManualResetEventSlim();
+        var ready = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
             try
@@ -53,10 +56,15 @@ public sealed class WindowTestHost : IDisposable
         })
         { IsBackground = true, Name = "window" };
         _thread.Start();
-        ready.Wait();
+        if (!ready.Wait(WindowThreadLimit))
+        {
+            EngineRuntime.RestoreMainThread(_previousMainThread);
+            throw new TimeoutException($"The test window did not open within {WindowThreadLimit.TotalSeconds} s.");
+        }
+        ready.Dispose();
         if (failure != null)
         {
-            _thread.Join();
+            _thread.Join(WindowThreadLimit);
             EngineRuntime.RestoreMainThread(_previousMainThread);
             ExceptionDispatchInfo.Capture(failure).Throw();
         }
@@ -81,14 +89,17 @@ public sealed class WindowTestHost : IDisposable
             return func();
         T result = default!;
         ExceptionDispatchInfo? failure = null;
-        using var done = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
         _work.Add(() =>
         {
             try { result = func(); }
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
             finally { done.Set(); }
         });
-        done.Wait();
+        // On a time-out the event stays undisposed: the window thread may still set it.
+        if (!done.Wait(WindowThreadLimit))
+            throw new TimeoutException($"The window thread did not finish its work within {WindowThreadLimit.TotalSeconds} s.");
+        done.Dispose();
         failure?.Throw();
         return result;
     }
@@ -121,8 +132,10 @@ public sealed class WindowTestHost : IDisposable
             return;
         _disposed = true;
         _work.CompleteAdding();
-        _thread.Join();
-        _work.Dispose();
+        var ended = _thread.Join(WindowThreadLimit);
         EngineRuntime.RestoreMainThread(_previousMainThread);
+        if (!ended)
+            throw new TimeoutException($"The window thread did not close within {WindowThreadLimit.TotalSeconds} s.");
+        _work.Dispose();
     }
 }

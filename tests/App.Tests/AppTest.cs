@@ -73,7 +73,9 @@ public abstract class AppTest : IDisposable
             if (DateTime.UtcNow > limit)
                 throw new TimeoutException($"Gave up waiting for {what}.");
             EngineRuntime.Step(seconds);
-            Thread.Sleep(2); // pool work (the archive extraction) gets the processor
+#pragma warning disable RS0030 // pool work (the archive extraction) gets the processor
+            Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 
@@ -99,7 +101,9 @@ public abstract class AppTest : IDisposable
             }
             catch (Exception e) when (e is IOException && attempt < 100)
             {
+#pragma warning disable RS0030 // a retry: the folder may still be written for a moment
                 Thread.Sleep(20);
+#pragma warning restore RS0030
             }
         }
     }

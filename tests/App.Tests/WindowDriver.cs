@@ -29,7 +29,9 @@ internal sealed class WindowDriver(WindowTestHost host, string screenshots)
         {
             Assert.True(DateTime.UtcNow < until, $"{what} did not happen within {seconds} s");
             Host.StepFrames(2, 0.1f);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(20);
+#pragma warning restore RS0030
         }
     }
 

@@ -42,7 +42,9 @@ public static class KillLoop
                 child.Kill();
                 throw new TimeoutException("the writer acknowledged nothing within 30 s");
             }
+#pragma warning disable RS0030 // the kill lands at a random moment of the save
             Thread.Sleep(random.Next((int)maxDelay.TotalMilliseconds + 1));
+#pragma warning restore RS0030
             child.Kill();
             child.WaitForExit(10_000);
             reader.Join(10_000);

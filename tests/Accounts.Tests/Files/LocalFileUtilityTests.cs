@@ -120,7 +120,9 @@ public class LocalFileUtilityTests
         for (var round = 0; round < 8; round++)
         {
             using var child = StartSaver(state.Folder);
+#pragma warning disable RS0030 // the kill lands at a random moment of the save
             Thread.Sleep(random.Next(0, 40));
+#pragma warning restore RS0030
             child.Kill(entireProcessTree: true);
             Assert.True(child.WaitForExit(10_000), "The saving child did not end after it was killed.");
 
@@ -145,7 +147,9 @@ public class LocalFileUtilityTests
                     return true;
             return false;
         });
+#pragma warning disable RS0030 // finished: the timed wait above returned true
         if (!ready.Wait(30_000) || !ready.Result)
+#pragma warning restore RS0030
         {
             child.Kill(entireProcessTree: true);
             throw new InvalidOperationException("The saving child never reported its first save.");

@@ -74,7 +74,9 @@ public sealed class SignInEndToEndTests : IClassFixture<LocalServicesFixture>, I
                 throw new TimeoutException($"Nothing happened within {seconds} s. Events: {string.Join(" | ", _events)}. Log: "
                     + string.Join("\n", _state.Log.Entries.TakeLast(25).Select(e => e.Message)));
             EngineRuntime.Step(0.016f);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 

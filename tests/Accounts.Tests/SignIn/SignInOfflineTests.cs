@@ -25,7 +25,9 @@ public sealed class SignInOfflineTests : IDisposable
             if (DateTime.UtcNow > limit)
                 throw new TimeoutException("The account handler did not answer in time.");
             EngineRuntime.Step(0.016f);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 

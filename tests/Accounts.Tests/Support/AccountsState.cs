@@ -50,7 +50,9 @@ internal sealed class AccountsState : IDisposable
                 throw new TimeoutException($"Nothing happened within {seconds} s.");
             Clock.Advance(TimeSpan.FromMilliseconds(1));
             EngineRuntime.Step(0.016f);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 
@@ -61,7 +63,9 @@ internal sealed class AccountsState : IDisposable
         {
             Clock.Advance(TimeSpan.FromMilliseconds(1));
             EngineRuntime.Step(0.016f);
+#pragma warning disable RS0030 // each fake millisecond also lets pool work run
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 

@@ -83,7 +83,10 @@ public sealed class ChatPageViewTests : IDisposable
         s.View.SelectGender((int)gender);
         var face = new FaceData { texture = "abc", shapes = new() { ["Face_Long"] = 0.5f } };
         var seen = Task.Run(() => s.View.AvatarGenerationSuccess(face));
+        // The test must stay on the engine's main thread, so it blocks here (with a time limit) instead of awaiting.
+#pragma warning disable xUnit1031
         Assert.True(seen.Wait(TimeSpan.FromSeconds(10)));
+#pragma warning restore xUnit1031
 
         Assert.Equal(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
         var d = SaveFile.currentData;

@@ -92,7 +92,9 @@ public sealed class AvatarContentTests : IDisposable
         var routine = host.StartRoutine(Utils.TransferHeadBundle(() => done = true));
         for (var i = 0; i < 400 && !routine.IsDone; i++)
         {
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(5);
+#pragma warning restore RS0030
             EngineRuntime.Step(0.016f);
         }
 

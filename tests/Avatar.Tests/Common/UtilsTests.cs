@@ -107,7 +107,9 @@ public sealed class UtilsTests : IDisposable
         host.StartRoutine(Utils.TransferHeadBundle(() => called++));
         for (var i = 0; i < 200 && called == 0; i++)
         {
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(5);
+#pragma warning restore RS0030
             EngineRuntime.Step(0.016f);
         }
 
@@ -127,7 +129,9 @@ public sealed class UtilsTests : IDisposable
         var routine = host.StartRoutine(Utils.TransferHeadBundle(() => called = true));
         for (var i = 0; i < 200 && !routine.IsDone; i++)
         {
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(5);
+#pragma warning restore RS0030
             EngineRuntime.Step(0.016f);
         }
 

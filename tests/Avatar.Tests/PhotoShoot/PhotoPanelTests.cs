@@ -169,7 +169,7 @@ public sealed class PhotoPanelTests : IDisposable
     [InlineData(CameraDeviceKind.Camera, false)]
     [InlineData(CameraDeviceKind.MediaDevice, false)]
     [InlineData(CameraDeviceKind.Camera, true)]
-    public void CaptureEncodesAndRaisesTheEventShowingThePhotoOnlyWhenAsked(CameraDeviceKind kind, bool previewOn)
+    public async Task CaptureEncodesAndRaisesTheEventShowingThePhotoOnlyWhenAsked(CameraDeviceKind kind, bool previewOn)
     {
         var (panel, warning, box, camera) = StartShootPanel(grant: true, kind, previewOn);
         Assert.False(warning.ActiveSelf);
@@ -178,7 +178,7 @@ public sealed class PhotoPanelTests : IDisposable
 
         var captured = 0;
         panel.OnPhotoCaptured += () => captured++;
-        panel.TakePhoto().Wait();
+        await panel.TakePhoto();
 
         Assert.Equal(1, captured);
         Assert.Equal(new byte[] { 0xFF, 0xD8 }, PhotoShootPanel.capturedPhoto![..2]);
@@ -186,10 +186,10 @@ public sealed class PhotoPanelTests : IDisposable
     }
 
     [Fact]
-    public void AcceptingHandsOnTheSameBytesAndStopsTheDevice()
+    public async Task AcceptingHandsOnTheSameBytesAndStopsTheDevice()
     {
         var (panel, _, _, camera) = StartShootPanel(grant: true, CameraDeviceKind.Camera, previewOn: false);
-        panel.TakePhoto().Wait();
+        await panel.TakePhoto();
         var accepted = new List<byte[]?>();
         panel.OnPhotoAccepted += b => accepted.Add(b);
 
@@ -207,27 +207,27 @@ public sealed class PhotoPanelTests : IDisposable
     [Theory]
     [InlineData(CameraDeviceKind.Camera)]
     [InlineData(CameraDeviceKind.MediaDevice)]
-    public void CaptureAfterTheDeviceStoppedIsLoggedAndRaisesNothing(CameraDeviceKind kind)
+    public async Task CaptureAfterTheDeviceStoppedIsLoggedAndRaisesNothing(CameraDeviceKind kind)
     {
         var (panel, _, _, _) = StartShootPanel(grant: true, kind, previewOn: false);
         panel.AcceptPhoto();
         var captured = 0;
         panel.OnPhotoCaptured += () => captured++;
-        panel.TakePhoto().Wait();
+        await panel.TakePhoto();
         Assert.Equal(0, captured);
         Assert.Null(PhotoShootPanel.capturedPhoto);
         Assert.Contains(_state.Log.Entries, e => e.Level == EngineLogLevel.Exception);
     }
 
     [Fact]
-    public void CaptureBeforeThePreviewRunsIsLoggedAndRaisesNothing()
+    public async Task CaptureBeforeThePreviewRunsIsLoggedAndRaisesNothing()
     {
         var panel = new SceneObject("shoot").AddComponent<PhotoShootPanel>();
         CameraServices.Current = new Service { Grant = false };
         EngineRuntime.Step(0.016f);
         var captured = 0;
         panel.OnPhotoCaptured += () => captured++;
-        panel.TakePhoto().Wait();
+        await panel.TakePhoto();
         Assert.Equal(0, captured);
         Assert.Null(PhotoShootPanel.capturedPhoto);
         Assert.Contains(_state.Log.Entries, e => e.Level == EngineLogLevel.Exception);

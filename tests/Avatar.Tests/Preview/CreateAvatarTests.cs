@@ -67,7 +67,9 @@ public sealed class CreateAvatarTests : IDisposable
         {
             if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("the preview did not finish");
             EngineRuntime.Step(0.05f);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         EngineRuntime.StepFrames(3, 0.05f);
     }

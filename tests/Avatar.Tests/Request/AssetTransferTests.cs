@@ -70,7 +70,9 @@ public sealed class AssetTransferTests : IDisposable
         while (routine.MoveNext())
         {
             Assert.True(DateTime.UtcNow < deadline, "the transfer did not finish within a minute");
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 
@@ -244,7 +246,9 @@ public sealed class AssetTransferTests : IDisposable
         while (!reached.IsSet)
         {
             Assert.True(routine.MoveNext());
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         ((IDisposable)routine).Dispose();
         release.Set();
@@ -276,7 +280,9 @@ public sealed class AssetTransferTests : IDisposable
         for (var frame = 0; frame < 10_000 && results.Count == 0; frame++)
         {
             EngineRuntime.Step(0.016f);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         Assert.Equal([(Result.Success, true)], results);
     }

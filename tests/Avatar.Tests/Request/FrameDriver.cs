@@ -37,7 +37,9 @@ internal sealed class FrameDriver : IDisposable
                 throw new TimeoutException("condition not reached");
             EngineRuntime.Step(dt);
             frames++;
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return frames;
     }

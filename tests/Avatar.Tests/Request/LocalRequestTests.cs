@@ -51,7 +51,9 @@ public sealed class LocalRequestTests : IDisposable
     {
         for (var i = 0; i < runs; i++)
             Assert.True(_raised.Wait(TimeSpan.FromSeconds(60)), "no event within a minute");
+#pragma warning disable RS0030 // a quiet period: an extra event would arrive in it
         Thread.Sleep(100);
+#pragma warning restore RS0030
         var events = _events.ToList();
         _events.Clear();
         return events;
@@ -153,7 +155,9 @@ public sealed class LocalRequestTests : IDisposable
         while (NativeMethods.TestLiveHandleCount() != _liveBefore || !_log.Contains("No face was found"))
         {
             Assert.True(DateTime.UtcNow < deadline);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(10);
+#pragma warning restore RS0030
         }
         Assert.DoesNotContain(_log.Entries, e => e.Level == EngineLogLevel.Exception);
     }

@@ -104,7 +104,9 @@ public sealed class PipelineWebRequestTests : IDisposable
         _frames.Start(web.WebRequestAsync(_server.Url("/ok"), RequestType.Get, (string? _) => calls++, null));
         // Wait for the transfer with tiny frames, then count game time until the callback.
         _frames.StepUntil(() => _server.Received.Count == 1, dt: 0.001f);
+#pragma warning disable RS0030 // the answer arrives while no frame runs
         Thread.Sleep(300);
+#pragma warning restore RS0030
         _frames.StepFrames(3, 0.001f);
         var before = Time.TimeSinceStart;
         _frames.StepUntil(() => calls == 1, dt: 0.1f);
@@ -133,7 +135,9 @@ public sealed class PipelineWebRequestTests : IDisposable
         _frames.StepFrames(3);
         _frames.Stop(routine);
         _frames.StepFrames(20);
+#pragma warning disable RS0030 // a late answer would arrive in this time
         Thread.Sleep(200);
+#pragma warning restore RS0030
         _frames.StepFrames(5);
         Assert.Equal(0, calls);
     }

@@ -108,14 +108,15 @@ public class Texture2DTests
     }
 
     [Fact]
-    public void JpegCutOffInsideItsHeaderIsRefusedInsteadOfHangingTheDecoder()
+    public async Task JpegCutOffInsideItsHeaderIsRefusedInsteadOfHangingTheDecoder()
     {
         var jpeg = new Texture2D(16, 16).EncodeToJPG();
         var cuts = Enumerable.Range(3, 60).ToArray();
         // The decoder never returns on some of these, so the whole run is bounded.
         var run = Task.Run(() => cuts.Select(n => new Texture2D(2, 2).LoadImage(jpeg[..n])).ToArray());
-        Assert.True(run.Wait(TimeSpan.FromSeconds(20)), "decoding a cut-off JPEG did not return");
-        Assert.All(run.Result, Assert.False);
+        var finished = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(finished == run, "decoding a cut-off JPEG did not return");
+        Assert.All(await run, Assert.False);
         Assert.True(new Texture2D(2, 2).LoadImage(jpeg));
     }
 

@@ -17,7 +17,9 @@ public sealed class WebRequestProgressTests : IDisposable
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(5);
+#pragma warning restore RS0030
         }
     }
 
@@ -80,7 +82,9 @@ public sealed class WebRequestProgressTests : IDisposable
         r.Send();
         // The server stops reading after its first megabyte, so the socket buffers fill and the upload stalls midway.
         WaitFor(() => r.UploadProgress > 0f, "the upload to start");
+#pragma warning disable RS0030 // lets the upload stall with full socket buffers
         Thread.Sleep(200);
+#pragma warning restore RS0030
         var midway = r.UploadProgress;
         Assert.InRange(midway, float.Epsilon, 0.99f);
         Assert.Equal(0f, r.DownloadProgress);

@@ -228,14 +228,14 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void DisposeDuringTransferAbortsIt(bool withOwnClient)
+    public async Task DisposeDuringTransferAbortsIt(bool withOwnClient)
     {
         _server.Map("/hang", async c => { await Task.Delay(5000); c.Response.Close(); });
         var r = WebRequest.Get(_server.Url("/hang"));
         if (withOwnClient) r.CertificateCheck = _ => true;
         r.Send();
         r.Dispose();
-        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(5)));
+        await r.Completion.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal(WebErrors.Aborted, r.Error);
     }
 
@@ -262,7 +262,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CertificateCheckCannotAcceptWhatThePlatformRejects(bool withCheckThatAcceptsAll)
+    public async Task CertificateCheckCannotAcceptWhatThePlatformRejects(bool withCheckThatAcceptsAll)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
@@ -287,7 +287,7 @@ public sealed class WebRequestTests : IDisposable
         if (withCheckThatAcceptsAll) r.CertificateCheck = _ => true;
         using (r) Run(r);
         listener.Stop();
-        server.Wait(TimeSpan.FromSeconds(5));
+        await server.WaitAsync(TimeSpan.FromSeconds(5));
 
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
         Assert.Equal(0, r.ResponseCode);

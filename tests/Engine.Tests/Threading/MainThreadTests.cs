@@ -16,7 +16,7 @@ public sealed class MainThreadTests : EngineTest
             }
         });
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)), "the worker did not end");
         Assert.Empty(seen);
         EngineRuntime.Step(0.1f);
         Assert.Equal(new[] { (main, 0), (main, 1), (main, 2) }, seen);
@@ -61,7 +61,9 @@ public sealed class MainThreadTests : EngineTest
         for (var i = 0; i < 200 && loader.Result == null; i++)
         {
             EngineRuntime.Step(0.01f);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         Assert.Equal("loaded on a worker", loader.Result);
         Assert.Equal(Environment.CurrentManagedThreadId, loader.ThreadAfterAwait);
@@ -90,7 +92,7 @@ public sealed class MainThreadTests : EngineTest
             catch (Exception e) { failure = e; }
         });
         thread.Start();
-        thread.Join();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "the action did not end");
         return failure;
     }
 #endif

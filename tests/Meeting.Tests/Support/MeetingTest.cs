@@ -57,7 +57,9 @@ public abstract class SceneTest : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
             EngineRuntime.Step(frame);
+#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 
@@ -67,7 +69,9 @@ public abstract class SceneTest : IDisposable
         for (var t = 0f; t < seconds; t += frame)
         {
             EngineRuntime.Step(frame);
+#pragma warning disable RS0030 // each frame also lets pool work run
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 

@@ -120,7 +120,9 @@ public sealed class HttpHelperTests : SdkTest
         DefaultWebProxyFactory.SystemProxy = () => system;
 
         Assert.Same(system, WebProxyFactory.GetInstance().GetWebProxy());
+#pragma warning disable RS0030 // the second ask comes at a later instant
         Thread.Sleep(2);
+#pragma warning restore RS0030
         Assert.Same(system, WebProxyFactory.GetInstance().GetWebProxy());
 
         Assert.Single(proxyServer.Requests);
@@ -140,7 +142,9 @@ public sealed class HttpHelperTests : SdkTest
         ClearOutput();
 
         IWebProxy? first = WebProxyFactory.GetInstance().GetWebProxy();
+#pragma warning disable RS0030 // the second ask comes at a later instant
         Thread.Sleep(2);
+#pragma warning restore RS0030
         IWebProxy? second = WebProxyFactory.GetInstance().GetWebProxy();
 
         Assert.NotSame(system, first);

@@ -167,9 +167,9 @@ public sealed class AndroidTransportTests
     {
         var clients = Enumerable.Range(0, 8).Select(_ => NewClient()).ToArray();
         using var start = new Barrier(clients.Length);
-        var threads = clients.Select(c => new Thread(() => { start.SignalAndWait(); c.SetClientIdentity(_identity); })).ToArray();
+        var threads = clients.Select(c => new Thread(() => { start.SignalAndWait(TimeSpan.FromSeconds(20)); c.SetClientIdentity(_identity); })).ToArray();
         foreach (var thread in threads) thread.Start();
-        foreach (var thread in threads) thread.Join();
+        foreach (var thread in threads) Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "a thread did not end");
 
         Assert.Single(LocalControlClient.GetInstanceCalls);
         Assert.All(clients, c => Assert.True(c.IsReady()));

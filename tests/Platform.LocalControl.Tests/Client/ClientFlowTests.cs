@@ -159,7 +159,7 @@ public sealed class ClientFlowTests
 
         var threads = new[] { "first", "second", "third" }.Select(id => new Thread(() => Manager(id))).ToArray();
         foreach (var thread in threads) thread.Start();
-        foreach (var thread in threads) thread.Join();
+        foreach (var thread in threads) Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "a thread did not end");
 
         Assert.Equal(0, mismatches);
     }

@@ -95,9 +95,9 @@ public sealed class RegistryTests
         var got = new LocalControl.Client?[8];
         using var start = new Barrier(got.Length);
         var threads = Enumerable.Range(0, got.Length)
-            .Select(i => new Thread(() => { start.SignalAndWait(); got[i] = LocalControl.Client.GetInstance("race"); })).ToArray();
+            .Select(i => new Thread(() => { start.SignalAndWait(TimeSpan.FromSeconds(20)); got[i] = LocalControl.Client.GetInstance("race"); })).ToArray();
         foreach (var thread in threads) thread.Start();
-        foreach (var thread in threads) thread.Join();
+        foreach (var thread in threads) Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "a thread did not end");
 
         var registered = LocalControl.Client.GetInstance("race");
         Assert.Contains(got, c => ReferenceEquals(c, registered));

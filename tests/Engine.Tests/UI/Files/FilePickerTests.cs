@@ -13,7 +13,7 @@ public sealed class FilePickerTests : UITest
     }
 
     [Fact]
-    public void BrowsingIntoAFolderAndPickingAFileGivesItsPath()
+    public async Task BrowsingIntoAFolderAndPickingAFileGivesItsPath()
     {
         Directory.CreateDirectory(Path.Combine(_root, "photos"));
         File.WriteAllText(Path.Combine(_root, "photos", "me.jpg"), "");
@@ -30,13 +30,13 @@ public sealed class FilePickerTests : UITest
         Click(CentreOf(dialog.OpenButton));
 
         Assert.True(task.IsCompleted);
-        Assert.Equal(Path.Combine(_root, "photos", "me.jpg"), task.GetAwaiter().GetResult());
+        Assert.Equal(Path.Combine(_root, "photos", "me.jpg"), await task);
         Frame();
         Assert.Null(FilePicker.Open);
     }
 
     [Fact]
-    public void CancelGivesAnEmptyPathAndAMissingNameKeepsTheDialogOpen()
+    public async Task CancelGivesAnEmptyPathAndAMissingNameKeepsTheDialogOpen()
     {
         var task = FilePicker.OpenFileAsync("Open Photo", _root);
         Frame();
@@ -46,6 +46,6 @@ public sealed class FilePickerTests : UITest
         Assert.False(task.IsCompleted);
         Click(CentreOf(dialog.CancelButton));
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.Equal("", task.GetAwaiter().GetResult());
+        Assert.Equal("", await task);
     }
 }
