@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Sets up (see setup.sh) and runs every test. Windowed tests need a display: without one the
-# run goes through xvfb-run.
+# Sets up (see setup.sh: the build, where a warning is an error) and runs every test, then checks the formatting.
+# Windowed tests need a display: without one the run goes through xvfb-run.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
@@ -25,4 +25,9 @@ passed=$({ grep -oE 'Passed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {prin
 failed=$({ grep -oE 'Failed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
 skipped=$({ grep -oE 'Skipped: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
 echo "$passed passed, $failed failed, $skipped skipped"
+# The tree stays formatted as .editorconfig says; `dotnet format AvatarCreator.slnx` fixes what this finds.
+if ! dotnet format AvatarCreator.slnx --verify-no-changes --no-restore -v q; then
+  echo "formatting: the files above differ from .editorconfig; run: dotnet format AvatarCreator.slnx"
+  [ "$status" -ne 0 ] || status=1
+fi
 exit "$status"
