@@ -330,6 +330,7 @@ internal static class CustomizationScreen
             "LipColor" => [LipColors(panelObject, templates)],
             "Beard" => [Face(panelObject, templates, CustomizationFace.Type.Beard)],
             "Makeup" => [Face(panelObject, templates, CustomizationFace.Type.Makeup)],
+            "SkinTone" => [SkinTone(panelObject)],
             "BodyType" => [BodyType(panelObject)],
             "Outfit" => [Outfit(panelObject, templates)],
             "Shirt" => [Shirts(panelObject, templates)],
@@ -382,6 +383,33 @@ internal static class CustomizationScreen
         panel.colorToggle = t.Color;
         panel.styleContainer = Grid(o, "Styles", 0, 120, 96);
         panel.colorContainer = Grid(o, "Colors", 130, PageHeight - 150, 64);
+        return panel;
+    }
+
+    /// <summary>The skin tones from none (the photo's own skin) to deep, multiplied into the face texture.</summary>
+    internal static Gradient SkinTones()
+    {
+        var gradient = new Gradient();
+        gradient.SetKeys(
+        [
+            new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(0.88f, 0.76f, 0.66f), 0.4f),
+            new GradientColorKey(new Color(0.66f, 0.5f, 0.4f), 0.7f), new GradientColorKey(new Color(0.42f, 0.3f, 0.24f), 1f),
+        ], [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        return gradient;
+    }
+
+    private static CustomizationSkinTone SkinTone(SceneObject o)
+    {
+        var panel = o.AddComponent<CustomizationSkinTone>();
+        panel.colors = SkinTones();
+        var strip = UIBuilder.Node(o.Transform, "Tones").At(20, 40, StripWidth - 56, 24);
+        for (var i = 0; i < 24; i++)
+        {
+            var swatch = UIBuilder.Panel(strip.Transform, "Tone " + i, panel.colors.Evaluate(i / 23f));
+            swatch.RectTransform.At(i * (StripWidth - 56) / 24f, 0, (StripWidth - 56) / 24f + 1, 24);
+            swatch.RaycastTarget = false;
+        }
+        panel.slider = UIBuilder.Slider(o.Transform, 0f, 1f, 0f).At(20, 80, StripWidth - 56, 32);
         return panel;
     }
 
