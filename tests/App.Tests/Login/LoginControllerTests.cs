@@ -16,10 +16,10 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     public void ARefusedSignInShowsItsTextClearsThePasswordAndKeepsTheLocalAvatar(int code, string key)
     {
         MakeLocalAvatar();
-        StartAtLogin();
+        StartAtLogin("http://127.0.0.1:9/"); // the attempt itself never gets an answer within the test
         Form.brellisId!.Text = "ana@example.test";
         Form.password!.Text = "typo";
-        Form.OnLoginButtonClicked();
+        InFrame(Form.OnLoginButtonClicked);
         Assert.False(Form.loginBtn!.SceneObject.ActiveSelf);
         Assert.True(Form.loadingBtn!.ActiveSelf);
 
@@ -56,11 +56,11 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         StartAtLogin("http://127.0.0.1:9/");
         Form.brellisId!.Text = Services.FreshAccount();
         Form.password!.Text = Services.Password;
-        Form.OnLoginButtonClicked();
+        InFrame(Form.OnLoginButtonClicked);
         StepUntil(() => Form.loginBtn!.SceneObject.ActiveSelf, "the sign-in to give up");
 
         Assert.Equal(Text(StringKeys.Login.Error_Network_Exception), Form.errMsg!.Text);
-        Assert.Equal(3, Manager.loginRetryCount);
+        Assert.True(Log.Contains("Failed, retryCount:3")); // gave up after its three retries
         Assert.Equal(nameof(Scene.Login), ActiveScene);
     }
 
@@ -163,6 +163,20 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         StartAtLogin();
         SignedInAs(Services.FreshAccount());
         Assert.False(File.Exists(AvatarFile));
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Chat), ActiveScene);
+    }
+
+    [Fact]
+    public void AnUnexpectedFailureOfTheAvatarCheckLeavesAWayOnAndBack()
+    {
+        StartAtLogin();
+        SceneObject.DestroyImmediate(Avatars); // the check has nothing to work with
+        SignedInAs(Services.FreshAccount());
+        Frames(10);
+        Assert.Equal((false, false, true), ModalsShown());
+
+        Controller.ContinueForAvatarDataGeneralError();
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
         Assert.Equal(nameof(Scene.Chat), ActiveScene);
     }

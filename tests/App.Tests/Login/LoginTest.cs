@@ -40,6 +40,13 @@ public abstract class LoginTest : AppTest, IClassFixture<LoginServicesFixture>
         EngineRuntime.Step(6f);
     }
 
+    /// <summary>Runs <paramref name="action"/> inside the next frame, as a click on the screen would.</summary>
+    protected static void InFrame(Action action)
+    {
+        EngineRuntime.RunOnMainThread(action);
+        Frames(1);
+    }
+
     /// <summary>What the sign-in manager does once a sign-in is complete: the user record filled, the confirmation announced.</summary>
     protected void SignedInAs(string mail)
     {

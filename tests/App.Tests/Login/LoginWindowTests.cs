@@ -9,7 +9,7 @@ using Scene = Tandry.AvatarCreator.Scene;
 namespace App.Tests.Login;
 
 /// <summary>Windowed (needs a display): the login screen in a real window, driven by scripted input, with screenshots.</summary>
-public sealed class LoginWindowTests : AppTest
+public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(services)
 {
     [SkippableTheory]
     [InlineData(1280, 720, "en-US")]
@@ -17,6 +17,8 @@ public sealed class LoginWindowTests : AppTest
     public void TheFormTakesInputAndShowsItsStates(int width, int height, string language)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var mail = Services.FreshAccount();
+        ServiceHosts.Root = Services.Server.BaseUrl;
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
         SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
         using var host = new WindowTestHost(width, height, "login");
@@ -34,24 +36,24 @@ public sealed class LoginWindowTests : AppTest
             Assert.Empty(host.Invoke(ScreenLayout.Problems));
 
             Click(host, () => SceneObject.FindObjectsOfType<InputField>().Single(f => f.Name == "UserIdField"));
-            host.Invoke(() => host.Input.Type("ana@example.com"));
+            host.Invoke(() => host.Input.Type(mail));
             host.StepFrames(12);
             host.Invoke(() => host.Input.PressKey(Key.Tab));
             host.StepFrames(1);
             host.Invoke(() => host.Input.ReleaseKey(Key.Tab));
             host.StepFrames(1);
-            host.Invoke(() => host.Input.Type("secret"));
+            host.Invoke(() => host.Input.Type("wrong-password"));
             host.StepFrames(10);
             Shot(host, $"login-typed-{tag}");
             var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
-            Assert.Equal(("ana@example.com", "secret", "******"), host.Invoke(() => (form.brellisId!.Text, form.password!.Text, form.password.TextComponent!.Text)));
+            Assert.Equal((mail, "wrong-password", new string('*', 14)), host.Invoke(() => (form.brellisId!.Text, form.password!.Text, form.password.TextComponent!.Text)));
             Assert.Empty(host.Invoke(ScreenLayout.Problems));
 
-            // A refused sign-in, as the sign-in manager reports it.
-            host.Invoke(() => SceneObject.FindObjectOfType<Conclave.ConclaveUserLoginManager>()!.OnSignInCallback!(
-                new CommonComponent.AccountBaseResult { nResultCode = 12 }, true));
-            host.StepFrames(5);
+            // Signed in against the local account service with a wrong password: refused with code 12.
+            Click(host, () => form.loginBtn!);
+            WaitFor(host, () => form.loginBtn!.SceneObject.ActiveSelf, "the refusal");
             Shot(host, $"login-error-{tag}");
+            Assert.Equal(Text(StringKeys.Login.Error_Email_Login_Failed), host.Invoke(() => form.errMsg!.Text));
             Assert.Equal("", host.Invoke(() => form.password!.Text));
             Assert.Empty(host.Invoke(ScreenLayout.Problems));
 
@@ -75,6 +77,18 @@ public sealed class LoginWindowTests : AppTest
                 host.StepFrames(20);
                 Assert.DoesNotContain(host.Invoke(() => SceneObject.FindObjectsOfType<Button>().Select(b => b.Name).ToArray()), n => n == "Yes");
             }
+
+            // The right password: signed in, no avatar anywhere, so the chat-style creation comes next.
+            Click(host, () => form.password!);
+            host.Invoke(() => host.Input.Type(Services.Password));
+            host.StepFrames(2);
+            host.Invoke(() => host.Input.PressKey(Key.Return));
+            host.StepFrames(1);
+            host.Invoke(() => host.Input.ReleaseKey(Key.Return));
+            WaitFor(host, () => ActiveScene != nameof(Scene.Login), "the next scene");
+            Assert.Equal(nameof(Scene.Chat), host.Invoke(() => ActiveScene));
+            host.StepFrames(5);
+            Shot(host, $"after-sign-in-{tag}");
         }
         finally
         {

@@ -16,7 +16,7 @@ public sealed class SignInThroughTheFormTests(LoginServicesFixture services) : L
         Skip.If(Log.Contains("The account handler is not part of this build yet."), "the social manager of this build creates no account handler");
         Form.brellisId!.Text = mail;
         Form.password!.Text = password;
-        Form.OnLoginButtonClicked();
+        InFrame(Form.OnLoginButtonClicked);
     }
 
     [SkippableFact]
@@ -26,6 +26,24 @@ public sealed class SignInThroughTheFormTests(LoginServicesFixture services) : L
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
         Assert.Equal(nameof(Scene.Chat), ActiveScene);
         Assert.False(string.IsNullOrEmpty(Conclave.ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken));
+    }
+
+    [SkippableFact]
+    public void AUserWithAnAvatarInStepSignsInAndGoesToCustomisation()
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        Conclave.ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken = Services.TokenOf(mail);
+        MakeLocalAvatar();
+        UploadLocalAvatar();
+        Conclave.ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken = null;
+
+        Form.brellisId!.Text = mail;
+        Form.password!.Text = Services.Password;
+        InFrame(Form.OnLoginButtonClicked);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
+        Assert.True(File.Exists(AvatarFile));
     }
 
     [SkippableTheory]

@@ -57,6 +57,16 @@ public sealed class AppFlowWindowTests : AppTest
                 SceneObject.FindObjectOfType<IntroView>()!.GetComponentsInChildren<Label>().Where(l => l.Text.Length > 0))));
             Assert.Empty(host.Invoke(ScreenLayout.Problems));
 
+            // Offline: the overlay blocks the screen until the connection is back.
+            host.Invoke(() => AppServices.ReachabilityOverride = NetworkReachability.NotReachable);
+            host.StepFrames(25, 0.1f);
+            Shot(host, $"offline-{tag}");
+            Assert.True(host.Invoke(() => ConnectionCheck.Instance!.displayBlocker!.ActiveInHierarchy));
+            Assert.Empty(host.Invoke(ScreenLayout.Problems));
+            host.Invoke(() => AppServices.ReachabilityOverride = NetworkReachability.ReachableViaLocalArea);
+            host.StepFrames(25, 0.1f);
+            Assert.False(host.Invoke(() => ConnectionCheck.Instance!.displayBlocker!.ActiveInHierarchy));
+
             // The accept button is drawn in the primary colour where the layout put it.
             var accept = host.Invoke(() => SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Accept").RectTransform.ScreenRect);
             var pixel = host.ReadPixel((int)accept.X + 6, (int)accept.Center.Y);
