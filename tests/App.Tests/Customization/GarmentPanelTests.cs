@@ -25,11 +25,6 @@ public sealed class GarmentPanelTests : IDisposable
         public required List<string> Order;
     }
 
-    private sealed class Recorder : Behaviour
-    {
-        public List<string>? Order;
-    }
-
     private static Panels Start(Gender gender, Action<SaveFile>? before = null)
     {
         AvatarFactoryContent.RegisterResources();
