@@ -61,7 +61,7 @@ internal sealed class AvatarDemo : Behaviour
         _camera.LerpToTarget(_viewpoint);
     }
 
-    private static void UseDefault(SaveFile file, SaveData d)
+    internal static void UseDefault(SaveFile file, SaveData d)
     {
         file.Gender = d.gender;
         file.FaceData = d.faceData;
@@ -75,7 +75,7 @@ internal sealed class AvatarDemo : Behaviour
     }
 
     // As the outfit and shoe panels put them on: garments without colour, shoes in theirs, the shirt colour on the shirt.
-    private static void Dress(Avatar avatar, SaveData d)
+    internal static void Dress(Avatar avatar, SaveData d)
     {
         var male = d.gender == Gender.Male;
         var upper = Garment(avatar, (male ? Catalogue.MaleUpperBody : Catalogue.FemaleUpperBody).FirstOrDefault(u => u.id == d.upperBodyKey)?.shirt, null);

@@ -40,7 +40,19 @@ public abstract class IAccountHandler
     protected void StartOperation(string tag, AccountHelperCallBack? callback, string? failMessage, object? failPayload, Func<OperationReply, Task> work)
     {
         var reply = new OperationReply(callback);
-        _ = Guarded();
+        // Started outside a frame, the first await would continue on the pool: the main thread's context takes it there.
+        var outsideFrame = SynchronizationContext.Current == null;
+        if (outsideFrame)
+            SynchronizationContext.SetSynchronizationContext(Engine.EngineRuntime.Context);
+        try
+        {
+            _ = Guarded();
+        }
+        finally
+        {
+            if (outsideFrame)
+                SynchronizationContext.SetSynchronizationContext(null);
+        }
 
         async Task Guarded()
         {

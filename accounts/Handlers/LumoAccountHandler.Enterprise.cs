@@ -53,10 +53,10 @@ public partial class LumoAccountHandler
 
     /// <summary>Hands the platform client's user its token from the helper; no account file is written.</summary>
     public void RereshBrellisUserToken(AccountHelperCallBack? ahCallBack) =>
-        StartOperation("[LumoAccountHandler:RereshBrellisUserToken]", ahCallBack, AccountBaseResult._DefaultRefreshError, "", reply =>
+        StartOperation("[LumoAccountHandler:RereshBrellisUserToken]", ahCallBack, AccountBaseResult._DefaultRefreshError, "", async reply =>
         {
+            await Wait(m_nAsyncDelay);
             RereshBrellisUserToken(reply);
-            return Task.CompletedTask;
         });
 
     public bool IsBrellisUserProfileComplete() =>

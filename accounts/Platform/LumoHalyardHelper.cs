@@ -15,8 +15,8 @@ internal sealed class LumoHalyardHelper
     private readonly TimeProvider _time;
     private readonly Func<ClientIdentityInfo, UserManager?> _userManagerSource;
 
-    public string m_AppId = StoreAppKeys.StagingAppId;
-    public string m_AppSecret = StoreAppKeys.StagingAppSecret;
+    public string m_AppId = HalyardAppSettings._STG_BrellisAppId;
+    public string m_AppSecret = HalyardAppSettings._STG_BrellisAppKey;
     public UserManager? m_UserManager;
     public readonly List<AccountProfile> m_HalyardUserList = new();
     public readonly GenericDataBuffer<string, AccountToken> m_TokenList;

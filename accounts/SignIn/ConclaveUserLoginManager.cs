@@ -24,14 +24,15 @@ public partial class ConclaveUserLoginManager : Behaviour
     /// <summary>A refreshed token is neither stored nor followed by a further refresh. Set in the scene.</summary>
     public bool debugToken;
 
-    public bool IsCheckLogin;
-    public LoginModel? currentLoginModel;
-    public AccountProfile? currentAccountProfile;
-    public int loginRetryCount;
-    public int loginMaxRetryCount = 3;
-    public bool ScheduleRetryLogin;
-    public bool ScheduleRefreshToken;
-    public bool IsDestroy;
+    // Sign-in state; read by tests, written only here.
+    internal bool IsCheckLogin;
+    internal LoginModel? currentLoginModel;
+    internal AccountProfile? currentAccountProfile;
+    internal int loginRetryCount;
+    internal int loginMaxRetryCount = 3;
+    internal bool ScheduleRetryLogin;
+    internal bool ScheduleRefreshToken;
+    internal bool IsDestroy;
 
     private readonly WaitSeconds _retryWait = new(2f);
     private readonly WaitSeconds _refreshWait = new(1800f);

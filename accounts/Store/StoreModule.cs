@@ -16,5 +16,6 @@ internal static class StoreModule
         Internal.Android.Reset();
         BrellisLoginHandler.ResetForTests();
         BrellisPlayerStatsHandler.ResetForTests();
+        BrellisDemo.ResetForTests();
     };
 }

@@ -1,7 +1,7 @@
 namespace Morphic.Chat;
 
 /// <summary>Where the face generation of the chat's photo step stands.</summary>
-public enum AvatarGenerationStatus
+internal enum AvatarGenerationStatus
 {
     PENDING = 0,
     SUCCESS = 1,

@@ -12,7 +12,7 @@ namespace Tandry.AvatarCreator.Chat;
 /// The height step: shows the default avatar of the chosen gender, filmed by its own camera into the on-screen
 /// display, and sets its height from the slider into the description. Main thread only.
 /// </summary>
-public sealed class AvatarHeightControl : Behaviour
+internal sealed class AvatarHeightControl : Behaviour
 {
     public ChatPageView? chatPageView;
     public AvatarFactory? avatarFactory;

@@ -3,7 +3,7 @@ using Engine;
 namespace Morphic.Chat;
 
 /// <summary>Scene data of one chat bubble; nothing reads it at run time.</summary>
-public sealed class ChatMessage : Behaviour
+internal sealed class ChatMessage : Behaviour
 {
     public float typeSpeed;
     public bool waitForStateChange;

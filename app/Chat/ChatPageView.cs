@@ -22,7 +22,7 @@ namespace Tandry.AvatarCreator.Chat;
 /// volatile write (release); the main-thread waits read it with a volatile read (acquire), so they see the fields
 /// written. While a run is out (<c>_analysing</c>, interlocked) no other field is touched by the main thread's steps.
 /// </remarks>
-public sealed class ChatPageView : Behaviour
+internal sealed class ChatPageView : Behaviour
 {
     public const string StartFromGenderPanelKey = "StartFromGenderPanel";
     internal const string DisplayButton = "DisplayButton";
@@ -35,8 +35,8 @@ public sealed class ChatPageView : Behaviour
         Disk = 1,
     }
 
-    /// <summary>Name of the scene loaded at the end; empty keeps the user on the last step.</summary>
-    public string nextScene = "";
+    /// <summary>The scene loaded at the end; <see cref="Scene.Unknown"/> keeps the user on the last step.</summary>
+    public Scene nextScene = Scene.Unknown;
 
     public PhotoShootPanel? photoShoot;
     public PhotoLoad? photoLoad;
@@ -102,8 +102,8 @@ public sealed class ChatPageView : Behaviour
     /// <summary>True from the start of a generation until its result handler ran.</summary>
     internal bool IsAnalysing => Volatile.Read(ref _analysing) != 0;
 
-    /// <summary>Changes scenes by name; the app's scene switch in the app, a recorder in tests.</summary>
-    internal static Action<string> SwitchScene { get; set; } = name => SceneManager.LoadSceneAsync(name);
+    /// <summary>Changes scenes: the app's scene switch, a recorder in tests.</summary>
+    internal static Action<Scene> SwitchScene { get; set; } = scene => Utils.SwitchScene(scene);
 
     public SaveFile GetSaveFile() => saveFile;
 
@@ -301,7 +301,7 @@ public sealed class ChatPageView : Behaviour
     public void PhotoCheckFailedCancel()
     {
         PhotoPanel()?.SetActive(false);
-        SwitchScene(SaveFile.Load() ? "Customization" : "Chat");
+        SwitchScene(SaveFile.Load() ? Scene.Customization : Scene.Chat);
     }
 
     public void SetStatusPending() => generationStatus = AvatarGenerationStatus.PENDING;
@@ -324,7 +324,7 @@ public sealed class ChatPageView : Behaviour
 
     public void GoToNextScene()
     {
-        if (string.IsNullOrEmpty(nextScene))
+        if (nextScene == Scene.Unknown)
         {
             EngineLog.Warning("Next scene name is empty.");
             return;

@@ -39,7 +39,7 @@ internal static class ChatScreen
     {
         public required ChatPageView View { get; init; }
         public required AvatarHeightControl Height { get; init; }
-        public required ChatTexts Texts { get; init; }
+        public required ChatLocalizationController Texts { get; init; }
         public required SceneObject Welcome { get; init; }
         public required SceneObject Gender { get; init; }
         public required SceneObject HeightStep { get; init; }
@@ -63,29 +63,8 @@ internal static class ChatScreen
         public required RawImage AvatarDisplay { get; init; }
     }
 
-    /// <summary>The labels of each step, in the order the text controller fills them.</summary>
-    internal sealed class ChatTexts
-    {
-        public List<Label> Welcome { get; } = new();
-        public List<Label> Gender { get; } = new();
-        public List<Label> Height { get; } = new();
-        public List<Label> Selfie { get; } = new();
-        public List<Label> SelfieRich { get; } = new();
-        public List<Label> PhotoCheck { get; } = new();
-        public List<Label> PhotoCheckRich { get; } = new();
-        public List<Label> HairStyle { get; } = new();
-        public List<Label> HairColor { get; } = new();
-        public List<Label> EyeColor { get; } = new();
-        public List<Label> Glasses { get; } = new();
-        public List<Label> Failed { get; } = new();
-        public List<Label> Processed { get; } = new();
-        public Label RetryQuestion { get; set; } = null!;
-        public Label RetryYes { get; set; } = null!;
-        public Label RetryNo { get; set; } = null!;
-    }
-
     /// <summary>Builds the scene's objects; the view starts at the welcome step (or the gender step when asked).</summary>
-    public static Parts Build(string nextScene)
+    public static Parts Build(Scene nextScene)
     {
         SceneRenderer.Install();
         UIRenderer.Install();
@@ -93,7 +72,10 @@ internal static class ChatScreen
         var canvas = UIBuilder.Canvas("Chat Canvas", Reference, 0f);
         var root = canvas.Transform;
         UIBuilder.Panel(root, "Background", Background).RectTransform.Stretch();
-        var texts = new ChatTexts();
+        // Inactive until every label is listed: its first frame sets them all.
+        var textsObject = new SceneObject("ChatLocalization", root);
+        textsObject.SetActive(false);
+        var texts = textsObject.AddComponent<ChatLocalizationController>();
 
         // The view's object stays inactive until every reference is set: it subscribes when it is created.
         var viewObject = new SceneObject("ChatPageView");
@@ -110,25 +92,32 @@ internal static class ChatScreen
 
         // Welcome.
         var welcome = Step(steps, "Welcome");
-        texts.Welcome.Add(Bubble(welcome, 0));
-        texts.Welcome.Add(Bubble(welcome, 1));
-        var start = ActionButton(welcome, "Start", texts.Welcome);
+        texts.tsWelcomPanel.textList.Add(Bubble(welcome, 0));
+        texts.tsWelcomPanel.textList.Add(Bubble(welcome, 1));
+        var start = ActionButton(welcome, "Start", texts.tsWelcomPanel.textList);
 
         // Gender.
         var gender = Step(steps, "Gender");
-        texts.Gender.Add(Bubble(gender, 0));
+        texts.tsGenderSelection.textList.Add(Bubble(gender, 0));
         var genderGroup = UIBuilder.Node(gender.Transform, "GenderToggles").SceneObject.AddComponent<ToggleGroup>();
         genderGroup.At(440, 170, 400, 220);
         var maleToggle = ChoiceToggle(genderGroup.Transform, "Male", "♂", 0, genderGroup);
         var femaleToggle = ChoiceToggle(genderGroup.Transform, "Female", "♀", 210, genderGroup);
-        var maleImages = Confirmation(gender, "MaleImages", texts.Gender);
-        var femaleImages = Confirmation(gender, "FemaleImages", texts.Gender);
-        var genderContinue = ContinueButton(gender);
-        var genderAnimator = ButtonAnimator(gender, genderContinue);
+        var maleImages = GenderImage(gender, "MaleImages", "♂");
+        var femaleImages = GenderImage(gender, "FemaleImages", "♀");
+        // The answer and the continue button appear together once a gender is chosen.
+        var chosen = UIBuilder.Node(gender.Transform, "Chosen");
+        chosen.Stretch();
+        texts.tsGenderSelection.textList.Add(Bubble(chosen.SceneObject, 7));
+        var genderContinue = ContinueButton(chosen.SceneObject);
+        genderContinue.SceneObject.SetActive(true);
+        chosen.SceneObject.SetActive(false);
+        var genderAnimator = gender.AddComponent<UIAnimator>();
+        genderAnimator.AddState(ChatPageView.DisplayButton, UIEffect.Show, 0f, chosen.SceneObject);
 
         // Height: the avatar stage, filmed into the display.
         var height = Step(steps, "Height");
-        texts.Height.Add(Bubble(height, 0));
+        texts.tsHeightPanel.textList.Add(Bubble(height, 0));
         var displayArea = UIBuilder.Node(height.Transform, "DisplayArea").At(340, 140, 600, 460);
         var display = UIBuilder.Node(displayArea.Transform, "AvatarDisplay").SceneObject.AddComponent<RawImage>();
         display.RectTransform.AnchorMin = display.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -140,12 +129,16 @@ internal static class ChatScreen
 
         // Selfie or photo.
         var selfie = Step(steps, "Selfie");
-        texts.Selfie.Add(Bubble(selfie, 0));
+        texts.tsSelfieInstruction.textList.Add(Bubble(selfie, 0));
         var instruction = Bubble(selfie, 1, rich: true);
-        texts.SelfieRich.Add(instruction);
-        texts.Selfie.Add(Bubble(selfie, 2));
-        var cameraButton = UIBuilder.Button(selfie.Transform, "📷 Selfie").At(440, 560, 190, 56);
-        var galleryButton = UIBuilder.Button(selfie.Transform, "🖼 Photo").At(650, 560, 190, 56);
+        texts.tpsSelfieInstruction.textList.Add(instruction);
+        texts.tsSelfieInstruction.textList.Add(Bubble(selfie, 2));
+        var example = UIBuilder.Panel(selfie.Transform, "Example", Color.White).At(140, 224, 150, 150);
+        example.Sprite = Resources.Load<Sprite>(Catalogue.HairStyles[1].icon ?? "");
+        example.PreserveAspect = true;
+        // No text key names these two buttons, so they read in English.
+        var cameraButton = UIBuilder.Button(selfie.Transform, "Selfie").At(440, 560, 190, 56);
+        var galleryButton = UIBuilder.Button(selfie.Transform, "Photo").At(650, 560, 190, 56);
         var photoComponents = UIBuilder.Node(selfie.Transform, "PhotoComponents").SceneObject;
 
         var (shoot, capture, accept) = BuildCameraPanel(steps);
@@ -153,56 +146,54 @@ internal static class ChatScreen
 
         // Photo check.
         var check = Step(steps, "PhotoCheck");
-        texts.PhotoCheck.Add(Bubble(check, 0));
+        texts.tsPhotoCheck.textList.Add(Bubble(check, 0));
         var spinner = Spinner.Create(check.Transform, 90, Accent);
         spinner.RectTransform.At(595, 220, 90, 90);
         var failedUI = UIBuilder.Node(check.Transform, "PhotoCheckFailed");
         failedUI.Stretch();
-        texts.PhotoCheckRich.Add(Bubble(failedUI.SceneObject, 1, rich: true));
-        var (retryQuestion, retryYes, retryNo) = ConfirmationModal(failedUI.Transform);
-        texts.RetryQuestion = retryQuestion.Question;
-        texts.RetryYes = retryQuestion.Yes;
-        texts.RetryNo = retryQuestion.No;
+        texts.tpsPhotoCheck.textList.Add(Bubble(failedUI.SceneObject, 1, rich: true));
+        var (retryTexts, retryYes, retryNo) = ConfirmationModal(failedUI.Transform);
+        texts.cmPhotoRetry = retryTexts;
 
         // Hair style, hair colour, eye colour, glasses.
         var hairStyle = Step(steps, "HairStyle");
-        texts.HairStyle.Add(Bubble(hairStyle, 0));
+        texts.tsHairStylePanel.textList.Add(Bubble(hairStyle, 0));
         var hairStyleList = OptionGrid(hairStyle, 96, 8);
         var hairStyleContinue = ContinueButton(hairStyle);
 
         var hairColor = Step(steps, "HairColor");
-        texts.HairColor.Add(Bubble(hairColor, 0));
+        texts.tsHairColorPanel.textList.Add(Bubble(hairColor, 0));
         var hairColorList = OptionGrid(hairColor, 72, 10);
         var hairColorContinue = ContinueButton(hairColor);
         var hairColorBack = BackButton(hairColor);
 
         var eyeColor = Step(steps, "EyeColor");
-        texts.EyeColor.Add(Bubble(eyeColor, 0));
+        texts.tsEyeColorPanel.textList.Add(Bubble(eyeColor, 0));
         var eyeColorList = OptionGrid(eyeColor, 72, 10);
         var eyeColorContinue = ContinueButton(eyeColor);
         var eyeColorBack = BackButton(eyeColor);
 
         var glassesStep = Step(steps, "Glasses");
-        texts.Glasses.Add(Bubble(glassesStep, 0));
+        texts.tsGlassPanel.textList.Add(Bubble(glassesStep, 0));
         var glassesList = OptionGrid(glassesStep, 96, 8);
         var glassesContinue = ContinueButton(glassesStep);
         var glassesBack = BackButton(glassesStep);
 
         // Result and failure.
         var result = Step(steps, "Result");
-        texts.Processed.Add(Bubble(result, 0));
+        texts.tsAvatarProcessedPanel.textList.Add(Bubble(result, 0));
         var resultSpinner = Spinner.Create(result.Transform, 90, Accent);
         resultSpinner.RectTransform.At(595, 220, 90, 90);
         var processed = UIBuilder.Node(result.Transform, "Processed");
         processed.Stretch();
-        texts.Processed.Add(Bubble(processed.SceneObject, 1));
+        texts.tsAvatarProcessedPanel.textList.Add(Bubble(processed.SceneObject, 1));
         var resultContinue = ContinueButton(processed.SceneObject);
         resultContinue.SceneObject.SetActive(true);
         processed.SceneObject.SetActive(false);
         var loading = result.AddComponent<UIAnimator>();
         loading.AddState(ChatPageView.SuccessState, UIEffect.Show, 0f, processed.SceneObject);
         var failed = Step(steps, "Failed");
-        texts.Failed.Add(Bubble(failed, 0));
+        texts.tsAvatarCreateFailedPanel.textList.Add(Bubble(failed, 0));
         var failedRetry = ActionButton(failed, "↺", null);
 
         // Option templates, copied for every option.
@@ -273,6 +264,7 @@ internal static class ChatScreen
         failedRetry.OnClick.AddListener(() => view.SwitchPanel(selfie));
 
         viewObject.SetActive(true);
+        textsObject.SetActive(true);
         return new Parts
         {
             View = view, Height = heightControl, Texts = texts, Welcome = welcome, Gender = gender, HeightStep = height,
@@ -427,15 +419,18 @@ internal static class ChatScreen
         return toggle;
     }
 
-    private static SceneObject Confirmation(SceneObject step, string name, List<Label> labels)
+    // The chosen gender's sign, shown in the user's answer bubble.
+    private static SceneObject GenderImage(SceneObject step, string name, string symbol)
     {
-        var group = UIBuilder.Node(step.Transform, name).SceneObject;
-        labels.Add(Bubble(group, 6));
-        group.SetActive(false);
-        return group;
+        var group = UIBuilder.Node(step.Transform, name);
+        group.Stretch();
+        var sign = UIBuilder.Label(group.Transform, symbol, 40, TextAlignment.Center).At(1080, 464, 60, 54);
+        sign.Color = Accent;
+        group.SceneObject.SetActive(false);
+        return group.SceneObject;
     }
 
-    private static ((Label Question, Label Yes, Label No), Button Yes, Button No) ConfirmationModal(Transform parent)
+    private static (ConfirmationModalLocalizationController Texts, Button Yes, Button No) ConfirmationModal(Transform parent)
     {
         var box = UIBuilder.Panel(parent, "RetryModal", Color.White).At(390, 330, 500, 200);
         var question = UIBuilder.Label(box.Transform, "", 24, TextAlignment.Center).At(20, 20, 460, 70);
@@ -444,7 +439,13 @@ internal static class ChatScreen
         yes.TargetGraphic!.Color = Accent;
         var yesLabel = yes.GetComponentInChildren<Label>()!;
         yesLabel.Color = Color.White;
-        return ((question, yesLabel, no.GetComponentInChildren<Label>()!), yes, no);
+        box.SceneObject.SetActive(false);
+        var modalTexts = box.SceneObject.AddComponent<ConfirmationModalLocalizationController>();
+        modalTexts.textQuestion = question;
+        modalTexts.textYes = yesLabel;
+        modalTexts.textNo = no.GetComponentInChildren<Label>()!;
+        box.SceneObject.SetActive(true);
+        return (modalTexts, yes, no);
     }
 
     // A scrolling grid of option toggles; the returned content is the toggles' container and holds their group.

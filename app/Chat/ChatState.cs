@@ -1,7 +1,7 @@
 namespace Morphic.Chat;
 
 /// <summary>The steps a chat message can belong to.</summary>
-public enum ChatState
+internal enum ChatState
 {
     Start = 0,
     Gender = 1,

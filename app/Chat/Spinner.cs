@@ -6,7 +6,7 @@ using Engine.UI.Widgets;
 namespace Tandry.AvatarCreator.Chat;
 
 /// <summary>A ring of dots whose bright dot goes round while the object is shown. Main thread only.</summary>
-public sealed class Spinner : UIBehaviour
+internal sealed class Spinner : UIBehaviour
 {
     private const int Dots = 8;
     private const float StepSeconds = 0.1f;

@@ -4,7 +4,5 @@ namespace Tandry.AvatarCreator.Customization;
 internal static class CustomizationScene
 {
     /// <summary>Fills the freshly loaded scene.</summary>
-    public static void Build(Engine.Scene scene)
-    {
-    }
+    public static void Build(Engine.Scene scene) => CustomizationScreen.Build();
 }

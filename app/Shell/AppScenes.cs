@@ -1,6 +1,7 @@
 using Engine;
 using Tandry.AvatarCreator.Chat;
 using Tandry.AvatarCreator.Customization;
+using Tandry.AvatarCreator.Localization;
 
 namespace Tandry.AvatarCreator;
 
@@ -13,8 +14,10 @@ internal static class AppScenes
     /// <summary>The start scene: the language choice, and the root of the objects that live for the whole run.</summary>
     public const string LanguageScene = "LanguageSelection";
 
+    /// <summary>Registers every scene and the packaged templates they instantiate.</summary>
     public static void RegisterAll()
     {
+        LanguageSelectionTemplate.Register();
         SceneManager.Register(LanguageScene, LanguageSelectionScene.Build);
         SceneManager.Register(nameof(Scene.Intro), IntroScene.Build);
         SceneManager.Register(nameof(Scene.Login), LoginScene.Build);

@@ -7,6 +7,12 @@ namespace Engine.JavaBridge;
 /// </summary>
 public static class JavaRuntime
 {
+    /// <summary>The engine's Java player class on Android; libraries read the running activity from it.</summary>
+    public const string PlayerClassName = "engine.android.EnginePlayer";
+
+    /// <summary>The static field of <see cref="PlayerClassName"/> that holds the running activity.</summary>
+    public const string CurrentActivityFieldName = "currentActivity";
+
     private static volatile IJavaBridge _bridge = UnavailableJavaBridge.Instance;
 
     public static IJavaBridge Bridge

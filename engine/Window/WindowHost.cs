@@ -50,8 +50,16 @@ public sealed class WindowHost
         try
         {
             SceneManager.LoadScene(firstScene);
+            bool first = true;
             while (!Raylib.WindowShouldClose() && !AppServices.QuitRequested)
+            {
                 RunFrame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), null);
+                if (first)
+                {
+                    first = false;
+                    ReportFirstFrame();
+                }
+            }
             EngineRuntime.Quit();
         }
         finally
@@ -70,7 +78,8 @@ public sealed class WindowHost
         if (!WindowTestHost.DisplayAvailable)
             throw new InvalidOperationException("No display to open a window on: set DISPLAY, or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Multisampling smooths the avatar's edges where the display offers it (raylib falls back without).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context); check the display and the Mesa drivers.");
@@ -120,6 +129,15 @@ public sealed class WindowHost
         SaveScreenshots();
         beforeEnd?.Invoke();
         Raylib.EndDrawing();
+    }
+
+    // The start-up benchmark launches the app with this variable and reads the line; nothing else prints it.
+    private static void ReportFirstFrame()
+    {
+        if (Environment.GetEnvironmentVariable("ENGINE_REPORT_FIRST_FRAME") != "1")
+            return;
+        var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
     }
 
     private static void SaveScreenshots()

@@ -18,11 +18,17 @@ public partial class WebRequestManager
     private int _downloadRun;
 
     /// <summary>A multipart upload of the form in <c>m_Data</c>, started at once (no queue, no retry).</summary>
-    public void UploadFile(WebRequestData inData) => StartRoutine(UploadFileCoroutine(new WebRequestData(inData)));
+    public void UploadFile(WebRequestData inData)
+    {
+        if (!Refused(inData))
+            StartRoutine(UploadFileCoroutine(new WebRequestData(inData)));
+    }
 
     /// <summary>Queues a copy for the sequential download queue.</summary>
     public void DownloadFile(WebRequestData inData)
     {
+        if (Refused(inData))
+            return;
         downloadFileQueueData.Add(new WebRequestData(inData));
         if (isDownloadExecuting)
             return;
@@ -32,10 +38,12 @@ public partial class WebRequestManager
         downloadFileCoroutine = StartRoutine(DownloadFileCoroutine(++_downloadRun));
     }
 
-    /// <summary>Starts a download beside everything else; its handle cancels it.</summary>
-    public Routine DownloadFileImmediately(WebRequestData inData, bool saveToFile,
+    /// <summary>Starts a download beside everything else; its handle cancels it (null when it could not start).</summary>
+    public Routine? DownloadFileImmediately(WebRequestData inData, bool saveToFile,
         Action<RequestResult, string>? callback = null)
     {
+        if (Refused(inData))
+            return null;
         var handle = StartRoutine(DownloadFileImmediatelyCoroutine(new WebRequestData(inData), saveToFile, callback));
         downloadFileImdCoroutines.Add(handle);
         return handle;
@@ -59,7 +67,16 @@ public partial class WebRequestManager
     }
 
     /// <summary>The size of a remote file from a HEAD request; -1 on failure, 0 when the length does not parse.</summary>
-    public void GetContentLength(string url, Action<long>? cb) => StartRoutine(GetContentLengthCoroutine(url, cb));
+    public void GetContentLength(string url, Action<long>? cb)
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            EngineLog.Warning("[WebRequestManager] The request layer is inactive; the content length of " + url + " is not asked.");
+            cb?.Invoke(-1);
+            return;
+        }
+        StartRoutine(GetContentLengthCoroutine(url, cb));
+    }
 
     /// <summary>As the other overload, for <c>m_Url</c> alone.</summary>
     public void GetContentLength(WebRequestData inData, Action<long>? cb) => GetContentLength(inData.m_Url, cb);

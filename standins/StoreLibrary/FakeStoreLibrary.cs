@@ -21,7 +21,7 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
     public const string UserClassName = "com.orvo.brellis.User";
     public const string UserStatsClassName = "com.orvo.brellis.UserStats";
     public const string StatusCallbackInterfaceName = "com.orvo.brellis.Api$StatusCallback";
-    public const string EnginePlayerClassName = "engine.android.EnginePlayer";
+    public const string EnginePlayerClassName = Engine.JavaBridge.JavaRuntime.PlayerClassName;
     public const string ActivityClassName = "android.app.Activity";
 
     // Java parameter kinds: the activity, the status-callback proxy, a String, an int, a float.
@@ -226,7 +226,7 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
     public object? GetStaticField(JavaClass type, string fieldName, Type fieldType)
     {
         Record("GetStatic", type.ClassName, fieldName, []);
-        if (type.ClassName != EnginePlayerClassName || fieldName != "currentActivity")
+        if (type.ClassName != EnginePlayerClassName || fieldName != Engine.JavaBridge.JavaRuntime.CurrentActivityFieldName)
             throw new JavaException("java.lang.NoSuchFieldError", type.ClassName + "." + fieldName);
         if (!fieldType.IsAssignableFrom(typeof(JavaObject)))
             throw new JavaException("java.lang.NoSuchFieldError", $"{type.ClassName}.{fieldName} is no {fieldType.Name}");

@@ -22,8 +22,8 @@ public sealed class AvatarScreenshotTests : IDisposable
 
     private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
-    /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair.</summary>
-    private SkinnedMeshRenderer Dress(string gender)
+    /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair (the default style unless named).</summary>
+    private SkinnedMeshRenderer Dress(string gender, string? hairStyle = null)
     {
         string g = gender.ToLowerInvariant();
         bool male = gender == "Male";
@@ -40,7 +40,7 @@ public sealed class AvatarScreenshotTests : IDisposable
             kept.SetParent(model, false);
             SceneObject.DestroyImmediate(instance);
         }
-        var hair = Make("HairStyles", male ? "hairstyles_id_61" : "hairstyles_id_59");
+        var hair = Make("HairStyles", hairStyle ?? (male ? "hairstyles_id_61" : "hairstyles_id_59"));
         var bones = hair.Transform.GetChild(0).GetChild(0);
         var hairModel = hair.Transform.GetChild(1).GetChild(0).GetChild(0);
         bones.SetParent(avatar.Transform.Find("Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head")!, false);
@@ -53,7 +53,7 @@ public sealed class AvatarScreenshotTests : IDisposable
         return head;
     }
 
-    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h)
+    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h, int supersample = 1)
     {
         // The avatar faces +Z; light it from the front, as the customisation scene does.
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
@@ -62,23 +62,49 @@ public sealed class AvatarScreenshotTests : IDisposable
         cam.Transform.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, 180, 0));
         cam.FieldOfView = fov;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.5f, 1);
-        var rt = new RenderTexture(w, h, 24);
+        var rt = new RenderTexture(w * supersample, h * supersample, 24);
         cam.TargetTexture = rt;
         cam.Enabled = false;
         cam.Render();
         RenderTexture.Active = rt;
-        var tex = new Texture2D(w, h, TextureFormat.ARGB32, false);
-        tex.ReadPixels(new Rect(0, 0, w, h), 0, 0);
+        var tex = new Texture2D(w * supersample, h * supersample, TextureFormat.ARGB32, false);
+        tex.ReadPixels(new Rect(0, 0, w * supersample, h * supersample), 0, 0);
         tex.Apply();
         RenderTexture.Active = null;
         rt.Release();
         SceneObject.DestroyImmediate(cam.SceneObject);
-        return tex;
+        return supersample == 1 ? tex : Downsample(tex, supersample);
     }
 
-    private static void Keep(Texture2D tex, string name)
+    // Render targets have no multisampling; a box filter over a larger picture stands in for the window's.
+    private static Texture2D Downsample(Texture2D big, int k)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "avatar-screenshots");
+        int w = big.Width / k, h = big.Height / k;
+        var src = big.GetPixels32();
+        var dst = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int r = 0, g = 0, b = 0;
+                for (int j = 0; j < k; j++)
+                    for (int i = 0; i < k; i++)
+                    {
+                        var c = src[(y * k + j) * big.Width + x * k + i];
+                        r += c.R;
+                        g += c.G;
+                        b += c.B;
+                    }
+                dst[y * w + x] = new Color32((byte)(r / (k * k)), (byte)(g / (k * k)), (byte)(b / (k * k)), 255);
+            }
+        var small = new Texture2D(w, h, TextureFormat.ARGB32, false);
+        small.SetPixels32(dst);
+        small.Apply();
+        return small;
+    }
+
+    private static void Keep(Texture2D tex, string name, string? folder = null)
+    {
+        string dir = folder ?? Path.Combine(Path.GetTempPath(), "avatar-screenshots");
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(dir, name + ".png"), tex.EncodeToPNG());
     }
@@ -113,6 +139,46 @@ public sealed class AvatarScreenshotTests : IDisposable
         var thigh = body.GetPixel32(80 + 9, 160 - (int)((0.95f - 0.7f * s) / (4.2f * MathF.Tan(15 * MathF.PI / 180)) * 160));
         Assert.True(thigh.B > thigh.R && !Background(thigh), $"thigh {thigh}");
         Assert.True(Background(body.GetPixel32(5, 160)), "beside the body");
+    }
+
+    /// <summary>The customisation screen's viewpoints (camera position; field of view 30, looking down -Z).</summary>
+    private static readonly (string Name, Vector3 At)[] Viewpoints =
+    {
+        ("head", new(-0.24f, 1.5f, 1.1f)), ("torso", new(-0.5f, 1.2f, 2.4f)), ("body", new(-0.9f, 0.95f, 4.2f)),
+        // Not a viewpoint of the screen: a close look at the face, for reading it.
+        ("face", new(0f, 1.62f, 0.62f)),
+    };
+
+    public static TheoryData<string, string> Styles => new()
+    {
+        { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_45" },
+        { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_36" }, { "Female", "hairstyles_id_31" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Styles))]
+    public void Avatar_at_the_customisation_viewpoints_shows_skin_hair_and_clothes(string gender, string hairStyle)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress(gender, hairStyle);
+            // The close look follows the face down to the female head's height; the screen's viewpoints don't.
+            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360, 2))).ToList();
+        });
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar");
+        foreach (var (name, tex) in shots)
+            Keep(tex, $"{gender}_{hairStyle}_{name}", folder);
+        // The head viewpoint: the avatar stands left of the picture's centre, the panel side on the right is background.
+        var head = shots[0].Tex;
+        Assert.True(Background(head.GetPixel32(600, 180)), $"panel side {head.GetPixel32(600, 180)}");
+        int skin = 0;
+        for (int x = 0; x < 640; x += 4)
+            for (int y = 0; y < 360; y += 4)
+                if (Warm(head.GetPixel32(x, y))) skin++;
+        Assert.True(skin > 400, $"{skin} skin samples at the head viewpoint");
     }
 
     [SkippableFact]

@@ -13,8 +13,8 @@ internal static class Android
     internal const string ApiClassName = "com.orvo.brellis.Api";
     internal const string UserClassName = "com.orvo.brellis.User";
     internal const string UserStatsClassName = "com.orvo.brellis.UserStats";
-    internal const string EnginePlayerClassName = "engine.android.EnginePlayer";
-    internal const string CurrentActivityFieldName = "currentActivity";
+    internal const string EnginePlayerClassName = Engine.JavaBridge.JavaRuntime.PlayerClassName;
+    internal const string CurrentActivityFieldName = Engine.JavaBridge.JavaRuntime.CurrentActivityFieldName;
 
     private static readonly Lock CacheLock = new();
     private static JavaClass? _api;

@@ -31,5 +31,6 @@ void main()
     albedo = mix(albedo, _Color.rgb, skin);
     float gloss = _Glossiness * texture(_SpecGlossMap, fragTexCoord).a;
     vec3 n = normalize(fragNormal + (texture(_BumpMap, fragTexCoord).rgb * 2.0 - vec3(1.0, 1.0, 2.0)) * 0.15);
-    finalColor = vec4(shade(albedo, n, gloss, 0.2), base.a);
+    // Bare skin on a garment is lit like the face's skin.
+    finalColor = vec4(shadeWrapped(albedo, n, gloss, 0.2, 0.5 * skin), base.a);
 }

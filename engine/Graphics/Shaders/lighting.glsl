@@ -3,13 +3,24 @@ uniform vec3 lightColor;
 uniform vec3 ambientColor;
 uniform vec3 viewPosition;
 
-vec3 shade(vec3 albedo, vec3 normal, float gloss, float specularStrength)
+// wrap 0 is plain Lambert; towards 1 the light reaches round the terminator, with a warm band where it fades, as
+// light scattered under skin does.
+vec3 shadeWrapped(vec3 albedo, vec3 normal, float gloss, float specularStrength, float wrap)
 {
     vec3 n = normalize(normal);
     vec3 l = normalize(-lightDirection);
-    float diffuse = max(dot(n, l), 0.0);
+    float ndl = dot(n, l);
+    float diffuse = max((ndl + wrap) / (1.0 + wrap), 0.0);
+    float band = wrap * max(0.0, 1.0 - abs(ndl) * 2.5) * 0.18;
     vec3 v = normalize(viewPosition - fragPosition);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), mix(4.0, 128.0, gloss)) * specularStrength * gloss;
-    return albedo * (ambientColor + lightColor * diffuse) + lightColor * spec;
+    float spec = pow(max(dot(n, h), 0.0), mix(4.0, 128.0, gloss)) * specularStrength * gloss * step(0.0, ndl);
+    // Sky-and-ground ambient: surfaces facing down get a little less of it.
+    vec3 ambient = ambientColor * (0.85 + 0.15 * n.y);
+    return albedo * (ambient + lightColor * diffuse) + albedo * lightColor * band * vec3(1.0, 0.45, 0.3) + lightColor * spec;
+}
+
+vec3 shade(vec3 albedo, vec3 normal, float gloss, float specularStrength)
+{
+    return shadeWrapped(albedo, normal, gloss, specularStrength, 0.0);
 }

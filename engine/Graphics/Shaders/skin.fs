@@ -10,8 +10,10 @@ uniform sampler2D _BeardTex;
 uniform sampler2D _MakeupTex;
 uniform sampler2D _EyebrowTex;
 uniform sampler2D _LipMask;
+uniform sampler2D _BuzzCutTex;
 uniform vec4 _Color;
 uniform vec4 _ScalpColor;
+uniform vec4 _HairColor;
 uniform vec4 _BeardColor;
 uniform vec4 _MakeupColor;
 uniform vec4 _EyebrowColor;
@@ -29,6 +31,11 @@ void main()
     albedo = mix(albedo, _LipColor.rgb, texture(_LipMask, fragTexCoord).r * _LipColor.a);
     albedo = mix(albedo, _BeardColor.rgb, texture(_BeardTex, fragTexCoord).a * _BeardColor.a);
     albedo = mix(albedo, _EyebrowColor.rgb, texture(_EyebrowTex, fragTexCoord).a * _EyebrowColor.a);
+    // The scalp mask: under a hair model it takes the scalp colour; without one (scalp alpha 0) it shows a buzz cut
+    // in the hair colour.
+    float scalp = texture(_BuzzCutTex, fragTexCoord).a;
+    albedo = mix(albedo, _ScalpColor.rgb, scalp * _ScalpColor.a);
+    albedo = mix(albedo, _HairColor.rgb, scalp * (1.0 - _ScalpColor.a) * _HairColor.a);
     albedo *= mix(vec3(1.0), _Color.rgb, 0.35);
-    finalColor = vec4(shade(albedo, fragNormal, _Glossiness, 0.25), base.a * _Color.a);
+    finalColor = vec4(shadeWrapped(albedo, fragNormal, _Glossiness, 0.25, 0.5), base.a * _Color.a);
 }

@@ -23,7 +23,8 @@ public class DefaultEnvironmentManager : EnvironmentManager
     }
 
     // The built-in service addresses are settings: unless set, each follows the local services of this machine
-    // (production and staging alike, ServiceHosts.Root moves them all), never a real host.
+    // (production and staging alike, ServiceHosts.Root moves them all), never a real host. Start-up settings, like the
+    // locale id source below: set them before managers are used on other threads.
     private static string? _accountProd, _accountStage, _storeProd, _storeStage, _userEventProd, _userEventStage;
 
     public static string DefaultAccountBaseUriProd { get => _accountProd ?? Engine.ServiceHosts.Url("account/"); set => _accountProd = value; }
@@ -33,9 +34,12 @@ public class DefaultEnvironmentManager : EnvironmentManager
     public static string DefaultUserEventBaseUriProd { get => _userEventProd ?? Engine.ServiceHosts.Url("telemetry/"); set => _userEventProd = value; }
     public static string DefaultUserEventBaseUriStage { get => _userEventStage ?? Engine.ServiceHosts.Url("telemetry/"); set => _userEventStage = value; }
 
-    /// <summary>Test seam: every address back to its default.</summary>
-    internal static void ResetAddresses() =>
+    /// <summary>Test seam: every address back to its default, and Windows' own locale id.</summary>
+    internal static void ResetForTests()
+    {
         (_accountProd, _accountStage, _storeProd, _storeStage, _userEventProd, _userEventStage) = (null, null, null, null, null, null);
+        SystemLocaleId = Interop.Windows.GetSystemDefaultLCID;
+    }
 
     /// <summary>Where the system's locale id comes from; Windows' own by default, which fails where kernel32 is absent.</summary>
     internal static Func<int> SystemLocaleId { get; set; } = Interop.Windows.GetSystemDefaultLCID;

@@ -35,8 +35,10 @@ public class DefaultPlatformManagerFactory : PlatformManagerFactory
 
     private static void InitSupportedPlatformManagers()
     {
+        RegisterAbstractTypeWithConcreteType<ContentManager, DefaultContentManager>();
         RegisterAbstractTypeWithConcreteType<DeviceManager, DefaultDeviceManager>();
         RegisterAbstractTypeWithConcreteType<EnvironmentManager, DefaultEnvironmentManager>();
+        RegisterAbstractTypeWithConcreteType<EventManager, DefaultEventManager>();
         RegisterAbstractTypeWithConcreteType<RuntimeManager, DefaultRuntimeManager>();
         RegisterAbstractTypeWithConcreteType<TrackingEventManager, DefaultTrackingEventManager>();
         RegisterAbstractTypeWithConcreteType<UserManager, DefaultUserManager>();

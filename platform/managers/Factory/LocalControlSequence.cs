@@ -15,7 +15,7 @@ internal static class LocalControlSequence
 {
     /// <summary>
     /// Runs <paramref name="operation"/> when the service is ready; otherwise a fresh result with <c>ConnectionNotReady</c>.
-    /// On <c>Ok</c> <paramref name="fill"/> writes the payload; any other client status is carried over by name.
+    /// On <c>Ok</c> <paramref name="fill"/> writes the payload (and may turn the status into another); any other client status is carried over by name.
     /// </summary>
     public static TResult Run<TClientResult, TResult>(ClientIdentityInfo? identity, Func<Client, TClientResult> operation, Action<TClientResult, TResult> fill)
         where TClientResult : class, IClientResult
@@ -27,8 +27,9 @@ internal static class LocalControlSequence
                 var result = new TResult();
                 if (answer.Status == ClientGenericStatus.Ok)
                 {
-                    fill(answer, result);
+                    // Set first, so a fill that finds the answer unusable can say so.
                     result.Status = GenericStatus.Ok;
+                    fill(answer, result);
                 }
                 else
                 {

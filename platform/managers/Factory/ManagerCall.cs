@@ -32,6 +32,6 @@ internal static class ManagerCall
         new() { Status = GenericStatus.InvalidData };
 
     // A failure's text may quote what a transport or hook was handed; the secret must never reach a log.
-    private static string Redact(string text, string? secret) =>
+    internal static string Redact(string text, string? secret) =>
         string.IsNullOrEmpty(secret) ? text : text.Replace(secret, "***", StringComparison.Ordinal);
 }

@@ -90,7 +90,8 @@ public abstract class PlatformManagerFactory
         }
         catch (Exception e)
         {
-            Log.Fatal($"Instance initialization error: {e}", "GetInstance");
+            // A registered factory's own failure may quote the identity it was handed.
+            Log.Fatal("Instance initialization error: " + ManagerCall.Redact(e.ToString(), clientIdentity?.ClientSecret), "GetInstance");
             Log.Info($"Initializing {typeof(DefaultPlatformManagerFactory).FullName}...", "GetInstance");
             return new DefaultPlatformManagerFactory(clientIdentity);
         }

@@ -48,5 +48,5 @@ public abstract class RuntimeManager : IIdentifiable
         ManagerCall.Run(Log, operation, null, hook, neutral);
 
     private static bool Run(string operation, Func<bool> hook) =>
-        ManagerCall.Run<object>(Log, operation, null, () => hook(), static () => false) is true;
+        ManagerCall.Run(Log, operation, null, hook, static () => false);
 }

@@ -120,6 +120,22 @@ public class HandlerSetupTests
         Assert.Equal(!keep, restarted.IsLastLoginExpired(out AccountProfile _));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_saved_location_that_is_empty_restores_as_empty_text(string? location)
+    {
+        using var rig = new HandlerRig(start: false);
+        new Utilities.LocalFileUtility("test").SaveFile(rig.State.Folder, LumoAccountHandler._PIDTandryEncFile,
+            new AccountProfileSave { Mail = "m@example.test", Location = location, Token = "t" }, true, Utilities.eAESKeySize.KS256);
+
+        var handler = rig.Start();
+
+        Assert.Equal("", handler.m_AccountProfile.Location);
+        Assert.Equal("m@example.test", handler.m_AccountProfile.Mail);
+        Assert.Equal("t", handler.GetAccessToken());
+    }
+
     [Fact]
     public void An_unreadable_account_file_counts_as_no_account_and_is_kept_aside()
     {

@@ -6,7 +6,7 @@ using Standins.StoreLibrary;
 
 namespace Accounts.Tests.Store;
 
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class StoreBridgeTests
 {
     private static readonly StatusCallback Ignore = _ => { };

@@ -1,6 +1,7 @@
 using CommonComponent;
 using Conclave.Data;
 using Engine;
+using LocalServices;
 using TestSupport;
 
 namespace Accounts.Tests.Support;
@@ -83,6 +84,22 @@ internal sealed class HandlerRig : IDisposable
         Server.Map(PublicIdPath, 200, "{\"userId\":\"pid-1\"}", "application/json");
     }
 
+    /// <summary>The local services on a free loopback port, on this rig's clock; the handler's hosts point at them.</summary>
+    public LocalServer StartServices(TimeSpan? accessTokenLifetime = null)
+    {
+        var options = new LocalServerOptions { TestMode = true, Clock = State.Clock };
+        if (accessTokenLifetime != null)
+            options.AccessTokenLifetime = accessTokenLifetime.Value;
+        Services = LocalServer.StartAsync(options).WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        ServiceHosts.Root = Services.BaseUrl;
+        return Services;
+    }
+
+    public LocalServer? Services { get; private set; }
+
+    /// <summary>Requests the local services answered for <paramref name="path"/>.</summary>
+    public int ServiceRequests(string path) => Services!.RequestLog.Entries.Count(e => e.Path.StartsWith(path, StringComparison.Ordinal));
+
     public int Requests(string path)
     {
         lock (Server.Received)
@@ -91,6 +108,7 @@ internal sealed class HandlerRig : IDisposable
 
     public void Dispose()
     {
+        Services?.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
         Server.Dispose();
         State.Dispose();
     }

@@ -3,6 +3,8 @@ using Engine;
 using Morphic.Chat;
 using Morphic.Common;
 using Morphic.Request;
+using Tandry.AvatarCreator;
+using Scene = Tandry.AvatarCreator.Scene;
 using Tandry.AvatarCreator.Chat;
 
 namespace App.Tests.Chat;
@@ -12,7 +14,7 @@ namespace App.Tests.Chat;
 public sealed class ChatPageViewTests : IDisposable
 {
     private readonly AppState _state = new();
-    private readonly Action<string> _realSwitch = ChatPageView.SwitchScene;
+    private readonly Action<Scene> _realSwitch = ChatPageView.SwitchScene;
 
     public void Dispose()
     {
@@ -136,7 +138,7 @@ public sealed class ChatPageViewTests : IDisposable
     public void AnEmptyPickFailsWithoutARequest_AndNoNextSceneStaysPut()
     {
         var request = new SceneObject("request").AddComponent<CountingRequest>();
-        var switched = new List<string>();
+        var switched = new List<Scene>();
         ChatPageView.SwitchScene = switched.Add;
         var s = Build();
         s.View.request = request;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Localization;
 using Engine.Media;
 using Engine.UI.Files;
 using Engine.UI.Widgets;
@@ -7,6 +8,7 @@ using Morphic.Common;
 using Morphic.PhotoProcess;
 using Standins.Camera;
 using Tandry.AvatarCreator;
+using Scene = Tandry.AvatarCreator.Scene;
 using Tandry.AvatarCreator.Chat;
 
 namespace App.Tests.Chat;
@@ -21,13 +23,14 @@ public sealed class ChatWindowTests : IDisposable
 {
     private readonly AppState _state = new();
     private readonly Func<string, string, FileFilter[], Task<string>> _realDialog = PhotoLoad.OpenFileDialog;
-    private readonly Action<string> _realSwitch = ChatPageView.SwitchScene;
-    private readonly List<string> _switchedTo = new();
+    private readonly Action<Scene> _realSwitch = ChatPageView.SwitchScene;
+    private readonly List<Scene> _switchedTo = new();
     private readonly Queue<string> _picks = new();
 
     public ChatWindowTests()
     {
         ChatPageView.SwitchScene = _switchedTo.Add;
+        Assert.True(TextStore.SetLanguage("en-US"));
         CameraServices.Current = new DesktopCameraService();
         PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromResult(_picks.Count > 0 ? _picks.Dequeue() : "");
     }
@@ -55,9 +58,10 @@ public sealed class ChatWindowTests : IDisposable
 
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);
-        var parts = host.Invoke(() => ChatScreen.Build("Customization"));
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
         host.StepFrames(3);
         ui.Screenshot($"{tag}_01_welcome");
+        Assert.Equal(TextStore.GetText("STRING_AC_Chat_Welcome"), host.Invoke(() => parts.Texts.tsWelcomPanel.textList[0].Text));
 
         ui.Click(parts.StartButton);
         ui.Click(gender == Gender.Male ? parts.View.male! : parts.View.female!);
@@ -118,7 +122,7 @@ public sealed class ChatWindowTests : IDisposable
         ui.Screenshot($"{tag}_13_result");
         ui.Click(parts.ResultContinue);
 
-        Assert.Equal(["Customization"], _switchedTo);
+        Assert.Equal([Scene.Customization], _switchedTo);
         // What is on disk, read back as the customisation scene will.
         host.Invoke(() => SaveFile.Clean(false));
         Assert.True(host.Invoke(SaveFile.Load), string.Join("\n", _state.Log.Entries.TakeLast(8).Select(e => e.Message)));
@@ -148,7 +152,7 @@ public sealed class ChatWindowTests : IDisposable
 
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);
-        var parts = host.Invoke(() => ChatScreen.Build("Customization"));
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
         host.StepFrames(3);
         ui.Click(parts.StartButton);
         ui.Click(parts.View.female!);

@@ -58,6 +58,51 @@ public sealed class SceneRendererWindowTests : EngineTest
     }
 
     [SkippableFact]
+    public void SkinShaderPaintsTheScalpMaskInTheScalpColourOrAsABuzzCutInTheHairColour()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 200);
+        Color32 Render(Color scalp)
+        {
+            return host.Invoke(() =>
+            {
+                SceneRenderer.Install();
+                var mask = new Texture2D(2, 2);
+                mask.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 4).ToArray());
+                mask.Apply();
+                var o = new SceneObject("scalp");
+                o.AddComponent<MeshFilter>().SharedMesh = Quad(-1f, -1f, 1f, 1f);
+                var material = new Material(Shader.LitSkin) { Color = Color.White };
+                material.SetTexture("_BuzzCutTex", mask);
+                material.SetColor("_ScalpColor", scalp);
+                material.SetColor("_HairColor", new Color(0f, 0f, 1f, 1f));
+                o.AddComponent<MeshRenderer>().SharedMaterial = material;
+                var cam = new SceneObject("cam").AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 0, -2);
+                cam.FieldOfView = 90f;
+                var rt = new RenderTexture(32, 32, 24);
+                cam.TargetTexture = rt;
+                cam.Enabled = false;
+                cam.Render();
+                RenderTexture.Active = rt;
+                var tex = new Texture2D(32, 32, TextureFormat.ARGB32, false);
+                tex.ReadPixels(new Rect(0, 0, 32, 32), 0, 0);
+                RenderTexture.Active = null;
+                rt.Release();
+                SceneObject.DestroyImmediate(o);
+                SceneObject.DestroyImmediate(cam.SceneObject);
+                return tex.GetPixel32(16, 16);
+            });
+        }
+
+        var underHair = Render(new Color(1f, 0f, 0f, 1f));
+        var buzzCut = Render(new Color(1f, 1f, 1f, 0f));
+
+        Assert.True(underHair.R > 100 && underHair.B < 60, $"scalp colour expected, got {underHair}");
+        Assert.True(buzzCut.B > 100 && buzzCut.R < 60, $"hair colour expected, got {buzzCut}");
+    }
+
+    [SkippableFact]
     public void DemoSceneDrawsALitTexturedMorphingSkinnedMesh()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");

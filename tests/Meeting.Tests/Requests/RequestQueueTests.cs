@@ -294,4 +294,19 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("", false)]
     public void ExclusiveApisAreFoundIgnoringCase(string api, bool exclusive) =>
         Assert.Equal(exclusive, Manager.IsErrorMsgExculsiveApi(api));
+
+    [Fact]
+    public void AnInactiveRequestLayerFailsEveryKindOfRequestAtOnce()
+    {
+        ManagerObject.SetActive(false);
+        var errors = new List<string>();
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "", _ => { },
+            errors.Add, null, null, false, false, false, 0, "", 0, null, null);
+        Manager.ExecuteWebRequest(data);
+        Manager.DownloadFile(data);
+        Manager.UploadFile(data);
+        Assert.Null(Manager.DownloadFileImmediately(data, false));
+        Assert.Equal(Enumerable.Repeat(WebErrors.Aborted, 4), errors);
+        Assert.False(Manager.m_isExecuting);
+    }
 }

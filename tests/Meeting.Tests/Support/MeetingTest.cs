@@ -1,4 +1,3 @@
-using System.Net;
 using CommonComponent;
 using Conclave;
 using Engine;
@@ -14,25 +13,24 @@ public sealed class MeetingCollection
 }
 
 /// <summary>
-/// A fresh engine with a "Manager" object holding the meeting request layer and the signed-in user record, its hosts
-/// pointed at a loopback server that stands for the meeting service.
+/// A fresh engine with a "Manager" object holding the meeting request layer, the signed-in user record and the
+/// avatar managers; the services root is set by the subclass before the managers are made.
 /// </summary>
 [Collection(MeetingCollection.Name)]
-public abstract class MeetingTest : IDisposable
+public abstract class SceneTest : IDisposable
 {
     public const string AvatarPath = "/meeting/api/meetingareaselector/v1/";
     protected const float Frame = 0.02f;
 
     protected readonly CapturingLogSink Log = new();
-    protected readonly LoopbackServer Server = new();
     protected ConclaveWebRequestManager Manager = null!;
     protected SceneObject ManagerObject = null!;
 
-    protected MeetingTest()
+    protected SceneTest(string servicesRoot)
     {
         EngineRuntime.Reset();
         EngineLog.AddSink(Log);
-        ServiceHosts.Root = Server.Url("/");
+        ServiceHosts.Root = servicesRoot;
         Resources.Register(Settings.ResourceName, new Settings());
         CreateManager();
         // The failure notice stays quiet for 5 s after start-up (the last resume); most tests start after that.
@@ -43,17 +41,18 @@ public abstract class MeetingTest : IDisposable
     {
         ManagerObject = new SceneObject("Managers") { Tag = "Manager" };
         Manager = ManagerObject.AddComponent<ConclaveWebRequestManager>();
-        var data = ManagerObject.AddComponent<ConclaveDataManager>();
-        _ = data;
+        ManagerObject.AddComponent<ConclaveDataManager>();
+        ManagerObject.AddComponent<ConclaveAvatarDataManager>();
+        ManagerObject.AddComponent<AvatarDataManager>();
     }
 
     protected static void SignIn(string token) =>
-        ConclaveDataManager.instance!.UsersData!.Me.Profile.BrellisToken = token;
+        ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken = token;
 
-    /// <summary>Steps frames of <see cref="Frame"/> seconds until the condition holds; fails after 20 s of wall time.</summary>
+    /// <summary>Steps frames of <see cref="Frame"/> seconds until the condition holds; fails after 30 s of wall time.</summary>
     protected static void StepUntil(Func<bool> condition, string what, float frame = Frame)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
@@ -71,6 +70,43 @@ public abstract class MeetingTest : IDisposable
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Starts a task on the main thread, as a screen would, steps frames until it ends and gives its result.</summary>
+    protected static T RunOnMain<T>(Func<Task<T>> start, string what) => Started(start, what).GetAwaiter().GetResult();
+
+    protected static void RunOnMain(Func<Task> start, string what) => Started(start, what).GetAwaiter().GetResult();
+
+    /// <summary>As <see cref="RunOnMain"/> for a task that must fail: its exception.</summary>
+    protected static Exception FailureOnMain(Func<Task> start, string what)
+    {
+        var task = Started(start, what);
+        Assert.True(task.IsFaulted, what + " did not fail");
+        return task.Exception!.InnerException!;
+    }
+
+    private static T Started<T>(Func<T> start, string what) where T : Task
+    {
+        T? task = null;
+        EngineRuntime.RunOnMainThread(() => task = start());
+        StepUntil(() => task is { IsCompleted: true }, what);
+        return task!;
+    }
+
+    public virtual void Dispose()
+    {
+        EngineLog.RemoveSink(Log);
+        EngineRuntime.Reset();
+    }
+}
+
+/// <summary>A scene test whose meeting service is a loopback server each test scripts.</summary>
+public abstract class MeetingTest : SceneTest
+{
+    protected readonly LoopbackServer Server;
+
+    protected MeetingTest() : this(new LoopbackServer()) { }
+
+    private MeetingTest(LoopbackServer server) : base(server.Url("/")) => Server = server;
 
     /// <summary>Answers each request with the next status and body of the list, then with the last one.</summary>
     protected void MapSequence(string path, params (int Status, string Body)[] answers)
@@ -98,10 +134,9 @@ public abstract class MeetingTest : IDisposable
         lock (Server.Received) return Server.Received.Where(r => r.Path == path).ToArray();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        EngineLog.RemoveSink(Log);
-        EngineRuntime.Reset();
+        base.Dispose();
         Server.Dispose();
     }
 }

@@ -19,13 +19,6 @@ public sealed class EnvironmentManagerTests : ManagerTest
         DefaultEnvironmentManager.DefaultUserEventBaseUriStage = "https://events.stage.invalid/";
     }
 
-    public override void Dispose()
-    {
-        DefaultEnvironmentManager.ResetAddresses();
-        DefaultEnvironmentManager.SystemLocaleId = Orvo.Halyard.Apis.Interop.Windows.GetSystemDefaultLCID;
-        base.Dispose();
-    }
-
     private static EnvironmentManager NewManager() => PlatformManagerFactory.GetInstance(Identity).GetPlatformManager<EnvironmentManager>()!;
 
     private static ScriptedTransport NotReady() => PlatformSdkState.InstallScriptedClient().On("OnIsReady", _ => false);

@@ -72,5 +72,24 @@ public sealed class FactoryCacheTests : ManagerTest
         Assert.Contains("[PlatformManagerFactory][Info][Register] Registered default PlatformManagerFactory type to " + typeof(CustomFactory), LogLines);
     }
 
+    [Fact]
+    public void A_registered_factory_that_fails_gives_an_uncached_default_without_the_secret_in_the_log()
+    {
+        PlatformManagerFactory.Register<FailingFactory>();
+
+        var factory = PlatformManagerFactory.GetInstance(Identity);
+
+        Assert.IsType<DefaultPlatformManagerFactory>(factory);
+        Assert.NotSame(factory, PlatformManagerFactory.GetInstance(Identity));
+        Assert.Contains(LogLines, l => l.StartsWith("[PlatformManagerFactory][Fatal][GetInstance] Instance initialization error: ") && l.Contains("refused ***"));
+        Assert.All(LogLines, l => Assert.DoesNotContain("secret-of-a-7731", l));
+    }
+
     public sealed class CustomFactory(ClientIdentityInfo identity) : DefaultPlatformManagerFactory(identity);
+
+    public sealed class FailingFactory : DefaultPlatformManagerFactory
+    {
+        public FailingFactory(ClientIdentityInfo identity) : base(identity) =>
+            throw new InvalidOperationException("refused " + identity.ClientSecret);
+    }
 }

@@ -1,16 +1,10 @@
 using System.Runtime.CompilerServices;
+using ManagersTests.Support;
 using Orvo.Halyard.Apis.Event;
-using Orvo.Halyard.Apis.Log;
 using Orvo.Halyard.Apis.Preference;
+using TestSupport.PlatformSdk;
 
 namespace Platform.Managers.Tests.Telemetry;
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TelemetryCollection
-{
-    // The telemetry's statics, the logger type, HOME and the preference files are process-wide.
-    public const string Name = "telemetry process state";
-}
 
 internal static class TelemetryTestSetup
 {
@@ -20,10 +14,11 @@ internal static class TelemetryTestSetup
 
 /// <summary>
 /// Base of the telemetry tests: a fresh HOME (so the event folder and "quern" are the test's own), a fixed clock, a
-/// tick count and pauses under the test's control, a capturing logger, and no service reachable unless a test
-/// registers one. The configuration starts valid, so no init request goes out unless a test expires it.
+/// tick count and pauses under the test's control, the SDK's state reset (with its capturing logger), and no service
+/// reachable unless a test registers one. The configuration starts valid, so no init request goes out unless a test
+/// expires it. The telemetry's statics, HOME and the preference files are process-wide, hence the SDK's collection.
 /// </summary>
-[Collection(TelemetryCollection.Name)]
+[Collection(SdkProcessCollection.Name)]
 public abstract class TelemetryTest : IDisposable
 {
     protected static readonly DateTime Now = new(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
@@ -36,9 +31,8 @@ public abstract class TelemetryTest : IDisposable
         Home = Path.Combine(Path.GetTempPath(), "telemetry-" + Guid.NewGuid().ToString("N"));
         Environment.SetEnvironmentVariable("HOME", Home);
         Environment.SetEnvironmentVariable("LocalAppData", null);
+        PlatformSdkState.Reset();
         DefaultUserEventFactory.ResetForTests();
-        Logger.Register<CapturingLogger>();
-        CapturingLogger.Clear();
         Clock = Now;
         TelemetryEnvironment.UtcNow = () => Clock;
         TelemetryEnvironment.LocalNow = () => Clock;
@@ -58,7 +52,7 @@ public abstract class TelemetryTest : IDisposable
 
     protected int Tick { get; set; } = 1000;
 
-    protected static IReadOnlyList<string> LogLines => CapturingLogger.Lines;
+    protected static IReadOnlyList<string> LogLines => PlatformSdkState.LogLines;
 
     protected static Preferences Quern() => PreferenceFactory.GetInstance().LoadPreferences(DefaultUserEventFactory.PreferenceLabel);
 
@@ -75,7 +69,11 @@ public abstract class TelemetryTest : IDisposable
 
     public virtual void Dispose()
     {
+        // A commit handed to the pool may still be uploading; it must not run on into the next test's state.
+        Assert.True(SpinWait.SpinUntil(() => !DefaultUserEventFactory.Agent.IsUploading, TimeSpan.FromSeconds(10)), "an upload did not end");
         DefaultUserEventFactory.ResetForTests();
+        PlatformSdkState.Reset();
+        Engine.ServiceHosts.Reset();
         Environment.SetEnvironmentVariable("HOME", _oldHome);
         Environment.SetEnvironmentVariable("LocalAppData", _oldLocal);
         try

@@ -35,7 +35,8 @@ internal static class PlatformSdkState
 
     /// <summary>
     /// Back to start-up: no cached services, factories or clients, the detected platform flags, Windows' own
-    /// registry functions, an empty log capture, and the capturing logger as the SDK's logger.
+    /// registry functions and locale id, the built-in service addresses, an empty log capture, and the capturing
+    /// logger as the SDK's logger.
     /// </summary>
     public static void Reset()
     {
@@ -44,6 +45,7 @@ internal static class PlatformSdkState
         LocalControl.Client.ResetForTests();
         Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
         PlatformManagerFactory.ResetForTests();
+        DefaultEnvironmentManager.ResetForTests();
         JavaRuntime.Reset();
         Orvo.Halyard.Apis.Log.Logger.Register<CapturingLogger>();
         CapturingLogger.Clear();

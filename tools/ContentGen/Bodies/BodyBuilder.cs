@@ -30,8 +30,8 @@ internal static class BodyBuilder
         { 1.200f, 0.158f, 0.110f, 0.098f },
         { 1.300f, 0.172f, 0.114f, 0.100f },
         { 1.385f, 0.176f, 0.098f, 0.095f },
-        { 1.420f, 0.135f, 0.080f, 0.082f },
-        { 1.440f, 0.080f, 0.064f, 0.070f },
+        { 1.415f, 0.158f, 0.085f, 0.086f },
+        { 1.440f, 0.104f, 0.068f, 0.073f },
         { 1.460f, 0.058f, 0.058f, 0.063f },
     };
 
@@ -119,7 +119,9 @@ internal static class BodyBuilder
             var elbow = sk[$"Avatar_{side}LowerArm"];
             var twist = sk[$"Avatar_{side}LowerArmTwist"];
             var wrist = sk[$"Avatar_{side}Hand"];
-            var start = shoulder + new Vector3(-0.05f * sgn, -0.022f, 0) * k;
+            // The sleeve starts inside the torso and runs under the shoulder's slope, so its top meets the torso flush.
+            var start = shoulder + new Vector3(-0.06f * sgn, -0.04f, 0) * k;
+            shoulder += new Vector3(-0.004f * sgn, -0.026f, 0) * k;
             var path = new List<Vector3>();
             var rad = new List<float>();
             for (int i = 0; i <= 16; i++)
@@ -292,35 +294,57 @@ internal static class BodyBuilder
         }
     }
 
-    /// <summary>Hand: palm and four fingers along the forearm, thumb forward; skinned to the hand bone.</summary>
+    /// <summary>
+    /// Hand, relaxed at the side: a flat palm, four slightly curled fingers in a row from front to back and the thumb
+    /// in front, curling towards the thigh; skinned to the hand bone.
+    /// </summary>
     public static MeshData Hand(Skeleton sk, string side)
     {
         bool female = sk.Gender == Gender.Female;
-        float k = female ? 1.48f / 1.57f * 0.93f : 1f;
+        float k = female ? 1.48f / 1.57f * 0.92f : 1f;
         float sgn = side == "Left" ? 1 : -1;
         var joints = sk.BoneNames();
         int J(string n) => joints.IndexOf(n);
         var wrist = sk[$"Avatar_{side}Hand"];
         var elbow = sk[$"Avatar_{side}LowerArm"];
         var dir = Vector3.Normalize(wrist - elbow);
-        var across = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitZ)) * -sgn; // towards the front of the palm width
-        var fwd = Vector3.Normalize(Vector3.Cross(across, dir)) * -sgn;
+        var back = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitZ)) * -sgn; // the back of the hand, away from the body
+        var fwd = Vector3.Normalize(Vector3.Cross(back, dir)) * -sgn;
         if (fwd.Z < 0) fwd = -fwd;
+        var palmSide = -back;
         var mesh = new MeshData();
-        var palmPath = new List<Vector3> { wrist - dir * 0.03f * k, wrist, wrist + dir * 0.05f * k, wrist + dir * 0.09f * k };
-        var palm = Shapes3D.Tube(palmPath, new[] { 0.026f * k, 0.03f * k, 0.04f * k, 0.038f * k }, 14, "Hands", across, 0.42f);
-        mesh.Append(palm);
+        // The palm: wide from front to back, thin from its back to the palm side.
+        var palmPath = new List<Vector3> { wrist - dir * 0.025f * k, wrist + dir * 0.005f * k, wrist + dir * 0.045f * k, wrist + dir * 0.085f * k, wrist + dir * 0.094f * k };
+        mesh.Append(Shapes3D.Tube(palmPath, new[] { 0.024f * k, 0.03f * k, 0.039f * k, 0.039f * k, 0.03f * k }, 16, "Hands", back, 0.38f));
+        float[] lengths = { 0.066f, 0.078f, 0.074f, 0.06f }; // index (front) to little finger (back)
+        float[] radii = { 0.0082f, 0.0084f, 0.008f, 0.007f };
         for (int f = 0; f < 4; f++)
         {
-            float o = (f - 1.5f) * 0.019f * k;
-            float len = (f is 1 or 2 ? 0.08f : 0.068f) * k;
-            var b = wrist + dir * 0.085f * k + fwd * o;
-            var path = new List<Vector3> { b, b + dir * len * 0.5f + across * 0.004f, b + dir * len + across * 0.01f };
-            mesh.Append(Shapes3D.Tube(path, new[] { 0.0095f * k, 0.0088f * k, 0.0075f * k }, 8, "Hands"));
+            float o = (1.5f - f) * 0.0175f * k;
+            float len = lengths[f] * k;
+            float curl = 0.25f + 0.1f * f;
+            var b = wrist + dir * (0.084f - 0.004f * MathF.Abs(f - 1.5f)) * k + fwd * o;
+            var path = new List<Vector3> { b };
+            var d = dir;
+            float[] seg = { 0.45f, 0.3f, 0.25f };
+            foreach (float part in seg)
+            {
+                d = Vector3.Normalize(d + palmSide * curl + fwd * (o / k) * 0.6f);
+                path.Add(path[^1] + d * len * part);
+            }
+            float r = radii[f] * k;
+            mesh.Append(Shapes3D.Tube(path, new[] { r * 1.05f, r, r * 0.92f, r * 0.8f }, 8, "Hands"));
         }
-        var tb = wrist + dir * 0.03f * k + fwd * 0.03f * k;
-        var thumb = new List<Vector3> { tb, tb + dir * 0.03f * k + fwd * 0.015f * k + across * 0.01f, tb + dir * 0.055f * k + fwd * 0.02f * k + across * 0.018f };
-        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.012f * k, 0.0105f * k, 0.009f * k }, 8, "Hands"));
+        // The thumb: from the heel of the palm, forward and down, curling in front of the palm.
+        var tb = wrist + dir * 0.02f * k + fwd * 0.026f * k + palmSide * 0.006f * k;
+        var thumb = new List<Vector3> { tb };
+        var td = Vector3.Normalize(dir * 0.8f + fwd * 0.55f + palmSide * 0.2f);
+        foreach (float part in new[] { 0.032f, 0.026f, 0.022f })
+        {
+            thumb.Add(thumb[^1] + td * part * k);
+            td = Vector3.Normalize(td + palmSide * 0.35f - fwd * 0.15f);
+        }
+        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.0125f * k, 0.0105f * k, 0.0095f * k, 0.0082f * k }, 8, "Hands"));
         for (int v = 0; v < mesh.VertexCount; v++)
         {
             float along = Vector3.Dot(mesh.Positions[v] - wrist, dir);

@@ -186,7 +186,8 @@ internal sealed class CatalogueBuilder
         var eyeMat = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = TextureSet.Iris, ["_maskAdditional"] = _t.EyeMask, ["_SpecGlossMap"] = _t.White },
             new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
         var jawMat = Material(SkinShader, new Vector4(0.55f, 0.3f, 0.3f, 1), new() { ["_MainTex"] = _t.White });
-        var handsMat = Material(SkinShader, skin, new() { ["_MainTex"] = _t.White });
+        // Hands are all skin: the skin mask gives them the main colour, the skin colour the avatar sets.
+        var handsMat = ClothMaterial(skin, "", _t.White, _t.Black);
 
         // Hands.
         var hands = BodyBuilder.Hand(sk, "Left");

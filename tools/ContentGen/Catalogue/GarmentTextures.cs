@@ -32,14 +32,25 @@ internal static class GarmentTextures
         }
         if (kind == BodyBuilder.TopKind.Shirt)
         {
-            float placket = !arm && MathF.Abs(s - 0.5f) < 0.012f && v > 0.1f ? 0.85f : 1;
-            float cuff = arm && v > 0.93f ? 0.9f : 1;
-            return new Vector4(f * placket * cuff, f * placket * cuff, f * placket * cuff, 1);
+            // The button placket: two stitched edges and small buttons down the front, not a band.
+            float edge = !arm && v > 0.1f ? 1 - 0.22f * (1 - Smooth(0.0015f, 0.004f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.013f))) : 1;
+            float button = !arm && ShirtButton(s, v) ? 0.8f : 1;
+            float cuff = arm && v > 0.93f ? 1 - 0.2f * (1 - Smooth(0.0f, 0.006f, MathF.Abs(v - 0.935f))) : 1;
+            float g = f * edge * button * cuff;
+            return new Vector4(g, g, g, 1);
         }
         float rib = kind == BodyBuilder.TopKind.Sweater ? 0.92f + 0.08f * MathF.Sin(u * 700) : 1;
         float hem = v > 0.95f ? 0.85f : 1;
         return new Vector4(f * rib * hem, f * rib * hem, f * rib * hem, 1);
     });
+
+    /// <summary>Whether a point of the torso (around 0..1, front at 0.5; v down from the neck) is on a shirt button.</summary>
+    public static bool ShirtButton(float s, float v)
+    {
+        if (v < 0.12f || v > 0.95f) return false;
+        float row = (v - 0.12f) % 0.14f;
+        return MathF.Abs(s - 0.5f) < 0.006f && MathF.Abs(row - 0.07f) < 0.012f;
+    }
 
     public static Canvas Lower(int style) => new Canvas(512, 512).Paint((u, v, _) =>
     {

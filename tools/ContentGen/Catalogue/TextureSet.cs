@@ -59,7 +59,7 @@ internal sealed class TextureSet
         M("tShirtLowerSkinMask", none);
         // Shirt: long sleeves, an open collar.
         M("shirtSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? 0 : TextureGen.Neckline(s, v, 0.1f, 0.05f)));
-        M("shirtMaleAddMask", TextureGen.UpperMask((s, v, arm) => !arm && MathF.Abs(s - 0.5f) < 0.006f && v > 0.1f ? 1 : 0));
+        M("shirtMaleAddMask", TextureGen.UpperMask((s, v, arm) => !arm && GarmentTextures.ShirtButton(s, v) ? 1 : 0));
         M("shirtFemaleAddMask", none);
         M("shirtMaleLowerSkinMask", none);
         M("shirtFemaleLowerSkinMask", none);

@@ -22,6 +22,19 @@ internal static class EyeSocket
         return Depth * MathF.Max(0, v);
     }
 
+    /// <summary>A soft ridge just above the upper rim of each opening: the fold of the upper lid.</summary>
+    public static float LidFold(float x, float y)
+    {
+        float f = 0;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float dx = (x - side * FaceLayout.EyeX) / (HalfWidth * 1.1f);
+            float dy = (y - CentreY - HalfHeight * 1.25f) / (HalfHeight * 0.45f);
+            f += MathF.Exp(-dx * dx * dx * dx - dy * dy);
+        }
+        return f;
+    }
+
     /// <summary>0 below the socket's centre line, 1 above it (soft), for lid shapes that close one half.</summary>
     public static float Upper(float y) => Textures.Canvas.Smooth(CentreY - 0.004f, CentreY + 0.003f, y);
 

@@ -26,17 +26,17 @@ internal sealed class HeadBuilder
     // y, half width, front depth, back depth, centre z
     private static readonly float[,] Profile =
     {
-        { 1.400f, 0.050f, 0.050f, 0.056f, -0.018f },
-        { 1.500f, 0.051f, 0.052f, 0.056f, -0.018f },
-        { 1.530f, 0.057f, 0.066f, 0.060f, -0.014f },
-        { 1.548f, 0.065f, 0.091f, 0.068f, -0.008f },
-        { 1.572f, 0.071f, 0.100f, 0.082f, -0.005f },
-        { 1.600f, 0.074f, 0.102f, 0.092f, -0.004f },
-        { 1.630f, 0.077f, 0.101f, 0.098f, -0.005f },
-        { 1.655f, 0.079f, 0.098f, 0.101f, -0.005f },
-        { 1.690f, 0.079f, 0.097f, 0.103f, -0.006f },
-        { 1.720f, 0.076f, 0.092f, 0.100f, -0.006f },
-        { 1.745f, 0.069f, 0.082f, 0.093f, -0.006f },
+        { 1.400f, 0.058f, 0.056f, 0.061f, -0.02f },
+        { 1.500f, 0.055f, 0.056f, 0.06f, -0.02f },
+        { 1.530f, 0.056f, 0.060f, 0.062f, -0.018f },
+        { 1.548f, 0.063f, 0.090f, 0.070f, -0.009f },
+        { 1.572f, 0.069f, 0.099f, 0.080f, -0.005f },
+        { 1.600f, 0.075f, 0.101f, 0.091f, -0.004f },
+        { 1.630f, 0.080f, 0.101f, 0.098f, -0.005f },
+        { 1.655f, 0.082f, 0.098f, 0.102f, -0.005f },
+        { 1.690f, 0.083f, 0.097f, 0.105f, -0.006f },
+        { 1.720f, 0.080f, 0.093f, 0.103f, -0.006f },
+        { 1.745f, 0.072f, 0.084f, 0.095f, -0.006f },
     };
 
     public static (float W, float F, float B, float Zc) Section(float y)
@@ -62,10 +62,14 @@ internal sealed class HeadBuilder
     {
         var (w, f, b, zc) = Section(y);
         float s = MathF.Sin(theta), c = MathF.Cos(theta);
-        float x = w * SPow(s, 2 / SuperP) * scale;
+        float x = w * SPow(s, 2 / SuperP) * scale * (1 - JawTaper(y) * MathF.Max(0, c) * MathF.Max(0, c));
         float z = (c >= 0 ? f : b) * SPow(c, 2 / SuperP) * scale;
         return new Vector3(x, y, zc + z);
     }
+
+    /// <summary>How much the front of the lower face narrows towards the chin (0 above the cheekbones and in the neck).</summary>
+    private static float JawTaper(float y) =>
+        0.3f * (1 - Textures.Canvas.Smooth(1.56f, 1.63f, y)) * Textures.Canvas.Smooth(1.50f, 1.545f, y);
 
     public sealed class Result
     {
@@ -172,8 +176,12 @@ internal sealed class HeadBuilder
     private static List<(float Y, float Scale)> Rings()
     {
         var ys = new List<float>();
-        for (float y = 1.40f; y < 1.545f; y += 0.0075f) ys.Add(y);
-        for (float y = 1.545f; y < 1.70f; y += 0.0025f) ys.Add(y);
+        for (float y = 1.40f; y < 1.52f; y += 0.0075f) ys.Add(y);
+        // Dense under the jaw and the chin, where the surface turns from the neck to the face.
+        for (float y = 1.52f; y < 1.574f; y += 0.002f) ys.Add(y);
+        // Finer through the lips, so the line between them stays sharp.
+        for (float y = 1.574f; y < 1.598f; y += 0.0012f) ys.Add(y);
+        for (float y = 1.598f; y < 1.70f; y += 0.0025f) ys.Add(y);
         for (float y = 1.70f; y < CapBaseY - 1e-4f; y += 0.005f) ys.Add(y);
         // Make sure one ring lies exactly on the eye line (the corners sit on it).
         int k = ys.Select((y, i) => (d: MathF.Abs(y - FaceLayout.EyeY), i)).MinBy(t => t.d).i;
@@ -191,7 +199,7 @@ internal sealed class HeadBuilder
     /// <summary>Column angles from -pi to pi (0 = front), denser at the front, with the eye-corner columns exact.</summary>
     private static List<float> Columns()
     {
-        const int n = 56;
+        const int n = 76;
         var list = new List<float>();
         for (int i = 0; i <= n; i++)
         {
@@ -227,55 +235,90 @@ internal sealed class HeadBuilder
         return new Vector2(Math.Clamp(u, 0, 1), v);
     }
 
-    /// <summary>The face's own features on the base surface: nose, sockets, brows, cheekbones, lips, chin and ears.</summary>
+    /// <summary>
+    /// The face's own features on the base surface: nose with nostrils, sockets and lids, brows, cheekbones, lips,
+    /// chin and ears, and what makes the female face female (softer brow, higher cheekbones, narrower jaw and neck,
+    /// fuller lips, a smaller nose) beyond the overall scale.
+    /// </summary>
     private static Vector3 Features(Vector3 p, float theta, bool female)
     {
-        float x = p.X, y = p.Y;
-        bool front = MathF.Cos(theta) > 0.05f;
+        float x = p.X, y = p.Y, ax = MathF.Abs(x);
+        float c = MathF.Cos(theta);
+        bool front = c > 0.05f;
         var d = Vector3.Zero;
         float g(float v, float s) => MathF.Exp(-(v / s) * (v / s));
+        float Smooth(float a, float b, float v) => Textures.Canvas.Smooth(a, b, v);
         if (front)
         {
-            float fs = female ? 0.82f : 1f;
-            // Nose: a ridge growing from the bridge to the tip, dropping back under the tip.
-            if (y > 1.606f && y < 1.672f)
+            float fs = female ? 0.84f : 1f;
+            // Nose: a narrow bridge between the eyes widening into a rounded tip, dropping back under the tip.
+            if (y > 1.603f && y < 1.69f)
             {
-                float t = Math.Clamp((1.668f - y) / (1.668f - 1.622f), 0, 1);
-                float h = 0.005f + 0.022f * MathF.Pow(t, 1.6f);
-                if (y < 1.622f) h *= Textures.Canvas.Smooth(1.607f, 1.622f, y);
-                float sigma = 0.0075f + 0.0075f * t;
+                float t = Math.Clamp((1.671f - y) / (1.671f - 1.621f), 0, 1);
+                // The bridge rises out of the brow's level smoothly, so no edge runs across it.
+                float h = 0.006f * Smooth(1.69f, 1.662f, y) + 0.021f * MathF.Pow(t, 1.5f);
+                if (y < 1.621f) h *= Smooth(1.605f, 1.621f, y);
+                float sigma = (0.0055f + 0.006f * t * t) * (female ? 0.92f : 1);
                 d.Z += fs * h * g(x, sigma);
-                // Wings of the nostrils.
-                d.Z += fs * 0.006f * g(MathF.Abs(x) - 0.013f, 0.006f) * g(y - 1.619f, 0.005f);
+                // The rounded tip and the wings of the nostrils beside it.
+                d.Z += fs * 0.004f * g(x, 0.008f) * g(y - 1.623f, 0.0055f);
+                float wing = g(ax - 0.0125f * fs, 0.0048f) * g(y - 1.6175f, 0.0048f);
+                d.Z += fs * 0.0075f * wing;
+                d.X += MathF.Sign(x) * 0.0015f * wing;
+                // The crease round the wings.
+                d.Z -= 0.0016f * g(ax - 0.0185f * fs, 0.0022f) * g(y - 1.618f, 0.006f);
+                // Nostrils: small dips under the tip, either side of the septum.
+                d.Z -= fs * 0.0045f * g(ax - 0.0065f, 0.0028f) * g(y - 1.6125f, 0.0018f);
             }
-            // Eye sockets.
+            // Eye sockets, and the upper lid's fold above each opening.
             d.Z -= EyeSocket.At(x, y, 1) + EyeSocket.At(x, y, -1);
-            // Brow ridge.
-            d.Z += (female ? 0.002f : 0.0045f) * g(y - 1.683f, 0.008f) * g(x, 0.05f);
-            // Cheekbones.
-            d.Z += 0.005f * g(MathF.Abs(x) - 0.05f, 0.014f) * g(y - 1.634f, 0.012f);
-            // Lips and the line between them.
-            float ls = female ? 1.2f : 1f;
-            d.Z += ls * 0.0065f * g(x, 0.019f) * g(x, 0.019f) * g(y - 1.593f, 0.0048f);
-            d.Z += ls * 0.0075f * g(x, 0.017f) * g(x, 0.017f) * g(y - 1.577f, 0.0055f);
-            d.Z -= 0.0025f * g(x, 0.022f) * g(y - 1.585f, 0.0022f);
-            // Philtrum groove and the chin's bump.
+            d.Z += 0.0012f * EyeSocket.LidFold(x, y);
+            // Brow ridge (hardly any on the female face) and the forehead's curve above it.
+            d.Z += (female ? 0.0012f : 0.0045f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
+            // Cheekbones: higher and rounder on the female face.
+            float cy = female ? 1.638f : 1.632f;
+            d.Z += (female ? 0.0055f : 0.0045f) * g(ax - 0.05f, 0.015f) * g(y - cy, female ? 0.014f : 0.011f);
+            if (!female) d.X += MathF.Sign(x) * 0.0025f * g(ax - 0.06f, 0.012f) * g(y - 1.628f, 0.012f);
+            // Lips: the upper one with a cupid's bow, the lower one fuller, a sharp line between them, and the corners
+            // pressed in.
+            float ls = female ? 1.25f : 1f;
+            float mw = female ? 0.0235f : 0.025f;
+            float lipW = 1 - Smooth(mw * 0.55f, mw, ax);
+            float bow = 0.0012f * g(ax - 0.006f, 0.004f);
+            d.Z += ls * 0.0055f * lipW * g(y - (1.5925f + bow * 0.6f), 0.0042f);
+            d.Z += ls * 0.0068f * lipW * g(y - 1.5775f, 0.0048f);
+            d.Z -= 0.0038f * (1 - Smooth(mw * 0.7f, mw * 1.05f, ax)) * g(y - 1.5852f, 0.0011f);
+            d.Z -= 0.0018f * g(ax - mw, 0.0035f) * g(y - 1.5855f, 0.004f);
+            // Philtrum groove, the dip under the lower lip and the chin's bump.
             d.Z -= 0.0012f * g(x, 0.003f) * g(y - 1.603f, 0.005f);
-            d.Z += (female ? 0.0035f : 0.005f) * g(x, 0.017f) * g(y - 1.556f, 0.009f);
+            d.Z -= 0.0018f * g(x, 0.018f) * g(y - 1.5665f, 0.0035f);
+            d.Z += (female ? 0.003f : 0.0055f) * g(x, female ? 0.013f : 0.019f) * g(y - 1.555f, 0.009f);
             if (female)
             {
-                // A softer, narrower jaw.
-                float jaw = Textures.Canvas.Smooth(1.62f, 1.56f, y) * Textures.Canvas.Smooth(1.50f, 1.54f, y);
-                d.X -= 0.07f * x * jaw;
+                // A softer, narrower jaw and a rounder, smaller chin.
+                float jaw = Smooth(1.625f, 1.565f, y) * Smooth(1.50f, 1.545f, y);
+                d.X -= 0.08f * x * jaw;
+                d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
             }
         }
-        // Ears on the sides.
+        // The neck: narrower on the female body, with a slight throat on the male one.
+        float neck = 1 - Smooth(1.50f, 1.545f, y);
+        if (female)
+        {
+            d.X -= 0.1f * x * neck;
+            d.Z -= 0.1f * (p.Z + 0.02f) * neck;
+        }
+        else if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
+        // Ears on the sides: a rim standing out from the head, a hollow inside it and the lobe below.
         float side = MathF.Abs(MathF.Sin(theta));
-        if (side > 0.85f)
+        if (side > 0.8f)
         {
             var (_, _, _, zc) = Section(y);
-            float ear = 0.011f * g(y - 1.648f, 0.019f) * g(p.Z - (zc - 0.012f), 0.013f);
-            d.X += MathF.Sign(x) * ear;
+            float ey = y - 1.642f, ez = p.Z - (zc - 0.012f);
+            float outline = g(ey, 0.024f) * g(ez, 0.013f);
+            float hollow = g(ey - 0.003f, 0.011f) * g(ez + 0.001f, 0.006f);
+            float ear = 0.014f * outline - 0.006f * hollow;
+            d.X += MathF.Sign(x) * ear * Smooth(0.8f, 0.9f, side);
         }
         return p + d;
     }

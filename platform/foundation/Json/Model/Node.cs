@@ -29,8 +29,15 @@ internal sealed class StringNode(string? value) : Node
 
 internal sealed class IntNode(int value) : Node
 {
+    // Value nodes never change, so one node may stand for a small number wherever it occurs.
+    private static readonly IntNode[] Small = Enumerable.Range(SmallMin, SmallMax - SmallMin + 1).Select(v => new IntNode(v)).ToArray();
+    private const int SmallMin = -16;
+    private const int SmallMax = 255;
+
     public override NodeKind Kind => NodeKind.Int;
     public int Value { get; } = value;
+
+    public static IntNode Of(int value) => value is >= SmallMin and <= SmallMax ? Small[value - SmallMin] : new IntNode(value);
 }
 
 internal sealed class LongNode(long value) : Node

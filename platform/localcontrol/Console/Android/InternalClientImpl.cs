@@ -22,8 +22,8 @@ internal sealed class InternalClientImpl : InternalClient
     internal const string AndroidClientIdentityClassFullName = "com.orvo.halyard.android.console.LocalControl$ClientIdentityInfo";
     internal const string AndroidActivityThreadFullName = "android.app.ActivityThread";
     internal const string AndroidActivityThreadMethodNameCurrentApplication = "currentApplication";
-    internal const string AndroidEnginePlayerClassFullName = "engine.android.EnginePlayer";
-    internal const string AndroidEnginePlayerFieldNameCurrentActivity = "currentActivity";
+    internal const string AndroidEnginePlayerClassFullName = Engine.JavaBridge.JavaRuntime.PlayerClassName;
+    internal const string AndroidEnginePlayerFieldNameCurrentActivity = Engine.JavaBridge.JavaRuntime.CurrentActivityFieldName;
 
     private static readonly object StateLock = new();
     private static readonly Dictionary<string, JavaObject> AndroidClients = new(StringComparer.Ordinal);

@@ -1,0 +1,408 @@
+using Conclave;
+using Conclave.Data;
+using Engine;
+using Morphic.Common;
+using Morphic.Tandry;
+
+/// <summary>
+/// Keeps the avatar saved on this device in step with the signed-in user's customised avatar record on the meeting
+/// service: loads the records after sign-in, compares, overwrites the local avatar on request, uploads, deletes and
+/// clears. Every callback outcome is (success, message, error type). Main thread only; the task-returning operations
+/// resume on the main thread after each wait.
+/// </summary>
+public sealed class AvatarDataManager : Behaviour
+{
+    public enum AvatarDataErrorType
+    {
+        None = 0,
+        Unknown = 1,
+        DownloadProfileFailed = 2,
+        DownloadBinaryFailed = 3,
+        DownloadTimeout = 4,
+        UploadAvatarDataFailed = 5,
+        UploadBinaryFailed = 6,
+        UploadSnapshotFailed = 7,
+        DeleteFailed = 8,
+    }
+
+    /// <summary>A failure of the overwrite, with its error type.</summary>
+    public sealed class AvatarDataLoadException : Exception
+    {
+        public AvatarDataLoadException(AvatarDataErrorType type, string message) : base(message) => exceptionType = type;
+
+        public readonly AvatarDataErrorType exceptionType;
+    }
+
+    /// <summary>What an upload sends: the description, the face texture as PNG and the snapshot.</summary>
+    public sealed class AvatarUploadData
+    {
+        public AvatarData avatarData;
+        public byte[]? binaryData;
+        public string binaryDataFileName = "";
+        public Texture2D? snapshot;
+        public string snapshotFileName = "";
+    }
+
+    public const float DATA_DOWNLOAD_TIME_MAX = 30f;
+    public const string FaceTextureFileName = "face.png";
+
+    private const float StatusPollSeconds = 0.5f;
+    private static readonly string[] ShapeIndexPrefixes = ["Eyeshape_ID_", "Faceshape_ID_", "Lipshape_ID_", "Noseshape_ID_"];
+
+    private static AvatarDataManager? instance;
+
+    internal ConclaveAvatarDataManager.AvatarProfile? avatarProfile;
+
+    static AvatarDataManager() => EngineRuntime.ResetHooks += () => instance = null;
+
+    public static AvatarDataManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && instance != this)
+        {
+            SceneObject.Destroy(this);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Reloads the saved description into the live one; true when a valid file is there.</summary>
+    public bool hasLocalAvatarData => SaveFile.Load();
+
+    public bool hasRemoteAvatarData =>
+        ConclaveAvatarDataManager.instance?.SelfAvatarProfile.customizedAvatarData?.Id != null;
+
+    private static ConclaveAvatarDataManager.AvatarProfile? SelfProfile => ConclaveAvatarDataManager.instance?.SelfAvatarProfile;
+
+    public void ClearAvatarData()
+    {
+        ConclaveAvatarDataManager.instance?.ClearAvatarData();
+        avatarProfile = null;
+        EngineLog.Info("AvatarDataManager avatar data cleared");
+        if (SaveFile.Clean(true))
+            EngineLog.Info("AvatarDataManager local avatar data cleared");
+    }
+
+    public void LoadAvatarData(Action<bool, string, AvatarDataErrorType>? resultCallback)
+    {
+        var records = ConclaveAvatarDataManager.instance;
+        if (records == null)
+        {
+            resultCallback?.Invoke(false, "No ConclaveAvatarDataManager in the scene.", AvatarDataErrorType.DownloadProfileFailed);
+            return;
+        }
+        records.DownloadSelfAvatarProfile(profile =>
+        {
+            avatarProfile = profile;
+            SetupAvatarData(resultCallback);
+        }, m =>
+        {
+            EngineLog.Info("Failed to download avatar profile, " + m);
+            resultCallback?.Invoke(false, m, AvatarDataErrorType.DownloadProfileFailed);
+        });
+    }
+
+    public void SetupAvatarData(Action<bool, string, AvatarDataErrorType>? resultCallback)
+    {
+        var record = avatarProfile?.customizedAvatarData;
+        if (record == null)
+        {
+            resultCallback?.Invoke(true, "", AvatarDataErrorType.None);
+            return;
+        }
+        record.DownloadBinaryData(_ => resultCallback?.Invoke(true, "", AvatarDataErrorType.None), m =>
+        {
+            EngineLog.Info("Failed to download avatar binary data, " + m);
+            resultCallback?.Invoke(false, m, AvatarDataErrorType.DownloadBinaryFailed);
+        }, 5);
+    }
+
+    public void UploadAvatarData(AvatarUploadData upload, Action<bool, string, AvatarDataErrorType>? callback)
+    {
+        var profile = SelfProfile;
+        if (profile == null)
+        {
+            callback?.Invoke(false, "No ConclaveAvatarDataManager in the scene.", AvatarDataErrorType.UploadAvatarDataFailed);
+            return;
+        }
+        var record = profile.customizedAvatarData;
+        if (record != null)
+            record.Data.customizationData = upload.avatarData;
+        else
+            profile.customizedAvatarData = record =
+                new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData(upload.avatarData));
+
+        record.UploadAvatarData(_ =>
+        {
+            profile.currentAvatarData = record;
+            EngineLog.Info("AvatarDataManager UploadAvatarData success: " + record.Id);
+            record.BinaryData = upload.binaryData;
+            record.UploadAvatarBinaryData(upload.binaryDataFileName, _ =>
+            {
+                EngineLog.Info("AvatarDataManager UploadAvatarBinaryData success " + record.Id);
+                record.AvatarSnapshot = upload.snapshot;
+                record.UploadAvatarSnapshot(upload.snapshotFileName, _ =>
+                {
+                    EngineLog.Info("AvatarDataManager UploadAvatarSnapshot success " + record.Id);
+                    callback?.Invoke(true, "", AvatarDataErrorType.None);
+                }, m =>
+                {
+                    EngineLog.Info("Failed to upload snapshot, " + m);
+                    callback?.Invoke(false, m, AvatarDataErrorType.UploadSnapshotFailed);
+                });
+            }, m =>
+            {
+                EngineLog.Info("Failed to upload binary data, " + m);
+                callback?.Invoke(false, m, AvatarDataErrorType.UploadBinaryFailed);
+            });
+        }, m =>
+        {
+            EngineLog.Info("Failed to upload model data, " + m);
+            callback?.Invoke(false, m, AvatarDataErrorType.UploadAvatarDataFailed);
+        });
+    }
+
+    public void DeleteAvatarData(Action<bool, string, AvatarDataErrorType>? callback)
+    {
+        var profile = SelfProfile;
+        var current = profile?.currentAvatarData;
+        if (profile == null || current == null)
+        {
+            callback?.Invoke(true, "", AvatarDataErrorType.None);
+            return;
+        }
+        var id = current.Id;
+        current.DeleteAvatarData(_ =>
+        {
+            if (id != null && profile.customizedAvatarData is { } customised && customised.Id == id)
+                customised.RemoveId();
+            callback?.Invoke(true, "", AvatarDataErrorType.None);
+        }, m =>
+        {
+            EngineLog.Info("Failed to delete avatar data, " + m);
+            callback?.Invoke(false, m, AvatarDataErrorType.DeleteFailed);
+        });
+    }
+
+    public void SetCurrentAvatarData(AvatarUploadData? upload, Action<bool, string>? callback)
+    {
+        var record = SelfProfile?.customizedAvatarData;
+        if (record == null)
+        {
+            callback?.Invoke(false, "No valid id");
+            return;
+        }
+        record.SetAsCurrentActiveAvatar(r =>
+        {
+            EngineLog.Info("AvatarDataManager SetCurrentAvatarData success " + r.Id + ", " + r.UpdateTime);
+            callback?.Invoke(true, "");
+        }, m =>
+        {
+            EngineLog.Info("Failed to set as current avatar" + m);
+            callback?.Invoke(false, m);
+        });
+    }
+
+    public async Task<bool> IsLocalAndRemoteAvatarDataTheSame()
+    {
+        if (hasLocalAvatarData && hasRemoteAvatarData)
+        {
+            var record = SelfProfile!.customizedAvatarData!;
+            if (record.DataType != AvatarType.Cartoonish)
+            {
+                EngineLog.Info("AvatarDataManager: IsLocalAndRemoteAvatarDataTheSame: should not have this type: " + record.DataType);
+                return true;
+            }
+            return CompareCartoonishAvatarData();
+        }
+        if (hasRemoteAvatarData)
+            await OverwriteLocalAvatarData();
+        return true;
+    }
+
+    public async Task OverwriteLocalAvatarData()
+    {
+        var record = SelfProfile?.customizedAvatarData
+                     ?? throw new AvatarDataLoadException(AvatarDataErrorType.Unknown, "There is no customised avatar record to overwrite the local avatar with.");
+        if (record.DataType == AvatarType.Cartoonish)
+            await OverwriteLocalCartoonishAvatarData(record);
+    }
+
+    public async Task OverwriteLocalCartoonishAvatarData(ConclaveAvatarData record)
+    {
+        var start = Time.TimeSinceStart;
+        while (record.BinaryDataStatus != ConclaveAvatarData.AvatarDataStatus.HasData)
+        {
+            if (Time.TimeSinceStart - start > DATA_DOWNLOAD_TIME_MAX)
+                throw new AvatarDataLoadException(AvatarDataErrorType.DownloadTimeout,
+                    "The avatar's face texture did not arrive within " + DATA_DOWNLOAD_TIME_MAX + " s.");
+            await WaitGameSeconds(StatusPollSeconds);
+        }
+
+        var binary = record.BinaryData ?? [];
+        // Everything is checked before the first local change, so a refused record leaves the local avatar whole.
+        if (record.Data.customizationData is not { } r)
+            throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed, "The avatar record holds no avatar description.");
+        if (!Enum.IsDefined((Gender)r.gender))
+            throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed,
+                "The avatar record's gender " + r.gender + " is no gender this app knows; the local avatar was kept.");
+        if (binary.Length == 0 || !new Texture2D(2, 2).LoadImage(binary))
+            throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed,
+                "The avatar record's face texture is not an image; the local avatar was kept.");
+
+        var d = SaveFile.currentData;
+        var face = d.faceData ??= new Morphic.Request.FaceData();
+        face.ResetShapes();
+        var shapes = face.shapes!;
+        foreach (var (meshName, weight) in r.blendShapes ?? new OrderedDictionary<string, float>())
+        {
+            var key = Mappings.BlendShapeToFaceDataShapeKey(meshName);
+            if (shapes.ContainsKey(key))
+            {
+                shapes[key] = Mappings.MeshShapeValueToFaceShapeValue(weight);
+                continue;
+            }
+            ApplyShapeIndex(d, key);
+        }
+        face.SetEthnicityByShapes();
+        face.texture = Convert.ToBase64String(binary);
+
+        d.gender = (Gender)r.gender;
+        d.skinToneRGB = r.skinTone;
+        d.skinColorRGB = r.skinColor;
+        d.skinToneValue = r.skinToneValue;
+        d.eyebrowsColorRGB = r.eyebrowColor;
+        d.eyeColorRGB = r.eyeColor;
+        d.glassesStyleKey = r.glassesStyle;
+        d.eyebrowsStyleKey = r.eyebrowStyle;
+        d.hairColorRGB = r.hairColor;
+        d.hairGradientRGB = r.hairGradient;
+        d.beardStyleKey = r.beardStyle;
+        d.beardColorRGB = r.beardColor;
+        d.makeupStyleKey = r.makeupStyle;
+        d.makeupColorRGB = r.makeupColor;
+        d.lipsColorRGB = r.lipsColor;
+        d.hairStyleKey = r.hairStyle;
+        d.upperBodyKey = r.upperBodyStyle;
+        d.upperBodyColor = r.upperBodyColor;
+        d.upperBodyPatternStyle = r.upperBodyPatternStyle;
+        d.lowerBodyKey = r.lowerBodyStyle;
+        d.feetKey = r.feetStyle;
+        d.feetColor = r.feetColor;
+        d.bodyFatRate = r.bodyTypeFatRate;
+        d.bodyMuscleRate = r.bodyTypeMuscleRate;
+
+        SaveFile.Save();
+        AtomicFile.WriteAllBytes(Path.Combine(AppPaths.PersistentDataPath, FaceTextureFileName), binary);
+    }
+
+    // "Faceshape_ID_3" and its kin carry a shape index, not a weight.
+    private static void ApplyShapeIndex(SaveData d, string key)
+    {
+        for (var i = 0; i < ShapeIndexPrefixes.Length; i++)
+        {
+            var prefix = ShapeIndexPrefixes[i];
+            if (!key.Contains(prefix, StringComparison.Ordinal))
+                continue;
+            if (key.Length < prefix.Length || !int.TryParse(key.AsSpan(prefix.Length), System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var n))
+                return;
+            switch (i)
+            {
+                case 0: d.eyesShapeIndex = n; break;
+                case 1: d.faceShapeIndex = n; break;
+                case 2: d.lipsShapeIndex = n; break;
+                case 3: d.noseShapeIndex = n; break;
+            }
+            return;
+        }
+    }
+
+    public bool CompareCartoonishAvatarData()
+    {
+        var d = SaveFile.currentData;
+        var record = SelfProfile?.customizedAvatarData;
+        if (record?.Data.customizationData is not { } r)
+            return false;
+        var remote = r.blendShapes ?? new OrderedDictionary<string, float>();
+        foreach (var (key, value) in d.faceData?.shapes ?? new OrderedDictionary<string, float>())
+        {
+            var mesh = Mappings.GetBlendShape(key);
+            if (remote.TryGetValue(mesh, out var weight))
+            {
+                if (!Approximately(Mappings.FaceShapeValueToMeshShapeValue(value), weight))
+                {
+                    EngineLog.Info("Face value not match: " + mesh + ", " + value * 100 + ", " + weight);
+                    return false;
+                }
+            }
+            else if (!Approximately(value, 0f))
+            {
+                EngineLog.Info("Face value not 0: " + mesh + ", " + value);
+                return false;
+            }
+        }
+        return (int)d.gender == r.gender
+               && d.skinToneRGB == r.skinTone
+               && d.skinColorRGB == r.skinColor
+               && d.skinToneValue == r.skinToneValue
+               && d.glassesStyleKey == r.glassesStyle
+               && d.eyebrowsStyleKey == r.eyebrowStyle
+               && d.eyebrowsColorRGB == r.eyebrowColor
+               && d.eyeColorRGB == r.eyeColor
+               && d.hairStyleKey == r.hairStyle
+               && d.hairColorRGB == r.hairColor
+               && d.hairGradientRGB == r.hairGradient
+               && d.beardStyleKey == r.beardStyle
+               && d.beardColorRGB == r.beardColor
+               && d.makeupStyleKey == r.makeupStyle
+               && d.makeupColorRGB == r.makeupColor
+               && d.lipsColorRGB == r.lipsColor
+               && d.upperBodyKey == r.upperBodyStyle
+               && d.upperBodyColor == r.upperBodyColor
+               && d.upperBodyPatternStyle == r.upperBodyPatternStyle
+               && d.lowerBodyKey == r.lowerBodyStyle
+               && d.feetKey == r.feetStyle
+               && d.feetColor == r.feetColor
+               && d.bodyFatRate == r.bodyTypeFatRate
+               && d.bodyMuscleRate == r.bodyTypeMuscleRate;
+    }
+
+    // The engine's float comparison: relative 1e-6, with a floor of 8 times the smallest positive float.
+    internal static bool Approximately(float a, float b) =>
+        Math.Abs(b - a) < Math.Max(1e-6f * Math.Max(Math.Abs(a), Math.Abs(b)), float.Epsilon * 8);
+
+    // A wait on game time that keeps the frame loop running; the continuation comes back on the main thread.
+    private Task WaitGameSeconds(float seconds)
+    {
+        var done = new TaskCompletionSource();
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            done.SetException(new AvatarDataLoadException(AvatarDataErrorType.Unknown, "The avatar data manager is gone."));
+            return done.Task;
+        }
+        StartRoutine(Wait(seconds, done));
+        return done.Task;
+    }
+
+    private static System.Collections.IEnumerator Wait(float seconds, TaskCompletionSource done)
+    {
+        try
+        {
+            yield return new WaitSeconds(seconds);
+        }
+        finally
+        {
+            // Also when the routine is stopped (the manager destroyed), so the awaiting task never hangs; its next
+            // wait then fails.
+            done.TrySetResult();
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Engine;
+using Engine.Localization;
+using Morphic.Common;
+using Morphic.Customization;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Chat;
+using Tandry.AvatarCreator.Customization;
+using Scene = Tandry.AvatarCreator.Scene;
+
+namespace App.Tests.Customization;
+
+/// <summary>
+/// Windowed: the customisation screen with a saved avatar, driven by scripted mouse input: swipes through every
+/// category, the turntable, save, new avatar and log-out. Needs a display and skips itself without one; the
+/// screenshots are kept in the test output's "screenshots/customization" folder.
+/// </summary>
+[Collection(AppStateCollection.Name)]
+public sealed class CustomizationWindowTests : IDisposable
+{
+    private readonly AppState _state = new();
+    private readonly Action<Scene> _realSwitch = CustomizationView.SwitchScene;
+    private readonly Action _realLogout = CustomizationView.LoginLogout;
+    private readonly List<Scene> _switchedTo = new();
+    private int _logouts;
+
+    public CustomizationWindowTests()
+    {
+        CustomizationView.SwitchScene = _switchedTo.Add;
+        CustomizationView.LoginLogout = () => _logouts++;
+        InputWrapper.Reset();
+    }
+
+    public void Dispose()
+    {
+        CustomizationView.SwitchScene = _realSwitch;
+        CustomizationView.LoginLogout = _realLogout;
+        InputWrapper.Reset();
+        _state.Dispose();
+    }
+
+    /// <summary>Saves the content's default avatar of a gender as the description on the device.</summary>
+    internal static void SaveDefaultAvatar(Gender gender)
+    {
+        SaveFile.Clean(false);
+        AvatarDemo.UseDefault(new SaveFile(), AvatarTemplates.DefaultDescription(gender));
+        SaveFile.Save();
+    }
+
+    [SkippableTheory]
+    [InlineData(Gender.Female)]
+    [InlineData(Gender.Male)]
+    public void SwipingThroughEveryCategoryGlidesTheCameraToItsViewpoint(Gender gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var shots = AppState.ScreenshotFolder("customization");
+        var tag = gender.ToString().ToLowerInvariant();
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() =>
+        {
+            Assert.True(TextStore.SetLanguage("en-US"));
+            SaveDefaultAvatar(gender);
+            return CustomizationScreen.Build();
+        });
+        host.StepFrames(40, 0.02f);
+        ui.Screenshot($"{tag}_00_{parts.Categories[0].Name}");
+
+        for (var i = 1; i < parts.Categories.Count; i++)
+        {
+            Swipe(host, StripCentre(host, parts), -150f, frames: 6);
+            host.StepFrames(45, 0.02f);
+            Assert.Equal(i, host.Invoke(() => parts.Icons.CurrentPage));
+            Assert.Equal(i, host.Invoke(() => parts.Pages.CurrentPage));
+            Assert.False(host.Invoke(() => parts.Icons.IsSnapping));
+            var (camera, target) = host.Invoke(() => (Camera.Main!.Transform.Position, parts.Camera.targetContainer!.GetChild(i).Position));
+            Assert.True(Vector3.Distance(camera, target) < 0.01f, $"category {i}: the camera is at {camera}, its viewpoint at {target}");
+            // The page of the category is shown, the others are put away.
+            Assert.True(host.Invoke(() => parts.Pages.container!.Transform.GetChild(i).SceneObject.ActiveSelf));
+            Assert.False(host.Invoke(() => parts.Pages.container!.Transform.GetChild(0).SceneObject.ActiveSelf));
+            ui.Screenshot($"{tag}_{i:00}_{parts.Categories[i].Name}");
+        }
+
+        // A slow drag back snaps to the nearest page rather than one on.
+        Swipe(host, StripCentre(host, parts), 60f, frames: 40);
+        host.StepFrames(45, 0.02f);
+        Assert.Equal(parts.Categories.Count - 1, host.Invoke(() => parts.Icons.CurrentPage));
+    }
+
+    [SkippableFact]
+    public void DragTurnsTheAvatar_SaveWrites_NewAvatarAndLogoutConfirmFirst()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var shots = AppState.ScreenshotFolder("customization");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() =>
+        {
+            Assert.True(TextStore.SetLanguage("en-US"));
+            SaveDefaultAvatar(Gender.Female);
+            return CustomizationScreen.Build();
+        });
+        host.StepFrames(40, 0.02f);
+        var avatar = parts.Turntable.avatarTransform!;
+
+        // 100 pixels to the right in one frame over empty space: 30 degrees.
+        Swipe(host, new Vector2(300, 400), 100f, frames: 1);
+        var turned = host.Invoke(() => CustomizationCharacterController.AngleBetween(avatar.Rotation, parts.Turntable.initialRotation));
+        Assert.InRange(turned, 29.5f, 30.5f);
+        ui.Screenshot("turned");
+        // The same drag over the panel turns nothing more.
+        Swipe(host, new Vector2(960, 400), 100f, frames: 1);
+        Assert.InRange(host.Invoke(() => CustomizationCharacterController.AngleBetween(avatar.Rotation, parts.Turntable.initialRotation)), 29.5f, 30.5f);
+        // A change of category turns it back.
+        ui.Click(host.Invoke(() => parts.Icons.container!.Transform.GetChild(1).GetComponent<Engine.UI.Widgets.Button>()!));
+        host.StepFrames(60, 0.02f);
+        Assert.True(host.Invoke(() => CustomizationCharacterController.AngleBetween(avatar.Rotation, parts.Turntable.initialRotation)) <= 1f);
+
+        File.Delete(_state.SaveFilePath);
+        ui.Click(parts.Save);
+        Assert.True(File.Exists(_state.SaveFilePath));
+
+        ui.Click(parts.Preview);
+        host.StepFrames(40, 0.02f);
+        ui.Screenshot("preview");
+        Assert.False(host.Invoke(() => parts.View.customizationUI!.ActiveSelf));
+        ui.Click(parts.Edit);
+        host.StepFrames(40, 0.02f);
+        var (camera, target) = host.Invoke(() => (Camera.Main!.Transform.Position, parts.Camera.targetContainer!.GetChild(1).Position));
+        Assert.True(Vector3.Distance(camera, target) < 0.01f, "edit returns to the category shown before the preview");
+
+        ui.Click(parts.NewAvatar);
+        ui.Screenshot("new_avatar_modal");
+        Assert.True(host.Invoke(() => parts.View.confirmationAnimator!.GetBool("Active")));
+        ui.Click(parts.NewAvatarNo);
+        Assert.Empty(_switchedTo);
+        ui.Click(parts.NewAvatar);
+        ui.Click(parts.NewAvatarYes);
+        Assert.Equal([Scene.Chat], _switchedTo);
+        Assert.Equal(1, host.Invoke(() => SettingsStore.GetInt(ChatPageView.StartFromGenderPanelKey, 0)));
+        // The old avatar stays on the device until the new one is saved.
+        Assert.True(File.Exists(_state.SaveFilePath));
+        // The app would be in the chat scene now; the test closes the modal and stays.
+        host.Invoke(() => parts.View.DisplayConfirmationModal(false));
+
+        ui.Click(parts.Logout);
+        ui.Screenshot("logout_modal");
+        ui.Click(parts.LogoutYes);
+        Assert.Equal(1, _logouts);
+        Assert.False(File.Exists(_state.SaveFilePath));
+        Assert.True(_state.Log.Contains("Logout cleared data"));
+    }
+
+    private static Vector2 StripCentre(WindowTestHost host, CustomizationScreen.Parts parts) =>
+        host.Invoke(() => parts.Icons.RectTransform.ScreenRect.Center);
+
+    // Presses at `from`, moves `dx` pixels sideways over `frames` frames of 1/60 s, releases.
+    private static void Swipe(WindowTestHost host, Vector2 from, float dx, int frames)
+    {
+        host.Input.MoveMouse(from);
+        host.Input.PressMouseButton(0);
+        host.StepFrames(1);
+        for (var f = 1; f <= frames; f++)
+        {
+            host.Input.MoveMouse(from + new Vector2(dx * f / frames, 0));
+            host.StepFrames(1);
+        }
+        host.Input.ReleaseMouseButton(0);
+        host.StepFrames(1);
+    }
+}

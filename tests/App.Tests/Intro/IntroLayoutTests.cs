@@ -1,0 +1,41 @@
+using Engine;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Localization;
+using Scene = Tandry.AvatarCreator.Scene;
+
+namespace App.Tests.Intro;
+
+/// <summary>The language panel and the intro read well in every language, in a landscape window and on a portrait phone.</summary>
+public sealed class IntroLayoutTests : AppTest
+{
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var code in ILocalizationController.LanguageCode.All)
+        {
+            data.Add(code, 1280, 720);
+            data.Add(code, 405, 720);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EveryTextFitsWithoutOverlap(string code, int width, int height)
+    {
+        ScreenLayout.Window(width, height);
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, code);
+        LaunchApp();
+        Frames(2);
+        Assert.Equal(nameof(Scene.Intro), ActiveScene);
+        Assert.Empty(ScreenLayout.Problems());
+
+        // The transfer's failure message and retry, and the language panel, each over the intro.
+        SceneObject.FindObjectOfType<Tandry.AvatarCreator.IntroView>()!.transferFailed!.SetActive(true);
+        Frames(1);
+        Assert.Empty(ScreenLayout.Problems());
+        SceneObject.FindObjectOfType<LanguageSelectionPanelButton>()!.OpenLanguageSelection();
+        Frames(1);
+        Assert.Empty(ScreenLayout.Problems());
+    }
+}

@@ -1,0 +1,102 @@
+using Engine;
+using Engine.Localization;
+using Morphic.Common;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Localization;
+using static Morphic.Request.LocalRequest;
+using Scene = Tandry.AvatarCreator.Scene;
+
+namespace App.Tests.Intro;
+
+/// <summary>The intro: acceptance asked once, the model archive prepared with its progress, then the login scene.</summary>
+public sealed class IntroViewTests : AppTest
+{
+    private static IntroView View => SceneObject.FindObjectOfType<IntroView>()!;
+
+    private void StartAtIntro(string language = "en-US")
+    {
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        LaunchApp();
+        Assert.Equal(nameof(Scene.Intro), ActiveScene);
+    }
+
+    [Fact]
+    public void AcceptanceIsAskedOnceAndTheArchiveIsUnpackedBeforeTheLoginScene()
+    {
+        Directory.Delete(ModelFolder);
+        StartAtIntro();
+        Assert.True(View.inputContainer!.ActiveInHierarchy);
+        Assert.StartsWith("v", View.version!.Text);
+        StepUntil(() => View.assetTransferResult == SDKAssetsTransferResult.Success, "the archive");
+        Assert.Equal(1f, View.progressBar!.Value);
+        Assert.True(Directory.Exists(Path.Combine(DataFolder, "Assets")));
+        Frames(100, 0.1f); // ten seconds: without acceptance the intro stays
+        Assert.Equal(nameof(Scene.Intro), ActiveScene);
+
+        View.OnPolicyAccepted();
+        Assert.Equal(1, SettingsStore.GetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED));
+        Frames(5, 0.1f);
+        Assert.False(View.inputContainer!.ActiveSelf); // faded out and gone from the layout
+        Frames(20, 0.1f);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+
+        Restart();
+        LaunchApp(); // language scene, then the intro, which leaves on its first frame
+        Frames(1);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+    }
+
+    [Fact]
+    public void AFailedTransferShowsTheErrorAndTheRetryButtonInsteadOfRetryingSilently()
+    {
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        Directory.Delete(ModelFolder);
+        File.Move(Path.Combine(StreamingFolder, "Assets.zip"), Path.Combine(StreamingFolder, "Assets.zip.away"));
+        StartAtIntro();
+        StepUntil(() => View.assetTransferResult == SDKAssetsTransferResult.AssetMoveFailed, "the failed transfer");
+        Frames(50, 0.1f);
+
+        Assert.Equal(nameof(Scene.Intro), ActiveScene);
+        Assert.True(View.transferFailed!.ActiveInHierarchy);
+        var texts = SceneObject.FindObjectOfType<IntroViewLocalizationController>()!;
+        Assert.Equal(TextStore.GetText(StringKeys.Common.Error_Try_Again), texts.textTransferFailed!.Text);
+        Assert.Equal(TextStore.GetText(StringKeys.Common.Try_Again), texts.textRetry!.Text);
+
+        File.Move(Path.Combine(StreamingFolder, "Assets.zip.away"), Path.Combine(StreamingFolder, "Assets.zip"));
+        View.retryButton!.Click();
+        Assert.False(View.transferFailed.ActiveSelf);
+        StepUntil(() => ActiveScene == nameof(Scene.Login), "the login scene after the retry");
+    }
+
+    [Fact]
+    public void WithWebRequestsNoTransferStartsAndSkipLoginPicksTheSceneByTheSavedAvatar()
+    {
+        Directory.Delete(ModelFolder);
+        Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = true });
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "en-US");
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.Name == nameof(Scene.Intro))
+                SceneObject.FindObjectOfType<IntroView>(includeInactive: true)!.skipLogin = true;
+        };
+        LaunchApp();
+        Frames(2);
+
+        Assert.Equal(nameof(Scene.Chat), ActiveScene); // no saved avatar file
+        Assert.False(Directory.Exists(Path.Combine(DataFolder, "Assets")));
+        Assert.False(File.Exists(Path.Combine(DataFolder, "Assets.zip")));
+    }
+
+    [Theory]
+    [InlineData("zh-TW", "tandry_avatar_creator_eula_zhtw.pdf")]
+    [InlineData("zh-CN", "tandry_avatar_creator_eula_zhcn.pdf")]
+    [InlineData("fr-FR", "tandry_avatar_creator_eula.pdf")]
+    public void TheLicenceLinkOpensTheDocumentOfTheLanguage(string language, string document)
+    {
+        ServiceHosts.Root = "http://127.0.0.1:5999/";
+        StartAtIntro(language);
+        View.OpenEULA();
+        Assert.Equal("http://127.0.0.1:5999/assets/static-misc/tndry/document/" + document, AppServices.LastOpenedUrl);
+    }
+}

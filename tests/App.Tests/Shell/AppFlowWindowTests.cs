@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Engine.UI.Rendering;
+using Engine.UI.Text;
+using Engine.UI.Widgets;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Localization;
+using Scene = Tandry.AvatarCreator.Scene;
+
+namespace App.Tests.Shell;
+
+/// <summary>
+/// Windowed (needs a display): the app from its start scene to the login scene in a real window, driven by scripted
+/// clicks, with screenshots of each screen in the test output folder ("screenshots").
+/// </summary>
+public sealed class AppFlowWindowTests : AppTest
+{
+    internal static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    [SkippableTheory]
+    [InlineData(1280, 720, "de-DE")]
+    [InlineData(405, 720, "fi-FI")]
+    [InlineData(405, 720, "ja-JP")]
+    public void APersonChoosesALanguageAcceptsAndReachesTheLoginScene(int width, int height, string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        Directory.Delete(ModelFolder);
+        using var host = new WindowTestHost(width, height, "app flow");
+        var input = host.Input;
+        var tag = $"{language}-{width}x{height}";
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            host.StepFrames(3);
+            Shot(host, $"language-{tag}");
+            Assert.Equal(AppScenes.LanguageScene, host.Invoke(() => ActiveScene));
+            // Every language's name, each in its own script, draws real glyphs.
+            Assert.Empty(host.Invoke(() => ScreenInk.Blank(Path.Combine(Shots, $"language-{tag}.png"),
+                SceneObject.FindObjectsOfType<LanguageButton>().Select(b => b.languageText!))));
+
+            Click(host, () => SceneObject.FindObjectsOfType<LanguageButton>().Single(b => b.GetLanguageCode() == language));
+            Assert.True(host.Invoke(() => SceneObject.FindObjectsOfType<LanguageButton>().Single(b => b.IsSelected).GetLanguageCode() == language));
+            Shot(host, $"language-selected-{tag}");
+            Click(host, () => SceneObject.FindObjectOfType<LanguageSelectionView>()!.confirmButton!);
+            host.StepFrames(3);
+            Assert.Equal(nameof(Scene.Intro), host.Invoke(() => ActiveScene));
+
+            WaitFor(host, () => SceneObject.FindObjectOfType<IntroView>()!.progressBar!.Value >= 1f, "the archive");
+            Shot(host, $"intro-{tag}");
+            Assert.Empty(host.Invoke(() => FontLibrary.MissingCodepoints));
+            Assert.Empty(host.Invoke(() => ScreenInk.Blank(Path.Combine(Shots, $"intro-{tag}.png"),
+                SceneObject.FindObjectOfType<IntroView>()!.GetComponentsInChildren<Label>().Where(l => l.Text.Length > 0))));
+            Assert.Empty(host.Invoke(ScreenLayout.Problems));
+
+            // Offline: the overlay blocks the screen until the connection is back.
+            host.Invoke(() => AppServices.ReachabilityOverride = NetworkReachability.NotReachable);
+            host.StepFrames(25, 0.1f);
+            Shot(host, $"offline-{tag}");
+            Assert.True(host.Invoke(() => ConnectionCheck.Instance!.displayBlocker!.ActiveInHierarchy));
+            Assert.Empty(host.Invoke(ScreenLayout.Problems));
+            host.Invoke(() => AppServices.ReachabilityOverride = NetworkReachability.ReachableViaLocalArea);
+            host.StepFrames(25, 0.1f);
+            Assert.False(host.Invoke(() => ConnectionCheck.Instance!.displayBlocker!.ActiveInHierarchy));
+
+            // The accept button is drawn in the primary colour where the layout put it.
+            var accept = host.Invoke(() => SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Accept").RectTransform.ScreenRect);
+            var pixel = host.ReadPixel((int)accept.X + 6, (int)accept.Center.Y);
+            Assert.True(pixel.B > 150 && pixel.R < 120, $"accept button pixel {pixel}");
+
+            Click(host, () => SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Accept"));
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            Assert.Equal(1, host.Invoke(() => SettingsStore.GetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED)));
+        }
+        finally
+        {
+            host.Invoke(UIRenderer.Uninstall);
+            FontLibrary.Reset();
+        }
+    }
+
+    internal static void Shot(WindowTestHost host, string name)
+    {
+        WindowHost.RequestScreenshot(Path.Combine(Shots, name + ".png"));
+        host.StepFrames(1);
+    }
+
+    internal static void Click(WindowTestHost host, Func<Component> widget)
+    {
+        var at = host.Invoke(() =>
+        {
+            Engine.UI.Layout.LayoutRebuilder.RebuildAll();
+            var target = widget();
+            var rect = (target as UIBehaviour ?? target.GetComponent<RectTransform>()!.SceneObject.GetComponent<Graphic>())!.RectTransform;
+            return rect.ScreenRect.Center;
+        });
+        host.Invoke(() => host.Input.Click(at));
+        host.StepFrames(3);
+    }
+
+    internal static void WaitFor(WindowTestHost host, Func<bool> done, string what)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!host.Invoke(done))
+        {
+            if (DateTime.UtcNow > limit)
+                throw new TimeoutException($"Gave up waiting for {what}.");
+            host.StepFrames(3, 0.1f);
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using Conclave;
+using Conclave.Data;
+using Engine;
+using Morphic.Common;
+using Morphic.Tandry;
+using static AvatarDataManager;
+
+namespace Meeting.Tests.Avatars;
+
+public sealed class AvatarDataManagerTests : MeetingTest
+{
+    private static AvatarDataManager Avatars => AvatarDataManager.Instance!;
+
+    private static ConclaveAvatarData GiveRemote(AvatarData description, byte[]? binary = null)
+    {
+        var record = new ConclaveAvatarData(7, "", AvatarType.Cartoonish,
+            new ConclaveAvatarModelData(description).ToJson(), 1);
+        record.Data.customizationData = description;
+        if (binary != null)
+        {
+            record.BinaryData = binary;
+            record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.HasData;
+        }
+        ConclaveAvatarDataManager.instance!.SelfAvatarProfile.customizedAvatarData = record;
+        return record;
+    }
+
+    private static void LocalWith(float faceLong, float skinTone = 0.5f)
+    {
+        var d = SaveFile.currentData;
+        d.faceData!.ResetShapes();
+        d.faceData.shapes!["Face_Long"] = faceLong;
+        d.skinToneValue = skinTone;
+    }
+
+    private static AvatarData RemoteLike(Dictionary<string, float> weights, float skinTone = 0.5f)
+    {
+        var d = SaveFile.currentData;
+        return new AvatarData
+        {
+            gender = (int)d.gender, blendShapes = new OrderedDictionary<string, float>(weights), skinToneValue = skinTone,
+            skinColor = d.skinColorRGB, skinTone = d.skinToneRGB, glassesStyle = d.glassesStyleKey,
+            eyebrowStyle = d.eyebrowsStyleKey, eyebrowColor = d.eyebrowsColorRGB, eyeColor = d.eyeColorRGB,
+            hairStyle = d.hairStyleKey, hairColor = d.hairColorRGB, hairGradient = d.hairGradientRGB,
+            beardStyle = d.beardStyleKey, beardColor = d.beardColorRGB, makeupStyle = d.makeupStyleKey,
+            makeupColor = d.makeupColorRGB, lipsColor = d.lipsColorRGB, upperBodyStyle = d.upperBodyKey,
+            upperBodyColor = d.upperBodyColor, upperBodyPatternStyle = d.upperBodyPatternStyle,
+            lowerBodyStyle = d.lowerBodyKey, feetStyle = d.feetKey, feetColor = d.feetColor,
+            bodyTypeFatRate = d.bodyFatRate, bodyTypeMuscleRate = d.bodyMuscleRate,
+        };
+    }
+
+    [Theory]
+    [InlineData(0.25f, "Morphic.Face_Long", 25.0000001f, 0.5f, true)]
+    [InlineData(0.25f, "Morphic.Face_Long", 25.1f, 0.5f, false)]
+    [InlineData(0.25f, "Morphic.Other", 10f, 0.5f, false)] // the local weight has no remote one
+    [InlineData(0f, "Morphic.Faceshape_ID_3", 100f, 0.5f, true)] // remote weights without a local key are ignored
+    [InlineData(0f, "Morphic.Face_Long", 0f, 0.50000006f, false)] // floats of the description compare exactly
+    public void ComparisonRules(float local, string remoteName, float remoteWeight, float remoteSkinTone, bool same)
+    {
+        LocalWith(local);
+        GiveRemote(RemoteLike(new() { [remoteName] = remoteWeight }, remoteSkinTone));
+        Assert.Equal(same, Avatars.CompareCartoonishAvatarData());
+    }
+
+    [Fact]
+    public void MissingAndEmptyTextsDiffer()
+    {
+        LocalWith(0f);
+        SaveFile.currentData.glassesStyleKey = null;
+        var remote = RemoteLike(new());
+        remote.glassesStyle = "";
+        GiveRemote(remote);
+        Assert.False(Avatars.CompareCartoonishAvatarData());
+        remote.glassesStyle = null;
+        GiveRemote(remote);
+        Assert.True(Avatars.CompareCartoonishAvatarData());
+    }
+
+    [Fact]
+    public void TheOverwriteTakesWeightsShapeIndicesAndTheFaceTexture()
+    {
+        var face = new Texture2D(4, 4).EncodeToPNG();
+        var remote = RemoteLike(new()
+        {
+            ["Morphic.Face_Long"] = 40f, ["Morphic.Faceshape_ID_3"] = 100f, ["Morphic.Eyeshape_ID_2"] = 1f,
+            ["Morphic.Lipshape_ID_x"] = 1f, ["Morphic.Unknown_Shape"] = 50f,
+        });
+        remote.hairColor = "ABCDEF";
+        remote.gender = 1;
+        GiveRemote(remote, face);
+        SaveFile.currentData.bodyHeight = 1.7f;
+
+        RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite");
+
+        var d = SaveFile.currentData;
+        Assert.Equal(0.4f, d.faceData!.shapes!["Face_Long"]);
+        Assert.Equal(51, d.faceData.shapes.Count);
+        Assert.Equal((3, 2, 0), (d.faceShapeIndex, d.eyesShapeIndex, d.lipsShapeIndex));
+        Assert.Equal(Convert.ToBase64String(face), d.faceData.texture);
+        Assert.Equal("other", d.faceData.ethnicity);
+        Assert.Equal(("ABCDEF", Gender.Male, 1.7f), (d.hairColorRGB, d.gender, d.bodyHeight));
+        Assert.Equal(face, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, FaceTextureFileName)));
+        Assert.True(SaveFile.Load());
+    }
+
+    [Fact]
+    public void ABinaryThatNeverArrivesEndsTheOverwriteWithATimeoutAfterThirtySeconds()
+    {
+        var record = GiveRemote(RemoteLike(new()));
+        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
+        Task? task = null;
+        var startedAt = Time.TimeSinceStart;
+        EngineRuntime.RunOnMainThread(() => task = Avatars.OverwriteLocalCartoonishAvatarData(record));
+        StepUntil(() => task is { IsCompleted: true }, "the time-out", frame: 0.1f);
+
+        var error = Assert.IsType<AvatarDataLoadException>(task!.Exception!.InnerException);
+        Assert.Equal(AvatarDataErrorType.DownloadTimeout, error.exceptionType);
+        Assert.InRange(Time.TimeSinceStart - startedAt, 30f, 31.5f);
+    }
+
+    [Fact]
+    public void TheBinaryArrivingDuringTheWaitLetsTheOverwriteGoOn()
+    {
+        var record = GiveRemote(RemoteLike(new()));
+        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
+        Task? task = null;
+        EngineRuntime.RunOnMainThread(() => task = Avatars.OverwriteLocalCartoonishAvatarData(record));
+        StepFor(2f);
+        Assert.False(task!.IsCompleted);
+        record.BinaryData = new Texture2D(2, 2).EncodeToPNG();
+        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.HasData;
+        StepUntil(() => task.IsCompleted, "the overwrite");
+        Assert.True(task.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void ASecondManagerDestroysItselfAndClearingRemovesTheSavedFile()
+    {
+        var second = new SceneObject("Another").AddComponent<AvatarDataManager>();
+        EngineRuntime.Step(Frame);
+        Assert.True(second.IsDestroyed);
+        Assert.NotSame(second, AvatarDataManager.Instance);
+
+        SaveFile.currentData.faceData!.ResetShapes();
+        SaveFile.currentData.faceData.texture = "AAAA";
+        SaveFile.Save();
+        Avatars.ClearAvatarData();
+        Assert.False(File.Exists(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
+        Assert.True(Log.Contains("AvatarDataManager local avatar data cleared"));
+        Assert.False(Avatars.hasLocalAvatarData);
+    }
+
+    [Fact]
+    public void WithoutARemoteRecordTheOverwriteFailsAndTheComparisonSaysSame()
+    {
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+        Assert.IsType<AvatarDataLoadException>(FailureOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite"));
+    }
+
+    [Fact]
+    public void DeletingWithoutACurrentRecordSendsNothing()
+    {
+        Result? result = null;
+        Avatars.DeleteAvatarData((ok, m, t) => result = new Result(ok, m, t));
+        Assert.Equal(new Result(true, "", AvatarDataErrorType.None), result);
+        Assert.Empty(Server.Received);
+    }
+
+    private record struct Result(bool Success, string Message, AvatarDataErrorType Type);
+}

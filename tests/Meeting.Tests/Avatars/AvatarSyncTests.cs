@@ -1,0 +1,225 @@
+using Conclave;
+using Conclave.Data;
+using Conclave.Session;
+using Engine;
+using LocalServices.Faults;
+using Morphic.Common;
+using static AvatarDataManager;
+
+namespace Meeting.Tests.Avatars;
+
+public sealed class AvatarSyncTests : MeetingServiceTest
+{
+    public AvatarSyncTests(MeetingServiceFixture service) : base(service) { }
+
+    private static string FacePath => Path.Combine(AppPaths.PersistentDataPath, FaceTextureFileName);
+
+    [Fact]
+    public void ANewUserHasNoRemoteAvatarAndNothingToCompare()
+    {
+        MakeLocalAvatar();
+        Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Load());
+        Assert.False(Avatars.hasRemoteAvatarData);
+        Assert.Empty(Records.SelfAvatarProfile.avatarDataList);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+    }
+
+    [Fact]
+    public void AnUploadedAvatarComesBackIdenticalOnAFreshDataFolder()
+    {
+        MakeLocalAvatar();
+        var original = File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName));
+        var face = FacePng(200);
+        Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Upload(UploadOf(DescriptionOfLocalAvatar(), face)));
+        Assert.True(Avatars.hasRemoteAvatarData);
+
+        // Another device: the same account, no local avatar.
+        Avatars.ClearAvatarData();
+        FreshDataFolder();
+        SignIn(Token);
+        Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Load());
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the overwrite"));
+
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
+        Assert.Equal(face, File.ReadAllBytes(FacePath));
+        Assert.True(Avatars.hasLocalAvatarData);
+        Assert.True(Avatars.CompareCartoonishAvatarData());
+    }
+
+    [Fact]
+    public void AChangedLocalAvatarDiffersFromTheRemoteOne()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(1))).Success);
+        Load();
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+
+        SaveFile.currentData.hairColorRGB = "FFFFFF";
+        SaveFile.Save();
+        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+    }
+
+    [Fact]
+    public void SeveralRecordsFillTheirSlotsAndTheCurrentOneIsACopyOfTheCustomised()
+    {
+        MakeLocalAvatar();
+        var helper = new ConclaveWebServiceHelper();
+        var done = 0;
+        var preset = new ConclaveAvatarModelData(3, null).ToJson();
+        helper.UpdateAvatarCustomDataRequest(new NewGenAvatarCustomData(-1, "0", preset), _ => done++, _ => done++);
+        new ConclaveWebServiceHelper().UpdateAvatarCustomDataRequest(new NewGenAvatarCustomData(-1, "2", preset), _ => done++, _ => done++);
+        StepUntil(() => done == 2, "two records");
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(7))).Success);
+
+        Assert.True(Load().Success);
+        var p = Records.SelfAvatarProfile;
+        Assert.Equal(3, p.avatarDataList.Count);
+        Assert.Equal(3, p.defaultAvatarData!.Data.avatarIndex);
+        Assert.Equal(AvatarType.HandmadeAvatarLocal, p.handmadeAvatarLocalData!.DataType);
+        Assert.Equal(-1, p.customizedAvatarData!.Data.avatarIndex);
+        Assert.NotSame(p.customizedAvatarData, p.currentAvatarData);
+        Assert.Equal(p.customizedAvatarData.Id, p.currentAvatarData!.Id);
+        Assert.IsType<CartoonishAvatarGenerator>(p.customizedAvatarData.AvatarGenerator);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void TheFaceTextureIsTriedSixTimes(int failures, bool arrives)
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(3))).Success);
+        Avatars.ClearAvatarData();
+        Assert.True(Load().Success);
+        var url = Records.SelfAvatarProfile.customizedAvatarData!.BinaryDataUrl;
+        Service.Server.RequestLog.Clear();
+        Avatars.ClearAvatarData();
+        Fault(new FaultRule { Path = new Uri(url).AbsolutePath, Status = 500, FailFirst = failures });
+
+        var result = Load();
+        Assert.Equal(arrives, result.Success);
+        if (!arrives)
+        {
+            Assert.Equal(AvatarDataErrorType.DownloadBinaryFailed, result.Type);
+            Assert.StartsWith("HTTP/1.1 500", result.Message);
+        }
+        Assert.Equal(Math.Min(failures + 1, 6), Service.Server.RequestLog.Entries.Count(e => e.Path == new Uri(url).AbsolutePath));
+    }
+
+    [Fact]
+    public void ClearingDuringAPendingListCancelsItAndItsAnswerNeverLands()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(9))).Success);
+        Avatars.ClearAvatarData();
+        Fault(new FaultRule { Path = ListPath, DelayMs = 1000 });
+
+        Result? result = null;
+        Avatars.LoadAvatarData((ok, m, t) => result = new Result(ok, m, t));
+        StepFor(0.2f);
+        Avatars.ClearAvatarData();
+        Assert.Equal(new Result(false, ConclaveAvatarDataManager.ListCancelled, AvatarDataErrorType.DownloadProfileFailed), result);
+
+        StepUntil(() => !Manager.m_isExecuting, "the late answer");
+        StepFor(0.2f);
+        Assert.Empty(Records.SelfAvatarProfile.avatarDataList);
+        Assert.Null(Records.SelfAvatarProfile.customizedAvatarData);
+        Assert.False(Avatars.hasRemoteAvatarData);
+    }
+
+    [Fact]
+    public void AListThatCannotBeReadIsAFailureNotAnEmptyList()
+    {
+        Fault(new FaultRule { Path = ListPath, RemoveMember = "data" });
+        var result = Load();
+        Assert.Equal(new Result(false, ConclaveAvatarDataManager.ListUnreadable, AvatarDataErrorType.DownloadProfileFailed), result);
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.NoData, Records.SelfAvatarProfileStatus);
+    }
+
+    [Fact]
+    public void ARemoteDescriptionTheSaveFileWouldRejectLeavesTheLocalAvatarUntouched()
+    {
+        MakeLocalAvatar(50);
+        var bad = DescriptionOfLocalAvatar();
+        bad.gender = 5;
+        Assert.True(Upload(UploadOf(bad, FacePng(60))).Success);
+        MakeLocalAvatar(50);
+        var saved = File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName));
+        var liveTexture = SaveFile.currentData.faceData!.texture;
+
+        Assert.True(Load().Success);
+        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+        var error = Assert.IsType<AvatarDataLoadException>(FailureOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite"));
+        Assert.Contains("gender", error.Message);
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
+        Assert.Equal(liveTexture, SaveFile.currentData.faceData!.texture);
+        Assert.Equal(Gender.Male, SaveFile.currentData.gender);
+        Assert.False(File.Exists(FacePath));
+    }
+
+    [Fact]
+    public void AFaceTextureThatIsNoImageIsReportedOnce()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), "not a png"u8.ToArray())).Success);
+        Avatars.ClearAvatarData();
+        var calls = new List<Result>();
+        Avatars.LoadAvatarData((ok, m, t) => calls.Add(new Result(ok, m, t)));
+        StepUntil(() => calls.Count > 0, "the load");
+        StepFor(0.3f);
+        Assert.Equal([new Result(false, ConclaveAvatarData.BinaryNotAnImage, AvatarDataErrorType.DownloadBinaryFailed)], calls);
+    }
+
+    [Fact]
+    public void ASnapshotStepFailureKeepsTheEarlierStepsOnTheService()
+    {
+        MakeLocalAvatar();
+        Fault(new FaultRule { Path = SnapshotUploadPath, Status = 500 });
+        var result = Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(4)));
+        Assert.False(result.Success);
+        Assert.Equal(AvatarDataErrorType.UploadSnapshotFailed, result.Type);
+        Assert.StartsWith("HTTP/1.1 500", result.Message);
+
+        Service.Server.Faults.Clear();
+        Avatars.ClearAvatarData();
+        Assert.True(Load().Success);
+        Assert.Equal(FacePng(4), Records.SelfAvatarProfile.customizedAvatarData!.BinaryData);
+    }
+
+    [Fact]
+    public void AfterADeleteTheNextUploadCreatesANewRecord()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(5))).Success);
+        var firstId = Records.SelfAvatarProfile.customizedAvatarData!.Id;
+
+        Result? deleted = null;
+        Avatars.DeleteAvatarData((ok, m, t) => deleted = new Result(ok, m, t));
+        StepUntil(() => deleted != null, "the delete");
+        Assert.Equal(new Result(true, "", AvatarDataErrorType.None), deleted);
+        Assert.False(Avatars.hasRemoteAvatarData);
+
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(6))).Success);
+        Assert.NotEqual(firstId, Records.SelfAvatarProfile.customizedAvatarData!.Id);
+        Avatars.ClearAvatarData();
+        Load();
+        Assert.Single(Records.SelfAvatarProfile.avatarDataList);
+    }
+
+    [Fact]
+    public void TheSnapshotComesBackAsATexture()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(8))).Success);
+        Avatars.ClearAvatarData();
+        Load();
+        var record = Records.SelfAvatarProfile.customizedAvatarData!;
+        Texture2D? first = null, second = null;
+        record.GetOrDownloadAvatarSnapshot(t => first = t, _ => { });
+        record.GetOrDownloadAvatarSnapshot(t => second = t, _ => { });
+        StepUntil(() => first != null && second != null, "the snapshot");
+        Assert.Same(first, second);
+        Assert.Equal((6, 12), (first!.Width, first.Height));
+        Assert.Single(Service.Server.RequestLog.Entries, e => e.Path == AvatarPath + "newgenavatar/downloadavatarsnapshottexture");
+    }
+}

@@ -1,0 +1,96 @@
+using Conclave;
+using Conclave.Data;
+using Morphic.Tandry;
+
+namespace Meeting.Tests;
+
+public sealed class AvatarProfileTests : MeetingTest
+{
+    private const string List = AvatarPath + "newgenavatar/getavatarlist";
+
+    private static string Entry(long id, string kind, int index, long updateTime = 1) =>
+        "{\"id\":" + id + ",\"dataType\":\"" + kind + "\",\"binaryDataUrl\":\"\",\"updateTime\":" + updateTime +
+        ",\"data\":" + System.Text.Json.JsonSerializer.Serialize(new ConclaveAvatarModelData(index, new AvatarData()).ToJson()) + "}";
+
+    private static ConclaveAvatarDataManager Records => ConclaveAvatarDataManager.instance!;
+
+    [Fact]
+    public void TwoAskersBeforeTheAnswerShareOneRequest()
+    {
+        MapSequence(List, (200, "{\"data\":{\"Avatars\":[" + Entry(1, "Cartoonish", -1) + "]}}"));
+        var got = new List<ConclaveAvatarDataManager.AvatarProfile>();
+        Records.DownloadSelfAvatarProfile(got.Add, _ => { });
+        Records.DownloadSelfAvatarProfile(got.Add, _ => { });
+        StepUntil(() => got.Count == 2, "the list");
+        Assert.Same(got[0], got[1]);
+        Assert.Equal(1, CountReceived(List));
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.HasData, Records.SelfAvatarProfileStatus);
+    }
+
+    [Fact]
+    public void AFailedAskerIsNotCalledByALaterSuccess()
+    {
+        MapSequence(List, (500, ""), (200, "{\"data\":{\"Avatars\":[]}}"));
+        var calls = new List<string>();
+        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok1"), e => calls.Add("fail1"));
+        StepUntil(() => calls.Count == 1, "the failure");
+        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok2"), e => calls.Add("fail2"));
+        StepUntil(() => calls.Count == 2, "the success");
+        StepFor(0.1f);
+        Assert.Equal(["fail1", "ok2"], calls);
+    }
+
+    [Fact]
+    public void LaterEntriesReplaceEarlierOnesInTheirSlotAndAPresetAloneBecomesCurrent()
+    {
+        var profile = new ConclaveAvatarDataManager.AvatarProfile();
+        Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson(
+            "{\"Avatars\":[" + Entry(1, "Cartoonish", 2) + "]}")!);
+        Assert.Equal(1, profile.currentAvatarData!.Id);
+        Assert.Null(profile.customizedAvatarData);
+
+        Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson(
+            "{\"Avatars\":[" + Entry(2, "Cartoonish", -1) + "," + Entry(3, "Cartoonish", -1) + "," + Entry(4, "Realistic", -1) + "]}")!);
+        Assert.Equal(3, profile.customizedAvatarData!.Id);
+        Assert.Equal(1, profile.defaultAvatarData!.Id); // no entry filled the slot this time
+        Assert.Equal(3, profile.avatarDataList.Count);
+        Assert.Equal(3, profile.currentAvatarData!.Id);
+        Assert.NotSame(profile.customizedAvatarData, profile.currentAvatarData);
+    }
+
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(101, true)]
+    [InlineData(99, false)]
+    public void ACachedRecordIsReplacedOnlyByANewerOne(long secondTime, bool replaced)
+    {
+        MapSequence(AvatarPath + "newgenavatar/getavatardata",
+            (200, "{\"data\":" + Entry(5, "Cartoonish", -1, 100) + "}"),
+            (200, "{\"data\":" + Entry(5, "Cartoonish", -1, secondTime) + "}"));
+        var got = new List<ConclaveAvatarData>();
+        Records.DownloadAvatarData(5, got.Add, _ => { }, false);
+        StepUntil(() => got.Count == 1, "the first fetch");
+        Records.DownloadAvatarData(5, got.Add, _ => { }, false);
+        StepUntil(() => got.Count == 2, "the second fetch");
+        Assert.Equal(replaced, !ReferenceEquals(got[0], got[1]));
+        Assert.Same(got[1], Records.AvatarDataCache[5]);
+
+        Records.RemoveAvatarDataCache(5);
+        Records.RemoveAvatarDataCache(5);
+        Assert.True(Log.Contains("Cache data doesn't exist. Id: 5"));
+    }
+
+    [Theory]
+    [InlineData("{\"data\":null}")]
+    [InlineData("{\"data\":\"text\"}")]
+    [InlineData("{\"data\":{\"Avatars\":[null]}}")]
+    [InlineData("{\"data\":{\"Avatars\":[{\"id\":\"twelve\"}]}}")]
+    public void AListAnswerThatDoesNotReadReachesTheFailureCallbacks(string answer)
+    {
+        MapSequence(List, (200, answer));
+        var calls = new List<string>();
+        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok"), calls.Add);
+        StepUntil(() => calls.Count > 0, "the answer");
+        Assert.Equal([ConclaveAvatarDataManager.ListUnreadable], calls);
+    }
+}
