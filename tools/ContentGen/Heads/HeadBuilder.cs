@@ -167,6 +167,18 @@ internal sealed class HeadBuilder
 
     public static readonly string[] SkinJoints = { Skeleton.Head, "Avatar_Neck", "Avatar_UpperChest" };
 
+    /// <summary>A point of a gender's neck below the jaw, at a world height and angle (0 = front), for collars to hug.</summary>
+    public static Vector3 NeckPoint(Gender g, float y, float theta)
+    {
+        bool female = g == Gender.Female;
+        float my = female ? y / FemaleScale : y;
+        var p = SectionPoint(my, theta);
+        if (!female) return p;
+        // The female neck's own narrowing, then the female head's placement.
+        p = new Vector3(p.X * 0.9f, my, p.Z - 0.1f * (p.Z + 0.02f));
+        return Vector3.Transform(p, FemaleTransform);
+    }
+
     public static Matrix4x4 FemaleTransform =>
         Matrix4x4.CreateTranslation(FemaleShift) * Matrix4x4.CreateScale(FemaleScale);
 
