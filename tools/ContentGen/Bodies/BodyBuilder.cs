@@ -50,8 +50,10 @@ internal static class BodyBuilder
         if (female)
         {
             // Narrower waist and shoulders, a bust at chest height.
-            w *= 0.92f - 0.07f * MathF.Exp(-MathF.Pow((y - 1.08f) / 0.08f, 2));
-            f *= 0.94f + 0.16f * MathF.Exp(-MathF.Pow((y - 1.25f) / 0.06f, 2));
+            w *= (0.92f - 0.1f * MathF.Exp(-MathF.Pow((y - 1.08f) / 0.08f, 2))) * (1 + 0.09f * Smooth(1.02f, 0.9f, y));
+            float bust = MathF.Exp(-MathF.Pow((y - 1.25f) / 0.06f, 2));
+            f *= 0.92f + 0.3f * bust;
+            w *= 1 + 0.03f * bust;
         }
         return (w, f, b);
     }
@@ -234,7 +236,7 @@ internal static class BodyBuilder
     {
         bool female = sk.Gender == Gender.Female;
         float k = female ? 1.48f / 1.57f : 1f;
-        float hx = female ? 1.06f : 1f;
+        float hx = female ? 1.12f : 1f;
         var mesh = new MeshData();
         var axis = new Axis();
         var joints = sk.BoneNames();

@@ -96,7 +96,8 @@ internal sealed class HeadBuilder
                 var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale);
                 p.Y = yy;
                 p = Features(p, th, female);
-                grid[r, c] = mesh.AddVertex(p, Uv(p, th));
+                // The texture stays in the shared layout; the female lower face is then drawn up a little.
+                grid[r, c] = mesh.AddVertex(female ? FemaleLift(p) : p, Uv(p, th));
             }
         }
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
@@ -308,8 +309,8 @@ internal sealed class HeadBuilder
             if (female)
             {
                 // A softer, narrower jaw and a rounder, smaller chin.
-                float jaw = Smooth(1.625f, 1.565f, y) * Smooth(1.50f, 1.545f, y);
-                d.X -= 0.08f * x * jaw;
+                float jaw = Smooth(1.635f, 1.57f, y) * Smooth(1.50f, 1.545f, y);
+                d.X -= 0.12f * x * jaw;
                 d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
             }
         }
@@ -333,6 +334,13 @@ internal sealed class HeadBuilder
             d.X += MathF.Sign(x) * ear * Smooth(0.8f, 0.9f, side);
         }
         return p + d;
+    }
+
+    /// <summary>A shorter, rounder female lower face: below the nose the face rises towards it, most at the chin.</summary>
+    private static Vector3 FemaleLift(Vector3 p)
+    {
+        float lift = 0.07f * MathF.Max(0, 1.61f - p.Y) * Textures.Canvas.Smooth(1.5f, 1.55f, p.Y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
+        return p with { Y = p.Y + lift };
     }
 
     /// <summary>Makes every triangle face outwards from the head's axis.</summary>

@@ -114,9 +114,11 @@ internal static class TextureGen
         var outer = Px(0.057f, FaceLayout.BrowY - 0.002f);
         float t = (mu - inner.X) / (outer.X - inner.X);
         if (t < -0.05f || t > 1.05f) return Vector4.Zero;
-        float arch = style switch { 3 => 0.022f, 4 => 0.002f, _ => 0.012f };
-        float thick = style switch { 0 => 0.009f, 2 => 0.02f, 5 => 0.01f, _ => 0.014f } * (1.15f - 0.5f * t);
-        float centreV = inner.Y - arch * MathF.Sin(MathF.PI * Math.Clamp(t, 0, 1) * 0.8f) + (outer.Y - inner.Y) * t;
+        float arch = style switch { 3 => 0.024f, 4 => 0.004f, _ => 0.017f };
+        // Full at the inner end, tapering to a point at the outer one.
+        float thick = style switch { 0 => 0.009f, 2 => 0.02f, 5 => 0.01f, _ => 0.014f } * (1.25f - 0.75f * t * t);
+        float ct = Math.Clamp(t, 0, 1);
+        float centreV = inner.Y - arch * MathF.Sin(MathF.PI * MathF.Pow(ct, 0.8f) * 0.85f) + (outer.Y - inner.Y) * t + 0.012f * ct * ct;
         float d = MathF.Abs(v - centreV) / thick;
         float a = (1 - Smooth(0.6f, 1f, d)) * Smooth(-0.05f, 0.08f, t) * (1 - Smooth(0.92f, 1.05f, t));
         a *= 0.75f + 0.25f * Noise(u * 160, v * 30, style);
