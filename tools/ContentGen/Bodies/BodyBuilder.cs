@@ -127,12 +127,20 @@ internal static class BodyBuilder
             shoulder += new Vector3(-0.004f * sgn, -0.026f, 0) * k;
             var path = new List<Vector3>();
             var rad = new List<float>();
-            for (int i = 0; i <= 16; i++)
+            // The turn over the shoulder is a curve from inside the torso to a third of the way down the upper arm, so
+            // the sleeve rounds the shoulder instead of folding at one ring.
+            var down = Vector3.Lerp(shoulder, elbow, 0.3f);
+            for (int i = 0; i <= 20; i++)
             {
-                float t = i / 16f;
-                Vector3 p = t < 0.15f ? Vector3.Lerp(start, shoulder, t / 0.15f)
-                    : t < 0.55f ? Vector3.Lerp(shoulder, elbow, (t - 0.15f) / 0.4f)
-                    : Vector3.Lerp(elbow, wrist, (t - 0.55f) / 0.45f);
+                float t = i / 20f;
+                Vector3 p;
+                if (t < 0.27f)
+                {
+                    float b = t / 0.27f;
+                    p = (1 - b) * (1 - b) * start + 2 * b * (1 - b) * shoulder + b * b * down;
+                }
+                else
+                    p = t < 0.55f ? Vector3.Lerp(down, elbow, (t - 0.27f) / 0.28f) : Vector3.Lerp(elbow, wrist, (t - 0.55f) / 0.45f);
                 path.Add(p);
                 float r = t < 0.15f ? Lerp(0.04f, 0.048f, t / 0.15f) : t < 0.55f ? Lerp(0.048f, 0.038f, (t - 0.15f) / 0.4f) : Lerp(0.037f, 0.027f, (t - 0.55f) / 0.45f);
                 if (female) r *= 0.88f;
@@ -169,7 +177,7 @@ internal static class BodyBuilder
         float k = sk.Gender == Gender.Female ? 1.48f / 1.57f : 1f;
         const int cols = 28, rows = 4;
         const float open = 0.42f; // half the front opening, radians
-        float bottom = 1.438f * k, high = (kind == TopKind.Blazer ? 1.492f : 1.488f) * k, low = 1.462f * k;
+        float bottom = 1.438f * k, high = (kind == TopKind.Blazer ? 1.502f : 1.498f) * k, low = 1.472f * k;
         var grid = new int[rows + 1, cols + 1];
         for (int c = 0; c <= cols; c++)
         {

@@ -98,7 +98,8 @@ internal static class HairBuilder
                 // Fuller on top, close at the edge.
                 float top = 1.35f - 0.7f * Smooth(0.2f, 1f, t);
                 float thick = s.Thickness * s.Volume * top * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
-                if (s.Curl > 0) thick += s.Curl * 0.008f * Noise(theta * 6, phi * 8, s.Number);
+                // Curls: round bumps all over, larger towards the edge.
+                if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, capV * t));
