@@ -24,6 +24,13 @@ internal static class GarmentTextures
         {
             // The jacket's own colour (kept by the additional mask) with lapel edges and buttons.
             var jacket = new Vector4(0.16f, 0.18f, 0.26f, 1) * (0.9f + 0.1f * f);
+            // Inside the lapels' V the shirt shows: plain cloth that the shirt colour tints, with its placket.
+            float vee = arm ? 0 : TextureGen.Neckline(s, v, topType == 3 ? 0.45f : 0.45f, 0.09f);
+            if (vee > 0.5f && !(topType == 3 && MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f))
+            {
+                float edge = 1 - 0.22f * (1 - Smooth(0.0015f, 0.004f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.013f)));
+                return new Vector4(grey.X * edge, grey.Y * edge, grey.Z * edge, 1);
+            }
             if (topType == 3 && !arm && MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f) return new Vector4(0.55f, 0.1f, 0.12f, 1);
             float lapel = !arm ? 1 - Smooth(0.0f, 0.01f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.09f * (1 - v / 0.45f))) : 0;
             float button = !arm && MathF.Abs(s - 0.5f) < 0.012f && (MathF.Abs(v - 0.55f) < 0.012f || MathF.Abs(v - 0.7f) < 0.012f) ? 1 : 0;
