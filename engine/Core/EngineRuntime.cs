@@ -63,7 +63,6 @@ public static class EngineRuntime
         Input.Reset();
         Media.CameraServices.Reset();
         EngineLog.ResetSinks();
-        WindowHost.ResetForTests();
         // Static lists of the layers inside the engine are cleared here, not from their static constructors, which
         // run only once a type is touched.
         Camera.ResetAll();
@@ -73,7 +72,8 @@ public static class EngineRuntime
         ResetHooks?.Invoke();
     }
 
-    /// <summary>Runs after <see cref="Reset"/>, so layers above the core can clear their own process-wide state.</summary>
+    /// <summary>Runs after <see cref="Reset"/>, so layers above the core (the window host, the renderers) can clear their
+    /// own process-wide state.</summary>
     public static event Action? ResetHooks;
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>

@@ -17,6 +17,9 @@ public sealed class WindowHost
     private static int _appliedFrameRate = -1;
     private static bool _minimized;
 
+    // The render passes, the frame event and pending screenshots are cleared by every engine reset.
+    static WindowHost() => EngineRuntime.ResetHooks += ResetForTests;
+
     private WindowHost() { }
 
     /// <summary>Drawing of the layers above the core, run each frame in list order.</summary>
