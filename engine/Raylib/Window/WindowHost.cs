@@ -170,6 +170,15 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>What the frame drew so far (the batch is flushed first); call while drawing is open.</summary>
+    internal static unsafe FrameCapture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen(); // RGBA, top row first
+        try { return new FrameCapture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4)); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     internal static void ResetForTests()
     {
         RenderPasses.Clear();
