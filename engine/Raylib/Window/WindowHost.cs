@@ -17,6 +17,9 @@ public sealed class WindowHost
     private static int _appliedFrameRate = -1;
     private static bool _minimized;
 
+    // The render passes, the frame event and pending screenshots are cleared by every engine reset.
+    static WindowHost() => EngineRuntime.ResetHooks += ResetForTests;
+
     private WindowHost() { }
 
     /// <summary>Drawing of the layers above the core, run each frame in list order.</summary>
@@ -167,6 +170,15 @@ public sealed class WindowHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>What the frame drew so far (the batch is flushed first); call while drawing is open.</summary>
+    internal static unsafe FrameCapture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen(); // RGBA, top row first
+        try { return new FrameCapture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4)); }
+        finally { Raylib.UnloadImage(image); }
     }
 
     internal static void ResetForTests()
