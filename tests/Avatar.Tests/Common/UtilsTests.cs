@@ -127,13 +127,7 @@ public sealed class UtilsTests : IDisposable
 
         var host = new SceneObject("Host").AddComponent<RoutineHost>();
         var routine = host.StartRoutine(Utils.TransferHeadBundle(() => called = true));
-        for (var i = 0; i < 200 && !routine.IsDone; i++)
-        {
-#pragma warning disable RS0030 // polling with a time limit: pool work gets the processor between checks
-            Thread.Sleep(5);
-#pragma warning restore RS0030
-            EngineRuntime.Step(0.016f);
-        }
+        EngineRuntime.StepUntil(() => routine.IsDone, "the head bundle transfer", TimeSpan.FromSeconds(20), 0.016f, pauseMilliseconds: 5);
 
         Assert.False(called);
         Assert.Contains(_state.Log.Entries, e => e.Message.Contains("Could not transfer head bundle. Please check your build settings. Error message:\n "));
