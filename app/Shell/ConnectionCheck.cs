@@ -9,9 +9,9 @@ internal sealed class ConnectionCheck : Behaviour
 {
     private const float IntervalSeconds = 2f;
 
-    private static ConnectionCheck? s_instance;
+    private static ConnectionCheck? _instance;
 
-    static ConnectionCheck() => EngineRuntime.ResetHooks += () => s_instance = null;
+    static ConnectionCheck() => EngineRuntime.ResetHooks += () => _instance = null;
 
     /// <summary>The overlay shown while the internet cannot be reached.</summary>
     public SceneObject? displayBlocker;
@@ -20,7 +20,7 @@ internal sealed class ConnectionCheck : Behaviour
     public event Action? OnReconnected;
 
     /// <summary>The live watcher, or null.</summary>
-    public static ConnectionCheck? Instance => s_instance is { IsDestroyed: false } live ? live : null;
+    public static ConnectionCheck? Instance => _instance is { IsDestroyed: false } live ? live : null;
 
     protected override void OnCreate()
     {
@@ -30,7 +30,7 @@ internal sealed class ConnectionCheck : Behaviour
             SceneObject.Destroy(SceneObject);
             return;
         }
-        s_instance = this;
+        _instance = this;
         SceneObject.PersistAcrossLoads(SceneObject);
     }
 
@@ -38,8 +38,8 @@ internal sealed class ConnectionCheck : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (s_instance == this)
-            s_instance = null;
+        if (_instance == this)
+            _instance = null;
     }
 
     private IEnumerator Poll()

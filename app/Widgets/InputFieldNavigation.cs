@@ -19,19 +19,19 @@ internal sealed class InputFieldNavigation : Behaviour
     public Direction direction = Direction.Down;
 
     // One move per Tab press, even when the field that took the focus runs after this one in the same frame.
-    private static int s_movedInFrame = -1;
+    private static int _movedInFrame = -1;
 
-    static InputFieldNavigation() => EngineRuntime.ResetHooks += () => s_movedInFrame = -1;
+    static InputFieldNavigation() => EngineRuntime.ResetHooks += () => _movedInFrame = -1;
 
     protected override void OnUpdate()
     {
-        if (!Input.GetKeyDown(Key.Tab) || s_movedInFrame == Time.FrameCount || EventSystem.Current?.CurrentSelected != SceneObject)
+        if (!Input.GetKeyDown(Key.Tab) || _movedInFrame == Time.FrameCount || EventSystem.Current?.CurrentSelected != SceneObject)
             return;
         var mine = GetComponent<Selectable>();
         var next = direction == Direction.Down ? mine?.FindSelectableOnDown() : mine?.FindSelectableOnUp();
         if (next == null)
             return;
-        s_movedInFrame = Time.FrameCount;
+        _movedInFrame = Time.FrameCount;
         next.Select();
         if (next is InputField field)
             field.ActivateInputField();

@@ -17,17 +17,17 @@ internal sealed class LoginCanvasController : Behaviour
     private const int InvalidPhoneNumber = 14;
     private const float DesktopFocusSize = 14, DesktopRestSize = 24, PhoneFocusSize = 12, PhoneRestSize = 18;
 
-    private static LoginCanvasController? s_instance;
+    private static LoginCanvasController? _instance;
 
     static LoginCanvasController() => EngineRuntime.ResetHooks += () =>
     {
-        s_instance = null;
+        _instance = null;
         OnInstanceCreated = null;
         OnInstanceDestroyed = null;
     };
 
     /// <summary>The live form, or null.</summary>
-    public static LoginCanvasController? Instance => s_instance is { IsDestroyed: false } live ? live : null;
+    public static LoginCanvasController? Instance => _instance is { IsDestroyed: false } live ? live : null;
 
     public static event Action<LoginCanvasController>? OnInstanceCreated;
     public static event Action<LoginCanvasController>? OnInstanceDestroyed;
@@ -61,16 +61,16 @@ internal sealed class LoginCanvasController : Behaviour
             SceneObject.Destroy(this);
             return;
         }
-        s_instance = this;
+        _instance = this;
         OnInstanceCreated?.Invoke(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (s_instance != this)
+        if (_instance != this)
             return;
         OnInstanceDestroyed?.Invoke(this);
-        s_instance = null;
+        _instance = null;
     }
 
     protected override void OnDisabled() => ShowLoading(false);

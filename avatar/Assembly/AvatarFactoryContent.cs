@@ -18,11 +18,11 @@ public static class AvatarFactoryContent
     private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
     private static readonly string[] ContentRoots = ["Templates/", "Textures/", "Icons/"];
 
-    private static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite> s_sprites = new(StringComparer.Ordinal);
-    private static IReadOnlyDictionary<string, string>? s_masks;
-    private static readonly Dictionary<Gender, SceneObject> s_heads = new();
-    private static bool s_loaderRegistered;
+    private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+    private static IReadOnlyDictionary<string, string>? _masks;
+    private static readonly Dictionary<Gender, SceneObject> Heads = new();
+    private static bool _loaderRegistered;
 
     /// <summary>Fills every option list, template and mask of <paramref name="factory"/>.</summary>
     public static void Configure(AvatarFactory factory)
@@ -49,7 +49,7 @@ public static class AvatarFactoryContent
     /// resource path. Read once.
     /// </summary>
     /// <exception cref="InvalidDataException">The index is unreadable or names no masks.</exception>
-    public static IReadOnlyDictionary<string, string> MaskNames => s_masks ??= ReadMaskNames();
+    public static IReadOnlyDictionary<string, string> MaskNames => _masks ??= ReadMaskNames();
 
     /// <summary>
     /// Serves the content as resources: templates ("Templates/…") as objects, textures ("Textures/…") and the option
@@ -57,9 +57,9 @@ public static class AvatarFactoryContent
     /// </summary>
     public static void RegisterResources()
     {
-        if (s_loaderRegistered)
+        if (_loaderRegistered)
             return;
-        s_loaderRegistered = true;
+        _loaderRegistered = true;
         Resources.RegisterLoader(Load);
     }
 
@@ -84,7 +84,7 @@ public static class AvatarFactoryContent
     /// <summary>The head template of a gender with the parts the factory fills marked.</summary>
     public static SceneObject Head(Gender gender)
     {
-        if (s_heads.TryGetValue(gender, out var cached) && !cached.IsDestroyed)
+        if (Heads.TryGetValue(gender, out var cached) && !cached.IsDestroyed)
             return cached;
         var template = AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Head"));
         var t = template.Transform;
@@ -97,17 +97,17 @@ public static class AvatarFactoryContent
         marks.rightEye = Node(t, "Model/" + Morphic.Common.Avatar.TransformName.EYE_R).GetComponent<SkinnedMeshRenderer>();
         marks.leftEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_L);
         marks.rightEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_R);
-        s_heads[gender] = template;
+        Heads[gender] = template;
         return template;
     }
 
     internal static void Reset()
     {
-        s_textures.Clear();
-        s_sprites.Clear();
-        s_masks = null;
-        s_heads.Clear();
-        s_loaderRegistered = false;
+        Textures.Clear();
+        Sprites.Clear();
+        _masks = null;
+        Heads.Clear();
+        _loaderRegistered = false;
     }
 
     private static IReadOnlyDictionary<string, string> ReadMaskNames()
@@ -140,11 +140,11 @@ public static class AvatarFactoryContent
             return Texture(path, file);
         if (type == typeof(Sprite))
         {
-            if (s_sprites.TryGetValue(path, out var sprite))
+            if (Sprites.TryGetValue(path, out var sprite))
                 return sprite;
             var texture = Texture(path, file);
             sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f));
-            s_sprites[path] = sprite;
+            Sprites[path] = sprite;
             return sprite;
         }
 
@@ -153,12 +153,12 @@ public static class AvatarFactoryContent
 
     private static Texture2D Texture(string path, string file)
     {
-        if (s_textures.TryGetValue(path, out var cached))
+        if (Textures.TryGetValue(path, out var cached))
             return cached;
         var texture = new Texture2D(1, 1) { Name = Path.GetFileName(file) };
         if (!texture.LoadImage(File.ReadAllBytes(file + ".png")))
             throw new InvalidDataException($"The content texture {file}.png is not a PNG image.");
-        s_textures[path] = texture;
+        Textures[path] = texture;
         return texture;
     }
 

@@ -18,7 +18,7 @@ public static class Catalogue
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-    private static readonly Dictionary<string, object> s_lists = new();
+    private static readonly Dictionary<string, object> Lists = new();
 
     public static IReadOnlyList<HairStyle> HairStyles => List<HairStyle>("HairStyles");
     public static IReadOnlyList<Glasses> Glasses => List<Glasses>("Glasses");
@@ -64,22 +64,22 @@ public static class Catalogue
     }
 
     /// <summary>Forgets the lists read so far; the next use reads the files again.</summary>
-    internal static void Reset() => s_lists.Clear();
+    internal static void Reset() => Lists.Clear();
 
     internal static string ResourcePath(string list) => "Catalogue/" + list;
 
     private static IReadOnlyList<T> List<T>(string name) where T : class
     {
-        if (s_lists.TryGetValue(name, out var cached))
+        if (Lists.TryGetValue(name, out var cached))
             return (IReadOnlyList<T>)cached;
         var items = Array.AsReadOnly(Read<T[]>(name));
-        s_lists[name] = items;
+        Lists[name] = items;
         return items;
     }
 
     private static IReadOnlyList<OutfitPair> Outfits(string name, IReadOnlyList<UpperBody> uppers, IReadOnlyList<LowerBody> lowers)
     {
-        if (s_lists.TryGetValue(name, out var cached))
+        if (Lists.TryGetValue(name, out var cached))
             return (IReadOnlyList<OutfitPair>)cached;
         var pairs = Read<OutfitEntry[]>(name).Select(entry => new OutfitPair
         {
@@ -89,7 +89,7 @@ public static class Catalogue
             lowerBody = lowers.FirstOrDefault(l => l.id == entry.lowerBody) ?? throw Broken(name, $"lower garment \"{entry.lowerBody}\" of outfit \"{entry.id}\" is not in its list"),
         }).ToArray();
         var items = Array.AsReadOnly(pairs);
-        s_lists[name] = items;
+        Lists[name] = items;
         return items;
     }
 

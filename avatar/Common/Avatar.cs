@@ -54,13 +54,13 @@ public class Avatar : Behaviour
     public SceneObject? feet;
     public SaveFile saveFile = new();
 
-    private static Avatar? s_current;
+    private static Avatar? _current;
 
     /// <summary>The most recently created scene avatar; null from the moment it is destroyed.</summary>
     public static Avatar? Current
     {
-        get => s_current is { IsDestroyed: false } ? s_current : null;
-        private set => s_current = value;
+        get => _current is { IsDestroyed: false } ? _current : null;
+        private set => _current = value;
     }
 
     /// <summary>Raised once, on the avatar's first frame, after the description has been applied.</summary>
@@ -82,8 +82,8 @@ public class Avatar : Behaviour
     {
         OnAvatarLoaded = null;
         // Screens must never reach a destroyed avatar through the slot.
-        if (s_current == this)
-            s_current = null;
+        if (_current == this)
+            _current = null;
     }
 
     /// <summary>The first-frame routine: announce, let the scene settle, frame the avatar, fit the eyes.</summary>

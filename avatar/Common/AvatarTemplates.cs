@@ -16,25 +16,25 @@ public static class AvatarTemplates
     private const string HeadPath = "Model/Head/Head_LOD0";
     private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
 
-    private static readonly Dictionary<string, SceneObject> s_templates = new();
-    private static string? s_folder;
-    private static Dictionary<string, JsonElement>? s_index;
+    private static readonly Dictionary<string, SceneObject> Templates = new();
+    private static string? _folder;
+    private static Dictionary<string, JsonElement>? _index;
 
     /// <summary>
     /// The folder of the avatar content: the packaged resources when they carry it, else the generated content of the
     /// source tree the app runs from (scripts/setup.sh makes it).
     /// </summary>
-    public static string ContentFolder => s_folder ??= FindContent();
+    public static string ContentFolder => _folder ??= FindContent();
 
     /// <summary>The template of a content manifest by its resource path ("Templates/UpperBody/upperbody_female_id_0").</summary>
     /// <exception cref="FileNotFoundException">The content has no such manifest.</exception>
     public static SceneObject Load(string resource)
     {
         ArgumentException.ThrowIfNullOrEmpty(resource);
-        if (s_templates.TryGetValue(resource, out var cached) && !cached.IsDestroyed)
+        if (Templates.TryGetValue(resource, out var cached) && !cached.IsDestroyed)
             return cached;
         var template = TemplateLoader.Load(ContentPath(resource, ".json"));
-        s_templates[resource] = template;
+        Templates[resource] = template;
         return template;
     }
 
@@ -103,18 +103,18 @@ public static class AvatarTemplates
 
     internal static void Reset()
     {
-        s_templates.Clear();
-        s_folder = null;
-        s_index = null;
+        Templates.Clear();
+        _folder = null;
+        _index = null;
     }
 
     /// <summary>The resource path of an avatar-wide asset of a gender in the content's index.</summary>
     internal static string Indexed(Gender gender, string asset)
     {
-        s_index ??= JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(ContentFolder, ContentIndex)))
+        _index ??= JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(ContentFolder, ContentIndex)))
             ?? throw new InvalidDataException($"The content index {ContentIndex} is empty.");
         var key = (gender == Gender.Male ? "male" : "female") + asset;
-        return s_index.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String
+        return _index.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()!
             : throw new InvalidDataException($"The content index {ContentIndex} names no \"{key}\".");
     }

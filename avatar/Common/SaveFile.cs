@@ -20,13 +20,13 @@ public sealed class SaveFile
     // A temporary this old was left by a save that was killed, not one still writing.
     private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
 
-    private static SaveData s_current = new();
+    private static SaveData _current = new();
 
     /// <summary>Runs after the new text is flushed and before it replaces the file; lets tests interrupt a save.</summary>
     internal static Action? BeforeReplaceForTests;
 
     /// <summary>The current description itself; the avatar sync reads and writes its fields directly.</summary>
-    public static SaveData currentData => s_current;
+    public static SaveData currentData => _current;
 
     internal static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
@@ -69,7 +69,7 @@ public sealed class SaveFile
         {
             var loaded = SaveDataJson.Read(bytes) ?? throw new FormatException("The file holds no avatar description.");
             Validate(loaded);
-            s_current = loaded;
+            _current = loaded;
             EngineLog.Info("Avatar data loaded");
             return true;
         }
@@ -87,14 +87,14 @@ public sealed class SaveFile
     /// <summary>Writes the current description; the previous file stays whole until the new one is complete.</summary>
     public static void Save()
     {
-        AtomicFile.Write(FilePath, stream => SaveDataJson.WriteTo(stream, s_current), BeforeReplaceForTests);
+        AtomicFile.Write(FilePath, stream => SaveDataJson.WriteTo(stream, _current), BeforeReplaceForTests);
         EngineLog.Info("Avatar Data Saved");
     }
 
     /// <summary>Makes a fresh default description current; with <paramref name="includeLocalData"/> also deletes the file.</summary>
     public static bool Clean(bool includeLocalData)
     {
-        s_current = new SaveData();
+        _current = new SaveData();
         return !includeLocalData || ClearLocalData();
     }
 
@@ -120,7 +120,7 @@ public sealed class SaveFile
     /// <summary>Back to a fresh process: a default description, no test hooks.</summary>
     internal static void Reset()
     {
-        s_current = new SaveData();
+        _current = new SaveData();
         BeforeReplaceForTests = null;
     }
 
@@ -148,61 +148,61 @@ public sealed class SaveFile
         }
     }
 
-    public Gender Gender { get => s_current.gender; set => s_current.gender = value; }
-    public FaceData? FaceData { get => s_current.faceData; set => s_current.faceData = value; }
-    public float BodyHeight { get => s_current.bodyHeight; set => s_current.bodyHeight = value; }
+    public Gender Gender { get => _current.gender; set => _current.gender = value; }
+    public FaceData? FaceData { get => _current.faceData; set => _current.faceData = value; }
+    public float BodyHeight { get => _current.bodyHeight; set => _current.bodyHeight = value; }
 
     /// <summary>Also sets the face's "Face_Chubby" weight to max(value, 0) / 100, as the body-type modifier does.</summary>
     public float BodyFatRate
     {
-        get => s_current.bodyFatRate;
+        get => _current.bodyFatRate;
         set
         {
-            s_current.bodyFatRate = value;
+            _current.bodyFatRate = value;
             // Its caller always has a loaded or generated face; without a shapes map there is no face to follow.
-            var shapes = s_current.faceData?.shapes;
+            var shapes = _current.faceData?.shapes;
             if (shapes != null)
                 shapes["Face_Chubby"] = Math.Max(value, 0f) / 100f;
         }
     }
 
-    public float BodyMuscleRate { get => s_current.bodyMuscleRate; set => s_current.bodyMuscleRate = value; }
-    public float SkinToneValue { get => s_current.skinToneValue; set => s_current.skinToneValue = value; }
-    public string? SkinToneRGB { get => s_current.skinToneRGB; set => s_current.skinToneRGB = value; }
-    public string? SkinColorRGB { get => s_current.skinColorRGB; set => s_current.skinColorRGB = value; }
-    public string? LowerBodyKey { get => s_current.lowerBodyKey; set => s_current.lowerBodyKey = value; }
-    public string? UpperBodyKey { get => s_current.upperBodyKey; set => s_current.upperBodyKey = value; }
-    public string? UpperBodyColor { get => s_current.upperBodyColor; set => s_current.upperBodyColor = value; }
-    public string? UpperBodyPatternStyleKey { get => s_current.upperBodyPatternStyle; set => s_current.upperBodyPatternStyle = value; }
-    public int OutfitPairIndex { get => s_current.outfitPairIndex; set => s_current.outfitPairIndex = value; }
-    public int FeetIndex { get => s_current.feetIndex; set => s_current.feetIndex = value; }
-    public string? FeetKey { get => s_current.feetKey; set => s_current.feetKey = value; }
-    public string? FeetColor { get => s_current.feetColor; set => s_current.feetColor = value; }
-    public string? FeetPatternStyleKey { get => s_current.feetPatternStyle; set => s_current.feetPatternStyle = value; }
-    public int FaceShapeIndex { get => s_current.faceShapeIndex; set => s_current.faceShapeIndex = value; }
-    public int NoseShapeIndex { get => s_current.noseShapeIndex; set => s_current.noseShapeIndex = value; }
-    public int LipsShapeIndex { get => s_current.lipsShapeIndex; set => s_current.lipsShapeIndex = value; }
-    public int EyesShapeIndex { get => s_current.eyesShapeIndex; set => s_current.eyesShapeIndex = value; }
-    public string? BeardStyleKey { get => s_current.beardStyleKey; set => s_current.beardStyleKey = value; }
-    public int BeardColorIndex { get => s_current.beardColorIndex; set => s_current.beardColorIndex = value; }
-    public string? BeardColorRGB { get => s_current.beardColorRGB; set => s_current.beardColorRGB = value; }
-    public float BeardColorValue { get => s_current.beardColorValue; set => s_current.beardColorValue = value; }
-    public string? MakeupStyleKey { get => s_current.makeupStyleKey; set => s_current.makeupStyleKey = value; }
-    public int MakeupColorIndex { get => s_current.makeupColorIndex; set => s_current.makeupColorIndex = value; }
-    public string? MakeupColorRGB { get => s_current.makeupColorRGB; set => s_current.makeupColorRGB = value; }
-    public float MakeupColorValue { get => s_current.makeupColorValue; set => s_current.makeupColorValue = value; }
-    public int LipsColorIndex { get => s_current.lipsColorIndex; set => s_current.lipsColorIndex = value; }
-    public string? LipsColorRGB { get => s_current.lipsColorRGB; set => s_current.lipsColorRGB = value; }
-    public string? HairStyleKey { get => s_current.hairStyleKey; set => s_current.hairStyleKey = value; }
-    public int HairColorIndex { get => s_current.hairColorIndex; set => s_current.hairColorIndex = value; }
-    public string? HairColorRGB { get => s_current.hairColorRGB; set => s_current.hairColorRGB = value; }
-    public string? HairGradientRGB { get => s_current.hairGradientRGB; set => s_current.hairGradientRGB = value; }
-    public int EyeColorIndex { get => s_current.eyeColorIndex; set => s_current.eyeColorIndex = value; }
-    public string? EyeColorRGB { get => s_current.eyeColorRGB; set => s_current.eyeColorRGB = value; }
-    public string? GlassesStyleKey { get => s_current.glassesStyleKey; set => s_current.glassesStyleKey = value; }
-    public string? EyebrowsStyleKey { get => s_current.eyebrowsStyleKey; set => s_current.eyebrowsStyleKey = value; }
-    public int EyebrowsColorIndex { get => s_current.eyebrowsColorIndex; set => s_current.eyebrowsColorIndex = value; }
-    public string? EyebrowsColorRGB { get => s_current.eyebrowsColorRGB; set => s_current.eyebrowsColorRGB = value; }
-    public string? EyebrowsChatColorRGB { get => s_current.eyebrowsChatColorRGB; set => s_current.eyebrowsChatColorRGB = value; }
-    public float EyebrowsColorValue { get => s_current.eyebrowsColorValue; set => s_current.eyebrowsColorValue = value; }
+    public float BodyMuscleRate { get => _current.bodyMuscleRate; set => _current.bodyMuscleRate = value; }
+    public float SkinToneValue { get => _current.skinToneValue; set => _current.skinToneValue = value; }
+    public string? SkinToneRGB { get => _current.skinToneRGB; set => _current.skinToneRGB = value; }
+    public string? SkinColorRGB { get => _current.skinColorRGB; set => _current.skinColorRGB = value; }
+    public string? LowerBodyKey { get => _current.lowerBodyKey; set => _current.lowerBodyKey = value; }
+    public string? UpperBodyKey { get => _current.upperBodyKey; set => _current.upperBodyKey = value; }
+    public string? UpperBodyColor { get => _current.upperBodyColor; set => _current.upperBodyColor = value; }
+    public string? UpperBodyPatternStyleKey { get => _current.upperBodyPatternStyle; set => _current.upperBodyPatternStyle = value; }
+    public int OutfitPairIndex { get => _current.outfitPairIndex; set => _current.outfitPairIndex = value; }
+    public int FeetIndex { get => _current.feetIndex; set => _current.feetIndex = value; }
+    public string? FeetKey { get => _current.feetKey; set => _current.feetKey = value; }
+    public string? FeetColor { get => _current.feetColor; set => _current.feetColor = value; }
+    public string? FeetPatternStyleKey { get => _current.feetPatternStyle; set => _current.feetPatternStyle = value; }
+    public int FaceShapeIndex { get => _current.faceShapeIndex; set => _current.faceShapeIndex = value; }
+    public int NoseShapeIndex { get => _current.noseShapeIndex; set => _current.noseShapeIndex = value; }
+    public int LipsShapeIndex { get => _current.lipsShapeIndex; set => _current.lipsShapeIndex = value; }
+    public int EyesShapeIndex { get => _current.eyesShapeIndex; set => _current.eyesShapeIndex = value; }
+    public string? BeardStyleKey { get => _current.beardStyleKey; set => _current.beardStyleKey = value; }
+    public int BeardColorIndex { get => _current.beardColorIndex; set => _current.beardColorIndex = value; }
+    public string? BeardColorRGB { get => _current.beardColorRGB; set => _current.beardColorRGB = value; }
+    public float BeardColorValue { get => _current.beardColorValue; set => _current.beardColorValue = value; }
+    public string? MakeupStyleKey { get => _current.makeupStyleKey; set => _current.makeupStyleKey = value; }
+    public int MakeupColorIndex { get => _current.makeupColorIndex; set => _current.makeupColorIndex = value; }
+    public string? MakeupColorRGB { get => _current.makeupColorRGB; set => _current.makeupColorRGB = value; }
+    public float MakeupColorValue { get => _current.makeupColorValue; set => _current.makeupColorValue = value; }
+    public int LipsColorIndex { get => _current.lipsColorIndex; set => _current.lipsColorIndex = value; }
+    public string? LipsColorRGB { get => _current.lipsColorRGB; set => _current.lipsColorRGB = value; }
+    public string? HairStyleKey { get => _current.hairStyleKey; set => _current.hairStyleKey = value; }
+    public int HairColorIndex { get => _current.hairColorIndex; set => _current.hairColorIndex = value; }
+    public string? HairColorRGB { get => _current.hairColorRGB; set => _current.hairColorRGB = value; }
+    public string? HairGradientRGB { get => _current.hairGradientRGB; set => _current.hairGradientRGB = value; }
+    public int EyeColorIndex { get => _current.eyeColorIndex; set => _current.eyeColorIndex = value; }
+    public string? EyeColorRGB { get => _current.eyeColorRGB; set => _current.eyeColorRGB = value; }
+    public string? GlassesStyleKey { get => _current.glassesStyleKey; set => _current.glassesStyleKey = value; }
+    public string? EyebrowsStyleKey { get => _current.eyebrowsStyleKey; set => _current.eyebrowsStyleKey = value; }
+    public int EyebrowsColorIndex { get => _current.eyebrowsColorIndex; set => _current.eyebrowsColorIndex = value; }
+    public string? EyebrowsColorRGB { get => _current.eyebrowsColorRGB; set => _current.eyebrowsColorRGB = value; }
+    public string? EyebrowsChatColorRGB { get => _current.eyebrowsChatColorRGB; set => _current.eyebrowsChatColorRGB = value; }
+    public float EyebrowsColorValue { get => _current.eyebrowsColorValue; set => _current.eyebrowsColorValue = value; }
 }

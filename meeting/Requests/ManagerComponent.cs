@@ -10,24 +10,24 @@ public abstract class ManagerComponent<T> : Behaviour where T : Component
 {
     public const string ManagerTag = "Manager";
 
-    private static T? s_instance;
+    private static T? _instance;
 
     // A reset engine has no objects left, so no cached manager may survive it.
-    static ManagerComponent() => EngineRuntime.ResetHooks += () => s_instance = null;
+    static ManagerComponent() => EngineRuntime.ResetHooks += () => _instance = null;
 
     /// <summary>The cached manager, else the one under the "Manager" object; null (and nothing cached) without one.</summary>
     public static T? Instance
     {
         get
         {
-            if (s_instance != null && !s_instance.IsDestroyed)
-                return s_instance;
-            s_instance = null;
+            if (_instance != null && !_instance.IsDestroyed)
+                return _instance;
+            _instance = null;
             var holder = SceneObject.FindWithTag(ManagerTag);
             if (holder == null)
                 return null;
-            s_instance = holder.GetComponentInChildren<T>(includeInactive: true);
-            return s_instance;
+            _instance = holder.GetComponentInChildren<T>(includeInactive: true);
+            return _instance;
         }
     }
 }

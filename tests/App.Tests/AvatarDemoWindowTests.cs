@@ -18,7 +18,7 @@ public sealed class AvatarDemoWindowTests : IDisposable
     [SkippableTheory]
     [InlineData(Gender.Female)]
     [InlineData(Gender.Male)]
-    public void TheDemoAvatarWearsTheWholeDescription(Gender gender)
+    public void The_demo_avatar_wears_the_whole_description(Gender gender)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("avatar-demo");

@@ -63,7 +63,7 @@ public sealed class ChatPageViewTests : IDisposable
     [InlineData("hairstyles_id_0", "backwards", "hairStyle")]
     [InlineData("hairstyles_id_59", "forwards", "hairColor")]
     [InlineData("hairstyles_id_59", "backwards", "hairColor")]
-    public void TheHairColourStepIsSkippedInTheDirectionOfTravelForTheBaldStyle(string style, string direction, string shown)
+    public void The_hair_colour_step_is_skipped_in_the_direction_of_travel_for_the_bald_style(string style, string direction, string shown)
     {
         var s = Build();
         SaveFile.currentData.hairStyleKey = style;
@@ -77,7 +77,7 @@ public sealed class ChatPageViewTests : IDisposable
     [Theory]
     [InlineData(Gender.Male, "upperbody_male_id_0", "makeup_id_0", 0, "feet_male_id_0")]
     [InlineData(Gender.Female, "upperbody_female_id_0", "makeup_id_5", 1, "feet_female_id_0")]
-    public void ASuccessfulGenerationWritesTheFaceAndTheGenderDefaultsBeforeTheStatus(Gender gender, string upper, string makeup, int lips, string feet)
+    public void A_successful_generation_writes_the_face_and_the_gender_defaults_before_the_status(Gender gender, string upper, string makeup, int lips, string feet)
     {
         var s = Build();
         s.View.SelectGender((int)gender);
@@ -99,11 +99,11 @@ public sealed class ChatPageViewTests : IDisposable
     [InlineData(0.9f, 0.7f, 0.5f, "663300")]
     [InlineData(0.4f, 0.3f, 0.1f, "000000")]
     [InlineData(1f, 1f, 1f, "808080")]
-    public void TheEyebrowChatColourIsTheHairColourDarkenedByHalf(float r, float g, float b, string hex) =>
+    public void The_eyebrow_chat_colour_is_the_hair_colour_darkened_by_half(float r, float g, float b, string hex) =>
         Assert.Equal(hex, ChatPageView.EyebrowChatColor(new Color(r, g, b)));
 
     [Fact]
-    public void StartFromGenderPanelOpensTheGenderStepAndLeavingTheSceneClearsIt()
+    public void Start_from_gender_panel_opens_the_gender_step_and_leaving_the_scene_clears_it()
     {
         SettingsStore.SetInt(ChatPageView.StartFromGenderPanelKey, 1);
         var s = Build();
@@ -113,7 +113,7 @@ public sealed class ChatPageViewTests : IDisposable
     }
 
     [Fact]
-    public void ASecondPhotoWhileOneIsAnalysedIsRefused_AndAFailureKeepsThePreviousFace()
+    public void A_second_photo_while_one_is_analysed_is_refused_and_a_failure_keeps_the_previous_face()
     {
         var request = new SceneObject("request").AddComponent<CountingRequest>();
         var s = Build(v => v.request = null);
@@ -138,7 +138,7 @@ public sealed class ChatPageViewTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyPickFailsWithoutARequest_AndNoNextSceneStaysPut()
+    public void An_empty_pick_fails_without_a_request_and_no_next_scene_stays_put()
     {
         var request = new SceneObject("request").AddComponent<CountingRequest>();
         var switched = new List<Scene>();
@@ -160,7 +160,7 @@ public sealed class ChatPageViewTests : IDisposable
     [InlineData(1080f, 1920f, 0f, -200f, 0.8f, 0.5f, 688f, 1376f)]
     [InlineData(600f, 460f, 0f, 0f, 1f, 0.5f, 230f, 460f)]
     [InlineData(300f, 900f, 0f, 0f, 1f, 0.5f, 300f, 600f)]
-    public void TheDisplayFillsTheFreeSpaceAtTheCamerasAspect(float cw, float ch, float ax, float ay, float fill, float aspect, float w, float h)
+    public void The_display_fills_the_free_space_at_the_cameras_aspect(float cw, float ch, float ax, float ay, float fill, float aspect, float w, float h)
     {
         var size = AvatarHeightControl.DisplaySize(new Vector2(cw, ch), new Vector2(ax, ay), fill, aspect);
         Assert.Equal(w, size.X, 2);

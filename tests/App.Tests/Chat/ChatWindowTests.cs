@@ -45,7 +45,7 @@ public sealed class ChatWindowTests : IDisposable
     [SkippableTheory]
     [InlineData(Gender.Female, "disk")]
     [InlineData(Gender.Male, "camera")]
-    public void TheWholeSequenceEndsWithASavedDescriptionWhoseFaceCameFromThePhoto(Gender gender, string source)
+    public void The_whole_sequence_ends_with_a_saved_description_whose_face_came_from_the_photo(Gender gender, string source)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _state.UseFaceModel();
@@ -157,7 +157,7 @@ public sealed class ChatWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void APhotoWithoutAFaceTakesTheRetryPathAndASecondPhotoThenSucceeds()
+    public void A_photo_without_a_face_takes_the_retry_path_and_a_second_photo_then_succeeds()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _state.UseFaceModel();

@@ -127,7 +127,7 @@ public sealed class ColourPanelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void AChoiceChangesTheAvatarAndTheDescriptionAndSurvivesARestart(string panel, int option, string what)
+    public void A_choice_changes_the_avatar_and_the_description_and_survives_a_restart(string panel, int option, string what)
     {
         var s = Start(panel, panel == "beard" ? Gender.Male : Gender.Female);
         Choose(s, option);
@@ -192,7 +192,7 @@ public sealed class ColourPanelTests : IDisposable
     private static string Hex(Color c) => ColorUtility.ToHtmlStringRGB(c);
 
     [Fact]
-    public void EyebrowTransparencyIsTheColoursAlpha_AndAMissingChatColourComesFromTheHair()
+    public void Eyebrow_transparency_is_the_colours_alpha_and_a_missing_chat_colour_comes_from_the_hair()
     {
         var s = Start("eyebrows", before: f =>
         {
@@ -216,7 +216,7 @@ public sealed class ColourPanelTests : IDisposable
     }
 
     [Fact]
-    public void ABaldHeadTakesTheHairColourOnItsScalpTexture_AndStillRecordsTheGradient()
+    public void A_bald_head_takes_the_hair_colour_on_its_scalp_texture_and_still_records_the_gradient()
     {
         var s = Start("hair", before: f => f.HairStyleKey = "hairstyles_id_0");
         var panel = (CustomizationHairColors)s.Panel;
@@ -232,7 +232,7 @@ public sealed class ColourPanelTests : IDisposable
     [InlineData("lips")]
     [InlineData("eyes")]
     [InlineData("makeup")]
-    public void AStoredColourThatDiffersFromItsOptionIsShownAndKept(string panel)
+    public void A_stored_colour_that_differs_from_its_option_is_shown_and_kept(string panel)
     {
         var s = Start(panel, before: f =>
         {
@@ -262,7 +262,7 @@ public sealed class ColourPanelTests : IDisposable
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
-    public void SkinToneAtEitherEndPutsTheGradientsEndColourOnTheFaceAndTheToneTimesTheSkinOnTheBody(float value)
+    public void Skin_tone_at_either_end_puts_the_gradients_end_colour_on_the_face_and_the_tone_times_the_skin_on_the_body(float value)
     {
         AvatarFactoryContent.RegisterResources();
         SaveFile.Clean(false);

@@ -49,7 +49,7 @@ public sealed class CustomizationBaseTests : IDisposable
     }
 
     [Fact]
-    public void APanelEnabledBeforeTheAvatarStartsAppliesItsDefaultOnce_AndReEnablingKeepsOneSetOfOptions()
+    public void A_panel_enabled_before_the_avatar_starts_applies_its_default_once_and_re_enabling_keeps_one_set_of_options()
     {
         var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(Gender.Female)).GetComponent<AvatarBehaviour>()!;
         Assert.Same(avatar, CustomizationBase.avatar);
@@ -73,7 +73,7 @@ public sealed class CustomizationBaseTests : IDisposable
     }
 
     [Fact]
-    public void ConvertingAListWithADuplicateIdLogsOnceAndKeepsTheOldMap()
+    public void Converting_a_list_with_a_duplicate_id_logs_once_and_keeps_the_old_map()
     {
         var map = new Dictionary<string, HairStyle>();
         CustomizationBase.ConvertAssetArray([new HairStyle { id = "a" }, new HairStyle { id = "b" }, new HairStyle { id = "a" }], ref map);
@@ -88,7 +88,7 @@ public sealed class CustomizationBaseTests : IDisposable
     [InlineData("b", "b", "b")]
     [InlineData("nope", "a", "a")]
     [InlineData(null, "a", "a")]
-    public void ALookupFallsBackToTheDefaultAndHandsItsKeyBack(string? stored, string shownId, string keyAfter)
+    public void A_lookup_falls_back_to_the_default_and_hands_its_key_back(string? stored, string shownId, string keyAfter)
     {
         var map = new Dictionary<string, HairStyle> { ["a"] = new() { id = "a" }, ["b"] = new() { id = "b" } };
         var key = stored;
@@ -102,7 +102,7 @@ public sealed class CustomizationBaseTests : IDisposable
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void TheDebugPanelIsShownOnlyWhenTheSettingsAllowTheServerChoice(bool enableServerSelect, bool shown)
+    public void The_debug_panel_is_shown_only_when_the_settings_allow_the_server_choice(bool enableServerSelect, bool shown)
     {
         Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = enableServerSelect });
         SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 1);
@@ -132,7 +132,7 @@ public sealed class CustomizationBaseTests : IDisposable
     [Theory]
     [InlineData(100f, 30f)]
     [InlineData(-50f, 15f)]
-    public void TheTurnIsAThirdOfADegreePerPixel(float pixels, float degrees)
+    public void The_turn_is_a_third_of_a_degree_per_pixel(float pixels, float degrees)
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -CustomizationCharacterController.DragSensivity * pixels * MathF.PI / 180f);
         Assert.Equal(degrees, CustomizationCharacterController.AngleBetween(turn, Quaternion.Identity), 2);

@@ -50,7 +50,7 @@ public sealed class CustomizationWindowTests : IDisposable
     [SkippableTheory]
     [InlineData(Gender.Female)]
     [InlineData(Gender.Male)]
-    public void SwipingThroughEveryCategoryGlidesTheCameraToItsViewpoint(Gender gender)
+    public void Swiping_through_every_category_glides_the_camera_to_its_viewpoint(Gender gender)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");
@@ -97,7 +97,7 @@ public sealed class CustomizationWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void DragTurnsTheAvatar_SaveWrites_NewAvatarAndLogoutConfirmFirst()
+    public void Drag_turns_the_avatar_save_writes_new_avatar_and_logout_confirm_first()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");

@@ -110,7 +110,7 @@ public sealed class GarmentPanelTests : IDisposable
     [Theory]
     [InlineData(Gender.Female)]
     [InlineData(Gender.Male)]
-    public void OutfitShoesBodyAndShirtDressTheAvatarInDependencyOrder_AndSurviveARestart(Gender gender)
+    public void Outfit_shoes_body_and_shirt_dress_the_avatar_in_dependency_order_and_survive_a_restart(Gender gender)
     {
         var s = Start(gender);
         Assert.Equal(["CustomizationOutfit", "CustomizationFeet", "CustomizationBodyType", "CustomizationShirts"], s.Order);
@@ -155,7 +155,7 @@ public sealed class GarmentPanelTests : IDisposable
     }
 
     [Fact]
-    public void ANewShoeModelKeepsTheStoredShoeColour_AndAStoredTopWinsOverItsIndex()
+    public void A_new_shoe_model_keeps_the_stored_shoe_colour_and_a_stored_top_wins_over_its_index()
     {
         var plain = Catalogue.Patterns.First(p => !p.patternOn && p.id != "upperbody_pattern_id_0");
         var outfits = Catalogue.FemaleOutfits;

@@ -67,7 +67,7 @@ public sealed class ModelPanelTests : IDisposable
     [InlineData(1, 3)]
     [InlineData(2, 1)]
     [InlineData(3, 2)]
-    public void AFaceShapePresetSetsItsBlendShapeAndOnlyIt_AndSurvivesARestart(int categoryValue, int option)
+    public void A_face_shape_preset_sets_its_blend_shape_and_only_it_and_survives_a_restart(int categoryValue, int option)
     {
         var category = (FaceShapeCategory)categoryValue;
         var presets = category switch
@@ -99,7 +99,7 @@ public sealed class ModelPanelTests : IDisposable
     [InlineData(Gender.Female, 4, 0.92f, 1.48f)]
     [InlineData(Gender.Male, 4, 1.0f, 1.57f)]
     [InlineData(Gender.Female, 0, 0f, 0f)]
-    public void GlassesSitOnTheHeadWithTheGendersScaleAndPosition_AndNoGlassesCreatesNothing(Gender gender, int option, float scale, float x)
+    public void Glasses_sit_on_the_head_with_the_genders_scale_and_position_and_no_glasses_creates_nothing(Gender gender, int option, float scale, float x)
     {
         void SetUp(CustomizationGlasses p) => p.glasses = [.. Catalogue.Glasses];
         var (avatar, panel) = Start<CustomizationGlasses>(gender, SetUp);
@@ -129,7 +129,7 @@ public sealed class ModelPanelTests : IDisposable
     [Theory]
     [InlineData("glasses_id_999", "glasses_id_0")]
     [InlineData("hairstyles_id_999", "hairstyles_id_59")]
-    public void AnUnknownStoredKeyIsReplacedByTheFallbackAndTheFallbackIsStored(string stored, string fallback)
+    public void An_unknown_stored_key_is_replaced_by_the_fallback_and_the_fallback_is_stored(string stored, string fallback)
     {
         if (stored.StartsWith("glasses"))
         {
@@ -145,7 +145,7 @@ public sealed class ModelPanelTests : IDisposable
     }
 
     [Fact]
-    public void TheBaldStyleClearsTheScalpRemovesTheHairAndCreatesNone_AnotherStyleHangsHairWithSpringBones()
+    public void The_bald_style_clears_the_scalp_removes_the_hair_and_creates_none_another_style_hangs_hair_with_spring_bones()
     {
         var (avatar, panel) = Start<CustomizationHairStyles>(Gender.Male, p => p.styles = [.. Catalogue.HairStyles], f => f.HairColorRGB = "332211");
         var map = Mappings.maleHairStyleMap;

@@ -69,7 +69,7 @@ public sealed class ScrollSnapTests : IDisposable
     [InlineData(-90f, 0.1f, 0)]
     [InlineData(-1080f, 0.1f, 4)]
     [InlineData(-1200f, 0.1f, 4)]
-    public void AFastSwipeMovesOnePage_OtherDragsSnapToTheNearest(float dx, float seconds, int page)
+    public void A_fast_swipe_moves_one_page_other_drags_snap_to_the_nearest(float dx, float seconds, int page)
     {
         var s = Build(pages: 10);
         Drag(s, dx, seconds);
@@ -80,7 +80,7 @@ public sealed class ScrollSnapTests : IDisposable
     }
 
     [Fact]
-    public void AFastSwipeBackFromAPageGoesOneBack_AndEqualDistancesPickTheLowerPage()
+    public void A_fast_swipe_back_from_a_page_goes_one_back_and_equal_distances_pick_the_lower_page()
     {
         var s = Build(pages: 10);
         s.Snap.GoToPage(3, doLerp: true);
@@ -96,7 +96,7 @@ public sealed class ScrollSnapTests : IDisposable
     }
 
     [Fact]
-    public void GoToPageWithoutLerpChangesThePageButNotThePosition_AndClampsItsIndex()
+    public void Go_to_page_without_lerp_changes_the_page_but_not_the_position_and_clamps_its_index()
     {
         var s = Build(pages: 5);
         var before = s.Content.AnchoredPosition;
@@ -112,7 +112,7 @@ public sealed class ScrollSnapTests : IDisposable
     }
 
     [Fact]
-    public void TheMoreItemsMarksShowFromPageFourAndUpToPageFiveOfTen()
+    public void The_more_items_marks_show_from_page_four_and_up_to_page_five_of_ten()
     {
         var items = new SceneObject("items");
         for (var i = 0; i < 10; i++)
@@ -135,7 +135,7 @@ public sealed class ScrollSnapTests : IDisposable
     }
 
     [Fact]
-    public void DuringADragOnlyTheCurrentPageAndItsNeighbourInTheDragsDirectionAreActive()
+    public void During_a_drag_only_the_current_page_and_its_neighbour_in_the_drags_direction_are_active()
     {
         var s = Build(pages: 4, horizontal: false);
         s.Snap.GoToPage(1, doLerp: true);
@@ -151,7 +151,7 @@ public sealed class ScrollSnapTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyStripNeitherFailsNorMoves()
+    public void An_empty_strip_neither_fails_nor_moves()
     {
         var s = Build(pages: 0);
         s.Snap.GoToPage(2, doLerp: true);
@@ -178,7 +178,7 @@ public sealed class ScrollSnapTests : IDisposable
     }
 
     [Fact]
-    public void AHeldMouseIsOneTouchThatBeginsMovesAndEnds()
+    public void A_held_mouse_is_one_touch_that_begins_moves_and_ends()
     {
         var input = new ScriptedInput();
         Input.Source = input;

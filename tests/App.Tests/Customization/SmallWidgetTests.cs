@@ -50,7 +50,7 @@ public sealed class SmallWidgetTests : IDisposable
         label.TextInfo.Characters[label.TextInfo.Links[link].FirstCharacterIndex + offset].VertexColors[0];
 
     [Fact]
-    public void MovingFromOneLinkStraightOntoAnotherPaintsTheFirstBackBeforeTheSecondLightsUp()
+    public void Moving_from_one_link_straight_onto_another_paints_the_first_back_before_the_second_lights_up()
     {
         var (links, label) = Links();
         var hover = OpenHyperlinks.ToColor(links.hoverColor);
@@ -74,7 +74,7 @@ public sealed class SmallWidgetTests : IDisposable
     }
 
     [Fact]
-    public void ClicksOpenTheirDocuments_OtherLinksAndEmptySpaceOpenNothing()
+    public void Clicks_open_their_documents_other_links_and_empty_space_open_nothing()
     {
         var (links, label) = Links();
         foreach (var at in new[] { CentreOf(label, 0), CentreOf(label, 1), CentreOf(label, 2), new Vector2(1250, 30) })
@@ -88,7 +88,7 @@ public sealed class SmallWidgetTests : IDisposable
     }
 
     [Fact]
-    public void AnOptionToggleIsBrightWhenSelectedAndDimmedOtherwise()
+    public void An_option_toggle_is_bright_when_selected_and_dimmed_otherwise()
     {
         var o = new SceneObject("option");
         var item = o.AddComponent<ToggleItem>();
@@ -106,7 +106,7 @@ public sealed class SmallWidgetTests : IDisposable
     [Theory]
     [InlineData(101f, true)]
     [InlineData(99f, false)]
-    public void ASliderDragThatLeavesTheSlidersHeightIsTakenOverByTheScrollView(float away, bool handedOver)
+    public void A_slider_drag_that_leaves_the_sliders_height_is_taken_over_by_the_scroll_view(float away, bool handedOver)
     {
         var canvas = UIBuilder.Canvas("canvas", new Vector2(1280, 720), 0.5f);
         var scroll = UIBuilder.ScrollView(canvas.Transform, false, true).At(100, 0, 400, 700);
@@ -136,7 +136,7 @@ public sealed class SmallWidgetTests : IDisposable
     }
 
     [Fact]
-    public void SpreadingTwoFingersBy500PixelsMovesTheCameraFromFullBodyToHead()
+    public void Spreading_two_fingers_by_500_pixels_moves_the_camera_from_full_body_to_head()
     {
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         new SceneObject("body") { Tag = "FullBody" }.Transform.Position = new Vector3(0, 1, 4);

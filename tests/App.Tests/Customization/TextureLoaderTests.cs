@@ -34,7 +34,7 @@ public sealed class TextureLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A24BitTgaReadsBgrIntoRgbFromTheBottomRow_AndAnIdFieldIsSkipped()
+    public void A_24_bit_tga_reads_bgr_into_rgb_from_the_bottom_row_and_an_id_field_is_skipped()
     {
         var texture = TextureLoader.Load(Write("IMAGE.TGA", Tga(2, 1, 24, [10, 20, 30, 40, 50, 60], idLength: 3)))!;
         Assert.Equal((2, 1), (texture.Width, texture.Height));
@@ -45,7 +45,7 @@ public sealed class TextureLoaderTests : IDisposable
     [Theory]
     [InlineData((byte)0, 255, 0)]
     [InlineData((byte)0x20, 0, 255)]
-    public void ThirtyTwoAndEightBitTgasComeOutUprightWhicheverOriginTheyAreMarkedWith(byte descriptor, int bottomRed, int topRed)
+    public void Thirty_two_and_eight_bit_tgas_come_out_upright_whichever_origin_they_are_marked_with(byte descriptor, int bottomRed, int topRed)
     {
         // Two rows of one pixel: the first stored row is red at alpha 7, the second black.
         var path = Write("two.tga", Tga(1, 2, 32, [0, 0, 255, 7, 0, 0, 0, 255], descriptor: descriptor));
@@ -58,7 +58,7 @@ public sealed class TextureLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A16BitTgaIsATransparentTextureOfItsSizeWithOneWarning()
+    public void A_16_bit_tga_is_a_transparent_texture_of_its_size_with_one_warning()
     {
         var texture = TextureLoader.LoadTGA(Write("deep.tga", Tga(3, 2, 16, new byte[12])));
         Assert.Equal((3, 2), (texture.Width, texture.Height));
@@ -79,7 +79,7 @@ public sealed class TextureLoaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ABadTgaIsAnErrorThatNamesTheFile(string name, byte[] bytes, string reason)
+    public void A_bad_tga_is_an_error_that_names_the_file(string name, byte[] bytes, string reason)
     {
         var path = Write(name.Replace(' ', '_') + ".tga", bytes);
         var e = Assert.Throws<InvalidDataException>(() => TextureLoader.Load(path));
@@ -88,7 +88,7 @@ public sealed class TextureLoaderTests : IDisposable
     }
 
     [Fact]
-    public void OtherExtensionsGoToTheImageDecoder_AndNoPathGivesNoTexture()
+    public void Other_extensions_go_to_the_image_decoder_and_no_path_gives_no_texture()
     {
         var png = new Texture2D(3, 2);
         png.SetPixel32(0, 0, new Color32(1, 2, 3, 255));

@@ -112,7 +112,7 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
     }
 
     [SkippableFact]
-    public void TheUploadReachesTheServiceOnceAndComesBackOnAnEmptyDataFolder()
+    public void The_upload_reaches_the_service_once_and_comes_back_on_an_empty_data_folder()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _mail = Services.FreshAccount();
@@ -192,7 +192,7 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
     [InlineData("newgenavatar/updateavatarcustomdata")]
     [InlineData("newgenavatar/updateavatarbinarydata")]
     [InlineData("newgenavatar/uploadavatarsnapshottexture")]
-    public void AFailureAtAnyStepShowsTheFailureTextAndARetryStartsAgain(string step)
+    public void A_failure_at_any_step_shows_the_failure_text_and_a_retry_starts_again(string step)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _mail = Services.FreshAccount();

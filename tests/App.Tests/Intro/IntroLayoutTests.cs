@@ -21,7 +21,7 @@ public sealed class IntroLayoutTests : AppTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryTextFitsWithoutOverlap(string code, int width, int height)
+    public void Every_text_fits_without_overlap(string code, int width, int height)
     {
         ScreenLayout.Window(width, height);
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, code);

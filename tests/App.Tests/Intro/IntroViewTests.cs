@@ -21,7 +21,7 @@ public sealed class IntroViewTests : AppTest
     }
 
     [Fact]
-    public void AcceptanceIsAskedOnceAndTheArchiveIsUnpackedBeforeTheLoginScene()
+    public void Acceptance_is_asked_once_and_the_archive_is_unpacked_before_the_login_scene()
     {
         Directory.Delete(ModelFolder);
         StartAtIntro();
@@ -47,7 +47,7 @@ public sealed class IntroViewTests : AppTest
     }
 
     [Fact]
-    public void AFailedTransferShowsTheErrorAndTheRetryButtonInsteadOfRetryingSilently()
+    public void A_failed_transfer_shows_the_error_and_the_retry_button_instead_of_retrying_silently()
     {
         SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
         Directory.Delete(ModelFolder);
@@ -69,7 +69,7 @@ public sealed class IntroViewTests : AppTest
     }
 
     [Fact]
-    public void WithWebRequestsNoTransferStartsAndSkipLoginPicksTheSceneByTheSavedAvatar()
+    public void With_web_requests_no_transfer_starts_and_skip_login_picks_the_scene_by_the_saved_avatar()
     {
         Directory.Delete(ModelFolder);
         Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = true });
@@ -92,7 +92,7 @@ public sealed class IntroViewTests : AppTest
     [InlineData("zh-TW", "tandry_avatar_creator_eula_zhtw.pdf")]
     [InlineData("zh-CN", "tandry_avatar_creator_eula_zhcn.pdf")]
     [InlineData("fr-FR", "tandry_avatar_creator_eula.pdf")]
-    public void TheLicenceLinkOpensTheDocumentOfTheLanguage(string language, string document)
+    public void The_licence_link_opens_the_document_of_the_language(string language, string document)
     {
         ServiceHosts.Root = "http://127.0.0.1:5999/";
         StartAtIntro(language);

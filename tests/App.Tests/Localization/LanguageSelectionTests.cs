@@ -16,7 +16,7 @@ public sealed class LanguageSelectionTests : AppTest
         SceneObject.FindObjectsOfType<LanguageButton>().Single(b => b.GetLanguageCode() == code);
 
     [Fact]
-    public void AFirstStartAsksWithTheDeviceLanguageMarkedThenStoresTheChoiceAndGoesToTheIntro()
+    public void A_first_start_asks_with_the_device_language_marked_then_stores_the_choice_and_goes_to_the_intro()
     {
         AppServices.SystemLanguage = SystemLanguage.Portuguese;
         LaunchApp();
@@ -44,7 +44,7 @@ public sealed class LanguageSelectionTests : AppTest
     }
 
     [Fact]
-    public void AStoredLanguageIsAppliedAtEveryStartWithoutThePanel()
+    public void A_stored_language_is_applied_at_every_start_without_the_panel()
     {
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "ja-JP");
         Restart();
@@ -56,7 +56,7 @@ public sealed class LanguageSelectionTests : AppTest
     }
 
     [Fact]
-    public void AStoredCodeWithoutTextsFallsBackToEnglishWithOneWarning()
+    public void A_stored_code_without_texts_falls_back_to_english_with_one_warning()
     {
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "pt-BR");
         Restart();
@@ -68,7 +68,7 @@ public sealed class LanguageSelectionTests : AppTest
     }
 
     [Fact]
-    public void ConfirmingTheSelectedLanguageAgainStillStoresItAndRelocalisesTheScreen()
+    public void Confirming_the_selected_language_again_still_stores_it_and_relocalises_the_screen()
     {
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "de-DE");
         Restart();

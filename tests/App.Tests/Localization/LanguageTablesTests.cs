@@ -15,11 +15,11 @@ public sealed class LanguageTablesTests : AppTest
     public static TheoryData<string> Codes() => new(ILocalizationController.LanguageCode.All);
 
     [Fact]
-    public void TheKeyTableHoldsTheScreensKeysAndTheWidgetKeys() => Assert.Equal(57, Keys.Distinct().Count()); // the table's 51, the widgets' 4, the upload buttons' 2
+    public void The_key_table_holds_the_screens_keys_and_the_widget_keys() => Assert.Equal(57, Keys.Distinct().Count()); // the table's 51, the widgets' 4, the upload buttons' 2
 
     [Theory]
     [MemberData(nameof(Codes))]
-    public void EveryKeyIsTranslatedAndEveryCharacterHasAGlyph(string code)
+    public void Every_key_is_translated_and_every_character_has_a_glyph(string code)
     {
         var table = TextStore.Table(code);
         Assert.NotNull(table);
@@ -41,7 +41,7 @@ public sealed class LanguageTablesTests : AppTest
 
     [Theory]
     [MemberData(nameof(Codes))]
-    public void LinkTextsKeepTheirLinks(string code)
+    public void Link_texts_keep_their_links(string code)
     {
         var table = TextStore.Table(code)!;
         Assert.Equal(["eula"], LinkIds(table[StringKeys.Intro.Agree_Privacy]));

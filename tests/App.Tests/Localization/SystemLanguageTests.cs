@@ -26,6 +26,6 @@ public sealed class SystemLanguageTests
     [InlineData(SystemLanguage.Portuguese, "en-US")]
     [InlineData(SystemLanguage.Chinese, "en-US")] // Chinese without a script
     [InlineData(SystemLanguage.Unknown, "en-US")]
-    public void DeviceLanguagesMapToTheAppsCodes(SystemLanguage language, string code) =>
+    public void Device_languages_map_to_the_apps_codes(SystemLanguage language, string code) =>
         Assert.Equal(code, ILocalizationController.GetLanguageCodeFromSystemLanguage(language));
 }

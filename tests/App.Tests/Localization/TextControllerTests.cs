@@ -20,7 +20,7 @@ public sealed class TextControllerTests : AppTest
     [InlineData(2, true, null)]
     [InlineData(13, false, StringKeys.Login.Error_Network_Exception)]
     [InlineData(2, false, StringKeys.Login.Error_Network_Exception)]
-    public void ASignInFailureShowsTheTextOfItsCode(int code, bool available, string? key)
+    public void A_sign_in_failure_shows_the_text_of_its_code(int code, bool available, string? key)
     {
         var controller = new SceneObject("texts").AddComponent<LoginSceneLocalizationController>();
         var result = new AccountBaseResult { nResultCode = code, szMsg = "the service's own words" };
@@ -28,7 +28,7 @@ public sealed class TextControllerTests : AppTest
     }
 
     [Fact]
-    public void AConfirmationModalSetsYesAndNoOnItsFirstFrameAndTheQuestionItIsGiven()
+    public void A_confirmation_modal_sets_yes_and_no_on_its_first_frame_and_the_question_it_is_given()
     {
         Label L() => new SceneObject("label").AddComponent<Label>();
         var modal = new SceneObject("modal").AddComponent<ConfirmationModalLocalizationController>();
@@ -41,7 +41,7 @@ public sealed class TextControllerTests : AppTest
     }
 
     [Fact]
-    public void KeyBoundTextsFillOnTheirFirstFrameAndTheRefresherReachesInactiveOnes()
+    public void Key_bound_texts_fill_on_their_first_frame_and_the_refresher_reaches_inactive_ones()
     {
         var shown = new SceneObject("shown").AddComponent<Label>();
         shown.SceneObject.AddComponent<LocalizationText>().key = StringKeys.Common.Accept;

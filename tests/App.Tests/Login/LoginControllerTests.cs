@@ -13,7 +13,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     [InlineData(12, StringKeys.Login.Error_Email_Login_Failed)]
     [InlineData(13, StringKeys.Login.Error_Account_Suspend)]
     [InlineData(14, StringKeys.Login.Error_Invalid_Phone_Number)]
-    public void ARefusedSignInShowsItsTextClearsThePasswordAndKeepsTheLocalAvatar(int code, string key)
+    public void A_refused_sign_in_shows_its_text_clears_the_password_and_keeps_the_local_avatar(int code, string key)
     {
         MakeLocalAvatar();
         StartAtLogin("http://127.0.0.1:9/"); // the attempt itself never gets an answer within the test
@@ -38,7 +38,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void ServiceTextsReachTheErrorLineAsTheyAreAndAFailedPublicIdShowsTheCodesName()
+    public void Service_texts_reach_the_error_line_as_they_are_and_a_failed_public_id_shows_the_codes_name()
     {
         StartAtLogin();
         Manager.OnSignInCallback!(new AccountBaseResult { nResultCode = 2, szMsg = "<b>Bad</b> request" }, true);
@@ -51,7 +51,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void WithTheServerDownTheFormShowsTheNetworkTextAfterTheRetries()
+    public void With_the_server_down_the_form_shows_the_network_text_after_the_retries()
     {
         StartAtLogin("http://127.0.0.1:9/");
         Form.brellisId!.Text = Services.FreshAccount();
@@ -65,7 +65,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void ANewUserWithoutAnAvatarGoesToTheChat()
+    public void A_new_user_without_an_avatar_goes_to_the_chat()
     {
         StartAtLogin();
         SignedInAs(Services.FreshAccount());
@@ -75,7 +75,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void AUserWhoseAvatarMatchesGoesStraightToCustomisation()
+    public void A_user_whose_avatar_matches_goes_straight_to_customisation()
     {
         var mail = Services.FreshAccount();
         StartAtLogin();
@@ -91,7 +91,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ADifferingRemoteAvatarIsOfferedAndTheChoiceDecidesWhichAvatarStays(bool overwrite)
+    public void A_differing_remote_avatar_is_offered_and_the_choice_decides_which_avatar_stays(bool overwrite)
     {
         var mail = Services.FreshAccount();
         StartAtLogin();
@@ -115,7 +115,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void AFailedBinaryDownloadOffersTheLocalAvatarAndCancelSignsOut()
+    public void A_failed_binary_download_offers_the_local_avatar_and_cancel_signs_out()
     {
         var mail = Services.FreshAccount();
         StartAtLogin();
@@ -144,7 +144,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void TheLocalAvatarGoesOnlyWhenAnotherAccountSignsIn()
+    public void The_local_avatar_goes_only_when_another_account_signs_in()
     {
         var first = Services.FreshAccount();
         StartAtLogin();
@@ -168,7 +168,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void AnUnexpectedFailureOfTheAvatarCheckLeavesAWayOnAndBack()
+    public void An_unexpected_failure_of_the_avatar_check_leaves_a_way_on_and_back()
     {
         StartAtLogin();
         SceneObject.DestroyImmediate(Avatars); // the check has nothing to work with
@@ -182,7 +182,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void LoggingOutReturnsToTheForm()
+    public void Logging_out_returns_to_the_form()
     {
         StartAtLogin();
         SignedInAs(Services.FreshAccount());

@@ -21,7 +21,7 @@ public sealed class LoginLayoutTests : AppTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryTextFitsWithoutOverlap(string code, int width, int height)
+    public void Every_text_fits_without_overlap(string code, int width, int height)
     {
         ScreenLayout.Window(width, height);
         ServiceHosts.Root = "http://127.0.0.1:9/";

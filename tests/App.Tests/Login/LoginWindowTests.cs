@@ -14,7 +14,7 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
     [SkippableTheory]
     [InlineData(1280, 720, "en-US")]
     [InlineData(405, 720, "de-DE")]
-    public void TheFormTakesInputAndShowsItsStates(int width, int height, string language)
+    public void The_form_takes_input_and_shows_its_states(int width, int height, string language)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var mail = Services.FreshAccount();

@@ -20,7 +20,7 @@ public sealed class SignInThroughTheFormTests(LoginServicesFixture services) : L
     }
 
     [SkippableFact]
-    public void ANewUserSignsInAndGoesToTheChat()
+    public void A_new_user_signs_in_and_goes_to_the_chat()
     {
         SignInWith(Services.FreshAccount(), Services.Password);
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
@@ -29,7 +29,7 @@ public sealed class SignInThroughTheFormTests(LoginServicesFixture services) : L
     }
 
     [SkippableFact]
-    public void AUserWithAnAvatarInStepSignsInAndGoesToCustomisation()
+    public void A_user_with_an_avatar_in_step_signs_in_and_goes_to_customisation()
     {
         var mail = Services.FreshAccount();
         StartAtLogin();
@@ -49,7 +49,7 @@ public sealed class SignInThroughTheFormTests(LoginServicesFixture services) : L
     [SkippableTheory]
     [InlineData(false, StringKeys.Login.Error_Email_Login_Failed)]
     [InlineData(true, StringKeys.Login.Error_Account_Suspend)]
-    public void ARefusalFromTheServiceShowsItsTextAndKeepsTheLocalAvatar(bool suspended, string key)
+    public void A_refusal_from_the_service_shows_its_text_and_keeps_the_local_avatar(bool suspended, string key)
     {
         MakeLocalAvatar();
         if (suspended)

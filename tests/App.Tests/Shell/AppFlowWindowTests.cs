@@ -22,7 +22,7 @@ public sealed class AppFlowWindowTests : AppTest
     [InlineData(1280, 720, "de-DE")]
     [InlineData(405, 720, "fi-FI")]
     [InlineData(405, 720, "ja-JP")]
-    public void APersonChoosesALanguageAcceptsAndReachesTheLoginScene(int width, int height, string language)
+    public void A_person_chooses_a_language_accepts_and_reaches_the_login_scene(int width, int height, string language)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         Directory.Delete(ModelFolder);

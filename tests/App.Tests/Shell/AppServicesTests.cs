@@ -10,7 +10,7 @@ namespace App.Tests.Shell;
 public sealed class AppServicesTests : AppTest
 {
     [Fact]
-    public void TheWatcherRaisesOneEventPerChangeAndBlocksTheScreenWhileOffline()
+    public void The_watcher_raises_one_event_per_change_and_blocks_the_screen_while_offline()
     {
         LaunchApp();
         var check = ConnectionCheck.Instance!;
@@ -36,7 +36,7 @@ public sealed class AppServicesTests : AppTest
     }
 
     [Fact]
-    public void TheLastingObjectsOutliveSceneChangesAndSecondCopiesGo()
+    public void The_lasting_objects_outlive_scene_changes_and_second_copies_go()
     {
         LaunchApp();
         var (holder, watcher, remote) = (AppManager.Instance, ConnectionCheck.Instance, RemoteServiceManager.Instance);
@@ -65,7 +65,7 @@ public sealed class AppServicesTests : AppTest
     }
 
     [Fact]
-    public void TheHiddenListShowsFromTheTenthTapAndToggles()
+    public void The_hidden_list_shows_from_the_tenth_tap_and_toggles()
     {
         var obj = new SceneObject("spot");
         var child = new SceneObject("child", obj.Transform);
@@ -94,7 +94,7 @@ public sealed class AppServicesTests : AppTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheIntrosHiddenServerSwitchExistsOnlyWhenTheSettingsAllowIt(bool enabled)
+    public void The_intros_hidden_server_switch_exists_only_when_the_settings_allow_it(bool enabled)
     {
         Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = enabled });
         SettingsStore.SetString(Tandry.AvatarCreator.Localization.LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "en-US");
@@ -115,7 +115,7 @@ public sealed class AppServicesTests : AppTest
     }
 
     [Fact]
-    public void TheVersionLabelBeginsWithThePlatformName()
+    public void The_version_label_begins_with_the_platform_name()
     {
         AppServices.PlatformName = "Linux";
         AppServices.DeviceModel = "Desk 1";

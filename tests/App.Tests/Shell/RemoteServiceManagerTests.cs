@@ -35,7 +35,7 @@ public sealed class RemoteServiceManagerTests : AppTest
     [InlineData("PRODUCTION", RemoteConnectionSettings.Server.Production)]
     [InlineData("Staging", RemoteConnectionSettings.Server.Production)]
     [InlineData("", RemoteConnectionSettings.Server.Production)]
-    public void TheStoredEnvironmentIsReadIgnoringCaseAndAnythingElseIsProduction(string? stored, RemoteConnectionSettings.Server expected)
+    public void The_stored_environment_is_read_ignoring_case_and_anything_else_is_production(string? stored, RemoteConnectionSettings.Server expected)
     {
         if (stored != null)
             SettingsStore.SetString(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER, stored);
@@ -43,7 +43,7 @@ public sealed class RemoteServiceManagerTests : AppTest
     }
 
     [Fact]
-    public void EveryListedObjectIsActivatedAndTakersGetTheOneSharedRecordBeforeTheirFirstFrame()
+    public void Every_listed_object_is_activated_and_takers_get_the_one_shared_record_before_their_first_frame()
     {
         SettingsStore.SetString(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER, "stage");
         SceneObject Inactive(string name, bool taker)
@@ -70,7 +70,7 @@ public sealed class RemoteServiceManagerTests : AppTest
     }
 
     [Fact]
-    public void AChoiceIsStoredForTheNextStartAndDoneQuits()
+    public void A_choice_is_stored_for_the_next_start_and_done_quits()
     {
         var manager = Manager();
         manager.SelectServer(2); // the packaged settings of a release build allow no choice
@@ -89,7 +89,7 @@ public sealed class RemoteServiceManagerTests : AppTest
     }
 
     [Fact]
-    public void ASecondManagerRemovesItselfAndTheFirstKeepsServingAcrossScenes()
+    public void A_second_manager_removes_itself_and_the_first_keeps_serving_across_scenes()
     {
         var first = Manager();
         SceneManager.Register("Next", _ => Manager());

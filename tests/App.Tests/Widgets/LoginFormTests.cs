@@ -45,7 +45,7 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Fact]
-    public void OnAPhoneAFocusedLabelShrinksInATenthOfASecondAndAnEmptyFieldGivesItBack()
+    public void On_a_phone_a_focused_label_shrinks_in_a_tenth_of_a_second_and_an_empty_field_gives_it_back()
     {
         StartAtLogin();
         var label = View.title[1];
@@ -74,7 +74,7 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Fact]
-    public void FocusingAnotherFieldWithinATenthStopsTheFirstLabelsAnimation()
+    public void Focusing_another_field_within_a_tenth_stops_the_first_labels_animation()
     {
         StartAtLogin(1280, 720);
         Form.OnSelectInputField(0);
@@ -87,7 +87,7 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Fact]
-    public void TabAndEnterWorkAsTheFormSays()
+    public void Tab_and_enter_work_as_the_form_says()
     {
         StartAtLogin(1280, 720);
         Assert.False(EventSystem.Current!.TabNavigation);
@@ -114,7 +114,7 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Fact]
-    public void AFailureWithoutAKnownUserTurnsTheKeepBoxOffAndAKeptMailFillsTheForm()
+    public void A_failure_without_a_known_user_turns_the_keep_box_off_and_a_kept_mail_fills_the_form()
     {
         StartAtLogin();
         Form.RefreshLoginInfoByUserId("kept@example.test");
@@ -130,7 +130,7 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Fact]
-    public void TheTenthTapShowsTheServerListWhereTheSettingsAllowItAndClosingResetsTheCount()
+    public void The_tenth_tap_shows_the_server_list_where_the_settings_allow_it_and_closing_resets_the_count()
     {
         StartAtLogin(serverSelect: true);
         var panel = View.serverSelectionPanel!;
@@ -156,7 +156,7 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Fact]
-    public void WithoutTheSettingsFlagThereIsNoServerList()
+    public void Without_the_settings_flag_there_is_no_server_list()
     {
         StartAtLogin();
         for (var i = 0; i < 12; i++)
@@ -166,7 +166,7 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Fact]
-    public void LegalLinksOpenTheirPages()
+    public void Legal_links_open_their_pages()
     {
         StartAtLogin(1280, 720);
         var legal = View.legalDescription!.Label!;

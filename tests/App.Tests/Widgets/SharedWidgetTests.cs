@@ -15,7 +15,7 @@ public sealed class SharedWidgetTests : AppTest
     [Theory]
     [InlineData(1280, 720, 1f)]  // wider than the reference shape: match height
     [InlineData(405, 720, 0f)]   // narrower: match width
-    public void TheWindowScaleKeepsTheReferenceLayoutOnScreen(int width, int height, float match)
+    public void The_window_scale_keeps_the_reference_layout_on_screen(int width, int height, float match)
     {
         ScreenLayout.Window(width, height);
         var canvas = UIBuilder.Canvas("c", new Vector2(600, 760), 0.5f);
@@ -28,7 +28,7 @@ public sealed class SharedWidgetTests : AppTest
     }
 
     [Fact]
-    public void TheMessageDialogSizesItsButtonsByTheirLabelsExceptInRussian()
+    public void The_message_dialog_sizes_its_buttons_by_their_labels_except_in_russian()
     {
         TextStore.SetLanguage("de-DE");
         var canvas = UIBuilder.Canvas("c", new Vector2(800, 600));
@@ -67,7 +67,7 @@ public sealed class SharedWidgetTests : AppTest
     }
 
     [Fact]
-    public void TheDesktopViewerOverlayPlacesItsMessageAndWarnsAboutMissingParts()
+    public void The_desktop_viewer_overlay_places_its_message_and_warns_about_missing_parts()
     {
         TextStore.SetLanguage("en-US");
         var view = new SceneObject("overlay").AddComponent<DesktopViewer2DMenuView>();
@@ -86,7 +86,7 @@ public sealed class SharedWidgetTests : AppTest
     }
 
     [Fact]
-    public void TheDebugOverlayWritesItsLines()
+    public void The_debug_overlay_writes_its_lines()
     {
         ScreenLayout.Window(1280, 720);
         Label L() => new SceneObject("l").AddComponent<Label>();

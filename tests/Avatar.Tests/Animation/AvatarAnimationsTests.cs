@@ -34,7 +34,7 @@ public sealed class AvatarAnimationsTests : IDisposable
     [InlineData(60, new[] { 50f, 100f, 50f, 0f })]
     [InlineData(20, new[] { 100f, 0f })]
     [InlineData(144, new[] { 20.8333f, 41.6667f, 62.5f, 83.3333f, 100f, 79.1667f, 58.3333f, 37.5f, 16.6667f, 0f })]
-    public void ABlinkClosesAndOpensWithinTheShapesRangeAtAnyFrameRate(int fps, float[] first)
+    public void A_blink_closes_and_opens_within_the_shapes_range_at_any_frame_rate(int fps, float[] first)
     {
         var (f, animations) = Blinking();
         var dt = 1f / fps;
@@ -59,7 +59,7 @@ public sealed class AvatarAnimationsTests : IDisposable
     }
 
     [Fact]
-    public void AHeadWithoutBlinkShapesDoesNotBlinkAndDoesNotFail()
+    public void A_head_without_blink_shapes_does_not_blink_and_does_not_fail()
     {
         AvatarFixture.Describe(Gender.Male);
         var f = AvatarFixture.Create(a => a.SceneObject.AddComponent<AvatarAnimations>());
@@ -72,7 +72,7 @@ public sealed class AvatarAnimationsTests : IDisposable
     }
 
     [Fact]
-    public void ClothingChangeTriggersUnlessTheAvatarIsLookingUp()
+    public void Clothing_change_triggers_unless_the_avatar_is_looking_up()
     {
         var (f, animations) = Blinking();
         var controller = new AnimatorController();
@@ -104,7 +104,7 @@ public sealed class AvatarAnimationsTests : IDisposable
     [Theory]
     [InlineData(new[] { 0.8f, 0.5f }, 0f, 0.5f)] // above 0.7: a target in 0.3..0.7
     [InlineData(new[] { 0.5f }, 0.6f, 0f)]
-    public void TheLayerBlendEndsOnItsTarget(float[] draws, float start, float target)
+    public void The_layer_blend_ends_on_its_target(float[] draws, float start, float target)
     {
         var controller = new AnimatorController();
         controller.AddLayer("Base").AddState("Idle");

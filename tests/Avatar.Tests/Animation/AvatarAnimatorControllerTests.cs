@@ -14,7 +14,7 @@ public sealed class AvatarAnimatorControllerTests : IDisposable
     [Theory]
     [InlineData(Gender.Male)]
     [InlineData(Gender.Female)]
-    public void TheAvatarIdlesAndLooksUpOnceWhenItsClothesChange(Gender gender)
+    public void The_avatar_idles_and_looks_up_once_when_its_clothes_change(Gender gender)
     {
         var avatar = SceneObject.Instantiate(AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Avatar")));
         var animator = avatar.GetComponent<Animator>()!;
@@ -42,7 +42,7 @@ public sealed class AvatarAnimatorControllerTests : IDisposable
     }
 
     [Fact]
-    public void AStateWhoseClipTheModelLacksIsAClearError()
+    public void A_state_whose_clip_the_model_lacks_is_a_clear_error()
     {
         const string json = """{"layers":[{"name":"Base","weight":1,"states":[{"name":"Wave","clip":"Wave","loop":true}]}]}""";
 

@@ -25,7 +25,7 @@ public sealed class ComingFromChatTests : IDisposable
     [InlineData(1, "Intro", "Intro", true)]
     [InlineData(0, "Intro", "Intro", false)]
     [InlineData(1, "Intro", "OtherClip", false)]
-    public void AnimationSkipsToItsEndOnlyWhenTheChatWasOpenedForANewAvatar(int startFromGenderPanel, string state, string clip, bool skipped)
+    public void Animation_skips_to_its_end_only_when_the_chat_was_opened_for_a_new_avatar(int startFromGenderPanel, string state, string clip, bool skipped)
     {
         SettingsStore.SetInt(ComingFromChat.StartFromGenderPanelKey, startFromGenderPanel);
         var animator = Animator(state, clip);

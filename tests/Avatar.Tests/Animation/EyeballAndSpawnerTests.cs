@@ -13,7 +13,7 @@ public sealed class EyeballAndSpawnerTests : IDisposable
     public void Dispose() => _state.Dispose();
 
     [Fact]
-    public void BothEyesTurnTogetherEveryTwoToFourSecondsWithinTenDegrees()
+    public void Both_eyes_turn_together_every_two_to_four_seconds_within_ten_degrees()
     {
         AvatarFixture.Describe(Gender.Female);
         EyeballAnimator? eyes = null;
@@ -54,7 +54,7 @@ public sealed class EyeballAndSpawnerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Descriptions))]
-    public void TheSpawnerPlacesTheAvatarOfTheDescribedGender(string description, Gender expected)
+    public void The_spawner_places_the_avatar_of_the_described_gender(string description, Gender expected)
     {
         if (description.StartsWith("saved"))
         {

@@ -25,7 +25,7 @@ public sealed class AvatarFactoryContentTests : IDisposable
     [Theory]
     [InlineData(Gender.Male, "upperbody_male_id_1", "glasses_id_1")]
     [InlineData(Gender.Female, "upperbody_female_id_2", "glasses_id_16")]
-    public void DefaultRecordsAndOtherChoicesBuildWholeAvatars(Gender gender, string upper, string glasses)
+    public void Default_records_and_other_choices_build_whole_avatars(Gender gender, string upper, string glasses)
     {
         var f = Factory();
         var record = AvatarFactoryContent.DefaultRecord(gender);
@@ -51,7 +51,7 @@ public sealed class AvatarFactoryContentTests : IDisposable
     [Theory]
     [InlineData(Gender.Male)]
     [InlineData(Gender.Female)]
-    public void TheContentsRigGrowsWithTheCalibrationTableAndKeepsItsFeetDown(Gender gender)
+    public void The_contents_rig_grows_with_the_calibration_table_and_keeps_its_feet_down(Gender gender)
     {
         var table = AvatarFactoryContent.Calibration(gender);
         var avatar = SceneObject.Instantiate(AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Avatar")));
@@ -74,7 +74,7 @@ public sealed class AvatarFactoryContentTests : IDisposable
     }
 
     [Fact]
-    public void OptionIconsAreServedAsTexturesAndSpritesWithoutAFactory_AndTheMaskNamesAreReadable()
+    public void Option_icons_are_served_as_textures_and_sprites_without_a_factory_and_the_mask_names_are_readable()
     {
         AvatarFactoryContent.RegisterResources();
         AvatarFactoryContent.RegisterResources();

@@ -27,7 +27,7 @@ public sealed class AvatarFactoryTests : IDisposable
     private static Material Face(SceneObject avatar) => Renderer(avatar, "Head_LOD0").Material!;
 
     [Fact]
-    public void FemaleRecordWithoutGarmentGlassesAndHairIdsTakesTheDefaults()
+    public void Female_record_without_garment_glasses_and_hair_ids_takes_the_defaults()
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(0);
@@ -57,7 +57,7 @@ public sealed class AvatarFactoryTests : IDisposable
     }
 
     [Fact]
-    public void MaleRecordWithoutHairGetsTheMaleDefaultAndIsDressedFromTheRecord()
+    public void Male_record_without_hair_gets_the_male_default_and_is_dressed_from_the_record()
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(1);
@@ -112,7 +112,7 @@ public sealed class AvatarFactoryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MaskRows))]
-    public void MasksFollowTheTopTypeAndGender(int gender, TopType top, string? upperSkin, string? upperAdd, string? lowerSkin)
+    public void Masks_follow_the_top_type_and_gender(int gender, TopType top, string? upperSkin, string? upperAdd, string? lowerSkin)
     {
         var f = FactoryFixture.Create();
         var g = gender == 1 ? "male" : "female";
@@ -134,7 +134,7 @@ public sealed class AvatarFactoryTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void BaldHairClearsTheScalpWhateverTheHairColour(int gender)
+    public void Bald_hair_clears_the_scalp_whatever_the_hair_colour(int gender)
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(gender);
@@ -150,7 +150,7 @@ public sealed class AvatarFactoryTests : IDisposable
     [Theory]
     [InlineData(1, 1.57f, -0.005f, 1f, -0.105f, 1.07f)]
     [InlineData(0, 1.48f, 0f, 0.92f, -0.062f, 0.97f)]
-    public void GlassesAndHairSitOnTheHeadBoneByGender(int gender, float gx, float gy, float gScale, float hx, float hScale)
+    public void Glasses_and_hair_sit_on_the_head_bone_by_gender(int gender, float gx, float gy, float gScale, float hx, float hScale)
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(gender);
@@ -181,7 +181,7 @@ public sealed class AvatarFactoryTests : IDisposable
     }
 
     [Fact]
-    public void GlassesMaterialsNamedGlassAreGlossier()
+    public void Glasses_materials_named_glass_are_glossier()
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(0);
@@ -205,7 +205,7 @@ public sealed class AvatarFactoryTests : IDisposable
     [Theory]
     [InlineData(1, 30f)]
     [InlineData(0, 100f)]
-    public void HeadAndJawShapesComeFromTheRecord(int gender, float bobblehead)
+    public void Head_and_jaw_shapes_come_from_the_record(int gender, float bobblehead)
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(gender);
@@ -244,7 +244,7 @@ public sealed class AvatarFactoryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnknownIds))]
-    public void AnIdTheCatalogueLacksFailsWithNothingLeftInTheScene(string field, string value)
+    public void An_id_the_catalogue_lacks_fails_with_nothing_left_in_the_scene(string field, string value)
     {
         var f = FactoryFixture.Create();
         var before = FactoryFixture.SceneObjectCount();
@@ -263,7 +263,7 @@ public sealed class AvatarFactoryTests : IDisposable
     }
 
     [Fact]
-    public void AMissingTemplateOrATemplateOfTheWrongShapeLeavesNothingBehind()
+    public void A_missing_template_or_a_template_of_the_wrong_shape_leaves_nothing_behind()
     {
         var f = FactoryFixture.Create(factory =>
         {
@@ -286,7 +286,7 @@ public sealed class AvatarFactoryTests : IDisposable
     }
 
     [Fact]
-    public void TextThatIsBase64ButNoImageKeepsTheTemplateFace()
+    public void Text_that_is_base_64_but_no_image_keeps_the_template_face()
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(0);
@@ -299,7 +299,7 @@ public sealed class AvatarFactoryTests : IDisposable
     }
 
     [Fact]
-    public void ASecondFactoryRemovesItselfAndTheFirstStaysTheInstance()
+    public void A_second_factory_removes_itself_and_the_first_stays_the_instance()
     {
         var first = FactoryFixture.Create();
         var second = FactoryFixture.Create();
@@ -312,7 +312,7 @@ public sealed class AvatarFactoryTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenOptionListIsLoggedAndKeepsThePreviousLookup()
+    public void A_broken_option_list_is_logged_and_keeps_the_previous_lookup()
     {
         var f = FactoryFixture.Create(factory => factory.beards = [new TextureItem { id = "b" }, new TextureItem { id = "b" }]);
 
@@ -322,7 +322,7 @@ public sealed class AvatarFactoryTests : IDisposable
     }
 
     [Fact]
-    public void EyesArePlacedInTheSocketsOfTheBuiltHead()
+    public void Eyes_are_placed_in_the_sockets_of_the_built_head()
     {
         var f = FactoryFixture.Create();
 

@@ -39,7 +39,7 @@ public sealed class AvatarBodyTypeModifierTests : IDisposable
     [InlineData(40f, 40f, 0f)]
     [InlineData(-25f, 0f, 25f)]
     [InlineData(0f, 0f, 0f)]
-    public void FatRateDrivesFatOrSkinnyOnBothMeshesAndTheFace(float rate, float fat, float skinny)
+    public void Fat_rate_drives_fat_or_skinny_on_both_meshes_and_the_face(float rate, float fat, float skinny)
     {
         var (m, upper, lower, head) = Fixture();
         m.ChangeFatRate(Gender.Male, 60f, upper, lower, head);
@@ -57,7 +57,7 @@ public sealed class AvatarBodyTypeModifierTests : IDisposable
     }
 
     [Fact]
-    public void NewGarmentsWithAnotherShapeOrderAreDrivenByTheirOwnIndices()
+    public void New_garments_with_another_shape_order_are_driven_by_their_own_indices()
     {
         var (m, upper, lower, head) = Fixture();
         m.ChangeFatRate(Gender.Female, 10f, upper, lower, head);
@@ -76,7 +76,7 @@ public sealed class AvatarBodyTypeModifierTests : IDisposable
     }
 
     [Fact]
-    public void MuscleRateZeroTurnsStrongOffAndLeavesTheFace()
+    public void Muscle_rate_zero_turns_strong_off_and_leaves_the_face()
     {
         var (m, upper, lower, head) = Fixture();
         m.ChangeFatRate(Gender.Male, 20f, upper, lower, head);
@@ -91,7 +91,7 @@ public sealed class AvatarBodyTypeModifierTests : IDisposable
     }
 
     [Fact]
-    public void AHeadWithoutTheFatShapeAndAGarmentWithoutAShapeAreLeftAlone()
+    public void A_head_without_the_fat_shape_and_a_garment_without_a_shape_are_left_alone()
     {
         var (m, upper, _, _) = Fixture();
         var head = Renderer("PlainHead", "Morphic.Nose_Long");

@@ -39,7 +39,7 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("Feet")]
     [InlineData("Outfits")]
     [InlineData("OutfitsDebug")]
-    public void IdsAreUniqueAndNonEmptyPerKind(string kind)
+    public void Ids_are_unique_and_non_empty_per_kind(string kind)
     {
         var ids = kind switch
         {
@@ -61,7 +61,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void EveryIdTheMappingsAndDefaultsNameExists()
+    public void Every_id_the_mappings_and_defaults_name_exists()
     {
         var hair = Catalogue.HairStyles.ToDictionary(h => h.id);
         Assert.All(Mappings.femaleHairStyleMap.Concat(Mappings.maleHairStyleMap), id => Assert.Contains(id, hair.Keys));
@@ -87,7 +87,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void OutfitsPointAtGarmentsOfTheirOwnGender()
+    public void Outfits_point_at_garments_of_their_own_gender()
     {
         Assert.All(Catalogue.MaleOutfits.Concat(Catalogue.MaleOutfitsDebug), o =>
         {
@@ -102,7 +102,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void FaceShapePresetsNameMeshShapesOfTheTable()
+    public void Face_shape_presets_name_mesh_shapes_of_the_table()
     {
         var meshNames = Mappings.BlendShapeTable.Values.ToHashSet();
         foreach (var presets in new[] { Catalogue.FaceShapes, Catalogue.NoseShapes, Catalogue.LipsShapes, Catalogue.EyesShapes })
@@ -113,7 +113,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void ColoursAreReadFromHexText()
+    public void Colours_are_read_from_hex_text()
     {
         var hair = Catalogue.HairColors[0];
         Assert.Equal(0x1C / 255f, hair.colorOne.R, 5);
@@ -124,7 +124,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void EveryListLoadsAndThePackagedSettingsAndVersionExist()
+    public void Every_list_loads_and_the_packaged_settings_and_version_exist()
     {
         Catalogue.LoadAll();
         var settings = Settings.Load();
@@ -133,7 +133,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void MissingOrBrokenAssetFailsNamingIt()
+    public void Missing_or_broken_asset_fails_naming_it()
     {
         Resources.Register("Catalogue/Glasses", new TextAsset("Glasses", "[{\"id\":\"glasses_id_0\",\"colour\":1}]"));
         var broken = Assert.Throws<InvalidOperationException>(() => Catalogue.Glasses);
@@ -147,7 +147,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void CalibrationDataReadsThroughItsAccessors()
+    public void Calibration_data_reads_through_its_accessors()
     {
         var data = JsonSerializer.Deserialize<AvatarCalibrationData>(
             "{\"boneDataList\":[{\"avatarName\":\"short\",\"avatarScale\":[1,0.9,1],\"headBoneHeight\":1.5,\"lowerArmLength2\":0.2}]}")!;

@@ -27,7 +27,7 @@ public sealed class AvatarContentTests : IDisposable
     [Theory]
     [InlineData(Gender.Female, 100f)]
     [InlineData(Gender.Male, 30f)]
-    public void SavedDefaultDescriptionDressesTheContentsAvatar(Gender gender, float bobblehead)
+    public void Saved_default_description_dresses_the_contents_avatar(Gender gender, float bobblehead)
     {
         var avatar = PlaceSaved(_state, gender);
 
@@ -50,7 +50,7 @@ public sealed class AvatarContentTests : IDisposable
     [Theory]
     [InlineData(Gender.Female)]
     [InlineData(Gender.Male)]
-    public void EyesOfTheNeutralHeadStayWhereTheContentPutThem(Gender gender)
+    public void Eyes_of_the_neutral_head_stay_where_the_content_put_them(Gender gender)
     {
         // A bare instance of the content's avatar: its head at rest, its eyes where the content placed them.
         var instance = SceneObject.Instantiate(AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Avatar")));
@@ -70,7 +70,7 @@ public sealed class AvatarContentTests : IDisposable
     }
 
     [Fact]
-    public void WiderEyesOnTheContentsHeadGrowTheEyeballs()
+    public void Wider_eyes_on_the_contents_head_grow_the_eyeballs()
     {
         var avatar = PlaceSaved(_state, Gender.Female);
         EngineRuntime.StepFrames(10, 0.02f);
@@ -85,7 +85,7 @@ public sealed class AvatarContentTests : IDisposable
     }
 
     [Fact]
-    public void PackagedHeadBundleHoldsTheHeadWithItsShapesAndEyeCorners()
+    public void Packaged_head_bundle_holds_the_head_with_its_shapes_and_eye_corners()
     {
         var host = new SceneObject("Host").AddComponent<BundleHost>();
         var done = false;

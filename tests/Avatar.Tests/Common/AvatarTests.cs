@@ -21,7 +21,7 @@ public sealed class AvatarTests : IDisposable
     [InlineData(true, "LipUpper_Narrow", 0.8f, 0f)]
     [InlineData(true, "LipBottom_Narrow", 0.8f, 0f)]
     [InlineData(true, "Nose_Long", 0.3f, 30f)]
-    public void StoredWeightsLandOnTheMeshInItsScale(bool postCorrections, string key, float stored, float mesh)
+    public void Stored_weights_land_on_the_mesh_in_its_scale(bool postCorrections, string key, float stored, float mesh)
     {
         Resources.Register(Settings.ResourceName, new Settings { UsePostCorrections = postCorrections });
         AvatarFixture.Describe(Gender.Female, "white", (key, stored), ("NoSuchShape", 1f));
@@ -37,7 +37,7 @@ public sealed class AvatarTests : IDisposable
     [InlineData(Gender.Male, "white", 30f, 0f, 0f, 20f)]
     [InlineData(Gender.Male, "martian", 30f, 0f, 0f, 0f)]
     [InlineData(Gender.Male, null, 30f, 0f, 0f, 0f)]
-    public void StyleShapesFollowGenderAndEthnicity(Gender gender, string? ethnicity, float bobble, float asian, float black, float white)
+    public void Style_shapes_follow_gender_and_ethnicity(Gender gender, string? ethnicity, float bobble, float asian, float black, float white)
     {
         AvatarFixture.Describe(gender, ethnicity);
 
@@ -52,7 +52,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void EveryNamedWeightIsLoggedAlsoWhenTheMeshLacksIt()
+    public void Every_named_weight_is_logged_also_when_the_mesh_lacks_it()
     {
         AvatarFixture.Describe(Gender.Female);
         var f = AvatarFixture.Create();
@@ -67,7 +67,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void FaceTextureAndSampledSkinColourDressTheMaterials()
+    public void Face_texture_and_sampled_skin_colour_dress_the_materials()
     {
         AvatarFixture.Describe(Gender.Female);
         SaveFile.currentData.skinColorRGB = "336699";
@@ -98,7 +98,7 @@ public sealed class AvatarTests : IDisposable
     [InlineData("00FF0080", 0f, 1f, 0f, 128 / 255f)]
     [InlineData("not a colour", 0f, 0f, 0f, 1f)]
     [InlineData("", 0f, 0f, 0f, 1f)]
-    public void GarmentColourComesFromItsHexText(string hex, float r, float g, float b, float alpha)
+    public void Garment_colour_comes_from_its_hex_text(string hex, float r, float g, float b, float alpha)
     {
         AvatarFixture.Describe(Gender.Male);
         var f = AvatarFixture.Create();
@@ -113,7 +113,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void GarmentIsReboundByBoneNameAndTheRestOfItsInstanceGoes()
+    public void Garment_is_rebound_by_bone_name_and_the_rest_of_its_instance_goes()
     {
         AvatarFixture.Describe(Gender.Male);
         var f = AvatarFixture.Create();
@@ -130,7 +130,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void GarmentTemplateWithoutThePathIsRefusedAndLeavesNothingBehind()
+    public void Garment_template_without_the_path_is_refused_and_leaves_nothing_behind()
     {
         AvatarFixture.Describe(Gender.Male);
         var f = AvatarFixture.Create();
@@ -147,7 +147,7 @@ public sealed class AvatarTests : IDisposable
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void DescriptionWithoutFaceDressesTheDefaults(bool withFace, bool withShapes)
+    public void Description_without_face_dresses_the_defaults(bool withFace, bool withShapes)
     {
         SaveFile.currentData.gender = Gender.Female;
         SaveFile.currentData.faceData = withFace ? new FaceData { shapes = withShapes ? new() { ["Nose_Long"] = 0.5f } : null } : null;
@@ -163,7 +163,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableFaceTextureKeepsTheTemplatesOwnFace()
+    public void Unreadable_face_texture_keeps_the_templates_own_face()
     {
         AvatarFixture.Describe(Gender.Female);
         SaveFile.currentData.faceData!.texture = Convert.ToBase64String("not an image"u8.ToArray());
@@ -177,7 +177,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void CurrentAvatarIsTheNewestAndIsClearedWhenItIsDestroyed()
+    public void Current_avatar_is_the_newest_and_is_cleared_when_it_is_destroyed()
     {
         AvatarFixture.Describe(Gender.Female);
         var first = AvatarFixture.Create();
@@ -193,7 +193,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void FirstFrameAnnouncesThenFramesTheAvatarAndPlacesTheEyes()
+    public void First_frame_announces_then_frames_the_avatar_and_places_the_eyes()
     {
         AvatarFixture.Describe(Gender.Male);
         var f = AvatarFixture.Create();
@@ -220,7 +220,7 @@ public sealed class AvatarTests : IDisposable
     }
 
     [Fact]
-    public void EyesArePlacedWithoutACustomisationCamera()
+    public void Eyes_are_placed_without_a_customisation_camera()
     {
         AvatarFixture.Describe(Gender.Female);
         var f = AvatarFixture.Create();

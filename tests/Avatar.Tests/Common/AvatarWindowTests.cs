@@ -17,7 +17,7 @@ public sealed class AvatarWindowTests : IDisposable
     public void Dispose() => _state.Dispose();
 
     [SkippableFact]
-    public void SavedDescriptionIsDrawnWithItsFaceTextureAndGarmentColour()
+    public void Saved_description_is_drawn_with_its_face_texture_and_garment_colour()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
 

@@ -63,7 +63,7 @@ public sealed class DressedAvatarWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void SavedDescriptionShowsTheFaceUpCloseThenTheDressedAvatar()
+    public void Saved_description_shows_the_face_up_close_then_the_dressed_avatar()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shirt = new Color32(40, 170, 60, 255);

@@ -19,7 +19,7 @@ public sealed class ExtentionMethodsTests : IDisposable
     private sealed class Second : Behaviour, IPanel;
 
     [Fact]
-    public void InterfacesAreFoundInComponentOrder()
+    public void Interfaces_are_found_in_component_order()
     {
         var obj = new SceneObject("Panel");
         var first = obj.AddComponent<First>();
@@ -32,7 +32,7 @@ public sealed class ExtentionMethodsTests : IDisposable
     }
 
     [Fact]
-    public void NonInterfaceTypeIsLoggedAndFindsNothing()
+    public void Non_interface_type_is_logged_and_finds_nothing()
     {
         var obj = new SceneObject("Panel");
         obj.AddComponent<Plain>();
@@ -45,7 +45,7 @@ public sealed class ExtentionMethodsTests : IDisposable
     }
 
     [Fact]
-    public void AbsentSequenceBecomesEmptyAndAPresentOneStaysItself()
+    public void Absent_sequence_becomes_empty_and_a_present_one_stays_itself()
     {
         int[]? none = null;
         var some = new[] { 1, 2 };
@@ -58,7 +58,7 @@ public sealed class ExtentionMethodsTests : IDisposable
     [InlineData("\u00e9", new byte[] { 0xC3, 0xA9 })]
     [InlineData("", new byte[0])]
     [InlineData("Ab", new byte[] { 0x41, 0x62 })]
-    public void TextBecomesItsUtf8BytesWithoutAMark(string text, byte[] bytes)
+    public void Text_becomes_its_utf_8_bytes_without_a_mark(string text, byte[] bytes)
     {
         Assert.Equal(bytes, text.ToByteArray());
     }

@@ -15,7 +15,7 @@ public sealed class FaceDataTests : IDisposable
     [InlineData(0f, 0f)]
     [InlineData(40f, 0.4f)]
     [InlineData(55f, 0.55f)]
-    public void FatRateAlsoSetsTheChubbyFace(float rate, float chubby)
+    public void Fat_rate_also_sets_the_chubby_face(float rate, float chubby)
     {
         var file = new SaveFile();
         file.FaceData!.ResetShapes();
@@ -29,7 +29,7 @@ public sealed class FaceDataTests : IDisposable
     }
 
     [Fact]
-    public void FatRateWithoutShapesOnlyStoresTheRate()
+    public void Fat_rate_without_shapes_only_stores_the_rate()
     {
         var file = new SaveFile { BodyFatRate = 30f };
         Assert.Null(file.FaceData!.shapes);
@@ -39,7 +39,7 @@ public sealed class FaceDataTests : IDisposable
     }
 
     [Fact]
-    public void ResetShapesEmptiesTheOldMapAndStartsTheNeutralFace()
+    public void Reset_shapes_empties_the_old_map_and_starts_the_neutral_face()
     {
         var face = new FaceData { shapes = new() { ["hamster"] = 1f } };
         var old = face.shapes;
@@ -59,7 +59,7 @@ public sealed class FaceDataTests : IDisposable
     [InlineData(0.3f, 0.5f, 0f, "asian")]
     [InlineData(0f, 0.5f, 0f, "white")]
     [InlineData(0f, 0f, 1f, "other")]
-    public void EthnicityFollowsTheStyleShapes(float asian, float white, float black, string expected)
+    public void Ethnicity_follows_the_style_shapes(float asian, float white, float black, string expected)
     {
         var face = new FaceData();
         face.ResetShapes();
@@ -73,7 +73,7 @@ public sealed class FaceDataTests : IDisposable
     }
 
     [Fact]
-    public void EthnicityOfTheNeutralFaceIsOther()
+    public void Ethnicity_of_the_neutral_face_is_other()
     {
         var face = new FaceData();
         face.ResetShapes();

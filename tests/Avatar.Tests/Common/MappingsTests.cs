@@ -19,7 +19,7 @@ public sealed class MappingsTests : IDisposable
     [InlineData(true, "face+nose+lips_long", "Morphic.Face_Long")]
     [InlineData(false, "hamster", "Morphic.hamster")]
     [InlineData(false, "Face_Chubby", "Morphic.Face_Chubby")]
-    public void StoredKeyToMeshName(bool useWebRequest, string key, string expected)
+    public void Stored_key_to_mesh_name(bool useWebRequest, string key, string expected)
     {
         _state.UseWebRequest(useWebRequest);
         Assert.Equal(expected, Mappings.GetBlendShape(key));
@@ -30,7 +30,7 @@ public sealed class MappingsTests : IDisposable
     [InlineData("FacialExpression.Detect_Mouth_Smile_Left", "FacialExpression.Detect_Mouth_Smile_Left")]
     [InlineData("Morphic.Morphic.Face_Long", "Face_Long")]
     [InlineData("morphic.Face_Long", "morphic.Face_Long")]
-    public void MeshNameToStoredKey(string meshName, string expected) =>
+    public void Mesh_name_to_stored_key(string meshName, string expected) =>
         Assert.Equal(expected, Mappings.BlendShapeToFaceDataShapeKey(meshName));
 
     [Theory]
@@ -38,14 +38,14 @@ public sealed class MappingsTests : IDisposable
     [InlineData(1f, 100f)]
     [InlineData(0f, 0f)]
     [InlineData(0.004f, 0.4f)]
-    public void WeightScalesConvertBothWays(float stored, float mesh)
+    public void Weight_scales_convert_both_ways(float stored, float mesh)
     {
         Assert.Equal(mesh, Mappings.FaceShapeValueToMeshShapeValue(stored), 4);
         Assert.Equal(stored, Mappings.MeshShapeValueToFaceShapeValue(mesh), 6);
     }
 
     [Fact]
-    public void EveryGeneratorNameReachesItsMeshShapeAndComesBackAsTheMeshKey()
+    public void Every_generator_name_reaches_its_mesh_shape_and_comes_back_as_the_mesh_key()
     {
         _state.UseWebRequest(true);
         var table = Mappings.BlendShapeTable;
@@ -68,7 +68,7 @@ public sealed class MappingsTests : IDisposable
     }
 
     [Fact]
-    public void HairOrdersCoverEveryStyleOnceWithTheRightDefaults()
+    public void Hair_orders_cover_every_style_once_with_the_right_defaults()
     {
         Assert.Equal(61, Mappings.femaleHairStyleMap.Count);
         Assert.Equal(61, Mappings.maleHairStyleMap.Count);
@@ -86,7 +86,7 @@ public sealed class MappingsTests : IDisposable
     }
 
     [Fact]
-    public void HairMapCheckLogsOnlyNumbersNeitherFoundNorWithdrawn()
+    public void Hair_map_check_logs_only_numbers_neither_found_nor_withdrawn()
     {
         Mappings.ValidateHairStyleMap(Mappings.femaleHairStyleMap);
         Mappings.ValidateHairStyleMap(Mappings.maleHairStyleMap);

@@ -39,7 +39,7 @@ public sealed class SaveFileFormatTests : IDisposable
     public void Dispose() => _state.Dispose();
 
     [Fact]
-    public void FreshDescriptionIsWrittenWithEveryMemberAndItsDefault()
+    public void Fresh_description_is_written_with_every_member_and_its_default()
     {
         SaveFile.Save();
 
@@ -50,7 +50,7 @@ public sealed class SaveFileFormatTests : IDisposable
     }
 
     [Fact]
-    public void DescriptionWithEveryFieldSetIsWrittenExactlyAndReadsBack()
+    public void Description_with_every_field_set_is_written_exactly_and_reads_back()
     {
         Fill(SaveFile.currentData);
 
@@ -72,7 +72,7 @@ public sealed class SaveFileFormatTests : IDisposable
     }
 
     [Fact]
-    public void HalfASurrogatePairIsSavedAsTheReplacementCharacterSoTheFileStillLoads()
+    public void Half_a_surrogate_pair_is_saved_as_the_replacement_character_so_the_file_still_loads()
     {
         var file = new SaveFile { HairStyleKey = "cut\uD83D" };
         file.FaceData!.ResetShapes();
@@ -88,7 +88,7 @@ public sealed class SaveFileFormatTests : IDisposable
     }
 
     [Fact]
-    public void TextsLongerThanTheWritersBufferKeepEveryCharacter()
+    public void Texts_longer_than_the_writers_buffer_keep_every_character()
     {
         // Two-, three- and four-byte characters well past the writer's first buffer, so it grows mid-text.
         var text = string.Concat(Enumerable.Repeat("é€😀a", 20000));
@@ -116,7 +116,7 @@ public sealed class SaveFileFormatTests : IDisposable
     [InlineData(3.4028235e38f, "3.40282347E+38")]
     [InlineData(float.Epsilon, "1.401298E-45")]
     [InlineData(-0.1f, "-0.1")]
-    public void FloatsTakeSevenDigitsWhenTheyReadBackElseNine(float value, string expected)
+    public void Floats_take_seven_digits_when_they_read_back_else_nine(float value, string expected)
     {
         Span<char> buffer = stackalloc char[32];
         var written = Morphic.Common.Serialization.JsonTextWriter.FormatFloat(value, buffer);

@@ -14,7 +14,7 @@ public sealed class SaveFileLoadTests : IDisposable
     public void Dispose() => _state.Dispose();
 
     [Fact]
-    public void FreshProcessHoldsTheDefaults()
+    public void Fresh_process_holds_the_defaults()
     {
         var file = new SaveFile();
         Assert.Equal(Gender.Female, file.Gender);
@@ -30,7 +30,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void EngineResetStartsAFreshDescription()
+    public void Engine_reset_starts_a_fresh_description()
     {
         SaveFile.currentData.gender = Gender.Male;
         Engine.EngineRuntime.Reset();
@@ -38,7 +38,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void HandlesShareTheOneDescription()
+    public void Handles_share_the_one_description()
     {
         var first = new SaveFile();
         var second = new SaveFile();
@@ -51,7 +51,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void SavedDescriptionLoadsBackAndReplacesUnsavedEdits()
+    public void Saved_description_loads_back_and_replaces_unsaved_edits()
     {
         var file = new SaveFile { Gender = Gender.Male, HairColorRGB = "102030" };
         file.FaceData!.ResetShapes();
@@ -67,7 +67,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileLoadsNothing()
+    public void Missing_file_loads_nothing()
     {
         var before = SaveFile.currentData;
         Assert.False(SaveFile.Load());
@@ -79,7 +79,7 @@ public sealed class SaveFileLoadTests : IDisposable
     [InlineData("{\"faceData\":" + ValidFace + "}", "eyebrowstyles_id_1", 0f)]
     [InlineData("\uFEFF{\"FACEDATA\":" + ValidFace + ",\"BodyHeight\":2,\"eyebrowsstylekey\":null}", null, 2f)]
     [InlineData("{\"faceData\":{\"shapes\":{},\"texture\":\"\"},\"bodyHeight\":1.5e0}", "eyebrowstyles_id_1", 1.5f)]
-    public void ReaderKeepsDefaultsMatchesNamesIgnoringCaseAndTakesIntegersForFloats(string text, string? eyebrows, float height)
+    public void Reader_keeps_defaults_matches_names_ignoring_case_and_takes_integers_for_floats(string text, string? eyebrows, float height)
     {
         File.WriteAllText(_state.FilePath, text, new UTF8Encoding(false));
 
@@ -109,7 +109,7 @@ public sealed class SaveFileLoadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RejectedFiles))]
-    public void RejectedFileIsMovedAsideAndTheDescriptionStaysAsItWas(string text, string logged)
+    public void Rejected_file_is_moved_aside_and_the_description_stays_as_it_was(string text, string logged)
     {
         var before = SaveFile.currentData;
         before.hairStyleKey = "hairstyles_id_7";
@@ -129,7 +129,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheNewestRejectedFilesAreKept()
+    public void Only_the_newest_rejected_files_are_kept()
     {
         for (var i = 0; i < SaveFile.RejectedFilesKept + 2; i++)
         {
@@ -142,7 +142,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void FreshDescriptionSavedAsIsIsRejectedForItsMissingFace()
+    public void Fresh_description_saved_as_is_is_rejected_for_its_missing_face()
     {
         SaveFile.Save();
         Assert.False(SaveFile.Load());
@@ -151,7 +151,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableFileIsNeitherLoadedNorMoved()
+    public void Unreadable_file_is_neither_loaded_nor_moved()
     {
         var before = SaveFile.currentData;
         File.WriteAllText(_state.FilePath, "{\"faceData\":" + ValidFace + "}");
@@ -165,7 +165,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void SaveInterruptedBeforeTheRenameLeavesThePreviousFileLoadable()
+    public void Save_interrupted_before_the_rename_leaves_the_previous_file_loadable()
     {
         var file = new SaveFile { HairStyleKey = "hairstyles_id_40" };
         file.FaceData!.ResetShapes();
@@ -183,7 +183,7 @@ public sealed class SaveFileLoadTests : IDisposable
     }
 
     [Fact]
-    public void CleanResetsTheDescriptionAndDeletesTheFileOnlyWhenAsked()
+    public void Clean_resets_the_description_and_deletes_the_file_only_when_asked()
     {
         SaveFile.Save();
         var old = SaveFile.currentData;

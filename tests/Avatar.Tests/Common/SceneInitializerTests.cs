@@ -23,7 +23,7 @@ public sealed class SceneInitializerTests : IDisposable
     }
 
     [Fact]
-    public void ViewsGoUnderTheSharedCanvasAndObjectsToTheTop()
+    public void Views_go_under_the_shared_canvas_and_objects_to_the_top()
     {
         AppServices.TargetFrameRate = 30;
         var canvasTemplate = SceneObject.CreateTemplate("SharedCanvas");
@@ -41,7 +41,7 @@ public sealed class SceneInitializerTests : IDisposable
     }
 
     [Fact]
-    public void EmptyViewsMakeNoCanvasAndAbsentViewsStillCreateTheObjects()
+    public void Empty_views_make_no_canvas_and_absent_views_still_create_the_objects()
     {
         Create([], []);
         Create([SceneObject.CreateTemplate("Manager")], null);
@@ -54,7 +54,7 @@ public sealed class SceneInitializerTests : IDisposable
     [Theory]
     [InlineData(1280f, 720f, 1f)]  // a wide window: the height ratio is the smaller one
     [InlineData(720f, 1600f, 0f)]  // a tall window: the width ratio is
-    public void CanvasExpandsToKeepTheWholeLayoutOnScreen(float width, float height, float match)
+    public void Canvas_expands_to_keep_the_whole_layout_on_screen(float width, float height, float match)
     {
         Input.Source = new ScriptedInput { ScreenSize = new(width, height) };
 

@@ -13,7 +13,7 @@ public sealed class UtilsTests : IDisposable
     public void Dispose() => _state.Dispose();
 
     [Fact]
-    public void FaceTextureTakesTheImagesSizeAndBecomesTheMainTexture()
+    public void Face_texture_takes_the_images_size_and_becomes_the_main_texture()
     {
         var image = new Texture2D(5, 3);
         image.SetPixel32(0, 2, new Color32(9, 8, 7, 255));
@@ -33,7 +33,7 @@ public sealed class UtilsTests : IDisposable
     [InlineData("")]
     [InlineData("%%% not base64 %%%")]
     [InlineData("aGVsbG8gd29ybGQ=")] // "hello world": Base64, but no image
-    public void UnreadableFaceTextureIsAFormatErrorAndLeavesTheMaterial(string base64)
+    public void Unreadable_face_texture_is_a_format_error_and_leaves_the_material(string base64)
     {
         var material = new Material();
         var before = material.MainTexture;
@@ -45,7 +45,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void BlendShapesAreCopiedFrameByFrameAndNamesTheTargetHasAreKept()
+    public void Blend_shapes_are_copied_frame_by_frame_and_names_the_target_has_are_kept()
     {
         var source = new Mesh("Source") { Vertices = new Vector3[3] };
         source.AddBlendShapeFrame("Smile", 50f, [Vector3.UnitX, Vector3.Zero, Vector3.Zero], null, null);
@@ -68,7 +68,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void BlendShapesAreNotCopiedBetweenMeshesOfDifferentSize()
+    public void Blend_shapes_are_not_copied_between_meshes_of_different_size()
     {
         var source = new Mesh { Vertices = new Vector3[100] };
         source.AddBlendShapeFrame("Smile", 100f, new Vector3[100], null, null);
@@ -81,7 +81,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void WeightsByNameGoToEveryShapeAndAbsentOnesToZero()
+    public void Weights_by_name_go_to_every_shape_and_absent_ones_to_zero()
     {
         var head = new SceneObject("Head").AddComponent<SkinnedMeshRenderer>();
         head.SharedMesh = AvatarFixture.HeadMesh();
@@ -94,7 +94,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void HeadBundleIsCopiedFromThePackageAndItsMeshLoads()
+    public void Head_bundle_is_copied_from_the_package_and_its_mesh_loads()
     {
         var streaming = Path.Combine(_state.Folder, "Streaming");
         AppPaths.Override(_state.Folder, streaming);
@@ -120,7 +120,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void MissingPackagedBundleFailsWithTheBuildHint()
+    public void Missing_packaged_bundle_fails_with_the_build_hint()
     {
         AppPaths.Override(_state.Folder, Path.Combine(_state.Folder, "Empty"));
         var called = false;
@@ -134,7 +134,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void HeadAssetWithoutAWorkingCopyNamesThePath()
+    public void Head_asset_without_a_working_copy_names_the_path()
     {
         var e = Assert.Throws<InvalidAssetBundlePathException>(Utils.LoadHeadAsset);
 
@@ -142,7 +142,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void PrefabOutsideAnAndroidBundleLeavesMeshAndBundleAlone()
+    public void Prefab_outside_an_android_bundle_leaves_mesh_and_bundle_alone()
     {
         var mesh = new Mesh("Kept");
         AssetBundle? bundle = null;
@@ -154,7 +154,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void PrefabOfAnAndroidBundleHandsOutItsMeshAndReplacesTheOldBundle()
+    public void Prefab_of_an_android_bundle_hands_out_its_mesh_and_replaces_the_old_bundle()
     {
         var first = Path.Combine(_state.Folder, "a_android");
         var second = Path.Combine(_state.Folder, "b_android");
@@ -174,7 +174,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void UiHitTestsAnswerEachPointOnItsOwn()
+    public void Ui_hit_tests_answer_each_point_on_its_own()
     {
         Input.Source = new ScriptedInput { ScreenSize = new Vector2(800, 600) };
         var canvas = UIBuilder.Canvas("Canvas", new Vector2(800, 600), 0f);

@@ -26,7 +26,7 @@ public sealed class LerpCameraTests : IDisposable
     }
 
     [Fact]
-    public void TaggedViewpointsAreRecordedLastOneWins()
+    public void Tagged_viewpoints_are_recorded_last_one_wins()
     {
         var (_, _, lerp, _) = Scene("Head", "Torso", "Legs", "Torso", "Done");
 
@@ -37,7 +37,7 @@ public sealed class LerpCameraTests : IDisposable
     }
 
     [Fact]
-    public void GlideEndsExactlyOnTheViewpointAfterHalfASecondAndAnnouncesOnce()
+    public void Glide_ends_exactly_on_the_viewpoint_after_half_a_second_and_announces_once()
     {
         var (_, camera, lerp, container) = Scene("Head", "Torso", "Done");
         var target = container.GetChild(1);
@@ -61,7 +61,7 @@ public sealed class LerpCameraTests : IDisposable
     }
 
     [Fact]
-    public void HeadViewpointIsLevelledToTheHeadAndWidensTheView()
+    public void Head_viewpoint_is_levelled_to_the_head_and_widens_the_view()
     {
         var (avatar, camera, lerp, container) = Scene("Torso", "Head", "Done");
         avatar.Avatar.head!.Transform.Position = new Vector3(0f, 1.7f, 0f);
@@ -78,7 +78,7 @@ public sealed class LerpCameraTests : IDisposable
     }
 
     [Fact]
-    public void YawTurnsTheShortWayRound()
+    public void Yaw_turns_the_short_way_round()
     {
         var (_, camera, lerp, container) = Scene("Torso", "Legs", "Done");
         camera.Transform.EulerAngles = new Vector3(0f, 350f, 0f);
@@ -102,14 +102,14 @@ public sealed class LerpCameraTests : IDisposable
     [InlineData(10f, 350f, 0.5f, 0f)]
     [InlineData(90f, 270f, 1f, 270f)]
     [InlineData(0f, 120f, 0.5f, 60f)]
-    public void AnglesInterpolateAlongTheShortestWay(float from, float to, float s, float expected)
+    public void Angles_interpolate_along_the_shortest_way(float from, float to, float s, float expected)
     {
         var result = LerpCamera.LerpAngles(new Vector3(from), new Vector3(to), s);
         Assert.Equal(0f, EngineMath.DeltaAngle(expected, result.Y), 3);
     }
 
     [Fact]
-    public void NewGlideCutsOffTheRunningOneWithoutAnnouncingIt()
+    public void New_glide_cuts_off_the_running_one_without_announcing_it()
     {
         var (_, camera, lerp, container) = Scene("Torso", "Legs", "Feet", "Done");
         var arrived = 0;
@@ -125,7 +125,7 @@ public sealed class LerpCameraTests : IDisposable
     }
 
     [Fact]
-    public void OverviewKeepsTheLastViewpointToReturnTo()
+    public void Overview_keeps_the_last_viewpoint_to_return_to()
     {
         var (_, camera, lerp, container) = Scene("Torso", "Legs", "Feet", "Done");
 
@@ -145,7 +145,7 @@ public sealed class LerpCameraTests : IDisposable
     [InlineData(1f, 22, 28)]
     [InlineData(2f, 10, 14)]  // half a second of scaled time is a quarter of a second of frames
     [InlineData(0.5f, 45, 55)]
-    public void GlideLastsHalfASecondOfScaledTime(float timeScale, int stepsBefore, int stepsAfter)
+    public void Glide_lasts_half_a_second_of_scaled_time(float timeScale, int stepsBefore, int stepsAfter)
     {
         var (_, _, lerp, _) = Scene("Torso", "Legs", "Done");
         var arrived = false;
@@ -160,7 +160,7 @@ public sealed class LerpCameraTests : IDisposable
     }
 
     [Fact]
-    public void FrozenTimeNeverArrives()
+    public void Frozen_time_never_arrives()
     {
         var (_, camera, lerp, _) = Scene("Torso", "Legs", "Done");
         var start = camera.Transform.Position;
@@ -176,7 +176,7 @@ public sealed class LerpCameraTests : IDisposable
     }
 
     [Fact]
-    public void MissingViewpointIsAnErrorAndTheCameraStays()
+    public void Missing_viewpoint_is_an_error_and_the_camera_stays()
     {
         var (_, camera, lerp, _) = Scene("Torso", "Legs", "Done");
         lerp.LerpToTarget(1);

@@ -20,7 +20,7 @@ public sealed class FaceGenerationTests : IDisposable
     }
 
     [Fact]
-    public void AFaceLikeBadgeLargerThanTheFace_IsNotTakenForIt()
+    public void A_face_like_badge_larger_than_the_face_is_not_taken_for_it()
     {
         using var context = new Context(FaceTestData.ModelFolder, 1024, Flags.All);
         // The disc sits on the suit below the face and is drawn larger than the face.
@@ -37,7 +37,7 @@ public sealed class FaceGenerationTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AmongCloseScores_TheFaceNearerTheCentreWins(bool weighed)
+    public void Among_close_scores_the_face_nearer_the_centre_wins(bool weighed)
     {
         // The portrait's face a little out of focus, and a sharp grey-blue copy of it in the corner that the detector
         // scores slightly higher.
@@ -61,7 +61,7 @@ public sealed class FaceGenerationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void TheSameFaceAtAnotherSizeMirroredOrTurned_GivesTheSameWeights(string variant)
+    public void The_same_face_at_another_size_mirrored_or_turned_gives_the_same_weights(string variant)
     {
         var photo = Portrait;
         var changed = variant switch
@@ -113,7 +113,7 @@ public sealed class FaceGenerationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OversizedImages))]
-    public void AnImageClaimingTooManyPixels_IsRefusedFromItsHeader(string kind, bool asFile)
+    public void An_image_claiming_too_many_pixels_is_refused_from_its_header(string kind, bool asFile)
     {
         var parts = kind.Split(' ');
         var (width, height) = (int.Parse(parts[1]), int.Parse(parts[3]));
@@ -127,7 +127,7 @@ public sealed class FaceGenerationTests : IDisposable
     }
 
     [Fact]
-    public void AJpegCutOffInItsHeader_IsDamaged()
+    public void A_jpeg_cut_off_in_its_header_is_damaged()
     {
         var jpeg = Portrait.Jpeg();
         using var context = new Context(FaceTestData.ModelFolder, 1024, Flags.All);
@@ -139,7 +139,7 @@ public sealed class FaceGenerationTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void APhoneJpegStoredSideways_IsTurnedUpByItsOrientationTag(bool asFile)
+    public void A_phone_jpeg_stored_sideways_is_turned_up_by_its_orientation_tag(bool asFile)
     {
         var upright = Portrait;
         // Stored turned a quarter clockwise; orientation 8 says: turn a quarter anticlockwise to view.
@@ -154,7 +154,7 @@ public sealed class FaceGenerationTests : IDisposable
     }
 
     [Fact]
-    public void FaceTexture_FillsTheBrowsFromTheSkinAround_AndCarriesNoHairAboveThem()
+    public void Face_texture_fills_the_brows_from_the_skin_around_and_carries_no_hair_above_them()
     {
         var output = Path.Combine(AppContext.BaseDirectory, "face-textures");
         Directory.CreateDirectory(output);

@@ -19,7 +19,7 @@ public sealed class NativeLibraryTests
     ];
 
     [Fact]
-    public void Portrait_GivesWeightsTextureAndColours()
+    public void Portrait_gives_weights_texture_and_colours()
     {
         var before = NativeMethods.TestLiveHandleCount();
         using (var context = new Context(FaceTestData.ModelFolder, 1024, Flags.All))
@@ -50,7 +50,7 @@ public sealed class NativeLibraryTests
     }
 
     [Fact]
-    public void StyleChangesTheTexture_AndStoreCallsWriteWhatTheGettersGive()
+    public void Style_changes_the_texture_and_store_calls_write_what_the_getters_give()
     {
         using var context = new Context(FaceTestData.ModelFolder, 1024, Flags.None);
         using var avatar = context.CreateAvatar(File.ReadAllBytes(FaceTestData.Photo("astronaut.png")));
@@ -88,7 +88,7 @@ public sealed class NativeLibraryTests
 
     [Theory]
     [MemberData(nameof(BadPhotos))]
-    public void BadPhoto_FailsWithStatusAndMessage_AndKeepsNoHandle(string photo, int status, string message)
+    public void Bad_photo_fails_with_status_and_message_and_keeps_no_handle(string photo, int status, string message)
     {
         var folder = Directory.CreateTempSubdirectory("lineamo-bad-").FullName;
         var before = NativeMethods.TestLiveHandleCount();
@@ -118,7 +118,7 @@ public sealed class NativeLibraryTests
     }
 
     [Fact]
-    public void ImageData_EmptyGoesToTheLibrary_NullIsRefusedBeforeAnyCall()
+    public void Image_data_empty_goes_to_the_library_null_is_refused_before_any_call()
     {
         using var context = new Context(FaceTestData.ModelFolder, 1024, Flags.All);
         var e = Assert.Throws<LineamoException>(() => context.CreateAvatar(Array.Empty<byte>()));
@@ -131,7 +131,7 @@ public sealed class NativeLibraryTests
     [InlineData("params-only", (int)ErrorCode.FileIOError, "Landmark model not found")]
     [InlineData("empty", (int)ErrorCode.FileIOError, "Model parameters are missing")]
     [InlineData("damaged-model", (int)ErrorCode.FileIOError, "damaged or unreadable")]
-    public void ContextCreation_FailsWithoutAUsableModelFolder(string kind, int status, string message)
+    public void Context_creation_fails_without_a_usable_model_folder(string kind, int status, string message)
     {
         var root = Directory.CreateTempSubdirectory("lineamo-ctx-").FullName;
         var before = NativeMethods.TestLiveHandleCount();
@@ -157,7 +157,7 @@ public sealed class NativeLibraryTests
     }
 
     [Fact]
-    public void LongMessage_IsCutToTheBuffer()
+    public void Long_message_is_cut_to_the_buffer()
     {
         using var context = new Context(FaceTestData.ModelFolder, 1024, Flags.All);
         var path = "/" + new string('x', 200) + "/" + new string('é', 100);
@@ -168,7 +168,7 @@ public sealed class NativeLibraryTests
     }
 
     [Fact]
-    public void AvatarKeepsItsContextAlive_AndEachHandleIsReleasedOnce()
+    public void Avatar_keeps_its_context_alive_and_each_handle_is_released_once()
     {
         var before = NativeMethods.TestLiveHandleCount();
         var context = new Context(FaceTestData.ModelFolder, 1024, Flags.All);
@@ -186,7 +186,7 @@ public sealed class NativeLibraryTests
     }
 
     [Fact]
-    public void Finalisers_ReleaseForgottenHandles()
+    public void Finalisers_release_forgotten_handles()
     {
         var before = NativeMethods.TestLiveHandleCount();
         Forget();

@@ -64,7 +64,7 @@ public sealed class PhotoPanelTests : IDisposable
     }
 
     [Fact]
-    public void PickedPngArrivesAsJpegAndIsSavedAsThePhotoFile()
+    public void Picked_png_arrives_as_jpeg_and_is_saved_as_the_photo_file()
     {
         var (panel, loaded) = StartLoadPanel(WriteFixture("me.png", Png()));
 
@@ -100,7 +100,7 @@ public sealed class PhotoPanelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusablePicks))]
-    public void UnusablePickGivesNoneAndWritesNoPhoto(string pick, string? logged)
+    public void Unusable_pick_gives_none_and_writes_no_photo(string pick, string? logged)
     {
         var path = pick;
         if (pick.Contains(':'))
@@ -158,7 +158,7 @@ public sealed class PhotoPanelTests : IDisposable
     }
 
     [Fact]
-    public void RefusedPermissionShowsTheWarningAndOpensNoCamera()
+    public void Refused_permission_shows_the_warning_and_opens_no_camera()
     {
         var (_, warning, _, camera) = StartShootPanel(grant: false, CameraDeviceKind.Camera, previewOn: true);
         Assert.True(warning.ActiveSelf);
@@ -171,7 +171,7 @@ public sealed class PhotoPanelTests : IDisposable
     [InlineData(CameraDeviceKind.Camera, false)]
     [InlineData(CameraDeviceKind.MediaDevice, false)]
     [InlineData(CameraDeviceKind.Camera, true)]
-    public async Task CaptureEncodesAndRaisesTheEventShowingThePhotoOnlyWhenAsked(CameraDeviceKind kind, bool previewOn)
+    public async Task Capture_encodes_and_raises_the_event_showing_the_photo_only_when_asked(CameraDeviceKind kind, bool previewOn)
     {
         var (panel, warning, box, camera) = StartShootPanel(grant: true, kind, previewOn);
         Assert.False(warning.ActiveSelf);
@@ -188,7 +188,7 @@ public sealed class PhotoPanelTests : IDisposable
     }
 
     [Fact]
-    public async Task AcceptingHandsOnTheSameBytesAndStopsTheDevice()
+    public async Task Accepting_hands_on_the_same_bytes_and_stops_the_device()
     {
         var (panel, _, _, camera) = StartShootPanel(grant: true, CameraDeviceKind.Camera, previewOn: false);
         await panel.TakePhoto();
@@ -209,7 +209,7 @@ public sealed class PhotoPanelTests : IDisposable
     [Theory]
     [InlineData(CameraDeviceKind.Camera)]
     [InlineData(CameraDeviceKind.MediaDevice)]
-    public async Task CaptureAfterTheDeviceStoppedIsLoggedAndRaisesNothing(CameraDeviceKind kind)
+    public async Task Capture_after_the_device_stopped_is_logged_and_raises_nothing(CameraDeviceKind kind)
     {
         var (panel, _, _, _) = StartShootPanel(grant: true, kind, previewOn: false);
         panel.AcceptPhoto();
@@ -222,7 +222,7 @@ public sealed class PhotoPanelTests : IDisposable
     }
 
     [Fact]
-    public async Task CaptureBeforeThePreviewRunsIsLoggedAndRaisesNothing()
+    public async Task Capture_before_the_preview_runs_is_logged_and_raises_nothing()
     {
         var panel = new SceneObject("shoot").AddComponent<PhotoShootPanel>();
         CameraServices.Current = new Service { Grant = false };
@@ -261,7 +261,7 @@ public sealed class PhotoPanelTests : IDisposable
     }
 
     [Fact]
-    public async Task BothPanelsSaveThePhotoAtQuality75()
+    public async Task Both_panels_save_the_photo_at_quality_75()
     {
         var (load, loaded) = StartLoadPanel(WriteFixture("me.png", Png(64, 48)));
         Assert.Equal(75, JpegQuality(Assert.Single(loaded)!));
@@ -279,7 +279,7 @@ public sealed class PhotoPanelTests : IDisposable
     [InlineData(3)]
     [InlineData(6)]
     [InlineData(8)]
-    public void APickedPhoneJpegArrivesUpright(int orientation)
+    public void A_picked_phone_jpeg_arrives_upright(int orientation)
     {
         // Upright: 48 x 32, grey with a red block at the top left.
         var rgb = new byte[48 * 32 * 3];

@@ -69,7 +69,7 @@ public sealed class CreateAvatarTests : IDisposable
     private static SceneObject? Built() => SceneObject.Find("Avatar");
 
     [Fact]
-    public void KeyedPreviewFetchesRecordAndTextureAndBuildsTheAvatar()
+    public void Keyed_preview_fetches_record_and_texture_and_builds_the_avatar()
     {
         var envelope = JsonSerializer.Serialize(new { version = "1", data = new { avatarData = RecordJson(Gender.Female) }, error = (string?)null });
         ServeRecord(envelope);
@@ -92,7 +92,7 @@ public sealed class CreateAvatarTests : IDisposable
     }
 
     [Fact]
-    public void RecordHeldAsAnObjectIsReadToo()
+    public void Record_held_as_an_object_is_read_too()
     {
         ServeRecord("{\"error\":\"\",\"data\":{\"avatarData\":" + RecordJson(Gender.Male) + "}}");
         ServeTexture(FacePng());
@@ -111,7 +111,7 @@ public sealed class CreateAvatarTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void FailuresEndThePreviewWithTheirInfoLineAndBuildNothing(string failure, string line)
+    public void Failures_end_the_preview_with_their_info_line_and_build_nothing(string failure, string line)
     {
         var server = CreateAvatar.Server.Production;
         switch (failure)
@@ -140,7 +140,7 @@ public sealed class CreateAvatarTests : IDisposable
     }
 
     [Fact]
-    public void WithoutKeyOrMockItLogsTheErrorOnly()
+    public void Without_key_or_mock_it_logs_the_error_only()
     {
         StartPreview("");
         EngineRuntime.StepFrames(3, 0.05f);
@@ -151,7 +151,7 @@ public sealed class CreateAvatarTests : IDisposable
     }
 
     [Fact]
-    public void WithoutKeyTheMockRecordIsBuilt()
+    public void Without_key_the_mock_record_is_built()
     {
         var preview = new SceneObject("Preview").AddComponent<CreateAvatar>();
         preview.avatarDataJson = new TextAsset("mock", RecordJson(Gender.Male));

@@ -85,7 +85,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void PackagedArchive_IsCopiedExtractedAndTheCopyRemoved_WithProgressToTheEnd()
+    public void Packaged_archive_is_copied_extracted_and_the_copy_removed_with_progress_to_the_end()
     {
         File.Copy(FaceTestData.PackagedArchive, PackagedArchive);
         var (results, progress) = Transfer();
@@ -103,7 +103,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void ExistingModelFolder_EvenEmpty_IsSuccessWithoutReadingTheArchive()
+    public void Existing_model_folder_even_empty_is_success_without_reading_the_archive()
     {
         Directory.CreateDirectory(ModelFolder);
         var (results, _) = Transfer();
@@ -112,7 +112,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void MissingPackagedArchive_IsAMoveFailure()
+    public void Missing_packaged_archive_is_a_move_failure()
     {
         var (results, _) = Transfer();
         Assert.Equal([Result.AssetMoveFailed], results);
@@ -121,7 +121,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void TruncatedArchive_FailsBothExtractors_LeavesNoModelFolderButKeepsTheCopy()
+    public void Truncated_archive_fails_both_extractors_leaves_no_model_folder_but_keeps_the_copy()
     {
         PackSmallArchive(PackagedArchive);
         var bytes = File.ReadAllBytes(PackagedArchive);
@@ -139,7 +139,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void ArchiveTheFirstExtractorCannotRead_IsExtractedByTheSecond()
+    public void Archive_the_first_extractor_cannot_read_is_extracted_by_the_second()
     {
         // System.IO.Compression reads no BZip2 entries; SharpZipLib does.
         File.WriteAllBytes(PackagedArchive, BZip2Zip(SmallContent));
@@ -156,7 +156,7 @@ public sealed class AssetTransferTests : IDisposable
     [InlineData("../outside.txt")]
     [InlineData("sub/../../outside.txt")]
     [InlineData("/tmp/outside.txt")]
-    public void EntryLeavingTheModelFolder_RefusesTheArchive(string entryName)
+    public void Entry_leaving_the_model_folder_refuses_the_archive(string entryName)
     {
         PackSmallArchive(PackagedArchive, [.. SmallContent, (entryName, "escaped")]);
 
@@ -170,7 +170,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void ArchiveUnpackingPastTheCap_IsRefusedFromItsHeaders()
+    public void Archive_unpacking_past_the_cap_is_refused_from_its_headers()
     {
         PackSmallArchive(PackagedArchive);
         LocalRequest.MaxExtractedBytes = 200_000;
@@ -186,7 +186,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void EntryWhoseHeaderUnderstatesItsSize_RefusesTheArchiveInsteadOfCuttingIt()
+    public void Entry_whose_header_understates_its_size_refuses_the_archive_instead_of_cutting_it()
     {
         using (var zip = ZipFile.Open(PackagedArchive, ZipArchiveMode.Create))
         using (var stream = zip.CreateEntry("model.dat", CompressionLevel.NoCompression).Open())
@@ -212,7 +212,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void ExtractionCutShortEarlier_IsRedoneAtTheNextStart()
+    public void Extraction_cut_short_earlier_is_redone_at_the_next_start()
     {
         // What a killed app leaves: the copy, and a partial folder with half the files and a stale one.
         PackSmallArchive(PackagedArchive);
@@ -229,7 +229,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void TransferAbandonedDuringExtraction_ReportsNothing_AndTheNextOneCompletes()
+    public void Transfer_abandoned_during_extraction_reports_nothing_and_the_next_one_completes()
     {
         PackSmallArchive(PackagedArchive);
         using var reached = new ManualResetEventSlim();
@@ -263,7 +263,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void WithoutCallbacks_TheTransferStillHappens()
+    public void Without_callbacks_the_transfer_still_happens()
     {
         PackSmallArchive(PackagedArchive);
         RunToEnd(LocalRequest.TransferSDKAssets(null));
@@ -271,7 +271,7 @@ public sealed class AssetTransferTests : IDisposable
     }
 
     [Fact]
-    public void AsAnEngineRoutine_ItReportsOnTheMainThread()
+    public void As_an_engine_routine_it_reports_on_the_main_thread()
     {
         PackSmallArchive(PackagedArchive);
         var host = new SceneObject("Intro").AddComponent<Host>();

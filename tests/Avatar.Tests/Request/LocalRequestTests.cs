@@ -62,7 +62,7 @@ public sealed class LocalRequestTests : IDisposable
     [Theory]
     [InlineData("png")]
     [InlineData("jpeg")]
-    public void Portrait_RaisesOneSuccessOnAPoolThread_WithACompleteFace(string format)
+    public void Portrait_raises_one_success_on_a_pool_thread_with_a_complete_face(string format)
     {
         UsePhoto("astronaut.png");
         if (format == "jpeg")
@@ -93,7 +93,7 @@ public sealed class LocalRequestTests : IDisposable
     [InlineData("not an image", "Not a PNG or JPEG image")]
     [InlineData("no photo", "Image file not found")]
     [InlineData("no model folder", "Model folder not found")]
-    public void BadRun_RaisesOneFailure_AndLogsWhy(string kind, string reason)
+    public void Bad_run_raises_one_failure_and_logs_why(string kind, string reason)
     {
         switch (kind)
         {
@@ -114,7 +114,7 @@ public sealed class LocalRequestTests : IDisposable
     }
 
     [Fact]
-    public void FailureAfterASuccess_DoesNotReportTheEarlierFace()
+    public void Failure_after_a_success_does_not_report_the_earlier_face()
     {
         UsePhoto("astronaut.png");
         _request.MakeAvatarRequest(null);
@@ -126,7 +126,7 @@ public sealed class LocalRequestTests : IDisposable
     }
 
     [Fact]
-    public void RequestDuringARun_IsRefusedWithAFailure_AndTheRunStillSucceeds()
+    public void Request_during_a_run_is_refused_with_a_failure_and_the_run_still_succeeds()
     {
         UsePhoto("astronaut.png");
         _request.MakeAvatarRequest(null);
@@ -145,7 +145,7 @@ public sealed class LocalRequestTests : IDisposable
     }
 
     [Fact]
-    public void WithoutHandlers_ARunEndsQuietly()
+    public void Without_handlers_a_run_ends_quietly()
     {
         var silent = new SceneObject("Silent").AddComponent<LocalRequest>();
         UsePhoto("coffee.png");
@@ -166,7 +166,7 @@ public sealed class LocalRequestTests : IDisposable
     [InlineData(TextureStyle.Realistic)]
     [InlineData(TextureStyle.Cartoonish)]
     [InlineData(TextureStyle.Mixed)]
-    public void TheFaceTexture_IsTheLibrarysForTheRequestedStyleWithoutEyebrows(TextureStyle style)
+    public void The_face_texture_is_the_librarys_for_the_requested_style_without_eyebrows(TextureStyle style)
     {
         UsePhoto("astronaut.png");
         _request.Style = style;

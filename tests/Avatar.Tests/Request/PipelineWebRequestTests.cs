@@ -31,7 +31,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void HttpFailureLogsTheFixedWarningAndCallsBackNullOnce()
+    public void Http_failure_logs_the_fixed_warning_and_calls_back_null_once()
     {
         _server.Map("/avatar", 404, "no such key");
         var (calls, value) = RunToCallback<string>(cb =>
@@ -45,7 +45,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void NetworkFailureSaysNetworkErrorWithCodeZero()
+    public void Network_failure_says_network_error_with_code_zero()
     {
         var url = _server.Url("/gone");
         _server.Dispose();
@@ -59,7 +59,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void EmptyBodyIsTheEmptyTextNotNullAndMethodAndHeadersAreSent()
+    public void Empty_body_is_the_empty_text_not_null_and_method_and_headers_are_sent()
     {
         _server.Map("/put", 200, "");
         var (calls, value) = RunToCallback<string>(cb =>
@@ -73,7 +73,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ReplacedHeadersWithoutContentTypeSendNone()
+    public void Replaced_headers_without_content_type_send_none()
     {
         _server.Map("/raw", 200, "ok");
         var web = new WebRequest { headers = new Dictionary<string, string> { ["X-Test"] = "1" } };
@@ -84,7 +84,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void FormKeepsItsMultipartTypeUnderTheDefaultHeaders()
+    public void Form_keeps_its_multipart_type_under_the_default_headers()
     {
         _server.Map("/form", 200, "done");
         var form = new WebForm();
@@ -96,7 +96,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void DelayHoldsOnlyTheSuccessCallback()
+    public void Delay_holds_only_the_success_callback()
     {
         _server.Map("/ok", 200, "ok");
         var web = new WebRequest { Delay = 2 };
@@ -115,7 +115,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TimeoutGivesTheNetworkWarningAndNull()
+    public void Timeout_gives_the_network_warning_and_null()
     {
         _server.Map("/slow", async c => { await Task.Delay(4000); c.Response.Close(); });
         var web = new WebRequest { Timeout = 1 };
@@ -126,7 +126,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void StoppedRoutineMakesNoCallback()
+    public void Stopped_routine_makes_no_callback()
     {
         _server.Map("/hang", async c => { await Task.Delay(3000); c.Response.Close(); });
         var calls = 0;
@@ -143,7 +143,7 @@ public sealed class PipelineWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TextureRequestReencodesAsJpeg()
+    public void Texture_request_reencodes_as_jpeg()
     {
         var png = new Texture2D(4, 4).EncodeToPNG();
         _server.Map("/t.png", async c => { await c.Response.OutputStream.WriteAsync(png); c.Response.Close(); });

@@ -24,7 +24,7 @@ public sealed class AvatarHeightModifierTests : IDisposable
     [InlineData(1.65f, 0.185f)] // between the second of the equal pair and the last
     [InlineData(1.7f, 0.2f)]
     [InlineData(2.5f, 0.2f)]   // above the last: the last
-    public void SegmentLengthsComeFromTheCalibrationTable(float height, float unit)
+    public void Segment_lengths_come_from_the_calibration_table(float height, float unit)
     {
         var f = new HeightFixture();
         var m = f.Modifier(Table());
@@ -48,7 +48,7 @@ public sealed class AvatarHeightModifierTests : IDisposable
     }
 
     [Fact]
-    public void GrowingLiftsTheHipsByTheLegGrowthAndTheSameHeightTwiceChangesNothing()
+    public void Growing_lifts_the_hips_by_the_leg_growth_and_the_same_height_twice_changes_nothing()
     {
         var f = new HeightFixture();
         var m = f.Modifier(Table());
@@ -68,7 +68,7 @@ public sealed class AvatarHeightModifierTests : IDisposable
     }
 
     [Fact]
-    public void BonesFromTheAnimatorIncludeTheHandsParentsAsForearmSubBones()
+    public void Bones_from_the_animator_include_the_hands_parents_as_forearm_sub_bones()
     {
         var f = new HeightFixture();
 
@@ -86,7 +86,7 @@ public sealed class AvatarHeightModifierTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AnAdjustmentThatCannotBeMadeFailsBeforeAnyBoneMoves(string failure)
+    public void An_adjustment_that_cannot_be_made_fails_before_any_bone_moves(string failure)
     {
         var f = new HeightFixture();
         var m = f.Modifier(failure switch
@@ -104,7 +104,7 @@ public sealed class AvatarHeightModifierTests : IDisposable
     }
 
     [Fact]
-    public void WithoutBonesNothingHappensAndABoneAtItsParentsOriginStaysThere()
+    public void Without_bones_nothing_happens_and_a_bone_at_its_parents_origin_stays_there()
     {
         var f = new HeightFixture();
         var m = f.Modifier(Table());

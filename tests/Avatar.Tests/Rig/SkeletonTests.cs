@@ -41,7 +41,7 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
-    public void PrecacheListsActiveBonesRootFirstDepthFirst()
+    public void Precache_lists_active_bones_root_first_depth_first()
     {
         var skeleton = Rig();
 
@@ -51,7 +51,7 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
-    public void EquipBindsInTheMeshsBoneOrderAndMovesThePartKeepingItsPlace()
+    public void Equip_binds_in_the_meshs_bone_order_and_moves_the_part_keeping_its_place()
     {
         var skeleton = Rig();
         var holder = new SceneObject("Skins").Transform;
@@ -77,7 +77,7 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
-    public void ABoneTheRigLacksStopsTheBindingAtThatPart()
+    public void A_bone_the_rig_lacks_stops_the_binding_at_that_part()
     {
         var skeleton = Rig();
         var bound = Part("Body", "A");
@@ -95,7 +95,7 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
-    public void ReassignBindsToTheGivenRigAndMovesUnderItsRootsGrandparent()
+    public void Reassign_binds_to_the_given_rig_and_moves_under_its_roots_grandparent()
     {
         var skeleton = Rig();
         var stage = new SceneObject("Stage").Transform;
@@ -112,7 +112,7 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
-    public void EquipOnStartBindsOnTheFirstFrame()
+    public void Equip_on_start_binds_on_the_first_frame()
     {
         var skeleton = Rig();
         skeleton.LODParts = [Part("Body", "A1")];

@@ -5,7 +5,7 @@ namespace Avatar.Tests.Tandry;
 public sealed class AvatarDataTests
 {
     [Fact]
-    public void DefaultRecordWritesAllMembersInOrder()
+    public void Default_record_writes_all_members_in_order()
     {
         Assert.Equal(
             "{\"gender\":0,\"faceTexture\":null,\"blendShapes\":null,\"skinColor\":null,\"skinTone\":null,\"skinToneValue\":0.0," +
@@ -17,7 +17,7 @@ public sealed class AvatarDataTests
     }
 
     [Fact]
-    public void IndentedFormReadsBackToTheSameRecord()
+    public void Indented_form_reads_back_to_the_same_record()
     {
         var record = Full();
 
@@ -31,7 +31,7 @@ public sealed class AvatarDataTests
     }
 
     [Fact]
-    public void EmptyWeightMapIsWrittenAsAnEmptyObject()
+    public void Empty_weight_map_is_written_as_an_empty_object()
     {
         var record = new AvatarData { blendShapes = new() };
         Assert.Contains("\"blendShapes\":{}", record.ToJson());
@@ -42,7 +42,7 @@ public sealed class AvatarDataTests
     [InlineData("{\"gender\":1}")]
     [InlineData("{\"GENDER\":1,\"extra\":{\"a\":[1,{\"b\":null}]},\"more\":\"x\"}")]
     [InlineData("  {\n\t\"gender\" : 1 ,\"blendShapes\":null }  ")]
-    public void MissingMembersStayEmptyAndUnknownOnesAreIgnored(string json)
+    public void Missing_members_stay_empty_and_unknown_ones_are_ignored(string json)
     {
         var record = AvatarData.FromJson(json);
         Assert.Equal(1, record.gender);
@@ -60,11 +60,11 @@ public sealed class AvatarDataTests
     [InlineData("{\"gender\":1")]
     [InlineData("[]")]
     [InlineData("")]
-    public void WrongValueOrBrokenTextIsUnreadable(string json) =>
+    public void Wrong_value_or_broken_text_is_unreadable(string json) =>
         Assert.Throws<FormatException>(() => AvatarData.FromJson(json));
 
     [Fact]
-    public void CopiesAreIndependentButShareTheirWeightMap()
+    public void Copies_are_independent_but_share_their_weight_map()
     {
         var first = Full();
         var copy = first;
@@ -77,7 +77,7 @@ public sealed class AvatarDataTests
     }
 
     [Fact]
-    public void PayloadHoldsExactlyItsTwoMembers()
+    public void Payload_holds_exactly_its_two_members()
     {
         var payload = new Payload { AvatarKey = "k-1", AvatarData = "{\"gender\":1" };
         Assert.Equal("{\"AvatarKey\":\"k-1\",\"AvatarData\":\"{\\\"gender\\\":1\"}", payload.ToJson());

@@ -26,7 +26,7 @@ public sealed class EyeRespositionerTests : IDisposable
     [Theory]
     [InlineData(true, 1.26f, 0.006f, -0.014f)]
     [InlineData(false, 1.5f, 0.005f, -0.012f)]
-    public void EyesSitBetweenTheirCornersScaledByTheirWidth(bool male, float scale, float up, float back)
+    public void Eyes_sit_between_their_corners_scaled_by_their_width(bool male, float scale, float up, float back)
     {
         RepositionEyes(_left, _right, _head, male, LOD.LOD0);
 
@@ -40,7 +40,7 @@ public sealed class EyeRespositionerTests : IDisposable
     [InlineData(LOD.LOD1)]
     [InlineData((LOD)7)]
     [InlineData((LOD)(-1))]
-    public void OtherLevelsUseTheFullDetailCorners(LOD level)
+    public void Other_levels_use_the_full_detail_corners(LOD level)
     {
         RepositionEyes(_left, _right, _head, true, LOD.LOD0);
         var expected = (_left.Position, _right.Position, _left.LocalScale);
@@ -52,7 +52,7 @@ public sealed class EyeRespositionerTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedCallsLeaveTheEyesWhereTheyAre()
+    public void Repeated_calls_leave_the_eyes_where_they_are()
     {
         RepositionEyes(_left, _right, _head, false, LOD.LOD0);
         var first = (_left.Position, _right.Position, _left.LocalScale, _right.LocalScale);
@@ -63,7 +63,7 @@ public sealed class EyeRespositionerTests : IDisposable
     }
 
     [Fact]
-    public void WiderEyeOpeningsGrowTheEyeballsInProportion()
+    public void Wider_eye_openings_grow_the_eyeballs_in_proportion()
     {
         _head.SetBlendShapeWeight(_head.GetBlendShapeIndex(Common.AvatarFixture.WidenEyes), 100f);
 
@@ -77,7 +77,7 @@ public sealed class EyeRespositionerTests : IDisposable
     }
 
     [Fact]
-    public void HeadAwayFromTheOriginCarriesTheOffsetWithItsTurnNotItsPlace()
+    public void Head_away_from_the_origin_carries_the_offset_with_its_turn_not_its_place()
     {
         var t = _head.Transform;
         t.Position = new Vector3(5f, 0f, 0f);
@@ -90,7 +90,7 @@ public sealed class EyeRespositionerTests : IDisposable
     }
 
     [Fact]
-    public void CornerBeyondTheMeshIsAnErrorAndNoEyeMoves()
+    public void Corner_beyond_the_mesh_is_an_error_and_no_eye_moves()
     {
         _head.SharedMesh = new Mesh("Small") { Vertices = new Vector3[1000] };
         _left.Position = new Vector3(1f, 2f, 3f);

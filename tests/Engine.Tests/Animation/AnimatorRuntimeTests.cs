@@ -30,7 +30,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void StartsInTheDefaultStateOnTheFirstUpdate()
+    public void Starts_in_the_default_state_on_the_first_update()
     {
         var f = new Fixture();
         Assert.Null(f.Runtime.CurrentState(0));
@@ -42,7 +42,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void TriggerFiresOneTransitionAndIsConsumed()
+    public void Trigger_fires_one_transition_and_is_consumed()
     {
         var f = new Fixture();
         f.Runtime.Update(0.1f);
@@ -54,7 +54,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void ExitTimeReturnsAfterTheClipEnds()
+    public void Exit_time_returns_after_the_clip_ends()
     {
         var f = new Fixture();
         f.Runtime.Play("Wave", 0, 0f);
@@ -67,7 +67,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void AllConditionsMustHold()
+    public void All_conditions_must_hold()
     {
         var f = new Fixture();
         f.Runtime.Update(0f);
@@ -80,7 +80,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void PlayAtTheEndOfTheCurrentStateOnlyMovesItsTime()
+    public void Play_at_the_end_of_the_current_state_only_moves_its_time()
     {
         var f = new Fixture();
         f.Runtime.Update(0f);
@@ -96,7 +96,7 @@ public class AnimatorRuntimeTests
     [InlineData("", -1)]
     [InlineData("Nope", 0)]
     [InlineData("Idle", 1)]
-    public void PlayOfAnUnknownStateWarnsAndChangesNothing(string state, int layer)
+    public void Play_of_an_unknown_state_warns_and_changes_nothing(string state, int layer)
     {
         var f = new Fixture();
         f.Runtime.Update(0f);
@@ -107,7 +107,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void UnknownOrMistypedParametersWarnAndReadAsZero()
+    public void Unknown_or_mistyped_parameters_warn_and_read_as_zero()
     {
         var f = new Fixture();
         f.Runtime.SetBool("Missing", true);
@@ -118,7 +118,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void ClipTimeWrapsLoopingClipsAndClampsOthers()
+    public void Clip_time_wraps_looping_clips_and_clamps_others()
     {
         var f = new Fixture();
         f.Runtime.Update(0f);
@@ -129,7 +129,7 @@ public class AnimatorRuntimeTests
     }
 
     [Fact]
-    public void CurvesInterpolateAndRefuseUnknownProperties()
+    public void Curves_interpolate_and_refuse_unknown_properties()
     {
         var curve = new AnimationCurve(new Keyframe(1f, 10f), new Keyframe(0f, 0f), new Keyframe(2f, 0f));
         Assert.Equal(5f, curve.Evaluate(0.5f), 4);

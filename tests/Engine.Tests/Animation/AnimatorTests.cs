@@ -53,7 +53,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void ClipsMoveTransformsAndBlendShapesWithLayerWeights()
+    public void Clips_move_transforms_and_blend_shapes_with_layer_weights()
     {
         var (animator, face, head, _, recorder) = Build();
         EngineRuntime.Step(0f);
@@ -70,7 +70,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void StateBehaviourCanPlayItsStateAtTheEnd()
+    public void State_behaviour_can_play_its_state_at_the_end()
     {
         var (animator, _, head, nod, _) = Build();
         nod.Behaviours.Add(new SkipToEnd());
@@ -82,7 +82,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void HumanoidBonesAreFoundByMappedName()
+    public void Humanoid_bones_are_found_by_mapped_name()
     {
         var (animator, _, head, _, _) = Build();
         Assert.Same(head, animator.GetBoneTransform(HumanBodyBones.Head));
@@ -94,7 +94,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void AnAnimatorWithoutControllerIsInert()
+    public void An_animator_without_controller_is_inert()
     {
         var animator = new SceneObject("a").AddComponent<Animator>();
         animator.SetBool("x", true);

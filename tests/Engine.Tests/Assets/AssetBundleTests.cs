@@ -27,7 +27,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void OpensListsLoadsAndCloses()
+    public void Opens_lists_loads_and_closes()
     {
         AssetBundle bundle = AssetBundle.LoadFromFile(MakeBundle());
 
@@ -48,7 +48,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void OpeningTwiceMissingOrJunkFailsClearly()
+    public void Opening_twice_missing_or_junk_fails_clearly()
     {
         string path = MakeBundle();
         AssetBundle.LoadFromFile(path);
@@ -63,7 +63,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("../evil.png")]
     [InlineData("/abs.png")]
     [InlineData(" ")]
-    public void WriterRefusesUnsafeNames(string name)
+    public void Writer_refuses_unsafe_names(string name)
     {
         Assert.Throws<ArgumentException>(() => AssetBundle.Write(Path.Combine(_dir, "x.bundle"), [new(name, [1])]));
     }

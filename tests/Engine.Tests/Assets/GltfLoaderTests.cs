@@ -5,7 +5,7 @@ namespace Engine.Tests.Assets;
 public class GltfLoaderTests
 {
     [Fact]
-    public void SkinnedMorphedQuadBecomesOurMesh()
+    public void Skinned_morphed_quad_becomes_our_mesh()
     {
         GltfModel model = GltfLoader.LoadModel(GlbFixture.SkinnedQuad(), "quad");
 
@@ -28,7 +28,7 @@ public class GltfLoaderTests
     }
 
     [Fact]
-    public void MaterialsAndClipsComeAlong()
+    public void Materials_and_clips_come_along()
     {
         GltfModel model = GltfLoader.LoadModel(GlbFixture.SkinnedQuad());
 
@@ -43,7 +43,7 @@ public class GltfLoaderTests
     }
 
     [Fact]
-    public void BytesThatAreNoGltfFailClearly()
+    public void Bytes_that_are_no_gltf_fail_clearly()
     {
         var e = Assert.Throws<InvalidDataException>(() => GltfLoader.LoadModel([1, 2, 3, 4], "junk"));
         Assert.Contains("junk", e.Message);

@@ -23,7 +23,7 @@ public sealed class TemplateLoaderTests : EngineTest
     }
 
     [Fact]
-    public void ModelBecomesObjectsWithSkinnedRendererAndAnimator()
+    public void Model_becomes_objects_with_skinned_renderer_and_animator()
     {
         SceneObject root = GltfLoader.Instantiate(GltfLoader.LoadModel(GlbFixture.SkinnedQuad(), "quad"));
 
@@ -42,7 +42,7 @@ public sealed class TemplateLoaderTests : EngineTest
     }
 
     [Fact]
-    public void ManifestSetsMaterialsBonesAndTags()
+    public void Manifest_sets_materials_bones_and_tags()
     {
         string path = Write("""
         {
@@ -79,7 +79,7 @@ public sealed class TemplateLoaderTests : EngineTest
     [InlineData("{ \"model\": \"quad.glb\", \"materials\": { \"Skin\": { \"textures\": { \"_MainTex\": \"none.png\" } } } }", "missing")]
     [InlineData("{ \"name\": \"x\" }", "no \"model\"")]
     [InlineData("{ not json", "not valid JSON")]
-    public void BadManifestsFailNamingTheProblem(string json, string expected)
+    public void Bad_manifests_fail_naming_the_problem(string json, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => TemplateLoader.Load(Write(json)));
         Assert.Contains(expected, e.Message);

@@ -8,7 +8,7 @@ public class ColorTests
     [InlineData("#F0A", 255, 0, 170, 255)]
     [InlineData("#F0A8", 255, 0, 170, 136)]
     [InlineData("#1a2B3c", 26, 43, 60, 255)]
-    public void ParsesEveryHtmlHexForm(string text, byte r, byte g, byte b, byte a)
+    public void Parses_every_html_hex_form(string text, byte r, byte g, byte b, byte a)
     {
         Assert.True(ColorUtility.TryParseHtmlString(text, out Color c));
         Assert.Equal(new Color32(r, g, b, a), (Color32)c);
@@ -24,14 +24,14 @@ public class ColorTests
     [InlineData("#GG0000")]
     [InlineData("#FF0000000")]
     [InlineData("# FF000")]
-    public void RefusesTextsThatAreNoHtmlColour(string? text)
+    public void Refuses_texts_that_are_no_html_colour(string? text)
     {
         Assert.False(ColorUtility.TryParseHtmlString(text, out Color c));
         Assert.Equal(Color.Black, c);
     }
 
     [Fact]
-    public void HtmlTextRoundTrips()
+    public void Html_text_round_trips()
     {
         var c = new Color32(18, 52, 86, 120);
         Assert.Equal("12345678", ColorUtility.ToHtmlStringRGBA(c));
@@ -41,7 +41,7 @@ public class ColorTests
     }
 
     [Fact]
-    public void ByteConversionRoundsAndClamps()
+    public void Byte_conversion_rounds_and_clamps()
     {
         Assert.Equal(new Color32(255, 0, 128, 255), (Color32)new Color(2f, -1f, 0.5f, 1f));
     }
@@ -52,7 +52,7 @@ public class ColorTests
     [InlineData(0.25f, 0.5f, 0f, 0.5f, 0.75f)]
     [InlineData(0.5f, 0f, 0f, 1f, 0.5f)]
     [InlineData(2f, 0f, 0f, 1f, 0.5f)]
-    public void GradientEvaluatesBetweenKeys(float t, float r, float g, float b, float a)
+    public void Gradient_evaluates_between_keys(float t, float r, float g, float b, float a)
     {
         var gradient = new Gradient();
         gradient.SetKeys(
@@ -66,7 +66,7 @@ public class ColorTests
     }
 
     [Fact]
-    public void FixedGradientStepsAtKeys()
+    public void Fixed_gradient_steps_at_keys()
     {
         var gradient = new Gradient { Mode = GradientMode.Fixed };
         gradient.ColorKeys = [new GradientColorKey(Color.Red, 0.3f), new GradientColorKey(Color.Green, 1f)];

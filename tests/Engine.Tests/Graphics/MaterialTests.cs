@@ -5,7 +5,7 @@ namespace Engine.Tests.Graphics;
 public class MaterialTests
 {
     [Fact]
-    public void PropertiesFallBackToShaderDefaultsAndCopiesAreIndependent()
+    public void Properties_fall_back_to_shader_defaults_and_copies_are_independent()
     {
         var m = new Material(Shader.Find(Shader.ClothName)) { Name = "shirt" };
         Assert.Equal(Color.White, m.Color);
@@ -29,7 +29,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void EveryBuiltInShaderHasSourcesThatDeclareItsProperties()
+    public void Every_built_in_shader_has_sources_that_declare_its_properties()
     {
         Assert.Equal(4, Shader.All.Count());
         foreach (Shader s in Shader.All)

@@ -10,7 +10,7 @@ public class MeshDeformerTests
     }
 
     [Fact]
-    public void BlendShapesAddWeightedDeltasToTheBase()
+    public void Blend_shapes_add_weighted_deltas_to_the_base()
     {
         Mesh m = MeshTests.Quad();
         m.AddBlendShapeFrame("A", 100, [new(0, 2, 0), default, default, new(1, 0, 0)], null, null);
@@ -33,7 +33,7 @@ public class MeshDeformerTests
     [InlineData(50f, 2f)]
     [InlineData(75f, 5f)]
     [InlineData(100f, 8f)]
-    public void FramesAreInterpolatedByWeight(float weight, float expectedY)
+    public void Frames_are_interpolated_by_weight(float weight, float expectedY)
     {
         Mesh m = MeshTests.Quad();
         m.AddBlendShapeFrame("Open", 50, [new(0, 2, 0), default, default, default], null, null);
@@ -46,7 +46,7 @@ public class MeshDeformerTests
     }
 
     [Fact]
-    public void NormalDeltasAreAddedAndRenormalised()
+    public void Normal_deltas_are_added_and_renormalised()
     {
         Mesh m = MeshTests.Quad();
         m.AddBlendShapeFrame("Tilt", 100, new Vector3[4], [new(1, 0, -1), default, default, default], null);
@@ -57,7 +57,7 @@ public class MeshDeformerTests
     }
 
     [Fact]
-    public void TwoBoneSkinningBlendsBoneTransforms()
+    public void Two_bone_skinning_blends_bone_transforms()
     {
         // Vertex 0 follows bone 0 only, vertex 1 bone 1 only, vertex 2 half and half.
         Vector3[] pos = [new(0, 0, 0), new(0, 2, 0), new(0, 1, 0)];
@@ -84,7 +84,7 @@ public class MeshDeformerTests
     }
 
     [Fact]
-    public void SkinningIntoALocalSpaceAndMissingBones()
+    public void Skinning_into_a_local_space_and_missing_bones()
     {
         Vector3[] pos = [new(1, 0, 0), new(2, 0, 0)];
         BoneWeight[] weights = [new() { BoneIndex0 = 0, Weight0 = 1 }, new() { BoneIndex0 = 1, Weight0 = 1 }];

@@ -16,7 +16,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void BlendShapeNamesAreIndexedAndDuplicatesRefused()
+    public void Blend_shape_names_are_indexed_and_duplicates_refused()
     {
         Mesh m = Quad();
         var d = new Vector3[4];
@@ -33,7 +33,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void LastShapeTakesFurtherFramesInAscendingWeight()
+    public void Last_shape_takes_further_frames_in_ascending_weight()
     {
         Mesh m = Quad();
         var d = new Vector3[4];
@@ -45,7 +45,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void FrameDeltasCopyOutAndShortArraysAreRefused()
+    public void Frame_deltas_copy_out_and_short_arrays_are_refused()
     {
         Mesh m = Quad();
         m.AddBlendShapeFrame("Up", 100, [new(0, 1, 0), default, default, default], [new(1, 0, 0), default, default, default], null);
@@ -60,7 +60,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SubmeshTrianglesAreCheckedAndKeptApart()
+    public void Submesh_triangles_are_checked_and_kept_apart()
     {
         Mesh m = Quad();
         m.SubMeshCount = 2;
@@ -74,7 +74,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void BoundsAndNormalsAreRecalculated()
+    public void Bounds_and_normals_are_recalculated()
     {
         Mesh m = Quad();
         m.Normals = [];

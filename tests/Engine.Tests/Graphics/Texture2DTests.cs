@@ -18,7 +18,7 @@ public class Texture2DTests
     }
 
     [Fact]
-    public void DecodedImageHasRowZeroAtTheBottom()
+    public void Decoded_image_has_row_zero_at_the_bottom()
     {
         var t = new Texture2D(16, 16);
         Assert.True(t.LoadImage(KnownPng()));
@@ -31,7 +31,7 @@ public class Texture2DTests
     }
 
     [Fact]
-    public void PngRoundTripIsExact()
+    public void Png_round_trip_is_exact()
     {
         var t = new Texture2D(5, 4);
         var rng = new Random(7);
@@ -47,7 +47,7 @@ public class Texture2DTests
     }
 
     [Fact]
-    public void JpegRoundTripKeepsSizeOrientationAndColourApproximately()
+    public void Jpeg_round_trip_keeps_size_orientation_and_colour_approximately()
     {
         var t = new Texture2D(32, 16);
         for (int y = 0; y < 16; y++)
@@ -70,7 +70,7 @@ public class Texture2DTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5 })]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0 })]
-    public void BytesThatAreNoImageLeaveTheTextureUnchanged(byte[] data)
+    public void Bytes_that_are_no_image_leave_the_texture_unchanged(byte[] data)
     {
         var t = new Texture2D(2, 2);
         t.SetPixel32(1, 1, new Color32(9, 8, 7, 6));
@@ -108,7 +108,7 @@ public class Texture2DTests
     }
 
     [Fact]
-    public async Task JpegCutOffInsideItsHeaderIsRefusedInsteadOfHangingTheDecoder()
+    public async Task Jpeg_cut_off_inside_its_header_is_refused_instead_of_hanging_the_decoder()
     {
         var jpeg = new Texture2D(16, 16).EncodeToJPG();
         var cuts = Enumerable.Range(3, 60).ToArray();
@@ -121,7 +121,7 @@ public class Texture2DTests
     }
 
     [Fact]
-    public void BilinearResampleBlendsNeighbours()
+    public void Bilinear_resample_blends_neighbours()
     {
         var t = new Texture2D(2, 1);
         t.SetPixel32(0, 0, new Color32(0, 0, 0, 255));
@@ -139,7 +139,7 @@ public class Texture2DTests
     }
 
     [Fact]
-    public void PixelAccessOutsideTheTextureFails()
+    public void Pixel_access_outside_the_texture_fails()
     {
         var t = new Texture2D(2, 3);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(2, 0));
@@ -149,7 +149,7 @@ public class Texture2DTests
     }
 
     [Fact]
-    public void SpriteTakesARectangleInsideTheTexture()
+    public void Sprite_takes_a_rectangle_inside_the_texture()
     {
         var t = new Texture2D(64, 32);
         Sprite s = Sprite.Create(t, new Rect(16, 0, 32, 16), new System.Numerics.Vector2(0.5f, 0.25f));

@@ -18,7 +18,7 @@ public sealed class TextStoreTests : EngineTest
         File.WriteAllText(Path.Combine(_folder, TextStore.ResourceFolder, code + ".json"), json);
 
     [Fact]
-    public void ALoadedLanguageAnswersByKeyAndRegistersItsCodepoints()
+    public void A_loaded_language_answers_by_key_and_registers_its_codepoints()
     {
         WriteTable("ja-JP", """{ "HELLO": "こんにちは", "BYE": "さようなら" }""");
         WriteTable("en-US", """{ "HELLO": "Hello" }""");
@@ -49,7 +49,7 @@ public sealed class TextStoreTests : EngineTest
     [InlineData("")]
     [InlineData("../secrets")]     // not a code: never a path outside the folder
     [InlineData("broken")]         // a table that is no JSON object of texts
-    public void AnUnknownOrBrokenLanguageKeepsTheLoadedOne(string code)
+    public void An_unknown_or_broken_language_keeps_the_loaded_one(string code)
     {
         WriteTable("en-US", """{ "HELLO": "Hello" }""");
         WriteTable("broken", """[ "not", "an", "object" ]""");
@@ -65,7 +65,7 @@ public sealed class TextStoreTests : EngineTest
     }
 
     [Fact]
-    public void ARegisteredTableReplacesTheFileAndReloadsWhenItIsTheLoadedLanguage()
+    public void A_registered_table_replaces_the_file_and_reloads_when_it_is_the_loaded_language()
     {
         WriteTable("de-DE", """{ "HELLO": "Hallo" }""");
         Assert.True(TextStore.SetLanguage("de-DE"));

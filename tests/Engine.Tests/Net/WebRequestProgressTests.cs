@@ -24,7 +24,7 @@ public sealed class WebRequestProgressTests : IDisposable
     }
 
     [Fact]
-    public void DownloadProgressIsBytesOverContentLengthWhileTheBodyArrives()
+    public void Download_progress_is_bytes_over_content_length_while_the_body_arrives()
     {
         using var secondHalf = new SemaphoreSlim(0);
         _server.Map("/file", async c =>
@@ -52,7 +52,7 @@ public sealed class WebRequestProgressTests : IDisposable
     }
 
     [Fact]
-    public void DownloadWithoutContentLengthStaysAtZeroUntilDone()
+    public void Download_without_content_length_stays_at_zero_until_done()
     {
         using var release = new SemaphoreSlim(0);
         _server.Map("/chunked", async c =>
@@ -72,7 +72,7 @@ public sealed class WebRequestProgressTests : IDisposable
     }
 
     [Fact]
-    public void UploadProgressRisesWhileTheServerReadsAndIsOneWhenDone()
+    public void Upload_progress_rises_while_the_server_reads_and_is_one_when_done()
     {
         const int size = 32 * 1024 * 1024;
         using var readRest = new SemaphoreSlim(0);

@@ -31,7 +31,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("PUT")]
     [InlineData("DELETE")]
     [InlineData("HEAD")]
-    public void EachMethodReachesTheServerWithItsHeaders(string method)
+    public void Each_method_reaches_the_server_with_its_headers(string method)
     {
         _server.Map("/m", 200, "ok");
         var r = new WebRequest(_server.Url("/m"), method);
@@ -55,7 +55,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void StatusOfFourHundredOrMoreIsAProtocolErrorAndKeepsTheBody()
+    public void Status_of_four_hundred_or_more_is_a_protocol_error_and_keeps_the_body()
     {
         _server.Map("/missing", 404, "no such avatar");
         var r = Run(WebRequest.Get(_server.Url("/missing")));
@@ -66,7 +66,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TimeoutEndsWithoutResponseAndSaysTimeout()
+    public void Timeout_ends_without_response_and_says_timeout()
     {
         _server.Map("/slow", async c => { await Task.Delay(5000); c.Response.Close(); });
         var r = Run(new WebRequest(_server.Url("/slow"), "GET") { TimeoutSeconds = 1 });
@@ -76,7 +76,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void UnreachableHostIsAConnectionError()
+    public void Unreachable_host_is_a_connection_error()
     {
         var port = _server.Port;
         _server.Dispose();
@@ -87,7 +87,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void RedirectsAreFollowed()
+    public void Redirects_are_followed()
     {
         _server.Map("/old", c => { c.Response.Redirect(_server.Url("/new")); c.Response.Close(); return Task.CompletedTask; });
         _server.Map("/new", 200, "moved here");
@@ -97,7 +97,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TextIsDecodedWithTheDeclaredCharsetAndGzipIsUndone()
+    public void Text_is_decoded_with_the_declared_charset_and_gzip_is_undone()
     {
         _server.Map("/latin", async c =>
         {
@@ -116,7 +116,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AnAnswerPastTheBodyLimitFailsClearlyAlsoWhenItDecompressesPastIt(bool declared)
+    public void An_answer_past_the_body_limit_fails_clearly_also_when_it_decompresses_past_it(bool declared)
     {
         // 8 MB of zeros gzip to a few kilobytes; the limit counts what they decompress to.
         _server.Map("/bomb", async c =>
@@ -140,7 +140,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void DownloadToFileWritesTheWholeBody()
+    public void Download_to_file_writes_the_whole_body()
     {
         var body = string.Concat(Enumerable.Repeat("0123456789", 10_000));
         _server.Map("/big", 200, body);
@@ -153,7 +153,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void MultipartFormCarriesFieldsAndFiles()
+    public void Multipart_form_carries_fields_and_files()
     {
         _server.Map("/up", 200, "{}");
         var form = new WebForm();
@@ -171,7 +171,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void FormWithoutFilesIsUrlEncoded()
+    public void Form_without_files_is_url_encoded()
     {
         _server.Map("/f", 200, "");
         var form = new WebForm();
@@ -185,7 +185,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(true, WebRequestResult.Success, 200)]
     [InlineData(false, WebRequestResult.ConnectionError, 0)]
-    public void FileUrlsAnswerTwoHundredWhenReadable(bool exists, WebRequestResult result, int code)
+    public void File_urls_answer_two_hundred_when_readable(bool exists, WebRequestResult result, int code)
     {
         var path = Path.Combine(Path.GetTempPath(), $"asset-{Guid.NewGuid():N}.txt");
         if (exists) File.WriteAllText(path, "packaged");
@@ -203,7 +203,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData("not a url", WebErrors.MalformedUrl)]
     [InlineData("ftp://127.0.0.1/x", WebErrors.UnsupportedScheme)]
-    public void BadUrlsFailAtOnce(string url, string error)
+    public void Bad_urls_fail_at_once(string url, string error)
     {
         var r = Run(WebRequest.Get(url));
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
@@ -214,7 +214,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("Bad Name", "v")]
     [InlineData("X-Key", "a\r\nInjected: 1")]
     [InlineData("X-Key", "a\nb")]
-    public void HeadersThatWouldBreakTheRequestFailItBeforeSending(string name, string value)
+    public void Headers_that_would_break_the_request_fail_it_before_sending(string name, string value)
     {
         _server.Map("/h", 200, "ok");
         var r = WebRequest.Post(_server.Url("/h"), new byte[] { 1 });
@@ -228,7 +228,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task DisposeDuringTransferAbortsIt(bool withOwnClient)
+    public async Task Dispose_during_transfer_aborts_it(bool withOwnClient)
     {
         _server.Map("/hang", async c => { await Task.Delay(5000); c.Response.Close(); });
         var r = WebRequest.Get(_server.Url("/hang"));
@@ -240,7 +240,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void DownloadToTextureDecodesTheImageOrReportsADecodeError()
+    public void Download_to_texture_decodes_the_image_or_reports_a_decode_error()
     {
         var source = new Texture2D(3, 2);
         source.SetPixel32(0, 1, new Color32(255, 0, 0, 255));
@@ -262,7 +262,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task CertificateCheckCannotAcceptWhatThePlatformRejects(bool withCheckThatAcceptsAll)
+    public async Task Certificate_check_cannot_accept_what_the_platform_rejects(bool withCheckThatAcceptsAll)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);

@@ -18,7 +18,7 @@ public sealed class CameraTests : EngineTest
     [InlineData(20f, 0f, 10f, 200f, 50f)]   // on the right edge at 90 degrees and aspect 2: x = 2 * z
     [InlineData(0f, 5f, 5f, 100f, 100f)]    // top edge
     [InlineData(-10f, -5f, 10f, 50f, 25f)]
-    public void WorldPointsMapToPixelsFromTheBottomLeft(float x, float y, float z, float px, float py)
+    public void World_points_map_to_pixels_from_the_bottom_left(float x, float y, float z, float px, float py)
     {
         Camera cam = Make();
         cam.TargetTexture = new RenderTexture(200, 100);
@@ -29,7 +29,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void CameraLooksAlongItsForward()
+    public void Camera_looks_along_its_forward()
     {
         Camera cam = Make();
         cam.Transform.Position = new Vector3(1, 2, 3);
@@ -40,7 +40,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void MainIsTheFirstEnabledTaggedCamera()
+    public void Main_is_the_first_enabled_tagged_camera()
     {
         Camera other = Make("Untagged");
         Camera main = Make();
@@ -52,7 +52,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void RenderingWithoutAWindowFailsClearly()
+    public void Rendering_without_a_window_fails_clearly()
     {
         Camera cam = Make();
         var e = Assert.Throws<InvalidOperationException>(cam.Render);

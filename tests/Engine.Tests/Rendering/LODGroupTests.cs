@@ -17,7 +17,7 @@ public sealed class LODGroupTests : EngineTest
     [InlineData(1f, 0)]
     [InlineData(4f, 1)]
     [InlineData(40f, -1)]
-    public void LevelFollowsScreenHeight(float distance, int expected)
+    public void Level_follows_screen_height(float distance, int expected)
     {
         var root = new SceneObject("hair");
         MeshRenderer near = Renderer("LOD0", root.Transform), far = Renderer("LOD1", root.Transform);
@@ -39,7 +39,7 @@ public sealed class LODGroupTests : EngineTest
     }
 
     [Fact]
-    public void CopyShowsAndHidesItsOwnRenderers()
+    public void Copy_shows_and_hides_its_own_renderers()
     {
         var root = new SceneObject("hair");
         MeshRenderer near = Renderer("LOD0", root.Transform), far = Renderer("LOD1", root.Transform);

@@ -22,7 +22,7 @@ public class MeshChunkerTests
     }
 
     [Fact]
-    public void MeshesPastTheLimitSplitIntoWholeTriangles()
+    public void Meshes_past_the_limit_split_into_whole_triangles()
     {
         Mesh m = Strip(40000); // 80,002 vertices
         List<MeshChunk> chunks = MeshChunker.Split(m);
@@ -35,7 +35,7 @@ public class MeshChunkerTests
     }
 
     [Fact]
-    public void SmallMeshesStayWholeOnePiecePerSubmesh()
+    public void Small_meshes_stay_whole_one_piece_per_submesh()
     {
         Mesh m = Strip(4);
         m.SubMeshCount = 2;

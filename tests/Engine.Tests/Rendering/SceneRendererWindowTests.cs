@@ -23,7 +23,7 @@ public sealed class SceneRendererWindowTests : EngineTest
     }
 
     [SkippableFact]
-    public void RenderTextureReadBackHasRowZeroAtTheBottom()
+    public void Render_texture_read_back_has_row_zero_at_the_bottom()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 200);
@@ -58,7 +58,7 @@ public sealed class SceneRendererWindowTests : EngineTest
     }
 
     [SkippableFact]
-    public void SkinShaderPaintsTheScalpMaskInTheScalpColourOrAsABuzzCutInTheHairColour()
+    public void Skin_shader_paints_the_scalp_mask_in_the_scalp_colour_or_as_a_buzz_cut_in_the_hair_colour()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 200);
@@ -103,7 +103,7 @@ public sealed class SceneRendererWindowTests : EngineTest
     }
 
     [SkippableFact]
-    public void DemoSceneDrawsALitTexturedMorphingSkinnedMesh()
+    public void Demo_scene_draws_a_lit_textured_morphing_skinned_mesh()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);

@@ -36,7 +36,7 @@ public sealed class SkinnedMeshRendererTests : EngineTest
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void BakeMorphsThenSkinsIntoTheRenderersLocalSpace()
+    public void Bake_morphs_then_skins_into_the_renderers_local_space()
     {
         var (smr, _, bone1) = Rig();
         smr.SetBlendShapeWeight(0, 50);
@@ -63,7 +63,7 @@ public sealed class SkinnedMeshRendererTests : EngineTest
     [InlineData(150f, 100f)]
     [InlineData(-20f, 0f)]
     [InlineData(float.NaN, 0f)]
-    public void WeightsAreClampedToTheEngineRange(float set, float expected)
+    public void Weights_are_clamped_to_the_engine_range(float set, float expected)
     {
         var (smr, _, _) = Rig();
         smr.SetBlendShapeWeight(0, set);
@@ -71,7 +71,7 @@ public sealed class SkinnedMeshRendererTests : EngineTest
     }
 
     [Fact]
-    public void MissingShapeIndexChangesNothingAndWarnsOnce()
+    public void Missing_shape_index_changes_nothing_and_warns_once()
     {
         var (smr, _, _) = Rig();
         Assert.Equal(-1, smr.GetBlendShapeIndex("FacialExpression.Detect_Eye_Left_Blink"));
@@ -84,7 +84,7 @@ public sealed class SkinnedMeshRendererTests : EngineTest
     }
 
     [Fact]
-    public void GarmentBonesRebindByNameToTheAvatarsSkeleton()
+    public void Garment_bones_rebind_by_name_to_the_avatars_skeleton()
     {
         var (avatar, hips, spine) = Rig();
         var garmentRoot = new SceneObject("garment");
@@ -102,7 +102,7 @@ public sealed class SkinnedMeshRendererTests : EngineTest
     }
 
     [Fact]
-    public void OwnMaterialsAreCopiesAndSharedOnesAreShared()
+    public void Own_materials_are_copies_and_shared_ones_are_shared()
     {
         var (a, _, _) = Rig();
         var shared = new Material { Name = "skin", Color = Color.White };
@@ -121,7 +121,7 @@ public sealed class SkinnedMeshRendererTests : EngineTest
     }
 
     [Fact]
-    public void InstantiatedRendererKeepsItsWeightsAndGetsTheClonedBones()
+    public void Instantiated_renderer_keeps_its_weights_and_gets_the_cloned_bones()
     {
         var (smr, _, _) = Rig();
         smr.SetBlendShapeWeight(0, 70);

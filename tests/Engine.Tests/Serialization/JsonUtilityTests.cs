@@ -37,7 +37,7 @@ public sealed class JsonUtilityTests
     public enum Kind { None, One, Two }
 
     [Fact]
-    public void WritesBaseFieldsFirstCompactAndLeavesOutWhatIsNoPlainField()
+    public void Writes_base_fields_first_compact_and_leaves_out_what_is_no_plain_field()
     {
         var record = new Leaf
         {
@@ -53,7 +53,7 @@ public sealed class JsonUtilityTests
     }
 
     [Fact]
-    public void ReadsBackWhatItWrote()
+    public void Reads_back_what_it_wrote()
     {
         var record = new Leaf { version = "1", id = long.MaxValue, data = "é\"\n", rate = 1.1f, kind = Kind.One,
             numbers = [7], items = [new Item { name = "n", idx = -1 }], single = new Item { idx = 4 }, last = "z" };
@@ -72,7 +72,7 @@ public sealed class JsonUtilityTests
     }
 
     [Fact]
-    public void ReaderIsLenientAboutCommentsCommasUnknownMembersAndWrongKinds()
+    public void Reader_is_lenient_about_comments_commas_unknown_members_and_wrong_kinds()
     {
         const string json = """
             { // written by hand
@@ -99,7 +99,7 @@ public sealed class JsonUtilityTests
     [InlineData("[1,2]")]
     [InlineData("\"text\"")]
     [InlineData("{\"id\":")]
-    public void TextThatIsNoObjectIsAFormatError(string json)
+    public void Text_that_is_no_object_is_a_format_error(string json)
     {
         Assert.Throws<FormatException>(() => JsonUtility.FromJson<Body>(json));
         Assert.False(JsonUtility.TryFromJson<Body>(json, out var none));
@@ -107,7 +107,7 @@ public sealed class JsonUtilityTests
     }
 
     [Fact]
-    public void NestingDeeperThanTheLimitIsRefusedNotOverflowed()
+    public void Nesting_deeper_than_the_limit_is_refused_not_overflowed()
     {
         var deep = new string('[', 100_000) + new string(']', 100_000);
         Assert.Throws<FormatException>(() => JsonUtility.FromJson<Body>("{\"numbers\":" + deep + "}"));

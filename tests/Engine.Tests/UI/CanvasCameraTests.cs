@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 public sealed class CanvasCameraTests : EngineTest
 {
     [Fact]
-    public void ACanvasWithoutItsOwnCameraAnswersTheMainCamera()
+    public void A_canvas_without_its_own_camera_answers_the_main_camera()
     {
         var canvas = UIBuilder.Canvas("Canvas", new Vector2(800, 600));
         Assert.Null(canvas.WorldCamera);

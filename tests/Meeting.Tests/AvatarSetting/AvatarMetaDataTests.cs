@@ -123,7 +123,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     }
 
     [Fact]
-    public void AFirstUploadStoresTheIssuedKeyShowsItAndAnUpdateKeepsIt()
+    public void A_first_upload_stores_the_issued_key_shows_it_and_an_update_keeps_it()
     {
         var face = Png(8, 8, 200);
         GiveLocalAvatar(face);
@@ -177,7 +177,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     }
 
     [Fact]
-    public void TheUploadBodyIsThePayloadWithTheAvatarAsIndentedText()
+    public void The_upload_body_is_the_payload_with_the_avatar_as_indented_text()
     {
         GiveLocalAvatar(Png(4, 4, 1));
         SettingsStore.SetString(AvatarMetaData.AvatarKey, "k\"ey");
@@ -195,7 +195,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     [InlineData("dropped")]
     [InlineData("status")]
     [InlineData("error")]
-    public void AFailedClearKeepsTheKeyAndTheServiceData(string fault)
+    public void A_failed_clear_keeps_the_key_and_the_service_data(string fault)
     {
         GiveLocalAvatar(Png(8, 8, 90));
         var ui = Screen();
@@ -238,7 +238,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     [InlineData(FacePath, "Status", true)]
     [InlineData(FacePath, "Error", true)]
     [InlineData(FacePath, "NoErrorMember", true)]
-    public void EachReplyShowsItsMessage(string path, string fault, bool keyStored)
+    public void Each_reply_shows_its_message(string path, string fault, bool keyStored)
     {
         GiveLocalAvatar(Png(8, 8, 40));
         var ui = Screen();
@@ -260,7 +260,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     }
 
     [Fact]
-    public void WithoutNetworkTheConnectionMessageShowsAndNothingIsSent()
+    public void Without_network_the_connection_message_shows_and_nothing_is_sent()
     {
         SettingsStore.SetString(AvatarMetaData.AvatarKey, "kept");
         var ui = Screen();
@@ -276,7 +276,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     }
 
     [Fact]
-    public void TheServerListShowsOnlyWhenAllowedAndItsChoiceIsUsed()
+    public void The_server_list_shows_only_when_allowed_and_its_choice_is_used()
     {
         Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
         var ui = Screen();
@@ -296,7 +296,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     }
 
     [SkippableFact]
-    public void TheSnapshotOfTheFullBodyArrivesAndTheSceneIsPutBack()
+    public void The_snapshot_of_the_full_body_arrives_and_the_scene_is_put_back()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(300, 600);

@@ -56,7 +56,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
     [InlineData(0.25f, "Morphic.Other", 10f, 0.5f, false)] // the local weight has no remote one
     [InlineData(0f, "Morphic.Faceshape_ID_3", 100f, 0.5f, true)] // remote weights without a local key are ignored
     [InlineData(0f, "Morphic.Face_Long", 0f, 0.50000006f, false)] // floats of the description compare exactly
-    public void ComparisonRules(float local, string remoteName, float remoteWeight, float remoteSkinTone, bool same)
+    public void Comparison_rules(float local, string remoteName, float remoteWeight, float remoteSkinTone, bool same)
     {
         LocalWith(local);
         GiveRemote(RemoteLike(new() { [remoteName] = remoteWeight }, remoteSkinTone));
@@ -64,7 +64,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
     }
 
     [Fact]
-    public void MissingAndEmptyTextsDiffer()
+    public void Missing_and_empty_texts_differ()
     {
         LocalWith(0f);
         SaveFile.currentData.glassesStyleKey = null;
@@ -78,7 +78,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
     }
 
     [Fact]
-    public void TheOverwriteTakesWeightsShapeIndicesAndTheFaceTexture()
+    public void The_overwrite_takes_weights_shape_indices_and_the_face_texture()
     {
         var face = new Texture2D(4, 4).EncodeToPNG();
         var remote = RemoteLike(new()
@@ -105,7 +105,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
     }
 
     [Fact]
-    public void ABinaryThatNeverArrivesEndsTheOverwriteWithATimeoutAfterThirtySeconds()
+    public void A_binary_that_never_arrives_ends_the_overwrite_with_a_timeout_after_thirty_seconds()
     {
         var record = GiveRemote(RemoteLike(new()));
         record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
@@ -120,7 +120,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
     }
 
     [Fact]
-    public void TheBinaryArrivingDuringTheWaitLetsTheOverwriteGoOn()
+    public void The_binary_arriving_during_the_wait_lets_the_overwrite_go_on()
     {
         var record = GiveRemote(RemoteLike(new()));
         record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
@@ -135,7 +135,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
     }
 
     [Fact]
-    public void ASecondManagerDestroysItselfAndClearingRemovesTheSavedFile()
+    public void A_second_manager_destroys_itself_and_clearing_removes_the_saved_file()
     {
         var second = new SceneObject("Another").AddComponent<AvatarDataManager>();
         EngineRuntime.Step(Frame);
@@ -152,14 +152,14 @@ public sealed class AvatarDataManagerTests : MeetingTest
     }
 
     [Fact]
-    public void WithoutARemoteRecordTheOverwriteFailsAndTheComparisonSaysSame()
+    public void Without_a_remote_record_the_overwrite_fails_and_the_comparison_says_same()
     {
         Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
         Assert.IsType<AvatarDataLoadException>(FailureOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite"));
     }
 
     [Fact]
-    public void DeletingWithoutACurrentRecordSendsNothing()
+    public void Deleting_without_a_current_record_sends_nothing()
     {
         Result? result = null;
         Avatars.DeleteAvatarData((ok, m, t) => result = new Result(ok, m, t));

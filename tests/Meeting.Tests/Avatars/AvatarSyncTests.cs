@@ -15,7 +15,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     private static string FacePath => Path.Combine(AppPaths.PersistentDataPath, FaceTextureFileName);
 
     [Fact]
-    public void ANewUserHasNoRemoteAvatarAndNothingToCompare()
+    public void A_new_user_has_no_remote_avatar_and_nothing_to_compare()
     {
         MakeLocalAvatar();
         Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Load());
@@ -25,7 +25,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void AnUploadedAvatarComesBackIdenticalOnAFreshDataFolder()
+    public void An_uploaded_avatar_comes_back_identical_on_a_fresh_data_folder()
     {
         MakeLocalAvatar();
         var original = File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName));
@@ -47,7 +47,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void AChangedLocalAvatarDiffersFromTheRemoteOne()
+    public void A_changed_local_avatar_differs_from_the_remote_one()
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(1))).Success);
@@ -60,7 +60,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void SeveralRecordsFillTheirSlotsAndTheCurrentOneIsACopyOfTheCustomised()
+    public void Several_records_fill_their_slots_and_the_current_one_is_a_copy_of_the_customised()
     {
         MakeLocalAvatar();
         var helper = new ConclaveWebServiceHelper();
@@ -85,7 +85,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     [Theory]
     [InlineData(5, true)]
     [InlineData(6, false)]
-    public void TheFaceTextureIsTriedSixTimes(int failures, bool arrives)
+    public void The_face_texture_is_tried_six_times(int failures, bool arrives)
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(3))).Success);
@@ -107,7 +107,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void ClearingDuringAPendingListCancelsItAndItsAnswerNeverLands()
+    public void Clearing_during_a_pending_list_cancels_it_and_its_answer_never_lands()
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(9))).Success);
@@ -128,7 +128,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void ClearingDuringTheFaceDownloadAnswersCancelledInsteadOfThePreviousAccountsAvatar()
+    public void Clearing_during_the_face_download_answers_cancelled_instead_of_the_previous_accounts_avatar()
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(3))).Success);
@@ -150,7 +150,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void AListThatCannotBeReadIsAFailureNotAnEmptyList()
+    public void A_list_that_cannot_be_read_is_a_failure_not_an_empty_list()
     {
         Fault(new FaultRule { Path = ListPath, RemoveMember = "data" });
         var result = Load();
@@ -159,7 +159,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void ARemoteDescriptionTheSaveFileWouldRejectLeavesTheLocalAvatarUntouched()
+    public void A_remote_description_the_save_file_would_reject_leaves_the_local_avatar_untouched()
     {
         MakeLocalAvatar(50);
         var bad = DescriptionOfLocalAvatar();
@@ -180,7 +180,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void AFaceTextureThatIsNoImageIsReportedOnce()
+    public void A_face_texture_that_is_no_image_is_reported_once()
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), "not a png"u8.ToArray())).Success);
@@ -193,7 +193,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void ASnapshotStepFailureKeepsTheEarlierStepsOnTheService()
+    public void A_snapshot_step_failure_keeps_the_earlier_steps_on_the_service()
     {
         MakeLocalAvatar();
         Fault(new FaultRule { Path = SnapshotUploadPath, Status = 500 });
@@ -209,7 +209,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void AfterADeleteTheNextUploadCreatesANewRecord()
+    public void After_a_delete_the_next_upload_creates_a_new_record()
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(5))).Success);
@@ -229,7 +229,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
-    public void TheSnapshotComesBackAsATexture()
+    public void The_snapshot_comes_back_as_a_texture()
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(8))).Success);

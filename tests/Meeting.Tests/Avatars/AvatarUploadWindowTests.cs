@@ -122,7 +122,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
     }
 
     [SkippableFact]
-    public void TheUploadReachesTheServiceAndAFreshSignInBringsTheAvatarBack()
+    public void The_upload_reaches_the_service_and_a_fresh_sign_in_brings_the_avatar_back()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(Width, Height);
@@ -189,7 +189,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
     [InlineData("newgenavatar/updateavatarcustomdata")]
     [InlineData("newgenavatar/updateavatarbinarydata")]
     [InlineData("newgenavatar/uploadavatarsnapshottexture")]
-    public void AFailureAtAnyStepShowsTheFailedMessageAndKeepsTheLocalAvatar(string step)
+    public void A_failure_at_any_step_shows_the_failed_message_and_keeps_the_local_avatar(string step)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(Width, Height);
@@ -217,7 +217,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
     }
 
     [Fact]
-    public void WithoutNetworkTheConnectionMessageShowsAndNothingIsSent()
+    public void Without_network_the_connection_message_shows_and_nothing_is_sent()
     {
         var ui = new SceneObject("ui").AddComponent<AvatarDataUpdateController>();
         ui.connectionModal = new SceneObject("Connection");
@@ -232,7 +232,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
     }
 
     [Fact]
-    public void TheFaceTextureIsAlways512SquarePng()
+    public void The_face_texture_is_always_512_square_png()
     {
         var ui = new SceneObject("ui").AddComponent<AvatarDataUpdateController>();
         var wide = new Texture2D(300, 100);
@@ -243,7 +243,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
     }
 
     [Fact]
-    public void ADeleteShowsDeletedAndTheFirstUseButton()
+    public void A_delete_shows_deleted_and_the_first_use_button()
     {
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(2))).Success);

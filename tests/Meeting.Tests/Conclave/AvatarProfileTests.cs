@@ -15,7 +15,7 @@ public sealed class AvatarProfileTests : MeetingTest
     private static ConclaveAvatarDataManager Records => ConclaveAvatarDataManager.instance!;
 
     [Fact]
-    public void TwoAskersBeforeTheAnswerShareOneRequest()
+    public void Two_askers_before_the_answer_share_one_request()
     {
         MapSequence(List, (200, "{\"data\":{\"Avatars\":[" + Entry(1, "Cartoonish", -1) + "]}}"));
         var got = new List<ConclaveAvatarDataManager.AvatarProfile>();
@@ -28,7 +28,7 @@ public sealed class AvatarProfileTests : MeetingTest
     }
 
     [Fact]
-    public void AFailedAskerIsNotCalledByALaterSuccess()
+    public void A_failed_asker_is_not_called_by_a_later_success()
     {
         MapSequence(List, (500, ""), (200, "{\"data\":{\"Avatars\":[]}}"));
         var calls = new List<string>();
@@ -41,7 +41,7 @@ public sealed class AvatarProfileTests : MeetingTest
     }
 
     [Fact]
-    public void LaterEntriesReplaceEarlierOnesInTheirSlotAndAPresetAloneBecomesCurrent()
+    public void Later_entries_replace_earlier_ones_in_their_slot_and_a_preset_alone_becomes_current()
     {
         var profile = new ConclaveAvatarDataManager.AvatarProfile();
         Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson(
@@ -62,7 +62,7 @@ public sealed class AvatarProfileTests : MeetingTest
     [InlineData(100, false)]
     [InlineData(101, true)]
     [InlineData(99, false)]
-    public void ACachedRecordIsReplacedOnlyByANewerOne(long secondTime, bool replaced)
+    public void A_cached_record_is_replaced_only_by_a_newer_one(long secondTime, bool replaced)
     {
         MapSequence(AvatarPath + "newgenavatar/getavatardata",
             (200, "{\"data\":" + Entry(5, "Cartoonish", -1, 100) + "}"),
@@ -85,7 +85,7 @@ public sealed class AvatarProfileTests : MeetingTest
     [InlineData("{\"data\":\"text\"}")]
     [InlineData("{\"data\":{\"Avatars\":[null]}}")]
     [InlineData("{\"data\":{\"Avatars\":[{\"id\":\"twelve\"}]}}")]
-    public void AListAnswerThatDoesNotReadReachesTheFailureCallbacks(string answer)
+    public void A_list_answer_that_does_not_read_reaches_the_failure_callbacks(string answer)
     {
         MapSequence(List, (200, answer));
         var calls = new List<string>();

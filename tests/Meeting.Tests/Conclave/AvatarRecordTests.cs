@@ -40,7 +40,7 @@ public sealed class AvatarRecordTests : MeetingTest
             new ConclaveAvatarModelData(index, new AvatarData { gender = 1 }).ToJson(), 100);
 
     [Fact]
-    public void AServiceEntryBecomesARecordWithItsParsedDescription()
+    public void A_service_entry_becomes_a_record_with_its_parsed_description()
     {
         var description = new AvatarData { gender = 1, hairStyle = "h", blendShapes = new() { ["Morphic.Face_Long"] = 25f } };
         var model = new ConclaveAvatarModelData(description);
@@ -67,7 +67,7 @@ public sealed class AvatarRecordTests : MeetingTest
     [InlineData("{\"avatarIndex\":4}", 4, null)]
     [InlineData("not json", -1, null)]
     [InlineData("[1]", -1, null)]
-    public void ModelTextsReadLeniently(string text, int index, string? data)
+    public void Model_texts_read_leniently(string text, int index, string? data)
     {
         var record = new ConclaveAvatarData(1, "", AvatarType.Realistic, text, 0);
         Assert.Equal(index, record.Data.avatarIndex);
@@ -82,11 +82,11 @@ public sealed class AvatarRecordTests : MeetingTest
     [InlineData("99", AvatarType.Unknown)]
     [InlineData("null", AvatarType.Unknown)]
     [InlineData("{\"a\":1}", AvatarType.Unknown)]
-    public void KindsReadByNameWithUnknownAsTheFallback(string json, AvatarType kind) =>
+    public void Kinds_read_by_name_with_unknown_as_the_fallback(string json, AvatarType kind) =>
         Assert.Equal(kind, ServerAvatarData.FromJson("{\"id\":1,\"dataType\":" + json + "}")!.dataType);
 
     [Fact]
-    public void TheUploadBodyNestsTheDescriptionWithoutTheFaceTexture()
+    public void The_upload_body_nests_the_description_without_the_face_texture()
     {
         MapSequence(AvatarPath + "newgenavatar/updateavatarcustomdata", (200, "{\"data\":{\"id\":44,\"updateTime\":9}}"));
         var record = new ConclaveAvatarData(AvatarType.Cartoonish,
@@ -111,7 +111,7 @@ public sealed class AvatarRecordTests : MeetingTest
     }
 
     [Fact]
-    public void AnUploadAnswerThatDoesNotReadIsAFailureAndTheQueueGoesOn()
+    public void An_upload_answer_that_does_not_read_is_a_failure_and_the_queue_goes_on()
     {
         MapSequence(AvatarPath + "newgenavatar/updateavatarcustomdata", (200, "{\"data\":\"garbage\"}"));
         var record = new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData(new AvatarData()));
@@ -124,7 +124,7 @@ public sealed class AvatarRecordTests : MeetingTest
     }
 
     [Fact]
-    public void ConcurrentAskersShareOneBinaryDownloadAndLaterOnesGetItAtOnce()
+    public void Concurrent_askers_share_one_binary_download_and_later_ones_get_it_at_once()
     {
         var png = Png();
         MapBytes(Binary, png);
@@ -143,7 +143,7 @@ public sealed class AvatarRecordTests : MeetingTest
     }
 
     [Fact]
-    public void AFailingBinaryIsTriedSixTimesThenEveryAskerGetsTheErrorAndLaterOnesFailAtOnce()
+    public void A_failing_binary_is_tried_six_times_then_every_asker_gets_the_error_and_later_ones_fail_at_once()
     {
         MapBytes(Binary, [], _ => 503);
         var record = Record();
@@ -160,7 +160,7 @@ public sealed class AvatarRecordTests : MeetingTest
     }
 
     [Fact]
-    public void FixedFailuresNeedNoRequest()
+    public void Fixed_failures_need_no_request()
     {
         var noUrl = new ConclaveAvatarData(1, "", AvatarType.Cartoonish, "{}", 0);
         var noId = new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData());
@@ -181,7 +181,7 @@ public sealed class AvatarRecordTests : MeetingTest
     }
 
     [Fact]
-    public void ASnapshotThatDoesNotDecodeIsOneFailure()
+    public void A_snapshot_that_does_not_decode_is_one_failure()
     {
         Server.Map(AvatarPath + "newgenavatar/downloadavatarsnapshottexture", 200, "definitely not an image", "image/png");
         var record = Record();
@@ -194,7 +194,7 @@ public sealed class AvatarRecordTests : MeetingTest
     }
 
     [Fact]
-    public void ACopyTakesHeldDataOnlyAndAModelOfItsOwn()
+    public void A_copy_takes_held_data_only_and_a_model_of_its_own()
     {
         var record = Record();
         record.BinaryData = [1];
@@ -210,7 +210,7 @@ public sealed class AvatarRecordTests : MeetingTest
     }
 
     [Fact]
-    public void DeleteForgetsTheIdAndTakesTheUpdateTime()
+    public void Delete_forgets_the_id_and_takes_the_update_time()
     {
         MapSequence(AvatarPath + "newgenavatar/deleteavatardata", (200, "{\"data\":{\"id\":12,\"updateTime\":500}}"));
         var record = Record();

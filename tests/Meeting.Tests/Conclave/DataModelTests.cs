@@ -13,7 +13,7 @@ public sealed class DataModelTests
     [InlineData("c.pdf", "c.pdf")]
     [InlineData("a/b/", "")]
     [InlineData("", "")]
-    public void FileNameIsThePartAfterTheLastSlash(string path, string name) =>
+    public void File_name_is_the_part_after_the_last_slash(string path, string name) =>
         Assert.Equal(name, new FileAndTokenData { filepath = path }.GetFileName());
 
     [Theory]
@@ -21,7 +21,7 @@ public sealed class DataModelTests
     [InlineData("us", "https://us2/")]
     [InlineData("asia", "")]
     [InlineData("", "")]
-    public void BlobUrlIsTheFirstOfItsLocation(string key, string url)
+    public void Blob_url_is_the_first_of_its_location(string key, string url)
     {
         var info = new FileOpUiEvents.FileBlobInfoData
         {
@@ -35,7 +35,7 @@ public sealed class DataModelTests
     }
 
     [Fact]
-    public void RequestBodiesWriteTheirBaseFieldsFirst()
+    public void Request_bodies_write_their_base_fields_first()
     {
         var record = new WebRequestData { m_Data = new NewGenAvatarCustomData(-1, "0", "{\"a\":1}") };
         Assert.Equal("{\"id\":-1,\"data\":\"{\\\"a\\\":1}\",\"dataType\":\"0\"}", record.GetJsonStr());
@@ -45,7 +45,7 @@ public sealed class DataModelTests
     }
 
     [Fact]
-    public void TheRecordIsCopiedWhole()
+    public void The_record_is_copied_whole()
     {
         var original = new WebRequestData("u", "a", WEB_REQUEST_METHOD.Post, 5, "p", null, null, null, null, true,
             true, true, 3, "t", 2, null, null);
@@ -57,7 +57,7 @@ public sealed class DataModelTests
     }
 
     [Fact]
-    public void VersionTextsOfThisBuild()
+    public void Version_texts_of_this_build()
     {
         Assert.Equal("9.0.41", global::Conclave.Version.GetVersion());
         Assert.Equal("9.0.41.LocalBuild", global::Conclave.Version.GetFullVersion());

@@ -20,7 +20,7 @@ public sealed class WebServiceHelperTests : MeetingTest
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public void EachAvatarCallReachesItsPathWithMethodBodyAndTheFreshToken(string call, string method, string api, string? body)
+    public void Each_avatar_call_reaches_its_path_with_method_body_and_the_fresh_token(string call, string method, string api, string? body)
     {
         MapSequence(AvatarPath + api, (200, "{\"data\":{\"id\":4}}"));
         SignIn("old");
@@ -46,7 +46,7 @@ public sealed class WebServiceHelperTests : MeetingTest
     }
 
     [Fact]
-    public void BeforeSignInNoTokenIsSentAndTheServicesRefusalArrivesAsItsKey()
+    public void Before_sign_in_no_token_is_sent_and_the_services_refusal_arrives_as_its_key()
     {
         MapSequence(AvatarPath + "newgenavatar/getavatarlist", (200, "{\"error\":\"Invalid token\"}"));
         var errors = new List<string>();
@@ -57,7 +57,7 @@ public sealed class WebServiceHelperTests : MeetingTest
     }
 
     [Fact]
-    public void MeetingRoomFilesGoToTheServerUrlWithTheirFormFields()
+    public void Meeting_room_files_go_to_the_server_url_with_their_form_fields()
     {
         Manager.ServerUrl = Server.Url("/room/");
         MapSequence("/room/meetingroom/uploadwithtoken", (200, "{\"data\":\"ok\"}"));
@@ -79,7 +79,7 @@ public sealed class WebServiceHelperTests : MeetingTest
     }
 
     [Fact]
-    public void WithoutTheRequestLayerEveryCallFailsAtOnce()
+    public void Without_the_request_layer_every_call_fails_at_once()
     {
         SceneObject.DestroyImmediate(ManagerObject);
         var errors = new List<string>();

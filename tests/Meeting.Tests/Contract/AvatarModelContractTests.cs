@@ -59,7 +59,7 @@ public sealed class AvatarModelContractTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EveryNameTheCallersUseExists(string typeName, string members)
+    public void Every_name_the_callers_use_exists(string typeName, string members)
     {
         var type = AvatarAssembly.GetType(typeName);
         Assert.True(type != null, $"The avatar assembly has no type {typeName}.");
@@ -71,7 +71,7 @@ public sealed class AvatarModelContractTests
     }
 
     [Fact]
-    public void TheShapesTheSyncReliesOn()
+    public void The_shapes_the_sync_relies_on()
     {
         Assert.Equal([0, 1], Enum.GetValues<Gender>().Select(g => (int)g));
         Assert.Equal("Female", ((Gender)0).ToString());
@@ -94,14 +94,14 @@ public sealed class AvatarModelContractTests
     [InlineData(0.25f, 25f)]
     [InlineData(1f, 100f)]
     [InlineData(0f, 0f)]
-    public void WeightScalesConvertBothWays(float stored, float mesh)
+    public void Weight_scales_convert_both_ways(float stored, float mesh)
     {
         Assert.Equal(mesh, Mappings.FaceShapeValueToMeshShapeValue(stored));
         Assert.Equal(stored, Mappings.MeshShapeValueToFaceShapeValue(mesh));
     }
 
     [Fact]
-    public void MeshNamesLoseTheirPrefixAndResetShapesGivesTheFullTable()
+    public void Mesh_names_lose_their_prefix_and_reset_shapes_gives_the_full_table()
     {
         Assert.Equal("Face_Long", Mappings.BlendShapeToFaceDataShapeKey("Morphic.Face_Long"));
         var face = new Morphic.Request.FaceData();
@@ -114,7 +114,7 @@ public sealed class AvatarModelContractTests
     }
 
     [Fact]
-    public void TheDescriptionJsonKeepsTheFieldOrder()
+    public void The_description_json_keeps_the_field_order()
     {
         var json = new AvatarData { gender = 1, blendShapes = new() { ["Morphic.Face_Long"] = 12.5f } }.ToJson();
         var names = System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name).ToArray();

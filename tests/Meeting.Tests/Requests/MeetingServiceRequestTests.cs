@@ -29,7 +29,7 @@ public sealed class MeetingServiceRequestTests : MeetingServiceTest
     [InlineData(3, 3, true, 4)]
     [InlineData(3, 2, false, 3)]
     [InlineData(0, 0, false, 1)]
-    public void TheServiceFailingTheFirstCallsIsRetriedAsTheRecordAllows(int failFirst, int retry, bool succeeds, int calls)
+    public void The_service_failing_the_first_calls_is_retried_as_the_record_allows(int failFirst, int retry, bool succeeds, int calls)
     {
         Service.Server.RequestLog.Clear();
         Fault(new FaultRule { Path = ListPath, Status = 502, FailFirst = failFirst == 0 ? null : failFirst });
@@ -42,7 +42,7 @@ public sealed class MeetingServiceRequestTests : MeetingServiceTest
     }
 
     [Fact]
-    public void ASlowServiceTimesOutOnceWithoutRetry()
+    public void A_slow_service_times_out_once_without_retry()
     {
         Service.Server.RequestLog.Clear();
         Fault(new FaultRule { Path = ListPath, DelayMs = 3000 });
@@ -56,7 +56,7 @@ public sealed class MeetingServiceRequestTests : MeetingServiceTest
     [InlineData("Invalid token", "STRING_Web_Request_Error_Invalid_Token")]
     [InlineData("MeetingRoomNotStart", "STRING_Web_Request_Error_MeetingRoom_NotStart")]
     [InlineData("Quota exceeded", "Quota exceeded")]
-    public void ServiceErrorTextsArriveAsTheirKeys(string text, string key)
+    public void Service_error_texts_arrive_as_their_keys(string text, string key)
     {
         Fault(new FaultRule { Path = ListPath, Error = text });
         var (_, errors, _) = List(retry: 0);
@@ -64,7 +64,7 @@ public sealed class MeetingServiceRequestTests : MeetingServiceTest
     }
 
     [Fact]
-    public void AWrongTokenIsTheServicesInvalidTokenKey()
+    public void A_wrong_token_is_the_services_invalid_token_key()
     {
         SignIn("not-a-token");
         var errors = new List<string>();
@@ -74,7 +74,7 @@ public sealed class MeetingServiceRequestTests : MeetingServiceTest
     }
 
     [Fact]
-    public void TheThirdConsecutiveFailureRaisesTheNotice()
+    public void The_third_consecutive_failure_raises_the_notice()
     {
         Fault(new FaultRule { Path = ListPath, Status = 500 });
         var (_, errors, notices) = List(retry: 0, times: 3);

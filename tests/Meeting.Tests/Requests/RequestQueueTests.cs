@@ -37,7 +37,7 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData(2, 3, false, 3)]
     [InlineData(-1, 10, true, 11)] // negative means 10 retries
     [InlineData(-1, 11, false, 11)]
-    public void TransferErrorsAreRetriedUpToTheRecordsCountWithTheRetryCallbackFirst(int retry, int failures,
+    public void Transfer_errors_are_retried_up_to_the_records_count_with_the_retry_callback_first(int retry, int failures,
         bool succeeds, int attempts)
     {
         var answers = Enumerable.Repeat((500, "broken"), failures).Append((200, "{\"data\":{\"id\":7},\"error\":null}")).ToArray();
@@ -56,7 +56,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void EachRetryWaitsHalfASecondOfRealTime()
+    public void Each_retry_waits_half_a_second_of_real_time()
     {
         MapSequence(Path, (500, ""), (200, "{\"data\":1}"));
         var o = Queue(retry: 1);
@@ -68,7 +68,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void ATimedOutRequestGetsTheTimeoutKeyAndIsNeverRetried()
+    public void A_timed_out_request_gets_the_timeout_key_and_is_never_retried()
     {
         using var release = new ManualResetEventSlim();
         Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
@@ -85,7 +85,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void ATimeOutBelowOneSecondMeansFifteen()
+    public void A_time_out_below_one_second_means_fifteen()
     {
         using var release = new ManualResetEventSlim();
         Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
@@ -98,7 +98,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void RequestsRunOneAfterAnotherAndARetriedOneGoesBackToTheHead()
+    public void Requests_run_one_after_another_and_a_retried_one_goes_back_to_the_head()
     {
         var order = new List<string>();
         MapSequence(AvatarPath + "a", (500, ""), (200, "{\"data\":\"a\"}"));
@@ -127,7 +127,7 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("not json at all", "", null)]
     [InlineData("", "", null)]
     [InlineData("[1,2,3]", "", null)]
-    public void TheAnswerEnvelopeDecidesBetweenSuccessAndError(string answer, string? success, string? error)
+    public void The_answer_envelope_decides_between_success_and_error(string answer, string? success, string? error)
     {
         MapSequence(Path, (200, answer));
         var o = Queue();
@@ -137,7 +137,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void AnAnswerNestedDeeperThanTheBoundIsEmptyDataNotACrash()
+    public void An_answer_nested_deeper_than_the_bound_is_empty_data_not_a_crash()
     {
         var deep = "{\"data\":" + new string('[', 50_000) + new string(']', 50_000) + "}";
         MapSequence(Path, (200, deep));
@@ -155,11 +155,11 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("9.0.41", "0.0.0.0", true)]
     [InlineData("9.0.41", "x.y", true)]
     [InlineData("", "1.0", false)]
-    public void VersionCheckComparesMajorThenMinor(string app, string service, bool accepted) =>
+    public void Version_check_compares_major_then_minor(string app, string service, bool accepted) =>
         Assert.Equal(accepted, WebRequestManager.VersionAccepted(app, service));
 
     [Fact]
-    public void ANewerServiceVersionIsTheInvalidVersionKeyAndIgnoreVersionSkipsTheEnvelope()
+    public void A_newer_service_version_is_the_invalid_version_key_and_ignore_version_skips_the_envelope()
     {
         Manager.SetAppVer("9.0.41");
         MapSequence(Path, (200, "{\"version\":\"9.1.0.0\",\"data\":1}"));
@@ -171,7 +171,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void WithoutASuccessCallbackTheAnswerIsNotExamined()
+    public void Without_a_success_callback_the_answer_is_not_examined()
     {
         MapSequence(Path, (200, "{\"error\":\"Invalid token\"}"));
         var o = Queue(withSuccess: false);
@@ -180,7 +180,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void ResponseTimePrefixesTheData()
+    public void Response_time_prefixes_the_data()
     {
         MapSequence(Path, (200, "{\"data\":2}"));
         var o = Queue(withTime: true);
@@ -192,7 +192,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void JsonPostsCarryTheHeadersAndTheVersionedBody()
+    public void Json_posts_carry_the_headers_and_the_versioned_body()
     {
         MapSequence(Path, (200, "{\"data\":1}"));
         Manager.SetAppVer("9.0.41");
@@ -211,7 +211,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void APostWithoutJsonOrFormOrAnUnknownMethodIsDroppedWithOneFailure()
+    public void A_post_without_json_or_form_or_an_unknown_method_is_dropped_with_one_failure()
     {
         var o = Queue(json: false);
         var unknown = Queue(method: (WEB_REQUEST_METHOD)7);
@@ -230,7 +230,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void StopAndClearCallsEveryDroppedRequestBackOnceWithAFailure()
+    public void Stop_and_clear_calls_every_dropped_request_back_once_with_a_failure()
     {
         using var release = new ManualResetEventSlim();
         Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
@@ -254,7 +254,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void TheFailureNoticeFiresFromTheThirdConsecutiveFailure()
+    public void The_failure_notice_fires_from_the_third_consecutive_failure()
     {
         MapSequence(Path, (500, ""));
         var notices = new List<WebRequestManager.RequestResult>();
@@ -264,7 +264,7 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void TheFailureNoticeStaysQuietForFiveSecondsAfterAResumeAndForTheExclusiveApis()
+    public void The_failure_notice_stays_quiet_for_five_seconds_after_a_resume_and_for_the_exclusive_apis()
     {
         MapSequence(Path, (500, ""));
         MapSequence(AvatarPath + "health/checkspeed", (500, ""));
@@ -292,7 +292,7 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("Request timeout", "STRING_Web_Request_Error_Request_Timeout")]
     [InlineData("Unknown text", "Unknown text")]
     [InlineData("INVALID TOKEN", "INVALID TOKEN")]
-    public void ErrorTextsMapToLocalisationKeys(string text, string key) =>
+    public void Error_texts_map_to_localisation_keys(string text, string key) =>
         Assert.Equal(key, Manager.GetErrorMsgL10nKey(text));
 
     [Theory]
@@ -300,11 +300,11 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("Api/ContentRoom/SyncDraw3DData", true)]
     [InlineData("newgenavatar/getavatarlist", false)]
     [InlineData("", false)]
-    public void ExclusiveApisAreFoundIgnoringCase(string api, bool exclusive) =>
+    public void Exclusive_apis_are_found_ignoring_case(string api, bool exclusive) =>
         Assert.Equal(exclusive, Manager.IsErrorMsgExculsiveApi(api));
 
     [Fact]
-    public void AnInactiveRequestLayerFailsEveryKindOfRequestAtOnce()
+    public void An_inactive_request_layer_fails_every_kind_of_request_at_once()
     {
         ManagerObject.SetActive(false);
         var errors = new List<string>();

@@ -24,7 +24,7 @@ public sealed class ServerOverrideFileTests : MeetingTest
     }
 
     [Fact]
-    public void ARecordReplacesTheGivenHostsAndLogsTheMissingOnes()
+    public void A_record_replaces_the_given_hosts_and_logs_the_missing_ones()
     {
         var builtIn = Manager.loginServerUrls.ToArray();
         var m = Reload("{\"WebServers\": [\"\", \"https://u1.example/\"], \"AvatarDataServer\": \"https://a.example/v1/\"}");
@@ -38,7 +38,7 @@ public sealed class ServerOverrideFileTests : MeetingTest
     }
 
     [Fact]
-    public void TextThatIsNoRecordIsReadLineByLineUpToFourHosts()
+    public void Text_that_is_no_record_is_read_line_by_line_up_to_four_hosts()
     {
         var lines = Enumerable.Range(1, 6).Select(i => $"https://h{i}.example/").ToArray();
         var m = Reload(string.Join("\n", lines));
@@ -50,7 +50,7 @@ public sealed class ServerOverrideFileTests : MeetingTest
     [InlineData("http://evil.example/")]
     [InlineData("ftp://files.example/")]
     [InlineData("not a url")]
-    public void OnlyHttpsOrLoopbackHostsAreApplied(string host)
+    public void Only_https_or_loopback_hosts_are_applied(string host)
     {
         var before = Manager.AccessAvatarDataUrl;
         var m = Reload("{\"AvatarDataServer\": \"" + host + "\", \"CloudStorageStatusServer\": \"http://127.0.0.1:9/\"}");
@@ -60,7 +60,7 @@ public sealed class ServerOverrideFileTests : MeetingTest
     }
 
     [Fact]
-    public void AReleaseBuildIgnoresTheFileUnlessServerSelectionIsOn()
+    public void A_release_build_ignores_the_file_unless_server_selection_is_on()
     {
         WebRequestManager.IsDevelopmentBuild = false;
         var before = Manager.AccessAvatarDataUrl;
@@ -73,7 +73,7 @@ public sealed class ServerOverrideFileTests : MeetingTest
     }
 
     [Fact]
-    public void TheEnvironmentChoiceOverridesTheFile()
+    public void The_environment_choice_overrides_the_file()
     {
         var m = Reload("{\"AvatarDataServer\": \"https://a.example/\"}");
         m.AVATAR_DATA_URL_STG = "https://stage.example/api/meetingareaselector/v1/";
@@ -87,14 +87,14 @@ public sealed class ServerOverrideFileTests : MeetingTest
     }
 
     [Fact]
-    public void WithoutAFileNothingChanges()
+    public void Without_a_file_nothing_changes()
     {
         Assert.True(Log.Contains("IP config file does not exist"));
         Assert.Equal(ServiceHosts.Url("meeting/api/meetingareaselector/v1/"), Manager.AccessAvatarDataUrl);
     }
 
     [Fact]
-    public void SelectingALoginServerTakesItsEntryAndRefusesOthers()
+    public void Selecting_a_login_server_takes_its_entry_and_refuses_others()
     {
         Manager.SelectLoginServerUrl(LoginServerLocation.AwsStgServer);
         Assert.Equal(Manager.loginServerUrls[2], Manager.LoginServerUrl);

@@ -42,7 +42,7 @@ public sealed class TransferTests : MeetingTest
     [Theory]
     [InlineData(false, "application/octet-stream", BinaryPath)]
     [InlineData(true, "image/png", SnapshotPath)]
-    public void AvatarUploadsAreMultipartWithTheFieldNamesFileNameAndType(bool snapshot, string type, string path)
+    public void Avatar_uploads_are_multipart_with_the_field_names_file_name_and_type(bool snapshot, string type, string path)
     {
         MapSequence(path, (200, "{\"error\":null,\"data\":{\"id\":12,\"updateTime\":5}}"));
         SignIn("tok");
@@ -71,7 +71,7 @@ public sealed class TransferTests : MeetingTest
     [InlineData("", "", null)]
     [InlineData("{\"error\":\"Invalid token\"}", null, "\"Invalid token\"")]
     [InlineData("{\"error\":{\"code\":3}}", null, "{\"code\":3}")]
-    public void UploadAnswersReachTheCallerWholeOrAsTheErrorsJsonText(string answer, string? success, string? error)
+    public void Upload_answers_reach_the_caller_whole_or_as_the_errors_json_text(string answer, string? success, string? error)
     {
         MapSequence(BinaryPath, (200, answer));
         var ok = new List<string>();
@@ -86,7 +86,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void ABinaryUploadAnswerWithoutDataGivesTheCallerAnEmptyText()
+    public void A_binary_upload_answer_without_data_gives_the_caller_an_empty_text()
     {
         MapSequence(BinaryPath, (200, "{\"error\":null}"));
         var got = new List<string>();
@@ -97,7 +97,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void AnUploadToADeadServerEndsWithAnErrorInsteadOfBlocking()
+    public void An_upload_to_a_dead_server_ends_with_an_error_instead_of_blocking()
     {
         var errors = new List<string>();
         var form = new WebForm();
@@ -109,7 +109,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void TheDownloadQueueHandsOverImageBytesAndMapsServiceErrors()
+    public void The_download_queue_hands_over_image_bytes_and_maps_service_errors()
     {
         var png = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 };
         Server.Map(DownloadPath, async c =>
@@ -138,7 +138,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void A204AnswerIsAFailureInBothDownloadKindsAndLeavesTheTargetFile()
+    public void A_204_answer_is_a_failure_in_both_download_kinds_and_leaves_the_target_file()
     {
         Server.Map(AvatarPath + "empty", c => { c.Response.StatusCode = 204; c.Response.Close(); return Task.CompletedTask; });
         var target = Path.Combine(AppPaths.PersistentDataPath, "kept.bin");
@@ -157,7 +157,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void ADownloadAddressThatIsNoWebAddressReadsNoLocalFile()
+    public void A_download_address_that_is_no_web_address_reads_no_local_file()
     {
         // An address from an answer (a record's binaryDataUrl) must not turn a download into a read of this machine's files.
         var secret = Path.Combine(AppPaths.PersistentDataPath, "private.png");
@@ -179,7 +179,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void AnImmediateDownloadRetriesItsCountThenFailsOnce()
+    public void An_immediate_download_retries_its_count_then_fails_once()
     {
         MapSequence(AvatarPath + "flaky", (500, ""));
         var errors = new List<string>();
@@ -194,7 +194,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void AnImmediateDownloadThatTimesOutIsNotRetried()
+    public void An_immediate_download_that_times_out_is_not_retried()
     {
         using var release = new ManualResetEventSlim();
         Server.Map(AvatarPath + "slow", async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
@@ -208,7 +208,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void ADownloadToAFileReplacesItWholeAndHandsNoBytes()
+    public void A_download_to_a_file_replaces_it_whole_and_hands_no_bytes()
     {
         MapSequence(AvatarPath + "file", (200, "new content"));
         var target = Path.Combine(AppPaths.PersistentDataPath, "sub", "landing.txt");
@@ -225,7 +225,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void ACancelledImmediateDownloadEndsSilently()
+    public void A_cancelled_immediate_download_ends_silently()
     {
         using var release = new ManualResetEventSlim();
         Server.Map(AvatarPath + "slow", async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
@@ -244,7 +244,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void TheTokenGoesOnlyToTheConfiguredMeetingServiceOrigin()
+    public void The_token_goes_only_to_the_configured_meeting_service_origin()
     {
         using var other = new LoopbackServer();
         other.Map("/blob", 200, "x");
@@ -268,7 +268,7 @@ public sealed class TransferTests : MeetingTest
     [InlineData("http://meeting.example/api/x", "http://meeting.example/", false)]
     [InlineData("http://127.0.0.1:5080/x", "http://127.0.0.1:5080/meeting/", true)]
     [InlineData("not a url", "https://meeting.example/", false)]
-    public void TokenOriginRule(string url, string configured, bool carries)
+    public void Token_origin_rule(string url, string configured, bool carries)
     {
         Manager.accessAvatarDataUrl = configured;
         Manager.cloudStorageStatusUrl = Manager.meetingareaselectorUrl = Manager.loginServerUrl = "https://elsewhere.example/";
@@ -276,7 +276,7 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
-    public void ContentLengthComesFromAHeadRequest()
+    public void Content_length_comes_from_a_head_request()
     {
         MapSequence(AvatarPath + "size", (200, "0123456789"));
         var sizes = new List<long>();

@@ -37,7 +37,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void SignedInUsersArriveInOrderWithoutBlankIds()
+    public void Signed_in_users_arrive_in_order_without_blank_ids()
     {
         _platform.StrayUserListEntries.AddRange(["", "  ", null]);
 
@@ -53,7 +53,7 @@ public sealed class AndroidTransportTests
     [InlineData("OK", ClientGenericStatus.Unknown)]
     [InlineData("ok", ClientGenericStatus.Unknown)]
     [InlineData("", ClientGenericStatus.Unknown)]
-    public void PlatformStatusTextsDecodeByExactMemberName(string text, ClientGenericStatus expected)
+    public void Platform_status_texts_decode_by_exact_member_name(string text, ClientGenericStatus expected)
     {
         var client = SignedIn();
         _platform.StatusTextOverride = text;
@@ -68,7 +68,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void InternalIdsComeFromThePlatform()
+    public void Internal_ids_come_from_the_platform()
     {
         var client = SignedIn();
 
@@ -80,7 +80,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void AScopedTokenArrivesFromThePlatformsOwnThread()
+    public void A_scoped_token_arrives_from_the_platforms_own_thread()
     {
         var client = SignedIn();
         var scopes = new SortedSet<string>(StringComparer.Ordinal) { "user.read", "avatar.write" };
@@ -101,7 +101,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void NoScopesAndNoAccountClientReachTheLibraryAsNull()
+    public void No_scopes_and_no_account_client_reach_the_library_as_null()
     {
         SignedIn().GetUserV2UserAccessToken("user-b");
 
@@ -109,7 +109,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void ARefusedScopeCarriesThePlatformsReason()
+    public void A_refused_scope_carries_the_platforms_reason()
     {
         var result = SignedIn().GetUserV2UserAccessToken("user-a", new HashSet<string> { "admin" });
 
@@ -119,7 +119,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void AnOkTokenReplyWithoutATokenIsAnInvalidResponse()
+    public void An_ok_token_reply_without_a_token_is_an_invalid_response()
     {
         _platform.DropIssuedToken = true;
 
@@ -131,7 +131,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void EachJavaClientIsMadeWithItsOwnClientsName()
+    public void Each_java_client_is_made_with_its_own_clients_name()
     {
         // The scoped token carries no name step: the Java client must still get this client's name.
         NewClient("first-app").GetUserV2UserAccessToken("user-a");
@@ -142,7 +142,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void TheIdentityIsBuiltBeforeTheJavaClientIsFetchedAndHandedOver()
+    public void The_identity_is_built_before_the_java_client_is_fetched_and_handed_over()
     {
         NewClient().SetClientIdentity(_identity);
 
@@ -163,7 +163,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void ConcurrentFirstUseFetchesOneJavaClient()
+    public void Concurrent_first_use_fetches_one_java_client()
     {
         var clients = Enumerable.Range(0, 8).Select(_ => NewClient()).ToArray();
         using var start = new Barrier(clients.Length);
@@ -185,7 +185,7 @@ public sealed class AndroidTransportTests
 
     [Theory]
     [MemberData(nameof(NotCarried))]
-    public void EveryOtherOperationIsNotAvailableWithoutTouchingJava(string name)
+    public void Every_other_operation_is_not_available_without_touching_java(string name)
     {
         JavaRuntime.Reset();
 
@@ -196,7 +196,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void OnlyTheContextAndTheJavaClientOutliveAnOperation()
+    public void Only_the_context_and_the_java_client_outlive_an_operation()
     {
         var client = SignedIn();
         client.GetUserV1List();
@@ -208,7 +208,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void TheActivityIsTheContextWhenTheEngineHasOne()
+    public void The_activity_is_the_context_when_the_engine_has_one()
     {
         _bridge.CurrentActivity = "activity context";
 
@@ -218,7 +218,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void WithoutAnActivityTheApplicationIsTheContextSilently()
+    public void Without_an_activity_the_application_is_the_context_silently()
     {
         NewClient().IsReady();
 
@@ -227,7 +227,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void AFailingActivityLookupWarnsAndFallsBackToTheApplication()
+    public void A_failing_activity_lookup_warns_and_falls_back_to_the_application()
     {
         _bridge.CurrentActivityFailure = new LibraryException("player gone");
 
@@ -238,7 +238,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void AFailedJavaClientFetchIsRetriedByTheNextCall()
+    public void A_failed_java_client_fetch_is_retried_by_the_next_call()
     {
         LocalControlClient.GetInstanceFailure = new LibraryException("library missing");
         var client = NewClient();
@@ -257,7 +257,7 @@ public sealed class AndroidTransportTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ARefusedIdentityNeverLeaksTheSecret(bool libraryQuotesIt)
+    public void A_refused_identity_never_leaks_the_secret(bool libraryQuotesIt)
     {
         _platform.QuoteRefusedIdentity = libraryQuotesIt;
         const string wrongSecret = "wrong-secret-1234";
@@ -273,7 +273,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void ABlankNameIsRefusedAndChangesNothing()
+    public void A_blank_name_is_refused_and_changes_nothing()
     {
         var transport = new InternalClientImpl("kept-name");
         var client = new DefaultLocalControl.DefaultClient("", transport);
@@ -284,7 +284,7 @@ public sealed class AndroidTransportTests
     }
 
     [Fact]
-    public void OffAndroidADefaultClientTakesTheOtherTransport()
+    public void Off_android_a_default_client_takes_the_other_transport()
     {
         Assert.False(Orvo.Halyard.Apis.Runtime.Platform.IsAndroid);
         var client = new DefaultLocalControl.DefaultClient(AppName);

@@ -13,7 +13,7 @@ public sealed class ClientFlowTests
     public ClientFlowTests() => ProcessState.Reset();
 
     [Fact]
-    public void ManagersCallingOrderReachesTheTransportInOrder()
+    public void Managers_calling_order_reaches_the_transport_in_order()
     {
         LocalControl.Client.Register<RecordingClient>();
 
@@ -32,7 +32,7 @@ public sealed class ClientFlowTests
     }
 
     [Fact]
-    public void NoIdentityLeavesTheClientAndTheTransportAlone()
+    public void No_identity_leaves_the_client_and_the_transport_alone()
     {
         var transport = new RecordingTransport();
         var client = new DefaultLocalControl.DefaultClient("c", transport);
@@ -42,7 +42,7 @@ public sealed class ClientFlowTests
     }
 
     [Fact]
-    public void ARefusedIdentityIsLoggedAsAWarningWithoutTheSecret()
+    public void A_refused_identity_is_logged_as_a_warning_without_the_secret()
     {
         var transport = new RecordingTransport { Answer = (hook, type, _) => hook != "OnSetIdentity" && RecordingTransport.DefaultAnswer(type) is true };
         var client = new DefaultLocalControl.DefaultClient("c", transport);
@@ -58,7 +58,7 @@ public sealed class ClientFlowTests
     [Theory]
     [InlineData("OnSetName")]
     [InlineData("OnSetIdentity")]
-    public void AFailingIdentityHandOverLogsWithoutTheSecretAndKeepsTheClient(string failingHook)
+    public void A_failing_identity_hand_over_logs_without_the_secret_and_keeps_the_client(string failingHook)
     {
         var transport = new RecordingTransport
         {
@@ -76,7 +76,7 @@ public sealed class ClientFlowTests
     }
 
     [Fact]
-    public void AFailingReadinessCheckIsFalse()
+    public void A_failing_readiness_check_is_false()
     {
         var transport = new RecordingTransport
         {
@@ -91,7 +91,7 @@ public sealed class ClientFlowTests
 
     [Theory]
     [MemberData(nameof(UnusableTokens))]
-    public void AnOkTokenAnswerWithoutATokenIsAnInvalidResponse(string? token)
+    public void An_ok_token_answer_without_a_token_is_an_invalid_response(string? token)
     {
         var transport = new RecordingTransport
         {
@@ -111,7 +111,7 @@ public sealed class ClientFlowTests
     }
 
     [Fact]
-    public void TheServicesReasonForARefusedTokenPassesThrough()
+    public void The_services_reason_for_a_refused_token_passes_through()
     {
         var refused = new ClientGetUserV2UserAccessTokenResult { Status = ClientGenericStatus.InvalidData, InternalStatus = UserAccessTokenStatus.InvalidScope };
         var transport = new RecordingTransport { Answer = (_, _, _) => refused };
@@ -123,7 +123,7 @@ public sealed class ClientFlowTests
     }
 
     [Fact]
-    public void ManagersOnTwoThreadsNeverActUnderEachOthersIdentity()
+    public void Managers_on_two_threads_never_act_under_each_others_identity()
     {
         ClientIdentityInfo? current = null;
         var transport = new RecordingTransport

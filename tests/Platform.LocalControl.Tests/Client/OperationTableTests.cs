@@ -20,7 +20,7 @@ public sealed class OperationTableTests
     public static TheoryData<string> Cases => OperationTable.Cases();
 
     [Fact]
-    public void TableCoversEveryOperationAndShortForm()
+    public void Table_covers_every_operation_and_short_form()
     {
         var hooks = typeof(InternalClient).GetMethods(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
             .Where(m => m.IsAbstract && m.ReturnType != typeof(bool)).Select(m => m.Name).ToHashSet();
@@ -35,7 +35,7 @@ public sealed class OperationTableTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void AcceptedArgumentsReachTheirHookUnchanged(string name)
+    public void Accepted_arguments_reach_their_hook_unchanged(string name)
     {
         var operation = OperationTable.Get(name);
         object? answered = null;
@@ -59,7 +59,7 @@ public sealed class OperationTableTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void RejectedArgumentsGiveInvalidDataWithoutAnyTransportCall(string name)
+    public void Rejected_arguments_give_invalid_data_without_any_transport_call(string name)
     {
         foreach (var rejected in OperationTable.Get(name).Rejected)
         {
@@ -72,7 +72,7 @@ public sealed class OperationTableTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void NoAnswerGivesAFreshUnknownRecordSilently(string name)
+    public void No_answer_gives_a_fresh_unknown_record_silently(string name)
     {
         var operation = OperationTable.Get(name);
         _transport.Answer = (hook, _, _) => hook == "OnSetName" ? true : null;
@@ -83,7 +83,7 @@ public sealed class OperationTableTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void FailingTransportGivesAFreshUnknownRecordAndAnErrorLine(string name)
+    public void Failing_transport_gives_a_fresh_unknown_record_and_an_error_line(string name)
     {
         var operation = OperationTable.Get(name);
         var failing = operation.NameFirst ? new[] { "OnSetName", operation.Hook } : [operation.Hook];

@@ -13,7 +13,7 @@ public sealed class RegistryTests
     public RegistryTests() => ProcessState.Reset();
 
     [Fact]
-    public void TheDefaultClientIsBuiltOnceUnderItsKey()
+    public void The_default_client_is_built_once_under_its_key()
     {
         var first = LocalControl.Client.GetInstance();
         var second = LocalControl.Client.GetInstance();
@@ -31,7 +31,7 @@ public sealed class RegistryTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void NoNameGivesNoClientSilently(string? name)
+    public void No_name_gives_no_client_silently(string? name)
     {
         Assert.Null(LocalControl.Client.GetInstance(name));
         Assert.Null(LocalControl.Client.GetInstance<RecordingClient>(name));
@@ -39,7 +39,7 @@ public sealed class RegistryTests
     }
 
     [Fact]
-    public void ABlankNameGetsAnUnregisteredFallbackEachTime()
+    public void A_blank_name_gets_an_unregistered_fallback_each_time()
     {
         var first = LocalControl.Client.GetInstance("   ");
         var second = LocalControl.Client.GetInstance("   ");
@@ -54,7 +54,7 @@ public sealed class RegistryTests
     }
 
     [Fact]
-    public void ATypeArgumentGetsItsOwnKey()
+    public void A_type_argument_gets_its_own_key()
     {
         var typed = LocalControl.Client.GetInstance<DefaultLocalControl.DefaultClient>("a");
         var byDefault = LocalControl.Client.GetInstance("a");
@@ -65,7 +65,7 @@ public sealed class RegistryTests
     }
 
     [Fact]
-    public void ARegisteredTypeServesLaterLookupsAndEarlierClientsStay()
+    public void A_registered_type_serves_later_lookups_and_earlier_clients_stay()
     {
         var before = LocalControl.Client.GetInstance("x");
         LocalControl.Client.Register<RecordingClient>();
@@ -78,7 +78,7 @@ public sealed class RegistryTests
     }
 
     [Fact]
-    public void AFailingConstructorGivesAnUnregisteredDefaultClient()
+    public void A_failing_constructor_gives_an_unregistered_default_client()
     {
         LocalControl.Client.Register<BrokenClient>();
 
@@ -90,7 +90,7 @@ public sealed class RegistryTests
     }
 
     [Fact]
-    public void ConcurrentFirstRequestsRegisterOneClient()
+    public void Concurrent_first_requests_register_one_client()
     {
         var got = new LocalControl.Client?[8];
         using var start = new Barrier(got.Length);

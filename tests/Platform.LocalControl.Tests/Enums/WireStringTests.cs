@@ -38,7 +38,7 @@ public sealed class WireStringTests
 
     [Theory]
     [MemberData(nameof(WireStrings))]
-    public void EveryMemberEncodesAndDecodesItsWireString(string enumeration, string wireStrings)
+    public void Every_member_encodes_and_decodes_its_wire_string(string enumeration, string wireStrings)
     {
         var type = typeof(LocalControl).GetNestedType(enumeration)!;
         var expected = wireStrings.Split(' ');
@@ -53,7 +53,7 @@ public sealed class WireStringTests
     }
 
     [Fact]
-    public void TheTableNamesAllTwentyDomainEnumerations()
+    public void The_table_names_all_twenty_domain_enumerations()
     {
         var nested = typeof(LocalControl).GetNestedTypes().Where(t => t.IsEnum && t != typeof(ClientGenericStatus));
         Assert.Equal(WireStrings.Select(row => (string)row[0]).Order(), nested.Select(t => t.Name).Order());
@@ -70,7 +70,7 @@ public sealed class WireStringTests
     [InlineData("brellis", ContentSourceType.Brellis)]
     [InlineData("int", UserEventPropertyType.Integer)]
     [InlineData("integer", UserEventPropertyType.String)]
-    public void UnknownOrMiscasedTextsDecodeToTheZeroMember(string? text, object expected)
+    public void Unknown_or_miscased_texts_decode_to_the_zero_member(string? text, object expected)
     {
         var decoded = Decode.MakeGenericMethod(expected.GetType()).Invoke(null, [text]);
         Assert.Equal(expected, decoded);
@@ -89,7 +89,7 @@ public sealed class WireStringTests
     [InlineData("InsufficientBuffer", 9)]
     [InlineData("UpgradeRequired", 10)]
     [InlineData("InvalidCallingThread", 11)]
-    public void StatusCrossesAsItsMemberNameAndNumber(string name, int value)
+    public void Status_crosses_as_its_member_name_and_number(string name, int value)
     {
         Assert.Equal((ClientGenericStatus)value, UtilConvert.ToTypeByName<ClientGenericStatus>(name));
         Assert.Equal(name, ((ClientGenericStatus)value).ToString());
@@ -100,6 +100,6 @@ public sealed class WireStringTests
     [InlineData("OK")]
     [InlineData("ok")]
     [InlineData("")]
-    public void StatusTextInAnotherCaseIsUnknown(string text) =>
+    public void Status_text_in_another_case_is_unknown(string text) =>
         Assert.Equal(ClientGenericStatus.Unknown, UtilConvert.ToTypeByName<ClientGenericStatus>(text));
 }

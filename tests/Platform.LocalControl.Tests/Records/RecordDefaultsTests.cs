@@ -24,7 +24,7 @@ public sealed class RecordDefaultsTests
     };
 
     [Fact]
-    public void ThereAre42ResultsAnd16InfoRecords()
+    public void There_are_42_results_and_16_info_records()
     {
         Assert.Equal(42, Records.Count(t => t.Name.EndsWith("Result")));
         Assert.Equal(16, Records.Count(t => t.Name.EndsWith("Info")));
@@ -32,7 +32,7 @@ public sealed class RecordDefaultsTests
     }
 
     [Fact]
-    public void EveryFieldStartsAtItsDefault()
+    public void Every_field_starts_at_its_default()
     {
         foreach (var type in Records)
         {
@@ -51,7 +51,7 @@ public sealed class RecordDefaultsTests
     }
 
     [Fact]
-    public void EveryRecordOwnsItsCollections()
+    public void Every_record_owns_its_collections()
     {
         Assert.NotSame(new ClientGetUserV1ListResult().UserList, new ClientGetUserV1ListResult().UserList);
         Assert.NotSame(new DummyDeviceInfo().Options, new DummyDeviceInfo().Options);
@@ -59,7 +59,7 @@ public sealed class RecordDefaultsTests
     }
 
     [Fact]
-    public void MapsAreKeyedByExactText()
+    public void Maps_are_keyed_by_exact_text()
     {
         var userEvent = new UserEventInfo();
         userEvent.Properties["count"] = new(UserEventPropertyType.Integer, "1");

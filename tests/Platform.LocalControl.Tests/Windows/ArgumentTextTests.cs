@@ -29,7 +29,7 @@ public sealed class ArgumentTextTests
     [InlineData(null, null, "", "")]
     [InlineData(new[] { "x", "y" }, "id 1", "x+y", "id+1")]
     [InlineData(new[] { "user:read/é" }, "a&b=c", "user%3Aread%2F%C3%A9", "a%26b%3Dc")]
-    public void ScopedTokenTextsAreJoinedAndFormEncoded(string[]? scopes, string? clientId, string encodedScope, string encodedClientId)
+    public void Scoped_token_texts_are_joined_and_form_encoded(string[]? scopes, string? clientId, string encodedScope, string encodedClientId)
     {
         _client.GetUserV2UserAccessToken("u", scopes == null ? null : new SortedSet<string>(scopes, StringComparer.Ordinal), clientId);
 
@@ -37,21 +37,21 @@ public sealed class ArgumentTextTests
     }
 
     [Fact]
-    public void IdentityCarriesOnlyWhatIsSet()
+    public void Identity_carries_only_what_is_set()
     {
         Assert.Equal("""{"client_id":"app"}""", InternalClientImpl.IdentityText(new ClientIdentityInfo { ClientId = "app", ClientSecret = " " }));
         Assert.Equal("{}", InternalClientImpl.IdentityText(new ClientIdentityInfo()));
     }
 
     [Fact]
-    public void NullIdentityIsRefusedWithoutACall()
+    public void Null_identity_is_refused_without_a_call()
     {
         Assert.False(_transport.SetIdentity(null!));
         Assert.Empty(_library.CallsOf(EntryPoint.SetIdentity));
     }
 
     [Fact]
-    public void DummyDeviceTravelsAsOneObject()
+    public void Dummy_device_travels_as_one_object()
     {
         _client.AddDeviceV1DummyDevice(new DummyDeviceInfo
         {
@@ -65,7 +65,7 @@ public sealed class ArgumentTextTests
     }
 
     [Fact]
-    public void UserEventPropertiesBecomeTypedMembers()
+    public void User_event_properties_become_typed_members()
     {
         var userEvent = new UserEventInfo { Category = "ui", ClientId = "app", ClientVersion = "1.2" };
         userEvent.Properties["clicks"] = new(UserEventPropertyType.Integer, "3");
@@ -77,7 +77,7 @@ public sealed class ArgumentTextTests
     }
 
     [Fact]
-    public void ListsAndWireStringsFillTheirPlaces()
+    public void Lists_and_wire_strings_fill_their_places()
     {
         _client.GetContentV1ContentOwnershipList("u", ["b", "a"], null, ContentSourceType.Steam);
         _client.LaunchContentV2("u", "a", "beta", ContentSourceType.Brellis, ContentCustomLaunchArgumentMode.Append, "--x");

@@ -18,7 +18,7 @@ public sealed class CallLoopTests
     }
 
     [Fact]
-    public void TooSmallBufferGrowsOnceAndTheLearnedSizeStays()
+    public void Too_small_buffer_grows_once_and_the_learned_size_stays()
     {
         var library = new ScriptedLibrary().Answer(EntryPoint.GetUserV1List, 1, UsersReplyOf(200));
         var transport = new InternalClientImpl(library);
@@ -36,7 +36,7 @@ public sealed class CallLoopTests
     }
 
     [Fact]
-    public void InsufficientBufferWithoutALargerNeedEndsTheLoop()
+    public void Insufficient_buffer_without_a_larger_need_ends_the_loop()
     {
         var library = new ScriptedLibrary().Answer(EntryPoint.GetUserV1UserInternalId, call => (9, new string('x', call.Size)));
         var client = new DefaultLocalControl.DefaultClient("loop", new InternalClientImpl(library));
@@ -48,7 +48,7 @@ public sealed class CallLoopTests
     }
 
     [Fact]
-    public void LibraryThatAlwaysWantsMoreStopsAtTheCap()
+    public void Library_that_always_wants_more_stops_at_the_cap()
     {
         // Each answer asks for twice what was offered.
         var library = new ScriptedLibrary().Answer(EntryPoint.GetUserV1UserInternalId, call => (9, new string('x', call.Size * 2)));
@@ -63,7 +63,7 @@ public sealed class CallLoopTests
     }
 
     [Fact]
-    public void EveryBufferedEntryStartsWithItsOwnSize()
+    public void Every_buffered_entry_starts_with_its_own_size()
     {
         var transport = new InternalClientImpl(new ScriptedLibrary());
 
@@ -73,7 +73,7 @@ public sealed class CallLoopTests
     }
 
     [Fact]
-    public void MissingEntryLeavesTheOperationThroughTheClient()
+    public void Missing_entry_leaves_the_operation_through_the_client()
     {
         var client = new DefaultLocalControl.DefaultClient("loop", new InternalClientImpl(new ScriptedLibrary()));
 

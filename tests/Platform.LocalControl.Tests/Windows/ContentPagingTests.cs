@@ -21,7 +21,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void SixHundredEntriesComeInThreePages()
+    public void Six_hundred_entries_come_in_three_pages()
     {
         var (client, library) = Over(from => (1, Page(from, Math.Min(256, 600 - from), 600)));
 
@@ -35,7 +35,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void EmptyListTakesOneCall()
+    public void Empty_list_takes_one_call()
     {
         var (client, library) = Over(_ => (1, Page(0, 0, 0)));
 
@@ -46,7 +46,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void FailingSecondPageDropsTheFirst()
+    public void Failing_second_page_drops_the_first()
     {
         var (client, _) = Over(from => from == 0 ? (1, Page(0, 256, 600)) : (4, "{}"));
 
@@ -56,7 +56,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void RepeatedPageEndsTheListWithWhatWasRead()
+    public void Repeated_page_ends_the_list_with_what_was_read()
     {
         // A list that shrank while an earlier page reported more: every later ask answers with the first page again.
         var (client, library) = Over(_ => (1, Page(0, 256, 600)));
@@ -70,7 +70,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void PagesWhoseEntriesAreAllLeftOutDoNotEndTheList()
+    public void Pages_whose_entries_are_all_left_out_do_not_end_the_list()
     {
         // The pages from 256 and 512 hold only entries of an unknown source: both read as empty, yet the list goes on.
         var (client, library) = Over(from => (1, from is 256 or 512
@@ -85,7 +85,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void EmptyPageBeforeTheTotalEndsTheList()
+    public void Empty_page_before_the_total_ends_the_list()
     {
         var (client, library) = Over(from => (1, from == 0 ? Page(0, 256, 600) : Page(from, 0, 600)));
 
@@ -96,7 +96,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void AnEnormousTotalWithOneSkippedEntryPerPageEndsAfterOnePage()
+    public void An_enormous_total_with_one_skipped_entry_per_page_ends_after_one_page()
     {
         // Each page claims to cover 256 indices but holds one entry of an unknown source.
         var (client, library) = Over(from => (1,
@@ -110,7 +110,7 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
-    public void OneEntryPagesOfAnEnormousListStopAtThePageBound()
+    public void One_entry_pages_of_an_enormous_list_stop_at_the_page_bound()
     {
         var (client, library) = Over(from => (1, Page(from, 1, 2000000000)));
 

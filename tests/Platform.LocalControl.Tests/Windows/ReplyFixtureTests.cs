@@ -181,7 +181,7 @@ public sealed class ReplyFixtureTests
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void ReplyReadsIntoItsRecord(string name)
+    public void Reply_reads_into_its_record(string name)
     {
         var fixture = Cases[name];
         var library = new ScriptedLibrary().Answer(fixture.Entry, fixture.Status, fixture.Reply);
@@ -195,7 +195,7 @@ public sealed class ReplyFixtureTests
     }
 
     [Fact]
-    public void ContentPageEntriesNeedAnIdAndAKnownSource()
+    public void Content_page_entries_need_an_id_and_a_known_source()
     {
         var library = new ScriptedLibrary().Answer(EntryPoint.GetContentV1ListPerPage, 1,
             """{"contents":[{"id":"a","source_type":"brellis","install_status":"installed","update_available":true},{"id":"b","source_type":"unknown"},{"id":"c","source_type":"other"},{"source_type":"steam"},"d",{"id":"e","source_type":"steam"}],"from_index":0,"page_size":6,"total_size":6,"digest":"g"}""");

@@ -37,7 +37,7 @@ public sealed class StandinServiceTests : IDisposable
     }
 
     [Fact]
-    public void SignedInTestUserHasAnInternalIdAndAScopedToken()
+    public void Signed_in_test_user_has_an_internal_id_and_a_scoped_token()
     {
         var client = NewClient().SetClientIdentity(new ClientIdentityInfo { ClientId = "avatar-creator", ClientSecret = "app-secret" });
 
@@ -59,7 +59,7 @@ public sealed class StandinServiceTests : IDisposable
     }
 
     [Fact]
-    public void EveryOtherFamilyAnswersFromTheSeededState()
+    public void Every_other_family_answers_from_the_seeded_state()
     {
         var client = NewClient();
 
@@ -85,7 +85,7 @@ public sealed class StandinServiceTests : IDisposable
     }
 
     [Fact]
-    public void ChangesPersistAndEditsToTheFileAreReported()
+    public void Changes_persist_and_edits_to_the_file_are_reported()
     {
         var client = NewClient();
         var added = client.AddDeviceV1DummyDevice(new DummyDeviceInfo { DisplayName = "Bench rig", Type = DeviceType.MotionController });
@@ -112,7 +112,7 @@ public sealed class StandinServiceTests : IDisposable
     }
 
     [Fact]
-    public void SignedOutUserLeavesTheListUntilTheNextSignIn()
+    public void Signed_out_user_leaves_the_list_until_the_next_sign_in()
     {
         var client = NewClient();
 
@@ -129,7 +129,7 @@ public sealed class StandinServiceTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableStateFileIsLeftAloneAndTheServiceIsNotConnected()
+    public void Unreadable_state_file_is_left_alone_and_the_service_is_not_connected()
     {
         const string broken = """{"users": [ {"id": "half""";
         File.WriteAllText(_stateFile, broken);
@@ -141,7 +141,7 @@ public sealed class StandinServiceTests : IDisposable
     }
 
     [Fact]
-    public void NotReadyServiceAnswersConnectionNotReady()
+    public void Not_ready_service_answers_connection_not_ready()
     {
         NewClient().GetHostV1Version();
         EditState(state => state["ready"] = false);
@@ -152,7 +152,7 @@ public sealed class StandinServiceTests : IDisposable
     }
 
     [SkippableFact]
-    public void DefaultClientOnThisDesktopReachesTheServiceInTheDataFolder()
+    public void Default_client_on_this_desktop_reaches_the_service_in_the_data_folder()
     {
         Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsAndroid(), "the default client takes the platform's own library here");
         string kept = AppPaths.PersistentDataPath;

@@ -37,7 +37,7 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
-    public void PointerEventsGoToTheTopmostTargetAndBubbleToAParentWithAHandler()
+    public void Pointer_events_go_to_the_topmost_target_and_bubble_to_a_parent_with_a_handler()
     {
         var below = Target("below", 0, 0);
         var above = Target("above", 0, 0);
@@ -55,7 +55,7 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
-    public void AModalBuiltBeforeItsSiblingsIsDrawnAboveThemAndTakesThePointer()
+    public void A_modal_built_before_its_siblings_is_drawn_above_them_and_takes_the_pointer()
     {
         var modalRoot = UIBuilder.Node(Canvas.Transform, "modal").At(0, 0, 200, 200);
         var layer = modalRoot.SceneObject.AddComponent<Canvas>();
@@ -80,7 +80,7 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
-    public void ReleasingOverAnotherObjectIsNoClickAndInvisibleTargetsLetEventsThrough()
+    public void Releasing_over_another_object_is_no_click_and_invisible_targets_let_events_through()
     {
         var a = Target("a", 0, 0);
         var b = Target("b", 200, 0);
@@ -101,7 +101,7 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
-    public void DragEventsReachEveryHandlerOnTheTargetAndFollowAReassignedTarget()
+    public void Drag_events_reach_every_handler_on_the_target_and_follow_a_reassigned_target()
     {
         var first = Target("first", 0, 0, 200, 200);
         var second = first.SceneObject.AddComponent<Recorder>();
@@ -121,7 +121,7 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
-    public void ASmallMoveIsStillAClickAndTheWheelScrollsTheHoveredObject()
+    public void A_small_move_is_still_a_click_and_the_wheel_scrolls_the_hovered_object()
     {
         var t = Target("t", 0, 0);
         Drag(new Vector2(50, 50), new Vector2(55, 52), steps: 1);
@@ -134,7 +134,7 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
-    public void TabAndShiftTabMoveTheSelectionAndFocusInputFields()
+    public void Tab_and_shift_tab_move_the_selection_and_focus_input_fields()
     {
         var user = UIBuilder.InputField(Canvas.Transform, "user").At(10, 10, 300, 40);
         var pass = UIBuilder.InputField(Canvas.Transform, "password", password: true).At(10, 60, 300, 40);
@@ -163,7 +163,7 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
-    public void TwoTouchesReportThePinchAndATouchPressesLikeTheMouse()
+    public void Two_touches_report_the_pinch_and_a_touch_presses_like_the_mouse()
     {
         var t = Target("t", 0, 0);
         Pointer.SetTouches(new Touch(0, new Vector2(50, 50), TouchPhase.Began));

@@ -9,7 +9,7 @@ public sealed class FileBrowserModelTests : IDisposable
     public void Dispose() => Directory.Delete(_root, true);
 
     [Fact]
-    public void ListsFoldersFirstThenFilesOfTheFilterAndNavigates()
+    public void Lists_folders_first_then_files_of_the_filter_and_navigates()
     {
         Directory.CreateDirectory(Path.Combine(_root, "b-folder"));
         foreach (var f in new[] { "z.PNG", "a.jpg", "notes.txt", ".hidden.png" }) File.WriteAllText(Path.Combine(_root, f), "");
@@ -28,7 +28,7 @@ public sealed class FileBrowserModelTests : IDisposable
     }
 
     [Fact]
-    public void AStartFolderThatIsGoneOpensItsNearestExistingParent()
+    public void A_start_folder_that_is_gone_opens_its_nearest_existing_parent()
     {
         var m = new FileBrowserModel(Path.Combine(_root, "gone", "deeper"), null);
         Assert.Equal(_root, m.CurrentFolder);

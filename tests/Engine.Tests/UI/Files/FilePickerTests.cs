@@ -13,7 +13,7 @@ public sealed class FilePickerTests : UITest
     }
 
     [Fact]
-    public async Task BrowsingIntoAFolderAndPickingAFileGivesItsPath()
+    public async Task Browsing_into_a_folder_and_picking_a_file_gives_its_path()
     {
         Directory.CreateDirectory(Path.Combine(_root, "photos"));
         File.WriteAllText(Path.Combine(_root, "photos", "me.jpg"), "");
@@ -36,7 +36,7 @@ public sealed class FilePickerTests : UITest
     }
 
     [Fact]
-    public async Task CancelGivesAnEmptyPathAndAMissingNameKeepsTheDialogOpen()
+    public async Task Cancel_gives_an_empty_path_and_a_missing_name_keeps_the_dialog_open()
     {
         var task = FilePicker.OpenFileAsync("Open Photo", _root);
         Frame();

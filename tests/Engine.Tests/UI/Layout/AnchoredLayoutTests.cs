@@ -12,7 +12,7 @@ public class AnchoredLayoutTests : UITest
     [InlineData(1600, 900, 0f, 2f)]
     [InlineData(1600, 900, 1f, 1.5f)]
     [InlineData(400, 600, 0.5f, 0.7071f)]
-    public void ScalerMatchesWidthOrHeight(float w, float h, float match, float factor)
+    public void Scaler_matches_width_or_height(float w, float h, float match, float factor)
     {
         Pointer.ScreenSize = new Vector2(w, h);
         Canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = match;
@@ -20,7 +20,7 @@ public class AnchoredLayoutTests : UITest
     }
 
     [Fact]
-    public void AnchoredRectanglesFollowTheCanvasAtTwoSizes()
+    public void Anchored_rectangles_follow_the_canvas_at_two_sizes()
     {
         Canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0;
         var bar = UIBuilder.Panel(Canvas.Transform, "bottom bar", Color.White);
@@ -45,7 +45,7 @@ public class AnchoredLayoutTests : UITest
     }
 
     [Fact]
-    public void ColumnAndFitterLayOutChildrenAndTheDisplayRectangleKeepsItsAspect()
+    public void Column_and_fitter_lay_out_children_and_the_display_rectangle_keeps_its_aspect()
     {
         var column = UIBuilder.Node(Canvas.Transform, "column");
         column.AnchorMin = column.AnchorMax = new Vector2(0, 1);

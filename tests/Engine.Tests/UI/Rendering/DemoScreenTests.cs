@@ -10,7 +10,7 @@ namespace Engine.Tests.UI.Rendering;
 public sealed class DemoScreenTests : EngineTest
 {
     [SkippableFact]
-    public void EveryWidgetOfTheDemoWorksWithScriptedInputInTheWindow()
+    public void Every_widget_of_the_demo_works_with_scripted_input_in_the_window()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         FontLibrary.Reset();

@@ -9,7 +9,7 @@ namespace Engine.Tests.UI.Rendering;
 public sealed class ImageRenderingTests : EngineTest
 {
     [SkippableFact]
-    public void TexturesDrawUprightAndMasksClipTheirChildren()
+    public void Textures_draw_upright_and_masks_clip_their_children()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(400, 300, "images");

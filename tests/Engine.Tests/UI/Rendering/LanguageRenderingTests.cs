@@ -11,7 +11,7 @@ namespace Engine.Tests.UI.Rendering;
 public sealed class LanguageRenderingTests : EngineTest
 {
     [SkippableFact]
-    public void EveryLanguageNameDrawsRealGlyphsNotMissingGlyphBoxes()
+    public void Every_language_name_draws_real_glyphs_not_missing_glyph_boxes()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         FontLibrary.Reset();

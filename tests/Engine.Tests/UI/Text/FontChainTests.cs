@@ -7,7 +7,7 @@ public class FontChainTests
     private static readonly FontSet Fonts = FontSet.LoadSystem();
 
     [Fact]
-    public void CollectionFaceIsExtractedIntoAStandaloneFontWithItsGlyphs()
+    public void Collection_face_is_extracted_into_a_standalone_font_with_its_glyphs()
     {
         var ttc = File.ReadAllBytes(FontSet.WqyFile);
         Assert.True(FontCollection.IsCollection(ttc));
@@ -25,14 +25,14 @@ public class FontChainTests
     [InlineData(new byte[] { 1, 2, 3 }, 0)]
     [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0xFF, 0xFF, 0xFF, 0x00 }, 0)]
     [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 16 }, 1)]
-    public void DamagedCollectionsAreRefusedWithAnError(byte[] data, int face)
+    public void Damaged_collections_are_refused_with_an_error(byte[] data, int face)
     {
         var e = Record.Exception(() => FontCollection.ExtractFace(data, face));
         Assert.True(e is InvalidDataException or ArgumentOutOfRangeException, e?.GetType().Name);
     }
 
     [Fact]
-    public void EveryLanguageNameIsDrawnBySomeFaceAndLatinPrefersDejaVu()
+    public void Every_language_name_is_drawn_by_some_face_and_latin_prefers_deja_vu()
     {
         foreach (var (code, name) in LanguageNames.All)
             foreach (var r in name.EnumerateRunes())
@@ -46,7 +46,7 @@ public class FontChainTests
     }
 
     [Fact]
-    public void RegisteringTextsCollectsCodepointsAndReportsTheUndrawable()
+    public void Registering_texts_collects_codepoints_and_reports_the_undrawable()
     {
         FontLibrary.Reset();
         int before = FontLibrary.Version;

@@ -7,7 +7,7 @@ public class RichTextTests
     private static string Shown(ParsedText p) => string.Concat(p.Codepoints.Select(char.ConvertFromUtf32));
 
     [Fact]
-    public void TagsAreRemovedAndStyleTheirCharacters()
+    public void Tags_are_removed_and_style_their_characters()
     {
         var p = ParsedText.Rich("Read <link=\"id_0\">the <b>terms</b></link> and <color=#FF000080>this</color>.");
         Assert.Equal("Read the terms and this.", Shown(p));
@@ -23,7 +23,7 @@ public class RichTextTests
     [Theory]
     [InlineData("<link=id_1>x</link><link='id_2'>yz", new[] { "id_1:0:1", "id_2:1:2" })]
     [InlineData("a <unknown>tag</unknown> < 3 <color=nope>x", new string[0])]
-    public void LinkFormsAndUnknownTags(string text, string[] links)
+    public void Link_forms_and_unknown_tags(string text, string[] links)
     {
         var p = ParsedText.Rich(text);
         Assert.Equal(links, p.Links.Select(l => $"{l.Id}:{l.FirstCharacterIndex}:{l.CharacterCount}"));
@@ -35,7 +35,7 @@ public class RichTextTests
     [InlineData("</noparse><b>break out</b>")]
     [InlineData("<noparse><color=red>")]
     [InlineData("plain text")]
-    public void EscapedTextShowsItsMarkupLiterally(string outside)
+    public void Escaped_text_shows_its_markup_literally(string outside)
     {
         var p = ParsedText.Rich("Server: " + RichText.Escape(outside));
         Assert.Equal("Server: " + outside, Shown(p));

@@ -18,14 +18,14 @@ public class TextLayoutTests
         TextLayout.Layout(ParsedText.Plain(s), Fonts, 20, 0, 0, false, TextAlignment.TopLeft).PreferredWidth;
 
     [Fact]
-    public void LatinBreaksAtSpacesAndKeepsWordsWhole()
+    public void Latin_breaks_at_spaces_and_keeps_words_whole()
     {
         float w = Width("hello world") + 1;
         Assert.Equal(new[] { "hello world ", "again" }, Lines("hello world again", w));
     }
 
     [Fact]
-    public void CjkBreaksBetweenCharactersButNotBeforeClosingPunctuation()
+    public void Cjk_breaks_between_characters_but_not_before_closing_punctuation()
     {
         float w = Width("日本語の") + 1;
         var lines = Lines("日本語のテキストです", w);
@@ -38,7 +38,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void AWordLongerThanTheLineIsCutAndNewlinesForceBreaks()
+    public void A_word_longer_than_the_line_is_cut_and_newlines_force_breaks()
     {
         var lines = Lines("abcdefghijklmnop", Width("abcde") + 1);
         Assert.Equal("abcde", lines[0]);
@@ -46,7 +46,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void AlignmentPlacesLinesAndMixedScriptsShareOneBaseline()
+    public void Alignment_places_lines_and_mixed_scripts_share_one_baseline()
     {
         var parsed = ParsedText.Plain("Ab中");
         var left = TextLayout.Layout(parsed, Fonts, 20, 200, 100, true, TextAlignment.TopLeft);

@@ -6,7 +6,7 @@ namespace Engine.Tests.UI.Widgets;
 public class InputFieldTests : UITest
 {
     [Fact]
-    public void FocusTypingEditingAndSubmitWithEitherEnterKey()
+    public void Focus_typing_editing_and_submit_with_either_enter_key()
     {
         var f = UIBuilder.InputField(Canvas.Transform, "user").At(10, 10, 300, 40);
         var events = new List<string>();
@@ -37,7 +37,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void LongTextScrollsSoTheCaretStaysInsideAndTheFieldClipsIt()
+    public void Long_text_scrolls_so_the_caret_stays_inside_and_the_field_clips_it()
     {
         var f = UIBuilder.InputField(Canvas.Transform, "mail").At(10, 10, 200, 40);
         var field = f.RectTransform.ScreenRect;
@@ -61,7 +61,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void PasswordsAreMaskedAndNeverCopied()
+    public void Passwords_are_masked_and_never_copied()
     {
         var f = UIBuilder.InputField(Canvas.Transform, "password", password: true).At(10, 10, 300, 40);
         f.ActivateInputField();
@@ -86,7 +86,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void ANonInteractableFieldTakesNoFocusAndClickingElsewhereEndsEditing()
+    public void A_non_interactable_field_takes_no_focus_and_clicking_elsewhere_ends_editing()
     {
         var f = UIBuilder.InputField(Canvas.Transform, "user").At(10, 10, 300, 40);
         f.Interactable = false;
@@ -104,7 +104,7 @@ public class InputFieldTests : UITest
 public class InputFieldRepeatAndButtonTintTests : UITest
 {
     [Fact]
-    public void AHeldBackspaceRepeatsAfterADelay()
+    public void A_held_backspace_repeats_after_a_delay()
     {
         var f = UIBuilder.InputField(Canvas.Transform, "user").At(10, 10, 300, 40);
         f.ActivateInputField();
@@ -120,7 +120,7 @@ public class InputFieldRepeatAndButtonTintTests : UITest
     }
 
     [Fact]
-    public void TheColourBlockTintsTheTargetByStateAndDisabledButtonsIgnoreClicks()
+    public void The_colour_block_tints_the_target_by_state_and_disabled_buttons_ignore_clicks()
     {
         var b = UIBuilder.Button(Canvas.Transform, "OK").At(10, 10, 100, 40);
         var colors = b.Colors;

@@ -7,7 +7,7 @@ namespace Engine.Tests.UI.Widgets;
 public class RichTextLinkTests : UITest
 {
     [Fact]
-    public void TheLinkUnderAPointGivesItsIdAndItsVisibleCharactersTakeVertexColours()
+    public void The_link_under_a_point_gives_its_id_and_its_visible_characters_take_vertex_colours()
     {
         var label = UIBuilder.RichLabel(Canvas.Transform,
             "I agree to the <link=\"id_0\">Terms</link> and the <link=\"id_2\">Privacy policy</link>.", 24).At(0, 0, 800, 100);
@@ -35,7 +35,7 @@ public class RichTextLinkTests : UITest
     }
 
     [Fact]
-    public void NullShowsEmptyAndWrappingLabelsGrowInHeight()
+    public void Null_shows_empty_and_wrapping_labels_grow_in_height()
     {
         var label = UIBuilder.Label(Canvas.Transform, "x").At(0, 0, 120, 30);
         label.Text = null!;

@@ -17,7 +17,7 @@ public class ScrollAndDropdownTests : UITest
     }
 
     [Fact]
-    public void DraggingMovesTheContentWithinItsRangeAndInertiaCarriesOnUntilStopped()
+    public void Dragging_moves_the_content_within_its_range_and_inertia_carries_on_until_stopped()
     {
         var sv = List(20);                                   // 20 rows of 40 + spacing: far taller than 200
         float max = sv.Content!.Size.Y - 200;
@@ -39,7 +39,7 @@ public class ScrollAndDropdownTests : UITest
     }
 
     [Fact]
-    public void ARowClickInsideTheViewStillClicksAndTheWheelScrolls()
+    public void A_row_click_inside_the_view_still_clicks_and_the_wheel_scrolls()
     {
         var sv = List(20);
         int clicked = -1;
@@ -56,7 +56,7 @@ public class ScrollAndDropdownTests : UITest
     }
 
     [Fact]
-    public void DropdownOpensItsListAndReportsOnlyAChangedChoice()
+    public void Dropdown_opens_its_list_and_reports_only_a_changed_choice()
     {
         var d = UIBuilder.Dropdown(Canvas.Transform, new[] { "Production", "Stage", "Dev" }).At(100, 100, 240, 40);
         var heard = new List<int>();

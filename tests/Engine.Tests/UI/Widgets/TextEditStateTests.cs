@@ -5,7 +5,7 @@ namespace Engine.Tests.UI.Widgets;
 public class TextEditStateTests
 {
     [Fact]
-    public void TypingBackspaceDeleteAndSelectionEdits()
+    public void Typing_backspace_delete_and_selection_edits()
     {
         var s = new TextEditState();
         s.Insert("hello");
@@ -26,7 +26,7 @@ public class TextEditStateTests
     }
 
     [Fact]
-    public void SurrogatePairsAreNeverSplitAndMaskCountsCharacters()
+    public void Surrogate_pairs_are_never_split_and_mask_counts_characters()
     {
         var s = new TextEditState();
         s.Insert("a😀b");
@@ -41,7 +41,7 @@ public class TextEditStateTests
     [InlineData(false, 0, "line one\r\nline two\t", "line oneline two")]
     [InlineData(true, 0, "a\r\nb", "a\nb")]
     [InlineData(false, 5, "1234567", "12345")]
-    public void PastedTextIsCleanedAndLimited(bool multiLine, int limit, string pasted, string expected)
+    public void Pasted_text_is_cleaned_and_limited(bool multiLine, int limit, string pasted, string expected)
     {
         var s = new TextEditState { MultiLine = multiLine, CharacterLimit = limit };
         s.Insert(pasted);

@@ -20,7 +20,7 @@ public class ToggleSliderTests : UITest
     }
 
     [Fact]
-    public void SwitchingOneOnSwitchesTheOtherOffAndTheLastCannotBeSwitchedOff()
+    public void Switching_one_on_switches_the_other_off_and_the_last_cannot_be_switched_off()
     {
         var (group, t, heard) = Group(allowOff: false);
         t[0].IsOn = true;
@@ -40,7 +40,7 @@ public class ToggleSliderTests : UITest
     }
 
     [Fact]
-    public void AllowAllOffAndNonInteractableToggles()
+    public void Allow_all_off_and_non_interactable_toggles()
     {
         var (group, t, heard) = Group(allowOff: true);
         t[0].IsOn = true;
@@ -54,7 +54,7 @@ public class ToggleSliderTests : UITest
     }
 
     [Fact]
-    public void ACopiedToggleHasItsOwnListenersAndJoinsTheGroup()
+    public void A_copied_toggle_has_its_own_listeners_and_joins_the_group()
     {
         var (group, t, heard) = Group(allowOff: false);
         var copy = SceneObject.Instantiate(t[0].SceneObject, group.Transform).GetComponent<Toggle>()!;
@@ -73,7 +73,7 @@ public class ToggleSliderTests : UITest
     [InlineData(0, 10, false, -3f, 0f, false)]       // clamped to the value it already has
     [InlineData(0, 10, true, 4.6f, 5f, true)]
     [InlineData(0, 10, true, 0.4f, 0f, false)]
-    public void SliderClampsRoundsAndReportsOnlyChanges(float min, float max, bool whole, float set, float expected, bool reported)
+    public void Slider_clamps_rounds_and_reports_only_changes(float min, float max, bool whole, float set, float expected, bool reported)
     {
         var s = UIBuilder.Slider(Canvas.Transform, min, max, 0);
         s.WholeNumbers = whole;
@@ -87,7 +87,7 @@ public class ToggleSliderTests : UITest
     }
 
     [Fact]
-    public void DraggingTheSliderFollowsThePointer()
+    public void Dragging_the_slider_follows_the_pointer()
     {
         var s = UIBuilder.Slider(Canvas.Transform, 0, 100, 0).At(100, 100, 400, 30);
         var heard = new List<float>();

@@ -7,7 +7,7 @@ namespace Engine.Tests.UI.Widgets;
 public class UIAnimatorTests : UITest
 {
     [Fact]
-    public void ActiveFadesAModalInAndOutAndBlocksPointersOnlyWhileShown()
+    public void Active_fades_a_modal_in_and_out_and_blocks_pointers_only_while_shown()
     {
         var modal = UIBuilder.Panel(Canvas.Transform, "modal", Color.White).At(0, 0, 200, 200);
         var animator = modal.SceneObject.AddComponent<UIAnimator>();
@@ -28,7 +28,7 @@ public class UIAnimatorTests : UITest
     }
 
     [Fact]
-    public void TriggersAndStatesDriveTheirTargets()
+    public void Triggers_and_states_drive_their_targets()
     {
         var panel = UIBuilder.Panel(Canvas.Transform, "panel", Color.White);
         var button = UIBuilder.Button(panel.Transform, "Continue");
