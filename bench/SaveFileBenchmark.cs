@@ -89,13 +89,13 @@ public class SaveFileBenchmark
         var pixels = new byte[size * size * 3];
         var random = new Random(5);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var o = (y * size + x) * 3;
-            pixels[o] = (byte)(180 + x * 40 / size + random.Next(12));
-            pixels[o + 1] = (byte)(130 + y * 40 / size + random.Next(12));
-            pixels[o + 2] = (byte)(110 + random.Next(12));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var o = (y * size + x) * 3;
+                pixels[o] = (byte)(180 + x * 40 / size + random.Next(12));
+                pixels[o + 1] = (byte)(130 + y * 40 / size + random.Next(12));
+                pixels[o + 2] = (byte)(110 + random.Next(12));
+            }
         using var output = new MemoryStream();
         new ImageWriter().WritePng(pixels, size, size, ColorComponents.RedGreenBlue, output);
         return output.ToArray();

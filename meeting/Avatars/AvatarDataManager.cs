@@ -335,7 +335,7 @@ public sealed class AvatarDataManager : Behaviour
         return blendShapes.GetValueOrDefault(Morphic.Request.FaceData.EthinicityKey.BLACK) > 0 ? "other" : null;
     }
 
-        private static void ApplyShapeIndex(SaveData d, string key)
+    private static void ApplyShapeIndex(SaveData d, string key)
     {
         for (var i = 0; i < ShapeIndexPrefixes.Length; i++)
         {

@@ -12,5 +12,6 @@ public abstract class BaseAvatarGenerator
     protected BaseAvatarGenerator(ConclaveAvatarData avatarData) => this.avatarData = avatarData;
 
     public virtual void GenerateAvatar(Vector3 position, Quaternion rotation, bool isCombineMesh,
-        bool isCombineShadowMesh, Action<SceneObject>? ok, Action<string>? fail) { }
+        bool isCombineShadowMesh, Action<SceneObject>? ok, Action<string>? fail)
+    { }
 }

@@ -107,7 +107,8 @@ public sealed class LocalControlClient
         {
             try { arrived.SetResult(_platform.Issue(userId, asked)); }
             catch (Exception e) { arrived.SetException(e); }
-        }) { IsBackground = true, Name = "fake platform token worker" };
+        })
+        { IsBackground = true, Name = "fake platform token worker" };
         worker.Start();
         if (!arrived.Task.Wait(TimeSpan.FromSeconds(10)))
             throw new LibraryException("token callback timed out");

@@ -35,7 +35,8 @@ public static class KillLoop
                         acknowledged[parts[0]] = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
                     started.Set();
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reader.Start();
             if (!started.Wait(TimeSpan.FromSeconds(30)))
             {

@@ -55,8 +55,11 @@ public sealed class JsonUtilityTests
     [Fact]
     public void Reads_back_what_it_wrote()
     {
-        var record = new Leaf { version = "1", id = long.MaxValue, data = "é\"\n", rate = 1.1f, kind = Kind.One,
-            numbers = [7], items = [new Item { name = "n", idx = -1 }], single = new Item { idx = 4 }, last = "z" };
+        var record = new Leaf
+        {
+            version = "1", id = long.MaxValue, data = "é\"\n", rate = 1.1f, kind = Kind.One,
+            numbers = [7], items = [new Item { name = "n", idx = -1 }], single = new Item { idx = 4 }, last = "z"
+        };
 
         var back = JsonUtility.FromJson<Leaf>(JsonUtility.ToJson(record, prettyPrint: true));
 

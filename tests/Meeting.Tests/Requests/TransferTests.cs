@@ -79,7 +79,8 @@ public sealed class TransferTests : MeetingTest
         var form = new WebForm();
         form.AddBinaryData("binarydata", [1]);
         Manager.UploadFile(new WebRequestData("", "newgenavatar/updateavatarbinarydata", WEB_REQUEST_METHOD.Post, form,
-            "", ok.Add, failed.Add, null, null, false, false, false, 0, "", 0, null, null) { m_Url = Manager.AccessAvatarDataUrl });
+            "", ok.Add, failed.Add, null, null, false, false, false, 0, "", 0, null, null)
+        { m_Url = Manager.AccessAvatarDataUrl });
         StepUntil(() => ok.Count + failed.Count > 0, "the upload answer");
         Assert.Equal(success == null ? [] : [success], ok);
         Assert.Equal(error == null ? [] : [error], failed);

@@ -26,8 +26,8 @@ public sealed class LoggerTests : SdkTest
     {
         var data = new TheoryData<Logger.Level, Logger.Level>();
         foreach (Logger.Level level in Enum.GetValues<Logger.Level>())
-        foreach (Logger.Level threshold in Enum.GetValues<Logger.Level>())
-            data.Add(level, threshold);
+            foreach (Logger.Level threshold in Enum.GetValues<Logger.Level>())
+                data.Add(level, threshold);
         return data;
     }
 

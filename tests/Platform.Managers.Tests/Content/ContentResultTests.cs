@@ -122,7 +122,7 @@ public sealed class ContentResultTests : ManagerTest
             })
             .On("OnGetContentV1LatestDownloadRoot", _ => new Local.ClientGetContentV1LatestDownloadRootResult { Status = Local.ClientGenericStatus.Ok, LatestDownloadRoot = root })
             .On("OnGetContentV1ContentRunningStatus", _ => new Local.ClientGetContentV1ContentRunningStatusResult
-                { Status = Local.ClientGenericStatus.Ok, RunningInfo = new Local.ContentRunningInfo { RunningDurationInSec = 42, RunningStatus = Local.ContentRunningStatus.Running } });
+            { Status = Local.ClientGenericStatus.Ok, RunningInfo = new Local.ContentRunningInfo { RunningDurationInSec = 42, RunningStatus = Local.ContentRunningStatus.Running } });
         var manager = NewManager();
 
         var list = manager.GetContentList();

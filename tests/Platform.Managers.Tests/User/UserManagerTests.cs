@@ -106,11 +106,11 @@ public sealed class UserManagerTests : ManagerTest
                 },
             })
             .On("OnGetUserV1UserAccessToken", _ => new Local.ClientGetUserV1UserAccessTokenResult
-                { Status = Local.ClientGenericStatus.Ok, AccessToken = "legacy", AccessTokenExpiryTimeInSec = 99, AccessTokenRemainingTimeInSec = 42 })
+            { Status = Local.ClientGenericStatus.Ok, AccessToken = "legacy", AccessTokenExpiryTimeInSec = 99, AccessTokenRemainingTimeInSec = 42 })
             .On("OnGetUserV1LoginStatus", _ => new Local.ClientGetUserV1LoginStatusResult
-                { Status = Local.ClientGenericStatus.Ok, InternalLoginStatus = "logging_in", LoginStatus = Local.UserLoginStatus.LoggingIn })
+            { Status = Local.ClientGenericStatus.Ok, InternalLoginStatus = "logging_in", LoginStatus = Local.UserLoginStatus.LoggingIn })
             .On("OnGetUserV1LogoutStatus", _ => new Local.ClientGetUserV1LogoutStatusResult
-                { Status = Local.ClientGenericStatus.Ok, InternalLogoutStatus = "logout_timeout", LogoutStatus = Local.UserLogoutStatus.LogoutTimeout })
+            { Status = Local.ClientGenericStatus.Ok, InternalLogoutStatus = "logout_timeout", LogoutStatus = Local.UserLogoutStatus.LogoutTimeout })
             .On("OnRequestUserV1Login", _ => new Local.ClientRequestUserV1LoginResult { Status = Local.ClientGenericStatus.Ok, LoginStatusTrackingId = "login-7" })
             .On("OnRequestUserV1Logout", _ => new Local.ClientRequestUserV1LogoutResult { Status = Local.ClientGenericStatus.Ok, LogoutStatusTrackingId = "logout-8" });
         var manager = NewUserManager();
@@ -150,9 +150,9 @@ public sealed class UserManagerTests : ManagerTest
     {
         PlatformSdkState.InstallScriptedClient()
             .On("OnGetUserV2UserAccessToken", _ => new Local.ClientGetUserV2UserAccessTokenResult
-                { Status = Local.ClientGenericStatus.Ok, UserAccessToken = new Local.UserAccessTokenInfo { AccessToken = "tok-9f8e7d" } })
+            { Status = Local.ClientGenericStatus.Ok, UserAccessToken = new Local.UserAccessTokenInfo { AccessToken = "tok-9f8e7d" } })
             .On("OnGetUserV1UserAccessToken", _ => new Local.ClientGetUserV1UserAccessTokenResult
-                { Status = Local.ClientGenericStatus.Ok, AccessToken = "legacy-6c5b4a" })
+            { Status = Local.ClientGenericStatus.Ok, AccessToken = "legacy-6c5b4a" })
             .On("OnSetIdentity", _ => false);
         var factory = PlatformManagerFactory.GetInstance(Identity);
         var manager = factory.GetPlatformManager<UserManager>()!;

@@ -105,7 +105,7 @@ public sealed class ContentDetectorTests : SampleTest
         var transport = WithOneItem()
             .On("OnGetContentV1ContentDetails", _ => new Local.ClientGetContentV1ContentDetailsResult { Status = Local.ClientGenericStatus.DataNotReady })
             .On("OnGetContentV1ContentOwnership", _ => new Local.ClientGetContentV1ContentOwnershipResult
-                { Status = Local.ClientGenericStatus.Ok, ContentOwnership = new Local.ContentOwnershipInfo { Id = "c1", OwnershipType = Local.ContentOwnershipType.Subscribed } })
+            { Status = Local.ClientGenericStatus.Ok, ContentOwnership = new Local.ContentOwnershipInfo { Id = "c1", OwnershipType = Local.ContentOwnershipType.Subscribed } })
             .On("OnLaunchContentV2", _ => new Local.ClientLaunchContentV2Result { Status = Local.ClientGenericStatus.InsufficientPermission });
 
         int frames = Run(Ended);
@@ -169,7 +169,7 @@ public sealed class ContentDetectorTests : SampleTest
     private static ScriptedTransport WithOneItem() =>
         PlatformSdkState.InstallScriptedClient()
             .On("OnGetContentV1List", _ => new Local.ClientGetContentV1ListResult
-                { Status = Local.ClientGenericStatus.Ok, ContentList = [new Local.ContentInfo { Id = "c1" }] })
+            { Status = Local.ClientGenericStatus.Ok, ContentList = [new Local.ContentInfo { Id = "c1" }] })
             .On("OnGetUserV1List", _ => new Local.ClientGetUserV1ListResult { Status = Local.ClientGenericStatus.Ok, UserList = ["u1"] });
 
     public sealed class EmptyFactory(ClientIdentityInfo identity) : PlatformManagerFactory(identity)

@@ -72,7 +72,7 @@ public sealed class CommandLineTests
             (process, var url) = await RunAsync(folder);
             var token = await SignInAsync(http, url);
             using (var upload = new HttpRequestMessage(HttpMethod.Post, url + LocalServices.Meeting.AvatarEndpoints.CustomDataPath.TrimStart('/'))
-                   { Content = new StringContent("{\"id\":-1,\"data\":\"kept\",\"dataType\":\"0\"}") })
+            { Content = new StringContent("{\"id\":-1,\"data\":\"kept\",\"dataType\":\"0\"}") })
             {
                 upload.Headers.Add("AuthKey", token);
                 using var answer = await http.SendAsync(upload);

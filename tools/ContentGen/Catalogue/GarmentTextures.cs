@@ -10,8 +10,11 @@ internal static class GarmentTextures
 {
     public static Vector4 IconColour(int i) => i switch
     {
-        0 => new Vector4(0.3f, 0.5f, 0.8f, 1), 1 => new Vector4(0.9f, 0.9f, 0.92f, 1), 2 => new Vector4(0.18f, 0.2f, 0.3f, 1),
-        3 => new Vector4(0.15f, 0.15f, 0.18f, 1), _ => new Vector4(0.55f, 0.3f, 0.25f, 1),
+        0 => new Vector4(0.3f, 0.5f, 0.8f, 1),
+        1 => new Vector4(0.9f, 0.9f, 0.92f, 1),
+        2 => new Vector4(0.18f, 0.2f, 0.3f, 1),
+        3 => new Vector4(0.15f, 0.15f, 0.18f, 1),
+        _ => new Vector4(0.55f, 0.3f, 0.25f, 1),
     };
 
     public static Canvas Upper(BodyBuilder.TopKind kind, int topType, int seed) => TextureGen.Fabric(seed, kind == BodyBuilder.TopKind.Sweater ? 0.6f : 1f, (u, v) =>
@@ -68,7 +71,10 @@ internal static class GarmentTextures
     {
         var baseCol = style switch
         {
-            0 => new Vector3(0.22f, 0.3f, 0.48f), 1 => new Vector3(0.72f, 0.62f, 0.45f), 2 => new Vector3(0.16f, 0.17f, 0.2f), _ => new Vector3(0.35f, 0.35f, 0.38f),
+            0 => new Vector3(0.22f, 0.3f, 0.48f),
+            1 => new Vector3(0.72f, 0.62f, 0.45f),
+            2 => new Vector3(0.16f, 0.17f, 0.2f),
+            _ => new Vector3(0.35f, 0.35f, 0.38f),
         };
         bool jeans = style == 0;
         float n = 0.85f + 0.15f * Noise(u * 400, v * 400, style + 20);
