@@ -143,6 +143,11 @@ public partial class WebRequestManager
             {
                 var data = downloadFileQueueData[0];
                 downloadFileQueueData.RemoveAt(0);
+                if (RefusedDownload(data.m_Url + data.m_Api) is { } refused)
+                {
+                    data.m_ErrorCb?.Invoke(refused);
+                    continue;
+                }
                 _downloadInFlight = data;
                 using var request = BuildDownloadRequest(data);
                 request.Send();
@@ -187,6 +192,11 @@ public partial class WebRequestManager
         var allowed = Math.Max(data.m_Retry, 0);
         var counter = 0;
         var toFile = saveToFile && !string.IsNullOrEmpty(data.m_DownloadFilePath);
+        if (RefusedDownload(data.m_Url + data.m_Api) is { } refused)
+        {
+            data.m_ErrorCb?.Invoke(refused);
+            yield break;
+        }
         while (true)
         {
             EngineLog.Info("[DownloadFileImmediatelyCoroutine]");
@@ -262,6 +272,21 @@ public partial class WebRequestManager
         }
         var header = request.GetResponseHeader("Content-Length");
         cb?.Invoke(long.TryParse(header, NumberStyles.Integer, CultureInfo.InvariantCulture, out var length) ? length : 0);
+    }
+
+    /// <summary>
+    /// Null for an http or https address, else the failure text. Downloads go to the web only: an address taken from
+    /// an answer (a record's binaryDataUrl) that named a file would otherwise have the engine read this machine's
+    /// files and hand them over as a download.
+    /// </summary>
+    private static string? RefusedDownload(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return WebErrors.MalformedUrl;
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            return null;
+        EngineLog.Warning("[WebRequestManager] A download from a \"" + uri.Scheme + ":\" address is refused: only http and https addresses are downloaded.");
+        return WebErrors.UnsupportedScheme;
     }
 
     // The download queue's and the immediate downloads' request: no fallback to ServerUrl, the answer in memory.

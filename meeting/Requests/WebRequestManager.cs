@@ -197,7 +197,11 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
                 var url = data.m_Url + data.m_Api;
                 using var request = BuildQueueRequest(data, url);
                 if (request == null)
+                {
+                    // Nothing can be sent for it; its caller hears so once instead of waiting for ever.
+                    data.m_ErrorCb?.Invoke(GetErrorMsgL10nKey("Invalid request"));
                     continue;
+                }
                 _inFlight = data;
                 request.Send();
 

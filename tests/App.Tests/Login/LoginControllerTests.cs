@@ -168,6 +168,20 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
+    public void AnUnexpectedFailureOfTheAvatarCheckLeavesAWayOnAndBack()
+    {
+        StartAtLogin();
+        SceneObject.DestroyImmediate(Avatars); // the check has nothing to work with
+        SignedInAs(Services.FreshAccount());
+        Frames(10);
+        Assert.Equal((false, false, true), ModalsShown());
+
+        Controller.ContinueForAvatarDataGeneralError();
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Chat), ActiveScene);
+    }
+
+    [Fact]
     public void LoggingOutReturnsToTheForm()
     {
         StartAtLogin();
