@@ -120,8 +120,11 @@ public sealed class WindowHost
         EngineRuntime.Step(deltaSeconds);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
-        foreach (var pass in RenderPasses.ToArray())
+        var passes = RenderPasses.ToArray();
+        // A full-screen clear costs a good part of a millisecond on the software renderer; one per frame is enough.
+        if (passes.Length == 0 || !passes[0].ClearsScreen)
+            Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        foreach (var pass in passes)
         {
             try { pass.Render(); }
             catch (Exception e) { EngineLog.Exception(e); }
