@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Morphic.Common;
 using Morphic.Customization;
-using Tandry.AvatarCreator.Customization;
+using Tandry.AvatarCreator;
 
 namespace App;
 
@@ -48,9 +48,9 @@ internal sealed class AvatarDemo : Behaviour
         camera.FieldOfView = 30f;
 
         var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(file.Gender)).GetComponent<Avatar>()!;
-        Dress(avatar, SaveFile.currentData);
+        AvatarDresser.DressOutfit(avatar, SaveFile.currentData);
         var demo = new SceneObject("AvatarDemo").AddComponent<AvatarDemo>();
-        demo._camera = Viewpoints();
+        demo._camera = CustomizationCameraRig.Create(CustomizationCameraRig.FrontViewpoints);
     }
 
     protected override void OnUpdate()
@@ -72,64 +72,5 @@ internal sealed class AvatarDemo : Behaviour
         file.LowerBodyKey = d.lowerBodyKey;
         file.FeetKey = d.feetKey;
         file.FeetColor = d.feetColor;
-    }
-
-    // As the outfit and shoe panels put them on: garments without colour, shoes in theirs, the shirt colour on the shirt.
-    internal static void Dress(Avatar avatar, SaveData d)
-    {
-        var male = d.gender == Gender.Male;
-        var upper = Garment(avatar, (male ? Catalogue.MaleUpperBody : Catalogue.FemaleUpperBody).FirstOrDefault(u => u.id == d.upperBodyKey)?.shirt, null);
-        var lower = Garment(avatar, (male ? Catalogue.MaleLowerBody : Catalogue.FemaleLowerBody).FirstOrDefault(l => l.id == d.lowerBodyKey)?.pants, null);
-        var feet = Garment(avatar, (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).FirstOrDefault(f => f.id == d.feetKey)?.feet, d.feetColor);
-        if (upper?.Material is { } shirt)
-        {
-            avatar.bodyMaterial = shirt;
-            shirt.Color = avatar.skinColor;
-            if (ColorUtility.TryParseHtmlString("#" + d.upperBodyColor, out var colour) && shirt.HasProperty("_shirtColor"))
-                shirt.SetColor("_shirtColor", colour);
-        }
-        if (lower?.Material is { } trousers)
-        {
-            avatar.lowerBodyMaterial = trousers;
-            trousers.Color = avatar.skinColor;
-        }
-        avatar.feetMaterial = feet?.Material ?? avatar.feetMaterial;
-    }
-
-    private static SkinnedMeshRenderer? Garment(Avatar avatar, string? template, string? colour)
-    {
-        if (string.IsNullOrEmpty(template))
-            return null;
-        try
-        {
-            return avatar.LoadPrebfab(AvatarTemplates.Load(template), colour);
-        }
-        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
-        {
-            EngineLog.Warning($"The demo avatar goes without \"{template}\": {e.Message}");
-            return null;
-        }
-    }
-
-    // Head, torso, legs, feet and the overview, in front of the avatar (which faces +Z).
-    private static LerpCamera Viewpoints()
-    {
-        var container = new SceneObject("CameraTargets").Transform;
-        (string Tag, Vector3 At)[] points =
-        [
-            ("Head", new(0f, 1.5f, 0.6f)), ("Torso", new(0f, 1.2f, 2f)), ("Legs", new(0f, 0.6f, 2f)),
-            ("Feet", new(0f, 0.2f, 1.5f)), ("Untagged", new(0f, 0.95f, 4.2f)),
-        ];
-        foreach (var (tag, at) in points)
-        {
-            var target = new SceneObject(tag + "Target", container) { Tag = tag };
-            target.Transform.Position = at;
-            target.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-        }
-        var rig = new SceneObject("CustomisationCamera");
-        rig.SetActive(false);
-        rig.AddComponent<LerpCamera>().targetContainer = container;
-        rig.SetActive(true);
-        return rig.GetComponent<LerpCamera>()!;
     }
 }
