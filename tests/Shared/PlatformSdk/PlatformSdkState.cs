@@ -4,6 +4,7 @@ using Orvo.Halyard.Apis;
 using Orvo.Halyard.Apis.Console;
 using Orvo.Halyard.Apis.Registry;
 using Orvo.Halyard.Apis.Runtime;
+using Standins.PlatformService;
 using Standins.WindowsRegistry;
 
 namespace TestSupport.PlatformSdk;
@@ -16,7 +17,7 @@ namespace TestSupport.PlatformSdk;
 /// </summary>
 /// <remarks>
 /// A test project compiles these files in (Compile Include="../Shared/PlatformSdk/*.cs"), references
-/// Standins.WindowsRegistry, and gets InternalsVisibleTo from the foundation, the local-control client and the managers.
+/// Standins.WindowsRegistry and Standins.PlatformService, and gets InternalsVisibleTo from the foundation, the local-control client and the managers.
 /// </remarks>
 internal static class PlatformSdkState
 {
@@ -43,6 +44,8 @@ internal static class PlatformSdkState
         AppPaths.Override(DataFolder, null);
         InstanceRegistries.ResetAll();
         LocalControl.Client.ResetForTests();
+        // As at the app's start: a default client off Windows talks to the platform service stand-in.
+        ConsoleLibraryStandin.Shared.Install();
         Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
         PlatformManagerFactory.ResetForTests();
         DefaultEnvironmentManager.ResetForTests();
