@@ -78,8 +78,7 @@ public sealed class WindowHost
         if (!WindowTestHost.DisplayAvailable)
             throw new InvalidOperationException("No display to open a window on: set DISPLAY, or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling smooths the avatar's edges where the display offers it (raylib falls back without).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context); check the display and the Mesa drivers.");

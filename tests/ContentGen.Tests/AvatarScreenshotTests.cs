@@ -53,7 +53,7 @@ public sealed class AvatarScreenshotTests : IDisposable
         return head;
     }
 
-    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h, int supersample = 1)
+    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h)
     {
         // The avatar faces +Z; light it from the front, as the customisation scene does.
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
@@ -62,44 +62,18 @@ public sealed class AvatarScreenshotTests : IDisposable
         cam.Transform.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, 180, 0));
         cam.FieldOfView = fov;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.5f, 1);
-        var rt = new RenderTexture(w * supersample, h * supersample, 24);
+        var rt = new RenderTexture(w, h, 24);
         cam.TargetTexture = rt;
         cam.Enabled = false;
         cam.Render();
         RenderTexture.Active = rt;
-        var tex = new Texture2D(w * supersample, h * supersample, TextureFormat.ARGB32, false);
-        tex.ReadPixels(new Rect(0, 0, w * supersample, h * supersample), 0, 0);
+        var tex = new Texture2D(w, h, TextureFormat.ARGB32, false);
+        tex.ReadPixels(new Rect(0, 0, w, h), 0, 0);
         tex.Apply();
         RenderTexture.Active = null;
         rt.Release();
         SceneObject.DestroyImmediate(cam.SceneObject);
-        return supersample == 1 ? tex : Downsample(tex, supersample);
-    }
-
-    // Render targets have no multisampling; a box filter over a larger picture stands in for the window's.
-    private static Texture2D Downsample(Texture2D big, int k)
-    {
-        int w = big.Width / k, h = big.Height / k;
-        var src = big.GetPixels32();
-        var dst = new Color32[w * h];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int r = 0, g = 0, b = 0;
-                for (int j = 0; j < k; j++)
-                    for (int i = 0; i < k; i++)
-                    {
-                        var c = src[(y * k + j) * big.Width + x * k + i];
-                        r += c.R;
-                        g += c.G;
-                        b += c.B;
-                    }
-                dst[y * w + x] = new Color32((byte)(r / (k * k)), (byte)(g / (k * k)), (byte)(b / (k * k)), 255);
-            }
-        var small = new Texture2D(w, h, TextureFormat.ARGB32, false);
-        small.SetPixels32(dst);
-        small.Apply();
-        return small;
+        return tex;
     }
 
     private static void Keep(Texture2D tex, string name, string? folder = null)
@@ -151,8 +125,9 @@ public sealed class AvatarScreenshotTests : IDisposable
 
     public static TheoryData<string, string> Styles => new()
     {
-        { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_45" },
-        { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_36" }, { "Female", "hairstyles_id_31" },
+        // Each gender's default, then: male curly and medium length, female tied (ponytail) and a bob.
+        { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_50" },
+        { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_23" }, { "Female", "hairstyles_id_31" },
     };
 
     [SkippableTheory]
@@ -166,7 +141,7 @@ public sealed class AvatarScreenshotTests : IDisposable
             SceneRenderer.Install();
             Dress(gender, hairStyle);
             // The close look follows the face down to the female head's height; the screen's viewpoints don't.
-            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360, 2))).ToList();
+            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360))).ToList();
         });
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar");
         foreach (var (name, tex) in shots)

@@ -82,8 +82,10 @@ public sealed class ChatPageViewTests : IDisposable
         var s = Build();
         s.View.SelectGender((int)gender);
         var face = new FaceData { texture = "abc", shapes = new() { ["Face_Long"] = 0.5f } };
-        var seen = Task.Run(() => s.View.AvatarGenerationSuccess(face));
-        Assert.True(seen.Wait(TimeSpan.FromSeconds(10)));
+        // The generator answers from a worker thread.
+        var worker = new Thread(() => s.View.AvatarGenerationSuccess(face));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
         var d = SaveFile.currentData;

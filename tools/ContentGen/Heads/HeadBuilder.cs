@@ -96,7 +96,8 @@ internal sealed class HeadBuilder
                 var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale);
                 p.Y = yy;
                 p = Features(p, th, female);
-                grid[r, c] = mesh.AddVertex(p, Uv(p, th));
+                // The texture stays in the shared layout; the female lower face is then drawn up a little.
+                grid[r, c] = mesh.AddVertex(female ? FemaleLift(p) : p, Uv(p, th));
             }
         }
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
@@ -166,6 +167,18 @@ internal sealed class HeadBuilder
     }
 
     public static readonly string[] SkinJoints = { Skeleton.Head, "Avatar_Neck", "Avatar_UpperChest" };
+
+    /// <summary>A point of a gender's neck below the jaw, at a world height and angle (0 = front), for collars to hug.</summary>
+    public static Vector3 NeckPoint(Gender g, float y, float theta)
+    {
+        bool female = g == Gender.Female;
+        float my = female ? y / FemaleScale : y;
+        var p = SectionPoint(my, theta);
+        if (!female) return p;
+        // The female neck's own narrowing, then the female head's placement.
+        p = new Vector3(p.X * 0.9f, my, p.Z - 0.1f * (p.Z + 0.02f));
+        return Vector3.Transform(p, FemaleTransform);
+    }
 
     public static Matrix4x4 FemaleTransform =>
         Matrix4x4.CreateTranslation(FemaleShift) * Matrix4x4.CreateScale(FemaleScale);
@@ -296,8 +309,8 @@ internal sealed class HeadBuilder
             if (female)
             {
                 // A softer, narrower jaw and a rounder, smaller chin.
-                float jaw = Smooth(1.625f, 1.565f, y) * Smooth(1.50f, 1.545f, y);
-                d.X -= 0.08f * x * jaw;
+                float jaw = Smooth(1.635f, 1.57f, y) * Smooth(1.50f, 1.545f, y);
+                d.X -= 0.12f * x * jaw;
                 d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
             }
         }
@@ -321,6 +334,13 @@ internal sealed class HeadBuilder
             d.X += MathF.Sign(x) * ear * Smooth(0.8f, 0.9f, side);
         }
         return p + d;
+    }
+
+    /// <summary>A shorter, rounder female lower face: below the nose the face rises towards it, most at the chin.</summary>
+    private static Vector3 FemaleLift(Vector3 p)
+    {
+        float lift = 0.07f * MathF.Max(0, 1.61f - p.Y) * Textures.Canvas.Smooth(1.5f, 1.55f, p.Y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
+        return p with { Y = p.Y + lift };
     }
 
     /// <summary>Makes every triangle face outwards from the head's axis.</summary>

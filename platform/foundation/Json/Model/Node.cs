@@ -21,10 +21,43 @@ internal abstract class Node
     public abstract NodeKind Kind { get; }
 }
 
-internal sealed class StringNode(string? value) : Node
+internal sealed class StringNode : Node
 {
+    private string? _value;
+    // A parsed text without escapes stays a slice of the text it came from until it is read: a document that is
+    // only parsed and written again never makes these strings. Reading it once drops the reference to the text.
+    private string? _source;
+    private readonly int _start, _length;
+
+    public StringNode(string? value) => _value = value;
+
+    internal StringNode(string source, int start, int length)
+    {
+        _source = source;
+        _start = start;
+        _length = length;
+    }
+
     public override NodeKind Kind => NodeKind.String;
-    public string? Value { get; } = value;
+
+    public string? Value
+    {
+        get
+        {
+            if (_source != null)
+            {
+                _value = _source.Substring(_start, _length);
+                _source = null;
+            }
+            return _value;
+        }
+    }
+
+    /// <summary>True for the JSON null held as a string member (a put of a null text).</summary>
+    internal bool IsNull => _source == null && _value == null;
+
+    /// <summary>The characters without making a string of a parsed slice.</summary>
+    internal ReadOnlySpan<char> Chars => _source != null ? _source.AsSpan(_start, _length) : _value.AsSpan();
 }
 
 internal sealed class IntNode(int value) : Node
