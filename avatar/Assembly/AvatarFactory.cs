@@ -549,5 +549,5 @@ public sealed class AvatarFactory : Behaviour
     private SkinnedMeshRenderer RequireHeadRenderer() =>
         avatar?.HeadRenderer ?? throw new InvalidOperationException("AvatarFactory: the head has no skinned mesh at child 0 of its mesh.");
 
-    internal static void ResetInstance() => Instance = null;
+    internal static void Reset() => Instance = null;
 }

@@ -243,5 +243,5 @@ public class Avatar : Behaviour
     private SkinnedMeshRenderer RequireHeadMesh() =>
         headMesh ?? throw new InvalidOperationException($"The avatar \"{Name}\" has no head mesh.");
 
-    internal static void ResetCurrent() => Current = null;
+    internal static void Reset() => Current = null;
 }

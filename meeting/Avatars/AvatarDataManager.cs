@@ -53,7 +53,7 @@ public sealed class AvatarDataManager : Behaviour
 
     internal ConclaveAvatarDataManager.AvatarProfile? avatarProfile;
 
-    static AvatarDataManager() => EngineRuntime.ResetHooks += () => instance = null;
+    internal static void Reset() => instance = null;
 
     public static AvatarDataManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
 

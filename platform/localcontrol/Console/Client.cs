@@ -47,7 +47,7 @@ public partial class LocalControl
         }
 
         /// <summary>Test seam: forgets every registered client, the registered type and the desktop's console library.</summary>
-        internal static void ResetForTests()
+        internal static void Reset()
         {
             lock (InstancesLock) Instances.Clear();
             _defaultType = typeof(Client);

@@ -28,10 +28,10 @@ public sealed class ProcessState
 
     public static void Reset()
     {
-        LocalControl.Client.ResetForTests();
+        LocalControl.Client.Reset();
         // As at the app's start: a default client off Windows talks to the platform service stand-in.
         ConsoleLibraryStandin.Shared.Install();
-        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
+        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.Reset();
         JavaRuntime.Reset();
         CapturingLogger.Clear();
     }

@@ -42,13 +42,13 @@ internal static class PlatformSdkState
     public static void Reset()
     {
         AppPaths.Override(DataFolder, null);
-        InstanceRegistries.ResetAll();
-        LocalControl.Client.ResetForTests();
+        InstanceRegistries.Reset();
+        LocalControl.Client.Reset();
         // As at the app's start: a default client off Windows talks to the platform service stand-in.
         ConsoleLibraryStandin.Shared.Install();
-        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
-        PlatformManagerFactory.ResetForTests();
-        DefaultEnvironmentManager.ResetForTests();
+        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.Reset();
+        PlatformManagerFactory.Reset();
+        DefaultEnvironmentManager.Reset();
         JavaRuntime.Reset();
         Orvo.Halyard.Apis.Log.Logger.Register<CapturingLogger>();
         CapturingLogger.Clear();
@@ -62,7 +62,7 @@ internal static class PlatformSdkState
     /// <summary>Makes the shared local-control client a scripted one and returns its transport.</summary>
     public static ScriptedTransport InstallScriptedClient()
     {
-        LocalControl.Client.ResetForTests();
+        LocalControl.Client.Reset();
         LocalControl.Client.Register<ScriptedClient>();
         var client = (ScriptedClient)LocalControl.Client.GetInstance();
         CapturingLogger.Clear();
