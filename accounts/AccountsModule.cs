@@ -7,19 +7,11 @@ namespace Conclave;
 internal static class AccountsModule
 {
     // Every piece of this layer's process-wide state: the one list of what the engine's reset puts back here.
-    private static readonly Action[] Resets =
-    [
-        Brellis.Api.Reset, Brellis.Internal.Android.Reset, CommonComponent.BrellisLoginHandler.Reset,
-        CommonComponent.BrellisPlayerStatsHandler.Reset, global::BrellisDemo.Reset, CommonComponent.ILoginHandler.Reset,
-        ConclaveDataManager.Reset, ConclaveUserLoginManager.Reset, CommonComponent.SocialManager.Reset,
-    ];
-
 #pragma warning disable CA2255 // The hook must be in place before any test resets the engine.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.ResetHooks += () =>
-    {
-        foreach (var reset in Resets)
-            reset();
-    };
+    internal static void Initialize() => EngineRuntime.AddResets(
+        Brellis.Api.Reset, Brellis.Internal.Android.Reset, CommonComponent.BrellisLoginHandler.Reset,
+        CommonComponent.BrellisPlayerStatsHandler.Reset, global::BrellisDemo.Reset, CommonComponent.ILoginHandler.Reset,
+        ConclaveDataManager.Reset, ConclaveUserLoginManager.Reset, CommonComponent.SocialManager.Reset);
 }

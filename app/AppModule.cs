@@ -7,19 +7,11 @@ namespace App;
 internal static class AppModule
 {
     // Every piece of the app's process-wide state: the one list of what the engine's reset puts back here.
-    private static readonly Action[] Resets =
-    [
-        Conclave.NoneVR.UICanvas.LoginCanvasController.Reset, Conclave.NoneVR.UICanvas.InputFieldNavigation.Reset,
-        Tandry.AvatarCreator.Localization.LanguageSelectionController.Reset, global::RemoteServiceManager.Reset,
-        global::AppManager.Reset, global::ConnectionCheck.Reset, Morphic.Customization.InputWrapper.Reset,
-    ];
-
 #pragma warning disable CA2255 // The hook must be in place before any test resets the engine.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.ResetHooks += () =>
-    {
-        foreach (var reset in Resets)
-            reset();
-    };
+    internal static void Initialize() => EngineRuntime.AddResets(
+        Conclave.NoneVR.UICanvas.LoginCanvasController.Reset, Conclave.NoneVR.UICanvas.InputFieldNavigation.Reset,
+        Tandry.AvatarCreator.Localization.LanguageSelectionController.Reset, global::RemoteServiceManager.Reset,
+        global::AppManager.Reset, global::ConnectionCheck.Reset, Morphic.Customization.InputWrapper.Reset);
 }

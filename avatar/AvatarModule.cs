@@ -9,18 +9,10 @@ namespace Morphic;
 internal static class AvatarModule
 {
     // Every piece of this library's process-wide state: the one list of what the engine's reset puts back here.
-    private static readonly Action[] Resets =
-    [
-        SaveFile.Reset, Catalogue.Reset, Avatar.Reset, AvatarTemplates.Reset, global::Tandry.AvatarCreator.AvatarFactory.Reset,
-        global::Tandry.AvatarCreator.AvatarFactoryContent.Reset, Morphic.Tandry.EyeRespositioner.Reset,
-    ];
-
 #pragma warning disable CA2255 // The hook must be in place before any test resets the engine.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.ResetHooks += () =>
-    {
-        foreach (var reset in Resets)
-            reset();
-    };
+    internal static void Initialize() => EngineRuntime.AddResets(
+        SaveFile.Reset, Catalogue.Reset, Avatar.Reset, AvatarTemplates.Reset, global::Tandry.AvatarCreator.AvatarFactory.Reset,
+        global::Tandry.AvatarCreator.AvatarFactoryContent.Reset, Morphic.Tandry.EyeRespositioner.Reset);
 }

@@ -8,17 +8,9 @@ internal static class MeetingModule
 {
     // Every piece of this layer's process-wide state but the generic manager singletons (each closed manager type hooks
     // its own slot): the one list of what the engine's reset puts back here.
-    private static readonly Action[] Resets =
-    [
-        ConclaveAvatarDataManager.Reset, global::AvatarDataManager.Reset,
-    ];
-
 #pragma warning disable CA2255 // The hook must be in place before any test resets the engine.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Initialize() => EngineRuntime.ResetHooks += () =>
-    {
-        foreach (var reset in Resets)
-            reset();
-    };
+    internal static void Initialize() => EngineRuntime.AddResets(
+        ConclaveAvatarDataManager.Reset, global::AvatarDataManager.Reset);
 }

@@ -78,6 +78,18 @@ public static class EngineRuntime
     /// <summary>Runs after <see cref="Reset"/>, so layers above the core can clear their own process-wide state.</summary>
     public static event Action? ResetHooks;
 
+    /// <summary>Hooks a layer's list of resets into <see cref="Reset"/>; they run in the order given, after the core's.</summary>
+    public static void AddResets(params Action[] resets)
+    {
+        ArgumentNullException.ThrowIfNull(resets);
+        var list = (Action[])resets.Clone();
+        ResetHooks += () =>
+        {
+            foreach (var reset in list)
+                reset();
+        };
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
     public static void Step(float deltaSeconds)
     {
