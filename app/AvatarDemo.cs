@@ -1,20 +1,21 @@
 using System.Numerics;
 using Engine;
 using Morphic.Common;
-using Morphic.Customization;
+using Morphic.Tandry;
 using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Customization;
 
 namespace App;
 
 /// <summary>
-/// "--avatar-demo [male|female]" shows the scene avatar in the first scene: the saved description when there is one,
-/// else the content's default avatar of that gender, dressed and framed by the customisation camera. Space steps
-/// through the viewpoints. A stop-gap until the customisation scene exists. Main thread only.
+/// "--avatar-demo [male|female]" shows the avatar in the first scene: the saved description when there is one, else
+/// the content's default avatar of that gender, dressed from the whole description and seen from the customisation
+/// viewpoints, the overview first. Space steps through them. Main thread only.
 /// </summary>
 internal sealed class AvatarDemo : Behaviour
 {
-    private LerpCamera? _camera;
-    private int _viewpoint;
+    private Camera? _camera;
+    private int _viewpoint = Viewpoints.Length - 1;
 
     /// <summary>Hooks the demo of <paramref name="gender"/> into the first scene.</summary>
     internal static void Hook(Gender gender)
@@ -34,31 +35,90 @@ internal sealed class AvatarDemo : Behaviour
         };
     }
 
-    private static void Build(Gender gender)
-    {
-        var file = new SaveFile();
-        if (!SaveFile.Load())
-            UseDefault(file, AvatarTemplates.DefaultDescription(gender));
+    private static void Build(Gender gender) =>
+        Show(SaveFile.Load() ? SaveFile.currentData : AvatarTemplates.DefaultDescription(gender));
 
+    /// <summary>Puts the camera, the avatar of <paramref name="description"/> and the viewpoints into the scene.</summary>
+    internal static void Show(SaveData description)
+    {
         SceneRenderer.Install();
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0f, 0.95f, 4.2f);
         camera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-        camera.FieldOfView = 30f;
 
-        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(file.Gender)).GetComponent<Avatar>()!;
-        AvatarDresser.DressOutfit(avatar, SaveFile.currentData);
+        if (Assemble(description) is null)
+            return;
         var demo = new SceneObject("AvatarDemo").AddComponent<AvatarDemo>();
-        demo._camera = CustomizationCameraRig.Create(CustomizationCameraRig.FrontViewpoints);
+        demo._camera = camera;
+        demo.Look();
     }
 
     protected override void OnUpdate()
     {
         if (_camera is null || !Input.GetKeyDown(Key.Space))
             return;
-        _viewpoint = (_viewpoint + 1) % (_camera.DoneCameraTargetIndex + 1);
-        _camera.LerpToTarget(_viewpoint);
+        _viewpoint = (_viewpoint + 1) % Viewpoints.Length;
+        Look();
+    }
+
+    // The assembled avatar has no scene avatar behaviour for the customisation camera to glide around, so the demo
+    // puts the camera on the viewpoints itself.
+    private void Look()
+    {
+        var (at, fieldOfView) = Viewpoints[_viewpoint];
+        _camera!.Transform.Position = at;
+        _camera.FieldOfView = fieldOfView;
+    }
+
+    /// <summary>
+    /// The avatar of the whole description, built by the avatar assembly (face, hair, glasses, skin, garments); null,
+    /// with the reason logged, when it cannot be built.
+    /// </summary>
+    internal static SceneObject? Assemble(SaveData d)
+    {
+        var factory = new SceneObject("AvatarFactory").AddComponent<AvatarFactory>();
+        AvatarFactoryContent.Configure(factory);
+        var result = factory.Generate(Record(d));
+        if (result.Avatar is not { } avatar)
+        {
+            EngineLog.Error("The avatar demo cannot start: " + result.Error);
+            return null;
+        }
+        ColourShoes(avatar, d);
+        return avatar;
+    }
+
+    // The description as the assembly takes it: face shapes by mesh name at 0..100, only those above 0.
+    private static AvatarData Record(SaveData d)
+    {
+        var shapes = new OrderedDictionary<string, float>();
+        foreach (var (key, weight) in d.faceData?.shapes ?? [])
+            if (weight > 0f && Mappings.GetBlendShape(key) is { Length: > 0 } name)
+                shapes[name] = Mappings.FaceShapeValueToMeshShapeValue(weight);
+        return new AvatarData
+        {
+            gender = (int)d.gender, faceTexture = d.faceData?.texture, blendShapes = shapes, skinColor = d.skinColorRGB,
+            skinTone = d.skinToneRGB, skinToneValue = d.skinToneValue, glassesStyle = d.glassesStyleKey,
+            eyebrowStyle = d.eyebrowsStyleKey, eyebrowColor = d.eyebrowsColorRGB, eyeColor = d.eyeColorRGB,
+            hairStyle = d.hairStyleKey, hairColor = d.hairColorRGB, hairGradient = d.hairGradientRGB,
+            beardStyle = d.beardStyleKey, beardColor = d.beardColorRGB, makeupStyle = d.makeupStyleKey,
+            makeupColor = d.makeupColorRGB, lipsColor = d.lipsColorRGB, upperBodyStyle = d.upperBodyKey,
+            upperBodyColor = d.upperBodyColor, upperBodyPatternStyle = d.upperBodyPatternStyle,
+            lowerBodyStyle = d.lowerBodyKey, feetStyle = d.feetKey, feetColor = d.feetColor,
+            bodyTypeFatRate = d.bodyFatRate, bodyTypeMuscleRate = d.bodyMuscleRate,
+        };
+    }
+
+    // The assembly gives the shoes the skin colour for their bare parts and leaves the shoe colour to the shoe
+    // panel, which puts it on the shoes' cloth colour; so does the demo.
+    private static void ColourShoes(SceneObject avatar, SaveData d)
+    {
+        var template = AvatarDresser.FindItem(d.gender == Gender.Male ? Catalogue.MaleFeet : Catalogue.FemaleFeet, d.feetKey)?.feet;
+        if (string.IsNullOrEmpty(template) || string.IsNullOrEmpty(d.feetColor))
+            return;
+        var mesh = AvatarTemplates.Load(template).GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.SharedMesh;
+        var shoes = avatar.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).FirstOrDefault(r => mesh is not null && r.SharedMesh == mesh);
+        shoes?.Material?.SetColor(AvatarDresser.ShoeColorProperty, AvatarFactory.GetColor(d.feetColor));
     }
 
     internal static void UseDefault(SaveFile file, SaveData d)
@@ -73,4 +133,12 @@ internal sealed class AvatarDemo : Behaviour
         file.FeetKey = d.feetKey;
         file.FeetColor = d.feetColor;
     }
+
+    // The customisation viewpoints: head, torso, legs, feet and the overview, in front of the avatar (which faces +Z),
+    // with the customisation camera's field of view for the head and for the body.
+    internal static readonly (Vector3 At, float FieldOfView)[] Viewpoints =
+    [
+        (new(0f, 1.5f, 0.6f), 50f), (new(0f, 1.2f, 2f), 30f), (new(0f, 0.6f, 2f), 30f), (new(0f, 0.2f, 1.5f), 30f),
+        (new(0f, 0.95f, 4.2f), 30f),
+    ];
 }

@@ -52,6 +52,7 @@ internal static class CustomizationScreen
         public required Button LogoutNo { get; init; }
         public required SceneObject DebugPanel { get; init; }
         public required IReadOnlyList<CustomizationBase> Panels { get; init; }
+        public required UploadControls Upload { get; init; }
     }
 
     /// <summary>The categories in strip order; the viewpoint tags are the customisation camera's.</summary>
@@ -150,7 +151,8 @@ internal static class CustomizationScreen
 
         var previewing = UIBuilder.Node(root, "PreviewUI");
         previewing.Stretch();
-        var edit = BarButton(UIBuilder.Node(previewing.Transform, "PreviewBar").At(680, 626, 580, 70).Transform, "✎", 4);
+        var previewBar = UIBuilder.Node(previewing.Transform, "PreviewBar").At(680, 626, 580, 70);
+        var edit = BarButton(previewBar.Transform, "✎", 4);
         previewing.SceneObject.SetActive(false);
 
         var (newModal, newTexts, newYes, newNo) = Modal(root, "NewAvatarModal");
@@ -159,6 +161,8 @@ internal static class CustomizationScreen
         texts.cmLogout = logoutTexts;
 
         var debug = DebugPanel(root);
+        var doneView = camera.targetContainer!.GetChild(camera.targetContainer.ChildCount - 1).Position;
+        var upload = UploadControls.Build(root, previewBar.Transform, doneView, texts);
 
         view.customizationUI = editing.SceneObject;
         view.previewUI = previewing.SceneObject;
@@ -192,7 +196,7 @@ internal static class CustomizationScreen
             View = view, Turntable = turntable, Icons = icons, Pages = pages, Camera = camera, Avatar = avatar,
             Categories = categories, Preview = preview, Edit = edit, Save = save, NewAvatar = newAvatar, Logout = logout,
             WebPage = web, NewAvatarYes = newYes, NewAvatarNo = newNo, LogoutYes = logoutYes, LogoutNo = logoutNo,
-            DebugPanel = debug, Panels = panels,
+            DebugPanel = debug, Panels = panels, Upload = upload,
         };
     }
 

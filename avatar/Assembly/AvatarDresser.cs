@@ -21,6 +21,12 @@ internal static class AvatarDresser
         NotAnImage,
     }
 
+    /// <summary>The cloth colour of a shirt material.</summary>
+    internal const string ShirtColorProperty = "_shirtColor";
+
+    /// <summary>The cloth colour of a shoe material: the shoe panel puts the chosen shoe colour there.</summary>
+    internal const string ShoeColorProperty = "_shirtColor";
+
     // The rotation every head piece's bone takes on the head bone.
     private static readonly Vector3 HeadPieceEuler = new(-90f, 90f, 0f);
 
@@ -163,9 +169,9 @@ internal static class AvatarDresser
         string.IsNullOrEmpty(id) ? null : items.FirstOrDefault(i => i is not null && i.id == id);
 
     /// <summary>
-    /// Puts on the description's shirt, trousers and shoes as the outfit and shoe panels do: garments without their own
-    /// colour, the shoes in theirs, the skin colour on the garments' skin and the shirt colour on the shirt. A garment
-    /// the catalogue or the content lacks is left off with a warning.
+    /// Puts on the description's shirt, trousers and shoes as the outfit and shoe panels do: garments in the skin colour
+    /// where they leave skin bare, the shirt colour on the shirt, the shoe colour on the shoes' cloth. A garment the
+    /// catalogue or the content lacks is left off with a warning.
     /// </summary>
     internal static void DressOutfit(Morphic.Common.Avatar avatar, SaveData d)
     {
@@ -174,13 +180,13 @@ internal static class AvatarDresser
         var male = d.gender == Gender.Male;
         var upper = Garment(avatar, FindItem(male ? Catalogue.MaleUpperBody : Catalogue.FemaleUpperBody, d.upperBodyKey)?.shirt, null);
         var lower = Garment(avatar, FindItem(male ? Catalogue.MaleLowerBody : Catalogue.FemaleLowerBody, d.lowerBodyKey)?.pants, null);
-        var feet = Garment(avatar, FindItem(male ? Catalogue.MaleFeet : Catalogue.FemaleFeet, d.feetKey)?.feet, d.feetColor);
+        var feet = Garment(avatar, FindItem(male ? Catalogue.MaleFeet : Catalogue.FemaleFeet, d.feetKey)?.feet, d.skinColorRGB);
         if (upper?.Material is { } shirt)
         {
             avatar.bodyMaterial = shirt;
             shirt.Color = avatar.skinColor;
-            if (TryParseColor(d.upperBodyColor, out var colour) && shirt.HasProperty("_shirtColor"))
-                shirt.SetColor("_shirtColor", colour);
+            if (TryParseColor(d.upperBodyColor, out var colour) && shirt.HasProperty(ShirtColorProperty))
+                shirt.SetColor(ShirtColorProperty, colour);
         }
 
         if (lower?.Material is { } trousers)
@@ -189,7 +195,12 @@ internal static class AvatarDresser
             trousers.Color = avatar.skinColor;
         }
 
-        avatar.feetMaterial = feet?.Material ?? avatar.feetMaterial;
+        if (feet?.Material is { } shoes)
+        {
+            avatar.feetMaterial = shoes;
+            if (TryParseColor(d.feetColor, out var colour))
+                shoes.SetColor(ShoeColorProperty, colour);
+        }
     }
 
     private static SkinnedMeshRenderer? Garment(Morphic.Common.Avatar avatar, string? template, string? colour)

@@ -23,18 +23,25 @@ public sealed class AvatarScreenshotTests : IDisposable
     private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
     /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair (the default style unless named).</summary>
-    private SkinnedMeshRenderer Dress(string gender, string? hairStyle = null)
+    private SkinnedMeshRenderer Dress(string gender, string? hairStyle = null, int upper = 0)
     {
         string g = gender.ToLowerInvariant();
         bool male = gender == "Male";
         var avatar = Make("Avatar", "Avatar_" + gender);
         var model = avatar.Transform.Find("Model")!;
         var head = model.Find("Head/Head_LOD0")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
-        foreach (var (kind, part) in new[] { ("Hands", $"hands_{g}"), ("UpperBody", $"upperbody_{g}_id_0"), ("LowerBody", $"lowerbody_{g}_id_0"), ("Feet", $"feet_{g}_id_0") })
+        foreach (var (kind, part) in new[] { ("Hands", $"hands_{g}"), ("UpperBody", $"upperbody_{g}_id_{upper}"), ("LowerBody", $"lowerbody_{g}_id_0"), ("Feet", $"feet_{g}_id_0") })
         {
             var instance = Make(kind, part);
             var kept = instance.Transform.GetChild(1).GetChild(0).GetChild(0);
             var smr = kept.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+            if (kind == "UpperBody" && upper == 1)
+            {
+                // As the outfit panel does for a T-shirt: its skin mask bares the forearms and the neck.
+                var mask = new Texture2D(16, 16);
+                Assert.True(mask.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Masks/tShirtUpperSkinMask", ".png"))));
+                smr.Material!.SetTexture("_maskSkin", mask);
+            }
             smr.RebindBonesByName(head.Bones);
             smr.RootBone = head.RootBone;
             kept.SetParent(model, false);
@@ -154,6 +161,25 @@ public sealed class AvatarScreenshotTests : IDisposable
             for (int y = 0; y < 360; y += 4)
                 if (Warm(head.GetPixel32(x, y))) skin++;
         Assert.True(skin > 400, $"{skin} skin samples at the head viewpoint");
+    }
+
+    [SkippableTheory]
+    [InlineData("Male", 1)]
+    [InlineData("Male", 2)]
+    [InlineData("Female", 1)]
+    [InlineData("Female", 2)]
+    public void Other_outfits_at_the_torso_viewpoint_show_cloth_and_skin(string gender, int upper)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var torso = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress(gender, null, upper);
+            return Shoot(Viewpoints[1].At, 30, 640, 360);
+        });
+        Keep(torso, $"{gender}_upperbody_{upper}_torso", Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar"));
+        Assert.False(Background(torso.GetPixel32(160, 170)), $"chest {torso.GetPixel32(160, 170)}");
     }
 
     [SkippableFact]

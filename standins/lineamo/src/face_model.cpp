@@ -426,12 +426,16 @@ std::vector<dpoint> RefineFit(Context& ctx, const Image& img, const dlib::full_o
     const dlib::point_transform_affine toChip = dlib::get_mapping_to_chip(details);
     const dlib::point_transform_affine fromChip = dlib::inv(toChip);
 
-    // The box the chip's own face search gives, else the first fit's box carried into the chip.
+    // The box the chip's own face search gives (the one nearest the chip's centre, where the chosen face lies),
+    // else the first fit's outline carried into the chip.
     auto box = [&](const Image& in, bool flipped) {
         std::vector<dlib::rect_detection> found;
         ctx.detector(in, found);
+        const dpoint middle(in.nc() / 2.0, in.nr() / 2.0);
         if (!found.empty())
-            return std::max_element(found.begin(), found.end())->rect;
+            return std::min_element(found.begin(), found.end(), [&](const auto& a, const auto& b) {
+                return length(dcenter(a.rect) - middle) < length(dcenter(b.rect) - middle);
+            })->rect;
         std::vector<dpoint> pts;
         for (const auto& q : result) {
             const dpoint c = toChip(q);

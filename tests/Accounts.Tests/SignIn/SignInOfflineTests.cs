@@ -17,17 +17,8 @@ public sealed class SignInOfflineTests : IDisposable
     }
 
     // The handler's 5 ms waits run on the real clock: step frames with real time passing.
-    private static void StepUntil(Func<bool> done)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException("The account handler did not answer in time.");
-            EngineRuntime.Step(0.016f);
-            Thread.Sleep(2);
-        }
-    }
+    private static void StepUntil(Func<bool> done) =>
+        EngineRuntime.StepUntil(done, "the account handler's answer", TimeSpan.FromSeconds(10), 0.016f, pauseMilliseconds: 2);
 
     [Fact]
     public void The_guest_is_resumed_and_stays_signed_in_across_its_refreshes()

@@ -92,6 +92,7 @@ public sealed class ChatPageViewTests : IDisposable
         Assert.Same(face, d.faceData);
         Assert.Equal((upper, makeup, lips, feet), (d.upperBodyKey, d.makeupStyleKey, d.lipsColorIndex, d.feetKey));
         Assert.Equal(gender == Gender.Male ? "lowerbody_male_id_0" : "lowerbody_female_id_0", d.lowerBodyKey);
+        Assert.Null(d.lipsColorRGB);
     }
 
     [Theory]

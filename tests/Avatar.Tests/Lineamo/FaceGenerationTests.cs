@@ -34,6 +34,29 @@ public sealed class FaceGenerationTests : IDisposable
         Assert.Equal(plain.GetSkinColor(), avatar.GetSkinColor());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AmongCloseScores_TheFaceNearerTheCentreWins(bool weighed)
+    {
+        // The portrait's face a little out of focus, and a sharp grey-blue copy of it in the corner that the detector
+        // scores slightly higher.
+        var photo = Portrait.WithBlueCopy(165, 70, 115, 390, 390).WithBlur(150, 60, 150, 2.5).Save(_folder, "copy.png");
+        var model = Path.Combine(_folder, "model");
+        Directory.CreateDirectory(model);
+        foreach (var file in Directory.GetFiles(FaceTestData.ModelFolder))
+            File.CreateSymbolicLink(Path.Combine(model, Path.GetFileName(file)), file);
+        File.Delete(Path.Combine(model, "lineamo.params"));
+        File.WriteAllText(Path.Combine(model, "lineamo.params"),
+            File.ReadAllText(Path.Combine(FaceTestData.ModelFolder, "lineamo.params")) + (weighed ? "" : "\nface_close_score 0\n"));
+
+        using var context = new Context(model, 1024, Flags.None);
+        using var avatar = context.CreateAvatar(photo);
+        var skin = avatar.GetSkinColor();
+        // The real face's cheeks are warm; the copy's are blue.
+        Assert.Equal(weighed, skin.Red > skin.Blue);
+    }
+
     public static TheoryData<string> Variants => new() { "smaller", "larger", "mirrored", "turned 15° left", "turned 15° right" };
 
     [Theory]
@@ -160,10 +183,19 @@ public sealed class FaceGenerationTests : IDisposable
                 var forehead = t.Pixel(x, 165);
                 Assert.True(Distance(forehead, skin) < 25, $"{name}: forehead at ({x}, 165) is {forehead}, not skin {skin}");
             }
-            // Down through each brow, where a patch would have its edges: no hard step from pixel to pixel.
-            foreach (var x in new[] { 175, 190, 205, 307, 322, 337 })
+            // Down through each brow: no hard step from pixel to pixel, and the fill in the brow's middle takes its
+            // tone from the skin above and below it rather than one colour from elsewhere.
+            var mismatch = 0.0;
+            var columns = new[] { 175, 190, 205, 307, 322, 337 };
+            foreach (var x in columns)
+            {
                 for (var y = 180; y < 208; y++)
                     Assert.True(Distance(t.Pixel(x, y), t.Pixel(x, y + 1)) < 12, $"{name}: step at ({x}, {y})");
+                var (above, below) = (t.Pixel(x, 172), t.Pixel(x, 216));
+                var between = ((byte)((above.R + below.R) / 2), (byte)((above.G + below.G) / 2), (byte)((above.B + below.B) / 2));
+                mismatch += Distance(t.Pixel(x, 196), between) / columns.Length;
+            }
+            Assert.True(mismatch < 30, $"{name}: the brow fill is {mismatch:0} away from the skin around it");
         }
     }
 

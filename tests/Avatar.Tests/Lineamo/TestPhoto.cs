@@ -101,6 +101,41 @@ internal sealed class TestPhoto
         return [.. jpeg[..2], .. exif, .. jpeg[2..]];
     }
 
+    /// <summary>A grey, blue-tinted copy of the square at (x, y) of side <paramref name="side"/>, pasted at (toX, toY).</summary>
+    public TestPhoto WithBlueCopy(int x, int y, int side, int toX, int toY)
+    {
+        var rgb = (byte[])Rgb.Clone();
+        for (var j = 0; j < side; j++)
+            for (var i = 0; i < side; i++)
+            {
+                var (r, g, b) = Pixel(x + i, y + j);
+                var grey = (r + g + b) / 3;
+                var to = ((toY + j) * Width + toX + i) * 3;
+                (rgb[to], rgb[to + 1], rgb[to + 2]) = ((byte)(grey / 3), (byte)(grey / 2), (byte)grey);
+            }
+        return new TestPhoto(Width, Height, rgb);
+    }
+
+    /// <summary>The square at (x, y) of side <paramref name="side"/> blurred (Gaussian, <paramref name="sigma"/> pixels).</summary>
+    public TestPhoto WithBlur(int x, int y, int side, double sigma)
+    {
+        var radius = (int)Math.Ceiling(sigma * 3);
+        var kernel = Enumerable.Range(-radius, 2 * radius + 1).Select(d => Math.Exp(-d * d / (2 * sigma * sigma))).ToArray();
+        var sum = kernel.Sum();
+        double Blur(Func<int, double> at) => kernel.Select((k, i) => k * at(i - radius)).Sum() / sum;
+        var across = new double[Width * Height * 3];
+        for (var j = 0; j < Height; j++)
+            for (var i = 0; i < Width; i++)
+                for (var c = 0; c < 3; c++)
+                    across[(j * Width + i) * 3 + c] = Blur(d => Rgb[(j * Width + Math.Clamp(i + d, 0, Width - 1)) * 3 + c]);
+        var rgb = (byte[])Rgb.Clone();
+        for (var j = y; j < y + side; j++)
+            for (var i = x; i < x + side; i++)
+                for (var c = 0; c < 3; c++)
+                    rgb[(j * Width + i) * 3 + c] = (byte)Math.Round(Blur(d => across[(Math.Clamp(j + d, 0, Height - 1) * Width + i) * 3 + c]));
+        return new TestPhoto(Width, Height, rgb);
+    }
+
     public (byte R, byte G, byte B) Pixel(int x, int y)
     {
         var i = (y * Width + x) * 3;

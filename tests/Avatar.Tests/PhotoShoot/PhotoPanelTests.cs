@@ -261,7 +261,7 @@ public sealed class PhotoPanelTests : IDisposable
     }
 
     [Fact]
-    public void BothPanelsSaveThePhotoAtQuality75()
+    public async Task BothPanelsSaveThePhotoAtQuality75()
     {
         var (load, loaded) = StartLoadPanel(WriteFixture("me.png", Png(64, 48)));
         Assert.Equal(75, JpegQuality(Assert.Single(loaded)!));
@@ -269,7 +269,7 @@ public sealed class PhotoPanelTests : IDisposable
         Assert.Equal(75, JpegQuality(File.ReadAllBytes(PhotoPath)));
 
         var (shoot, _, _, _) = StartShootPanel(grant: true, CameraDeviceKind.Camera, previewOn: false);
-        shoot.TakePhoto().Wait();
+        await shoot.TakePhoto();
         shoot.SavePhotoLocally();
         Assert.Equal(75, JpegQuality(File.ReadAllBytes(PhotoPath)));
     }

@@ -7,8 +7,9 @@ namespace ContentGen.Heads;
 /// <summary>
 /// Builds a head: a lathe of horizontal sections (neck to crown) with the face's features added as local
 /// displacements, every face shape as a morph target, and the eye-corner vertices moved to fixed indices.
-/// Everything is made in the male head's coordinates; the female head is the same surface with feminine features,
-/// scaled by 0.92 about the floor, which keeps hair and glasses (placed per gender) fitting both.
+/// Everything is made in the male head's coordinates; the female head has its own features (brow, cheekbones, jaw,
+/// chin, lips, nose, neck) on the same skull and is then scaled by 0.92 about the floor, which keeps hair and glasses
+/// (placed per gender) fitting both and the face texture's layout shared.
 /// </summary>
 internal sealed class HeadBuilder
 {
@@ -96,8 +97,8 @@ internal sealed class HeadBuilder
                 var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale);
                 p.Y = yy;
                 p = Features(p, th, female);
-                // The texture stays in the shared layout; the female lower face is then drawn up a little.
-                grid[r, c] = mesh.AddVertex(female ? FemaleLift(p) : p, Uv(p, th));
+                // The texture stays in the shared layout; the lower face is then drawn up a little (more on the female face).
+                grid[r, c] = mesh.AddVertex(Lift(p, female), Uv(p, th));
             }
         }
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
@@ -314,6 +315,10 @@ internal sealed class HeadBuilder
                 d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
             }
         }
+        // The male jaw's angle stands out under the ears.
+        float sideness = MathF.Abs(MathF.Sin(theta));
+        if (!female && c > -0.3f)
+            d.X += MathF.Sign(x) * 0.0025f * g(y - 1.562f, 0.009f) * Smooth(0.6f, 0.95f, sideness);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
@@ -336,10 +341,10 @@ internal sealed class HeadBuilder
         return p + d;
     }
 
-    /// <summary>A shorter, rounder female lower face: below the nose the face rises towards it, most at the chin.</summary>
-    private static Vector3 FemaleLift(Vector3 p)
+    /// <summary>A shorter lower face: below the nose the face rises towards it, most at the chin.</summary>
+    private static Vector3 Lift(Vector3 p, bool female)
     {
-        float lift = 0.07f * MathF.Max(0, 1.61f - p.Y) * Textures.Canvas.Smooth(1.5f, 1.55f, p.Y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
+        float lift = (female ? 0.07f : 0.045f) * MathF.Max(0, 1.61f - p.Y) * Textures.Canvas.Smooth(1.5f, 1.55f, p.Y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
         return p with { Y = p.Y + lift };
     }
 

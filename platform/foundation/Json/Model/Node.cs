@@ -44,20 +44,23 @@ internal sealed class StringNode : Node
     {
         get
         {
-            if (_source != null)
-            {
-                _value = _source.Substring(_start, _length);
-                _source = null;
-            }
-            return _value;
+            // The text is read once into a local and let go after the value is stored, so reads that overlap on two
+            // threads (the model does not promise them) still both see a whole value.
+            string? source = Volatile.Read(ref _source);
+            if (source == null)
+                return _value;
+            string value = source.Substring(_start, _length);
+            _value = value;
+            Volatile.Write(ref _source, null);
+            return value;
         }
     }
 
     /// <summary>True for the JSON null held as a string member (a put of a null text).</summary>
-    internal bool IsNull => _source == null && _value == null;
+    internal bool IsNull => Volatile.Read(ref _source) == null && _value == null;
 
     /// <summary>The characters without making a string of a parsed slice.</summary>
-    internal ReadOnlySpan<char> Chars => _source != null ? _source.AsSpan(_start, _length) : _value.AsSpan();
+    internal ReadOnlySpan<char> Chars => Volatile.Read(ref _source) is { } source ? source.AsSpan(_start, _length) : _value.AsSpan();
 }
 
 internal sealed class IntNode(int value) : Node

@@ -17,6 +17,7 @@ public sealed class WindowHost
     private static int _appliedFrameRate = -1;
     private static bool _minimized;
 
+    // The render passes, the frame event and pending screenshots are cleared by every engine reset.
     private WindowHost() { }
 
     /// <summary>Drawing of the layers above the core, run each frame in list order.</summary>
@@ -117,8 +118,11 @@ public sealed class WindowHost
         EngineRuntime.Step(deltaSeconds);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
-        foreach (var pass in RenderPasses.ToArray())
+        var passes = RenderPasses.ToArray();
+        // A full-screen clear costs a good part of a millisecond on the software renderer; one per frame is enough.
+        if (passes.Length == 0 || !passes[0].ClearsScreen)
+            Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        foreach (var pass in passes)
         {
             try { pass.Render(); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -166,7 +170,16 @@ public sealed class WindowHost
         }
     }
 
-    internal static void ResetForTests()
+    /// <summary>What the frame drew so far (the batch is flushed first); call while drawing is open.</summary>
+    internal static unsafe FrameCapture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen(); // RGBA, top row first
+        try { return new FrameCapture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4)); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    internal static void Reset()
     {
         RenderPasses.Clear();
         Frame = null;

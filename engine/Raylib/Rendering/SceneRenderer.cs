@@ -21,8 +21,6 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     private readonly HashSet<Renderer> _hidden = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
-    static SceneRenderer() => EngineRuntime.ResetHooks += () => GraphicsDevice.Current = null;
-
     private SceneRenderer()
     {
         GpuTextures.NewContext();
@@ -51,6 +49,9 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
 
     /// <summary>Vertex buffer uploads since install (for tests and benchmarks: unchanged meshes upload nothing).</summary>
     public int VertexUploads { get; private set; }
+
+    // Every screen camera draws on the whole screen (there are no viewport rectangles), so a solid-colour one clears it all.
+    bool IRenderPass.ClearsScreen => Camera.AllCameras.Any(c => c.TargetTexture is null && c.ClearFlags == CameraClearFlags.SolidColor);
 
     public void Render()
     {
