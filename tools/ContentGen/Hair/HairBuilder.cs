@@ -81,6 +81,7 @@ internal static class HairBuilder
                 ? Lerp(1.0f * s.FrontLine, 1.5f * s.SideLine, Smooth(0, 1, a / (MathF.PI / 2)))
                 : Lerp(1.5f * s.SideLine, 1.75f * s.BackLine, Smooth(0, 1, (a - MathF.PI / 2) / (MathF.PI / 2)));
             if (s.Fringe > 0) edge += s.Fringe * 0.45f * (1 - Smooth(0.6f, 1.3f, a));
+            if (s.Sweep > 0) edge += s.Sweep * (Smooth(0.04f, 0.5f, a) * (1 - Smooth(0.8f, 1.4f, a)) - 0.25f * (1 - Smooth(0f, 0.08f, a)));
             // An uneven hairline: locks reach a little further here and there.
             edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
             // Hanging hair frames the face from the temples and is longest at the back.
