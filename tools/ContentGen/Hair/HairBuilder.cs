@@ -99,6 +99,8 @@ internal static class HairBuilder
                 // Fuller on top, close at the edge.
                 float top = 1.35f - 0.7f * Smooth(0.2f, 1f, t);
                 float thick = s.Thickness * s.Volume * top * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
+                // Short hair stands up a little over the forehead.
+                if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
                 // Curls: round bumps all over, larger towards the edge.
                 if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;

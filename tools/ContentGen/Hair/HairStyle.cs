@@ -43,7 +43,7 @@ internal sealed record HairStyle(
         {
             int n = MaleNumbers[i];
             int kind = i % 7;
-            yield return new HairStyle(n, kind == 6 ? 0.003f : 0.012f + 0.003f * (i % 3), 0.85f + 0.04f * (i % 3), 1.05f, 1.3f,
+            yield return new HairStyle(n, kind == 6 ? 0.003f : 0.012f + 0.003f * (i % 3), 0.98f + 0.04f * (i % 3), 1.05f, 1.3f,
                 Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.3f : 0, Volume: kind == 3 ? 1.5f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
                 Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : "straight");
         }
