@@ -10,8 +10,16 @@ internal static class Program
             return Graphics.GraphicsBenchmarks.Run(args[1..]);
         if (args.Length > 0 && args[0] == "kill-loop")
             return KillLoopRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup")
+            return Startup.StartupBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "malloc-trial")
+            return Startup.AppFrameCostTrial.Run(args[1..]);
         if (args.Length > 0 && args[0] == "services-load")
             return Services.ServicesLoadBenchmark.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "meeting-queue")
+            return Meeting.RequestQueueBenchmark.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "customization")
+            return Graphics.GraphicsBenchmarks.RunCustomization(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

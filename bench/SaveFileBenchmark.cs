@@ -12,13 +12,20 @@ namespace Bench;
 /// <summary>
 /// Our description file against System.Text.Json on the same record (with a 512 x 512 face texture in Base64):
 /// the codec alone in memory, and save plus load through the file, where the baseline does the same file steps.
+/// Goal: save plus load within 1.2 times the baseline.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class SaveFileBenchmark
 {
-    private static readonly JsonSerializerOptions StjOptions = new() { IncludeFields = true };
+    // The relaxed encoder writes "+" and "/" as they are, like our writer; the default one would escape every "+"
+    // of the Base64 texture and write a larger file than ours.
+    private static readonly JsonSerializerOptions StjOptions = new()
+    {
+        IncludeFields = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private string _folder = "";
     private SaveData _data = new();
@@ -39,6 +46,7 @@ public class SaveFileBenchmark
         _data.hairStyleKey = "hairstyles_id_61";
         _data.hairColorRGB = "3B2A20";
         _data.bodyFatRate = 12.5f;
+        Console.WriteLine($"// bytes written: ours {SaveDataJson.Write(_data).Length}, System.Text.Json {JsonSerializer.SerializeToUtf8Bytes(_data, StjOptions).Length}");
     }
 
     [GlobalCleanup]
@@ -62,6 +70,8 @@ public class SaveFileBenchmark
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);
+        // The save file flushes its folder too, so the rename survives a power loss.
+        AtomicFile.FlushFolder(_folder);
         return JsonSerializer.Deserialize<SaveData>(File.ReadAllBytes(path), StjOptions);
     }
 

@@ -6,6 +6,7 @@ namespace CommonComponent;
 /// <summary>
 /// Reads JSON text to a depth: the top value at level N, every value inside a container at its container's level
 /// minus one; a container read at level -1 keeps no members; scalars are kept at any level; below -1 means no limit.
+/// Containers past the limit are never built.
 /// </summary>
 internal static class DepthLimitedJson
 {
@@ -16,42 +17,45 @@ internal static class DepthLimitedJson
     {
         if (string.IsNullOrWhiteSpace(text))
             return null;
-        JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: Options);
+            if (level < -1)
+                return JsonNode.Parse(text, documentOptions: Options);
+            using var document = JsonDocument.Parse(text, Options);
+            return Build(document.RootElement, level);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
             return null;
         }
-        return node == null ? null : Limit(node, level);
     }
 
-    private static JsonNode Limit(JsonNode node, int level)
+    private static JsonNode? Build(JsonElement element, int level)
     {
-        if (level < -1)
-            return node;
-        switch (node)
+        switch (element.ValueKind)
         {
-            case JsonObject obj:
-                if (level == -1)
-                    return new JsonObject();
-                var pairs = obj.ToList();
-                obj.Clear();
-                foreach (var (key, value) in pairs)
-                    obj[key] = value == null ? null : Limit(value, level - 1);
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                if (level > -1)
+                    foreach (var member in element.EnumerateObject())
+                        obj[member.Name] = Build(member.Value, level - 1);
                 return obj;
-            case JsonArray array:
-                if (level == -1)
-                    return new JsonArray();
-                var items = array.ToList();
-                array.Clear();
-                foreach (var value in items)
-                    array.Add(value == null ? null : Limit(value, level - 1));
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                if (level > -1)
+                    foreach (var item in element.EnumerateArray())
+                        array.Add(Build(item, level - 1));
                 return array;
+            case JsonValueKind.String:
+                return JsonValue.Create(element.GetString());
+            case JsonValueKind.Number:
+                return element.TryGetInt64(out var whole) ? JsonValue.Create(whole) : JsonValue.Create(element.GetDouble());
+            case JsonValueKind.True:
+                return JsonValue.Create(true);
+            case JsonValueKind.False:
+                return JsonValue.Create(false);
             default:
-                return node;
+                return null;
         }
     }
 }

@@ -24,14 +24,15 @@ public partial class ConclaveUserLoginManager : Behaviour
     /// <summary>A refreshed token is neither stored nor followed by a further refresh. Set in the scene.</summary>
     public bool debugToken;
 
-    public bool IsCheckLogin;
-    public LoginModel? currentLoginModel;
-    public AccountProfile? currentAccountProfile;
-    public int loginRetryCount;
-    public int loginMaxRetryCount = 3;
-    public bool ScheduleRetryLogin;
-    public bool ScheduleRefreshToken;
-    public bool IsDestroy;
+    // Sign-in state; read by tests, written only here.
+    internal bool IsCheckLogin;
+    internal LoginModel? currentLoginModel;
+    internal AccountProfile? currentAccountProfile;
+    internal int loginRetryCount;
+    internal int loginMaxRetryCount = 3;
+    internal bool ScheduleRetryLogin;
+    internal bool ScheduleRefreshToken;
+    internal bool IsDestroy;
 
     private readonly WaitSeconds _retryWait = new(2f);
     private readonly WaitSeconds _refreshWait = new(1800f);
@@ -313,9 +314,11 @@ public partial class ConclaveUserLoginManager : Behaviour
         if (session != _session || currentAccountProfile == null)
             return; // the user signed out while the refresh was out
         var token = result.GetResultObject() as string;
-        if (result.nResultCode == (int)SocialResult.Success && !debugToken && !string.IsNullOrEmpty(token))
+        if (result.nResultCode == (int)SocialResult.Success && !debugToken)
         {
-            AssignToken(token);
+            // Only a new token is written; a success without one (the offline environment holds none) keeps the record.
+            if (!string.IsNullOrEmpty(token))
+                AssignToken(token);
             AddScheduleTaskForRefreshToken();
             return;
         }

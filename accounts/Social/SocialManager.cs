@@ -64,8 +64,7 @@ public class SocialManager : Behaviour, IRemoteConnectionSettingsTaker
 
     internal virtual IPlayerStatsHandler CreatePlayerStatsHandler() => new BrellisPlayerStatsHandler();
 
-    internal virtual IAccountHandler CreateAccountHandler() =>
-        throw new InvalidOperationException("The account handler is not part of this build yet.");
+    internal virtual IAccountHandler CreateAccountHandler() => new LumoAccountHandler();
 
     private void Init()
     {

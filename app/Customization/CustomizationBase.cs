@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI.Widgets;
 using Morphic.Common;
 
 namespace Tandry.AvatarCreator.Customization;
@@ -56,8 +57,73 @@ internal abstract class CustomizationBase : Behaviour
         return option;
     }
 
+    /// <summary>
+    /// A colour option: a plain toggle whose image takes <paramref name="color"/>, in the parent's toggle group, on when
+    /// <paramref name="on"/> (before its listener, so building runs no handler); switching it on calls <paramref name="selected"/>.
+    /// </summary>
+    protected Toggle CreateColorToggle(SceneObject template, Transform parent, Color color, bool on, Action selected)
+    {
+        var toggle = CreateOption(template, parent).GetComponent<Toggle>()
+            ?? throw new InvalidOperationException($"The option template \"{template.Name}\" has no toggle.");
+        if (toggle.TargetGraphic != null)
+            toggle.TargetGraphic.Color = color;
+        JoinGroup(toggle, parent, on);
+        toggle.OnValueChanged.AddListener(isOn =>
+        {
+            if (isOn)
+                selected();
+        });
+        return toggle;
+    }
+
+    /// <summary>
+    /// A style option: a <see cref="ToggleItem"/> showing <paramref name="icon"/>, bright when selected and dimmed
+    /// otherwise; switching it on dims the previous one, brightens itself and calls <paramref name="selected"/>.
+    /// </summary>
+    protected ToggleItem CreateStyleToggle(SceneObject template, Transform parent, Sprite? icon, bool on, Action selected)
+    {
+        var option = CreateOption(template, parent);
+        var item = option.GetComponent<ToggleItem>()
+            ?? throw new InvalidOperationException($"The option template \"{template.Name}\" has no option toggle.");
+        var toggle = item.toggle ?? option.GetComponent<Toggle>()
+            ?? throw new InvalidOperationException($"The option template \"{template.Name}\" has no toggle.");
+        if (item.overlay != null)
+            item.overlay.Sprite = icon;
+        JoinGroup(toggle, parent, on);
+        item.SetActive(on);
+        if (on)
+            _selectedItem = item;
+        toggle.OnValueChanged.AddListener(isOn =>
+        {
+            if (!isOn)
+                return;
+            _selectedItem?.SetActive(false);
+            _selectedItem = item;
+            item.SetActive(true);
+            selected();
+        });
+        return item;
+    }
+
+    private ToggleItem? _selectedItem;
+
+    private static void JoinGroup(Toggle toggle, Transform parent, bool on)
+    {
+        toggle.SetIsOnWithoutNotify(false);
+        toggle.Group = parent.SceneObject.GetComponent<ToggleGroup>();
+        toggle.SetIsOnWithoutNotify(on);
+    }
+
+    /// <summary>The option at <paramref name="index"/>, or option 0 when the index names none.</summary>
+    protected static int ValidIndex(int index, int count) => index >= 0 && index < count ? index : 0;
+
+    /// <summary>The colour of a stored hex text without "#", or null when it does not parse.</summary>
+    protected static Color? Parse(string? hex) =>
+        hex != null && ColorUtility.TryParseHtmlString("#" + hex, out var c) ? c : null;
+
     private void ClearOptions()
     {
+        _selectedItem = null;
         foreach (var option in _options)
             if (!option.IsDestroyed)
                 SceneObject.DestroyImmediate(option);

@@ -51,6 +51,8 @@ internal static class CustomizationScreen
         public required Button LogoutYes { get; init; }
         public required Button LogoutNo { get; init; }
         public required SceneObject DebugPanel { get; init; }
+        public required IReadOnlyList<CustomizationBase> Panels { get; init; }
+        public required UploadControls Upload { get; init; }
     }
 
     /// <summary>The categories in strip order; the viewpoint tags are the customisation camera's.</summary>
@@ -93,9 +95,9 @@ internal static class CustomizationScreen
         mainCamera.Transform.Position = new Vector3(-0.9f, 0.95f, 4.2f);
         mainCamera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
 
+        // The panels dress it (outfit, shoes) when it announces itself on its first frame.
         var avatarObject = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(file.Gender));
         var avatar = avatarObject.GetComponent<Avatar>()!;
-        AvatarDemo.Dress(avatar, SaveFile.currentData);
         var categories = Categories(file.Gender);
         var camera = Viewpoints(categories);
 
@@ -115,11 +117,21 @@ internal static class CustomizationScreen
         var side = UIBuilder.Panel(editing.Transform, "Side", PanelColor).At(680, 20, StripWidth + 20, IconStripHeight + PageHeight + 30);
         var (icons, iconsContent) = Strip(side.Transform, "CategoryStrip", horizontal: true, 10, 10, IconStripHeight);
         var (pages, pagesContent) = Strip(side.Transform, "PageStrip", horizontal: false, 10, IconStripHeight + 20, PageHeight);
+        var templates = OptionTemplates(root);
+        var panels = new List<CustomizationBase>();
         foreach (var category in categories)
         {
             CategoryIcon(iconsContent, category);
-            CategoryPage(pagesContent, category);
+            panels.AddRange(CategoryPage(pagesContent, category, templates));
         }
+        // The garments come first: the body type and the shirt paint the outfit's garments, the skin the shoes.
+        var outfit = panels.OfType<CustomizationOutfit>().FirstOrDefault();
+        foreach (var body in panels.OfType<CustomizationBodyType>())
+            body.outfit = outfit;
+        foreach (var shirts in panels.OfType<CustomizationShirts>())
+            shirts.clothing = outfit;
+        foreach (var panel in EnableOrder(panels))
+            panel.SceneObject.SetActive(true);
         icons.content = iconsContent.SceneObject;
         icons.pageSelectionButtonsParent = iconsContent.SceneObject;
         icons.targetScrollSnap = pages.SceneObject;
@@ -139,7 +151,8 @@ internal static class CustomizationScreen
 
         var previewing = UIBuilder.Node(root, "PreviewUI");
         previewing.Stretch();
-        var edit = BarButton(UIBuilder.Node(previewing.Transform, "PreviewBar").At(680, 626, 580, 70).Transform, "✎", 4);
+        var previewBar = UIBuilder.Node(previewing.Transform, "PreviewBar").At(680, 626, 580, 70);
+        var edit = BarButton(previewBar.Transform, "✎", 4);
         previewing.SceneObject.SetActive(false);
 
         var (newModal, newTexts, newYes, newNo) = Modal(root, "NewAvatarModal");
@@ -148,6 +161,8 @@ internal static class CustomizationScreen
         texts.cmLogout = logoutTexts;
 
         var debug = DebugPanel(root);
+        var doneView = camera.targetContainer!.GetChild(camera.targetContainer.ChildCount - 1).Position;
+        var upload = UploadControls.Build(root, previewBar.Transform, doneView, texts);
 
         view.customizationUI = editing.SceneObject;
         view.previewUI = previewing.SceneObject;
@@ -181,7 +196,7 @@ internal static class CustomizationScreen
             View = view, Turntable = turntable, Icons = icons, Pages = pages, Camera = camera, Avatar = avatar,
             Categories = categories, Preview = preview, Edit = edit, Save = save, NewAvatar = newAvatar, Logout = logout,
             WebPage = web, NewAvatarYes = newYes, NewAvatarNo = newNo, LogoutYes = logoutYes, LogoutNo = logoutNo,
-            DebugPanel = debug,
+            DebugPanel = debug, Panels = panels, Upload = upload,
         };
     }
 
@@ -255,15 +270,283 @@ internal static class CustomizationScreen
         }
     }
 
-    // A category's page: the panel of the category goes here.
-    private static void CategoryPage(RectTransform content, Category category)
+    /// <summary>The option toggle templates the panels copy: a colour swatch and a style icon.</summary>
+    internal sealed record Templates(SceneObject Color, SceneObject Style);
+
+    private static Templates OptionTemplates(Transform root)
+    {
+        var holder = UIBuilder.Node(root, "OptionTemplates").SceneObject;
+        holder.SetActive(false);
+
+        var color = UIBuilder.Panel(holder.Transform, "ColorOption", Color.White);
+        color.RectTransform.SizeDelta = new Vector2(64, 64);
+        var colorToggle = color.SceneObject.AddComponent<Toggle>();
+        var swatch = UIBuilder.Panel(color.Transform, "Swatch", Color.White);
+        swatch.RectTransform.Stretch(6);
+        swatch.RaycastTarget = false;
+        colorToggle.TargetGraphic = swatch;
+        colorToggle.Graphic = SelectedBar(color.Transform, 64);
+
+        var style = UIBuilder.Panel(holder.Transform, "StyleOption", Color.White);
+        style.RectTransform.SizeDelta = new Vector2(96, 96);
+        var styleToggle = style.SceneObject.AddComponent<Toggle>();
+        var icon = UIBuilder.Panel(style.Transform, "Icon", Color.White);
+        icon.RectTransform.Stretch(4);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        styleToggle.TargetGraphic = style;
+        styleToggle.Graphic = SelectedBar(style.Transform, 96);
+        var item = style.SceneObject.AddComponent<ToggleItem>();
+        item.overlay = icon;
+        item.backImage = style;
+        item.toggle = styleToggle;
+        return new Templates(color.SceneObject, style.SceneObject);
+    }
+
+    private static Image SelectedBar(Transform option, float size)
+    {
+        var bar = UIBuilder.Panel(option, "Selected", Accent).At(0, size - 6, size, 6);
+        bar.RaycastTarget = false;
+        bar.Enabled = false;
+        return bar;
+    }
+
+    // A category's page with its panels, for the categories whose panels exist.
+    private static IReadOnlyList<CustomizationBase> CategoryPage(RectTransform content, Category category, Templates templates)
     {
         var page = UIBuilder.Panel(content.Transform, category.Name, new Color(1f, 1f, 1f, 0f));
         var rt = page.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(StripWidth, PageHeight);
-        var panel = UIBuilder.Node(page.Transform, "Panel");
-        panel.Stretch(8);
+        var holder = UIBuilder.Node(page.Transform, "Panel");
+        holder.Stretch(8);
+        var panelObject = holder.SceneObject;
+        // Set up inactive: a panel builds its options and subscribes when it is enabled.
+        panelObject.SetActive(false);
+        IReadOnlyList<CustomizationBase> panels = category.Name switch
+        {
+            "FaceShapes" => FaceShapes(panelObject, templates),
+            "Eyes" => [Eyes(panelObject, templates)],
+            "Eyebrows" => [Eyebrows(panelObject, templates)],
+            "HairStyle" => [HairStyles(panelObject, templates)],
+            "HairColor" => [HairColors(panelObject, templates)],
+            "Glasses" => [Glasses(panelObject, templates)],
+            "LipColor" => [LipColors(panelObject, templates)],
+            "Beard" => [Face(panelObject, templates, CustomizationFace.Type.Beard)],
+            "Makeup" => [Face(panelObject, templates, CustomizationFace.Type.Makeup)],
+            "SkinTone" => [SkinTone(panelObject)],
+            "BodyType" => [BodyType(panelObject)],
+            "Outfit" => [Outfit(panelObject, templates)],
+            "Shirt" => [Shirts(panelObject, templates)],
+            "Shoes" => [Feet(panelObject, templates)],
+            _ => [],
+        };
+        // Enabled by the builder, in the order the panels depend on one another.
+        if (panels.Count > 1)
+            panelObject.SetActive(true);
+        return panels;
+    }
+
+    /// <summary>The outfit first, then the shoes, then every other panel in page order.</summary>
+    internal static IEnumerable<CustomizationBase> EnableOrder(IReadOnlyList<CustomizationBase> panels) =>
+        panels.OfType<CustomizationOutfit>().Cast<CustomizationBase>()
+            .Concat(panels.OfType<CustomizationFeet>())
+            .Concat(panels.Where(p => p is not (CustomizationOutfit or CustomizationFeet)));
+
+    private static CustomizationOutfit Outfit(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationOutfit>();
+        panel.maleClothing = [.. Catalogue.MaleOutfits];
+        panel.femaleClothing = [.. Catalogue.FemaleOutfits];
+        panel.maleClothingDebug = [.. Catalogue.MaleOutfitsDebug];
+        panel.femaleClothingDebug = [.. Catalogue.FemaleOutfitsDebug];
+        panel.styleToggle = t.Style;
+        panel.container = Grid(o, "Styles", 0, PageHeight - 16, 88);
+        foreach (var field in typeof(CustomizationOutfit).GetFields().Where(f => f.FieldType == typeof(Texture)))
+            if (AvatarFactoryContent.MaskNames.TryGetValue(field.Name, out var mask))
+                field.SetValue(panel, Resources.Load<Texture>(mask));
+        return panel;
+    }
+
+    private static CustomizationShirts Shirts(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationShirts>();
+        panel.colors = [.. Catalogue.Patterns];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, PageHeight - 16, 64);
+        return panel;
+    }
+
+    private static CustomizationFeet Feet(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationFeet>();
+        panel.maleFeet = [.. Catalogue.MaleFeet];
+        panel.femaleFeet = [.. Catalogue.FemaleFeet];
+        panel.colors = [.. Catalogue.Patterns];
+        panel.styleToggle = t.Style;
+        panel.colorToggle = t.Color;
+        panel.styleContainer = Grid(o, "Styles", 0, 120, 96);
+        panel.colorContainer = Grid(o, "Colors", 130, PageHeight - 150, 64);
+        return panel;
+    }
+
+    /// <summary>The skin tones from none (the photo's own skin) to deep, multiplied into the face texture.</summary>
+    internal static Gradient SkinTones()
+    {
+        var gradient = new Gradient();
+        gradient.SetKeys(
+        [
+            new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(0.88f, 0.76f, 0.66f), 0.4f),
+            new GradientColorKey(new Color(0.66f, 0.5f, 0.4f), 0.7f), new GradientColorKey(new Color(0.42f, 0.3f, 0.24f), 1f),
+        ], [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        return gradient;
+    }
+
+    private static CustomizationSkinTone SkinTone(SceneObject o)
+    {
+        var panel = o.AddComponent<CustomizationSkinTone>();
+        panel.colors = SkinTones();
+        var strip = UIBuilder.Node(o.Transform, "Tones").At(20, 40, StripWidth - 56, 24);
+        for (var i = 0; i < 24; i++)
+        {
+            var swatch = UIBuilder.Panel(strip.Transform, "Tone " + i, panel.colors.Evaluate(i / 23f));
+            swatch.RectTransform.At(i * (StripWidth - 56) / 24f, 0, (StripWidth - 56) / 24f + 1, 24);
+            swatch.RaycastTarget = false;
+        }
+        panel.slider = UIBuilder.Slider(o.Transform, 0f, 1f, 0f).At(20, 80, StripWidth - 56, 32);
+        return panel;
+    }
+
+    private static CustomizationBodyType BodyType(SceneObject o)
+    {
+        var panel = o.AddComponent<CustomizationBodyType>();
+        panel.sliderFatRate = UIBuilder.Slider(o.Transform, -100f, 100f, 0f).At(20, 60, StripWidth - 56, 32);
+        panel.sliderMuscleRate = UIBuilder.Slider(o.Transform, 0f, 100f, 0f).At(20, 160, StripWidth - 56, 32);
+        panel.bodyTypeModifier = o.AddComponent<AvatarBodyTypeModifier>();
+        panel.heightModifier = o.AddComponent<AvatarHeightModifier>();
+        panel.maleCalibrationData = AvatarFactoryContent.Calibration(Gender.Male);
+        panel.femaleCalibrationData = AvatarFactoryContent.Calibration(Gender.Female);
+        return panel;
+    }
+
+    // Face, nose, lips and eyes presets, one row each.
+    private static IReadOnlyList<CustomizationBase> FaceShapes(SceneObject o, Templates t)
+    {
+        (FaceShapeCategory Category, IReadOnlyList<FaceShape> Presets)[] rows =
+        [
+            (FaceShapeCategory.Face, Catalogue.FaceShapes), (FaceShapeCategory.Nose, Catalogue.NoseShapes),
+            (FaceShapeCategory.Lips, Catalogue.LipsShapes), (FaceShapeCategory.Eyes, Catalogue.EyesShapes),
+        ];
+        var panels = new List<CustomizationBase>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = new SceneObject(rows[i].Category + "Shapes", o.Transform);
+            row.AddComponent<RectTransform>().Stretch();
+            row.SetActive(false);
+            var panel = row.AddComponent<CustomizationFaceShapes>();
+            panel.category = rows[i].Category;
+            panel.faceShapes = [.. rows[i].Presets];
+            panel.styleToggle = t.Style;
+            panel.container = Grid(row, "Presets", i * 104, 100, 88);
+            row.SetActive(true);
+            panels.Add(panel);
+        }
+        return panels;
+    }
+
+    private static CustomizationGlasses Glasses(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationGlasses>();
+        panel.glasses = [.. Catalogue.Glasses];
+        panel.styleToggle = t.Style;
+        panel.container = Grid(o, "Styles", 0, PageHeight - 16, 88);
+        return panel;
+    }
+
+    private static CustomizationHairStyles HairStyles(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationHairStyles>();
+        panel.styles = [.. Catalogue.HairStyles];
+        panel.styleToggle = t.Style;
+        // Sixty styles: a grid that scrolls inside the page.
+        var scroll = UIBuilder.ScrollView(o.Transform, false, true).At(0, 0, StripWidth - 16, PageHeight - 16);
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
+        var grid = scroll.Content!;
+        grid.SceneObject.GetComponent<Engine.UI.Layout.VerticalLayoutGroup>()!.Enabled = false;
+        var layout = grid.SceneObject.AddComponent<Engine.UI.Layout.GridLayoutGroup>();
+        layout.CellSize = new Vector2(88, 88);
+        layout.CellSpacing = new Vector2(12, 12);
+        layout.ColumnCount = 5;
+        layout.Padding = new Engine.UI.Layout.RectPadding(6, 6, 6, 6);
+        grid.SceneObject.AddComponent<ToggleGroup>();
+        panel.container = grid.Transform;
+        return panel;
+    }
+
+    private static Transform Grid(SceneObject panel, string name, float y, float height, float cell)
+    {
+        var node = UIBuilder.Node(panel.Transform, name).At(0, y, StripWidth - 16, height);
+        var grid = node.SceneObject.AddComponent<Engine.UI.Layout.GridLayoutGroup>();
+        grid.CellSize = new Vector2(cell, cell);
+        grid.CellSpacing = new Vector2(12, 12);
+        grid.ColumnCount = (int)((StripWidth - 16) / (cell + 12));
+        grid.Padding = new Engine.UI.Layout.RectPadding(6, 6, 6, 6);
+        node.SceneObject.AddComponent<ToggleGroup>();
+        return node.Transform;
+    }
+
+    private static CustomizationEyes Eyes(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationEyes>();
+        panel.eyes = [.. Catalogue.Eyes];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, 300, 64);
+        return panel;
+    }
+
+    private static CustomizationLipColors LipColors(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationLipColors>();
+        panel.colors = [.. Catalogue.LipColors];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, 300, 64);
+        return panel;
+    }
+
+    private static CustomizationHairColors HairColors(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationHairColors>();
+        panel.colors = [.. Catalogue.HairColors];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, 300, 64);
+        return panel;
+    }
+
+    private static CustomizationFace Face(SceneObject o, Templates t, CustomizationFace.Type type)
+    {
+        var panel = o.AddComponent<CustomizationFace>();
+        panel.type = type;
+        var beard = type == CustomizationFace.Type.Beard;
+        panel.styles = [.. beard ? Catalogue.Beards : Catalogue.Makeup];
+        panel.colors = [.. beard ? Catalogue.BeardColors : Catalogue.MakeupColors];
+        panel.styleToggle = t.Style;
+        panel.colorToggle = t.Color;
+        panel.styleContainer = Grid(o, "Styles", 0, 230, 96);
+        panel.colorContainer = Grid(o, "Colors", 240, 180, 64);
+        return panel;
+    }
+
+    private static CustomizationEyebrows Eyebrows(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationEyebrows>();
+        panel.eyebrowShapes = [.. Catalogue.Eyebrows];
+        panel.eyebrowColors = [.. Catalogue.EyebrowColors];
+        panel.styleToggle = t.Style;
+        panel.colorToggle = t.Color;
+        panel.styleContainer = Grid(o, "Styles", 0, 230, 96);
+        panel.colorContainer = Grid(o, "Colors", 240, 140, 64);
+        panel.slider = UIBuilder.Slider(o.Transform, 0f, 1f, 0f).At(10, 390, StripWidth - 40, 32);
+        return panel;
     }
 
     private static Button BarButton(Transform bar, string symbol, int slot)
@@ -291,6 +574,8 @@ internal static class CustomizationScreen
         animator.AddState("Hide", UIEffect.Hide, 0f);
         animator.SetBool(CustomizationView.ActiveParameter, false);
         var texts = shade.SceneObject.AddComponent<ConfirmationModalLocalizationController>();
+        // Put away until first asked for: a modal faded out to nothing still costs its text every frame.
+        shade.SceneObject.SetActive(false);
         texts.textQuestion = question;
         texts.textYes = yesLabel;
         texts.textNo = no.GetComponentInChildren<Label>()!;

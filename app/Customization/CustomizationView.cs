@@ -28,8 +28,8 @@ internal sealed class CustomizationView : Behaviour
     /// <summary>Changes scenes: the app's scene switch, a recorder in tests.</summary>
     internal static Action<Scene> SwitchScene { get; set; } = scene => Utils.SwitchScene(scene);
 
-    /// <summary>The sign-in screen's log-out (clears the avatar data, signs out, goes to the login scene).</summary>
-    internal static Action LoginLogout { get; set; } = () => SwitchScene(Scene.Login);
+    /// <summary>The sign-in screen's log-out (clears the avatar data, signs out, goes to the login scene); a recorder in tests.</summary>
+    internal static Action LoginLogout { get; set; } = LoginController.Logout;
 
     protected override void OnCreate() => isDebug = SettingsStore.GetInt(PLAYER_PREF_DEBUG_ENABLED_KEY, 0) == 1;
 

@@ -66,19 +66,22 @@ internal static class TextureLoader
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             throw fail($"its size of {width} x {height} pixels is not one a texture can have");
 
+        var bytesPerPixel = bits switch { 32 => 4, 24 => 3, 8 => 1, _ => 0 };
+        // Checked before anything is allocated: a header may claim a size its file does not hold. An unread depth
+        // still counts its own bytes, so it can't make a huge empty texture out of a small file either.
+        var start = TgaHeaderLength + idLength;
+        var needed = (long)width * height * (bytesPerPixel > 0 ? bytesPerPixel : Math.Max(1, (bits + 7) / 8));
+        if (start + needed > bytes.Length)
+            throw fail($"its {width} x {height} pixels of {bits} bits need {start + needed} bytes, but the file has {bytes.Length}");
+
         var texture = new Texture2D(width, height) { Name = Path.GetFileNameWithoutExtension(path) };
         var pixels = new Color32[width * height];
-        var bytesPerPixel = bits switch { 32 => 4, 24 => 3, 8 => 1, _ => 0 };
         if (bytesPerPixel == 0)
         {
             EngineLog.Warning(path + "\nTGA texture had non 32/24 bit depth.");
         }
         else
         {
-            var start = TgaHeaderLength + idLength;
-            var needed = (long)width * height * bytesPerPixel;
-            if (start + needed > bytes.Length)
-                throw fail($"its {width} x {height} pixels of {bits} bits need {start + needed} bytes, but the file has {bytes.Length}");
             var topDown = (descriptor & TopLeftOrigin) != 0;
             for (var row = 0; row < height; row++)
             {

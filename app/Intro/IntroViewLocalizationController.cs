@@ -1,5 +1,6 @@
 using Engine.UI.Widgets;
-using Tandry.AvatarCreator;
+
+namespace Tandry.AvatarCreator;
 
 /// <summary>The intro's texts; also the transfer failure's message and retry label. Main thread only.</summary>
 internal sealed class IntroViewLocalizationController : ILocalizationController

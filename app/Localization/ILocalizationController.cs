@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Localization;
 
+namespace Tandry.AvatarCreator;
+
 /// <summary>
 /// Base of the per-screen text controllers: on its first frame, and whenever the language controller re-localises,
 /// it sets its labels from the text store's loaded language. Also the app's static text lookup. Main thread only.

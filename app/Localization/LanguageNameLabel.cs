@@ -1,6 +1,8 @@
 using Engine.UI.Widgets;
 using Tandry.AvatarCreator.Localization;
 
+namespace Tandry.AvatarCreator;
+
 /// <summary>Shows the loaded language's own name (on the button that opens the language panel). Main thread only.</summary>
 internal sealed class LanguageNameLabel : ILocalizationController
 {

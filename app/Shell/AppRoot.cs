@@ -1,3 +1,4 @@
+using CommonComponent;
 using Conclave;
 using Engine;
 using Engine.UI.Text;
@@ -19,20 +20,31 @@ internal static class AppRoot
         var root = new SceneObject("AppRoot");
         root.AddComponent<AppManager>();
         BuildConnectionCheck(root.Transform);
-        var managers = BuildManagers(root.Transform);
+        var (managers, takers) = BuildManagers(root.Transform);
         // Last, so the managers exist (inactive) when it activates them and hands them the environment.
         var remote = new SceneObject(nameof(RemoteServiceManager), root.Transform).AddComponent<RemoteServiceManager>();
         remote.managerList.Add(managers);
+        remote.managerList.AddRange(takers);
         return root;
     }
 
-    private static SceneObject BuildManagers(Transform root)
+    // The managers are found by type (the request layer under the "Manager" tag) and must live for the whole run:
+    // the upload in the customisation scene uses the token and the records the login scene loaded. Each settings
+    // taker sits on an object of its own, since the environment manager hands the record to one taker per object.
+    private static (SceneObject Managers, SceneObject[] Takers) BuildManagers(Transform root)
     {
         var managers = new SceneObject("Managers", root) { Tag = ManagerTag };
         // Inactive until the environment manager activates it, so their own start-up already sees the environment.
         managers.SetActive(false);
         managers.AddComponent<ConclaveDataManager>();
-        return managers;
+        managers.AddComponent<ConclaveUserLoginManager>();
+        managers.AddComponent<ConclaveAvatarDataManager>();
+        managers.AddComponent<AvatarDataManager>();
+        var requests = new SceneObject(nameof(ConclaveWebRequestManager), managers.Transform);
+        requests.AddComponent<ConclaveWebRequestManager>();
+        var social = new SceneObject(nameof(SocialManager), managers.Transform);
+        social.AddComponent<SocialManager>();
+        return (managers, [requests, social]);
     }
 
     private static void BuildConnectionCheck(Transform root)

@@ -40,9 +40,9 @@ internal static class AppUI
     public static readonly Color ScrimColor = new(0.08f, 0.1f, 0.14f, 0.45f);
 
     /// <summary>A root canvas over the whole window, drawn above canvases of a lower order, with an event system in the scene.</summary>
-    public static Canvas Canvas(string name, int sortingOrder = 0)
+    public static Canvas Canvas(string name, int sortingOrder = 0, Vector2? referenceResolution = null)
     {
-        var canvas = UIBuilder.Canvas(name, ReferenceResolution, 0f);
+        var canvas = UIBuilder.Canvas(name, referenceResolution ?? ReferenceResolution, 0f);
         canvas.SortingOrder = sortingOrder;
         canvas.SceneObject.AddComponent<WindowScaleController>().Apply();
         return canvas;

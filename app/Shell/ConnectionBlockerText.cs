@@ -1,7 +1,8 @@
 using Engine;
 using Engine.Localization;
 using Engine.UI.Widgets;
-using Tandry.AvatarCreator;
+
+namespace Tandry.AvatarCreator;
 
 /// <summary>The no-connection overlay's message; set whenever the overlay shows, in the language loaded then. Main thread only.</summary>
 internal sealed class ConnectionBlockerText : ILocalizationController

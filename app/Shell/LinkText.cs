@@ -10,6 +10,9 @@ namespace Tandry.AvatarCreator;
 /// </summary>
 internal sealed class LinkText : UIBehaviour, IPointerClickHandler
 {
+    /// <summary>The colour links are shown in.</summary>
+    public Engine.Color LinkColor = AppUI.Link;
+
     /// <summary>Raised with the id of the link that was clicked.</summary>
     public event Action<string>? Clicked;
 
@@ -23,7 +26,7 @@ internal sealed class LinkText : UIBehaviour, IPointerClickHandler
         if (label == null)
             return;
         label.RaycastTarget = true;
-        var colour = "#" + Engine.ColorUtility.ToHtmlStringRGB(AppUI.Link);
+        var colour = "#" + Engine.ColorUtility.ToHtmlStringRGB(LinkColor);
         label.Text = System.Text.RegularExpressions.Regex.Replace(text ?? "", "<link=(\"[^\"]*\")>(.*?)</link>",
             m => $"<link={m.Groups[1].Value}><color={colour}>{m.Groups[2].Value}</color></link>");
     }

@@ -57,9 +57,15 @@ internal sealed class RemoteServiceManager : Behaviour
         remoteConnectionSettings.server = ParseServer(stored);
     }
 
-    /// <summary>Stores environment <paramref name="index"/> (0 Production, 1 Stage, 2 Dev) for the next start.</summary>
+    /// <summary>Stores environment <paramref name="index"/> (0 Production, 1 Stage, 2 Dev) for the next start, where the settings enable a choice.</summary>
     public void SelectServer(int index)
     {
+        // A release build has no server choice at all: only a build whose settings enable it may store one.
+        if (!Settings.Load().EnableServerSelect)
+        {
+            EngineLog.Warning("RemoteServiceManager: the server choice is not enabled in this build; the environment stays as it is.");
+            return;
+        }
         if (!Enum.IsDefined((RemoteConnectionSettings.Server)index))
         {
             EngineLog.Error($"RemoteServiceManager: there is no server environment {index}; the choice is left as it was.");

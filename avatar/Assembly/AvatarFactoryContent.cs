@@ -129,9 +129,8 @@ public static class AvatarFactoryContent
     {
         if (!ContentRoots.Any(r => path.StartsWith(r, StringComparison.Ordinal)))
             return null;
-        var root = Path.GetFullPath(AvatarTemplates.ContentFolder);
-        var file = Path.GetFullPath(Path.Combine(root, path));
-        if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var file = SafePath.Inside(AvatarTemplates.ContentFolder, path);
+        if (file == null)
             return null;
         if (type.IsAssignableFrom(typeof(SceneObject)) && File.Exists(file + ".json"))
             return AvatarTemplates.Load(path);

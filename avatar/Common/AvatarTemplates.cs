@@ -122,11 +122,8 @@ public static class AvatarTemplates
     // Resource paths stay inside the content folder.
     private static string ContentPath(string resource, string extension)
     {
-        var root = Path.GetFullPath(ContentFolder);
-        var path = Path.GetFullPath(Path.Combine(root, resource + extension));
-        if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ArgumentException($"The resource \"{resource}\" is outside the avatar content.", nameof(resource));
-        return path;
+        return SafePath.Inside(ContentFolder, resource + extension)
+               ?? throw new ArgumentException($"The resource \"{resource}\" is outside the avatar content.", nameof(resource));
     }
 
     private static string FindContent()

@@ -87,8 +87,7 @@ public sealed class SaveFile
     /// <summary>Writes the current description; the previous file stays whole until the new one is complete.</summary>
     public static void Save()
     {
-        var bytes = SaveDataJson.Write(s_current);
-        AtomicFile.WriteAllBytes(FilePath, bytes, BeforeReplaceForTests);
+        AtomicFile.Write(FilePath, stream => SaveDataJson.WriteTo(stream, s_current), BeforeReplaceForTests);
         EngineLog.Info("Avatar Data Saved");
     }
 

@@ -235,11 +235,12 @@ public partial class LocalRequest
     // An entry whose name climbs out of the model folder ("../", an absolute path) is refused, not clipped.
     private static string EntryTarget(string folder, string entryName)
     {
-        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-        var target = Path.GetFullPath(Path.Combine(root, entryName.Replace('\\', '/')));
-        if (!target.StartsWith(root, StringComparison.Ordinal) && target + Path.DirectorySeparatorChar != root)
-            throw new InvalidDataException($"Archive entry \"{entryName}\" lies outside the model folder; the archive is refused.");
-        return target;
+        // The folder itself (an entry "./") is a directory entry; anything else must lie inside it.
+        var name = entryName.Replace('\\', '/');
+        if (name is "" or "." or "./")
+            return Path.GetFullPath(folder);
+        return SafePath.Inside(folder, name)
+               ?? throw new InvalidDataException($"Archive entry \"{entryName}\" lies outside the model folder; the archive is refused.");
     }
 
     // The sizes the headers declare are checked before anything is written; what is written is checked again.

@@ -38,7 +38,7 @@ internal static class AvatarDataJson
 
     public static string Write(in AvatarData a, bool indented)
     {
-        var w = new JsonTextWriter(indented, 4096 + (a.faceTexture?.Length ?? 0));
+        using var w = new JsonTextWriter(indented, 4096 + (a.faceTexture?.Length ?? 0));
         w.StartObject();
         Members.WriteMembers(w, a);
         w.EndObject();

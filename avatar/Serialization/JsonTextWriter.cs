@@ -1,20 +1,23 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Morphic.Common.Serialization;
 
 /// <summary>
 /// Writes the JSON text of our records in a fixed form that other holders of these files compare byte for byte:
 /// members in the order they are written, floats with 7 (else 9) significant digits and ".0" on integral values,
-/// "+" and "/" left unescaped, absent values as null. Not thread-safe; one writer per document.
+/// "+" and "/" left unescaped, absent values as null. Not thread-safe; one writer per document. The text grows in a
+/// pooled buffer, which <see cref="Dispose"/> hands back (a writer that is not disposed just leaves it to the collector).
 /// </summary>
-internal sealed class JsonTextWriter
+internal sealed class JsonTextWriter : IDisposable
 {
     // Characters that need an escape, plus surrogates, which are checked for pairing on the slow path.
     private static readonly SearchValues<char> Special = SearchValues.Create(BuildSpecial());
 
-    private readonly ArrayBufferWriter<byte> _out;
+    private byte[] _buffer;
+    private int _length;
     private readonly bool _indented;
     private int _depth;
     private bool _first = true;
@@ -22,14 +25,23 @@ internal sealed class JsonTextWriter
     public JsonTextWriter(bool indented = false, int initialCapacity = 1024)
     {
         _indented = indented;
-        _out = new ArrayBufferWriter<byte>(initialCapacity);
+        _buffer = ArrayPool<byte>.Shared.Rent(Math.Max(initialCapacity, 256));
     }
 
-    public ReadOnlySpan<byte> WrittenSpan => _out.WrittenSpan;
+    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _length);
 
-    public byte[] ToArray() => _out.WrittenSpan.ToArray();
+    public byte[] ToArray() => WrittenSpan.ToArray();
 
-    public override string ToString() => Encoding.UTF8.GetString(_out.WrittenSpan);
+    public override string ToString() => Encoding.UTF8.GetString(WrittenSpan);
+
+    public void Dispose()
+    {
+        byte[] buffer = _buffer;
+        _buffer = [];
+        _length = 0;
+        if (buffer.Length > 0)
+            ArrayPool<byte>.Shared.Return(buffer);
+    }
 
     public void StartObject()
     {
@@ -163,39 +175,56 @@ internal sealed class JsonTextWriter
 
     private void NewLine()
     {
-        var span = _out.GetSpan(1 + 2 * _depth);
+        var span = GetSpan(1 + 2 * _depth);
         span[0] = (byte)'\n';
         span.Slice(1, 2 * _depth).Fill((byte)' ');
-        _out.Advance(1 + 2 * _depth);
+        _length += 1 + 2 * _depth;
     }
 
     private void WriteUtf8(ReadOnlySpan<char> text)
     {
-        // In slices, so a long texture text does not ask for three times its length in one piece.
-        const int Slice = 8192;
+        // Room for one byte per character first (a Base64 texture needs no more, so it goes in one pass); wider
+        // characters ask for more as they come, so a long text never asks for three times its length at once.
         while (!text.IsEmpty)
         {
-            var count = Math.Min(text.Length, Slice);
-            if (count < text.Length && char.IsHighSurrogate(text[count - 1]))
-                count--;
-            var span = _out.GetSpan(Encoding.UTF8.GetMaxByteCount(count));
-            _out.Advance(Encoding.UTF8.GetBytes(text[..count], span));
-            text = text[count..];
+            var span = GetSpan(Math.Max(text.Length, 8));
+            var status = Utf8.FromUtf16(text, span, out var read, out var written);
+            _length += written;
+            text = text[read..];
+            if (status == OperationStatus.Done)
+                break;
+            if (status != OperationStatus.DestinationTooSmall)
+                throw new InvalidOperationException("The text holds a broken surrogate pair.");
+            GetSpan(Math.Min(text.Length, 8192) * 3);
         }
     }
 
     private void WriteAscii(ReadOnlySpan<char> text)
     {
-        var span = _out.GetSpan(text.Length);
+        var span = GetSpan(text.Length);
         for (var i = 0; i < text.Length; i++)
             span[i] = (byte)text[i];
-        _out.Advance(text.Length);
+        _length += text.Length;
     }
 
     private void WriteByte(byte b)
     {
-        _out.GetSpan(1)[0] = b;
-        _out.Advance(1);
+        GetSpan(1)[0] = b;
+        _length++;
+    }
+
+    private Span<byte> GetSpan(int count)
+    {
+        if (_buffer.Length - _length < count)
+        {
+            if (_buffer.Length == 0)
+                throw new ObjectDisposedException(nameof(JsonTextWriter));
+            byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
+            _buffer.AsSpan(0, _length).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = larger;
+        }
+        return _buffer.AsSpan(_length);
     }
 
     private static char[] BuildSpecial()

@@ -66,11 +66,24 @@ internal static class SaveDataJson
 
     public static byte[] Write(SaveData d)
     {
+        using var w = WriteText(d);
+        return w.ToArray();
+    }
+
+    /// <summary>Writes the text straight into <paramref name="stream"/>, without a copy of its own.</summary>
+    public static void WriteTo(Stream stream, SaveData d)
+    {
+        using var w = WriteText(d);
+        stream.Write(w.WrittenSpan);
+    }
+
+    private static JsonTextWriter WriteText(SaveData d)
+    {
         var w = new JsonTextWriter(initialCapacity: 4096 + (d.faceData?.texture?.Length ?? 0));
         w.StartObject();
         SaveMembers.WriteMembers(w, d);
         w.EndObject();
-        return w.ToArray();
+        return w;
     }
 
     /// <summary>

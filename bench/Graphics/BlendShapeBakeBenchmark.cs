@@ -5,8 +5,9 @@ using Engine;
 namespace Bench.Graphics;
 
 /// <summary>
-/// Blend-shape bake of a 10k-vertex mesh with 90 shapes while the weights change: the engine's sparse bake against
-/// a plain dense bake (base plus every shape's full delta array) as the baseline.
+/// Blend-shape bake of a 10k-vertex mesh with 90 shapes while the weights change: the engine's sparse bake, as an
+/// absolute figure. The dense bake stays beside it for scale only; it is no baseline (it walks every vertex of
+/// sparse shapes and leaves the normals out), so no ratio is drawn from it.
 /// </summary>
 [MemoryDiagnoser]
 public class BlendShapeBakeBenchmark
@@ -41,7 +42,7 @@ public class BlendShapeBakeBenchmark
             _weights[s] = 50f + 50f * MathF.Sin(_frame * 0.1f + s);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public Vector3 DenseBake()
     {
         NextWeights();

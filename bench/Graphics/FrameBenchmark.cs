@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Raylib_cs;
 
@@ -8,14 +9,18 @@ namespace Bench.Graphics;
 /// <summary>
 /// Milliseconds per frame of three skinned, morphing 10k-vertex meshes at 1280x720: drawn through the engine (scene
 /// graph, renderers, materials, scene renderer) against the same meshes drawn with bare raylib calls (own buffers,
-/// the same shader, CPU morph and skin with the same functions). Both run in one window, alternating rounds.
+/// the same shader, CPU morph and skin with the same functions). Both run in one window, in rounds whose
+/// order alternates; the figures are medians over the rounds.
 /// </summary>
 internal static unsafe class FrameBenchmark
 {
     private const int Meshes = 3;
     private const int Shapes = 90;
 
-    public static (double EngineMs, double BareMs)? Run(int frames = 240, int rounds = 3)
+    /// <summary>Medians over the rounds, and the spread of the per-round ratio.</summary>
+    public sealed record Result(double EngineMs, double BareMs, double Ratio, double RatioMin, double RatioMax, int Rounds);
+
+    public static Result? Run(int frames = 80, int rounds = 24)
     {
         if (!WindowTestHost.DisplayAvailable)
         {
@@ -35,38 +40,57 @@ internal static unsafe class FrameBenchmark
 
         var engineMs = new List<double>();
         var bareMs = new List<double>();
+        var ratios = new List<double>();
         host.StepFrames(30);
         host.Invoke(() => bare.Frames(30, 0));
         for (int r = 0; r < rounds; r++)
         {
-            var sw = Stopwatch.StartNew();
-            host.StepFrames(frames);
-            engineMs.Add(sw.Elapsed.TotalMilliseconds / frames);
-            sw.Restart();
-            host.Invoke(() => bare.Frames(frames, r * frames));
-            bareMs.Add(sw.Elapsed.TotalMilliseconds / frames);
+            // Each side goes first in half of the rounds, so neither gets the warmer caches or the quieter moment.
+            double e = 0, b = 0;
+            for (int side = 0; side < 2; side++)
+            {
+                bool engine = (side == 0) == (r % 2 == 0);
+                var sw = Stopwatch.StartNew();
+                if (engine)
+                    host.StepFrames(frames);
+                else
+                    host.Invoke(() => bare.Frames(frames, r * frames));
+                double ms = sw.Elapsed.TotalMilliseconds / frames;
+                if (engine)
+                    e = ms;
+                else
+                    b = ms;
+            }
+
+            engineMs.Add(e);
+            bareMs.Add(b);
+            ratios.Add(e / b);
         }
 
         host.Invoke(bare.Dispose);
-        return (Median(engineMs), Median(bareMs));
+        return new Result(Median(engineMs), Median(bareMs), Median(ratios), ratios.Min(), ratios.Max(), rounds);
     }
 
     private static double Median(List<double> v)
     {
         v.Sort();
-        return v[v.Count / 2];
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
-    /// <summary>The same meshes, shader and per-frame work, without the engine's objects.</summary>
+    /// <summary>
+    /// The same meshes, shader and per-frame work, without the engine's objects: morph without renormalising
+    /// (skinning normalises), positions and normals uploaded from the deformed arrays as they are, and every
+    /// texture slot of the shader bound (the engine binds its 1x1 defaults to the unset ones).
+    /// </summary>
     private sealed class Bare : IDisposable
     {
         private readonly List<(Engine.Mesh Source, Raylib_cs.Mesh Gpu, Matrix4x4 World, float Phase)> _items = [];
         private readonly Raylib_cs.Shader _shader;
         private Raylib_cs.Material _material;
         private readonly Raylib_cs.Texture2D _texture;
+        private readonly List<Raylib_cs.Texture2D> _defaults = [];
         private readonly Vector3[] _morphPos, _morphNrm, _skinPos, _skinNrm;
         private readonly float[] _weights = new float[Shapes];
-        private readonly float[] _buffer;
         private readonly Camera _camera;
 
         public Bare(List<SkinnedMeshRenderer> renderers)
@@ -77,13 +101,29 @@ internal static unsafe class FrameBenchmark
             _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
             _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-            _shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(_shader, "_MainTex");
+            ShaderPropertyInfo[] textures = skin.Properties.Where(p => p.Type == ShaderPropertyType.Texture).ToArray();
+            for (int t = 0; t < textures.Length; t++)
+                _shader.Locs[(int)ShaderLocationIndex.MapAlbedo + t] = Raylib.GetShaderLocation(_shader, textures[t].Name);
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
             Engine.Texture2D tex = DemoMeshes.StripedTexture();
             fixed (Color32* p = tex.GetPixels32())
                 _texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             _material.Maps[0].Texture = _texture;
+            for (int t = 1; t < textures.Length; t++)
+            {
+                Raylib_cs.Color c = textures[t].DefaultTexture switch
+                {
+                    "black" => new Raylib_cs.Color(0, 0, 0, 0),
+                    "bump" => new Raylib_cs.Color(128, 128, 255, 255),
+                    _ => new Raylib_cs.Color(255, 255, 255, 255),
+                };
+                Image img = Raylib.GenImageColor(1, 1, c);
+                Raylib_cs.Texture2D d = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                _defaults.Add(d);
+                _material.Maps[t].Texture = d;
+            }
             SetVec4("_Color", Vector4.One);
             SetVec4("_ScalpColor", Vector4.One);
             SetVec4("_MakeupColor", Vector4.Zero);
@@ -109,7 +149,6 @@ internal static unsafe class FrameBenchmark
             _morphNrm = new Vector3[n];
             _skinPos = new Vector3[n];
             _skinNrm = new Vector3[n];
-            _buffer = new float[n * 3];
         }
 
         public void Frames(int count, int start)
@@ -122,15 +161,13 @@ internal static unsafe class FrameBenchmark
                 {
                     for (int s = 0; s < Shapes; s++)
                         _weights[s] = Math.Clamp(50f + 50f * MathF.Sin(t * 2f + item.Phase + s), 0f, 100f);
-                    MeshDeformer.ApplyBlendShapes(item.Source, _weights, _morphPos, _morphNrm);
+                    MeshDeformer.ApplyBlendShapes(item.Source, _weights, _morphPos, _morphNrm, renormalize: false);
                     Matrix4x4 upper = Matrix4x4.CreateRotationZ(25f * MathF.PI / 180f * MathF.Sin(t * 1.5f + item.Phase)) * Matrix4x4.CreateTranslation(0, 0.5f, 0);
                     skin[0] = Matrix4x4.Identity;
                     skin[1] = Matrix4x4.CreateTranslation(0, -0.5f, 0) * upper;
                     MeshDeformer.Skin(item.Source.RawBoneWeights, skin, _morphPos, _morphNrm, _skinPos, _skinNrm);
-                    Flatten(_skinPos);
-                    Raylib.UpdateMeshBuffer(item.Gpu, 0, (ReadOnlySpan<float>)_buffer, 0);
-                    Flatten(_skinNrm);
-                    Raylib.UpdateMeshBuffer(item.Gpu, 2, (ReadOnlySpan<float>)_buffer, 0);
+                    Raylib.UpdateMeshBuffer(item.Gpu, 0, MemoryMarshal.Cast<Vector3, float>(_skinPos), 0);
+                    Raylib.UpdateMeshBuffer(item.Gpu, 2, MemoryMarshal.Cast<Vector3, float>(_skinNrm), 0);
                 }
 
                 Raylib.BeginDrawing();
@@ -152,17 +189,9 @@ internal static unsafe class FrameBenchmark
             foreach (var item in _items)
                 Raylib.UnloadMesh(item.Gpu);
             Raylib.UnloadTexture(_texture);
+            foreach (Raylib_cs.Texture2D d in _defaults)
+                Raylib.UnloadTexture(d);
             Raylib.UnloadShader(_shader);
-        }
-
-        private void Flatten(Vector3[] v)
-        {
-            for (int i = 0, j = 0; i < v.Length; i++, j += 3)
-            {
-                _buffer[j] = v[i].X;
-                _buffer[j + 1] = v[i].Y;
-                _buffer[j + 2] = v[i].Z;
-            }
         }
 
         private void SetVec4(string name, Vector4 v) => Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, name), &v, ShaderUniformDataType.Vec4);

@@ -20,34 +20,48 @@ internal static class GraphicsBenchmarks
         }
 
         bool quick = args.Contains("--quick");
-        double? bakeRatio = null, engineBakeUs = null;
+        double? engineBakeUs = null;
         if (!args.Contains("--frames-only"))
         {
             Summary summary = quick
                 ? BenchmarkRunner.Run<BlendShapeBakeBenchmark>(BenchmarkDotNet.Configs.ManualConfig.Create(BenchmarkDotNet.Configs.DefaultConfig.Instance).AddJob(BenchmarkDotNet.Jobs.Job.ShortRun))
                 : BenchmarkRunner.Run<BlendShapeBakeBenchmark>();
-            double? Mean(string method) => summary.Reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics?.Mean;
-            if (Mean(nameof(BlendShapeBakeBenchmark.EngineBake)) is { } e && Mean(nameof(BlendShapeBakeBenchmark.DenseBake)) is { } d)
-            {
+            double? Median(string method) => summary.Reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method)?.ResultStatistics?.Median;
+            if (Median(nameof(BlendShapeBakeBenchmark.EngineBake)) is { } e)
                 engineBakeUs = e / 1000.0;
-                bakeRatio = e / d;
-            }
         }
 
-        var frames = FrameBenchmark.Run(frames: quick ? 120 : 240);
+        // Short rounds, many of them: a shared machine's load changes within seconds, and each pair of rounds should see the same load.
+        var frames = FrameBenchmark.Run(frames: 80, rounds: quick ? 8 : 24);
         Console.WriteLine();
         Console.WriteLine("== Graphics benchmarks ==");
-        if (engineBakeUs is { } us && bakeRatio is { } ratio)
-            Console.WriteLine($"blend-shape bake, 10k vertices x 90 shapes: {us:F1} us per bake; {ratio:F3}x the dense baseline");
+        // No ratio: a dense baseline does other work (every vertex for sparse shapes, no normals), so only the figure counts.
+        if (engineBakeUs is { } us)
+            Console.WriteLine($"blend-shape bake, 10k vertices x 90 shapes, positions and normals: {us:F1} us per bake (median); goal: within a 60 fps frame's CPU share, under 2000 us ({(us < 2000 ? "met" : "missed")})");
         else if (!args.Contains("--frames-only"))
             Console.WriteLine("blend-shape bake: no result (see BenchmarkDotNet's messages above; run from the repository root)");
         if (frames is { } f)
         {
-            double r = f.EngineMs / f.BareMs;
-            Console.WriteLine($"frame, 3 skinned morphing 10k-vertex meshes at 1280x720: engine {f.EngineMs:F2} ms, bare raylib {f.BareMs:F2} ms, ratio {r:F2}x");
-            Console.WriteLine($"goal: ratio within 1.2x ({(r <= 1.2 ? "met" : "missed")}), engine under 16.7 ms ({(f.EngineMs < 16.7 ? "met" : "missed")})");
+            Console.WriteLine($"frame, 3 skinned morphing 10k-vertex meshes at 1280x720, {f.Rounds} rounds in alternating order: engine {f.EngineMs:F2} ms, bare raylib {f.BareMs:F2} ms (medians); ratio median {f.Ratio:F2}x, spread {f.RatioMin:F2}-{f.RatioMax:F2}x");
+            Console.WriteLine($"goal: ratio within 1.1x ({(f.Ratio <= 1.1 ? "met" : "missed")}), engine at 60 fps or more, under 16.7 ms ({(f.EngineMs < 16.7 ? "met" : "missed")})");
         }
 
+        return 0;
+    }
+
+    /// <summary>The customisation screen's frame figures.</summary>
+    public static int RunCustomization(string[] args)
+    {
+        var at = Array.IndexOf(args, "--shots");
+        var shots = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240, shots: shots, split: args.Contains("--split"));
+        if (frames is not { } f)
+            return 0;
+        var r = f.EngineMs / f.BareMs;
+        Console.WriteLine();
+        Console.WriteLine("== Customisation screen ==");
+        Console.WriteLine($"frame, dressed avatar and its UI at 1280x720: engine {f.EngineMs:F2} ms ({1000 / f.EngineMs:F0} fps), bare raylib {f.BareMs:F2} ms, ratio {r:F2}x");
+        Console.WriteLine($"goal: ratio within 1.2x ({(r <= 1.2 ? "met" : "missed")}), at least 60 fps ({(f.EngineMs <= 1000.0 / 60 ? "met" : "missed")})");
         return 0;
     }
 }

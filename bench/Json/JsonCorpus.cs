@@ -3,16 +3,31 @@ using System.Text;
 
 namespace Bench.Json;
 
-/// <summary>A fixed corpus: an avatar record, a content list of about 100 kB and a small preference file.</summary>
+/// <summary>
+/// A fixed corpus: a small avatar record, the real default avatar record (about 200 kB, mostly its face texture),
+/// a content list of about 100 kB, a small preference file, and content lists of 1 MB and 10 MB for the growth
+/// of time with size.
+/// </summary>
 internal static class JsonCorpus
 {
     public static string Text(string name) => name switch
     {
         "AvatarRecord" => AvatarRecord(),
-        "ContentList" => ContentList(),
+        "DefaultRecord" => File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "Resources", "Defaults", "AvatarData_Female.json")),
+        "ContentList" => ContentList(390),
+        "ContentList1MB" => ContentList(3900),
+        "ContentList10MB" => ContentList(39000),
         "Preferences" => PreferenceFile(),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown corpus"),
     };
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "AvatarCreator.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root (AvatarCreator.slnx) is not above the benchmark; content/ must be generated (scripts/setup.sh).");
+    }
 
     private static string AvatarRecord()
     {
@@ -36,11 +51,11 @@ internal static class JsonCorpus
         return b.ToString();
     }
 
-    private static string ContentList()
+    private static string ContentList(int items)
     {
         var random = new Random(11);
-        var b = new StringBuilder("{\"status\":\"ok\",\"total\":390,\"items\":[");
-        for (int i = 0; i < 390; i++)
+        var b = new StringBuilder("{\"status\":\"ok\",\"total\":").Append(items).Append(",\"items\":[");
+        for (int i = 0; i < items; i++)
         {
             if (i > 0) b.Append(',');
             b.Append("{\"id\":\"content-").Append(i.ToString("D5", CultureInfo.InvariantCulture))

@@ -9,8 +9,10 @@ namespace Bench.Json;
 
 /// <summary>
 /// Parse plus compact write of a fixed corpus through the SDK's JSON facade, against System.Text.Json's
-/// JsonNode (the baseline) and Newtonsoft's JObject in the same run. Goal: faster than JObject and within
-/// 1.5 times JsonNode.
+/// JsonNode (the baseline, which builds a node only when it is reached), JsonNode with every node built
+/// (the tree walked before writing, which is what our model always does) and Newtonsoft's JObject in the
+/// same run. Goals: within 1.5 times lazy JsonNode and 1.2 times the walked one; the per-MB time of the
+/// 10 MB list within 1.5 times that of the 100 kB one.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(RatioConfig))]
@@ -20,7 +22,7 @@ public class JsonParseWriteBenchmark
     private string _text = string.Empty;
     private JsonFactory _factory = null!;
 
-    [Params("AvatarRecord", "ContentList", "Preferences")]
+    [Params("AvatarRecord", "DefaultRecord", "ContentList", "Preferences", "ContentList1MB", "ContentList10MB")]
     public string Corpus { get; set; } = "AvatarRecord";
 
     [GlobalSetup]
@@ -37,7 +39,34 @@ public class JsonParseWriteBenchmark
     public string SystemTextJsonNode() => System.Text.Json.Nodes.JsonNode.Parse(_text)!.ToJsonString();
 
     [Benchmark]
+    public string SystemTextJsonNodeBuilt()
+    {
+        System.Text.Json.Nodes.JsonNode node = System.Text.Json.Nodes.JsonNode.Parse(_text)!;
+        Build(node);
+        return node.ToJsonString();
+    }
+
+    [Benchmark]
     public string NewtonsoftJObject() => JObject.Parse(_text).ToString(Newtonsoft.Json.Formatting.None);
+
+    // Reaching a child is what makes JsonNode create it.
+    private static void Build(System.Text.Json.Nodes.JsonNode? node)
+    {
+        switch (node)
+        {
+            case System.Text.Json.Nodes.JsonObject o:
+                foreach (var member in o)
+                    Build(member.Value);
+                break;
+            case System.Text.Json.Nodes.JsonArray a:
+                foreach (var item in a)
+                    Build(item);
+                break;
+            case System.Text.Json.Nodes.JsonValue v:
+                v.GetValueKind();
+                break;
+        }
+    }
 
     private sealed class RatioConfig : ManualConfig
     {

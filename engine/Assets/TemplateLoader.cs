@@ -108,10 +108,7 @@ public static class TemplateLoader
 
     private static string Inside(string folder, string relative, string manifest)
     {
-        string path = Path.GetFullPath(Path.Combine(folder, relative));
-        string root = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
-        if (!path.StartsWith(root, StringComparison.Ordinal))
-            throw new InvalidDataException($"Template manifest {manifest}: \"{relative}\" lies outside the manifest's folder.");
-        return path;
+        return SafePath.Inside(folder, relative)
+               ?? throw new InvalidDataException($"Template manifest {manifest}: \"{relative}\" lies outside the manifest's folder.");
     }
 }

@@ -152,8 +152,9 @@ public sealed class WebRequest : IDisposable
             var maxBody = MaxBodyBytes;
             if (message.Content != null)
                 message.Content = new ProgressContent(message.Content, progress);
-            _task = Task.Run(() => Transfer(client, message, downloadPath, timeout, progress, maxBody, token), CancellationToken.None)
-                .ContinueWith(t => asTexture ? Decode(t.Result) : t.Result, TaskScheduler.Default);
+            var transfer = Task.Run(() => Transfer(client, message, downloadPath, timeout, progress, maxBody, token),
+                CancellationToken.None);
+            _task = asTexture ? transfer.ContinueWith(t => Decode(t.Result), TaskScheduler.Default) : transfer;
         }
         return this;
     }
@@ -316,16 +317,26 @@ public sealed class WebRequest : IDisposable
         progress.BeginDownload(length ?? -1);
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
         {
-            if (buffer.Length + read > maxBody)
-                return null;
-            buffer.Write(chunk, 0, read);
-            progress.AddReceived(read);
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBody)
+                    return null;
+                buffer.Write(chunk, 0, read);
+                progress.AddReceived(read);
+            }
         }
-        return buffer.ToArray();
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+        // The exact-size buffer of a declared length is the body itself; no copy needed.
+        return buffer.Length == buffer.Capacity && buffer.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length
+            ? whole.Array
+            : buffer.ToArray();
     }
 
     // The texture is built on the worker and handed to the main thread with the finished task;

@@ -28,6 +28,8 @@ public static class JsonUtility
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false, SkipValidation = false,
     };
 
+    private static readonly JsonWriterOptions Pretty = Compact with { Indented = true };
+
     private static readonly JsonDocumentOptions Lenient = new()
     {
         AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = MaxDepth,
@@ -38,10 +40,10 @@ public static class JsonUtility
     {
         if (record == null)
             return "";
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, Compact with { Indented = prettyPrint }))
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, prettyPrint ? Pretty : Compact))
             WriteValue(writer, record, record.GetType(), 0);
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>

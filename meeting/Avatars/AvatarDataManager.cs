@@ -81,8 +81,14 @@ public sealed class AvatarDataManager : Behaviour
 
     private static ConclaveAvatarDataManager.AvatarProfile? SelfProfile => ConclaveAvatarDataManager.instance?.SelfAvatarProfile;
 
+    // Counts clears, so a download started for the previous account answers as cancelled instead of landing in the next.
+    private int _clears;
+
+    internal const string BinaryCancelled = "The avatar data was cleared while its face texture was downloading.";
+
     public void ClearAvatarData()
     {
+        _clears++;
         ConclaveAvatarDataManager.instance?.ClearAvatarData();
         avatarProfile = null;
         EngineLog.Info("AvatarDataManager avatar data cleared");
@@ -117,7 +123,17 @@ public sealed class AvatarDataManager : Behaviour
             resultCallback?.Invoke(true, "", AvatarDataErrorType.None);
             return;
         }
-        record.DownloadBinaryData(_ => resultCallback?.Invoke(true, "", AvatarDataErrorType.None), m =>
+        var clears = _clears;
+        record.DownloadBinaryData(_ =>
+        {
+            if (clears != _clears)
+            {
+                EngineLog.Info("AvatarDataManager " + BinaryCancelled);
+                resultCallback?.Invoke(false, BinaryCancelled, AvatarDataErrorType.DownloadBinaryFailed);
+                return;
+            }
+            resultCallback?.Invoke(true, "", AvatarDataErrorType.None);
+        }, m =>
         {
             EngineLog.Info("Failed to download avatar binary data, " + m);
             resultCallback?.Invoke(false, m, AvatarDataErrorType.DownloadBinaryFailed);
@@ -272,6 +288,10 @@ public sealed class AvatarDataManager : Behaviour
             ApplyShapeIndex(d, key);
         }
         face.SetEthnicityByShapes();
+        // The style shapes are mesh shapes, never face-data keys, so the line above always ends at "other" and
+        // another device would show a white or Asian avatar with the black style: the record's style shape decides.
+        if (EthnicityOfStyle(r.blendShapes) is { } ethnicity)
+            face.ethnicity = ethnicity;
         face.texture = Convert.ToBase64String(binary);
 
         d.gender = (Gender)r.gender;
@@ -304,7 +324,18 @@ public sealed class AvatarDataManager : Behaviour
     }
 
     // "Faceshape_ID_3" and its kin carry a shape index, not a weight.
-    private static void ApplyShapeIndex(SaveData d, string key)
+    private static string? EthnicityOfStyle(OrderedDictionary<string, float>? blendShapes)
+    {
+        if (blendShapes == null)
+            return null;
+        if (blendShapes.GetValueOrDefault(Morphic.Request.FaceData.EthinicityKey.ASIAN) > 0)
+            return "asian";
+        if (blendShapes.GetValueOrDefault(Morphic.Request.FaceData.EthinicityKey.WHITE) > 0)
+            return "white";
+        return blendShapes.GetValueOrDefault(Morphic.Request.FaceData.EthinicityKey.BLACK) > 0 ? "other" : null;
+    }
+
+        private static void ApplyShapeIndex(SaveData d, string key)
     {
         for (var i = 0; i < ShapeIndexPrefixes.Length; i++)
         {

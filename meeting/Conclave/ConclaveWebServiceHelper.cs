@@ -19,15 +19,19 @@ public sealed class ConclaveWebServiceHelper
     private StringDelegate? onUpdateAvatarSnapshotTextureComplete;
     private StringDelegate? onUploadFileComplete;
 
-    private static WebRequestManager? Manager
+    internal const string NoRequestLayer = "No request layer: the scene has no WebRequestManager under the object tagged \"Manager\".";
+
+    private static WebRequestManager? Manager => WebRequestManager.Instance;
+
+    // Without the request layer nothing can be sent; the caller hears so at once instead of waiting for ever.
+    private static WebRequestManager? ManagerFor(StringDelegate? errCb)
     {
-        get
-        {
-            var manager = WebRequestManager.Instance;
-            if (manager == null)
-                EngineLog.Error("[ConclaveWebServiceHelper] No WebRequestManager under the object tagged \"Manager\"; the request is not sent.");
+        var manager = WebRequestManager.Instance;
+        if (manager != null)
             return manager;
-        }
+        EngineLog.Error("[ConclaveWebServiceHelper] " + NoRequestLayer);
+        errCb?.Invoke(NoRequestLayer);
+        return null;
     }
 
     /// <summary>The signed-in user's token, through the whole chain on every read; "" when a link is missing.</summary>
@@ -43,11 +47,11 @@ public sealed class ConclaveWebServiceHelper
     {
         const string api = "newgenavatar/getavatarlist";
         EngineLog.Info("GetAvatarListRequest: " + AvatarBase + api);
-        Manager?.ExecuteWebRequest(Queued(AvatarBase, api, WEB_REQUEST_METHOD.Get, null, false, cb, errCb));
+        ManagerFor(errCb)?.ExecuteWebRequest(Queued(AvatarBase, api, WEB_REQUEST_METHOD.Get, null, false, cb, errCb));
     }
 
     public void UpdateAvatarCustomDataRequest(NewGenAvatarCustomData body, StringDelegate? cb, StringDelegate? errCb) =>
-        Manager?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/updateavatarcustomdata", WEB_REQUEST_METHOD.Post,
+        ManagerFor(errCb)?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/updateavatarcustomdata", WEB_REQUEST_METHOD.Post,
             body, true, cb, errCb));
 
     public void UpdateAvatarBinaryDataRequest(NewGenBinaryDataWithId body, StringDelegate? cb, StringDelegate? errCb)
@@ -63,15 +67,15 @@ public sealed class ConclaveWebServiceHelper
     }
 
     public void DeleteAvatarDataRequest(NewGenAvatarIdData body, StringDelegate? cb, StringDelegate? errCb) =>
-        Manager?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/deleteavatardata", WEB_REQUEST_METHOD.Post, body,
+        ManagerFor(errCb)?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/deleteavatardata", WEB_REQUEST_METHOD.Post, body,
             true, cb, errCb));
 
     public void GetNewGenAvatarDataRequest(NewGenAvatarIdData body, StringDelegate? cb, StringDelegate? errCb) =>
-        Manager?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/getavatardata", WEB_REQUEST_METHOD.Post, body,
+        ManagerFor(errCb)?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/getavatardata", WEB_REQUEST_METHOD.Post, body,
             true, cb, errCb));
 
     public void SetCurrentAvatarActivateRequest(NewGenAvatarIdData body, StringDelegate? cb, StringDelegate? errCb) =>
-        Manager?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/setcurrentavataractivatebyid",
+        ManagerFor(errCb)?.ExecuteWebRequest(Queued(AvatarBase, "newgenavatar/setcurrentavataractivatebyid",
             WEB_REQUEST_METHOD.Post, body, true, cb, errCb));
 
     public void DownloadNewGenAvatarSnapshotTextureRequest(NewGenSnapshotResizeDataWithId body, StringDelegate? cb,
@@ -81,7 +85,7 @@ public sealed class ConclaveWebServiceHelper
             cb, errCb);
         data.m_WebRequestDownloadComplete = downloadCb;
         data.m_TimeOut = timeout;
-        Manager?.DownloadFile(data);
+        ManagerFor(errCb)?.DownloadFile(data);
     }
 
     /// <summary>A GET of an absolute address (no retry); the token goes only to the meeting service's own hosts.</summary>
@@ -91,14 +95,14 @@ public sealed class ConclaveWebServiceHelper
     {
         var data = new WebRequestData(url, "", WEB_REQUEST_METHOD.Get, null, landing?.landingPath ?? "", cb, errCb,
             null, downloadCb, false, false, false, timeout, AuthToken, 0, null, progressCb);
-        return Manager?.DownloadFileImmediately(data, saveToFile);
+        return ManagerFor(errCb)?.DownloadFileImmediately(data, saveToFile);
     }
 
-    public void CancelDownloadImmediately(Routine? handle) => Manager?.CancelDownloadFileCoroutine(handle);
+    public void CancelDownloadImmediately(Routine? handle) => WebRequestManager.Instance?.CancelDownloadFileCoroutine(handle);
 
     public void UploadFileWithTokenRequest(FileAndTokenData body, StringDelegate? cb, StringDelegate? errCb)
     {
-        var manager = Manager;
+        var manager = ManagerFor(errCb);
         if (manager == null)
             return;
         byte[] bytes;
@@ -126,7 +130,7 @@ public sealed class ConclaveWebServiceHelper
 
     public void UploadRawDataWithTokenRequest(RawDataAndTokenData body, StringDelegate? cb, StringDelegate? errCb)
     {
-        var manager = Manager;
+        var manager = ManagerFor(errCb);
         if (manager == null)
             return;
         var token = AuthToken;
@@ -149,7 +153,7 @@ public sealed class ConclaveWebServiceHelper
     public void DownloadFileWithTokenRequest(FileAndTokenData body, FileOpUiEvents.DownloadFileBtnClickEvent? landing,
         StringDelegate? cb, DownloadTextureDelegate? landingCb, StringDelegate? errCb)
     {
-        var manager = Manager;
+        var manager = ManagerFor(errCb);
         if (manager == null)
             return;
         var data = Queued(manager.ServerUrl, "meetingroom/downloadwithtoken", WEB_REQUEST_METHOD.Post, body, true, cb, errCb);
@@ -162,7 +166,7 @@ public sealed class ConclaveWebServiceHelper
         StringDelegate? cb, WebRequestDownloadComplete? downloadCb, StringDelegate? errCb, int timeout, bool saveToFile,
         Action<float>? progressCb)
     {
-        var manager = Manager;
+        var manager = ManagerFor(errCb);
         if (manager == null)
             return null;
         body.version = Version.GetFullVersion();
@@ -176,7 +180,7 @@ public sealed class ConclaveWebServiceHelper
     public void DownloadLogoImageFileRequestEx(DownloadLogoFileInputData body, StringDelegate? cb,
         WebRequestDownloadComplete? downloadCb, StringDelegate? errCb, int timeout)
     {
-        var manager = Manager;
+        var manager = ManagerFor(errCb);
         if (manager == null)
             return;
         body.version = Version.GetFullVersion();
@@ -192,7 +196,7 @@ public sealed class ConclaveWebServiceHelper
         var form = new WebForm();
         form.AddField("id", body.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         form.AddBinaryData("binarydata", body.BinaryData ?? [], Uri.EscapeDataString(body.filename ?? ""), mimeType);
-        Manager?.UploadFile(Queued(AvatarBase, api, WEB_REQUEST_METHOD.Post, form, false, complete, errCb));
+        ManagerFor(errCb)?.UploadFile(Queued(AvatarBase, api, WEB_REQUEST_METHOD.Post, form, false, complete, errCb));
     }
 
     private void OnUpdateAvatarBinaryDataComplete(string text)

@@ -18,11 +18,17 @@ public partial class WebRequestManager
     private int _downloadRun;
 
     /// <summary>A multipart upload of the form in <c>m_Data</c>, started at once (no queue, no retry).</summary>
-    public void UploadFile(WebRequestData inData) => StartRoutine(UploadFileCoroutine(new WebRequestData(inData)));
+    public void UploadFile(WebRequestData inData)
+    {
+        if (!Refused(inData))
+            StartRoutine(UploadFileCoroutine(new WebRequestData(inData)));
+    }
 
     /// <summary>Queues a copy for the sequential download queue.</summary>
     public void DownloadFile(WebRequestData inData)
     {
+        if (Refused(inData))
+            return;
         downloadFileQueueData.Add(new WebRequestData(inData));
         if (isDownloadExecuting)
             return;
@@ -32,10 +38,12 @@ public partial class WebRequestManager
         downloadFileCoroutine = StartRoutine(DownloadFileCoroutine(++_downloadRun));
     }
 
-    /// <summary>Starts a download beside everything else; its handle cancels it.</summary>
-    public Routine DownloadFileImmediately(WebRequestData inData, bool saveToFile,
+    /// <summary>Starts a download beside everything else; its handle cancels it (null when it could not start).</summary>
+    public Routine? DownloadFileImmediately(WebRequestData inData, bool saveToFile,
         Action<RequestResult, string>? callback = null)
     {
+        if (Refused(inData))
+            return null;
         var handle = StartRoutine(DownloadFileImmediatelyCoroutine(new WebRequestData(inData), saveToFile, callback));
         downloadFileImdCoroutines.Add(handle);
         return handle;
@@ -59,7 +67,16 @@ public partial class WebRequestManager
     }
 
     /// <summary>The size of a remote file from a HEAD request; -1 on failure, 0 when the length does not parse.</summary>
-    public void GetContentLength(string url, Action<long>? cb) => StartRoutine(GetContentLengthCoroutine(url, cb));
+    public void GetContentLength(string url, Action<long>? cb)
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            EngineLog.Warning("[WebRequestManager] The request layer is inactive; the content length of " + url + " is not asked.");
+            cb?.Invoke(-1);
+            return;
+        }
+        StartRoutine(GetContentLengthCoroutine(url, cb));
+    }
 
     /// <summary>As the other overload, for <c>m_Url</c> alone.</summary>
     public void GetContentLength(WebRequestData inData, Action<long>? cb) => GetContentLength(inData.m_Url, cb);
@@ -126,6 +143,11 @@ public partial class WebRequestManager
             {
                 var data = downloadFileQueueData[0];
                 downloadFileQueueData.RemoveAt(0);
+                if (RefusedDownload(data.m_Url + data.m_Api) is { } refused)
+                {
+                    data.m_ErrorCb?.Invoke(refused);
+                    continue;
+                }
                 _downloadInFlight = data;
                 using var request = BuildDownloadRequest(data);
                 request.Send();
@@ -170,6 +192,11 @@ public partial class WebRequestManager
         var allowed = Math.Max(data.m_Retry, 0);
         var counter = 0;
         var toFile = saveToFile && !string.IsNullOrEmpty(data.m_DownloadFilePath);
+        if (RefusedDownload(data.m_Url + data.m_Api) is { } refused)
+        {
+            data.m_ErrorCb?.Invoke(refused);
+            yield break;
+        }
         while (true)
         {
             EngineLog.Info("[DownloadFileImmediatelyCoroutine]");
@@ -245,6 +272,21 @@ public partial class WebRequestManager
         }
         var header = request.GetResponseHeader("Content-Length");
         cb?.Invoke(long.TryParse(header, NumberStyles.Integer, CultureInfo.InvariantCulture, out var length) ? length : 0);
+    }
+
+    /// <summary>
+    /// Null for an http or https address, else the failure text. Downloads go to the web only: an address taken from
+    /// an answer (a record's binaryDataUrl) that named a file would otherwise have the engine read this machine's
+    /// files and hand them over as a download.
+    /// </summary>
+    private static string? RefusedDownload(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return WebErrors.MalformedUrl;
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            return null;
+        EngineLog.Warning("[WebRequestManager] A download from a \"" + uri.Scheme + ":\" address is refused: only http and https addresses are downloaded.");
+        return WebErrors.UnsupportedScheme;
     }
 
     // The download queue's and the immediate downloads' request: no fallback to ServerUrl, the answer in memory.

@@ -134,6 +134,8 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
     /// <summary>Queues a copy of the request; starts a queue run (carrying <paramref name="callback"/>) when none is active.</summary>
     public void ExecuteWebRequest(WebRequestData p_data, Action<RequestResult, string>? callback = null)
     {
+        if (Refused(p_data))
+            return;
         var copy = new WebRequestData(p_data);
         if (string.IsNullOrEmpty(copy.m_Url))
             copy.m_Url = ServerUrl;
@@ -170,6 +172,16 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
 
     private WebRequestData? _inFlight;
 
+    // Routines do not run on an inactive or destroyed manager: its requests fail at once instead of never answering.
+    private bool Refused(WebRequestData data)
+    {
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy)
+            return false;
+        EngineLog.Warning("[WebRequestManager] The request layer is inactive; " + data + " is not sent.");
+        data.m_ErrorCb?.Invoke(WebErrors.Aborted);
+        return true;
+    }
+
     private IEnumerator ExecutingWebRequestCoroutine(Action<RequestResult, string>? callback, int run)
     {
         try
@@ -185,7 +197,11 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
                 var url = data.m_Url + data.m_Api;
                 using var request = BuildQueueRequest(data, url);
                 if (request == null)
+                {
+                    // Nothing can be sent for it; its caller hears so once instead of waiting for ever.
+                    data.m_ErrorCb?.Invoke(GetErrorMsgL10nKey("Invalid request"));
                     continue;
+                }
                 _inFlight = data;
                 request.Send();
 

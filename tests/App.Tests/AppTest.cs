@@ -22,6 +22,9 @@ public abstract class AppTest : IDisposable
     protected readonly string DataFolder = Directory.CreateTempSubdirectory("app-data-").FullName;
     protected readonly string StreamingFolder = Directory.CreateTempSubdirectory("app-streaming-").FullName;
 
+    /// <summary>The face library's unpacked model folder.</summary>
+    protected string ModelFolder => Path.Combine(DataFolder, "Assets");
+
     protected AppTest()
     {
         using (var zip = ZipFile.Open(Path.Combine(StreamingFolder, "Assets.zip"), ZipArchiveMode.Create))
@@ -29,6 +32,8 @@ public abstract class AppTest : IDisposable
             using var entry = new StreamWriter(zip.CreateEntry("model/readme.txt").Open());
             entry.Write(new string('x', 64 * 1024));
         }
+        // Most tests find the archive unpacked, as every start after the first does; transfer tests remove this.
+        Directory.CreateDirectory(ModelFolder);
         StartProcess();
     }
 
@@ -60,17 +65,9 @@ public abstract class AppTest : IDisposable
     protected static void Frames(int n, float seconds = 1 / 30f) => EngineRuntime.StepFrames(n, seconds);
 
     /// <summary>Steps frames of <paramref name="seconds"/> until <paramref name="done"/>, for at most 20 s of real time.</summary>
-    protected static void StepUntil(Func<bool> done, string what, float seconds = 0.1f)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException($"Gave up waiting for {what}.");
-            EngineRuntime.Step(seconds);
-            Thread.Sleep(2); // pool work (the archive extraction) gets the processor
-        }
-    }
+    // The pause between frames lets pool work (the archive extraction) get the processor.
+    protected static void StepUntil(Func<bool> done, string what, float seconds = 0.1f) =>
+        EngineRuntime.StepUntil(done, what, TimeSpan.FromSeconds(20), seconds, pauseMilliseconds: 2);
 
     protected static string ActiveScene => SceneManager.ActiveScene.Name;
 
@@ -78,7 +75,24 @@ public abstract class AppTest : IDisposable
     {
         EngineLog.RemoveSink(Log);
         EngineRuntime.Reset();
-        Directory.Delete(DataFolder, recursive: true);
-        Directory.Delete(StreamingFolder, recursive: true);
+        Delete(DataFolder);
+        Delete(StreamingFolder);
+    }
+
+    // An extraction the test left running may still write for a moment.
+    private static void Delete(string folder)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException && attempt < 100)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 }

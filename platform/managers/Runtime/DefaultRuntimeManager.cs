@@ -289,8 +289,7 @@ public class DefaultRuntimeManager : RuntimeManager
     // The executable a runtime's key names must be one of its own files, never a program elsewhere on the machine.
     private static bool Inside(FileInfo file, DirectoryInfo folder)
     {
-        string root = Path.TrimEndingDirectorySeparator(folder.FullName) + Path.DirectorySeparatorChar;
-        return file.FullName.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+        return Engine.SafePath.IsInside(file.FullName, folder.FullName);
     }
 
     private static StringComparer FolderComparer => OperatingSystem.IsWindows() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;

@@ -265,6 +265,9 @@ public partial class DefaultUserEventFactory
             }
         }, CancellationToken.None);
 
+        /// <summary>True while an upload runs (tests wait for it before they change the process-wide state).</summary>
+        internal static bool IsUploading => Volatile.Read(ref _uploading) != 0;
+
         internal static void ResetForTests()
         {
             lock (CommitLock)

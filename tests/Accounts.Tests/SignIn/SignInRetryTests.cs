@@ -4,7 +4,7 @@ using Engine;
 
 namespace Accounts.Tests.SignIn;
 
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class SignInRetryTests : IDisposable
 {
     private readonly StoreState _state = new();

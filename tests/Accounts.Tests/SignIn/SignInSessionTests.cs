@@ -3,7 +3,7 @@ using Engine;
 
 namespace Accounts.Tests.SignIn;
 
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class SignInSessionTests : IDisposable
 {
     private readonly StoreState _state = new();

@@ -5,7 +5,7 @@ using Engine;
 
 namespace Accounts.Tests.Social;
 
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class SocialManagerTests : IDisposable
 {
     private readonly StoreState _state = new();

@@ -4,7 +4,7 @@ using Standins.StoreLibrary;
 
 namespace Accounts.Tests.StoreDemo;
 
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class BrellisDemoTests : IDisposable
 {
     private readonly StoreState _state = new();

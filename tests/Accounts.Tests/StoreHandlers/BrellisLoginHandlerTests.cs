@@ -4,7 +4,7 @@ using Engine;
 
 namespace Accounts.Tests.StoreHandlers;
 
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class BrellisLoginHandlerTests
 {
     private sealed class Answers
@@ -52,6 +52,23 @@ public sealed class BrellisLoginHandlerTests
         Assert.DoesNotContain("isReady", state.Library.StaticCallNames);
         Assert.False(ILoginHandler.IsInitialized());
         Assert.False(BrellisLoginHandler.InitApiPassed);
+    }
+
+    [Theory]
+    [InlineData("init")]
+    [InlineData("isReady")]
+    public void A_request_the_library_does_not_accept_answers_false_once(string method)
+    {
+        using var state = new StoreState();
+        state.Library.SetReturn(method, 0); // not accepted: the library never reports on it
+        var answers = new Answers();
+
+        new BrellisLoginHandler().Login(answers.Record);
+        state.Settle();
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal([(false, EngineRuntime.MainThreadId)], answers.Got);
+        Assert.False(ILoginHandler.IsInitialized());
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Engine;
 
 namespace Accounts.Tests.StoreHandlers;
 
-[Collection(StoreStateCollection.Name)]
+[Collection(AccountsCollection.Name)]
 public sealed class BrellisPlayerStatsHandlerTests
 {
     [Fact]

@@ -4,14 +4,10 @@ using Standins.StoreLibrary;
 
 namespace Accounts.Tests.Support;
 
-/// <summary>Tests that touch the engine, the Java bridge or the store SDK's process-wide state run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StoreStateCollection
-{
-    public const string Name = "Store state";
-}
-
-/// <summary>A fresh process for one test: a reset engine with a captured log, and the fake store library as the Java bridge.</summary>
+/// <summary>
+/// A fresh process for one test (in <see cref="AccountsCollection"/>): a reset engine with its own data folder and a
+/// captured log, and the fake store library as the Java bridge.
+/// </summary>
 internal sealed class StoreState : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
@@ -20,12 +16,16 @@ internal sealed class StoreState : IDisposable
     {
         EngineRuntime.Reset();
         JavaRuntime.Reset();
+        Folder = Directory.CreateTempSubdirectory("store-tests-").FullName;
+        AppPaths.Override(Folder, null);
         EngineLog.AddSink(Log);
         if (installLibrary)
             Library.Install();
     }
 
     public FakeStoreLibrary Library { get; } = new();
+
+    public string Folder { get; }
 
     public CapturingLogSink Log { get; } = new();
 
@@ -42,5 +42,6 @@ internal sealed class StoreState : IDisposable
         EngineRuntime.Reset();
         JavaRuntime.Reset();
         Library.Dispose();
+        Directory.Delete(Folder, recursive: true);
     }
 }

@@ -79,6 +79,15 @@ public sealed class CustomizationWindowTests : IDisposable
             Assert.True(host.Invoke(() => parts.Pages.container!.Transform.GetChild(i).SceneObject.ActiveSelf));
             Assert.False(host.Invoke(() => parts.Pages.container!.Transform.GetChild(0).SceneObject.ActiveSelf));
             ui.Screenshot($"{tag}_{i:00}_{parts.Categories[i].Name}");
+
+            // A few dressed variants: a click on an option of the page's panel changes the avatar.
+            var option = parts.Categories[i].Name switch { "HairStyle" => 3, "Glasses" => 4, "HairColor" or "LipColor" or "Eyes" => 2, _ => -1 };
+            if (option < 0)
+                continue;
+            var panel = host.Invoke(() => parts.Panels.First(p => p.SceneObject.ActiveInHierarchy));
+            ui.Click(host.Invoke(() => panel.Options[option].GetComponent<Engine.UI.Widgets.Toggle>()!));
+            host.StepFrames(10, 0.02f);
+            ui.Screenshot($"{tag}_{i:00}_{parts.Categories[i].Name}_chosen");
         }
 
         // A slow drag back snaps to the nearest page rather than one on.

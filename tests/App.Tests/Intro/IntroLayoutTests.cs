@@ -1,4 +1,5 @@
 using Engine;
+using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Localization;
 using Scene = Tandry.AvatarCreator.Scene;
 

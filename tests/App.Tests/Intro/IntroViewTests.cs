@@ -23,6 +23,7 @@ public sealed class IntroViewTests : AppTest
     [Fact]
     public void AcceptanceIsAskedOnceAndTheArchiveIsUnpackedBeforeTheLoginScene()
     {
+        Directory.Delete(ModelFolder);
         StartAtIntro();
         Assert.True(View.inputContainer!.ActiveInHierarchy);
         Assert.StartsWith("v", View.version!.Text);
@@ -49,6 +50,7 @@ public sealed class IntroViewTests : AppTest
     public void AFailedTransferShowsTheErrorAndTheRetryButtonInsteadOfRetryingSilently()
     {
         SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        Directory.Delete(ModelFolder);
         File.Move(Path.Combine(StreamingFolder, "Assets.zip"), Path.Combine(StreamingFolder, "Assets.zip.away"));
         StartAtIntro();
         StepUntil(() => View.assetTransferResult == SDKAssetsTransferResult.AssetMoveFailed, "the failed transfer");
@@ -69,6 +71,7 @@ public sealed class IntroViewTests : AppTest
     [Fact]
     public void WithWebRequestsNoTransferStartsAndSkipLoginPicksTheSceneByTheSavedAvatar()
     {
+        Directory.Delete(ModelFolder);
         Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = true });
         SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "en-US");

@@ -1,4 +1,5 @@
 using Engine;
+using Tandry.AvatarCreator;
 
 namespace App.Tests.Localization;
 

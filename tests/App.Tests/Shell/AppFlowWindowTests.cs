@@ -25,6 +25,7 @@ public sealed class AppFlowWindowTests : AppTest
     public void APersonChoosesALanguageAcceptsAndReachesTheLoginScene(int width, int height, string language)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        Directory.Delete(ModelFolder);
         using var host = new WindowTestHost(width, height, "app flow");
         var input = host.Input;
         var tag = $"{language}-{width}x{height}";
@@ -56,6 +57,16 @@ public sealed class AppFlowWindowTests : AppTest
                 SceneObject.FindObjectOfType<IntroView>()!.GetComponentsInChildren<Label>().Where(l => l.Text.Length > 0))));
             Assert.Empty(host.Invoke(ScreenLayout.Problems));
 
+            // Offline: the overlay blocks the screen until the connection is back.
+            host.Invoke(() => AppServices.ReachabilityOverride = NetworkReachability.NotReachable);
+            host.StepFrames(25, 0.1f);
+            Shot(host, $"offline-{tag}");
+            Assert.True(host.Invoke(() => ConnectionCheck.Instance!.displayBlocker!.ActiveInHierarchy));
+            Assert.Empty(host.Invoke(ScreenLayout.Problems));
+            host.Invoke(() => AppServices.ReachabilityOverride = NetworkReachability.ReachableViaLocalArea);
+            host.StepFrames(25, 0.1f);
+            Assert.False(host.Invoke(() => ConnectionCheck.Instance!.displayBlocker!.ActiveInHierarchy));
+
             // The accept button is drawn in the primary colour where the layout put it.
             var accept = host.Invoke(() => SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Accept").RectTransform.ScreenRect);
             var pixel = host.ReadPixel((int)accept.X + 6, (int)accept.Center.Y);
@@ -72,11 +83,7 @@ public sealed class AppFlowWindowTests : AppTest
         }
     }
 
-    internal static void Shot(WindowTestHost host, string name)
-    {
-        WindowHost.RequestScreenshot(Path.Combine(Shots, name + ".png"));
-        host.StepFrames(1);
-    }
+    internal static void Shot(WindowTestHost host, string name) => host.Screenshot(Path.Combine(Shots, name + ".png"));
 
     internal static void Click(WindowTestHost host, Func<Component> widget)
     {
@@ -91,14 +98,6 @@ public sealed class AppFlowWindowTests : AppTest
         host.StepFrames(3);
     }
 
-    internal static void WaitFor(WindowTestHost host, Func<bool> done, string what)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!host.Invoke(done))
-        {
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException($"Gave up waiting for {what}.");
-            host.StepFrames(3, 0.1f);
-        }
-    }
+    internal static void WaitFor(WindowTestHost host, Func<bool> done, string what) =>
+        host.StepUntil(done, what, TimeSpan.FromSeconds(30), 0.1f, pauseMilliseconds: 0);
 }

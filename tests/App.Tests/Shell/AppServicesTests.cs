@@ -43,11 +43,19 @@ public sealed class AppServicesTests : AppTest
         Assert.NotNull(holder);
         Assert.NotNull(watcher);
         Assert.NotNull(remote);
+        // The environment goes to the meeting request layer and the social manager (which passes it to the account handler).
+        Assert.Equal([typeof(Conclave.ConclaveWebRequestManager), typeof(CommonComponent.SocialManager)],
+            remote!.managerList.Select(o => o.GetComponent<Conclave.Data.IRemoteConnectionSettingsTaker>()?.GetType()).OfType<Type>());
+        Assert.True(remote.managerList.All(o => o.ActiveInHierarchy));
+        Assert.NotNull(Conclave.ConclaveUserLoginManager.instance);
+        Assert.NotNull(AvatarDataManager.Instance);
+        Assert.Equal("Manager", SceneObject.FindWithTag("Manager")!.Tag);
         Utils.SwitchScene(Scene.Login);
         Frames(2);
         Assert.Same(watcher, ConnectionCheck.Instance);
         Assert.Same(remote, RemoteServiceManager.Instance);
         Assert.Same(holder, AppManager.Instance);
+        Assert.NotNull(AvatarDataManager.Instance); // the managers outlive the scene change too
 
         new SceneObject("again").AddComponent<ConnectionCheck>();
         Frames(1);

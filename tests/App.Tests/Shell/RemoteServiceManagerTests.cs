@@ -73,6 +73,9 @@ public sealed class RemoteServiceManagerTests : AppTest
     public void AChoiceIsStoredForTheNextStartAndDoneQuits()
     {
         var manager = Manager();
+        manager.SelectServer(2); // the packaged settings of a release build allow no choice
+        Assert.False(SettingsStore.HasKey(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER));
+        Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
         manager.SelectServer(1);
         Assert.Equal(RemoteConnectionSettings.Server.Production, manager.remoteConnectionSettings!.server);
         Assert.False(AppServices.QuitRequested);
@@ -81,6 +84,7 @@ public sealed class RemoteServiceManagerTests : AppTest
 
         manager.SelectServer(7); // no such environment: the stored choice stays
         Restart();
+        Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
         Assert.Equal(RemoteConnectionSettings.Server.Stage, Manager().remoteConnectionSettings!.server);
     }
 

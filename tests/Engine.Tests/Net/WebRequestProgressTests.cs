@@ -44,7 +44,7 @@ public sealed class WebRequestProgressTests : IDisposable
         Assert.False(r.IsDone);
 
         secondHalf.Release();
-        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(20)));
+        WaitFor(() => r.IsDone, "the end of the request");
         Assert.Equal(1f, r.DownloadProgress);
         Assert.Equal(2000, r.DownloadedBytes!.Length);
     }
@@ -65,7 +65,7 @@ public sealed class WebRequestProgressTests : IDisposable
         WaitFor(() => r.DownloadedByteCount == 100, "the first chunk");
         Assert.Equal(0f, r.DownloadProgress);
         release.Release();
-        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(20)));
+        WaitFor(() => r.IsDone, "the end of the request");
         Assert.Equal(1f, r.DownloadProgress);
     }
 
@@ -86,7 +86,7 @@ public sealed class WebRequestProgressTests : IDisposable
         Assert.Equal(0f, r.DownloadProgress);
 
         readRest.Release();
-        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(30)));
+        WaitFor(() => r.IsDone, "the end of the upload");
         Assert.Equal(WebRequestResult.Success, r.Result);
         Assert.Equal(1f, r.UploadProgress);
     }

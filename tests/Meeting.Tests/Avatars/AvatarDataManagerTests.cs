@@ -91,7 +91,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
         GiveRemote(remote, face);
         SaveFile.currentData.bodyHeight = 1.7f;
 
-        RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite").GetAwaiter().GetResult();
+        RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite");
 
         var d = SaveFile.currentData;
         Assert.Equal(0.4f, d.faceData!.shapes!["Face_Long"]);
@@ -154,9 +154,8 @@ public sealed class AvatarDataManagerTests : MeetingTest
     [Fact]
     public void WithoutARemoteRecordTheOverwriteFailsAndTheComparisonSaysSame()
     {
-        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
-        var overwrite = RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite");
-        Assert.IsType<AvatarDataLoadException>(overwrite.Exception!.InnerException);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+        Assert.IsType<AvatarDataLoadException>(FailureOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite"));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Load());
         Assert.False(Avatars.hasRemoteAvatarData);
         Assert.Empty(Records.SelfAvatarProfile.avatarDataList);
-        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         FreshDataFolder();
         SignIn(Token);
         Assert.Equal(new Result(true, "", AvatarDataErrorType.None), Load());
-        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the overwrite").Result);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the overwrite"));
 
         Assert.Equal(original, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
         Assert.Equal(face, File.ReadAllBytes(FacePath));
@@ -52,11 +52,11 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         MakeLocalAvatar();
         Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(1))).Success);
         Load();
-        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
+        Assert.True(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
 
         SaveFile.currentData.hairColorRGB = "FFFFFF";
         SaveFile.Save();
-        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
+        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
     }
 
     [Fact]
@@ -128,6 +128,28 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
+    public void ClearingDuringTheFaceDownloadAnswersCancelledInsteadOfThePreviousAccountsAvatar()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(3))).Success);
+        Avatars.ClearAvatarData();
+        Assert.True(Load().Success);
+        var binary = new Uri(Records.SelfAvatarProfile.customizedAvatarData!.BinaryDataUrl).AbsolutePath;
+        Avatars.ClearAvatarData();
+        Fault(new FaultRule { Path = binary, DelayMs = 1500 });
+
+        var calls = new List<Result>();
+        Avatars.LoadAvatarData((ok, m, t) => calls.Add(new Result(ok, m, t)));
+        StepUntil(() => Records.SelfAvatarProfile.customizedAvatarData != null, "the list");
+        StepFor(0.3f);
+        Avatars.ClearAvatarData();
+        StepUntil(() => calls.Count > 0, "the face download");
+        StepFor(0.3f);
+
+        Assert.Equal([new Result(false, BinaryCancelled, AvatarDataErrorType.DownloadBinaryFailed)], calls);
+    }
+
+    [Fact]
     public void AListThatCannotBeReadIsAFailureNotAnEmptyList()
     {
         Fault(new FaultRule { Path = ListPath, RemoveMember = "data" });
@@ -148,10 +170,8 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         var liveTexture = SaveFile.currentData.faceData!.texture;
 
         Assert.True(Load().Success);
-        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison").Result);
-        var overwrite = RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite");
-
-        var error = Assert.IsType<AvatarDataLoadException>(overwrite.Exception!.InnerException);
+        Assert.False(RunOnMain(() => Avatars.IsLocalAndRemoteAvatarDataTheSame(), "the comparison"));
+        var error = Assert.IsType<AvatarDataLoadException>(FailureOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite"));
         Assert.Contains("gender", error.Message);
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
         Assert.Equal(liveTexture, SaveFile.currentData.faceData!.texture);

@@ -77,4 +77,16 @@ public sealed class WebServiceHelperTests : MeetingTest
         Assert.Contains(bodies, b => b.Contains("filename=notes.txt") && b.Contains("hello"));
         Assert.Contains(bodies, b => b.Contains("filename=a%20b.bin") && b.Contains("underFolder"));
     }
+
+    [Fact]
+    public void WithoutTheRequestLayerEveryCallFailsAtOnce()
+    {
+        SceneObject.DestroyImmediate(ManagerObject);
+        var errors = new List<string>();
+        var h = new ConclaveWebServiceHelper();
+        h.GetAvatarListRequest(_ => { }, errors.Add);
+        h.UpdateAvatarBinaryDataRequest(new NewGenBinaryDataWithId(1, [1], "f"), _ => { }, errors.Add);
+        Assert.Null(h.DownloadFromUrl("http://127.0.0.1:1/x", null, null, null, errors.Add, 0, false, null));
+        Assert.Equal(Enumerable.Repeat(ConclaveWebServiceHelper.NoRequestLayer, 3), errors);
+    }
 }

@@ -211,14 +211,22 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Fact]
-    public void APostWithoutJsonOrFormIsDroppedWithoutCallbacks()
+    public void APostWithoutJsonOrFormOrAnUnknownMethodIsDroppedWithOneFailure()
     {
         var o = Queue(json: false);
+        var unknown = Queue(method: (WEB_REQUEST_METHOD)7);
         var after = Queue(method: WEB_REQUEST_METHOD.Get);
         MapSequence(Path, (200, "{\"data\":1}"));
         StepUntil(() => after.Done, "the next request");
-        Assert.False(o.Done);
+        StepFor(0.2f);
+        // Nothing was sent for either, and each caller hears so once instead of waiting for ever.
+        Assert.Equal("STRING_Web_Request_Error_Invalid_Request", Assert.Single(o.Errors));
+        Assert.Equal("STRING_Web_Request_Error_Invalid_Request", Assert.Single(unknown.Errors));
+        Assert.Empty(o.Successes);
+        Assert.Empty(unknown.Successes);
+        Assert.Equal(1, CountReceived(Path));
         Assert.True(Log.Contains("the web form is null or empty"));
+        Assert.True(Log.Contains("Unknown http method: 7"));
     }
 
     [Fact]
@@ -294,4 +302,19 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("", false)]
     public void ExclusiveApisAreFoundIgnoringCase(string api, bool exclusive) =>
         Assert.Equal(exclusive, Manager.IsErrorMsgExculsiveApi(api));
+
+    [Fact]
+    public void AnInactiveRequestLayerFailsEveryKindOfRequestAtOnce()
+    {
+        ManagerObject.SetActive(false);
+        var errors = new List<string>();
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "", _ => { },
+            errors.Add, null, null, false, false, false, 0, "", 0, null, null);
+        Manager.ExecuteWebRequest(data);
+        Manager.DownloadFile(data);
+        Manager.UploadFile(data);
+        Assert.Null(Manager.DownloadFileImmediately(data, false));
+        Assert.Equal(Enumerable.Repeat(WebErrors.Aborted, 4), errors);
+        Assert.False(Manager.m_isExecuting);
+    }
 }

@@ -157,6 +157,28 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
+    public void ADownloadAddressThatIsNoWebAddressReadsNoLocalFile()
+    {
+        // An address from an answer (a record's binaryDataUrl) must not turn a download into a read of this machine's files.
+        var secret = Path.Combine(AppPaths.PersistentDataPath, "private.png");
+        File.WriteAllBytes(secret, [0x89, (byte)'P', (byte)'N', (byte)'G', 7]);
+        var errors = new List<string>();
+        var delivered = new List<byte[]?>();
+        var data = new WebRequestData(new Uri(secret).AbsoluteUri, "", WEB_REQUEST_METHOD.Get, null, "", null, errors.Add,
+            null, (b, _) => delivered.Add(b), false, false, false, 5, "token-1", 2, null, null);
+        Manager.DownloadFile(data);
+        Manager.DownloadFileImmediately(data, saveToFile: false);
+        new ConclaveWebServiceHelper().DownloadFromUrl(new Uri(secret).AbsoluteUri, null, null, (b, _) => delivered.Add(b),
+            errors.Add, 5, false, null);
+        StepUntil(() => errors.Count + delivered.Count >= 3, "the three downloads");
+        StepFor(1.5f);
+
+        Assert.Empty(delivered);
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, e => Assert.Equal(WebErrors.UnsupportedScheme, e));
+    }
+
+    [Fact]
     public void AnImmediateDownloadRetriesItsCountThenFailsOnce()
     {
         MapSequence(AvatarPath + "flaky", (500, ""));

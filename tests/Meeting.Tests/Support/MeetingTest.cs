@@ -50,16 +50,8 @@ public abstract class SceneTest : IDisposable
         ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken = token;
 
     /// <summary>Steps frames of <see cref="Frame"/> seconds until the condition holds; fails after 30 s of wall time.</summary>
-    protected static void StepUntil(Func<bool> condition, string what, float frame = Frame)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            EngineRuntime.Step(frame);
-            Thread.Sleep(1);
-        }
-    }
+    protected static void StepUntil(Func<bool> condition, string what, float frame = Frame) =>
+        EngineRuntime.StepUntil(condition, what, TimeSpan.FromSeconds(30), frame);
 
     /// <summary>Steps frames for about <paramref name="seconds"/> of engine time.</summary>
     protected static void StepFor(float seconds, float frame = Frame)
@@ -71,17 +63,26 @@ public abstract class SceneTest : IDisposable
         }
     }
 
-    /// <summary>Starts a task on the main thread, as a screen would, and steps frames until it ends.</summary>
-    protected static Task<T> RunOnMain<T>(Func<Task<T>> start, string what)
+    /// <summary>Starts a task on the main thread, as a screen would, steps frames until it ends and gives its result.</summary>
+    protected static T RunOnMain<T>(Func<Task<T>> start, string what) => Started(start, what).GetAwaiter().GetResult();
+
+    protected static void RunOnMain(Func<Task> start, string what) => Started(start, what).GetAwaiter().GetResult();
+
+    /// <summary>As <see cref="RunOnMain"/> for a task that must fail: its exception.</summary>
+    protected static Exception FailureOnMain(Func<Task> start, string what)
     {
-        Task<T>? task = null;
+        var task = Started(start, what);
+        Assert.True(task.IsFaulted, what + " did not fail");
+        return task.Exception!.InnerException!;
+    }
+
+    private static T Started<T>(Func<T> start, string what) where T : Task
+    {
+        T? task = null;
         EngineRuntime.RunOnMainThread(() => task = start());
         StepUntil(() => task is { IsCompleted: true }, what);
         return task!;
     }
-
-    protected static Task RunOnMain(Func<Task> start, string what) =>
-        RunOnMain(async () => { await start(); return true; }, what);
 
     public virtual void Dispose()
     {

@@ -137,6 +137,24 @@ public sealed class JsonFacadeTests : SdkTest
         Assert.Equal(["k", "z"], o.AllKeys());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void A_parsed_name_read_twice_keeps_its_first_place_and_last_value(int members)
+    {
+        string body = string.Join(",", Enumerable.Range(0, members).Select(i => $"\"m{i}\":{i}"));
+        JsonObject o = Parse("{" + body + ",\"m1\":\"again\"}");
+
+        Assert.Equal("{" + body.Replace("\"m1\":1", "\"m1\":\"again\"") + "}", o.ToString());
+        Assert.Equal(members, o.AllKeys().Count);
+        Assert.Equal("again", o.ParseString("m1"));
+        Assert.Equal(members - 1, o.ParseInt("m" + (members - 1)));
+        Assert.False(o.HasKey("m" + members));
+        // Items that repeat their names parse and write back as they were.
+        string list = "[" + string.Join(",", Enumerable.Range(0, 50).Select(i => $$"""{"id":{{i}},"name":"n{{i}}","on":true}""")) + "]";
+        Assert.Equal(list, Factory.GetJsonArray(list)!.ToString());
+    }
+
     [Fact]
     public void Numbers_and_strings_are_written_in_the_fixed_forms()
     {

@@ -129,6 +129,35 @@ public sealed class EventManagerTests : TelemetryTest
     }
 
     [Fact]
+    public async Task Without_a_reported_address_the_event_goes_to_the_address_already_in_force()
+    {
+        using var server = new LoopbackServer();
+        server.Map("/inforce/api/tlmx/v1/log/f/", 200, "");
+        UserEventFactory.RegisterServiceBaseUri(new Uri(server.Url("/inforce/")));
+        NotReadyClient();
+        PlatformManagerFactory.Register<NoAddressFactory>();
+
+        Assert.Equal(GenericStatus.Ok, NewManager().SendUserEvent(SampleEvent()).Status);
+
+        await Until(() => PlatformSdkState.LogLines.Contains("[DefaultUserEventFactory][Info][Commit] total commit count: 1 / 1"));
+        Assert.Equal(server.Url("/inforce/"), UserEventFactory.GetServiceBaseUri().AbsoluteUri);
+        lock (server.Received)
+            Assert.Single(server.Received, r => r.Path == "/inforce/api/tlmx/v1/log/f/");
+    }
+
+    /// <summary>Builds environment managers whose platform reports no service addresses at all.</summary>
+    public sealed class NoAddressFactory(ClientIdentityInfo? identity) : DefaultPlatformManagerFactory(identity)
+    {
+        protected override T? OnGetPlatformManager<T>() where T : class =>
+            typeof(T) == typeof(EnvironmentManager) ? new NoAddressEnvironment() as T : base.OnGetPlatformManager<T>();
+
+        private sealed class NoAddressEnvironment : DefaultEnvironmentManager
+        {
+            protected override ServiceConfig? OnOverrideGetPlatformServiceConfig() => new();
+        }
+    }
+
+    [Fact]
     public void The_telemetry_form_parses_each_property_by_its_type_and_drops_blank_keys()
     {
         var record = new UserEventInfo { Category = null, ClientId = "conv", ClientVersion = "1" };
@@ -137,6 +166,8 @@ public sealed class EventManagerTests : TelemetryTest
         record.Properties["i"] = new(UserEventPropertyType.Integer, "789");
         record.Properties["l"] = new(UserEventPropertyType.Long, "5000000000");
         record.Properties["bad"] = new(UserEventPropertyType.Integer, "12,5");
+        record.Properties["badDouble"] = new(UserEventPropertyType.Double, "1.5.2");
+        record.Properties["badLong"] = new(UserEventPropertyType.Long, "x");
         record.Properties["s"] = new(UserEventPropertyType.String, "text");
         record.Properties["  "] = new(UserEventPropertyType.String, "dropped");
 
@@ -148,7 +179,10 @@ public sealed class EventManagerTests : TelemetryTest
         Assert.Equal(789, converted.Properties.ParseInt("i"));
         Assert.Equal(5_000_000_000L, converted.Properties.ParseLong("l"));
         Assert.Equal(0, converted.Properties.ParseInt("bad"));
-        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Converter][Error][ConvertFrom2] Fail parsing \"12,5\""));
+        // The parsers' own records, as the SDK's text conversions write them.
+        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Convert][Error][ToInt32] Fail parsing \"12,5\" to int/int32: "));
+        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Convert][Error][ToDouble] Fail parsing \"1.5.2\" to double: "));
+        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Convert][Error][ToInt64] Fail parsing \"x\" to long/int64: "));
         Assert.Equal("text", converted.Properties.ParseString("s"));
         Assert.False(converted.HasKey("  "));
         Assert.Null(Converter.ConvertFrom2(null));

@@ -35,7 +35,7 @@ public abstract class TelemetryTest : IDisposable
         DefaultUserEventFactory.ResetForTests();
         Clock = Now;
         TelemetryEnvironment.UtcNow = () => Clock;
-        TelemetryEnvironment.LocalNow = () => Clock;
+        TelemetryEnvironment.ToLocalTime = utc => utc;
         TelemetryEnvironment.TickCount = () => Tick;
         TelemetryEnvironment.Sleep = _ => { };
         TelemetryEnvironment.RandomPeriodInMilli = () => 0;
@@ -69,6 +69,8 @@ public abstract class TelemetryTest : IDisposable
 
     public virtual void Dispose()
     {
+        // A commit handed to the pool may still be uploading; it must not run on into the next test's state.
+        Assert.True(SpinWait.SpinUntil(() => !DefaultUserEventFactory.Agent.IsUploading, TimeSpan.FromSeconds(10)), "an upload did not end");
         DefaultUserEventFactory.ResetForTests();
         PlatformSdkState.Reset();
         Engine.ServiceHosts.Reset();

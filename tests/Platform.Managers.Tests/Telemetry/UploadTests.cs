@@ -245,16 +245,21 @@ public sealed class UploadTests : TelemetryTest
         StoreWithoutUpload(2);
         using var stop = new CancellationTokenSource();
         Task worker = Agent.StartWorker(periodInMilli: 50, stop.Token);
+        try
+        {
+            // A pass has ended when its files are cleaned up and the upload flag is down.
+            await Until(() => Requests(LogPath).Count == 1 && EventFiles().Length == 0 && !Agent.IsUploading);
 
-        await Until(() => Requests(LogPath).Count == 1);
-        Assert.Empty(EventFiles());
-
-        StoreWithoutUpload(1);
-        Tick += 30001;
-        await Until(() => Requests(LogPath).Count == 2);
-        stop.Cancel();
-        await worker.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Empty(EventFiles());
+            StoreWithoutUpload(1);
+            Tick += 30001;
+            await Until(() => Requests(LogPath).Count == 2 && EventFiles().Length == 0 && !Agent.IsUploading);
+        }
+        finally
+        {
+            stop.Cancel();
+            await worker.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        Assert.Equal(2, Requests(LogPath).Count);
     }
 
     private static async Task Until(Func<bool> condition)

@@ -86,10 +86,8 @@ public sealed class FaviconTests : SampleTest
     {
         FaviconDeserializer.ProcessPassword = runsAsTheExecutable ? FaviconSerializer.GetName : () => "testhost";
         string tag = "[FaviconSerialization][Info][TestFaviconSerialization] ";
-        var sample = new SceneObject("sample");
-        sample.AddComponent<FaviconSerialization>();
+        Start<FaviconSerialization>();
 
-        EngineRuntime.Step(0.02f);
         Assert.Contains(Lines, l => l.Contains(tag + "serialized favicon in string: "));
         string expected = runsAsTheExecutable ? "This is a favicon" : "";
         Assert.Contains(Lines, l => l.EndsWith(tag + "deserialized favicon from string: " + expected));

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Orvo.Halyard.Apis.Json.Model;
@@ -6,33 +7,86 @@ namespace Orvo.Halyard.Apis.Json.Model;
 /// Strict JSON reader into <see cref="Node"/> trees. Any value may stand at the top level; the top-level
 /// text null gives no node. Nesting is limited so hostile input fails cleanly instead of exhausting the stack.
 /// Numbers with '.', 'e' or 'E' are doubles; other numbers are 32-bit integers when they fit, else 64-bit,
-/// else doubles. Stateless apart from one parse; any thread.
+/// else doubles. Stateless apart from one parse and a per-thread cache of member names; any thread.
 /// </summary>
+/// <remarks>
+/// Members and elements are gathered on one pooled stack shared by every level and copied into containers of
+/// their exact size when a container closes, so a parse allocates little besides the tree itself; a member name
+/// that recurs (every item of a list has the same ones) is one string.
+/// </remarks>
 internal ref struct NodeParser
 {
     public const int MaxDepth = 512;
 
+    // Names longer than this are rarely repeated; they are not worth a cache slot.
+    private const int MaxCachedName = 48;
+    private const int NameCacheSize = 512;
+
+    // One per thread, so no lock: strings are immutable, and a slot only ever holds the last name hashed there.
+    [ThreadStatic] private static string?[]? t_names;
+
+    private readonly string _source;
     private readonly ReadOnlySpan<char> _text;
     private int _position;
     private int _depth;
+    private string?[] _nameCache;
+    private string[] _names;
+    private Node?[] _values;
+    private int _pending;
 
-    private NodeParser(ReadOnlySpan<char> text)
+    private NodeParser(string text)
     {
-        _text = text;
+        _source = text;
+        _text = text.AsSpan();
         _position = 0;
         _depth = 0;
+        _nameCache = t_names ??= new string?[NameCacheSize];
+        _names = ArrayPool<string>.Shared.Rent(64);
+        _values = ArrayPool<Node?>.Shared.Rent(64);
+        _pending = 0;
     }
 
     /// <exception cref="FormatException">The text is not one JSON value.</exception>
     public static Node? Parse(string text)
     {
-        var parser = new NodeParser(text.AsSpan());
-        parser.SkipWhiteSpace();
-        Node? node = parser.ReadValue();
-        parser.SkipWhiteSpace();
-        if (parser._position < parser._text.Length)
-            throw parser.Fail("unexpected text after the JSON value");
-        return node;
+        var parser = new NodeParser(text);
+        try
+        {
+            parser.SkipWhiteSpace();
+            Node? node = parser.ReadValue();
+            parser.SkipWhiteSpace();
+            if (parser._position < parser._text.Length)
+                throw parser.Fail("unexpected text after the JSON value");
+            return node;
+        }
+        finally
+        {
+            parser.ReturnStack();
+        }
+    }
+
+    private void ReturnStack()
+    {
+        // Cleared so the pool holds no part of the tree.
+        ArrayPool<string>.Shared.Return(_names, clearArray: true);
+        ArrayPool<Node?>.Shared.Return(_values, clearArray: true);
+    }
+
+    private void Push(string? name, Node? value)
+    {
+        if (_pending == _values.Length)
+        {
+            string[] names = ArrayPool<string>.Shared.Rent(_pending * 2);
+            Node?[] values = ArrayPool<Node?>.Shared.Rent(_pending * 2);
+            _names.AsSpan(0, _pending).CopyTo(names);
+            _values.AsSpan(0, _pending).CopyTo(values);
+            ReturnStack();
+            _names = names;
+            _values = values;
+        }
+        _names[_pending] = name!;
+        _values[_pending] = value;
+        _pending++;
     }
 
     private Node? ReadValue()
@@ -44,7 +98,7 @@ internal ref struct NodeParser
         {
             case '{': return ReadObject();
             case '[': return ReadArray();
-            case '"': return new StringNode(ReadString());
+            case '"': return ReadStringNode();
             case 't': ReadLiteral("true"); return BoolNode.True;
             case 'f': ReadLiteral("false"); return BoolNode.False;
             case 'n': ReadLiteral("null"); return null;
@@ -59,26 +113,27 @@ internal ref struct NodeParser
     {
         Enter();
         _position++; // {
-        var node = new ObjectNode();
         SkipWhiteSpace();
         if (Peek() == '}')
         {
             _position++;
             _depth--;
-            return node;
+            return new ObjectNode();
         }
+        int first = _pending;
         while (true)
         {
             SkipWhiteSpace();
             if (Peek() != '"')
                 throw Fail("expected a member name");
-            string name = ReadString();
+            string name = ReadName();
             SkipWhiteSpace();
             if (Peek() != ':')
                 throw Fail("expected ':'");
             _position++;
             SkipWhiteSpace();
-            node.SetUnchecked(name, ReadValue());
+            Node? value = ReadValue();
+            Push(name, value);
             SkipWhiteSpace();
             char next = Peek();
             _position++;
@@ -90,6 +145,8 @@ internal ref struct NodeParser
             throw Fail("expected ',' or '}'");
         }
         _depth--;
+        ObjectNode node = ObjectNode.FromMembers(_names.AsSpan(first, _pending - first), _values.AsSpan(first, _pending - first));
+        Pop(first);
         return node;
     }
 
@@ -97,18 +154,19 @@ internal ref struct NodeParser
     {
         Enter();
         _position++; // [
-        var node = new ArrayNode();
         SkipWhiteSpace();
         if (Peek() == ']')
         {
             _position++;
             _depth--;
-            return node;
+            return new ArrayNode();
         }
+        int first = _pending;
         while (true)
         {
             SkipWhiteSpace();
-            node.AddUnchecked(ReadValue());
+            Node? value = ReadValue();
+            Push(null, value);
             SkipWhiteSpace();
             char next = Peek();
             _position++;
@@ -120,7 +178,36 @@ internal ref struct NodeParser
             throw Fail("expected ',' or ']'");
         }
         _depth--;
+        ArrayNode node = ArrayNode.FromItems(_values.AsSpan(first, _pending - first));
+        Pop(first);
         return node;
+    }
+
+    private void Pop(int first)
+    {
+        _names.AsSpan(first, _pending - first).Clear();
+        _values.AsSpan(first, _pending - first).Clear();
+        _pending = first;
+    }
+
+    // A member name without escapes comes from the cache when the same name was read before on this thread.
+    private string ReadName()
+    {
+        ReadOnlySpan<char> rest = _text[(_position + 1)..];
+        int end = rest.IndexOfAny('"', '\\');
+        if (end < 0 || end > MaxCachedName || rest[end] != '"')
+            return ReadString();
+        ReadOnlySpan<char> plain = rest[..end];
+        int slot = (int)((uint)string.GetHashCode(plain) % NameCacheSize);
+        string? cached = _nameCache[slot];
+        if (cached != null && plain.SequenceEqual(cached))
+        {
+            _position += end + 2;
+            return cached;
+        }
+        string name = ReadString();
+        _nameCache[slot] = name;
+        return name;
     }
 
     private string ReadString()
@@ -140,6 +227,22 @@ internal ref struct NodeParser
             return new string(plain);
         }
         return ReadEscapedString(start);
+    }
+
+    private StringNode ReadStringNode()
+    {
+        int start = _position + 1;
+        ReadOnlySpan<char> rest = _text[start..];
+        int end = rest.IndexOfAny('"', '\\');
+        if (end < 0 || rest[end] != '"')
+            return new StringNode(ReadString());
+        if (rest[..end].IndexOfAnyInRange('\0', '\u001F') >= 0)
+        {
+            _position = start;
+            throw Fail("control character in string");
+        }
+        _position = start + end + 1;
+        return new StringNode(_source, start, end);
     }
 
     private string ReadEscapedString(int start)
@@ -225,7 +328,7 @@ internal ref struct NodeParser
                     whole = whole * 10 + (digit - '0');
                 if (negative)
                     whole = -whole;
-                return whole is >= int.MinValue and <= int.MaxValue ? new IntNode((int)whole) : new LongNode(whole);
+                return whole is >= int.MinValue and <= int.MaxValue ? IntNode.Of((int)whole) : new LongNode(whole);
             }
             if (long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long large))
                 return new LongNode(large);

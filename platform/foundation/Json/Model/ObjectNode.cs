@@ -3,7 +3,8 @@ namespace Orvo.Halyard.Apis.Json.Model;
 /// <summary>Named members in the order they were first added; a name occurs once.</summary>
 internal sealed class ObjectNode : ContainerNode
 {
-    // Small objects are searched in order; larger ones get an index so a lookup stays cheap.
+    // Small objects are searched in order; larger ones get an index so a lookup stays cheap. The index is built at
+    // the first lookup, so a parsed object that is only written again never pays for one.
     private const int IndexThreshold = 8;
 
     private string[] _names;
@@ -17,6 +18,69 @@ internal sealed class ObjectNode : ContainerNode
         _values = new Node?[capacity];
     }
 
+    private ObjectNode(string[] names, Node?[] values)
+    {
+        _names = names;
+        _values = values;
+        _count = names.Length;
+    }
+
+    /// <summary>
+    /// For the parser: the members as read, in text order. A name read twice keeps its first place and its last
+    /// value, as <see cref="Set"/> would have done member by member.
+    /// </summary>
+    internal static ObjectNode FromMembers(ReadOnlySpan<string> names, ReadOnlySpan<Node?> values)
+    {
+        if (HasRepeatedName(names))
+        {
+            var node = new ObjectNode(Math.Max(4, names.Length));
+            for (int i = 0; i < names.Length; i++)
+                node.SetUnchecked(names[i], values[i]);
+            return node;
+        }
+        if (names.IsEmpty)
+            return new ObjectNode();
+        return new ObjectNode(names.ToArray(), values.ToArray());
+    }
+
+    // Up to this many names are compared pairwise (repeated names are usually the same string, from the parser's
+    // cache); more go through a set, kept per thread so a parse does not make one per object.
+    private const int PairwiseLimit = 16;
+
+    [ThreadStatic] private static HashSet<string>? t_seen;
+
+    private static bool HasRepeatedName(ReadOnlySpan<string> names)
+    {
+        if (names.Length <= PairwiseLimit)
+        {
+            for (int i = 1; i < names.Length; i++)
+            {
+                for (int j = 0; j < i; j++)
+                {
+                    if (string.Equals(names[i], names[j], StringComparison.Ordinal))
+                        return true;
+                }
+            }
+            return false;
+        }
+        HashSet<string> seen = t_seen ??= new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            foreach (string name in names)
+            {
+                if (!seen.Add(name))
+                    return true;
+            }
+            return false;
+        }
+        finally
+        {
+            seen.Clear();
+            if (names.Length > 1024)
+                seen.TrimExcess();
+        }
+    }
+
     public override NodeKind Kind => NodeKind.Object;
     public override int Count => _count;
     public override Node? ChildAt(int index) => (uint)index < (uint)_count ? _values[index] : throw new ArgumentOutOfRangeException(nameof(index));
@@ -27,6 +91,8 @@ internal sealed class ObjectNode : ContainerNode
 
     public int IndexOf(string name)
     {
+        if (_index == null && _count > IndexThreshold)
+            BuildIndex();
         if (_index != null)
             return _index.TryGetValue(name, out int found) ? found : -1;
         for (int i = 0; i < _count; i++)
@@ -69,10 +135,7 @@ internal sealed class ObjectNode : ContainerNode
         _names[_count] = name;
         _values[_count] = value;
         _count++;
-        if (_index != null)
-            _index[name] = _count - 1;
-        else if (_count > IndexThreshold)
-            BuildIndex();
+        _index?.Add(name, _count - 1);
     }
 
     private void BuildIndex()

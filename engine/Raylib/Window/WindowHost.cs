@@ -17,6 +17,9 @@ public sealed class WindowHost
     private static int _appliedFrameRate = -1;
     private static bool _minimized;
 
+    // The render passes, the frame event and pending screenshots are cleared by every engine reset.
+    static WindowHost() => EngineRuntime.ResetHooks += ResetForTests;
+
     private WindowHost() { }
 
     /// <summary>Drawing of the layers above the core, run each frame in list order.</summary>
@@ -50,8 +53,16 @@ public sealed class WindowHost
         try
         {
             SceneManager.LoadScene(firstScene);
+            bool first = true;
             while (!Raylib.WindowShouldClose() && !AppServices.QuitRequested)
+            {
                 RunFrame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), null);
+                if (first)
+                {
+                    first = false;
+                    ReportFirstFrame();
+                }
+            }
             EngineRuntime.Quit();
         }
         finally
@@ -109,8 +120,11 @@ public sealed class WindowHost
         EngineRuntime.Step(deltaSeconds);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
-        foreach (var pass in RenderPasses.ToArray())
+        var passes = RenderPasses.ToArray();
+        // A full-screen clear costs a good part of a millisecond on the software renderer; one per frame is enough.
+        if (passes.Length == 0 || !passes[0].ClearsScreen)
+            Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        foreach (var pass in passes)
         {
             try { pass.Render(); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -120,6 +134,15 @@ public sealed class WindowHost
         SaveScreenshots();
         beforeEnd?.Invoke();
         Raylib.EndDrawing();
+    }
+
+    // The start-up benchmark launches the app with this variable and reads the line; nothing else prints it.
+    private static void ReportFirstFrame()
+    {
+        if (Environment.GetEnvironmentVariable("ENGINE_REPORT_FIRST_FRAME") != "1")
+            return;
+        var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
     }
 
     private static void SaveScreenshots()
@@ -147,6 +170,15 @@ public sealed class WindowHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>What the frame drew so far (the batch is flushed first); call while drawing is open.</summary>
+    internal static unsafe FrameCapture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen(); // RGBA, top row first
+        try { return new FrameCapture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4)); }
+        finally { Raylib.UnloadImage(image); }
     }
 
     internal static void ResetForTests()

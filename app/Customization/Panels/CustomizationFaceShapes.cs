@@ -1,0 +1,98 @@
+using System.Globalization;
+using Engine;
+using Morphic.Common;
+using Morphic.Tandry;
+
+namespace Tandry.AvatarCreator.Customization;
+
+/// <summary>
+/// A face-shape preset panel of one category (face, nose, lips or eyes): one head blend shape per preset; the
+/// description keeps the preset's index. Main thread only.
+/// </summary>
+internal sealed class CustomizationFaceShapes : CustomizationBase
+{
+    public FaceShapeCategory category;
+    public FaceShape[] faceShapes = [];
+    public SceneObject? styleToggle;
+    public Transform? container;
+
+    public int StyleIndex
+    {
+        get => category switch
+        {
+            FaceShapeCategory.Nose => saveFile.NoseShapeIndex,
+            FaceShapeCategory.Lips => saveFile.LipsShapeIndex,
+            FaceShapeCategory.Eyes => saveFile.EyesShapeIndex,
+            _ => saveFile.FaceShapeIndex,
+        };
+        set
+        {
+            switch (category)
+            {
+                case FaceShapeCategory.Nose: saveFile.NoseShapeIndex = value; break;
+                case FaceShapeCategory.Lips: saveFile.LipsShapeIndex = value; break;
+                case FaceShapeCategory.Eyes: saveFile.EyesShapeIndex = value; break;
+                default: saveFile.FaceShapeIndex = value; break;
+            }
+        }
+    }
+
+    public override void PopulateOptions()
+    {
+        if (styleToggle == null || container == null)
+            return;
+        for (var i = 0; i < faceShapes.Length; i++)
+        {
+            var index = i;
+            var icon = faceShapes[i].icon is { } path ? Resources.Load<Sprite>(path) : null;
+            CreateStyleToggle(styleToggle, container, icon, i == StyleIndex, () => OnValueChanged(index));
+        }
+    }
+
+    public override void OnValueChanged(int value)
+    {
+        if (faceShapes.Length == 0)
+            return;
+        ResetFaceShapes();
+        SetFaceShape(ValidIndex(value, faceShapes.Length));
+        RepositionEyes();
+        Morphic.Common.Utils.CleanMemory();
+    }
+
+    public void ResetFaceShapes()
+    {
+        if (avatar?.headMesh is not { } head)
+            return;
+        foreach (var shape in faceShapes)
+        {
+            var index = head.GetBlendShapeIndex(Mappings.BlendShapePrefix + shape.blendShapeName);
+            if (index >= 0)
+                head.SetBlendShapeWeight(index, 0f);
+        }
+    }
+
+    public void SetFaceShape(int i)
+    {
+        var shape = faceShapes[i];
+        if (!string.IsNullOrEmpty(shape.blendShapeName) && avatar?.headMesh is { } head)
+        {
+            var name = Mappings.BlendShapePrefix + shape.blendShapeName;
+            var index = head.GetBlendShapeIndex(name);
+            if (index >= 0)
+                head.SetBlendShapeWeight(index, shape.influence);
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Blendshape {0} has weight of {1} at index {2}", name, shape.influence, index));
+        }
+        StyleIndex = i;
+    }
+
+    public void RepositionEyes()
+    {
+        var current = avatar;
+        if (current?.leftEyeBone == null || current.rightEyeBone == null || current.headMesh == null)
+            return;
+        EyeRespositioner.RepositionEyes(current.leftEyeBone.Transform, current.rightEyeBone.Transform, current.headMesh,
+            saveFile.Gender == Gender.Male, EyeRespositioner.LOD.LOD0);
+    }
+
+    public override void SetDefault() => OnValueChanged(StyleIndex);
+}

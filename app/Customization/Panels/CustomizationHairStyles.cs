@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine;
+using Morphic.Common;
+
+namespace Tandry.AvatarCreator.Customization;
+
+/// <summary>
+/// The hair-style panel: the chosen hair on the avatar's head with spring bones, in the order of the gender's hair
+/// map; the bald style leaves the scalp texture alone. Main thread only.
+/// </summary>
+internal sealed class CustomizationHairStyles : CustomizationBase
+{
+    public const float MaleHairScale = 1.05f;
+    public const float FemaleHairScale = 0.97f;
+    internal const string ScalpProperty = "_ScalpColor";
+    internal const string BuzzCutProperty = "_BuzzCutTex";
+    private static readonly Vector3 AttachedEuler = new(-90f, 90f, 0f);
+
+    public HairStyle[] styles = [];
+    public SceneObject? styleToggle;
+    public Transform? container;
+    public Vector3 maleHairPosition = new(-0.105f, 0.01f, 0f);
+    public Vector3 femaleHairPosition = new(-0.062f, 0.015f, 0f);
+    public Transform? bones;
+    public Transform? model;
+
+    private Dictionary<string, HairStyle> orderedHairStyles = new();
+
+    private IReadOnlyList<string> HairMap => saveFile.Gender == Gender.Male ? Mappings.maleHairStyleMap : Mappings.femaleHairStyleMap;
+
+    public override void PopulateOptions()
+    {
+        ConvertAssetArray(styles, ref orderedHairStyles);
+        var map = HairMap;
+        Mappings.ValidateHairStyleMap(map);
+        if (styleToggle == null || container == null)
+            return;
+        foreach (var id in map)
+        {
+            var key = id;
+            var icon = orderedHairStyles.GetValueOrDefault(id)?.icon is { } path ? Resources.Load<Sprite>(path) : null;
+            CreateStyleToggle(styleToggle, container, icon, id == saveFile.HairStyleKey, () =>
+            {
+                OnValueChanged(key);
+                Morphic.Common.Utils.CleanMemory();
+            });
+        }
+    }
+
+    public override void OnValueChanged(string key)
+    {
+        if (bones is { IsDestroyed: false })
+            SceneObject.Destroy(bones.SceneObject);
+        if (model is { IsDestroyed: false })
+            SceneObject.Destroy(model.SceneObject);
+        bones = model = null;
+
+        // The key really shown is stored: an unknown one would otherwise fail again at every start.
+        string? shown = key;
+        var style = TryGetSelectedValue(orderedHairStyles, ref shown, HairMap[1]);
+        saveFile.HairStyleKey = shown;
+        if (avatar is not { } current)
+            return;
+        if (current.faceMaterial is { } face)
+        {
+            var hairColor = Parse(saveFile.HairColorRGB) ?? Color.Black;
+            face.SetColor(ScalpProperty, style.template != null ? hairColor : new Color(1f, 1f, 1f, 0f));
+            face.SetTexture(BuzzCutProperty, style.buzzCut is { } cut ? Resources.Load<Texture2D>(cut) : null);
+        }
+        if (current.headMesh != null)
+            current.headMesh.ReceiveShadows = style.buzzCut == null;
+        if (style.template is not { } templatePath || current.head == null || current.root == null)
+            return;
+
+        var instance = SceneObject.Instantiate(AvatarTemplates.Load(templatePath));
+        try
+        {
+            bones = instance.Transform.GetChild(0).GetChild(0);
+            model = instance.Transform.GetChild(1).GetChild(0);
+            var reference = model.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+            var spring = model.SceneObject.AddComponent<SpringBone>();
+            spring.Root = bones.ChildCount > 0 ? bones.GetChild(0) : bones;
+            spring.Damping = 0.2f;
+            spring.Elasticity = 0.2f;
+            spring.Stiffness = 0.5f;
+            bones.SetParent(current.head.Transform, worldPositionStays: false);
+            model.SetParent(current.root);
+            var male = saveFile.Gender == Gender.Male;
+            bones.LocalEulerAngles = AttachedEuler;
+            bones.LocalScale = Vector3.One * (male ? MaleHairScale : FemaleHairScale);
+            bones.LocalPosition = male ? maleHairPosition : femaleHairPosition;
+
+            // One hair material for every style, so the colour chosen on the hair-colour page carries over.
+            var material = current.hairMaterial ?? reference?.Material;
+            if (material != null)
+            {
+                material.SetTexture("_BumpMap", Load(style.normal));
+                material.SetTexture(Material.MainTextureProperty, Load(style.ao));
+                material.SetTexture("_SpecularTex", Load(style.specular));
+                current.hairMaterial = material;
+                foreach (var lod in model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+                {
+                    lod.SharedMaterial = material;
+                    if (reference != null && lod != reference)
+                    {
+                        lod.RebindBonesByName(reference.Bones);
+                        lod.RootBone = reference.RootBone;
+                    }
+                }
+            }
+            model.GetComponent<LODGroup>()?.RecalculateBounds();
+        }
+        finally
+        {
+            SceneObject.Destroy(instance);
+        }
+    }
+
+    private static Texture2D? Load(string? path) => path is null ? null : Resources.Load<Texture2D>(path);
+
+    public override void SetDefault() => OnValueChanged(saveFile.HairStyleKey ?? HairMap[1]);
+}

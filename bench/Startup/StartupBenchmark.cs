@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bench.Startup;
+
+/// <summary>
+/// Start-up of the built app, as the README's run command launches it: milliseconds from the process's start to
+/// its first presented frame (the engine prints the figure when ENGINE_REPORT_FIRST_FRAME is set), over several
+/// launches, with the median and spread. Each launch gets a fresh data folder and a services address that answers
+/// nothing, so no earlier run or live server changes what the first screen does. Goal: within 500 ms.
+/// </summary>
+internal static class StartupBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int runs = 7;
+        string configuration = "Debug";
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--runs")
+                runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--configuration")
+                configuration = args[i + 1];
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("start-up benchmark skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return 1;
+        }
+
+        string root = RepositoryRoot();
+        string app = Path.Combine(root, "app", "bin", configuration, "net10.0", "App.dll");
+        if (!File.Exists(app))
+        {
+            Console.WriteLine($"start-up benchmark: {app} is not built; run bash scripts/setup.sh (or CONFIGURATION={configuration} bash scripts/run.sh) first");
+            return 1;
+        }
+
+        var inApp = new List<double>();
+        var wall = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            if (Launch(root, app) is not { } figures)
+                return 1;
+            inApp.Add(figures.InApp);
+            wall.Add(figures.Wall);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("== Start-up ==");
+        Console.WriteLine($"built app ({configuration}), {runs} launches: first frame {Median(inApp):F0} ms after the process started (median; spread {inApp.Min():F0}-{inApp.Max():F0} ms), {Median(wall):F0} ms after the launch call (spread {wall.Min():F0}-{wall.Max():F0} ms)");
+        Console.WriteLine($"goal: first frame within 500 ms of the app's launch ({(Median(inApp) <= 500 ? "met" : "missed")})");
+        return 0;
+    }
+
+    private static (double InApp, double Wall)? Launch(string root, string app)
+    {
+        string data = Directory.CreateTempSubdirectory("startup-bench-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(app);
+            start.Environment["ENGINE_REPORT_FIRST_FRAME"] = "1";
+            start.Environment["XDG_DATA_HOME"] = data;
+            start.Environment["XDG_CACHE_HOME"] = data;
+            start.Environment["AVATAR_SERVICES_URL"] = "http://127.0.0.1:9/";
+            var clock = Stopwatch.StartNew();
+            using var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            try
+            {
+                var read = Task.Run(() =>
+                {
+                    while (process.StandardOutput.ReadLine() is { } line)
+                    {
+                        const string Mark = "first frame after ";
+                        int at = line.IndexOf(Mark, StringComparison.Ordinal);
+                        if (at >= 0)
+                            return double.Parse(line[(at + Mark.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
+                    }
+                    return -1;
+                });
+                if (!read.Wait(TimeSpan.FromSeconds(60)) || read.Result < 0)
+                {
+                    Console.WriteLine("start-up benchmark: the app showed no first frame within 60 s (or exited first)");
+                    return null;
+                }
+                return (read.Result, clock.Elapsed.TotalMilliseconds);
+            }
+            finally
+            {
+                if (!process.HasExited)
+                    process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    internal static double Median(List<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    internal static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "AvatarCreator.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root (AvatarCreator.slnx) is not above the benchmark.");
+    }
+}

@@ -1,0 +1,298 @@
+using Engine;
+using Engine.UI.Widgets;
+using Morphic.Common;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Customization;
+using AvatarBehaviour = Morphic.Common.Avatar;
+
+namespace App.Tests.Customization;
+
+/// <summary>
+/// The colour and texture panels on the content's avatar, headless: choose an option, check the avatar's material and
+/// the description, save, start the scene again and check that the choice is applied once more.
+/// </summary>
+[Collection(AppStateCollection.Name)]
+public sealed class ColourPanelTests : IDisposable
+{
+    private readonly AppState _state = new();
+
+    public void Dispose() => _state.Dispose();
+
+    private sealed class Scene
+    {
+        public required AvatarBehaviour Avatar;
+        public required CustomizationBase Panel;
+    }
+
+    /// <summary>The avatar of the saved (or current) description, then the panel enabled beside it, then its first frames.</summary>
+    private static Scene Start(string panel, Gender gender = Gender.Female, Action<SaveFile>? before = null)
+    {
+        AvatarFactoryContent.RegisterResources();
+        if (!File.Exists(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)))
+        {
+            SaveFile.Clean(false);
+            App.AvatarDemo.UseDefault(new SaveFile(), AvatarTemplates.DefaultDescription(gender));
+            before?.Invoke(new SaveFile());
+            SaveFile.Save();
+        }
+        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(SaveFile.currentData.gender)).GetComponent<AvatarBehaviour>()!;
+        avatar.hairMaterial ??= new Material(Shader.Find(Shader.HairName)!);
+        var templates = Templates();
+        var o = new SceneObject(panel);
+        o.SetActive(false);
+        CustomizationBase p = panel switch
+        {
+            "eyes" => Set(o.AddComponent<CustomizationEyes>(), x => { x.eyes = [.. Catalogue.Eyes]; x.colorToggle = templates.Color; x.container = Container(); }),
+            "lips" => Set(o.AddComponent<CustomizationLipColors>(), x => { x.colors = [.. Catalogue.LipColors]; x.colorToggle = templates.Color; x.container = Container(); }),
+            "hair" => Set(o.AddComponent<CustomizationHairColors>(), x => { x.colors = [.. Catalogue.HairColors]; x.colorToggle = templates.Color; x.container = Container(); }),
+            "beard" or "makeup" => Set(o.AddComponent<CustomizationFace>(), x =>
+            {
+                x.type = panel == "beard" ? CustomizationFace.Type.Beard : CustomizationFace.Type.Makeup;
+                x.styles = [.. panel == "beard" ? Catalogue.Beards : Catalogue.Makeup];
+                x.colors = [.. panel == "beard" ? Catalogue.BeardColors : Catalogue.MakeupColors];
+                x.styleToggle = templates.Style;
+                x.colorToggle = templates.Color;
+                x.styleContainer = Container();
+                x.colorContainer = Container();
+            }),
+            "eyebrows" => Set(o.AddComponent<CustomizationEyebrows>(), x =>
+            {
+                x.eyebrowShapes = [.. Catalogue.Eyebrows];
+                x.eyebrowColors = [.. Catalogue.EyebrowColors];
+                x.styleToggle = templates.Style;
+                x.colorToggle = templates.Color;
+                x.styleContainer = Container();
+                x.colorContainer = Container();
+                x.slider = Engine.UI.UIBuilder.Slider(new SceneObject("slider holder").Transform, 0, 1, 0);
+            }),
+            _ => throw new ArgumentOutOfRangeException(nameof(panel)),
+        };
+        o.SetActive(true);
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.2f);
+        return new Scene { Avatar = avatar, Panel = p };
+    }
+
+    private static T Set<T>(T panel, Action<T> setUp)
+    {
+        setUp(panel);
+        return panel;
+    }
+
+    private static Transform Container()
+    {
+        var o = new SceneObject("options");
+        o.AddComponent<ToggleGroup>();
+        return o.Transform;
+    }
+
+    private static (SceneObject Color, SceneObject Style) Templates()
+    {
+        var color = new SceneObject("color");
+        color.SetActive(false);
+        var swatch = color.AddComponent<Image>();
+        color.AddComponent<Toggle>().TargetGraphic = swatch;
+        var style = new SceneObject("style");
+        style.SetActive(false);
+        var toggle = style.AddComponent<Toggle>();
+        var item = style.AddComponent<ToggleItem>();
+        item.overlay = style.AddComponent<Image>();
+        item.toggle = toggle;
+        return (color, style);
+    }
+
+    // The options in build order; for the face panels the styles come first, then the colours.
+    private static void Choose(Scene s, int option) => s.Panel.Options[option].GetComponent<Toggle>()!.IsOn = true;
+
+    private Scene Restart(string panel)
+    {
+        EngineRuntime.Reset();
+        AppPaths.Override(_state.Folder, null);
+        Resources.Register(Settings.ResourceName, new Settings());
+        SaveFile.Clean(false);
+        return Start(panel);
+    }
+
+    public static TheoryData<string, int, string> Choices() => new()
+    {
+        { "eyes", 2, "eyes" },
+        { "lips", 3, "lips" },
+        { "hair", 4, "hair" },
+        { "beard", 3, "beard style" },
+        { "beard", 8, "beard colour" },
+        { "makeup", 2, "makeup style" },
+        { "eyebrows", 3, "eyebrow colour" },
+        { "eyebrows", 10, "eyebrow style" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void AChoiceChangesTheAvatarAndTheDescriptionAndSurvivesARestart(string panel, int option, string what)
+    {
+        var s = Start(panel, panel == "beard" ? Gender.Male : Gender.Female);
+        Choose(s, option);
+        var expected = Observe(s, what);
+        if (what.EndsWith("style"))
+        {
+            // The chosen style's texture is on the face and its id in the description.
+            var styles = panel switch { "beard" => Catalogue.Beards, "makeup" => Catalogue.Makeup, _ => Catalogue.Eyebrows };
+            var index = panel == "eyebrows" ? option - Catalogue.EyebrowColors.Count - 1 : option;
+            Assert.Equal(styles[index].id, expected.Stored);
+            Assert.Equal(Path.GetFileName(styles[index].texture ?? "none"), expected.Shown);
+        }
+        else
+        {
+            // The colour on the avatar is the one the description records.
+            Assert.Equal(expected.Stored, expected.Shown);
+        }
+        SaveFile.Save();
+
+        var again = Restart(panel);
+        Assert.Equal(expected, Observe(again, what));
+        // The restarted panel shows the stored choice switched on.
+        Assert.True(again.Panel.Options[option].GetComponent<Toggle>()!.IsOn);
+    }
+
+    // What the avatar shows for the choice, and what the description holds for it.
+    private static (string Shown, string? Stored) Observe(Scene s, string what)
+    {
+        var d = SaveFile.currentData;
+        var face = s.Avatar.faceMaterial!;
+        return what switch
+        {
+            "eyes" => (Hex(s.Avatar.eyesMaterial!.GetColor(CustomizationEyes.EyeColorProperty)), d.eyeColorRGB),
+            "lips" => (Hex(face.GetColor(CustomizationLipColors.LipColorProperty)), d.lipsColorRGB),
+            "hair" => (Hex(s.Avatar.hairMaterial!.Color) + "/" + Hex(s.Avatar.hairMaterial.GetColor(CustomizationHairColors.GradientProperty)), d.hairColorRGB + "/" + d.hairGradientRGB),
+            "beard style" => (face.GetTexture("_BeardTex")?.Name ?? "none", d.beardStyleKey),
+            "beard colour" => (ColorUtility.ToHtmlStringRGBA(face.GetColor("_BeardColor")), d.beardColorRGB),
+            "makeup style" => (face.GetTexture("_MakeupTex")?.Name ?? "none", d.makeupStyleKey),
+            "eyebrow colour" => (ColorUtility.ToHtmlStringRGBA(face.GetColor(CustomizationEyebrows.ColorProperty)), d.eyebrowsColorRGB),
+            "eyebrow style" => (face.GetTexture(CustomizationEyebrows.TextureProperty)?.Name ?? "none", d.eyebrowsStyleKey),
+            _ => throw new ArgumentOutOfRangeException(nameof(what)),
+        };
+    }
+
+    private static string? Stored(string what)
+    {
+        var d = SaveFile.currentData;
+        return what switch
+        {
+            "eyes" => d.eyeColorRGB,
+            "lips" => d.lipsColorRGB,
+            "hair" => d.hairColorRGB + "/" + d.hairGradientRGB,
+            "beard style" => d.beardStyleKey,
+            "beard colour" => d.beardColorRGB,
+            "makeup style" => d.makeupStyleKey,
+            "eyebrow colour" => d.eyebrowsColorRGB,
+            "eyebrow style" => d.eyebrowsStyleKey,
+            _ => null,
+        };
+    }
+
+    private static string Hex(Color c) => ColorUtility.ToHtmlStringRGB(c);
+
+    [Fact]
+    public void EyebrowTransparencyIsTheColoursAlpha_AndAMissingChatColourComesFromTheHair()
+    {
+        var s = Start("eyebrows", before: f =>
+        {
+            f.EyebrowsChatColorRGB = null;
+            f.EyebrowsColorRGB = null;
+        });
+        var panel = (CustomizationEyebrows)s.Panel;
+        // The chat colour was derived from the hair material as it stood when the options were built.
+        Assert.NotNull(SaveFile.currentData.eyebrowsChatColorRGB);
+        panel.eyebrowColors = [new ColorRange { colorOne = new Color(1, 0, 0) }];
+        panel.OnColorChanged(1);
+        panel.OnColorValueChanged(0.25f);
+        Assert.Equal(new Color(1, 0, 0, 0.75f), s.Avatar.faceMaterial!.GetColor(CustomizationEyebrows.ColorProperty));
+        Assert.Equal("FF0000BF", SaveFile.currentData.eyebrowsColorRGB);
+
+        SaveFile.currentData.eyebrowsChatColorRGB = null;
+        s.Avatar.hairMaterial!.Color = new Color(0.9f, 0.7f, 0.3f);
+        s.Panel.SceneObject.SetActive(false);
+        s.Panel.SceneObject.SetActive(true);
+        Assert.Equal("663300", SaveFile.currentData.eyebrowsChatColorRGB);
+    }
+
+    [Fact]
+    public void ABaldHeadTakesTheHairColourOnItsScalpTexture_AndStillRecordsTheGradient()
+    {
+        var s = Start("hair", before: f => f.HairStyleKey = "hairstyles_id_0");
+        var panel = (CustomizationHairColors)s.Panel;
+        panel.OnValueChanged(2);
+        var option = Catalogue.HairColors[2];
+        var face = s.Avatar.faceMaterial!;
+        Assert.Equal(new Color(1, 1, 1, 0), face.GetColor(CustomizationHairColors.ScalpProperty));
+        Assert.Equal(Hex(option.colorOne), Hex(face.GetColor(CustomizationHairColors.HairColorProperty)));
+        Assert.Equal(Hex(option.colorTwo), SaveFile.currentData.hairGradientRGB);
+    }
+
+    [Theory]
+    [InlineData("lips")]
+    [InlineData("eyes")]
+    [InlineData("makeup")]
+    public void AStoredColourThatDiffersFromItsOptionIsShownAndKept(string panel)
+    {
+        var s = Start(panel, before: f =>
+        {
+            f.LipsColorRGB = "123456";
+            f.EyeColorRGB = "123456";
+            f.MakeupColorRGB = "12345680";
+        });
+        var d = SaveFile.currentData;
+        var face = s.Avatar.faceMaterial!;
+        switch (panel)
+        {
+            case "lips":
+                Assert.Equal("123456", d.lipsColorRGB);
+                Assert.Equal("123456", Hex(face.GetColor(CustomizationLipColors.LipColorProperty)));
+                break;
+            case "eyes":
+                Assert.Equal("123456", d.eyeColorRGB);
+                Assert.Equal("123456", Hex(s.Avatar.eyesMaterial!.GetColor(CustomizationEyes.EyeColorProperty)));
+                break;
+            default:
+                Assert.Equal("12345680", d.makeupColorRGB);
+                Assert.Equal("12345680", ColorUtility.ToHtmlStringRGBA(face.GetColor("_MakeupColor")));
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void SkinToneAtEitherEndPutsTheGradientsEndColourOnTheFaceAndTheToneTimesTheSkinOnTheBody(float value)
+    {
+        AvatarFactoryContent.RegisterResources();
+        SaveFile.Clean(false);
+        App.AvatarDemo.UseDefault(new SaveFile(), AvatarTemplates.DefaultDescription(Gender.Female));
+        SaveFile.Save();
+        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(Gender.Female)).GetComponent<AvatarBehaviour>()!;
+        avatar.bodyMaterial = new Material(Shader.Find(Shader.ClothName)!);
+        var o = new SceneObject("skin");
+        o.SetActive(false);
+        var panel = o.AddComponent<CustomizationSkinTone>();
+        panel.colors = CustomizationScreen.SkinTones();
+        panel.slider = Engine.UI.UIBuilder.Slider(new SceneObject("holder").Transform, 0, 1, 0.5f);
+        o.SetActive(true);
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.2f);
+
+        panel.slider.Value = value;
+        var tone = panel.colors.Evaluate(value);
+        var skin = avatar.skinColor;
+        Assert.Equal(Hex(tone), Hex(avatar.faceMaterial!.Color));
+        Assert.Equal(Hex(new Color(tone.R * skin.R, tone.G * skin.G, tone.B * skin.B)), Hex(avatar.bodyMaterial.Color));
+        Assert.Equal(Hex(tone), SaveFile.currentData.skinToneRGB);
+        Assert.Equal(value, SaveFile.currentData.skinToneValue);
+
+        SaveFile.Save();
+        EngineRuntime.Reset();
+        AppPaths.Override(_state.Folder, null);
+        Resources.Register(Settings.ResourceName, new Settings());
+        SaveFile.Clean(false);
+        Assert.True(SaveFile.Load());
+        Assert.Equal(value, SaveFile.currentData.skinToneValue);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine;
+using Engine.UI.Widgets;
+using Morphic.Common;
+using Tandry.AvatarCreator.Customization;
+using AvatarBehaviour = Morphic.Common.Avatar;
+
+namespace App.Tests.Customization;
+
+/// <summary>The panel base, the screen controller's flags and the turntable's geometry, headless.</summary>
+[Collection(AppStateCollection.Name)]
+public sealed class CustomizationBaseTests : IDisposable
+{
+    private readonly AppState _state = new();
+
+    public void Dispose()
+    {
+        CustomizationView.isDebug = false;
+        _state.Dispose();
+    }
+
+    private sealed class CountingPanel : CustomizationBase
+    {
+        public SceneObject? template;
+        public Transform? parent;
+        public int Defaults;
+
+        public override void SetDefault() => Defaults++;
+
+        public override void PopulateOptions()
+        {
+            for (var i = 0; i < 3; i++)
+                CreateOption(template!, parent!).GetComponent<Toggle>()!.OnValueChanged.AddListener(_ => { });
+        }
+    }
+
+    private static CountingPanel Panel()
+    {
+        var template = new SceneObject("option");
+        template.AddComponent<Toggle>();
+        template.SetActive(false);
+        var o = new SceneObject("panel");
+        o.SetActive(false);
+        var panel = o.AddComponent<CountingPanel>();
+        panel.template = template;
+        panel.parent = new SceneObject("options").Transform;
+        o.SetActive(true);
+        return panel;
+    }
+
+    [Fact]
+    public void APanelEnabledBeforeTheAvatarStartsAppliesItsDefaultOnce_AndReEnablingKeepsOneSetOfOptions()
+    {
+        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(Gender.Female)).GetComponent<AvatarBehaviour>()!;
+        Assert.Same(avatar, CustomizationBase.avatar);
+        var panel = Panel();
+        Assert.Equal(3, panel.parent!.ChildCount);
+
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.2f);
+        Assert.Equal(1, panel.Defaults);
+
+        // The page strip puts the panel away and back: its options are built again, not added to.
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+        Assert.Equal(3, panel.parent.ChildCount);
+        Assert.Equal(3, panel.Options.Count);
+        Assert.All(panel.Options, o => Assert.False(o.IsDestroyed));
+        EngineRuntime.Step(0.2f);
+        Assert.Equal(1, panel.Defaults);
+    }
+
+    [Fact]
+    public void ConvertingAListWithADuplicateIdLogsOnceAndKeepsTheOldMap()
+    {
+        var map = new Dictionary<string, HairStyle>();
+        CustomizationBase.ConvertAssetArray([new HairStyle { id = "a" }, new HairStyle { id = "b" }, new HairStyle { id = "a" }], ref map);
+        Assert.Empty(map);
+        Assert.Single(_state.Log.Entries, e => e.Level == EngineLogLevel.Error && e.Message.Contains("\"a\" is there twice"));
+
+        CustomizationBase.ConvertAssetArray([new HairStyle { id = "z" }, new HairStyle { id = "b" }, new HairStyle { id = "m" }], ref map);
+        Assert.Equal(["z", "b", "m"], map.Keys);
+    }
+
+    [Theory]
+    [InlineData("b", "b", "b")]
+    [InlineData("nope", "a", "a")]
+    [InlineData(null, "a", "a")]
+    public void ALookupFallsBackToTheDefaultAndHandsItsKeyBack(string? stored, string shownId, string keyAfter)
+    {
+        var map = new Dictionary<string, HairStyle> { ["a"] = new() { id = "a" }, ["b"] = new() { id = "b" } };
+        var key = stored;
+        Assert.Equal(shownId, CustomizationBase.TryGetSelectedValue(map, ref key, "a").id);
+        Assert.Equal(keyAfter, key);
+
+        var missing = "nope";
+        Assert.Throws<KeyNotFoundException>(() => CustomizationBase.TryGetSelectedValue(map, ref missing, "zz"));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void TheDebugPanelIsShownOnlyWhenTheSettingsAllowTheServerChoice(bool enableServerSelect, bool shown)
+    {
+        Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = enableServerSelect });
+        SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 1);
+        new SceneObject("view").AddComponent<CustomizationView>();
+        Assert.True(CustomizationView.isDebug);
+
+        var o = new SceneObject("debug");
+        o.SetActive(false);
+        var toggle = o.AddComponent<Toggle>();
+        toggle.Interactable = false;
+        var debug = o.AddComponent<CustomizationOptionDebugSettingsView>();
+        debug.toggleDebug = toggle;
+        toggle.OnValueChanged.AddListener(debug.OnToggleDebug);
+        o.SetActive(true);
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(shown, o.ActiveSelf);
+        if (!shown)
+            return;
+        // The first frame shows the stored flag without storing it again; a user's switch stores it.
+        Assert.True(toggle.IsOn);
+        Assert.True(toggle.Interactable);
+        toggle.IsOn = false;
+        Assert.Equal(0, SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, -1));
+        Assert.False(CustomizationView.isDebug);
+    }
+
+    [Theory]
+    [InlineData(100f, 30f)]
+    [InlineData(-50f, 15f)]
+    public void TheTurnIsAThirdOfADegreePerPixel(float pixels, float degrees)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -CustomizationCharacterController.DragSensivity * pixels * MathF.PI / 180f);
+        Assert.Equal(degrees, CustomizationCharacterController.AngleBetween(turn, Quaternion.Identity), 2);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Engine;
+using Engine.UI.Widgets;
+using Morphic.Common;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Customization;
+using AvatarBehaviour = Morphic.Common.Avatar;
+
+namespace App.Tests.Customization;
+
+/// <summary>The face-shape, glasses and hair-style panels on the content's avatar, headless, across a save and a restart.</summary>
+[Collection(AppStateCollection.Name)]
+public sealed class ModelPanelTests : IDisposable
+{
+    private readonly AppState _state = new();
+
+    public void Dispose() => _state.Dispose();
+
+    private static (AvatarBehaviour Avatar, T Panel) Start<T>(Gender gender, Action<T> setUp, Action<SaveFile>? before = null) where T : CustomizationBase, new()
+    {
+        AvatarFactoryContent.RegisterResources();
+        if (!File.Exists(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)))
+        {
+            SaveFile.Clean(false);
+            App.AvatarDemo.UseDefault(new SaveFile(), AvatarTemplates.DefaultDescription(gender));
+            before?.Invoke(new SaveFile());
+            SaveFile.Save();
+        }
+        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(SaveFile.currentData.gender)).GetComponent<AvatarBehaviour>()!;
+        var style = new SceneObject("style");
+        style.SetActive(false);
+        var toggle = style.AddComponent<Toggle>();
+        var item = style.AddComponent<ToggleItem>();
+        item.overlay = style.AddComponent<Image>();
+        item.toggle = toggle;
+        var container = new SceneObject("options");
+        container.AddComponent<ToggleGroup>();
+        var o = new SceneObject("panel");
+        o.SetActive(false);
+        var panel = o.AddComponent<T>();
+        setUp(panel);
+        switch (panel)
+        {
+            case CustomizationFaceShapes f: f.styleToggle = style; f.container = container.Transform; break;
+            case CustomizationGlasses g: g.styleToggle = style; g.container = container.Transform; break;
+            case CustomizationHairStyles h: h.styleToggle = style; h.container = container.Transform; break;
+        }
+        o.SetActive(true);
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.2f);
+        return (avatar, panel);
+    }
+
+    private void Restart()
+    {
+        SaveFile.Save();
+        EngineRuntime.Reset();
+        AppPaths.Override(_state.Folder, null);
+        Resources.Register(Settings.ResourceName, new Settings());
+        SaveFile.Clean(false);
+    }
+
+    private static void Choose(CustomizationBase panel, int option) => panel.Options[option].GetComponent<Toggle>()!.IsOn = true;
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 3)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    public void AFaceShapePresetSetsItsBlendShapeAndOnlyIt_AndSurvivesARestart(int categoryValue, int option)
+    {
+        var category = (FaceShapeCategory)categoryValue;
+        var presets = category switch
+        {
+            FaceShapeCategory.Nose => Catalogue.NoseShapes,
+            FaceShapeCategory.Lips => Catalogue.LipsShapes,
+            FaceShapeCategory.Eyes => Catalogue.EyesShapes,
+            _ => Catalogue.FaceShapes,
+        };
+        void SetUp(CustomizationFaceShapes p)
+        {
+            p.category = category;
+            p.faceShapes = [.. presets];
+        }
+        var (avatar, panel) = Start<CustomizationFaceShapes>(Gender.Female, SetUp);
+        Choose(panel, option);
+        float Weight(AvatarBehaviour a, int i) => a.headMesh!.GetBlendShapeWeight(a.headMesh.GetBlendShapeIndex(Mappings.BlendShapePrefix + presets[i].blendShapeName));
+        Assert.Equal(presets[option].influence, Weight(avatar, option));
+        Assert.All(Enumerable.Range(0, presets.Count).Where(i => i != option && presets[i].blendShapeName != presets[option].blendShapeName && presets[i].blendShapeName.Length > 0),
+            i => Assert.Equal(0f, Weight(avatar, i)));
+        Assert.Equal(option, panel.StyleIndex);
+
+        Restart();
+        var (again, _) = Start<CustomizationFaceShapes>(Gender.Female, SetUp);
+        Assert.Equal(presets[option].influence, Weight(again, option));
+    }
+
+    [Theory]
+    [InlineData(Gender.Female, 4, 0.92f, 1.48f)]
+    [InlineData(Gender.Male, 4, 1.0f, 1.57f)]
+    [InlineData(Gender.Female, 0, 0f, 0f)]
+    public void GlassesSitOnTheHeadWithTheGendersScaleAndPosition_AndNoGlassesCreatesNothing(Gender gender, int option, float scale, float x)
+    {
+        void SetUp(CustomizationGlasses p) => p.glasses = [.. Catalogue.Glasses];
+        var (avatar, panel) = Start<CustomizationGlasses>(gender, SetUp);
+        Choose(panel, 1);
+        Choose(panel, option);
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(Mappings.glassesMap[option], SaveFile.currentData.glassesStyleKey);
+        if (option == 0)
+        {
+            Assert.Null(panel.bones);
+            Assert.Null(panel.model);
+            return;
+        }
+        Assert.Same(avatar.head!.Transform, panel.bones!.Parent);
+        Assert.Same(avatar.root, panel.model!.Parent);
+        Assert.Equal(Vector3.One * scale, panel.bones.LocalScale);
+        Assert.Equal(x, panel.bones.LocalPosition.X, 3);
+        // The glasses chosen before are gone: one pair on the head.
+        var head = avatar.head.Transform;
+        Assert.Single(Enumerable.Range(0, head.ChildCount).Select(head.GetChild), c => c.Name == panel.bones.Name);
+
+        Restart();
+        var (again, restarted) = Start<CustomizationGlasses>(gender, SetUp);
+        Assert.Same(again.head!.Transform, restarted.bones!.Parent);
+    }
+
+    [Theory]
+    [InlineData("glasses_id_999", "glasses_id_0")]
+    [InlineData("hairstyles_id_999", "hairstyles_id_59")]
+    public void AnUnknownStoredKeyIsReplacedByTheFallbackAndTheFallbackIsStored(string stored, string fallback)
+    {
+        if (stored.StartsWith("glasses"))
+        {
+            Start<CustomizationGlasses>(Gender.Female, p => p.glasses = [.. Catalogue.Glasses], f => f.GlassesStyleKey = stored);
+            Assert.Equal(fallback, SaveFile.currentData.glassesStyleKey);
+        }
+        else
+        {
+            var (avatar, panel) = Start<CustomizationHairStyles>(Gender.Female, p => p.styles = [.. Catalogue.HairStyles], f => f.HairStyleKey = stored);
+            Assert.Equal(fallback, SaveFile.currentData.hairStyleKey);
+            Assert.NotNull(panel.model);
+        }
+    }
+
+    [Fact]
+    public void TheBaldStyleClearsTheScalpRemovesTheHairAndCreatesNone_AnotherStyleHangsHairWithSpringBones()
+    {
+        var (avatar, panel) = Start<CustomizationHairStyles>(Gender.Male, p => p.styles = [.. Catalogue.HairStyles], f => f.HairColorRGB = "332211");
+        var map = Mappings.maleHairStyleMap;
+        Choose(panel, 3);
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(map[3], SaveFile.currentData.hairStyleKey);
+        Assert.NotNull(panel.model!.GetComponent<SpringBone>());
+        Assert.Same(avatar.head!.Transform, panel.bones!.Parent);
+        Assert.Equal("332211", ColorUtility.ToHtmlStringRGB(avatar.faceMaterial!.GetColor(CustomizationHairStyles.ScalpProperty)));
+        var hair = panel.model;
+
+        Choose(panel, 0);
+        EngineRuntime.Step(0.02f);
+        Assert.Equal("hairstyles_id_0", SaveFile.currentData.hairStyleKey);
+        Assert.True(hair.IsDestroyed);
+        Assert.Null(panel.model);
+        Assert.Equal(new Color(1, 1, 1, 0), avatar.faceMaterial.GetColor(CustomizationHairStyles.ScalpProperty));
+        var bald = Catalogue.HairStyles.Single(s => s.id == "hairstyles_id_0");
+        Assert.Equal(bald.buzzCut is null ? null : Path.GetFileName(bald.buzzCut), avatar.faceMaterial.GetTexture(CustomizationHairStyles.BuzzCutProperty)?.Name);
+
+        Restart();
+        var (_, again) = Start<CustomizationHairStyles>(Gender.Male, p => p.styles = [.. Catalogue.HairStyles]);
+        Assert.Null(again.model);
+        Assert.Equal("hairstyles_id_0", SaveFile.currentData.hairStyleKey);
+    }
+}

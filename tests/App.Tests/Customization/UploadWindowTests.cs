@@ -1,0 +1,225 @@
+using System.Text;
+using System.Text.Json;
+using App.Tests.Login;
+using Engine;
+using Engine.UI.Rendering;
+using Engine.UI.Widgets;
+using LocalServices.Faults;
+using Morphic.Common;
+using Morphic.Tandry;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Localization;
+using static App.Tests.Shell.AppFlowWindowTests;
+using Scene = Tandry.AvatarCreator.Scene;
+
+namespace App.Tests.Customization;
+
+/// <summary>
+/// Windowed (needs a display): the upload from the customisation screen in a real window against the local meeting
+/// service, driven by scripted clicks; screenshots go to the test output's "screenshots/upload" folder.
+/// </summary>
+public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest(services)
+{
+    private const string AvatarBase = "meeting/api/meetingareaselector/v1/";
+    private static readonly string Shots = AppState.ScreenshotFolder("upload");
+
+    private WindowTestHost? _host;
+    private string _mail = "";
+
+    private WindowTestHost Host => _host!;
+
+    public override void Dispose()
+    {
+        if (_host != null)
+        {
+            _host.Invoke(UIRenderer.Uninstall);
+            _host.Dispose();
+        }
+        base.Dispose();
+    }
+
+    // The app in a window at the login scene; the saved avatar (if any) and a completed sign-in take it on.
+    private void SignInToCustomization(bool withLocalAvatar)
+    {
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "en-US");
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        _host = new WindowTestHost(1280, 720, "upload");
+        Host.Invoke(() =>
+        {
+            UIRenderer.Install();
+            SceneManager.LoadScene(AppScenes.LanguageScene);
+        });
+        WaitFor(Host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+        Host.StepFrames(2);
+        Host.StepFrames(1, 6f); // the request layer keeps quiet for its first 5 s
+        Host.Invoke(() =>
+        {
+            if (withLocalAvatar)
+                CustomizationWindowTests.SaveDefaultAvatar(Gender.Female);
+            SignedInAs(_mail);
+        });
+        WaitFor(Host, () => ActiveScene == nameof(Scene.Customization), "the customisation scene");
+        Host.StepFrames(40, 0.02f);
+    }
+
+    private static AvatarDataUpdateController Controller => SceneObject.FindObjectOfType<AvatarDataUpdateController>()!;
+
+    private static Button Named(string name) => SceneObject.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.Name == name);
+
+    // The action bar's first button shows the preview, where the upload buttons are.
+    private void OpenPreview()
+    {
+        Click(Host, () => SceneObject.Find("ActionBar")!.Transform.GetChild(0).GetComponent<Button>()!);
+        Host.StepFrames(40, 0.02f);
+    }
+
+    private bool MessageShown(AvatarDataUpdateController.ModalType type, string key) => Host.Invoke(() =>
+    {
+        var modal = type switch
+        {
+            AvatarDataUpdateController.ModalType.Success => Controller.successModal,
+            AvatarDataUpdateController.ModalType.Failed => Controller.failedModal,
+            _ => Controller.waitingModal,
+        };
+        return modal!.ActiveInHierarchy && modal.GetComponentInChildren<Label>()!.Text == Text(key) && Controller.sendAnimator!.GetBool("Active");
+    });
+
+    private JsonElement ServiceList()
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, Services.Server.Url(AvatarBase + "newgenavatar/getavatarlist"));
+        request.Headers.Add("AuthKey", Services.TokenOf(_mail));
+        var text = http.Send(request).Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        return JsonDocument.Parse(text).RootElement.GetProperty("data").GetProperty("Avatars").Clone();
+    }
+
+    private byte[] ServiceBytes(string url, string? postBody = null)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(postBody == null ? HttpMethod.Get : HttpMethod.Post, url);
+        request.Headers.Add("AuthKey", Services.TokenOf(_mail));
+        if (postBody != null)
+            request.Content = new StringContent(postBody, Encoding.UTF8, "application/json");
+        return http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+    }
+
+    private static (int Width, int Height) SizeOf(byte[] png)
+    {
+        var t = new Texture2D(2, 2);
+        Assert.True(t.LoadImage(png), "not an image");
+        return (t.Width, t.Height);
+    }
+
+    [SkippableFact]
+    public void TheUploadReachesTheServiceOnceAndComesBackOnAnEmptyDataFolder()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        _mail = Services.FreshAccount();
+        SignInToCustomization(withLocalAvatar: true);
+        OpenPreview();
+        Assert.True(Host.Invoke(() => Named("FirstUseButton").IsActiveAndEnabled && !Named("UpdateButton").SceneObject.ActiveSelf));
+        Shot(Host, "upload/preview");
+        var sent = Host.Invoke(() => Controller.CreateAvatarDataForCurrentAvatar());
+
+        // The first step is held back, so the second press lands while the first upload runs.
+        Services.Server.Faults.Set(new FaultRule { Path = AvatarBase + "newgenavatar/updateavatarcustomdata", DelayMs = 1500 });
+        var button = Host.Invoke(() => Named("FirstUseButton").RectTransform.ScreenRect.Center);
+        Click(Host, () => Named("FirstUseButton"));
+        Host.StepFrames(10, 0.02f);
+        Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Waiting, StringKeys.Customization.Send_Request_To_Server));
+        Assert.True(Host.Invoke(() => Controller.IsBusy));
+        Shot(Host, "upload/waiting");
+        // A click where the button is reaches the modal's shade, not the button; a second send is refused outright.
+        Host.Invoke(() => Host.Input.Click(button));
+        Host.StepFrames(3);
+        Host.Invoke(() => Controller.SendAvatarData());
+        Assert.True(Log.Contains("this send is refused"));
+
+        WaitFor(Host, () => !Controller.IsBusy, "the upload");
+        Host.StepFrames(15, 0.02f);
+        Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Success, StringKeys.Customization.Avatar_Uploaded));
+        Shot(Host, "upload/success");
+        Click(Host, () => Controller.successModal!.GetComponentInChildren<Button>()!);
+        Host.StepFrames(20, 0.02f);
+        Assert.False(Host.Invoke(() => Controller.sendAnimator!.SceneObject.ActiveSelf));
+        Assert.True(Host.Invoke(() => Named("UpdateButton").IsActiveAndEnabled && !Named("FirstUseButton").SceneObject.ActiveSelf));
+        Shot(Host, "upload/after");
+
+        // What the service holds: one record, the description sent, a 512 × 512 face texture and a 600 × 1200 snapshot.
+        var record = Assert.Single(ServiceList().EnumerateArray());
+        var model = JsonDocument.Parse(record.GetProperty("data").GetString()!).RootElement;
+        var stored = AvatarData.FromJson(model.GetProperty("data").GetString()!);
+        sent.faceTexture = null;
+        Assert.Equal(sent.ToJson(), stored.ToJson());
+        Assert.Equal((512, 512), SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
+        var snapshot = ServiceBytes(Services.Server.Url(AvatarBase + "newgenavatar/downloadavatarsnapshottexture"),
+            "{\"id\":" + record.GetProperty("id").GetInt64() + ",\"resize\":0}");
+        Assert.Equal((600, 1200), SizeOf(snapshot));
+        File.WriteAllBytes(Path.Combine(Shots, "snapshot.png"), snapshot);
+        var saved = Host.Invoke(() => SaveFile.currentData);
+        var (hair, shirt, skin) = (saved.hairStyleKey, saved.upperBodyKey, saved.skinColorRGB);
+
+        // Another start on an empty data folder: the same account signs in and the avatar comes back.
+        Host.Invoke(UIRenderer.Uninstall);
+        Host.Dispose();
+        _host = null;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(DataFolder))
+        {
+            if (Directory.Exists(entry))
+                Directory.Delete(entry, recursive: true);
+            else
+                File.Delete(entry);
+        }
+        Directory.CreateDirectory(ModelFolder);
+        StartProcess();
+        Services.Server.Faults.Clear();
+        SignInToCustomization(withLocalAvatar: false);
+        Shot(Host, "upload/back");
+        var back = Host.Invoke(() => SaveFile.currentData);
+        Assert.Equal((hair, shirt, skin), (back.hairStyleKey, back.upperBodyKey, back.skinColorRGB));
+        Assert.Equal(Gender.Female, back.gender);
+        Assert.Equal((512, 512), SizeOf(Convert.FromBase64String(back.faceData!.texture!)));
+        // The avatar on screen is the one sent: its description, head shapes included, is the same again.
+        var again = Host.Invoke(() => Controller.CreateAvatarDataForCurrentAvatar());
+        again.faceTexture = null;
+        Assert.Equal(sent.ToJson(), again.ToJson());
+        OpenPreview();
+        Assert.True(Host.Invoke(() => Named("UpdateButton").IsActiveAndEnabled));
+    }
+
+    [SkippableTheory]
+    [InlineData("newgenavatar/updateavatarcustomdata")]
+    [InlineData("newgenavatar/updateavatarbinarydata")]
+    [InlineData("newgenavatar/uploadavatarsnapshottexture")]
+    public void AFailureAtAnyStepShowsTheFailureTextAndARetryStartsAgain(string step)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        _mail = Services.FreshAccount();
+        SignInToCustomization(withLocalAvatar: true);
+        OpenPreview();
+        var saved = File.ReadAllBytes(AvatarFile);
+        Services.Server.Faults.Set(new FaultRule { Path = AvatarBase + step, Status = 500 });
+
+        Click(Host, () => Named("FirstUseButton"));
+        WaitFor(Host, () => !Controller.IsBusy, "the failed upload");
+        Host.StepFrames(15, 0.02f);
+        Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Failed, StringKeys.Common.Error_Try_Again));
+        Assert.False(Host.Invoke(() => Controller.successModal!.ActiveSelf || Controller.waitingModal!.ActiveSelf));
+        Shot(Host, "upload/failed-" + step.Split('/')[1]);
+        Assert.Equal(1, Log.Entries.Count(r => r.Message.StartsWith("AvatarDataUpdateControllerOnUploadResult error:")));
+        Assert.Equal(saved, File.ReadAllBytes(AvatarFile));
+
+        // Closed, and sent again once the service is well: from the first step, to one record.
+        Click(Host, () => Controller.failedModal!.GetComponentInChildren<Button>()!);
+        Host.StepFrames(20, 0.02f);
+        Services.Server.Faults.Clear();
+        var again = step == "newgenavatar/updateavatarcustomdata" ? "FirstUseButton" : "UpdateButton";
+        Click(Host, () => Named(again));
+        WaitFor(Host, () => !Controller.IsBusy, "the retried upload");
+        Host.StepFrames(15, 0.02f);
+        Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Success, StringKeys.Customization.Avatar_Uploaded));
+        var record = Assert.Single(ServiceList().EnumerateArray());
+        Assert.Equal((512, 512), SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
+    }
+}

@@ -1,0 +1,207 @@
+using CommonComponent;
+using Engine;
+using Morphic.Common;
+using Tandry.AvatarCreator;
+using Scene = Tandry.AvatarCreator.Scene;
+
+namespace App.Tests.Login;
+
+/// <summary>The login scene against the local services: sign-in results on the form, then the avatar check.</summary>
+public sealed class LoginControllerTests(LoginServicesFixture services) : LoginTest(services)
+{
+    [Theory]
+    [InlineData(12, StringKeys.Login.Error_Email_Login_Failed)]
+    [InlineData(13, StringKeys.Login.Error_Account_Suspend)]
+    [InlineData(14, StringKeys.Login.Error_Invalid_Phone_Number)]
+    public void ARefusedSignInShowsItsTextClearsThePasswordAndKeepsTheLocalAvatar(int code, string key)
+    {
+        MakeLocalAvatar();
+        StartAtLogin("http://127.0.0.1:9/"); // the attempt itself never gets an answer within the test
+        Form.brellisId!.Text = "ana@example.test";
+        Form.password!.Text = "typo";
+        InFrame(Form.OnLoginButtonClicked);
+        Assert.False(Form.loginBtn!.SceneObject.ActiveSelf);
+        Assert.True(Form.loadingBtn!.ActiveSelf);
+
+        // The sign-in manager's answer for a refused sign-in (it has no retries for these codes).
+        Manager.OnSignInCallback!(new AccountBaseResult { nResultCode = code, szMsg = "service text" }, true);
+
+        Assert.Equal(Text(key), Form.errMsg!.Text);
+        Assert.True(Form.loginBtn.SceneObject.ActiveSelf);
+        Assert.False(Form.loadingBtn.ActiveSelf);
+        Assert.Equal("", Form.password.Text);
+        Assert.Equal("ana@example.test", Form.brellisId.Text);
+        Assert.True(File.Exists(AvatarFile));
+        var view = Form.GetComponent<Conclave.NoneVR.UICanvas.LoginCanvasView>()!;
+        Assert.Equal(code == 14 ? view.errorColor : view.baseColor, view.accountUnderline!.Color);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("typo", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ServiceTextsReachTheErrorLineAsTheyAreAndAFailedPublicIdShowsTheCodesName()
+    {
+        StartAtLogin();
+        Manager.OnSignInCallback!(new AccountBaseResult { nResultCode = 2, szMsg = "<b>Bad</b> request" }, true);
+        Assert.Equal("<b>Bad</b> request", string.Concat(Form.errMsg!.TextInfo.Characters.Select(c => char.ConvertFromUtf32(c.Codepoint))));
+
+        Manager.OnGetPublicIdCallback!(new AccountBaseResult { nResultCode = 2 });
+        Assert.Equal("Fail", Form.errMsg.Text);
+        Manager.OnGetPublicIdCallback!(new AccountBaseResult { nResultCode = 99 });
+        Assert.Equal("99", Form.errMsg.Text);
+    }
+
+    [Fact]
+    public void WithTheServerDownTheFormShowsTheNetworkTextAfterTheRetries()
+    {
+        StartAtLogin("http://127.0.0.1:9/");
+        Form.brellisId!.Text = Services.FreshAccount();
+        Form.password!.Text = Services.Password;
+        InFrame(Form.OnLoginButtonClicked);
+        StepUntil(() => Form.loginBtn!.SceneObject.ActiveSelf, "the sign-in to give up");
+
+        Assert.Equal(Text(StringKeys.Login.Error_Network_Exception), Form.errMsg!.Text);
+        Assert.True(Log.Contains("Failed, retryCount:3")); // gave up after its three retries
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+    }
+
+    [Fact]
+    public void ANewUserWithoutAnAvatarGoesToTheChat()
+    {
+        StartAtLogin();
+        SignedInAs(Services.FreshAccount());
+        Assert.False(Form.UIRoot!.ActiveSelf);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Chat), ActiveScene);
+    }
+
+    [Fact]
+    public void AUserWhoseAvatarMatchesGoesStraightToCustomisation()
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        ConclaveDataManagerToken(mail);
+        MakeLocalAvatar();
+        UploadLocalAvatar();
+
+        SignedInAs(mail);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADifferingRemoteAvatarIsOfferedAndTheChoiceDecidesWhichAvatarStays(bool overwrite)
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        ConclaveDataManagerToken(mail);
+        MakeLocalAvatar(hairColor: "AA2020");
+        UploadLocalAvatar();
+        MakeLocalAvatar(hairColor: "20AA20"); // changed on the device since
+
+        SignedInAs(mail);
+        StepUntil(() => ModalsShown().Item1, "the overwrite question");
+        Assert.Equal((true, false, false), ModalsShown());
+        if (overwrite)
+            Controller.ConfirmOverwriteLocalAvatar();
+        else
+            Controller.CancelOverwriteLocalAvatar();
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
+        Assert.True(SaveFile.Load());
+        Assert.Equal(overwrite ? "AA2020" : "20AA20", SaveFile.currentData.hairColorRGB);
+    }
+
+    [Fact]
+    public void AFailedBinaryDownloadOffersTheLocalAvatarAndCancelSignsOut()
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        ConclaveDataManagerToken(mail);
+        MakeLocalAvatar();
+        UploadLocalAvatar();
+        // Where the record's binary lives; then the record cache is emptied so the sign-in downloads it again.
+        bool? loaded = null;
+        Avatars.LoadAvatarData((ok, _, _) => loaded = ok);
+        StepUntil(() => loaded != null, "the avatar list");
+        var binary = new Uri(Meeting.ConclaveAvatarDataManagerSelf()!.BinaryDataUrl).AbsolutePath;
+        Avatars.ClearAvatarData();
+        MakeLocalAvatar();
+        Services.Server.Faults.Set(new LocalServices.Faults.FaultRule { Path = binary, Status = 500 });
+
+        SignedInAs(mail);
+        StepUntil(() => ModalsShown().Item2, "the skip-remote question");
+        Assert.Equal((false, true, false), ModalsShown());
+        Assert.True(Form.UIRoot!.ActiveSelf); // the form is back, with the failure's text
+
+        Controller.CancelSkipRemoteAvatarData();
+        Frames(2);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+        Assert.False(File.Exists(AvatarFile)); // signing out clears the avatar data
+        Assert.True(Form.UIRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheLocalAvatarGoesOnlyWhenAnotherAccountSignsIn()
+    {
+        var first = Services.FreshAccount();
+        StartAtLogin();
+        MakeLocalAvatar();
+        SignedInAs(first);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.True(File.Exists(AvatarFile));
+
+        Restart(); // the same account again: the avatar stays
+        StartAtLogin();
+        SignedInAs(first);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.True(File.Exists(AvatarFile));
+
+        Restart();
+        StartAtLogin();
+        SignedInAs(Services.FreshAccount());
+        Assert.False(File.Exists(AvatarFile));
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Chat), ActiveScene);
+    }
+
+    [Fact]
+    public void AnUnexpectedFailureOfTheAvatarCheckLeavesAWayOnAndBack()
+    {
+        StartAtLogin();
+        SceneObject.DestroyImmediate(Avatars); // the check has nothing to work with
+        SignedInAs(Services.FreshAccount());
+        Frames(10);
+        Assert.Equal((false, false, true), ModalsShown());
+
+        Controller.ContinueForAvatarDataGeneralError();
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Chat), ActiveScene);
+    }
+
+    [Fact]
+    public void LoggingOutReturnsToTheForm()
+    {
+        StartAtLogin();
+        SignedInAs(Services.FreshAccount());
+        Assert.False(Form.UIRoot!.ActiveSelf);
+        Controller.DoLogout();
+        Frames(2);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+        Frames(2);
+        Assert.True(Form.UIRoot!.ActiveSelf);
+        Assert.True(Form.loginBtn!.SceneObject.ActiveSelf);
+        Assert.Null(Conclave.ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken);
+    }
+
+    private static class Meeting
+    {
+        public static Conclave.Data.ConclaveAvatarData? ConclaveAvatarDataManagerSelf() =>
+            Conclave.ConclaveAvatarDataManager.instance?.SelfAvatarProfile.customizedAvatarData;
+    }
+
+    private void ConclaveDataManagerToken(string mail) =>
+        Conclave.ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken = Services.TokenOf(mail);
+}
