@@ -285,20 +285,21 @@ Avatar* AnalyseImage(Context& ctx, Image&& photo) {
     double scale = 1.0;
     if (side > ctx.params.detectMaxSide) scale = double(ctx.params.detectMaxSide) / side;
     else if (side < ctx.params.detectMinSide) scale = 2.0;
-    std::vector<dlib::rectangle> faces;
+    // Scored, so the surest face wins: a round badge on a shirt can pass for a larger, fainter face.
+    std::vector<std::pair<double, dlib::rectangle>> faces;
     if (scale == 1.0) {
-        faces = ctx.detector(img);
+        ctx.detector(img, faces);
     } else {
         dlib::array2d<unsigned char> grey(std::lround(img.nr() * scale), std::lround(img.nc() * scale));
         dlib::array2d<unsigned char> full;
         dlib::assign_image(full, img);
         dlib::resize_image(full, grey, dlib::interpolate_bilinear());
-        faces = ctx.detector(grey);
+        ctx.detector(grey, faces);
     }
     if (faces.empty())
         throw Failure(FaceNotFound, "No face was found in the photo; use a photo of one face looking at the camera.");
-    const dlib::rectangle best = *std::max_element(faces.begin(), faces.end(),
-        [](const dlib::rectangle& a, const dlib::rectangle& b) { return a.area() < b.area(); });
+    const dlib::rectangle best = std::max_element(faces.begin(), faces.end(),
+        [](const auto& a, const auto& b) { return a.first < b.first; })->second;
     const dlib::rectangle rect(std::lround(best.left() / scale), std::lround(best.top() / scale),
                                std::lround(best.right() / scale), std::lround(best.bottom() / scale));
 
