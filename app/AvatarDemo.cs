@@ -1,20 +1,24 @@
 using System.Numerics;
 using Engine;
 using Morphic.Common;
-using Morphic.Customization;
+using Morphic.Tandry;
+using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Customization;
 
 namespace App;
 
 /// <summary>
-/// "--avatar-demo [male|female]" shows the scene avatar in the first scene: the saved description when there is one,
-/// else the content's default avatar of that gender, dressed and framed by the customisation camera. Space steps
-/// through the viewpoints. A stop-gap until the customisation scene exists. Main thread only.
+/// "--avatar-demo [male|female]" shows the avatar in the first scene: the saved description when there is one, else
+/// the content's default avatar of that gender, dressed from the whole description and seen from the customisation
+/// viewpoints, the overview first. Space steps through them. Main thread only.
 /// </summary>
 internal sealed class AvatarDemo : Behaviour
 {
-    private LerpCamera? _camera;
-    private int _viewpoint;
+    // The cloth colour of a shoe material: the shoe panel puts the chosen shoe colour there.
+    private const string ShoeColour = "_shirtColor";
+
+    private Camera? _camera;
+    private int _viewpoint = Viewpoints.Length - 1;
 
     /// <summary>Hooks the demo of <paramref name="gender"/> into the first scene.</summary>
     internal static void Hook(Gender gender)
@@ -34,31 +38,91 @@ internal sealed class AvatarDemo : Behaviour
         };
     }
 
-    private static void Build(Gender gender)
-    {
-        var file = new SaveFile();
-        if (!SaveFile.Load())
-            UseDefault(file, AvatarTemplates.DefaultDescription(gender));
+    private static void Build(Gender gender) =>
+        Show(SaveFile.Load() ? SaveFile.currentData : AvatarTemplates.DefaultDescription(gender));
 
+    /// <summary>Puts the camera, the avatar of <paramref name="description"/> and the viewpoints into the scene.</summary>
+    internal static void Show(SaveData description)
+    {
         SceneRenderer.Install();
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0f, 0.95f, 4.2f);
         camera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-        camera.FieldOfView = 30f;
 
-        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(file.Gender)).GetComponent<Avatar>()!;
-        Dress(avatar, SaveFile.currentData);
+        if (Assemble(description) is null)
+            return;
         var demo = new SceneObject("AvatarDemo").AddComponent<AvatarDemo>();
-        demo._camera = Viewpoints();
+        demo._camera = camera;
+        demo.Look();
     }
 
     protected override void OnUpdate()
     {
         if (_camera is null || !Input.GetKeyDown(Key.Space))
             return;
-        _viewpoint = (_viewpoint + 1) % (_camera.DoneCameraTargetIndex + 1);
-        _camera.LerpToTarget(_viewpoint);
+        _viewpoint = (_viewpoint + 1) % Viewpoints.Length;
+        Look();
+    }
+
+    // The assembled avatar has no scene avatar behaviour for the customisation camera to glide around, so the demo
+    // puts the camera on the viewpoints itself.
+    private void Look()
+    {
+        var (at, fieldOfView) = Viewpoints[_viewpoint];
+        _camera!.Transform.Position = at;
+        _camera.FieldOfView = fieldOfView;
+    }
+
+    /// <summary>
+    /// The avatar of the whole description, built by the avatar assembly (face, hair, glasses, skin, garments); null,
+    /// with the reason logged, when it cannot be built.
+    /// </summary>
+    internal static SceneObject? Assemble(SaveData d)
+    {
+        var factory = new SceneObject("AvatarFactory").AddComponent<AvatarFactory>();
+        AvatarFactoryContent.Configure(factory);
+        var result = factory.Generate(Record(d));
+        if (result.Avatar is not { } avatar)
+        {
+            EngineLog.Error("The avatar demo cannot start: " + result.Error);
+            return null;
+        }
+        ColourShoes(avatar, d);
+        return avatar;
+    }
+
+    // The description as the assembly takes it: face shapes by mesh name at 0..100, only those above 0.
+    private static AvatarData Record(SaveData d)
+    {
+        var shapes = new OrderedDictionary<string, float>();
+        foreach (var (key, weight) in d.faceData?.shapes ?? [])
+            if (weight > 0f && Mappings.GetBlendShape(key) is { Length: > 0 } name)
+                shapes[name] = Mappings.FaceShapeValueToMeshShapeValue(weight);
+        return new AvatarData
+        {
+            gender = (int)d.gender, faceTexture = d.faceData?.texture, blendShapes = shapes, skinColor = d.skinColorRGB,
+            skinTone = d.skinToneRGB, skinToneValue = d.skinToneValue, glassesStyle = d.glassesStyleKey,
+            eyebrowStyle = d.eyebrowsStyleKey, eyebrowColor = d.eyebrowsColorRGB, eyeColor = d.eyeColorRGB,
+            hairStyle = d.hairStyleKey, hairColor = d.hairColorRGB, hairGradient = d.hairGradientRGB,
+            beardStyle = d.beardStyleKey, beardColor = d.beardColorRGB, makeupStyle = d.makeupStyleKey,
+            makeupColor = d.makeupColorRGB, lipsColor = d.lipsColorRGB, upperBodyStyle = d.upperBodyKey,
+            upperBodyColor = d.upperBodyColor, upperBodyPatternStyle = d.upperBodyPatternStyle,
+            lowerBodyStyle = d.lowerBodyKey, feetStyle = d.feetKey, feetColor = d.feetColor,
+            bodyTypeFatRate = d.bodyFatRate, bodyTypeMuscleRate = d.bodyMuscleRate,
+        };
+    }
+
+    // The assembly gives the shoes the skin colour for their bare parts and leaves the shoe colour to the shoe
+    // panel, which puts it on the shoes' cloth colour; so does the demo.
+    private static void ColourShoes(SceneObject avatar, SaveData d)
+    {
+        var male = d.gender == Gender.Male;
+        var template = (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).FirstOrDefault(f => f.id == d.feetKey)?.feet;
+        if (string.IsNullOrEmpty(template) || string.IsNullOrEmpty(d.feetColor))
+            return;
+        var mesh = AvatarTemplates.Load(template).GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.SharedMesh;
+        var shoes = avatar.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).FirstOrDefault(r => mesh is not null && r.SharedMesh == mesh);
+        shoes?.Material?.SetColor(ShoeColour, AvatarFactory.GetColor(d.feetColor));
     }
 
     internal static void UseDefault(SaveFile file, SaveData d)
@@ -74,13 +138,14 @@ internal sealed class AvatarDemo : Behaviour
         file.FeetColor = d.feetColor;
     }
 
-    // As the outfit and shoe panels put them on: garments without colour, shoes in theirs, the shirt colour on the shirt.
+    // The scene avatar's garments as the outfit and shoe panels put them on: garments in the skin colour where they
+    // leave skin bare, the shirt colour on the shirt, the shoe colour on the shoes.
     internal static void Dress(Avatar avatar, SaveData d)
     {
         var male = d.gender == Gender.Male;
         var upper = Garment(avatar, (male ? Catalogue.MaleUpperBody : Catalogue.FemaleUpperBody).FirstOrDefault(u => u.id == d.upperBodyKey)?.shirt, null);
         var lower = Garment(avatar, (male ? Catalogue.MaleLowerBody : Catalogue.FemaleLowerBody).FirstOrDefault(l => l.id == d.lowerBodyKey)?.pants, null);
-        var feet = Garment(avatar, (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).FirstOrDefault(f => f.id == d.feetKey)?.feet, d.feetColor);
+        var feet = Garment(avatar, (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).FirstOrDefault(f => f.id == d.feetKey)?.feet, d.skinColorRGB);
         if (upper?.Material is { } shirt)
         {
             avatar.bodyMaterial = shirt;
@@ -93,7 +158,12 @@ internal sealed class AvatarDemo : Behaviour
             avatar.lowerBodyMaterial = trousers;
             trousers.Color = avatar.skinColor;
         }
-        avatar.feetMaterial = feet?.Material ?? avatar.feetMaterial;
+        if (feet?.Material is { } shoes)
+        {
+            avatar.feetMaterial = shoes;
+            if (ColorUtility.TryParseHtmlString("#" + d.feetColor, out var colour))
+                shoes.SetColor(ShoeColour, colour);
+        }
     }
 
     private static SkinnedMeshRenderer? Garment(Avatar avatar, string? template, string? colour)
@@ -111,25 +181,11 @@ internal sealed class AvatarDemo : Behaviour
         }
     }
 
-    // Head, torso, legs, feet and the overview, in front of the avatar (which faces +Z).
-    private static LerpCamera Viewpoints()
-    {
-        var container = new SceneObject("CameraTargets").Transform;
-        (string Tag, Vector3 At)[] points =
-        [
-            ("Head", new(0f, 1.5f, 0.6f)), ("Torso", new(0f, 1.2f, 2f)), ("Legs", new(0f, 0.6f, 2f)),
-            ("Feet", new(0f, 0.2f, 1.5f)), ("Untagged", new(0f, 0.95f, 4.2f)),
-        ];
-        foreach (var (tag, at) in points)
-        {
-            var target = new SceneObject(tag + "Target", container) { Tag = tag };
-            target.Transform.Position = at;
-            target.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-        }
-        var rig = new SceneObject("CustomisationCamera");
-        rig.SetActive(false);
-        rig.AddComponent<LerpCamera>().targetContainer = container;
-        rig.SetActive(true);
-        return rig.GetComponent<LerpCamera>()!;
-    }
+    // The customisation viewpoints: head, torso, legs, feet and the overview, in front of the avatar (which faces +Z),
+    // with the customisation camera's field of view for the head and for the body.
+    internal static readonly (Vector3 At, float FieldOfView)[] Viewpoints =
+    [
+        (new(0f, 1.5f, 0.6f), 50f), (new(0f, 1.2f, 2f), 30f), (new(0f, 0.6f, 2f), 30f), (new(0f, 0.2f, 1.5f), 30f),
+        (new(0f, 0.95f, 4.2f), 30f),
+    ];
 }

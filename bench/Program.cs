@@ -12,6 +12,8 @@ internal static class Program
             return KillLoopRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup")
             return Startup.StartupBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "malloc-trial")
+            return Startup.AppFrameCostTrial.Run(args[1..]);
         if (args.Length > 0 && args[0] == "services-load")
             return Services.ServicesLoadBenchmark.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "meeting-queue")

@@ -314,9 +314,11 @@ public partial class ConclaveUserLoginManager : Behaviour
         if (session != _session || currentAccountProfile == null)
             return; // the user signed out while the refresh was out
         var token = result.GetResultObject() as string;
-        if (result.nResultCode == (int)SocialResult.Success && !debugToken && !string.IsNullOrEmpty(token))
+        if (result.nResultCode == (int)SocialResult.Success && !debugToken)
         {
-            AssignToken(token);
+            // Only a new token is written; a success without one (the offline environment holds none) keeps the record.
+            if (!string.IsNullOrEmpty(token))
+                AssignToken(token);
             AddScheduleTaskForRefreshToken();
             return;
         }

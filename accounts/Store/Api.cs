@@ -12,6 +12,10 @@ public static class Api
     /// <summary>Version of this layer of the SDK.</summary>
     public const string VERSION = "1.7.1.10036";
 
+    // Kept empty: the app id travels with each Init call.
+    internal static readonly string _appId = "";
+    internal static readonly string _appKey = "";
+
     private static readonly Lock CallbacksLock = new();
     private static readonly List<Internal.StatusCallback> InternalStatusCallbacks = [];
 

@@ -10,11 +10,13 @@ namespace CommonComponent;
 /// </summary>
 /// <remarks>Threads: the SDK's results (<c>OnBrellisInitialized</c>, <c>OnStatReady</c>, <c>OnShutdown</c>) run on the
 /// store library's thread; they set the volatile flags, log, start the next SDK call and post the login callback to the
-/// main thread.</remarks>
+/// main thread. Whichever thread answers first claims the answer through <c>_loginAnswered</c> (Interlocked).</remarks>
 public class BrellisLoginHandler : ILoginHandler
 {
     private static volatile bool initAPIPass;
     private static volatile bool m_bLocalEnvironment;
+    // 1 once the current sign-in has answered: a request refused at once may still report later, and must not answer twice.
+    private static int _loginAnswered;
 
     /// <summary>The SDK start reported success.</summary>
     internal static bool InitApiPassed => initAPIPass;
@@ -25,6 +27,7 @@ public class BrellisLoginHandler : ILoginHandler
     public override void Login(LoginCallback callback)
     {
         loginCallback = callback;
+        Interlocked.Exchange(ref _loginAnswered, 0);
         InitBrellis();
     }
 
@@ -63,6 +66,7 @@ public class BrellisLoginHandler : ILoginHandler
         ResetShared();
         initAPIPass = false;
         m_bLocalEnvironment = false;
+        Interlocked.Exchange(ref _loginAnswered, 0);
     }
 
     private static void InitBrellis()
@@ -71,6 +75,9 @@ public class BrellisLoginHandler : ILoginHandler
         {
             var r = Api.Init(OnBrellisInitialized, BrellisAppSettings.App_ID);
             EngineLog.Info("[BrellisManager:InitBrellis] API Init return: " + r);
+            // A request the library did not accept (an immediate answer other than 1) never reports.
+            if (r != 1)
+                RaiseLogin(false);
         }
         catch (Exception e)
         {
@@ -92,7 +99,11 @@ public class BrellisLoginHandler : ILoginHandler
         EngineLog.Info(string.Format("[BrellisManager:InitCallbackHandler] API init success: {0} !", true));
         try
         {
-            UserStats.IsReady(OnStatReady);
+            if (UserStats.IsReady(OnStatReady) != 1)
+            {
+                EngineLog.Error("[BrellisManager:InitCallbackHandler] IsReady was not accepted.");
+                RaiseLogin(false);
+            }
         }
         catch (Exception e)
         {
@@ -134,6 +145,8 @@ public class BrellisLoginHandler : ILoginHandler
 
     private static void RaiseLogin(bool result)
     {
+        if (Interlocked.Exchange(ref _loginAnswered, 1) == 1)
+            return;
         var callback = loginCallback;
         if (callback != null)
             EngineRuntime.RunOnMainThread(() => callback(result));

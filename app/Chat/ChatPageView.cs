@@ -343,6 +343,9 @@ internal sealed class ChatPageView : Behaviour
         saveFile.LowerBodyKey = male ? "lowerbody_male_id_0" : "lowerbody_female_id_0";
         saveFile.MakeupStyleKey = male ? "makeup_id_0" : "makeup_id_5";
         saveFile.LipsColorIndex = male ? 0 : 1;
+        // A lip colour text left from the fresh description would outrank the index on the customisation screen
+        // and paint the lips white; without it the lip colour of the index is shown and stored there.
+        saveFile.LipsColorRGB = null;
         saveFile.FeetKey = male ? "feet_male_id_0" : "feet_female_id_0";
         Volatile.Write(ref _analysing, 0);
         generationStatus = AvatarGenerationStatus.SUCCESS;

@@ -95,9 +95,9 @@ internal static class CustomizationScreen
         mainCamera.Transform.Position = new Vector3(-0.9f, 0.95f, 4.2f);
         mainCamera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
 
+        // The panels dress it (outfit, shoes) when it announces itself on its first frame.
         var avatarObject = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(file.Gender));
         var avatar = avatarObject.GetComponent<Avatar>()!;
-        AvatarDemo.Dress(avatar, SaveFile.currentData);
         var categories = Categories(file.Gender);
         var camera = Viewpoints(categories);
 
@@ -124,6 +124,14 @@ internal static class CustomizationScreen
             CategoryIcon(iconsContent, category);
             panels.AddRange(CategoryPage(pagesContent, category, templates));
         }
+        // The garments come first: the body type and the shirt paint the outfit's garments, the skin the shoes.
+        var outfit = panels.OfType<CustomizationOutfit>().FirstOrDefault();
+        foreach (var body in panels.OfType<CustomizationBodyType>())
+            body.outfit = outfit;
+        foreach (var shirts in panels.OfType<CustomizationShirts>())
+            shirts.clothing = outfit;
+        foreach (var panel in EnableOrder(panels))
+            panel.SceneObject.SetActive(true);
         icons.content = iconsContent.SceneObject;
         icons.pageSelectionButtonsParent = iconsContent.SceneObject;
         icons.targetScrollSnap = pages.SceneObject;
@@ -326,10 +334,99 @@ internal static class CustomizationScreen
             "LipColor" => [LipColors(panelObject, templates)],
             "Beard" => [Face(panelObject, templates, CustomizationFace.Type.Beard)],
             "Makeup" => [Face(panelObject, templates, CustomizationFace.Type.Makeup)],
+            "SkinTone" => [SkinTone(panelObject)],
+            "BodyType" => [BodyType(panelObject)],
+            "Outfit" => [Outfit(panelObject, templates)],
+            "Shirt" => [Shirts(panelObject, templates)],
+            "Shoes" => [Feet(panelObject, templates)],
             _ => [],
         };
-        panelObject.SetActive(true);
+        // Enabled by the builder, in the order the panels depend on one another.
+        if (panels.Count > 1)
+            panelObject.SetActive(true);
         return panels;
+    }
+
+    /// <summary>The outfit first, then the shoes, then every other panel in page order.</summary>
+    internal static IEnumerable<CustomizationBase> EnableOrder(IReadOnlyList<CustomizationBase> panels) =>
+        panels.OfType<CustomizationOutfit>().Cast<CustomizationBase>()
+            .Concat(panels.OfType<CustomizationFeet>())
+            .Concat(panels.Where(p => p is not (CustomizationOutfit or CustomizationFeet)));
+
+    private static CustomizationOutfit Outfit(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationOutfit>();
+        panel.maleClothing = [.. Catalogue.MaleOutfits];
+        panel.femaleClothing = [.. Catalogue.FemaleOutfits];
+        panel.maleClothingDebug = [.. Catalogue.MaleOutfitsDebug];
+        panel.femaleClothingDebug = [.. Catalogue.FemaleOutfitsDebug];
+        panel.styleToggle = t.Style;
+        panel.container = Grid(o, "Styles", 0, PageHeight - 16, 88);
+        foreach (var field in typeof(CustomizationOutfit).GetFields().Where(f => f.FieldType == typeof(Texture)))
+            if (AvatarFactoryContent.MaskNames.TryGetValue(field.Name, out var mask))
+                field.SetValue(panel, Resources.Load<Texture>(mask));
+        return panel;
+    }
+
+    private static CustomizationShirts Shirts(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationShirts>();
+        panel.colors = [.. Catalogue.Patterns];
+        panel.colorToggle = t.Color;
+        panel.container = Grid(o, "Colors", 0, PageHeight - 16, 64);
+        return panel;
+    }
+
+    private static CustomizationFeet Feet(SceneObject o, Templates t)
+    {
+        var panel = o.AddComponent<CustomizationFeet>();
+        panel.maleFeet = [.. Catalogue.MaleFeet];
+        panel.femaleFeet = [.. Catalogue.FemaleFeet];
+        panel.colors = [.. Catalogue.Patterns];
+        panel.styleToggle = t.Style;
+        panel.colorToggle = t.Color;
+        panel.styleContainer = Grid(o, "Styles", 0, 120, 96);
+        panel.colorContainer = Grid(o, "Colors", 130, PageHeight - 150, 64);
+        return panel;
+    }
+
+    /// <summary>The skin tones from none (the photo's own skin) to deep, multiplied into the face texture.</summary>
+    internal static Gradient SkinTones()
+    {
+        var gradient = new Gradient();
+        gradient.SetKeys(
+        [
+            new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(0.88f, 0.76f, 0.66f), 0.4f),
+            new GradientColorKey(new Color(0.66f, 0.5f, 0.4f), 0.7f), new GradientColorKey(new Color(0.42f, 0.3f, 0.24f), 1f),
+        ], [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        return gradient;
+    }
+
+    private static CustomizationSkinTone SkinTone(SceneObject o)
+    {
+        var panel = o.AddComponent<CustomizationSkinTone>();
+        panel.colors = SkinTones();
+        var strip = UIBuilder.Node(o.Transform, "Tones").At(20, 40, StripWidth - 56, 24);
+        for (var i = 0; i < 24; i++)
+        {
+            var swatch = UIBuilder.Panel(strip.Transform, "Tone " + i, panel.colors.Evaluate(i / 23f));
+            swatch.RectTransform.At(i * (StripWidth - 56) / 24f, 0, (StripWidth - 56) / 24f + 1, 24);
+            swatch.RaycastTarget = false;
+        }
+        panel.slider = UIBuilder.Slider(o.Transform, 0f, 1f, 0f).At(20, 80, StripWidth - 56, 32);
+        return panel;
+    }
+
+    private static CustomizationBodyType BodyType(SceneObject o)
+    {
+        var panel = o.AddComponent<CustomizationBodyType>();
+        panel.sliderFatRate = UIBuilder.Slider(o.Transform, -100f, 100f, 0f).At(20, 60, StripWidth - 56, 32);
+        panel.sliderMuscleRate = UIBuilder.Slider(o.Transform, 0f, 100f, 0f).At(20, 160, StripWidth - 56, 32);
+        panel.bodyTypeModifier = o.AddComponent<AvatarBodyTypeModifier>();
+        panel.heightModifier = o.AddComponent<AvatarHeightModifier>();
+        panel.maleCalibrationData = AvatarFactoryContent.Calibration(Gender.Male);
+        panel.femaleCalibrationData = AvatarFactoryContent.Calibration(Gender.Female);
+        return panel;
     }
 
     // Face, nose, lips and eyes presets, one row each.

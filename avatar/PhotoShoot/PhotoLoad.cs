@@ -5,7 +5,7 @@ using Morphic.PhotoShoot;
 namespace Morphic.PhotoProcess;
 
 /// <summary>
-/// The photo-pick panel: the user picks an image file, which is delivered as JPEG. Main thread only.
+/// The photo-pick panel: the user picks an image file, which is delivered as JPEG, upright. Main thread only.
 /// </summary>
 public sealed class PhotoLoad : Behaviour
 {
@@ -85,7 +85,8 @@ public sealed class PhotoLoad : Behaviour
             return null;
         }
 
-        return texture.EncodeToJPG(JpegQuality);
+        // Re-encoding drops the orientation tag, so the pixels are turned upright first.
+        return ExifOrientation.Upright(texture, ExifOrientation.Read(bytes)).EncodeToJPG(JpegQuality);
     }
 
     public void SavePhotoLocally() => PhotoFile.Write(loadedPhoto, nameof(PhotoLoad));

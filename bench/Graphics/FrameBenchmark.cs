@@ -20,7 +20,7 @@ internal static unsafe class FrameBenchmark
     /// <summary>Medians over the rounds, and the spread of the per-round ratio.</summary>
     public sealed record Result(double EngineMs, double BareMs, double Ratio, double RatioMin, double RatioMax, int Rounds);
 
-    public static Result? Run(int frames = 240, int rounds = 8)
+    public static Result? Run(int frames = 80, int rounds = 24)
     {
         if (!WindowTestHost.DisplayAvailable)
         {

@@ -31,7 +31,8 @@ internal static class GraphicsBenchmarks
                 engineBakeUs = e / 1000.0;
         }
 
-        var frames = FrameBenchmark.Run(frames: quick ? 120 : 240, rounds: quick ? 4 : 8);
+        // Short rounds, many of them: a shared machine's load changes within seconds, and each pair of rounds should see the same load.
+        var frames = FrameBenchmark.Run(frames: 80, rounds: quick ? 8 : 24);
         Console.WriteLine();
         Console.WriteLine("== Graphics benchmarks ==");
         // No ratio: a dense baseline does other work (every vertex for sparse shapes, no normals), so only the figure counts.

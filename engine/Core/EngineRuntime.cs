@@ -63,7 +63,6 @@ public static class EngineRuntime
         Input.Reset();
         Media.CameraServices.Reset();
         EngineLog.ResetSinks();
-        WindowHost.ResetForTests();
         // Static lists of the layers inside the engine are cleared here, not from their static constructors, which
         // run only once a type is touched.
         Camera.ResetAll();
@@ -73,7 +72,8 @@ public static class EngineRuntime
         ResetHooks?.Invoke();
     }
 
-    /// <summary>Runs after <see cref="Reset"/>, so layers above the core can clear their own process-wide state.</summary>
+    /// <summary>Runs after <see cref="Reset"/>, so layers above the core (the window host, the renderers) can clear their
+    /// own process-wide state.</summary>
     public static event Action? ResetHooks;
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
@@ -116,6 +116,41 @@ public static class EngineRuntime
     {
         for (var i = 0; i < frames; i++)
             Step(deltaSeconds);
+    }
+
+    /// <summary>
+    /// Steps frames of <paramref name="deltaSeconds"/> until <paramref name="condition"/> holds (checked before each frame)
+    /// and returns how many were stepped; throws a <see cref="TimeoutException"/> naming <paramref name="what"/> once
+    /// <paramref name="limit"/> of real time has passed without it. <paramref name="pauseMilliseconds"/> of real time pass
+    /// between frames, so pool work and real-clock waits get the processor; <paramref name="beforeFrame"/> runs before each
+    /// frame (a test's fake clock, say).
+    /// </summary>
+    public static int StepUntil(Func<bool> condition, string what, TimeSpan limit, float deltaSeconds = 1f / 60f,
+        int pauseMilliseconds = 1, Action? beforeFrame = null) =>
+        RunFramesUntil(condition, () =>
+        {
+            beforeFrame?.Invoke();
+            Step(deltaSeconds);
+        }, what, limit, pauseMilliseconds);
+
+    /// <summary>The one "frames until" loop: the engine's and the test window's both run here.</summary>
+    internal static int RunFramesUntil(Func<bool> condition, Action frame, string what, TimeSpan limit, int pauseMilliseconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentOutOfRangeException.ThrowIfNegative(pauseMilliseconds);
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed > limit)
+                throw new TimeoutException($"Gave up waiting for {what} after {limit.TotalSeconds:0.###} s ({frames} frames).");
+            frame();
+            frames++;
+            if (pauseMilliseconds > 0)
+                Thread.Sleep(pauseMilliseconds);
+        }
+        return frames;
     }
 
     /// <summary>Tells every active behaviour that the app is paused (true) or resumed (false).</summary>

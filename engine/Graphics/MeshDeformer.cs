@@ -99,13 +99,25 @@ internal static class MeshDeformer
         for (int v = 0; v < n; v++)
         {
             BoneWeight bw = boneWeights[v];
-            Matrix4x4 m = Weighted(skin, bw.BoneIndex0, bw.Weight0) + Weighted(skin, bw.BoneIndex1, bw.Weight1)
-                + Weighted(skin, bw.BoneIndex2, bw.Weight2) + Weighted(skin, bw.BoneIndex3, bw.Weight3);
             float total = bw.Weight0 + bw.Weight1 + bw.Weight2 + bw.Weight3;
+            Matrix4x4 m;
             if (total <= 1e-6f)
+            {
                 m = Matrix4x4.Identity;
-            else if (MathF.Abs(total - 1f) > 1e-4f)
-                m *= 1f / total;
+            }
+            else
+            {
+                // Most vertices hang on one or two bones: unused slots add nothing, so they are skipped.
+                m = Weighted(skin, bw.BoneIndex0, bw.Weight0);
+                if (bw.Weight1 != 0f)
+                    m += Weighted(skin, bw.BoneIndex1, bw.Weight1);
+                if (bw.Weight2 != 0f)
+                    m += Weighted(skin, bw.BoneIndex2, bw.Weight2);
+                if (bw.Weight3 != 0f)
+                    m += Weighted(skin, bw.BoneIndex3, bw.Weight3);
+                if (MathF.Abs(total - 1f) > 1e-4f)
+                    m *= 1f / total;
+            }
             positionsOut[v] = Vector3.Transform(positionsIn[v], m);
             if (doNormals)
             {

@@ -81,8 +81,14 @@ public sealed class AvatarDataManager : Behaviour
 
     private static ConclaveAvatarDataManager.AvatarProfile? SelfProfile => ConclaveAvatarDataManager.instance?.SelfAvatarProfile;
 
+    // Counts clears, so a download started for the previous account answers as cancelled instead of landing in the next.
+    private int _clears;
+
+    internal const string BinaryCancelled = "The avatar data was cleared while its face texture was downloading.";
+
     public void ClearAvatarData()
     {
+        _clears++;
         ConclaveAvatarDataManager.instance?.ClearAvatarData();
         avatarProfile = null;
         EngineLog.Info("AvatarDataManager avatar data cleared");
@@ -117,7 +123,17 @@ public sealed class AvatarDataManager : Behaviour
             resultCallback?.Invoke(true, "", AvatarDataErrorType.None);
             return;
         }
-        record.DownloadBinaryData(_ => resultCallback?.Invoke(true, "", AvatarDataErrorType.None), m =>
+        var clears = _clears;
+        record.DownloadBinaryData(_ =>
+        {
+            if (clears != _clears)
+            {
+                EngineLog.Info("AvatarDataManager " + BinaryCancelled);
+                resultCallback?.Invoke(false, BinaryCancelled, AvatarDataErrorType.DownloadBinaryFailed);
+                return;
+            }
+            resultCallback?.Invoke(true, "", AvatarDataErrorType.None);
+        }, m =>
         {
             EngineLog.Info("Failed to download avatar binary data, " + m);
             resultCallback?.Invoke(false, m, AvatarDataErrorType.DownloadBinaryFailed);

@@ -65,17 +65,9 @@ public abstract class AppTest : IDisposable
     protected static void Frames(int n, float seconds = 1 / 30f) => EngineRuntime.StepFrames(n, seconds);
 
     /// <summary>Steps frames of <paramref name="seconds"/> until <paramref name="done"/>, for at most 20 s of real time.</summary>
-    protected static void StepUntil(Func<bool> done, string what, float seconds = 0.1f)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException($"Gave up waiting for {what}.");
-            EngineRuntime.Step(seconds);
-            Thread.Sleep(2); // pool work (the archive extraction) gets the processor
-        }
-    }
+    // The pause between frames lets pool work (the archive extraction) get the processor.
+    protected static void StepUntil(Func<bool> done, string what, float seconds = 0.1f) =>
+        EngineRuntime.StepUntil(done, what, TimeSpan.FromSeconds(20), seconds, pauseMilliseconds: 2);
 
     protected static string ActiveScene => SceneManager.ActiveScene.Name;
 

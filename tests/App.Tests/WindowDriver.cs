@@ -22,16 +22,8 @@ internal sealed class WindowDriver(WindowTestHost host, string screenshots)
     }
 
     /// <summary>Steps frames of 0.1 s (letting pool work run between them) until the condition holds; fails after the limit.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 90)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Host.Invoke(condition))
-        {
-            Assert.True(DateTime.UtcNow < until, $"{what} did not happen within {seconds} s");
-            Host.StepFrames(2, 0.1f);
-            Thread.Sleep(20);
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what, double seconds = 90) =>
+        Host.StepUntil(condition, what, TimeSpan.FromSeconds(seconds), 0.1f, pauseMilliseconds: 10);
 
     /// <summary>Saves a screenshot of the next frame.</summary>
     public string Screenshot(string name)

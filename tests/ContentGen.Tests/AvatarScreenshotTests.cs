@@ -23,18 +23,25 @@ public sealed class AvatarScreenshotTests : IDisposable
     private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
     /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair (the default style unless named).</summary>
-    private SkinnedMeshRenderer Dress(string gender, string? hairStyle = null)
+    private SkinnedMeshRenderer Dress(string gender, string? hairStyle = null, int upper = 0)
     {
         string g = gender.ToLowerInvariant();
         bool male = gender == "Male";
         var avatar = Make("Avatar", "Avatar_" + gender);
         var model = avatar.Transform.Find("Model")!;
         var head = model.Find("Head/Head_LOD0")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
-        foreach (var (kind, part) in new[] { ("Hands", $"hands_{g}"), ("UpperBody", $"upperbody_{g}_id_0"), ("LowerBody", $"lowerbody_{g}_id_0"), ("Feet", $"feet_{g}_id_0") })
+        foreach (var (kind, part) in new[] { ("Hands", $"hands_{g}"), ("UpperBody", $"upperbody_{g}_id_{upper}"), ("LowerBody", $"lowerbody_{g}_id_0"), ("Feet", $"feet_{g}_id_0") })
         {
             var instance = Make(kind, part);
             var kept = instance.Transform.GetChild(1).GetChild(0).GetChild(0);
             var smr = kept.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+            if (kind == "UpperBody" && upper == 1)
+            {
+                // As the outfit panel does for a T-shirt: its skin mask bares the forearms and the neck.
+                var mask = new Texture2D(16, 16);
+                Assert.True(mask.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Masks/tShirtUpperSkinMask", ".png"))));
+                smr.Material!.SetTexture("_maskSkin", mask);
+            }
             smr.RebindBonesByName(head.Bones);
             smr.RootBone = head.RootBone;
             kept.SetParent(model, false);
@@ -53,7 +60,7 @@ public sealed class AvatarScreenshotTests : IDisposable
         return head;
     }
 
-    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h, int supersample = 1)
+    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h)
     {
         // The avatar faces +Z; light it from the front, as the customisation scene does.
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
@@ -62,44 +69,18 @@ public sealed class AvatarScreenshotTests : IDisposable
         cam.Transform.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, 180, 0));
         cam.FieldOfView = fov;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.5f, 1);
-        var rt = new RenderTexture(w * supersample, h * supersample, 24);
+        var rt = new RenderTexture(w, h, 24);
         cam.TargetTexture = rt;
         cam.Enabled = false;
         cam.Render();
         RenderTexture.Active = rt;
-        var tex = new Texture2D(w * supersample, h * supersample, TextureFormat.ARGB32, false);
-        tex.ReadPixels(new Rect(0, 0, w * supersample, h * supersample), 0, 0);
+        var tex = new Texture2D(w, h, TextureFormat.ARGB32, false);
+        tex.ReadPixels(new Rect(0, 0, w, h), 0, 0);
         tex.Apply();
         RenderTexture.Active = null;
         rt.Release();
         SceneObject.DestroyImmediate(cam.SceneObject);
-        return supersample == 1 ? tex : Downsample(tex, supersample);
-    }
-
-    // Render targets have no multisampling; a box filter over a larger picture stands in for the window's.
-    private static Texture2D Downsample(Texture2D big, int k)
-    {
-        int w = big.Width / k, h = big.Height / k;
-        var src = big.GetPixels32();
-        var dst = new Color32[w * h];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int r = 0, g = 0, b = 0;
-                for (int j = 0; j < k; j++)
-                    for (int i = 0; i < k; i++)
-                    {
-                        var c = src[(y * k + j) * big.Width + x * k + i];
-                        r += c.R;
-                        g += c.G;
-                        b += c.B;
-                    }
-                dst[y * w + x] = new Color32((byte)(r / (k * k)), (byte)(g / (k * k)), (byte)(b / (k * k)), 255);
-            }
-        var small = new Texture2D(w, h, TextureFormat.ARGB32, false);
-        small.SetPixels32(dst);
-        small.Apply();
-        return small;
+        return tex;
     }
 
     private static void Keep(Texture2D tex, string name, string? folder = null)
@@ -151,8 +132,9 @@ public sealed class AvatarScreenshotTests : IDisposable
 
     public static TheoryData<string, string> Styles => new()
     {
-        { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_45" },
-        { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_36" }, { "Female", "hairstyles_id_31" },
+        // Each gender's default, then: male curly and medium length, female tied (ponytail) and a bob.
+        { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_50" },
+        { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_23" }, { "Female", "hairstyles_id_31" },
     };
 
     [SkippableTheory]
@@ -166,7 +148,7 @@ public sealed class AvatarScreenshotTests : IDisposable
             SceneRenderer.Install();
             Dress(gender, hairStyle);
             // The close look follows the face down to the female head's height; the screen's viewpoints don't.
-            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360, 2))).ToList();
+            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360))).ToList();
         });
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar");
         foreach (var (name, tex) in shots)
@@ -179,6 +161,25 @@ public sealed class AvatarScreenshotTests : IDisposable
             for (int y = 0; y < 360; y += 4)
                 if (Warm(head.GetPixel32(x, y))) skin++;
         Assert.True(skin > 400, $"{skin} skin samples at the head viewpoint");
+    }
+
+    [SkippableTheory]
+    [InlineData("Male", 1)]
+    [InlineData("Male", 2)]
+    [InlineData("Female", 1)]
+    [InlineData("Female", 2)]
+    public void Other_outfits_at_the_torso_viewpoint_show_cloth_and_skin(string gender, int upper)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var torso = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress(gender, null, upper);
+            return Shoot(Viewpoints[1].At, 30, 640, 360);
+        });
+        Keep(torso, $"{gender}_upperbody_{upper}_torso", Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar"));
+        Assert.False(Background(torso.GetPixel32(160, 170)), $"chest {torso.GetPixel32(160, 170)}");
     }
 
     [SkippableFact]

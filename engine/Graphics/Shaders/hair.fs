@@ -17,6 +17,9 @@ uniform float _Glossiness;
 void main()
 {
     vec4 ao = texture(_MainTex, fragTexCoord);
+    // Strand ends are cut out rather than blended, so hair needs no sorting and writes depth like a solid.
+    if (ao.a < 0.5)
+        discard;
     // Roots take the gradient colour, tips the main colour (v runs from root to tip).
     vec3 tint = mix(_HairGradientColor.rgb, _Color.rgb, clamp(fragTexCoord.y, 0.0, 1.0));
     float spec = texture(_SpecularTex, fragTexCoord).r;

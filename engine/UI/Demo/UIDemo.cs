@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.UI.Files;
 using Engine.UI.Layout;
-using Engine.UI.Rendering;
 using Engine.UI.Text;
 using Engine.UI.Widgets;
 
@@ -19,12 +18,8 @@ public static class UIDemo
         "한국어", "Norsk", "Polski", "Русский", "Español", "Svenska", "简体中文", "繁體中文",
     };
 
-    /// <summary>Registers the demo scene and the UI's render pass.</summary>
-    public static void Register()
-    {
-        UIRenderer.Install();
-        SceneManager.Register(SceneName, _ => Build());
-    }
+    /// <summary>Registers the demo scene; the window's host installs the UI's render pass.</summary>
+    public static void Register() => SceneManager.Register(SceneName, _ => Build());
 
     internal static UIDemoScreen Build()
     {

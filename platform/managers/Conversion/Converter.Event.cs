@@ -44,13 +44,13 @@ internal static partial class Converter
                     break;
                 case UserEventPropertyType.Double:
                 case UserEventPropertyType.Float:
-                    telemetryEvent.Put(key, Number(text, NumberStyles.Float, double.Parse, 0d));
+                    telemetryEvent.Put(key, Number(text, NumberStyles.Float, double.Parse, 0d, "double", "ToDouble"));
                     break;
                 case UserEventPropertyType.Integer:
-                    telemetryEvent.Put(key, Number(text, NumberStyles.Integer, int.Parse, 0));
+                    telemetryEvent.Put(key, Number(text, NumberStyles.Integer, int.Parse, 0, "int/int32", "ToInt32"));
                     break;
                 case UserEventPropertyType.Long:
-                    telemetryEvent.Put(key, Number(text, NumberStyles.Integer, long.Parse, 0L));
+                    telemetryEvent.Put(key, Number(text, NumberStyles.Integer, long.Parse, 0L, "long/int64", "ToInt64"));
                     break;
                 default:
                     telemetryEvent.Put(key, text);
@@ -60,8 +60,10 @@ internal static partial class Converter
         return telemetryEvent;
     }
 
-    // The event record writes numbers in the invariant culture; read them back the same way.
-    private static T Number<T>(string? text, NumberStyles styles, Func<string, NumberStyles, IFormatProvider, T> parse, T fallback)
+    // The event record writes numbers in the invariant culture; read them back the same way. A text that does not
+    // parse gets the record the SDK's own text conversion writes, under its logger and tag.
+    private static T Number<T>(string? text, NumberStyles styles, Func<string, NumberStyles, IFormatProvider, T> parse, T fallback,
+        string targetName, string tag)
     {
         if (string.IsNullOrWhiteSpace(text))
             return fallback;
@@ -71,7 +73,7 @@ internal static partial class Converter
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Logger.GetInstance(typeof(Converter)).Error($"Fail parsing \"{text}\" to {typeof(T).Name}: {e.Message}", "ConvertFrom2");
+            Logger.GetInstance(typeof(Util.Convert)).Error($"Fail parsing \"{text}\" to {targetName}: {e.Message}", tag);
             return fallback;
         }
     }

@@ -93,8 +93,9 @@ public partial class DefaultUserEventFactory
             int lastSync = Math.Max(0, preferences?.ParseInt(Key(PreferenceKey.DataSyncTimeInSec), 0) ?? 0);
             int period = Agent.GetDataSyncPeriodInSec();
 
-            long tms = UtilConvert.ToTimestampInMilli(TelemetryEnvironment.UtcNow());
-            long local = UtilConvert.ToTimestampInMilli(TelemetryEnvironment.LocalNow());
+            DateTime utcNow = TelemetryEnvironment.UtcNow();
+            long tms = UtilConvert.ToTimestampInMilli(utcNow);
+            long local = UtilConvert.ToTimestampInMilli(TelemetryEnvironment.ToLocalTime(utcNow));
             int timestamp = (int)(tms / 1000);
             _properties.Put(Key(ReservedKey.Environment), "default");
             _properties.Put(Key(ReservedKey.TimestampInMilli), tms);

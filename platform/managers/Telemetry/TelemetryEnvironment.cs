@@ -9,7 +9,8 @@ internal static class TelemetryEnvironment
 {
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
-    public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+    /// <summary>The local wall-clock time of a UTC instant; the zone offset comes from one instant, never from a second clock read.</summary>
+    public static Func<DateTime, DateTime> ToLocalTime { get; set; } = utc => utc.ToLocalTime();
 
     /// <summary>Milliseconds since the device started, wrapping at the 32-bit range.</summary>
     public static Func<int> TickCount { get; set; } = () => Environment.TickCount;
@@ -25,7 +26,7 @@ internal static class TelemetryEnvironment
     public static void Reset()
     {
         UtcNow = () => DateTime.UtcNow;
-        LocalNow = () => DateTime.Now;
+        ToLocalTime = utc => utc.ToLocalTime();
         TickCount = () => Environment.TickCount;
         Sleep = Thread.Sleep;
         RandomPeriodInMilli = () => new Random().Next(0, 100);

@@ -114,7 +114,7 @@ int32_t Lineamo_AvatarCreateFromImageFile(void* context, const char* imagePath, 
         RequireOut(handle, "handle");
         Context* ctx = ContextOf(context);
         Image photo;
-        LoadImageFile(imagePath ? imagePath : "", photo);
+        LoadImageFile(imagePath ? imagePath : "", ctx->params.maxImagePixels, photo);
         FinishAvatar(AnalyseImage(*ctx, std::move(photo)), handle);
     });
 }
@@ -127,7 +127,7 @@ int32_t Lineamo_AvatarCreateFromImageData(void* context, const uint8_t* data, in
         Context* ctx = ContextOf(context);
         if (data == nullptr || size <= 0) throw Failure(ImageLoadingFailed, "No image data was given.");
         Image photo;
-        LoadImageData(data, size_t(size), photo);
+        LoadImageData(data, size_t(size), ctx->params.maxImagePixels, photo);
         FinishAvatar(AnalyseImage(*ctx, std::move(photo)), handle);
     });
 }

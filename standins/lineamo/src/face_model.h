@@ -34,6 +34,8 @@ struct Params {
     dlib::dpoint layoutLeftEye{190, 236}, layoutRightEye{322, 236}, layoutMouth{256, 376};
     int detectMaxSide = 800;
     int detectMinSide = 400;
+    double faceCloseScore = 0.5;
+    long long maxImagePixels = 50000000;
     double raceWhiteMinIta = 41, raceAsianMinIta = 28, raceIndianMinIta = 10, raceMaxCheekDelta = 22;
 };
 
@@ -42,6 +44,7 @@ struct Context {
     int32_t flags = 0;
     dlib::frontal_face_detector detector;
     dlib::shape_predictor predictor;
+    std::vector<dlib::dpoint> meanShape;  // the landmark model's mean face, for judging fits
 };
 
 struct Avatar {
@@ -70,8 +73,9 @@ struct Avatar {
 
 Context* CreateContext(const std::string& assetsPath, int32_t textureSize, int32_t flags);
 Avatar* AnalyseImage(Context& context, Image&& photo);
-void LoadImageFile(const std::string& path, Image& out);
-void LoadImageData(const uint8_t* data, size_t size, Image& out);
+// Both refuse an image whose header claims more than maxPixels before anything is decoded.
+void LoadImageFile(const std::string& path, long long maxPixels, Image& out);
+void LoadImageData(const uint8_t* data, size_t size, long long maxPixels, Image& out);
 void BuildTexture(Avatar& avatar);
 std::vector<uint8_t> EncodePng(const Image& image);
 

@@ -69,6 +69,46 @@ double DistanceToSegment(const dpoint& q, const dpoint& a, const dpoint& b) {
     return length(q - (a + e * t));
 }
 
+// Fills the pixels of weight 0 from those around them: averages over ever coarser levels (push), then each
+// level's gaps taken from the one above, bilinearly (pull). Smooth, with no seam where the known pixels end.
+std::vector<Rgbf> PushPullFill(const std::vector<Rgbf>& colour, const std::vector<float>& weight, int size) {
+    if (size <= 1) return colour;
+    const int half = (size + 1) / 2;
+    std::vector<Rgbf> coarse(size_t(half) * half);
+    std::vector<float> coarseWeight(coarse.size());
+    for (int y = 0; y < half; ++y)
+        for (int x = 0; x < half; ++x) {
+            Rgbf sum{0, 0, 0};
+            float w = 0;
+            for (int dy = 0; dy < 2; ++dy)
+                for (int dx = 0; dx < 2; ++dx) {
+                    const int xx = std::min(2 * x + dx, size - 1), yy = std::min(2 * y + dy, size - 1);
+                    const float wi = weight[size_t(yy) * size + xx];
+                    const Rgbf& c = colour[size_t(yy) * size + xx];
+                    sum = {sum.r + c.r * wi, sum.g + c.g * wi, sum.b + c.b * wi};
+                    w += wi;
+                }
+            coarse[size_t(y) * half + x] = w > 0 ? Rgbf{sum.r / w, sum.g / w, sum.b / w} : Rgbf{0, 0, 0};
+            coarseWeight[size_t(y) * half + x] = std::min(1.0f, w);
+        }
+    const std::vector<Rgbf> above = PushPullFill(coarse, coarseWeight, half);
+    std::vector<Rgbf> out(colour.size());
+    for (int y = 0; y < size; ++y)
+        for (int x = 0; x < size; ++x) {
+            const size_t i = size_t(y) * size + x;
+            const float w = std::min(1.0f, weight[i]);
+            // Bilinear from the coarser level, pixel centres aligned.
+            const float fx = std::clamp((x + 0.5f) / 2 - 0.5f, 0.0f, float(half - 1)), fy = std::clamp((y + 0.5f) / 2 - 0.5f, 0.0f, float(half - 1));
+            const int x0 = int(fx), y0 = int(fy), x1 = std::min(x0 + 1, half - 1), y1 = std::min(y0 + 1, half - 1);
+            const float tx = fx - x0, ty = fy - y0;
+            auto at = [&](int xx, int yy) { return above[size_t(yy) * half + xx]; };
+            auto lerp = [](const Rgbf& a, const Rgbf& b, float t) { return Rgbf{a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t}; };
+            const Rgbf up = lerp(lerp(at(x0, y0), at(x1, y0), tx), lerp(at(x0, y1), at(x1, y1), tx), ty);
+            out[i] = lerp(up, colour[i], w);
+        }
+    return out;
+}
+
 float Luma(const Rgbf& c) { return 0.299f * c.r + 0.587f * c.g + 0.114f * c.b; }
 
 void PngWrite(png_structp png, png_bytep data, png_size_t length) {
@@ -176,7 +216,7 @@ void BuildTexture(Avatar& av) {
     }
 
     // Skin as it looks after the corrections: the median of the face between eye line and mouth (no hair, no
-    // brows there). It fills the brows and the area around the face.
+    // brows there). It fills the area around the face and the faded forehead.
     Rgbf skin = rawSkin;
     {
         std::vector<float> r, g, b;
@@ -194,23 +234,65 @@ void BuildTexture(Avatar& av) {
         if (!r.empty()) skin = {median(r), median(g), median(b)};
     }
 
+    // Brow line in the layout: through the brow points, level beyond the outer ends.
+    std::vector<dpoint> brow;
+    for (int i = 17; i <= 26; ++i) brow.push_back(toLayout(p[i]));
+    std::vector<dpoint> browLine = brow;
+    std::sort(browLine.begin(), browLine.end(), [](const dpoint& a, const dpoint& b) { return a.x() < b.x(); });
+    auto browY = [&](double x) {
+        if (x <= browLine.front().x()) return browLine.front().y();
+        for (size_t i = 1; i < browLine.size(); ++i)
+            if (x <= browLine[i].x()) {
+                const double t = (x - browLine[i - 1].x()) / std::max(1e-6, browLine[i].x() - browLine[i - 1].x());
+                return browLine[i - 1].y() + (browLine[i].y() - browLine[i - 1].y()) * t;
+            }
+        return browLine.back().y();
+    };
+    const double iodLayout = length(toLayout(mean(42, 47)) - toLayout(mean(36, 41)));
+    const double browThickness = iodLayout * 0.09;
+
+    // Above the brows the photo shows forehead or a hair fringe; the texture fades to skin there, so no photo hair
+    // lands on the head's forehead. The fade starts just above the brows and is complete a fifth of an eye gap on.
+    const double fadeStart = browThickness * 0.5, fadeLength = iodLayout * 0.2;
+    for (int y = 0; y < size; ++y)
+        for (int x = 0; x < size; ++x) {
+            const double above = browY(x + 0.5) - (y + 0.5) - fadeStart;
+            if (above <= 0) continue;
+            const float t = float(std::clamp(above / fadeLength, 0.0, 1.0));
+            const float f = t * t * (3 - 2 * t);  // smooth at both ends
+            mask[size_t(y) * size + x] *= 1 - f;
+        }
+
     if (av.eyebrowsType == NoEyebrows) {
-        // Paint the brows over with skin: within a brow's thickness of its line, fading out at the edge.
-        const double thickness = length(toLayout(mean(42, 47)) - toLayout(mean(36, 41))) * 0.09;
-        std::vector<dpoint> brow;
-        for (int i = 17; i <= 26; ++i) brow.push_back(toLayout(p[i]));
-        const Rgbf fill = skin;
+        // The brows are filled from the skin around them (a push-pull fill), blended in over a feathered edge.
+        std::vector<float> removal(px.size(), 0.0f);
         for (int y = 0; y < size; ++y)
             for (int x = 0; x < size; ++x) {
                 const dpoint q(x + 0.5, y + 0.5);
                 double d = 1e9;
                 for (int i = 0; i < 4; ++i) d = std::min(d, DistanceToSegment(q, brow[i], brow[i + 1]));
                 for (int i = 5; i < 9; ++i) d = std::min(d, DistanceToSegment(q, brow[i], brow[i + 1]));
-                const float t = float(std::clamp((thickness * 1.6 - d) / (thickness * 0.6), 0.0, 1.0));
-                if (t <= 0) continue;
-                Rgbf& c = px[size_t(y) * size + x];
-                c = {c.r + (fill.r - c.r) * t, c.g + (fill.g - c.g) * t, c.b + (fill.b - c.b) * t};
+                removal[size_t(y) * size + x] = float(std::clamp((browThickness * 1.9 - d) / (browThickness * 0.9), 0.0, 1.0));
             }
+        // The fill takes its colour from skin around the brows: pixels outside them, weighed by how far inside the
+        // face they lie and how close to the skin colour they are, so lid shadows and stray hair count little.
+        std::vector<Rgbf> source(px.size());
+        std::vector<float> weight(px.size());
+        for (size_t i = 0; i < px.size(); ++i) {
+            const float m = mask[i];
+            source[i] = {px[i].r * m + skin.r * (1 - m), px[i].g * m + skin.g * (1 - m), px[i].b * m + skin.b * (1 - m)};
+            const float dr = source[i].r - skin.r, dg = source[i].g - skin.g, db = source[i].b - skin.b;
+            const float skinLike = std::exp(-(dr * dr + dg * dg + db * db) / (2 * 30.0f * 30.0f));
+            weight[i] = removal[i] > 0 ? 0.0f : skinLike;
+        }
+        const std::vector<Rgbf> fill = PushPullFill(source, weight, size);
+        for (size_t i = 0; i < px.size(); ++i) {
+            const float t = removal[i];
+            if (t <= 0) continue;
+            px[i] = {px[i].r + (fill[i].r - px[i].r) * t, px[i].g + (fill[i].g - px[i].g) * t, px[i].b + (fill[i].b - px[i].b) * t};
+            // The fill already holds the skin beyond the face's edge; the mask must not fade it a second time.
+            mask[i] = mask[i] + (1 - mask[i]) * t;
+        }
     }
 
     if (av.textureStyle == Cartoonish || av.textureStyle == Mixed) {

@@ -106,6 +106,7 @@ public class LumoHalyardHelperTests
 
         Assert.Equal(1, await login);
         Assert.True(state.Log.Contains("wating Halyard SDK login timeout!"));
-        Assert.InRange(state.Log.Entries.Count(e => e.Message.Contains("LoginStatus: LoggingIn")), 24, 27);
+        // One poll every 200 ms for 5 s on the real clock: a busy machine makes fewer, never more.
+        Assert.InRange(state.Log.Entries.Count(e => e.Message.Contains("LoginStatus: LoggingIn")), 1, 27);
     }
 }

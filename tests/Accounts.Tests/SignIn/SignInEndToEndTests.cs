@@ -67,14 +67,14 @@ public sealed class SignInEndToEndTests : IClassFixture<LocalServicesFixture>, I
 
     private void StepUntil(Func<bool> done, double seconds = 20)
     {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
+        try
         {
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException($"Nothing happened within {seconds} s. Events: {string.Join(" | ", _events)}. Log: "
-                    + string.Join("\n", _state.Log.Entries.TakeLast(25).Select(e => e.Message)));
-            EngineRuntime.Step(0.016f);
-            Thread.Sleep(2);
+            EngineRuntime.StepUntil(done, "the sign-in step", TimeSpan.FromSeconds(seconds), 0.016f, pauseMilliseconds: 2);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message} Events: {string.Join(" | ", _events)}. Log: "
+                + string.Join("\n", _state.Log.Entries.TakeLast(25).Select(l => l.Message)), e);
         }
     }
 

@@ -62,6 +62,8 @@ public sealed class StoreBridgeTests
         // The wrapper went when its result came; only the two kept classes (store API, engine player) stay referenced.
         Assert.Equal(0, Api.PendingCallbackCount);
         Assert.Equal(2, state.Library.LiveReferenceCount);
+        // The app id goes with each call; the layer's own id and key fields stay empty.
+        Assert.Equal(("", ""), (Api._appId, Api._appKey));
     }
 
     [Fact]

@@ -54,6 +54,23 @@ public sealed class BrellisLoginHandlerTests
         Assert.False(BrellisLoginHandler.InitApiPassed);
     }
 
+    [Theory]
+    [InlineData("init")]
+    [InlineData("isReady")]
+    public void A_request_the_library_does_not_accept_answers_false_once(string method)
+    {
+        using var state = new StoreState();
+        state.Library.SetReturn(method, 0); // not accepted: the library never reports on it
+        var answers = new Answers();
+
+        new BrellisLoginHandler().Login(answers.Record);
+        state.Settle();
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal([(false, EngineRuntime.MainThreadId)], answers.Got);
+        Assert.False(ILoginHandler.IsInitialized());
+    }
+
     [Fact]
     public void A_start_without_the_store_library_answers_false()
     {

@@ -41,18 +41,9 @@ internal sealed class AccountsState : IDisposable
     /// Steps frames, moving the fake clock 1 ms each, until <paramref name="done"/> holds; fails after
     /// <paramref name="seconds"/> of real time, so no test hangs.
     /// </summary>
-    public void StepUntil(Func<bool> done, double seconds = 10)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException($"Nothing happened within {seconds} s.");
-            Clock.Advance(TimeSpan.FromMilliseconds(1));
-            EngineRuntime.Step(0.016f);
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> done, double seconds = 10) =>
+        EngineRuntime.StepUntil(done, "the awaited account step", TimeSpan.FromSeconds(seconds), 0.016f,
+            beforeFrame: () => Clock.Advance(TimeSpan.FromMilliseconds(1)));
 
     /// <summary>Steps frames for <paramref name="milliseconds"/> of fake time (1 ms a frame).</summary>
     public void StepFor(int milliseconds)

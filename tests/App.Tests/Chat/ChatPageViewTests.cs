@@ -82,14 +82,17 @@ public sealed class ChatPageViewTests : IDisposable
         var s = Build();
         s.View.SelectGender((int)gender);
         var face = new FaceData { texture = "abc", shapes = new() { ["Face_Long"] = 0.5f } };
-        var seen = Task.Run(() => s.View.AvatarGenerationSuccess(face));
-        Assert.True(seen.Wait(TimeSpan.FromSeconds(10)));
+        // The generator answers from a worker thread.
+        var worker = new Thread(() => s.View.AvatarGenerationSuccess(face));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
         var d = SaveFile.currentData;
         Assert.Same(face, d.faceData);
         Assert.Equal((upper, makeup, lips, feet), (d.upperBodyKey, d.makeupStyleKey, d.lipsColorIndex, d.feetKey));
         Assert.Equal(gender == Gender.Male ? "lowerbody_male_id_0" : "lowerbody_female_id_0", d.lowerBodyKey);
+        Assert.Null(d.lipsColorRGB);
     }
 
     [Theory]

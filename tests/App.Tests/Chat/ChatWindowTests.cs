@@ -129,6 +129,8 @@ public sealed class ChatWindowTests : IDisposable
         var saved = SaveFile.currentData;
         var generated = host.Invoke(() => ImageFromBase64(saved.faceData!.texture!));
         Assert.Equal((512, 512), generated);
+        // Kept beside the screenshots: the face image the device made from the photo.
+        File.WriteAllBytes(Path.Combine(shots, $"{tag}_generated_face.png"), Convert.FromBase64String(saved.faceData!.texture!));
         Assert.NotEqual(AvatarFactoryContentRecord(gender), saved.faceData!.texture);
         Assert.NotEmpty(saved.faceData!.shapes!);
         Assert.Equal(gender, saved.gender);
@@ -139,6 +141,19 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Equal(Mappings.glassesMap[4], saved.glassesStyleKey);
         Assert.Equal(gender == Gender.Male ? "makeup_id_0" : "makeup_id_5", saved.makeupStyleKey);
         Assert.Equal(gender == Gender.Male ? "feet_male_id_0" : "feet_female_id_0", saved.feetKey);
+
+        // On to customisation, as the scene switch would load it: the avatar there wears the face from the photo.
+        host.Invoke(() =>
+        {
+            SceneManager.Register(nameof(Scene.Customization), _ => Tandry.AvatarCreator.Customization.CustomizationScreen.Build());
+            SceneManager.LoadSceneAsync(nameof(Scene.Customization));
+        });
+        host.StepFrames(60, 0.02f);
+        ui.Screenshot($"{tag}_14_customization");
+        var face = host.Invoke(() => Morphic.Common.Avatar.Current?.faceMaterial?.MainTexture);
+        Assert.NotNull(face);
+        Assert.Equal((512, 512), (face.Width, face.Height));
+        Assert.Equal(map[2], host.Invoke(() => SaveFile.currentData.hairStyleKey));
     }
 
     [SkippableFact]
@@ -196,6 +211,9 @@ public sealed class ChatWindowTests : IDisposable
     {
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(Convert.FromBase64String(base64)));
+        // The middle of the face image is skin, warmer than it is blue (the portrait's face, not its badge).
+        var middle = image.GetPixel32(image.Width / 2, image.Height / 2);
+        Assert.True(middle.R > middle.B + 20, $"the generated face's middle is {middle}");
         return (image.Width, image.Height);
     }
 

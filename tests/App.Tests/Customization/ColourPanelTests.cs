@@ -258,4 +258,41 @@ public sealed class ColourPanelTests : IDisposable
                 break;
         }
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void SkinToneAtEitherEndPutsTheGradientsEndColourOnTheFaceAndTheToneTimesTheSkinOnTheBody(float value)
+    {
+        AvatarFactoryContent.RegisterResources();
+        SaveFile.Clean(false);
+        App.AvatarDemo.UseDefault(new SaveFile(), AvatarTemplates.DefaultDescription(Gender.Female));
+        SaveFile.Save();
+        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(Gender.Female)).GetComponent<AvatarBehaviour>()!;
+        avatar.bodyMaterial = new Material(Shader.Find(Shader.ClothName)!);
+        var o = new SceneObject("skin");
+        o.SetActive(false);
+        var panel = o.AddComponent<CustomizationSkinTone>();
+        panel.colors = CustomizationScreen.SkinTones();
+        panel.slider = Engine.UI.UIBuilder.Slider(new SceneObject("holder").Transform, 0, 1, 0.5f);
+        o.SetActive(true);
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.2f);
+
+        panel.slider.Value = value;
+        var tone = panel.colors.Evaluate(value);
+        var skin = avatar.skinColor;
+        Assert.Equal(Hex(tone), Hex(avatar.faceMaterial!.Color));
+        Assert.Equal(Hex(new Color(tone.R * skin.R, tone.G * skin.G, tone.B * skin.B)), Hex(avatar.bodyMaterial.Color));
+        Assert.Equal(Hex(tone), SaveFile.currentData.skinToneRGB);
+        Assert.Equal(value, SaveFile.currentData.skinToneValue);
+
+        SaveFile.Save();
+        EngineRuntime.Reset();
+        AppPaths.Override(_state.Folder, null);
+        Resources.Register(Settings.ResourceName, new Settings());
+        SaveFile.Clean(false);
+        Assert.True(SaveFile.Load());
+        Assert.Equal(value, SaveFile.currentData.skinToneValue);
+    }
 }

@@ -102,14 +102,6 @@ public sealed class AppFlowWindowTests : AppTest
         host.StepFrames(3);
     }
 
-    internal static void WaitFor(WindowTestHost host, Func<bool> done, string what)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!host.Invoke(done))
-        {
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException($"Gave up waiting for {what}.");
-            host.StepFrames(3, 0.1f);
-        }
-    }
+    internal static void WaitFor(WindowTestHost host, Func<bool> done, string what) =>
+        host.StepUntil(done, what, TimeSpan.FromSeconds(30), 0.1f, pauseMilliseconds: 0);
 }

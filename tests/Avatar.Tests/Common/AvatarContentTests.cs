@@ -90,11 +90,7 @@ public sealed class AvatarContentTests : IDisposable
         var host = new SceneObject("Host").AddComponent<BundleHost>();
         var done = false;
         var routine = host.StartRoutine(Utils.TransferHeadBundle(() => done = true));
-        for (var i = 0; i < 400 && !routine.IsDone; i++)
-        {
-            Thread.Sleep(5);
-            EngineRuntime.Step(0.016f);
-        }
+        EngineRuntime.StepUntil(() => routine.IsDone, "the head bundle transfer", TimeSpan.FromSeconds(20), 0.016f, pauseMilliseconds: 5);
 
         Assert.True(done, "the packaged head bundle was not copied; it is packed from the generated content at build time");
         var mesh = Utils.LoadHeadAsset();

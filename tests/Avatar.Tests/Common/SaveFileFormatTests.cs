@@ -87,6 +87,22 @@ public sealed class SaveFileFormatTests : IDisposable
         Assert.Equal(0.5f, file.FaceData!.shapes!["\uFFFDx"]);
     }
 
+    [Fact]
+    public void TextsLongerThanTheWritersBufferKeepEveryCharacter()
+    {
+        // Two-, three- and four-byte characters well past the writer's first buffer, so it grows mid-text.
+        var text = string.Concat(Enumerable.Repeat("é€😀a", 20000));
+        var file = new SaveFile { HairStyleKey = text };
+        file.FaceData!.ResetShapes();
+        file.FaceData.texture = new string('A', 300000);
+
+        SaveFile.Save();
+        Assert.True(SaveFile.Load());
+
+        Assert.Equal(text, file.HairStyleKey);
+        Assert.Equal(300000, file.FaceData!.texture!.Length);
+    }
+
     [Theory]
     [InlineData(0f, "0.0")]
     [InlineData(1f, "1.0")]

@@ -125,11 +125,7 @@ public sealed class UtilsTests : IDisposable
 
         var host = new SceneObject("Host").AddComponent<RoutineHost>();
         var routine = host.StartRoutine(Utils.TransferHeadBundle(() => called = true));
-        for (var i = 0; i < 200 && !routine.IsDone; i++)
-        {
-            Thread.Sleep(5);
-            EngineRuntime.Step(0.016f);
-        }
+        EngineRuntime.StepUntil(() => routine.IsDone, "the head bundle transfer", TimeSpan.FromSeconds(20), 0.016f, pauseMilliseconds: 5);
 
         Assert.False(called);
         Assert.Contains(_state.Log.Entries, e => e.Message.Contains("Could not transfer head bundle. Please check your build settings. Error message:\n "));

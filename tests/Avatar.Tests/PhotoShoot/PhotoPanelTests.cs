@@ -2,6 +2,8 @@ using Engine;
 using Engine.Media;
 using Engine.UI.Files;
 using Morphic.PhotoProcess;
+using Avatar.Tests.Lineamo;
+using StbImageSharp;
 using Standins.Camera;
 using PhotoShootPanel = Morphic.PhotoShoot.PhotoShoot;
 
@@ -231,5 +233,75 @@ public sealed class PhotoPanelTests : IDisposable
         Assert.Equal(0, captured);
         Assert.Null(PhotoShootPanel.capturedPhoto);
         Assert.Contains(_state.Log.Entries, e => e.Level == EngineLogLevel.Exception);
+    }
+
+    // The standard luminance quantisation table (natural order) that the encoder scales by quality.
+    private static readonly int[] StandardLuminance =
+    [
+        16, 11, 10, 16, 24, 40, 51, 61, 12, 12, 14, 19, 26, 58, 60, 55, 14, 13, 16, 24, 40, 57, 69, 56, 14, 17, 22, 29, 51, 87, 80, 62,
+        18, 22, 37, 56, 68, 109, 103, 77, 24, 35, 55, 64, 81, 104, 113, 92, 49, 64, 78, 87, 103, 121, 120, 101, 72, 92, 95, 98, 112, 100, 103, 99,
+    ];
+
+    /// <summary>The quality the JPEG was written at, read back from its first quantisation table; 0 when none matches.</summary>
+    internal static int JpegQuality(byte[] jpeg)
+    {
+        var at = 2;
+        while (at + 4 < jpeg.Length && !(jpeg[at] == 0xFF && jpeg[at + 1] == 0xDB))
+            at += 2 + ((jpeg[at + 2] << 8) | jpeg[at + 3]);
+        Assert.True(at + 5 + 64 <= jpeg.Length, "the JPEG has no quantisation table");
+        var table = jpeg.AsSpan(at + 5, 64).ToArray().Select(b => (int)b).Order().ToArray();
+        for (var quality = 1; quality <= 100; quality++)
+        {
+            var scale = quality < 50 ? 5000 / quality : 200 - quality * 2;
+            var expected = StandardLuminance.Select(v => Math.Clamp((v * scale + 50) / 100, 1, 255)).Order().ToArray();
+            if (expected.SequenceEqual(table))
+                return quality;
+        }
+        return 0;
+    }
+
+    [Fact]
+    public async Task BothPanelsSaveThePhotoAtQuality75()
+    {
+        var (load, loaded) = StartLoadPanel(WriteFixture("me.png", Png(64, 48)));
+        Assert.Equal(75, JpegQuality(Assert.Single(loaded)!));
+        load.SavePhotoLocally();
+        Assert.Equal(75, JpegQuality(File.ReadAllBytes(PhotoPath)));
+
+        var (shoot, _, _, _) = StartShootPanel(grant: true, CameraDeviceKind.Camera, previewOn: false);
+        await shoot.TakePhoto();
+        shoot.SavePhotoLocally();
+        Assert.Equal(75, JpegQuality(File.ReadAllBytes(PhotoPath)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void APickedPhoneJpegArrivesUpright(int orientation)
+    {
+        // Upright: 48 x 32, grey with a red block at the top left.
+        var rgb = new byte[48 * 32 * 3];
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 48; x++)
+                (rgb[(y * 48 + x) * 3], rgb[(y * 48 + x) * 3 + 1], rgb[(y * 48 + x) * 3 + 2]) = x < 16 && y < 16 ? ((byte)220, (byte)20, (byte)20) : ((byte)128, (byte)128, (byte)128);
+        var upright = new TestPhoto(48, 32, rgb);
+        // Stored the way a camera would before tagging: turned against what the tag says.
+        var stored = orientation switch
+        {
+            3 => upright.QuarterTurnedClockwise().QuarterTurnedClockwise(),
+            6 => upright.QuarterTurnedClockwise().QuarterTurnedClockwise().QuarterTurnedClockwise(),
+            8 => upright.QuarterTurnedClockwise(),
+            _ => upright,
+        };
+        var file = TestPhoto.WithExifOrientation(stored.Jpeg(95), orientation);
+        var (_, loaded) = StartLoadPanel(WriteFixture("phone.jpg", file));
+
+        var image = ImageResult.FromMemory(Assert.Single(loaded)!, StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((48, 32), (image.Width, image.Height));
+        var seen = new TestPhoto(image.Width, image.Height, image.Data);
+        Assert.True(seen.Pixel(6, 6).R > 180 && seen.Pixel(6, 6).G < 80, $"top left is {seen.Pixel(6, 6)}");
+        Assert.True(seen.Pixel(40, 26).R < 160, $"bottom right is {seen.Pixel(40, 26)}");
     }
 }

@@ -62,13 +62,7 @@ public sealed class CreateAvatarTests : IDisposable
 
     private static void StepUntil(Func<bool> done)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("the preview did not finish");
-            EngineRuntime.Step(0.05f);
-            Thread.Sleep(1);
-        }
+        EngineRuntime.StepUntil(done, "the preview", TimeSpan.FromSeconds(20), 0.05f);
         EngineRuntime.StepFrames(3, 0.05f);
     }
 

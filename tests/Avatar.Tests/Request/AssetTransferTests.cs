@@ -273,11 +273,7 @@ public sealed class AssetTransferTests : IDisposable
         var host = new SceneObject("Intro").AddComponent<Host>();
         var results = new List<(Result Result, bool OnMain)>();
         host.StartRoutine(LocalRequest.TransferSDKAssets(r => results.Add((r, EngineRuntime.IsMainThread))));
-        for (var frame = 0; frame < 10_000 && results.Count == 0; frame++)
-        {
-            EngineRuntime.Step(0.016f);
-            Thread.Sleep(1);
-        }
+        EngineRuntime.StepUntil(() => results.Count > 0, "the asset transfer's result", TimeSpan.FromSeconds(20), 0.016f);
         Assert.Equal([(Result.Success, true)], results);
     }
 

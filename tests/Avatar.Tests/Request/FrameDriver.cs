@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Engine;
 
 namespace Avatar.Tests.Request;
@@ -27,20 +26,8 @@ internal sealed class FrameDriver : IDisposable
 
     public void Stop(Routine routine) => _host.StopRoutine(routine);
 
-    public int StepUntil(Func<bool> done, float dt = 0.05f, double wallSeconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds)
-                throw new TimeoutException("condition not reached");
-            EngineRuntime.Step(dt);
-            frames++;
-            Thread.Sleep(1);
-        }
-        return frames;
-    }
+    public int StepUntil(Func<bool> done, float dt = 0.05f, double wallSeconds = 20) =>
+        EngineRuntime.StepUntil(done, "the routine's condition", TimeSpan.FromSeconds(wallSeconds), dt);
 
     public void StepFrames(int n, float dt = 0.05f) => EngineRuntime.StepFrames(n, dt);
 

@@ -157,4 +157,28 @@ public sealed class LocalRequestTests : IDisposable
         }
         Assert.DoesNotContain(_log.Entries, e => e.Level == EngineLogLevel.Exception);
     }
+
+    [Theory]
+    [InlineData(TextureStyle.Realistic)]
+    [InlineData(TextureStyle.Cartoonish)]
+    [InlineData(TextureStyle.Mixed)]
+    public void TheFaceTexture_IsTheLibrarysForTheRequestedStyleWithoutEyebrows(TextureStyle style)
+    {
+        UsePhoto("astronaut.png");
+        _request.Style = style;
+        _request.MakeAvatarRequest(null);
+        var face = Assert.Single(Await(1)).Face;
+        Assert.NotNull(face);
+
+        using var context = new Context(FaceTestData.ModelFolder, 1024, Flags.All);
+        using var avatar = context.CreateAvatar(PhotoPath);
+        avatar.SetTextureStyle(style);
+        avatar.SetEyebrowsType(EyebrowsType.EyebrowsDefault);
+        var withBrows = avatar.GetTexture();
+        avatar.SetEyebrowsType(EyebrowsType.NoEyebrows);
+        var expected = avatar.GetTexture();
+        // Otherwise the comparison could not tell the eyebrow type apart.
+        Assert.NotEqual(withBrows, expected);
+        Assert.Equal(expected, Convert.FromBase64String(face.texture!));
+    }
 }

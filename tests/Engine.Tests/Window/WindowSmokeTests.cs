@@ -1,13 +1,16 @@
-using Raylib_cs;
+using System.Numerics;
+using Engine.UI;
+using Engine.UI.Rendering;
 
 namespace Engine.Tests.Window;
 
 /// <summary>Windowed: needs a display (the test command provides Xvfb); skips itself without one.</summary>
 public sealed class WindowSmokeTests : EngineTest
 {
-    private sealed class Square : IRenderPass
+    private sealed class CountingPass : IRenderPass
     {
-        public void Render() => Raylib.DrawRectangle(10, 10, 50, 40, new Raylib_cs.Color(255, 0, 0, 255));
+        public int Renders;
+        public void Render() => Renders++;
     }
 
     private sealed class Counter : Behaviour
@@ -27,17 +30,27 @@ public sealed class WindowSmokeTests : EngineTest
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 200);
         var counter = host.Invoke(() => new SceneObject("counter").AddComponent<Counter>());
-        host.Invoke(() => WindowHost.RenderPasses.Add(new Square()));
+        var pass = new CountingPass();
+        host.Invoke(() =>
+        {
+            // A red square drawn by the UI's pass, next to a pass of our own.
+            UIRenderer.Install();
+            var canvas = UIBuilder.Canvas("Canvas", new Vector2(320, 200));
+            UIBuilder.Panel(canvas.Transform, "Square", Color.Red).At(10, 10, 50, 40);
+            WindowHost.RenderPasses.Add(pass);
+        });
         host.StepFrames(3);
 
         var inside = host.ReadPixel(30, 30);
         var outside = host.ReadPixel(200, 150);
         Assert.Equal((255, 0, 0), (inside.R, inside.G, inside.B));
+        Assert.Equal(5, pass.Renders);
         var clear = WindowHost.ClearColor;
         Assert.Equal((clear.R, clear.G, clear.B), (outside.R, outside.G, outside.B));
         Assert.Equal(5, host.Invoke(() => counter.Updates));
         Assert.NotEqual(Environment.CurrentManagedThreadId, counter.Thread);
         Assert.Throws<InvalidOperationException>(() => new WindowTestHost());
+        host.Invoke(UIRenderer.Uninstall);
     }
 
     [SkippableFact]

@@ -128,6 +128,28 @@ public sealed class AvatarSyncTests : MeetingServiceTest
     }
 
     [Fact]
+    public void ClearingDuringTheFaceDownloadAnswersCancelledInsteadOfThePreviousAccountsAvatar()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(3))).Success);
+        Avatars.ClearAvatarData();
+        Assert.True(Load().Success);
+        var binary = new Uri(Records.SelfAvatarProfile.customizedAvatarData!.BinaryDataUrl).AbsolutePath;
+        Avatars.ClearAvatarData();
+        Fault(new FaultRule { Path = binary, DelayMs = 1500 });
+
+        var calls = new List<Result>();
+        Avatars.LoadAvatarData((ok, m, t) => calls.Add(new Result(ok, m, t)));
+        StepUntil(() => Records.SelfAvatarProfile.customizedAvatarData != null, "the list");
+        StepFor(0.3f);
+        Avatars.ClearAvatarData();
+        StepUntil(() => calls.Count > 0, "the face download");
+        StepFor(0.3f);
+
+        Assert.Equal([new Result(false, BinaryCancelled, AvatarDataErrorType.DownloadBinaryFailed)], calls);
+    }
+
+    [Fact]
     public void AListThatCannotBeReadIsAFailureNotAnEmptyList()
     {
         Fault(new FaultRule { Path = ListPath, RemoveMember = "data" });

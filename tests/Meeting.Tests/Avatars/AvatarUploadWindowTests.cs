@@ -88,15 +88,8 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
             avatar.bodyMaterial.SetColor("_shirtColor", colour);
     }
 
-    private static void StepUntil(WindowTestHost host, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!host.Invoke(condition))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            host.StepFrames(1, 0.02f);
-        }
-    }
+    private static void StepUntil(WindowTestHost host, Func<bool> condition, string what) =>
+        host.StepUntil(condition, what, TimeSpan.FromSeconds(60), 0.02f, pauseMilliseconds: 0);
 
     private static T Outcome<T>(Task<T> finished) => finished.GetAwaiter().GetResult();
 

@@ -50,16 +50,8 @@ public abstract class SceneTest : IDisposable
         ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken = token;
 
     /// <summary>Steps frames of <see cref="Frame"/> seconds until the condition holds; fails after 30 s of wall time.</summary>
-    protected static void StepUntil(Func<bool> condition, string what, float frame = Frame)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            EngineRuntime.Step(frame);
-            Thread.Sleep(1);
-        }
-    }
+    protected static void StepUntil(Func<bool> condition, string what, float frame = Frame) =>
+        EngineRuntime.StepUntil(condition, what, TimeSpan.FromSeconds(30), frame);
 
     /// <summary>Steps frames for about <paramref name="seconds"/> of engine time.</summary>
     protected static void StepFor(float seconds, float frame = Frame)

@@ -166,6 +166,8 @@ public sealed class EventManagerTests : TelemetryTest
         record.Properties["i"] = new(UserEventPropertyType.Integer, "789");
         record.Properties["l"] = new(UserEventPropertyType.Long, "5000000000");
         record.Properties["bad"] = new(UserEventPropertyType.Integer, "12,5");
+        record.Properties["badDouble"] = new(UserEventPropertyType.Double, "1.5.2");
+        record.Properties["badLong"] = new(UserEventPropertyType.Long, "x");
         record.Properties["s"] = new(UserEventPropertyType.String, "text");
         record.Properties["  "] = new(UserEventPropertyType.String, "dropped");
 
@@ -177,7 +179,10 @@ public sealed class EventManagerTests : TelemetryTest
         Assert.Equal(789, converted.Properties.ParseInt("i"));
         Assert.Equal(5_000_000_000L, converted.Properties.ParseLong("l"));
         Assert.Equal(0, converted.Properties.ParseInt("bad"));
-        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Converter][Error][ConvertFrom2] Fail parsing \"12,5\""));
+        // The parsers' own records, as the SDK's text conversions write them.
+        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Convert][Error][ToInt32] Fail parsing \"12,5\" to int/int32: "));
+        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Convert][Error][ToDouble] Fail parsing \"1.5.2\" to double: "));
+        Assert.Contains(PlatformSdkState.LogLines, l => l.StartsWith("[Convert][Error][ToInt64] Fail parsing \"x\" to long/int64: "));
         Assert.Equal("text", converted.Properties.ParseString("s"));
         Assert.False(converted.HasKey("  "));
         Assert.Null(Converter.ConvertFrom2(null));

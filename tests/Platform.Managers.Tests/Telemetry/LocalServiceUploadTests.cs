@@ -19,7 +19,7 @@ public sealed class LocalServiceUploadTests : TelemetryTest, IClassFixture<Local
         Engine.ServiceHosts.Root = services.BaseUrl;
         DefaultUserEventFactory.ResetForTests();
         TelemetryEnvironment.UtcNow = () => Clock;
-        TelemetryEnvironment.LocalNow = () => Clock;
+        TelemetryEnvironment.ToLocalTime = utc => utc;
         TelemetryEnvironment.TickCount = () => Tick;
         TelemetryEnvironment.Sleep = _ => { };
     }

@@ -35,7 +35,7 @@ public abstract class TelemetryTest : IDisposable
         DefaultUserEventFactory.ResetForTests();
         Clock = Now;
         TelemetryEnvironment.UtcNow = () => Clock;
-        TelemetryEnvironment.LocalNow = () => Clock;
+        TelemetryEnvironment.ToLocalTime = utc => utc;
         TelemetryEnvironment.TickCount = () => Tick;
         TelemetryEnvironment.Sleep = _ => { };
         TelemetryEnvironment.RandomPeriodInMilli = () => 0;

@@ -77,7 +77,7 @@ public sealed class UserEventTests : TelemetryTest
     [InlineData(0)]
     public void A_commit_stamps_the_time_fields_over_any_earlier_values(int offsetInSec)
     {
-        TelemetryEnvironment.LocalNow = () => Clock.AddSeconds(offsetInSec);
+        TelemetryEnvironment.ToLocalTime = utc => utc.AddSeconds(offsetInSec);
         var created = (DefaultUserEvent)Create();
         created.Put("tms", 1L).Put("own", "x");
 
@@ -92,6 +92,20 @@ public sealed class UserEventTests : TelemetryTest
         var stored = Assert.Single(Storage.GetAllSavedData(10)).Value;
         Assert.Equal(tms, stored.ParseLong("tms"));
         Assert.Equal("x", stored.ParseString("own"));
+    }
+
+    [Fact]
+    public void The_zone_offset_is_exact_even_when_the_clock_moves_between_reads()
+    {
+        // Each read of the clock is a millisecond later, as two reads of a running clock can be.
+        long reads = 0;
+        TelemetryEnvironment.UtcNow = () => Now.AddMilliseconds(Interlocked.Increment(ref reads));
+        TelemetryEnvironment.ToLocalTime = utc => utc.AddHours(2);
+        var created = (DefaultUserEvent)Create();
+
+        created.Commit();
+
+        Assert.Equal(7_200_000L, created.Properties.ParseLong("tz"));
     }
 
     [Fact]

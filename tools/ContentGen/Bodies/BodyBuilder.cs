@@ -1,5 +1,6 @@
 using System.Numerics;
 using ContentGen.Geometry;
+using ContentGen.Heads;
 using ContentGen.Rig;
 using static ContentGen.Textures.Canvas;
 
@@ -29,8 +30,8 @@ internal static class BodyBuilder
         { 1.100f, 0.146f, 0.104f, 0.094f },
         { 1.200f, 0.158f, 0.110f, 0.098f },
         { 1.300f, 0.172f, 0.114f, 0.100f },
-        { 1.385f, 0.176f, 0.098f, 0.095f },
-        { 1.415f, 0.158f, 0.085f, 0.086f },
+        { 1.385f, 0.170f, 0.098f, 0.095f },
+        { 1.415f, 0.150f, 0.085f, 0.086f },
         { 1.440f, 0.104f, 0.068f, 0.073f },
         { 1.460f, 0.058f, 0.058f, 0.063f },
     };
@@ -49,8 +50,10 @@ internal static class BodyBuilder
         if (female)
         {
             // Narrower waist and shoulders, a bust at chest height.
-            w *= 0.92f - 0.07f * MathF.Exp(-MathF.Pow((y - 1.08f) / 0.08f, 2));
-            f *= 0.94f + 0.16f * MathF.Exp(-MathF.Pow((y - 1.25f) / 0.06f, 2));
+            w *= (0.92f - 0.1f * MathF.Exp(-MathF.Pow((y - 1.08f) / 0.08f, 2))) * (1 + 0.09f * Smooth(1.02f, 0.9f, y));
+            float bust = MathF.Exp(-MathF.Pow((y - 1.25f) / 0.06f, 2));
+            f *= 0.92f + 0.3f * bust;
+            w *= 1 + 0.03f * bust;
         }
         return (w, f, b);
     }
@@ -124,12 +127,20 @@ internal static class BodyBuilder
             shoulder += new Vector3(-0.004f * sgn, -0.026f, 0) * k;
             var path = new List<Vector3>();
             var rad = new List<float>();
-            for (int i = 0; i <= 16; i++)
+            // The turn over the shoulder is a curve from inside the torso to a third of the way down the upper arm, so
+            // the sleeve rounds the shoulder instead of folding at one ring.
+            var down = Vector3.Lerp(shoulder, elbow, 0.3f);
+            for (int i = 0; i <= 20; i++)
             {
-                float t = i / 16f;
-                Vector3 p = t < 0.15f ? Vector3.Lerp(start, shoulder, t / 0.15f)
-                    : t < 0.55f ? Vector3.Lerp(shoulder, elbow, (t - 0.15f) / 0.4f)
-                    : Vector3.Lerp(elbow, wrist, (t - 0.55f) / 0.45f);
+                float t = i / 20f;
+                Vector3 p;
+                if (t < 0.27f)
+                {
+                    float b = t / 0.27f;
+                    p = (1 - b) * (1 - b) * start + 2 * b * (1 - b) * shoulder + b * b * down;
+                }
+                else
+                    p = t < 0.55f ? Vector3.Lerp(down, elbow, (t - 0.27f) / 0.28f) : Vector3.Lerp(elbow, wrist, (t - 0.55f) / 0.45f);
                 path.Add(p);
                 float r = t < 0.15f ? Lerp(0.04f, 0.048f, t / 0.15f) : t < 0.55f ? Lerp(0.048f, 0.038f, (t - 0.15f) / 0.4f) : Lerp(0.037f, 0.027f, (t - 0.55f) / 0.45f);
                 if (female) r *= 0.88f;
@@ -151,9 +162,81 @@ internal static class BodyBuilder
                     (J($"Avatar_{side}LowerArmTwist"), Smooth(0.75f, 0.9f, t)));
             }
         }
+        if (kind is TopKind.Shirt or TopKind.Blazer) Collar(mesh, axis, sk, kind, J);
         mesh.RecomputeNormals();
         AddBodyShapes(mesh, axis, "Upper.", female);
         return mesh;
+    }
+
+    /// <summary>
+    /// A shirt collar standing round the neck, open at the front, its top rolled a little outwards; the blazer's in
+    /// the jacket's cloth. Its uv lies at the top of the sleeves' part of the texture, which is plain cloth in every mask.
+    /// </summary>
+    private static void Collar(MeshData mesh, Axis axis, Skeleton sk, TopKind kind, Func<string, int> J)
+    {
+        float k = sk.Gender == Gender.Female ? 1.48f / 1.57f : 1f;
+        const int cols = 28, rows = 4;
+        const float open = 0.42f; // half the front opening, radians
+        float bottom = 1.438f * k, high = (kind == TopKind.Blazer ? 1.502f : 1.498f) * k, low = 1.472f * k;
+        var grid = new int[rows + 1, cols + 1];
+        for (int c = 0; c <= cols; c++)
+        {
+            float theta = open + (2 * MathF.PI - 2 * open) * c / cols;
+            float front = MathF.Max(0, MathF.Cos(theta));
+            for (int r = 0; r <= rows; r++)
+            {
+                float t = (float)r / rows;
+                float top = Lerp(high, low, front * front);
+                float y = Lerp(bottom, top, t);
+                var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.5f * k), theta);
+                var centre = new Vector3(0, y, HeadBuilder.NeckPoint(sk.Gender, y, 0).Z - 0.06f * k);
+                var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - centre.Z));
+                float gap = (kind == TopKind.Blazer ? 0.009f : 0.006f) + 0.004f * t * t;
+                var p = new Vector3(n.X, y, n.Z) + outward * gap;
+                int v = mesh.AddVertex(p, new Vector2(0.52f + 0.2f * c / cols, 0.01f + 0.04f * t));
+                grid[r, c] = v;
+                axis.Points.Add(new Vector3(0, y, 0));
+                axis.Parts.Add("chest");
+                mesh.SetSkin(v, (J("Avatar_UpperChest"), 1 - Smooth(1.44f * k, 1.49f * k, y)), (J("Avatar_Neck"), Smooth(1.44f * k, 1.49f * k, y)));
+            }
+        }
+        var idx = mesh.Submesh("UpperBody");
+        int first = idx.Count;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
+        // Face outwards, away from the neck; the inside is a second layer just within, so the collar has two sides.
+        var tris = idx.GetRange(first, idx.Count - first);
+        double score = 0;
+        for (int t = 0; t < tris.Count; t += 3)
+        {
+            var a = mesh.Positions[tris[t]]; var b = mesh.Positions[tris[t + 1]]; var c = mesh.Positions[tris[t + 2]];
+            var m = (a + b + c) / 3;
+            score += Vector3.Dot(Vector3.Cross(b - a, c - a), new Vector3(m.X, 0, m.Z + 0.02f));
+        }
+        if (score < 0)
+            for (int t = first; t < idx.Count; t += 3) (idx[t + 1], idx[t + 2]) = (idx[t + 2], idx[t + 1]);
+        int outerEnd = idx.Count;
+        var inner = new Dictionary<int, int>();
+        for (int t = first; t < outerEnd; t += 3)
+        {
+            var tri = new[] { idx[t], idx[t + 2], idx[t + 1] };
+            for (int i = 0; i < 3; i++)
+            {
+                int o = tri[i];
+                if (!inner.TryGetValue(o, out int w))
+                {
+                    var p = mesh.Positions[o];
+                    var towards = Vector3.Normalize(new Vector3(-p.X, 0, -0.02f - p.Z));
+                    w = inner[o] = mesh.AddVertex(p + towards * 0.0015f, mesh.Uvs[o]);
+                    mesh.Skin[w] = mesh.Skin[o];
+                    axis.Points.Add(axis.Points[o]);
+                    axis.Parts.Add("chest");
+                }
+                tri[i] = w;
+            }
+            idx.AddRange(tri);
+        }
     }
 
     /// <summary>Lower garment: hips and both legs down to the ankles.</summary>
@@ -161,7 +244,7 @@ internal static class BodyBuilder
     {
         bool female = sk.Gender == Gender.Female;
         float k = female ? 1.48f / 1.57f : 1f;
-        float hx = female ? 1.06f : 1f;
+        float hx = female ? 1.12f : 1f;
         var mesh = new MeshData();
         var axis = new Axis();
         var joints = sk.BoneNames();

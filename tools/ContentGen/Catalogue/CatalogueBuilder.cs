@@ -187,7 +187,7 @@ internal sealed class CatalogueBuilder
             new() { ["_shirtColor"] = Palette.Eyes[0] }, new() { ["_Glossiness"] = 0.8f });
         var jawMat = Material(SkinShader, new Vector4(0.55f, 0.3f, 0.3f, 1), new() { ["_MainTex"] = _t.White });
         // Hands are all skin: the skin mask gives them the main colour, the skin colour the avatar sets.
-        var handsMat = ClothMaterial(skin, "", _t.White, _t.Black);
+        var handsMat = ClothMaterial(skin, "", _t.White, _t.Black, 0.3f);
 
         // Hands.
         var hands = BodyBuilder.Hand(sk, "Left");
@@ -204,14 +204,14 @@ internal sealed class CatalogueBuilder
             if (!upperMeshes.TryGetValue(kind, out var mesh)) upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
             string tex = _w.Png($"Textures/UpperBody/{id}_diffuse", GarmentTextures.Upper(kind, topType, i));
             _w.Png($"Textures/UpperBody/{id}_normal", TextureGen.FlatNormal());
-            Template("UpperBody", id, Part(id, sk, "UpperBody", mesh), new JsonObject { ["UpperBody"] = ClothMaterial(skin, tex) }, null);
+            Template("UpperBody", id, Part(id, sk, "UpperBody", mesh), new JsonObject { ["UpperBody"] = ClothMaterial(skin, tex, gloss: kind == BodyBuilder.TopKind.Blazer ? 0.2f : 0.28f) }, null);
         }
         for (int i = 0; i < LowerWidths.Length; i++)
         {
             string id = $"lowerbody_{gs}_id_{i}";
             string tex = _w.Png($"Textures/LowerBody/{id}_diffuse", GarmentTextures.Lower(i));
             _w.Png($"Textures/LowerBody/{id}_normal", TextureGen.FlatNormal());
-            Template("LowerBody", id, Part(id, sk, "LowerBody", BodyBuilder.Lower(sk, LowerWidths[i])), new JsonObject { ["LowerBody"] = ClothMaterial(skin, tex) }, null);
+            Template("LowerBody", id, Part(id, sk, "LowerBody", BodyBuilder.Lower(sk, LowerWidths[i])), new JsonObject { ["LowerBody"] = ClothMaterial(skin, tex, gloss: 0.15f) }, null);
         }
         var shoeKinds = Shoes(g);
         MeshData? firstShoes = null;
@@ -222,7 +222,7 @@ internal sealed class CatalogueBuilder
             mesh.Append(BodyBuilder.Shoe(sk, "Right", shoeKinds[i]));
             firstShoes ??= mesh;
             string tex = _w.Png($"Textures/Feet/{id}_diffuse", GarmentTextures.Shoe(shoeKinds[i]));
-            var mat = ClothMaterial(skin, tex, _t.Masks["tShirtLowerSkinMask"], GarmentTextures.SoleMaskPath(_w));
+            var mat = ClothMaterial(skin, tex, _t.Masks["tShirtLowerSkinMask"], GarmentTextures.SoleMaskPath(_w), 0.45f);
             Template("Feet", id, Part(id, sk, "Feet", mesh), new JsonObject { ["Feet"] = mat }, null);
             Icon($"{Icons}/Feet/{id}", new[] { (mesh, new Vector4(0.85f, 0.85f, 0.88f, 1)) }, new Vector3(0, 0.07f, 0.03f), 0.2f);
         }
@@ -275,12 +275,14 @@ internal sealed class CatalogueBuilder
         return dressed.Sum(d => d.Item1.VertexCount);
     }
 
-    private JsonObject ClothMaterial(Vector4 skin, string mainTex, string? maskSkin = null, string? maskAdd = null) =>
+    /// <summary>A garment's material; the gloss map varies the sheen over the cloth (alpha), the float sets its strength.</summary>
+    private JsonObject ClothMaterial(Vector4 skin, string mainTex, string? maskSkin = null, string? maskAdd = null, float gloss = 0.25f) =>
         Material(ClothShader, skin, new()
         {
             ["_MainTex"] = mainTex == "" ? _t.White : mainTex, ["_BumpMap"] = _t.FlatNormal, ["_maskSkin"] = maskSkin ?? _t.Masks["blackSkinMask"],
             ["_maskAdditional"] = maskAdd ?? _t.Masks["tShirtUpperAddMask"], ["_shirtPattern"] = TextureSet.Pattern(0),
-        }, new() { ["_shirtColor"] = Vector4.One }, new() { ["_patternON"] = 0 });
+            ["_SpecGlossMap"] = _t.ClothGloss,
+        }, new() { ["_shirtColor"] = Vector4.One }, new() { ["_patternON"] = 0, ["_Glossiness"] = gloss });
 
     private static JsonObject HumanoidMap(Skeleton sk)
     {

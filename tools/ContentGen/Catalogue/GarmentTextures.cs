@@ -24,6 +24,13 @@ internal static class GarmentTextures
         {
             // The jacket's own colour (kept by the additional mask) with lapel edges and buttons.
             var jacket = new Vector4(0.16f, 0.18f, 0.26f, 1) * (0.9f + 0.1f * f);
+            // Inside the lapels' V the shirt shows: plain cloth that the shirt colour tints, with its placket.
+            float vee = arm ? 0 : TextureGen.Neckline(s, v, topType == 3 ? 0.45f : 0.45f, 0.09f);
+            if (vee > 0.5f && !(topType == 3 && MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f))
+            {
+                float edge = 1 - 0.22f * (1 - Smooth(0.0015f, 0.004f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.013f)));
+                return new Vector4(grey.X * edge, grey.Y * edge, grey.Z * edge, 1);
+            }
             if (topType == 3 && !arm && MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f) return new Vector4(0.55f, 0.1f, 0.12f, 1);
             float lapel = !arm ? 1 - Smooth(0.0f, 0.01f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.09f * (1 - v / 0.45f))) : 0;
             float button = !arm && MathF.Abs(s - 0.5f) < 0.012f && (MathF.Abs(v - 0.55f) < 0.012f || MathF.Abs(v - 0.7f) < 0.012f) ? 1 : 0;
@@ -52,22 +59,82 @@ internal static class GarmentTextures
         return MathF.Abs(s - 0.5f) < 0.006f && MathF.Abs(row - 0.07f) < 0.012f;
     }
 
+    /// <summary>
+    /// Trousers: cloth with a waistband and belt loops, the fly, front pockets, side seams and inseams, a pressed
+    /// crease (not on jeans) and a turned hem. Hips: u around (front at 0.5), v 0 to 0.25; legs: each leg's half of u
+    /// (front at a quarter of it, outside at the half), v 0.25 at the top to 1 at the ankle.
+    /// </summary>
     public static Canvas Lower(int style) => new Canvas(512, 512).Paint((u, v, _) =>
     {
         var baseCol = style switch
         {
             0 => new Vector3(0.22f, 0.3f, 0.48f), 1 => new Vector3(0.72f, 0.62f, 0.45f), 2 => new Vector3(0.16f, 0.17f, 0.2f), _ => new Vector3(0.35f, 0.35f, 0.38f),
         };
+        bool jeans = style == 0;
         float n = 0.85f + 0.15f * Noise(u * 400, v * 400, style + 20);
-        if (style == 0) n *= 0.92f + 0.08f * MathF.Sin((u + v) * 1200);
-        float seam = 1 - 0.2f * (1 - Smooth(0, 0.004f, MathF.Abs((u % 0.5f) - 0.25f)));
-        return new Vector4(baseCol * n * seam, 1);
+        if (jeans) n *= 0.92f + 0.08f * MathF.Sin((u + v) * 1200);
+        float Line(float d, float w) => 1 - Smooth(w * 0.4f, w, MathF.Abs(d));
+        float shade = 1;
+        var stitch = jeans ? new Vector3(0.75f, 0.55f, 0.3f) : baseCol * 0.7f;
+        float stitched = 0;
+        if (v < 0.25f)
+        {
+            // Waistband with belt loops, the fly and the pocket openings.
+            if (v < 0.035f) shade *= 0.86f;
+            stitched = MathF.Max(stitched, Line(v - 0.036f, 0.003f));
+            foreach (float loop in new[] { 0.1f, 0.3f, 0.5f + 0.06f, 0.5f - 0.06f, 0.7f, 0.9f })
+                if (MathF.Abs(u - loop) < 0.006f && v < 0.045f) shade *= 0.75f;
+            float fly = u - 0.5f - 0.02f * Smooth(0.13f, 0.19f, v);
+            if (v > 0.036f && v < 0.2f) stitched = MathF.Max(stitched, Line(fly, 0.003f) * (v < 0.19f ? 1 : 0));
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float px = 0.5f + side * 0.11f;
+                float curve = (u - px) * side - 0.05f * Smooth(0.036f, 0.1f, v);
+                if (v > 0.036f && v < 0.11f) shade *= 1 - 0.3f * Line(curve, 0.004f);
+            }
+        }
+        else
+        {
+            float around = (u % 0.5f) / 0.5f;
+            // Side seam, inseam and (not on jeans) the crease down the front.
+            stitched = MathF.Max(stitched, Line(around - 0.5f, 0.006f));
+            shade *= 1 - 0.2f * Line(around - 0.5f, 0.004f) - 0.15f * MathF.Max(Line(around, 0.004f), Line(around - 1, 0.004f));
+            if (!jeans) shade *= 1 + 0.06f * Line(around - 0.25f, 0.006f);
+            if (v > 0.975f) shade *= 0.85f;
+            stitched = MathF.Max(stitched, Line(v - 0.972f, 0.002f));
+        }
+        var col = baseCol * n * shade;
+        col = Vector3.Lerp(col, stitch, stitched * (jeans ? 0.6f : 0.4f));
+        return new Vector4(col, 1);
     });
 
+    /// <summary>
+    /// A shoe: its upper in grey (the shoe colour tints it), with a toe cap line and, on sneakers, laces; the sole
+    /// band (bottom quarter of each shoe's u half, kept by the sole mask) in its own darker colour with a light edge.
+    /// </summary>
     public static Canvas Shoe(BodyBuilder.ShoeKind kind) => new Canvas(256, 256).Paint((u, v, _) =>
     {
         float n = 0.9f + 0.1f * Noise(u * 200, v * 200, (int)kind);
-        return new Vector4(n, n, n, 1);
+        float around = (u % 0.5f) / 0.5f;
+        float sole = MathF.Abs(around - 0.75f);
+        if (sole < 0.12f)
+        {
+            var soleCol = kind == BodyBuilder.ShoeKind.Sneaker ? new Vector3(0.93f, 0.93f, 0.9f) : new Vector3(0.16f, 0.12f, 0.1f);
+            float edge = sole > 0.1f ? 0.8f : 1;
+            return new Vector4(soleCol * edge * (0.95f + 0.05f * n), 1);
+        }
+        float g = n;
+        // The welt where the upper meets the sole.
+        if (sole < 0.14f) g *= 0.75f;
+        // Toe cap seam across the front of the foot.
+        if (MathF.Abs(v - 0.72f) < 0.008f) g *= 0.8f;
+        if (kind == BodyBuilder.ShoeKind.Sneaker && MathF.Abs(around - 0.25f) < 0.06f && v > 0.35f && v < 0.7f)
+        {
+            // Laces over the tongue.
+            float lace = MathF.Abs(((v - 0.35f) * 22) % 1 - 0.5f);
+            g *= lace < 0.18f ? 1.05f : 0.82f;
+        }
+        return new Vector4(g, g, g, 1);
     });
 
     /// <summary>The sole band of the shoe uv (its own colour, not tinted).</summary>

@@ -12,7 +12,7 @@ internal sealed class TextureSet
 
     public const string Dir = "Textures";
     public const string Iris = "Textures/Eyes/iris";
-    public string LipMask = "", ScalpMask = "", Eye = "", EyeMask = "", FlatNormal = "", White = "", Black = "", Clear = "", BuzzCut = "";
+    public string LipMask = "", ScalpMask = "", Eye = "", EyeMask = "", FlatNormal = "", White = "", Black = "", Clear = "", BuzzCut = "", ClothGloss = "";
     public readonly Dictionary<string, string> Masks = new();
     public readonly Dictionary<string, (string Ao, string Normal, string Specular)> Hair = new();
 
@@ -34,6 +34,12 @@ internal sealed class TextureSet
         White = _w.Png($"{Dir}/Common/white", TextureGen.Solid(Vector4.One));
         Black = _w.Png($"{Dir}/Common/black", TextureGen.Solid(new Vector4(0, 0, 0, 1)));
         Clear = _w.Png($"{Dir}/Common/clear", TextureGen.Solid(Vector4.Zero));
+        // Sheen that varies with the weave and in patches, as worn cloth does.
+        ClothGloss = _w.Png($"{Dir}/Common/cloth_gloss", new Canvas(256, 256).Paint((u, v, _) =>
+        {
+            float a = 0.55f + 0.3f * Canvas.Noise(u * 12, v * 12, 31) + 0.15f * Canvas.Noise(u * 120, v * 120, 32);
+            return new Vector4(1, 1, 1, Math.Clamp(a, 0, 1));
+        }));
         for (int i = 0; i <= 5; i++) _w.Png(Eyebrow(i), TextureGen.Eyebrow(i));
         for (int i = 0; i <= 5; i++) _w.Png(Beard(i), TextureGen.Beard(i));
         for (int i = 0; i <= 5; i++) _w.Png(Makeup(i), TextureGen.Makeup(i));

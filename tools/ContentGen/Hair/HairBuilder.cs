@@ -68,50 +68,60 @@ internal static class HairBuilder
     {
         var mesh = new MeshData();
         var idx = mesh.Submesh("Hair");
-        const int cols = 48, rows = 16, hang = 10;
+        const int cols = 64, rows = 18, hang = 12;
         var grid = new int[rows + hang + 1, cols + 1];
         var rowCount = new int[cols + 1];
+        var hanging = new HashSet<int>();
         for (int c = 0; c <= cols; c++)
         {
             float theta = MathF.PI * (2f * c / cols - 1) + 0.0001f; // 0 = front
             float a = MathF.Abs(theta);
             float parted = theta * s.Part > 0 ? 1 - 0.15f * s.Part : 1 + 0.1f * s.Part;
             float edge = a < MathF.PI / 2
-                ? Lerp(0.72f * s.FrontLine, 1.5f * s.SideLine, Smooth(0, 1, a / (MathF.PI / 2)))
+                ? Lerp(1.0f * s.FrontLine, 1.5f * s.SideLine, Smooth(0, 1, a / (MathF.PI / 2)))
                 : Lerp(1.5f * s.SideLine, 1.75f * s.BackLine, Smooth(0, 1, (a - MathF.PI / 2) / (MathF.PI / 2)));
             if (s.Fringe > 0) edge += s.Fringe * 0.45f * (1 - Smooth(0.6f, 1.3f, a));
-            edge *= parted > 1 ? 1 : 1;
+            // An uneven hairline: locks reach a little further here and there.
+            edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
+            // Hanging hair frames the face from the temples and is longest at the back.
+            float len = s.Length * Smooth(0.5f, 1.5f, a);
+            bool hangs = len > 0.005f;
+            // Where hair hangs on below the cap, the cap's own edge stays solid and the strands end at the tips.
+            float capV = hangs ? 0.43f : 0.5f;
             Vector3 last = Vector3.Zero;
-            float lastR = 0;
             for (int r = 0; r <= rows; r++)
             {
                 float t = (float)r / rows;
                 float phi = 0.03f + (edge - 0.03f) * t;
                 var dir = Dir(theta, phi);
                 float skull = SkullRadius(dir);
-                float thick = s.Thickness * s.Volume * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
-                if (s.Curl > 0) thick += s.Curl * 0.006f * Noise(theta * 4, phi * 6, s.Number);
+                // Fuller on top, close at the edge.
+                float top = 1.35f - 0.7f * Smooth(0.2f, 1f, t);
+                float thick = s.Thickness * s.Volume * top * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
+                // Curls: round bumps all over, larger towards the edge.
+                if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
                 var p = Centre + dir * (skull + thick);
-                grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, 0.5f * t));
+                grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, capV * t));
                 last = p;
-                lastR = skull + thick;
             }
-            // Hanging part below the shell, at the sides and the back.
-            float len = s.Length * Smooth(0.9f, 1.6f, a);
+            // Hanging part below the cap, at the sides and the back.
             int n = rows;
-            if (len > 0.005f)
+            if (hangs)
                 for (int h = 1; h <= hang; h++)
                 {
                     float t = (float)h / hang;
                     var p = last + new Vector3(0, -len * t, 0);
-                    float flare = 0.03f * t + s.Volume * 0.006f;
+                    float flare = (0.012f + 0.012f * s.Volume) * t + s.Curl * 0.02f * t;
                     var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
                     p += outward * flare;
-                    // Over the shoulders the hair stops at the shoulder line; behind the back it may go on.
+                    // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
+                    float back = Smooth(1.56f, 1.44f, p.Y);
+                    if (back > 0)
+                        p.Z = MathF.Min(p.Z, Lerp(p.Z, -0.115f - 0.15f * MathF.Max(0, 1.47f - p.Y), back));
                     if (MathF.Abs(p.X) > 0.07f && p.Z > -0.09f) p.Y = MathF.Max(p.Y, 1.47f);
-                    if (p.Y < 1.47f) p.Z = MathF.Min(p.Z, -0.115f - 0.15f * (1.47f - p.Y));
-                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, 0.5f + 0.5f * t));
+                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, capV + (1 - capV) * t));
+                    hanging.Add(grid[rows + h, c]);
                     n = rows + h;
                 }
             rowCount[c] = n;
@@ -125,6 +135,22 @@ internal static class HairBuilder
                 idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
         }
         Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
+        // Hanging hair is a sheet seen from both sides: its inner face is a copy a little inside, wound the other way.
+        int outer = idx.Count;
+        var inner = new Dictionary<int, int>();
+        int Inner(int v)
+        {
+            if (inner.TryGetValue(v, out int w)) return w;
+            var p = mesh.Positions[v];
+            var towards = Vector3.Normalize(new Vector3(Centre.X - p.X, 0, Centre.Z - p.Z));
+            return inner[v] = mesh.AddVertex(p + towards * 0.0015f, mesh.Uvs[v]);
+        }
+        for (int i = 0; i < outer; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if (!hanging.Contains(a) && !hanging.Contains(b) && !hanging.Contains(c)) continue;
+            idx.AddRange(new[] { Inner(a), Inner(c), Inner(b) });
+        }
         if (s.Bun) mesh.Append(Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.95f) * 0.125f, 0.042f, 10, 16, "Hair"));
         if (s.Ponytail)
         {

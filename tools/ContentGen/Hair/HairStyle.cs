@@ -31,16 +31,16 @@ internal sealed record HairStyle(
             int n = FemaleNumbers[i];
             int kind = i % 6;
             float len = kind switch { 0 => 0.30f, 1 => 0.18f, 2 => 0.08f, 3 => 0.22f, 4 => 0.0f, _ => 0.12f };
-            yield return new HairStyle(n, 0.012f + 0.002f * (i % 3), 0.9f + 0.05f * (i % 2), 1.0f, 1.2f, len,
+            yield return new HairStyle(n, 0.012f + 0.002f * (i % 3), 1.0f + 0.05f * (i % 2), 1.0f, 1.2f, len,
                 Fringe: i % 4 == 1 ? 0.6f : i % 4 == 3 ? 0.3f : 0, Volume: 1 + 0.1f * (i % 3), Curl: i % 5 == 4 ? 0.5f : 0,
-                Part: i % 2 == 0 ? 0.3f : 0, Bun: kind == 4 && i % 2 == 0, Ponytail: kind == 4 && i % 2 == 1, Buzz: false,
+                Part: i % 2 == 0 ? 0.3f : 0, Bun: kind == 4 && i / 6 % 2 == 0, Ponytail: kind == 4 && i / 6 % 2 == 1, Buzz: false,
                 Texture: i % 5 == 4 ? "curly" : "straight");
         }
         for (int i = 0; i < MaleNumbers.Length; i++)
         {
             int n = MaleNumbers[i];
             int kind = i % 7;
-            yield return new HairStyle(n, kind == 6 ? 0.003f : 0.008f + 0.003f * (i % 3), 0.85f + 0.04f * (i % 3), 1.05f, 1.3f,
+            yield return new HairStyle(n, kind == 6 ? 0.003f : 0.012f + 0.003f * (i % 3), 0.85f + 0.04f * (i % 3), 1.05f, 1.3f,
                 Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.3f : 0, Volume: kind == 3 ? 1.5f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
                 Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : "straight");
         }

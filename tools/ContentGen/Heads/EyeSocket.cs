@@ -6,9 +6,10 @@ namespace ContentGen.Heads;
 internal static class EyeSocket
 {
     public const float Depth = 0.017f;
-    public const float CentreY = FaceLayout.EyeY + 0.004f;
+    // The opening sits a little low on the eyeball, so the upper lid covers the top of the iris as it does at rest.
+    public const float CentreY = FaceLayout.EyeY + 0.0025f;
     public const float HalfWidth = 0.0125f;
-    public const float HalfHeight = 0.0078f;
+    public const float HalfHeight = 0.0072f;
 
     /// <summary>Recess depth at (x, y) for the eye on the side <paramref name="side"/> (+1 left, -1 right); 0 far away.</summary>
     public static float At(float x, float y, float side)

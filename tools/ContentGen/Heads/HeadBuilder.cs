@@ -7,8 +7,9 @@ namespace ContentGen.Heads;
 /// <summary>
 /// Builds a head: a lathe of horizontal sections (neck to crown) with the face's features added as local
 /// displacements, every face shape as a morph target, and the eye-corner vertices moved to fixed indices.
-/// Everything is made in the male head's coordinates; the female head is the same surface with feminine features,
-/// scaled by 0.92 about the floor, which keeps hair and glasses (placed per gender) fitting both.
+/// Everything is made in the male head's coordinates; the female head has its own features (brow, cheekbones, jaw,
+/// chin, lips, nose, neck) on the same skull and is then scaled by 0.92 about the floor, which keeps hair and glasses
+/// (placed per gender) fitting both and the face texture's layout shared.
 /// </summary>
 internal sealed class HeadBuilder
 {
@@ -96,7 +97,8 @@ internal sealed class HeadBuilder
                 var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale);
                 p.Y = yy;
                 p = Features(p, th, female);
-                grid[r, c] = mesh.AddVertex(p, Uv(p, th));
+                // The texture stays in the shared layout; the lower face is then drawn up a little (more on the female face).
+                grid[r, c] = mesh.AddVertex(Lift(p, female), Uv(p, th));
             }
         }
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
@@ -166,6 +168,18 @@ internal sealed class HeadBuilder
     }
 
     public static readonly string[] SkinJoints = { Skeleton.Head, "Avatar_Neck", "Avatar_UpperChest" };
+
+    /// <summary>A point of a gender's neck below the jaw, at a world height and angle (0 = front), for collars to hug.</summary>
+    public static Vector3 NeckPoint(Gender g, float y, float theta)
+    {
+        bool female = g == Gender.Female;
+        float my = female ? y / FemaleScale : y;
+        var p = SectionPoint(my, theta);
+        if (!female) return p;
+        // The female neck's own narrowing, then the female head's placement.
+        p = new Vector3(p.X * 0.9f, my, p.Z - 0.1f * (p.Z + 0.02f));
+        return Vector3.Transform(p, FemaleTransform);
+    }
 
     public static Matrix4x4 FemaleTransform =>
         Matrix4x4.CreateTranslation(FemaleShift) * Matrix4x4.CreateScale(FemaleScale);
@@ -296,11 +310,15 @@ internal sealed class HeadBuilder
             if (female)
             {
                 // A softer, narrower jaw and a rounder, smaller chin.
-                float jaw = Smooth(1.625f, 1.565f, y) * Smooth(1.50f, 1.545f, y);
-                d.X -= 0.08f * x * jaw;
+                float jaw = Smooth(1.635f, 1.57f, y) * Smooth(1.50f, 1.545f, y);
+                d.X -= 0.12f * x * jaw;
                 d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
             }
         }
+        // The male jaw's angle stands out under the ears.
+        float sideness = MathF.Abs(MathF.Sin(theta));
+        if (!female && c > -0.3f)
+            d.X += MathF.Sign(x) * 0.0025f * g(y - 1.562f, 0.009f) * Smooth(0.6f, 0.95f, sideness);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
@@ -321,6 +339,13 @@ internal sealed class HeadBuilder
             d.X += MathF.Sign(x) * ear * Smooth(0.8f, 0.9f, side);
         }
         return p + d;
+    }
+
+    /// <summary>A shorter lower face: below the nose the face rises towards it, most at the chin.</summary>
+    private static Vector3 Lift(Vector3 p, bool female)
+    {
+        float lift = (female ? 0.07f : 0.045f) * MathF.Max(0, 1.61f - p.Y) * Textures.Canvas.Smooth(1.5f, 1.55f, p.Y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
+        return p with { Y = p.Y + lift };
     }
 
     /// <summary>Makes every triangle face outwards from the head's axis.</summary>

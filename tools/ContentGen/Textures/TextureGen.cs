@@ -21,24 +21,48 @@ internal static class TextureGen
 
     private static float Mirror(float u) => u < 0.5f ? 1 - u : u;
 
-    /// <summary>A default face: even skin with warmer cheeks and lips; the top-left pixel is the skin colour.</summary>
+    /// <summary>
+    /// A default face: even skin with warmer cheeks, nose and lips, shading round the eyes, a lash line, nostrils and
+    /// the line between the lips; the top-left pixel is the skin colour.
+    /// </summary>
     public static Canvas Face(Vector3 skin, bool male)
     {
         var c = new Canvas(FaceSize, FaceSize);
-        var cheek = Px(0.05f, 1.615f);
-        var lips = Px(0, 1.585f);
+        var cheek = Px(0.05f, 1.618f);
         return c.Paint((u, v, _) =>
         {
+            float x = (u - 0.5f) * FaceLayout.UvWidth, y = FaceLayout.TopY - v * FaceLayout.UvHeight, ax = MathF.Abs(x);
             var col = skin;
-            float n = Noise(u * 40, v * 40, 7) * 0.03f - 0.015f;
+            float n = Noise(u * 40, v * 40, 7) * 0.03f - 0.015f + Noise(u * 160, v * 160, 9) * 0.012f - 0.006f;
             col += new Vector3(n);
-            float b = Blob(Mirror(u), v, cheek, 0.09f, 0.07f, 0.9f);
-            col = Vector3.Lerp(col, col * new Vector3(1.04f, 0.9f, 0.88f), b * 0.5f);
-            float l = Blob(u, v, lips, 0.11f, 0.045f, 0.5f);
-            col = Vector3.Lerp(col, col * new Vector3(0.95f, 0.78f, 0.78f), l * 0.6f);
+            float b = Blob(Mirror(u), v, cheek, 0.085f, 0.06f, 0.9f);
+            col = Vector3.Lerp(col, col * new Vector3(1.03f, 0.9f, 0.88f), b * (male ? 0.3f : 0.45f));
+            // The nose tip and the ears are a little redder.
+            col = Vector3.Lerp(col, col * new Vector3(1.02f, 0.9f, 0.88f), 0.4f * G(x, 0.012f) * G(y - 1.623f, 0.008f));
+            // Round the eyes: a soft shadow in the sockets and under the brow, and the upper lid's lash line.
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float dx = (x - side * FaceLayout.EyeX) / EyeSocket.HalfWidth;
+                float dy = (y - EyeSocket.CentreY) / EyeSocket.HalfHeight;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                col *= 1 - 0.12f * (1 - Smooth(0.8f, 1.6f, r)) * (male ? 0.8f : 1);
+                float lash = G(r - 0.93f, male ? 0.07f : 0.1f) * Smooth(-0.35f, 0.25f, dy) * (1 - Smooth(1.0f, 1.25f, MathF.Abs(dx)));
+                col = Vector3.Lerp(col, new Vector3(0.12f, 0.08f, 0.07f), lash * (male ? 0.55f : 0.85f));
+                float lower = G(r - 0.95f, 0.06f) * Smooth(0.1f, -0.4f, dy) * (1 - Smooth(0.9f, 1.15f, MathF.Abs(dx)));
+                col = Vector3.Lerp(col, col * 0.8f, lower * 0.5f);
+            }
+            // Nostrils and the crease round the nose's wings.
+            col = Vector3.Lerp(col, new Vector3(0.25f, 0.12f, 0.1f), 0.8f * G(ax - 0.0065f, 0.0028f) * G(y - 1.6125f, 0.0016f));
+            col *= 1 - 0.1f * G(ax - 0.0185f, 0.0025f) * G(y - 1.618f, 0.006f);
+            // Lips: warmer inside the lip outline, and a dark line where they meet.
+            float lips = LipCoverage(x, y, male);
+            col = Vector3.Lerp(col, col * new Vector3(0.95f, 0.76f, 0.76f), lips * 0.7f);
+            float mw = male ? 0.025f : 0.0235f;
+            float line = G(y - 1.5852f, 0.0007f) * (1 - Smooth(mw * 0.75f, mw * 1.02f, ax));
+            col = Vector3.Lerp(col, new Vector3(0.3f, 0.12f, 0.11f), line * 0.75f);
             if (male)
             {
-                float jaw = Smooth(0.62f, 0.8f, v) * (1 - l);
+                float jaw = Smooth(0.62f, 0.8f, v) * (1 - lips);
                 col = Vector3.Lerp(col, col * 0.93f, jaw * 0.3f);
             }
             // Keep the corner pixels plain skin: the avatar samples its skin colour there.
@@ -47,13 +71,29 @@ internal static class TextureGen
         });
     }
 
+    private static float G(float v, float s) => MathF.Exp(-(v / s) * (v / s));
+
+    /// <summary>How much of a point of the male face (metres) lies on the lips: a bowed upper lip and a fuller lower one.</summary>
+    public static float LipCoverage(float x, float y, bool male)
+    {
+        float ax = MathF.Abs(x);
+        float mw = male ? 0.025f : 0.0235f;
+        float t = Math.Clamp(ax / mw, 0, 1);
+        // Heights of the lips above and below the mouth line, thinning towards the corners.
+        float upper = (male ? 0.0085f : 0.0095f) * (1 - t * t) + 0.0012f * G(ax - 0.006f, 0.004f);
+        float lower = (male ? 0.0095f : 0.0112f) * MathF.Sqrt(1 - t * t);
+        float dy = y - 1.5852f;
+        float inside = dy >= 0 ? 1 - Smooth(upper * 0.8f, upper, dy) : 1 - Smooth(lower * 0.8f, lower, -dy);
+        return inside * (1 - Smooth(mw * 0.92f, mw * 1.02f, ax));
+    }
+
     /// <summary>Where the lips are (white), for the face shader's lip colour.</summary>
     public static Canvas LipMask() => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
     {
-        float up = Blob(u, v, Px(0, 1.593f), 0.115f, 0.026f, 0.45f);
-        float lo = Blob(u, v, Px(0, 1.577f), 0.105f, 0.03f, 0.45f);
-        float a = MathF.Max(up, lo);
-        return new Vector4(1, 1, 1, a) * new Vector4(a, a, a, 1);
+        // Both heads' lips (the female ones a little fuller) are inside it.
+        float x = (u - 0.5f) * FaceLayout.UvWidth, y = FaceLayout.TopY - v * FaceLayout.UvHeight;
+        float a = MathF.Max(LipCoverage(x, y, true), LipCoverage(x, y, false)) * 0.85f;
+        return new Vector4(a, a, a, a);
     });
 
     /// <summary>The scalp (white): crown, temples and the back of the head above the nape, for the scalp colour.</summary>
@@ -74,9 +114,11 @@ internal static class TextureGen
         var outer = Px(0.057f, FaceLayout.BrowY - 0.002f);
         float t = (mu - inner.X) / (outer.X - inner.X);
         if (t < -0.05f || t > 1.05f) return Vector4.Zero;
-        float arch = style switch { 3 => 0.022f, 4 => 0.002f, _ => 0.012f };
-        float thick = style switch { 0 => 0.009f, 2 => 0.02f, 5 => 0.01f, _ => 0.014f } * (1.15f - 0.5f * t);
-        float centreV = inner.Y - arch * MathF.Sin(MathF.PI * Math.Clamp(t, 0, 1) * 0.8f) + (outer.Y - inner.Y) * t;
+        float arch = style switch { 3 => 0.024f, 4 => 0.004f, _ => 0.017f };
+        // Full at the inner end, tapering to a point at the outer one.
+        float thick = style switch { 0 => 0.009f, 2 => 0.02f, 5 => 0.01f, _ => 0.014f } * (1.25f - 0.75f * t * t);
+        float ct = Math.Clamp(t, 0, 1);
+        float centreV = inner.Y - arch * MathF.Sin(MathF.PI * MathF.Pow(ct, 0.8f) * 0.85f) + (outer.Y - inner.Y) * t + 0.012f * ct * ct;
         float d = MathF.Abs(v - centreV) / thick;
         float a = (1 - Smooth(0.6f, 1f, d)) * Smooth(-0.05f, 0.08f, t) * (1 - Smooth(0.92f, 1.05f, t));
         a *= 0.75f + 0.25f * Noise(u * 160, v * 30, style);
@@ -151,17 +193,35 @@ internal static class TextureGen
         return irisMask ? new Vector4(m, m, m, 1) : new Vector4(col, 1);
     });
 
-    /// <summary>Hair occlusion (main texture, grey strands), its normal map and specular.</summary>
+    /// <summary>
+    /// Hair occlusion (main texture: grey strands, alpha where strands end), its normal map and specular. v runs from
+    /// the crown (0) to the cap's edge (0.5) and on to the tips of hanging hair (1): both edges end in strands of
+    /// uneven length, so the hairline and the tips are not a cut line.
+    /// </summary>
     public static (Canvas Ao, Canvas Normal, Canvas Specular) Hair(bool curly)
     {
-        const int n = 128;
+        const int n = 512;
+        const int strands = 160;
         float Strand(float u, float v) => curly
             ? 0.5f + 0.5f * MathF.Sin((u * 60 + MathF.Sin(v * 50) * 0.6f) * MathF.PI * 2)
             : 0.5f + 0.5f * MathF.Sin((u * 90 + Noise(u * 20, v * 3, 5) * 2) * MathF.PI * 2);
+        float Alpha(float u, float v)
+        {
+            float wave = curly ? 0.004f * MathF.Sin(v * 120) : 0;
+            int i = (int)MathF.Floor((u + wave) * strands);
+            float cut = Hash(i, 1, curly ? 7 : 3), tip = Hash(i, 2, curly ? 7 : 3);
+            float edge = v < 0.5f ? 0.5f - 0.025f * cut * cut : 1 - 0.12f * tip;
+            // Strands thin towards their ends.
+            float across = MathF.Abs((u + wave) * strands - i - 0.5f) * 2;
+            float left = (edge - v) / 0.02f;
+            float start = v < 0.5f ? 0.47f : 0.86f;
+            if (v < start) return 1;
+            return left > 0 && across < MathF.Min(left, 1) * 0.9f + 0.1f ? 1 : 0;
+        }
         var ao = new Canvas(n, n).Paint((u, v, _) =>
         {
             float s = 0.72f + 0.28f * Strand(u, v) * (0.7f + 0.3f * Noise(u * 40, v * 8, 2));
-            return new Vector4(s, s, s, 1);
+            return new Vector4(s, s, s, Alpha(u, v));
         });
         var nm = new Canvas(n, n).Paint((u, v, _) =>
         {

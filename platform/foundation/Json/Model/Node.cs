@@ -21,10 +21,46 @@ internal abstract class Node
     public abstract NodeKind Kind { get; }
 }
 
-internal sealed class StringNode(string? value) : Node
+internal sealed class StringNode : Node
 {
+    private string? _value;
+    // A parsed text without escapes stays a slice of the text it came from until it is read: a document that is
+    // only parsed and written again never makes these strings. Reading it once drops the reference to the text.
+    private string? _source;
+    private readonly int _start, _length;
+
+    public StringNode(string? value) => _value = value;
+
+    internal StringNode(string source, int start, int length)
+    {
+        _source = source;
+        _start = start;
+        _length = length;
+    }
+
     public override NodeKind Kind => NodeKind.String;
-    public string? Value { get; } = value;
+
+    public string? Value
+    {
+        get
+        {
+            // The text is read once into a local and let go after the value is stored, so reads that overlap on two
+            // threads (the model does not promise them) still both see a whole value.
+            string? source = Volatile.Read(ref _source);
+            if (source == null)
+                return _value;
+            string value = source.Substring(_start, _length);
+            _value = value;
+            Volatile.Write(ref _source, null);
+            return value;
+        }
+    }
+
+    /// <summary>True for the JSON null held as a string member (a put of a null text).</summary>
+    internal bool IsNull => Volatile.Read(ref _source) == null && _value == null;
+
+    /// <summary>The characters without making a string of a parsed slice.</summary>
+    internal ReadOnlySpan<char> Chars => Volatile.Read(ref _source) is { } source ? source.AsSpan(_start, _length) : _value.AsSpan();
 }
 
 internal sealed class IntNode(int value) : Node

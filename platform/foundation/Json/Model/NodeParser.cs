@@ -25,6 +25,7 @@ internal ref struct NodeParser
     // One per thread, so no lock: strings are immutable, and a slot only ever holds the last name hashed there.
     [ThreadStatic] private static string?[]? t_names;
 
+    private readonly string _source;
     private readonly ReadOnlySpan<char> _text;
     private int _position;
     private int _depth;
@@ -33,9 +34,10 @@ internal ref struct NodeParser
     private Node?[] _values;
     private int _pending;
 
-    private NodeParser(ReadOnlySpan<char> text)
+    private NodeParser(string text)
     {
-        _text = text;
+        _source = text;
+        _text = text.AsSpan();
         _position = 0;
         _depth = 0;
         _nameCache = t_names ??= new string?[NameCacheSize];
@@ -47,7 +49,7 @@ internal ref struct NodeParser
     /// <exception cref="FormatException">The text is not one JSON value.</exception>
     public static Node? Parse(string text)
     {
-        var parser = new NodeParser(text.AsSpan());
+        var parser = new NodeParser(text);
         try
         {
             parser.SkipWhiteSpace();
@@ -96,7 +98,7 @@ internal ref struct NodeParser
         {
             case '{': return ReadObject();
             case '[': return ReadArray();
-            case '"': return new StringNode(ReadString());
+            case '"': return ReadStringNode();
             case 't': ReadLiteral("true"); return BoolNode.True;
             case 'f': ReadLiteral("false"); return BoolNode.False;
             case 'n': ReadLiteral("null"); return null;
@@ -225,6 +227,22 @@ internal ref struct NodeParser
             return new string(plain);
         }
         return ReadEscapedString(start);
+    }
+
+    private StringNode ReadStringNode()
+    {
+        int start = _position + 1;
+        ReadOnlySpan<char> rest = _text[start..];
+        int end = rest.IndexOfAny('"', '\\');
+        if (end < 0 || rest[end] != '"')
+            return new StringNode(ReadString());
+        if (rest[..end].IndexOfAnyInRange('\0', '\u001F') >= 0)
+        {
+            _position = start;
+            throw Fail("control character in string");
+        }
+        _position = start + end + 1;
+        return new StringNode(_source, start, end);
     }
 
     private string ReadEscapedString(int start)

@@ -46,8 +46,8 @@ internal ref struct NodeWriter
         {
             case null: Append("null"); break;
             case StringNode s:
-                if (s.Value == null) Append("null");
-                else WriteString(s.Value);
+                if (s.IsNull) Append("null");
+                else WriteString(s.Chars);
                 break;
             case ObjectNode obj: WriteObject(obj, indent); break;
             case ArrayNode array: WriteArray(array, indent); break;
@@ -134,10 +134,10 @@ internal ref struct NodeWriter
             Append(".0");
     }
 
-    private void WriteString(string value)
+    private void WriteString(ReadOnlySpan<char> value)
     {
         Append('"');
-        ReadOnlySpan<char> rest = value.AsSpan();
+        ReadOnlySpan<char> rest = value;
         while (!rest.IsEmpty)
         {
             int plain = rest.IndexOfAnyExceptInRange(' ', '~');

@@ -43,9 +43,15 @@ internal sealed class ObjectNode : ContainerNode
         return new ObjectNode(names.ToArray(), values.ToArray());
     }
 
+    // Up to this many names are compared pairwise (repeated names are usually the same string, from the parser's
+    // cache); more go through a set, kept per thread so a parse does not make one per object.
+    private const int PairwiseLimit = 16;
+
+    [ThreadStatic] private static HashSet<string>? t_seen;
+
     private static bool HasRepeatedName(ReadOnlySpan<string> names)
     {
-        if (names.Length <= IndexThreshold)
+        if (names.Length <= PairwiseLimit)
         {
             for (int i = 1; i < names.Length; i++)
             {
@@ -57,13 +63,22 @@ internal sealed class ObjectNode : ContainerNode
             }
             return false;
         }
-        var seen = new HashSet<string>(names.Length, StringComparer.Ordinal);
-        foreach (string name in names)
+        HashSet<string> seen = t_seen ??= new HashSet<string>(StringComparer.Ordinal);
+        try
         {
-            if (!seen.Add(name))
-                return true;
+            foreach (string name in names)
+            {
+                if (!seen.Add(name))
+                    return true;
+            }
+            return false;
         }
-        return false;
+        finally
+        {
+            seen.Clear();
+            if (names.Length > 1024)
+                seen.TrimExcess();
+        }
     }
 
     public override NodeKind Kind => NodeKind.Object;

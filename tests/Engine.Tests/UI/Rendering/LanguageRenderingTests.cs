@@ -4,7 +4,6 @@ using Engine.UI;
 using Engine.UI.Rendering;
 using Engine.UI.Text;
 using Engine.UI.Widgets;
-using Raylib_cs;
 
 namespace Engine.Tests.UI.Rendering;
 
@@ -35,34 +34,29 @@ public sealed class LanguageRenderingTests : EngineTest
             });
             host.StepFrames(2);
 
+            var shot = host.Capture();
             var failures = host.Invoke(() =>
             {
                 var problems = new List<string>();
-                Raylib_cs.Image shot = default;
-                WindowHost.RunFrame(0, () => { Rlgl.DrawRenderBatchActive(); shot = Raylib.LoadImageFromScreen(); });
-                try
-                {
-                    Assert.Empty(FontLibrary.MissingCodepoints);
-                    foreach (var cmd in renderer.LastCommands.Where(c => c.Kind == UIDrawKind.Glyph))
-                        if (!renderer.AtlasHas(cmd.Face, cmd.Codepoint)) problems.Add($"U+{cmd.Codepoint:X4} is not in its atlas");
-                    Assert.DoesNotContain(renderer.LastCommands, c => c.Kind == UIDrawKind.Outline);
+                Assert.Empty(FontLibrary.MissingCodepoints);
+                foreach (var cmd in renderer.LastCommands.Where(c => c.Kind == UIDrawKind.Glyph))
+                    if (!renderer.AtlasHas(cmd.Face, cmd.Codepoint)) problems.Add($"U+{cmd.Codepoint:X4} is not in its atlas");
+                Assert.DoesNotContain(renderer.LastCommands, c => c.Kind == UIDrawKind.Outline);
 
-                    foreach (var label in labels)
+                foreach (var label in labels)
+                {
+                    var masks = new Dictionary<int, string>();
+                    foreach (var ch in label.TextInfo.Characters.Where(c => c.IsVisible))
                     {
-                        var masks = new Dictionary<int, string>();
-                        foreach (var ch in label.TextInfo.Characters.Where(c => c.IsVisible))
-                        {
-                            var mask = Ink(shot, ch.ScreenRect);
-                            if (!mask.Contains('#')) problems.Add($"'{label.Text}': U+{ch.Codepoint:X4} drew nothing");
-                            else if (ch.Codepoint >= 0x2E80 && masks.FirstOrDefault(m => m.Key != ch.Codepoint && m.Value == mask) is { Value: not null } same)
-                                problems.Add($"'{label.Text}': U+{ch.Codepoint:X4} looks the same as U+{same.Key:X4} (a fallback box)");
-                            // Different CJK characters never share a shape, while fallback glyphs all do. (Latin 'I' and
-                            // 'l' may, so Latin relies on the atlas check above.)
-                            if (ch.Codepoint >= 0x2E80) masks.TryAdd(ch.Codepoint, mask);
-                        }
+                        var mask = Ink(shot, ch.ScreenRect);
+                        if (!mask.Contains('#')) problems.Add($"'{label.Text}': U+{ch.Codepoint:X4} drew nothing");
+                        else if (ch.Codepoint >= 0x2E80 && masks.FirstOrDefault(m => m.Key != ch.Codepoint && m.Value == mask) is { Value: not null } same)
+                            problems.Add($"'{label.Text}': U+{ch.Codepoint:X4} looks the same as U+{same.Key:X4} (a fallback box)");
+                        // Different CJK characters never share a shape, while fallback glyphs all do. (Latin 'I' and
+                        // 'l' may, so Latin relies on the atlas check above.)
+                        if (ch.Codepoint >= 0x2E80) masks.TryAdd(ch.Codepoint, mask);
                     }
                 }
-                finally { Raylib.UnloadImage(shot); }
                 return problems;
             });
             Assert.Empty(failures);
@@ -75,13 +69,13 @@ public sealed class LanguageRenderingTests : EngineTest
     }
 
     // A character's cell as a string of '#' (dark) and '.' pixels.
-    private static string Ink(Raylib_cs.Image shot, Rect cell)
+    private static string Ink(FrameCapture shot, Rect cell)
     {
         var sb = new System.Text.StringBuilder();
         for (int y = (int)cell.Y; y < (int)(cell.Y + cell.Height); y++)
             for (int x = (int)cell.X + 1; x < (int)(cell.X + cell.Width) - 1; x++)
             {
-                var c = Raylib.GetImageColor(shot, Math.Clamp(x, 0, shot.Width - 1), Math.Clamp(y, 0, shot.Height - 1));
+                var c = shot.GetPixel(x, y);
                 sb.Append(c.R + c.G + c.B < 3 * 128 ? '#' : '.');
             }
         return sb.ToString();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Raylib_cs;
 
 namespace Engine;
 
@@ -100,19 +99,27 @@ public sealed class WindowTestHost : IDisposable
             WindowHost.RunFrame(deltaSeconds, null);
     });
 
-    /// <summary>Runs one frame and reads the colour at (x, y), top-left origin, after everything was drawn.</summary>
-    public Color32 ReadPixel(int x, int y) => Invoke(() =>
+    /// <summary>
+    /// Runs frames of <paramref name="deltaSeconds"/> on the window thread until <paramref name="condition"/> (run there
+    /// too) holds; throws a <see cref="TimeoutException"/> naming <paramref name="what"/> after <paramref name="limit"/>
+    /// of real time. See <see cref="EngineRuntime.StepUntil"/>.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, string what, TimeSpan limit, float deltaSeconds = 1f / 60f, int pauseMilliseconds = 1) =>
+        Invoke(() => EngineRuntime.RunFramesUntil(condition, () => WindowHost.RunFrame(deltaSeconds, null), what, limit, pauseMilliseconds));
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> and captures it after everything was drawn.</summary>
+    public FrameCapture Capture(float deltaSeconds = 0f) => Invoke(() =>
     {
-        var color = default(Color32);
-        WindowHost.RunFrame(0f, () =>
-        {
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            try { var c = Raylib.GetImageColor(image, x, y); color = new Color32(c.R, c.G, c.B, c.A); }
-            finally { Raylib.UnloadImage(image); }
-        });
-        return color;
+        FrameCapture? capture = null;
+        WindowHost.RunFrame(deltaSeconds, () => capture = WindowHost.CaptureScreen());
+        return capture!;
     });
+
+    /// <summary>Runs one frame and reads the colour at (x, y), top-left origin, after everything was drawn.</summary>
+    public Color32 ReadPixel(int x, int y) => Capture().GetPixel(x, y);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> and saves it as a PNG file; returns the full path.</summary>
+    public string Screenshot(string path, float deltaSeconds = 1f / 60f) => Capture(deltaSeconds).SavePng(path);
 
     /// <summary>Closes the window and ends its thread.</summary>
     public void Dispose()

@@ -52,6 +52,9 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     /// <summary>Vertex buffer uploads since install (for tests and benchmarks: unchanged meshes upload nothing).</summary>
     public int VertexUploads { get; private set; }
 
+    // Every screen camera draws on the whole screen (there are no viewport rectangles), so a solid-colour one clears it all.
+    bool IRenderPass.ClearsScreen => Camera.AllCameras.Any(c => c.TargetTexture is null && c.ClearFlags == CameraClearFlags.SolidColor);
+
     public void Render()
     {
         _frame++;

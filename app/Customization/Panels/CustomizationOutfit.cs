@@ -1,0 +1,121 @@
+using Engine;
+using Morphic.Common;
+
+namespace Tandry.AvatarCreator.Customization;
+
+/// <summary>
+/// The outfit panel: an upper and a lower garment on the avatar's skeleton, with the skin masks of the top's cut.
+/// The garment materials carry over from outfit to outfit. Main thread only.
+/// </summary>
+internal sealed class CustomizationOutfit : CustomizationBase
+{
+    public OutfitPair[] maleClothing = [];
+    public OutfitPair[] femaleClothing = [];
+    public OutfitPair[] maleClothingDebug = [];
+    public OutfitPair[] femaleClothingDebug = [];
+    public SceneObject? styleToggle;
+    public Transform? container;
+    public SkinnedMeshRenderer? upperBody;
+    public SkinnedMeshRenderer? lowerBody;
+
+    public Texture? shirtSkinMask, blackSkinMask, shirtMaleAddMask, shirtFemaleAddMask, shirtLowerMaleSkinMask,
+        shirtLowerFemaleSkinMask, blazerNoTieMaleAddMask, blazerNoTieFemaleAddMask, blazerWithTieMaleAddMask,
+        blazerWithTieFemaleAddMask, blazerLowerMaleSkinMask, blazerLowerFemaleSkinMask, tShirtUpperSkinMask,
+        tShirtUpperAddMask, tShirtLowerSkinMask;
+
+    private OutfitPair[] selected = [];
+    private readonly Dictionary<string, int> outfitKeyToIndex = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after every outfit change, once the new garments and masks are in place.</summary>
+    public event Action? OnClothingChanged;
+
+    private bool Male => saveFile.Gender == Gender.Male;
+
+    public override void PopulateOptions()
+    {
+        selected = Male
+            ? (CustomizationView.isDebug ? maleClothingDebug : maleClothing)
+            : (CustomizationView.isDebug ? femaleClothingDebug : femaleClothing);
+        outfitKeyToIndex.Clear();
+        for (var i = 0; i < selected.Length; i++)
+            if (selected[i].upperBody?.id is { } id)
+                outfitKeyToIndex.TryAdd(id, i);
+        if (styleToggle == null || container == null)
+            return;
+        for (var i = 0; i < selected.Length; i++)
+        {
+            var index = i;
+            var icon = selected[i].icon is { } path ? Resources.Load<Sprite>(path) : null;
+            CreateStyleToggle(styleToggle, container, icon, i == saveFile.OutfitPairIndex, () => OnValueChanged(index));
+        }
+    }
+
+    public override void OnValueChanged(int value)
+    {
+        if (selected.Length == 0 || avatar is not { } current)
+            return;
+        var i = ValidIndex(value, selected.Length);
+        var pair = selected[i];
+        saveFile.OutfitPairIndex = i;
+        saveFile.UpperBodyKey = pair.upperBody?.id;
+        saveFile.LowerBodyKey = pair.lowerBody?.id;
+        if (upperBody is { IsDestroyed: false })
+            SceneObject.Destroy(upperBody.SceneObject);
+        if (lowerBody is { IsDestroyed: false })
+            SceneObject.Destroy(lowerBody.SceneObject);
+        upperBody = lowerBody = null;
+
+        if (pair.upperBody?.shirt is { } shirt)
+        {
+            upperBody = current.LoadPrebfab(AvatarTemplates.Load(shirt), null);
+            current.bodyMaterial = Carry(upperBody, current.bodyMaterial, pair.upperBody.shirtTexture, pair.upperBody.shirtNormal, current.skinColor);
+        }
+        if (pair.lowerBody?.pants is { } pants)
+        {
+            lowerBody = current.LoadPrebfab(AvatarTemplates.Load(pants), null);
+            current.lowerBodyMaterial = Carry(lowerBody, current.lowerBodyMaterial, pair.lowerBody.pantsTexture, pair.lowerBody.pantsNormal, current.skinColor);
+        }
+        ApplyMasks(pair.upperBody?.topType ?? TopType.SkinOnly);
+        OnClothingChanged?.Invoke();
+    }
+
+    // The avatar's garment material moves onto the new garment, so skin, shirt colour and pattern stay as they were.
+    private static Material? Carry(SkinnedMeshRenderer garment, Material? kept, string? texture, string? normal, Color skin)
+    {
+        var material = kept ?? garment.Material;
+        if (material == null)
+            return null;
+        if (kept == null)
+            material.Color = skin;
+        garment.SharedMaterial = material;
+        material.MainTexture = texture is null ? null : Resources.Load<Texture2D>(texture);
+        material.SetTexture("_BumpMap", normal is null ? null : Resources.Load<Texture2D>(normal));
+        return material;
+    }
+
+    private void ApplyMasks(TopType top)
+    {
+        // A skin-only top keeps the masks of the garment before it.
+        if (top == TopType.SkinOnly || upperBody?.SharedMaterial is not { } upper)
+            return;
+        var male = Male;
+        var (skin, add, lower) = top switch
+        {
+            TopType.Shirt => (shirtSkinMask, male ? shirtMaleAddMask : shirtFemaleAddMask, male ? shirtLowerMaleSkinMask : shirtLowerFemaleSkinMask),
+            TopType.BlazerNoTie => (male ? blackSkinMask : shirtSkinMask, male ? blazerNoTieMaleAddMask : blazerNoTieFemaleAddMask, male ? blazerLowerMaleSkinMask : blazerLowerFemaleSkinMask),
+            TopType.BlazerWithTie => (male ? blackSkinMask : shirtSkinMask, male ? blazerWithTieMaleAddMask : blazerWithTieFemaleAddMask, male ? blazerLowerMaleSkinMask : blazerLowerFemaleSkinMask),
+            _ => (tShirtUpperSkinMask, tShirtUpperAddMask, tShirtLowerSkinMask),
+        };
+        upper.SetTexture("_maskSkin", skin);
+        upper.SetTexture("_maskAdditional", add);
+        lowerBody?.SharedMaterial?.SetTexture("_maskSkin", lower);
+    }
+
+    public override void SetDefault()
+    {
+        if (saveFile.UpperBodyKey is { } key && outfitKeyToIndex.TryGetValue(key, out var index))
+            OnValueChanged(index);
+        else
+            OnValueChanged(saveFile.OutfitPairIndex);
+    }
+}

@@ -1,0 +1,173 @@
+using Engine;
+using Engine.UI.Widgets;
+using Morphic.Common;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Customization;
+using AvatarBehaviour = Morphic.Common.Avatar;
+
+namespace App.Tests.Customization;
+
+/// <summary>The outfit, shoes, body-type and shirt panels together on the content's avatar, headless, across a restart.</summary>
+[Collection(AppStateCollection.Name)]
+public sealed class GarmentPanelTests : IDisposable
+{
+    private readonly AppState _state = new();
+
+    public void Dispose() => _state.Dispose();
+
+    private sealed class Panels
+    {
+        public required AvatarBehaviour Avatar;
+        public required CustomizationOutfit Outfit;
+        public required CustomizationFeet Feet;
+        public required CustomizationBodyType Body;
+        public required CustomizationShirts Shirts;
+        public required List<string> Order;
+    }
+
+    private static Panels Start(Gender gender, Action<SaveFile>? before = null)
+    {
+        AvatarFactoryContent.RegisterResources();
+        if (!File.Exists(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)))
+        {
+            SaveFile.Clean(false);
+            App.AvatarDemo.UseDefault(new SaveFile(), AvatarTemplates.DefaultDescription(gender));
+            before?.Invoke(new SaveFile());
+            SaveFile.Save();
+        }
+        var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(SaveFile.currentData.gender)).GetComponent<AvatarBehaviour>()!;
+        var style = new SceneObject("style");
+        style.SetActive(false);
+        var item = style.AddComponent<ToggleItem>();
+        item.toggle = style.AddComponent<Toggle>();
+        item.overlay = style.AddComponent<Image>();
+        var color = new SceneObject("color");
+        color.SetActive(false);
+        color.AddComponent<Toggle>().TargetGraphic = color.AddComponent<Image>();
+        Transform Container()
+        {
+            var o = new SceneObject("options");
+            o.AddComponent<ToggleGroup>();
+            return o.Transform;
+        }
+        T Panel<T>() where T : CustomizationBase, new()
+        {
+            var o = new SceneObject(typeof(T).Name);
+            o.SetActive(false);
+            return o.AddComponent<T>();
+        }
+
+        var outfit = Panel<CustomizationOutfit>();
+        outfit.maleClothing = [.. Catalogue.MaleOutfits];
+        outfit.femaleClothing = [.. Catalogue.FemaleOutfits];
+        outfit.styleToggle = style;
+        outfit.container = Container();
+        foreach (var field in typeof(CustomizationOutfit).GetFields().Where(f => f.FieldType == typeof(Texture)))
+            field.SetValue(outfit, Resources.Load<Texture>(AvatarFactoryContent.MaskNames[field.Name]));
+        var feet = Panel<CustomizationFeet>();
+        feet.maleFeet = [.. Catalogue.MaleFeet];
+        feet.femaleFeet = [.. Catalogue.FemaleFeet];
+        feet.colors = [.. Catalogue.Patterns];
+        feet.styleToggle = style;
+        feet.colorToggle = color;
+        feet.styleContainer = Container();
+        feet.colorContainer = Container();
+        var body = Panel<CustomizationBodyType>();
+        body.outfit = outfit;
+        body.bodyTypeModifier = body.SceneObject.AddComponent<AvatarBodyTypeModifier>();
+        body.sliderFatRate = Engine.UI.UIBuilder.Slider(new SceneObject("fat").Transform, -100, 100, 0);
+        body.sliderMuscleRate = Engine.UI.UIBuilder.Slider(new SceneObject("muscle").Transform, 0, 100, 0);
+        var shirts = Panel<CustomizationShirts>();
+        shirts.colors = [.. Catalogue.Patterns];
+        shirts.colorToggle = color;
+        shirts.container = Container();
+        shirts.clothing = outfit;
+
+        // Built in page order (body type, outfit, shirt, shoes); enabled in the screen's order.
+        var order = new List<string>();
+        CustomizationBase[] pages = [body, outfit, shirts, feet];
+        foreach (var panel in CustomizationScreen.EnableOrder(pages))
+        {
+            panel.SceneObject.SetActive(true);
+            order.Add(panel.GetType().Name);
+        }
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.2f);
+        return new Panels { Avatar = avatar, Outfit = outfit, Feet = feet, Body = body, Shirts = shirts, Order = order };
+    }
+
+    private void Restart()
+    {
+        SaveFile.Save();
+        EngineRuntime.Reset();
+        AppPaths.Override(_state.Folder, null);
+        Resources.Register(Settings.ResourceName, new Settings());
+        SaveFile.Clean(false);
+    }
+
+    private static float Weight(SkinnedMeshRenderer r, string shape) => r.GetBlendShapeWeight(r.GetBlendShapeIndex(shape));
+
+    [Theory]
+    [InlineData(Gender.Female)]
+    [InlineData(Gender.Male)]
+    public void OutfitShoesBodyAndShirtDressTheAvatarInDependencyOrder_AndSurviveARestart(Gender gender)
+    {
+        var s = Start(gender);
+        Assert.Equal(["CustomizationOutfit", "CustomizationFeet", "CustomizationBodyType", "CustomizationShirts"], s.Order);
+        Assert.NotNull(s.Outfit.upperBody);
+        Assert.NotNull(s.Feet.feet);
+
+        var outfits = gender == Gender.Male ? Catalogue.MaleOutfits : Catalogue.FemaleOutfits;
+        var pick = outfits.Count - 1;
+        // The body type is set first: the outfit chosen after it must take it on its new garments.
+        s.Body.sliderFatRate!.Value = 40f;
+        s.Body.sliderMuscleRate!.Value = 25f;
+        s.Outfit.Options[pick].GetComponent<Toggle>()!.IsOn = true;
+        var pattern = Catalogue.Patterns.First(p => p.patternOn);
+        s.Shirts.OnValueChanged(pattern.id!);
+        var shoes = gender == Gender.Male ? Catalogue.MaleFeet : Catalogue.FemaleFeet;
+        s.Feet.Options[shoes.Count - 1].GetComponent<Toggle>()!.IsOn = true;
+        var plain = Catalogue.Patterns.First(p => !p.patternOn && p.id != "upperbody_pattern_id_0");
+        s.Feet.OnColorValueChanged(plain.id!);
+        EngineRuntime.Step(0.02f);
+
+        void Check(Panels p)
+        {
+            var d = SaveFile.currentData;
+            Assert.Equal(outfits[pick].upperBody!.id, d.upperBodyKey);
+            Assert.Equal(outfits[pick].lowerBody!.id, d.lowerBodyKey);
+            Assert.Equal(40f, Weight(p.Outfit.upperBody!, "Upper.BodyType_Fat"));
+            Assert.Equal(40f, Weight(p.Outfit.lowerBody!, "Lower.BodyType_Fat"));
+            Assert.Equal(25f, Weight(p.Outfit.upperBody!, "Upper.BodyType_Strong"));
+            var shirt = p.Outfit.upperBody!.SharedMaterial!;
+            Assert.Same(p.Avatar.bodyMaterial, shirt);
+            Assert.Equal(pattern.id, d.upperBodyPatternStyle);
+            Assert.Equal(1f, shirt.GetFloat("_patternON"));
+            Assert.Equal(ColorUtility.ToHtmlStringRGB(pattern.color), ColorUtility.ToHtmlStringRGB(shirt.GetColor("_shirtColor")));
+            Assert.Equal(shoes[^1].id, d.feetKey);
+            Assert.Same(p.Avatar.feetMaterial, p.Feet.feet!.SharedMaterial);
+            Assert.Equal(ColorUtility.ToHtmlStringRGB(plain.color), d.feetColor);
+            Assert.Equal(d.feetColor, ColorUtility.ToHtmlStringRGB(p.Avatar.feetMaterial!.GetColor("_shirtColor")));
+        }
+        Check(s);
+        Restart();
+        Check(Start(gender));
+    }
+
+    [Fact]
+    public void ANewShoeModelKeepsTheStoredShoeColour_AndAStoredTopWinsOverItsIndex()
+    {
+        var plain = Catalogue.Patterns.First(p => !p.patternOn && p.id != "upperbody_pattern_id_0");
+        var outfits = Catalogue.FemaleOutfits;
+        var s = Start(Gender.Female, f =>
+        {
+            f.FeetPatternStyleKey = plain.id;
+            f.UpperBodyKey = outfits[1].upperBody!.id;
+            f.OutfitPairIndex = 0;
+        });
+        Assert.Equal(1, SaveFile.currentData.outfitPairIndex);
+        s.Feet.Options[1].GetComponent<Toggle>()!.IsOn = true;
+        Assert.Equal(ColorUtility.ToHtmlStringRGB(plain.color), ColorUtility.ToHtmlStringRGB(s.Avatar.feetMaterial!.GetColor("_shirtColor")));
+        Assert.Equal(plain.id, SaveFile.currentData.feetPatternStyle);
+    }
+}
