@@ -211,6 +211,9 @@ public sealed class ChatWindowTests : IDisposable
     {
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(Convert.FromBase64String(base64)));
+        // The middle of the face image is skin, warmer than it is blue (the portrait's face, not its badge).
+        var middle = image.GetPixel32(image.Width / 2, image.Height / 2);
+        Assert.True(middle.R > middle.B + 20, $"the generated face's middle is {middle}");
         return (image.Width, image.Height);
     }
 
