@@ -450,11 +450,13 @@ internal static class ChatScreen
         yes.TargetGraphic!.Color = Accent;
         var yesLabel = yes.GetComponentInChildren<Label>()!;
         yesLabel.Color = Color.White;
+        // Looked up before the box goes inactive: an inactive label is not found, and the button would stay blank.
+        var noLabel = no.GetComponentInChildren<Label>()!;
         box.SceneObject.SetActive(false);
         var modalTexts = box.SceneObject.AddComponent<ConfirmationModalLocalizationController>();
         modalTexts.textQuestion = question;
         modalTexts.textYes = yesLabel;
-        modalTexts.textNo = no.GetComponentInChildren<Label>()!;
+        modalTexts.textNo = noLabel;
         box.SceneObject.SetActive(true);
         return (modalTexts, yes, no);
     }

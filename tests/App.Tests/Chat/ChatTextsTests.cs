@@ -23,10 +23,25 @@ public sealed class ChatTextsTests : AppTest
         Frames(3);
         Assert.Equal(nameof(Scene.Chat), ActiveScene);
 
+        // Every step at once (the camera and the file picker aside), with the failed photo check's question: each label
+        // gets its text when first shown.
+        var view = SceneObject.FindObjectOfType<Tandry.AvatarCreator.Chat.ChatPageView>()!;
+        foreach (var step in view.currentPanel!.Transform.Parent!.SceneObject.GetComponentsInChildren<Transform>(includeInactive: true)
+                     .Where(t => t.Parent?.SceneObject.Name == "Steps" && t.SceneObject.Name is not ("CameraPanel" or "GalleryPanel")))
+            step.SceneObject.SetActive(true);
+        view.photoCheckFailedUI!.SetActive(true);
+        Frames(2);
+
         var texts = TextStore.Table(code)!.Values.ToHashSet();
-        var worded = SceneObject.FindObjectsOfType<Label>(includeInactive: true)
+        var worded = SceneObject.FindObjectsOfType<Label>()
             .Where(l => l.Text.Any(char.IsLetter) && !texts.Contains(l.Text))
             .Select(l => $"{l.Name} \"{l.Text}\"");
         Assert.Empty(worded);
+
+        // A button without a word or a sign on it leaves the user guessing (the photo retry's "no" once did).
+        var blank = SceneObject.FindObjectsOfType<Button>()
+            .Where(b => b.SceneObject.GetComponentInChildren<Label>() is not { Text.Length: > 0 })
+            .Select(b => b.SceneObject.Transform.Parent?.SceneObject.Name + "/" + b.Name);
+        Assert.Empty(blank);
     }
 }
