@@ -26,13 +26,7 @@ internal sealed class WindowDriver(WindowTestHost host, string screenshots)
         Host.StepUntil(condition, what, TimeSpan.FromSeconds(seconds), 0.1f, pauseMilliseconds: 10);
 
     /// <summary>Saves a screenshot of the next frame.</summary>
-    public string Screenshot(string name)
-    {
-        var path = Path.Combine(screenshots, name + ".png");
-        WindowHost.RequestScreenshot(path);
-        Host.StepFrames(1);
-        return path;
-    }
+    public string Screenshot(string name) => Host.Screenshot(Path.Combine(screenshots, name + ".png"));
 
     /// <summary>The pixels a render texture holds after one more frame, bottom-left origin.</summary>
     public Texture2D Grab(RenderTexture target) => Host.Invoke(() =>

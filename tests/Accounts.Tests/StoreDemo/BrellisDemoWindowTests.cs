@@ -45,8 +45,7 @@ public sealed class BrellisDemoWindowTests : IDisposable
             Click("UserProfile");
             Assert.True(_state.Log.Contains("UserId: store-user-0001"));
 
-            WindowHost.RequestScreenshot(Path.Combine(shots, "store-demo-ready.png"));
-            host.StepFrames(1);
+            host.Screenshot(Path.Combine(shots, "store-demo-ready.png"));
             var init = host.Invoke(() => panel.Buttons["Init"].RectTransform.ScreenRect.Center);
             var shutdown = host.Invoke(() => panel.Buttons["Shutdown"].RectTransform.ScreenRect.Center);
             var greyed = host.ReadPixel((int)init.X, (int)init.Y + 30);
@@ -54,8 +53,7 @@ public sealed class BrellisDemoWindowTests : IDisposable
             Assert.True(greyed.R < 170 && live.R > 200, $"Init {greyed}, Shutdown {live}");
 
             Click("Shutdown");
-            WindowHost.RequestScreenshot(Path.Combine(shots, "store-demo-stopped.png"));
-            host.StepFrames(1);
+            host.Screenshot(Path.Combine(shots, "store-demo-stopped.png"));
             Assert.True(host.ReadPixel((int)init.X, (int)init.Y + 30).R > 200);
             Assert.True(File.Exists(Path.Combine(shots, "store-demo-ready.png")));
         }

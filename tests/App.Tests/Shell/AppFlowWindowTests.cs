@@ -83,11 +83,7 @@ public sealed class AppFlowWindowTests : AppTest
         }
     }
 
-    internal static void Shot(WindowTestHost host, string name)
-    {
-        WindowHost.RequestScreenshot(Path.Combine(Shots, name + ".png"));
-        host.StepFrames(1);
-    }
+    internal static void Shot(WindowTestHost host, string name) => host.Screenshot(Path.Combine(Shots, name + ".png"));
 
     internal static void Click(WindowTestHost host, Func<Component> widget)
     {

@@ -105,11 +105,7 @@ public sealed class UtilsTests : IDisposable
 
         var host = new SceneObject("Host").AddComponent<RoutineHost>();
         host.StartRoutine(Utils.TransferHeadBundle(() => called++));
-        for (var i = 0; i < 200 && called == 0; i++)
-        {
-            Thread.Sleep(5);
-            EngineRuntime.Step(0.016f);
-        }
+        EngineRuntime.StepUntil(() => called > 0, "the head bundle transfer", TimeSpan.FromSeconds(20), 0.016f, pauseMilliseconds: 5);
 
         Assert.Equal(1, called);
         Assert.True(File.Exists(Path.Combine(_state.Folder, "head.bundle")));

@@ -58,11 +58,7 @@ public sealed class MainThreadTests : EngineTest
         var loader = o.AddComponent<Loader>();
         loader.LoadAtCreate = atCreate;
         o.SetActive(true);
-        for (var i = 0; i < 200 && loader.Result == null; i++)
-        {
-            EngineRuntime.Step(0.01f);
-            Thread.Sleep(1);
-        }
+        EngineRuntime.StepUntil(() => loader.Result != null, "the worker's load", TimeSpan.FromSeconds(10), 0.01f);
         Assert.Equal("loaded on a worker", loader.Result);
         Assert.Equal(Environment.CurrentManagedThreadId, loader.ThreadAfterAwait);
         Assert.Equal("loaded on a worker", loader.Name);

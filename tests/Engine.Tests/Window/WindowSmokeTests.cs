@@ -49,6 +49,13 @@ public sealed class WindowSmokeTests : EngineTest
         Assert.Equal((clear.R, clear.G, clear.B), (outside.R, outside.G, outside.B));
         Assert.Equal(5, host.Invoke(() => counter.Updates));
         Assert.NotEqual(Environment.CurrentManagedThreadId, counter.Thread);
+        // A saved screenshot is the frame upright: the square is near its top, read from an engine texture's bottom row up.
+        var shot = host.Screenshot(Path.Combine(Path.GetTempPath(), $"window-smoke-{Environment.ProcessId}.png"));
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
+        File.Delete(shot);
+        Assert.Equal((320, 200), (image.Width, image.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), image.GetPixel32(30, 200 - 1 - 30));
         Assert.Throws<InvalidOperationException>(() => new WindowTestHost());
         host.Invoke(UIRenderer.Uninstall);
     }

@@ -327,12 +327,8 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         var position = host.Invoke(() => camera.Transform.Position);
 
         host.Invoke(ui.SendAvatarData);
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (Requests(SnapshotPath) == 0 || host.Invoke(() => ui.waitingModal!.ActiveSelf))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the upload and its snapshot");
-            host.StepFrames(1, Frame);
-        }
+        host.StepUntil(() => Requests(SnapshotPath) > 0 && !ui.waitingModal!.ActiveSelf, "the upload and its snapshot",
+            TimeSpan.FromSeconds(60), Frame, pauseMilliseconds: 0);
         host.StepFrames(5, Frame);
         Assert.True(host.Invoke(() => ui.numbersModal!.ActiveSelf && ui.updateButton!.ActiveSelf));
         Assert.Equal(rotation, host.Invoke(() => avatar.Transform.Rotation));
@@ -349,7 +345,6 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         var background = new Color32(26, 26, 128, 255);
         Assert.Equal(background, picture.GetPixel32(5, 5));
         Assert.NotEqual(background, picture.GetPixel32(300, 750));
-        WindowHost.RequestScreenshot(Path.Combine(folder, "avatar_setting_done.png"));
-        host.StepFrames(1);
+        host.Screenshot(Path.Combine(folder, "avatar_setting_done.png"));
     }
 }

@@ -138,8 +138,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.True(Log.Contains("this send is refused"));
         StepUntil(host, () => !ui.IsBusy, "the upload");
         Assert.True(host.Invoke(() => Shown(ui.successModal) && !Shown(ui.waitingModal) && Shown(ui.updateButton) && !Shown(ui.firstUseButton)));
-        WindowHost.RequestScreenshot(Path.Combine(OutputFolder, "upload_done.png"));
-        host.StepFrames(1);
+        host.Screenshot(Path.Combine(OutputFolder, "upload_done.png"));
 
         // What the service holds: one record, its description, a 512 × 512 face texture and a 600 × 1200 snapshot.
         var record = Assert.Single(ServiceList().EnumerateArray());
