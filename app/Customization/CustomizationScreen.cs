@@ -275,7 +275,7 @@ internal static class CustomizationScreen
         swatch.RectTransform.Stretch(6);
         swatch.RaycastTarget = false;
         colorToggle.TargetGraphic = swatch;
-        colorToggle.Graphic = SelectedBar(color.Transform, 64);
+        colorToggle.Graphic = SelectedBar(color.Transform);
 
         var style = UIBuilder.Panel(holder.Transform, "StyleOption", Color.White);
         style.RectTransform.SizeDelta = new Vector2(96, 96);
@@ -285,7 +285,7 @@ internal static class CustomizationScreen
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         styleToggle.TargetGraphic = style;
-        styleToggle.Graphic = SelectedBar(style.Transform, 96);
+        styleToggle.Graphic = SelectedBar(style.Transform);
         var item = style.SceneObject.AddComponent<ToggleItem>();
         item.overlay = icon;
         item.backImage = style;
@@ -293,9 +293,16 @@ internal static class CustomizationScreen
         return new Templates(color.SceneObject, style.SceneObject);
     }
 
-    private static Image SelectedBar(Transform option, float size)
+    private static Image SelectedBar(Transform option)
     {
-        var bar = UIBuilder.Panel(option, "Selected", Accent).At(0, size - 6, size, 6);
+        var bar = UIBuilder.Panel(option, "Selected", Accent);
+        // Along the bottom edge whatever size the option's grid gives it.
+        var rt = bar.RectTransform;
+        rt.AnchorMin = new Vector2(0f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(0f, 6f);
+        rt.AnchoredPosition = Vector2.Zero;
         bar.RaycastTarget = false;
         bar.Enabled = false;
         return bar;
@@ -427,6 +434,9 @@ internal static class CustomizationScreen
             (FaceShapeCategory.Face, Catalogue.FaceShapes), (FaceShapeCategory.Nose, Catalogue.NoseShapes),
             (FaceShapeCategory.Lips, Catalogue.LipsShapes), (FaceShapeCategory.Eyes, Catalogue.EyesShapes),
         ];
+        // Every row's presets on one line: a wrapped line would lie under the next row, out of reach.
+        var most = rows.Max(r => r.Presets.Count);
+        var cell = MathF.Min(88f, MathF.Floor((StripWidth - 16f - 12f - 12f * (most - 1)) / most));
         var panels = new List<CustomizationBase>();
         for (var i = 0; i < rows.Length; i++)
         {
@@ -437,7 +447,7 @@ internal static class CustomizationScreen
             panel.category = rows[i].Category;
             panel.faceShapes = [.. rows[i].Presets];
             panel.styleToggle = t.Style;
-            panel.container = Grid(row, "Presets", i * 104, 100, 88);
+            panel.container = Grid(row, "Presets", i * 104, 100, cell);
             row.SetActive(true);
             panels.Add(panel);
         }
