@@ -61,9 +61,8 @@ public class BrellisLoginHandler : ILoginHandler
 
     public override void AsLocalEnvironment(bool isLocal) => m_bLocalEnvironment = isLocal;
 
-    internal static void ResetForTests()
+    internal static new void Reset()
     {
-        ResetShared();
         initAPIPass = false;
         m_bLocalEnvironment = false;
         Interlocked.Exchange(ref _loginAnswered, 0);

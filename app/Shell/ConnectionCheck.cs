@@ -11,7 +11,7 @@ internal sealed class ConnectionCheck : Behaviour
 
     private static ConnectionCheck? _instance;
 
-    static ConnectionCheck() => EngineRuntime.ResetHooks += () => _instance = null;
+    internal static void Reset() => _instance = null;
 
     /// <summary>The overlay shown while the internet cannot be reached.</summary>
     public SceneObject? displayBlocker;

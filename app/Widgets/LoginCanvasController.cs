@@ -19,12 +19,12 @@ internal sealed class LoginCanvasController : Behaviour
 
     private static LoginCanvasController? _instance;
 
-    static LoginCanvasController() => EngineRuntime.ResetHooks += () =>
+    internal static void Reset()
     {
         _instance = null;
         OnInstanceCreated = null;
         OnInstanceDestroyed = null;
-    };
+    }
 
     /// <summary>The live form, or null.</summary>
     public static LoginCanvasController? Instance => _instance is { IsDestroyed: false } live ? live : null;
