@@ -203,7 +203,6 @@ internal static class CustomizationScreen
     // The camera's viewpoints in front of the avatar (which faces +Z): one per category, then the overview.
     private static LerpCamera Viewpoints(IReadOnlyList<Category> categories)
     {
-        var container = new SceneObject("CameraTargets").Transform;
         // Off to the side (the camera looks down -Z, so -X puts the avatar on the screen's left, clear of the panel);
         // the overview of the preview is centred, with no panel beside it.
         var points = new Dictionary<string, Vector3>
@@ -213,18 +212,9 @@ internal static class CustomizationScreen
             ["Torso"] = new(-0.5f, 1.2f, 2.4f),
             ["Feet"] = new(-0.4f, 0.3f, 1.8f),
         };
-        foreach (var category in categories.Append(new Category("Done", "Untagged", null, null)))
-        {
-            var at = points.GetValueOrDefault(category.Viewpoint, new Vector3(0f, 0.95f, 4.2f));
-            var target = new SceneObject(category.Name + "Target", container) { Tag = category.Viewpoint == "Body" ? "Untagged" : category.Viewpoint };
-            target.Transform.Position = at;
-            target.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-        }
-        var rig = new SceneObject("CustomisationCamera");
-        rig.SetActive(false);
-        rig.AddComponent<LerpCamera>().targetContainer = container;
-        rig.SetActive(true);
-        return rig.GetComponent<LerpCamera>()!;
+        return CustomizationCameraRig.Create(categories.Append(new Category("Done", "Untagged", null, null)).Select(category =>
+            (category.Name, category.Viewpoint == "Body" ? "Untagged" : category.Viewpoint,
+                points.GetValueOrDefault(category.Viewpoint, new Vector3(0f, 0.95f, 4.2f)))));
     }
 
     // A paged strip: a scroll view whose content the page strip lays out; the content's pivot is the pages' anchor.
@@ -285,7 +275,7 @@ internal static class CustomizationScreen
         swatch.RectTransform.Stretch(6);
         swatch.RaycastTarget = false;
         colorToggle.TargetGraphic = swatch;
-        colorToggle.Graphic = SelectedBar(color.Transform, 64);
+        colorToggle.Graphic = SelectedBar(color.Transform);
 
         var style = UIBuilder.Panel(holder.Transform, "StyleOption", Color.White);
         style.RectTransform.SizeDelta = new Vector2(96, 96);
@@ -295,7 +285,7 @@ internal static class CustomizationScreen
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         styleToggle.TargetGraphic = style;
-        styleToggle.Graphic = SelectedBar(style.Transform, 96);
+        styleToggle.Graphic = SelectedBar(style.Transform);
         var item = style.SceneObject.AddComponent<ToggleItem>();
         item.overlay = icon;
         item.backImage = style;
@@ -303,9 +293,16 @@ internal static class CustomizationScreen
         return new Templates(color.SceneObject, style.SceneObject);
     }
 
-    private static Image SelectedBar(Transform option, float size)
+    private static Image SelectedBar(Transform option)
     {
-        var bar = UIBuilder.Panel(option, "Selected", Accent).At(0, size - 6, size, 6);
+        var bar = UIBuilder.Panel(option, "Selected", Accent);
+        // Along the bottom edge whatever size the option's grid gives it.
+        var rt = bar.RectTransform;
+        rt.AnchorMin = new Vector2(0f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(0f, 6f);
+        rt.AnchoredPosition = Vector2.Zero;
         bar.RaycastTarget = false;
         bar.Enabled = false;
         return bar;
@@ -437,6 +434,9 @@ internal static class CustomizationScreen
             (FaceShapeCategory.Face, Catalogue.FaceShapes), (FaceShapeCategory.Nose, Catalogue.NoseShapes),
             (FaceShapeCategory.Lips, Catalogue.LipsShapes), (FaceShapeCategory.Eyes, Catalogue.EyesShapes),
         ];
+        // Every row's presets on one line: a wrapped line would lie under the next row, out of reach.
+        var most = rows.Max(r => r.Presets.Count);
+        var cell = MathF.Min(88f, MathF.Floor((StripWidth - 16f - 12f - 12f * (most - 1)) / most));
         var panels = new List<CustomizationBase>();
         for (var i = 0; i < rows.Length; i++)
         {
@@ -447,7 +447,7 @@ internal static class CustomizationScreen
             panel.category = rows[i].Category;
             panel.faceShapes = [.. rows[i].Presets];
             panel.styleToggle = t.Style;
-            panel.container = Grid(row, "Presets", i * 104, 100, 88);
+            panel.container = Grid(row, "Presets", i * 104, 100, cell);
             row.SetActive(true);
             panels.Add(panel);
         }

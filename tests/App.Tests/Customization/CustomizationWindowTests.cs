@@ -28,14 +28,12 @@ public sealed class CustomizationWindowTests : IDisposable
     {
         CustomizationView.SwitchScene = _switchedTo.Add;
         CustomizationView.LoginLogout = () => _logouts++;
-        InputWrapper.Reset();
     }
 
     public void Dispose()
     {
         CustomizationView.SwitchScene = _realSwitch;
         CustomizationView.LoginLogout = _realLogout;
-        InputWrapper.Reset();
         _state.Dispose();
     }
 
@@ -158,6 +156,37 @@ public sealed class CustomizationWindowTests : IDisposable
         Assert.Equal(1, _logouts);
         Assert.False(File.Exists(_state.SaveFilePath));
         Assert.True(_state.Log.Contains("Logout cleared data"));
+    }
+
+    [SkippableFact]
+    public void EveryFaceShapePresetShowsInsideItsRow()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(1280, 720);
+        var parts = host.Invoke(() =>
+        {
+            Assert.True(TextStore.SetLanguage("en-US"));
+            SaveDefaultAvatar(Gender.Female);
+            return CustomizationScreen.Build();
+        });
+        host.StepFrames(20, 0.02f);
+        var rows = host.Invoke(() => parts.Panels.OfType<CustomizationFaceShapes>()
+            .Select(p => (p.category, Row: p.container!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect,
+                Options: p.Options.Select(o => o.GetComponent<Engine.UI.RectTransform>()!.ScreenRect).ToList()))
+            .ToList());
+        Assert.Equal(4, rows.Count);
+        var all = rows.SelectMany(r => r.Options).ToList();
+        foreach (var (category, row, options) in rows)
+        {
+            Assert.NotEmpty(options);
+            foreach (var option in options)
+                Assert.True(option.YMin >= row.YMin - 0.5f && option.YMax <= row.YMax + 0.5f && option.XMax <= row.XMax + 0.5f,
+                    $"a {category} preset at {option} lies outside its row {row}");
+        }
+        // No preset hides another one.
+        for (var i = 0; i < all.Count; i++)
+            for (var j = i + 1; j < all.Count; j++)
+                Assert.False(all[i].Overlaps(all[j]), $"presets at {all[i]} and {all[j]} overlap");
     }
 
     private static Vector2 StripCentre(WindowTestHost host, CustomizationScreen.Parts parts) =>
