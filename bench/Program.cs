@@ -12,6 +12,8 @@ internal static class Program
             return KillLoopRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == Startup.BareWindowBaseline.Mode)
             return Startup.BareWindowBaseline.Run();
+        if (args.Length > 0 && args[0] == Startup.SignInBenchmark.Mode)
+            return Startup.SignInBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup")
             return Startup.StartupBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "malloc-trial")
