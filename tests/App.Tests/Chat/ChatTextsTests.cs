@@ -49,7 +49,7 @@ public sealed class ChatTextsTests : AppTest
 
     [Theory]
     [MemberData(nameof(Codes))]
-    public void EveryStepReadsWellInEveryLanguage(string code)
+    public void Every_step_reads_well_in_every_language(string code)
     {
         ScreenLayout.Window(1280, 720);
         ServiceHosts.Root = "http://127.0.0.1:9/";
