@@ -579,6 +579,8 @@ internal static class CustomizationScreen
         yes.TargetGraphic!.Color = Accent;
         var yesLabel = yes.GetComponentInChildren<Label>()!;
         yesLabel.Color = Color.White;
+        // Found while the modal is still active: a search under a put-away object finds nothing.
+        var noLabel = no.GetComponentInChildren<Label>()!;
         var animator = shade.SceneObject.AddComponent<UIAnimator>();
         animator.AddState("Show", UIEffect.Show, 0f);
         animator.AddState("Hide", UIEffect.Hide, 0f);
@@ -588,7 +590,7 @@ internal static class CustomizationScreen
         shade.SceneObject.SetActive(false);
         texts.textQuestion = question;
         texts.textYes = yesLabel;
-        texts.textNo = no.GetComponentInChildren<Label>()!;
+        texts.textNo = noLabel;
         return (animator, texts, yes, no);
     }
 

@@ -191,6 +191,28 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.False(all[i].Overlaps(all[j]), $"presets at {all[i]} and {all[j]} overlap");
     }
 
+    [SkippableFact]
+    public void BothConfirmationModalsNameTheirAnswers()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(1280, 720);
+        var parts = host.Invoke(() =>
+        {
+            Assert.True(TextStore.SetLanguage("en-US"));
+            SaveDefaultAvatar(Gender.Female);
+            return CustomizationScreen.Build();
+        });
+        host.StepFrames(20, 0.02f);
+        foreach (var (show, yes, no) in new[] { (parts.NewAvatar, parts.NewAvatarYes, parts.NewAvatarNo), (parts.Logout, parts.LogoutYes, parts.LogoutNo) })
+        {
+            host.Invoke(() => show.OnClick.Invoke());
+            host.StepFrames(5, 0.02f);
+            Assert.Equal("Yes", host.Invoke(() => yes.GetComponentInChildren<Engine.UI.Widgets.Label>()!.Text));
+            Assert.Equal("No", host.Invoke(() => no.GetComponentInChildren<Engine.UI.Widgets.Label>()!.Text));
+            host.Invoke(() => no.OnClick.Invoke());
+        }
+    }
+
     private static Vector2 StripCentre(WindowTestHost host, CustomizationScreen.Parts parts) =>
         host.Invoke(() => parts.Icons.RectTransform.ScreenRect.Center);
 
