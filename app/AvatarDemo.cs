@@ -14,9 +14,6 @@ namespace App;
 /// </summary>
 internal sealed class AvatarDemo : Behaviour
 {
-    // The cloth colour of a shoe material: the shoe panel puts the chosen shoe colour there.
-    private const string ShoeColour = "_shirtColor";
-
     private Camera? _camera;
     private int _viewpoint = Viewpoints.Length - 1;
 
@@ -116,13 +113,12 @@ internal sealed class AvatarDemo : Behaviour
     // panel, which puts it on the shoes' cloth colour; so does the demo.
     private static void ColourShoes(SceneObject avatar, SaveData d)
     {
-        var male = d.gender == Gender.Male;
-        var template = (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).FirstOrDefault(f => f.id == d.feetKey)?.feet;
+        var template = AvatarDresser.FindItem(d.gender == Gender.Male ? Catalogue.MaleFeet : Catalogue.FemaleFeet, d.feetKey)?.feet;
         if (string.IsNullOrEmpty(template) || string.IsNullOrEmpty(d.feetColor))
             return;
         var mesh = AvatarTemplates.Load(template).GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.SharedMesh;
         var shoes = avatar.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).FirstOrDefault(r => mesh is not null && r.SharedMesh == mesh);
-        shoes?.Material?.SetColor(ShoeColour, AvatarFactory.GetColor(d.feetColor));
+        shoes?.Material?.SetColor(AvatarDresser.ShoeColorProperty, AvatarFactory.GetColor(d.feetColor));
     }
 
     internal static void UseDefault(SaveFile file, SaveData d)
@@ -136,49 +132,6 @@ internal sealed class AvatarDemo : Behaviour
         file.LowerBodyKey = d.lowerBodyKey;
         file.FeetKey = d.feetKey;
         file.FeetColor = d.feetColor;
-    }
-
-    // The scene avatar's garments as the outfit and shoe panels put them on: garments in the skin colour where they
-    // leave skin bare, the shirt colour on the shirt, the shoe colour on the shoes.
-    internal static void Dress(Avatar avatar, SaveData d)
-    {
-        var male = d.gender == Gender.Male;
-        var upper = Garment(avatar, (male ? Catalogue.MaleUpperBody : Catalogue.FemaleUpperBody).FirstOrDefault(u => u.id == d.upperBodyKey)?.shirt, null);
-        var lower = Garment(avatar, (male ? Catalogue.MaleLowerBody : Catalogue.FemaleLowerBody).FirstOrDefault(l => l.id == d.lowerBodyKey)?.pants, null);
-        var feet = Garment(avatar, (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).FirstOrDefault(f => f.id == d.feetKey)?.feet, d.skinColorRGB);
-        if (upper?.Material is { } shirt)
-        {
-            avatar.bodyMaterial = shirt;
-            shirt.Color = avatar.skinColor;
-            if (ColorUtility.TryParseHtmlString("#" + d.upperBodyColor, out var colour) && shirt.HasProperty("_shirtColor"))
-                shirt.SetColor("_shirtColor", colour);
-        }
-        if (lower?.Material is { } trousers)
-        {
-            avatar.lowerBodyMaterial = trousers;
-            trousers.Color = avatar.skinColor;
-        }
-        if (feet?.Material is { } shoes)
-        {
-            avatar.feetMaterial = shoes;
-            if (ColorUtility.TryParseHtmlString("#" + d.feetColor, out var colour))
-                shoes.SetColor(ShoeColour, colour);
-        }
-    }
-
-    private static SkinnedMeshRenderer? Garment(Avatar avatar, string? template, string? colour)
-    {
-        if (string.IsNullOrEmpty(template))
-            return null;
-        try
-        {
-            return avatar.LoadPrebfab(AvatarTemplates.Load(template), colour);
-        }
-        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
-        {
-            EngineLog.Warning($"The demo avatar goes without \"{template}\": {e.Message}");
-            return null;
-        }
     }
 
     // The customisation viewpoints: head, torso, legs, feet and the overview, in front of the avatar (which faces +Z),

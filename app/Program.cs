@@ -2,6 +2,7 @@ using Engine;
 using Engine.Media;
 using Engine.UI.Rendering;
 using Standins.Camera;
+using Standins.PlatformService;
 using Tandry.AvatarCreator;
 
 namespace App;
@@ -35,6 +36,8 @@ internal static class Program
         UIRenderer.Install();
         // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
         CameraServices.Current = new DesktopCameraService();
+        // Nor the platform's service: local-control clients talk to our own, kept in the data folder.
+        ConsoleLibraryStandin.Shared.Install();
         if (options.AvatarDemoGender != null)
             AvatarDemo.Hook(options.AvatarDemoGender == "male" ? Morphic.Common.Gender.Male : Morphic.Common.Gender.Female);
         var first = FirstScene;

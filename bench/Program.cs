@@ -10,6 +10,8 @@ internal static class Program
             return Graphics.GraphicsBenchmarks.Run(args[1..]);
         if (args.Length > 0 && args[0] == "kill-loop")
             return KillLoopRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Startup.BareWindowBaseline.Mode)
+            return Startup.BareWindowBaseline.Run();
         if (args.Length > 0 && args[0] == "startup")
             return Startup.StartupBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "malloc-trial")

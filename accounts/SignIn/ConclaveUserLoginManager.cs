@@ -42,7 +42,7 @@ public partial class ConclaveUserLoginManager : Behaviour
     private int _attempt;
     private int _session;
 
-    static ConclaveUserLoginManager() => EngineRuntime.ResetHooks += () => _instance = null;
+    internal static void Reset() => _instance = null;
 
     /// <summary>A mail sign-in produced a result: true for success and the final refusals 12 to 14, false after the last retry.</summary>
     public Action<AccountBaseResult, bool>? OnSignInCallback { get; set; }

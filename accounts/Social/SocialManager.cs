@@ -27,7 +27,7 @@ public class SocialManager : Behaviour, IRemoteConnectionSettingsTaker
     private bool localPlayerNameCached;
     private RemoteConnectionSettings? remoteConnectionSettings;
 
-    static SocialManager() => EngineRuntime.ResetHooks += () => _instance = null;
+    internal static void Reset() => _instance = null;
 
     /// <summary>The one active social manager of the loaded scenes, or null (with an error) when there is none.</summary>
     public static SocialManager? instance

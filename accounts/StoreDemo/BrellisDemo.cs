@@ -52,7 +52,7 @@ public class BrellisDemo : Behaviour
 
     internal IReadOnlyList<InputField> Fields => _fields;
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         bInit = true;
         bIsReady = false;

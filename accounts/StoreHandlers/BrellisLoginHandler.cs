@@ -61,9 +61,8 @@ public class BrellisLoginHandler : ILoginHandler
 
     public override void AsLocalEnvironment(bool isLocal) => m_bLocalEnvironment = isLocal;
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
-        ResetShared();
         initAPIPass = false;
         m_bLocalEnvironment = false;
         Interlocked.Exchange(ref _loginAnswered, 0);

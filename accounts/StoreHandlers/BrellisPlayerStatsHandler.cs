@@ -61,7 +61,7 @@ public class BrellisPlayerStatsHandler : IPlayerStatsHandler
         return Uploaded();
     }
 
-    internal static void ResetForTests() => isStatReady = false;
+    internal static void Reset() => isStatReady = false;
 
     internal static bool CheckIsPlayerStatAvailable()
     {

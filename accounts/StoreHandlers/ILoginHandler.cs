@@ -29,7 +29,7 @@ public abstract class ILoginHandler
     }
 
     /// <summary>Forgets the shared state (the engine's reset seam).</summary>
-    internal static void ResetShared()
+    internal static void Reset()
     {
         loginCallback = null;
         initialized = false;

@@ -12,7 +12,7 @@ public class ConclaveDataManager : Behaviour
     private static ConclaveDataManager? _instance;
     private UsersDataHandler? _usersData;
 
-    static ConclaveDataManager() => EngineRuntime.ResetHooks += () => _instance = null;
+    internal static void Reset() => _instance = null;
 
     /// <summary>The one active data manager of the loaded scenes, or null (with an error) when there is none.</summary>
     public static ConclaveDataManager? instance

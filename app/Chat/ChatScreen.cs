@@ -136,9 +136,8 @@ internal static class ChatScreen
         var example = UIBuilder.Panel(selfie.Transform, "Example", Color.White).At(140, 224, 150, 150);
         example.Sprite = Resources.Load<Sprite>(Catalogue.HairStyles[1].icon ?? "");
         example.PreserveAspect = true;
-        // No text key names these two buttons, so they read in English.
-        var cameraButton = UIBuilder.Button(selfie.Transform, "Selfie").At(440, 560, 190, 56);
-        var galleryButton = UIBuilder.Button(selfie.Transform, "Photo").At(650, 560, 190, 56);
+        var cameraButton = WordedButton(selfie.Transform, StringKeys.Chat.Take_Selfie).At(370, 560, 260, 56);
+        var galleryButton = WordedButton(selfie.Transform, StringKeys.Chat.Choose_Photo).At(650, 560, 260, 56);
         var photoComponents = UIBuilder.Node(selfie.Transform, "PhotoComponents").SceneObject;
 
         var (shoot, capture, accept) = BuildCameraPanel(steps);
@@ -380,6 +379,18 @@ internal static class ChatScreen
         return button;
     }
 
+    // A button whose label is a text of the loaded language; a long translation shrinks to stay inside it.
+    private static Button WordedButton(Transform parent, string key)
+    {
+        var button = UIBuilder.Button(parent, "");
+        var label = button.SceneObject.GetComponentInChildren<Label>(includeInactive: true)!;
+        label.SceneObject.AddComponent<LocalizationText>().key = key;
+        var fit = label.SceneObject.AddComponent<TextFit>();
+        fit.DesignSize = label.FontSize;
+        fit.MinimumSize = 14;
+        return button;
+    }
+
     private static Button BackButton(SceneObject step) => UIBuilder.Button(step.Transform, "←", 34).At(120, 620, 120, 64);
 
     private static Button ActionButton(SceneObject step, string text, List<Label>? labels)
@@ -439,11 +450,13 @@ internal static class ChatScreen
         yes.TargetGraphic!.Color = Accent;
         var yesLabel = yes.GetComponentInChildren<Label>()!;
         yesLabel.Color = Color.White;
+        // Looked up before the box goes inactive: an inactive label is not found, and the button would stay blank.
+        var noLabel = no.GetComponentInChildren<Label>()!;
         box.SceneObject.SetActive(false);
         var modalTexts = box.SceneObject.AddComponent<ConfirmationModalLocalizationController>();
         modalTexts.textQuestion = question;
         modalTexts.textYes = yesLabel;
-        modalTexts.textNo = no.GetComponentInChildren<Label>()!;
+        modalTexts.textNo = noLabel;
         box.SceneObject.SetActive(true);
         return (modalTexts, yes, no);
     }

@@ -132,7 +132,7 @@ internal abstract class CustomizationBase : Behaviour
 
     /// <summary>The colour of a stored hex text without "#", or null when it does not parse.</summary>
     protected static Color? Parse(string? hex) =>
-        hex != null && ColorUtility.TryParseHtmlString("#" + hex, out var c) ? c : null;
+        AvatarDresser.TryParseColor(hex, out var c) ? c : null;
 
     private void ClearOptions()
     {

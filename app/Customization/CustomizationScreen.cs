@@ -203,7 +203,6 @@ internal static class CustomizationScreen
     // The camera's viewpoints in front of the avatar (which faces +Z): one per category, then the overview.
     private static LerpCamera Viewpoints(IReadOnlyList<Category> categories)
     {
-        var container = new SceneObject("CameraTargets").Transform;
         // Off to the side (the camera looks down -Z, so -X puts the avatar on the screen's left, clear of the panel);
         // the overview of the preview is centred, with no panel beside it.
         var points = new Dictionary<string, Vector3>
@@ -213,18 +212,9 @@ internal static class CustomizationScreen
             ["Torso"] = new(-0.5f, 1.2f, 2.4f),
             ["Feet"] = new(-0.4f, 0.3f, 1.8f),
         };
-        foreach (var category in categories.Append(new Category("Done", "Untagged", null, null)))
-        {
-            var at = points.GetValueOrDefault(category.Viewpoint, new Vector3(0f, 0.95f, 4.2f));
-            var target = new SceneObject(category.Name + "Target", container) { Tag = category.Viewpoint == "Body" ? "Untagged" : category.Viewpoint };
-            target.Transform.Position = at;
-            target.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-        }
-        var rig = new SceneObject("CustomisationCamera");
-        rig.SetActive(false);
-        rig.AddComponent<LerpCamera>().targetContainer = container;
-        rig.SetActive(true);
-        return rig.GetComponent<LerpCamera>()!;
+        return CustomizationCameraRig.Create(categories.Append(new Category("Done", "Untagged", null, null)).Select(category =>
+            (category.Name, category.Viewpoint == "Body" ? "Untagged" : category.Viewpoint,
+                points.GetValueOrDefault(category.Viewpoint, new Vector3(0f, 0.95f, 4.2f)))));
     }
 
     // A paged strip: a scroll view whose content the page strip lays out; the content's pivot is the pages' anchor.

@@ -18,7 +18,7 @@ internal sealed class LanguageSelectionController : Behaviour
 
     private static LanguageSelectionController? instance;
 
-    static LanguageSelectionController() => EngineRuntime.ResetHooks += () => instance = null;
+    internal static void Reset() => instance = null;
 
     /// <summary>The panel.</summary>
     public LanguageSelectionView? view;

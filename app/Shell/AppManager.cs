@@ -5,7 +5,7 @@ internal sealed class AppManager : Behaviour
 {
     private static AppManager? instance;
 
-    static AppManager() => EngineRuntime.ResetHooks += () => instance = null;
+    internal static void Reset() => instance = null;
 
     /// <summary>The holder, or null before one was created.</summary>
     public static AppManager? Instance => instance is { IsDestroyed: false } live ? live : null;

@@ -11,7 +11,7 @@ internal sealed class ConnectionCheck : Behaviour
 
     private static ConnectionCheck? s_instance;
 
-    static ConnectionCheck() => EngineRuntime.ResetHooks += () => s_instance = null;
+    internal static void Reset() => s_instance = null;
 
     /// <summary>The overlay shown while the internet cannot be reached.</summary>
     public SceneObject? displayBlocker;

@@ -12,7 +12,7 @@ internal sealed class RemoteServiceManager : Behaviour
 
     private static RemoteServiceManager? instance;
 
-    static RemoteServiceManager() => EngineRuntime.ResetHooks += () => instance = null;
+    internal static void Reset() => instance = null;
 
     /// <summary>The objects that get the settings, in order; each is activated first, so its own start-up sees them.</summary>
     public List<SceneObject> managerList = new();

@@ -21,7 +21,7 @@ internal sealed class InputFieldNavigation : Behaviour
     // One move per Tab press, even when the field that took the focus runs after this one in the same frame.
     private static int s_movedInFrame = -1;
 
-    static InputFieldNavigation() => EngineRuntime.ResetHooks += () => s_movedInFrame = -1;
+    internal static void Reset() => s_movedInFrame = -1;
 
     protected override void OnUpdate()
     {

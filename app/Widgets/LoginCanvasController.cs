@@ -19,12 +19,12 @@ internal sealed class LoginCanvasController : Behaviour
 
     private static LoginCanvasController? s_instance;
 
-    static LoginCanvasController() => EngineRuntime.ResetHooks += () =>
+    internal static void Reset()
     {
         s_instance = null;
         OnInstanceCreated = null;
         OnInstanceDestroyed = null;
-    };
+    }
 
     /// <summary>The live form, or null.</summary>
     public static LoginCanvasController? Instance => s_instance is { IsDestroyed: false } live ? live : null;

@@ -16,18 +16,10 @@ public sealed class AvatarFactory : Behaviour
 {
     public const int NumberOfLOD = 1;
 
-    internal static readonly Vector3 MaleHairPosition = new(-0.105f, 0.015f, 0f);
-    internal static readonly Vector3 FemaleHairPosition = new(-0.062f, 0.015f, 0f);
-    internal const float MaleHairScale = 1.07f;
-    internal const float FemaleHairScale = 0.97f;
-    internal static readonly Vector3 MaleGlassesPosition = new(1.57f, -0.005f, 0f);
-    internal static readonly Vector3 FemaleGlassesPosition = new(1.48f, 0f, 0f);
-    internal const float MaleGlassesScale = 1f;
-    internal const float FemaleGlassesScale = 0.92f;
+    internal static readonly HeadFit HairFit = new(new Vector3(-0.105f, 0.015f, 0f), 1.07f, new Vector3(-0.062f, 0.015f, 0f), 0.97f);
+    internal static readonly HeadFit GlassesFit = new(new Vector3(1.57f, -0.005f, 0f), 1f, new Vector3(1.48f, 0f, 0f), 0.92f);
     internal const string BaldHairStyle = "hairstyles_id_0";
     internal const string White = "FFFFFF";
-
-    private static readonly Vector3 AttachedEuler = new(-90f, 90f, 0f);
 
     // Head and hands templates.
     public SceneObject? maleHead;
@@ -204,13 +196,7 @@ public sealed class AvatarFactory : Behaviour
     }
 
     /// <summary>The colour of a hex text without "#" (RGB or RGBA); black, with a warning, when it is none.</summary>
-    public static Color GetColor(string? hex)
-    {
-        if (hex is not null && ColorUtility.TryParseHtmlString("#" + hex, out var color))
-            return color;
-        EngineLog.Warning($"AvatarFactory: \"{hex}\" is not a hex colour; using black.");
-        return Color.Black;
-    }
+    public static Color GetColor(string? hex) => AvatarDresser.ParseColor(hex, "avatar record");
 
     /// <summary>Places the eyes of the head built last into the sockets of its current shape.</summary>
     public void RepositionEyes()
@@ -391,29 +377,21 @@ public sealed class AvatarFactory : Behaviour
 
     private static Texture2D? FaceTexture(string? encoded, List<string> errors)
     {
-        if (string.IsNullOrEmpty(encoded))
+        switch (AvatarDresser.DecodeFaceTexture(encoded, out var texture, out var byteCount))
         {
-            errors.Add("The record has no face texture.");
-            return null;
+            case AvatarDresser.FaceStatus.Empty:
+                errors.Add("The record has no face texture.");
+                return null;
+            case AvatarDresser.FaceStatus.NotBase64:
+                errors.Add("The record's face texture is not valid Base64 text.");
+                return null;
+            case AvatarDresser.FaceStatus.NotAnImage:
+                // Text that decodes but holds no image still gives a whole avatar, with the template's own face.
+                EngineLog.Warning($"AvatarFactory: the record's face texture ({byteCount} bytes) is no PNG or JPEG image; the head keeps its template face.");
+                return null;
+            default:
+                return texture;
         }
-
-        byte[] bytes;
-        try
-        {
-            bytes = Convert.FromBase64String(encoded);
-        }
-        catch (FormatException)
-        {
-            errors.Add("The record's face texture is not valid Base64 text.");
-            return null;
-        }
-
-        var texture = new Texture2D(16, 16) { Name = "FaceTexture" };
-        if (texture.LoadImage(bytes))
-            return texture;
-        // Text that decodes but holds no image still gives a whole avatar, with the template's own face.
-        EngineLog.Warning($"AvatarFactory: the record's face texture ({bytes.Length} bytes) is no PNG or JPEG image; the head keeps its template face.");
-        return null;
     }
 
     private void Build(AvatarData data, Plan plan)
@@ -465,61 +443,17 @@ public sealed class AvatarFactory : Behaviour
     }
 
     /// <summary>Adds a garment: child 1 / child 0 of the template is kept, rebound to the head's skeleton.</summary>
-    internal Transform LoadBodyPrefab(SceneObject template, string? color)
-    {
-        var head = RequireHeadRenderer();
-        var instance = SceneObject.Instantiate(template);
-        try
-        {
-            var part = Child(instance.Transform, template.Name, 1, 0);
-            var renderer = Child(part, template.Name, 0).GetComponent<SkinnedMeshRenderer>()
-                ?? throw new InvalidOperationException($"The template \"{template.Name}\" has no skinned mesh at child 1 / 0 / 0.");
-            renderer.RebindBonesByName(head.Bones);
-            renderer.RootBone = head.RootBone;
-            if (!string.IsNullOrEmpty(color))
-                renderer.Material!.SetColor(Material.MainColorProperty, GetColor(color));
-            part.SetParent(avatar!.models);
-            return part;
-        }
-        finally
-        {
-            SceneObject.DestroyImmediate(instance);
-        }
-    }
+    internal Transform LoadBodyPrefab(SceneObject template, string? color) =>
+        AvatarDresser.AttachGarment(template, RequireHeadRenderer(), avatar!.models, string.IsNullOrEmpty(color) ? null : color, keepPart: true).Transform.Parent!;
 
     private void LoadGlasses(Plan plan)
     {
         if (plan.GlassesTemplate is not { } template)
             return;
-        var instance = SceneObject.Instantiate(template);
-        try
-        {
-            var bone = Child(instance.Transform, template.Name, 0, 0);
-            var model = Child(instance.Transform, template.Name, 1, 0);
-            var renderer = model.GetComponent<Renderer>() ?? model.GetComponentInChildren<Renderer>(includeInactive: true)
-                ?? throw new InvalidOperationException($"The glasses template \"{template.Name}\" has no renderer at child 1 / 0.");
-            bone.SetParent(avatar!.bone, worldPositionStays: false);
-            model.SetParent(avatar.models);
-            bone.LocalEulerAngles = AttachedEuler;
-            bone.LocalScale = Vector3.One * (IsMale ? MaleGlassesScale : FemaleGlassesScale);
-            bone.LocalPosition = IsMale ? MaleGlassesPosition : FemaleGlassesPosition;
-            var materials = renderer.SharedMaterials;
-            foreach (var material in materials)
-            {
-                if (material is null)
-                    continue;
-                material.SetColor(Material.MainColorProperty, Color.White);
-                material.SetTexture(Material.MainTextureProperty, plan.GlassesDiffuse);
-                material.SetTexture("_SpecGlossMap", plan.GlassesRoughness);
-                material.SetFloat("_Glossiness", material.Name.Contains("glass", StringComparison.Ordinal) ? 0.7f : 0.3f);
-            }
-
-            renderer.SharedMaterials = materials;
-        }
-        finally
-        {
-            SceneObject.DestroyImmediate(instance);
-        }
+        var (_, model) = AvatarDresser.AttachToHead(template, avatar!.bone, avatar.models, GlassesFit, IsMale);
+        var renderer = model.GetComponent<Renderer>() ?? model.GetComponentInChildren<Renderer>(includeInactive: true)
+            ?? throw new InvalidOperationException($"The glasses template \"{template.Name}\" has no renderer at child 1 / 0.");
+        AvatarDresser.PaintGlasses(renderer, plan.GlassesDiffuse, plan.GlassesRoughness);
     }
 
     private void LoadHair(Plan plan, string? hairColor, string? hairGradient)
@@ -530,40 +464,25 @@ public sealed class AvatarFactory : Behaviour
         face.SetColor("_ScalpColor", plan.Hair.id == BaldHairStyle ? new Color(1f, 1f, 1f, 0f) : color);
         if (plan.HairTemplate is not { } template)
             return;
-        var instance = SceneObject.Instantiate(template);
-        try
+        var (_, holder) = AvatarDresser.AttachToHead(template, avatar!.bone, avatar.models, HairFit, IsMale);
+        var reference = holder.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)
+            ?? throw new InvalidOperationException($"The hair template \"{template.Name}\" has no skinned mesh below child 1 / 0.");
+        var gradient = GetColor(hairGradient);
+        for (var i = 0; i < Math.Min(NumberOfLOD, holder.ChildCount); i++)
         {
-            var root = Child(instance.Transform, template.Name, 0, 0);
-            var holder = Child(instance.Transform, template.Name, 1, 0);
-            var reference = holder.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)
-                ?? throw new InvalidOperationException($"The hair template \"{template.Name}\" has no skinned mesh below child 1 / 0.");
-            root.SetParent(avatar!.bone, worldPositionStays: false);
-            holder.SetParent(avatar.models);
-            root.LocalPosition = IsMale ? MaleHairPosition : FemaleHairPosition;
-            root.LocalScale = Vector3.One * (IsMale ? MaleHairScale : FemaleHairScale);
-            root.LocalEulerAngles = AttachedEuler;
-            var gradient = GetColor(hairGradient);
-            for (var i = 0; i < Math.Min(NumberOfLOD, holder.ChildCount); i++)
-            {
-                if (holder.GetChild(i).GetComponent<SkinnedMeshRenderer>() is not { } lod)
-                    continue;
-                var material = lod.Material!;
-                material.SetColor(Material.MainColorProperty, color);
-                material.SetColor("_HairGradientColor", gradient);
-                material.SetTexture(Material.MainTextureProperty, plan.HairAo);
-                material.SetTexture("_BumpMap", plan.HairNormal);
-                material.SetTexture("_SpecularTex", plan.HairSpecular);
-                lod.RebindBonesByName(reference.Bones);
-                lod.RootBone = reference.RootBone;
-            }
+            if (holder.GetChild(i).GetComponent<SkinnedMeshRenderer>() is not { } lod)
+                continue;
+            var material = lod.Material!;
+            material.SetColor(Material.MainColorProperty, color);
+            material.SetColor("_HairGradientColor", gradient);
+            material.SetTexture(Material.MainTextureProperty, plan.HairAo);
+            material.SetTexture("_BumpMap", plan.HairNormal);
+            material.SetTexture("_SpecularTex", plan.HairSpecular);
+            AvatarDresser.BindLike(lod, reference);
+        }
 
-            // The levels now hang on the head: their group's reference point and size must follow.
-            holder.GetComponent<LODGroup>()?.RecalculateBounds();
-        }
-        finally
-        {
-            SceneObject.DestroyImmediate(instance);
-        }
+        // The levels now hang on the head: their group's reference point and size must follow.
+        holder.GetComponent<LODGroup>()?.RecalculateBounds();
     }
 
     private void LoadFaceCustomization(Plan plan, string? beardColor, string? makeupColor, string? eyebrowColor)
@@ -630,18 +549,5 @@ public sealed class AvatarFactory : Behaviour
     private SkinnedMeshRenderer RequireHeadRenderer() =>
         avatar?.HeadRenderer ?? throw new InvalidOperationException("AvatarFactory: the head has no skinned mesh at child 0 of its mesh.");
 
-    private static Transform Child(Transform from, string template, params int[] path)
-    {
-        var t = from;
-        foreach (var i in path)
-        {
-            if (i >= t.ChildCount)
-                throw new InvalidOperationException($"The template \"{template}\" has no object at child {string.Join(" / ", path)}.");
-            t = t.GetChild(i);
-        }
-
-        return t;
-    }
-
-    internal static void ResetInstance() => Instance = null;
+    internal static void Reset() => Instance = null;
 }

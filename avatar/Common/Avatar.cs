@@ -4,6 +4,7 @@ using Engine;
 using Morphic.Customization;
 using Morphic.Request;
 using Morphic.Tandry;
+using Tandry.AvatarCreator;
 
 namespace Morphic.Common;
 
@@ -174,47 +175,7 @@ public class Avatar : Behaviour
     public SkinnedMeshRenderer LoadPrebfab(SceneObject template, string? colorHex)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var skeleton = RequireHeadMesh();
-        var instance = SceneObject.Instantiate(template);
-        SkinnedMeshRenderer renderer;
-        try
-        {
-            renderer = GarmentRenderer(instance.Transform)
-                ?? throw new InvalidOperationException($"The garment template \"{template.Name}\" has no skinned mesh at child 1, its child 0, its child 0.");
-        }
-        catch (ArgumentOutOfRangeException e)
-        {
-            SceneObject.DestroyImmediate(instance);
-            throw new InvalidOperationException($"The garment template \"{template.Name}\" has no object at child 1, its child 0, its child 0.", e);
-        }
-        catch
-        {
-            SceneObject.DestroyImmediate(instance);
-            throw;
-        }
-
-        var headBones = skeleton.Bones;
-        var bones = renderer.Bones;
-        var rebound = new Transform?[bones.Length];
-        for (var i = 0; i < bones.Length; i++)
-        {
-            var name = bones[i]?.Name;
-            rebound[i] = name is null ? null : Array.Find(headBones, b => b is not null && b.Name == name);
-        }
-
-        if (colorHex is not null && renderer.Material is { } material)
-        {
-            // An unreadable colour text shows as black rather than keeping the template's colour unnoticed.
-            if (!ColorUtility.TryParseHtmlString("#" + colorHex, out var color))
-                EngineLog.Warning($"Garment colour \"{colorHex}\" of \"{template.Name}\" is not a hex colour; using black.");
-            material.Color = color;
-        }
-
-        renderer.Bones = rebound;
-        renderer.RootBone = skeleton.RootBone;
-        renderer.Transform.SetParent(root);
-        SceneObject.Destroy(instance);
-        return renderer;
+        return AvatarDresser.AttachGarment(template, RequireHeadMesh(), root, colorHex, keepPart: false);
     }
 
     /// <summary>Post-corrected weight of a face shape: chubbiness at half strength, narrow lips off.</summary>
@@ -282,8 +243,5 @@ public class Avatar : Behaviour
     private SkinnedMeshRenderer RequireHeadMesh() =>
         headMesh ?? throw new InvalidOperationException($"The avatar \"{Name}\" has no head mesh.");
 
-    private static SkinnedMeshRenderer? GarmentRenderer(Transform instance) =>
-        instance.GetChild(1).GetChild(0).GetChild(0).GetComponent<SkinnedMeshRenderer>();
-
-    internal static void ResetCurrent() => Current = null;
+    internal static void Reset() => Current = null;
 }

@@ -158,6 +158,11 @@ public static class Mappings
         "glasses_id_15", "glasses_id_19"
     });
 
+    private static readonly HashSet<string> faceShapeNames = new(blendShapeMap.Values, StringComparer.Ordinal);
+
+    /// <summary>Whether a stored key (a mesh blend-shape name without the prefix) is one of the generator's face shapes.</summary>
+    public static bool IsFaceShape(string key) => faceShapeNames.Contains(key);
+
     /// <summary>The generator table, for checks of the catalogue against it.</summary>
     internal static IReadOnlyDictionary<string, string> BlendShapeTable => blendShapeMap;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI.Events;
+using Tandry.AvatarCreator;
 
 namespace Morphic.Common;
 
@@ -34,22 +35,14 @@ public static class Utils
     /// <exception cref="FormatException">The text is not Base64 or holds no readable image.</exception>
     public static Texture2D Base64ToTexture(string textureBase64)
     {
-        if (string.IsNullOrEmpty(textureBase64))
-            throw new FormatException("The face texture is empty; expected a Base64 PNG or JPEG image.");
-        byte[] bytes;
-        try
+        var status = AvatarDresser.DecodeFaceTexture(textureBase64, out var texture, out var byteCount);
+        return status switch
         {
-            bytes = Convert.FromBase64String(textureBase64);
-        }
-        catch (FormatException e)
-        {
-            throw new FormatException("The face texture is not valid Base64 text.", e);
-        }
-
-        var texture = new Texture2D(16, 16) { Name = "FaceTexture" };
-        if (!texture.LoadImage(bytes))
-            throw new FormatException($"The face texture ({bytes.Length} bytes) is not a PNG or JPEG image.");
-        return texture;
+            AvatarDresser.FaceStatus.Decoded => texture!,
+            AvatarDresser.FaceStatus.Empty => throw new FormatException("The face texture is empty; expected a Base64 PNG or JPEG image."),
+            AvatarDresser.FaceStatus.NotBase64 => throw new FormatException("The face texture is not valid Base64 text."),
+            _ => throw new FormatException($"The face texture ({byteCount} bytes) is not a PNG or JPEG image."),
+        };
     }
 
     /// <summary>The Base64 image re-encoded as PNG.</summary>

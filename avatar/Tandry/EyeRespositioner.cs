@@ -88,7 +88,7 @@ public static class EyeRespositioner
 
     private static Vector3 Center(Vector4 v) => new(v.X, v.Y, v.Z);
 
-    internal static void ResetDefaults()
+    internal static void Reset()
     {
         FemaleEyeBallScaleFactor = 0.5f;
         MaleEyeBallScaleFactor = 0.42f;

@@ -37,7 +37,7 @@ internal static class GraphicsBenchmarks
         Console.WriteLine("== Graphics benchmarks ==");
         // No ratio: a dense baseline does other work (every vertex for sparse shapes, no normals), so only the figure counts.
         if (engineBakeUs is { } us)
-            Console.WriteLine($"blend-shape bake, 10k vertices x 90 shapes, positions and normals: {us:F1} us per bake (median); goal: within a 60 fps frame's CPU share, under 2000 us ({(us < 2000 ? "met" : "missed")})");
+            Console.WriteLine($"blend-shape bake, 10k vertices x 90 shapes, positions and normals: {us:F1} us per bake (median), {us / 16667 * 100:F1} % of a 60 fps frame per morphing mesh");
         else if (!args.Contains("--frames-only"))
             Console.WriteLine("blend-shape bake: no result (see BenchmarkDotNet's messages above; run from the repository root)");
         if (frames is { } f)

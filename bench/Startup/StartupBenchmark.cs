@@ -7,7 +7,8 @@ namespace Bench.Startup;
 /// Start-up of the built app, as the README's run command launches it: milliseconds from the process's start to
 /// its first presented frame (the engine prints the figure when ENGINE_REPORT_FIRST_FRAME is set), over several
 /// launches, with the median and spread. Each launch gets a fresh data folder and a services address that answers
-/// nothing, so no earlier run or live server changes what the first screen does. Goal: within 500 ms.
+/// nothing, so no earlier run or live server changes what the first screen does. Beside it, in alternating launches,
+/// the baseline: an empty raylib window from a console app (<see cref="BareWindowBaseline"/>). Goal: within 500 ms.
 /// </summary>
 internal static class StartupBenchmark
 {
@@ -39,28 +40,36 @@ internal static class StartupBenchmark
 
         var inApp = new List<double>();
         var wall = new List<double>();
+        var bare = new List<double>();
+        // Alternating launches, so a slower stretch of the shared machine weighs on both alike.
         for (int r = 0; r < runs; r++)
         {
             if (Launch(root, app) is not { } figures)
                 return 1;
             inApp.Add(figures.InApp);
             wall.Add(figures.Wall);
+            if (Launch(root, typeof(StartupBenchmark).Assembly.Location, BareWindowBaseline.Mode) is not { } baseline)
+                return 1;
+            bare.Add(baseline.InApp);
         }
 
         Console.WriteLine();
         Console.WriteLine("== Start-up ==");
         Console.WriteLine($"built app ({configuration}), {runs} launches: first frame {Median(inApp):F0} ms after the process started (median; spread {inApp.Min():F0}-{inApp.Max():F0} ms), {Median(wall):F0} ms after the launch call (spread {wall.Min():F0}-{wall.Max():F0} ms)");
+        Console.WriteLine($"baseline, an empty raylib window from a console app: first frame {Median(bare):F0} ms after its process started (median; spread {bare.Min():F0}-{bare.Max():F0} ms); app / baseline = {Median(inApp) / Median(bare):F2}");
         Console.WriteLine($"goal: first frame within 500 ms of the app's launch ({(Median(inApp) <= 500 ? "met" : "missed")})");
         return 0;
     }
 
-    private static (double InApp, double Wall)? Launch(string root, string app)
+    private static (double InApp, double Wall)? Launch(string root, string app, string? mode = null)
     {
         string data = Directory.CreateTempSubdirectory("startup-bench-").FullName;
         try
         {
             var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(app);
+            if (mode != null)
+                start.ArgumentList.Add(mode);
             start.Environment["ENGINE_REPORT_FIRST_FRAME"] = "1";
             start.Environment["XDG_DATA_HOME"] = data;
             start.Environment["XDG_CACHE_HOME"] = data;

@@ -19,7 +19,8 @@ public sealed class AssetBundle
     private readonly Dictionary<(string, Type), object> _loaded = new();
     private ZipArchive? _archive;
 
-    static AssetBundle() => EngineRuntime.ResetHooks += () => UnloadAllAssetBundles(false);
+    /// <summary>Closes every open bundle, keeping what was loaded from them (the engine's reset).</summary>
+    internal static void Reset() => UnloadAllAssetBundles(false);
 
     private AssetBundle(string path, ZipArchive archive)
     {

@@ -56,7 +56,7 @@ public static class AppPaths
     /// Gives each reset a fresh, empty persistent folder under the temp folder, so tests never read or write the
     /// user's real data; streaming assets go back to the default.
     /// </summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         if (_testRoot == null)
         {

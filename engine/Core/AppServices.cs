@@ -158,7 +158,7 @@ public static class AppServices
     }
 
     /// <summary>Recording form for tests: nothing is launched, nothing quits.</summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         QuitRequested = false;
         LastOpenedUrl = null;

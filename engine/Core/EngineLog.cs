@@ -33,7 +33,7 @@ public static class EngineLog
     }
 
     /// <summary>Back to the console sink alone.</summary>
-    internal static void ResetSinks()
+    internal static void Reset()
     {
         lock (SinksLock) _sinks = new IEngineLogSink[] { ConsoleLogSink.Instance };
     }

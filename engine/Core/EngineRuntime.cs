@@ -43,38 +43,53 @@ public static class EngineRuntime
     /// <summary>True once <see cref="Quit"/> has run.</summary>
     public static bool HasQuit { get; private set; }
 
-    /// <summary>Tears everything down (scenes, objects, routines, time, main-thread posts, settings, paths, resources,
-    /// input, services, cameras, fonts' codepoints, clipboard, localised texts) and makes the calling thread the main thread. The seam tests use.</summary>
+    // Every piece of the core's process-wide state, in the order Reset puts it back: the one list of what a reset
+    // covers. Each is called here rather than hooked from its type's static constructor, which runs only once the type
+    // is touched.
+    private static readonly Action[] CoreResets =
+    [
+        World.Reset, SceneManager.Reset, Time.Reset, ResetFrameLoop, SettingsStore.Reset, AppPaths.Reset, Resources.Reset,
+        AppServices.Reset, ServiceHosts.Reset, Input.Reset, Media.CameraServices.Reset, EngineLog.Reset,
+        Camera.Reset, UI.Text.FontLibrary.Reset, UI.Widgets.Clipboard.Reset, Localization.TextStore.Reset, RenderSettings.Reset,
+        AssetBundle.Reset, RenderTexture.Reset, GraphicsDevice.Reset,
+    ];
+
+    /// <summary>
+    /// Puts every piece of process-wide state back to start-up (the core's list, then <see cref="ResetHooks"/>) and makes
+    /// the calling thread the main thread. The seam tests use.
+    /// </summary>
     public static void Reset()
     {
-        World.Reset();
-        SceneManager.Reset();
-        Time.Reset();
+        foreach (var reset in CoreResets)
+            reset();
+        ResetHooks?.Invoke();
+    }
+
+    // The frame loop's own state: new main-thread posts, this thread as the main thread, not paused, not quit.
+    private static void ResetFrameLoop()
+    {
         _context = new MainThreadContext();
         Interlocked.Exchange(ref _mainThreadId, Environment.CurrentManagedThreadId);
         _inStep = false;
         IsPaused = false;
         HasQuit = false;
-        SettingsStore.Reset();
-        AppPaths.ResetForTests();
-        Resources.Reset();
-        AppServices.ResetForTests();
-        ServiceHosts.Reset();
-        Input.Reset();
-        Media.CameraServices.Reset();
-        EngineLog.ResetSinks();
-        // Static lists of the layers inside the engine are cleared here, not from their static constructors, which
-        // run only once a type is touched.
-        Camera.ResetAll();
-        UI.Text.FontLibrary.Reset();
-        UI.Widgets.Clipboard.Reset();
-        Localization.TextStore.Reset();
-        ResetHooks?.Invoke();
     }
 
     /// <summary>Runs after <see cref="Reset"/>, so layers above the core (the window host, the renderers) can clear their
     /// own process-wide state.</summary>
     public static event Action? ResetHooks;
+
+    /// <summary>Hooks a layer's list of resets into <see cref="Reset"/>; they run in the order given, after the core's.</summary>
+    public static void AddResets(params Action[] resets)
+    {
+        ArgumentNullException.ThrowIfNull(resets);
+        var list = (Action[])resets.Clone();
+        ResetHooks += () =>
+        {
+            foreach (var reset in list)
+                reset();
+        };
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
     public static void Step(float deltaSeconds)

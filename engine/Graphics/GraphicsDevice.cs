@@ -10,4 +10,7 @@ internal static class GraphicsDevice
 
     public static IGraphicsDevice Require() =>
         Current ?? throw new InvalidOperationException("No graphics device: rendering and pixel read-back need an open window.");
+
+    /// <summary>No renderer installed (the engine's reset).</summary>
+    internal static void Reset() => Current = null;
 }

@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    static RenderTexture() => EngineRuntime.ResetHooks += () => Active = null;
+    internal static void Reset() => Active = null;
 
     public RenderTexture(int width, int height, int depth = 24)
     {

@@ -100,7 +100,7 @@ public sealed class Camera : Behaviour
 
     protected override void OnDestroyed() => Enabled.Remove(this);
 
-    internal static void ResetAll()
+    internal static void Reset()
     {
         Enabled.Clear();
         ScreenSize = new Vector2(1280, 720); // a closed test window's size must not reach the next test

@@ -5,8 +5,6 @@ namespace Engine;
 /// <summary>The scene's one directional light and ambient term, read by the lit shaders. Main thread only.</summary>
 public static class RenderSettings
 {
-    static RenderSettings() => EngineRuntime.ResetHooks += Reset;
-
     /// <summary>World direction the light travels in.</summary>
     public static Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -0.5f, 1f));
 

@@ -53,7 +53,7 @@ public sealed class AvatarDataManager : Behaviour
 
     internal ConclaveAvatarDataManager.AvatarProfile? avatarProfile;
 
-    static AvatarDataManager() => EngineRuntime.ResetHooks += () => instance = null;
+    internal static void Reset() => instance = null;
 
     public static AvatarDataManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
 
@@ -280,7 +280,9 @@ public sealed class AvatarDataManager : Behaviour
         foreach (var (meshName, weight) in r.blendShapes ?? new OrderedDictionary<string, float>())
         {
             var key = Mappings.BlendShapeToFaceDataShapeKey(meshName);
-            if (shapes.ContainsKey(key))
+            // A face shape beyond the reset list (the device's generator makes some) is part of the face too:
+            // dropping it would bring back another face than the one sent.
+            if (shapes.ContainsKey(key) || Mappings.IsFaceShape(key))
             {
                 shapes[key] = Mappings.MeshShapeValueToFaceShapeValue(weight);
                 continue;

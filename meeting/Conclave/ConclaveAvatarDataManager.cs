@@ -40,7 +40,7 @@ public sealed class ConclaveAvatarDataManager : Behaviour
     // Counts clears, so an answer to a list request sent before a clear is recognised and dropped.
     private int _generation;
 
-    static ConclaveAvatarDataManager() => EngineRuntime.ResetHooks += () => avatarDataMgr = null;
+    internal static void Reset() => avatarDataMgr = null;
 
     public static ConclaveAvatarDataManager? instance
     {

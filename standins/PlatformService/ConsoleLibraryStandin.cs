@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Orvo.Halyard.Apis.Console.Windows;
 
 namespace Standins.PlatformService;
 
@@ -14,7 +15,7 @@ namespace Standins.PlatformService;
 /// <remarks>
 /// Threads: any. One lock, <c>_gate</c>, serialises every entry over the state and its file; entries are short.
 /// </remarks>
-public sealed partial class ConsoleLibraryStandin
+public sealed partial class ConsoleLibraryStandin : IConsoleLibrary
 {
     public const string StateFileName = "PlatformService.json";
 
@@ -43,6 +44,13 @@ public sealed partial class ConsoleLibraryStandin
 
     public ConsoleLibraryStandin(string stateFile) : this(() => stateFile)
     {
+    }
+
+    /// <summary>Makes this service the desktop's console library for every local-control client built from now on.</summary>
+    public ConsoleLibraryStandin Install()
+    {
+        ConsoleLibraries.Desktop = this;
+        return this;
     }
 
     private ConsoleLibraryStandin(Func<string> stateFile)

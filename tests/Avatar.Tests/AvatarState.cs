@@ -19,7 +19,6 @@ internal sealed class AvatarState : IDisposable
         Folder = Directory.CreateTempSubdirectory("avatar-tests-").FullName;
         AppPaths.Override(Folder, null);
         Resources.Register(Settings.ResourceName, new Settings());
-        SaveFile.Reset();
         EngineLog.AddSink(Log);
     }
 
@@ -36,11 +35,7 @@ internal sealed class AvatarState : IDisposable
 
     public void Dispose()
     {
-        // The engine's reset leaves its list of enabled cameras behind; destroyed cameras leave it.
-        foreach (var camera in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
-            SceneObject.DestroyImmediate(camera.SceneObject);
         EngineLog.RemoveSink(Log);
-        SaveFile.Reset();
         EngineRuntime.Reset();
         Directory.Delete(Folder, recursive: true);
     }

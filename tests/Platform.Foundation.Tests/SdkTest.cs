@@ -24,7 +24,7 @@ public abstract class SdkTest : IDisposable
 
     protected SdkTest()
     {
-        InstanceRegistries.ResetAll();
+        InstanceRegistries.Reset();
         Console.SetOut(TextWriter.Synchronized(_capturedOut));
         Console.SetError(TextWriter.Synchronized(_capturedError));
     }
@@ -54,7 +54,7 @@ public abstract class SdkTest : IDisposable
         Console.SetOut(_out);
         Console.SetError(_error);
         CultureInfo.CurrentCulture = _culture;
-        InstanceRegistries.ResetAll();
+        InstanceRegistries.Reset();
         GC.SuppressFinalize(this);
     }
 }

@@ -40,7 +40,7 @@ public abstract class SampleTest : IDisposable
         Environment.SetEnvironmentVariable("LocalAppData", null);
         EngineRuntime.Reset();
         PlatformSdkState.Reset();
-        DefaultUserEventFactory.ResetForTests();
+        DefaultUserEventFactory.Reset();
         // Port 9 refuses at once: no sample reaches a real service.
         ServiceHosts.Root = "http://127.0.0.1:9/";
         SampleSettings.Reset();
@@ -91,7 +91,7 @@ public abstract class SampleTest : IDisposable
         Assert.True(SpinWait.SpinUntil(() => !DefaultUserEventFactory.Agent.IsUploading, TimeSpan.FromSeconds(10)), "an upload did not end");
         EngineLog.RemoveSink(Log);
         EngineRuntime.Reset();
-        DefaultUserEventFactory.ResetForTests();
+        DefaultUserEventFactory.Reset();
         PlatformSdkState.Reset();
         SampleSettings.Reset();
         Environment.SetEnvironmentVariable("HOME", _oldHome);

@@ -9,7 +9,6 @@ internal sealed class CustomizationGlasses : CustomizationBase
 {
     public const float MaleGlassesScale = 1.0f;
     public const float FemaleGlassesScale = 0.92f;
-    private static readonly Vector3 AttachedEuler = new(-90f, 90f, 0f);
 
     public Glasses[] glasses = [];
     public SceneObject? styleToggle;
@@ -38,11 +37,7 @@ internal sealed class CustomizationGlasses : CustomizationBase
 
     public override void OnValueChanged(string key)
     {
-        if (bones is { IsDestroyed: false })
-            SceneObject.Destroy(bones.SceneObject);
-        if (model is { IsDestroyed: false })
-            SceneObject.Destroy(model.SceneObject);
-        bones = model = null;
+        AvatarDresser.TakeOffHeadPiece(ref bones, ref model);
 
         // The key really shown is stored: an unknown one would otherwise fail again at every start.
         string? shown = key;
@@ -50,38 +45,13 @@ internal sealed class CustomizationGlasses : CustomizationBase
         saveFile.GlassesStyleKey = shown;
         if (g.template is not { } templatePath || avatar is not { } current || current.head == null || current.root == null)
             return;
-        var template = AvatarTemplates.Load(templatePath);
-        var instance = SceneObject.Instantiate(template);
-        try
+        var fit = new HeadFit(maleGlassesPosition, MaleGlassesScale, femaleGlassesPosition, FemaleGlassesScale);
+        (bones, model) = AvatarDresser.AttachToHead(AvatarTemplates.Load(templatePath), current.head.Transform, current.root, fit, saveFile.Gender == Gender.Male);
+        if (model.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } renderer)
         {
-            bones = instance.Transform.GetChild(0).GetChild(0);
-            model = instance.Transform.GetChild(1).GetChild(0);
-            bones.SetParent(current.head.Transform, worldPositionStays: false);
-            model.SetParent(current.root);
-            var male = saveFile.Gender == Gender.Male;
-            bones.LocalEulerAngles = AttachedEuler;
-            bones.LocalScale = Vector3.One * (male ? MaleGlassesScale : FemaleGlassesScale);
-            bones.LocalPosition = male ? maleGlassesPosition : femaleGlassesPosition;
-            if (model.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } renderer)
-            {
-                var diffuse = g.diffuse is { } d ? Resources.Load<Texture2D>(d) : null;
-                var roughness = g.roughness is { } r ? Resources.Load<Texture2D>(r) : null;
-                var materials = renderer.SharedMaterials;
-                foreach (var material in materials)
-                {
-                    if (material is null)
-                        continue;
-                    material.SetColor(Material.MainColorProperty, Color.White);
-                    material.SetTexture(Material.MainTextureProperty, diffuse);
-                    material.SetTexture("_SpecGlossMap", roughness);
-                    material.SetFloat("_Glossiness", material.Name.Contains("glass", StringComparison.Ordinal) ? 0.7f : 0.3f);
-                }
-                renderer.SharedMaterials = materials;
-            }
-        }
-        finally
-        {
-            SceneObject.Destroy(instance);
+            var diffuse = g.diffuse is { } d ? Resources.Load<Texture2D>(d) : null;
+            var roughness = g.roughness is { } r ? Resources.Load<Texture2D>(r) : null;
+            AvatarDresser.PaintGlasses(renderer, diffuse, roughness);
         }
     }
 

@@ -14,7 +14,6 @@ internal sealed class CustomizationHairStyles : CustomizationBase
     public const float FemaleHairScale = 0.97f;
     internal const string ScalpProperty = "_ScalpColor";
     internal const string BuzzCutProperty = "_BuzzCutTex";
-    private static readonly Vector3 AttachedEuler = new(-90f, 90f, 0f);
 
     public HairStyle[] styles = [];
     public SceneObject? styleToggle;
@@ -49,11 +48,7 @@ internal sealed class CustomizationHairStyles : CustomizationBase
 
     public override void OnValueChanged(string key)
     {
-        if (bones is { IsDestroyed: false })
-            SceneObject.Destroy(bones.SceneObject);
-        if (model is { IsDestroyed: false })
-            SceneObject.Destroy(model.SceneObject);
-        bones = model = null;
+        AvatarDresser.TakeOffHeadPiece(ref bones, ref model);
 
         // The key really shown is stored: an unknown one would otherwise fail again at every start.
         string? shown = key;
@@ -72,48 +67,31 @@ internal sealed class CustomizationHairStyles : CustomizationBase
         if (style.template is not { } templatePath || current.head == null || current.root == null)
             return;
 
-        var instance = SceneObject.Instantiate(AvatarTemplates.Load(templatePath));
-        try
-        {
-            bones = instance.Transform.GetChild(0).GetChild(0);
-            model = instance.Transform.GetChild(1).GetChild(0);
-            var reference = model.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
-            var spring = model.SceneObject.AddComponent<SpringBone>();
-            spring.Root = bones.ChildCount > 0 ? bones.GetChild(0) : bones;
-            spring.Damping = 0.2f;
-            spring.Elasticity = 0.2f;
-            spring.Stiffness = 0.5f;
-            bones.SetParent(current.head.Transform, worldPositionStays: false);
-            model.SetParent(current.root);
-            var male = saveFile.Gender == Gender.Male;
-            bones.LocalEulerAngles = AttachedEuler;
-            bones.LocalScale = Vector3.One * (male ? MaleHairScale : FemaleHairScale);
-            bones.LocalPosition = male ? maleHairPosition : femaleHairPosition;
+        var fit = new HeadFit(maleHairPosition, MaleHairScale, femaleHairPosition, FemaleHairScale);
+        (bones, model) = AvatarDresser.AttachToHead(AvatarTemplates.Load(templatePath), current.head.Transform, current.root, fit, saveFile.Gender == Gender.Male);
+        var reference = model.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        var spring = model.SceneObject.AddComponent<SpringBone>();
+        spring.Root = bones.ChildCount > 0 ? bones.GetChild(0) : bones;
+        spring.Damping = 0.2f;
+        spring.Elasticity = 0.2f;
+        spring.Stiffness = 0.5f;
 
-            // One hair material for every style, so the colour chosen on the hair-colour page carries over.
-            var material = current.hairMaterial ?? reference?.Material;
-            if (material != null)
-            {
-                material.SetTexture("_BumpMap", Load(style.normal));
-                material.SetTexture(Material.MainTextureProperty, Load(style.ao));
-                material.SetTexture("_SpecularTex", Load(style.specular));
-                current.hairMaterial = material;
-                foreach (var lod in model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
-                {
-                    lod.SharedMaterial = material;
-                    if (reference != null && lod != reference)
-                    {
-                        lod.RebindBonesByName(reference.Bones);
-                        lod.RootBone = reference.RootBone;
-                    }
-                }
-            }
-            model.GetComponent<LODGroup>()?.RecalculateBounds();
-        }
-        finally
+        // One hair material for every style, so the colour chosen on the hair-colour page carries over.
+        var material = current.hairMaterial ?? reference?.Material;
+        if (material != null)
         {
-            SceneObject.Destroy(instance);
+            material.SetTexture("_BumpMap", Load(style.normal));
+            material.SetTexture(Material.MainTextureProperty, Load(style.ao));
+            material.SetTexture("_SpecularTex", Load(style.specular));
+            current.hairMaterial = material;
+            foreach (var lod in model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+            {
+                lod.SharedMaterial = material;
+                if (reference != null && lod != reference)
+                    AvatarDresser.BindLike(lod, reference);
+            }
         }
+        model.GetComponent<LODGroup>()?.RecalculateBounds();
     }
 
     private static Texture2D? Load(string? path) => path is null ? null : Resources.Load<Texture2D>(path);

@@ -21,8 +21,6 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     private readonly HashSet<Renderer> _hidden = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
-    static SceneRenderer() => EngineRuntime.ResetHooks += () => GraphicsDevice.Current = null;
-
     private SceneRenderer()
     {
         GpuTextures.NewContext();

@@ -18,8 +18,6 @@ public sealed class WindowHost
     private static bool _minimized;
 
     // The render passes, the frame event and pending screenshots are cleared by every engine reset.
-    static WindowHost() => EngineRuntime.ResetHooks += ResetForTests;
-
     private WindowHost() { }
 
     /// <summary>Drawing of the layers above the core, run each frame in list order.</summary>
@@ -181,7 +179,7 @@ public sealed class WindowHost
         finally { Raylib.UnloadImage(image); }
     }
 
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         RenderPasses.Clear();
         Frame = null;

@@ -7,13 +7,11 @@ namespace Engine.UI.Text;
 public static class FontLibrary
 {
     private static FontSet? _fonts;
-    private static readonly HashSet<int> Known = new();
+    private static readonly HashSet<int> Known = [.. Ascii()];
     private static readonly HashSet<int> Missing = new();
 
-    static FontLibrary() => Reset();
-
     /// <summary>Bumped whenever a codepoint the atlases lack is registered.</summary>
-    public static int Version { get; private set; }
+    public static int Version { get; private set; } = 1;
 
     /// <summary>Codepoints registered so far that no face of the chain can draw.</summary>
     public static IReadOnlyCollection<int> MissingCodepoints => Missing;
@@ -49,7 +47,10 @@ public static class FontLibrary
     {
         Known.Clear();
         Missing.Clear();
-        for (int c = 32; c < 127; c++) Known.Add(c);
+        Known.UnionWith(Ascii());
         Version++;
     }
+
+    // The printable ASCII range, which every atlas holds from the start.
+    private static IEnumerable<int> Ascii() => Enumerable.Range(32, 127 - 32);
 }

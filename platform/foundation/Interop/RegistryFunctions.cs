@@ -8,9 +8,10 @@ internal static class RegistryFunctions
 {
     private static volatile IRegistryFunctions _current = WindowsRegistryFunctions.Instance;
 
-    static RegistryFunctions()
+    /// <summary>Test seam: Windows' own registry functions again.</summary>
+    internal static void Reset()
     {
-        Registry.InstanceRegistries.ExtraResets.Add(() => _current = WindowsRegistryFunctions.Instance);
+        _current = WindowsRegistryFunctions.Instance;
     }
 
     public static IRegistryFunctions Current

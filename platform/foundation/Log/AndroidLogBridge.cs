@@ -20,11 +20,6 @@ internal static class AndroidLogBridge
 
     private static JavaClass? _loggerClass;
 
-    static AndroidLogBridge()
-    {
-        Registry.InstanceRegistries.ExtraResets.Add(Reset);
-    }
-
     private static JavaClass LoggerClass
     {
         get

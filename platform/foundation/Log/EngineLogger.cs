@@ -11,9 +11,10 @@ public class EngineLogger(string? name) : Logger(name)
 {
     public static bool ShouldEnablePlatformLogger { get; set; }
 
-    static EngineLogger()
+    /// <summary>Test seam: the platform logger off again.</summary>
+    internal static void Reset()
     {
-        Registry.InstanceRegistries.ExtraResets.Add(() => ShouldEnablePlatformLogger = false);
+        ShouldEnablePlatformLogger = false;
     }
 
     private static string BuildLogData(string name, string level, string tag, string message, Exception? exception) =>

@@ -17,15 +17,13 @@ public class DefaultWebProxyFactory : WebProxyFactory
     private static readonly Lock WebProxyStatusMapLock = new();
     private static readonly IWebProxy EmptyProxy = new WebProxy();
 
-    static DefaultWebProxyFactory()
+    /// <summary>Test seam: no proxy verdicts remembered, the default test address and the system proxy.</summary>
+    internal static void Reset()
     {
-        Registry.InstanceRegistries.ExtraResets.Add(() =>
-        {
-            lock (WebProxyStatusMapLock)
-                WebProxyStatusMap.Clear();
-            TestUrl = DefaultTestUrl;
-            SystemProxy = () => HttpClient.DefaultProxy;
-        });
+        lock (WebProxyStatusMapLock)
+            WebProxyStatusMap.Clear();
+        TestUrl = DefaultTestUrl;
+        SystemProxy = () => HttpClient.DefaultProxy;
     }
 
     public const string DefaultTestUrl = "https://www.example.com/";

@@ -104,7 +104,8 @@ public class DefaultWebUserAgentV2Factory : WebUserAgentV2Factory
 
         private static string? Blank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
-        internal static void ResetCache()
+        // Test seam: the module facts are read again.
+        internal static void Reset()
         {
             _moduleVersion = null;
             _moduleInstanceName = null;

@@ -14,9 +14,10 @@ public static class SecurityProtocolManager
 
     private static SslProtocols _current = SslProtocols.None;
 
-    static SecurityProtocolManager()
+    /// <summary>Test seam: the system's own protocols again.</summary>
+    internal static void Reset()
     {
-        Registry.InstanceRegistries.ExtraResets.Add(() => _current = SslProtocols.None);
+        _current = SslProtocols.None;
     }
 
     /// <summary>None means the system's defaults.</summary>

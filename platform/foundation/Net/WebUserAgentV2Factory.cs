@@ -13,9 +13,10 @@ public abstract class WebUserAgentV2Factory
 
     private static string _name = DefaultName;
 
-    static WebUserAgentV2Factory()
+    /// <summary>Test seam: the default agent name again.</summary>
+    internal static void Reset()
     {
-        InstanceRegistries.ExtraResets.Add(() => _name = DefaultName);
+        _name = DefaultName;
     }
 
     protected WebUserAgentV2Factory()

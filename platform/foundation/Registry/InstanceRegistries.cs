@@ -15,8 +15,17 @@ internal static class InstanceRegistries
             All.Add(registry);
     }
 
-    /// <summary>Test seam: forgets every stored instance and registered type, and the log threshold.</summary>
-    public static void ResetAll()
+    // The SDK's other process-wide start-up settings: the one list of what a reset puts back besides the registries.
+    // Each is called here rather than hooked from its class's static constructor, which runs only once the class is used.
+    private static readonly Action[] SettingResets =
+    [
+        Log.EngineLogger.Reset, Log.AndroidLogBridge.Reset, Log.FileLog.AsyncFileLogger.Reset, Net.SecurityProtocolManager.Reset,
+        Net.DefaultWebProxyFactory.Reset, Runtime.Platform.Reset, Interop.RegistryFunctions.Reset, Net.WebUserAgentV2Factory.Reset,
+        Net.DefaultWebUserAgentV2Factory.DefaultWebUserAgentV2.Reset,
+    ];
+
+    /// <summary>Test seam: forgets every stored instance and registered type, the log threshold and every setting of <see cref="SettingResets"/>.</summary>
+    public static void Reset()
     {
         IResettableRegistry[] registries;
         lock (AllLock)
@@ -24,24 +33,7 @@ internal static class InstanceRegistries
         foreach (IResettableRegistry registry in registries)
             registry.Reset();
         Log.Logger.LogLevel = Log.Logger.Level.Debug;
-        Action[] resets;
-        lock (AllLock)
-            resets = [.. ExtraResetList];
-        foreach (Action reset in resets)
+        foreach (Action reset in SettingResets)
             reset();
-    }
-
-    private static readonly List<Action> ExtraResetList = [];
-
-    /// <summary>Other process-wide start-up settings that a test reset puts back (classes add theirs when first used).</summary>
-    public static ResetList ExtraResets { get; } = new();
-
-    internal sealed class ResetList
-    {
-        public void Add(Action reset)
-        {
-            lock (AllLock)
-                ExtraResetList.Add(reset);
-        }
     }
 }

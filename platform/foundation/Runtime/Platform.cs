@@ -17,9 +17,10 @@ public static partial class Platform
     private static readonly (bool Android, bool Mono, bool EngineHost, bool Windows) Detected = Detect();
     private static (bool? Android, bool? Mono, bool? EngineHost, bool? Windows) _overrides;
 
-    static Platform()
+    /// <summary>Test seam: the detected platform flags again.</summary>
+    internal static void Reset()
     {
-        Registry.InstanceRegistries.ExtraResets.Add(() => _overrides = default);
+        _overrides = default;
     }
 
     /// <summary>Fixed by the build: true only in an Android build.</summary>

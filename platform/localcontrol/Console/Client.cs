@@ -46,11 +46,12 @@ public partial class LocalControl
             Log.Info($"Registered default Client type to {typeof(T).FullName}", "Register");
         }
 
-        /// <summary>Test seam: forgets every registered client and the registered type.</summary>
-        internal static void ResetForTests()
+        /// <summary>Test seam: forgets every registered client, the registered type and the desktop's console library.</summary>
+        internal static void Reset()
         {
             lock (InstancesLock) Instances.Clear();
             _defaultType = typeof(Client);
+            Windows.ConsoleLibraries.Reset();
         }
 
         private static Client? GetInstance(Type type, string? name)

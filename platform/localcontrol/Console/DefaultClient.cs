@@ -7,7 +7,8 @@ public partial class DefaultLocalControl
 {
     /// <summary>
     /// The client that forwards every operation to one transport of its own, chosen when it is built:
-    /// the Android transport in the Android build, the Windows transport everywhere else.
+    /// the Android transport in the Android build, the Windows transport everywhere else (over the library the app
+    /// set up in <see cref="Windows.ConsoleLibraries.Desktop"/> off Windows).
     /// </summary>
     /// <remarks>Threads: none of its own; the public client serialises the calls that reach it.</remarks>
     public class DefaultClient : Client
@@ -29,7 +30,7 @@ public partial class DefaultLocalControl
                 return new Android.InternalClientImpl(name ?? "");
             return new Windows.InternalClientImpl(Platform.IsWindows
                 ? Windows.NativeConsoleLibrary.Instance
-                : Windows.StandinConsoleLibrary.Shared);
+                : Windows.ConsoleLibraries.DesktopOrUnavailable());
         }
 
         private static Logger Log => Logger.GetInstance(typeof(DefaultClient));

@@ -35,7 +35,7 @@ public class DefaultEnvironmentManager : EnvironmentManager
     public static string DefaultUserEventBaseUriStage { get => _userEventStage ?? Engine.ServiceHosts.Url("telemetry/"); set => _userEventStage = value; }
 
     /// <summary>Test seam: every address back to its default, and Windows' own locale id.</summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         (_accountProd, _accountStage, _storeProd, _storeStage, _userEventProd, _userEventStage) = (null, null, null, null, null, null);
         SystemLocaleId = Interop.Windows.GetSystemDefaultLCID;

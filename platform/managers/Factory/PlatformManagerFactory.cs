@@ -66,7 +66,7 @@ public abstract class PlatformManagerFactory
     protected abstract T? OnGetPlatformManager<T>() where T : class;
 
     /// <summary>Test seam: forgets every cached factory and the registered type.</summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         lock (InstancesLock)
             Instances.Clear();

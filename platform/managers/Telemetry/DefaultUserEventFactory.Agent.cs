@@ -268,7 +268,7 @@ public partial class DefaultUserEventFactory
         /// <summary>True while an upload runs (tests wait for it before they change the process-wide state).</summary>
         internal static bool IsUploading => Volatile.Read(ref _uploading) != 0;
 
-        internal static void ResetForTests()
+        internal static void Reset()
         {
             lock (CommitLock)
                 _lastCommitTick = 0;

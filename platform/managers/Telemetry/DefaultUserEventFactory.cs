@@ -71,11 +71,11 @@ public partial class DefaultUserEventFactory : UserEventFactory
     }
 
     /// <summary>Test seam: the telemetry's process-wide state back to its start.</summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         _isDumped = false;
-        ResetCacheForTests();
-        Agent.ResetForTests();
+        UserEventFactory.Reset();
+        Agent.Reset();
         TelemetryEnvironment.Reset();
     }
 }

@@ -68,7 +68,7 @@ public abstract class UserEventFactory
     protected abstract UserEvent OnCreateUserEvent(string? category);
 
     /// <summary>Test seam: forgets the cached factories, the registered type and the registered address.</summary>
-    internal static void ResetCacheForTests()
+    internal static void Reset()
     {
         InstanceMap.Clear();
         _defaultType = typeof(DefaultUserEventFactory);

@@ -28,14 +28,12 @@ public sealed class CustomizationWindowTests : IDisposable
     {
         CustomizationView.SwitchScene = _switchedTo.Add;
         CustomizationView.LoginLogout = () => _logouts++;
-        InputWrapper.Reset();
     }
 
     public void Dispose()
     {
         CustomizationView.SwitchScene = _realSwitch;
         CustomizationView.LoginLogout = _realLogout;
-        InputWrapper.Reset();
         _state.Dispose();
     }
 

@@ -13,13 +13,7 @@ public sealed class ScrollSnapTests : IDisposable
 {
     private readonly AppState _state = new();
 
-    public ScrollSnapTests() => InputWrapper.Reset();
-
-    public void Dispose()
-    {
-        InputWrapper.Reset();
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     private sealed class Strip
     {

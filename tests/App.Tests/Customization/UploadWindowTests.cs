@@ -63,7 +63,7 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Host.StepFrames(40, 0.02f);
     }
 
-    private static AvatarDataUpdateController Controller => SceneObject.FindObjectOfType<AvatarDataUpdateController>()!;
+    private static AvatarDataUpdateController Uploader => SceneObject.FindObjectOfType<AvatarDataUpdateController>()!;
 
     private static Button Named(string name) => SceneObject.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.Name == name);
 
@@ -78,11 +78,11 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
     {
         var modal = type switch
         {
-            AvatarDataUpdateController.ModalType.Success => Controller.successModal,
-            AvatarDataUpdateController.ModalType.Failed => Controller.failedModal,
-            _ => Controller.waitingModal,
+            AvatarDataUpdateController.ModalType.Success => Uploader.successModal,
+            AvatarDataUpdateController.ModalType.Failed => Uploader.failedModal,
+            _ => Uploader.waitingModal,
         };
-        return modal!.ActiveInHierarchy && modal.GetComponentInChildren<Label>()!.Text == Text(key) && Controller.sendAnimator!.GetBool("Active");
+        return modal!.ActiveInHierarchy && modal.GetComponentInChildren<Label>()!.Text == Text(key) && Uploader.sendAnimator!.GetBool("Active");
     });
 
     private JsonElement ServiceList()
@@ -120,7 +120,7 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         OpenPreview();
         Assert.True(Host.Invoke(() => Named("FirstUseButton").IsActiveAndEnabled && !Named("UpdateButton").SceneObject.ActiveSelf));
         Shot(Host, "upload/preview");
-        var sent = Host.Invoke(() => Controller.CreateAvatarDataForCurrentAvatar());
+        var sent = Host.Invoke(() => Uploader.CreateAvatarDataForCurrentAvatar());
 
         // The first step is held back, so the second press lands while the first upload runs.
         Services.Server.Faults.Set(new FaultRule { Path = AvatarBase + "newgenavatar/updateavatarcustomdata", DelayMs = 1500 });
@@ -128,21 +128,21 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Click(Host, () => Named("FirstUseButton"));
         Host.StepFrames(10, 0.02f);
         Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Waiting, StringKeys.Customization.Send_Request_To_Server));
-        Assert.True(Host.Invoke(() => Controller.IsBusy));
+        Assert.True(Host.Invoke(() => Uploader.IsBusy));
         Shot(Host, "upload/waiting");
         // A click where the button is reaches the modal's shade, not the button; a second send is refused outright.
         Host.Invoke(() => Host.Input.Click(button));
         Host.StepFrames(3);
-        Host.Invoke(() => Controller.SendAvatarData());
+        Host.Invoke(() => Uploader.SendAvatarData());
         Assert.True(Log.Contains("this send is refused"));
 
-        WaitFor(Host, () => !Controller.IsBusy, "the upload");
+        WaitFor(Host, () => !Uploader.IsBusy, "the upload");
         Host.StepFrames(15, 0.02f);
         Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Success, StringKeys.Customization.Avatar_Uploaded));
         Shot(Host, "upload/success");
-        Click(Host, () => Controller.successModal!.GetComponentInChildren<Button>()!);
+        Click(Host, () => Uploader.successModal!.GetComponentInChildren<Button>()!);
         Host.StepFrames(20, 0.02f);
-        Assert.False(Host.Invoke(() => Controller.sendAnimator!.SceneObject.ActiveSelf));
+        Assert.False(Host.Invoke(() => Uploader.sendAnimator!.SceneObject.ActiveSelf));
         Assert.True(Host.Invoke(() => Named("UpdateButton").IsActiveAndEnabled && !Named("FirstUseButton").SceneObject.ActiveSelf));
         Shot(Host, "upload/after");
 
@@ -181,7 +181,7 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Assert.Equal(Gender.Female, back.gender);
         Assert.Equal((512, 512), SizeOf(Convert.FromBase64String(back.faceData!.texture!)));
         // The avatar on screen is the one sent: its description, head shapes included, is the same again.
-        var again = Host.Invoke(() => Controller.CreateAvatarDataForCurrentAvatar());
+        var again = Host.Invoke(() => Uploader.CreateAvatarDataForCurrentAvatar());
         again.faceTexture = null;
         Assert.Equal(sent.ToJson(), again.ToJson());
         OpenPreview();
@@ -202,21 +202,21 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Services.Server.Faults.Set(new FaultRule { Path = AvatarBase + step, Status = 500 });
 
         Click(Host, () => Named("FirstUseButton"));
-        WaitFor(Host, () => !Controller.IsBusy, "the failed upload");
+        WaitFor(Host, () => !Uploader.IsBusy, "the failed upload");
         Host.StepFrames(15, 0.02f);
         Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Failed, StringKeys.Common.Error_Try_Again));
-        Assert.False(Host.Invoke(() => Controller.successModal!.ActiveSelf || Controller.waitingModal!.ActiveSelf));
+        Assert.False(Host.Invoke(() => Uploader.successModal!.ActiveSelf || Uploader.waitingModal!.ActiveSelf));
         Shot(Host, "upload/failed-" + step.Split('/')[1]);
         Assert.Equal(1, Log.Entries.Count(r => r.Message.StartsWith("AvatarDataUpdateControllerOnUploadResult error:")));
         Assert.Equal(saved, File.ReadAllBytes(AvatarFile));
 
         // Closed, and sent again once the service is well: from the first step, to one record.
-        Click(Host, () => Controller.failedModal!.GetComponentInChildren<Button>()!);
+        Click(Host, () => Uploader.failedModal!.GetComponentInChildren<Button>()!);
         Host.StepFrames(20, 0.02f);
         Services.Server.Faults.Clear();
         var again = step == "newgenavatar/updateavatarcustomdata" ? "FirstUseButton" : "UpdateButton";
         Click(Host, () => Named(again));
-        WaitFor(Host, () => !Controller.IsBusy, "the retried upload");
+        WaitFor(Host, () => !Uploader.IsBusy, "the retried upload");
         Host.StepFrames(15, 0.02f);
         Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Success, StringKeys.Customization.Avatar_Uploaded));
         var record = Assert.Single(ServiceList().EnumerateArray());

@@ -15,7 +15,7 @@ public sealed class LanguageTablesTests : AppTest
     public static TheoryData<string> Codes() => new(ILocalizationController.LanguageCode.All);
 
     [Fact]
-    public void TheKeyTableHoldsTheScreensKeysAndTheWidgetKeys() => Assert.Equal(57, Keys.Distinct().Count()); // the table's 51, the widgets' 4, the upload buttons' 2
+    public void TheKeyTableHoldsTheScreensKeysAndTheWidgetKeys() => Assert.Equal(59, Keys.Distinct().Count()); // the table's 51, the widgets' 4, the upload buttons' 2, the photo buttons' 2
 
     [Theory]
     [MemberData(nameof(Codes))]

@@ -2,8 +2,7 @@ using System.Numerics;
 using Engine;
 using Morphic.Common;
 using Morphic.Customization;
-using Catalog = Tandry.AvatarCreator.Customization.Catalogue;
-using AvatarBehaviour = Morphic.Common.Avatar;
+using Tandry.AvatarCreator;
 
 namespace Avatar.Tests.Common;
 
@@ -20,47 +19,6 @@ public sealed class DressedAvatarWindowTests : IDisposable
     private readonly AvatarState _state = new();
 
     public void Dispose() => _state.Dispose();
-
-    /// <summary>Shirt, trousers and shoes of the description, put on as the outfit and shoe panels do.</summary>
-    internal static void Dress(AvatarBehaviour avatar, SaveData d)
-    {
-        var male = d.gender == Gender.Male;
-        var shirt = (male ? Catalog.MaleUpperBody : Catalog.FemaleUpperBody).Single(u => u.id == d.upperBodyKey).shirt!;
-        var pants = (male ? Catalog.MaleLowerBody : Catalog.FemaleLowerBody).Single(l => l.id == d.lowerBodyKey).pants!;
-        var shoes = (male ? Catalog.MaleFeet : Catalog.FemaleFeet).Single(f => f.id == d.feetKey).feet!;
-        var upper = avatar.LoadPrebfab(AvatarTemplates.Load(shirt), null);
-        var lower = avatar.LoadPrebfab(AvatarTemplates.Load(pants), null);
-        var feet = avatar.LoadPrebfab(AvatarTemplates.Load(shoes), d.feetColor);
-        avatar.bodyMaterial = upper.Material;
-        avatar.lowerBodyMaterial = lower.Material;
-        avatar.feetMaterial = feet.Material;
-        avatar.bodyMaterial!.Color = avatar.skinColor;
-        avatar.lowerBodyMaterial!.Color = avatar.skinColor;
-        if (ColorUtility.TryParseHtmlString("#" + d.upperBodyColor, out var colour))
-            avatar.bodyMaterial.SetColor("_shirtColor", colour);
-    }
-
-    /// <summary>The customisation viewpoints in front of the avatar (which faces +Z): head, torso, legs, feet, overview.</summary>
-    internal static LerpCamera Viewpoints()
-    {
-        var container = new SceneObject("CameraTargets").Transform;
-        (string Tag, Vector3 At)[] points =
-        [
-            ("Head", new(0f, 1.5f, 0.6f)), ("Torso", new(0f, 1.2f, 2f)), ("Legs", new(0f, 0.6f, 2f)),
-            ("Feet", new(0f, 0.2f, 1.5f)), ("Untagged", new(0f, 0.95f, 4.2f)),
-        ];
-        foreach (var (tag, at) in points)
-        {
-            var target = new SceneObject(tag + "Target", container) { Tag = tag };
-            target.Transform.Position = at;
-            target.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-        }
-        var rig = new SceneObject("CustomisationCamera");
-        rig.SetActive(false);
-        rig.AddComponent<LerpCamera>().targetContainer = container;
-        rig.SetActive(true);
-        return rig.GetComponent<LerpCamera>()!;
-    }
 
     [SkippableFact]
     public void SavedDescriptionShowsTheFaceUpCloseThenTheDressedAvatar()
@@ -80,8 +38,8 @@ public sealed class DressedAvatarWindowTests : IDisposable
             camera.Transform.Position = new Vector3(0f, 1f, 6f);
             camera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
             var avatar = AvatarContentTests.PlaceSaved(_state, Gender.Female, d => d.upperBodyColor = ColorUtility.ToHtmlStringRGB(shirt));
-            Dress(avatar, SaveFile.currentData);
-            return Viewpoints();
+            AvatarDresser.DressOutfit(avatar, SaveFile.currentData);
+            return CustomizationCameraRig.Create(CustomizationCameraRig.FrontViewpoints);
         });
 
         // The avatar's first frame sends the camera to the head viewpoint.

@@ -8,7 +8,7 @@ namespace Engine.Tests.Core;
 /// engine, which only call that seam, never see each other's leftovers.</summary>
 public sealed class EngineResetTests : EngineTest
 {
-    public static TheoryData<string> Leftovers => new() { "main camera", "screen size", "font codepoints", "clipboard" };
+    public static TheoryData<string> Leftovers => new() { "main camera", "screen size", "font codepoints", "clipboard", "light", "render target" };
 
     [Theory]
     [MemberData(nameof(Leftovers))]
@@ -20,6 +20,8 @@ public sealed class EngineResetTests : EngineTest
             "screen size" => () => Camera.ScreenSize = new Vector2(320, 200),
             "font codepoints" => () => FontLibrary.RegisterText("Привет"),
             "clipboard" => () => Clipboard.Text = "copied",
+            "light" => () => RenderSettings.LightDirection = Vector3.UnitY,
+            "render target" => () => RenderTexture.Active = new RenderTexture(4, 4),
             _ => throw new ArgumentOutOfRangeException(nameof(leftover)),
         };
         Func<bool> clean = leftover switch
@@ -27,6 +29,8 @@ public sealed class EngineResetTests : EngineTest
             "main camera" => () => Camera.Main == null && Camera.AllCameras.Length == 0,
             "screen size" => () => Camera.ScreenSize == new Vector2(1280, 720),
             "font codepoints" => () => !FontLibrary.Codepoints.Contains('П'),
+            "light" => () => RenderSettings.LightDirection != Vector3.UnitY,
+            "render target" => () => RenderTexture.Active == null,
             _ => () => Clipboard.Text == "",
         };
         leave();

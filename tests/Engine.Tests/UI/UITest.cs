@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine.UI;
-using Engine.UI.Text;
-using Engine.UI.Widgets;
 
 namespace Engine.Tests.UI;
 
@@ -14,8 +12,6 @@ public abstract class UITest : EngineTest
     protected UITest()
     {
         Engine.Input.Source = Pointer;
-        FontLibrary.Reset();
-        Clipboard.Reset();
         Canvas = UIBuilder.Canvas("Canvas", new Vector2(800, 600));
     }
 
@@ -54,12 +50,5 @@ public abstract class UITest : EngineTest
         Frame();
         Pointer.ReleaseKey(key);
         Frame();
-    }
-
-    public override void Dispose()
-    {
-        FontLibrary.Reset();
-        Clipboard.Reset();
-        base.Dispose();
     }
 }

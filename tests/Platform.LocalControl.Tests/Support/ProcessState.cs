@@ -2,6 +2,7 @@ using Engine;
 using Engine.JavaBridge;
 using Orvo.Halyard.Apis.Console;
 using Orvo.Halyard.Apis.Log;
+using Standins.PlatformService;
 
 namespace LocalControlTests.Support;
 
@@ -27,8 +28,10 @@ public sealed class ProcessState
 
     public static void Reset()
     {
-        LocalControl.Client.ResetForTests();
-        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
+        LocalControl.Client.Reset();
+        // As at the app's start: a default client off Windows talks to the platform service stand-in.
+        ConsoleLibraryStandin.Shared.Install();
+        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.Reset();
         JavaRuntime.Reset();
         CapturingLogger.Clear();
     }

@@ -27,7 +27,7 @@ public sealed class StandinServiceTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private LocalControl.Client NewClient() =>
-        new DefaultLocalControl.DefaultClient("desktop", new InternalClientImpl(new StandinConsoleLibrary(new ConsoleLibraryStandin(_stateFile))));
+        new DefaultLocalControl.DefaultClient("desktop", new InternalClientImpl(new ConsoleLibraryStandin(_stateFile)));
 
     private void EditState(Action<JsonObject> edit)
     {

@@ -75,7 +75,7 @@ public sealed class AgentTests : TelemetryTest
     [Fact]
     public void Without_a_registered_address_the_telemetry_prefix_of_the_services_host_is_used()
     {
-        DefaultUserEventFactory.ResetForTests();
+        DefaultUserEventFactory.Reset();
 
         Assert.Equal(Engine.ServiceHosts.Url("telemetry/"), UserEventFactory.GetServiceBaseUri().AbsoluteUri);
         Assert.Equal(Engine.ServiceHosts.Url("telemetry/api/tlmx/v1/log/f/"), Agent.LogUri.AbsoluteUri);

@@ -17,7 +17,7 @@ public sealed class LocalServiceUploadTests : TelemetryTest, IClassFixture<Local
         _services = services;
         _services.Reset();
         Engine.ServiceHosts.Root = services.BaseUrl;
-        DefaultUserEventFactory.ResetForTests();
+        DefaultUserEventFactory.Reset();
         TelemetryEnvironment.UtcNow = () => Clock;
         TelemetryEnvironment.ToLocalTime = utc => utc;
         TelemetryEnvironment.TickCount = () => Tick;

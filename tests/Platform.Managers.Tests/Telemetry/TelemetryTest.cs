@@ -32,7 +32,7 @@ public abstract class TelemetryTest : IDisposable
         Environment.SetEnvironmentVariable("HOME", Home);
         Environment.SetEnvironmentVariable("LocalAppData", null);
         PlatformSdkState.Reset();
-        DefaultUserEventFactory.ResetForTests();
+        DefaultUserEventFactory.Reset();
         Clock = Now;
         TelemetryEnvironment.UtcNow = () => Clock;
         TelemetryEnvironment.ToLocalTime = utc => utc;
@@ -71,7 +71,7 @@ public abstract class TelemetryTest : IDisposable
     {
         // A commit handed to the pool may still be uploading; it must not run on into the next test's state.
         Assert.True(SpinWait.SpinUntil(() => !DefaultUserEventFactory.Agent.IsUploading, TimeSpan.FromSeconds(10)), "an upload did not end");
-        DefaultUserEventFactory.ResetForTests();
+        DefaultUserEventFactory.Reset();
         PlatformSdkState.Reset();
         Engine.ServiceHosts.Reset();
         Environment.SetEnvironmentVariable("HOME", _oldHome);

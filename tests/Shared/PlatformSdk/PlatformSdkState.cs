@@ -4,6 +4,7 @@ using Orvo.Halyard.Apis;
 using Orvo.Halyard.Apis.Console;
 using Orvo.Halyard.Apis.Registry;
 using Orvo.Halyard.Apis.Runtime;
+using Standins.PlatformService;
 using Standins.WindowsRegistry;
 
 namespace TestSupport.PlatformSdk;
@@ -16,7 +17,7 @@ namespace TestSupport.PlatformSdk;
 /// </summary>
 /// <remarks>
 /// A test project compiles these files in (Compile Include="../Shared/PlatformSdk/*.cs"), references
-/// Standins.WindowsRegistry, and gets InternalsVisibleTo from the foundation, the local-control client and the managers.
+/// Standins.WindowsRegistry and Standins.PlatformService, and gets InternalsVisibleTo from the foundation, the local-control client and the managers.
 /// </remarks>
 internal static class PlatformSdkState
 {
@@ -41,11 +42,13 @@ internal static class PlatformSdkState
     public static void Reset()
     {
         AppPaths.Override(DataFolder, null);
-        InstanceRegistries.ResetAll();
-        LocalControl.Client.ResetForTests();
-        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.ResetForTests();
-        PlatformManagerFactory.ResetForTests();
-        DefaultEnvironmentManager.ResetForTests();
+        InstanceRegistries.Reset();
+        LocalControl.Client.Reset();
+        // As at the app's start: a default client off Windows talks to the platform service stand-in.
+        ConsoleLibraryStandin.Shared.Install();
+        Orvo.Halyard.Apis.Console.Android.InternalClientImpl.Reset();
+        PlatformManagerFactory.Reset();
+        DefaultEnvironmentManager.Reset();
         JavaRuntime.Reset();
         Orvo.Halyard.Apis.Log.Logger.Register<CapturingLogger>();
         CapturingLogger.Clear();
@@ -59,7 +62,7 @@ internal static class PlatformSdkState
     /// <summary>Makes the shared local-control client a scripted one and returns its transport.</summary>
     public static ScriptedTransport InstallScriptedClient()
     {
-        LocalControl.Client.ResetForTests();
+        LocalControl.Client.Reset();
         LocalControl.Client.Register<ScriptedClient>();
         var client = (ScriptedClient)LocalControl.Client.GetInstance();
         CapturingLogger.Clear();

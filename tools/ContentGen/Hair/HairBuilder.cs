@@ -81,6 +81,7 @@ internal static class HairBuilder
                 ? Lerp(1.0f * s.FrontLine, 1.5f * s.SideLine, Smooth(0, 1, a / (MathF.PI / 2)))
                 : Lerp(1.5f * s.SideLine, 1.75f * s.BackLine, Smooth(0, 1, (a - MathF.PI / 2) / (MathF.PI / 2)));
             if (s.Fringe > 0) edge += s.Fringe * 0.45f * (1 - Smooth(0.6f, 1.3f, a));
+            if (s.Sweep > 0) edge += s.Sweep * (Smooth(0.04f, 0.5f, a) * (1 - Smooth(0.8f, 1.4f, a)) - 0.25f * (1 - Smooth(0f, 0.08f, a)));
             // An uneven hairline: locks reach a little further here and there.
             edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
             // Hanging hair frames the face from the temples and is longest at the back.
@@ -98,6 +99,8 @@ internal static class HairBuilder
                 // Fuller on top, close at the edge.
                 float top = 1.35f - 0.7f * Smooth(0.2f, 1f, t);
                 float thick = s.Thickness * s.Volume * top * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
+                // Short hair stands up a little over the forehead.
+                if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
                 // Curls: round bumps all over, larger towards the edge.
                 if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;

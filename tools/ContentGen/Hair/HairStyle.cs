@@ -19,6 +19,9 @@ internal sealed record HairStyle(
 {
     public string Id => "hairstyles_id_" + Number;
 
+    /// <summary>How far hair from a centre parting sweeps down over the corners of the forehead (radians at full).</summary>
+    public float Sweep { get; init; }
+
     public static readonly int[] FemaleNumbers = { 59, 40, 31, 32, 36, 35, 22, 21, 28, 27, 23, 24, 7, 6, 48, 49, 41, 2, 1, 3, 14, 12, 13, 15, 18, 19, 30, 29, 37 };
     public static readonly int[] MaleNumbers = { 61, 63, 57, 56, 46, 50, 9, 45, 44, 8, 10, 11, 4, 5, 17, 20, 25, 33, 47, 53, 52, 51, 54, 55, 58, 64, 60, 62 };
     public static readonly int[] UnisexNumbers = { 65, 66, 67 };
@@ -34,13 +37,13 @@ internal sealed record HairStyle(
             yield return new HairStyle(n, 0.012f + 0.002f * (i % 3), 1.0f + 0.05f * (i % 2), 1.0f, 1.2f, len,
                 Fringe: i % 4 == 1 ? 0.6f : i % 4 == 3 ? 0.3f : 0, Volume: 1 + 0.1f * (i % 3), Curl: i % 5 == 4 ? 0.5f : 0,
                 Part: i % 2 == 0 ? 0.3f : 0, Bun: kind == 4 && i / 6 % 2 == 0, Ponytail: kind == 4 && i / 6 % 2 == 1, Buzz: false,
-                Texture: i % 5 == 4 ? "curly" : "straight");
+                Texture: i % 5 == 4 ? "curly" : "straight") { Sweep = kind == 4 ? 0 : i % 4 == 0 ? 0.22f : i % 4 == 2 ? 0.15f : 0 };
         }
         for (int i = 0; i < MaleNumbers.Length; i++)
         {
             int n = MaleNumbers[i];
             int kind = i % 7;
-            yield return new HairStyle(n, kind == 6 ? 0.003f : 0.012f + 0.003f * (i % 3), 0.85f + 0.04f * (i % 3), 1.05f, 1.3f,
+            yield return new HairStyle(n, kind == 6 ? 0.003f : 0.012f + 0.003f * (i % 3), 0.98f + 0.04f * (i % 3), 1.05f, 1.3f,
                 Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.3f : 0, Volume: kind == 3 ? 1.5f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
                 Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : "straight");
         }

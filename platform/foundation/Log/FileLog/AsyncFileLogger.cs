@@ -16,9 +16,10 @@ public abstract class AsyncFileLogger
 
     private static string _label = DefaultLabel;
 
-    static AsyncFileLogger()
+    /// <summary>Test seam: the log file named after the process again.</summary>
+    internal static void Reset()
     {
-        InstanceRegistries.ExtraResets.Add(() => _label = DefaultLabel);
+        _label = DefaultLabel;
     }
 
     protected AsyncFileLogger()

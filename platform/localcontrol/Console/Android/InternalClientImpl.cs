@@ -39,7 +39,7 @@ internal sealed class InternalClientImpl : InternalClient
     private static Logger Log => Logger.GetInstance(typeof(InternalClientImpl));
 
     /// <summary>Test seam: drops the kept context and Java clients (without releasing them).</summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         lock (StateLock)
         {

@@ -3,10 +3,11 @@ namespace Orvo.Halyard.Apis.Console.Windows;
 /// <summary>
 /// The console library's entries as the transport calls them: by exported name, with the texts that stand before
 /// the reply buffer, a UTF-16 buffer with room for <c>size</c> code units and a terminating NUL, and the needed
-/// length written into <c>received</c>. Bound to the real library on Windows and to our platform service elsewhere.
+/// length written into <c>received</c>. The real library on Windows; elsewhere the one the app sets in
+/// <see cref="ConsoleLibraries.Desktop"/>.
 /// </summary>
 /// <remarks>Threads: called on the caller's thread; an implementation binds each entry once and then only reads.</remarks>
-internal interface IConsoleLibrary
+public interface IConsoleLibrary
 {
     /// <summary>A buffered entry; returns the library's status number.</summary>
     int Call(string entryPoint, string?[] arguments, char[] buffer, int size, ref int received);

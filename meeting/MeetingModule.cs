@@ -1,0 +1,16 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Conclave;
+
+/// <summary>Hooks the meeting layer's process-wide state into the engine's reset, so a reset process starts clean.</summary>
+internal static class MeetingModule
+{
+    // Every piece of this layer's process-wide state but the generic manager singletons (each closed manager type hooks
+    // its own slot): the one list of what the engine's reset puts back here.
+#pragma warning disable CA2255 // The hook must be in place before any test resets the engine.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Initialize() => EngineRuntime.AddResets(
+        ConclaveAvatarDataManager.Reset, global::AvatarDataManager.Reset);
+}
