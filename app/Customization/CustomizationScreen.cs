@@ -471,8 +471,12 @@ internal static class CustomizationScreen
         // Sixty styles: a grid that scrolls inside the page.
         var scroll = UIBuilder.ScrollView(o.Transform, false, true).At(0, 0, StripWidth - 16, PageHeight - 16);
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
-        var grid = scroll.Content!;
-        grid.SceneObject.GetComponent<Engine.UI.Layout.VerticalLayoutGroup>()!.Enabled = false;
+        // The grid sits in the scroll view's column, which sizes the content to the grid's rows so all of them
+        // can be scrolled to (a disabled column on the content itself would leave the content no height).
+        var column = scroll.Content!.SceneObject.GetComponent<Engine.UI.Layout.VerticalLayoutGroup>()!;
+        column.ChildControlHeight = true;
+        column.Padding = new Engine.UI.Layout.RectPadding(0, 0, 0, 0);
+        var grid = UIBuilder.Node(scroll.Content.Transform, "Styles");
         var layout = grid.SceneObject.AddComponent<Engine.UI.Layout.GridLayoutGroup>();
         layout.CellSize = new Vector2(88, 88);
         layout.CellSpacing = new Vector2(12, 12);
