@@ -32,6 +32,9 @@ internal static class ChatScreen
     internal const float DefaultHeight = 1.5f;
 
     // Far from the origin, so nothing else of a scene stands in the height camera's picture.
+    // Height of an instruction bubble: three lines of the longer translations.
+    private const float TallBubble = 90;
+
     private static readonly Vector3 StagePosition = new(0f, -100f, 0f);
 
     /// <summary>What the builder made, for the scene's text controller and for tests.</summary>
@@ -132,8 +135,8 @@ internal static class ChatScreen
         texts.tsSelfieInstruction.textList.Add(Bubble(selfie, 0));
         var instruction = Bubble(selfie, 1, rich: true);
         texts.tpsSelfieInstruction.textList.Add(instruction);
-        texts.tsSelfieInstruction.textList.Add(Bubble(selfie, 2));
-        var example = UIBuilder.Panel(selfie.Transform, "Example", Color.White).At(140, 224, 150, 150);
+        texts.tsSelfieInstruction.textList.Add(Bubble(selfie, 2, below: TallBubble - 54));
+        var example = UIBuilder.Panel(selfie.Transform, "Example", Color.White).At(140, 224 + TallBubble - 54, 150, 150);
         example.Sprite = Resources.Load<Sprite>(Catalogue.HairStyles[1].icon ?? "");
         example.PreserveAspect = true;
         var cameraButton = WordedButton(selfie.Transform, StringKeys.Chat.Take_Selfie).At(370, 560, 260, 56);
@@ -360,13 +363,18 @@ internal static class ChatScreen
     }
 
     // A chat bubble from the app, stacked under the step's earlier ones.
-    private static Label Bubble(SceneObject step, int row, bool rich = false)
+    // A bubble per row; the instructions get a taller one (and the rows below it move down by as much).
+    private static Label Bubble(SceneObject step, int row, bool rich = false, float below = 0)
     {
-        var bubble = UIBuilder.Panel(step.Transform, "Bubble " + row, BubbleColor).At(140, 30 + row * 62, 1000, 54);
+        var bubble = UIBuilder.Panel(step.Transform, "Bubble " + row, BubbleColor).At(140, 30 + row * 62 + below, 1000, rich ? TallBubble : 54);
         bubble.RaycastTarget = false;
         var label = rich ? UIBuilder.RichLabel(bubble.Transform, "", 22) : UIBuilder.Label(bubble.Transform, "", 22);
         label.RectTransform.Stretch(12);
         label.WordWrap = true;
+        // The longer translations of the two-line instructions need a third line: they shrink to stay in the bubble.
+        var fit = label.SceneObject.AddComponent<TextFit>();
+        fit.DesignSize = label.FontSize;
+        fit.MinimumSize = 14;
         return label;
     }
 

@@ -165,7 +165,7 @@ public sealed class MainRoadTests(LoginServicesFixture services) : LoginTest(ser
         Shot("1-07-height");
         Continue();
         Shot("1-08-selfie");
-        Click(() => Labelled("Selfie"));
+        Click(() => Labelled(TextStore.GetText(StringKeys.Chat.Take_Selfie)!));
         Host.StepFrames(10, 0.1f);
         Shot("1-09-camera");
         Click(() => Labelled("●"));

@@ -44,4 +44,37 @@ public sealed class ChatTextsTests : AppTest
             .Select(b => b.SceneObject.Transform.Parent?.SceneObject.Name + "/" + b.Name);
         Assert.Empty(blank);
     }
+
+    public static TheoryData<string> Codes() => new(ILocalizationController.LanguageCode.All);
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void EveryStepReadsWellInEveryLanguage(string code)
+    {
+        ScreenLayout.Window(1280, 720);
+        ServiceHosts.Root = "http://127.0.0.1:9/";
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, code);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        LaunchApp();
+        Utils.SwitchScene(Scene.Chat);
+        Frames(3);
+
+        var view = SceneObject.FindObjectOfType<Tandry.AvatarCreator.Chat.ChatPageView>()!;
+        var steps = view.currentPanel!.Transform.Parent!;
+        var problems = new List<string>();
+        for (var i = 0; i < steps.ChildCount; i++)
+        {
+            var step = steps.GetChild(i).SceneObject;
+            if (step.Name is "CameraPanel" or "GalleryPanel")
+                continue;
+            view.SwitchPanel(step);
+            // What a step shows later (the answer, the result, the failed check); one gender's sign at a time.
+            foreach (var inner in step.GetComponentsInChildren<Transform>(includeInactive: true)
+                         .Where(t => t.Parent == step.Transform && t.SceneObject.Name != "FemaleImages"))
+                inner.SceneObject.SetActive(true);
+            Frames(2);
+            problems.AddRange(ScreenLayout.Problems().Select(p => step.Name + ": " + p));
+        }
+        Assert.Empty(problems);
+    }
 }
