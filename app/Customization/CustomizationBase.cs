@@ -107,6 +107,19 @@ internal abstract class CustomizationBase : Behaviour
 
     private ToggleItem? _selectedItem;
 
+    /// <summary>
+    /// Marks <paramref name="item"/> as the selected style option without running its handler, for a panel whose
+    /// stored choice moved after its options were built.
+    /// </summary>
+    protected void ShowSelected(ToggleItem item)
+    {
+        (item.toggle ?? item.GetComponent<Toggle>())?.SetIsOnWithoutNotify(true);
+        if (_selectedItem != item)
+            _selectedItem?.SetActive(false);
+        _selectedItem = item;
+        item.SetActive(true);
+    }
+
     private static void JoinGroup(Toggle toggle, Transform parent, bool on)
     {
         toggle.SetIsOnWithoutNotify(false);

@@ -471,8 +471,12 @@ internal static class CustomizationScreen
         // Sixty styles: a grid that scrolls inside the page.
         var scroll = UIBuilder.ScrollView(o.Transform, false, true).At(0, 0, StripWidth - 16, PageHeight - 16);
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
-        var grid = scroll.Content!;
-        grid.SceneObject.GetComponent<Engine.UI.Layout.VerticalLayoutGroup>()!.Enabled = false;
+        // The grid sits in the scroll view's column, which sizes the content to the grid's rows so all of them
+        // can be scrolled to (a disabled column on the content itself would leave the content no height).
+        var column = scroll.Content!.SceneObject.GetComponent<Engine.UI.Layout.VerticalLayoutGroup>()!;
+        column.ChildControlHeight = true;
+        column.Padding = new Engine.UI.Layout.RectPadding(0, 0, 0, 0);
+        var grid = UIBuilder.Node(scroll.Content.Transform, "Styles");
         var layout = grid.SceneObject.AddComponent<Engine.UI.Layout.GridLayoutGroup>();
         layout.CellSize = new Vector2(88, 88);
         layout.CellSpacing = new Vector2(12, 12);
@@ -569,6 +573,8 @@ internal static class CustomizationScreen
         yes.TargetGraphic!.Color = Accent;
         var yesLabel = yes.GetComponentInChildren<Label>()!;
         yesLabel.Color = Color.White;
+        // Found while the modal is still active: a search under a put-away object finds nothing.
+        var noLabel = no.GetComponentInChildren<Label>()!;
         var animator = shade.SceneObject.AddComponent<UIAnimator>();
         animator.AddState("Show", UIEffect.Show, 0f);
         animator.AddState("Hide", UIEffect.Hide, 0f);
@@ -578,7 +584,7 @@ internal static class CustomizationScreen
         shade.SceneObject.SetActive(false);
         texts.textQuestion = question;
         texts.textYes = yesLabel;
-        texts.textNo = no.GetComponentInChildren<Label>()!;
+        texts.textNo = noLabel;
         return (animator, texts, yes, no);
     }
 

@@ -20,6 +20,7 @@ internal sealed class CustomizationFeet : CustomizationBase
     private Feet[] selected = [];
     private readonly Dictionary<string, int> feetKeyToSelectedIndex = new(StringComparer.Ordinal);
     private Dictionary<string, TextureColor> orderedColors = new();
+    private readonly List<ToggleItem> _items = new();
 
     /// <summary>Raised after every change of the shoe model.</summary>
     public event Action? OnFeetChanged;
@@ -31,13 +32,14 @@ internal sealed class CustomizationFeet : CustomizationBase
         for (var i = 0; i < selected.Length; i++)
             if (selected[i].id is { } id)
                 feetKeyToSelectedIndex.TryAdd(id, i);
+        _items.Clear();
         if (styleToggle != null && styleContainer != null)
         {
             for (var i = 0; i < selected.Length; i++)
             {
                 var index = i;
                 var icon = selected[i].icon is { } path ? Resources.Load<Sprite>(path) : null;
-                CreateStyleToggle(styleToggle, styleContainer, icon, i == saveFile.FeetIndex, () => OnValueChanged(index));
+                _items.Add(CreateStyleToggle(styleToggle, styleContainer, icon, i == saveFile.FeetIndex, () => OnValueChanged(index)));
             }
         }
         ConvertAssetArray(colors, ref orderedColors);
@@ -87,5 +89,8 @@ internal sealed class CustomizationFeet : CustomizationBase
             saveFile.FeetIndex = index;
         OnValueChanged(saveFile.FeetIndex);
         OnColorValueChanged(saveFile.FeetPatternStyleKey ?? DefaultColorKey);
+        // The stored shoe may have moved the index since the options were built: mark what is worn.
+        if (saveFile.FeetIndex >= 0 && saveFile.FeetIndex < _items.Count)
+            ShowSelected(_items[saveFile.FeetIndex]);
     }
 }

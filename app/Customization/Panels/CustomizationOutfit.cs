@@ -25,6 +25,7 @@ internal sealed class CustomizationOutfit : CustomizationBase
 
     private OutfitPair[] selected = [];
     private readonly Dictionary<string, int> outfitKeyToIndex = new(StringComparer.Ordinal);
+    private readonly List<ToggleItem> _items = new();
 
     /// <summary>Raised after every outfit change, once the new garments and masks are in place.</summary>
     public event Action? OnClothingChanged;
@@ -40,13 +41,14 @@ internal sealed class CustomizationOutfit : CustomizationBase
         for (var i = 0; i < selected.Length; i++)
             if (selected[i].upperBody?.id is { } id)
                 outfitKeyToIndex.TryAdd(id, i);
+        _items.Clear();
         if (styleToggle == null || container == null)
             return;
         for (var i = 0; i < selected.Length; i++)
         {
             var index = i;
             var icon = selected[i].icon is { } path ? Resources.Load<Sprite>(path) : null;
-            CreateStyleToggle(styleToggle, container, icon, i == saveFile.OutfitPairIndex, () => OnValueChanged(index));
+            _items.Add(CreateStyleToggle(styleToggle, container, icon, i == saveFile.OutfitPairIndex, () => OnValueChanged(index)));
         }
     }
 
@@ -117,5 +119,8 @@ internal sealed class CustomizationOutfit : CustomizationBase
             OnValueChanged(index);
         else
             OnValueChanged(saveFile.OutfitPairIndex);
+        // The stored top may have moved the index since the options were built: mark what is worn.
+        if (saveFile.OutfitPairIndex >= 0 && saveFile.OutfitPairIndex < _items.Count)
+            ShowSelected(_items[saveFile.OutfitPairIndex]);
     }
 }

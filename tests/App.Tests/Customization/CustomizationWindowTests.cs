@@ -189,6 +189,61 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.False(all[i].Overlaps(all[j]), $"presets at {all[i]} and {all[j]} overlap");
     }
 
+    [SkippableFact]
+    public void BothConfirmationModalsNameTheirAnswers()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(1280, 720);
+        var parts = host.Invoke(() =>
+        {
+            Assert.True(TextStore.SetLanguage("en-US"));
+            SaveDefaultAvatar(Gender.Female);
+            return CustomizationScreen.Build();
+        });
+        host.StepFrames(20, 0.02f);
+        foreach (var (show, yes, no) in new[] { (parts.NewAvatar, parts.NewAvatarYes, parts.NewAvatarNo), (parts.Logout, parts.LogoutYes, parts.LogoutNo) })
+        {
+            host.Invoke(() => show.OnClick.Invoke());
+            host.StepFrames(5, 0.02f);
+            Assert.Equal("Yes", host.Invoke(() => yes.GetComponentInChildren<Engine.UI.Widgets.Label>()!.Text));
+            Assert.Equal("No", host.Invoke(() => no.GetComponentInChildren<Engine.UI.Widgets.Label>()!.Text));
+            host.Invoke(() => no.OnClick.Invoke());
+        }
+    }
+
+    [SkippableFact]
+    public void TheLastHairStyleCanBeScrolledIntoView()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var shots = AppState.ScreenshotFolder("customization");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() =>
+        {
+            Assert.True(TextStore.SetLanguage("en-US"));
+            SaveDefaultAvatar(Gender.Female);
+            return CustomizationScreen.Build();
+        });
+        host.StepFrames(20, 0.02f);
+        var page = host.Invoke(() => parts.Categories.ToList().FindIndex(c => c.Name == "HairStyle"));
+        host.Invoke(() => parts.Icons.GoToPage(page, true));
+        host.StepFrames(45, 0.02f);
+        var hair = host.Invoke(() => parts.Panels.OfType<CustomizationHairStyles>().Single());
+        var viewport = host.Invoke(() => hair.container!.SceneObject.GetComponentInParent<Engine.UI.Widgets.ScrollView>()!.Viewport!.ScreenRect);
+        // The wheel over the styles, as far down as it goes.
+        host.Input.MoveMouse(viewport.Center);
+        for (var i = 0; i < 40; i++)
+        {
+            host.Input.ScrollWheel(-3f);
+            host.StepFrames(1, 0.02f);
+        }
+        host.StepFrames(30, 0.02f);
+        ui.Screenshot("female_04_HairStyle_scrolled");
+        var last = host.Invoke(() => hair.Options[^1].GetComponent<Engine.UI.RectTransform>()!.ScreenRect);
+        Assert.True(last.YMin >= viewport.YMin - 0.5f && last.YMax <= viewport.YMax + 0.5f,
+            $"the last style at {last} is out of the styles' view {viewport}");
+    }
+
     private static Vector2 StripCentre(WindowTestHost host, CustomizationScreen.Parts parts) =>
         host.Invoke(() => parts.Icons.RectTransform.ScreenRect.Center);
 

@@ -170,4 +170,35 @@ public sealed class GarmentPanelTests : IDisposable
         Assert.Equal(ColorUtility.ToHtmlStringRGB(plain.color), ColorUtility.ToHtmlStringRGB(s.Avatar.feetMaterial!.GetColor("_shirtColor")));
         Assert.Equal(plain.id, SaveFile.currentData.feetPatternStyle);
     }
+
+    [Fact]
+    public void AStoredKeyThatWinsOverItsIndexMovesTheSelectionToWhatIsWorn()
+    {
+        var outfits = Catalogue.FemaleOutfits;
+        var shoes = Catalogue.FemaleFeet;
+        var s = Start(Gender.Female, f =>
+        {
+            f.UpperBodyKey = outfits[1].upperBody!.id;
+            f.OutfitPairIndex = 0;
+            f.FeetKey = shoes[1].id;
+            f.FeetIndex = 0;
+        });
+        Assert.Equal(1, SaveFile.currentData.outfitPairIndex);
+        Assert.Equal(1, SaveFile.currentData.feetIndex);
+        foreach (var options in new[] { s.Outfit.Options, s.Feet.Options })
+        {
+            Assert.False(options[0].GetComponent<Toggle>()!.IsOn);
+            Assert.True(options[1].GetComponent<Toggle>()!.IsOn);
+            Assert.Equal(Color.White, options[1].GetComponent<ToggleItem>()!.overlay!.Color);
+            Assert.NotEqual(Color.White, options[0].GetComponent<ToggleItem>()!.overlay!.Color);
+        }
+        // What was marked before is a choice again: picking it dresses the avatar in it.
+        s.Outfit.Options[0].GetComponent<Toggle>()!.IsOn = true;
+        s.Feet.Options[0].GetComponent<Toggle>()!.IsOn = true;
+        Assert.Equal(0, SaveFile.currentData.outfitPairIndex);
+        Assert.Equal(outfits[0].upperBody!.id, SaveFile.currentData.upperBodyKey);
+        Assert.Equal(0, SaveFile.currentData.feetIndex);
+        Assert.Equal(Color.White, s.Outfit.Options[0].GetComponent<ToggleItem>()!.overlay!.Color);
+        Assert.NotEqual(Color.White, s.Outfit.Options[1].GetComponent<ToggleItem>()!.overlay!.Color);
+    }
 }

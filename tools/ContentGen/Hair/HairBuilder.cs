@@ -154,12 +154,17 @@ internal static class HairBuilder
             if (!hanging.Contains(a) && !hanging.Contains(b) && !hanging.Contains(c)) continue;
             idx.AddRange(new[] { Inner(a), Inner(c), Inner(b) });
         }
-        if (s.Bun) mesh.Append(Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.95f) * 0.125f, 0.042f, 10, 16, "Hair"));
+        // Tied hair sits high at the back, so it shows over the crown from the front. Their uv stays clear of the cap's
+        // strand edge: the bun is solid, the tail ends in strands.
+        if (s.Bun) AppendTied(mesh, Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.4f) * 0.135f, 0.04f, 10, 16, "Hair"), 0.2f, 0.4f);
         if (s.Ponytail)
         {
-            var b = Centre + Dir(MathF.PI, 1.55f) * 0.105f;
-            var path = new List<Vector3> { b, b + new Vector3(0, -0.04f, -0.035f), b + new Vector3(0, -0.12f, -0.05f), b + new Vector3(0, -0.22f, -0.06f) };
-            mesh.Append(Shapes3D.Tube(path, new[] { 0.022f, 0.028f, 0.024f, 0.012f }, 12, "Hair"));
+            var b = Centre + Dir(MathF.PI, 0.7f) * 0.112f;
+            var path = new List<Vector3>
+            {
+                b, b + new Vector3(0, 0.012f, -0.04f), b + new Vector3(0, -0.05f, -0.075f), b + new Vector3(0, -0.15f, -0.085f), b + new Vector3(0, -0.25f, -0.075f),
+            };
+            AppendTied(mesh, Shapes3D.Tube(path, new[] { 0.02f, 0.025f, 0.024f, 0.018f, 0.008f }, 12, "Hair"), 0.43f, 1f);
         }
         // Skin: the scalp follows the root, hanging parts the chain (joint 0 is the root, 1.. the chain).
         for (int v = 0; v < mesh.VertexCount; v++)
@@ -177,6 +182,13 @@ internal static class HairBuilder
         }
         mesh.RecomputeNormals();
         return mesh;
+    }
+
+    private static void AppendTied(MeshData mesh, MeshData part, float v0, float v1)
+    {
+        int first = mesh.Append(part);
+        for (int v = first; v < mesh.VertexCount; v++)
+            mesh.Uvs[v] = new Vector2(mesh.Uvs[v].X, v0 + (v1 - v0) * mesh.Uvs[v].Y);
     }
 
     /// <summary>Template tree: [0] Bones -> [0] hair root -> [0] chain; [1] Model -> [0] LODs -> [0] mesh.</summary>
