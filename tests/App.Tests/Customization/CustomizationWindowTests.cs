@@ -190,7 +190,7 @@ public sealed class CustomizationWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void BothConfirmationModalsNameTheirAnswers()
+    public void Both_confirmation_modals_name_their_answers()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(1280, 720);
@@ -212,7 +212,7 @@ public sealed class CustomizationWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void TheLastHairStyleCanBeScrolledIntoView()
+    public void The_last_hair_style_can_be_scrolled_into_view()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");

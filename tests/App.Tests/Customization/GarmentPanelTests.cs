@@ -172,7 +172,7 @@ public sealed class GarmentPanelTests : IDisposable
     }
 
     [Fact]
-    public void AStoredKeyThatWinsOverItsIndexMovesTheSelectionToWhatIsWorn()
+    public void A_stored_key_that_wins_over_its_index_moves_the_selection_to_what_is_worn()
     {
         var outfits = Catalogue.FemaleOutfits;
         var shoes = Catalogue.FemaleFeet;
