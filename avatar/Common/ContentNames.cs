@@ -51,6 +51,7 @@ internal static class ContentNames
     public const string BeardIdPrefix = "beardstyles_id_";
     public const string MakeupIdPrefix = "makeup_id_";
     public const string EyebrowIdPrefix = "eyebrowstyles_id_";
+    public const string PatternIdPrefix = "upperbody_pattern_id_";
     public const string BaldHairStyle = HairStyleIdPrefix + "0";
 
     public static string UpperBodyId(string gender, int number) => $"upperbody_{gender}_id_{number}";
