@@ -93,8 +93,8 @@ public static class AvatarFactoryContent
         marks.jaw = Node(t, ContentNames.JawObject);
         marks.models = Node(t, ContentNames.ModelRoot);
         marks.bone = Node(t, HeadBonePath);
-        marks.leftEye = Node(t, "Model/" + Morphic.Common.Avatar.TransformName.EYE_L).GetComponent<SkinnedMeshRenderer>();
-        marks.rightEye = Node(t, "Model/" + Morphic.Common.Avatar.TransformName.EYE_R).GetComponent<SkinnedMeshRenderer>();
+        marks.leftEye = Node(t, ContentNames.ModelRoot + "/" + ContentNames.EyesL).GetComponent<SkinnedMeshRenderer>();
+        marks.rightEye = Node(t, ContentNames.ModelRoot + "/" + ContentNames.EyesR).GetComponent<SkinnedMeshRenderer>();
         marks.leftEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_L);
         marks.rightEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_R);
         s_heads[gender] = template;

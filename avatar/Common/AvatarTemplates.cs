@@ -46,8 +46,8 @@ public static class AvatarTemplates
             return template;
         var t = template.Transform;
         var head = Renderer(t, HeadPath);
-        var leftEye = Renderer(t, "Model/" + Avatar.TransformName.EYE_L);
-        var rightEye = Renderer(t, "Model/" + Avatar.TransformName.EYE_R);
+        var leftEye = Renderer(t, ContentNames.ModelRoot + "/" + ContentNames.EyesL);
+        var rightEye = Renderer(t, ContentNames.ModelRoot + "/" + ContentNames.EyesR);
         var headBone = Node(t, HeadBonePath);
 
         var avatar = template.AddComponent<Avatar>();
