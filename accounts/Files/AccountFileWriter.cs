@@ -34,16 +34,7 @@ internal static class AccountFileWriter
                 return false;
             var folder = Path.GetDirectoryName(path)!;
             PrepareFolder(folder);
-            var temp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, bytes, unixMode: UnixFileMode.UserRead | UnixFileMode.UserWrite);
             state.Applied = ticket;
             return true;
         }

@@ -13,14 +13,15 @@ public static class AtomicFile
     private const string TemporarySuffix = ".tmp";
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> atomically, creating its folder.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes, Action? beforeReplace = null) =>
-        Write(path, stream => stream.Write(bytes), beforeReplace);
+    public static void WriteAllBytes(string path, byte[] bytes, Action? beforeReplace = null, UnixFileMode? unixMode = null) =>
+        Write(path, stream => stream.Write(bytes), beforeReplace, unixMode);
 
     /// <summary>
     /// Writes what <paramref name="write"/> puts into the stream to <paramref name="path"/> atomically;
-    /// <paramref name="beforeReplace"/> runs between the flush and the rename (tests interrupt a write there).
+    /// <paramref name="beforeReplace"/> runs between the flush and the rename (tests interrupt a write there);
+    /// <paramref name="unixMode"/> is the new file's permissions on Unix (e.g. user-only for secrets).
     /// </summary>
-    public static void Write(string path, Action<Stream> write, Action? beforeReplace = null)
+    public static void Write(string path, Action<Stream> write, Action? beforeReplace = null, UnixFileMode? unixMode = null)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
@@ -28,7 +29,10 @@ public static class AtomicFile
         var temporary = TemporaryPathFor(full);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (unixMode is { } mode && !OperatingSystem.IsWindows())
+                options.UnixCreateMode = mode;
+            using (var stream = new FileStream(temporary, options))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);

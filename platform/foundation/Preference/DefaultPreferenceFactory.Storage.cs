@@ -137,89 +137,28 @@ public partial class DefaultPreferenceFactory
             return Utf8NoBom.GetBytes(json.ToPrettyString());
         }
 
-        public bool SaveToFile(PreferenceMap? map)
+        public bool SaveToFile(PreferenceMap? map) => Save(map, "SaveToFile");
+
+        // The write itself blocks briefly on the disk flush; the asynchronous form moves it to a pool thread.
+        public Task<bool> SaveToFileAsync(PreferenceMap? map) => Task.Run(() => Save(map, "SaveToFileAsync"));
+
+        // A unique temporary beside the set, flushed and renamed over it (the folder chain is created when missing).
+        private bool Save(PreferenceMap? map, string tag)
         {
-            if (map == null || _path.Length == 0)
+            if (map == null || _path.Length == 0 || string.IsNullOrEmpty(Path.GetDirectoryName(_path)))
                 return false;
-            string? temporary = null;
             try
             {
-                byte[] bytes = ToBytes(map);
-                temporary = PrepareTemporary();
-                if (temporary == null)
-                    return false;
-                using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(true);
-                }
-                File.Move(temporary, _path, true);
-                Engine.AtomicFile.FlushFolder(Path.GetDirectoryName(_path)!);
+                Engine.AtomicFile.WriteAllBytes(_path, ToBytes(map));
                 return true;
             }
             catch (Exception e)
             {
-                Report(e, "SaveToFile");
-                Discard(temporary);
+                Report(e, tag);
                 return false;
             }
-        }
-
-        public async Task<bool> SaveToFileAsync(PreferenceMap? map)
-        {
-            if (map == null || _path.Length == 0)
-                return false;
-            string? temporary = null;
-            try
-            {
-                byte[] bytes = ToBytes(map);
-                temporary = PrepareTemporary();
-                if (temporary == null)
-                    return false;
-                await using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, true))
-                {
-                    await stream.WriteAsync(bytes).ConfigureAwait(false);
-                    stream.Flush(true);
-                }
-                File.Move(temporary, _path, true);
-                Engine.AtomicFile.FlushFolder(Path.GetDirectoryName(_path)!);
-                return true;
-            }
-            catch (Exception e)
-            {
-                Report(e, "SaveToFileAsync");
-                Discard(temporary);
-                return false;
-            }
-        }
-
-        // The folder chain is created when missing; the temporary name is unique so concurrent commits never share it.
-        private string? PrepareTemporary()
-        {
-            string? folder = Path.GetDirectoryName(_path);
-            if (string.IsNullOrEmpty(folder))
-                return null;
-            Directory.CreateDirectory(folder);
-            return Engine.AtomicFile.TemporaryPathFor(_path);
         }
 
         private static void Report(Exception e, string tag) => Log.Error(e is IOException ? e.Message : e.ToString(), tag);
-
-        private static void Discard(string? temporary)
-        {
-            try
-            {
-                if (temporary != null && File.Exists(temporary))
-                    File.Delete(temporary);
-            }
-            catch (IOException)
-            {
-                // The stale temporary file is harmless: the set itself was not touched.
-            }
-            catch (UnauthorizedAccessException)
-            {
-                // As above.
-            }
-        }
     }
 }
