@@ -24,6 +24,14 @@ internal static class LocalAvatarFixture
         return t;
     }
 
+    /// <summary>The size of a PNG as the engine decodes it; fails the test when it is no image.</summary>
+    public static (int Width, int Height) SizeOf(byte[] png)
+    {
+        var t = new Texture2D(2, 2);
+        Xunit.Assert.True(t.LoadImage(png), "not an image");
+        return (t.Width, t.Height);
+    }
+
     public static AvatarDataManager.AvatarUploadData UploadOf(AvatarData description, byte[] face) => new()
     {
         avatarData = description,
