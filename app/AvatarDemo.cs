@@ -78,7 +78,7 @@ internal sealed class AvatarDemo : Behaviour
     {
         var factory = new SceneObject("AvatarFactory").AddComponent<AvatarFactory>();
         AvatarFactoryContent.Configure(factory);
-        var result = factory.Generate(Record(d));
+        var result = factory.Generate(AvatarRecord.Of(d));
         if (result.Avatar is not { } avatar)
         {
             EngineLog.Error("The avatar demo cannot start: " + result.Error);
@@ -86,27 +86,6 @@ internal sealed class AvatarDemo : Behaviour
         }
         ColourShoes(avatar, d);
         return avatar;
-    }
-
-    // The description as the assembly takes it: face shapes by mesh name at 0..100, only those above 0.
-    private static AvatarData Record(SaveData d)
-    {
-        var shapes = new OrderedDictionary<string, float>();
-        foreach (var (key, weight) in d.faceData?.shapes ?? [])
-            if (weight > 0f && Mappings.GetBlendShape(key) is { Length: > 0 } name)
-                shapes[name] = Mappings.FaceShapeValueToMeshShapeValue(weight);
-        return new AvatarData
-        {
-            gender = (int)d.gender, faceTexture = d.faceData?.texture, blendShapes = shapes, skinColor = d.skinColorRGB,
-            skinTone = d.skinToneRGB, skinToneValue = d.skinToneValue, glassesStyle = d.glassesStyleKey,
-            eyebrowStyle = d.eyebrowsStyleKey, eyebrowColor = d.eyebrowsColorRGB, eyeColor = d.eyeColorRGB,
-            hairStyle = d.hairStyleKey, hairColor = d.hairColorRGB, hairGradient = d.hairGradientRGB,
-            beardStyle = d.beardStyleKey, beardColor = d.beardColorRGB, makeupStyle = d.makeupStyleKey,
-            makeupColor = d.makeupColorRGB, lipsColor = d.lipsColorRGB, upperBodyStyle = d.upperBodyKey,
-            upperBodyColor = d.upperBodyColor, upperBodyPatternStyle = d.upperBodyPatternStyle,
-            lowerBodyStyle = d.lowerBodyKey, feetStyle = d.feetKey, feetColor = d.feetColor,
-            bodyTypeFatRate = d.bodyFatRate, bodyTypeMuscleRate = d.bodyMuscleRate,
-        };
     }
 
     // The assembly gives the shoes the skin colour for their bare parts and leaves the shoe colour to the shoe

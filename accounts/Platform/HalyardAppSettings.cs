@@ -14,7 +14,9 @@ internal static class HalyardAppSettings
     public const string _STG_TandryAccountClientId = "badeb683-fad2-2c4d-96dc-a5c97b26e356";
     public const string _PRD_TandryAccountClientId = "badeb683-fad2-2c4d-96dc-a5c97b26e356";
 
-    private static Values? _values;
+    private static readonly PackagedSettings<Values> Settings = new(ResourceName, "the platform client's users cannot be listed");
+
+    private static Values Loaded => Settings.Values;
 
     public static string _STG_BrellisAppId => Loaded._STG_BrellisAppId;
     public static string _STG_BrellisAppKey => Loaded._STG_BrellisAppKey;
@@ -22,19 +24,6 @@ internal static class HalyardAppSettings
     public static string _PRD_BrellisAppKey => Loaded._PRD_BrellisAppKey;
     public static string _PRD_BrellisAppId_Mobile => Loaded._PRD_BrellisAppId_Mobile;
     public static string _PRD_BrellisAppKey_Mobile => Loaded._PRD_BrellisAppKey_Mobile;
-
-    private static Values Loaded
-    {
-        get
-        {
-            if (_values != null)
-                return _values;
-            var asset = Resources.Load<Values>(ResourceName);
-            if (asset == null)
-                EngineLog.Error($"The packaged asset \"{ResourceName}\" is missing or unreadable; the platform client's users cannot be listed until the build carries it.");
-            return _values = asset ?? new Values();
-        }
-    }
 
     /// <summary>The asset's form; members absent from it stay empty.</summary>
     private sealed class Values

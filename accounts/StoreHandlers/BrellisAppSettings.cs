@@ -12,7 +12,9 @@ public static class BrellisAppSettings
 {
     public const string ResourceName = "BrellisAppSettings";
 
-    private static Values? _values;
+    private static readonly PackagedSettings<Values> Settings = new(ResourceName, "the store cannot be started");
+
+    private static Values Loaded => Settings.Values;
 
     public static string App_ID_Mobile => Loaded.App_ID_Mobile;
     public static string App_ID_Global => Loaded.App_ID_Global;
@@ -53,19 +55,6 @@ public static class BrellisAppSettings
         "Stage" => App_Key_Stage,
         _ => App_Key_Mobile,
     };
-
-    private static Values Loaded
-    {
-        get
-        {
-            if (_values != null)
-                return _values;
-            var asset = Resources.Load<Values>(ResourceName);
-            if (asset == null)
-                EngineLog.Error($"The packaged asset \"{ResourceName}\" is missing or unreadable; the store cannot be started until the build carries it.");
-            return _values = asset ?? new Values();
-        }
-    }
 
     /// <summary>The asset's form; members absent from it stay empty.</summary>
     private sealed class Values

@@ -19,9 +19,9 @@ public static class AvatarAnimatorController
         string path;
         using (var doc = JsonDocument.Parse(File.ReadAllText(index)))
         {
-            path = doc.RootElement.TryGetProperty("animatorController", out var p) && p.ValueKind == JsonValueKind.String
+            path = doc.RootElement.TryGetProperty(ContentNames.AnimatorControllerKey, out var p) && p.ValueKind == JsonValueKind.String
                 ? Path.Combine(AvatarTemplates.ContentFolder, p.GetString()! + ".json")
-                : throw new InvalidDataException($"The content index {index} names no \"animatorController\".");
+                : throw new InvalidDataException($"The content index {index} names no \"{ContentNames.AnimatorControllerKey}\".");
         }
 
         animator.Controller = Build(File.ReadAllText(path), animator.Controller?.AnimationClips ?? [], path);

@@ -18,7 +18,7 @@ public sealed class AvatarFactory : Behaviour
 
     internal static readonly HeadFit HairFit = new(new Vector3(-0.105f, 0.015f, 0f), 1.07f, new Vector3(-0.062f, 0.015f, 0f), 0.97f);
     internal static readonly HeadFit GlassesFit = new(new Vector3(1.57f, -0.005f, 0f), 1f, new Vector3(1.48f, 0f, 0f), 0.92f);
-    internal const string BaldHairStyle = "hairstyles_id_0";
+    internal const string BaldHairStyle = ContentNames.BaldHairStyle;
     internal const string White = "FFFFFF";
 
     // Head and hands templates.

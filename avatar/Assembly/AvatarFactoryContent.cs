@@ -15,7 +15,7 @@ namespace Tandry.AvatarCreator;
 /// </summary>
 public static class AvatarFactoryContent
 {
-    private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
+    private const string HeadBonePath = ContentNames.HeadBonePath;
     private static readonly string[] ContentRoots = ["Templates/", "Textures/", "Icons/"];
 
     private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
@@ -31,8 +31,8 @@ public static class AvatarFactoryContent
         RegisterResources();
         factory.maleHead = Head(Gender.Male);
         factory.femaleHead = Head(Gender.Female);
-        factory.maleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Male, "Hands"));
-        factory.femaleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Female, "Hands"));
+        factory.maleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Male, ContentNames.HandsAsset));
+        factory.femaleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Female, ContentNames.HandsAsset));
         var index = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.ContentIndex);
         var masks = MaskNames;
         foreach (var field in typeof(AvatarFactory).GetFields().Where(f => f.FieldType == typeof(Texture)))
@@ -65,12 +65,12 @@ public static class AvatarFactoryContent
 
     /// <summary>The content's default avatar data record of a gender, as the height step shows it.</summary>
     public static AvatarData DefaultRecord(Gender gender) =>
-        AvatarData.FromJson(File.ReadAllText(Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.Indexed(gender, "AvatarDataSimple") + ".json")));
+        AvatarData.FromJson(File.ReadAllText(Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.Indexed(gender, ContentNames.DefaultDescriptionAsset) + ".json")));
 
     /// <summary>The content's calibration table of a gender.</summary>
     public static AvatarCalibrationData Calibration(Gender gender)
     {
-        var path = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.Indexed(gender, "Calibration") + ".json");
+        var path = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.Indexed(gender, ContentNames.CalibrationAsset) + ".json");
         try
         {
             return JsonSerializer.Deserialize<AvatarCalibrationData>(File.ReadAllText(path)) ?? throw new JsonException("it holds null");
@@ -86,15 +86,15 @@ public static class AvatarFactoryContent
     {
         if (Heads.TryGetValue(gender, out var cached) && !cached.IsDestroyed)
             return cached;
-        var template = AvatarTemplates.Load(AvatarTemplates.Indexed(gender, "Head"));
+        var template = AvatarTemplates.Load(AvatarTemplates.Indexed(gender, ContentNames.HeadAsset));
         var t = template.Transform;
         var marks = template.GetComponent<AvatarHead>() ?? template.AddComponent<AvatarHead>();
-        marks.mesh = Node(t, "Model/Head");
-        marks.jaw = Node(t, "Model/Jaw");
-        marks.models = Node(t, "Model");
+        marks.mesh = Node(t, ContentNames.HeadObject);
+        marks.jaw = Node(t, ContentNames.JawObject);
+        marks.models = Node(t, ContentNames.ModelRoot);
         marks.bone = Node(t, HeadBonePath);
-        marks.leftEye = Node(t, "Model/" + Morphic.Common.Avatar.TransformName.EYE_L).GetComponent<SkinnedMeshRenderer>();
-        marks.rightEye = Node(t, "Model/" + Morphic.Common.Avatar.TransformName.EYE_R).GetComponent<SkinnedMeshRenderer>();
+        marks.leftEye = Node(t, ContentNames.ModelRoot + "/" + ContentNames.EyesL).GetComponent<SkinnedMeshRenderer>();
+        marks.rightEye = Node(t, ContentNames.ModelRoot + "/" + ContentNames.EyesR).GetComponent<SkinnedMeshRenderer>();
         marks.leftEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_L);
         marks.rightEyeBone = Node(t, HeadBonePath + "/" + Morphic.Common.Avatar.TransformName.AVATAR_EYE_R);
         Heads[gender] = template;
@@ -115,7 +115,7 @@ public static class AvatarFactoryContent
         var index = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.ContentIndex);
         try
         {
-            var masks = JsonNode.Parse(File.ReadAllText(index))?["masks"] as JsonObject ?? throw new JsonException("it names no \"masks\"");
+            var masks = JsonNode.Parse(File.ReadAllText(index))?[ContentNames.MasksKey] as JsonObject ?? throw new JsonException($"it names no \"{ContentNames.MasksKey}\"");
             return masks.ToDictionary(m => m.Key, m => m.Value?.GetValue<string>() ?? throw new JsonException($"the mask \"{m.Key}\" has no path"), StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)

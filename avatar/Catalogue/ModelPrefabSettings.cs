@@ -5,7 +5,7 @@ namespace Tandry.AvatarCreator;
 /// <summary>Describes a body model template; object templates and materials are named by resource path.</summary>
 public sealed class ModelPrefabSettings
 {
-    public const string AVATAR_REFERENCE_NAME = "Avatar_Reference";
+    public const string AVATAR_REFERENCE_NAME = Morphic.Common.ContentNames.Reference;
     public const string PREFAB_MODEL_ROOT_NAME = "Model";
 
     public enum RootBoneName

@@ -19,14 +19,14 @@ public class Avatar : Behaviour
     /// <summary>Names of objects of the avatar rig.</summary>
     public static class TransformName
     {
-        public const string AVATAR_REFERENCE = "Avatar_Reference";
-        public const string AVATAR_EYE_L = "Avatar_EyeL";
-        public const string AVATAR_EYE_R = "Avatar_EyeR";
-        public const string AVATAR_HIPS = "Avatar_Hips";
-        public const string AVATAR_HEAD = "Avatar_Head";
-        public const string MODEL_ROOT = "Model";
-        public const string EYE_L = "Eyes_L";
-        public const string EYE_R = "Eyes_R";
+        public const string AVATAR_REFERENCE = ContentNames.Reference;
+        public const string AVATAR_EYE_L = ContentNames.EyeL;
+        public const string AVATAR_EYE_R = ContentNames.EyeR;
+        public const string AVATAR_HIPS = ContentNames.Hips;
+        public const string AVATAR_HEAD = ContentNames.Head;
+        public const string MODEL_ROOT = ContentNames.ModelRoot;
+        public const string EYE_L = ContentNames.EyesL;
+        public const string EYE_R = ContentNames.EyesR;
     }
 
     internal const string SmileLeft = "FacialExpression.Detect_Mouth_Smile_Left";

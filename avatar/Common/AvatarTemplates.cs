@@ -12,9 +12,9 @@ namespace Morphic.Common;
 public static class AvatarTemplates
 {
     // The content's index of its avatar-wide assets (templates, defaults) by "<gender><Asset>".
-    internal const string ContentIndex = "AvatarContent.json";
-    private const string HeadPath = "Model/Head/Head_LOD0";
-    private const string HeadBonePath = "Avatar_Reference/Avatar_Hips/Avatar_Spine/Avatar_Chest/Avatar_UpperChest/Avatar_Neck/Avatar_Head";
+    internal const string ContentIndex = ContentNames.ContentIndex + ".json";
+    private const string HeadPath = ContentNames.HeadMesh;
+    private const string HeadBonePath = ContentNames.HeadBonePath;
 
     private static readonly Dictionary<string, SceneObject> Templates = new();
     private static string? _folder;
@@ -41,13 +41,13 @@ public static class AvatarTemplates
     /// <summary>The customisation scene's avatar of a gender: the content's avatar with its scene avatar behaviour set up.</summary>
     public static SceneObject SceneAvatar(Gender gender)
     {
-        var template = Load(Indexed(gender, "Avatar"));
+        var template = Load(Indexed(gender, ContentNames.AvatarAsset));
         if (template.GetComponent<Avatar>() is not null)
             return template;
         var t = template.Transform;
         var head = Renderer(t, HeadPath);
-        var leftEye = Renderer(t, "Model/" + Avatar.TransformName.EYE_L);
-        var rightEye = Renderer(t, "Model/" + Avatar.TransformName.EYE_R);
+        var leftEye = Renderer(t, ContentNames.ModelRoot + "/" + ContentNames.EyesL);
+        var rightEye = Renderer(t, ContentNames.ModelRoot + "/" + ContentNames.EyesR);
         var headBone = Node(t, HeadBonePath);
 
         var avatar = template.AddComponent<Avatar>();
@@ -60,14 +60,14 @@ public static class AvatarTemplates
         avatar.rightEye = rightEye;
         avatar.leftEyeBone = Node(t, HeadBonePath + "/" + Avatar.TransformName.AVATAR_EYE_L);
         avatar.rightEyeBone = Node(t, HeadBonePath + "/" + Avatar.TransformName.AVATAR_EYE_R);
-        avatar.hands = Load(Indexed(gender, "Hands"));
+        avatar.hands = Load(Indexed(gender, ContentNames.HandsAsset));
         return template;
     }
 
     /// <summary>The content's default description of a gender, with its face as shape weights 0..1 and texture.</summary>
     public static SaveData DefaultDescription(Gender gender)
     {
-        var record = AvatarData.FromJson(File.ReadAllText(ContentPath(Indexed(gender, "AvatarDataSimple"), ".json")));
+        var record = AvatarData.FromJson(File.ReadAllText(ContentPath(Indexed(gender, ContentNames.DefaultDescriptionAsset), ".json")));
         var shapes = new OrderedDictionary<string, float>();
         foreach (var (name, weight) in record.blendShapes ?? [])
             shapes[Mappings.BlendShapeToFaceDataShapeKey(name)] = Mappings.MeshShapeValueToFaceShapeValue(weight);
@@ -113,7 +113,7 @@ public static class AvatarTemplates
     {
         _index ??= JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(ContentFolder, ContentIndex)))
             ?? throw new InvalidDataException($"The content index {ContentIndex} is empty.");
-        var key = (gender == Gender.Male ? "male" : "female") + asset;
+        var key = ContentNames.IndexKey(gender == Gender.Male, asset);
         return _index.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()!
             : throw new InvalidDataException($"The content index {ContentIndex} names no \"{key}\".");

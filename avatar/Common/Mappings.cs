@@ -193,7 +193,7 @@ public static class Mappings
             var suffix = "_" + i;
             if (map.Any(id => id.EndsWith(suffix, StringComparison.Ordinal)))
                 continue;
-            if (removedHairs.Contains("hairstyles_id_" + i))
+            if (removedHairs.Contains(ContentNames.HairStyleIdPrefix + i))
                 continue;
             EngineLog.Error(string.Format(
                 "Mappings.ValidateHairStyleMap | hair style id {0} could not be found in array {1}",

@@ -20,22 +20,22 @@ public sealed class SaveData
     public string? lowerBodyKey;
     public string? upperBodyKey;
     public string? upperBodyColor = "FFFFFF";
-    public string? upperBodyPatternStyle = "upperbody_pattern_id_0";
+    public string? upperBodyPatternStyle = ContentNames.PatternIdPrefix + "0";
     public int outfitPairIndex;
     public int feetIndex;
     public string? feetKey;
     public string? feetColor = "FFFFFF";
-    public string? feetPatternStyle = "upperbody_pattern_id_0";
+    public string? feetPatternStyle = ContentNames.PatternIdPrefix + "0";
     public int faceShapeIndex;
     public int noseShapeIndex;
     public int lipsShapeIndex;
     public int eyesShapeIndex;
-    public string? beardStyleKey = "beardstyles_id_0";
+    public string? beardStyleKey = ContentNames.BeardIdPrefix + "0";
     public int beardColorIndex;
     /// <summary>RGBA.</summary>
     public string? beardColorRGB;
     public float beardColorValue = 1f;
-    public string? makeupStyleKey = "makeup_id_0";
+    public string? makeupStyleKey = ContentNames.MakeupIdPrefix + "0";
     public int makeupColorIndex;
     /// <summary>RGBA.</summary>
     public string? makeupColorRGB;
@@ -50,7 +50,7 @@ public sealed class SaveData
     public int eyeColorIndex;
     public string? eyeColorRGB;
     public string? glassesStyleKey;
-    public string? eyebrowsStyleKey = "eyebrowstyles_id_1";
+    public string? eyebrowsStyleKey = ContentNames.EyebrowIdPrefix + "1";
     public int eyebrowsColorIndex;
     /// <summary>RGBA.</summary>
     public string? eyebrowsColorRGB;

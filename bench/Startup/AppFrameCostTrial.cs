@@ -16,15 +16,8 @@ internal static class AppFrameCostTrial
 
     public static int Run(string[] args)
     {
-        int rounds = 4;
-        string configuration = "Debug";
-        for (int i = 0; i < args.Length - 1; i++)
-        {
-            if (args[i] == "--rounds")
-                rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--configuration")
-                configuration = args[i + 1];
-        }
+        int rounds = IsolatedLaunch.Option(args, "--rounds", 4);
+        string configuration = IsolatedLaunch.Option(args, "--configuration", "Debug");
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -59,53 +52,34 @@ internal static class AppFrameCostTrial
         return 0;
     }
 
-    private static (double CpuMsPerSecond, double FaultsPerSecond)? Measure(string root, string app, bool tuned)
-    {
-        string data = Directory.CreateTempSubdirectory("malloc-trial-").FullName;
-        try
+    private static (double CpuMsPerSecond, double FaultsPerSecond)? Measure(string root, string app, bool tuned) =>
+        IsolatedLaunch.Run(root, "malloc-trial-", start =>
         {
-            var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(app);
             start.ArgumentList.Add("--avatar-demo");
             start.ArgumentList.Add("female");
-            start.Environment["XDG_DATA_HOME"] = data;
-            start.Environment["XDG_CACHE_HOME"] = data;
-            start.Environment["AVATAR_SERVICES_URL"] = "http://127.0.0.1:9/";
             // The engine leaves malloc alone when the launch gives glibc malloc tunables; perturb=0 is glibc's default.
             start.Environment["GLIBC_TUNABLES"] = tuned ? Tunables : "glibc.malloc.perturb=0";
-            using var process = Process.Start(start)!;
+        }, process =>
+        {
             process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            try
+            // Past start-up and the avatar's build, then a fixed window.
+            Thread.Sleep(8000);
+            if (process.HasExited)
             {
-                // Past start-up and the avatar's build, then a fixed window.
-                Thread.Sleep(8000);
-                if (process.HasExited)
-                {
-                    Console.WriteLine($"malloc trial: the app exited early (code {process.ExitCode})");
-                    return null;
-                }
-                var (faults0, ticks0) = Sample(process.Id);
-                var clock = Stopwatch.StartNew();
-                Thread.Sleep(10000);
-                var (faults1, ticks1) = Sample(process.Id);
-                double seconds = clock.Elapsed.TotalSeconds;
-                return ((ticks1 - ticks0) * 10.0 / seconds, (faults1 - faults0) / seconds);
+                Console.WriteLine($"malloc trial: the app exited early (code {process.ExitCode})");
+                return ((double, double)?)null;
             }
-            finally
-            {
-                if (!process.HasExited)
-                    process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+            var (faults0, ticks0) = Sample(process.Id);
+            var clock = Stopwatch.StartNew();
+            Thread.Sleep(10000);
+            var (faults1, ticks1) = Sample(process.Id);
+            double seconds = clock.Elapsed.TotalSeconds;
+            return ((ticks1 - ticks0) * 10.0 / seconds, (faults1 - faults0) / seconds);
+        });
 
     // Minor faults and user plus system time in clock ticks (10 ms), fields 10, 14 and 15 of /proc/<pid>/stat.
     private static (long MinorFaults, long Ticks) Sample(int pid)

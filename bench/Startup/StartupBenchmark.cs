@@ -14,15 +14,8 @@ internal static class StartupBenchmark
 {
     public static int Run(string[] args)
     {
-        int runs = 7;
-        string configuration = "Debug";
-        for (int i = 0; i < args.Length - 1; i++)
-        {
-            if (args[i] == "--runs")
-                runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--configuration")
-                configuration = args[i + 1];
-        }
+        int runs = IsolatedLaunch.Option(args, "--runs", 7);
+        string configuration = IsolatedLaunch.Option(args, "--configuration", "Debug");
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -63,52 +56,37 @@ internal static class StartupBenchmark
 
     private static (double InApp, double Wall)? Launch(string root, string app, string? mode = null)
     {
-        string data = Directory.CreateTempSubdirectory("startup-bench-").FullName;
-        try
+        var clock = new Stopwatch();
+        return IsolatedLaunch.Run(root, "startup-bench-", start =>
         {
-            var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(app);
             if (mode != null)
                 start.ArgumentList.Add(mode);
             start.Environment["ENGINE_REPORT_FIRST_FRAME"] = "1";
-            start.Environment["XDG_DATA_HOME"] = data;
-            start.Environment["XDG_CACHE_HOME"] = data;
-            start.Environment["AVATAR_SERVICES_URL"] = "http://127.0.0.1:9/";
-            var clock = Stopwatch.StartNew();
-            using var process = Process.Start(start)!;
+            // The wall figure counts from the launch call, which follows at once.
+            clock.Start();
+        }, process =>
+        {
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            try
+            var read = Task.Run(() =>
             {
-                var read = Task.Run(() =>
+                while (process.StandardOutput.ReadLine() is { } line)
                 {
-                    while (process.StandardOutput.ReadLine() is { } line)
-                    {
-                        const string Mark = "first frame after ";
-                        int at = line.IndexOf(Mark, StringComparison.Ordinal);
-                        if (at >= 0)
-                            return double.Parse(line[(at + Mark.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
-                    }
-                    return -1;
-                });
-                if (!read.Wait(TimeSpan.FromSeconds(60)) || read.Result < 0)
-                {
-                    Console.WriteLine("start-up benchmark: the app showed no first frame within 60 s (or exited first)");
-                    return null;
+                    const string Mark = "first frame after ";
+                    int at = line.IndexOf(Mark, StringComparison.Ordinal);
+                    if (at >= 0)
+                        return double.Parse(line[(at + Mark.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
                 }
-                return (read.Result, clock.Elapsed.TotalMilliseconds);
-            }
-            finally
+                return -1;
+            });
+            if (!read.Wait(TimeSpan.FromSeconds(60)) || read.Result < 0)
             {
-                if (!process.HasExited)
-                    process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
+                Console.WriteLine("start-up benchmark: the app showed no first frame within 60 s (or exited first)");
+                return ((double, double)?)null;
             }
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+            return (read.Result, clock.Elapsed.TotalMilliseconds);
+        });
     }
 
     internal static double Median(List<double> values)

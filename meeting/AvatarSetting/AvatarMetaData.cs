@@ -36,9 +36,9 @@ public sealed class AvatarMetaData : Behaviour
 
     public const string AvatarKey = "AvatarKey";
 
-    public const int SnapshotWidth = 600;
-    public const int SnapshotHeight = 1200;
-    public const string FullBodyTargetName = "TargetFullBody";
+    public const int SnapshotWidth = AvatarSnapshot.Width;
+    public const int SnapshotHeight = AvatarSnapshot.Height;
+    public const string FullBodyTargetName = AvatarSnapshot.FullBodyTargetName;
 
     /// <summary>Base address of the avatar-setting service; the server list's choice replaces it.</summary>
     public string serverAddress = ServiceHosts.Url("avatarsetting/");
@@ -279,20 +279,9 @@ public sealed class AvatarMetaData : Behaviour
         var rotation = avatar.Transform.Rotation;
         var position = camera.Transform.Position;
         byte[] png;
-        RenderTexture? target = null;
         try
         {
-            avatar.Transform.Rotation = Quaternion.Identity;
-            if (SceneObject.Find(FullBodyTargetName) is { } marker)
-                camera.Transform.Position = marker.Transform.Position;
-            target = new RenderTexture(SnapshotWidth, SnapshotHeight, 32);
-            var snapshot = new Texture2D(SnapshotWidth, SnapshotHeight, TextureFormat.ARGB32, false);
-            camera.TargetTexture = target;
-            camera.Render();
-            RenderTexture.Active = target;
-            snapshot.ReadPixels(new Rect(0, 0, SnapshotWidth, SnapshotHeight), 0, 0);
-            snapshot.Apply();
-            png = snapshot.EncodeToPNG();
+            png = AvatarSnapshot.Take(avatar.Transform, camera).EncodeToPNG();
         }
         catch (InvalidOperationException e)
         {
@@ -302,9 +291,6 @@ public sealed class AvatarMetaData : Behaviour
         }
         finally
         {
-            camera.TargetTexture = null;
-            RenderTexture.Active = null;
-            target?.Release();
             avatar.Transform.Rotation = rotation;
             camera.Transform.Position = position;
         }

@@ -24,9 +24,9 @@ public sealed class AvatarDataUpdateController : Behaviour
     }
 
     public const int FACE_TEXTURE_SIZE = 512;
-    public const int SnapshotWidth = 600;
-    public const int SnapshotHeight = 1200;
-    public const string FullBodyTargetName = "TargetFullBody";
+    public const int SnapshotWidth = AvatarSnapshot.Width;
+    public const int SnapshotHeight = AvatarSnapshot.Height;
+    public const string FullBodyTargetName = AvatarSnapshot.FullBodyTargetName;
 
     public SceneObject? waitingModal;
     public SceneObject? failedModal;
@@ -195,19 +195,7 @@ public sealed class AvatarDataUpdateController : Behaviour
                     shapes[mesh.GetBlendShapeName(i)] = weight;
             }
         }
-        var f = saveFile;
-        return new AvatarData
-        {
-            gender = (int)f.Gender, faceTexture = f.FaceData?.texture, blendShapes = shapes, skinColor = f.SkinColorRGB,
-            skinTone = f.SkinToneRGB, skinToneValue = f.SkinToneValue, glassesStyle = f.GlassesStyleKey,
-            eyebrowStyle = f.EyebrowsStyleKey, eyebrowColor = f.EyebrowsColorRGB, eyeColor = f.EyeColorRGB,
-            hairStyle = f.HairStyleKey, hairColor = f.HairColorRGB, hairGradient = f.HairGradientRGB,
-            beardStyle = f.BeardStyleKey, beardColor = f.BeardColorRGB, makeupStyle = f.MakeupStyleKey,
-            makeupColor = f.MakeupColorRGB, lipsColor = f.LipsColorRGB, upperBodyStyle = f.UpperBodyKey,
-            upperBodyColor = f.UpperBodyColor, upperBodyPatternStyle = f.UpperBodyPatternStyleKey,
-            lowerBodyStyle = f.LowerBodyKey, feetStyle = f.FeetKey, feetColor = f.FeetColor,
-            bodyTypeFatRate = f.BodyFatRate, bodyTypeMuscleRate = f.BodyMuscleRate,
-        };
+        return AvatarRecord.Of(SaveFile.currentData, shapes);
     }
 
     /// <summary>The image resampled to 512 × 512 and encoded as PNG; an image that does not decode is an error.</summary>
@@ -234,26 +222,6 @@ public sealed class AvatarDataUpdateController : Behaviour
         var avatar = SceneObject.FindObjectOfType<Avatar>()
                      ?? throw new InvalidOperationException("There is no avatar in the scene to take a snapshot of.");
         var camera = Camera.Main ?? throw new InvalidOperationException("There is no main camera for the snapshot.");
-        avatar.Transform.Rotation = Quaternion.Identity;
-        if (SceneObject.Find(FullBodyTargetName) is { } target)
-            camera.Transform.Position = target.Transform.Position;
-
-        var renderTarget = new RenderTexture(SnapshotWidth, SnapshotHeight, 32);
-        var snapshot = new Texture2D(SnapshotWidth, SnapshotHeight, TextureFormat.ARGB32, false);
-        try
-        {
-            camera.TargetTexture = renderTarget;
-            camera.Render();
-            RenderTexture.Active = renderTarget;
-            snapshot.ReadPixels(new Rect(0, 0, SnapshotWidth, SnapshotHeight), 0, 0);
-            snapshot.Apply();
-        }
-        finally
-        {
-            camera.TargetTexture = null;
-            RenderTexture.Active = null;
-            renderTarget.Release();
-        }
-        return snapshot;
+        return AvatarSnapshot.Take(avatar.Transform, camera);
     }
 }

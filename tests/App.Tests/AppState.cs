@@ -1,6 +1,6 @@
-using System.IO.Compression;
 using Engine;
 using Morphic.Common;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -14,8 +14,6 @@ public sealed class AppStateCollection
 /// <summary>A fresh process for one test: own data folder with the face library's model, a fresh description, a captured log.</summary>
 internal sealed class AppState : IDisposable
 {
-    private static readonly Lazy<string> Model = new(ExtractModel);
-
     public AppState()
     {
         EngineRuntime.Reset();
@@ -34,16 +32,10 @@ internal sealed class AppState : IDisposable
 
     /// <summary>Gives the data folder the face library's model, as the intro's transfer would.</summary>
     public void UseFaceModel() =>
-        Directory.CreateSymbolicLink(Path.Combine(Folder, Morphic.Request.LocalRequest.ASSET_PACK_NAME), Model.Value);
+        Directory.CreateSymbolicLink(Path.Combine(Folder, Morphic.Request.LocalRequest.ASSET_PACK_NAME), FaceTestData.ModelFolder);
 
     /// <summary>A test photo of .cache/skimage (scripts/setup.sh fetches them).</summary>
-    public static string Photo(string name)
-    {
-        var path = Path.Combine(RepositoryRoot(), ".cache", "skimage", name);
-        if (!File.Exists(path))
-            throw new FileNotFoundException($"Test photo {path} is missing; run scripts/setup.sh to fetch the test photos.");
-        return path;
-    }
+    public static string Photo(string name) => FaceTestData.Photo(name);
 
     /// <summary>Where windowed tests keep their screenshots.</summary>
     public static string ScreenshotFolder(string screen)
@@ -68,30 +60,5 @@ internal sealed class AppState : IDisposable
         {
             // A generation still finishing may hold a file for a moment; the temp folder is cleaned later.
         }
-    }
-
-    private static string ExtractModel()
-    {
-        var archive = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Assets.zip");
-        if (!File.Exists(archive))
-            throw new FileNotFoundException($"{archive} is missing; run scripts/setup.sh to build the face library.");
-        var folder = Path.Combine(Path.GetTempPath(), $"app-tests-model-{Environment.ProcessId}");
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-        ZipFile.ExtractToDirectory(archive, folder);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        };
-        return folder;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "AvatarCreator.slnx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("The repository root (AvatarCreator.slnx) is not above the test binaries.");
     }
 }

@@ -3,12 +3,26 @@ using Engine;
 using Engine.UI;
 using Engine.UI.Layout;
 using Engine.UI.Widgets;
+using Tandry.AvatarCreator;
+using Tandry.AvatarCreator.Localization;
 
 namespace App.Tests;
 
 /// <summary>Checks a screen as a reader would: every shown text fits its box, stays in the window and overlaps no other text of its canvas.</summary>
 internal static class ScreenLayout
 {
+    /// <summary>Every language at both window shapes: the landscape desktop window and a portrait phone.</summary>
+    public static TheoryData<string, int, int> EveryLanguageAtBothShapes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var code in ILocalizationController.LanguageCode.All)
+        {
+            data.Add(code, 1280, 720);
+            data.Add(code, 405, 720);
+        }
+        return data;
+    }
+
     /// <summary>Uses a scripted window of <paramref name="width"/> × <paramref name="height"/> pixels for the layout.</summary>
     public static ScriptedInput Window(int width, int height)
     {

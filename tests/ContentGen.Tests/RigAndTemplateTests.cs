@@ -1,6 +1,7 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 using static ContentGen.Tests.GeneratedContent;
+using N = Morphic.Common.ContentNames;
 
 namespace ContentGen.Tests;
 
@@ -125,13 +126,12 @@ public sealed class RigAndTemplateTests
         {
             var t = _c.JsonAsset($"Templates/Avatar/{kind}_{Cap(g)}");
             var root = _c.Model("Templates/Avatar/" + Path.ChangeExtension(t["model"]!.GetValue<string>(), null));
-            foreach (var comp in t["components"]!.AsArray())
-                foreach (var (field, value) in comp!["fields"]!.AsObject())
-                {
-                    if (value is not System.Text.Json.Nodes.JsonObject o) continue;
-                    if (o["node"] is { } node) Assert.True(Find(root, node.GetValue<string>()) != null, $"{kind}.{field}: {node}");
-                    if (o["renderer"] is { } r) Assert.True(Find(root, r.GetValue<string>())?.Mesh != null, $"{kind}.{field}: {r}");
-                }
+            // The objects the scene avatar and the head assembly look up by these names.
+            foreach (var node in new[] { N.ModelRoot, N.HeadObject, N.JawObject, N.HeadBonePath, $"{N.HeadBonePath}/{N.EyeL}", $"{N.HeadBonePath}/{N.EyeR}" })
+                Assert.True(Find(root, node) != null, $"{kind}: {node}");
+            foreach (var r in new[] { N.HeadMesh, $"{N.ModelRoot}/{N.EyesL}", $"{N.ModelRoot}/{N.EyesR}" })
+                Assert.True(Find(root, r)?.Mesh != null, $"{kind}: {r}");
+            Assert.Null(t["components"]);
             if (kind == "Head")
             {
                 Assert.NotNull(Find(root, "Model/Head")!.VisualChildren.First().Mesh);

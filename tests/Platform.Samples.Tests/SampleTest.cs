@@ -30,14 +30,10 @@ public abstract class SampleTest : IDisposable
 {
     protected readonly CapturingLogSink Log = new();
 
-    private readonly string? _oldHome = Environment.GetEnvironmentVariable("HOME");
-    private readonly string? _oldLocal = Environment.GetEnvironmentVariable("LocalAppData");
+    private readonly PrivateHome _home = new("samples-");
 
     protected SampleTest()
     {
-        Home = Path.Combine(Path.GetTempPath(), "samples-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("HOME", Home);
-        Environment.SetEnvironmentVariable("LocalAppData", null);
         EngineRuntime.Reset();
         PlatformSdkState.Reset();
         DefaultUserEventFactory.Reset();
@@ -47,7 +43,7 @@ public abstract class SampleTest : IDisposable
         EngineLog.AddSink(Log);
     }
 
-    protected string Home { get; }
+    protected string Home => _home.Folder;
 
     /// <summary>The SDK lines the samples wrote, as "[class][level][tag] message".</summary>
     protected string[] Lines => Log.Entries.Select(e => e.Message).ToArray();
@@ -94,15 +90,7 @@ public abstract class SampleTest : IDisposable
         DefaultUserEventFactory.Reset();
         PlatformSdkState.Reset();
         SampleSettings.Reset();
-        Environment.SetEnvironmentVariable("HOME", _oldHome);
-        Environment.SetEnvironmentVariable("LocalAppData", _oldLocal);
-        try
-        {
-            Directory.Delete(Home, true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
+        _home.Dispose();
         GC.SuppressFinalize(this);
     }
 }

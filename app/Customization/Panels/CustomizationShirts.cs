@@ -7,7 +7,7 @@ namespace Tandry.AvatarCreator.Customization;
 /// <summary>The shirt colour and pattern panel, painting the outfit panel's upper garment. Main thread only.</summary>
 internal sealed class CustomizationShirts : CustomizationBase
 {
-    public const string DefaultKey = "upperbody_pattern_id_0";
+    public const string DefaultKey = Morphic.Common.ContentNames.PatternIdPrefix + "0";
 
     public TextureColor[] colors = [];
     public SceneObject? colorToggle;

@@ -9,6 +9,7 @@ using Morphic.Common;
 using Morphic.Tandry;
 using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Localization;
+using TestSupport;
 using static App.Tests.Shell.AppFlowWindowTests;
 using Scene = Tandry.AvatarCreator.Scene;
 
@@ -104,13 +105,6 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         return http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
-    private static (int Width, int Height) SizeOf(byte[] png)
-    {
-        var t = new Texture2D(2, 2);
-        Assert.True(t.LoadImage(png), "not an image");
-        return (t.Width, t.Height);
-    }
-
     [SkippableFact]
     public void The_upload_reaches_the_service_once_and_comes_back_on_an_empty_data_folder()
     {
@@ -152,10 +146,10 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         var stored = AvatarData.FromJson(model.GetProperty("data").GetString()!);
         sent.faceTexture = null;
         Assert.Equal(sent.ToJson(), stored.ToJson());
-        Assert.Equal((512, 512), SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
+        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
         var snapshot = ServiceBytes(Services.Server.Url(AvatarBase + "newgenavatar/downloadavatarsnapshottexture"),
             "{\"id\":" + record.GetProperty("id").GetInt64() + ",\"resize\":0}");
-        Assert.Equal((600, 1200), SizeOf(snapshot));
+        Assert.Equal((600, 1200), LocalAvatarFixture.SizeOf(snapshot));
         File.WriteAllBytes(Path.Combine(Shots, "snapshot.png"), snapshot);
         var saved = Host.Invoke(() => SaveFile.currentData);
         var (hair, shirt, skin) = (saved.hairStyleKey, saved.upperBodyKey, saved.skinColorRGB);
@@ -179,7 +173,7 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         var back = Host.Invoke(() => SaveFile.currentData);
         Assert.Equal((hair, shirt, skin), (back.hairStyleKey, back.upperBodyKey, back.skinColorRGB));
         Assert.Equal(Gender.Female, back.gender);
-        Assert.Equal((512, 512), SizeOf(Convert.FromBase64String(back.faceData!.texture!)));
+        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(Convert.FromBase64String(back.faceData!.texture!)));
         // The avatar on screen is the one sent: its description, head shapes included, is the same again.
         var again = Host.Invoke(() => Uploader.CreateAvatarDataForCurrentAvatar());
         again.faceTexture = null;
@@ -220,6 +214,6 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Host.StepFrames(15, 0.02f);
         Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Success, StringKeys.Customization.Avatar_Uploaded));
         var record = Assert.Single(ServiceList().EnumerateArray());
-        Assert.Equal((512, 512), SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
+        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
     }
 }

@@ -8,16 +8,7 @@ namespace App.Tests.Intro;
 /// <summary>The language panel and the intro read well in every language, in a landscape window and on a portrait phone.</summary>
 public sealed class IntroLayoutTests : AppTest
 {
-    public static TheoryData<string, int, int> Cases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var code in ILocalizationController.LanguageCode.All)
-        {
-            data.Add(code, 1280, 720);
-            data.Add(code, 405, 720);
-        }
-        return data;
-    }
+    public static TheoryData<string, int, int> Cases() => ScreenLayout.EveryLanguageAtBothShapes();
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -8,16 +8,7 @@ namespace App.Tests.Login;
 /// <summary>The login form, its error line and its modals read well in every language at both window shapes.</summary>
 public sealed class LoginLayoutTests : AppTest
 {
-    public static TheoryData<string, int, int> Cases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var code in ILocalizationController.LanguageCode.All)
-        {
-            data.Add(code, 1280, 720);
-            data.Add(code, 405, 720);
-        }
-        return data;
-    }
+    public static TheoryData<string, int, int> Cases() => ScreenLayout.EveryLanguageAtBothShapes();
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -6,6 +6,7 @@ using Morphic.Common;
 using Morphic.Tandry;
 using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Localization;
+using TestSupport;
 using Scene = Tandry.AvatarCreator.Scene;
 
 namespace App.Tests.Login;
@@ -74,7 +75,7 @@ public abstract class LoginTest : AppTest, IClassFixture<LoginServicesFixture>
         d.faceData ??= new Morphic.Request.FaceData();
         d.faceData.ResetShapes();
         d.faceData.shapes!["Face_Long"] = 0.25f;
-        d.faceData.texture = Convert.ToBase64String(FacePng(shade));
+        d.faceData.texture = Convert.ToBase64String(LocalAvatarFixture.FacePng(shade));
         d.faceData.SetEthnicityByShapes();
         d.gender = Gender.Male;
         d.skinToneRGB = "C08060";
@@ -91,46 +92,12 @@ public abstract class LoginTest : AppTest, IClassFixture<LoginServicesFixture>
     /// <summary>Uploads the live avatar as the user's record, as the customisation screen's send does.</summary>
     protected static void UploadLocalAvatar()
     {
-        var f = new SaveFile();
-        var shapes = new OrderedDictionary<string, float>();
-        foreach (var (key, weight) in f.FaceData!.shapes!)
-            if (weight > 0)
-                shapes[Mappings.GetBlendShape(key)] = Mappings.FaceShapeValueToMeshShapeValue(weight);
-        var description = new AvatarData
-        {
-            gender = (int)f.Gender, faceTexture = f.FaceData.texture, blendShapes = shapes, skinColor = f.SkinColorRGB,
-            skinTone = f.SkinToneRGB, skinToneValue = f.SkinToneValue, glassesStyle = f.GlassesStyleKey,
-            eyebrowStyle = f.EyebrowsStyleKey, eyebrowColor = f.EyebrowsColorRGB, eyeColor = f.EyeColorRGB,
-            hairStyle = f.HairStyleKey, hairColor = f.HairColorRGB, hairGradient = f.HairGradientRGB,
-            beardStyle = f.BeardStyleKey, beardColor = f.BeardColorRGB, makeupStyle = f.MakeupStyleKey,
-            makeupColor = f.MakeupColorRGB, lipsColor = f.LipsColorRGB, upperBodyStyle = f.UpperBodyKey,
-            upperBodyColor = f.UpperBodyColor, upperBodyPatternStyle = f.UpperBodyPatternStyleKey,
-            lowerBodyStyle = f.LowerBodyKey, feetStyle = f.FeetKey, feetColor = f.FeetColor,
-            bodyTypeFatRate = f.BodyFatRate, bodyTypeMuscleRate = f.BodyMuscleRate,
-        };
-        var snapshot = new Texture2D(6, 12);
-        snapshot.SetPixels32(Enumerable.Repeat(new Color32(10, 200, 30, 255), 72).ToArray());
-        snapshot.Apply();
-        var upload = new AvatarDataManager.AvatarUploadData
-        {
-            avatarData = description,
-            binaryData = Convert.FromBase64String(f.FaceData.texture!),
-            binaryDataFileName = "FaceTexture.png",
-            snapshot = snapshot,
-            snapshotFileName = "snapshot.png",
-        };
+        var d = SaveFile.currentData;
+        var upload = LocalAvatarFixture.UploadOf(AvatarRecord.Of(d), Convert.FromBase64String(d.faceData!.texture!));
         bool? ok = null;
         var message = "";
         Avatars.UploadAvatarData(upload, (success, m, _) => (ok, message) = (success, m));
         StepUntil(() => ok != null, "the avatar upload");
         Assert.True(ok, "upload failed: " + message);
-    }
-
-    private static byte[] FacePng(byte shade)
-    {
-        var t = new Texture2D(8, 8);
-        t.SetPixels32(Enumerable.Repeat(new Color32(shade, 90, 60, 255), 64).ToArray());
-        t.Apply();
-        return t.EncodeToPNG();
     }
 }

@@ -1,5 +1,6 @@
 using Lineamo;
 using StbImageSharp;
+using TestSupport;
 
 namespace Avatar.Tests.Lineamo;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lineamo;
 using StbImageSharp;
+using TestSupport;
 
 namespace Avatar.Tests.Lineamo;
 

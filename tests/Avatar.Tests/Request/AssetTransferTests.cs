@@ -5,6 +5,7 @@ using Engine;
 using Morphic.Request;
 using SharpZip = ICSharpCode.SharpZipLib.Zip;
 using Result = Morphic.Request.LocalRequest.SDKAssetsTransferResult;
+using TestSupport;
 
 namespace Avatar.Tests.Request;
 

@@ -4,6 +4,7 @@ using Engine;
 using Lineamo;
 using Morphic.Request;
 using StbImageSharp;
+using TestSupport;
 
 namespace Avatar.Tests.Request;
 

@@ -35,18 +35,10 @@ public sealed class AvatarDataManagerTests : MeetingTest
 
     private static AvatarData RemoteLike(Dictionary<string, float> weights, float skinTone = 0.5f)
     {
-        var d = SaveFile.currentData;
-        return new AvatarData
+        // The service keeps no face texture in what it hands back.
+        return AvatarRecord.Of(SaveFile.currentData, new OrderedDictionary<string, float>(weights)) with
         {
-            gender = (int)d.gender, blendShapes = new OrderedDictionary<string, float>(weights), skinToneValue = skinTone,
-            skinColor = d.skinColorRGB, skinTone = d.skinToneRGB, glassesStyle = d.glassesStyleKey,
-            eyebrowStyle = d.eyebrowsStyleKey, eyebrowColor = d.eyebrowsColorRGB, eyeColor = d.eyeColorRGB,
-            hairStyle = d.hairStyleKey, hairColor = d.hairColorRGB, hairGradient = d.hairGradientRGB,
-            beardStyle = d.beardStyleKey, beardColor = d.beardColorRGB, makeupStyle = d.makeupStyleKey,
-            makeupColor = d.makeupColorRGB, lipsColor = d.lipsColorRGB, upperBodyStyle = d.upperBodyKey,
-            upperBodyColor = d.upperBodyColor, upperBodyPatternStyle = d.upperBodyPatternStyle,
-            lowerBodyStyle = d.lowerBodyKey, feetStyle = d.feetKey, feetColor = d.feetColor,
-            bodyTypeFatRate = d.bodyFatRate, bodyTypeMuscleRate = d.bodyMuscleRate,
+            faceTexture = null, skinToneValue = skinTone,
         };
     }
 

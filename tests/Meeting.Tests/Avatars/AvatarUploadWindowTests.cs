@@ -6,6 +6,7 @@ using Engine;
 using LocalServices.Faults;
 using Morphic.Common;
 using Morphic.Tandry;
+using TestSupport;
 using AvatarBehaviour = Morphic.Common.Avatar;
 using Catalog = Tandry.AvatarCreator.Customization.Catalogue;
 
@@ -114,13 +115,6 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         return http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
-    private static (int Width, int Height) SizeOf(byte[] png)
-    {
-        var t = new Texture2D(2, 2);
-        Assert.True(t.LoadImage(png), "not an image");
-        return (t.Width, t.Height);
-    }
-
     [SkippableFact]
     public void The_upload_reaches_the_service_and_a_fresh_sign_in_brings_the_avatar_back()
     {
@@ -147,10 +141,10 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         sent.faceTexture = null;
         Assert.Equal(sent.ToJson(), stored.ToJson());
         Assert.NotEmpty(stored.blendShapes!);
-        Assert.Equal((512, 512), SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
+        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
         var snapshot = ServiceBytes(Service.Server.Url(AvatarPath + "newgenavatar/downloadavatarsnapshottexture"),
             "{\"id\":" + record.GetProperty("id").GetInt64() + ",\"resize\":0}");
-        Assert.Equal((600, 1200), SizeOf(snapshot));
+        Assert.Equal((600, 1200), LocalAvatarFixture.SizeOf(snapshot));
         File.WriteAllBytes(Path.Combine(OutputFolder, "upload_snapshot.png"), snapshot);
         var picture = new Texture2D(2, 2);
         picture.LoadImage(snapshot);
@@ -180,7 +174,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.Equal(original.GetProperty("upperBodyKey").GetString(), back.upperBodyKey);
         Assert.Equal(original.GetProperty("skinColorRGB").GetString(), back.skinColorRGB);
         Assert.Equal((int)Gender.Male, (int)back.gender);
-        Assert.Equal((512, 512), SizeOf(Convert.FromBase64String(back.faceData!.texture!)));
+        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(Convert.FromBase64String(back.faceData!.texture!)));
         Assert.True(host.Invoke(() => Avatars.CompareCartoonishAvatarData()));
     }
 
@@ -236,8 +230,8 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         var ui = new SceneObject("ui").AddComponent<AvatarDataUpdateController>();
         var wide = new Texture2D(300, 100);
         wide.Apply();
-        Assert.Equal((512, 512), SizeOf(ui.GetFaceTextureBytes(wide.EncodeToJPG())));
-        Assert.Equal((300, 100), SizeOf(ui.TestGetOriginalFaceTextureBytes(wide.EncodeToPNG())));
+        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ui.GetFaceTextureBytes(wide.EncodeToJPG())));
+        Assert.Equal((300, 100), LocalAvatarFixture.SizeOf(ui.TestGetOriginalFaceTextureBytes(wide.EncodeToPNG())));
         Assert.Throws<FormatException>(() => ui.GetFaceTextureBytes("nope"u8.ToArray()));
     }
 

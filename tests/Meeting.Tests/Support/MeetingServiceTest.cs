@@ -3,6 +3,7 @@ using Engine;
 using LocalServices.Faults;
 using Morphic.Common;
 using Morphic.Tandry;
+using TestSupport;
 
 namespace Meeting.Tests;
 
@@ -30,14 +31,7 @@ public abstract class MeetingServiceTest : SceneTest, IClassFixture<MeetingServi
     protected void Fault(FaultRule rule) => Service.Server.Faults.Set(rule);
 
     /// <summary>A small face image of one colour, as PNG.</summary>
-    protected static byte[] FacePng(byte shade)
-    {
-        var t = new Texture2D(8, 8);
-        var pixels = Enumerable.Repeat(new Color32(shade, 90, 60, 255), 64).ToArray();
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t.EncodeToPNG();
-    }
+    protected static byte[] FacePng(byte shade) => LocalAvatarFixture.FacePng(shade);
 
     /// <summary>Makes the live description a complete local avatar and saves it.</summary>
     protected static void MakeLocalAvatar(byte shade = 200)
@@ -69,43 +63,12 @@ public abstract class MeetingServiceTest : SceneTest, IClassFixture<MeetingServi
     }
 
     /// <summary>The description the upload screen condenses from the live avatar (weights above 0 only, mesh scale).</summary>
-    protected static AvatarData DescriptionOfLocalAvatar()
-    {
-        var f = new SaveFile();
-        var shapes = new OrderedDictionary<string, float>();
-        foreach (var (key, weight) in f.FaceData!.shapes!)
-            if (weight > 0)
-                shapes[Mappings.GetBlendShape(key)] = Mappings.FaceShapeValueToMeshShapeValue(weight);
-        return new AvatarData
-        {
-            gender = (int)f.Gender, faceTexture = f.FaceData.texture, blendShapes = shapes, skinColor = f.SkinColorRGB,
-            skinTone = f.SkinToneRGB, skinToneValue = f.SkinToneValue, glassesStyle = f.GlassesStyleKey,
-            eyebrowStyle = f.EyebrowsStyleKey, eyebrowColor = f.EyebrowsColorRGB, eyeColor = f.EyeColorRGB,
-            hairStyle = f.HairStyleKey, hairColor = f.HairColorRGB, hairGradient = f.HairGradientRGB,
-            beardStyle = f.BeardStyleKey, beardColor = f.BeardColorRGB, makeupStyle = f.MakeupStyleKey,
-            makeupColor = f.MakeupColorRGB, lipsColor = f.LipsColorRGB, upperBodyStyle = f.UpperBodyKey,
-            upperBodyColor = f.UpperBodyColor, upperBodyPatternStyle = f.UpperBodyPatternStyleKey,
-            lowerBodyStyle = f.LowerBodyKey, feetStyle = f.FeetKey, feetColor = f.FeetColor,
-            bodyTypeFatRate = f.BodyFatRate, bodyTypeMuscleRate = f.BodyMuscleRate,
-        };
-    }
+    protected static AvatarData DescriptionOfLocalAvatar() => AvatarRecord.Of(SaveFile.currentData);
 
-    protected static AvatarDataManager.AvatarUploadData UploadOf(AvatarData description, byte[] face) => new()
-    {
-        avatarData = description,
-        binaryData = face,
-        binaryDataFileName = "FaceTexture.png",
-        snapshot = Snapshot(),
-        snapshotFileName = "snapshot.png",
-    };
+    protected static AvatarDataManager.AvatarUploadData UploadOf(AvatarData description, byte[] face) =>
+        LocalAvatarFixture.UploadOf(description, face);
 
-    protected static Texture2D Snapshot()
-    {
-        var t = new Texture2D(6, 12);
-        t.SetPixels32(Enumerable.Repeat(new Color32(10, 200, 30, 255), 72).ToArray());
-        t.Apply();
-        return t;
-    }
+    protected static Texture2D Snapshot() => LocalAvatarFixture.Snapshot();
 
     protected record struct Result(bool Success, string Message, AvatarDataManager.AvatarDataErrorType Type);
 

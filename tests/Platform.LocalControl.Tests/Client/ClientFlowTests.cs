@@ -1,5 +1,6 @@
 using Orvo.Halyard.Apis.Console;
 using LocalControlTests.Support;
+using TestSupport.PlatformSdk;
 using static Orvo.Halyard.Apis.Console.LocalControl;
 
 namespace LocalControlTests.Client;
@@ -15,7 +16,7 @@ public sealed class ClientFlowTests
     [Fact]
     public void Managers_calling_order_reaches_the_transport_in_order()
     {
-        LocalControl.Client.Register<RecordingClient>();
+        LocalControl.Client.Register<ScriptedClient>();
 
         var client = LocalControl.Client.GetInstance();
         var continued = client.SetClientIdentity(Identity);
@@ -25,7 +26,7 @@ public sealed class ClientFlowTests
         Assert.Same(client, continued);
         Assert.True(ready);
         Assert.Equal(ClientGenericStatus.Ok, result.Status);
-        var calls = ((RecordingClient)client).Transport.Calls;
+        var calls = ((ScriptedClient)client).Transport.Calls;
         Assert.Equal(["OnSetName", "OnSetIdentity", "OnSetName", "OnIsReady", "OnSetName", "OnGetUserV1List"], calls.Select(c => c.Hook));
         Assert.All(calls.Where(c => c.Hook == "OnSetName"), c => Assert.Equal(client.Name, c.Args[0]));
         Assert.Same(Identity, calls[1].Args[0]);
@@ -34,7 +35,7 @@ public sealed class ClientFlowTests
     [Fact]
     public void No_identity_leaves_the_client_and_the_transport_alone()
     {
-        var transport = new RecordingTransport();
+        var transport = new ScriptedTransport();
         var client = new DefaultLocalControl.DefaultClient("c", transport);
 
         Assert.Same(client, client.SetClientIdentity(null));
@@ -44,7 +45,7 @@ public sealed class ClientFlowTests
     [Fact]
     public void A_refused_identity_is_logged_as_a_warning_without_the_secret()
     {
-        var transport = new RecordingTransport { Answer = (hook, type, _) => hook != "OnSetIdentity" && RecordingTransport.DefaultAnswer(type) is true };
+        var transport = new ScriptedTransport { Answer = (hook, type, _) => hook != "OnSetIdentity" && ScriptedTransport.DefaultAnswer(type) is true };
         var client = new DefaultLocalControl.DefaultClient("c", transport);
 
         Assert.Same(client, client.SetClientIdentity(Identity));
@@ -60,11 +61,11 @@ public sealed class ClientFlowTests
     [InlineData("OnSetIdentity")]
     public void A_failing_identity_hand_over_logs_without_the_secret_and_keeps_the_client(string failingHook)
     {
-        var transport = new RecordingTransport
+        var transport = new ScriptedTransport
         {
             Answer = (hook, type, args) => hook == failingHook
                 ? throw new InvalidOperationException($"rejected {Identity.ClientId}/{Secret}", new Exception("inner " + Secret))
-                : RecordingTransport.DefaultAnswer(type),
+                : ScriptedTransport.DefaultAnswer(type),
         };
         var client = new DefaultLocalControl.DefaultClient("c", transport);
 
@@ -78,9 +79,9 @@ public sealed class ClientFlowTests
     [Fact]
     public void A_failing_readiness_check_is_false()
     {
-        var transport = new RecordingTransport
+        var transport = new ScriptedTransport
         {
-            Answer = (hook, type, _) => hook == "OnIsReady" ? throw new TimeoutException("no answer") : RecordingTransport.DefaultAnswer(type),
+            Answer = (hook, type, _) => hook == "OnIsReady" ? throw new TimeoutException("no answer") : ScriptedTransport.DefaultAnswer(type),
         };
 
         Assert.False(new DefaultLocalControl.DefaultClient("c", transport).IsReady());
@@ -93,7 +94,7 @@ public sealed class ClientFlowTests
     [MemberData(nameof(UnusableTokens))]
     public void An_ok_token_answer_without_a_token_is_an_invalid_response(string? token)
     {
-        var transport = new RecordingTransport
+        var transport = new ScriptedTransport
         {
             Answer = (_, _, _) => new ClientGetUserV2UserAccessTokenResult
             {
@@ -114,7 +115,7 @@ public sealed class ClientFlowTests
     public void The_services_reason_for_a_refused_token_passes_through()
     {
         var refused = new ClientGetUserV2UserAccessTokenResult { Status = ClientGenericStatus.InvalidData, InternalStatus = UserAccessTokenStatus.InvalidScope };
-        var transport = new RecordingTransport { Answer = (_, _, _) => refused };
+        var transport = new ScriptedTransport { Answer = (_, _, _) => refused };
 
         var result = new DefaultLocalControl.DefaultClient("c", transport).GetUserV2UserAccessToken("user", new HashSet<string> { "x" });
 
@@ -126,7 +127,7 @@ public sealed class ClientFlowTests
     public void Managers_on_two_threads_never_act_under_each_others_identity()
     {
         ClientIdentityInfo? current = null;
-        var transport = new RecordingTransport
+        var transport = new ScriptedTransport
         {
             Answer = (hook, type, args) =>
             {
@@ -140,7 +141,7 @@ public sealed class ClientFlowTests
                         Thread.Yield();
                         return new ClientGetUserV1ListResult { Status = ClientGenericStatus.Ok, UserList = [current!.ClientId!] };
                     default:
-                        return RecordingTransport.DefaultAnswer(type);
+                        return ScriptedTransport.DefaultAnswer(type);
                 }
             },
         };

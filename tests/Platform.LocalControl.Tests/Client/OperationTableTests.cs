@@ -1,5 +1,6 @@
 using Orvo.Halyard.Apis.Console;
 using LocalControlTests.Support;
+using TestSupport.PlatformSdk;
 using static Orvo.Halyard.Apis.Console.LocalControl;
 
 namespace LocalControlTests.Client;
@@ -8,7 +9,7 @@ namespace LocalControlTests.Client;
 public sealed class OperationTableTests
 {
     private const string ClientName = "client-under-test";
-    private readonly RecordingTransport _transport = new();
+    private readonly ScriptedTransport _transport = new();
     private readonly LocalControl.Client _client;
 
     public OperationTableTests()
@@ -39,7 +40,7 @@ public sealed class OperationTableTests
     {
         var operation = OperationTable.Get(name);
         object? answered = null;
-        _transport.Answer = (hook, type, _) => hook == "OnSetName" ? true : answered = RecordingTransport.DefaultAnswer(type);
+        _transport.Answer = (hook, type, _) => hook == "OnSetName" ? true : answered = ScriptedTransport.DefaultAnswer(type);
 
         var result = operation.Call(_client);
 
@@ -92,7 +93,7 @@ public sealed class OperationTableTests
             ProcessState.Reset();
             _transport.Answer = (hook, type, _) => hook == failingHook
                 ? throw new InvalidOperationException($"transport broke in {hook}")
-                : RecordingTransport.DefaultAnswer(type);
+                : ScriptedTransport.DefaultAnswer(type);
 
             RecordAssert.HasDefaults(operation.Call(_client), ClientGenericStatus.Unknown);
 

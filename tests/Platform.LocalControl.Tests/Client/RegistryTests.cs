@@ -1,5 +1,6 @@
 using Orvo.Halyard.Apis.Console;
 using LocalControlTests.Support;
+using TestSupport.PlatformSdk;
 
 namespace LocalControlTests.Client;
 
@@ -34,7 +35,7 @@ public sealed class RegistryTests
     public void No_name_gives_no_client_silently(string? name)
     {
         Assert.Null(LocalControl.Client.GetInstance(name));
-        Assert.Null(LocalControl.Client.GetInstance<RecordingClient>(name));
+        Assert.Null(LocalControl.Client.GetInstance<ScriptedClient>(name));
         Assert.Empty(ProcessState.LogLines);
     }
 
@@ -68,13 +69,13 @@ public sealed class RegistryTests
     public void A_registered_type_serves_later_lookups_and_earlier_clients_stay()
     {
         var before = LocalControl.Client.GetInstance("x");
-        LocalControl.Client.Register<RecordingClient>();
+        LocalControl.Client.Register<ScriptedClient>();
         var after = LocalControl.Client.GetInstance("x");
 
-        Assert.IsType<RecordingClient>(after);
+        Assert.IsType<ScriptedClient>(after);
         Assert.NotSame(before, after);
         Assert.Same(before, LocalControl.Client.GetInstance<LocalControl.Client>("x"));
-        Assert.Contains($"[Client][Info][Register] Registered default Client type to {typeof(RecordingClient).FullName}", ProcessState.LogLines);
+        Assert.Contains($"[Client][Info][Register] Registered default Client type to {typeof(ScriptedClient).FullName}", ProcessState.LogLines);
     }
 
     [Fact]

@@ -23,14 +23,10 @@ public abstract class TelemetryTest : IDisposable
 {
     protected static readonly DateTime Now = new(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
 
-    private readonly string? _oldHome = Environment.GetEnvironmentVariable("HOME");
-    private readonly string? _oldLocal = Environment.GetEnvironmentVariable("LocalAppData");
+    private readonly PrivateHome _home = new("telemetry-");
 
     protected TelemetryTest()
     {
-        Home = Path.Combine(Path.GetTempPath(), "telemetry-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("HOME", Home);
-        Environment.SetEnvironmentVariable("LocalAppData", null);
         PlatformSdkState.Reset();
         DefaultUserEventFactory.Reset();
         Clock = Now;
@@ -44,7 +40,7 @@ public abstract class TelemetryTest : IDisposable
         SetConfigurationValidUntil(int.MaxValue);
     }
 
-    protected string Home { get; }
+    protected string Home => _home.Folder;
 
     protected string EventFolder => Path.Combine(Home, ".orvo", "Halyard", "Quern");
 
@@ -74,15 +70,7 @@ public abstract class TelemetryTest : IDisposable
         DefaultUserEventFactory.Reset();
         PlatformSdkState.Reset();
         Engine.ServiceHosts.Reset();
-        Environment.SetEnvironmentVariable("HOME", _oldHome);
-        Environment.SetEnvironmentVariable("LocalAppData", _oldLocal);
-        try
-        {
-            Directory.Delete(Home, true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
+        _home.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -9,6 +9,7 @@ using ContentGen.Heads;
 using ContentGen.Output;
 using ContentGen.Rig;
 using ContentGen.Textures;
+using Morphic.Common;
 using static ContentGen.Output.Json;
 
 namespace ContentGen.Catalogue;
@@ -23,7 +24,7 @@ internal sealed class CatalogueBuilder
     private readonly List<(string Name, List<(MeshData, Vector4)> Meshes)> _previews = new();
 
     public const string Icons = "Icons";
-    public const string SkinShader = "Engine/Lit Skin", ClothShader = "Engine/Cloth", HairShader = "Engine/Hair";
+    public const string SkinShader = Engine.Shader.LitSkinName, ClothShader = Engine.Shader.ClothName, HairShader = Engine.Shader.HairName;
 
     public CatalogueBuilder(ContentWriter w, TextureSet t)
     {
@@ -33,11 +34,6 @@ internal sealed class CatalogueBuilder
 
     private static string G(Gender g) => g == Gender.Male ? "male" : "female";
 
-    private static JsonObject Node(string path) => new() { ["node"] = path };
-    private static JsonObject Renderer(string path) => new() { ["renderer"] = path };
-    private static JsonObject MaterialRef(string path) => new() { ["material"] = path };
-    private static JsonObject TemplateRef(string path) => new() { ["template"] = path };
-    private static JsonObject AssetRef(string path) => new() { ["asset"] = path };
 
     /// <summary>A material of a template manifest (the engine's form: HTML colours, textures relative to the manifest).</summary>
     private static JsonObject Material(string shader, Vector4 colour, Dictionary<string, string>? textures = null,
@@ -59,7 +55,7 @@ internal sealed class CatalogueBuilder
     /// "Textures/" beside it (the engine reads nothing outside a manifest's folder). Returns the manifest's resource path.
     /// </summary>
     private string Template(string kind, string name, NodeDefinition model, JsonObject materials, JsonObject? humanoid,
-        IEnumerable<ClipSpec>? clips = null, params JsonObject[] components)
+        IEnumerable<ClipSpec>? clips = null)
     {
         string dir = $"Templates/{kind}";
         // Templates made from the same model share its file.
@@ -71,11 +67,8 @@ internal sealed class CatalogueBuilder
             if (m!["textures"] is JsonObject tex)
                 foreach (var key in tex.Select(k => k.Key).ToList())
                     tex[key] = LocalTexture(dir, tex[key]!.GetValue<string>());
-        var comps = new JsonArray();
-        foreach (var c in components) comps.Add(c.DeepClone());
         var o = new JsonObject { ["name"] = name, ["model"] = $"Models/{modelName}.glb", ["materials"] = mats };
         if (humanoid != null) o["humanoid"] = humanoid.DeepClone();
-        o["components"] = comps;
         return _w.Json($"{dir}/{name}", o);
     }
 
@@ -91,8 +84,6 @@ internal sealed class CatalogueBuilder
         }
         return "Textures/" + file;
     }
-
-    private static JsonObject Component(string type, string path, JsonObject fields) => new() { ["type"] = type, ["path"] = path, ["fields"] = fields };
 
     private static string BonePath(Skeleton sk, string bone)
     {
@@ -200,7 +191,7 @@ internal sealed class CatalogueBuilder
         for (int i = 0; i < uppers.Length; i++)
         {
             var (topType, kind) = uppers[i];
-            string id = $"upperbody_{gs}_id_{i}";
+            string id = ContentNames.UpperBodyId(gs, i);
             if (!upperMeshes.TryGetValue(kind, out var mesh)) upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
             string tex = _w.Png($"Textures/UpperBody/{id}_diffuse", GarmentTextures.Upper(kind, topType, i));
             _w.Png($"Textures/UpperBody/{id}_normal", TextureGen.FlatNormal());
@@ -208,7 +199,7 @@ internal sealed class CatalogueBuilder
         }
         for (int i = 0; i < LowerWidths.Length; i++)
         {
-            string id = $"lowerbody_{gs}_id_{i}";
+            string id = ContentNames.LowerBodyId(gs, i);
             string tex = _w.Png($"Textures/LowerBody/{id}_diffuse", GarmentTextures.Lower(i));
             _w.Png($"Textures/LowerBody/{id}_normal", TextureGen.FlatNormal());
             Template("LowerBody", id, Part(id, sk, "LowerBody", BodyBuilder.Lower(sk, LowerWidths[i])), new JsonObject { ["LowerBody"] = ClothMaterial(skin, tex, gloss: 0.15f) }, null);
@@ -217,7 +208,7 @@ internal sealed class CatalogueBuilder
         MeshData? firstShoes = null;
         for (int i = 0; i < shoeKinds.Length; i++)
         {
-            string id = $"feet_{gs}_id_{i}";
+            string id = ContentNames.FeetId(gs, i);
             var mesh = BodyBuilder.Shoe(sk, "Left", shoeKinds[i]);
             mesh.Append(BodyBuilder.Shoe(sk, "Right", shoeKinds[i]));
             firstShoes ??= mesh;
@@ -228,41 +219,20 @@ internal sealed class CatalogueBuilder
         }
         int[] outfitLower = { 0, 1, 2, 0 };
         for (int i = 0; i < uppers.Length; i++)
-            Icon($"{Icons}/Outfits/outfit_{gs}_id_{i}", new[] { (upperMeshes[uppers[i].Kind], GarmentTextures.IconColour(i)), (BodyBuilder.Lower(sk, LowerWidths[outfitLower[i]]), new Vector4(0.25f, 0.28f, 0.38f, 1)) },
+            Icon($"{Icons}/Outfits/{ContentNames.OutfitId(gs, i)}", new[] { (upperMeshes[uppers[i].Kind], GarmentTextures.IconColour(i)), (BodyBuilder.Lower(sk, LowerWidths[outfitLower[i]]), new Vector4(0.25f, 0.28f, 0.38f, 1)) },
                 new Vector3(0, 1.05f * (isMale ? 1 : 0.943f), 0), 0.5f);
 
         // Templates of the avatar itself: the scene avatar and the assembly's head.
-        string bonePath(string b) => BonePath(sk, b);
         var materials = new JsonObject { ["Face"] = face, ["Jaw"] = jawMat, ["Eye"] = eyeMat };
-        var avatarFields = new JsonObject
-        {
-            ["faceMaterial"] = MaterialRef("Face"), ["eyesMaterial"] = MaterialRef("Eye"),
-            ["headMesh"] = Renderer("Model/Head/Head_LOD0"), ["root"] = Node("Model"), ["head"] = Node(bonePath(Skeleton.Head)),
-            ["leftEye"] = Renderer("Model/Eyes_L"), ["rightEye"] = Renderer("Model/Eyes_R"),
-            ["leftEyeBone"] = Node(bonePath(Skeleton.EyeL)), ["rightEyeBone"] = Node(bonePath(Skeleton.EyeR)),
-            ["hands"] = TemplateRef(handsTemplate), ["feet"] = TemplateRef($"Templates/Feet/feet_{gs}_id_0"),
-        };
         string calibration = $"Calibration/{Gs}";
         var clips = AnimationBuilder.Clips(sk, headMesh).ToList();
-        string avatarTemplate = Template("Avatar", $"Avatar_{Gs}", root, materials, HumanoidMap(sk), clips,
-            Component("Animator", "", new JsonObject { ["controller"] = AssetRef(AnimationBuilder.ControllerPath) }),
-            Component("Morphic.Common.Avatar", "", avatarFields),
-            Component("AvatarAnimations", "", new JsonObject()),
-            Component("EyeballAnimator", "", new JsonObject()),
-            Component("AvatarHeightModifier", "", new JsonObject { ["calibrationData"] = AssetRef(calibration) }));
-        string headTemplate = Template("Avatar", $"Head_{Gs}", root, materials, HumanoidMap(sk), clips,
-            Component("Animator", "", new JsonObject { ["controller"] = AssetRef(AnimationBuilder.ControllerPath) }),
-            Component("Tandry.AvatarCreator.AvatarHead", "", new JsonObject
-            {
-                ["mesh"] = Node("Model/Head"), ["jaw"] = Node("Model/Jaw"), ["bone"] = Node(bonePath(Skeleton.Head)), ["models"] = Node("Model"),
-                ["rightEye"] = Renderer("Model/Eyes_R"), ["leftEye"] = Renderer("Model/Eyes_L"),
-                ["rightEyeBone"] = Node(bonePath(Skeleton.EyeR)), ["leftEyeBone"] = Node(bonePath(Skeleton.EyeL)),
-            }));
-        _index[$"{gs}Avatar"] = avatarTemplate;
-        _index[$"{gs}Head"] = headTemplate;
-        _index[$"{gs}Hands"] = handsTemplate;
-        _index[$"{gs}Calibration"] = calibration;
-        _index[$"{gs}AvatarDataSimple"] = $"Defaults/AvatarData_{Gs}";
+        string avatarTemplate = Template("Avatar", $"Avatar_{Gs}", root, materials, HumanoidMap(sk), clips);
+        string headTemplate = Template("Avatar", $"Head_{Gs}", root, materials, HumanoidMap(sk), clips);
+        _index[ContentNames.IndexKey(isMale, ContentNames.AvatarAsset)] = avatarTemplate;
+        _index[ContentNames.IndexKey(isMale, ContentNames.HeadAsset)] = headTemplate;
+        _index[ContentNames.IndexKey(isMale, ContentNames.HandsAsset)] = handsTemplate;
+        _index[ContentNames.IndexKey(isMale, ContentNames.CalibrationAsset)] = calibration;
+        _index[ContentNames.IndexKey(isMale, ContentNames.DefaultDescriptionAsset)] = $"Defaults/AvatarData_{Gs}";
 
         CalibrationBuilder.Write(_w, calibration, sk);
 
@@ -312,8 +282,8 @@ internal sealed class CatalogueBuilder
     {
         var male = _heads[Gender.Male].Head;
         var skin = Palette.MaleSkin;
-        Icon($"{Icons}/HairStyles/hairstyles_id_0", new[] { (male, skin) }, new Vector3(0, 1.64f, 0), 0.2f);
-        _w.Png("Textures/HairStyles/buzzcut_hairstyles_id_0", TextureGen.BuzzCut());
+        Icon($"{Icons}/HairStyles/{ContentNames.BaldHairStyle}", new[] { (male, skin) }, new Vector3(0, 1.64f, 0), 0.2f);
+        _w.Png($"Textures/HairStyles/buzzcut_{ContentNames.BaldHairStyle}", TextureGen.BuzzCut());
         int maxVerts = 0;
         foreach (var s in HairStyle.All().OrderBy(s => s.Number))
         {
@@ -328,8 +298,7 @@ internal sealed class CatalogueBuilder
             }
             var mat = Material(HairShader, Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
                 new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
-            Template("HairStyles", s.Id, HairBuilder.Template(s, mesh), new JsonObject { ["Hair"] = mat }, null, null,
-                Component("HairController", "", new JsonObject { ["lodContainer"] = Node("Model/LODs"), ["lodReference"] = Renderer($"Model/LODs/{s.Id}_LOD0") }));
+            Template("HairStyles", s.Id, HairBuilder.Template(s, mesh), new JsonObject { ["Hair"] = mat }, null);
             Icon($"{Icons}/HairStyles/{s.Id}", new[] { (male, skin), (mesh, new Vector4(0.35f, 0.24f, 0.15f, 1)) }, new Vector3(0, 1.64f, 0), 0.2f);
         }
         _hairVertices = maxVerts;
@@ -341,7 +310,7 @@ internal sealed class CatalogueBuilder
     public void WriteGlasses()
     {
         var male = _heads[Gender.Male].Head;
-        Icon($"{Icons}/Glasses/glasses_id_0", new[] { (male, Palette.MaleSkin) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
+        Icon($"{Icons}/Glasses/{ContentNames.GlassesIdPrefix}0", new[] { (male, Palette.MaleSkin) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
         var (eye, _) = EyeBuilder.Place(_heads[Gender.Male].Corners[2], _heads[Gender.Male].Corners[3], true);
         foreach (var st in GlassesBuilder.All())
         {
@@ -358,10 +327,10 @@ internal sealed class CatalogueBuilder
     /// <summary>Texture options' files and icons, face-shape icons, masks, and the small data assets.</summary>
     public void WriteData()
     {
-        for (int i = 0; i <= 6; i++) TextureOption("Beards", $"beardstyles_id_{i}", i == 0 ? null : TextureSet.Beard(BeardStyle(i)));
-        for (int i = 0; i <= 7; i++) TextureOption("Makeup", $"makeup_id_{i}", i == 0 ? null : TextureSet.Makeup(MakeupStyle(i)));
-        for (int i = 0; i <= 7; i++) TextureOption("Eyebrows", $"eyebrowstyles_id_{i}", i == 0 ? null : TextureSet.Eyebrow(EyebrowStyle(i)));
-        foreach (int i in new[] { 6, 7, 8 }) _w.Png($"Textures/Patterns/upperbody_pattern_id_{i}", TextureGen.Pattern(i - 5));
+        for (int i = 0; i <= 6; i++) TextureOption("Beards", ContentNames.BeardIdPrefix + i, i == 0 ? null : TextureSet.Beard(BeardStyle(i)));
+        for (int i = 0; i <= 7; i++) TextureOption("Makeup", ContentNames.MakeupIdPrefix + i, i == 0 ? null : TextureSet.Makeup(MakeupStyle(i)));
+        for (int i = 0; i <= 7; i++) TextureOption("Eyebrows", ContentNames.EyebrowIdPrefix + i, i == 0 ? null : TextureSet.Eyebrow(EyebrowStyle(i)));
+        foreach (int i in new[] { 6, 7, 8 }) _w.Png($"Textures/Patterns/{ContentNames.PatternIdPrefix}{i}", TextureGen.Pattern(i - 5));
         var male = _heads[Gender.Male].Head;
         foreach (var name in FaceShapeIcons)
         {
@@ -379,10 +348,10 @@ internal sealed class CatalogueBuilder
         masks["shirtLowerFemaleSkinMask"] = _t.Masks["shirtFemaleLowerSkinMask"];
         masks["blazerLowerMaleSkinMask"] = _t.Masks["blazerMaleLowerSkinMask"];
         masks["blazerLowerFemaleSkinMask"] = _t.Masks["blazerFemaleLowerSkinMask"];
-        _index["masks"] = masks;
-        _index["faceTextureLayout"] = "FaceLayout";
-        _index["animatorController"] = AnimationBuilder.ControllerPath;
-        _w.Json("AvatarContent", _index);
+        _index[ContentNames.MasksKey] = masks;
+        _index[ContentNames.FaceLayoutKey] = "FaceLayout";
+        _index[ContentNames.AnimatorControllerKey] = AnimationBuilder.ControllerPath;
+        _w.Json(ContentNames.ContentIndex, _index);
 
         var layout = new JsonObject { ["width"] = 512, ["height"] = 512, ["origin"] = "top-left" };
         var marks = new JsonObject();
@@ -453,23 +422,23 @@ internal sealed class CatalogueBuilder
         M("skinColor", S(Hex(skin, false)));
         M("skinTone", S("FFFFFF"));
         M("skinToneValue", Float(0.35f));
-        M("glassesStyle", S("glasses_id_0"));
-        M("eyebrowStyle", S("eyebrowstyles_id_1"));
+        M("glassesStyle", S(ContentNames.GlassesIdPrefix + 0));
+        M("eyebrowStyle", S(ContentNames.EyebrowIdPrefix + 1));
         M("eyebrowColor", S(Hex(Palette.Brows[1], true)));
         M("eyeColor", S(Hex(Palette.Eyes[0], false)));
-        M("hairStyle", S(male ? "hairstyles_id_61" : "hairstyles_id_59"));
+        M("hairStyle", S(ContentNames.HairStyleIdPrefix + (male ? 61 : 59)));
         M("hairColor", S(Hex(hair.One, false)));
         M("hairGradient", S(Hex(hair.Two, false)));
-        M("beardStyle", S("beardstyles_id_0"));
+        M("beardStyle", S(ContentNames.BeardIdPrefix + 0));
         M("beardColor", S(Hex(Palette.Beard[1], true)));
-        M("makeupStyle", S(male ? "makeup_id_0" : "makeup_id_5"));
+        M("makeupStyle", S(ContentNames.MakeupIdPrefix + (male ? 0 : 5)));
         M("makeupColor", S(Hex(Palette.Makeup[0], true)));
         M("lipsColor", S(Hex(Palette.Lips[male ? 0 : 1], false)));
-        M("upperBodyStyle", S($"upperbody_{gs}_id_0"));
+        M("upperBodyStyle", S(ContentNames.UpperBodyId(gs, 0)));
         M("upperBodyColor", S("FFFFFF"));
-        M("upperBodyPatternStyle", S("upperbody_pattern_id_0"));
-        M("lowerBodyStyle", S($"lowerbody_{gs}_id_0"));
-        M("feetStyle", S($"feet_{gs}_id_0"));
+        M("upperBodyPatternStyle", S(ContentNames.PatternIdPrefix + 0));
+        M("lowerBodyStyle", S(ContentNames.LowerBodyId(gs, 0)));
+        M("feetStyle", S(ContentNames.FeetId(gs, 0)));
         M("feetColor", S("FFFFFF"));
         M("bodyTypeFatRate", Float(0));
         M("bodyTypeMuscleRate", Float(0), true);

@@ -16,10 +16,10 @@ internal sealed class TextureSet
     public readonly Dictionary<string, string> Masks = new();
     public readonly Dictionary<string, (string Ao, string Normal, string Specular)> Hair = new();
 
-    public static string Eyebrow(int i) => $"{Dir}/Face/eyebrowstyles_id_{i}";
-    public static string Beard(int i) => $"{Dir}/Face/beardstyles_id_{i}";
-    public static string Makeup(int i) => $"{Dir}/Face/makeup_id_{i}";
-    public static string Pattern(int i) => $"{Dir}/Patterns/upperbody_pattern_id_{i}";
+    public static string Eyebrow(int i) => $"{Dir}/Face/{Morphic.Common.ContentNames.EyebrowIdPrefix}{i}";
+    public static string Beard(int i) => $"{Dir}/Face/{Morphic.Common.ContentNames.BeardIdPrefix}{i}";
+    public static string Makeup(int i) => $"{Dir}/Face/{Morphic.Common.ContentNames.MakeupIdPrefix}{i}";
+    public static string Pattern(int i) => $"{Dir}/Patterns/{Morphic.Common.ContentNames.PatternIdPrefix}{i}";
     public static string FaceDefault(string g) => $"{Dir}/Face/face_default_{g}";
 
     public void WriteAll()

@@ -11,12 +11,12 @@ namespace ContentGen.Glasses;
 /// </summary>
 internal static class GlassesBuilder
 {
-    public const string Bone = "Avatar_Glasses";
+    public const string Bone = Morphic.Common.ContentNames.GlassesBone;
     public static readonly Vector3 MaleBoneWorld = new(0, 0, -0.005f);
 
     public sealed record Style(int Number, string Shape, float Size, float Thickness, Vector3 FrameColour, Vector4 LensTint)
     {
-        public string Id => "glasses_id_" + Number;
+        public string Id => Morphic.Common.ContentNames.GlassesIdPrefix + Number;
     }
 
     public static IEnumerable<Style> All()

@@ -14,7 +14,7 @@ namespace ContentGen.Hair;
 /// </summary>
 internal static class HairBuilder
 {
-    public const string RootBone = "Avatar_Hair_Root";
+    public const string RootBone = Morphic.Common.ContentNames.HairRoot;
     public static readonly string[] Chain = { "Hair_Spring_0", "Hair_Spring_1", "Hair_Spring_2", "Hair_Spring_3" };
     private static readonly Vector3 Centre = new(0, 1.665f, -0.005f);
     private static readonly float[] ChainY = { 1.66f, 1.56f, 1.44f, 1.32f };

@@ -17,7 +17,7 @@ internal sealed record HairStyle(
     bool Buzz,
     string Texture)
 {
-    public string Id => "hairstyles_id_" + Number;
+    public string Id => Morphic.Common.ContentNames.HairStyleIdPrefix + Number;
 
     /// <summary>How far hair from a centre parting sweeps down over the corners of the forehead (radians at full).</summary>
     public float Sweep { get; init; }

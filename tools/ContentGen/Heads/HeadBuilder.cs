@@ -167,7 +167,7 @@ internal sealed class HeadBuilder
         return new Result { Mesh = mesh, Shapes = shapes, Corners = corners };
     }
 
-    public static readonly string[] SkinJoints = { Skeleton.Head, "Avatar_Neck", "Avatar_UpperChest" };
+    public static readonly string[] SkinJoints = { Skeleton.Head, Morphic.Common.ContentNames.Neck, Morphic.Common.ContentNames.UpperChest };
 
     /// <summary>A point of a gender's neck below the jaw, at a world height and angle (0 = front), for collars to hug.</summary>
     public static Vector3 NeckPoint(Gender g, float y, float theta)

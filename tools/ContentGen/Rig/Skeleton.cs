@@ -1,5 +1,6 @@
 using System.Numerics;
 using ContentGen.Output;
+using Morphic.Common;
 
 namespace ContentGen.Rig;
 
@@ -9,17 +10,17 @@ namespace ContentGen.Rig;
 /// </summary>
 internal sealed class Skeleton
 {
-    public const string Reference = "Avatar_Reference";
-    public const string Hips = "Avatar_Hips";
-    public const string Head = "Avatar_Head";
-    public const string EyeL = "Avatar_EyeL";
-    public const string EyeR = "Avatar_EyeR";
+    public const string Reference = ContentNames.Reference;
+    public const string Hips = ContentNames.Hips;
+    public const string Head = ContentNames.Head;
+    public const string EyeL = ContentNames.EyeL;
+    public const string EyeR = ContentNames.EyeR;
 
     /// <summary>Standard humanoid bone name -> rig bone name.</summary>
     public static readonly (string Humanoid, string Bone)[] HumanoidMap =
     {
-        ("Hips", "Avatar_Hips"), ("Spine", "Avatar_Spine"), ("Chest", "Avatar_Chest"), ("UpperChest", "Avatar_UpperChest"),
-        ("Neck", "Avatar_Neck"), ("Head", "Avatar_Head"), ("LeftEye", "Avatar_EyeL"), ("RightEye", "Avatar_EyeR"),
+        ("Hips", ContentNames.Hips), ("Spine", ContentNames.Spine), ("Chest", ContentNames.Chest), ("UpperChest", ContentNames.UpperChest),
+        ("Neck", ContentNames.Neck), ("Head", ContentNames.Head), ("LeftEye", ContentNames.EyeL), ("RightEye", ContentNames.EyeR),
         ("LeftShoulder", "Avatar_LeftShoulder"), ("RightShoulder", "Avatar_RightShoulder"),
         ("LeftUpperArm", "Avatar_LeftUpperArm"), ("RightUpperArm", "Avatar_RightUpperArm"),
         ("LeftLowerArm", "Avatar_LeftLowerArm"), ("RightLowerArm", "Avatar_RightLowerArm"),
@@ -64,15 +65,15 @@ internal sealed class Skeleton
         float sx = m ? 1f : 0.9f, hx = m ? 1f : 1.06f;
         Vector3 P(float x, float y, float z, float xs = 1) => new(x * k * xs, y * k, z * k);
 
-        Add("Avatar_Hips", Reference, P(0, 0.98f, 0));
-        Add("Avatar_Spine", "Avatar_Hips", P(0, 1.08f, 0));
-        Add("Avatar_Chest", "Avatar_Spine", P(0, 1.20f, 0));
-        Add("Avatar_UpperChest", "Avatar_Chest", P(0, 1.32f, 0));
-        Add("Avatar_Neck", "Avatar_UpperChest", P(0, 1.46f, -0.01f));
-        Add(Head, "Avatar_Neck", P(0, 1.57f, 0));
+        Add(Hips, Reference, P(0, 0.98f, 0));
+        Add(ContentNames.Spine, Hips, P(0, 1.08f, 0));
+        Add(ContentNames.Chest, ContentNames.Spine, P(0, 1.20f, 0));
+        Add(ContentNames.UpperChest, ContentNames.Chest, P(0, 1.32f, 0));
+        Add(ContentNames.Neck, ContentNames.UpperChest, P(0, 1.46f, -0.01f));
+        Add(Head, ContentNames.Neck, P(0, 1.57f, 0));
         foreach (var (side, s) in new[] { ("Left", 1f), ("Right", -1f) })
         {
-            Add($"Avatar_{side}Shoulder", "Avatar_UpperChest", P(0.035f * s, 1.42f, -0.01f, sx));
+            Add($"Avatar_{side}Shoulder", ContentNames.UpperChest, P(0.035f * s, 1.42f, -0.01f, sx));
             var shoulder = P(0.175f * s, 1.405f, -0.015f, sx);
             Add($"Avatar_{side}UpperArm", $"Avatar_{side}Shoulder", shoulder);
             var dir = Vector3.Normalize(new Vector3(0.30f * s, -0.95f, 0.02f));
@@ -81,7 +82,7 @@ internal sealed class Skeleton
             var dir2 = Vector3.Normalize(new Vector3(0.22f * s, -0.97f, 0.10f));
             Add($"Avatar_{side}LowerArmTwist", $"Avatar_{side}LowerArm", elbow + dir2 * 0.13f * k);
             Add($"Avatar_{side}Hand", $"Avatar_{side}LowerArmTwist", elbow + dir2 * 0.26f * k);
-            Add($"Avatar_{side}UpperLeg", "Avatar_Hips", P(0.09f * s, 0.93f, 0, hx));
+            Add($"Avatar_{side}UpperLeg", Hips, P(0.09f * s, 0.93f, 0, hx));
             Add($"Avatar_{side}LowerLeg", $"Avatar_{side}UpperLeg", P(0.095f * s, 0.50f, 0.005f, hx));
             Add($"Avatar_{side}Foot", $"Avatar_{side}LowerLeg", P(0.10f * s, 0.085f, -0.02f, hx));
             Add($"Avatar_{side}Toes", $"Avatar_{side}Foot", P(0.10f * s, 0.02f, 0.10f, hx));

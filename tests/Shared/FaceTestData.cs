@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Avatar.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// The test photos and the face library's model folder. Photos come from .cache/skimage (scripts/setup.d/skimage-photos.sh);
