@@ -38,7 +38,8 @@ public sealed class AvatarDataManagerTests : MeetingTest
         // The service keeps no face texture in what it hands back.
         return AvatarRecord.Of(SaveFile.currentData, new OrderedDictionary<string, float>(weights)) with
         {
-            faceTexture = null, skinToneValue = skinTone,
+            faceTexture = null,
+            skinToneValue = skinTone,
         };
     }
 
