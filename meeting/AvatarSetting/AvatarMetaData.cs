@@ -87,13 +87,8 @@ public sealed class AvatarMetaData : Behaviour
 
     public void DisplayMessage(ModalType type)
     {
-        waitingModal?.SetActive(type == ModalType.Waiting);
-        failedModal?.SetActive(type == ModalType.Failed);
-        successModal?.SetActive(type == ModalType.Success);
-        cleanModal?.SetActive(type == ModalType.Clean);
-        deletedModal?.SetActive(type == ModalType.Deleted);
-        numbersModal?.SetActive(type == ModalType.Numbers);
-        connectionModal?.SetActive(type == ModalType.Connection);
+        SendModals.Show((int)type, waitingModal, failedModal, successModal, cleanModal, deletedModal, numbersModal,
+            connectionModal);
         if (type == ModalType.Numbers && numbers != null)
             numbers.Text = StoredKey;
     }
@@ -104,14 +99,11 @@ public sealed class AvatarMetaData : Behaviour
         DisplayMessage(ModalType.Numbers);
     }
 
-    public bool HasInternetConnection()
+    public bool HasInternetConnection() => SendModals.HasInternetConnection(() =>
     {
-        if (AppServices.InternetReachability != NetworkReachability.NotReachable)
-            return true;
         DisplaySendModal(true);
         DisplayMessage(ModalType.Connection);
-        return false;
-    }
+    });
 
     public void SendAvatarData()
     {

@@ -62,13 +62,8 @@ public sealed class AvatarDataUpdateController : Behaviour
 
     public void DisplayMessage(ModalType type)
     {
-        waitingModal?.SetActive(type == ModalType.Waiting);
-        failedModal?.SetActive(type == ModalType.Failed);
-        successModal?.SetActive(type == ModalType.Success);
-        cleanModal?.SetActive(type == ModalType.Clean);
-        deletedModal?.SetActive(type == ModalType.Deleted);
-        numbersModal?.SetActive(type == ModalType.Numbers);
-        connectionModal?.SetActive(type == ModalType.Connection);
+        SendModals.Show((int)type, waitingModal, failedModal, successModal, cleanModal, deletedModal, numbersModal,
+            connectionModal);
     }
 
     public void DisplayKey()
@@ -77,14 +72,11 @@ public sealed class AvatarDataUpdateController : Behaviour
         DisplayMessage(ModalType.Numbers);
     }
 
-    public bool HasInternetConnection()
+    public bool HasInternetConnection() => SendModals.HasInternetConnection(() =>
     {
-        if (AppServices.InternetReachability != NetworkReachability.NotReachable)
-            return true;
         DisplaySendModal(true);
         DisplayMessage(ModalType.Connection);
-        return false;
-    }
+    });
 
     public void SendAvatarData()
     {
