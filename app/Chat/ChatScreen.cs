@@ -163,23 +163,9 @@ internal static class ChatScreen
         var hairStyleList = OptionGrid(hairStyle, 96, 8);
         var hairStyleContinue = ContinueButton(hairStyle);
 
-        var hairColor = Step(steps, "HairColor");
-        texts.tsHairColorPanel.textList.Add(Bubble(hairColor, 0));
-        var hairColorList = OptionGrid(hairColor, 72, 10);
-        var hairColorContinue = ContinueButton(hairColor);
-        var hairColorBack = BackButton(hairColor);
-
-        var eyeColor = Step(steps, "EyeColor");
-        texts.tsEyeColorPanel.textList.Add(Bubble(eyeColor, 0));
-        var eyeColorList = OptionGrid(eyeColor, 72, 10);
-        var eyeColorContinue = ContinueButton(eyeColor);
-        var eyeColorBack = BackButton(eyeColor);
-
-        var glassesStep = Step(steps, "Glasses");
-        texts.tsGlassPanel.textList.Add(Bubble(glassesStep, 0));
-        var glassesList = OptionGrid(glassesStep, 96, 8);
-        var glassesContinue = ContinueButton(glassesStep);
-        var glassesBack = BackButton(glassesStep);
+        var (hairColor, hairColorList, hairColorContinue, hairColorBack) = OptionStep(steps, "HairColor", texts.tsHairColorPanel.textList, 72, 10);
+        var (eyeColor, eyeColorList, eyeColorContinue, eyeColorBack) = OptionStep(steps, "EyeColor", texts.tsEyeColorPanel.textList, 72, 10);
+        var (glassesStep, glassesList, glassesContinue, glassesBack) = OptionStep(steps, "Glasses", texts.tsGlassPanel.textList, 96, 8);
 
         // Result and failure.
         var result = Step(steps, "Result");
@@ -397,6 +383,17 @@ internal static class ChatScreen
         fit.DesignSize = label.FontSize;
         fit.MinimumSize = 14;
         return button;
+    }
+
+    // A step that offers a grid of options with its question above and continue and back below.
+    private static (SceneObject Step, Transform List, Button Continue, Button Back) OptionStep(
+        RectTransform steps, string name, List<Label> question, float cell, int columns)
+    {
+        var step = Step(steps, name);
+        question.Add(Bubble(step, 0));
+        var list = OptionGrid(step, cell, columns);
+        var next = ContinueButton(step);
+        return (step, list, next, BackButton(step));
     }
 
     private static Button BackButton(SceneObject step) => UIBuilder.Button(step.Transform, "←", 34).At(120, 620, 120, 64);
