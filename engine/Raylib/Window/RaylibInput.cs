@@ -49,8 +49,10 @@ public sealed class RaylibInput : IInputSource, IFrameInputSource
         _wheel = Raylib.GetMouseWheelMove();
 
         // Raylib has no touch phases: derive them from which ids were down in the previous frame.
-        var next = new List<Touch>();
         var count = Raylib.GetTouchPointCount();
+        if (count == 0 && _touches.Count == 0)
+            return; // the desktop case: nothing to track, so no list each frame
+        var next = new List<Touch>();
         for (var i = 0; i < count; i++)
         {
             var id = Raylib.GetTouchPointId(i);
