@@ -147,7 +147,10 @@ public class Avatar : Behaviour
             SetBlendShapeWeight(style, male ? 20f : 30f);
     }
 
-    /// <summary>Puts the face texture and the skin colour sampled from it on the face, body and eye materials.</summary>
+    /// <summary>
+    /// Puts the face texture and the description's skin tone on the face material, the skin colour sampled from the
+    /// texture on the body materials, and the eye material on the eyes.
+    /// </summary>
     public virtual void LoadMaterials()
     {
         var mesh = RequireHeadMesh();
@@ -160,7 +163,9 @@ public class Avatar : Behaviour
             leftEye.SharedMaterial = eyesMaterial;
         if (rightEye is not null)
             rightEye.SharedMaterial = eyesMaterial;
-        face.Color = skinColor;
+        // The face texture already holds the skin, and the skin shader multiplies its main colour in as a tone, the
+        // way the hands and body take tone times skin; the sampled skin colour there would darken the face twice.
+        face.Color = AvatarDresser.TryParseColor(saveFile.SkinToneRGB, out var tone) ? tone : Color.White;
         if (bodyMaterial is not null)
             bodyMaterial.Color = skinColor;
         if (lowerBodyMaterial is not null)

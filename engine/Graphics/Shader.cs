@@ -60,7 +60,7 @@ public sealed partial class Shader
             [
                 C("_Color"), T("_MainTex"), C("_ScalpColor"), T("_BeardTex", "black"), C("_BeardColor", 0, 0, 0),
                 T("_MakeupTex", "black"), C("_MakeupColor"), T("_EyebrowTex", "black"), C("_EyebrowColor", 0, 0, 0),
-                T("_LipMask", "black"), C("_LipColor", 0.8f, 0.4f, 0.4f), F("_Glossiness", 0.3f),
+                T("_LipMask", "black"), C("_LipColor"), F("_Glossiness", 0.3f),
                 C("_HairColor", 0, 0, 0), T("_BuzzCutTex", "black"),
             ]),
             new Shader(HairName, vs, Fragment("hair.fs"),

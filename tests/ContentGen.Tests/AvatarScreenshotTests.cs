@@ -57,7 +57,23 @@ public sealed class AvatarScreenshotTests : IDisposable
         hairModel.SetParent(model, true);
         // Weights the code sets on every avatar.
         head.SetBlendShapeWeight(head.GetBlendShapeIndex("Morphic.Style_Bobblehead"), male ? 30 : 100);
+        FaceOfTheDefaultRecord(head.Material!, gender);
         return head;
+    }
+
+    /// <summary>The makeup and lip colour the default record of a gender holds, as the assembly puts them on the face.</summary>
+    private void FaceOfTheDefaultRecord(Material face, string gender)
+    {
+        using var record = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_c.PathOf($"Defaults/AvatarData_{gender}", ".json")));
+        string Text(string key) => record.RootElement.GetProperty(key).GetString()!;
+        var makeup = new Texture2D(16, 16);
+        Assert.True(makeup.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Face/" + Text("makeupStyle"), ".png"))));
+        face.SetTexture("_MakeupTex", makeup);
+        foreach (var (property, key) in new[] { ("_MakeupColor", "makeupColor"), ("_LipColor", "lipsColor") })
+        {
+            Assert.True(ColorUtility.TryParseHtmlString("#" + Text(key), out var colour), $"{key} of the {gender} record");
+            face.SetColor(property, colour);
+        }
     }
 
     private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h)
@@ -180,6 +196,36 @@ public sealed class AvatarScreenshotTests : IDisposable
         });
         Keep(torso, $"{gender}_upperbody_{upper}_torso", Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar"));
         Assert.False(Background(torso.GetPixel32(160, 170)), $"chest {torso.GetPixel32(160, 170)}");
+    }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void Lips_of_a_fresh_description_keep_the_face_textures_colour(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        // A description nobody customised holds white as its lip colour; the lips must not turn white with it.
+        float s = gender == "Male" ? 1 : 0.93f;
+        using var host = new WindowTestHost(320, 240);
+        var face = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress(gender).Material!.SetColor("_LipColor", Color.White);
+            return Shoot(new Vector3(0, 1.66f * s, 0.75f), 22, 160, 160);
+        });
+        Keep(face, $"{gender}_fresh_lips");
+        var cheek = face.GetPixel32(80, 60);
+        // Round the mouth, below the nose: nothing lighter than the cheek, and some of it redder (the lips).
+        int lighter = 0, redder = 0;
+        for (int x = 66; x <= 94; x++)
+            for (int y = 18; y <= 48; y++)
+            {
+                var p = face.GetPixel32(x, y);
+                if (p.G > cheek.G + 30 && p.B > cheek.B + 30) lighter++;
+                if (p.R - p.G > cheek.R - cheek.G + 12) redder++;
+            }
+        Assert.True(lighter == 0, $"{lighter} pixels round the mouth are lighter than the cheek {cheek}");
+        Assert.True(redder > 20, $"{redder} pixels round the mouth are redder than the cheek {cheek}");
     }
 
     [SkippableFact]

@@ -28,7 +28,8 @@ void main()
     vec3 albedo = base.rgb;
     // Overlay textures carry coverage in alpha; each blends its own colour over the skin.
     albedo = mix(albedo, _MakeupColor.rgb, texture(_MakeupTex, fragTexCoord).a * _MakeupColor.a);
-    albedo = mix(albedo, _LipColor.rgb, texture(_LipMask, fragTexCoord).r * _LipColor.a);
+    // The lip colour tints the texture's own lips: white, a fresh description's value, leaves them as they are.
+    albedo = mix(albedo, albedo * _LipColor.rgb, texture(_LipMask, fragTexCoord).r * _LipColor.a);
     albedo = mix(albedo, _BeardColor.rgb, texture(_BeardTex, fragTexCoord).a * _BeardColor.a);
     albedo = mix(albedo, _EyebrowColor.rgb, texture(_EyebrowTex, fragTexCoord).a * _EyebrowColor.a);
     // The scalp mask: under a hair model it takes the scalp colour; without one (scalp alpha 0) it shows a buzz cut
@@ -36,6 +37,7 @@ void main()
     float scalp = texture(_BuzzCutTex, fragTexCoord).a;
     albedo = mix(albedo, _ScalpColor.rgb, scalp * _ScalpColor.a);
     albedo = mix(albedo, _HairColor.rgb, scalp * (1.0 - _ScalpColor.a) * _HairColor.a);
-    albedo *= mix(vec3(1.0), _Color.rgb, 0.35);
+    // The main colour is the skin tone over the face texture's own skin, as the hands and body take tone times skin.
+    albedo *= _Color.rgb;
     finalColor = vec4(shadeWrapped(albedo, fragNormal, _Glossiness, 0.25, 0.5), base.a * _Color.a);
 }

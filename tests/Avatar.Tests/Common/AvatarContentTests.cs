@@ -37,7 +37,8 @@ public sealed class AvatarContentTests : IDisposable
         var face = Assert.IsType<Texture2D>(avatar.faceMaterial!.MainTexture);
         Assert.Equal((512, 512), (face.Width, face.Height));
         Assert.Equal(face.GetPixel(0, 511), avatar.skinColor);
-        Assert.Equal(avatar.skinColor, avatar.faceMaterial.Color);
+        ColorUtility.TryParseHtmlString("#" + SaveFile.currentData.skinToneRGB, out var tone);
+        Assert.Equal(tone, avatar.faceMaterial.Color);
         Assert.Same(avatar.faceMaterial, head.SharedMaterial);
         var hands = avatar.handsMesh!;
         Assert.Same(head.RootBone, hands.RootBone);

@@ -80,7 +80,8 @@ public sealed class AvatarTests : IDisposable
         Color expected = AvatarFixture.TopLeft;
         Assert.Equal(expected, a.skinColor);
         Assert.Same(a.faceMaterial, f.Head.SharedMaterial);
-        Assert.Equal(expected, a.faceMaterial.Color);
+        // The face texture holds the skin already: the face takes the tone, white without one.
+        Assert.Equal(Color.White, a.faceMaterial.Color);
         Assert.Equal(expected, a.bodyMaterial!.Color);
         Assert.Equal(expected, a.lowerBodyMaterial!.Color);
         Assert.Same(a.eyesMaterial, a.leftEye!.SharedMaterial);

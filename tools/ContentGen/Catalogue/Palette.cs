@@ -29,9 +29,10 @@ internal static class Palette
         C(0.55f, 0.3f, 0.35f), C(0.75f, 0.4f, 0.45f), C(0.35f, 0.3f, 0.5f), C(0.25f, 0.35f, 0.45f), C(0.5f, 0.35f, 0.2f), C(0.1f, 0.1f, 0.1f),
     };
 
+    // Lip colours tint the face texture's own lips (white keeps them), so they are lighter than the lips they give.
     public static readonly Vector4[] Lips =
     {
-        C(0.72f, 0.45f, 0.42f), C(0.78f, 0.38f, 0.4f), C(0.62f, 0.3f, 0.3f), C(0.85f, 0.3f, 0.35f), C(0.55f, 0.25f, 0.3f), C(0.9f, 0.55f, 0.55f), C(0.45f, 0.22f, 0.2f),
+        C(0.94f, 0.84f, 0.86f), C(0.95f, 0.7f, 0.76f), C(0.8f, 0.52f, 0.58f), C(0.98f, 0.46f, 0.54f), C(0.76f, 0.5f, 0.64f), C(1f, 0.86f, 0.88f), C(0.74f, 0.58f, 0.52f),
     };
 
     public static readonly Vector4[] Eyes =

@@ -63,8 +63,9 @@ internal sealed class TextureSet
         M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(0.3f, 0.33f, v) : TextureGen.Neckline(s, v, 0.05f, 0.06f)));
         M("tShirtUpperAddMask", none);
         M("tShirtLowerSkinMask", none);
-        // Shirt: long sleeves, an open collar.
-        M("shirtSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? 0 : TextureGen.Neckline(s, v, 0.1f, 0.05f)));
+        // Shirt: long sleeves and a stand-up collar buttoned to the neck, so nothing of the chest is bare; the neck
+        // shows between the collar's ends. (The female blazers wear this mask too.)
+        M("shirtSkinMask", none);
         M("shirtMaleAddMask", TextureGen.UpperMask((s, v, arm) => !arm && GarmentTextures.ShirtButton(s, v) ? 1 : 0));
         M("shirtFemaleAddMask", none);
         M("shirtMaleLowerSkinMask", none);
