@@ -180,6 +180,8 @@ internal static class ChatScreen
         processed.SceneObject.SetActive(false);
         var loading = result.AddComponent<UIAnimator>();
         loading.AddState(ChatPageView.SuccessState, UIEffect.Show, 0f, processed.SceneObject);
+        // The wait is over once the avatar is ready: the spinner goes as the result comes.
+        loading.AddTrack(ChatPageView.SuccessState, UIEffect.Hide, resultSpinner.SceneObject);
         var failed = Step(steps, "Failed");
         texts.tsAvatarCreateFailedPanel.textList.Add(Bubble(failed, 0));
         var failedRetry = ActionButton(failed, "↺", null);

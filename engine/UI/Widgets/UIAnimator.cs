@@ -5,16 +5,25 @@ namespace Engine.UI.Widgets;
 /// <remarks>Fades run on unscaled time through a canvas group on the target. Parameters are readable by tests.</remarks>
 public sealed class UIAnimator : UIBehaviour
 {
-    private sealed record State(string Name, UIEffect Effect, float Duration, SceneObject? Target);
+    private sealed record State(string Name, UIEffect Effect, float Duration, SceneObject? Target)
+    {
+        // Further objects the state acts on when entered, as one clip animates several objects.
+        public List<(UIEffect Effect, SceneObject Target)> Tracks { get; } = new();
+    }
+
+    private sealed class Fade
+    {
+        public required CanvasGroup Group;
+        public float From, To, Elapsed, Duration;
+        public bool HideAtEnd;
+    }
 
     private readonly List<State> _states = new();
     private readonly List<(string Parameter, string WhenTrue, string WhenFalse)> _bools = new();
     private readonly List<(string Trigger, string State)> _triggerMap = new();
     private readonly List<(string Name, bool Value)> _boolValues = new();
     private readonly List<string> _pendingTriggers = new();
-    private CanvasGroup? _fading;
-    private float _from, _to, _elapsed, _duration;
-    private bool _hideAtEnd;
+    private readonly List<Fade> _fades = new();
 
     public UIAnimator()
     {
@@ -27,13 +36,22 @@ public sealed class UIAnimator : UIBehaviour
     public string CurrentState { get; private set; } = "";
 
     /// <summary>True while a fade runs.</summary>
-    public bool IsInTransition => _fading != null;
+    public bool IsInTransition => _fades.Count > 0;
 
     /// <summary>Adds or replaces a state; its effect applies to <paramref name="target"/> (this object when none).</summary>
     public void AddState(string name, UIEffect effect, float duration = 0.2f, SceneObject? target = null)
     {
         _states.RemoveAll(s => s.Name == name);
         _states.Add(new State(name, effect, Math.Max(0, duration), target));
+    }
+
+    /// <summary>Makes the state <paramref name="name"/> also apply <paramref name="effect"/> to <paramref name="target"/>
+    /// when entered, with the state's duration (a state that shows one object and hides another).</summary>
+    public void AddTrack(string name, UIEffect effect, SceneObject target)
+    {
+        var state = _states.FirstOrDefault(s => s.Name == name)
+            ?? throw new InvalidOperationException($"UIAnimator on '{Name}': no state named '{name}' to add a track to.");
+        state.Tracks.Add((effect, target));
     }
 
     public bool HasState(string name) => _states.Any(s => s.Name == name);
@@ -84,10 +102,18 @@ public sealed class UIAnimator : UIBehaviour
             return;
         }
         CurrentState = state.Name;
-        var target = state.Target ?? SceneObject;
+        _fades.Clear();
+        Apply(state.Effect, state.Target ?? SceneObject, state.Duration);
+        foreach (var (effect, target) in state.Tracks)
+            Apply(effect, target, state.Duration);
+    }
+
+    private void Apply(UIEffect effect, SceneObject target, float duration)
+    {
+        if (target.IsDestroyed)
+            return;
         var group = target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
-        _fading = null;
-        switch (state.Effect)
+        switch (effect)
         {
             case UIEffect.Show:
                 target.SetActive(true);
@@ -99,11 +125,11 @@ public sealed class UIAnimator : UIBehaviour
             case UIEffect.FadeIn:
                 target.SetActive(true);
                 Set(group, group.Alpha, true);
-                StartFade(group, 1, state.Duration, false);
+                StartFade(group, 1, duration, false);
                 break;
             case UIEffect.FadeOut:
                 group.Interactable = group.BlocksRaycasts = false;
-                StartFade(group, 0, state.Duration, true);
+                StartFade(group, 0, duration, true);
                 break;
         }
     }
@@ -121,24 +147,33 @@ public sealed class UIAnimator : UIBehaviour
             Set(g, to, !hideAtEnd);
             return;
         }
-        _fading = g; _from = g.Alpha; _to = to; _elapsed = 0; _duration = duration; _hideAtEnd = hideAtEnd;
+        _fades.Add(new Fade { Group = g, From = g.Alpha, To = to, Duration = duration, HideAtEnd = hideAtEnd });
     }
 
     protected override void OnUpdate()
     {
-        if (_fading == null) return;
-        if (_fading.IsDestroyed) { _fading = null; return; }
-        _elapsed += Time.UnscaledDeltaTime;
-        float t = Math.Min(1, _elapsed / _duration);
-        _fading.Alpha = _from + (_to - _from) * t;
-        if (t < 1) return;
-        Set(_fading, _to, !_hideAtEnd);
-        _fading = null;
+        var dt = Time.UnscaledDeltaTime;
+        for (var i = _fades.Count - 1; i >= 0; i--)
+        {
+            var f = _fades[i];
+            if (f.Group.IsDestroyed)
+            {
+                _fades.RemoveAt(i);
+                continue;
+            }
+            f.Elapsed += dt;
+            float t = Math.Min(1, f.Elapsed / f.Duration);
+            f.Group.Alpha = f.From + (f.To - f.From) * t;
+            if (t < 1) continue;
+            Set(f.Group, f.To, !f.HideAtEnd);
+            _fades.RemoveAt(i);
+        }
     }
 
     protected override void CloneInto(Component clone)
     {
         base.CloneInto(clone);
-        ((UIAnimator)clone)._fading = null;
+        // A copy starts with no fades: the copied list would still hold this one's canvas groups.
+        ((UIAnimator)clone)._fades.Clear();
     }
 }

@@ -119,7 +119,10 @@ public sealed class ChatWindowTests : IDisposable
         ui.Screenshot($"{tag}_12_glasses");
         ui.Click(parts.GlassesContinue);
         ui.StepUntil(() => parts.ResultContinue.IsActiveAndEnabled, "the result step");
-        ui.Screenshot($"{tag}_13_result");
+        var result = ui.Screenshot($"{tag}_13_result");
+        // The avatar is ready: the waiting spinner is gone from the result, not turning beside it.
+        var spinnerBox = host.Invoke(() => parts.Result.Transform.Find("Spinner")!.GetComponent<Spinner>()!.RectTransform.ScreenRect);
+        Assert.Equal(0, InkedPixels(result, spinnerBox));
         ui.Click(parts.ResultContinue);
 
         Assert.Equal([Scene.Customization], _switchedTo);
@@ -202,6 +205,24 @@ public sealed class ChatWindowTests : IDisposable
             }
         Assert.Fail("the height camera shows no avatar");
         return -1;
+    }
+
+    // Pixels of a screenshot inside a screen box (top-left origin) that differ from the box's top-left corner.
+    private static int InkedPixels(string png, Rect box)
+    {
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)), $"{png} is no image");
+        Color32 At(int x, int y) => shot.GetPixel32(Math.Clamp(x, 0, shot.Width - 1), shot.Height - 1 - Math.Clamp(y, 0, shot.Height - 1));
+        var corner = At((int)box.XMin, (int)box.YMin);
+        var inked = 0;
+        for (var y = (int)box.YMin; y < (int)box.YMax; y++)
+            for (var x = (int)box.XMin; x < (int)box.XMax; x++)
+            {
+                var p = At(x, y);
+                if (Math.Abs(p.R - corner.R) + Math.Abs(p.G - corner.G) + Math.Abs(p.B - corner.B) > 30)
+                    inked++;
+            }
+        return inked;
     }
 
     private static Toggle Option(WindowTestHost host, Transform container, int index) =>

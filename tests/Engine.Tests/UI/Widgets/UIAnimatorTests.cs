@@ -50,4 +50,30 @@ public class UIAnimatorTests : UITest
         Assert.Equal("DisplayButton", animator.CurrentState);
         Assert.Contains(Log.Entries, e => e.Message.Contains("NoSuchState"));
     }
+
+    [Fact]
+    public void A_state_with_tracks_shows_one_target_and_fades_others_at_once()
+    {
+        var panel = UIBuilder.Panel(Canvas.Transform, "panel", Color.White);
+        var result = UIBuilder.Node(panel.Transform, "result").SceneObject;
+        var spinner = UIBuilder.Node(panel.Transform, "spinner").SceneObject;
+        var hint = UIBuilder.Node(panel.Transform, "hint").SceneObject;
+        result.SetActive(false);
+        var animator = panel.SceneObject.AddComponent<UIAnimator>();
+        animator.AddState("Success", UIEffect.Show, 0.2f, result);
+        animator.AddTrack("Success", UIEffect.FadeOut, spinner);
+        animator.AddTrack("Success", UIEffect.FadeOut, hint);
+        Assert.Throws<InvalidOperationException>(() => animator.AddTrack("NoSuchState", UIEffect.Hide, hint));
+
+        animator.Play("Success");
+        Assert.True(result.ActiveSelf);
+        Frame(6);
+        // Both fades run together, with the state's duration.
+        Assert.InRange(spinner.GetComponent<CanvasGroup>()!.Alpha, 0.3f, 0.7f);
+        Assert.InRange(hint.GetComponent<CanvasGroup>()!.Alpha, 0.3f, 0.7f);
+        Frame(10);
+        Assert.False(animator.IsInTransition);
+        Assert.Equal((1f, 0f, 0f), (result.GetComponent<CanvasGroup>()!.Alpha, spinner.GetComponent<CanvasGroup>()!.Alpha, hint.GetComponent<CanvasGroup>()!.Alpha));
+        Assert.False(spinner.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+    }
 }
