@@ -8,14 +8,14 @@ public static class RenderSettings
     /// <summary>World direction the light travels in.</summary>
     public static Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.3f, -0.5f, 1f));
 
-    public static Color LightColor { get; set; } = new(0.85f, 0.85f, 0.82f, 1f);
+    public static Color LightColor { get; set; } = new(0.8f, 0.8f, 0.77f, 1f);
 
-    public static Color AmbientLight { get; set; } = new(0.38f, 0.38f, 0.42f, 1f);
+    public static Color AmbientLight { get; set; } = new(0.33f, 0.33f, 0.37f, 1f);
 
     internal static void Reset()
     {
         LightDirection = Vector3.Normalize(new Vector3(-0.3f, -0.5f, 1f));
-        LightColor = new Color(0.85f, 0.85f, 0.82f, 1f);
-        AmbientLight = new Color(0.38f, 0.38f, 0.42f, 1f);
+        LightColor = new Color(0.8f, 0.8f, 0.77f, 1f);
+        AmbientLight = new Color(0.33f, 0.33f, 0.37f, 1f);
     }
 }

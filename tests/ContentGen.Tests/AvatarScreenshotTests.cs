@@ -76,7 +76,10 @@ public sealed class AvatarScreenshotTests : IDisposable
         }
     }
 
-    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h)
+    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h) => Shoot(cameraAt, fov, w, h, [], out _);
+
+    /// <summary>A picture, and where <paramref name="points"/> (world) land in it (pixels, rows from the bottom).</summary>
+    private static Texture2D Shoot(Vector3 cameraAt, float fov, int w, int h, Vector3[] points, out Vector2[] onPicture)
     {
         // The avatar faces +Z; light it from the front, as the customisation scene does.
         RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
@@ -88,6 +91,7 @@ public sealed class AvatarScreenshotTests : IDisposable
         var rt = new RenderTexture(w, h, 24);
         cam.TargetTexture = rt;
         cam.Enabled = false;
+        onPicture = Array.ConvertAll(points, p => new Vector2(cam.WorldToScreenPoint(p).X, cam.WorldToScreenPoint(p).Y));
         cam.Render();
         RenderTexture.Active = rt;
         var tex = new Texture2D(w, h, TextureFormat.ARGB32, false);
@@ -226,6 +230,66 @@ public sealed class AvatarScreenshotTests : IDisposable
             }
         Assert.True(lighter == 0, $"{lighter} pixels round the mouth are lighter than the cheek {cheek}");
         Assert.True(redder > 20, $"{redder} pixels round the mouth are redder than the cheek {cheek}");
+    }
+
+    [SkippableTheory]
+    [InlineData("Male", 0f)]
+    [InlineData("Male", 0.85f)]
+    [InlineData("Female", 0f)]
+    [InlineData("Female", 0.85f)]
+    public void Hands_show_the_hue_of_the_face_at_light_and_dark_skin_tones(string gender, float darkness)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        // As the skin-tone panel sets them: the face takes the tone, the hands the tone times the skin colour.
+        var tone = Vector4.Lerp(Vector4.One, new Vector4(0.42f, 0.3f, 0.24f, 1), darkness);
+        float s = gender == "Male" ? 1 : 0.93f;
+        using var host = new WindowTestHost(320, 240);
+        var (face, body, hand) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress(gender);
+            var avatar = head.Transform.Root;
+            head.Material!.Color = new Color(tone.X, tone.Y, tone.Z, 1);
+            var hands = avatar.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == "Hands_LOD0").Material!;
+            var skin = hands.Color;
+            hands.Color = new Color(skin.R * tone.X, skin.G * tone.Y, skin.B * tone.Z, 1);
+            var wrist = Bone(avatar, "Avatar_LeftHand").Position;
+            var faceShot = Shoot(new Vector3(0, 1.66f * s, 0.75f), 22, 160, 160);
+            var bodyShot = Shoot(new Vector3(wrist.X, wrist.Y, 0.9f), 20, 160, 160, [wrist + new Vector3(0, -0.05f, 0.01f)], out var at);
+            return (faceShot, bodyShot, at[0]);
+        });
+        Keep(body, $"{gender}_hand_tone_{darkness:0.00}");
+        // The same skin under the same light gives the same hue: compare the hand with face pixels as bright as it.
+        var palm = Skin(body, hand, 4);
+        float red = Median(palm.Select(p => p.Z));
+        var alike = Skin(face, new Vector2(80, 80), 30).Where(p => MathF.Abs(p.Z - red) < 0.08f).ToList();
+        Assert.True(alike.Count > 10, $"{alike.Count} face pixels as bright as the hand (red {red})");
+        var (handHue, faceHue) = (new Vector2(Median(palm.Select(p => p.X)), Median(palm.Select(p => p.Y))), new Vector2(Median(alike.Select(p => p.X)), Median(alike.Select(p => p.Y))));
+        Assert.True(Vector2.Distance(handHue, faceHue) < 0.05f, $"green and blue to red: face {faceHue}, hand {handHue}, red {red}");
+    }
+
+    private static Transform Bone(Transform from, string name) =>
+        from.Name == name ? from : Enumerable.Range(0, from.ChildCount).Select(i => Bone(from.GetChild(i), name)).FirstOrDefault(b => b is not null)!;
+
+    // The warm pixels within a square round a point: green and blue over red, and red (0..1).
+    private static List<Vector3> Skin(Texture2D picture, Vector2 at, int half)
+    {
+        var warm = new List<Vector3>();
+        for (int x = (int)at.X - half; x <= (int)at.X + half; x++)
+            for (int y = (int)at.Y - half; y <= (int)at.Y + half; y++)
+            {
+                var p = picture.GetPixel32(Math.Clamp(x, 0, picture.Width - 1), Math.Clamp(y, 0, picture.Height - 1));
+                if (p.R > p.B + 10 && p.R > 30)
+                    warm.Add(new Vector3(p.G / (float)p.R, p.B / (float)p.R, p.R / 255f));
+            }
+        Assert.True(warm.Count > 20, $"{warm.Count} skin pixels round {at}");
+        return warm;
+    }
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     [SkippableFact]
