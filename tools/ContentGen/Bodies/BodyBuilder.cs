@@ -251,17 +251,20 @@ internal static class BodyBuilder
         int J(string n) => joints.IndexOf(n);
         var idx = mesh.Submesh("LowerBody");
 
-        // Hips: a lathe from the waist to just below the crotch, closed at the bottom.
+        // Hips: a lathe from the waist to the crotch, widest just below the hip joints and narrowing under them as
+        // the thighs (thin inside it) reach their full width, so the legs leave it without a ledge; what shows of it
+        // between the thighs is the crotch.
         const int cols = 36;
         var ys = new List<float>();
-        for (float y = 1.0f; y > 0.80f; y -= 0.02f) ys.Add(y);
+        for (float y = 1.0f; y > 0.79f; y -= 0.02f) ys.Add(y);
+        ys.Add(0.785f);
         var grid = new int[ys.Count, cols + 1];
         for (int r = 0; r < ys.Count; r++)
         {
             float y = ys[r];
-            float w = (y > 0.93f ? Lerp(0.147f, 0.140f, (y - 0.93f) / 0.07f) : Lerp(0.12f, 0.152f, (y - 0.80f) / 0.13f)) * hx;
-            float f = y > 0.86f ? 0.098f : Lerp(0.06f, 0.098f, (y - 0.80f) / 0.06f);
-            float b = y > 0.86f ? 0.105f : Lerp(0.07f, 0.105f, (y - 0.80f) / 0.06f);
+            float w = (y > 0.93f ? Lerp(0.147f, 0.140f, (y - 0.93f) / 0.07f) : y > 0.86f ? Lerp(0.156f, 0.152f, Smooth(0.86f, 0.93f, y)) : Lerp(0.142f, 0.156f, Smooth(0.785f, 0.86f, y))) * hx;
+            float f = y > 0.85f ? 0.098f : Lerp(0.055f, 0.098f, Smooth(0.785f, 0.85f, y));
+            float b = y > 0.85f ? 0.105f : Lerp(0.075f, 0.105f, Smooth(0.785f, 0.85f, y));
             if (y >= 0.89f)
             {
                 // Under the shirt the waist stays inside every upper garment (the tightest is 5 mm over the torso).
@@ -311,7 +314,8 @@ internal static class BodyBuilder
                 float t = i / 18f;
                 var p = t < 0.5f ? Vector3.Lerp(top, knee, t / 0.5f) : Vector3.Lerp(knee, hem, (t - 0.5f) / 0.5f);
                 path.Add(p);
-                float r = t < 0.08f ? Lerp(0.068f, 0.082f, t / 0.08f) : t < 0.5f ? Lerp(0.082f, 0.056f, (t - 0.08f) / 0.42f) : Lerp(0.056f, 0.046f, (t - 0.5f) / 0.5f);
+                // Inside the hips the thigh is thinner, growing to its full width where it leaves them at the crotch.
+                float r = t < 0.17f ? Lerp(0.062f, 0.081f, Smooth(0, 0.17f, t)) : t < 0.5f ? Lerp(0.081f, 0.056f, (t - 0.17f) / 0.33f) : Lerp(0.056f, 0.046f, (t - 0.5f) / 0.5f);
                 if (t > 0.55f && t < 0.8f) r += 0.005f * MathF.Sin((t - 0.55f) / 0.25f * MathF.PI);
                 rad.Add(r * k * legWidth * (female ? 0.96f : 1));
             }
