@@ -24,22 +24,7 @@ internal static class GarmentTextures
         float f = 0.86f + 0.1f * Noise(u * 300, v * 300, seed);
         var grey = new Vector4(f, f, f, 1);
         if (kind == BodyBuilder.TopKind.Blazer)
-        {
-            // The jacket's own colour (kept by the additional mask) with lapel edges and buttons.
-            var jacket = new Vector4(0.16f, 0.18f, 0.26f, 1) * (0.9f + 0.1f * f);
-            // Inside the lapels' V the shirt shows: plain cloth that the shirt colour tints, with its placket.
-            float vee = arm ? 0 : TextureGen.Neckline(s, v, topType == 3 ? 0.45f : 0.45f, 0.09f);
-            if (vee > 0.5f && !(topType == 3 && MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f))
-            {
-                float edge = 1 - 0.22f * (1 - Smooth(0.0015f, 0.004f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.013f)));
-                return new Vector4(grey.X * edge, grey.Y * edge, grey.Z * edge, 1);
-            }
-            if (topType == 3 && !arm && MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f) return new Vector4(0.55f, 0.1f, 0.12f, 1);
-            float lapel = !arm ? 1 - Smooth(0.0f, 0.01f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.09f * (1 - v / 0.45f))) : 0;
-            float button = !arm && MathF.Abs(s - 0.5f) < 0.012f && (MathF.Abs(v - 0.55f) < 0.012f || MathF.Abs(v - 0.7f) < 0.012f) ? 1 : 0;
-            var c = Vector4.Lerp(jacket, jacket * 0.6f, MathF.Max(lapel * (v < 0.45f ? 1 : 0), button));
-            return new Vector4(c.X, c.Y, c.Z, 1);
-        }
+            return Blazer(topType, s, v, arm, grey, f);
         if (kind == BodyBuilder.TopKind.Shirt)
         {
             // The button placket: two stitched edges and small buttons down the front, not a band.
@@ -53,6 +38,60 @@ internal static class GarmentTextures
         float hem = v > 0.95f ? 0.85f : 1;
         return new Vector4(f * rib * hem, f * rib * hem, f * rib * hem, 1);
     });
+
+    /// <summary>
+    /// The blazer: the jacket's own colour (kept by the additional mask) with notched lapels along the V, the front
+    /// edge and buttons below it, pocket flaps and a breast pocket, cuffs; inside the V the shirt (grey, tinted by the
+    /// shirt colour) with its collar points and placket, and on the tie cut a tie with its knot.
+    /// </summary>
+    private static Vector4 Blazer(int topType, float s, float v, bool arm, Vector4 grey, float f)
+    {
+        const float depth = 0.45f, neck = 0.09f;
+        var jacket = new Vector3(0.16f, 0.18f, 0.26f) * (0.9f + 0.1f * f);
+        float Line(float d, float w) => 1 - Smooth(w * 0.4f, w, MathF.Abs(d));
+        if (arm)
+        {
+            // A cuff line near the wrist, and the sleeve's seam along its back.
+            float cuff = Line(v - 0.9f, 0.005f);
+            return new Vector4(jacket * (1 - 0.3f * cuff), 1);
+        }
+        float x = MathF.Abs(s - 0.5f);
+        float veeEdge = neck * (1 - v / depth);
+        bool tie = topType == 3 && x < 0.018f * (1 + v) && v > 0.06f && v < 0.5f;
+        if (v < depth && x < veeEdge && !tie)
+        {
+            // The shirt: its collar points from the sides of the neck towards the middle, and the placket.
+            float collar = v < 0.12f ? Line(x - (0.07f - 0.058f * v / 0.12f), 0.004f) : 0;
+            float placket = Line(x - 0.013f, 0.004f) * Smooth(0.1f, 0.14f, v);
+            float g = 1 - 0.25f * MathF.Max(collar, placket);
+            return new Vector4(grey.X * g, grey.Y * g, grey.Z * g, 1);
+        }
+        if (tie)
+        {
+            // The knot at the top, then the blade, with a fold line and a faint diagonal weave.
+            var red = new Vector3(0.55f, 0.1f, 0.12f) * (0.9f + 0.1f * MathF.Sin((s + v) * 400));
+            float knot = v < 0.1f ? 0.85f : 1;
+            float fold = 1 - 0.2f * Line(s - 0.5f, 0.003f) * Smooth(0.1f, 0.14f, v);
+            return new Vector4(red * knot * fold, 1);
+        }
+        var c = jacket;
+        // Lapels: a band outside the V that narrows to nothing at its bottom, with a notch where it meets the collar;
+        // lit a little more than the body (it lies open) and edged with a shadow line.
+        float lapelWidth = 0.05f * (1 - Smooth(0.25f, depth, v)) - (v > 0.1f && v < 0.13f ? 0.025f : 0);
+        float d = x - veeEdge;
+        if (v < depth && d >= 0 && d < lapelWidth)
+            c *= 1.28f - 0.5f * Line(d - lapelWidth, 0.006f) - 0.3f * Line(d, 0.004f);
+        else if (v < depth && d >= 0)
+            c *= 1 - 0.45f * Line(d - lapelWidth, 0.008f);
+        // Below the V the two fronts close in the middle and part towards the hem.
+        float front = v >= depth ? Line(s - 0.5f - 0.03f * Smooth(0.85f, 1f, v), 0.007f) : 0;
+        float button = MathF.Abs(s - 0.5f - 0.012f) < 0.011f && (MathF.Abs(v - 0.55f) < 0.012f || MathF.Abs(v - 0.7f) < 0.012f) ? 1 : 0;
+        // Pocket flaps at the hips and a welt on the left breast.
+        float flap = x > 0.1f && x < 0.2f && v > 0.78f && v < 0.83f ? 0.15f + 0.3f * Line(v - 0.83f, 0.008f) + 0.4f * Line(v - 0.78f, 0.007f) : 0;
+        float welt = s < 0.5f && x > 0.09f && x < 0.15f ? 0.45f * Line(v - 0.3f, 0.008f) : 0;
+        c *= 1 - MathF.Max(MathF.Max(front * 0.6f, button * 0.5f), MathF.Max(flap, welt));
+        return new Vector4(c, 1);
+    }
 
     /// <summary>Whether a point of the torso (around 0..1, front at 0.5; v down from the neck) is on a shirt button.</summary>
     public static bool ShirtButton(float s, float v)
