@@ -50,7 +50,7 @@ internal static class BodyBuilder
         if (female)
         {
             // Narrower waist and shoulders, a bust at chest height.
-            w *= (0.92f - 0.1f * MathF.Exp(-MathF.Pow((y - 1.08f) / 0.08f, 2))) * (1 + 0.09f * Smooth(1.02f, 0.9f, y));
+            w *= (0.92f - 0.1f * MathF.Exp(-MathF.Pow((y - 1.08f) / 0.08f, 2))) * (1 + 0.16f * Smooth(1.02f, 0.9f, y));
             float bust = MathF.Exp(-MathF.Pow((y - 1.25f) / 0.06f, 2));
             f *= 0.92f + 0.3f * bust;
             w *= 1 + 0.03f * bust;
@@ -61,6 +61,9 @@ internal static class BodyBuilder
     public enum TopKind { TShirt, Shirt, Blazer, Sweater }
 
     private static float NeckShift(float y) => -0.018f * Smooth(1.38f, 1.455f, y);
+
+    /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
+    public const float SleeveHem = 0.33f;
 
     /// <summary>Upper garment: torso from the neck to below the waist, and both arms down to the wrists.</summary>
     public static MeshData Upper(Skeleton sk, TopKind kind)
@@ -130,9 +133,13 @@ internal static class BodyBuilder
             // The turn over the shoulder is a curve from inside the torso to a third of the way down the upper arm, so
             // the sleeve rounds the shoulder instead of folding at one ring.
             var down = Vector3.Lerp(shoulder, elbow, 0.3f);
-            for (int i = 0; i <= 20; i++)
+            // A T-shirt's sleeve ends a third of the way down, with the bare arm (thinner than the sleeve) below it:
+            // rings twice as close give the hem a crisp step.
+            bool shortSleeve = kind == TopKind.TShirt;
+            int steps = shortSleeve ? 40 : 20;
+            for (int i = 0; i <= steps; i++)
             {
-                float t = i / 20f;
+                float t = (float)i / steps;
                 Vector3 p;
                 if (t < 0.27f)
                 {
@@ -144,7 +151,10 @@ internal static class BodyBuilder
                 path.Add(p);
                 float r = t < 0.15f ? Lerp(0.04f, 0.048f, t / 0.15f) : t < 0.55f ? Lerp(0.048f, 0.038f, (t - 0.15f) / 0.4f) : Lerp(0.037f, 0.027f, (t - 0.55f) / 0.45f);
                 if (female) r *= 0.88f;
-                rad.Add(r * k + off * 0.8f);
+                if (shortSleeve)
+                    rad.Add(t < SleeveHem ? r * k + off * 0.8f + 0.005f : r * k * 0.9f);
+                else
+                    rad.Add(r * k + off * 0.8f);
             }
             var tube = Shapes3D.Tube(path, rad, 14, "UpperBody", Vector3.UnitZ, 1, caps: false, uStart: u0, uEnd: u0 + 0.25f);
             int first = mesh.VertexCount;
@@ -244,7 +254,7 @@ internal static class BodyBuilder
     {
         bool female = sk.Gender == Gender.Female;
         float k = female ? 1.48f / 1.57f : 1f;
-        float hx = female ? 1.12f : 1f;
+        float hx = female ? 1.08f : 1f;
         var mesh = new MeshData();
         var axis = new Axis();
         var joints = sk.BoneNames();
@@ -265,13 +275,14 @@ internal static class BodyBuilder
             float w = (y > 0.93f ? Lerp(0.147f, 0.140f, (y - 0.93f) / 0.07f) : y > 0.86f ? Lerp(0.156f, 0.152f, Smooth(0.86f, 0.93f, y)) : Lerp(0.142f, 0.156f, Smooth(0.785f, 0.86f, y))) * hx;
             float f = y > 0.85f ? 0.098f : Lerp(0.055f, 0.098f, Smooth(0.785f, 0.85f, y));
             float b = y > 0.85f ? 0.105f : Lerp(0.075f, 0.105f, Smooth(0.785f, 0.85f, y));
-            if (y >= 0.89f)
             {
-                // Under the shirt the waist stays inside every upper garment (the tightest is 5 mm over the torso).
+                // Under the shirt the waist stays inside every upper garment (the tightest is 5 mm over the torso);
+                // below the hems the hips widen out of it gradually, so no step shows under a hem.
                 var (tw, tf, tb) = TorsoSection(y, female);
-                w = MathF.Min(w, tw - 0.002f);
-                f = MathF.Min(f, tf - 0.002f);
-                b = MathF.Min(b, tb - 0.002f);
+                float room = 0.06f * Smooth(0.89f, 0.8f, y);
+                w = MathF.Min(w, tw - 0.002f + room);
+                f = MathF.Min(f, tf - 0.002f + room);
+                b = MathF.Min(b, tb - 0.002f + room);
             }
             for (int c = 0; c <= cols; c++)
             {

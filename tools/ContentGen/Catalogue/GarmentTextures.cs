@@ -35,7 +35,12 @@ internal static class GarmentTextures
             return new Vector4(g, g, g, 1);
         }
         float rib = kind == BodyBuilder.TopKind.Sweater ? 0.92f + 0.08f * MathF.Sin(u * 700) : 1;
+        // A turned hem at the bottom and, on a T-shirt, at the sleeves' ends; a sweater's ribbed cuffs.
         float hem = v > 0.95f ? 0.85f : 1;
+        if (arm && kind == BodyBuilder.TopKind.TShirt && v > BodyBuilder.SleeveHem - 0.035f && v < BodyBuilder.SleeveHem)
+            hem = v > BodyBuilder.SleeveHem - 0.03f ? 0.88f : 0.8f;
+        if (arm && kind == BodyBuilder.TopKind.Sweater && v > 0.9f)
+            hem = 0.8f + 0.12f * MathF.Abs(MathF.Sin(u * 900));
         return new Vector4(f * rib * hem, f * rib * hem, f * rib * hem, 1);
     });
 

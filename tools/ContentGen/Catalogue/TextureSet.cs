@@ -60,7 +60,7 @@ internal sealed class TextureSet
         string M(string name, Canvas c) => Masks[name] = _w.Png($"{Dir}/Masks/{name}", c);
         var none = new Canvas(64, 64, new Vector4(0, 0, 0, 1));
         // T-shirt: forearms and the lower half of the upper arm are skin, and a small round neckline.
-        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(0.3f, 0.33f, v) : TextureGen.Neckline(s, v, 0.05f, 0.06f)));
+        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(Bodies.BodyBuilder.SleeveHem, Bodies.BodyBuilder.SleeveHem + 0.006f, v) : TextureGen.Neckline(s, v, 0.05f, 0.06f)));
         M("tShirtUpperAddMask", none);
         M("tShirtLowerSkinMask", none);
         // Shirt: long sleeves and a stand-up collar buttoned to the neck, so nothing of the chest is bare; the neck
