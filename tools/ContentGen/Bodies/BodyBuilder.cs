@@ -319,7 +319,7 @@ internal static class BodyBuilder
             // The thigh starts inside the hips (and so under the shirt's hem), a little towards the middle.
             float inward = side == "Left" ? -0.015f : 0.015f;
             var top = hip + new Vector3(inward, 0.0f, 0) * k;
-            var hem = ankle + new Vector3(0, 0.03f, 0.005f) * k;
+            var hem = ankle + new Vector3(0, 0.012f, 0.005f) * k;
             for (int i = 0; i <= 18; i++)
             {
                 float t = i / 18f;
@@ -479,9 +479,20 @@ internal static class BodyBuilder
             rad.Add(r * k * (kind == ShoeKind.Sneaker ? 1.08f : 1));
         }
         mesh.Append(Shapes3D.Tube(path, rad, 16, "Feet", Vector3.UnitY, h / 0.05f * 0.72f));
-        float shaftTop = kind == ShoeKind.Boot ? 0.2f : 0.11f;
+        // A low toe box rising to the instep and the heel, on a flat sole.
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            var p = mesh.Positions[v];
+            float t = Math.Clamp((p.Z - heelZ) / (toeZ - heelZ), 0, 1);
+            float cy = Lerp(0.045f, 0.03f, t) * k;
+            float y = cy + (p.Y - cy) * Lerp(1f, 0.62f, Smooth(0.45f, 1f, t));
+            mesh.Positions[v] = p with { Y = MathF.Max(y, 0.004f * k) };
+        }
+        // The collar round the ankle stays under the trousers' hem; a boot's shaft goes up over it.
+        bool boot = kind == ShoeKind.Boot;
+        float shaftTop = boot ? 0.2f : 0.098f;
         var shaft = new List<Vector3> { new(ankle.X, 0.05f * k, ankle.Z - 0.01f * k), new(ankle.X, shaftTop * k, ankle.Z - 0.005f * k) };
-        mesh.Append(Shapes3D.Tube(shaft, new[] { 0.046f * k, (kind == ShoeKind.Boot ? 0.05f : 0.043f) * k }, 16, "Feet", Vector3.UnitZ));
+        mesh.Append(Shapes3D.Tube(shaft, new[] { 0.044f * k, (boot ? 0.05f : 0.04f) * k }, 16, "Feet", Vector3.UnitZ));
         for (int v = 0; v < mesh.VertexCount; v++)
         {
             float z = mesh.Positions[v].Z;
