@@ -413,12 +413,13 @@ internal static class BodyBuilder
         var mesh = new MeshData();
         // The palm: wide from front to back, thin from its back to the palm side.
         var palmPath = new List<Vector3> { wrist - dir * 0.025f * k, wrist + dir * 0.005f * k, wrist + dir * 0.045f * k, wrist + dir * 0.085f * k, wrist + dir * 0.094f * k };
-        mesh.Append(Shapes3D.Tube(palmPath, new[] { 0.024f * k, 0.03f * k, 0.039f * k, 0.039f * k, 0.03f * k }, 16, "Hands", back, 0.38f));
+        mesh.Append(Shapes3D.Tube(palmPath, new[] { 0.024f * k, 0.03f * k, 0.039f * k, 0.039f * k, 0.03f * k }, 16, "Hands", back, 0.44f));
         float[] lengths = { 0.066f, 0.078f, 0.074f, 0.06f }; // index (front) to little finger (back)
-        float[] radii = { 0.0082f, 0.0084f, 0.008f, 0.007f };
+        // Fingers lie against each other (a relaxed hand), not fanned out.
+        float[] radii = { 0.0092f, 0.0094f, 0.009f, 0.008f };
         for (int f = 0; f < 4; f++)
         {
-            float o = (1.5f - f) * 0.0175f * k;
+            float o = (1.5f - f) * 0.0168f * k;
             float len = lengths[f] * k;
             float curl = 0.25f + 0.1f * f;
             var b = wrist + dir * (0.084f - 0.004f * MathF.Abs(f - 1.5f)) * k + fwd * o;
@@ -427,11 +428,13 @@ internal static class BodyBuilder
             float[] seg = { 0.45f, 0.3f, 0.25f };
             foreach (float part in seg)
             {
-                d = Vector3.Normalize(d + palmSide * curl + fwd * (o / k) * 0.6f);
+                d = Vector3.Normalize(d + palmSide * curl + fwd * (o / k) * 0.25f);
                 path.Add(path[^1] + d * len * part);
             }
             float r = radii[f] * k;
-            mesh.Append(Shapes3D.Tube(path, new[] { r * 1.05f, r, r * 0.92f, r * 0.8f }, 8, "Hands"));
+            // A rounded fingertip rather than a cut end.
+            path.Add(path[^1] + d * r * 0.6f);
+            mesh.Append(Shapes3D.Tube(path, new[] { r * 1.05f, r, r * 0.92f, r * 0.8f, r * 0.45f }, 8, "Hands"));
         }
         // The thumb: from the heel of the palm, forward and down, curling in front of the palm.
         var tb = wrist + dir * 0.02f * k + fwd * 0.026f * k + palmSide * 0.006f * k;
@@ -442,7 +445,8 @@ internal static class BodyBuilder
             thumb.Add(thumb[^1] + td * part * k);
             td = Vector3.Normalize(td + palmSide * 0.35f - fwd * 0.15f);
         }
-        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.0125f * k, 0.0105f * k, 0.0095f * k, 0.0082f * k }, 8, "Hands"));
+        thumb.Add(thumb[^1] + td * 0.005f * k);
+        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.0125f * k, 0.0105f * k, 0.0095f * k, 0.0082f * k, 0.004f * k }, 8, "Hands"));
         for (int v = 0; v < mesh.VertexCount; v++)
         {
             float along = Vector3.Dot(mesh.Positions[v] - wrist, dir);
