@@ -261,9 +261,20 @@ internal static class BodyBuilder
         int J(string n) => joints.IndexOf(n);
         var idx = mesh.Submesh("LowerBody");
 
-        // Hips: a lathe from the waist to the crotch, widest just below the hip joints and narrowing under them as
-        // the thighs (thin inside it) reach their full width, so the legs leave it without a ledge; what shows of it
-        // between the thighs is the crotch.
+        // The left leg's path and radius (male units, before k), shared by the hips and the leg tubes.
+        var hipL = sk["Avatar_LeftUpperLeg"] / k + new Vector3(-0.015f, 0, 0);
+        var kneeL = sk["Avatar_LeftLowerLeg"] / k;
+        float legScale = legWidth * (female ? 0.96f : 1);
+        float ThighRadius(float t) => (t < 0.17f ? Lerp(0.062f, 0.081f, Smooth(0, 0.17f, t)) : Lerp(0.081f, 0.056f, (t - 0.17f) / 0.33f)) * legScale;
+        float ThighOuter(float y)
+        {
+            float t = Math.Clamp((hipL.Y - y) / (hipL.Y - kneeL.Y), 0, 1) * 0.5f;
+            return Lerp(hipL.X, kneeL.X, t / 0.5f) + ThighRadius(t);
+        }
+
+        // Hips: a lathe from the waist to the crotch. Below the hip joints it hugs the thighs (thin inside it, full
+        // where they leave it), so the legs come out without a ledge or a bulge; what shows of it between the thighs
+        // is the crotch.
         const int cols = 36;
         var ys = new List<float>();
         for (float y = 1.0f; y > 0.79f; y -= 0.02f) ys.Add(y);
@@ -272,7 +283,8 @@ internal static class BodyBuilder
         for (int r = 0; r < ys.Count; r++)
         {
             float y = ys[r];
-            float w = (y > 0.93f ? Lerp(0.147f, 0.140f, (y - 0.93f) / 0.07f) : y > 0.86f ? Lerp(0.156f, 0.152f, Smooth(0.86f, 0.93f, y)) : Lerp(0.142f, 0.156f, Smooth(0.785f, 0.86f, y))) * hx;
+            float w = (y > 0.93f ? Lerp(0.147f, 0.140f, (y - 0.93f) / 0.07f) : 0.152f) * hx;
+            w = Lerp(w, ThighOuter(y) + 0.002f, Smooth(0.91f, 0.86f, y));
             float f = y > 0.85f ? 0.098f : Lerp(0.055f, 0.098f, Smooth(0.785f, 0.85f, y));
             float b = y > 0.85f ? 0.105f : Lerp(0.075f, 0.105f, Smooth(0.785f, 0.85f, y));
             {
@@ -326,9 +338,9 @@ internal static class BodyBuilder
                 var p = t < 0.5f ? Vector3.Lerp(top, knee, t / 0.5f) : Vector3.Lerp(knee, hem, (t - 0.5f) / 0.5f);
                 path.Add(p);
                 // Inside the hips the thigh is thinner, growing to its full width where it leaves them at the crotch.
-                float r = t < 0.17f ? Lerp(0.062f, 0.081f, Smooth(0, 0.17f, t)) : t < 0.5f ? Lerp(0.081f, 0.056f, (t - 0.17f) / 0.33f) : Lerp(0.056f, 0.046f, (t - 0.5f) / 0.5f);
-                if (t > 0.55f && t < 0.8f) r += 0.005f * MathF.Sin((t - 0.55f) / 0.25f * MathF.PI);
-                rad.Add(r * k * legWidth * (female ? 0.96f : 1));
+                float r = t < 0.5f ? ThighRadius(t) : Lerp(0.056f, 0.046f, (t - 0.5f) / 0.5f) * legScale;
+                if (t > 0.55f && t < 0.8f) r += 0.005f * MathF.Sin((t - 0.55f) / 0.25f * MathF.PI) * legScale;
+                rad.Add(r * k);
             }
             var tube = Shapes3D.Tube(path, rad, 16, "LowerBody", Vector3.UnitZ, 1, caps: false, vStart: 0.25f, vEnd: 1, uStart: u0, uEnd: u0 + 0.5f);
             int first = mesh.VertexCount;
