@@ -31,7 +31,9 @@ internal static class GarmentTextures
             float edge = !arm && v > 0.1f ? 1 - 0.22f * (1 - Smooth(0.0015f, 0.004f, MathF.Abs(MathF.Abs(s - 0.5f) - 0.013f))) : 1;
             float button = !arm && ShirtButton(s, v) ? 0.8f : 1;
             float cuff = arm && v > 0.93f ? 1 - 0.2f * (1 - Smooth(0.0f, 0.006f, MathF.Abs(v - 0.935f))) : 1;
-            float g = f * edge * button * cuff;
+            // Side seams down the torso and a seam along the back of each sleeve.
+            float seam = !arm ? 1 - 0.12f * (1 - Smooth(0.002f, 0.006f, MathF.Min(MathF.Abs(s - 0.25f), MathF.Abs(s - 0.75f)))) : 1;
+            float g = f * edge * button * cuff * seam;
             return new Vector4(g, g, g, 1);
         }
         float rib = kind == BodyBuilder.TopKind.Sweater ? 0.92f + 0.08f * MathF.Sin(u * 700) : 1;

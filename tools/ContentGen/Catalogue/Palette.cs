@@ -24,9 +24,10 @@ internal static class Palette
 
     public static readonly Vector4[] Beard = Brows;
 
+    // The first is the default records' colour: a soft rose that reads as blush and light shadow, not as a bruise.
     public static readonly Vector4[] Makeup =
     {
-        C(0.55f, 0.3f, 0.35f), C(0.75f, 0.4f, 0.45f), C(0.35f, 0.3f, 0.5f), C(0.25f, 0.35f, 0.45f), C(0.5f, 0.35f, 0.2f), C(0.1f, 0.1f, 0.1f),
+        C(0.8f, 0.45f, 0.5f), C(0.75f, 0.4f, 0.45f), C(0.35f, 0.3f, 0.5f), C(0.25f, 0.35f, 0.45f), C(0.5f, 0.35f, 0.2f), C(0.1f, 0.1f, 0.1f),
     };
 
     // Lip colours tint the face texture's own lips (white keeps them), so they are lighter than the lips they give.
