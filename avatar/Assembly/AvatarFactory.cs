@@ -400,7 +400,9 @@ public sealed class AvatarFactory : Behaviour
         var face = headRenderer.Material!;
         if (plan.Face is not null)
             face.MainTexture = plan.Face;
-        face.Color = GetColor(data.skinTone);
+        // The tone is multiplied into the face texture: a record without one (a description the skin-tone panel
+        // never saw) keeps the texture's own skin rather than a black face.
+        face.Color = string.IsNullOrEmpty(data.skinTone) ? Color.White : GetColor(data.skinTone);
         ApplyBlendShapes(data.blendShapes);
         LoadBodyPrefab(plan.Hands, data.skinColor);
         LoadBodyPrefab(plan.Shoes, data.skinColor);

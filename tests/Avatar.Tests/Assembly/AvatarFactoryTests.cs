@@ -27,11 +27,12 @@ public sealed class AvatarFactoryTests : IDisposable
     private static Material Face(SceneObject avatar) => Renderer(avatar, "Head_LOD0").Material!;
 
     [Fact]
-    public void Female_record_without_garment_glasses_and_hair_ids_takes_the_defaults()
+    public void Female_record_without_garment_glasses_hair_ids_and_skin_tone_takes_the_defaults()
     {
         var f = FactoryFixture.Create();
         var data = FactoryFixture.Record(0);
         data.upperBodyColor = null;
+        data.skinTone = null;
 
         var avatar = Build(f, data);
 
@@ -50,6 +51,8 @@ public sealed class AvatarFactoryTests : IDisposable
         Assert.Contains("HandsFemaleMesh", garments);
         Assert.Equal(Color.White, Renderer(avatar, "T_upper_female_TShirtMesh").Material!.GetColor("_shirtColor"));
         Assert.Equal("T/hairstyles_id_59_ao", Renderer(avatar, "Hair_LOD0").Material!.MainTexture!.Name);
+        // No tone leaves the face texture as it is (a black tone would black out the face).
+        Assert.Equal(Color.White, Face(avatar).Color);
         // The caller's record keeps its gaps.
         Assert.Null(data.upperBodyStyle);
         Assert.Null(data.hairStyle);
