@@ -42,7 +42,7 @@ internal sealed class AvatarDemo : Behaviour
     internal static void Show(SaveData description)
     {
         SceneRenderer.Install();
-        RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
+        RenderSettings.LightDirection = CustomizationScreen.AvatarLight;
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
 

@@ -70,6 +70,8 @@ internal static class ChatScreen
     public static Parts Build(Scene nextScene)
     {
         SceneRenderer.Install();
+        // The height step's avatar faces its camera; the engine's default light would reach it from behind.
+        RenderSettings.LightDirection = CustomizationScreen.AvatarLight;
         UIRenderer.Install();
         AvatarFactoryContent.RegisterResources();
         var canvas = UIBuilder.Canvas("Chat Canvas", Reference, 0f);

@@ -79,12 +79,15 @@ internal static class CustomizationScreen
         ];
     }
 
+    /// <summary>The light on the avatar wherever it is shown: from in front (it faces +Z), a little from above and its right.</summary>
+    internal static readonly Vector3 AvatarLight = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
+
     public static Parts Build()
     {
         SceneRenderer.Install();
         UIRenderer.Install();
         AvatarFactoryContent.RegisterResources();
-        RenderSettings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -0.4f, -1f));
+        RenderSettings.LightDirection = AvatarLight;
 
         // A missing or rejected file leaves the description as it was; the avatar shows what is current.
         var file = new SaveFile();

@@ -73,6 +73,8 @@ public sealed class ChatWindowTests : IDisposable
         host.StepFrames(5);
         ui.Screenshot($"{tag}_03_height");
         var lowTop = AvatarTop(ui, parts);
+        // Lit from the front, as on the customisation screen: the default's white shirt shows white, not grey.
+        Assert.True(LitWhitePixels(ui, parts) > 200, "the avatar on the height step is lit from behind");
         host.Invoke(() => parts.Height.sliderAvatarHeight!.Value = ChatScreen.MaxHeight);
         host.StepFrames(2);
         ui.Screenshot($"{tag}_04_height_tall");
@@ -223,6 +225,23 @@ public sealed class ChatWindowTests : IDisposable
                     inked++;
             }
         return inked;
+    }
+
+    // Pixels of the height camera's picture that are the avatar (not the stage) and near white.
+    private static int LitWhitePixels(WindowDriver ui, ChatScreen.Parts parts)
+    {
+        var picture = ui.Grab(parts.Height.avatarCamera!.TargetTexture!);
+        var stage = (Color32)ChatScreen.AvatarStage;
+        var lit = 0;
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var p = picture.GetPixel32(x, y);
+                var onAvatar = Math.Abs(p.R - stage.R) + Math.Abs(p.G - stage.G) + Math.Abs(p.B - stage.B) > 30;
+                if (onAvatar && Math.Min(p.R, Math.Min(p.G, p.B)) > 180)
+                    lit++;
+            }
+        return lit;
     }
 
     private static Toggle Option(WindowTestHost host, Transform container, int index) =>
