@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     private readonly Material _fallback = new(Shader.LitSkin) { Name = "Default" };
     private readonly List<(Renderer Renderer, Mesh Mesh, Material Material, int Submesh, RlMeshPart Part)> _queue = [];
     private readonly HashSet<Renderer> _hidden = new(ReferenceEqualityComparer.Instance);
+    private readonly EdgeSmoothing _smoothing = new();
     private int _frame;
 
     private SceneRenderer()
@@ -47,6 +48,9 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     /// <summary>Frames drawn since install.</summary>
     public int FramesDrawn => _frame;
 
+    /// <summary>Edge smoothing passes since install, on the window and on render textures.</summary>
+    internal int SmoothingPasses => _smoothing.Passes;
+
     /// <summary>Vertex buffer uploads since install (for tests and benchmarks: unchanged meshes upload nothing).</summary>
     public int VertexUploads { get; private set; }
 
@@ -60,8 +64,15 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
         Camera[] cameras = Camera.AllCameras;
         foreach (Camera c in cameras.Where(c => c.TargetTexture is not null))
             RenderCamera(c);
+        bool toScreen = false;
         foreach (Camera c in cameras.Where(c => c.TargetTexture is null))
+        {
             RenderCamera(c);
+            toScreen = true;
+        }
+        // Once over everything the screen cameras drew, before the UI passes draw their sharp text over it.
+        if (toScreen && RenderSettings.EdgeSmoothing && !WindowHost.Multisampled)
+            _smoothing.Apply(0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Sweep();
     }
 
@@ -69,8 +80,9 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     {
         ArgumentNullException.ThrowIfNull(camera);
         RenderTexture? target = camera.TargetTexture;
+        RenderTexture2D rt = target is null ? default : RenderTargets.Get(target);
         if (target is not null)
-            Raylib.BeginTextureMode(RenderTargets.Get(target));
+            Raylib.BeginTextureMode(rt);
         try
         {
             if (camera.ClearFlags == CameraClearFlags.SolidColor)
@@ -84,6 +96,10 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
             {
                 End3D();
             }
+
+            // Render textures are never multisampled, so shots are smoothed whatever the window has.
+            if (target is not null && RenderSettings.EdgeSmoothing)
+                _smoothing.Apply(rt.Id, rt.Texture.Width, rt.Texture.Height);
         }
         finally
         {
