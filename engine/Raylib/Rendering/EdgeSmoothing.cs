@@ -19,6 +19,9 @@ internal sealed unsafe partial class EdgeSmoothing
     private const uint DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
 
+    // The filter's search along an edge reaches this many pixels (the sum of its step lengths, rounded up).
+    private const int SearchReach = 24;
+
     private readonly List<Scratch> _scratch = [];
     private Raylib_cs.Shader _shader;
     private int _texelSizeLoc = -1;
@@ -30,31 +33,36 @@ internal sealed unsafe partial class EdgeSmoothing
 
     /// <summary>
     /// Smooths the colour of <paramref name="framebuffer"/> (0 for the window), <paramref name="width"/> by
-    /// <paramref name="height"/> pixels, in place, and leaves that framebuffer bound.
+    /// <paramref name="height"/> pixels, in place within <paramref name="region"/>, and leaves that framebuffer bound.
     /// </summary>
-    public void Apply(uint framebuffer, int width, int height)
+    public void Apply(uint framebuffer, int width, int height, Region region)
     {
-        if (width <= 2 || height <= 2)
-            return;
-        if (!EnsureShader())
+        // The filter changes the pixels on both sides of an outline, so one more around what was drawn; it reads
+        // along an edge as far as its search goes, so that much more is copied.
+        Region drawn = region.Grow(2).Clip(width, height);
+        Region read = drawn.Grow(SearchReach).Clip(width, height);
+        if (drawn.IsEmpty || width <= 2 || height <= 2 || !EnsureShader())
             return;
         Rlgl.DrawRenderBatchActive();
         Scratch scratch = ScratchFor(width, height);
 
         Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
         Rlgl.BindFramebuffer(DrawFramebuffer, scratch.Framebuffer);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        BlitFramebuffer(read.X0, read.Y0, read.X1, read.Y1, read.X0, read.Y0, read.X1, read.Y1, ColorBufferBit);
         Rlgl.EnableFramebuffer(framebuffer);
 
-        // Every pixel is written as the filter says: no blending with what is there, no depth test, no culling.
+        // The filter discards the pixels it leaves alone (most of them), which also spares the software renderer
+        // the rest of the shader for them; what it writes replaces what is there: no blending, depth test or culling.
         var texel = new System.Numerics.Vector2(1f / width, 1f / height);
         Raylib.SetShaderValue(_shader, _texelSizeLoc, &texel, ShaderUniformDataType.Vec2);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_shader);
-        // The filter reads by fragment position, so the quad's texture coordinates and its orientation don't matter.
-        Raylib.DrawTextureRec(TextureOf(scratch.Texture, width, height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        // 2D drawing counts rows from the top; the filter reads by fragment position, so the quad's texture
+        // coordinates don't matter.
+        var quad = new Rectangle(drawn.X0, height - drawn.Y1, drawn.X1 - drawn.X0, drawn.Y1 - drawn.Y0);
+        Raylib.DrawTextureRec(TextureOf(scratch.Texture, width, height), quad, new System.Numerics.Vector2(quad.X, quad.Y), Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
@@ -125,9 +133,26 @@ internal sealed unsafe partial class EdgeSmoothing
         return r.ReadToEnd();
     });
 
-    // The binding that ships with Raylib-cs declares this without its arguments.
+    // The binding that ships with Raylib-cs declares this without its arguments; raylib hands them to glBlitFramebuffer as corners.
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>Pixels [X0, X1) x [Y0, Y1), rows counted from the bottom as GL does.</summary>
+    internal readonly record struct Region(int X0, int Y0, int X1, int Y1)
+    {
+        public static Region Empty => new(0, 0, 0, 0);
+
+        public static Region All(int width, int height) => new(0, 0, width, height);
+
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+        public Region Union(Region other) =>
+            IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
+
+        public Region Grow(int by) => IsEmpty ? this : new(X0 - by, Y0 - by, X1 + by, Y1 + by);
+
+        public Region Clip(int width, int height) => new(Math.Max(X0, 0), Math.Max(Y0, 0), Math.Min(X1, width), Math.Min(Y1, height));
+    }
 
     private sealed class Scratch(uint framebuffer, uint texture, int width, int height)
     {

@@ -13,12 +13,16 @@ public sealed class EdgeSmoothingWindowTests : EngineTest
 
     private static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots", "edges");
 
-    // A square turned 20 degrees, facing the camera at z = -2: every edge of it is a stair on the pixel grid.
+    // Where the square's centre lands, in pixels from the bottom left: off the middle, so a region measured upside
+    // down or mirrored would miss part of it.
+    private const int CentreX = 115, CentreY = 115;
+
+    // A square turned 20 degrees, facing the camera at z = -2 (50 px per unit): every edge of it is a stair on the pixel grid.
     private static void AddTurnedSquare()
     {
         var corners = new[] { new Vector2(-0.6f, -0.6f), new Vector2(-0.6f, 0.6f), new Vector2(0.6f, 0.6f), new Vector2(0.6f, -0.6f) };
         var turn = Matrix3x2.CreateRotation(20f * MathF.PI / 180f);
-        var m = new Mesh("turned square") { Vertices = corners.Select(c => Vector2.Transform(c, turn)).Select(c => new Vector3(c, 0)).ToArray() };
+        var m = new Mesh("turned square") { Vertices = corners.Select(c => Vector2.Transform(c, turn)).Select(c => new Vector3(c + new Vector2(0.3f, 0.3f), 0)).ToArray() };
         m.Triangles = [0, 1, 2, 0, 2, 3];
         m.RecalculateNormals();
         m.RecalculateBounds();
@@ -98,8 +102,15 @@ public sealed class EdgeSmoothingWindowTests : EngineTest
         Assert.DoesNotContain(plain, Between);
         int between = smoothed.Count(Between);
         Assert.True(between > 300, $"only {between} pixels between the shape's and the background's colour");
+        // Each quarter of the picture holds a corner of the square and parts of two sides: all are smoothed.
+        var quarters = new[] { (0, 0, CentreX, CentreY), (CentreX, 0, w, CentreY), (0, CentreY, CentreX, h), (CentreX, CentreY, w, h) };
+        foreach (var (x0, y0, x1, y1) in quarters)
+        {
+            int n = Enumerable.Range(y0, y1 - y0).Sum(y => Enumerable.Range(x0, x1 - x0).Count(x => Between(smoothed[y * w + x])));
+            Assert.True(n > 40, $"only {n} smoothed pixels in ({x0}, {y0})-({x1}, {y1})");
+        }
         // The inside of the shape and the background away from it keep their exact colours.
-        Assert.Equal(Shape, smoothed[(h / 2) * w + w / 2]);
+        Assert.Equal(Shape, smoothed[CentreY * w + CentreX]);
         Assert.Equal(Background, smoothed[5 * w + 5]);
         Assert.Equal(Background, smoothed[(h - 6) * w + w - 6]);
         // Only pixels next to the outline change.

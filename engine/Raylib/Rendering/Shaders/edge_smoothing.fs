@@ -2,7 +2,7 @@
 
 // Luma-edge smoothing over a finished frame: where a pixel's neighbourhood has a strong luma step, find the edge's
 // direction and how far along it the step runs, then resample across the edge by the pixel's share of the step.
-// Flat areas keep their exact colour (the early return), so only outlines change.
+// Pixels without such a step are discarded and keep their exact colour, so only outlines change.
 
 uniform sampler2D texture0; // the frame, bilinear, clamped
 uniform vec2 texelSize;     // 1 / frame size in pixels
@@ -22,32 +22,29 @@ float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
 float lumaAt(vec2 uv) { return luma(textureLod(texture0, uv, 0.0).rgb); }
 
-// Texel offsets must be constant expressions, so this cannot be a function.
-#define LUMA_OFF(x, y) luma(textureLodOffset(texture0, uv, 0.0, ivec2(x, y)).rgb)
+// A neighbour by whole texels, clamped to the frame (a fetch outside it reads nothing).
+float lumaNear(ivec2 pixel, ivec2 last, int x, int y) { return luma(texelFetch(texture0, clamp(pixel + ivec2(x, y), ivec2(0), last), 0).rgb); }
 
 void main()
 {
-    // Pixel centres map onto texel centres, so an untouched pixel reads back exactly.
+    ivec2 pixel = ivec2(gl_FragCoord.xy);
+    ivec2 last = textureSize(texture0, 0) - 1;
     vec2 uv = gl_FragCoord.xy * texelSize;
-    vec4 centre = textureLod(texture0, uv, 0.0);
-    float lC = luma(centre.rgb);
-    float lN = LUMA_OFF(0, 1);
-    float lS = LUMA_OFF(0, -1);
-    float lE = LUMA_OFF(1, 0);
-    float lW = LUMA_OFF(-1, 0);
+    float lC = luma(texelFetch(texture0, pixel, 0).rgb);
+    float lN = lumaNear(pixel, last, 0, 1);
+    float lS = lumaNear(pixel, last, 0, -1);
+    float lE = lumaNear(pixel, last, 1, 0);
+    float lW = lumaNear(pixel, last, -1, 0);
     float lo = min(lC, min(min(lN, lS), min(lE, lW)));
     float hi = max(lC, max(max(lN, lS), max(lE, lW)));
     float range = hi - lo;
     if (range < max(MinContrast, hi * RelativeContrast))
-    {
-        finalColor = centre;
-        return;
-    }
+        discard;
 
-    float lNE = LUMA_OFF(1, 1);
-    float lNW = LUMA_OFF(-1, 1);
-    float lSE = LUMA_OFF(1, -1);
-    float lSW = LUMA_OFF(-1, -1);
+    float lNE = lumaNear(pixel, last, 1, 1);
+    float lNW = lumaNear(pixel, last, -1, 1);
+    float lSE = lumaNear(pixel, last, 1, -1);
+    float lSW = lumaNear(pixel, last, -1, -1);
 
     // Second differences across rows and across columns: the larger says which way the edge runs.
     float acrossRows = abs(lNW + lSW - 2.0 * lW) + 2.0 * abs(lN + lS - 2.0 * lC) + abs(lNE + lSE - 2.0 * lE);
