@@ -6,8 +6,8 @@ namespace Engine;
 
 /// <summary>
 /// The post-process that takes the stair-steps off the 3D scene's outlines where there is no multisampling: the
-/// finished colour of a framebuffer is copied into a scratch texture and drawn back through a luma-edge filter.
-/// Flat areas come back unchanged; only pixels on a strong luma step are resampled. GL thread only.
+/// finished colour of a framebuffer is copied into a scratch texture and drawn back through an edge filter.
+/// Flat areas come back unchanged; only pixels on a strong colour step are resampled. GL thread only.
 /// </summary>
 internal sealed unsafe partial class EdgeSmoothing
 {
