@@ -69,6 +69,8 @@ public sealed class EdgeSmoothingWindowTests : EngineTest
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         const int w = 200, h = 200;
         using var host = new WindowTestHost(w, h);
+        // A multisampled window has soft edges of its own; render textures never do.
+        Skip.If(!intoTexture && host.Invoke(() => WindowHost.Multisampled), "the window is multisampled");
         Camera cam = host.Invoke(() =>
         {
             SceneRenderer.Install();
@@ -151,8 +153,14 @@ public sealed class EdgeSmoothingWindowTests : EngineTest
         host.StepFrames(2);
         int passesOff = host.Invoke(() => renderer.SmoothingPasses);
 
-        Assert.Equal(1, passes);
+        // The window could ask GL what draws it; on a CPU renderer (this machine's) it has no multisampling, so the pass runs.
+        (string glName, bool multisampled) = host.Invoke(() => (WindowHost.Renderer, WindowHost.Multisampled));
+        Assert.NotEqual("", glName);
+        Assert.Equal(!GlRenderer.IsSoftware(glName), multisampled);
+        Assert.Equal(multisampled ? 0 : 1, passes);
         Assert.Equal(passes, passesOff);
+        if (multisampled)
+            return;
         // Just inside each side of the UI square: exactly its colour, however the scene behind it was smoothed.
         foreach (var (x, y) in new[] { (30, 30), (69, 30), (30, 69), (69, 69), (50, 30), (30, 50) })
             Assert.Equal(UiRed, frame.GetPixel(x, y));
