@@ -8,8 +8,8 @@ internal static class EyeSocket
     public const float Depth = 0.017f;
     // The opening sits a little low on the eyeball, so the upper lid covers the top of the iris as it does at rest.
     public const float CentreY = FaceLayout.EyeY + 0.0025f;
-    public const float HalfWidth = 0.0125f;
-    public const float HalfHeight = 0.0072f;
+    public const float HalfWidth = 0.013f;
+    public const float HalfHeight = 0.0079f;
 
     /// <summary>Recess depth at (x, y) for the eye on the side <paramref name="side"/> (+1 left, -1 right); 0 far away.</summary>
     public static float At(float x, float y, float side)

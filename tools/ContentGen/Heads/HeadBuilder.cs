@@ -24,15 +24,18 @@ internal sealed class HeadBuilder
     private const float CapBaseY = 1.745f;
     private const float CapHeight = 0.036f;
 
-    // y, half width, front depth, back depth, centre z
+    // y, half width, front depth, back depth, centre z. Above the cheekbones this is the skull the hair and glasses fit;
+    // below, the lower face narrows into a slim neck that widens again where it meets the shoulders.
     private static readonly float[,] Profile =
     {
         { 1.400f, 0.058f, 0.056f, 0.061f, -0.02f },
-        { 1.500f, 0.055f, 0.056f, 0.06f, -0.02f },
-        { 1.530f, 0.056f, 0.060f, 0.062f, -0.018f },
-        { 1.548f, 0.063f, 0.090f, 0.070f, -0.009f },
-        { 1.572f, 0.069f, 0.099f, 0.080f, -0.005f },
-        { 1.600f, 0.075f, 0.101f, 0.091f, -0.004f },
+        { 1.460f, 0.054f, 0.054f, 0.059f, -0.02f },
+        { 1.490f, 0.046f, 0.050f, 0.055f, -0.02f },
+        { 1.530f, 0.046f, 0.052f, 0.058f, -0.018f },
+        { 1.548f, 0.058f, 0.088f, 0.068f, -0.009f },
+        { 1.562f, 0.065f, 0.095f, 0.075f, -0.007f },
+        { 1.578f, 0.072f, 0.099f, 0.083f, -0.005f },
+        { 1.600f, 0.078f, 0.101f, 0.091f, -0.004f },
         { 1.630f, 0.080f, 0.101f, 0.098f, -0.005f },
         { 1.655f, 0.082f, 0.098f, 0.102f, -0.005f },
         { 1.690f, 0.083f, 0.097f, 0.105f, -0.006f },
@@ -59,13 +62,35 @@ internal sealed class HeadBuilder
 
     private static float SPow(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);
 
-    public static Vector3 SectionPoint(float y, float theta, float scale = 1)
+    /// <summary>
+    /// A point of the bare head surface at a height and angle (0 = front, positive to the left). The sections are
+    /// round below the cheekbones and a little squarer on the skull; towards the sides the lower face takes the
+    /// section of a lower height, so the jaw line rises from the chin towards the ears instead of running level.
+    /// </summary>
+    public static Vector3 SectionPoint(float y, float theta, float scale = 1, float jawRise = MaleJawRise)
     {
-        var (w, f, b, zc) = Section(y);
         float s = MathF.Sin(theta), c = MathF.Cos(theta);
-        float x = w * SPow(s, 2 / SuperP) * scale * (1 - JawTaper(y) * MathF.Max(0, c) * MathF.Max(0, c));
-        float z = (c >= 0 ? f : b) * SPow(c, 2 / SuperP) * scale;
+        var (w, f, b, zc) = Section(y - jawRise * s * s * JawBand(y));
+        float e = 2 / Exponent(y, c);
+        float x = w * SPow(s, e) * scale * (1 - JawTaper(y) * MathF.Max(0, c) * MathF.Max(0, c));
+        float z = (c >= 0 ? f : b) * SPow(c, e) * scale;
         return new Vector3(x, y, zc + z);
+    }
+
+    public const float MaleJawRise = 0.012f;
+    public const float FemaleJawRise = 0.022f;
+
+    /// <summary>Where the jaw line's rise applies: the lower face and the top of the neck, fading out above the cheeks.</summary>
+    private static float JawBand(float y) => Textures.Canvas.Smooth(1.47f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.575f, 1.625f, y));
+
+    /// <summary>Superellipse exponent of a section: 2.3 on the skull and round (2) through the cheeks, jaw and neck.</summary>
+    private static float Exponent(float y, float c)
+    {
+        float low = Textures.Canvas.Smooth(1.64f, 1.60f, y);
+        // The back of the head keeps the skull's section lower down, the neck is round all the way round.
+        float front = Textures.Canvas.Smooth(-0.3f, 0.2f, c);
+        float weight = low * (front + (1 - front) * Textures.Canvas.Smooth(1.60f, 1.55f, y));
+        return SuperP - 0.3f * weight;
     }
 
     /// <summary>How much the front of the lower face narrows towards the chin (0 above the cheekbones and in the neck).</summary>
@@ -87,6 +112,9 @@ internal sealed class HeadBuilder
         var thetas = Columns();
         int cols = thetas.Count;
         var grid = new int[rings.Count, cols];
+        // Each vertex's place on the face before the lower face is drawn up: the texture and the face shapes' regions
+        // are laid out there.
+        var reference = new List<Vector3>();
         for (int r = 0; r < rings.Count; r++)
         {
             var (y, scale) = rings[r];
@@ -94,15 +122,17 @@ internal sealed class HeadBuilder
             for (int c = 0; c < cols; c++)
             {
                 float th = thetas[c];
-                var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale);
+                var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale, JawRise(female));
                 p.Y = yy;
                 p = Features(p, th, female);
                 // The texture stays in the shared layout; the lower face is then drawn up a little (more on the female face).
-                grid[r, c] = mesh.AddVertex(Lift(p, female), Uv(p, th));
+                grid[r, c] = mesh.AddVertex(Lift(p, female), Uv(p, th, female));
+                reference.Add(p);
             }
         }
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
         int pole = mesh.AddVertex(Features(crown, 0, female), new Vector2(0.5f, 0));
+        reference.Add(mesh.Positions[pole]);
         var tris = mesh.Submesh("Face");
         for (int r = 0; r + 1 < rings.Count; r++)
             for (int c = 0; c + 1 < cols; c++)
@@ -132,7 +162,7 @@ internal sealed class HeadBuilder
             var d = new Vector3[mesh.VertexCount];
             for (int v = 0; v < d.Length; v++)
             {
-                var delta = s.Evaluate(mesh.Positions[v]);
+                var delta = s.Evaluate(reference[v]);
                 d[v] = delta.LengthSquared() < 1e-14f ? Vector3.Zero : delta;
             }
             // Every face shape moves its region visibly at full weight (at least 2.5 mm); weaker ones are scaled up, at most 2.5 times.
@@ -174,12 +204,12 @@ internal sealed class HeadBuilder
     {
         bool female = g == Gender.Female;
         float my = female ? y / FemaleScale : y;
-        var p = SectionPoint(my, theta);
-        if (!female) return p;
-        // The female neck's own narrowing, then the female head's placement.
-        p = new Vector3(p.X * 0.9f, my, p.Z - 0.1f * (p.Z + 0.02f));
-        return Vector3.Transform(p, FemaleTransform);
+        // The same surface the head's mesh has there, features and the female head's placement included.
+        var p = Features(SectionPoint(my, theta, 1, JawRise(female)), theta, female);
+        return Vector3.Transform(Lift(p, female), GenderTransform(g));
     }
+
+    private static float JawRise(bool female) => female ? FemaleJawRise : MaleJawRise;
 
     public static Matrix4x4 FemaleTransform =>
         Matrix4x4.CreateTranslation(FemaleShift) * Matrix4x4.CreateScale(FemaleScale);
@@ -230,7 +260,7 @@ internal sealed class HeadBuilder
         return list;
     }
 
-    private static Vector2 Uv(Vector3 p, float theta)
+    private static Vector2 Uv(Vector3 p, float theta, bool female)
     {
         float v = Math.Clamp((FaceLayout.TopY - p.Y) / FaceLayout.UvHeight, 0, 1);
         float a = MathF.Abs(theta);
@@ -240,7 +270,7 @@ internal sealed class HeadBuilder
         else
         {
             // The back of the head folds into the side strips of the texture, reaching the edge at the back seam.
-            var edge = SectionPoint(Math.Min(p.Y, CapBaseY), MathF.Sign(theta) * MathF.PI / 2);
+            var edge = SectionPoint(Math.Min(p.Y, CapBaseY), MathF.Sign(theta) * MathF.PI / 2, 1, JawRise(female));
             float u90 = 0.5f + edge.X / FaceLayout.UvWidth;
             float t = (a - MathF.PI / 2) / (MathF.PI / 2);
             float target = theta > 0 ? 1 : 0;
@@ -289,6 +319,8 @@ internal sealed class HeadBuilder
             d.Z += 0.0012f * EyeSocket.LidFold(x, y);
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
             d.Z += (female ? 0.0012f : 0.0045f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
+            // Full, soft cheeks between the cheekbones and the jaw.
+            d.Z += (female ? 0.005f : 0.0035f) * g(ax - 0.045f, 0.018f) * g(y - (female ? 1.603f : 1.598f), 0.017f);
             // Cheekbones: higher and rounder on the female face.
             float cy = female ? 1.638f : 1.632f;
             d.Z += (female ? 0.0055f : 0.0045f) * g(ax - 0.05f, 0.015f) * g(y - cy, female ? 0.014f : 0.011f);
@@ -341,11 +373,18 @@ internal sealed class HeadBuilder
         return p + d;
     }
 
-    /// <summary>A shorter lower face: below the nose the face rises towards it, most at the chin.</summary>
-    private static Vector3 Lift(Vector3 p, bool female)
+    /// <summary>
+    /// A shorter lower face: below the nose the face rises towards it, a little at the mouth and most under the lower
+    /// lip, so the chin comes up closer to the mouth. The texture keeps its layout (uv is taken before this).
+    /// </summary>
+    public static Vector3 Lift(Vector3 p, bool female)
     {
-        float lift = (female ? 0.07f : 0.045f) * MathF.Max(0, 1.61f - p.Y) * Textures.Canvas.Smooth(1.5f, 1.55f, p.Y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
-        return p with { Y = p.Y + lift };
+        float y = p.Y;
+        // Everything below the eye line moves up towards it (the eye corners on the line stay put), the chin more.
+        float face = (female ? 0.11f : 0.09f) * (FaceLayout.EyeY - y) * Textures.Canvas.Smooth(FaceLayout.EyeY, FaceLayout.EyeY - 0.015f, y);
+        float chin = (female ? 0.2f : 0.15f) * (1.575f - y) * Textures.Canvas.Smooth(1.585f, 1.565f, y);
+        float lift = (face + chin) * Textures.Canvas.Smooth(1.5f, 1.55f, y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
+        return p with { Y = y + lift };
     }
 
     /// <summary>Makes every triangle face outwards from the head's axis.</summary>
