@@ -29,12 +29,12 @@ internal sealed class HeadBuilder
     private static readonly float[,] Profile =
     {
         { 1.400f, 0.058f, 0.056f, 0.061f, -0.02f },
-        { 1.460f, 0.054f, 0.054f, 0.059f, -0.02f },
-        { 1.490f, 0.046f, 0.050f, 0.055f, -0.02f },
-        { 1.530f, 0.046f, 0.052f, 0.058f, -0.018f },
-        { 1.548f, 0.058f, 0.088f, 0.068f, -0.009f },
-        { 1.562f, 0.065f, 0.095f, 0.075f, -0.007f },
-        { 1.578f, 0.072f, 0.099f, 0.083f, -0.005f },
+        { 1.460f, 0.055f, 0.054f, 0.059f, -0.02f },
+        { 1.490f, 0.052f, 0.051f, 0.056f, -0.02f },
+        { 1.530f, 0.052f, 0.056f, 0.058f, -0.018f },
+        { 1.545f, 0.049f, 0.087f, 0.066f, -0.010f },
+        { 1.558f, 0.066f, 0.097f, 0.074f, -0.007f },
+        { 1.574f, 0.073f, 0.100f, 0.082f, -0.005f },
         { 1.600f, 0.078f, 0.101f, 0.091f, -0.004f },
         { 1.630f, 0.080f, 0.101f, 0.098f, -0.005f },
         { 1.655f, 0.082f, 0.098f, 0.102f, -0.005f },
@@ -77,25 +77,27 @@ internal sealed class HeadBuilder
         return new Vector3(x, y, zc + z);
     }
 
-    public const float MaleJawRise = 0.012f;
-    public const float FemaleJawRise = 0.022f;
+    public const float MaleJawRise = 0.02f;
+    public const float FemaleJawRise = 0.024f;
 
     /// <summary>Where the jaw line's rise applies: the lower face and the top of the neck, fading out above the cheeks.</summary>
-    private static float JawBand(float y) => Textures.Canvas.Smooth(1.47f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.575f, 1.625f, y));
+    private static float JawBand(float y) => Textures.Canvas.Smooth(1.47f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.60f, 1.645f, y));
 
-    /// <summary>Superellipse exponent of a section: 2.3 on the skull and round (2) through the cheeks, jaw and neck.</summary>
+    /// <summary>
+    /// Superellipse exponent of a section: 2.3 on the skull, rounder over the face below the forehead and round (2)
+    /// through the cheeks, jaw and neck.
+    /// </summary>
     private static float Exponent(float y, float c)
     {
-        float low = Textures.Canvas.Smooth(1.64f, 1.60f, y);
+        float face = 0.15f * Textures.Canvas.Smooth(1.72f, 1.68f, y) + 0.15f * Textures.Canvas.Smooth(1.64f, 1.60f, y);
         // The back of the head keeps the skull's section lower down, the neck is round all the way round.
         float front = Textures.Canvas.Smooth(-0.3f, 0.2f, c);
-        float weight = low * (front + (1 - front) * Textures.Canvas.Smooth(1.60f, 1.55f, y));
-        return SuperP - 0.3f * weight;
+        return SuperP - face * (front + (1 - front) * Textures.Canvas.Smooth(1.60f, 1.55f, y));
     }
 
     /// <summary>How much the front of the lower face narrows towards the chin (0 above the cheekbones and in the neck).</summary>
     private static float JawTaper(float y) =>
-        0.3f * (1 - Textures.Canvas.Smooth(1.56f, 1.63f, y)) * Textures.Canvas.Smooth(1.50f, 1.545f, y);
+        0.26f * (1 - Textures.Canvas.Smooth(1.56f, 1.63f, y)) * Textures.Canvas.Smooth(1.50f, 1.545f, y);
 
     public sealed class Result
     {
@@ -252,8 +254,14 @@ internal sealed class HeadBuilder
         }
         foreach (float x in new[] { -FaceLayout.OuterCornerX, -FaceLayout.InnerCornerX, FaceLayout.InnerCornerX, FaceLayout.OuterCornerX })
         {
-            var (w, _, _, _) = Section(FaceLayout.EyeY);
-            float th = MathF.Asin(SPow(x / w, SuperP / 2));
+            // The column whose point on the eye line lies at x (x grows with the angle over the front half).
+            float lo = 0, hi = MathF.PI / 2;
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = (lo + hi) / 2;
+                if (SectionPoint(FaceLayout.EyeY, mid).X < MathF.Abs(x)) lo = mid; else hi = mid;
+            }
+            float th = MathF.Sign(x) * (lo + hi) / 2;
             int nearest = list.Select((t, i) => (d: MathF.Abs(t - th), i)).MinBy(q => q.d).i;
             list[nearest] = th;
         }
@@ -318,7 +326,7 @@ internal sealed class HeadBuilder
             d.Z -= EyeSocket.At(x, y, 1) + EyeSocket.At(x, y, -1);
             d.Z += 0.0012f * EyeSocket.LidFold(x, y);
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
-            d.Z += (female ? 0.0012f : 0.0045f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
+            d.Z += (female ? 0.0012f : 0.006f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
             // Full, soft cheeks between the cheekbones and the jaw.
             d.Z += (female ? 0.005f : 0.0035f) * g(ax - 0.045f, 0.018f) * g(y - (female ? 1.603f : 1.598f), 0.017f);
             // Cheekbones: higher and rounder on the female face.
@@ -331,31 +339,29 @@ internal sealed class HeadBuilder
             float mw = female ? 0.0235f : 0.025f;
             float lipW = 1 - Smooth(mw * 0.55f, mw, ax);
             float bow = 0.0012f * g(ax - 0.006f, 0.004f);
-            d.Z += ls * 0.0055f * lipW * g(y - (1.5925f + bow * 0.6f), 0.0042f);
-            d.Z += ls * 0.0068f * lipW * g(y - 1.5775f, 0.0048f);
+            d.Z += ls * 0.0045f * lipW * g(y - (1.5925f + bow * 0.6f), 0.0042f);
+            d.Z += ls * 0.0056f * lipW * g(y - 1.5775f, 0.0048f);
             d.Z -= 0.0038f * (1 - Smooth(mw * 0.7f, mw * 1.05f, ax)) * g(y - 1.5852f, 0.0011f);
             d.Z -= 0.0018f * g(ax - mw, 0.0035f) * g(y - 1.5855f, 0.004f);
             // Philtrum groove, the dip under the lower lip and the chin's bump.
             d.Z -= 0.0012f * g(x, 0.003f) * g(y - 1.603f, 0.005f);
             d.Z -= 0.0018f * g(x, 0.018f) * g(y - 1.5665f, 0.0035f);
-            d.Z += (female ? 0.003f : 0.0055f) * g(x, female ? 0.013f : 0.019f) * g(y - 1.555f, 0.009f);
-            if (female)
-            {
-                // A softer, narrower jaw and a rounder, smaller chin.
-                float jaw = Smooth(1.635f, 1.57f, y) * Smooth(1.50f, 1.545f, y);
-                d.X -= 0.12f * x * jaw;
-                d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
-            }
+            d.Z += (female ? 0.0045f : 0.0085f) * g(x, female ? 0.013f : 0.02f) * g(y - 1.556f, 0.01f);
+            // A rounder, smaller chin on the female face.
+            if (female) d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
         }
+        // The lower face narrows gradually towards the jaw, more on the female face; all the way round, so no edge
+        // forms at the side.
+        d.X -= (female ? 0.14f : 0.07f) * x * Smooth(1.635f, 1.57f, y) * Smooth(1.50f, 1.545f, y);
         // The male jaw's angle stands out under the ears.
         float sideness = MathF.Abs(MathF.Sin(theta));
-        if (!female && c > -0.3f)
-            d.X += MathF.Sign(x) * 0.0025f * g(y - 1.562f, 0.009f) * Smooth(0.6f, 0.95f, sideness);
+        if (!female)
+            d.X += MathF.Sign(x) * 0.0025f * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
         {
-            d.X -= 0.1f * x * neck;
+            d.X -= 0.13f * x * neck;
             d.Z -= 0.1f * (p.Z + 0.02f) * neck;
         }
         else if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
