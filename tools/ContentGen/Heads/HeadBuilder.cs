@@ -39,8 +39,8 @@ internal sealed class HeadBuilder
         { 1.630f, 0.080f, 0.101f, 0.098f, -0.005f },
         { 1.655f, 0.082f, 0.098f, 0.102f, -0.005f },
         { 1.690f, 0.083f, 0.097f, 0.105f, -0.006f },
-        { 1.720f, 0.080f, 0.093f, 0.103f, -0.006f },
-        { 1.745f, 0.072f, 0.084f, 0.095f, -0.006f },
+        { 1.720f, 0.082f, 0.094f, 0.104f, -0.006f },
+        { 1.745f, 0.075f, 0.087f, 0.097f, -0.006f },
     };
 
     public static (float W, float F, float B, float Zc) Section(float y)
