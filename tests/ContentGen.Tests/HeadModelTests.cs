@@ -147,6 +147,35 @@ public sealed class HeadModelTests
             Assert.Contains(n, names);
     }
 
+    /// <summary>Half width of the head at a height (male coordinates), ears included where they are.</summary>
+    private static float HalfWidth(IEnumerable<Vector3> p, float y) => p.Where(v => MathF.Abs(v.Y - y) < 0.003f).Max(v => MathF.Abs(v.X));
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Face_is_short_and_round_below_the_brow_and_the_neck_is_slimmer_than_the_jaw(string gender)
+    {
+        var (_, prim, _) = Head(gender);
+        var p = Positions(prim).Select(v => ToMale(gender, v)).ToArray();
+        // The chin: the lowest point of the face's front, under the mouth.
+        float chin = p.Where(v => MathF.Abs(v.X) < 0.004f && v.Z > 0.07f && v.Y < 1.6f).Min(v => v.Y);
+        float skull = 2 * HalfWidth(p, 1.69f);
+        Assert.True((1.684f - chin) / skull < 0.78f, $"brow to chin {1.684f - chin:0.000} m for a skull {skull:0.000} m wide");
+        // The jaw line rises from the chin towards the ears instead of running level with it at the sides.
+        float neck = HalfWidth(p, 1.51f);
+        float jawSide = p.Where(v => v.Y > 1.5f && v.Z > -0.015f && v.Z < 0.005f && MathF.Abs(v.X) > neck + 0.008f).Min(v => v.Y);
+        Assert.True(jawSide > chin + 0.012f, $"jaw's lower edge at the side at {jawSide:0.000}, chin at {chin:0.000}");
+        float jaw = HalfWidth(p, 1.585f);
+        Assert.True(neck < jaw - 0.012f, $"neck {neck:0.000} m, jaw {jaw:0.000} m (half widths)");
+    }
+
+    [Fact]
+    public void Female_neck_is_clearly_slimmer_than_the_male_one()
+    {
+        // World sizes: the female head's placement is part of it.
+        float Neck(string g, float y) => HalfWidth(Positions(Head(g).Prim), y);
+        Assert.True(Neck("Female", 1.51f * 0.92f) < 0.88f * Neck("Male", 1.51f), $"female {Neck("Female", 1.51f * 0.92f):0.000}, male {Neck("Male", 1.51f):0.000}");
+    }
+
     [Fact]
     public void Face_uv_keeps_the_face_in_the_texture_and_the_eyes_on_the_layout_landmarks()
     {
