@@ -328,7 +328,7 @@ internal sealed class HeadBuilder
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
             d.Z += (female ? 0.0012f : 0.006f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
             // Full, soft cheeks between the cheekbones and the jaw.
-            d.Z += (female ? 0.005f : 0.0035f) * g(ax - 0.045f, 0.018f) * g(y - (female ? 1.603f : 1.598f), 0.017f);
+            d.Z += (female ? 0.005f : 0.0045f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.603f : 1.598f), 0.017f);
             // Cheekbones: higher and rounder on the female face.
             float cy = female ? 1.638f : 1.632f;
             d.Z += (female ? 0.0055f : 0.0045f) * g(ax - 0.05f, 0.015f) * g(y - cy, female ? 0.014f : 0.011f);
@@ -352,11 +352,11 @@ internal sealed class HeadBuilder
         }
         // The lower face narrows gradually towards the jaw, more on the female face; all the way round, so no edge
         // forms at the side.
-        d.X -= (female ? 0.14f : 0.07f) * x * Smooth(1.635f, 1.57f, y) * Smooth(1.50f, 1.545f, y);
+        d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y);
         // The male jaw's angle stands out under the ears.
         float sideness = MathF.Abs(MathF.Sin(theta));
         if (!female)
-            d.X += MathF.Sign(x) * 0.0025f * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
+            d.X += MathF.Sign(x) * 0.0015f * g(y - 1.576f, 0.02f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
