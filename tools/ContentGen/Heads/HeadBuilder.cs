@@ -370,10 +370,15 @@ internal sealed class HeadBuilder
         if (side > 0.8f)
         {
             var (_, _, _, zc) = Section(y);
-            float ey = y - 1.642f, ez = p.Z - (zc - 0.012f);
-            float outline = g(ey, 0.024f) * g(ez, 0.013f);
-            float hollow = g(ey - 0.003f, 0.011f) * g(ez + 0.001f, 0.006f);
-            float ear = 0.014f * outline - 0.006f * hollow;
+            // Leaning back a little at the top; a flat-topped outline with a steep edge reads as the ear's rim.
+            float ey = y - 1.642f, ez = p.Z - (zc - 0.012f) + 0.2f * ey;
+            float r2 = (ey / 0.026f) * (ey / 0.026f) + (ez / 0.015f) * (ez / 0.015f);
+            float outline = MathF.Exp(-r2 * r2);
+            float rim = g(MathF.Sqrt(r2) - 0.8f, 0.2f) * outline;
+            float hollow = g(ey - 0.002f, 0.012f) * g(ez + 0.002f, 0.0065f);
+            // Standing further out at the back edge, where it leaves the head.
+            float lean = 1 + 0.3f * Math.Clamp(-ez / 0.015f, -1, 1);
+            float ear = (0.012f * outline + 0.003f * rim) * lean - 0.0065f * hollow;
             d.X += MathF.Sign(x) * ear * Smooth(0.8f, 0.9f, side);
         }
         return p + d;
