@@ -139,6 +139,24 @@ public sealed class HeadModelTests
 
     [Theory]
     [MemberData(nameof(Genders))]
+    public void Closed_lids_cover_the_eyeballs_placed_from_the_corners(string gender)
+    {
+        var (_, prim, names) = Head(gender);
+        var p = Positions(prim);
+        // Each blink with the corner pair its eye is placed from, as eye placement does it.
+        foreach (var (blink, a, b) in new[] { ("FacialExpression.Detect_Eye_Left_Blink", 1649, 1546), ("FacialExpression.Detect_Eye_Right_Blink", 409, 580) })
+        {
+            var d = MorphPositions(prim, Array.IndexOf(names, blink));
+            var (centre, scale) = Heads.EyeBuilder.Place(p[a], p[b], gender == "Male");
+            float r = Heads.EyeBuilder.UnitRadius * scale;
+            var through = Enumerable.Range(0, p.Length).Select(i => p[i] + d[i])
+                .Where(q => q.Z > centre.Z && Vector3.Distance(q, centre) < r - 0.0001f).ToList();
+            Assert.True(through.Count == 0, $"{blink}: the eyeball shows through the closed lid at {through.Count} points, first {through.FirstOrDefault()}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
     public void Jaw_has_the_shapes_the_assembly_sets(string gender)
     {
         var jaw = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();

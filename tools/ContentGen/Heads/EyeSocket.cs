@@ -43,7 +43,8 @@ internal static class EyeSocket
     {
         float d = At(p.X, p.Y, side);
         if (d <= 0) return Vector3.Zero;
-        // Slightly past flush so the lid covers the eyeball, which stands a little proud of the recess.
-        return new Vector3(0, 0, (d + 0.0035f * d / Depth) * amount * half(p.Y));
+        // Past flush so the lid covers the eyeball, which stands a little proud of the recess; the extra reaches out
+        // towards the rim, where the larger female eyeball comes closest to the skin.
+        return new Vector3(0, 0, (d + 0.004f * MathF.Pow(d / Depth, 0.2f)) * amount * half(p.Y));
     }
 }
