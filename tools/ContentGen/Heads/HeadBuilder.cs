@@ -303,6 +303,8 @@ internal sealed class HeadBuilder
         if (front)
         {
             float fs = female ? 0.84f : 1f;
+            // The nose stands out less than a realistic one would.
+            float fh = 0.88f * fs;
             // Nose: a narrow bridge between the eyes widening into a rounded tip, dropping back under the tip.
             if (y > 1.603f && y < 1.69f)
             {
@@ -311,9 +313,9 @@ internal sealed class HeadBuilder
                 float h = 0.006f * Smooth(1.69f, 1.662f, y) + 0.021f * MathF.Pow(t, 1.5f);
                 if (y < 1.621f) h *= Smooth(1.605f, 1.621f, y);
                 float sigma = (0.0055f + 0.006f * t * t) * (female ? 0.92f : 1);
-                d.Z += fs * h * g(x, sigma);
+                d.Z += fh * h * g(x, sigma);
                 // The rounded tip and the wings of the nostrils beside it.
-                d.Z += fs * 0.004f * g(x, 0.008f) * g(y - 1.623f, 0.0055f);
+                d.Z += fh * 0.004f * g(x, 0.008f) * g(y - 1.623f, 0.0055f);
                 float wing = g(ax - 0.0125f * fs, 0.0048f) * g(y - 1.6175f, 0.0048f);
                 d.Z += fs * 0.0075f * wing;
                 d.X += MathF.Sign(x) * 0.0015f * wing;
