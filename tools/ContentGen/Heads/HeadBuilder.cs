@@ -206,9 +206,12 @@ internal sealed class HeadBuilder
     {
         bool female = g == Gender.Female;
         float my = female ? y / FemaleScale : y;
-        // The same surface the head's mesh has there, features and the female head's placement included.
-        var p = Features(SectionPoint(my, theta, 1, JawRise(female)), theta, female);
-        return Vector3.Transform(Lift(p, female), GenderTransform(g));
+        // The same surface the head's mesh has there, features, the lower face's lift and the female head's placement
+        // included: the lift only moves points up, so find the height that lands at the one asked for.
+        Vector3 At(float y0) => Lift(Features(SectionPoint(y0, theta, 1, JawRise(female)), theta, female), female);
+        float y0 = my;
+        for (int i = 0; i < 12; i++) y0 -= At(y0).Y - my;
+        return Vector3.Transform(At(y0), GenderTransform(g));
     }
 
     private static float JawRise(bool female) => female ? FemaleJawRise : MaleJawRise;
