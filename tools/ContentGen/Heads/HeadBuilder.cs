@@ -6,7 +6,8 @@ namespace ContentGen.Heads;
 
 /// <summary>
 /// Builds a head: a lathe of horizontal sections (neck to crown) with the face's features added as local
-/// displacements, every face shape as a morph target, and the eye-corner vertices moved to fixed indices.
+/// displacements, the lower face then drawn up towards the eyes (the texture and the face shapes' regions stay where
+/// the layout has them), every face shape as a morph target, and the eye-corner vertices moved to fixed indices.
 /// Everything is made in the male head's coordinates; the female head has its own features (brow, cheekbones, jaw,
 /// chin, lips, nose, neck) on the same skull and is then scaled by 0.92 about the floor, which keeps hair and glasses
 /// (placed per gender) fitting both and the face texture's layout shared.
@@ -23,6 +24,9 @@ internal sealed class HeadBuilder
     private const float SuperP = 2.3f;
     private const float CapBaseY = 1.745f;
     private const float CapHeight = 0.036f;
+    // How far the jaw line climbs from the chin to the sides (the female jaw is the softer, rounder one).
+    private const float MaleJawRise = 0.02f;
+    private const float FemaleJawRise = 0.024f;
 
     // y, half width, front depth, back depth, centre z. Above the cheekbones this is the skull the hair and glasses fit;
     // below, the lower face narrows into a slim neck that widens again where it meets the shoulders.
@@ -76,9 +80,6 @@ internal sealed class HeadBuilder
         float z = (c >= 0 ? f : b) * SPow(c, e) * scale;
         return new Vector3(x, y, zc + z);
     }
-
-    public const float MaleJawRise = 0.02f;
-    public const float FemaleJawRise = 0.024f;
 
     /// <summary>Where the jaw line's rise applies: the lower face and the top of the neck, fading out above the cheeks.</summary>
     private static float JawBand(float y) => Textures.Canvas.Smooth(1.47f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.60f, 1.645f, y));
@@ -390,8 +391,8 @@ internal sealed class HeadBuilder
     }
 
     /// <summary>
-    /// A shorter lower face: below the nose the face rises towards it, a little at the mouth and most under the lower
-    /// lip, so the chin comes up closer to the mouth. The texture keeps its layout (uv is taken before this).
+    /// A shorter lower face: below the eye line the face rises towards it, more the further down, and most under the
+    /// lower lip, so nose, mouth and chin come closer together. The texture keeps its layout (uv is taken before this).
     /// </summary>
     public static Vector3 Lift(Vector3 p, bool female)
     {
