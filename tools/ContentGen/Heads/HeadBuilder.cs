@@ -371,23 +371,29 @@ internal sealed class HeadBuilder
             d.Z -= 0.1f * (p.Z + 0.02f) * neck;
         }
         else if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
-        // Ears on the sides: a rim standing out from the head, a hollow inside it and the lobe below.
+        // Ears on the sides.
         float side = MathF.Abs(MathF.Sin(theta));
         if (side > 0.8f)
-        {
-            var (_, _, _, zc) = Section(y);
-            // Leaning back a little at the top; a flat-topped outline with a steep edge reads as the ear's rim.
-            float ey = y - 1.642f, ez = p.Z - (zc - 0.012f) + 0.2f * ey;
-            float r2 = (ey / 0.026f) * (ey / 0.026f) + (ez / 0.015f) * (ez / 0.015f);
-            float outline = MathF.Exp(-r2 * r2);
-            float rim = g(MathF.Sqrt(r2) - 0.8f, 0.2f) * outline;
-            float hollow = g(ey - 0.002f, 0.012f) * g(ez + 0.002f, 0.0065f);
-            // Standing further out at the back edge, where it leaves the head.
-            float lean = 1 + 0.3f * Math.Clamp(-ez / 0.015f, -1, 1);
-            float ear = (0.012f * outline + 0.003f * rim) * lean - 0.0065f * hollow;
-            d.X += MathF.Sign(x) * ear * Smooth(0.8f, 0.9f, side);
-        }
+            d.X += MathF.Sign(x) * Ear(y, p.Z) * Smooth(0.8f, 0.9f, side);
         return p + d;
+    }
+
+    /// <summary>
+    /// How far the ear stands out sideways from the bare head at a height and depth (male head coordinates, metres):
+    /// a rim round a hollow, leaning back a little at the top and standing out most at its back edge. Hair that hangs
+    /// over the sides keeps at least this much more clearance there.
+    /// </summary>
+    public static float Ear(float y, float z)
+    {
+        var (_, _, _, zc) = Section(y);
+        float ey = y - 1.642f, ez = z - (zc - 0.012f) + 0.2f * ey;
+        float r2 = (ey / 0.026f) * (ey / 0.026f) + (ez / 0.015f) * (ez / 0.015f);
+        // A flat-topped outline with a steep edge reads as the ear's rim.
+        float outline = MathF.Exp(-r2 * r2);
+        float rim = MathF.Exp(-MathF.Pow((MathF.Sqrt(r2) - 0.8f) / 0.2f, 2)) * outline;
+        float hollow = MathF.Exp(-MathF.Pow((ey - 0.002f) / 0.012f, 2) - MathF.Pow((ez + 0.002f) / 0.0065f, 2));
+        float lean = 1 + 0.2f * Math.Clamp(-ez / 0.015f, -1, 1);
+        return (0.011f * outline + 0.003f * rim) * lean - 0.0065f * hollow;
     }
 
     /// <summary>
