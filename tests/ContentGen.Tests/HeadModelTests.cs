@@ -194,6 +194,24 @@ public sealed class HeadModelTests
         Assert.True(Neck("Female", 1.51f * 0.92f) < 0.88f * Neck("Male", 1.51f), $"female {Neck("Female", 1.51f * 0.92f):0.000}, male {Neck("Male", 1.51f):0.000}");
     }
 
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Teeth_and_tongue_stay_inside_the_head(string gender)
+    {
+        var head = Positions(Head(gender).Prim);
+        var jaw = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();
+        // Seen from the head's axis: on the ring at its height, the skin in the same direction lies further out.
+        float Angle(Vector3 p) => MathF.Atan2(p.X, p.Z + 0.005f);
+        float Radius(Vector3 p) => new Vector2(p.X, p.Z + 0.005f).Length();
+        var showing = new List<Vector3>();
+        foreach (var t in Positions(jaw.Mesh.Primitives.Single()))
+        {
+            var skin = head.Where(p => MathF.Abs(p.Y - t.Y) < 0.0015f && MathF.Abs(Angle(p) - Angle(t)) < 0.06f).ToList();
+            if (skin.Count == 0 || Radius(t) > skin.Min(Radius) - 0.0005f) showing.Add(t);
+        }
+        Assert.True(showing.Count == 0, $"{showing.Count} points of the teeth and tongue at or outside the skin, first {showing.FirstOrDefault()}");
+    }
+
     [Fact]
     public void Face_uv_keeps_the_face_in_the_texture_and_the_eyes_on_the_layout_landmarks()
     {
