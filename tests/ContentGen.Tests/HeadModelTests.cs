@@ -139,12 +139,77 @@ public sealed class HeadModelTests
 
     [Theory]
     [MemberData(nameof(Genders))]
+    public void Closed_lids_cover_the_eyeballs_placed_from_the_corners(string gender)
+    {
+        var (_, prim, names) = Head(gender);
+        var p = Positions(prim);
+        // Each blink with the corner pair its eye is placed from, as eye placement does it.
+        foreach (var (blink, a, b) in new[] { ("FacialExpression.Detect_Eye_Left_Blink", 1649, 1546), ("FacialExpression.Detect_Eye_Right_Blink", 409, 580) })
+        {
+            var d = MorphPositions(prim, Array.IndexOf(names, blink));
+            var (centre, scale) = Heads.EyeBuilder.Place(p[a], p[b], gender == "Male");
+            float r = Heads.EyeBuilder.UnitRadius * scale;
+            var through = Enumerable.Range(0, p.Length).Select(i => p[i] + d[i])
+                .Where(q => q.Z > centre.Z && Vector3.Distance(q, centre) < r - 0.0001f).ToList();
+            Assert.True(through.Count == 0, $"{blink}: the eyeball shows through the closed lid at {through.Count} points, first {through.FirstOrDefault()}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
     public void Jaw_has_the_shapes_the_assembly_sets(string gender)
     {
         var jaw = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();
         var names = MorphNames(jaw.Mesh);
         foreach (var n in new[] { "JawMorphic.LipsPosition_Down", "JawMorphic.LipsPosition_Up", "JawMorphic.Style_Bobblehead", "JawMorphic.Style_White" })
             Assert.Contains(n, names);
+    }
+
+    /// <summary>Half width of the head at a height (male coordinates), ears included where they are.</summary>
+    private static float HalfWidth(IEnumerable<Vector3> p, float y) => p.Where(v => MathF.Abs(v.Y - y) < 0.003f).Max(v => MathF.Abs(v.X));
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Face_is_short_and_round_below_the_brow_and_the_neck_is_slimmer_than_the_jaw(string gender)
+    {
+        var (_, prim, _) = Head(gender);
+        var p = Positions(prim).Select(v => ToMale(gender, v)).ToArray();
+        // The chin: the lowest point of the face's front, under the mouth.
+        float chin = p.Where(v => MathF.Abs(v.X) < 0.004f && v.Z > 0.07f && v.Y < 1.6f).Min(v => v.Y);
+        float skull = 2 * HalfWidth(p, 1.69f);
+        Assert.True((1.684f - chin) / skull < 0.78f, $"brow to chin {1.684f - chin:0.000} m for a skull {skull:0.000} m wide");
+        // The jaw line rises from the chin towards the ears instead of running level with it at the sides.
+        float neck = HalfWidth(p, 1.51f);
+        float jawSide = p.Where(v => v.Y > 1.5f && v.Z > -0.015f && v.Z < 0.005f && MathF.Abs(v.X) > neck + 0.008f).Min(v => v.Y);
+        Assert.True(jawSide > chin + 0.012f, $"jaw's lower edge at the side at {jawSide:0.000}, chin at {chin:0.000}");
+        float jaw = HalfWidth(p, 1.585f);
+        Assert.True(neck < jaw - 0.012f, $"neck {neck:0.000} m, jaw {jaw:0.000} m (half widths)");
+    }
+
+    [Fact]
+    public void Female_neck_is_clearly_slimmer_than_the_male_one()
+    {
+        // World sizes: the female head's placement is part of it.
+        float Neck(string g, float y) => HalfWidth(Positions(Head(g).Prim), y);
+        Assert.True(Neck("Female", 1.51f * 0.92f) < 0.88f * Neck("Male", 1.51f), $"female {Neck("Female", 1.51f * 0.92f):0.000}, male {Neck("Male", 1.51f):0.000}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Teeth_and_tongue_stay_inside_the_head(string gender)
+    {
+        var head = Positions(Head(gender).Prim);
+        var jaw = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();
+        // Seen from the head's axis: on the ring at its height, the skin in the same direction lies further out.
+        float Angle(Vector3 p) => MathF.Atan2(p.X, p.Z + 0.005f);
+        float Radius(Vector3 p) => new Vector2(p.X, p.Z + 0.005f).Length();
+        var showing = new List<Vector3>();
+        foreach (var t in Positions(jaw.Mesh.Primitives.Single()))
+        {
+            var skin = head.Where(p => MathF.Abs(p.Y - t.Y) < 0.0015f && MathF.Abs(Angle(p) - Angle(t)) < 0.06f).ToList();
+            if (skin.Count == 0 || Radius(t) > skin.Min(Radius) - 0.0005f) showing.Add(t);
+        }
+        Assert.True(showing.Count == 0, $"{showing.Count} points of the teeth and tongue at or outside the skin, first {showing.FirstOrDefault()}");
     }
 
     [Fact]

@@ -8,8 +8,8 @@ internal static class EyeSocket
     public const float Depth = 0.017f;
     // The opening sits a little low on the eyeball, so the upper lid covers the top of the iris as it does at rest.
     public const float CentreY = FaceLayout.EyeY + 0.0025f;
-    public const float HalfWidth = 0.0125f;
-    public const float HalfHeight = 0.0072f;
+    public const float HalfWidth = 0.013f;
+    public const float HalfHeight = 0.0079f;
 
     /// <summary>Recess depth at (x, y) for the eye on the side <paramref name="side"/> (+1 left, -1 right); 0 far away.</summary>
     public static float At(float x, float y, float side)
@@ -43,7 +43,8 @@ internal static class EyeSocket
     {
         float d = At(p.X, p.Y, side);
         if (d <= 0) return Vector3.Zero;
-        // Slightly past flush so the lid covers the eyeball, which stands a little proud of the recess.
-        return new Vector3(0, 0, (d + 0.0035f * d / Depth) * amount * half(p.Y));
+        // Past flush so the lid covers the eyeball, which stands a little proud of the recess; the extra reaches out
+        // towards the rim, where the larger female eyeball comes closest to the skin.
+        return new Vector3(0, 0, (d + 0.004f * MathF.Pow(d / Depth, 0.2f)) * amount * half(p.Y));
     }
 }

@@ -6,7 +6,8 @@ namespace ContentGen.Heads;
 
 /// <summary>
 /// Builds a head: a lathe of horizontal sections (neck to crown) with the face's features added as local
-/// displacements, every face shape as a morph target, and the eye-corner vertices moved to fixed indices.
+/// displacements, the lower face then drawn up towards the eyes (the texture and the face shapes' regions stay where
+/// the layout has them), every face shape as a morph target, and the eye-corner vertices moved to fixed indices.
 /// Everything is made in the male head's coordinates; the female head has its own features (brow, cheekbones, jaw,
 /// chin, lips, nose, neck) on the same skull and is then scaled by 0.92 about the floor, which keeps hair and glasses
 /// (placed per gender) fitting both and the face texture's layout shared.
@@ -23,21 +24,27 @@ internal sealed class HeadBuilder
     private const float SuperP = 2.3f;
     private const float CapBaseY = 1.745f;
     private const float CapHeight = 0.036f;
+    // How far the jaw line climbs from the chin to the sides (the female jaw is the softer, rounder one).
+    private const float MaleJawRise = 0.02f;
+    private const float FemaleJawRise = 0.024f;
 
-    // y, half width, front depth, back depth, centre z
+    // y, half width, front depth, back depth, centre z. Above the cheekbones this is the skull the hair and glasses fit;
+    // below, the lower face narrows into a slim neck that widens again where it meets the shoulders.
     private static readonly float[,] Profile =
     {
         { 1.400f, 0.058f, 0.056f, 0.061f, -0.02f },
-        { 1.500f, 0.055f, 0.056f, 0.06f, -0.02f },
-        { 1.530f, 0.056f, 0.060f, 0.062f, -0.018f },
-        { 1.548f, 0.063f, 0.090f, 0.070f, -0.009f },
-        { 1.572f, 0.069f, 0.099f, 0.080f, -0.005f },
-        { 1.600f, 0.075f, 0.101f, 0.091f, -0.004f },
+        { 1.460f, 0.055f, 0.054f, 0.059f, -0.02f },
+        { 1.490f, 0.052f, 0.051f, 0.056f, -0.02f },
+        { 1.530f, 0.052f, 0.056f, 0.058f, -0.018f },
+        { 1.545f, 0.049f, 0.087f, 0.066f, -0.010f },
+        { 1.558f, 0.066f, 0.097f, 0.074f, -0.007f },
+        { 1.574f, 0.073f, 0.100f, 0.082f, -0.005f },
+        { 1.600f, 0.078f, 0.101f, 0.091f, -0.004f },
         { 1.630f, 0.080f, 0.101f, 0.098f, -0.005f },
         { 1.655f, 0.082f, 0.098f, 0.102f, -0.005f },
         { 1.690f, 0.083f, 0.097f, 0.105f, -0.006f },
-        { 1.720f, 0.080f, 0.093f, 0.103f, -0.006f },
-        { 1.745f, 0.072f, 0.084f, 0.095f, -0.006f },
+        { 1.720f, 0.082f, 0.094f, 0.104f, -0.006f },
+        { 1.745f, 0.075f, 0.087f, 0.097f, -0.006f },
     };
 
     public static (float W, float F, float B, float Zc) Section(float y)
@@ -59,18 +66,39 @@ internal sealed class HeadBuilder
 
     private static float SPow(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);
 
-    public static Vector3 SectionPoint(float y, float theta, float scale = 1)
+    /// <summary>
+    /// A point of the bare head surface at a height and angle (0 = front, positive to the left). The sections are
+    /// round below the cheekbones and a little squarer on the skull; towards the sides the lower face takes the
+    /// section of a lower height, so the jaw line rises from the chin towards the ears instead of running level.
+    /// </summary>
+    public static Vector3 SectionPoint(float y, float theta, float scale = 1, float jawRise = MaleJawRise)
     {
-        var (w, f, b, zc) = Section(y);
         float s = MathF.Sin(theta), c = MathF.Cos(theta);
-        float x = w * SPow(s, 2 / SuperP) * scale * (1 - JawTaper(y) * MathF.Max(0, c) * MathF.Max(0, c));
-        float z = (c >= 0 ? f : b) * SPow(c, 2 / SuperP) * scale;
+        var (w, f, b, zc) = Section(y - jawRise * s * s * JawBand(y));
+        float e = 2 / Exponent(y, c);
+        float x = w * SPow(s, e) * scale * (1 - JawTaper(y) * MathF.Max(0, c) * MathF.Max(0, c));
+        float z = (c >= 0 ? f : b) * SPow(c, e) * scale;
         return new Vector3(x, y, zc + z);
+    }
+
+    /// <summary>Where the jaw line's rise applies: the lower face and the top of the neck, fading out above the cheeks.</summary>
+    private static float JawBand(float y) => Textures.Canvas.Smooth(1.47f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.60f, 1.645f, y));
+
+    /// <summary>
+    /// Superellipse exponent of a section: 2.3 on the skull, rounder over the face below the forehead and round (2)
+    /// through the cheeks, jaw and neck.
+    /// </summary>
+    private static float Exponent(float y, float c)
+    {
+        float face = 0.15f * Textures.Canvas.Smooth(1.72f, 1.68f, y) + 0.15f * Textures.Canvas.Smooth(1.64f, 1.60f, y);
+        // The back of the head keeps the skull's section lower down, the neck is round all the way round.
+        float front = Textures.Canvas.Smooth(-0.3f, 0.2f, c);
+        return SuperP - face * (front + (1 - front) * Textures.Canvas.Smooth(1.60f, 1.55f, y));
     }
 
     /// <summary>How much the front of the lower face narrows towards the chin (0 above the cheekbones and in the neck).</summary>
     private static float JawTaper(float y) =>
-        0.3f * (1 - Textures.Canvas.Smooth(1.56f, 1.63f, y)) * Textures.Canvas.Smooth(1.50f, 1.545f, y);
+        0.26f * (1 - Textures.Canvas.Smooth(1.56f, 1.63f, y)) * Textures.Canvas.Smooth(1.50f, 1.545f, y);
 
     public sealed class Result
     {
@@ -87,6 +115,9 @@ internal sealed class HeadBuilder
         var thetas = Columns();
         int cols = thetas.Count;
         var grid = new int[rings.Count, cols];
+        // Each vertex's place on the face before the lower face is drawn up: the texture and the face shapes' regions
+        // are laid out there.
+        var reference = new List<Vector3>();
         for (int r = 0; r < rings.Count; r++)
         {
             var (y, scale) = rings[r];
@@ -94,15 +125,17 @@ internal sealed class HeadBuilder
             for (int c = 0; c < cols; c++)
             {
                 float th = thetas[c];
-                var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale);
+                var p = SectionPoint(Math.Min(yy, CapBaseY), th, scale, JawRise(female));
                 p.Y = yy;
                 p = Features(p, th, female);
                 // The texture stays in the shared layout; the lower face is then drawn up a little (more on the female face).
-                grid[r, c] = mesh.AddVertex(Lift(p, female), Uv(p, th));
+                grid[r, c] = mesh.AddVertex(Lift(p, female), Uv(p, th, female));
+                reference.Add(p);
             }
         }
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
         int pole = mesh.AddVertex(Features(crown, 0, female), new Vector2(0.5f, 0));
+        reference.Add(mesh.Positions[pole]);
         var tris = mesh.Submesh("Face");
         for (int r = 0; r + 1 < rings.Count; r++)
             for (int c = 0; c + 1 < cols; c++)
@@ -132,7 +165,7 @@ internal sealed class HeadBuilder
             var d = new Vector3[mesh.VertexCount];
             for (int v = 0; v < d.Length; v++)
             {
-                var delta = s.Evaluate(mesh.Positions[v]);
+                var delta = s.Evaluate(reference[v]);
                 d[v] = delta.LengthSquared() < 1e-14f ? Vector3.Zero : delta;
             }
             // Every face shape moves its region visibly at full weight (at least 2.5 mm); weaker ones are scaled up, at most 2.5 times.
@@ -174,12 +207,15 @@ internal sealed class HeadBuilder
     {
         bool female = g == Gender.Female;
         float my = female ? y / FemaleScale : y;
-        var p = SectionPoint(my, theta);
-        if (!female) return p;
-        // The female neck's own narrowing, then the female head's placement.
-        p = new Vector3(p.X * 0.9f, my, p.Z - 0.1f * (p.Z + 0.02f));
-        return Vector3.Transform(p, FemaleTransform);
+        // The same surface the head's mesh has there, features, the lower face's lift and the female head's placement
+        // included: the lift only moves points up, so find the height that lands at the one asked for.
+        Vector3 At(float y0) => Lift(Features(SectionPoint(y0, theta, 1, JawRise(female)), theta, female), female);
+        float y0 = my;
+        for (int i = 0; i < 12; i++) y0 -= At(y0).Y - my;
+        return Vector3.Transform(At(y0), GenderTransform(g));
     }
+
+    private static float JawRise(bool female) => female ? FemaleJawRise : MaleJawRise;
 
     public static Matrix4x4 FemaleTransform =>
         Matrix4x4.CreateTranslation(FemaleShift) * Matrix4x4.CreateScale(FemaleScale);
@@ -222,15 +258,21 @@ internal sealed class HeadBuilder
         }
         foreach (float x in new[] { -FaceLayout.OuterCornerX, -FaceLayout.InnerCornerX, FaceLayout.InnerCornerX, FaceLayout.OuterCornerX })
         {
-            var (w, _, _, _) = Section(FaceLayout.EyeY);
-            float th = MathF.Asin(SPow(x / w, SuperP / 2));
+            // The column whose point on the eye line lies at x (x grows with the angle over the front half).
+            float lo = 0, hi = MathF.PI / 2;
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = (lo + hi) / 2;
+                if (SectionPoint(FaceLayout.EyeY, mid).X < MathF.Abs(x)) lo = mid; else hi = mid;
+            }
+            float th = MathF.Sign(x) * (lo + hi) / 2;
             int nearest = list.Select((t, i) => (d: MathF.Abs(t - th), i)).MinBy(q => q.d).i;
             list[nearest] = th;
         }
         return list;
     }
 
-    private static Vector2 Uv(Vector3 p, float theta)
+    private static Vector2 Uv(Vector3 p, float theta, bool female)
     {
         float v = Math.Clamp((FaceLayout.TopY - p.Y) / FaceLayout.UvHeight, 0, 1);
         float a = MathF.Abs(theta);
@@ -240,7 +282,7 @@ internal sealed class HeadBuilder
         else
         {
             // The back of the head folds into the side strips of the texture, reaching the edge at the back seam.
-            var edge = SectionPoint(Math.Min(p.Y, CapBaseY), MathF.Sign(theta) * MathF.PI / 2);
+            var edge = SectionPoint(Math.Min(p.Y, CapBaseY), MathF.Sign(theta) * MathF.PI / 2, 1, JawRise(female));
             float u90 = 0.5f + edge.X / FaceLayout.UvWidth;
             float t = (a - MathF.PI / 2) / (MathF.PI / 2);
             float target = theta > 0 ? 1 : 0;
@@ -265,6 +307,8 @@ internal sealed class HeadBuilder
         if (front)
         {
             float fs = female ? 0.84f : 1f;
+            // The nose stands out less than a realistic one would.
+            float fh = 0.88f * fs;
             // Nose: a narrow bridge between the eyes widening into a rounded tip, dropping back under the tip.
             if (y > 1.603f && y < 1.69f)
             {
@@ -273,9 +317,9 @@ internal sealed class HeadBuilder
                 float h = 0.006f * Smooth(1.69f, 1.662f, y) + 0.021f * MathF.Pow(t, 1.5f);
                 if (y < 1.621f) h *= Smooth(1.605f, 1.621f, y);
                 float sigma = (0.0055f + 0.006f * t * t) * (female ? 0.92f : 1);
-                d.Z += fs * h * g(x, sigma);
+                d.Z += fh * h * g(x, sigma);
                 // The rounded tip and the wings of the nostrils beside it.
-                d.Z += fs * 0.004f * g(x, 0.008f) * g(y - 1.623f, 0.0055f);
+                d.Z += fh * 0.004f * g(x, 0.008f) * g(y - 1.623f, 0.0055f);
                 float wing = g(ax - 0.0125f * fs, 0.0048f) * g(y - 1.6175f, 0.0048f);
                 d.Z += fs * 0.0075f * wing;
                 d.X += MathF.Sign(x) * 0.0015f * wing;
@@ -288,7 +332,9 @@ internal sealed class HeadBuilder
             d.Z -= EyeSocket.At(x, y, 1) + EyeSocket.At(x, y, -1);
             d.Z += 0.0012f * EyeSocket.LidFold(x, y);
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
-            d.Z += (female ? 0.0012f : 0.0045f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
+            d.Z += (female ? 0.0012f : 0.006f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
+            // Full, soft cheeks between the cheekbones and the jaw.
+            d.Z += (female ? 0.005f : 0.0045f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.603f : 1.598f), 0.017f);
             // Cheekbones: higher and rounder on the female face.
             float cy = female ? 1.638f : 1.632f;
             d.Z += (female ? 0.0055f : 0.0045f) * g(ax - 0.05f, 0.015f) * g(y - cy, female ? 0.014f : 0.011f);
@@ -299,53 +345,69 @@ internal sealed class HeadBuilder
             float mw = female ? 0.0235f : 0.025f;
             float lipW = 1 - Smooth(mw * 0.55f, mw, ax);
             float bow = 0.0012f * g(ax - 0.006f, 0.004f);
-            d.Z += ls * 0.0055f * lipW * g(y - (1.5925f + bow * 0.6f), 0.0042f);
-            d.Z += ls * 0.0068f * lipW * g(y - 1.5775f, 0.0048f);
+            d.Z += ls * 0.0045f * lipW * g(y - (1.5925f + bow * 0.6f), 0.0042f);
+            d.Z += ls * 0.0056f * lipW * g(y - 1.5775f, 0.0048f);
             d.Z -= 0.0038f * (1 - Smooth(mw * 0.7f, mw * 1.05f, ax)) * g(y - 1.5852f, 0.0011f);
             d.Z -= 0.0018f * g(ax - mw, 0.0035f) * g(y - 1.5855f, 0.004f);
             // Philtrum groove, the dip under the lower lip and the chin's bump.
             d.Z -= 0.0012f * g(x, 0.003f) * g(y - 1.603f, 0.005f);
             d.Z -= 0.0018f * g(x, 0.018f) * g(y - 1.5665f, 0.0035f);
-            d.Z += (female ? 0.003f : 0.0055f) * g(x, female ? 0.013f : 0.019f) * g(y - 1.555f, 0.009f);
-            if (female)
-            {
-                // A softer, narrower jaw and a rounder, smaller chin.
-                float jaw = Smooth(1.635f, 1.57f, y) * Smooth(1.50f, 1.545f, y);
-                d.X -= 0.12f * x * jaw;
-                d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
-            }
+            d.Z += (female ? 0.0045f : 0.0085f) * g(x, female ? 0.013f : 0.02f) * g(y - 1.556f, 0.01f);
+            // A rounder, smaller chin on the female face.
+            if (female) d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
         }
+        // The lower face narrows gradually towards the jaw, more on the female face; all the way round, so no edge
+        // forms at the side.
+        d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y);
         // The male jaw's angle stands out under the ears.
         float sideness = MathF.Abs(MathF.Sin(theta));
-        if (!female && c > -0.3f)
-            d.X += MathF.Sign(x) * 0.0025f * g(y - 1.562f, 0.009f) * Smooth(0.6f, 0.95f, sideness);
+        if (!female)
+            d.X += MathF.Sign(x) * 0.0015f * g(y - 1.576f, 0.02f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
         {
-            d.X -= 0.1f * x * neck;
+            d.X -= 0.13f * x * neck;
             d.Z -= 0.1f * (p.Z + 0.02f) * neck;
         }
         else if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
-        // Ears on the sides: a rim standing out from the head, a hollow inside it and the lobe below.
+        // Ears on the sides.
         float side = MathF.Abs(MathF.Sin(theta));
         if (side > 0.8f)
-        {
-            var (_, _, _, zc) = Section(y);
-            float ey = y - 1.642f, ez = p.Z - (zc - 0.012f);
-            float outline = g(ey, 0.024f) * g(ez, 0.013f);
-            float hollow = g(ey - 0.003f, 0.011f) * g(ez + 0.001f, 0.006f);
-            float ear = 0.014f * outline - 0.006f * hollow;
-            d.X += MathF.Sign(x) * ear * Smooth(0.8f, 0.9f, side);
-        }
+            d.X += MathF.Sign(x) * Ear(y, p.Z) * Smooth(0.8f, 0.9f, side);
         return p + d;
     }
 
-    /// <summary>A shorter lower face: below the nose the face rises towards it, most at the chin.</summary>
-    private static Vector3 Lift(Vector3 p, bool female)
+    /// <summary>
+    /// How far the ear stands out sideways from the bare head at a height and depth (male head coordinates, metres):
+    /// a rim round a hollow, leaning back a little at the top and standing out most at its back edge. Hair that hangs
+    /// over the sides keeps at least this much more clearance there.
+    /// </summary>
+    public static float Ear(float y, float z)
     {
-        float lift = (female ? 0.07f : 0.045f) * MathF.Max(0, 1.61f - p.Y) * Textures.Canvas.Smooth(1.5f, 1.55f, p.Y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
-        return p with { Y = p.Y + lift };
+        var (_, _, _, zc) = Section(y);
+        float ey = y - 1.642f, ez = z - (zc - 0.012f) + 0.2f * ey;
+        float r2 = (ey / 0.026f) * (ey / 0.026f) + (ez / 0.015f) * (ez / 0.015f);
+        // A flat-topped outline with a steep edge reads as the ear's rim.
+        float outline = MathF.Exp(-r2 * r2);
+        float rim = MathF.Exp(-MathF.Pow((MathF.Sqrt(r2) - 0.8f) / 0.2f, 2)) * outline;
+        float hollow = MathF.Exp(-MathF.Pow((ey - 0.002f) / 0.012f, 2) - MathF.Pow((ez + 0.002f) / 0.0065f, 2));
+        float lean = 1 + 0.2f * Math.Clamp(-ez / 0.015f, -1, 1);
+        return (0.011f * outline + 0.003f * rim) * lean - 0.0065f * hollow;
+    }
+
+    /// <summary>
+    /// A shorter lower face: below the eye line the face rises towards it, more the further down, and most under the
+    /// lower lip, so nose, mouth and chin come closer together. The texture keeps its layout (uv is taken before this).
+    /// </summary>
+    public static Vector3 Lift(Vector3 p, bool female)
+    {
+        float y = p.Y;
+        // Everything below the eye line moves up towards it (the eye corners on the line stay put), the chin more.
+        float face = (female ? 0.11f : 0.09f) * (FaceLayout.EyeY - y) * Textures.Canvas.Smooth(FaceLayout.EyeY, FaceLayout.EyeY - 0.015f, y);
+        float chin = (female ? 0.2f : 0.15f) * (1.575f - y) * Textures.Canvas.Smooth(1.585f, 1.565f, y);
+        float lift = (face + chin) * Textures.Canvas.Smooth(1.5f, 1.55f, y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
+        return p with { Y = y + lift };
     }
 
     /// <summary>Makes every triangle face outwards from the head's axis.</summary>

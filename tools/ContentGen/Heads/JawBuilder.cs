@@ -14,15 +14,19 @@ internal static class JawBuilder
 
     public static MeshData Build(Gender g)
     {
+        // Narrower on the female face, whose jaw is narrower; kept well inside the lips' corners.
+        float half = g == Gender.Female ? 0.018f : 0.02f;
         var path = new List<Vector3>();
         for (int i = 0; i <= 8; i++)
         {
             float a = MathF.PI * (i / 8f - 0.5f) * 0.9f;
-            path.Add(new Vector3(0.022f * MathF.Sin(a), 1.578f, 0.06f + 0.022f * MathF.Cos(a)));
+            path.Add(new Vector3(half * MathF.Sin(a), 1.578f, 0.058f + 0.022f * MathF.Cos(a)));
         }
         var mesh = Shapes3D.Tube(path, Enumerable.Repeat(0.004f, path.Count).ToList(), 6, "Jaw");
         var tongue = Shapes3D.Sphere(new Vector3(0, 1.574f, 0.06f), 0.016f, 6, 10, "Jaw");
         mesh.Append(tongue);
+        // Inside the mouth as the head's lower face is drawn up.
+        for (int v = 0; v < mesh.VertexCount; v++) mesh.Positions[v] = HeadBuilder.Lift(mesh.Positions[v], g == Gender.Female);
         mesh.RecomputeNormals();
         foreach (var name in ShapeNames)
         {
@@ -40,7 +44,7 @@ internal static class JawBuilder
             }
             mesh.AddMorph(name, d);
         }
-        if (g == Gender.Female) mesh.Transform(HeadBuilder.FemaleTransform);
+        mesh.Transform(HeadBuilder.GenderTransform(g));
         return mesh;
     }
 }
