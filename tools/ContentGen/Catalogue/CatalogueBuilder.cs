@@ -296,8 +296,9 @@ internal sealed class CatalogueBuilder
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(_w.File(src, ".png"), target, true);
             }
+            // Hair blends its strand ends over what is already drawn, so it comes after the opaque queue.
             var mat = Material(HairShader, Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
-                new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
+                new() { ["_HairGradientColor"] = Palette.Hair[1].Two }, renderQueue: HairBuilder.RenderQueue);
             Template("HairStyles", s.Id, HairBuilder.Template(s, mesh), new JsonObject { ["Hair"] = mat }, null);
             Icon($"{Icons}/HairStyles/{s.Id}", new[] { (male, skin), (mesh, new Vector4(0.35f, 0.24f, 0.15f, 1)) }, new Vector3(0, 1.64f, 0), 0.2f);
         }

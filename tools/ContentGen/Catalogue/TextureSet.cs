@@ -1,4 +1,5 @@
 using System.Numerics;
+using ContentGen.Hair;
 using ContentGen.Textures;
 
 namespace ContentGen.Catalogue;
@@ -48,7 +49,7 @@ internal sealed class TextureSet
         for (int i = 0; i < Palette.Patterns.Length; i++) _w.Png(Pattern(i), TextureGen.Pattern(Palette.Patterns[i].Pattern));
         foreach (var kind in new[] { "straight", "curly" })
         {
-            var (ao, nm, sp) = TextureGen.Hair(kind == "curly");
+            var (ao, nm, sp) = HairTextures.Make(kind == "curly");
             Hair[kind] = (_w.Png($"{Dir}/Hair/{kind}_ao", ao), _w.Png($"{Dir}/Hair/{kind}_normal", nm), _w.Png($"{Dir}/Hair/{kind}_specular", sp));
         }
         WriteMasks();

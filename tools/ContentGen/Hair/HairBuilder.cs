@@ -15,6 +15,9 @@ namespace ContentGen.Hair;
 internal static class HairBuilder
 {
     public const string RootBone = Morphic.Common.ContentNames.HairRoot;
+
+    /// <summary>After the opaque queue (2000), below the transparent one (2500) so the hair still writes depth.</summary>
+    public const int RenderQueue = 2450;
     public static readonly string[] Chain = { "Hair_Spring_0", "Hair_Spring_1", "Hair_Spring_2", "Hair_Spring_3" };
     private static readonly Vector3 Centre = new(0, 1.665f, -0.005f);
     private static readonly float[] ChainY = { 1.66f, 1.56f, 1.44f, 1.32f };
@@ -72,6 +75,7 @@ internal static class HairBuilder
         var grid = new int[rows + hang + 1, cols + 1];
         var rowCount = new int[cols + 1];
         var hanging = new HashSet<int>();
+        var junction = new int[cols + 1];
         for (int c = 0; c <= cols; c++)
         {
             float theta = MathF.PI * (2f * c / cols - 1) + 0.0001f; // 0 = front
@@ -84,11 +88,14 @@ internal static class HairBuilder
             if (s.Sweep > 0) edge += s.Sweep * (Smooth(0.04f, 0.5f, a) * (1 - Smooth(0.8f, 1.4f, a)) - 0.25f * (1 - Smooth(0f, 0.08f, a)));
             // An uneven hairline: locks reach a little further here and there.
             edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
+            // The thinning band reaches a little past where a cut edge would be, so the solid hair covers the same skin.
+            edge += 0.025f;
             // Hanging hair frames the face from the temples and is longest at the back.
             float len = s.Length * Smooth(0.5f, 1.5f, a);
             bool hangs = len > 0.005f;
-            // Where hair hangs on below the cap, the cap's own edge stays solid and the strands end at the tips.
-            float capV = hangs ? 0.43f : 0.5f;
+            // Where hair hangs on below the cap, the cap stays solid to its edge and the hanging part starts at the
+            // texture's hanging rows (a split row), so only the tips thin out.
+            float capV = hangs ? HairTextures.CapSolid : HairTextures.HangStart;
             Vector3 last = Vector3.Zero;
             for (int r = 0; r <= rows; r++)
             {
@@ -105,12 +112,15 @@ internal static class HairBuilder
                 if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
                 var p = Centre + dir * (skull + thick);
-                grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, capV * t));
+                grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
             }
             // Hanging part below the cap, at the sides and the back.
             int n = rows;
             if (hangs)
+            {
+                junction[c] = mesh.AddVertex(last, new Vector2((float)c / cols, HairTextures.HangStart));
+                hanging.Add(junction[c]);
                 for (int h = 1; h <= hang; h++)
                 {
                     float t = (float)h / hang;
@@ -123,10 +133,11 @@ internal static class HairBuilder
                     if (back > 0)
                         p.Z = MathF.Min(p.Z, Lerp(p.Z, -0.115f - 0.15f * MathF.Max(0, 1.47f - p.Y), back));
                     if (MathF.Abs(p.X) > 0.07f && p.Z > -0.09f) p.Y = MathF.Max(p.Y, 1.47f);
-                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, capV + (1 - capV) * t));
+                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, HairTextures.HangStart + (1 - HairTextures.HangStart) * t));
                     hanging.Add(grid[rows + h, c]);
                     n = rows + h;
                 }
+            }
             rowCount[c] = n;
         }
         int pole = mesh.AddVertex(Centre + Vector3.UnitY * (SkullRadius(Vector3.UnitY) + s.Thickness * s.Volume + 0.0025f), new Vector2(0.5f, 0));
@@ -135,7 +146,11 @@ internal static class HairBuilder
             idx.AddRange(new[] { pole, grid[0, c], grid[0, c + 1] });
             int n = Math.Min(rowCount[c], rowCount[c + 1]);
             for (int r = 0; r < n; r++)
-                idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
+            {
+                // The row below the cap's edge hangs from the split copies of the edge.
+                int a0 = r == rows ? junction[c] : grid[r, c], a1 = r == rows ? junction[c + 1] : grid[r, c + 1];
+                idx.AddRange(new[] { a0, grid[r + 1, c], a1, a1, grid[r + 1, c], grid[r + 1, c + 1] });
+            }
         }
         Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
         // Hanging hair is a sheet seen from both sides: its inner face is a copy a little inside, wound the other way.
@@ -156,7 +171,7 @@ internal static class HairBuilder
         }
         // Tied hair sits high at the back, so it shows over the crown from the front. Their uv stays clear of the cap's
         // strand edge: the bun is solid, the tail ends in strands.
-        if (s.Bun) AppendTied(mesh, Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.4f) * 0.135f, 0.04f, 10, 16, "Hair"), 0.2f, 0.4f);
+        if (s.Bun) AppendTied(mesh, Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.4f) * 0.135f, 0.04f, 10, 16, "Hair"), 0.05f, 0.3f);
         if (s.Ponytail)
         {
             var b = Centre + Dir(MathF.PI, 0.7f) * 0.112f;
@@ -164,8 +179,9 @@ internal static class HairBuilder
             {
                 b, b + new Vector3(0, 0.012f, -0.04f), b + new Vector3(0, -0.05f, -0.075f), b + new Vector3(0, -0.15f, -0.085f), b + new Vector3(0, -0.25f, -0.075f),
             };
-            AppendTied(mesh, Shapes3D.Tube(path, new[] { 0.02f, 0.025f, 0.024f, 0.018f, 0.008f }, 12, "Hair"), 0.43f, 1f);
+            AppendTied(mesh, Shapes3D.Tube(path, new[] { 0.02f, 0.025f, 0.024f, 0.018f, 0.008f }, 12, "Hair"), HairTextures.HangStart, 1f);
         }
+        DrawEndsLast(mesh, idx, inner.Values.ToHashSet());
         // Skin: the scalp follows the root, hanging parts the chain (joint 0 is the root, 1.. the chain).
         for (int v = 0; v < mesh.VertexCount; v++)
         {
@@ -182,6 +198,35 @@ internal static class HairBuilder
         }
         mesh.RecomputeNormals();
         return mesh;
+    }
+
+    /// <summary>
+    /// Orders the triangles under-layer first, then the solid outer hair, then the thinning ends (inner before outer):
+    /// hair writes depth, so a soft end drawn before what lies behind it would hide that behind a see-through fringe.
+    /// </summary>
+    private static void DrawEndsLast(MeshData mesh, List<int> idx, HashSet<int> under)
+    {
+        bool End(float v) => v is > HairTextures.CapSolid and < HairTextures.HangStart || v > HairTextures.TipsFrom;
+        var tris = Enumerable.Range(0, idx.Count / 3).Select(i => (idx[3 * i], idx[3 * i + 1], idx[3 * i + 2])).ToList();
+        int Key((int A, int B, int C) t)
+        {
+            float v = (mesh.Uvs[t.A].Y + mesh.Uvs[t.B].Y + mesh.Uvs[t.C].Y) / 3;
+            return (End(v) ? 2 : 0) + (under.Contains(t.A) ? 0 : 1);
+        }
+        var ordered = tris.OrderBy(Key).ToList();
+        idx.Clear();
+        foreach (var (a, b, c) in ordered) idx.AddRange(new[] { a, b, c });
+    }
+
+    /// <summary>
+    /// The texture's v of a cap row: the last two rows carry the thinning hairline, so the soft edge is a band of about
+    /// a centimetre and the solid hair reaches as far down as before.
+    /// </summary>
+    private static float CapV(int r, int rows, float capV)
+    {
+        int knee = rows - 2;
+        if (capV <= HairTextures.CapSolid || r <= knee) return Math.Min(capV, HairTextures.CapSolid) * Math.Min(r, knee) / knee;
+        return HairTextures.CapSolid + (capV - HairTextures.CapSolid) * (r - knee) / 2f;
     }
 
     private static void AppendTied(MeshData mesh, MeshData part, float v0, float v1)
