@@ -169,18 +169,7 @@ internal static class HairBuilder
             if (!hanging.Contains(a) && !hanging.Contains(b) && !hanging.Contains(c)) continue;
             idx.AddRange(new[] { Inner(a), Inner(c), Inner(b) });
         }
-        // Tied hair sits high at the back, so it shows over the crown from the front. Their uv stays clear of the cap's
-        // strand edge: the bun is solid, the tail ends in strands.
-        if (s.Bun) AppendTied(mesh, Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.4f) * 0.135f, 0.04f, 10, 16, "Hair"), 0.05f, 0.3f);
-        if (s.Ponytail)
-        {
-            var b = Centre + Dir(MathF.PI, 0.7f) * 0.112f;
-            var path = new List<Vector3>
-            {
-                b, b + new Vector3(0, 0.012f, -0.04f), b + new Vector3(0, -0.05f, -0.075f), b + new Vector3(0, -0.15f, -0.085f), b + new Vector3(0, -0.25f, -0.075f),
-            };
-            AppendTied(mesh, Shapes3D.Tube(path, new[] { 0.02f, 0.025f, 0.024f, 0.018f, 0.008f }, 12, "Hair"), HairTextures.HangStart, 1f);
-        }
+        if (s.Bun || s.Ponytail) AppendTied(mesh, s);
         DrawEndsLast(mesh, idx, inner.Values.ToHashSet());
         // Skin: the scalp follows the root, hanging parts the chain (joint 0 is the root, 1.. the chain).
         for (int v = 0; v < mesh.VertexCount; v++)
@@ -229,11 +218,46 @@ internal static class HairBuilder
         return HairTextures.CapSolid + (capV - HairTextures.CapSolid) * (r - knee) / 2f;
     }
 
-    private static void AppendTied(MeshData mesh, MeshData part, float v0, float v1)
+    /// <summary>A point on the pulled-back cap's outer surface in a direction (theta round from the front, phi down from the top).</summary>
+    private static Vector3 OnCap(HairStyle s, float theta, float phi)
     {
-        int first = mesh.Append(part);
-        for (int v = first; v < mesh.VertexCount; v++)
-            mesh.Uvs[v] = new Vector2(mesh.Uvs[v].X, v0 + (v1 - v0) * mesh.Uvs[v].Y);
+        var dir = Dir(theta, phi);
+        return Centre + dir * (SkullRadius(dir) + s.Thickness * s.Volume + 0.002f);
+    }
+
+    /// <summary>
+    /// Buns sit high, so they show over the crown from the front. Ponytails either hang from high at the back and fall
+    /// to one side beside the neck, or are tied low behind one ear and lie forward over the shoulder; both show from the
+    /// front. Paths are in the male placement and clear both genders' shoulders and chests there.
+    /// </summary>
+    private static void AppendTied(MeshData mesh, HairStyle s)
+    {
+        MeshData part;
+        if (s.Bun)
+        {
+            var (phi, radius) = s.TieVariant switch { 1 => (0.6f, 0.05f), 2 => (0.15f, 0.036f), _ => (0.32f, 0.045f) };
+            var at = OnCap(s, MathF.PI, phi);
+            part = TiedHair.Bun(at - Dir(MathF.PI, phi) * 0.01f, Dir(MathF.PI, phi * 0.8f), radius);
+        }
+        else if (s.TieVariant == 1)
+        {
+            var tie = OnCap(s, 2.2f, 1.72f);
+            part = TiedHair.Tail(new[]
+            {
+                tie, new Vector3(0.088f, 1.58f, -0.06f), new Vector3(0.122f, 1.52f, -0.01f), new Vector3(0.14f, 1.49f, 0.05f),
+                new Vector3(0.137f, 1.42f, 0.125f), new Vector3(0.126f, 1.33f, 0.162f), new Vector3(0.115f, 1.22f, 0.152f),
+            }, 0.026f, new Vector3(0, 1, 1));
+        }
+        else
+        {
+            var tie = OnCap(s, MathF.PI, 0.55f);
+            part = TiedHair.Tail(new[]
+            {
+                tie, tie + new Vector3(0, 0.018f, -0.04f), new Vector3(0.02f, 1.72f, -0.145f), new Vector3(0.05f, 1.6f, -0.14f),
+                new Vector3(0.075f, 1.48f, -0.122f), new Vector3(0.09f, 1.38f, -0.135f),
+            }, 0.032f, new Vector3(0, 1, -1));
+        }
+        mesh.Append(part);
     }
 
     /// <summary>Template tree: [0] Bones -> [0] hair root -> [0] chain; [1] Model -> [0] LODs -> [0] mesh.</summary>

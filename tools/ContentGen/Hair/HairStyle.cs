@@ -22,6 +22,9 @@ internal sealed record HairStyle(
     /// <summary>How far hair from a centre parting sweeps down over the corners of the forehead (radians at full).</summary>
     public float Sweep { get; init; }
 
+    /// <summary>Which of the builder's ties a bun or ponytail uses (0, 1, 2).</summary>
+    public int TieVariant { get; init; }
+
     public static readonly int[] FemaleNumbers = { 59, 40, 31, 32, 36, 35, 22, 21, 28, 27, 23, 24, 7, 6, 48, 49, 41, 2, 1, 3, 14, 12, 13, 15, 18, 19, 30, 29, 37 };
     public static readonly int[] MaleNumbers = { 61, 63, 57, 56, 46, 50, 9, 45, 44, 8, 10, 11, 4, 5, 17, 20, 25, 33, 47, 53, 52, 51, 54, 55, 58, 64, 60, 62 };
     public static readonly int[] UnisexNumbers = { 65, 66, 67 };
@@ -39,7 +42,7 @@ internal sealed record HairStyle(
                 Fringe: i % 4 == 1 ? 0.6f : i % 4 == 3 ? 0.3f : 0, Volume: 1 + 0.1f * (i % 3), Curl: i % 5 == 4 ? 0.5f : 0,
                 Part: i % 2 == 0 ? 0.3f : 0, Bun: kind == 4 && i / 6 % 2 == 0, Ponytail: kind == 4 && i / 6 % 2 == 1, Buzz: false,
                 Texture: i % 5 == 4 ? "curly" : "straight")
-            { Sweep = kind == 4 ? 0 : i % 4 == 0 ? 0.22f : i % 4 == 2 ? 0.15f : 0 };
+            { Sweep = kind == 4 ? 0 : i % 4 == 0 ? 0.22f : i % 4 == 2 ? 0.15f : 0, TieVariant = i / 12 };
         }
         for (int i = 0; i < MaleNumbers.Length; i++)
         {
