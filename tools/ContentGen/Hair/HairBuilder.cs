@@ -253,8 +253,8 @@ internal static class HairBuilder
             var tie = OnCap(s, MathF.PI, 0.55f);
             part = TiedHair.Tail(new[]
             {
-                tie, tie + new Vector3(0, 0.018f, -0.04f), new Vector3(0.02f, 1.72f, -0.145f), new Vector3(0.05f, 1.6f, -0.14f),
-                new Vector3(0.075f, 1.48f, -0.122f), new Vector3(0.09f, 1.38f, -0.135f),
+                tie, tie + new Vector3(0, 0.018f, -0.04f), new Vector3(0.025f, 1.72f, -0.145f), new Vector3(0.065f, 1.6f, -0.14f),
+                new Vector3(0.095f, 1.48f, -0.125f), new Vector3(0.112f, 1.38f, -0.135f),
             }, 0.032f, new Vector3(0, 1, -1));
         }
         mesh.Append(part);

@@ -8,7 +8,7 @@ namespace ContentGen.Hair;
 /// The hair's main texture (grey shading in rgb, coverage in alpha), its normal map and its highlight map. u runs once
 /// round the head (it wraps at the back), v from the crown (0) to the cap's edge (0.5) and on down hanging hair to the
 /// tips (1). Hair is drawn as clumps of strands of varied width and brightness with darker gaps between them; the
-/// hairline (from v 0.3 to 0.5) and the tips (from v 0.75 to 1) thin out into strands of uneven length with soft alpha, which
+/// hairline (from v 0.25 to 0.5) and the tips (from v 0.7 to 1) thin out into strands of uneven length with soft alpha, which
 /// the hair shader blends.
 /// </summary>
 internal static class HairTextures
@@ -16,13 +16,13 @@ internal static class HairTextures
     public const int Size = 512;
 
     /// <summary>Below this v the cap is solid; where hair hangs on below the cap, the cap's last row stays here.</summary>
-    public const float CapSolid = 0.3f;
+    public const float CapSolid = 0.25f;
 
     /// <summary>The first v of hanging hair (the cap's edge).</summary>
     public const float HangStart = 0.5f;
 
     /// <summary>Below this v hanging hair is solid.</summary>
-    public const float TipsFrom = 0.74f;
+    public const float TipsFrom = 0.7f;
 
 
     /// <summary>One clump of strands: where it lies round the head, how wide, how bright, its wave and its highlight shift.</summary>
