@@ -11,24 +11,25 @@ public sealed class HairLookTests
     public HairLookTests(GeneratedContent c) => _c = c;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_main_texture_is_solid_in_the_middle_and_thins_out_softly_at_the_hairline_and_the_tips(bool curly)
+    [InlineData("straight")]
+    [InlineData("curly")]
+    [InlineData("sleek")]
+    public void The_main_texture_is_solid_in_the_middle_and_thins_out_softly_at_the_hairline_and_the_tips(string kind)
     {
-        var ao = HairTextures.Make(curly).Ao;
+        var ao = HairTextures.Make(kind).Ao;
         int n = ao.Height;
         float Alpha(int x, float v) => ao[x, Math.Min(n - 1, (int)(v * n))].W;
         IEnumerable<float> Row(float v) => Enumerable.Range(0, ao.Width).Select(x => Alpha(x, v));
         foreach (float v in new[] { 0.01f, 0.15f, HairTextures.CapSolid - 0.01f, HairTextures.HangStart + 0.01f, HairTextures.TipsFrom - 0.01f })
-            Assert.True(Row(v).All(a => a > 0.99f), $"{(curly ? "curly" : "straight")}: holes at v {v}");
+            Assert.True(Row(v).All(a => a > 0.99f), $"{kind}: holes at v {v}");
         foreach (float v in new[] { HairTextures.HangStart - 0.005f, 0.999f })
-            Assert.True(Row(v).Average() < 0.1f, $"hair still solid at v {v}");
+            Assert.True(Row(v).Average() < 0.1f, $"{kind}: hair still solid at v {v}");
         // The ends blend: many texels in the thinning bands are neither clear nor solid (a cut-out edge has none).
         foreach (var (from, to) in new[] { (HairTextures.CapSolid, HairTextures.HangStart), (HairTextures.TipsFrom, 1f) })
         {
             var band = Enumerable.Range((int)(from * n), (int)((to - from) * n)).SelectMany(y => Enumerable.Range(0, ao.Width).Select(x => ao[x, y].W)).ToList();
             float partial = band.Count(a => a is > 0.1f and < 0.9f) / (float)band.Count;
-            Assert.True(partial > 0.08f, $"only {partial:P0} of the band {from}..{to} is partly covered");
+            Assert.True(partial > 0.08f, $"{kind}: only {partial:P0} of the band {from}..{to} is partly covered");
         }
     }
 

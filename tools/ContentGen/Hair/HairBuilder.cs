@@ -91,7 +91,7 @@ internal static class HairBuilder
             // The thinning band reaches a little past where a cut edge would be, so the solid hair covers the same skin.
             edge += 0.025f;
             // Hanging hair frames the face from the temples and is longest at the back.
-            float len = s.Length * Smooth(0.5f, 1.5f, a);
+            float len = s.Length * Smooth(s.FrameFrom, s.FrameFrom + 1, a);
             bool hangs = len > 0.005f;
             // Where hair hangs on below the cap, the cap stays solid to its edge and the hanging part starts at the
             // texture's hanging rows (a split row), so only the tips thin out.
@@ -121,13 +121,20 @@ internal static class HairBuilder
             {
                 junction[c] = mesh.AddVertex(last, new Vector2((float)c / cols, HairTextures.HangStart));
                 hanging.Add(junction[c]);
+                var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
+                float startDist = new Vector2(last.X - Centre.X, last.Z - Centre.Z).Length();
                 for (int h = 1; h <= hang; h++)
                 {
                     float t = (float)h / hang;
                     var p = last + new Vector3(0, -len * t, 0);
                     float flare = (0.012f + 0.012f * s.Volume) * t + s.Curl * 0.02f * t;
-                    var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
-                    p += outward * flare;
+                    // Hugging hair follows the head in below the widest point instead of hanging straight down; a tuck
+                    // turns the ends in under the jaw, as a bob's do.
+                    float head = HeadDistance(p.Y, outward);
+                    float dist = Lerp(startDist + flare, head + 0.008f + 0.6f * flare, s.Hug * Smooth(0, 0.5f, t));
+                    dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
+                    dist = MathF.Max(dist, head + 0.005f);
+                    p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
                     float back = Smooth(1.56f, 1.44f, p.Y);
                     if (back > 0)
@@ -216,6 +223,25 @@ internal static class HairBuilder
         int knee = rows - 2;
         if (capV <= HairTextures.CapSolid || r <= knee) return Math.Min(capV, HairTextures.CapSolid) * Math.Min(r, knee) / knee;
         return HairTextures.CapSolid + (capV - HairTextures.CapSolid) * (r - knee) / 2f;
+    }
+
+    /// <summary>Horizontal distance from the skull's vertical axis to the male head's base surface at a height, along a direction.</summary>
+    private static float HeadDistance(float y, Vector3 horizontal)
+    {
+        var (w, f, b, zc) = HeadBuilder.Section(y);
+        bool Inside(float d)
+        {
+            float x = horizontal.X * d / w, z = Centre.Z + horizontal.Z * d - zc;
+            z /= z >= 0 ? f : b;
+            return MathF.Pow(MathF.Abs(x), 2.3f) + MathF.Pow(MathF.Abs(z), 2.3f) <= 1;
+        }
+        float lo = 0, hi = 0.25f;
+        for (int i = 0; i < 20; i++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Inside(mid)) lo = mid; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>A point on the pulled-back cap's outer surface in a direction (theta round from the front, phi down from the top).</summary>

@@ -15,6 +15,9 @@ internal static class HairTextures
 {
     public const int Size = 512;
 
+    /// <summary>The texture kinds a style can name: loose straight hair, curls, and hair combed back smooth for tying.</summary>
+    public static readonly string[] Kinds = { "straight", "curly", "sleek" };
+
     /// <summary>Below this v the cap is solid; where hair hangs on below the cap, the cap's last row stays here.</summary>
     public const float CapSolid = 0.25f;
 
@@ -70,7 +73,7 @@ internal static class HairTextures
 
     private readonly record struct Sample(float Shade, float Alpha, float Highlight, float Shift);
 
-    private static Sample At(Clump[] clumps, float u, float v, bool curly, int seed)
+    private static Sample At(Clump[] clumps, float u, float v, bool curly, bool sleek, int seed)
     {
         var (c, across) = Nearest(clumps, u, v, curly);
         float a = MathF.Abs(across);
@@ -96,7 +99,10 @@ internal static class HairTextures
         float coarse = Noise(u * 170, v * 2, seed + 2);
         float lockShape = 1 - MathF.Min(a, 1) * MathF.Min(a, 1);
         float alpha = v < HangStart
-            ? Ends(v, HangStart - 0.01f - 0.1f * (1 - lockShape) - 0.03f * c.Reach - 0.025f * jitter, 0.04f, coarse)
+            ? sleek
+                // Combed back: a fine, even hairline with no locks falling over the forehead.
+                ? Ends(v, HangStart - 0.03f - 0.02f * (1 - lockShape) - 0.01f * c.Reach - 0.02f * jitter, 0.035f, coarse)
+                : Ends(v, HangStart - 0.01f - 0.1f * (1 - lockShape) - 0.03f * c.Reach - 0.025f * jitter, 0.04f, coarse)
             : Ends(v, 1 - 0.01f - 0.1f * (1 - lockShape) - 0.04f * c.Reach - 0.03f * jitter, 0.05f, coarse);
 
         float highlight = (0.45f + 0.55f * c.Brightness) * (0.5f + 0.5f * body) * (1 - gap) * (0.8f + 0.2f * fine);
@@ -113,15 +119,17 @@ internal static class HairTextures
     }
 
     /// <summary>Main texture (shade, alpha), normal map, and highlight map (r strength, g the highlight's shift along the strand).</summary>
-    public static (Canvas Ao, Canvas Normal, Canvas Specular) Make(bool curly)
+    public static (Canvas Ao, Canvas Normal, Canvas Specular) Make(string kind)
     {
-        int seed = curly ? 7 : 3;
+        if (!Kinds.Contains(kind)) throw new ArgumentException($"Unknown hair texture kind \"{kind}\".", nameof(kind));
+        bool curly = kind == "curly", sleek = kind == "sleek";
+        int seed = curly ? 7 : sleek ? 5 : 3;
         var clumps = Layout(seed, curly);
         var samples = new Sample[Size * Size];
         new Canvas(Size, Size).Paint((u, v, _) =>
         {
             int x = (int)(u * Size), y = (int)(v * Size);
-            samples[y * Size + x] = At(clumps, u, v, curly, seed);
+            samples[y * Size + x] = At(clumps, u, v, curly, sleek, seed);
             return default;
         });
         Sample S(int x, int y) => samples[Math.Clamp(y, 0, Size - 1) * Size + ((x % Size) + Size) % Size];
