@@ -86,6 +86,9 @@ internal static class HairBuilder
                 : Lerp(1.5f * s.SideLine, 1.75f * s.BackLine, Smooth(0, 1, (a - MathF.PI / 2) / (MathF.PI / 2)));
             if (s.Fringe > 0) edge += s.Fringe * 0.45f * (1 - Smooth(0.6f, 1.3f, a));
             if (s.Sweep > 0) edge += s.Sweep * (Smooth(0.04f, 0.5f, a) * (1 - Smooth(0.8f, 1.4f, a)) - 0.25f * (1 - Smooth(0f, 0.08f, a)));
+            // The fuller side of a side part sweeps down over the forehead; a quiff lifts the front off it.
+            if (s.SidePart > 0) edge += 0.14f * s.SidePart * (1 - Smooth(0.25f, 0.42f, theta)) * (1 - Smooth(0.6f, 1.3f, a));
+            if (s.Quiff > 0) edge -= 0.08f * s.Quiff * (1 - Smooth(0.3f, 0.9f, a));
             // An uneven hairline: locks reach a little further here and there.
             edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
             // The thinning band reaches a little past where a cut edge would be, so the solid hair covers the same skin.
@@ -111,6 +114,17 @@ internal static class HairBuilder
                 // Curls: round bumps all over, larger towards the edge.
                 if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
+                // A quiff: the front stands up and back off the forehead.
+                if (s.Quiff > 0) thick += s.Quiff * 0.032f * (1 - Smooth(0.15f, 0.8f, a)) * Smooth(0.2f, 0.55f, t) * (1 - Smooth(0.75f, 1f, t));
+                // Tufts standing up over the top and the front.
+                if (s.Spiky > 0) thick += s.Spiky * 0.016f * MathF.Pow(Noise(theta * 16, phi * 16, s.Number + 5), 3) * (1 - Smooth(0.55f, 0.9f, t)) * (1 - Smooth(1.8f, 2.6f, a));
+                // A side part: the hair lies flat beyond the parting line and is fuller on the other side.
+                if (s.SidePart > 0 && t < 0.95f)
+                {
+                    float beyond = Smooth(0.38f, 0.5f, theta) * (1 - Smooth(1.6f, 2.2f, theta));
+                    float full = (1 - Smooth(0.3f, 0.42f, theta)) * (1 - Smooth(1.6f, 2.4f, a));
+                    thick *= 1 - 0.45f * s.SidePart * beyond + 0.6f * s.SidePart * full * Smooth(0.1f, 0.4f, t);
+                }
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;

@@ -31,6 +31,15 @@ internal sealed record HairStyle(
     /// <summary>0..1: how far the ends of hanging hair turn in under the jaw.</summary>
     public float Tuck { get; init; }
 
+    /// <summary>0..1: a quiff, the front standing up off the forehead.</summary>
+    public float Quiff { get; init; }
+
+    /// <summary>0..1: tufts standing up over the top.</summary>
+    public float Spiky { get; init; }
+
+    /// <summary>0..1: a side part, flat on one side of the line, fuller and swept over on the other.</summary>
+    public float SidePart { get; init; }
+
     /// <summary>Which of the builder's ties a bun or ponytail uses (0, 1, 2).</summary>
     public int TieVariant { get; init; }
 
@@ -64,9 +73,12 @@ internal sealed record HairStyle(
             int n = MaleNumbers[i];
             int kind = i % 7;
             yield return new HairStyle(n, kind == 6 ? 0.003f : 0.012f + 0.003f * (i % 3), 0.98f + 0.04f * (i % 3), 1.05f, 1.3f,
-                Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.3f : 0, Volume: kind == 3 ? 1.5f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
+                Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.45f : 0, Volume: kind == 3 ? 1.7f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
                 Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : "straight")
-            { Hug = 0.8f, Tuck = 0.3f };
+            {
+                Hug = 0.8f, Tuck = 0.3f,
+                Quiff = kind == 0 ? 0.5f + 0.25f * (i / 7 % 2) : 0, Spiky = kind == 4 ? 1 : 0, SidePart = kind == 1 ? 0.8f : 0,
+            };
         }
         yield return new HairStyle(65, 0.012f, 0.9f, 1f, 1.25f, 0.1f, 0.5f, 1.1f, 0, 0, false, false, false, "straight") { Hug = 0.7f, Tuck = 0.5f };
         yield return new HairStyle(66, 0.01f, 0.88f, 1f, 1.2f, 0, 0, 1.3f, 0.7f, 0, false, false, false, "curly");
