@@ -52,8 +52,8 @@ void main()
         float shift = spec.g - 0.5;
         // A sharp white-ish lobe and a broader one tinted by the hair, shifted apart along the strand.
         float primary = strandHighlight(normalize(t + n * (shift * 0.4 - 0.1)), h, mix(40.0, 160.0, _Glossiness));
-        float secondary = strandHighlight(normalize(t + n * (shift * 0.4 + 0.25)), h, 24.0);
-        vec3 highlight = lightColor * spec.r * lit * (primary * 0.22 * mix(vec3(1.0), tint * 3.0, 0.5) + secondary * 0.3 * tint * 2.0);
+        float secondary = strandHighlight(normalize(t + n * (shift * 0.4 + 0.25)), h, 32.0);
+        vec3 highlight = lightColor * spec.r * lit * (primary * 0.2 * mix(vec3(1.0), tint * 3.0, 0.5) + secondary * 0.25 * tint * 2.0);
         finalColor = vec4(shade(tint * ao.rgb, n, _Glossiness, 0.0) + highlight, ao.a * _Color.a);
         return;
     }

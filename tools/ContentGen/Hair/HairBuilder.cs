@@ -22,6 +22,9 @@ internal static class HairBuilder
     private static readonly Vector3 Centre = new(0, 1.665f, -0.005f);
     private static readonly float[] ChainY = { 1.66f, 1.56f, 1.44f, 1.32f };
 
+    /// <summary>How the style icons turn the head: a quarter of the way round towards the side tails fall to.</summary>
+    public static readonly Quaternion IconView = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f);
+
     /// <summary>Hair-root placement under the head bone for each gender (as the hair panel places it).</summary>
     public static (Vector3 Position, float Scale) Placement(Gender g) =>
         g == Gender.Male ? (new Vector3(-0.105f, 0.01f, 0), 1.05f) : (new Vector3(-0.062f, 0.015f, 0), 0.97f);

@@ -105,7 +105,8 @@ internal static class HairTextures
                 : Ends(v, HangStart - 0.01f - 0.1f * (1 - lockShape) - 0.03f * c.Reach - 0.025f * jitter, 0.04f, coarse)
             : Ends(v, 1 - 0.01f - 0.1f * (1 - lockShape) - 0.04f * c.Reach - 0.03f * jitter, 0.05f, coarse);
 
-        float highlight = (0.45f + 0.55f * c.Brightness) * (0.5f + 0.5f * body) * (1 - gap) * (0.8f + 0.2f * fine);
+        // The highlight runs across the clumps as one band, only a little stronger on their crowns and weaker in the gaps.
+        float highlight = (0.75f + 0.25f * c.Brightness * (0.6f + 0.4f * body)) * (1 - 0.6f * gap) * (0.85f + 0.15f * fine);
         return new Sample(shade, alpha, highlight, c.Shift);
     }
 
