@@ -176,6 +176,7 @@ internal static class HairBuilder
                 idx.AddRange(new[] { a0, grid[r + 1, c], a1, a1, grid[r + 1, c], grid[r + 1, c + 1] });
             }
         }
+        if (s.Layer > 0) AppendLayer(mesh, idx, grid, cols, rows, s);
         Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
         // Hanging hair is a sheet seen from both sides: its inner face is a copy a little inside, wound the other way.
         int outer = idx.Count;
@@ -259,6 +260,38 @@ internal static class HairBuilder
             if (Inside(mid)) lo = mid; else hi = mid;
         }
         return lo;
+    }
+
+    /// <summary>
+    /// An outer layer of locks over the cap: it rises out of the cap a little below the crown and ends in pointed
+    /// locks over the hair further down (the texture's hanging rows, so the ends thin out), which breaks up the cap's
+    /// smooth surface into layers. Every other column of the cap, offset half a clump so its locks fall between the
+    /// cap's own.
+    /// </summary>
+    private static void AppendLayer(MeshData mesh, List<int> idx, int[,] grid, int cols, int rows, HairStyle s)
+    {
+        // Every other row and column of the cap is enough for a smooth layer and keeps it within the vertex budget.
+        int r0 = rows / 5, r1 = rows - 3, steps = (r1 - r0) / 2;
+        var layer = new int[steps + 1, cols / 2 + 1];
+        for (int k = 0; k <= cols / 2; k++)
+        {
+            int c = k * 2;
+            for (int j = 0; j <= steps; j++)
+            {
+                int r = r0 + 2 * j;
+                float t = (float)j / steps;
+                var p = mesh.Positions[grid[r, c]];
+                var outward = Vector3.Normalize(p - Centre);
+                // Starts just under the cap, lifts off it, and lies back down towards the ends.
+                float lift = -0.002f + s.Layer * 0.009f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.3f)) + 0.002f * t;
+                // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
+                float v = HairTextures.HangStart + 0.08f + (1 - HairTextures.HangStart - 0.08f) * t;
+                layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + 0.013f, v));
+            }
+        }
+        for (int k = 0; k < cols / 2; k++)
+            for (int j = 0; j < steps; j++)
+                idx.AddRange(new[] { layer[j, k], layer[j + 1, k], layer[j, k + 1], layer[j, k + 1], layer[j + 1, k], layer[j + 1, k + 1] });
     }
 
     /// <summary>A point on the pulled-back cap's outer surface in a direction (theta round from the front, phi down from the top).</summary>
