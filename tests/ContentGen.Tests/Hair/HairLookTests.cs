@@ -51,6 +51,17 @@ public sealed class HairLookTests
         Assert.True(solidAfter == 0, $"style {number}: {solidAfter} solid triangles drawn after the first thinning end");
     }
 
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void No_vertex_sits_where_the_repeating_texture_blends_clear_and_solid_rows(int number)
+    {
+        // Bilinear sampling at v 0, 0.5 or 1 mixes the last row of one part with the first of the next.
+        var mesh = HairBuilder.Mesh(HairStyle.All().Single(s => s.Number == number));
+        float texel = 1f / HairTextures.Size;
+        var onBoundary = mesh.Uvs.Where(uv => new[] { 0f, 0.5f, 1f }.Any(b => MathF.Abs(uv.Y - b) < texel)).ToList();
+        Assert.True(onBoundary.Count == 0, $"style {number}: {onBoundary.Count} vertices at v {string.Join(", ", onBoundary.Take(3).Select(u => u.Y))}");
+    }
+
     [Fact]
     public void Every_hair_template_draws_after_the_opaque_queue_and_before_the_transparent_one()
     {

@@ -101,7 +101,7 @@ internal static class HairBuilder
             bool hangs = len > 0.005f;
             // Where hair hangs on below the cap, the cap stays solid to its edge and the hanging part starts at the
             // texture's hanging rows (a split row), so only the tips thin out.
-            float capV = hangs ? HairTextures.CapSolid : HairTextures.HangStart;
+            float capV = hangs ? HairTextures.CapSolid : HairTextures.CapEdge;
             Vector3 last = Vector3.Zero;
             for (int r = 0; r <= rows; r++)
             {
@@ -136,7 +136,7 @@ internal static class HairBuilder
             int n = rows;
             if (hangs)
             {
-                junction[c] = mesh.AddVertex(last, new Vector2((float)c / cols, HairTextures.HangStart));
+                junction[c] = mesh.AddVertex(last, new Vector2((float)c / cols, HairTextures.HangTop));
                 hanging.Add(junction[c]);
                 var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
                 float startDist = new Vector2(last.X - Centre.X, last.Z - Centre.Z).Length();
@@ -157,14 +157,14 @@ internal static class HairBuilder
                     if (back > 0)
                         p.Z = MathF.Min(p.Z, Lerp(p.Z, -0.115f - 0.15f * MathF.Max(0, 1.47f - p.Y), back));
                     if (MathF.Abs(p.X) > 0.07f && p.Z > -0.09f) p.Y = MathF.Max(p.Y, 1.47f);
-                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, HairTextures.HangStart + (1 - HairTextures.HangStart) * t));
+                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, HairTextures.HangTop + (HairTextures.TipEdge - HairTextures.HangTop) * t));
                     hanging.Add(grid[rows + h, c]);
                     n = rows + h;
                 }
             }
             rowCount[c] = n;
         }
-        int pole = mesh.AddVertex(Centre + Vector3.UnitY * (SkullRadius(Vector3.UnitY) + s.Thickness * s.Volume + 0.0025f), new Vector2(0.5f, 0));
+        int pole = mesh.AddVertex(Centre + Vector3.UnitY * (SkullRadius(Vector3.UnitY) + s.Thickness * s.Volume + 0.0025f), new Vector2(0.5f, HairTextures.CapTop));
         for (int c = 0; c < cols; c++)
         {
             idx.AddRange(new[] { pole, grid[0, c], grid[0, c + 1] });
@@ -239,7 +239,8 @@ internal static class HairBuilder
     private static float CapV(int r, int rows, float capV)
     {
         int knee = rows - 2;
-        if (capV <= HairTextures.CapSolid || r <= knee) return Math.Min(capV, HairTextures.CapSolid) * Math.Min(r, knee) / knee;
+        if (capV <= HairTextures.CapSolid || r <= knee)
+            return HairTextures.CapTop + (Math.Min(capV, HairTextures.CapSolid) - HairTextures.CapTop) * Math.Min(r, knee) / knee;
         return HairTextures.CapSolid + (capV - HairTextures.CapSolid) * (r - knee) / 2f;
     }
 
@@ -285,7 +286,7 @@ internal static class HairBuilder
                 // Starts just under the cap, lifts off it, and lies back down towards the ends.
                 float lift = -0.002f + s.Layer * 0.009f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.3f)) + 0.002f * t;
                 // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
-                float v = HairTextures.HangStart + 0.08f + (1 - HairTextures.HangStart - 0.08f) * t;
+                float v = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * t;
                 layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + 0.013f, v));
             }
         }

@@ -24,6 +24,21 @@ internal static class HairTextures
     /// <summary>The first v of hanging hair (the cap's edge).</summary>
     public const float HangStart = 0.5f;
 
+    // The texture repeats and is sampled bilinearly, so a vertex exactly on a row boundary (0, 0.5, 1) would blend the
+    // clear end of one part with the solid start of the next: meshes keep their outermost rows a couple of texels in.
+
+    /// <summary>The v of the crown's first row.</summary>
+    public const float CapTop = 0.004f;
+
+    /// <summary>The v of the cap's last row where nothing hangs on below it (clear).</summary>
+    public const float CapEdge = 0.492f;
+
+    /// <summary>The v of hanging hair's first row (solid).</summary>
+    public const float HangTop = 0.504f;
+
+    /// <summary>The v of hanging hair's last row (clear).</summary>
+    public const float TipEdge = 0.992f;
+
     /// <summary>Below this v hanging hair is solid.</summary>
     public const float TipsFrom = 0.7f;
 

@@ -48,16 +48,16 @@ internal static class TiedHair
             float swell = t < 0.12f ? 0.55f + 0.45f * t / 0.12f : 1 - 0.72f * MathF.Pow((t - 0.12f) / 0.88f, 1.3f);
             return fullness * swell;
         }).ToList();
-        var tail = Shapes3D.Tube(path, radii, segments, "Hair", Vector3.Normalize(outward), 0.75f, true, HairTextures.HangStart, 1);
+        var tail = Shapes3D.Tube(path, radii, segments, "Hair", Vector3.Normalize(outward), 0.75f, true, 0, 1);
         // Only the last fifth thins into strands; the rest stays solid.
         const float solid = 0.8f;
         for (int v = 0; v < tail.VertexCount; v++)
         {
             var uv = tail.Uvs[v];
-            float t = (uv.Y - HairTextures.HangStart) / (1 - HairTextures.HangStart);
+            float t = Math.Clamp(uv.Y, 0, 1);
             float y = t < solid
-                ? HairTextures.HangStart + (HairTextures.TipsFrom - 0.02f - HairTextures.HangStart) * t / solid
-                : HairTextures.TipsFrom - 0.02f + (1.02f - HairTextures.TipsFrom) * (t - solid) / (1 - solid);
+                ? HairTextures.HangTop + (HairTextures.TipsFrom - 0.02f - HairTextures.HangTop) * t / solid
+                : HairTextures.TipsFrom - 0.02f + (HairTextures.TipEdge - HairTextures.TipsFrom + 0.02f) * (t - solid) / (1 - solid);
             tail.Uvs[v] = new Vector2(uv.X, y);
         }
         return tail;
@@ -84,6 +84,6 @@ internal static class TiedHair
             path.Add(baseCentre + axis * rise + (side * MathF.Cos(angle) + other * MathF.Sin(angle)) * ring);
             radii.Add(radius * (0.5f - 0.15f * t));
         }
-        return Shapes3D.Tube(path, radii, segments, "Hair", axis, 1, true, 0.05f, 0.3f);
+        return Shapes3D.Tube(path, radii, segments, "Hair", axis, 1, true, 0.05f, HairTextures.CapSolid - 0.03f);
     }
 }
