@@ -18,7 +18,8 @@ uniform float _Glossiness;
 float strandHighlight(vec3 t, vec3 h, float exponent)
 {
     float th = dot(t, h);
-    return pow(sqrt(max(0.0, 1.0 - th * th)), exponent);
+    // sin(t, h) to the exponent, without the square root.
+    return pow(max(0.0, 1.0 - th * th), exponent * 0.5);
 }
 
 void main()

@@ -115,7 +115,7 @@ internal static class HairBuilder
                 // Short hair stands up a little over the forehead.
                 if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
                 // Curls: round bumps all over, larger towards the edge.
-                if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
+                if (s.Curl > 0) thick += s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
                 // A quiff: the front stands up and back off the forehead.
                 if (s.Quiff > 0) thick += s.Quiff * 0.032f * (1 - Smooth(0.15f, 0.8f, a)) * Smooth(0.2f, 0.55f, t) * (1 - Smooth(0.75f, 1f, t));
@@ -242,6 +242,27 @@ internal static class HairBuilder
         if (capV <= HairTextures.CapSolid || r <= knee)
             return HairTextures.CapTop + (Math.Min(capV, HairTextures.CapSolid) - HairTextures.CapTop) * Math.Min(r, knee) / knee;
         return HairTextures.CapSolid + (capV - HairTextures.CapSolid) * (r - knee) / 2f;
+    }
+
+    /// <summary>
+    /// Round curls: 0..1, a dome over each of a jittered grid of cells (about 22 round the head, one per 0.2 radians
+    /// down), so the curly silhouette is a row of rounded bumps rather than soft waves.
+    /// </summary>
+    private static float Curls(float theta, float phi, int seed)
+    {
+        const int around = 22;
+        float x = (theta / MathF.Tau + 0.5f) * around, y = phi / 0.2f;
+        int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
+        float best = 0;
+        for (int i = -1; i <= 1; i++)
+            for (int j = -1; j <= 1; j++)
+            {
+                int gx = ((cx + i) % around + around) % around, gy = cy + j;
+                float px = cx + i + 0.2f + 0.6f * Hash(gx, gy, seed), py = gy + 0.2f + 0.6f * Hash(gx, gy, seed + 1);
+                float d = MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) / 0.8f;
+                best = MathF.Max(best, MathF.Sqrt(MathF.Max(0, 1 - d * d)));
+            }
+        return best;
     }
 
     /// <summary>Horizontal distance from the skull's vertical axis to the male head's base surface at a height, along a direction.</summary>
