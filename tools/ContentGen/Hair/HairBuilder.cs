@@ -234,7 +234,7 @@ internal static class HairBuilder
 
     /// <summary>
     /// The texture's v of a cap row: the last two rows carry the thinning hairline, so the soft edge is a band of about
-    /// a centimetre and the solid hair reaches as far down as before.
+    /// a centimetre at the edge and the rest of the cap is solid.
     /// </summary>
     private static float CapV(int r, int rows, float capV)
     {
