@@ -63,6 +63,28 @@ public sealed class HairLookTests
     }
 
     [Fact]
+    public void Styles_of_different_cuts_have_icons_that_differ_from_each_other()
+    {
+        // Short with a quiff, side part, fringe, curly, bun, high ponytail, ponytail over the shoulder, bob, long.
+        int[] cuts = { 61, 63, 57, 56, 36, 23, 13, 31, 59 };
+        var icons = cuts.ToDictionary(n => n, n =>
+        {
+            var png = File.ReadAllBytes(_c.PathOf($"Icons/HairStyles/hairstyles_id_{n}", ".png"));
+            return StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
+        });
+        foreach (int a in cuts)
+            foreach (int b in cuts.Where(b => b > a))
+            {
+                byte[] x = icons[a], y = icons[b];
+                int differing = 0;
+                for (int i = 0; i < x.Length; i += 4)
+                    if (Math.Abs(x[i] - y[i]) + Math.Abs(x[i + 1] - y[i + 1]) + Math.Abs(x[i + 2] - y[i + 2]) > 60) differing++;
+                float share = differing / (x.Length / 4f);
+                Assert.True(share > 0.01f, $"styles {a} and {b}: icons differ in only {share:P1} of their pixels");
+            }
+    }
+
+    [Fact]
     public void Every_hair_template_draws_after_the_opaque_queue_and_before_the_transparent_one()
     {
         var manifests = Directory.GetFiles(Path.Combine(_c.Resources, "Templates", "HairStyles"), "*.json");
