@@ -14,11 +14,13 @@ namespace Bench.Graphics;
 /// Milliseconds per frame of the customisation screen at 1280x720 (the saved default avatar dressed, its category
 /// strip, pages, action bar): drawn through the engine against the same avatar meshes, baked once into raylib
 /// meshes with the same lit shader, plus one textured quad per UI graphic of the same size, drawn with bare raylib
-/// calls. Both run in one window, alternating rounds.
+/// calls, and the engine's frame without its edge smoothing pass. All run in one window, in rounds whose order rotates.
 /// </summary>
 internal static unsafe class CustomizationFrameBenchmark
 {
-    public static (double EngineMs, double BareMs)? Run(int frames = 240, int rounds = 3, string? shots = null, bool split = false)
+    private static readonly int[][] Orders = [[0, 1, 2], [1, 2, 0], [2, 0, 1], [2, 1, 0], [0, 2, 1], [1, 0, 2]];
+
+    public static (double EngineMs, double BareMs, double UnsmoothedMs)? Run(int frames = 240, int rounds = 6, string? shots = null, bool split = false)
     {
         if (!WindowTestHost.DisplayAvailable)
         {
@@ -45,18 +47,24 @@ internal static unsafe class CustomizationFrameBenchmark
             host.StepFrames(60, 0.02f);
             var bare = host.Invoke(() => new Bare());
 
-            var engineMs = new List<double>();
-            var bareMs = new List<double>();
+            // Engine, engine without the edge smoothing pass (its own cost), bare raylib; each order of the three in turn.
+            var ms = new[] { new List<double>(), new List<double>(), new List<double>() };
             host.Invoke(() => bare.Frames(30));
             for (var r = 0; r < rounds; r++)
             {
-                var sw = Stopwatch.StartNew();
-                host.StepFrames(frames);
-                engineMs.Add(sw.Elapsed.TotalMilliseconds / frames);
-                sw.Restart();
-                host.Invoke(() => bare.Frames(frames));
-                bareMs.Add(sw.Elapsed.TotalMilliseconds / frames);
+                foreach (var side in Orders[r % Orders.Length])
+                {
+                    if (side < 2)
+                        host.Invoke(() => RenderSettings.EdgeSmoothing = side == 0);
+                    var sw = Stopwatch.StartNew();
+                    if (side < 2)
+                        host.StepFrames(frames);
+                    else
+                        host.Invoke(() => bare.Frames(frames));
+                    ms[side].Add(sw.Elapsed.TotalMilliseconds / frames);
+                }
             }
+            host.Invoke(() => RenderSettings.EdgeSmoothing = true);
             if (shots != null)
             {
                 // One picture of each, to see that both draw the same scene.
@@ -84,7 +92,7 @@ internal static unsafe class CustomizationFrameBenchmark
                 host.Invoke(() => canvas.SetActive(true));
             }
             host.Invoke(bare.Dispose);
-            return (Median(engineMs), Median(bareMs));
+            return (Median(ms[0]), Median(ms[2]), Median(ms[1]));
         }
         finally
         {

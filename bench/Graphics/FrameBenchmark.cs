@@ -9,16 +9,23 @@ namespace Bench.Graphics;
 /// <summary>
 /// Milliseconds per frame of three skinned, morphing 10k-vertex meshes at 1280x720: drawn through the engine (scene
 /// graph, renderers, materials, scene renderer) against the same meshes drawn with bare raylib calls (own buffers,
-/// the same shader, CPU morph and skin with the same functions). Both run in one window, in rounds whose
-/// order alternates; the figures are medians over the rounds.
+/// the same shader, CPU morph and skin with the same functions), and the engine's edge smoothing pass against the
+/// same frame without it. All run in one window, in rounds whose order rotates; the figures are medians over the rounds.
 /// </summary>
 internal static unsafe class FrameBenchmark
 {
     private const int Meshes = 3;
     private const int Shapes = 90;
 
-    /// <summary>Medians over the rounds, and the spread of the per-round ratio.</summary>
-    public sealed record Result(double EngineMs, double BareMs, double Ratio, double RatioMin, double RatioMax, int Rounds);
+    /// <summary>
+    /// Medians over the rounds: the engine with edge smoothing off against bare raylib (with its spread), and the
+    /// engine with smoothing on against itself with it off (the smoothing pass's own cost).
+    /// </summary>
+    public sealed record Result(double EngineMs, double BareMs, double Ratio, double RatioMin, double RatioMax, int Rounds,
+        double SmoothedMs, double SmoothingRatio, double SmoothingRatioMin, double SmoothingRatioMax, string Renderer, bool Multisampled);
+
+    // The three sides of a round in each of their six orders, taken in turn, so no side always gets the warmer caches.
+    private static readonly int[][] Orders = [[0, 1, 2], [1, 2, 0], [2, 0, 1], [2, 1, 0], [0, 2, 1], [1, 0, 2]];
 
     public static Result? Run(int frames = 80, int rounds = 24)
     {
@@ -37,38 +44,38 @@ internal static unsafe class FrameBenchmark
             return GraphicsDemo.Build(count: Meshes, shapes: Shapes);
         });
         Bare bare = host.Invoke(() => new Bare(renderers));
+        (string renderer, bool multisampled) = host.Invoke(() => (WindowHost.Renderer, WindowHost.Multisampled));
 
-        var engineMs = new List<double>();
-        var bareMs = new List<double>();
+        // Engine without smoothing, engine with it, bare raylib.
+        var ms = new[] { new List<double>(), new List<double>(), new List<double>() };
         var ratios = new List<double>();
+        var smoothingRatios = new List<double>();
         host.StepFrames(30);
         host.Invoke(() => bare.Frames(30, 0));
         for (int r = 0; r < rounds; r++)
         {
-            // Each side goes first in half of the rounds, so neither gets the warmer caches or the quieter moment.
-            double e = 0, b = 0;
-            for (int side = 0; side < 2; side++)
+            var round = new double[3];
+            foreach (int side in Orders[r % Orders.Length])
             {
-                bool engine = (side == 0) == (r % 2 == 0);
+                if (side < 2)
+                    host.Invoke(() => RenderSettings.EdgeSmoothing = side == 1);
                 var sw = Stopwatch.StartNew();
-                if (engine)
+                if (side < 2)
                     host.StepFrames(frames);
                 else
                     host.Invoke(() => bare.Frames(frames, r * frames));
-                double ms = sw.Elapsed.TotalMilliseconds / frames;
-                if (engine)
-                    e = ms;
-                else
-                    b = ms;
+                round[side] = sw.Elapsed.TotalMilliseconds / frames;
             }
 
-            engineMs.Add(e);
-            bareMs.Add(b);
-            ratios.Add(e / b);
+            for (int side = 0; side < 3; side++)
+                ms[side].Add(round[side]);
+            ratios.Add(round[0] / round[2]);
+            smoothingRatios.Add(round[1] / round[0]);
         }
 
         host.Invoke(bare.Dispose);
-        return new Result(Median(engineMs), Median(bareMs), Median(ratios), ratios.Min(), ratios.Max(), rounds);
+        return new Result(Median(ms[0]), Median(ms[2]), Median(ratios), ratios.Min(), ratios.Max(), rounds,
+            Median(ms[1]), Median(smoothingRatios), smoothingRatios.Min(), smoothingRatios.Max(), renderer, multisampled);
     }
 
     private static double Median(List<double> v)

@@ -42,8 +42,10 @@ internal static class GraphicsBenchmarks
             Console.WriteLine("blend-shape bake: no result (see BenchmarkDotNet's messages above; run from the repository root)");
         if (frames is { } f)
         {
-            Console.WriteLine($"frame, 3 skinned morphing 10k-vertex meshes at 1280x720, {f.Rounds} rounds in alternating order: engine {f.EngineMs:F2} ms, bare raylib {f.BareMs:F2} ms (medians); ratio median {f.Ratio:F2}x, spread {f.RatioMin:F2}-{f.RatioMax:F2}x");
+            Console.WriteLine($"renderer: {(f.Renderer.Length > 0 ? f.Renderer : "unknown")}, window multisampling {(f.Multisampled ? "on" : "off")}");
+            Console.WriteLine($"frame, 3 skinned morphing 10k-vertex meshes at 1280x720, {f.Rounds} rounds in rotating order, edge smoothing off: engine {f.EngineMs:F2} ms, bare raylib {f.BareMs:F2} ms (medians); ratio median {f.Ratio:F2}x, spread {f.RatioMin:F2}-{f.RatioMax:F2}x");
             Console.WriteLine($"goal: ratio within 1.1x ({(f.Ratio <= 1.1 ? "met" : "missed")}), engine at 60 fps or more, under 16.7 ms ({(f.EngineMs < 16.7 ? "met" : "missed")})");
+            Console.WriteLine($"edge smoothing pass: engine with it {f.SmoothedMs:F2} ms against {f.EngineMs:F2} ms without (medians); ratio median {f.SmoothingRatio:F2}x, spread {f.SmoothingRatioMin:F2}-{f.SmoothingRatioMax:F2}x{(f.Multisampled ? " (the window is multisampled, so the window pass is skipped)" : "")}");
         }
 
         return 0;
@@ -62,6 +64,7 @@ internal static class GraphicsBenchmarks
         Console.WriteLine("== Customisation screen ==");
         Console.WriteLine($"frame, dressed avatar and its UI at 1280x720: engine {f.EngineMs:F2} ms ({1000 / f.EngineMs:F0} fps), bare raylib {f.BareMs:F2} ms, ratio {r:F2}x");
         Console.WriteLine($"goal: ratio within 1.2x ({(r <= 1.2 ? "met" : "missed")}), at least 60 fps ({(f.EngineMs <= 1000.0 / 60 ? "met" : "missed")})");
+        Console.WriteLine($"edge smoothing pass: engine {f.EngineMs:F2} ms with it, {f.UnsmoothedMs:F2} ms without, ratio {f.EngineMs / f.UnsmoothedMs:F2}x");
         return 0;
     }
 }

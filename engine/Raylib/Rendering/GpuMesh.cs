@@ -13,6 +13,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     private readonly List<(MeshChunk Chunk, RlMesh Mesh)> _parts = [];
     private float[] _scratch = [];
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
 
     public GpuMesh(Mesh mesh)
     {
@@ -28,6 +30,21 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int TopologyVersion { get; }
 
     public int GeometryVersion { get; set; }
+
+    /// <summary>The box of the positions last uploaded, in the mesh's space (computed when first asked after a change).</summary>
+    public Bounds VertexBounds
+    {
+        get
+        {
+            if (_boundsVersion != GeometryVersion)
+            {
+                _bounds = Bounds.FromPoints(Source.RawVertices);
+                _boundsVersion = GeometryVersion;
+            }
+
+            return _bounds;
+        }
+    }
 
     public IEnumerable<(int Submesh, RlMesh Mesh)> Parts => _parts.Select(p => (p.Chunk.Submesh, p.Mesh));
 

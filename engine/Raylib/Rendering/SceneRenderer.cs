@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     private readonly Material _fallback = new(Shader.LitSkin) { Name = "Default" };
     private readonly List<(Renderer Renderer, Mesh Mesh, Material Material, int Submesh, RlMeshPart Part)> _queue = [];
     private readonly HashSet<Renderer> _hidden = new(ReferenceEqualityComparer.Instance);
+    private readonly EdgeSmoothing _smoothing = new();
     private int _frame;
 
     private SceneRenderer()
@@ -47,6 +48,9 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     /// <summary>Frames drawn since install.</summary>
     public int FramesDrawn => _frame;
 
+    /// <summary>Edge smoothing passes since install, on the window and on render textures.</summary>
+    internal int SmoothingPasses => _smoothing.Passes;
+
     /// <summary>Vertex buffer uploads since install (for tests and benchmarks: unchanged meshes upload nothing).</summary>
     public int VertexUploads { get; private set; }
 
@@ -60,8 +64,14 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
         Camera[] cameras = Camera.AllCameras;
         foreach (Camera c in cameras.Where(c => c.TargetTexture is not null))
             RenderCamera(c);
+        // Once over everything the screen cameras drew, before the UI passes draw their sharp text over it.
+        bool smooth = RenderSettings.EdgeSmoothing && !WindowHost.Multisampled;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        EdgeSmoothing.Region drawn = EdgeSmoothing.Region.Empty;
         foreach (Camera c in cameras.Where(c => c.TargetTexture is null))
-            RenderCamera(c);
+            drawn = drawn.Union(Draw(c, smooth, width, height));
+        if (smooth)
+            _smoothing.Apply(0, width, height, drawn);
         Sweep();
     }
 
@@ -69,29 +79,42 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     {
         ArgumentNullException.ThrowIfNull(camera);
         RenderTexture? target = camera.TargetTexture;
-        if (target is not null)
-            Raylib.BeginTextureMode(RenderTargets.Get(target));
+        if (target is null)
+        {
+            Draw(camera, false, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            return;
+        }
+
+        RenderTexture2D rt = RenderTargets.Get(target);
+        Raylib.BeginTextureMode(rt);
         try
         {
-            if (camera.ClearFlags == CameraClearFlags.SolidColor)
-                Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
-            Begin3D(camera);
-            try
-            {
-                DrawScene(camera);
-            }
-            finally
-            {
-                End3D();
-            }
+            // Render textures are never multisampled, so shots are smoothed whatever the window has.
+            bool smooth = RenderSettings.EdgeSmoothing;
+            EdgeSmoothing.Region drawn = Draw(camera, smooth, rt.Texture.Width, rt.Texture.Height);
+            if (smooth)
+                _smoothing.Apply(rt.Id, rt.Texture.Width, rt.Texture.Height, drawn);
         }
         finally
         {
-            if (target is not null)
-            {
-                Raylib.EndTextureMode();
-                target.MarkRendered();
-            }
+            Raylib.EndTextureMode();
+            target.MarkRendered();
+        }
+    }
+
+    /// <summary>Clears and draws one camera's view into the bound framebuffer; with <paramref name="measure"/>, returns the pixels its meshes cover.</summary>
+    private EdgeSmoothing.Region Draw(Camera camera, bool measure, int width, int height)
+    {
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+            Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+        Begin3D(camera);
+        try
+        {
+            return DrawScene(camera, measure, width, height);
+        }
+        finally
+        {
+            End3D();
         }
     }
 
@@ -116,8 +139,10 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
         Raylib.EndMode3D();
     }
 
-    private void DrawScene(Camera camera)
+    private EdgeSmoothing.Region DrawScene(Camera camera, bool measure, int width, int height)
     {
+        EdgeSmoothing.Region drawn = EdgeSmoothing.Region.Empty;
+        Matrix4x4 viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
         Vector3 eye = camera.Transform.Position;
         foreach (GpuShader s in _shaders.Values)
             s.SetScene(RenderSettings.LightDirection, Rgb(RenderSettings.LightColor), Rgb(RenderSettings.AmbientLight), eye);
@@ -135,6 +160,8 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
             if (!r.IsActiveAndEnabled || _hidden.Contains(r) || r.DrawnMesh is not { VertexCount: > 0 } mesh)
                 continue;
             GpuMesh gpu = Upload(mesh);
+            if (measure)
+                drawn = drawn.Union(ScreenRegion(gpu.VertexBounds, r.Transform.LocalToWorldMatrix * viewProjection, width, height));
             foreach ((int submesh, Raylib_cs.Mesh part) in gpu.Parts)
                 _queue.Add((r, mesh, r.MaterialFor(submesh) ?? _fallback, submesh, new RlMeshPart(part)));
         }
@@ -151,6 +178,32 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
             Raylib_cs.Material m = shader.Bind(item.Material);
             Raylib.DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix));
         }
+
+        return drawn;
+    }
+
+    /// <summary>The pixels a box covers on a target of that size; all of them when part of it is behind the eye.</summary>
+    private static EdgeSmoothing.Region ScreenRegion(Bounds box, Matrix4x4 toClip, int width, int height)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(
+                (i & 1) == 0 ? box.Min.X : box.Max.X,
+                (i & 2) == 0 ? box.Min.Y : box.Max.Y,
+                (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+            Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            if (clip.W < 1e-5f)
+                return EdgeSmoothing.Region.All(width, height);
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+
+        var size = new Vector2(width, height);
+        Vector2 lo = Vector2.Clamp((min * 0.5f + new Vector2(0.5f)) * size, Vector2.Zero, size);
+        Vector2 hi = Vector2.Clamp((max * 0.5f + new Vector2(0.5f)) * size, Vector2.Zero, size);
+        return new EdgeSmoothing.Region((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X), (int)MathF.Ceiling(hi.Y));
     }
 
     private GpuShader ShaderFor(Shader shader, Vector3 eye)

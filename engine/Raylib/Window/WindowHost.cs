@@ -29,6 +29,15 @@ public sealed class WindowHost
     /// <summary>Colour the frame is cleared to before the passes draw.</summary>
     public static Color32 ClearColor { get; set; } = new(24, 24, 28, 255);
 
+    /// <summary>The OpenGL vendor and renderer of the open window ("" when unknown).</summary>
+    public static string Renderer { get; private set; } = "";
+
+    /// <summary>
+    /// True when the open window was given 4x multisampling (a GPU renderer); on a CPU renderer the scene's edges are
+    /// smoothed by a post-process instead (see <see cref="RenderSettings.EdgeSmoothing"/>).
+    /// </summary>
+    public static bool Multisampled { get; private set; }
+
     /// <summary>True while a window is open in this process.</summary>
     public static bool IsOpen { get; private set; }
 
@@ -79,10 +88,22 @@ public sealed class WindowHost
         if (!WindowTestHost.DisplayAvailable)
             throw new InvalidOperationException("No display to open a window on: set DISPLAY, or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Opened hidden first: multisampling must be asked for before the window exists, but only the context can say
+        // whether the renderer is a GPU, where it is cheap, or the CPU, where it costs most of a frame.
+        if (!TryInitWindow(flags | ConfigFlags.HiddenWindow, width, height, title))
             throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context); check the display and the Mesa drivers.");
+        Renderer = GlRenderer.Describe();
+        Multisampled = false;
+        if (!GlRenderer.IsSoftware(Renderer))
+        {
+            // raylib keeps the flags across windows (so the second one is made hidden too, and shown below).
+            Raylib.CloseWindow();
+            if (!TryInitWindow(flags | ConfigFlags.Msaa4xHint, width, height, title) && !TryInitWindow(flags, width, height, title))
+                throw new InvalidOperationException($"The window could not be opened again on {Renderer}; check the display and the drivers.");
+            Multisampled = GlRenderer.Samples() > 1;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app's screens
         IsOpen = true;
         _appliedFrameRate = -1;
@@ -91,12 +112,20 @@ public sealed class WindowHost
         EngineRuntime.BeginHosting(realClock);
     }
 
+    private static bool TryInitWindow(ConfigFlags flags, int width, int height, string title)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        return Raylib.IsWindowReady();
+    }
+
     internal static void Close()
     {
         if (!IsOpen)
             return;
         Raylib.CloseWindow();
         IsOpen = false;
+        Multisampled = false;
         Input.Source = new ScriptedInput();
     }
 
