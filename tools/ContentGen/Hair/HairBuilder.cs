@@ -211,6 +211,10 @@ internal static class HairBuilder
             mesh.SetSkin(v, w.ToArray());
         }
         mesh.RecomputeNormals();
+        // The inner face of hanging hair is lit like its outer face: with its own inward normal, hair turned towards
+        // the face (a bob's ends, the side of long hair) would go black in front light.
+        foreach (var (outerVertex, innerVertex) in inner)
+            mesh.Normals[innerVertex] = mesh.Normals[outerVertex];
         return mesh;
     }
 
