@@ -152,9 +152,11 @@ public sealed class AvatarScreenshotTests : IDisposable
 
     public static TheoryData<string, string> Styles => new()
     {
-        // Each gender's default, then: male curly and medium length, female tied (a bun) and a bob.
+        // Each gender's default, then: male curly and medium length, female tied (a bun, a high ponytail falling to
+        // one side, a low one over the shoulder) and a bob.
         { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_50" },
-        { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_36" }, { "Female", "hairstyles_id_31" },
+        { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_36" }, { "Female", "hairstyles_id_23" },
+        { "Female", "hairstyles_id_13" }, { "Female", "hairstyles_id_31" },
     };
 
     [SkippableTheory]

@@ -61,6 +61,66 @@ public sealed class FitTests
         Assert.True(checkedDirections > 20);
     }
 
+    private Vector3[] PlacedHair(string gender, string id)
+    {
+        var root = _c.Model($"Templates/HairStyles/Models/{id}");
+        bool male = gender == "Male";
+        var local = EngineLocal(male ? new Vector3(-0.105f, 0.01f, 0) : new Vector3(-0.062f, 0.015f, 0), new Vector3(-90, 90, 0), male ? 1.05f : 0.97f);
+        return Placed(Child(root, 1, 0, 0), Child(root, 0, 0), local * HeadBone(gender));
+    }
+
+    [Theory]
+    [InlineData("Female", "hairstyles_id_36", "bun")]
+    [InlineData("Female", "hairstyles_id_41", "bun")]
+    [InlineData("Female", "hairstyles_id_37", "bun")]
+    [InlineData("Male", "hairstyles_id_36", "bun")]
+    [InlineData("Female", "hairstyles_id_23", "tail")]
+    [InlineData("Female", "hairstyles_id_13", "tail")]
+    [InlineData("Male", "hairstyles_id_23", "tail")]
+    [InlineData("Male", "hairstyles_id_13", "tail")]
+    public void Tied_hair_shows_from_the_front(string gender, string id, string kind)
+    {
+        var hair = PlacedHair(gender, id);
+        var head = HeadPositions(gender);
+        if (kind == "bun")
+        {
+            // Above the crown.
+            Assert.True(hair.Max(p => p.Y) - head.Max(p => p.Y) > 0.025f, $"{id} on {gender}: the bun tops the head by {hair.Max(p => p.Y) - head.Max(p => p.Y):F3} m");
+            return;
+        }
+        // Beside the neck, just above the collar: wider than the neck there.
+        float collar = Positions(Child(_c.Model($"Templates/UpperBody/Models/upperbody_{gender.ToLowerInvariant()}_id_0"), 1, 0, 0).Mesh.Primitives[0]).Max(p => p.Y);
+        bool InBand(Vector3 p) => p.Y > collar && p.Y < collar + 0.06f;
+        float neck = head.Where(InBand).Max(p => MathF.Abs(p.X));
+        float tail = hair.Where(InBand).Select(p => MathF.Abs(p.X)).DefaultIfEmpty(0).Max();
+        Assert.True(tail > neck + 0.01f, $"{id} on {gender}: hair reaches {tail:F3} m beside a neck {neck:F3} m wide at the collar");
+    }
+
+    [Theory]
+    [InlineData("Male", 0, "hairstyles_id_13")]
+    [InlineData("Male", 2, "hairstyles_id_13")]
+    [InlineData("Female", 0, "hairstyles_id_13")]
+    [InlineData("Female", 2, "hairstyles_id_13")]
+    [InlineData("Male", 2, "hairstyles_id_23")]
+    [InlineData("Female", 2, "hairstyles_id_23")]
+    public void A_ponytail_lies_on_the_garment_not_in_it(string gender, int upper, string id)
+    {
+        var hair = PlacedHair(gender, id);
+        var cloth = Positions(Child(_c.Model($"Templates/UpperBody/Models/upperbody_{gender.ToLowerInvariant()}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0]);
+        // Over the chest every hair point is in front of the garment's front near it, down the back behind its back.
+        int checkedPoints = 0;
+        foreach (var h in hair.Where(p => MathF.Abs(p.Z) > 0.04f))
+        {
+            bool chest = h.Z > 0;
+            var near = cloth.Where(c => (c.Z > 0.02f) == chest && MathF.Abs(c.X - h.X) < 0.012f && MathF.Abs(c.Y - h.Y) < 0.012f).ToList();
+            if (near.Count == 0) continue;
+            checkedPoints++;
+            float inside = chest ? near.Max(c => c.Z) - h.Z : h.Z - near.Min(c => c.Z);
+            Assert.True(inside < 0, $"{id} with upper body {upper} on {gender}: hair at {h} is {inside:F3} m inside the garment");
+        }
+        Assert.True(checkedPoints > 10, $"{checkedPoints} hair points over the garment");
+    }
+
     [Theory]
     [InlineData("Male")]
     [InlineData("Female")]

@@ -14,15 +14,49 @@ uniform float _Glossiness;
 
 #include "lighting.glsl"
 
+// Strand highlight (Kajiya-Kay): bright where the half vector is across the strand, so it runs along the flow.
+float strandHighlight(vec3 t, vec3 h, float exponent)
+{
+    float th = dot(t, h);
+    // sin(t, h) to the exponent, without the square root.
+    return pow(max(0.0, 1.0 - th * th), exponent * 0.5);
+}
+
 void main()
 {
     vec4 ao = texture(_MainTex, fragTexCoord);
-    // Strand ends are cut out rather than blended, so hair needs no sorting and writes depth like a solid.
-    if (ao.a < 0.5)
+    // Strand ends blend softly. Hair draws after the opaque queue with depth writes on and its mesh lists the ends last,
+    // so what shows through a thin end has mostly been drawn already; nearly clear texels write nothing.
+    if (ao.a < 0.06)
         discard;
     // Roots take the gradient colour, tips the main colour (v runs from root to tip).
     vec3 tint = mix(_HairGradientColor.rgb, _Color.rgb, clamp(fragTexCoord.y, 0.0, 1.0));
-    float spec = texture(_SpecularTex, fragTexCoord).r;
+    vec4 spec = texture(_SpecularTex, fragTexCoord);
     vec3 n = normalize(fragNormal + (texture(_BumpMap, fragTexCoord).rgb * 2.0 - vec3(1.0, 1.0, 2.0)) * 0.15);
-    finalColor = vec4(shade(tint * ao.rgb, n, _Glossiness, spec), ao.a * _Color.a);
+
+    // The strand direction is the surface's direction of growing v, found from the screen-space derivatives.
+    vec3 dpdx = dFdx(fragPosition);
+    vec3 dpdy = dFdy(fragPosition);
+    vec2 dtdx = dFdx(fragTexCoord);
+    vec2 dtdy = dFdy(fragTexCoord);
+    vec3 t = dpdy * dtdx.x - dpdx * dtdy.x;
+    t -= n * dot(n, t);
+    // Derivatives are about a millimetre and a thousandth of the texture per pixel, so t is tiny but not zero.
+    if (dot(t, t) > 1e-24)
+    {
+        t = normalize(t);
+        vec3 l = normalize(-lightDirection);
+        vec3 v = normalize(viewPosition - fragPosition);
+        vec3 h = normalize(l + v);
+        // Lit side only, and faded where the surface is seen edge-on (the derivatives are unreliable there).
+        float lit = smoothstep(-0.1, 0.4, dot(n, l)) * smoothstep(0.0, 0.35, dot(n, v));
+        float shift = spec.g - 0.5;
+        // A sharp white-ish lobe and a broader one tinted by the hair, shifted apart along the strand.
+        float primary = strandHighlight(normalize(t + n * (shift * 0.4 - 0.1)), h, mix(40.0, 160.0, _Glossiness));
+        float secondary = strandHighlight(normalize(t + n * (shift * 0.4 + 0.25)), h, 32.0);
+        vec3 highlight = lightColor * spec.r * lit * (primary * 0.2 * mix(vec3(1.0), tint * 3.0, 0.5) + secondary * 0.25 * tint * 2.0);
+        finalColor = vec4(shade(tint * ao.rgb, n, _Glossiness, 0.0) + highlight, ao.a * _Color.a);
+        return;
+    }
+    finalColor = vec4(shade(tint * ao.rgb, n, _Glossiness, 0.0), ao.a * _Color.a);
 }

@@ -282,7 +282,9 @@ internal sealed class CatalogueBuilder
     {
         var male = _heads[Gender.Male].Head;
         var skin = Palette.MaleSkin;
-        Icon($"{Icons}/HairStyles/{ContentNames.BaldHairStyle}", new[] { (male, skin) }, new Vector3(0, 1.64f, 0), 0.2f);
+        // Hair icons look from a little to the side, so tails, buns and the length at the back show.
+        var hairView = HairBuilder.IconView;
+        Icon($"{Icons}/HairStyles/{ContentNames.BaldHairStyle}", new[] { (male, skin) }, new Vector3(0, 1.64f, 0), 0.2f, hairView);
         _w.Png($"Textures/HairStyles/buzzcut_{ContentNames.BaldHairStyle}", TextureGen.BuzzCut());
         int maxVerts = 0;
         foreach (var s in HairStyle.All().OrderBy(s => s.Number))
@@ -296,10 +298,11 @@ internal sealed class CatalogueBuilder
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(_w.File(src, ".png"), target, true);
             }
+            // Hair blends its strand ends over what is already drawn, so it comes after the opaque queue.
             var mat = Material(HairShader, Palette.Hair[1].One, new() { ["_MainTex"] = tex.Ao, ["_BumpMap"] = tex.Normal, ["_SpecularTex"] = tex.Specular },
-                new() { ["_HairGradientColor"] = Palette.Hair[1].Two });
+                new() { ["_HairGradientColor"] = Palette.Hair[1].Two }, renderQueue: HairBuilder.RenderQueue);
             Template("HairStyles", s.Id, HairBuilder.Template(s, mesh), new JsonObject { ["Hair"] = mat }, null);
-            Icon($"{Icons}/HairStyles/{s.Id}", new[] { (male, skin), (mesh, new Vector4(0.35f, 0.24f, 0.15f, 1)) }, new Vector3(0, 1.64f, 0), 0.2f);
+            Icon($"{Icons}/HairStyles/{s.Id}", new[] { (male, skin), (mesh, new Vector4(0.35f, 0.24f, 0.15f, 1)) }, new Vector3(0, 1.64f, 0), 0.2f, hairView);
         }
         _hairVertices = maxVerts;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ContentGen.Hair;
 using ContentGen.Textures;
 
 namespace ContentGen.Catalogue;
@@ -46,9 +47,9 @@ internal sealed class TextureSet
         _w.Png(FaceDefault("male"), TextureGen.Face(new Vector3(Palette.MaleSkin.X, Palette.MaleSkin.Y, Palette.MaleSkin.Z), true));
         _w.Png(FaceDefault("female"), TextureGen.Face(new Vector3(Palette.FemaleSkin.X, Palette.FemaleSkin.Y, Palette.FemaleSkin.Z), false));
         for (int i = 0; i < Palette.Patterns.Length; i++) _w.Png(Pattern(i), TextureGen.Pattern(Palette.Patterns[i].Pattern));
-        foreach (var kind in new[] { "straight", "curly" })
+        foreach (var kind in HairTextures.Kinds)
         {
-            var (ao, nm, sp) = TextureGen.Hair(kind == "curly");
+            var (ao, nm, sp) = HairTextures.Make(kind);
             Hair[kind] = (_w.Png($"{Dir}/Hair/{kind}_ao", ao), _w.Png($"{Dir}/Hair/{kind}_normal", nm), _w.Png($"{Dir}/Hair/{kind}_specular", sp));
         }
         WriteMasks();

@@ -15,9 +15,15 @@ namespace ContentGen.Hair;
 internal static class HairBuilder
 {
     public const string RootBone = Morphic.Common.ContentNames.HairRoot;
+
+    /// <summary>After the opaque queue (2000), below the transparent one (2500) so the hair still writes depth.</summary>
+    public const int RenderQueue = 2450;
     public static readonly string[] Chain = { "Hair_Spring_0", "Hair_Spring_1", "Hair_Spring_2", "Hair_Spring_3" };
     private static readonly Vector3 Centre = new(0, 1.665f, -0.005f);
     private static readonly float[] ChainY = { 1.66f, 1.56f, 1.44f, 1.32f };
+
+    /// <summary>How the style icons turn the head: a quarter of the way round towards the side tails fall to.</summary>
+    public static readonly Quaternion IconView = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f);
 
     /// <summary>Hair-root placement under the head bone for each gender (as the hair panel places it).</summary>
     public static (Vector3 Position, float Scale) Placement(Gender g) =>
@@ -72,6 +78,7 @@ internal static class HairBuilder
         var grid = new int[rows + hang + 1, cols + 1];
         var rowCount = new int[cols + 1];
         var hanging = new HashSet<int>();
+        var junction = new int[cols + 1];
         for (int c = 0; c <= cols; c++)
         {
             float theta = MathF.PI * (2f * c / cols - 1) + 0.0001f; // 0 = front
@@ -82,13 +89,19 @@ internal static class HairBuilder
                 : Lerp(1.5f * s.SideLine, 1.75f * s.BackLine, Smooth(0, 1, (a - MathF.PI / 2) / (MathF.PI / 2)));
             if (s.Fringe > 0) edge += s.Fringe * 0.45f * (1 - Smooth(0.6f, 1.3f, a));
             if (s.Sweep > 0) edge += s.Sweep * (Smooth(0.04f, 0.5f, a) * (1 - Smooth(0.8f, 1.4f, a)) - 0.25f * (1 - Smooth(0f, 0.08f, a)));
+            // The fuller side of a side part sweeps down over the forehead; a quiff lifts the front off it.
+            if (s.SidePart > 0) edge += 0.14f * s.SidePart * (1 - Smooth(0.25f, 0.42f, theta)) * (1 - Smooth(0.6f, 1.3f, a));
+            if (s.Quiff > 0) edge -= 0.08f * s.Quiff * (1 - Smooth(0.3f, 0.9f, a));
             // An uneven hairline: locks reach a little further here and there.
             edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
+            // The thinning band reaches a little past where a cut edge would be, so the solid hair covers the same skin.
+            edge += 0.025f;
             // Hanging hair frames the face from the temples and is longest at the back.
-            float len = s.Length * Smooth(0.5f, 1.5f, a);
+            float len = s.Length * Smooth(s.FrameFrom, s.FrameFrom + 1, a);
             bool hangs = len > 0.005f;
-            // Where hair hangs on below the cap, the cap's own edge stays solid and the strands end at the tips.
-            float capV = hangs ? 0.43f : 0.5f;
+            // Where hair hangs on below the cap, the cap stays solid to its edge and the hanging part starts at the
+            // texture's hanging rows (a split row), so only the tips thin out.
+            float capV = hangs ? HairTextures.CapSolid : HairTextures.CapEdge;
             Vector3 last = Vector3.Zero;
             for (int r = 0; r <= rows; r++)
             {
@@ -102,41 +115,68 @@ internal static class HairBuilder
                 // Short hair stands up a little over the forehead.
                 if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
                 // Curls: round bumps all over, larger towards the edge.
-                if (s.Curl > 0) thick += s.Curl * (0.006f + 0.008f * t) * MathF.Pow(Noise(theta * 12, phi * 9, s.Number), 0.7f);
+                if (s.Curl > 0) thick += s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number);
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
+                // A quiff: the front stands up and back off the forehead.
+                if (s.Quiff > 0) thick += s.Quiff * 0.032f * (1 - Smooth(0.15f, 0.8f, a)) * Smooth(0.2f, 0.55f, t) * (1 - Smooth(0.75f, 1f, t));
+                // Tufts standing up over the top and the front.
+                if (s.Spiky > 0) thick += s.Spiky * 0.016f * MathF.Pow(Noise(theta * 16, phi * 16, s.Number + 5), 3) * (1 - Smooth(0.55f, 0.9f, t)) * (1 - Smooth(1.8f, 2.6f, a));
+                // A side part: the hair lies flat beyond the parting line and is fuller on the other side.
+                if (s.SidePart > 0 && t < 0.95f)
+                {
+                    float beyond = Smooth(0.38f, 0.5f, theta) * (1 - Smooth(1.6f, 2.2f, theta));
+                    float full = (1 - Smooth(0.3f, 0.42f, theta)) * (1 - Smooth(1.6f, 2.4f, a));
+                    thick *= 1 - 0.45f * s.SidePart * beyond + 0.6f * s.SidePart * full * Smooth(0.1f, 0.4f, t);
+                }
                 var p = Centre + dir * (skull + thick);
-                grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, capV * t));
+                grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
             }
             // Hanging part below the cap, at the sides and the back.
             int n = rows;
             if (hangs)
+            {
+                junction[c] = mesh.AddVertex(last, new Vector2((float)c / cols, HairTextures.HangTop));
+                hanging.Add(junction[c]);
+                var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
+                float startDist = new Vector2(last.X - Centre.X, last.Z - Centre.Z).Length();
                 for (int h = 1; h <= hang; h++)
                 {
                     float t = (float)h / hang;
                     var p = last + new Vector3(0, -len * t, 0);
                     float flare = (0.012f + 0.012f * s.Volume) * t + s.Curl * 0.02f * t;
-                    var outward = Vector3.Normalize(new Vector3(last.X - Centre.X, 0, last.Z - Centre.Z));
-                    p += outward * flare;
+                    // Hugging hair follows the head in below the widest point instead of hanging straight down; a tuck
+                    // turns the ends in under the jaw, as a bob's do.
+                    float head = HeadDistance(p.Y, outward);
+                    float dist = Lerp(startDist + flare, head + 0.008f + 0.6f * flare, s.Hug * Smooth(0, 0.5f, t));
+                    dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
+                    dist = MathF.Max(dist, head + 0.005f);
+                    p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
                     float back = Smooth(1.56f, 1.44f, p.Y);
                     if (back > 0)
                         p.Z = MathF.Min(p.Z, Lerp(p.Z, -0.115f - 0.15f * MathF.Max(0, 1.47f - p.Y), back));
                     if (MathF.Abs(p.X) > 0.07f && p.Z > -0.09f) p.Y = MathF.Max(p.Y, 1.47f);
-                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, capV + (1 - capV) * t));
+                    grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, HairTextures.HangTop + (HairTextures.TipEdge - HairTextures.HangTop) * t));
                     hanging.Add(grid[rows + h, c]);
                     n = rows + h;
                 }
+            }
             rowCount[c] = n;
         }
-        int pole = mesh.AddVertex(Centre + Vector3.UnitY * (SkullRadius(Vector3.UnitY) + s.Thickness * s.Volume + 0.0025f), new Vector2(0.5f, 0));
+        int pole = mesh.AddVertex(Centre + Vector3.UnitY * (SkullRadius(Vector3.UnitY) + s.Thickness * s.Volume + 0.0025f), new Vector2(0.5f, HairTextures.CapTop));
         for (int c = 0; c < cols; c++)
         {
             idx.AddRange(new[] { pole, grid[0, c], grid[0, c + 1] });
             int n = Math.Min(rowCount[c], rowCount[c + 1]);
             for (int r = 0; r < n; r++)
-                idx.AddRange(new[] { grid[r, c], grid[r + 1, c], grid[r, c + 1], grid[r, c + 1], grid[r + 1, c], grid[r + 1, c + 1] });
+            {
+                // The row below the cap's edge hangs from the split copies of the edge.
+                int a0 = r == rows ? junction[c] : grid[r, c], a1 = r == rows ? junction[c + 1] : grid[r, c + 1];
+                idx.AddRange(new[] { a0, grid[r + 1, c], a1, a1, grid[r + 1, c], grid[r + 1, c + 1] });
+            }
         }
+        if (s.Layer > 0) AppendLayer(mesh, idx, grid, cols, rows, s);
         Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
         // Hanging hair is a sheet seen from both sides: its inner face is a copy a little inside, wound the other way.
         int outer = idx.Count;
@@ -154,18 +194,8 @@ internal static class HairBuilder
             if (!hanging.Contains(a) && !hanging.Contains(b) && !hanging.Contains(c)) continue;
             idx.AddRange(new[] { Inner(a), Inner(c), Inner(b) });
         }
-        // Tied hair sits high at the back, so it shows over the crown from the front. Their uv stays clear of the cap's
-        // strand edge: the bun is solid, the tail ends in strands.
-        if (s.Bun) AppendTied(mesh, Shapes3D.Sphere(Centre + Dir(MathF.PI, 0.4f) * 0.135f, 0.04f, 10, 16, "Hair"), 0.2f, 0.4f);
-        if (s.Ponytail)
-        {
-            var b = Centre + Dir(MathF.PI, 0.7f) * 0.112f;
-            var path = new List<Vector3>
-            {
-                b, b + new Vector3(0, 0.012f, -0.04f), b + new Vector3(0, -0.05f, -0.075f), b + new Vector3(0, -0.15f, -0.085f), b + new Vector3(0, -0.25f, -0.075f),
-            };
-            AppendTied(mesh, Shapes3D.Tube(path, new[] { 0.02f, 0.025f, 0.024f, 0.018f, 0.008f }, 12, "Hair"), 0.43f, 1f);
-        }
+        if (s.Bun || s.Ponytail) AppendTied(mesh, s);
+        DrawEndsLast(mesh, idx, inner.Values.ToHashSet());
         // Skin: the scalp follows the root, hanging parts the chain (joint 0 is the root, 1.. the chain).
         for (int v = 0; v < mesh.VertexCount; v++)
         {
@@ -181,14 +211,155 @@ internal static class HairBuilder
             mesh.SetSkin(v, w.ToArray());
         }
         mesh.RecomputeNormals();
+        // The inner face of hanging hair is lit like its outer face: with its own inward normal, hair turned towards
+        // the face (a bob's ends, the side of long hair) would go black in front light.
+        foreach (var (outerVertex, innerVertex) in inner)
+            mesh.Normals[innerVertex] = mesh.Normals[outerVertex];
         return mesh;
     }
 
-    private static void AppendTied(MeshData mesh, MeshData part, float v0, float v1)
+    /// <summary>
+    /// Orders the triangles under-layer first, then the solid outer hair, then the thinning ends (inner before outer):
+    /// hair writes depth, so a soft end drawn before what lies behind it would hide that behind a see-through fringe.
+    /// </summary>
+    private static void DrawEndsLast(MeshData mesh, List<int> idx, HashSet<int> under)
     {
-        int first = mesh.Append(part);
-        for (int v = first; v < mesh.VertexCount; v++)
-            mesh.Uvs[v] = new Vector2(mesh.Uvs[v].X, v0 + (v1 - v0) * mesh.Uvs[v].Y);
+        bool End(float v) => v is > HairTextures.CapSolid and < HairTextures.HangStart || v > HairTextures.TipsFrom;
+        var tris = Enumerable.Range(0, idx.Count / 3).Select(i => (idx[3 * i], idx[3 * i + 1], idx[3 * i + 2])).ToList();
+        int Key((int A, int B, int C) t)
+        {
+            float v = (mesh.Uvs[t.A].Y + mesh.Uvs[t.B].Y + mesh.Uvs[t.C].Y) / 3;
+            return (End(v) ? 2 : 0) + (under.Contains(t.A) ? 0 : 1);
+        }
+        var ordered = tris.OrderBy(Key).ToList();
+        idx.Clear();
+        foreach (var (a, b, c) in ordered) idx.AddRange(new[] { a, b, c });
+    }
+
+    /// <summary>
+    /// The texture's v of a cap row: the last two rows carry the thinning hairline, so the soft edge is a band of about
+    /// a centimetre at the edge and the rest of the cap is solid.
+    /// </summary>
+    private static float CapV(int r, int rows, float capV)
+    {
+        int knee = rows - 2;
+        if (capV <= HairTextures.CapSolid || r <= knee)
+            return HairTextures.CapTop + (Math.Min(capV, HairTextures.CapSolid) - HairTextures.CapTop) * Math.Min(r, knee) / knee;
+        return HairTextures.CapSolid + (capV - HairTextures.CapSolid) * (r - knee) / 2f;
+    }
+
+    /// <summary>
+    /// Round curls: 0..1, a dome over each of a jittered grid of cells (about 22 round the head, one per 0.2 radians
+    /// down), so the curly silhouette is a row of rounded bumps rather than soft waves.
+    /// </summary>
+    private static float Curls(float theta, float phi, int seed)
+    {
+        const int around = 22;
+        float x = (theta / MathF.Tau + 0.5f) * around, y = phi / 0.2f;
+        int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
+        float best = 0;
+        for (int i = -1; i <= 1; i++)
+            for (int j = -1; j <= 1; j++)
+            {
+                int gx = ((cx + i) % around + around) % around, gy = cy + j;
+                float px = cx + i + 0.2f + 0.6f * Hash(gx, gy, seed), py = gy + 0.2f + 0.6f * Hash(gx, gy, seed + 1);
+                float d = MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) / 0.8f;
+                best = MathF.Max(best, MathF.Sqrt(MathF.Max(0, 1 - d * d)));
+            }
+        return best;
+    }
+
+    /// <summary>Horizontal distance from the skull's vertical axis to the male head's base surface at a height, along a direction.</summary>
+    private static float HeadDistance(float y, Vector3 horizontal)
+    {
+        var (w, f, b, zc) = HeadBuilder.Section(y);
+        bool Inside(float d)
+        {
+            float x = horizontal.X * d / w, z = Centre.Z + horizontal.Z * d - zc;
+            z /= z >= 0 ? f : b;
+            return MathF.Pow(MathF.Abs(x), 2.3f) + MathF.Pow(MathF.Abs(z), 2.3f) <= 1;
+        }
+        float lo = 0, hi = 0.25f;
+        for (int i = 0; i < 20; i++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Inside(mid)) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>
+    /// An outer layer of locks over the cap: it rises out of the cap a little below the crown and ends in pointed
+    /// locks over the hair further down (the texture's hanging rows, so the ends thin out), which breaks up the cap's
+    /// smooth surface into layers. Every other column of the cap, offset half a clump so its locks fall between the
+    /// cap's own.
+    /// </summary>
+    private static void AppendLayer(MeshData mesh, List<int> idx, int[,] grid, int cols, int rows, HairStyle s)
+    {
+        // Every other row and column of the cap is enough for a smooth layer and keeps it within the vertex budget.
+        int r0 = rows / 5, r1 = rows - 3, steps = (r1 - r0) / 2;
+        var layer = new int[steps + 1, cols / 2 + 1];
+        for (int k = 0; k <= cols / 2; k++)
+        {
+            int c = k * 2;
+            for (int j = 0; j <= steps; j++)
+            {
+                int r = r0 + 2 * j;
+                float t = (float)j / steps;
+                var p = mesh.Positions[grid[r, c]];
+                var outward = Vector3.Normalize(p - Centre);
+                // Starts just under the cap, lifts off it, and lies back down towards the ends.
+                float lift = -0.002f + s.Layer * 0.009f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.3f)) + 0.002f * t;
+                // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
+                float v = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * t;
+                layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + 0.013f, v));
+            }
+        }
+        for (int k = 0; k < cols / 2; k++)
+            for (int j = 0; j < steps; j++)
+                idx.AddRange(new[] { layer[j, k], layer[j + 1, k], layer[j, k + 1], layer[j, k + 1], layer[j + 1, k], layer[j + 1, k + 1] });
+    }
+
+    /// <summary>A point on the pulled-back cap's outer surface in a direction (theta round from the front, phi down from the top).</summary>
+    private static Vector3 OnCap(HairStyle s, float theta, float phi)
+    {
+        var dir = Dir(theta, phi);
+        return Centre + dir * (SkullRadius(dir) + s.Thickness * s.Volume + 0.002f);
+    }
+
+    /// <summary>
+    /// Buns sit high, so they show over the crown from the front. Ponytails either hang from high at the back and fall
+    /// to one side beside the neck, or are tied low behind one ear and lie forward over the shoulder; both show from the
+    /// front. Paths are in the male placement and clear both genders' shoulders and chests there.
+    /// </summary>
+    private static void AppendTied(MeshData mesh, HairStyle s)
+    {
+        MeshData part;
+        if (s.Bun)
+        {
+            var (phi, radius) = s.TieVariant switch { 1 => (0.6f, 0.05f), 2 => (0.15f, 0.036f), _ => (0.32f, 0.045f) };
+            var at = OnCap(s, MathF.PI, phi);
+            part = TiedHair.Bun(at - Dir(MathF.PI, phi) * 0.01f, Dir(MathF.PI, phi * 0.8f), radius);
+        }
+        else if (s.TieVariant == 1)
+        {
+            var tie = OnCap(s, 2.2f, 1.72f);
+            part = TiedHair.Tail(new[]
+            {
+                tie, new Vector3(0.088f, 1.58f, -0.06f), new Vector3(0.122f, 1.52f, -0.01f), new Vector3(0.14f, 1.49f, 0.05f),
+                new Vector3(0.137f, 1.42f, 0.125f), new Vector3(0.126f, 1.33f, 0.162f), new Vector3(0.115f, 1.22f, 0.152f),
+            }, 0.026f, new Vector3(0, 1, 1));
+        }
+        else
+        {
+            var tie = OnCap(s, MathF.PI, 0.55f);
+            part = TiedHair.Tail(new[]
+            {
+                tie, tie + new Vector3(0, 0.018f, -0.04f), new Vector3(0.025f, 1.72f, -0.145f), new Vector3(0.065f, 1.6f, -0.14f),
+                new Vector3(0.095f, 1.48f, -0.125f), new Vector3(0.112f, 1.38f, -0.135f),
+            }, 0.032f, new Vector3(0, 1, -1));
+        }
+        mesh.Append(part);
     }
 
     /// <summary>Template tree: [0] Bones -> [0] hair root -> [0] chain; [1] Model -> [0] LODs -> [0] mesh.</summary>

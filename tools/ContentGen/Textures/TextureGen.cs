@@ -4,7 +4,7 @@ using static ContentGen.Textures.Canvas;
 
 namespace ContentGen.Textures;
 
-/// <summary>Procedural textures: face layout textures (512 x 512, the head's uv), eyes, hair, garments, patterns.</summary>
+/// <summary>Procedural textures: face layout textures (512 x 512, the head's uv), eyes, garments, patterns.</summary>
 internal static class TextureGen
 {
     public const int FaceSize = 512;
@@ -193,51 +193,6 @@ internal static class TextureGen
         float m = iris * (1 - pupil);
         return irisMask ? new Vector4(m, m, m, 1) : new Vector4(col, 1);
     });
-
-    /// <summary>
-    /// Hair occlusion (main texture: grey strands, alpha where strands end), its normal map and specular. v runs from
-    /// the crown (0) to the cap's edge (0.5) and on to the tips of hanging hair (1): both edges end in strands of
-    /// uneven length, so the hairline and the tips are not a cut line.
-    /// </summary>
-    public static (Canvas Ao, Canvas Normal, Canvas Specular) Hair(bool curly)
-    {
-        const int n = 512;
-        const int strands = 160;
-        float Strand(float u, float v) => curly
-            ? 0.5f + 0.5f * MathF.Sin((u * 60 + MathF.Sin(v * 50) * 0.6f) * MathF.PI * 2)
-            : 0.5f + 0.5f * MathF.Sin((u * 90 + Noise(u * 20, v * 3, 5) * 2) * MathF.PI * 2);
-        float Alpha(float u, float v)
-        {
-            float wave = curly ? 0.004f * MathF.Sin(v * 120) : 0;
-            int i = (int)MathF.Floor((u + wave) * strands);
-            float cut = Hash(i, 1, curly ? 7 : 3), tip = Hash(i, 2, curly ? 7 : 3);
-            float edge = v < 0.5f ? 0.5f - 0.025f * cut * cut : 1 - 0.12f * tip;
-            // Strands thin towards their ends.
-            float across = MathF.Abs((u + wave) * strands - i - 0.5f) * 2;
-            float left = (edge - v) / 0.02f;
-            float start = v < 0.5f ? 0.47f : 0.86f;
-            if (v < start) return 1;
-            return left > 0 && across < MathF.Min(left, 1) * 0.9f + 0.1f ? 1 : 0;
-        }
-        var ao = new Canvas(n, n).Paint((u, v, _) =>
-        {
-            float s = 0.72f + 0.28f * Strand(u, v) * (0.7f + 0.3f * Noise(u * 40, v * 8, 2));
-            return new Vector4(s, s, s, Alpha(u, v));
-        });
-        var nm = new Canvas(n, n).Paint((u, v, _) =>
-        {
-            float e = 1f / n;
-            float dx = (Strand(u + e, v) - Strand(u - e, v)) * 0.5f;
-            var nn = Vector3.Normalize(new Vector3(-dx * 2, 0, 1));
-            return new Vector4(nn * 0.5f + new Vector3(0.5f), 1);
-        });
-        var sp = new Canvas(n, n).Paint((u, v, _) =>
-        {
-            float s = 0.25f + 0.35f * Strand(u, v);
-            return new Vector4(s, s, s, 1);
-        });
-        return (ao, nm, sp);
-    }
 
     public static Canvas FlatNormal(int size = 64) => new(size, size, new Vector4(0.5f, 0.5f, 1, 1));
 

@@ -1,0 +1,99 @@
+using ContentGen.Hair;
+
+namespace ContentGen.Tests.Hair;
+
+/// <summary>Hair ends soft: its texture thins out at the ends, its mesh draws those ends last, its material blends after the opaque queue.</summary>
+[Collection(ContentCollection.Name)]
+public sealed class HairLookTests
+{
+    private readonly GeneratedContent _c;
+
+    public HairLookTests(GeneratedContent c) => _c = c;
+
+    [Theory]
+    [InlineData("straight")]
+    [InlineData("curly")]
+    [InlineData("sleek")]
+    public void The_main_texture_is_solid_in_the_middle_and_thins_out_softly_at_the_hairline_and_the_tips(string kind)
+    {
+        var ao = HairTextures.Make(kind).Ao;
+        int n = ao.Height;
+        float Alpha(int x, float v) => ao[x, Math.Min(n - 1, (int)(v * n))].W;
+        IEnumerable<float> Row(float v) => Enumerable.Range(0, ao.Width).Select(x => Alpha(x, v));
+        foreach (float v in new[] { 0.01f, 0.15f, HairTextures.CapSolid - 0.01f, HairTextures.HangStart + 0.01f, HairTextures.TipsFrom - 0.01f })
+            Assert.True(Row(v).All(a => a > 0.99f), $"{kind}: holes at v {v}");
+        foreach (float v in new[] { HairTextures.HangStart - 0.005f, 0.999f })
+            Assert.True(Row(v).Average() < 0.1f, $"{kind}: hair still solid at v {v}");
+        // The ends blend: many texels in the thinning bands are neither clear nor solid (a cut-out edge has none).
+        foreach (var (from, to) in new[] { (HairTextures.CapSolid, HairTextures.HangStart), (HairTextures.TipsFrom, 1f) })
+        {
+            var band = Enumerable.Range((int)(from * n), (int)((to - from) * n)).SelectMany(y => Enumerable.Range(0, ao.Width).Select(x => ao[x, y].W)).ToList();
+            float partial = band.Count(a => a is > 0.1f and < 0.9f) / (float)band.Count;
+            Assert.True(partial > 0.08f, $"{kind}: only {partial:P0} of the band {from}..{to} is partly covered");
+        }
+    }
+
+    public static TheoryData<int> Styles => new() { 59, 61, 36, 23, 13, 31, 56, 50 };
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void The_mesh_lists_its_thinning_ends_after_all_solid_hair(int number)
+    {
+        var style = HairStyle.All().Single(s => s.Number == number);
+        var mesh = HairBuilder.Mesh(style);
+        var idx = mesh.Submeshes.Single().Indices;
+        bool End(int t) => Enumerable.Range(0, 3).Average(k => mesh.Uvs[idx[3 * t + k]].Y) is var v
+                           && (v is > HairTextures.CapSolid and < HairTextures.HangStart || v > HairTextures.TipsFrom);
+        int triangles = idx.Count / 3;
+        int firstEnd = Enumerable.Range(0, triangles).First(End);
+        Assert.True(firstEnd > 0, $"style {number}: no solid hair");
+        int solidAfter = Enumerable.Range(firstEnd, triangles - firstEnd).Count(t => !End(t));
+        Assert.True(solidAfter == 0, $"style {number}: {solidAfter} solid triangles drawn after the first thinning end");
+    }
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void No_vertex_sits_where_the_repeating_texture_blends_clear_and_solid_rows(int number)
+    {
+        // Bilinear sampling at v 0, 0.5 or 1 mixes the last row of one part with the first of the next.
+        var mesh = HairBuilder.Mesh(HairStyle.All().Single(s => s.Number == number));
+        float texel = 1f / HairTextures.Size;
+        var onBoundary = mesh.Uvs.Where(uv => new[] { 0f, 0.5f, 1f }.Any(b => MathF.Abs(uv.Y - b) < texel)).ToList();
+        Assert.True(onBoundary.Count == 0, $"style {number}: {onBoundary.Count} vertices at v {string.Join(", ", onBoundary.Take(3).Select(u => u.Y))}");
+    }
+
+    [Fact]
+    public void Styles_of_different_cuts_have_icons_that_differ_from_each_other()
+    {
+        // Short with a quiff, side part, fringe, curly, bun, high ponytail, ponytail over the shoulder, bob, long.
+        int[] cuts = { 61, 63, 57, 56, 36, 23, 13, 31, 59 };
+        var icons = cuts.ToDictionary(n => n, n =>
+        {
+            var png = File.ReadAllBytes(_c.PathOf($"Icons/HairStyles/hairstyles_id_{n}", ".png"));
+            return StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
+        });
+        foreach (int a in cuts)
+            foreach (int b in cuts.Where(b => b > a))
+            {
+                byte[] x = icons[a], y = icons[b];
+                int differing = 0;
+                for (int i = 0; i < x.Length; i += 4)
+                    if (Math.Abs(x[i] - y[i]) + Math.Abs(x[i + 1] - y[i + 1]) + Math.Abs(x[i + 2] - y[i + 2]) > 60) differing++;
+                float share = differing / (x.Length / 4f);
+                Assert.True(share > 0.01f, $"styles {a} and {b}: icons differ in only {share:P1} of their pixels");
+            }
+    }
+
+    [Fact]
+    public void Every_hair_template_draws_after_the_opaque_queue_and_before_the_transparent_one()
+    {
+        var manifests = Directory.GetFiles(Path.Combine(_c.Resources, "Templates", "HairStyles"), "*.json");
+        Assert.NotEmpty(manifests);
+        foreach (var file in manifests)
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+            int? queue = json["materials"]?["Hair"]?["renderQueue"]?.GetValue<int>();
+            Assert.True(queue is > 2000 and < 2500, $"{Path.GetFileName(file)}: render queue {queue?.ToString() ?? "unset"}");
+        }
+    }
+}
