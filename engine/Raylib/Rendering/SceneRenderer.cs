@@ -14,6 +14,9 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
     // A GPU mesh unused for this many frames belongs to a mesh nobody draws any more.
     private const int UnusedFramesBeforeRelease = 120;
 
+    // GL blend factors and equation (raylib takes them as plain ints).
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private readonly Dictionary<Shader, GpuShader> _shaders = new();
     private readonly Dictionary<Mesh, (GpuMesh Gpu, int LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Material _fallback = new(Shader.LitSkin) { Name = "Default" };
@@ -130,10 +133,15 @@ public sealed class SceneRenderer : IRenderPass, IGraphicsDevice
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
         // Our front faces wind clockwise, and the left-handed view keeps them clockwise on screen.
         Rlgl.SetCullFace(0);
+        // Alpha accumulates as coverage: a blended pixel over an opaque one stays opaque, so a render texture shown
+        // over the UI does not let it through at soft hair ends or lenses (plain alpha blending would store a * a).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     private static void End3D()
     {
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.SetCullFace(1);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();

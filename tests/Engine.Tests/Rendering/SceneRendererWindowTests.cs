@@ -58,6 +58,39 @@ public sealed class SceneRendererWindowTests : EngineTest
     }
 
     [SkippableFact]
+    public void A_half_transparent_quad_over_an_opaque_clear_leaves_the_render_texture_opaque()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 200);
+        Color32 read = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var o = new SceneObject("glass");
+            o.AddComponent<MeshFilter>().SharedMesh = Quad(-1f, -1f, 1f, 1f);
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = new Color(1f, 0f, 0f, 0.5f), RenderQueue = 3000 };
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -2);
+            cam.FieldOfView = 90f;
+            cam.BackgroundColor = Color.Blue;
+            var rt = new RenderTexture(32, 32, 24);
+            cam.TargetTexture = rt;
+            cam.Enabled = false;
+            cam.Render();
+            RenderTexture.Active = rt;
+            var tex = new Texture2D(32, 32, TextureFormat.ARGB32, false);
+            tex.ReadPixels(new Rect(0, 0, 32, 32), 0, 0);
+            RenderTexture.Active = null;
+            rt.Release();
+            return tex.GetPixel32(16, 16);
+        });
+
+        // The colour blends half and half; the coverage stays full (plain alpha blending would leave 0.75).
+        Assert.Equal(255, read.A);
+        Assert.InRange(read.R, 120, 135);
+        Assert.InRange(read.B, 120, 135);
+    }
+
+    [SkippableFact]
     public void Skin_shader_paints_the_scalp_mask_in_the_scalp_colour_or_as_a_buzz_cut_in_the_hair_colour()
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
