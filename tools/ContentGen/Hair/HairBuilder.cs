@@ -176,7 +176,7 @@ internal static class HairBuilder
                 idx.AddRange(new[] { a0, grid[r + 1, c], a1, a1, grid[r + 1, c], grid[r + 1, c + 1] });
             }
         }
-        if (s.Layer > 0) AppendLayer(mesh, idx, grid, cols, rows, s);
+        var layered = s.Layer > 0 ? AppendLayer(mesh, idx, grid, junction, rowCount, cols, rows, s) : [];
         Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
         // Hanging hair is a sheet seen from both sides: its inner face is a copy a little inside, wound the other way.
         int outer = idx.Count;
@@ -215,6 +215,10 @@ internal static class HairBuilder
         // the face (a bob's ends, the side of long hair) would go black in front light.
         foreach (var (outerVertex, innerVertex) in inner)
             mesh.Normals[innerVertex] = mesh.Normals[outerVertex];
+        // The layer of locks takes the normals of the hair under it: lit on its own it would catch the light where it
+        // lifts and lies back down and show as a lighter band.
+        foreach (var (layerVertex, a, b, f) in layered)
+            mesh.Normals[layerVertex] = Vector3.Normalize(Vector3.Lerp(mesh.Normals[a], mesh.Normals[b], f));
         return mesh;
     }
 
@@ -289,35 +293,51 @@ internal static class HairBuilder
     }
 
     /// <summary>
-    /// An outer layer of locks over the cap: it rises out of the cap a little below the crown and ends in pointed
-    /// locks over the hair further down (the texture's hanging rows, so the ends thin out), which breaks up the cap's
-    /// smooth surface into layers. Every other column of the cap, offset half a clump so its locks fall between the
-    /// cap's own.
+    /// An outer layer of locks over the hair: it rises out of the cap a little below the crown, follows the hair down
+    /// (on down the hanging hair where the column hangs) and ends in pointed locks that lie back onto the hair below.
+    /// Each lock ends at its own length, so the ends do not line up into a band. Every other column of the cap, offset
+    /// half a clump so its locks fall between the cap's own. Returns each layer vertex with the hair vertices it lies
+    /// over (and how far between them), so it can be lit exactly like them.
     /// </summary>
-    private static void AppendLayer(MeshData mesh, List<int> idx, int[,] grid, int cols, int rows, HairStyle s)
+    private static List<(int Layer, int A, int B, float T)> AppendLayer(MeshData mesh, List<int> idx, int[,] grid, int[] junction, int[] rowCount, int cols, int rows, HairStyle s)
     {
-        // Every other row and column of the cap is enough for a smooth layer and keeps it within the vertex budget.
-        int r0 = rows / 5, r1 = rows - 3, steps = (r1 - r0) / 2;
+        const int steps = 10;
+        int r0 = rows / 5;
+        var over = new List<(int, int, int, float)>();
         var layer = new int[steps + 1, cols / 2 + 1];
         for (int k = 0; k <= cols / 2; k++)
         {
             int c = k * 2;
+            bool hangs = rowCount[c] > rows;
+            // The seam at the back repeats the first column, so it takes the first column's length too.
+            float h = Hash(k % (cols / 2), 31, s.Number);
+            // Short hair: locks end over the solid cap, short of the thinning hairline. Hanging hair: part way down it.
+            float end = hangs ? rows + (rowCount[c] - rows) * (0.45f + 0.45f * h) : rows - 2 - 4.5f * h;
             for (int j = 0; j <= steps; j++)
             {
-                int r = r0 + 2 * j;
                 float t = (float)j / steps;
-                var p = mesh.Positions[grid[r, c]];
-                var outward = Vector3.Normalize(p - Centre);
-                // Starts just under the cap, lifts off it, and lies back down towards the ends.
-                float lift = -0.002f + s.Layer * 0.009f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.3f)) + 0.002f * t;
+                float at = r0 + (end - r0) * t;
+                int r = Math.Min((int)MathF.Floor(at), rowCount[c] - 1);
+                float f = at - r;
+                // The cap's last row and the hanging hair's first are one place (a split row); the layer runs on the hanging copy.
+                int a = r == rows && hangs ? junction[c] : grid[r, c], b = grid[r + 1, c];
+                var p = Vector3.Lerp(mesh.Positions[a], mesh.Positions[b], f);
+                var radial = p - Centre;
+                // Off the cap along the radius, off hanging hair straight out from the head's axis.
+                var outward = Vector3.Normalize(at <= rows ? radial : new Vector3(radial.X, 0, radial.Z));
+                // Starts just under the hair and lies back down onto it at the tip, only a millimetre off it, so the ends
+                // read as locks on the hair rather than the edge of a second cap.
+                float lift = Lerp(-0.002f, 0.0012f, Smooth(0, 0.3f, t)) + s.Layer * 0.004f * MathF.Sin(MathF.PI * t);
                 // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
                 float v = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * t;
                 layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + 0.013f, v));
+                over.Add((layer[j, k], a, b, f));
             }
         }
         for (int k = 0; k < cols / 2; k++)
             for (int j = 0; j < steps; j++)
                 idx.AddRange(new[] { layer[j, k], layer[j + 1, k], layer[j, k + 1], layer[j, k + 1], layer[j + 1, k], layer[j + 1, k + 1] });
+        return over;
     }
 
     /// <summary>A point on the pulled-back cap's outer surface in a direction (theta round from the front, phi down from the top).</summary>
