@@ -1,3 +1,4 @@
+using System.Numerics;
 using ContentGen.Hair;
 
 namespace ContentGen.Tests.Hair;
@@ -60,6 +61,33 @@ public sealed class HairLookTests
         float texel = 1f / HairTextures.Size;
         var onBoundary = mesh.Uvs.Where(uv => new[] { 0f, 0.5f, 1f }.Any(b => MathF.Abs(uv.Y - b) < texel)).ToList();
         Assert.True(onBoundary.Count == 0, $"style {number}: {onBoundary.Count} vertices at v {string.Join(", ", onBoundary.Take(3).Select(u => u.Y))}");
+    }
+
+    [Theory]
+    [InlineData(59)]
+    [InlineData(61)]
+    [InlineData(31)]
+    [InlineData(56)]
+    [InlineData(50)]
+    public void The_outer_locks_end_at_their_own_lengths_and_face_as_the_hair_under_them_does(int number)
+    {
+        // The locks sit half a clump round from the hair's own columns; everything else on these styles is on a column.
+        const int columns = 64;
+        var mesh = HairBuilder.Mesh(HairStyle.All().Single(s => s.Number == number));
+        bool OnLayer(int v) => MathF.Abs(mesh.Uvs[v].X * columns - HairBuilder.LayerShift * columns - MathF.Round(mesh.Uvs[v].X * columns - HairBuilder.LayerShift * columns)) < 0.01f;
+        var layer = Enumerable.Range(0, mesh.VertexCount).Where(OnLayer).ToList();
+        var hair = Enumerable.Range(0, mesh.VertexCount).Where(v => !OnLayer(v)).ToList();
+        Assert.NotEmpty(layer);
+
+        // Lit as the hair under it: a layer lit on its own catches the light where it lifts and shows as a band.
+        int Nearest(int v) => hair.MinBy(h => Vector3.DistanceSquared(mesh.Positions[h], mesh.Positions[v]));
+        float angle = layer.Average(v => MathF.Acos(Math.Clamp(Vector3.Dot(mesh.Normals[v], mesh.Normals[Nearest(v)]), -1, 1))) * 180 / MathF.PI;
+        Assert.True(angle < 4, $"style {number}: the locks face {angle:0.0} degrees away from the nearest hair on average");
+
+        // The tips of neighbouring locks end at different heights, not along one line round the head.
+        var tips = layer.Where(v => mesh.Uvs[v].Y > HairTextures.TipEdge - 0.001f).OrderBy(v => mesh.Uvs[v].X).Select(v => mesh.Positions[v].Y).ToList();
+        float step = tips.Zip(tips.Skip(1), (a, b) => MathF.Abs(a - b)).Average();
+        Assert.True(step > 0.012f, $"style {number}: neighbouring lock tips differ in height by only {step * 1000:0.0} mm on average");
     }
 
     [Fact]

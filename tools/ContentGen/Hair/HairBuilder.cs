@@ -18,6 +18,9 @@ internal static class HairBuilder
 
     /// <summary>After the opaque queue (2000), below the transparent one (2500) so the hair still writes depth.</summary>
     public const int RenderQueue = 2450;
+    /// <summary>How far round (u) the outer layer's locks sit from the cap's columns: half a clump, between the cap's own.</summary>
+    public const float LayerShift = 0.013f;
+
     public static readonly string[] Chain = { "Hair_Spring_0", "Hair_Spring_1", "Hair_Spring_2", "Hair_Spring_3" };
     private static readonly Vector3 Centre = new(0, 1.665f, -0.005f);
     private static readonly float[] ChainY = { 1.66f, 1.56f, 1.44f, 1.32f };
@@ -330,7 +333,7 @@ internal static class HairBuilder
                 float lift = Lerp(-0.002f, 0.0012f, Smooth(0, 0.3f, t)) + s.Layer * 0.004f * MathF.Sin(MathF.PI * t);
                 // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
                 float v = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * t;
-                layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + 0.013f, v));
+                layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + LayerShift, v));
                 over.Add((layer[j, k], a, b, f));
             }
         }
