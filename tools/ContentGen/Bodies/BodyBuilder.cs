@@ -65,8 +65,11 @@ internal static class BodyBuilder
     /// <summary>Height (male units) where the torso's top starts sloping in from the shoulders towards the neck.</summary>
     private const float ShoulderTop = 1.415f;
 
-    /// <summary>A collar stands on the shoulders, so under one the torso ends lower than a T-shirt's or a sweater's.</summary>
-    private static float TorsoTop(TopKind kind) => kind is TopKind.Shirt or TopKind.Blazer ? 1.475f : 1.49f;
+    /// <summary>
+    /// Where the torso ends on the neck: a sweater's ribbed neck highest, a T-shirt's crew neck at the neck's base; a
+    /// collar stands on the shoulders, so under one the torso ends lower.
+    /// </summary>
+    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => 1.482f, _ => 1.475f };
 
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
