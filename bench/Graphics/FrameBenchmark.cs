@@ -140,8 +140,8 @@ internal static unsafe class FrameBenchmark
             float gloss = 0.3f;
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Glossiness"), &gloss, ShaderUniformDataType.Float);
             SetVec3("lightDirection", RenderSettings.LightDirection);
-            SetVec3("lightColor", new Vector3(0.85f, 0.85f, 0.82f));
-            SetVec3("ambientColor", new Vector3(0.38f, 0.38f, 0.42f));
+            SetVec3("lightColor", new Vector3(RenderSettings.LightColor.R, RenderSettings.LightColor.G, RenderSettings.LightColor.B));
+            SetVec3("ambientColor", new Vector3(RenderSettings.AmbientLight.R, RenderSettings.AmbientLight.G, RenderSettings.AmbientLight.B));
             SetVec3("viewPosition", _camera.Transform.Position);
 
             int i = 0;

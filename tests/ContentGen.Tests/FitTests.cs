@@ -213,4 +213,22 @@ public sealed class LayeringTests
         var bad = Outside(head, upper.Where(p => MathF.Abs(p.X) < 0.14f * k).ToArray(), head.Min(p => p.Y), collar - 0.005f);
         Assert.True(bad.Count == 0, $"{bad.Count} neck points outside the shirt, first {bad.FirstOrDefault()}");
     }
+
+    [Theory]
+    [InlineData("Male", "male", 1f)]
+    [InlineData("Female", "female", 1.48f / 1.57f)]
+    public void Every_upper_garment_slopes_up_onto_the_neck_and_keeps_it_inside(string gender, string g, float k)
+    {
+        var head = Mesh($"Templates/Avatar/Models/Avatar_{gender}");
+        // The neck's back, where a shelf at the shoulders' top would leave it standing bare like a post.
+        var neckBack = head.Where(p => MathF.Abs(p.X) < 0.01f && p.Y > 1.44f * k && p.Y < 1.5f * k).Min(p => p.Z);
+        for (int u = 0; u < 4; u++)
+        {
+            var upper = Mesh($"Templates/UpperBody/Models/upperbody_{g}_id_{u}", 1, 0, 0);
+            var back = upper.Where(p => MathF.Abs(p.X) < 0.01f && p.Z < neckBack + 0.02f).ToArray();
+            Assert.True(back.Max(p => p.Y) > 1.47f * k, $"upper {u}: the back of the garment ends at {back.Max(p => p.Y)}");
+            var bad = Outside(head, upper.Where(p => MathF.Abs(p.X) < 0.14f * k).ToArray(), head.Min(p => p.Y), 1.465f * k);
+            Assert.True(bad.Count == 0, $"upper {u}: {bad.Count} neck points outside the garment, first {bad.FirstOrDefault()}");
+        }
+    }
 }

@@ -62,6 +62,15 @@ internal static class BodyBuilder
 
     private static float NeckShift(float y) => -0.018f * Smooth(1.38f, 1.455f, y);
 
+    /// <summary>Height (male units) where the torso's top starts sloping in from the shoulders towards the neck.</summary>
+    private const float ShoulderTop = 1.415f;
+
+    /// <summary>
+    /// Where the torso ends on the neck: a sweater's ribbed neck highest, a T-shirt's crew neck at the neck's base; a
+    /// collar stands on the shoulders, so under one the torso ends lower.
+    /// </summary>
+    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => 1.482f, _ => 1.475f };
+
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
 
@@ -70,6 +79,7 @@ internal static class BodyBuilder
     {
         bool female = sk.Gender == Gender.Female;
         float k = female ? 1.48f / 1.57f : 1f;
+        float top = TorsoTop(kind);
         float off = kind switch { TopKind.Blazer => 0.012f, TopKind.Sweater => 0.009f, _ => 0.005f };
         float bottom = kind == TopKind.Blazer ? 0.88f : 0.93f;
         var mesh = new MeshData();
@@ -80,16 +90,26 @@ internal static class BodyBuilder
         // Torso lathe; u 0..0.5 around (front centre at 0.25), v 0 at the neck to 1 at the hem.
         const int cols = 40;
         var ys = new List<float>();
-        for (float y = bottom; y < 1.46f; y += 0.02f) ys.Add(y);
-        ys.Add(1.46f);
+        for (float y = bottom; y < ShoulderTop - 0.001f; y += 0.02f) ys.Add(y);
+        // Finer rows where the trapezius slopes up into the neck.
+        for (float y = ShoulderTop; y < top - 0.001f; y += 0.01f) ys.Add(y);
+        ys.Add(top);
         ys.Reverse();
+        var neckCentre = new Dictionary<float, float>();
         var grid = new int[ys.Count, cols + 1];
         for (int r = 0; r < ys.Count; r++)
         {
             float y = ys[r];
             var (w, f, b) = TorsoSection(y, female);
-            float o = y > 1.44f ? off * 0.3f : off;
+            float o = off;
             float flare = kind == TopKind.Blazer && y < 0.95f ? 0.01f : 0;
+            // Above the shoulders the section runs from the chest's ring at the shoulders' height to the neck's own
+            // surface, flat at both ends: the trapezius slopes up and meets the neck without a shelf.
+            float hug = y > ShoulderTop ? Smooth(ShoulderTop, top, y) : 0;
+            if (hug > 0) (w, f, b) = TorsoSection(ShoulderTop, female);
+            float ny = y * k, nz = 0;
+            if (hug > 0 && !neckCentre.TryGetValue(ny, out nz))
+                nz = neckCentre[ny] = 0.5f * (HeadBuilder.NeckPoint(sk.Gender, ny, 0).Z + HeadBuilder.NeckPoint(sk.Gender, ny, MathF.PI).Z);
             for (int c = 0; c <= cols; c++)
             {
                 float th = MathF.PI * (2f * c / cols - 1) + MathF.PI; // 0 at the back seam, pi at the front
@@ -97,8 +117,15 @@ internal static class BodyBuilder
                 float x = (w + o + flare) * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);
                 float z = (co >= 0 ? f + o + flare : b + o + flare) * MathF.Sign(co) * MathF.Pow(MathF.Abs(co), 0.9f);
                 // Towards the collar the torso's centre moves back to the neck's, so the neck stays inside it.
-                var p = new Vector3(x, y, z + NeckShift(y)) * k;
-                int v = mesh.AddVertex(p, new Vector2(0.5f * c / cols, (1.46f - y) / (1.46f - bottom)));
+                var p = new Vector3(x, hug > 0 ? ShoulderTop : y, z + NeckShift(hug > 0 ? ShoulderTop : y)) * k;
+                if (hug > 0)
+                {
+                    var n = HeadBuilder.NeckPoint(sk.Gender, ny, MathF.PI - th);
+                    var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - nz));
+                    var onNeck = n + outward * (off * 0.3f + 0.0015f);
+                    p = Vector3.Lerp(p, onNeck, hug) with { Y = ny };
+                }
+                int v = mesh.AddVertex(p, new Vector2(0.5f * c / cols, (top - y) / (top - bottom)));
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, p.Y, 0));
                 axis.Parts.Add(y > 1.3f ? "chest" : y > 1.02f ? "belly" : "waist");
@@ -107,8 +134,8 @@ internal static class BodyBuilder
                 mesh.SetSkin(v, (J("Avatar_Hips"), 1 - Smooth(0.95f, 1.08f, yy)),
                     (J("Avatar_Spine"), Smooth(0.95f, 1.08f, yy) * (1 - Smooth(1.1f, 1.22f, yy))),
                     (J("Avatar_Chest"), Smooth(1.1f, 1.22f, yy) * (1 - Smooth(1.25f, 1.34f, yy))),
-                    (J("Avatar_UpperChest"), Smooth(1.25f, 1.34f, yy) * (1 - Smooth(1.44f, 1.47f, yy))),
-                    (J("Avatar_Neck"), Smooth(1.44f, 1.47f, yy)));
+                    (J("Avatar_UpperChest"), Smooth(1.25f, 1.34f, yy) * (1 - Smooth(1.44f, 1.49f, yy))),
+                    (J("Avatar_Neck"), Smooth(1.44f, 1.49f, yy)));
             }
         }
         var idx = mesh.Submesh("UpperBody");
@@ -187,7 +214,7 @@ internal static class BodyBuilder
         float k = sk.Gender == Gender.Female ? 1.48f / 1.57f : 1f;
         const int cols = 28, rows = 4;
         const float open = 0.42f; // half the front opening, radians
-        float bottom = 1.438f * k, high = (kind == TopKind.Blazer ? 1.502f : 1.498f) * k, low = 1.472f * k;
+        float bottom = 1.438f * k, high = (kind == TopKind.Blazer ? 1.515f : 1.511f) * k, low = 1.486f * k;
         var grid = new int[rows + 1, cols + 1];
         for (int c = 0; c <= cols; c++)
         {
@@ -198,7 +225,7 @@ internal static class BodyBuilder
                 float t = (float)r / rows;
                 float top = Lerp(high, low, front * front);
                 float y = Lerp(bottom, top, t);
-                var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.5f * k), theta);
+                var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.515f * k), theta);
                 var centre = new Vector3(0, y, HeadBuilder.NeckPoint(sk.Gender, y, 0).Z - 0.06f * k);
                 var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - centre.Z));
                 float gap = (kind == TopKind.Blazer ? 0.009f : 0.006f) + 0.004f * t * t;
@@ -207,7 +234,7 @@ internal static class BodyBuilder
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, y, 0));
                 axis.Parts.Add("chest");
-                mesh.SetSkin(v, (J("Avatar_UpperChest"), 1 - Smooth(1.44f * k, 1.49f * k, y)), (J("Avatar_Neck"), Smooth(1.44f * k, 1.49f * k, y)));
+                mesh.SetSkin(v, (J("Avatar_UpperChest"), 1 - Smooth(1.44f * k, 1.50f * k, y)), (J("Avatar_Neck"), Smooth(1.44f * k, 1.50f * k, y)));
             }
         }
         var idx = mesh.Submesh("UpperBody");

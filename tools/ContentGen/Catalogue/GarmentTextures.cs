@@ -108,6 +108,9 @@ internal static class GarmentTextures
         return MathF.Abs(s - 0.5f) < 0.006f && MathF.Abs(row - 0.07f) < 0.012f;
     }
 
+    /// <summary>Where the fly's stitching starts to round in (v of the hips), and how far it runs beside the fold (u).</summary>
+    private const float FlyTurn = 0.16f, FlyWidth = 0.022f;
+
     /// <summary>
     /// Trousers: cloth with a waistband and belt loops, the fly, front pockets, side seams and inseams, a pressed
     /// crease (not on jeans) and a turned hem. Hips: u around (front at 0.5), v 0 to 0.25; legs: each leg's half of u
@@ -136,8 +139,20 @@ internal static class GarmentTextures
             stitched = MathF.Max(stitched, Line(v - 0.036f, 0.003f));
             foreach (float loop in new[] { 0.1f, 0.3f, 0.5f + 0.06f, 0.5f - 0.06f, 0.7f, 0.9f })
                 if (MathF.Abs(u - loop) < 0.006f && v < 0.045f) shade *= 0.75f;
-            float fly = u - 0.5f - 0.02f * Smooth(0.13f, 0.19f, v);
-            if (v > 0.036f && v < 0.2f) stitched = MathF.Max(stitched, Line(fly, 0.003f) * (v < 0.19f ? 1 : 0));
+            // The fly: its fold down the front middle, the flap's edge catching the light beside it, and a straight
+            // row of stitches a little to one side that rounds in to the fold at the bottom.
+            if (v > 0.036f && v < FlyTurn + FlyWidth + 0.01f)
+            {
+                shade *= 1 - 0.35f * Line(u - 0.5f, 0.0045f) * Smooth(FlyTurn + FlyWidth + 0.01f, FlyTurn + FlyWidth, v)
+                    + 0.08f * Line(u - 0.5f - 0.006f, 0.005f) * (v < FlyTurn ? 1 : 0);
+                float du = u - 0.5f, dv = v - FlyTurn;
+                float dist, along;
+                if (dv <= 0) { dist = du - FlyWidth; along = v; }
+                else if (du >= 0) { dist = MathF.Sqrt(du * du + dv * dv) - FlyWidth; along = FlyTurn + FlyWidth * MathF.Atan2(dv, du); }
+                else { dist = 1; along = 0; }
+                float dash = along * 160 % 1 < 0.6f ? 0.75f : 0;
+                stitched = MathF.Max(stitched, Line(dist, 0.003f) * dash);
+            }
             foreach (float side in new[] { -1f, 1f })
             {
                 float px = 0.5f + side * 0.11f;
