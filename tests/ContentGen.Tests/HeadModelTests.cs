@@ -194,6 +194,19 @@ public sealed class HeadModelTests
         Assert.True(Neck("Female", 1.51f * 0.92f) < 0.88f * Neck("Male", 1.51f), $"female {Neck("Female", 1.51f * 0.92f):0.000}, male {Neck("Male", 1.51f):0.000}");
     }
 
+    [Fact]
+    public void Male_neck_is_broad_widens_to_its_base_and_its_front_comes_forward_under_the_chin()
+    {
+        var p = Positions(Head("Male").Prim);
+        float mid = HalfWidth(p, 1.51f), low = HalfWidth(p, 1.42f);
+        Assert.True(mid > 0.055f, $"neck {2 * mid:0.000} m across at mid-height");
+        Assert.True(low > mid + 0.006f, $"neck {2 * low:0.000} m across near its base, {2 * mid:0.000} m at mid-height");
+        // The throat's front just below the jaw lies forward of the neck's front at the collar, so the jaw's underside is short.
+        float Front(float y) => p.Where(v => MathF.Abs(v.X) < 0.004f && MathF.Abs(v.Y - y) < 0.003f && v.Z > 0).Max(v => v.Z);
+        Assert.True(Front(1.53f) > Front(1.48f) + 0.005f, $"throat front at {Front(1.53f):0.000}, at the collar {Front(1.48f):0.000}");
+        Assert.True(Front(1.53f) > 0.045f, $"throat front at {Front(1.53f):0.000}");
+    }
+
     [Theory]
     [MemberData(nameof(Genders))]
     public void Teeth_and_tongue_stay_inside_the_head(string gender)

@@ -370,7 +370,18 @@ internal sealed class HeadBuilder
             d.X -= 0.13f * x * neck;
             d.Z -= 0.1f * (p.Z + 0.02f) * neck;
         }
-        else if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
+        else
+        {
+            // A man's neck: broad (about 12 cm at mid-height), broader still towards the shoulders, and its front
+            // coming forward as it rises, so the throat meets the jaw's underside close behind the chin.
+            float male = 1 - Smooth(1.52f, 1.56f, y);
+            // The jaw above it stays the broader, so the jaw line still stands over the neck.
+            d.X += 0.095f * x * Smooth(1.61f, 1.57f, y) * Smooth(1.52f, 1.56f, y);
+            d.X += x * (0.11f + 0.08f * Smooth(1.49f, 1.40f, y)) * male;
+            float fwd = MathF.Max(0, c);
+            d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
+            if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
+        }
         // Ears on the sides.
         float side = MathF.Abs(MathF.Sin(theta));
         if (side > 0.8f)
