@@ -157,6 +157,32 @@ public sealed class HeadModelTests
 
     [Theory]
     [MemberData(nameof(Genders))]
+    public void Open_upper_lid_rests_over_the_top_of_the_iris_and_leaves_its_middle_bare(string gender)
+    {
+        var p = Positions(Head(gender).Prim);
+        foreach (var (a, b) in new[] { (1649, 1546), (409, 580) })
+        {
+            var (centre, scale) = Heads.EyeBuilder.Place(p[a], p[b], gender == "Male");
+            float r = Heads.EyeBuilder.UnitRadius * scale;
+            // The iris is the eyeball's front cap out to 36 degrees from its axis.
+            float irisTop = centre.Y + r * MathF.Sin(0.2f * MathF.PI), irisHeight = 2 * r * MathF.Sin(0.2f * MathF.PI);
+            bool Covered(float y)
+            {
+                float eye = centre.Z + MathF.Sqrt(r * r - (y - centre.Y) * (y - centre.Y));
+                // The skin straight in front, between the nearest vertices above and below on the eye's middle.
+                var column = p.Where(v => MathF.Abs(v.X - centre.X) < 0.0015f && v.Z > centre.Z).ToList();
+                var above = column.Where(v => v.Y >= y).MinBy(v => v.Y);
+                var below = column.Where(v => v.Y < y).MaxBy(v => v.Y);
+                float skin = below.Z + (above.Z - below.Z) * (y - below.Y) / (above.Y - below.Y);
+                return skin > eye;
+            }
+            Assert.True(Covered(irisTop - irisHeight / 8), $"{gender} eye at {centre}: the top of the iris shows");
+            Assert.False(Covered(centre.Y), $"{gender} eye at {centre}: the lid covers the pupil");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
     public void Jaw_has_the_shapes_the_assembly_sets(string gender)
     {
         var jaw = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Jaw")!.VisualChildren.First();

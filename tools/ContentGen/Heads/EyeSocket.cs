@@ -23,6 +23,24 @@ internal static class EyeSocket
         return Depth * MathF.Max(0, v);
     }
 
+    // Where the upper lid's edge rests over the eyeball's middle: about a sixth of the way down the iris of either
+    // gender's eyeball; it rises towards the corners, so the opening keeps its almond outline.
+    private const float LidEdgeY = 1.6661f;
+
+    /// <summary>
+    /// How much of the recess the upper lid fills at rest (above its edge it lies flush over the eyeball), for the eye
+    /// on the side <paramref name="side"/>. Zero on the eye line, so the eye corners stay where they are.
+    /// </summary>
+    public static float RestLid(float x, float y, float side)
+    {
+        float dx = (x - side * FaceLayout.EyeX) / HalfWidth;
+        float edge = LidEdgeY + 0.0055f * dx * dx;
+        float d = At(x, y, side);
+        if (d <= 0) return 0;
+        // A little past flush: the lid has a thickness, and the larger female eyeball stands nearly flush with the skin.
+        return (d + 0.0018f * MathF.Pow(d / Depth, 0.2f)) * Textures.Canvas.Smooth(edge - 0.0012f, edge + 0.0022f, y);
+    }
+
     /// <summary>A soft ridge just above the upper rim of each opening: the fold of the upper lid.</summary>
     public static float LidFold(float x, float y)
     {
@@ -43,8 +61,10 @@ internal static class EyeSocket
     {
         float d = At(p.X, p.Y, side);
         if (d <= 0) return Vector3.Zero;
+        // The resting upper lid already fills part of the recess; a closed lid ends where it did without it.
+        float rest = RestLid(p.X, p.Y, side);
         // Past flush so the lid covers the eyeball, which stands a little proud of the recess; the extra reaches out
         // towards the rim, where the larger female eyeball comes closest to the skin.
-        return new Vector3(0, 0, (d + 0.004f * MathF.Pow(d / Depth, 0.2f)) * amount * half(p.Y));
+        return new Vector3(0, 0, (d - rest + 0.004f * MathF.Pow(d / Depth, 0.2f)) * amount * half(p.Y));
     }
 }
