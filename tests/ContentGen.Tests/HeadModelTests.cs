@@ -159,24 +159,36 @@ public sealed class HeadModelTests
     [MemberData(nameof(Genders))]
     public void Open_upper_lid_rests_over_the_top_of_the_iris_and_leaves_its_middle_bare(string gender)
     {
-        var p = Positions(Head(gender).Prim);
+        var (_, prim, names) = Head(gender);
+        bool male = gender == "Male";
+        var rest = Positions(prim);
+        // The style weight the code sets on every avatar of the gender (0..1).
+        var style = MorphPositions(prim, Array.IndexOf(names, "Morphic.Style_Bobblehead"));
+        float w = male ? 0.3f : 1f;
+        var p = Enumerable.Range(0, rest.Length).Select(i => rest[i] + w * style[i]).ToArray();
         foreach (var (a, b) in new[] { (1649, 1546), (409, 580) })
         {
-            var (centre, scale) = Heads.EyeBuilder.Place(p[a], p[b], gender == "Male");
+            // The eyeballs sit where the content places them, from the corners of the unshaped head.
+            var (centre, scale) = Heads.EyeBuilder.Place(rest[a], rest[b], male);
             float r = Heads.EyeBuilder.UnitRadius * scale;
             // The iris is the eyeball's front cap out to 36 degrees from its axis.
             float irisTop = centre.Y + r * MathF.Sin(0.2f * MathF.PI), irisHeight = 2 * r * MathF.Sin(0.2f * MathF.PI);
+            var column = p.Where(v => MathF.Abs(v.X - centre.X) < 0.0015f && v.Z > centre.Z).ToList();
             bool Covered(float y)
             {
                 float eye = centre.Z + MathF.Sqrt(r * r - (y - centre.Y) * (y - centre.Y));
                 // The skin straight in front, between the nearest vertices above and below on the eye's middle.
-                var column = p.Where(v => MathF.Abs(v.X - centre.X) < 0.0015f && v.Z > centre.Z).ToList();
                 var above = column.Where(v => v.Y >= y).MinBy(v => v.Y);
                 var below = column.Where(v => v.Y < y).MaxBy(v => v.Y);
                 float skin = below.Z + (above.Z - below.Z) * (y - below.Y) / (above.Y - below.Y);
                 return skin > eye;
             }
-            Assert.True(Covered(irisTop - irisHeight / 8), $"{gender} eye at {centre}: the top of the iris shows");
+            // Walk down from the top of the iris to the lid's edge.
+            float y = irisTop;
+            while (y > centre.Y - r && Covered(y)) y -= irisHeight / 400;
+            float covered = (irisTop - y) / irisHeight;
+            // About a sixth: an eighth already shows white above the iris, a quarter looks sleepy.
+            Assert.True(MathF.Abs(covered - 1f / 6) < 0.035f, $"{gender} eye at {centre}: the lid covers {covered:0.000} of the iris");
             Assert.False(Covered(centre.Y), $"{gender} eye at {centre}: the lid covers the pupil");
         }
     }

@@ -23,18 +23,21 @@ internal static class EyeSocket
         return Depth * MathF.Max(0, v);
     }
 
-    // Where the upper lid's edge rests over the eyeball's middle: about a sixth of the way down the iris of either
-    // gender's eyeball; it rises towards the corners, so the opening keeps its almond outline.
+    // Where the upper lid's edge rests over the eyeball's middle: about a sixth of the way down the iris of the male
+    // eyeball; it rises towards the corners, so the opening keeps its almond outline.
     private const float LidEdgeY = 1.6661f;
+    // The female eyeball is larger against its opening, and the female default style widens the opening, so her lid
+    // comes further down to cover as much of her iris.
+    private const float FemaleLidDrop = 0.0014f;
 
     /// <summary>
     /// How much of the recess the upper lid fills at rest (above its edge it lies flush over the eyeball), for the eye
-    /// on the side <paramref name="side"/>. Zero on the eye line, so the eye corners stay where they are.
+    /// on the side <paramref name="side"/> of a gender's head. Zero on the eye line, so the eye corners stay where they are.
     /// </summary>
-    public static float RestLid(float x, float y, float side)
+    public static float RestLid(float x, float y, float side, bool female)
     {
         float dx = (x - side * FaceLayout.EyeX) / HalfWidth;
-        float edge = LidEdgeY + 0.0055f * dx * dx;
+        float edge = LidEdgeY - (female ? FemaleLidDrop : 0) + 0.0055f * dx * dx;
         float d = At(x, y, side);
         if (d <= 0) return 0;
         // A little past flush: the lid has a thickness, and the larger female eyeball stands nearly flush with the skin.
@@ -57,12 +60,12 @@ internal static class EyeSocket
     /// <summary>0 below the socket's centre line, 1 above it (soft), for lid shapes that close one half.</summary>
     public static float Upper(float y) => Textures.Canvas.Smooth(CentreY - 0.004f, CentreY + 0.003f, y);
 
-    public static Vector3 Fill(Vector3 p, float side, float amount, Func<float, float> half)
+    public static Vector3 Fill(Vector3 p, float side, float amount, Func<float, float> half, bool female)
     {
         float d = At(p.X, p.Y, side);
         if (d <= 0) return Vector3.Zero;
         // The resting upper lid already fills part of the recess; a closed lid ends where it did without it.
-        float rest = RestLid(p.X, p.Y, side);
+        float rest = RestLid(p.X, p.Y, side, female);
         // Past flush so the lid covers the eyeball, which stands a little proud of the recess; the extra reaches out
         // towards the rim, where the larger female eyeball comes closest to the skin.
         return new Vector3(0, 0, (d - rest + 0.004f * MathF.Pow(d / Depth, 0.2f)) * amount * half(p.Y));

@@ -61,8 +61,8 @@ internal static class FaceShapes
     private static ShapeDef S(string name, string region, Vector3 c, Vector3 r, bool mirrored, Func<Vector3, Vector3, float, Vector3> d) =>
         new(name, c, r, mirrored, d, region);
 
-    private static ShapeDef Lid(string name, float amount, Func<float, float> half, float? onlySide = null) =>
-        new(name, Eye, EyeR, true, (p, _, s) => onlySide is { } o && o != s ? Vector3.Zero : EyeSocket.Fill(p, s, amount, half), "Eyes") { Flat = true };
+    private static ShapeDef Lid(bool female, string name, float amount, Func<float, float> half, float? onlySide = null) =>
+        new(name, Eye, EyeR, true, (p, _, s) => onlySide is { } o && o != s ? Vector3.Zero : EyeSocket.Fill(p, s, amount, half, female), "Eyes") { Flat = true };
 
     private static ShapeDef With(this ShapeDef s, params ShapeDef[] parts)
     {
@@ -70,8 +70,8 @@ internal static class FaceShapes
         return s;
     }
 
-    /// <summary>All head shapes, full names, in the order they are put on the mesh.</summary>
-    public static List<ShapeDef> All()
+    /// <summary>All head shapes of a gender's head, full names, in the order they are put on the mesh.</summary>
+    public static List<ShapeDef> All(bool female)
     {
         var list = new List<ShapeDef>
         {
@@ -127,10 +127,10 @@ internal static class FaceShapes
             S("EyebrowsPosition_Down", "Brows", Brow, BrowR, true, Move(0, -0.004f, 0.001f)),
             S("EyebrowsPosition_Up", "Brows", Brow, BrowR, true, Move(0, 0.005f, 0)),
             S("Eyeballs_Out", "Eyes", Eye, EyeR, true, Move(0, 0, 0.004f)),
-            Lid("Eyelids_Asian", 0.45f, EyeSocket.Upper),
-            Lid("Eyelids_Flat", 0.3f, EyeSocket.Upper),
-            Lid("EyelidsUpper_Closed", 0.85f, EyeSocket.Upper),
-            Lid("EyelidsBottom_Closed", 0.85f, y => 1 - EyeSocket.Upper(y)),
+            Lid(female, "Eyelids_Asian", 0.45f, EyeSocket.Upper),
+            Lid(female, "Eyelids_Flat", 0.3f, EyeSocket.Upper),
+            Lid(female, "EyelidsUpper_Closed", 0.85f, EyeSocket.Upper),
+            Lid(female, "EyelidsBottom_Closed", 0.85f, y => 1 - EyeSocket.Upper(y)),
             S("LipBottom_Wide", "Lips", LowerLip, LowerLipR, false, Both(Grow(0.1f, 0.3f, 0), Move(0, 0, 0.003f))),
             S("LipBottom_Narrow", "Lips", LowerLip, LowerLipR, false, Both(Grow(0, -0.35f, 0), Move(0, 0, -0.002f))),
             S("LipUpper_Wide", "Lips", UpperLip, UpperLipR, false, Both(Grow(0.1f, 0.3f, 0), Move(0, 0, 0.003f))),
@@ -168,11 +168,11 @@ internal static class FaceShapes
             // Styles: small, mixed adjustments that give a look without moving the skull, eyes or ears.
             S("Style_Bobblehead", "Face", Jaw, JawR, false, Grow(-0.13f, 0.1f, -0.06f)).With(S("", "Face", Eye, EyeR, true, Grow(0.08f, 0.12f, 0))),
             S("Style_Asian", "Face", Cheekbone, CheekboneR * 1.3f, true, Move(0.004f, 0, 0.001f))
-                .With(S("", "Face", Bridge, BridgeR, false, Move(0, 0, -0.003f)), Lid("", 0.25f, EyeSocket.Upper)),
+                .With(S("", "Face", Bridge, BridgeR, false, Move(0, 0, -0.003f)), Lid(female, "", 0.25f, EyeSocket.Upper)),
             S("Style_Black", "Face", Tip, TipR * 1.2f, false, Grow(0.22f, 0, -0.06f)).With(S("", "Face", Mouth, MouthR, false, Both(Grow(0.06f, 0.2f, 0), Move(0, 0, 0.003f)))),
             S("Style_White", "Face", Bridge, BridgeR, false, Both(Grow(-0.15f, 0, 0), Move(0, 0, 0.003f))).With(S("", "Face", Tip, TipR, false, Grow(-0.1f, 0, 0.04f))),
-            Lid("FacialExpression.Detect_Eye_Left_Blink", 1f, _ => 1, 1),
-            Lid("FacialExpression.Detect_Eye_Right_Blink", 1f, _ => 1, -1),
+            Lid(female, "FacialExpression.Detect_Eye_Left_Blink", 1f, _ => 1, 1),
+            Lid(female, "FacialExpression.Detect_Eye_Right_Blink", 1f, _ => 1, -1),
             S("FacialExpression.Detect_Mouth_Smile_Left", "Lips", MouthCorner with { Z = 0.09f }, MouthCornerR * 1.4f, false, Move(0.003f, 0.005f, -0.001f)),
             S("FacialExpression.Detect_Mouth_Smile_Right", "Lips", MouthCorner with { X = -MouthCorner.X, Z = 0.09f }, MouthCornerR * 1.4f, false, Move(-0.003f, 0.005f, -0.001f)),
         };

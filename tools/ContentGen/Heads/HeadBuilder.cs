@@ -159,7 +159,7 @@ internal sealed class HeadBuilder
         }
         mesh.RecomputeNormals();
 
-        var shapes = FaceShapes.All();
+        var shapes = FaceShapes.All(female);
         foreach (var s in shapes)
         {
             var d = new Vector3[mesh.VertexCount];
@@ -329,7 +329,7 @@ internal sealed class HeadBuilder
                 d.Z -= fs * 0.0045f * g(ax - 0.0065f, 0.0028f) * g(y - 1.6125f, 0.0018f);
             }
             // Eye sockets, and the upper lid's fold above each opening.
-            d.Z -= EyeSocket.At(x, y, 1) + EyeSocket.At(x, y, -1) - EyeSocket.RestLid(x, y, 1) - EyeSocket.RestLid(x, y, -1);
+            d.Z -= EyeSocket.At(x, y, 1) + EyeSocket.At(x, y, -1) - EyeSocket.RestLid(x, y, 1, female) - EyeSocket.RestLid(x, y, -1, female);
             d.Z += 0.0012f * EyeSocket.LidFold(x, y);
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
             d.Z += (female ? 0.0012f : 0.006f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
