@@ -91,7 +91,7 @@ public sealed class AvatarScreenshotTests : IDisposable
         var rt = new RenderTexture(w, h, 24);
         cam.TargetTexture = rt;
         cam.Enabled = false;
-        onPicture = Array.ConvertAll(points, p => new Vector2(cam.WorldToScreenPoint(p).X, cam.WorldToScreenPoint(p).Y));
+        onPicture = Array.ConvertAll(points, p => { var screen = cam.WorldToScreenPoint(p); return new Vector2(screen.X, screen.Y); });
         cam.Render();
         RenderTexture.Active = rt;
         var tex = new Texture2D(w, h, TextureFormat.ARGB32, false);
