@@ -8,7 +8,7 @@ namespace ContentGen.Tests;
 /// a display (the test command provides Xvfb). Checks colours at points it can name; the pictures are kept for a look.
 /// </summary>
 [Collection(ContentCollection.Name)]
-public sealed class AvatarScreenshotTests : IDisposable
+public sealed partial class AvatarScreenshotTests : IDisposable
 {
     private readonly GeneratedContent _c;
 
@@ -46,6 +46,13 @@ public sealed class AvatarScreenshotTests : IDisposable
             smr.RootBone = head.RootBone;
             kept.SetParent(model, false);
             SceneObject.DestroyImmediate(instance);
+        }
+        if (hairStyle == BaldStyle)
+        {
+            ShaveAsTheHairPanelDoes(head.Material!);
+            head.SetBlendShapeWeight(head.GetBlendShapeIndex("Morphic.Style_Bobblehead"), male ? 30 : 100);
+            FaceOfTheDefaultRecord(head.Material!, gender);
+            return head;
         }
         var hair = Make("HairStyles", hairStyle ?? (male ? "hairstyles_id_61" : "hairstyles_id_59"));
         var bones = hair.Transform.GetChild(0).GetChild(0);

@@ -272,6 +272,14 @@ internal sealed class HeadBuilder
         return list;
     }
 
+    /// <summary>The male head's texture u at a height and angle (0 = front), as its mesh has it.</summary>
+    internal static float TextureU(float y, float theta)
+    {
+        float scale = y <= CapBaseY ? 1 : MathF.Sqrt(MathF.Max(0, 1 - MathF.Pow((y - CapBaseY) / CapHeight, 2)));
+        var p = SectionPoint(Math.Min(y, CapBaseY), theta, scale, JawRise(false)) with { Y = y };
+        return Uv(Features(p, theta, false), theta, false).X;
+    }
+
     private static Vector2 Uv(Vector3 p, float theta, bool female)
     {
         float v = Math.Clamp((FaceLayout.TopY - p.Y) / FaceLayout.UvHeight, 0, 1);

@@ -134,8 +134,14 @@ internal static class TextureGen
         float x = (u - 0.5f) * FaceLayout.UvWidth, y = FaceLayout.TopY - v * FaceLayout.UvHeight;
         float moustache = Blob(u, v, Px(0, 1.601f), 0.12f, 0.022f, 0.5f);
         float goatee = Blob(u, v, Px(0, 1.562f), 0.085f, 0.07f, 0.5f) * (1 - Blob(u, v, Px(0, 1.585f), 0.1f, 0.025f, 0.3f));
-        float jaw = Smooth(1.625f, 1.6f, y) * Smooth(1.52f, 1.545f, y) * (1 - Blob(u, v, Px(0, 1.585f), 0.11f, 0.03f, 0.3f));
-        float strap = jaw * Smooth(0.035f, 0.05f, MathF.Abs(x)) + jaw * (1 - Smooth(0.54f, 0.56f, 1 - v)) * 0.0f;
+        // Round the jaw from the chin to the sideburns in front of the ears: the upper edge climbs from the mouth's
+        // corners to the sideburns, the lower one follows the jaw line as it rises to the ears, and nothing reaches
+        // behind the ears or down the neck (the rows below the jaw are stretched down it).
+        float round = HeadSurface.Angle(u, v), side = Smooth(0.45f, 1.25f, round);
+        float top = 1.603f + 0.06f * side, bottom = 1.539f + 0.022f * side;
+        float jaw = Smooth(top + 0.012f, top - 0.008f, y) * Smooth(bottom, bottom + 0.014f, y) * (1 - Smooth(1.28f, 1.45f, round))
+            * (1 - Blob(u, v, Px(0, 1.585f), 0.11f, 0.03f, 0.3f));
+        float strap = jaw * Smooth(0.035f, 0.05f, MathF.Abs(x));
         float a = style switch
         {
             1 => jaw * 0.45f + moustache * 0.45f,

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+
+namespace ContentGen.Tests;
+
+/// <summary>
+/// Windowed tables of looks turned as a drag on the customisation screen turns the avatar (the light stays with the
+/// camera): the head from the front, three-quarters, the side and the back, and counts of what a person notices first.
+/// The pictures are kept in the test output's "screenshots/looks" folder.
+/// </summary>
+public sealed partial class AvatarScreenshotTests
+{
+    private const string BaldStyle = "hairstyles_id_0";
+
+    private static readonly (string Name, float Yaw)[] Turns = [("front", 0), ("threequarter", 45), ("side", 90), ("back", 180)];
+
+    private static string LooksFolder => Path.Combine(AppContext.BaseDirectory, "screenshots", "looks");
+
+    /// <summary>As the hair panel leaves the face for the bald style: no scalp colour, the style's buzz cut in the hair colour.</summary>
+    private void ShaveAsTheHairPanelDoes(Material face)
+    {
+        var cut = new Texture2D(16, 16);
+        Assert.True(cut.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/HairStyles/buzzcut_" + BaldStyle, ".png"))));
+        face.SetTexture("_BuzzCutTex", cut);
+        face.SetColor("_ScalpColor", new Color(1f, 1f, 1f, 0f));
+        face.SetColor("_HairColor", new Color(0.22f, 0.14f, 0.09f, 1f));
+    }
+
+    private static Material? HairOf(SkinnedMeshRenderer head) =>
+        head.Transform.Root.GetComponentsInChildren<SkinnedMeshRenderer>().FirstOrDefault(r => r.SceneObject.Name.StartsWith("hairstyles_id_"))?.Material;
+
+    /// <summary>A world point of the avatar's own frame (male head coordinates, scaled for the female body) once turned.</summary>
+    private static Vector3 Turned(Vector3 p, float yaw, float scale) =>
+        Vector3.Transform(p * scale, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180));
+
+    /// <summary>The head close up at each turn, and where <paramref name="points"/> (avatar frame) land in each picture.</summary>
+    private static List<(string Turn, Texture2D Tex, Vector2[] At)> HeadTurns(SkinnedMeshRenderer head, float scale, Vector3[] points, int size = 320)
+    {
+        var avatar = head.Transform.Root;
+        var shots = new List<(string, Texture2D, Vector2[])>();
+        foreach (var (name, yaw) in Turns)
+        {
+            avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+            var world = Array.ConvertAll(points, p => Vector3.Transform(p * scale, avatar.Rotation));
+            var tex = Shoot(new Vector3(0, 1.645f * scale, 0.95f), 24, size, size, world, out var at);
+            shots.Add((name, tex, at));
+        }
+        avatar.Rotation = Quaternion.Identity;
+        return shots;
+    }
+
+    private static int Count(Texture2D t, Func<Color32, bool> what, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        int n = 0;
+        for (int x = Math.Max(0, x0); x < Math.Min(t.Width, x1); x++)
+            for (int y = Math.Max(0, y0); y < Math.Min(t.Height, y1); y++)
+                if (what(t.GetPixel32(x, y))) n++;
+        return n;
+    }
+
+    private static bool Marker(Color32 c) => c.G > c.R + 40 && c.G > c.B + 40;
+
+    public static TheoryData<int> Beards => new() { 1, 2, 3, 4, 5, 6 };
+
+    [SkippableTheory]
+    [MemberData(nameof(Beards))]
+    public void Beards_stay_on_the_face_and_end_under_the_ears(int beard)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        // The ear's middle and the back of the head, in the male head's frame.
+        Vector3[] points = [new(0.085f, 1.64f, -0.018f), new(0, 1.64f, -0.11f)];
+        var (bald, hair) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            List<(string Turn, Texture2D Tex, Vector2[] At)> Take(string style)
+            {
+                var head = Dress("Male", style);
+                var beardTex = new Texture2D(16, 16);
+                Assert.True(beardTex.LoadImage(File.ReadAllBytes(_c.PathOf($"Textures/Face/beardstyles_id_{(beard <= 5 ? beard : 1)}", ".png"))));
+                head.Material!.SetTexture("_BeardTex", beardTex);
+                // A colour nothing else on the avatar has, so every beard pixel can be counted.
+                head.Material.SetColor("_BeardColor", new Color(0.1f, 0.9f, 0.1f, 1f));
+                var shots = HeadTurns(head, 1, points);
+                SceneObject.DestroyImmediate(head.Transform.Root.SceneObject);
+                return shots;
+            }
+            return (Take(BaldStyle), Take("hairstyles_id_61"));
+        });
+        foreach (var (look, shots) in new[] { ("bald", bald), ("hair", hair) })
+            foreach (var (turn, tex, _) in shots)
+                Keep(tex, $"Male_beard_{beard}_{look}_{turn}", LooksFolder);
+        foreach (var (look, shots) in new[] { ("bald", bald), ("hair", hair) })
+        {
+            Assert.True(Count(shots[0].Tex, Marker) > 40, $"{look}: the beard hardly shows from the front");
+            // From the side, behind the ear's middle (towards the back of the head); from behind, anywhere.
+            var (_, side, at) = shots[2];
+            int ear = (int)at[0].X, back = (int)at[1].X;
+            int behind = back < ear ? Count(side, Marker, 0, 0, ear - 4) : Count(side, Marker, ear + 4);
+            Assert.True(behind < 15, $"{look}: {behind} beard pixels behind the ear from the side");
+            int fromBehind = Count(shots[3].Tex, Marker);
+            Assert.True(fromBehind < 15, $"{look}: {fromBehind} beard pixels from behind");
+        }
+    }
+}
