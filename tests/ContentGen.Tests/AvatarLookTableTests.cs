@@ -102,4 +102,33 @@ public sealed partial class AvatarScreenshotTests
             Assert.True(fromBehind < 15, $"{look}: {fromBehind} beard pixels from behind");
         }
     }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void Bald_shows_the_buzz_cut_down_to_the_nape_and_nothing_of_it_on_the_face_or_the_throat(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.92f;
+        using var host = new WindowTestHost(320, 240);
+        // Under the chin; the brows; the nape, low on the back of the head.
+        Vector3[] points = [new(0, 1.535f, 0.05f), new(0, 1.69f, 0.1f), new(0, 1.585f, -0.09f)];
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress(gender, BaldStyle);
+            head.Material!.SetColor("_HairColor", new Color(0.1f, 0.9f, 0.1f, 1f));
+            return HeadTurns(head, s, points);
+        });
+        foreach (var (turn, tex, _) in shots)
+            Keep(tex, $"{gender}_bald_{turn}", LooksFolder);
+        var (_, front, at) = shots[0];
+        int throat = Count(front, Marker, 0, 0, front.Width, (int)at[0].Y);
+        Assert.True(throat < 10, $"{throat} buzz-cut pixels below the chin");
+        int face = Count(front, Marker, (int)at[1].X - 40, (int)at[0].Y, (int)at[1].X + 40, (int)at[1].Y);
+        Assert.True(face < 10, $"{face} buzz-cut pixels between the chin and the brows");
+        var (_, back, behind) = shots[3];
+        int nape = Count(back, Marker, 0, (int)behind[2].Y, back.Width, back.Height);
+        Assert.True(nape > 3000, $"only {nape} buzz-cut pixels above the nape from behind");
+    }
 }

@@ -296,7 +296,10 @@ internal sealed class HeadBuilder
             float target = theta > 0 ? 1 : 0;
             u = u90 + (target - u90) * t;
         }
-        return new Vector2(Math.Clamp(u, 0, 1), v);
+        // Half a texel inside the edges: textures repeat, and a filtered sample on the edge mixes in the opposite one
+        // (the crown's row down the whole neck, which takes the last row).
+        const float inside = 0.5f / 512;
+        return new Vector2(Math.Clamp(u, inside, 1 - inside), Math.Clamp(v, inside, 1 - inside));
     }
 
     /// <summary>

@@ -18,6 +18,24 @@ internal static class HeadSurface
         return t;
     });
 
+    // The natural hairline round the head (angle from the front, height): the forehead, the temples, a sideburn in
+    // front of the ear, over the ear, and down behind it to the nape.
+    private static readonly (float A, float Y)[] Line =
+    {
+        (0f, 1.741f), (0.4f, 1.737f), (0.75f, 1.729f), (1.05f, 1.71f), (1.3f, 1.678f), (1.4f, 1.652f), (1.5f, 1.664f),
+        (1.6f, 1.676f), (1.85f, 1.678f), (2.1f, 1.64f), (2.45f, 1.592f), (2.8f, 1.571f), (MathF.PI, 1.568f),
+    };
+
+    /// <summary>The height (male head, metres) of the natural hairline at an angle round the head (0 front, pi back).</summary>
+    public static float Hairline(float angle)
+    {
+        float a = Math.Clamp(MathF.Abs(angle), 0, MathF.PI);
+        int i = 0;
+        while (i + 2 < Line.Length && Line[i + 1].A < a) i++;
+        float t = Math.Clamp((a - Line[i].A) / (Line[i + 1].A - Line[i].A), 0, 1);
+        return Line[i].Y + (Line[i + 1].Y - Line[i].Y) * t * t * (3 - 2 * t);
+    }
+
     /// <summary>The height (male head, metres) of a texture row; rows below the jaw all take the last one.</summary>
     public static float Height(float v) => FaceLayout.TopY - Math.Clamp(v, 0, 1) * FaceLayout.UvHeight;
 

@@ -174,17 +174,17 @@ internal static class TextureGen
         return new Vector4(1, 1, 1, Math.Clamp(a, 0, 1));
     });
 
-    /// <summary>Very short hair painted on the scalp (alpha).</summary>
-    public static Canvas BuzzCut()
+    /// <summary>
+    /// Very short hair painted on the scalp (alpha): down to the natural hairline round the head, thinning out over
+    /// the centimetre above it, so it has no edge of its own and never reaches the jaw or the neck.
+    /// </summary>
+    public static Canvas BuzzCut() => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
     {
-        var scalp = ScalpMask();
-        return new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
-        {
-            int x = Math.Min(FaceSize - 1, (int)(u * FaceSize)), y = Math.Min(FaceSize - 1, (int)(v * FaceSize));
-            float a = scalp[x, y].X * (0.6f + 0.4f * Noise(u * 300, v * 300, 3));
-            return new Vector4(1, 1, 1, a);
-        });
-    }
+        float y = HeadSurface.Height(v), line = HeadSurface.Hairline(HeadSurface.Angle(u, v));
+        float grain = Noise(u * 300, v * 300, 3);
+        float a = Smooth(line - 0.002f, line + 0.01f + 0.003f * grain, y) * (0.55f + 0.3f * grain);
+        return new Vector4(1, 1, 1, a);
+    });
 
     /// <summary>Eyeball: white sclera, grey iris ring, dark pupil; with irisMask, white where the eye colour tints.</summary>
     public static Canvas Eye(bool irisMask = false) => new Canvas(128, 128).Paint((u, v, _) =>
