@@ -131,4 +131,44 @@ public sealed partial class AvatarScreenshotTests
         int nape = Count(back, Marker, 0, (int)behind[2].Y, back.Width, back.Height);
         Assert.True(nape > 3000, $"only {nape} buzz-cut pixels above the nape from behind");
     }
+
+    /// <summary>Every style a gender is offered (its own and the unisex ones), as the content lists them.</summary>
+    private static IEnumerable<string> StylesOf(string gender) =>
+        (gender == "Male" ? ContentGen.Hair.HairStyle.MaleNumbers : ContentGen.Hair.HairStyle.FemaleNumbers)
+        .Concat(ContentGen.Hair.HairStyle.UnisexNumbers).Select(n => "hairstyles_id_" + n);
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void Every_hair_style_covers_the_scalp_down_to_the_nape_from_behind(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.92f;
+        // The back of the skull between the ears, from a little above the nape's hairline up.
+        Vector3[] points = [new(-0.05f, 1.6f, -0.09f), new(0.05f, 1.6f, -0.09f)];
+        using var host = new WindowTestHost(320, 240);
+        var bare = new List<string>();
+        foreach (var style in StylesOf(gender))
+        {
+            var shots = host.Invoke(() =>
+            {
+                SceneRenderer.Install();
+                var head = Dress(gender, style);
+                // A colour no skin has, so skin and hair cannot be mistaken for each other.
+                HairOf(head)!.Color = new Color(0.1f, 0.6f, 0.15f, 1f);
+                HairOf(head)!.SetColor("_HairGradientColor", new Color(0.1f, 0.6f, 0.15f, 1f));
+                var taken = HeadTurns(head, s, points);
+                SceneObject.DestroyImmediate(head.Transform.Root.SceneObject);
+                return taken;
+            });
+            foreach (var (turn, tex, _) in shots)
+                Keep(tex, $"{gender}_{style}_{turn}", LooksFolder);
+            var (_, back, at) = shots[3];
+            int x0 = (int)MathF.Min(at[0].X, at[1].X), x1 = (int)MathF.Max(at[0].X, at[1].X);
+            int scalp = Count(back, c => Warm(c) && !Marker(c), x0, (int)at[0].Y, x1, back.Height);
+            if (scalp > 40)
+                bare.Add($"{style}: {scalp}");
+        }
+        Assert.True(bare.Count == 0, $"skin pixels above the nape from behind: {string.Join(", ", bare)}");
+    }
 }

@@ -70,6 +70,19 @@ internal static class HairBuilder
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>The angle down from the top (phi) at which the skull reaches the natural hairline (or a height below it).</summary>
+    private static float LinePhi(float theta, float below)
+    {
+        float y = HeadSurface.Hairline(theta) + below, lo = 0.3f, hi = 2.9f;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = (lo + hi) / 2;
+            var dir = Dir(theta, mid);
+            if (Centre.Y + dir.Y * SkullRadius(dir) > y) lo = mid; else hi = mid;
+        }
+        return (lo + hi) / 2;
+    }
+
     private static Vector3 Dir(float theta, float phi) =>
         new(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
 
@@ -99,6 +112,10 @@ internal static class HairBuilder
             edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
             // The thinning band reaches a little past where a cut edge would be, so the solid hair covers the same skin.
             edge += 0.025f;
+            // Beside and behind the head no style ends above the natural hairline: hair covers the temples, goes round
+            // the ears and down to the nape (the solid hair reaching it, the thinning band below).
+            float natural = LinePhi(theta, -0.006f);
+            edge = Lerp(edge, MathF.Max(edge, natural), Smooth(0.7f, 1.2f, a));
             // Hanging hair frames the face from the temples and is longest at the back.
             float len = s.Length * Smooth(s.FrameFrom, s.FrameFrom + 1, a);
             bool hangs = len > 0.005f;

@@ -23,7 +23,7 @@ internal static class HeadSurface
     private static readonly (float A, float Y)[] Line =
     {
         (0f, 1.741f), (0.4f, 1.737f), (0.75f, 1.729f), (1.05f, 1.71f), (1.3f, 1.678f), (1.4f, 1.652f), (1.5f, 1.664f),
-        (1.6f, 1.676f), (1.85f, 1.678f), (2.1f, 1.64f), (2.45f, 1.592f), (2.8f, 1.571f), (MathF.PI, 1.568f),
+        (1.6f, 1.676f), (1.85f, 1.678f), (2.1f, 1.64f), (2.45f, 1.598f), (2.8f, 1.584f), (MathF.PI, 1.582f),
     };
 
     /// <summary>The height (male head, metres) of the natural hairline at an angle round the head (0 front, pi back).</summary>
