@@ -171,4 +171,46 @@ public sealed partial class AvatarScreenshotTests
         }
         Assert.True(bare.Count == 0, $"skin pixels above the nape from behind: {string.Join(", ", bare)}");
     }
+
+    [SkippableTheory]
+    [InlineData("Female", "hairstyles_id_59")]
+    [InlineData("Female", "hairstyles_id_31")]
+    [InlineData("Female", "hairstyles_id_40")]
+    [InlineData("Male", "hairstyles_id_50")]
+    [InlineData("Male", "hairstyles_id_65")]
+    public void Hair_beside_the_face_is_as_light_from_the_front_as_from_behind(string gender, string style)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.92f;
+        // The height band from the eyes to the cheekbones' bottom, and the face's sides at it.
+        Vector3[] points = [new(-0.07f, 1.66f, 0.05f), new(0.07f, 1.61f, 0.05f)];
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress(gender, style);
+            // A light hair colour in a hue no skin has, so the hair's own pixels can be told apart.
+            HairOf(head)!.Color = new Color(0.45f, 0.85f, 0.4f, 1f);
+            HairOf(head)!.SetColor("_HairGradientColor", new Color(0.5f, 0.9f, 0.45f, 1f));
+            return HeadTurns(head, s, points);
+        });
+        foreach (var (turn, tex, _) in shots)
+            Keep(tex, $"{gender}_{style}_light_{turn}", LooksFolder);
+        var (_, front, at) = shots[0];
+        int left = (int)MathF.Min(at[0].X, at[1].X), right = (int)MathF.Max(at[0].X, at[1].X), bottom = (int)at[1].Y, top = (int)at[0].Y;
+        var beside = Greens(front, 0, bottom, left, top).Concat(Greens(front, right, bottom, front.Width, top)).ToList();
+        var behind = Greens(shots[3].Tex, 0, bottom, front.Width, top).ToList();
+        Assert.True(beside.Count > 50 && behind.Count > 50, $"{beside.Count} hair pixels beside the face, {behind.Count} behind (box {left}..{right}, {bottom}..{top})");
+        float ratio = beside.Average() / behind.Average();
+        Assert.True(ratio > 0.85f, $"hair beside the face is {ratio:P0} as light as from behind ({beside.Average():0} / {behind.Average():0})");
+    }
+
+    // Green of the hair's pixels in a box (rows from the bottom).
+    private static IEnumerable<float> Greens(Texture2D t, int x0, int y0, int x1, int y1)
+    {
+        for (int x = Math.Max(0, x0); x < Math.Min(t.Width, x1); x++)
+            for (int y = Math.Max(0, y0); y < Math.Min(t.Height, y1); y++)
+                if (t.GetPixel32(x, y) is var c && c.G > c.R + 20 && c.G > c.B + 20)
+                    yield return c.G;
+    }
 }
