@@ -1,4 +1,5 @@
 using System.Numerics;
+using ContentGen.Heads;
 using Engine;
 
 namespace ContentGen.Tests;
@@ -140,14 +141,15 @@ public sealed partial class AvatarScreenshotTests
     [SkippableTheory]
     [InlineData("Male")]
     [InlineData("Female")]
-    public void Every_hair_style_covers_the_scalp_down_to_the_nape_from_behind(string gender)
+    public void Every_hair_style_covers_the_scalp_down_to_the_nape_and_leaves_no_gaps_beside_the_head(string gender)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         float s = gender == "Male" ? 1 : 0.92f;
-        // The back of the skull between the ears, from a little above the nape's hairline up.
-        Vector3[] points = [new(-0.05f, 1.6f, -0.09f), new(0.05f, 1.6f, -0.09f)];
+        // The back of the skull between the ears, from a little above the nape's hairline up; the eye line.
+        Vector3[] points = [new(-0.05f, 1.6f, -0.09f), new(0.05f, 1.6f, -0.09f), new(0, FaceLayout.EyeY, 0.09f), new(0, FaceLayout.BrowY + 0.01f, -0.005f)];
         using var host = new WindowTestHost(320, 240);
         var bare = new List<string>();
+        var gaps = new List<string>();
         foreach (var style in StylesOf(gender))
         {
             var shots = host.Invoke(() =>
@@ -168,8 +170,16 @@ public sealed partial class AvatarScreenshotTests
             int scalp = Count(back, c => Warm(c) && !Marker(c), x0, (int)at[0].Y, x1, back.Height);
             if (scalp > 40)
                 bare.Add($"{style}: {scalp}");
+            // At the temples (from the eyes to above the brows), from the front and on the face's side three-quarters
+            // round: background between side hair and the head.
+            if (!Gapless.Contains((gender, style)))
+                continue;
+            foreach (var (turn, tex, on) in shots.Take(2))
+                if (Holes(tex, (int)on[2].Y, (int)on[3].Y, turn == "front" ? tex.Width : (int)on[3].X) is var holes and > 8)
+                    gaps.Add($"{style} {turn}: {holes}");
         }
         Assert.True(bare.Count == 0, $"skin pixels above the nape from behind: {string.Join(", ", bare)}");
+        Assert.True(gaps.Count == 0, $"background pixels inside the head's outline at the temples: {string.Join(", ", gaps)}");
     }
 
     [SkippableTheory]
@@ -212,5 +222,33 @@ public sealed partial class AvatarScreenshotTests
             for (int y = Math.Max(0, y0); y < Math.Min(t.Height, y1); y++)
                 if (t.GetPixel32(x, y) is var c && c.G > c.R + 20 && c.G > c.B + 20)
                     yield return c.G;
+    }
+
+    // Styles whose side hair must close on the head at the temples: the long male style, short cuts of both, tied hair.
+    private static readonly HashSet<(string, string)> Gapless =
+    [
+        ("Male", "hairstyles_id_50"), ("Male", "hairstyles_id_61"), ("Male", "hairstyles_id_63"), ("Male", "hairstyles_id_57"),
+        ("Male", "hairstyles_id_45"), ("Male", "hairstyles_id_8"), ("Male", "hairstyles_id_62"), ("Female", "hairstyles_id_23"),
+        ("Female", "hairstyles_id_41"), ("Female", "hairstyles_id_37"),
+    ];
+
+    /// <summary>Background pixels inside the outline in a band of rows (from the bottom), left of a column.</summary>
+    private static int Holes(Texture2D t, int from, int to, int leftOf)
+    {
+        int holes = 0;
+        for (int y = Math.Max(0, from); y <= Math.Min(t.Height - 1, to); y++)
+        {
+            int first = -1, last = -1;
+            for (int x = 0; x < t.Width; x++)
+                if (!Background(t.GetPixel32(x, y)))
+                {
+                    if (first < 0) first = x;
+                    last = x;
+                }
+            for (int x = first + 1; x < Math.Min(last, leftOf); x++)
+                if (Background(t.GetPixel32(x, y)))
+                    holes++;
+        }
+        return holes;
     }
 }
