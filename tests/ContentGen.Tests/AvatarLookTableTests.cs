@@ -251,4 +251,37 @@ public sealed partial class AvatarScreenshotTests
         }
         return holes;
     }
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_makeup_style_shows_on_the_face(int makeup)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var (bare, madeUp) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var face = Dress("Female", "hairstyles_id_23").Material!;
+            // A dark shade, as someone picking eyeliner would.
+            face.SetColor("_MakeupColor", new Color(0.1f, 0.1f, 0.1f, 1f));
+            var at = new Vector3(0, 1.6f * 0.93f, 0.5f);
+            face.SetTexture("_MakeupTex", new Texture2D(4, 4));
+            var none = Shoot(at, 24, 320, 320);
+            var tex = new Texture2D(16, 16);
+            Assert.True(tex.LoadImage(File.ReadAllBytes(_c.PathOf($"Textures/Face/makeup_id_{makeup}", ".png"))));
+            face.SetTexture("_MakeupTex", tex);
+            return (none, Shoot(at, 24, 320, 320));
+        });
+        Keep(madeUp, $"Female_makeup_{makeup}", LooksFolder);
+        int changed = Count(madeUp, _ => true) - Enumerable.Range(0, 320 * 320).Count(i =>
+        {
+            var (a, b) = (bare.GetPixel32(i % 320, i / 320), madeUp.GetPixel32(i % 320, i / 320));
+            return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 60;
+        });
+        Assert.True(changed > 150, $"makeup style {makeup} changes only {changed} pixels of the face close up");
+    }
 }

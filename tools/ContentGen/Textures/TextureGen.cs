@@ -160,7 +160,7 @@ internal static class TextureGen
         if (style == 0) return Vector4.Zero;
         float mu = Mirror(u);
         float shadow = Blob(mu, v, Px(FaceLayout.EyeX + 0.002f, FaceLayout.EyeY + 0.009f), 0.1f, 0.035f, 0.8f);
-        float liner = Blob(mu, v, Px(FaceLayout.EyeX + 0.004f, FaceLayout.EyeY + 0.004f), 0.085f, 0.012f, 0.5f);
+        float liner = Liner((u - 0.5f) * FaceLayout.UvWidth, FaceLayout.TopY - v * FaceLayout.UvHeight);
         float blush = Blob(mu, v, Px(0.052f, 1.618f), 0.07f, 0.05f, 0.9f);
         float lips = Blob(u, v, Px(0, 1.585f), 0.11f, 0.045f, 0.4f);
         float a = style switch
@@ -173,6 +173,22 @@ internal static class TextureGen
         };
         return new Vector4(1, 1, 1, Math.Clamp(a, 0, 1));
     });
+
+    /// <summary>
+    /// Eyeliner (0..1) at a point of the face (metres): along the upper lid's edge where it rests over the eyeball (the
+    /// female edge, a little lower than the male one), thickening towards the outer corner and ending in a short wing;
+    /// painted inside the opening, it would lie behind the eyeball.
+    /// </summary>
+    private static float Liner(float x, float y)
+    {
+        float dx = (MathF.Abs(x) - FaceLayout.EyeX) / EyeSocket.HalfWidth;
+        float edge = EyeSocket.RestLidEdge(dx, true) - 0.0004f;
+        float thick = 0.0011f + 0.0013f * Smooth(-0.5f, 1f, dx);
+        // Past the outer corner the line lifts away from the eye into a wing.
+        if (dx > 0.95f) edge += 0.004f * (dx - 0.95f);
+        float band = Smooth(edge - 0.0006f, edge + 0.0002f, y) * (1 - Smooth(edge + thick - 0.0004f, edge + thick + 0.0004f, y));
+        return band * Smooth(-1.15f, -0.95f, dx) * (1 - Smooth(1.2f, 1.45f, dx));
+    }
 
     /// <summary>
     /// Very short hair painted on the scalp (alpha): down to the natural hairline round the head, thinning out over
