@@ -164,6 +164,8 @@ public sealed partial class AvatarScreenshotTests : IDisposable
         { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_50" },
         { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_36" }, { "Female", "hairstyles_id_23" },
         { "Female", "hairstyles_id_13" }, { "Female", "hairstyles_id_31" },
+        // Curly short, the quiff with a side part, the fringe, the female curly long.
+        { "Male", "hairstyles_id_66" }, { "Male", "hairstyles_id_63" }, { "Male", "hairstyles_id_57" }, { "Female", "hairstyles_id_3" },
     };
 
     [SkippableTheory]
@@ -172,12 +174,17 @@ public sealed partial class AvatarScreenshotTests : IDisposable
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
+        SkinnedMeshRenderer? avatarHead = null;
         var shots = host.Invoke(() =>
         {
             SceneRenderer.Install();
-            Dress(gender, hairStyle);
+            avatarHead = Dress(gender, hairStyle);
             // The close look follows the face down to the female head's height; the screen's viewpoints don't.
-            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360))).ToList();
+            var views = Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360))).ToList();
+            // And the head turned as a drag turns it.
+            var head = avatarHead!;
+            views.AddRange(HeadTurns(head, gender == "Male" ? 1 : 0.92f, []).Select(t => ("head_" + t.Turn, t.Tex)));
+            return views;
         });
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar");
         foreach (var (name, tex) in shots)
