@@ -284,4 +284,33 @@ public sealed partial class AvatarScreenshotTests
         });
         Assert.True(changed > 150, $"makeup style {makeup} changes only {changed} pixels of the face close up");
     }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void Hands_close_up_in_a_t_shirt_show_skin_from_the_forearm_to_the_fingertips(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress(gender, null, upper: 1);
+            var avatar = head.Transform.Root;
+            var wrist = Bone(avatar, "Avatar_LeftHand").Position;
+            var list = new List<(string, Texture2D)>();
+            foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
+            {
+                avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+                var at = Bone(avatar, "Avatar_LeftHand").Position;
+                list.Add((name, Shoot(new Vector3(at.X, at.Y - 0.04f, at.Z + 0.45f), 24, 320, 320)));
+            }
+            return list;
+        });
+        foreach (var (name, tex) in shots)
+        {
+            Keep(tex, $"{gender}_hand_{name}", LooksFolder);
+            Assert.True(Count(tex, Warm) > 2000, $"{name}: {Count(tex, Warm)} skin pixels round the hand");
+        }
+    }
 }
