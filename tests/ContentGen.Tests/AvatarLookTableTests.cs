@@ -313,4 +313,26 @@ public sealed partial class AvatarScreenshotTests
             Assert.True(Count(tex, Warm) > 2000, $"{name}: {Count(tex, Warm)} skin pixels round the hand");
         }
     }
+
+    [SkippableTheory]
+    [InlineData("Male", 2)]
+    [InlineData("Male", 3)]
+    [InlineData("Female", 2)]
+    public void The_shirt_shows_in_the_blazers_v(string gender, int upper)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.93f;
+        using var host = new WindowTestHost(320, 240);
+        var (chest, at) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress(gender, null, upper);
+            var shot = Shoot(new Vector3(0, 1.33f * s, 0.75f), 24, 320, 320, [new(0, 1.33f * s, 0.2f)], out var on);
+            return (shot, on[0]);
+        });
+        Keep(chest, $"{gender}_upperbody_{upper}_chest", LooksFolder);
+        // The shirt shows down the V (its outline's smoothness is counted on the texture itself).
+        int light = Count(chest, c => c.R + c.G + c.B > 420, (int)at.X - 60, 0, (int)at.X + 60, chest.Height);
+        Assert.True(light > 2000, $"only {light} shirt pixels in the V");
+    }
 }

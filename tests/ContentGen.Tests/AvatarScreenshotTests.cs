@@ -42,6 +42,13 @@ public sealed partial class AvatarScreenshotTests : IDisposable
                 Assert.True(mask.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Masks/tShirtUpperSkinMask", ".png"))));
                 smr.Material!.SetTexture("_maskSkin", mask);
             }
+            if (kind == "UpperBody" && upper is 2 or 3)
+            {
+                // And for a blazer: the jacket (and the tie) keep their own colour, the shirt in the V takes the shirt's.
+                var mask = new Texture2D(16, 16);
+                Assert.True(mask.LoadImage(File.ReadAllBytes(_c.PathOf($"Textures/Masks/blazer{(upper == 3 ? "WithTie" : "NoTie")}{gender}AddMask", ".png"))));
+                smr.Material!.SetTexture("_maskAdditional", mask);
+            }
             smr.RebindBonesByName(head.Bones);
             smr.RootBone = head.RootBone;
             kept.SetParent(model, false);

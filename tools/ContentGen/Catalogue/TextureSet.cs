@@ -75,9 +75,10 @@ internal sealed class TextureSet
         float Jacket(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f);
         M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.45f)));
         M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.4f)));
-        float Tie(float s, float v) => MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f ? 1 : 0;
-        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.45f), arm ? 0 : Tie(s, v))));
-        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.4f), arm ? 0 : Tie(s, v))));
+        // With a tie, the tie inside the V keeps its own colour too.
+        float WithTie(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f) * (1 - GarmentTextures.TieCoverage(s, v));
+        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.45f)));
+        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.4f)));
         M("blazerUpperSkinMask", none);
         M("blackSkinMask", none);
         M("blazerMaleLowerSkinMask", none);
