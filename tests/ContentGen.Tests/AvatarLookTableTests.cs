@@ -335,4 +335,36 @@ public sealed partial class AvatarScreenshotTests
         int light = Count(chest, c => c.R + c.G + c.B > 420, (int)at.X - 60, 0, (int)at.X + 60, chest.Height);
         Assert.True(light > 2000, $"only {light} shirt pixels in the V");
     }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void A_t_shirt_shows_no_skin_down_its_back_or_its_sleeves(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.93f;
+        using var host = new WindowTestHost(320, 240);
+        // The back between the shoulder blades, from under the collar to the waist.
+        Vector3[] points = [new(-0.1f, 1.38f, -0.1f), new(0.1f, 1.05f, -0.1f)];
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            // Her hair up in a bun, so it leaves the back bare.
+            var avatar = Dress(gender, gender == "Female" ? "hairstyles_id_36" : null, upper: 1).Transform.Root;
+            var list = new List<(string, Texture2D, Vector2[])>();
+            foreach (var (name, yaw) in new[] { ("back", 180f), ("side", 90f) })
+            {
+                avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+                var world = Array.ConvertAll(points, p => Vector3.Transform(p * s, avatar.Rotation));
+                list.Add((name, Shoot(new Vector3(0, 1.25f * s, 1.3f), 28, 320, 320, world, out var on), on));
+            }
+            return list;
+        });
+        foreach (var (name, tex, _) in shots)
+            Keep(tex, $"{gender}_tshirt_{name}", LooksFolder);
+        var (_, back, at) = shots[0];
+        // Skin mixed into the grey shirt: even a thin line of it is warmer than the cloth round it.
+        int skin = Count(back, c => c.R > c.B + 12, (int)MathF.Min(at[0].X, at[1].X), (int)MathF.Min(at[0].Y, at[1].Y), (int)MathF.Max(at[0].X, at[1].X), (int)MathF.Max(at[0].Y, at[1].Y));
+        Assert.True(skin < 5, $"{skin} skin pixels on the T-shirt's back ({at[0]}, {at[1]})");
+    }
 }

@@ -74,6 +74,13 @@ internal static class BodyBuilder
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
 
+    /// <summary>
+    /// How far inside its own part of the upper garment's texture (torso, each arm) every vertex stays: half a texel of
+    /// the 512-texel masks, so filtering at a seam never mixes in the neighbouring part (an arm's bare skin down the
+    /// torso's back seam, the neckline at the hem).
+    /// </summary>
+    public const float Inset = 0.5f / 512;
+
     /// <summary>Upper garment: torso from the neck to below the waist, and both arms down to the wrists.</summary>
     public static MeshData Upper(Skeleton sk, TopKind kind)
     {
@@ -125,7 +132,7 @@ internal static class BodyBuilder
                     var onNeck = n + outward * (off * 0.3f + 0.0015f);
                     p = Vector3.Lerp(p, onNeck, hug) with { Y = ny };
                 }
-                int v = mesh.AddVertex(p, new Vector2(0.5f * c / cols, (top - y) / (top - bottom)));
+                int v = mesh.AddVertex(p, new Vector2(Inset + (0.5f - 2 * Inset) * c / cols, Inset + (1 - 2 * Inset) * (top - y) / (top - bottom)));
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, p.Y, 0));
                 axis.Parts.Add(y > 1.3f ? "chest" : y > 1.02f ? "belly" : "waist");
@@ -183,7 +190,7 @@ internal static class BodyBuilder
                 else
                     rad.Add(r * k + off * 0.8f);
             }
-            var tube = Shapes3D.Tube(path, rad, 14, "UpperBody", Vector3.UnitZ, 1, caps: false, uStart: u0, uEnd: u0 + 0.25f);
+            var tube = Shapes3D.Tube(path, rad, 14, "UpperBody", Vector3.UnitZ, 1, caps: false, vStart: Inset, vEnd: 1 - Inset, uStart: u0 + Inset, uEnd: u0 + 0.25f - Inset);
             int first = mesh.VertexCount;
             mesh.Append(tube);
             for (int v = first; v < mesh.VertexCount; v++)
