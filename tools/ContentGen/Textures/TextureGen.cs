@@ -122,7 +122,10 @@ internal static class TextureGen
         float centreV = inner.Y - arch * MathF.Sin(MathF.PI * MathF.Pow(ct, 0.8f) * 0.85f) + (outer.Y - inner.Y) * t + 0.012f * ct * ct;
         float d = MathF.Abs(v - centreV) / thick;
         float a = (1 - Smooth(0.6f, 1f, d)) * Smooth(-0.05f, 0.08f, t) * (1 - Smooth(0.92f, 1.05f, t));
-        a *= 0.75f + 0.25f * Noise(u * 160, v * 30, style);
+        // Hairs as short strokes lying along the brow, rising at its inner end and lying flatter outwards (noise
+        // stretched along that direction), so the brow reads as strokes of hair rather than as stripes across it.
+        float slant = 0.9f - 0.7f * ct, su = mu * MathF.Cos(slant) - v * MathF.Sin(slant), sv = mu * MathF.Sin(slant) + v * MathF.Cos(slant);
+        a *= 0.8f + 0.2f * Noise(su * 60, sv * 420, style);
         if (style == 5) a *= 0.6f;
         return new Vector4(1, 1, 1, a);
     });
