@@ -352,7 +352,7 @@ public sealed partial class AvatarScreenshotTests
             // Her hair up in a bun, so it leaves the back bare.
             var avatar = Dress(gender, gender == "Female" ? "hairstyles_id_36" : null, upper: 1).Transform.Root;
             var list = new List<(string, Texture2D, Vector2[])>();
-            foreach (var (name, yaw) in new[] { ("back", 180f), ("side", 90f) })
+            foreach (var (name, yaw) in new[] { ("back", 180f), ("side", 90f), ("front", 0f) })
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 var world = Array.ConvertAll(points, p => Vector3.Transform(p * s, avatar.Rotation));

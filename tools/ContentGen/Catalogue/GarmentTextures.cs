@@ -43,6 +43,13 @@ internal static class GarmentTextures
             hem = v > BodyBuilder.SleeveHem - 0.03f ? 0.88f : 0.8f;
         if (arm && kind == BodyBuilder.TopKind.Sweater && v > 0.9f)
             hem = 0.8f + 0.12f * MathF.Abs(MathF.Sin(u * 900));
+        if (!arm && kind == BodyBuilder.TopKind.TShirt)
+        {
+            // A ribbed band round the neckline, so the neck shows through a knitted edge, not a hole painted on.
+            float d = TextureSet.CrewNeckDistance(s, v);
+            float band = Smooth(-0.006f, 0.0f, d) * (1 - Smooth(0.014f, 0.02f, d));
+            hem *= 1 - band * (0.1f + 0.06f * MathF.Abs(MathF.Sin(s * 1500))) - 0.12f * Smooth(0.012f, 0.016f, d) * (1 - Smooth(0.018f, 0.024f, d));
+        }
         return new Vector4(f * rib * hem, f * rib * hem, f * rib * hem, 1);
     });
 

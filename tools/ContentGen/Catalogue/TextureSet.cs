@@ -86,10 +86,14 @@ internal sealed class TextureSet
     }
 
     /// <summary>A T-shirt's round neckline: skin inside a half ellipse below the neck at the front (s 0.5).</summary>
-    private static float CrewNeck(float s, float v)
+    internal static float CrewNeck(float s, float v) => 1 - Textures.Canvas.Smooth(-0.008f, 0.008f, CrewNeckDistance(s, v));
+
+    /// <summary>How far (in s) a point of the torso lies outside a T-shirt's neckline (negative inside it).</summary>
+    internal static float CrewNeckDistance(float s, float v)
     {
         const float depth = 0.085f, width = 0.09f;
+        // The edge as a half ellipse; below its bottom the distance grows with the depth under it.
         float half = width * MathF.Sqrt(MathF.Max(0, 1 - v * v / (depth * depth)));
-        return (1 - Textures.Canvas.Smooth(half - 0.008f, half + 0.008f, MathF.Abs(s - 0.5f))) * (1 - Textures.Canvas.Smooth(depth - 0.015f, depth, v));
+        return v >= depth ? MathF.Max(v - depth, MathF.Abs(s - 0.5f) - half) : MathF.Abs(s - 0.5f) - half;
     }
 }
