@@ -91,7 +91,7 @@ internal static class CustomizationScreen
 
         // A missing or rejected file leaves the description as it was; the avatar shows what is current.
         var file = new SaveFile();
-        SaveFile.Load();
+        AvatarDescription.EnsureLoaded();
         var mainCamera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         mainCamera.BackgroundColor = Backdrop;
         mainCamera.FieldOfView = 30f;

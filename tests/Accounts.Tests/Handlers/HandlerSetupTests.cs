@@ -44,7 +44,7 @@ public class HandlerSetupTests
         try
         {
             using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
-            Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = serverSelect });
+            Resources.Register(ServerSelectionSwitch.ResourceName, new ServerSelectionSwitch { EnableServerSelect = serverSelect });
 
             var handler = rig.Start();
 

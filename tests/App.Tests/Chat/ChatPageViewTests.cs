@@ -82,10 +82,13 @@ public sealed class ChatPageViewTests : IDisposable
         var s = Build();
         s.View.SelectGender((int)gender);
         var face = new FaceData { texture = "abc", shapes = new() { ["Face_Long"] = 0.5f } };
-        // The generator answers from a worker thread.
+        // The generator answers from a worker thread; the result waits for the main thread.
         var worker = new Thread(() => s.View.AvatarGenerationSuccess(face));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.NotSame(face, SaveFile.currentData.faceData);
+        Assert.NotEqual(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
+        EngineRuntime.Step(0f);
 
         Assert.Equal(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
         var d = SaveFile.currentData;
