@@ -415,34 +415,8 @@ public sealed class AvatarFactory : Behaviour
         RepositionEyes();
     }
 
-    internal void ApplyBlendShapes(IReadOnlyDictionary<string, float>? shapes)
-    {
-        var head = RequireHeadRenderer();
-        var mesh = head.SharedMesh;
-        for (var i = 0; i < (mesh?.BlendShapeCount ?? 0); i++)
-        {
-            // Older heads name some shapes "Morphic1."; the record always says "Morphic.".
-            var name = mesh!.GetBlendShapeName(i).Replace("Morphic1", "Morphic", StringComparison.Ordinal);
-            head.SetBlendShapeWeight(i, shapes is not null && shapes.TryGetValue(name, out var w) ? w : 0f);
-        }
-
-        if (avatar!.JawRenderer is not { } jaw)
-            return;
-        SetIfPresent(jaw, "JawMorphic.LipsPosition_Down", Weight(shapes, "Morphic.LipsPosition_Down"));
-        SetIfPresent(jaw, "JawMorphic.LipsPosition_Up", Weight(shapes, "Morphic.LipsPosition_Up"));
-        SetIfPresent(jaw, "JawMorphic.Style_Bobblehead", IsMale ? 30f : 100f);
-        SetIfPresent(jaw, "JawMorphic.Style_White", 20f);
-    }
-
-    private static float Weight(IReadOnlyDictionary<string, float>? shapes, string name) =>
-        shapes is not null && shapes.TryGetValue(name, out var w) ? w : 0f;
-
-    private static void SetIfPresent(SkinnedMeshRenderer renderer, string name, float weight)
-    {
-        var index = renderer.GetBlendShapeIndex(name);
-        if (index >= 0)
-            renderer.SetBlendShapeWeight(index, weight);
-    }
+    internal void ApplyBlendShapes(IReadOnlyDictionary<string, float>? shapes) =>
+        HeadShaping.Shape(RequireHeadRenderer(), avatar!.JawRenderer, shapes, IsMale, null, HeadShaping.Assembled);
 
     /// <summary>Adds a garment: child 1 / child 0 of the template is kept, rebound to the head's skeleton.</summary>
     internal Transform LoadBodyPrefab(SceneObject template, string? color) =>
