@@ -499,17 +499,28 @@ public sealed class AvatarFactory : Behaviour
     }
 
     /// <summary>Upper skin, upper additional and lower skin masks of a cut, for the gender being built.</summary>
-    internal (Texture? UpperSkin, Texture? UpperAdditional, Texture? LowerSkin) Masks(TopType topType) => topType switch
-    {
-        TopType.Shirt => (shirtSkinMask, IsMale ? shirtMaleAddMask : shirtFemaleAddMask,
-            IsMale ? shirtMaleLowerSkinMask : shirtFemaleLowerSkinMask),
-        TopType.BlazerNoTie => (IsMale ? blazerUpperSkinMask : shirtSkinMask, IsMale ? blazerNoTieMaleAddMask : blazerNoTieFemaleAddMask,
-            IsMale ? blazerMaleLowerSkinMask : blazerFemaleLowerSkinMask),
-        TopType.BlazerWithTie => (IsMale ? blazerUpperSkinMask : shirtSkinMask, IsMale ? blazerWithTieMaleAddMask : blazerWithTieFemaleAddMask,
-            IsMale ? blazerMaleLowerSkinMask : blazerFemaleLowerSkinMask),
-        TopType.TShirt => (tShirtUpperSkinMask, tShirtUpperAddMask, tShirtLowerSkinMask),
-        _ => (null, null, null),
-    };
+    internal (Texture? UpperSkin, Texture? UpperAdditional, Texture? LowerSkin) Masks(TopType topType) =>
+        GarmentMasks.Textures(this, MaskSlots, topType, IsMale);
+
+    /// <summary>The factory's mask slots under their content names.</summary>
+    internal static readonly GarmentMasks.Slot<AvatarFactory>[] MaskSlots =
+    [
+        new("shirtSkinMask", MaskRole.ShirtSkin, f => f.shirtSkinMask, (f, t) => f.shirtSkinMask = t),
+        new("blazerUpperSkinMask", MaskRole.BlazerUpperSkin, f => f.blazerUpperSkinMask, (f, t) => f.blazerUpperSkinMask = t),
+        new("shirtMaleAddMask", MaskRole.ShirtMaleAdditional, f => f.shirtMaleAddMask, (f, t) => f.shirtMaleAddMask = t),
+        new("shirtFemaleAddMask", MaskRole.ShirtFemaleAdditional, f => f.shirtFemaleAddMask, (f, t) => f.shirtFemaleAddMask = t),
+        new("shirtMaleLowerSkinMask", MaskRole.ShirtMaleLowerSkin, f => f.shirtMaleLowerSkinMask, (f, t) => f.shirtMaleLowerSkinMask = t),
+        new("shirtFemaleLowerSkinMask", MaskRole.ShirtFemaleLowerSkin, f => f.shirtFemaleLowerSkinMask, (f, t) => f.shirtFemaleLowerSkinMask = t),
+        new("blazerNoTieMaleAddMask", MaskRole.BlazerNoTieMaleAdditional, f => f.blazerNoTieMaleAddMask, (f, t) => f.blazerNoTieMaleAddMask = t),
+        new("blazerNoTieFemaleAddMask", MaskRole.BlazerNoTieFemaleAdditional, f => f.blazerNoTieFemaleAddMask, (f, t) => f.blazerNoTieFemaleAddMask = t),
+        new("blazerWithTieMaleAddMask", MaskRole.BlazerWithTieMaleAdditional, f => f.blazerWithTieMaleAddMask, (f, t) => f.blazerWithTieMaleAddMask = t),
+        new("blazerWithTieFemaleAddMask", MaskRole.BlazerWithTieFemaleAdditional, f => f.blazerWithTieFemaleAddMask, (f, t) => f.blazerWithTieFemaleAddMask = t),
+        new("blazerMaleLowerSkinMask", MaskRole.BlazerMaleLowerSkin, f => f.blazerMaleLowerSkinMask, (f, t) => f.blazerMaleLowerSkinMask = t),
+        new("blazerFemaleLowerSkinMask", MaskRole.BlazerFemaleLowerSkin, f => f.blazerFemaleLowerSkinMask, (f, t) => f.blazerFemaleLowerSkinMask = t),
+        new("tShirtUpperSkinMask", MaskRole.TShirtUpperSkin, f => f.tShirtUpperSkinMask, (f, t) => f.tShirtUpperSkinMask = t),
+        new("tShirtUpperAddMask", MaskRole.TShirtUpperAdditional, f => f.tShirtUpperAddMask, (f, t) => f.tShirtUpperAddMask = t),
+        new("tShirtLowerSkinMask", MaskRole.TShirtLowerSkin, f => f.tShirtLowerSkinMask, (f, t) => f.tShirtLowerSkinMask = t),
+    ];
 
     private void LoadEyes(string? eyeColor)
     {
