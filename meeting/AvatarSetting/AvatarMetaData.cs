@@ -16,7 +16,7 @@ using MorphicWebRequest = Morphic.Common.WebRequest;
 /// clear the service's data for the key. Main thread only: the requests are routines of this behaviour and their
 /// callbacks run on the main thread.
 /// </summary>
-public sealed class AvatarMetaData : Behaviour
+internal sealed class AvatarMetaData : Behaviour
 {
     public enum ModalType
     {

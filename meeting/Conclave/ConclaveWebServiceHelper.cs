@@ -13,7 +13,7 @@ namespace Conclave;
 /// for every call, and hands it to the request layer. A helper keeps an upload's callback until its answer arrives,
 /// so every call uses its own helper. Main thread only.
 /// </summary>
-public sealed class ConclaveWebServiceHelper
+internal sealed class ConclaveWebServiceHelper
 {
     private StringDelegate? onUpdateAvatarBinaryDataComplete;
     private StringDelegate? onUpdateAvatarSnapshotTextureComplete;
