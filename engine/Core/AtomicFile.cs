@@ -90,17 +90,23 @@ public static class AtomicFile
         return removed;
     }
 
-    /// <summary>Flushes a folder's entries to disk (Linux and macOS), so a rename into it survives a power loss.</summary>
+    /// <summary>Flushes a folder's entries to disk (Linux and macOS), so a rename into it survives a power loss; a failure is logged.</summary>
     public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
             return;
+        // The file itself is already whole on disk; a folder that cannot be flushed only risks the rename, so it is
+        // reported, not thrown.
         var fd = Native.open(folder, Native.O_RDONLY | Native.O_DIRECTORY);
         if (fd < 0)
+        {
+            EngineLog.Warning($"Could not open the folder {folder} to flush it (error {Marshal.GetLastPInvokeError()}); a rename into it may not survive a power loss.");
             return;
+        }
         try
         {
-            Native.fsync(fd);
+            if (Native.fsync(fd) != 0)
+                EngineLog.Warning($"Could not flush the folder {folder} (error {Marshal.GetLastPInvokeError()}); a rename into it may not survive a power loss.");
         }
         finally
         {

@@ -146,7 +146,7 @@ public class HandlerSetupTests
         var handler = rig.Start();
 
         Assert.Null(handler.m_AccountProfile.PublicId);
-        Assert.True(File.Exists(path + ".bad"));
+        Assert.Single(Quarantine.MovedAside(path, "bad"));
         Assert.True(rig.State.Log.Contains(EngineLogLevel.Warning, "[LumoAccountHandler:ReadDataFromLocalFolder] read PIDfile failed."));
     }
 
