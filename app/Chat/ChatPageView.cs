@@ -102,8 +102,8 @@ internal sealed class ChatPageView : Behaviour
     /// <summary>True from the start of a generation until its result handler ran.</summary>
     internal bool IsAnalysing => Volatile.Read(ref _analysing) != 0;
 
-    /// <summary>Changes scenes: the app's scene switch, a recorder in tests.</summary>
-    internal static Action<Scene> SwitchScene { get; set; } = scene => Utils.SwitchScene(scene);
+    /// <summary>Changes scenes: the app's one scene-switch seam.</summary>
+    internal static Action<Scene> SwitchScene { get => Utils.SceneSwitch; set => Utils.SceneSwitch = value; }
 
     public SaveFile GetSaveFile() => saveFile;
 

@@ -14,13 +14,7 @@ namespace App.Tests.Chat;
 public sealed class ChatPageViewTests : IDisposable
 {
     private readonly AppState _state = new();
-    private readonly Action<Scene> _realSwitch = ChatPageView.SwitchScene;
-
-    public void Dispose()
-    {
-        ChatPageView.SwitchScene = _realSwitch;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     /// <summary>Counts requests instead of generating.</summary>
     private sealed class CountingRequest : RequestBase

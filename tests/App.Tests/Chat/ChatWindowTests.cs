@@ -22,8 +22,6 @@ namespace App.Tests.Chat;
 public sealed class ChatWindowTests : IDisposable
 {
     private readonly AppState _state = new();
-    private readonly Func<string, string, FileFilter[], Task<string>> _realDialog = PhotoLoad.OpenFileDialog;
-    private readonly Action<Scene> _realSwitch = ChatPageView.SwitchScene;
     private readonly List<Scene> _switchedTo = new();
     private readonly Queue<string> _picks = new();
 
@@ -35,12 +33,8 @@ public sealed class ChatWindowTests : IDisposable
         PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromResult(_picks.Count > 0 ? _picks.Dequeue() : "");
     }
 
-    public void Dispose()
-    {
-        PhotoLoad.OpenFileDialog = _realDialog;
-        ChatPageView.SwitchScene = _realSwitch;
-        _state.Dispose();
-    }
+    // The engine's reset in the state puts the scene switch and the dialog back.
+    public void Dispose() => _state.Dispose();
 
     [SkippableTheory]
     [InlineData(Gender.Female, "disk")]

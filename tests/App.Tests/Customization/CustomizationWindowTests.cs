@@ -19,8 +19,6 @@ namespace App.Tests.Customization;
 public sealed class CustomizationWindowTests : IDisposable
 {
     private readonly AppState _state = new();
-    private readonly Action<Scene> _realSwitch = CustomizationView.SwitchScene;
-    private readonly Action _realLogout = CustomizationView.LoginLogout;
     private readonly List<Scene> _switchedTo = new();
     private int _logouts;
 
@@ -30,12 +28,7 @@ public sealed class CustomizationWindowTests : IDisposable
         CustomizationView.LoginLogout = () => _logouts++;
     }
 
-    public void Dispose()
-    {
-        CustomizationView.SwitchScene = _realSwitch;
-        CustomizationView.LoginLogout = _realLogout;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     /// <summary>Saves the content's default avatar of a gender as the description on the device.</summary>
     internal static void SaveDefaultAvatar(Gender gender)
