@@ -87,8 +87,9 @@ internal sealed class AvatarMetaData : Behaviour
 
     public void DisplayMessage(ModalType type)
     {
-        SendModals.Show((int)type, waitingModal, failedModal, successModal, cleanModal, deletedModal, numbersModal,
-            connectionModal);
+        SendModals.Show(type, (ModalType.Waiting, waitingModal), (ModalType.Failed, failedModal), (ModalType.Success, successModal),
+            (ModalType.Clean, cleanModal), (ModalType.Deleted, deletedModal), (ModalType.Numbers, numbersModal),
+            (ModalType.Connection, connectionModal));
         if (type == ModalType.Numbers && numbers != null)
             numbers.Text = StoredKey;
     }

@@ -93,8 +93,10 @@ internal sealed class ConclaveWebServiceHelper
         WebRequestDownloadComplete? downloadCb, StringDelegate? errCb, int timeout, bool saveToFile,
         Action<float>? progressCb)
     {
-        var data = new WebRequestData(url, "", WEB_REQUEST_METHOD.Get, null, landing?.landingPath ?? "", cb, errCb,
-            null, downloadCb, false, false, false, timeout, AuthToken, 0, null, progressCb);
+        var data = new WebRequestData(url: url, api: "", method: WEB_REQUEST_METHOD.Get, data: null,
+            downloadFilePath: landing?.landingPath ?? "", cb: cb, errorCb: errCb, downloadFileCb: null,
+            downloadComplete: downloadCb, useJson: false, ignoreVersion: false, withResponseTime: false, timeOut: timeout,
+            authToken: AuthToken, retry: 0, retryCb: null, progressCb: progressCb);
         return ManagerFor(errCb)?.DownloadFileImmediately(data, saveToFile);
     }
 
@@ -171,9 +173,10 @@ internal sealed class ConclaveWebServiceHelper
             return null;
         body.version = Version.GetFullVersion();
         EngineLog.Info("[DownloadFileWithTokenRequestEx] api : meetingroom/downloadwithtoken, file : " + body.filepath);
-        var data = new WebRequestData(manager.ServerUrl, "meetingroom/downloadwithtoken", WEB_REQUEST_METHOD.Post, body,
-            landing?.landingPath ?? "", cb, errCb, null, downloadCb, true, false, false, timeout, AuthToken, 0, null,
-            progressCb);
+        var data = new WebRequestData(url: manager.ServerUrl, api: "meetingroom/downloadwithtoken",
+            method: WEB_REQUEST_METHOD.Post, data: body, downloadFilePath: landing?.landingPath ?? "", cb: cb,
+            errorCb: errCb, downloadFileCb: null, downloadComplete: downloadCb, useJson: true, ignoreVersion: false,
+            withResponseTime: false, timeOut: timeout, authToken: AuthToken, retry: 0, retryCb: null, progressCb: progressCb);
         return manager.DownloadFileImmediately(data, saveToFile);
     }
 
