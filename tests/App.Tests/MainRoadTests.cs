@@ -14,6 +14,7 @@ using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Chat;
 using Tandry.AvatarCreator.Localization;
 using Scene = Tandry.AvatarCreator.Scene;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -39,10 +40,9 @@ public sealed class MainRoadTests(LoginServicesFixture services) : LoginTest(ser
         base.Dispose();
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_person_makes_an_avatar_uploads_it_and_gets_it_back_on_another_data_folder()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var mail = Services.FreshAccount();
 
         OpenApp();

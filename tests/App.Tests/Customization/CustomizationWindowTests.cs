@@ -7,6 +7,7 @@ using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Chat;
 using Tandry.AvatarCreator.Customization;
 using Scene = Tandry.AvatarCreator.Scene;
+using TestSupport;
 
 namespace App.Tests.Customization;
 
@@ -38,12 +39,11 @@ public sealed class CustomizationWindowTests : IDisposable
         SaveFile.Save();
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(Gender.Female)]
     [InlineData(Gender.Male)]
     public void Swiping_through_every_category_glides_the_camera_to_its_viewpoint(Gender gender)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");
         var tag = gender.ToString().ToLowerInvariant();
         using var host = new WindowTestHost(1280, 720);
@@ -87,10 +87,9 @@ public sealed class CustomizationWindowTests : IDisposable
         Assert.Equal(parts.Categories.Count - 1, host.Invoke(() => parts.Icons.CurrentPage));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Drag_turns_the_avatar_save_writes_new_avatar_and_logout_confirm_first()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);
@@ -151,10 +150,9 @@ public sealed class CustomizationWindowTests : IDisposable
         Assert.True(_state.Log.Contains("Logout cleared data"));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Every_face_shape_preset_shows_inside_its_row()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(1280, 720);
         var parts = host.Invoke(() =>
         {
@@ -182,10 +180,9 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.False(all[i].Overlaps(all[j]), $"presets at {all[i]} and {all[j]} overlap");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Both_confirmation_modals_name_their_answers()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(1280, 720);
         var parts = host.Invoke(() =>
         {
@@ -204,10 +201,9 @@ public sealed class CustomizationWindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_last_hair_style_can_be_scrolled_into_view()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);
