@@ -7,7 +7,7 @@ namespace Engine;
 /// target, and the folder is flushed too, so neither a crash, a power loss nor a second writer leaves half a file.
 /// </summary>
 /// <remarks>Threads: any; concurrent writers of one file each rename a complete file, the last one wins.</remarks>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     // Temporaries are ".<name>.<32 hex digits>.tmp" beside the target, so a folder's leftovers are recognisable.
     private const string TemporarySuffix = ".tmp";
@@ -110,7 +110,7 @@ public static class AtomicFile
         }
         finally
         {
-            Native.close(fd);
+            _ = Native.close(fd);
         }
     }
 
@@ -126,19 +126,19 @@ public static class AtomicFile
         }
     }
 
-    private static class Native
+    private static partial class Native
     {
         public const int O_RDONLY = 0;
         public static readonly int O_DIRECTORY = OperatingSystem.IsMacOS() ? 0x100000
             : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
+        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static partial int fsync(int fd);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static partial int close(int fd);
     }
 }
