@@ -1,11 +1,10 @@
-using Microsoft.Data.Sqlite;
-
 namespace LocalServices.Storage;
 
 /// <summary>The tables of every service; created when missing, so a data folder can be reused across runs.</summary>
 internal static class Schema
 {
-    private const string Sql = """
+    /// <summary>Accounts, tokens and avatars: the main database.</summary>
+    public const string Main = """
         CREATE TABLE IF NOT EXISTS accounts (
             id INTEGER PRIMARY KEY,
             email TEXT NOT NULL UNIQUE COLLATE NOCASE,
@@ -57,12 +56,14 @@ internal static class Schema
             face_texture BLOB,
             snapshot BLOB,
             update_time INTEGER NOT NULL);
+        """;
+
+    /// <summary>Received user events, in a file of their own so an upload never waits behind (or holds up) the other writes.</summary>
+    public const string Telemetry = """
         CREATE TABLE IF NOT EXISTS telemetry_events (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             received_at INTEGER NOT NULL,
             app_id TEXT,
             body TEXT NOT NULL);
         """;
-
-    public static void Create(SqliteConnection connection) => connection.Execute(Sql);
 }

@@ -56,7 +56,8 @@ public sealed class CommandLineTests
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var answer = await http.PostAsync(url + AccountEndpoints.SignInPath.TrimStart('/'), new StringContent(
             $"{{\"authTicket\":\"{ClockedServerFixture.Ticket(SeedAccounts.GeneratedPassword, now)}\"," +
-            $"\"clientId\":\"{ClockedServerFixture.ClientId}\",\"emailAddress\":\"{SeedAccounts.GeneratedEmail(2)}\"}}"));
+            $"\"clientId\":\"{ClockedServerFixture.ClientId}\",\"emailAddress\":\"{SeedAccounts.GeneratedEmail(2)}\"}}",
+            System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(200, (int)answer.StatusCode);
         return (string)(await ClockedServerFixture.ReadObjectAsync(answer))["accessToken"]!;
     }
@@ -72,7 +73,7 @@ public sealed class CommandLineTests
             (process, var url) = await RunAsync(folder);
             var token = await SignInAsync(http, url);
             using (var upload = new HttpRequestMessage(HttpMethod.Post, url + LocalServices.Meeting.AvatarEndpoints.CustomDataPath.TrimStart('/'))
-            { Content = new StringContent("{\"id\":-1,\"data\":\"kept\",\"dataType\":\"0\"}") })
+            { Content = new StringContent("{\"id\":-1,\"data\":\"kept\",\"dataType\":\"0\"}", System.Text.Encoding.UTF8, "application/json") })
             {
                 upload.Headers.Add("AuthKey", token);
                 using var answer = await http.SendAsync(upload);

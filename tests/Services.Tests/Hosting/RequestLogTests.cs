@@ -11,12 +11,13 @@ public sealed class RequestLogTests
     {
         var output = new StringWriter();
         var clock = new TestSupport.ManualClock();
-        await using var server = await LocalServer.StartAsync(new LocalServerOptions { Verbose = true, Output = output, Clock = clock });
+        await using var server = await LocalServer.StartAsync(new LocalServerOptions { TestMode = true, Verbose = true, Output = output, Clock = clock });
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var t = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var ticket = ClockedServerFixture.Ticket(SeedAccounts.Plain.Password, t);
         using var signIn = await http.PostAsync(server.Url(AccountEndpoints.SignInPath), new StringContent(
-            $"{{\"authTicket\":\"{ticket}\",\"clientId\":\"{ClockedServerFixture.ClientId}\",\"emailAddress\":\"{SeedAccounts.Plain.Email}\"}}"));
+            $"{{\"authTicket\":\"{ticket}\",\"clientId\":\"{ClockedServerFixture.ClientId}\",\"emailAddress\":\"{SeedAccounts.Plain.Email}\"}}",
+            System.Text.Encoding.UTF8, "application/json"));
         var body = await ClockedServerFixture.ReadObjectAsync(signIn);
         var token = (string)body["accessToken"]!;
         var refresh = (string)body["refreshToken"]!;
