@@ -12,8 +12,9 @@ namespace LocalServices.Storage;
 /// <remarks>
 /// Threads: request handlers call in from any pool thread and queue their change on <c>_queue</c>; one writer task
 /// (<c>_writer</c>) runs the changes in arrival order on its own connection, which no other thread touches. SQLite
-/// allows one writer anyway, and queueing here is fairer than busy retries. Readers use their own pooled
-/// connections without a lock.
+/// allows one writer anyway, and queueing here is fairer than busy retries. A second task (<c>_checkpointer</c>,
+/// woken through <c>_checkpoints</c>) copies committed pages from the log into the database file on a connection of
+/// its own, so that work and its fsync never hold up a commit. Readers use their own pooled connections without a lock.
 /// </remarks>
 internal sealed class Database : IDisposable
 {
@@ -23,6 +24,12 @@ internal sealed class Database : IDisposable
     private readonly string _connectionString;
     private readonly Channel<Write> _queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+    private readonly Channel<bool> _checkpoints = Channel.CreateBounded<bool>(new BoundedChannelOptions(1)
+    {
+        FullMode = BoundedChannelFullMode.DropWrite,
+        SingleReader = true,
+    });
+    private readonly Task _checkpointer;
 
     public Database(string file, string schema)
     {
@@ -52,8 +59,11 @@ internal sealed class Database : IDisposable
             connection.Dispose();
             throw;
         }
+        // The writer leaves checkpoints to the checkpointer; a larger cache keeps a group's pages in memory.
+        connection.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;");
         _writer = Task.Factory.StartNew(() => WriteLoop(connection), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _checkpointer = Task.Run(CheckpointLoop);
     }
 
     public string File { get; }
@@ -98,6 +108,26 @@ internal sealed class Database : IDisposable
                 batch.Add(write);
             Commit(connection, batch);
             batch.Clear();
+            _checkpoints.Writer.TryWrite(true);
+        }
+        _checkpoints.Writer.TryComplete();
+    }
+
+    private async Task CheckpointLoop()
+    {
+        using var connection = Open();
+        while (await _checkpoints.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            _checkpoints.Reader.TryRead(out _);
+            try
+            {
+                // Passive: copies what no reader still needs and never waits for the writer.
+                connection.Execute("PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // Busy or failed: the log keeps the pages and the next commit wakes another try.
+            }
         }
     }
 
@@ -139,6 +169,8 @@ internal sealed class Database : IDisposable
     {
         _queue.Writer.TryComplete();
         _writer.Wait(TimeSpan.FromSeconds(30));
+        _checkpoints.Writer.TryComplete();
+        _checkpointer.Wait(TimeSpan.FromSeconds(30));
         // Pooled connections keep the file open; the data folder of a test server is deleted right after.
         SqliteConnection.ClearAllPools();
     }
