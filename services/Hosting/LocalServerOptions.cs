@@ -14,6 +14,10 @@ public sealed class LocalServerOptions
     public static string DefaultDataFolder => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
         Environment.SpecialFolderOption.DoNotVerify), "AvatarCreatorServices");
 
+    /// <summary>Where the default folder was before it moved out of the app's data folder; moved on first start.</summary>
+    internal static string FormerDefaultDataFolder => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+        Environment.SpecialFolderOption.DoNotVerify), "AvatarCreator", "LocalServices");
+
     /// <summary>Folder of the database; null makes a temporary folder that is deleted when the server is disposed.</summary>
     public string? DataFolder { get; set; }
 

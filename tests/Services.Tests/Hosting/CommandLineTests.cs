@@ -183,8 +183,31 @@ public sealed class CommandLineTests
         }
     }
 
-    [Fact]
-    public async Task Emptying_the_app_data_folder_leaves_the_services_records()
+    private static async Task UploadAsync(HttpClient http, string url, string data)
+    {
+        using var upload = new HttpRequestMessage(HttpMethod.Post, url + LocalServices.Meeting.AvatarEndpoints.CustomDataPath.TrimStart('/'))
+        {
+            Content = new StringContent($"{{\"id\":-1,\"data\":\"{data}\",\"dataType\":\"0\"}}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        upload.Headers.Add("AuthKey", await SignInAsync(http, url));
+        using var answer = await http.SendAsync(upload);
+        Assert.Null((await ClockedServerFixture.ReadObjectAsync(answer))["error"]);
+    }
+
+    private static async Task<string?> OnlyRecordAsync(HttpClient http, string url)
+    {
+        using var list = new HttpRequestMessage(HttpMethod.Get, url + LocalServices.Meeting.AvatarEndpoints.ListPath.TrimStart('/'));
+        list.Headers.Add("AuthKey", await SignInAsync(http, url));
+        using var listed = await http.SendAsync(list);
+        var avatars = (System.Text.Json.Nodes.JsonArray)(await ClockedServerFixture.ReadObjectAsync(listed))["data"]!["Avatars"]!;
+        return (string?)avatars.Single()!["data"];
+    }
+
+    public static TheoryData<bool> FormerFolder => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(FormerFolder))]
+    public async Task Emptying_the_app_data_folder_leaves_the_services_records(bool keptInTheFormerFolder)
     {
         // A user data folder of its own: the server's default folder and the app's both live in it.
         var home = Path.Combine(Path.GetTempPath(), "local-services-home-" + Guid.NewGuid().ToString("N"));
@@ -195,26 +218,23 @@ public sealed class CommandLineTests
         Process? process = null;
         try
         {
-            (process, var url) = await RunAsync([], environment);
-            using (var upload = new HttpRequestMessage(HttpMethod.Post, url + LocalServices.Meeting.AvatarEndpoints.CustomDataPath.TrimStart('/'))
-            { Content = new StringContent("{\"id\":-1,\"data\":\"on the server\",\"dataType\":\"0\"}", System.Text.Encoding.UTF8, "application/json") })
-            {
-                upload.Headers.Add("AuthKey", await SignInAsync(http, url));
-                using var answer = await http.SendAsync(upload);
-                Assert.Null((await ClockedServerFixture.ReadObjectAsync(answer))["error"]);
-            }
+            // Records of an earlier run are in the default folder, or in the one inside the app's folder it used to be.
+            (process, var url) = await RunAsync(keptInTheFormerFolder ? ["--data", Path.Combine(appFolder, "LocalServices")] : [], environment);
+            await UploadAsync(http, url, "on the server");
             await StopAsync(process);
             process = null;
+            if (keptInTheFormerFolder)
+            {
+                (process, url) = await RunAsync([], environment);
+                await StopAsync(process);
+                process = null;
+            }
 
             // A new device: the app's folder is emptied.
             Directory.Delete(appFolder, recursive: true);
             (process, url) = await RunAsync([], environment);
-            using var list = new HttpRequestMessage(HttpMethod.Get, url + LocalServices.Meeting.AvatarEndpoints.ListPath.TrimStart('/'));
-            list.Headers.Add("AuthKey", await SignInAsync(http, url));
-            using var listed = await http.SendAsync(list);
-            var avatars = (System.Text.Json.Nodes.JsonArray)(await ClockedServerFixture.ReadObjectAsync(listed))["data"]!["Avatars"]!;
 
-            Assert.Equal("on the server", (string?)avatars.Single()!["data"]);
+            Assert.Equal("on the server", await OnlyRecordAsync(http, url));
             Assert.False(Directory.Exists(appFolder));
         }
         finally
