@@ -3,7 +3,10 @@ namespace LocalServices.Storage;
 /// <summary>The tables of every service; created when missing, so a data folder can be reused across runs.</summary>
 internal static class Schema
 {
-    /// <summary>Accounts, tokens and avatars: the main database.</summary>
+    /// <summary>
+    /// Accounts, tokens and avatars: the main database. An avatar's texture and snapshot are rows of their own, so
+    /// storing one does not write the other again; the columns that held them before are emptied into those rows.
+    /// </summary>
     public const string Main = """
         CREATE TABLE IF NOT EXISTS accounts (
             id INTEGER PRIMARY KEY,
@@ -47,6 +50,16 @@ internal static class Schema
             binary_key TEXT UNIQUE,
             snapshot BLOB);
         CREATE INDEX IF NOT EXISTS avatars_by_account ON avatars(account_id);
+        CREATE TABLE IF NOT EXISTS avatar_blobs (
+            avatar_id INTEGER NOT NULL REFERENCES avatars(id) ON DELETE CASCADE,
+            kind INTEGER NOT NULL,
+            data BLOB NOT NULL,
+            PRIMARY KEY (avatar_id, kind));
+        INSERT OR IGNORE INTO avatar_blobs (avatar_id, kind, data)
+            SELECT id, 0, binary_data FROM avatars WHERE binary_data IS NOT NULL;
+        INSERT OR IGNORE INTO avatar_blobs (avatar_id, kind, data)
+            SELECT id, 1, snapshot FROM avatars WHERE snapshot IS NOT NULL;
+        UPDATE avatars SET binary_data = NULL, snapshot = NULL WHERE binary_data IS NOT NULL OR snapshot IS NOT NULL;
         CREATE TABLE IF NOT EXISTS current_avatars (
             account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
             avatar_id INTEGER NOT NULL);

@@ -113,4 +113,51 @@ public sealed class LocalServerTests(LocalServicesFixture f) : IClassFixture<Loc
         Assert.True(CommandLine.TryParse([], out var options, out _));
         Assert.Equal(services, options!.DataFolder);
     }
+
+    [Fact]
+    public async Task Textures_kept_in_the_record_rows_of_an_earlier_layout_are_still_served()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "local-services-layout-" + Guid.NewGuid().ToString("N"));
+        var email = LocalServices.Accounts.SeedAccounts.Plain.Email;
+        try
+        {
+            string file;
+            await using (var earlier = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = folder }))
+                file = earlier.DatabaseFile;
+            // A record as an earlier server wrote it: texture and snapshot in the record's own row.
+            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+            {
+                connection.Open();
+                using var insert = connection.CreateCommand();
+                insert.CommandText = """
+                    INSERT INTO avatars (account_id, data, data_type, update_time, binary_data, binary_key, snapshot)
+                    SELECT id, 'kept', 0, 1, x'0102', 'old-key', x'0304' FROM accounts WHERE email = $e
+                    """;
+                insert.Parameters.AddWithValue("$e", email);
+                Assert.Equal(1, insert.ExecuteNonQuery());
+            }
+            await using var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = folder });
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            var token = await server.CreateAccessTokenAsync(email);
+            using var list = new HttpRequestMessage(HttpMethod.Get, server.Url(LocalServices.Meeting.AvatarEndpoints.ListPath));
+            list.Headers.Add("AuthKey", token);
+            using var listed = await http.SendAsync(list);
+            var record = System.Text.Json.Nodes.JsonNode.Parse(await listed.Content.ReadAsStringAsync())!["data"]!["Avatars"]![0]!;
+            var face = await http.GetByteArrayAsync((string)record["binaryDataUrl"]!);
+            using var snapshotRequest = new HttpRequestMessage(HttpMethod.Post, server.Url(LocalServices.Meeting.AvatarEndpoints.DownloadSnapshotPath))
+            {
+                Content = new StringContent($"{{\"id\":{(long)record["id"]!}}}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            snapshotRequest.Headers.Add("AuthKey", token);
+            using var snapshot = await http.SendAsync(snapshotRequest);
+
+            Assert.Equal(new byte[] { 1, 2 }, face);
+            Assert.Equal(new byte[] { 3, 4 }, await snapshot.Content.ReadAsByteArrayAsync());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
