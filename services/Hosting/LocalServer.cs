@@ -12,7 +12,8 @@ namespace LocalServices;
 
 /// <summary>
 /// The local services server: every remote service on one port of 127.0.0.1, one path prefix per service, the data
-/// in two SQLite files (telemetry apart) in <see cref="DataFolder"/>. Start it with <see cref="StartAsync"/>; dispose it to stop it.
+/// in two SQLite files (telemetry apart) in <see cref="DataFolder"/>. Start it with <see cref="StartAsync"/>;
+/// dispose it to stop it.
 /// </summary>
 /// <remarks>Threads: requests run on the pool; the public members may be used from any thread.</remarks>
 public sealed class LocalServer : IAsyncDisposable

@@ -26,12 +26,6 @@ public sealed class RequestLog
         get { lock (_lock) return _entries.ToArray(); }
     }
 
-    /// <summary>Characters the kept entries hold (paths and header names).</summary>
-    public long Chars
-    {
-        get { lock (_lock) return _chars; }
-    }
-
     public void Clear()
     {
         lock (_lock)

@@ -70,9 +70,12 @@ internal static class AvatarEndpoints
                 : Answer(ctx, await store.SaveSnapshotAsync(account, id.Value, bytes)));
         })).ReadsAfterToken(RequestGuard.Multipart);
 
-        app.MapPost(DeletePath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.DeleteAsync(account, id)))).ReadsAfterToken(RequestGuard.Json);
-        app.MapPost(GetPath, ctx => WithId(ctx, s, (account, id) => Answer(ctx, store.Get(account, id)))).ReadsAfterToken(RequestGuard.Json);
-        app.MapPost(SetCurrentPath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.SetCurrentAsync(account, id)))).ReadsAfterToken(RequestGuard.Json);
+        app.MapPost(DeletePath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.DeleteAsync(account, id))))
+            .ReadsAfterToken(RequestGuard.Json);
+        app.MapPost(GetPath, ctx => WithId(ctx, s, (account, id) => Answer(ctx, store.Get(account, id))))
+            .ReadsAfterToken(RequestGuard.Json);
+        app.MapPost(SetCurrentPath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.SetCurrentAsync(account, id))))
+            .ReadsAfterToken(RequestGuard.Json);
 
         app.MapPost(DownloadSnapshotPath, ctx => WithId(ctx, s, (account, id) =>
         {
