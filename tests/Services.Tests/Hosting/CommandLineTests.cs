@@ -244,4 +244,74 @@ public sealed class CommandLineTests
             Directory.Delete(home, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_server_killed_during_concurrent_writes_keeps_every_acknowledged_one()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "local-services-kill-" + Guid.NewGuid().ToString("N"));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        Process? process = null;
+        try
+        {
+            (process, var url) = await RunAsync(folder);
+            var token = await SignInAsync(http, url);
+            var acknowledged = new System.Collections.Concurrent.ConcurrentBag<string>();
+            using var stop = new CancellationTokenSource();
+            var writers = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+            {
+                for (var i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    var data = $"w{w}-{i}";
+                    try
+                    {
+                        using var upload = new HttpRequestMessage(HttpMethod.Post, url + LocalServices.Meeting.AvatarEndpoints.CustomDataPath.TrimStart('/'))
+                        {
+                            Content = new StringContent($"{{\"id\":-1,\"data\":\"{data}\",\"dataType\":\"0\"}}", System.Text.Encoding.UTF8, "application/json"),
+                        };
+                        upload.Headers.Add("AuthKey", token);
+                        using var answer = await http.SendAsync(upload);
+                        if ((await ClockedServerFixture.ReadObjectAsync(answer))["data"] is not null)
+                            acknowledged.Add(data);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or System.Text.Json.JsonException or Xunit.Sdk.XunitException)
+                    {
+                        // The server went away mid-request: this one was never acknowledged.
+                        return;
+                    }
+                }
+            })).ToArray();
+            var waited = Stopwatch.StartNew();
+            while (acknowledged.Count < 200 && waited.Elapsed < TimeSpan.FromSeconds(60))
+                await Task.Delay(10);
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            process.Dispose();
+            process = null;
+            stop.Cancel();
+            await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(60));
+
+            (process, url) = await RunAsync(folder);
+            using var list = new HttpRequestMessage(HttpMethod.Get, url + LocalServices.Meeting.AvatarEndpoints.ListPath.TrimStart('/'));
+            list.Headers.Add("AuthKey", await SignInAsync(http, url));
+            using var listed = await http.SendAsync(list);
+            var stored = ((System.Text.Json.Nodes.JsonArray)(await ClockedServerFixture.ReadObjectAsync(listed))["data"]!["Avatars"]!)
+                .Select(a => (string)a!["data"]!).ToHashSet();
+            await StopAsync(process);
+            process = null;
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "services.db")};Pooling=False");
+            connection.Open();
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check";
+
+            Assert.DoesNotContain(acknowledged, a => !stored.Contains(a));
+            Assert.Equal("ok", (string?)check.ExecuteScalar());
+        }
+        finally
+        {
+            if (process != null)
+                await StopAsync(process);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
