@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -154,6 +155,65 @@ public sealed class HostileServer : IDisposable
         for (long sent = 0; sent < Math.Min(limit, declared ?? long.MaxValue); sent += block.Length)
             await c.Write(block);
     };
+
+    // ---- Hostile content ----
+
+    private static readonly Dictionary<(int, int), byte[]> Pngs = new();
+
+    /// <summary>
+    /// A valid, fully decodable PNG of <paramref name="width"/> × <paramref name="height"/> transparent pixels. It
+    /// compresses to about a megabyte, so a private ancillary chunk pads it until its size looks plausible for its
+    /// pixel count.
+    /// </summary>
+    public static byte[] HugePng(int width, int height)
+    {
+        lock (Pngs)
+        {
+            if (Pngs.TryGetValue((width, height), out var cached)) return cached;
+            using var png = new MemoryStream();
+            png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+            var header = new byte[13];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+            header[8] = 8;
+            header[9] = 6;
+            Chunk(png, "IHDR", header);
+            using var pixels = new MemoryStream();
+            using (var z = new ZLibStream(pixels, CompressionLevel.SmallestSize, leaveOpen: true))
+            {
+                var row = new byte[1 + width * 4];
+                for (var y = 0; y < height; y++) z.Write(row);
+            }
+            Chunk(png, "prVt", new byte[Math.Max(0, (int)((long)width * height * 4 / 512 - pixels.Length))]);
+            Chunk(png, "IDAT", pixels.ToArray());
+            Chunk(png, "IEND", []);
+            return Pngs[(width, height)] = png.ToArray();
+        }
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        var head = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        png.Write(head);
+        png.Write(data);
+        var crc = Crc32(head.AsSpan(4), 0xFFFFFFFFu);
+        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
+        var tail = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        png.Write(tail);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes, uint crc)
+    {
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc;
+    }
 
     // ---- The server loop ----
 
