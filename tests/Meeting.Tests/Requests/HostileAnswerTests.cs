@@ -165,4 +165,22 @@ public sealed class HostileAnswerTests : SceneTest
         Assert.Equal(ConclaveAvatarData.AvatarDataStatus.NoData, record.BinaryDataStatus);
         Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64L << 20, "the texture was decoded");
     }
+
+    [Fact]
+    public void An_endless_face_texture_costs_each_of_its_six_attempts_only_the_image_bound()
+    {
+        _server.Map("/files/face.png", HostileServer.Flood(null));
+        var record = new ConclaveAvatarData(12, _server.Url("/files/face.png"), AvatarType.Cartoonish,
+            new ConclaveAvatarModelData(-1, new AvatarData { gender = 1 }).ToJson(), 100);
+        var errors = new List<string>();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        record.GetOrDownloadBinaryData(_ => errors.Add("ok"), errors.Add);
+        StepUntil(() => errors.Count > 0, "the face texture");
+
+        Assert.Equal([WebErrors.BodyTooLarge], errors);
+        Assert.Equal(6, _server.ReceivedAt("/files/face.png").Length);
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 6 * 4 * WebRequestManager.ImageAnswerMaxBytes,
+            "the attempts took more memory than their bound");
+    }
 }
