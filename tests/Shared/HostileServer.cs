@@ -100,8 +100,15 @@ public sealed class HostileServer : IDisposable
 
         private static string Reason(int status) => status switch
         {
-            200 => "OK", 301 => "Moved Permanently", 302 => "Found", 303 => "See Other", 307 => "Temporary Redirect",
-            308 => "Permanent Redirect", 404 => "Not Found", 500 => "Internal Server Error", _ => "Status",
+            200 => "OK",
+            301 => "Moved Permanently",
+            302 => "Found",
+            303 => "See Other",
+            307 => "Temporary Redirect",
+            308 => "Permanent Redirect",
+            404 => "Not Found",
+            500 => "Internal Server Error",
+            _ => "Status",
         };
     }
 
