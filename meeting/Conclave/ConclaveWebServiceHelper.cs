@@ -85,18 +85,23 @@ internal sealed class ConclaveWebServiceHelper
             cb, errCb);
         data.m_WebRequestDownloadComplete = downloadCb;
         data.m_TimeOut = timeout;
+        data.m_MaxAnswerBytes = WebRequestManager.ImageAnswerMaxBytes;
         ManagerFor(errCb)?.DownloadFile(data);
     }
 
-    /// <summary>A GET of an absolute address (no retry); the token goes only to the meeting service's own hosts.</summary>
+    /// <summary>
+    /// A GET of an absolute address (no retry); the token goes only to the meeting service's own hosts. An answer
+    /// past <paramref name="maxBytes"/> (0: the engine's bound) is an error.
+    /// </summary>
     public Routine? DownloadFromUrl(string url, FileOpUiEvents.DownloadFileBtnClickEvent? landing, StringDelegate? cb,
         WebRequestDownloadComplete? downloadCb, StringDelegate? errCb, int timeout, bool saveToFile,
-        Action<float>? progressCb)
+        Action<float>? progressCb, long maxBytes = 0)
     {
         var data = new WebRequestData(url: url, api: "", method: WEB_REQUEST_METHOD.Get, data: null,
             downloadFilePath: landing?.landingPath ?? "", cb: cb, errorCb: errCb, downloadFileCb: null,
             downloadComplete: downloadCb, useJson: false, ignoreVersion: false, withResponseTime: false, timeOut: timeout,
             authToken: AuthToken, retry: 0, retryCb: null, progressCb: progressCb);
+        data.m_MaxAnswerBytes = maxBytes;
         return ManagerFor(errCb)?.DownloadFileImmediately(data, saveToFile);
     }
 
