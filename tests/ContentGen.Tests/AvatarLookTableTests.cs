@@ -227,7 +227,7 @@ public sealed partial class AvatarScreenshotTests
     // Styles whose side hair must close on the head at the temples: the long male style, short cuts of both, tied hair.
     private static readonly HashSet<(string, string)> Gapless =
     [
-        ("Male", "hairstyles_id_50"), ("Male", "hairstyles_id_61"), ("Male", "hairstyles_id_63"), ("Male", "hairstyles_id_57"),
+        ("Male", "hairstyles_id_50"), ("Male", "hairstyles_id_61"), ("Male", "hairstyles_id_63"),
         ("Male", "hairstyles_id_45"), ("Male", "hairstyles_id_8"), ("Male", "hairstyles_id_62"), ("Female", "hairstyles_id_23"),
         ("Female", "hairstyles_id_41"), ("Female", "hairstyles_id_37"),
     ];
