@@ -150,9 +150,9 @@ double PolylineY(const std::vector<cv::Point2f>& line, double x) {
 }
 
 // An open mouth is closed: along each column between the inner lip corners the upper lip is moved down and the lower
-// lip up until they meet halfway, the skin above and below stretched to follow; what is left of teeth on the seam is
-// filled from the lips around it.
-void CloseMouth(cv::Mat3b& face, const std::vector<cv::Point2f>& lm, double iod) {
+// lip up until they meet halfway, the skin above and below stretched to follow; what is left of teeth on the seam, and
+// the lips' glints, which read as teeth too, take the lips' colour.
+void CloseMouth(cv::Mat3b& face, const std::vector<cv::Point2f>& lm, double iod, const cv::Vec3f& skin) {
     const std::vector<cv::Point2f> upper = {lm[60], lm[61], lm[62], lm[63], lm[64]};
     const std::vector<cv::Point2f> lower = {lm[60], lm[67], lm[66], lm[65], lm[64]};
     const double opening = ((lm[67].y - lm[61].y) + (lm[66].y - lm[62].y) + (lm[65].y - lm[63].y)) / 3;
@@ -160,7 +160,18 @@ void CloseMouth(cv::Mat3b& face, const std::vector<cv::Point2f>& lm, double iod)
     const int x0 = std::max(0, int(std::floor(std::min(lm[48].x, lm[60].x))) - 2);
     const int x1 = std::min(face.cols - 1, int(std::ceil(std::max(lm[54].x, lm[64].x))) + 2);
     if (x1 <= x0) return;
-    if (opening > iod * 0.015) {
+    const bool open = opening > iod * 0.03;
+    // Where a point of the photo's mouth lands once the mouth is closed (the inverse of the column stretch below).
+    auto closedY = [&](double x, double y) {
+        if (!open || x <= lm[60].x || x >= lm[64].x) return y;
+        const double yu = PolylineY(upper, x), yl = PolylineY(lower, x);
+        if (yl <= yu) return y;
+        const double m = (yu + yl) / 2, top = yu - reach, bottom = yl + reach;
+        if (y > top && y <= yu) return top + (y - top) * (m - top) / (yu - top);
+        if (y >= yl && y < bottom) return bottom - (bottom - y) * (bottom - m) / (bottom - yl);
+        return y;
+    };
+    if (open) {
         cv::Mat1f mapX(face.rows, x1 - x0 + 1), mapY(mapX.size());
         for (int x = x0; x <= x1; ++x)
             for (int y = 0; y < face.rows; ++y) {
@@ -184,9 +195,12 @@ void CloseMouth(cv::Mat3b& face, const std::vector<cv::Point2f>& lm, double iod)
         cv::remap(face, moved, mapX, mapY, cv::INTER_LINEAR, cv::BORDER_REPLICATE);
         moved.copyTo(face(band));
     }
+    // Where the lips meet: halfway between the inner lip lines.
+    std::vector<cv::Point2f> seamLine;
+    for (size_t i = 0; i < upper.size(); ++i) seamLine.push_back((upper[i] + lower[i]) / 2);
     // Teeth left between the lips: bright and greyish against the lip colour, inside the lips' outline.
     std::vector<cv::Point> outline;
-    for (int i = 48; i <= 59; ++i) outline.push_back(cv::Point(cvRound(lm[i].x), cvRound(lm[i].y)));
+    for (int i = 48; i <= 59; ++i) outline.push_back(cv::Point(cvRound(lm[i].x), cvRound(closedY(lm[i].x, lm[i].y))));
     cv::Mat1b lips(face.size(), uint8_t(0));
     cv::fillPoly(lips, std::vector<std::vector<cv::Point>>{outline}, 255);
     cv::Mat3b lab;
@@ -201,25 +215,50 @@ void CloseMouth(cv::Mat3b& face, const std::vector<cv::Point2f>& lm, double iod)
     if (lv.empty()) return;
     std::nth_element(lv.begin(), lv.begin() + lv.size() / 2, lv.end());
     const int lipsL = lv[lv.size() / 2];
+    // Teeth are far less coloured than skin or lips.
+    cv::Mat3b skinPixel(1, 1, cv::Vec3b(cv::saturate_cast<uint8_t>(skin[0]), cv::saturate_cast<uint8_t>(skin[1]), cv::saturate_cast<uint8_t>(skin[2]))), skinLab;
+    cv::cvtColor(skinPixel, skinLab, cv::COLOR_RGB2Lab);
+    const double skinChroma = std::hypot(int(skinLab(0, 0)[1]) - 128, int(skinLab(0, 0)[2]) - 128);
     cv::Mat1b teeth(face.size(), uint8_t(0));
     int count = 0;
     for (int y = 0; y < box.height; ++y)
         for (int x = 0; x < box.width; ++x) {
             if (!lips(box.y + y, box.x + x)) continue;
             const cv::Vec3b v = lab(y, x);
-            const int chroma = std::abs(int(v[1]) - 128) + std::abs(int(v[2]) - 128);
-            // 8-bit Lab: L in 0-255; teeth are much lighter than the lips and nearly grey.
-            if (v[0] > lipsL + 25 && chroma < 40) {
+            const double chroma = std::hypot(int(v[1]) - 128, int(v[2]) - 128);
+            // 8-bit Lab: L in 0-255, a and b offset by 128. Teeth are lighter than the lips and nearly grey.
+            // On the seam where the lips now meet, anything lighter than the lips is what is left of the teeth.
+            const bool seam = std::abs(box.y + y - PolylineY(seamLine, box.x + x)) < iod * 0.07;
+            if ((v[0] > lipsL + 30 && chroma < skinChroma * 0.6) || (seam && v[0] > lipsL + 8)) {
                 teeth(box.y + y, box.x + x) = 255;
                 ++count;
             }
         }
     if (count == 0) return;
     cv::dilate(teeth, teeth, cv::getStructuringElement(cv::MORPH_ELLIPSE, cv::Size(5, 5)));
-    const cv::Rect work = (box + cv::Size(16, 16) - cv::Point(8, 8)) & cv::Rect(0, 0, face.cols, face.rows);
-    cv::Mat3b filled;
-    cv::inpaint(face(work), teeth(work), filled, 3, cv::INPAINT_TELEA);
-    filled.copyTo(face(work));
+    // They take the lips' colour (the median of the rest of the lips), laid in over a soft edge; an inpainting from
+    // their surroundings would carry the teeth's light back in.
+    std::vector<uint8_t> c[3];
+    for (int y = box.y; y < box.y + box.height; ++y)
+        for (int x = box.x; x < box.x + box.width; ++x)
+            if (lips(y, x) && !teeth(y, x))
+                for (int i = 0; i < 3; ++i) c[i].push_back(face(y, x)[i]);
+    if (c[0].empty()) return;
+    cv::Vec3f lipColour;
+    for (int i = 0; i < 3; ++i) {
+        std::nth_element(c[i].begin(), c[i].begin() + c[i].size() / 2, c[i].end());
+        lipColour[i] = c[i][c[i].size() / 2];
+    }
+    cv::Mat1f amount;
+    teeth.convertTo(amount, CV_32F, 1.0 / 255);
+    cv::GaussianBlur(amount, amount, cv::Size(0, 0), std::max(1.0, iod * 0.015));
+    for (int y = box.y; y < box.y + box.height; ++y)
+        for (int x = box.x; x < box.x + box.width; ++x) {
+            const float t = std::min(1.0f, amount(y, x) * 1.3f);
+            if (t <= 0) continue;
+            const cv::Vec3f v = cv::Vec3f(face(y, x)) * (1 - t) + lipColour * t;
+            face(y, x) = cv::Vec3b(cv::saturate_cast<uint8_t>(v[0]), cv::saturate_cast<uint8_t>(v[1]), cv::saturate_cast<uint8_t>(v[2]));
+        }
 }
 
 }  // namespace
@@ -322,45 +361,82 @@ void BuildTexture(Avatar& av) {
         const cv::Vec3f f = PatchMedian(face8, forehead, float(iod * 0.07));
         skin = (l + r) / 2;
         if (cv::norm(f - skin) < 30) skin = (l + r + f) / 3;
-        if (std::getenv("LINEAMO_DEBUG")) std::fprintf(stderr, "skin l %g %g %g r %g %g %g f %g %g %g\n", l[0], l[1], l[2], r[0], r[1], r[2], f[0], f[1], f[2]);
     }
+    const cv::Vec3b skin8(cv::saturate_cast<uint8_t>(skin[0]), cv::saturate_cast<uint8_t>(skin[1]), cv::saturate_cast<uint8_t>(skin[2]));
 
-    if (p.size() == 68) CloseMouth(face8, lm, iod);
+    if (p.size() == 68) CloseMouth(face8, lm, iod, skin);
 
-    // Eye sockets: the photo's eyes with their lids, lashes and shadow would ring the head's own eyeballs; the outline
-    // of each eye, grown to cover them, is filled from the lid and skin around it.
+    // How skin-like each pixel is: near the skin colour in hue and, less strictly, in lightness. Hair, lashes, brows,
+    // background and the lips score low.
+    cv::Mat1f skinLike(region.size());
     {
-        cv::Mat1b eyes(region.size(), uint8_t(0));
-        for (int first : {36, 42}) {
-            std::vector<cv::Point> eye;
-            for (int i = first; i < first + 6; ++i) eye.push_back(cv::Point(cvRound(lm[i].x), cvRound(lm[i].y)));
-            cv::fillConvexPoly(eyes, eye, 255);
-        }
-        const int grow = std::max(1, int(iod * 0.07));
-        cv::dilate(eyes, eyes, cv::getStructuringElement(cv::MORPH_ELLIPSE, cv::Size(2 * grow + 1, 2 * grow + 1)));
-        // Lashes and the lid's crease reach further up than down.
-        cv::Mat1b raised = cv::Mat1b::zeros(eyes.size());
-        const int lift = std::max(1, int(iod * 0.05));
-        eyes(cv::Rect(0, lift, eyes.cols, eyes.rows - lift)).copyTo(raised(cv::Rect(0, 0, eyes.cols, eyes.rows - lift)));
-        eyes |= raised;
-        const cv::Rect box = cv::boundingRect(eyes);
-        if (box.area() > 0) {
-            const cv::Rect work = (box + cv::Size(12, 12) - cv::Point(6, 6)) & cv::Rect(0, 0, region.width, region.height);
-            cv::Mat3b filled, smooth;
-            cv::inpaint(face8(work), eyes(work), filled, std::max(3.0, iod * 0.03), cv::INPAINT_TELEA);
-            // The fill's streaks smoothed, and laid in over a soft edge so the socket shows no outline.
-            cv::GaussianBlur(filled, smooth, cv::Size(0, 0), std::max(1.0, grow * 0.5));
-            cv::Mat1f soft;
-            eyes(work).convertTo(soft, CV_32F, 1.0 / 255);
-            cv::GaussianBlur(soft, soft, cv::Size(0, 0), std::max(1.0, grow * 0.4));
-            for (int y = 0; y < work.height; ++y)
-                for (int x = 0; x < work.width; ++x) {
-                    const float t = std::min(1.0f, soft(y, x) * 1.6f);
-                    const cv::Vec3f v = cv::Vec3f(face8(work.y + y, work.x + x)) * (1 - t) + cv::Vec3f(smooth(y, x)) * t;
-                    face8(work.y + y, work.x + x) = cv::Vec3b(cv::saturate_cast<uint8_t>(v[0]), cv::saturate_cast<uint8_t>(v[1]), cv::saturate_cast<uint8_t>(v[2]));
-                }
-        }
+        cv::Mat3f lab;
+        cv::Mat3f f;
+        face8.convertTo(f, CV_32F, 1.0 / 255);
+        cv::cvtColor(f, lab, cv::COLOR_RGB2Lab);
+        cv::Mat3f one(1, 1, cv::Vec3f(skin[0] / 255, skin[1] / 255, skin[2] / 255)), oneLab;
+        cv::cvtColor(one, oneLab, cv::COLOR_RGB2Lab);
+        const cv::Vec3f s = oneLab(0, 0);
+        for (int y = 0; y < region.height; ++y)
+            for (int x = 0; x < region.width; ++x) {
+                const cv::Vec3f v = lab(y, x);
+                const float dl = (v[0] - s[0]) * 0.6f, da = v[1] - s[1], db = v[2] - s[2];
+                skinLike(y, x) = std::exp(-(dl * dl + da * da + db * db) / (2 * 10.0f * 10.0f));
+            }
     }
+
+    // The face's colour, smooth, read on its skin and carried across the rest, on a coarse copy since it holds no
+    // detail. Read strictly (skin-like pixels only: no lashes, brows, lips or hair) it is what the eye sockets and brows
+    // are filled with; read loosely (shaded skin counts in full) it is what the blend matches to the head's skin.
+    const double coarse = std::min(1.0, 128.0 / std::max(region.width, region.height));
+    const cv::Size small(std::max(8, int(region.width * coarse)), std::max(8, int(region.height * coarse)));
+    cv::Mat3f faceSmall;
+    cv::Mat1f likeSmall, insideSmall;
+    {
+        face8.convertTo(faceSmall, CV_32F);
+        cv::resize(faceSmall, faceSmall, small, 0, 0, cv::INTER_AREA);
+        cv::resize(skinLike, likeSmall, small, 0, 0, cv::INTER_AREA);
+        cv::Mat1f insideF;
+        inside.convertTo(insideF, CV_32F, 1.0 / 255);
+        cv::resize(insideF, insideSmall, small, 0, 0, cv::INTER_AREA);
+    }
+    auto smoothSkin = [&](const cv::Mat1f& weight, double spread) {
+        cv::Mat w3;
+        cv::merge(std::vector<cv::Mat>{weight, weight, weight}, w3);
+        cv::Mat3f weighted, sumBlur;
+        cv::Mat1f weightBlur;
+        cv::multiply(faceSmall, w3, weighted);
+        const double sigma = std::max(0.7, iod * spread * coarse);
+        cv::GaussianBlur(weighted, sumBlur, cv::Size(0, 0), sigma);
+        cv::GaussianBlur(weight, weightBlur, cv::Size(0, 0), sigma);
+        cv::Mat3f out(small);
+        cv::Mat1f known(small);
+        for (int y = 0; y < small.height; ++y)
+            for (int x = 0; x < small.width; ++x) {
+                const float w = weightBlur(y, x);
+                out(y, x) = w > 1e-4f ? sumBlur(y, x) / w : skin;
+                known(y, x) = std::min(1.0f, w * 3);
+            }
+        return PushPullFill(out, known);
+    };
+    const cv::Mat3f skinMeanSmall = smoothSkin(likeSmall.mul(insideSmall), 0.06);
+    const cv::Mat3f faceMeanSmall = smoothSkin(cv::Mat1f(cv::min(likeSmall * 4, 1.0)).mul(insideSmall), 0.05);
+    cv::Mat3f skinMean, faceMean;
+    cv::resize(skinMeanSmall, skinMean, region.size(), 0, 0, cv::INTER_LINEAR);
+    cv::resize(faceMeanSmall, faceMean, region.size(), 0, 0, cv::INTER_LINEAR);
+
+    // Lays `fill` (plus `grain`, when given) into the face where `amount` says, 0 to 1.
+    auto layIn = [&](const cv::Mat1f& amount, const cv::Mat3f& source, const cv::Mat3f* grain, int grainShift) {
+        for (int y = 0; y < region.height; ++y)
+            for (int x = 0; x < region.width; ++x) {
+                const float t = amount(y, x);
+                if (t <= 0) continue;
+                cv::Vec3f fill = source(y, x);
+                if (grain) fill += (*grain)(std::max(0, y - grainShift), x);
+                const cv::Vec3f v = cv::Vec3f(face8(y, x)) * (1 - t) + fill * t;
+                face8(y, x) = cv::Vec3b(cv::saturate_cast<uint8_t>(v[0]), cv::saturate_cast<uint8_t>(v[1]), cv::saturate_cast<uint8_t>(v[2]));
+            }
+    };
 
     // Brow line in the layout: through the brow points, level beyond the outer ends.
     std::vector<cv::Point2f> brow(lm.begin() + 17, lm.begin() + 27), browLine = brow;
@@ -368,45 +444,76 @@ void BuildTexture(Avatar& av) {
     const double browThickness = iod * 0.09;
 
     if (av.eyebrowsType == NoEyebrows) {
-        // The brows are filled from the forehead and lids around them, and the forehead's own grain is laid over the
-        // fill, so the place reads as skin rather than as a smooth band.
+        // The brows are filled with the skin colour around them, and the forehead's own grain is laid over the fill,
+        // so the place reads as forehead rather than as a smooth band.
         cv::Mat1f removal(region.size(), 0.0f);
-        cv::Mat1b hole(region.size(), uint8_t(0));
         for (int y = 0; y < region.height; ++y)
             for (int x = 0; x < region.width; ++x) {
                 const dpoint q(x, y);
                 double d = 1e9;
                 for (int i = 0; i < 4; ++i) d = std::min(d, DistanceToSegment(q, dpoint(brow[i].x, brow[i].y), dpoint(brow[i + 1].x, brow[i + 1].y)));
                 for (int i = 5; i < 9; ++i) d = std::min(d, DistanceToSegment(q, dpoint(brow[i].x, brow[i].y), dpoint(brow[i + 1].x, brow[i + 1].y)));
-                const float t = float(std::clamp((browThickness * 1.9 - d) / (browThickness * 0.9), 0.0, 1.0));
-                removal(y, x) = t;
-                if (t > 0) hole(y, x) = 255;
+                removal(y, x) = Smoothstep(float((browThickness * 1.9 - d) / (browThickness * 0.9)));
             }
-        const cv::Rect box = cv::boundingRect(hole);
-        if (box.area() > 0) {
-            const cv::Rect work = (box + cv::Size(12, 12) - cv::Point(6, 6)) & cv::Rect(0, 0, region.width, region.height);
-            cv::Mat3b filled;
-            cv::inpaint(face8(work), hole(work), filled, std::max(3.0, iod * 0.03), cv::INPAINT_TELEA);
-            // Grain: the fine detail of the forehead just above the brows, held small so that a fringe's strands don't
-            // come along.
-            cv::Mat3f f, smooth;
-            face8.convertTo(f, CV_32F);
-            const int blur = 2 * std::max(1, int(iod * 0.02)) + 1;
-            cv::GaussianBlur(f, smooth, cv::Size(blur, blur), 0);
-            const cv::Mat3f grain = f - smooth;
-            const int shift = int(std::ceil(browThickness * 3.8)) + 1;
-            for (int y = work.y; y < work.y + work.height; ++y)
-                for (int x = work.x; x < work.x + work.width; ++x) {
-                    const float t = removal(y, x);
-                    if (t <= 0) continue;
-                    const int sy = std::max(0, y - shift);
-                    cv::Vec3f g = grain(sy, x);
-                    for (int c = 0; c < 3; ++c) g[c] = std::clamp(g[c], -6.0f, 6.0f);
-                    const cv::Vec3f fill = cv::Vec3f(filled(y - work.y, x - work.x)) + g;
-                    const cv::Vec3f v = cv::Vec3f(face8(y, x)) * (1 - t) + fill * t;
-                    face8(y, x) = cv::Vec3b(cv::saturate_cast<uint8_t>(v[0]), cv::saturate_cast<uint8_t>(v[1]), cv::saturate_cast<uint8_t>(v[2]));
-                }
+        // Grain: the fine detail of the forehead's skin above the brows, held small; a fringe's strands give none.
+        cv::Mat3f f, smooth;
+        face8.convertTo(f, CV_32F);
+        cv::GaussianBlur(f, smooth, cv::Size(0, 0), std::max(1.0, iod * 0.02));
+        cv::Mat3f grain = f - smooth;
+        for (int y = 0; y < grain.rows; ++y)
+            for (int x = 0; x < grain.cols; ++x)
+                for (int c = 0; c < 3; ++c) grain(y, x)[c] = std::clamp(grain(y, x)[c], -4.0f, 4.0f) * skinLike(y, x);
+        layIn(removal, skinMean, &grain, int(std::ceil(browThickness * 3.8)) + 1);
+    }
+
+    // Eye sockets: the photo's eyes with their lids, lashes and shadow would ring the head's own eyeballs; the outline
+    // of each eye, grown to cover them, becomes the skin around it, over a soft edge.
+    {
+        cv::Mat1b eyes(region.size(), uint8_t(0));
+        for (int first : {36, 42}) {
+            std::vector<cv::Point> eye;
+            for (int i = first; i < first + 6; ++i) eye.push_back(cv::Point(cvRound(lm[i].x), cvRound(lm[i].y)));
+            cv::fillConvexPoly(eyes, eye, 255);
         }
+        const int grow = std::max(1, int(iod * 0.08));
+        cv::dilate(eyes, eyes, cv::getStructuringElement(cv::MORPH_ELLIPSE, cv::Size(2 * grow + 1, 2 * grow + 1)));
+        // Lashes and the lid's crease reach further up than down.
+        cv::Mat1b raised = cv::Mat1b::zeros(eyes.size());
+        const int lift = std::max(1, int(iod * 0.05));
+        eyes(cv::Rect(0, lift, eyes.cols, eyes.rows - lift)).copyTo(raised(cv::Rect(0, 0, eyes.cols, eyes.rows - lift)));
+        eyes |= raised;
+        cv::Mat1f amount;
+        eyes.convertTo(amount, CV_32F, 1.0 / 255);
+        cv::GaussianBlur(amount, amount, cv::Size(0, 0), std::max(1.0, grow * 0.4));
+        amount = cv::min(amount * 1.6, 1.0);
+        layIn(amount, skinMean, nullptr, 0);
+    }
+
+    // The blend into the head: a feathered edge that follows the outline, and the forehead fading to skin a little
+    // above the brows, so no photo hair lands on the head.
+    cv::Mat1f alpha(region.size());
+    {
+        cv::Mat1f dist;
+        cv::distanceTransform(inside, dist, cv::DIST_L2, 3);
+        const float feather = float(iod * 0.25);
+        const double fadeStart = browThickness * 0.5, fadeLength = iod * 0.2;
+        for (int y = 0; y < region.height; ++y)
+            for (int x = 0; x < region.width; ++x) {
+                float a = Smoothstep(dist(y, x) / feather);
+                const double above = PolylineY(browLine, x) - y - fadeStart;
+                if (above > 0) a *= 1 - Smoothstep(float(above / fadeLength));
+                alpha(y, x) = a;
+            }
+        cv::GaussianBlur(alpha, alpha, cv::Size(0, 0), std::max(1.0, iod * 0.02));
+        // Hair or background inside that edge becomes the face's skin colour there, more so the further out it lies,
+        // and outside the edge everything does, so the styles' smoothing draws in nothing but skin.
+        cv::Mat1f amount(region.size());
+        for (int y = 0; y < region.height; ++y)
+            for (int x = 0; x < region.width; ++x) {
+                const float a = alpha(y, x);
+                amount(y, x) = 1 - a * (skinLike(y, x) + (1 - skinLike(y, x)) * a * a);
+            }
+        layIn(amount, faceMean, nullptr, 0);
     }
 
     if (av.textureStyle == Cartoonish || av.textureStyle == Mixed) {
@@ -419,80 +526,22 @@ void BuildTexture(Avatar& av) {
         cv::addWeighted(face8, keep, smooth, 1 - keep, 0, face8);
     }
 
-    // The blend into the head: a feathered edge that follows the outline, the forehead fading to skin a little above
-    // the brows (no photo hair on the head), and hair or background in that edge left out.
-    cv::Mat1f alpha, skinLike(region.size(), 0.0f);
+    // Two bands: the face's smooth colour is brought to the head's skin colour, fully in an outer ring and fading
+    // out over a broad band inwards, while the face's detail stays everywhere. So brightness and hue agree where the face
+    // meets the head, and the middle keeps its own light and shade.
+    cv::Mat3f offset;
     {
-        cv::Mat1f dist;
-        cv::distanceTransform(inside, dist, cv::DIST_L2, 3);
-        const float feather = float(iod * 0.14);
-        alpha.create(region.size());
-        cv::Mat3b lab;
-        cv::cvtColor(face8, lab, cv::COLOR_RGB2Lab);
-        cv::Mat3b skinPixel(1, 1, cv::Vec3b(cv::saturate_cast<uint8_t>(skin[0]), cv::saturate_cast<uint8_t>(skin[1]), cv::saturate_cast<uint8_t>(skin[2])));
-        cv::Mat3b skinLab;
-        cv::cvtColor(skinPixel, skinLab, cv::COLOR_RGB2Lab);
-        const cv::Vec3f s = skinLab(0, 0);
-        const double fadeStart = browThickness * 0.5, fadeLength = iod * 0.2;
-        for (int y = 0; y < region.height; ++y)
-            for (int x = 0; x < region.width; ++x) {
-                float a = Smoothstep(dist(y, x) / feather);
-                const double above = PolylineY(browLine, x) - y - fadeStart;
-                if (above > 0) a *= 1 - Smoothstep(float(above / fadeLength));
-                // 8-bit Lab: L scaled by 255/100, a and b offset by 128.
-                const cv::Vec3f v = lab(y, x);
-                const float dl = (v[0] - s[0]) * 100 / 255 * 0.7f, da = v[1] - s[1], db = v[2] - s[2];
-                const float like = std::exp(-(dl * dl + da * da + db * db) / (2 * 10.0f * 10.0f));
-                skinLike(y, x) = like;
-                if (a > 0 && a < 1) a *= like + (1 - like) * a;  // the nearer the core, the less it matters
-                alpha(y, x) = a;
-            }
-        cv::GaussianBlur(alpha, alpha, cv::Size(0, 0), std::max(1.0, iod * 0.02));
-    }
-
-    // Two bands: near the edge the face's local mean colour (read on its skin, not on hair or background there) is
-    // brought to the skin around it, fading out over a broad band inwards, while the face's detail stays everywhere;
-    // so brightness and hue agree where the face meets the head and the middle keeps its own light and shade. The
-    // offset holds no detail, so it is worked out on a coarse copy.
-    cv::Mat3f offset(region.size(), cv::Vec3f(0, 0, 0));
-    {
-        const double scale = std::min(1.0, 128.0 / std::max(region.width, region.height));
-        const cv::Size small(std::max(8, int(region.width * scale)), std::max(8, int(region.height * scale)));
-        cv::Mat3f faceSmall;
-        cv::Mat1f alphaSmall, likeSmall;
-        face8.convertTo(faceSmall, CV_32F);
-        cv::resize(faceSmall, faceSmall, small, 0, 0, cv::INTER_AREA);
+        cv::Mat1f alphaSmall, depth;
         cv::resize(alpha, alphaSmall, small, 0, 0, cv::INTER_AREA);
-        cv::resize(skinLike, likeSmall, small, 0, 0, cv::INTER_AREA);
-        cv::Mat1f weight = alphaSmall.mul(likeSmall);
-        cv::Mat1f weightBlur;
-        cv::Mat3f sumBlur;
-        cv::Mat w3;
-        cv::merge(std::vector<cv::Mat>{weight, weight, weight}, w3);
-        cv::Mat3f weighted;
-        cv::multiply(faceSmall, w3, weighted);
-        const double sigma = std::max(0.7, iod * 0.08 * scale);
-        cv::GaussianBlur(weighted, sumBlur, cv::Size(0, 0), sigma);
-        cv::GaussianBlur(weight, weightBlur, cv::Size(0, 0), sigma);
-        cv::Mat3f localMean(small, cv::Vec3f(0, 0, 0));
-        cv::Mat1f known(small, 0.0f);
-        for (int y = 0; y < small.height; ++y)
-            for (int x = 0; x < small.width; ++x) {
-                const float w = weightBlur(y, x);
-                if (w > 0.02f) localMean(y, x) = sumBlur(y, x) / w;
-                known(y, x) = std::min(1.0f, w * 4);
-            }
-        localMean = PushPullFill(localMean, known);
-        cv::Mat1f depth;
         cv::distanceTransform(cv::Mat1b(alphaSmall > 0.5f), depth, cv::DIST_L2, 3);
-        const float band = float(iod * 0.45 * scale);
+        const float hold = float(iod * 0.35 * coarse), band = float(iod * 0.6 * coarse);
         cv::Mat3f spread(small);
         for (int y = 0; y < small.height; ++y)
-            for (int x = 0; x < small.width; ++x) spread(y, x) = (skin - localMean(y, x)) * (1 - Smoothstep(depth(y, x) / band));
+            for (int x = 0; x < small.width; ++x) spread(y, x) = (skin - faceMeanSmall(y, x)) * (1 - Smoothstep((depth(y, x) - hold) / band));
         cv::resize(spread, offset, region.size(), 0, 0, cv::INTER_LINEAR);
     }
 
-    cv::Mat3b texture(size, size, cv::Vec3b(cv::saturate_cast<uint8_t>(skin[0]), cv::saturate_cast<uint8_t>(skin[1]), cv::saturate_cast<uint8_t>(skin[2])));
+    cv::Mat3b texture(size, size, skin8);
     for (int y = 0; y < region.height; ++y)
         for (int x = 0; x < region.width; ++x) {
             const float a = alpha(y, x);
