@@ -420,7 +420,7 @@ void BuildTexture(Avatar& av) {
         return PushPullFill(out, known);
     };
     const cv::Mat3f skinMeanSmall = smoothSkin(likeSmall.mul(insideSmall), 0.06);
-    const cv::Mat3f faceMeanSmall = smoothSkin(cv::Mat1f(cv::min(likeSmall * 4, 1.0)).mul(insideSmall), 0.05);
+    const cv::Mat3f faceMeanSmall = smoothSkin(cv::Mat1f(cv::min(likeSmall * 4, 1.0)).mul(insideSmall), 0.035);
     cv::Mat3f skinMean, faceMean;
     cv::resize(skinMeanSmall, skinMean, region.size(), 0, 0, cv::INTER_LINEAR);
     cv::resize(faceMeanSmall, faceMean, region.size(), 0, 0, cv::INTER_LINEAR);
