@@ -311,6 +311,11 @@ void BuildTexture(Avatar& av) {
         std::vector<cv::Point> poly;
         for (const auto& q : outline) poly.push_back(cv::Point(cvRound((q.x() - 0.5 - origin.x) * 16), cvRound((q.y() - 0.5 - origin.y) * 16)));
         if (poly.size() >= 3) cv::fillConvexPoly(inside, poly, 255, cv::LINE_8, 4);
+        // A face reaching past the texture's edge still fades out before it.
+        const cv::Rect kept = cv::Rect(1, 1, size - 2, size - 2) - origin;
+        cv::Mat1b clipped(region.size(), uint8_t(0));
+        inside(kept & cv::Rect(0, 0, region.width, region.height)).copyTo(clipped(kept & cv::Rect(0, 0, region.width, region.height)));
+        inside = clipped;
     }
 
     // Corrections measured on the face area only, so background and hair don't move them.
@@ -385,13 +390,49 @@ void BuildTexture(Avatar& av) {
             }
     }
 
+    // Brow line in the layout: through the brow points, level beyond the outer ends.
+    std::vector<cv::Point2f> brow(lm.begin() + 17, lm.begin() + 27), browLine = brow;
+    std::sort(browLine.begin(), browLine.end(), [](const cv::Point2f& a, const cv::Point2f& b) { return a.x < b.x; });
+    const double browThickness = iod * 0.09;
+
+    // The holes to fill: the brows (when they are to go), and the eyes grown to cover their lids, lashes and shadow.
+    cv::Mat1f removal(region.size(), 0.0f);
+    if (av.eyebrowsType == NoEyebrows)
+        for (int y = 0; y < region.height; ++y)
+            for (int x = 0; x < region.width; ++x) {
+                const dpoint q(x, y);
+                double d = 1e9;
+                for (int i = 0; i < 4; ++i) d = std::min(d, DistanceToSegment(q, dpoint(brow[i].x, brow[i].y), dpoint(brow[i + 1].x, brow[i + 1].y)));
+                for (int i = 5; i < 9; ++i) d = std::min(d, DistanceToSegment(q, dpoint(brow[i].x, brow[i].y), dpoint(brow[i + 1].x, brow[i + 1].y)));
+                removal(y, x) = Smoothstep(float((browThickness * 1.9 - d) / (browThickness * 0.9)));
+            }
+    cv::Mat1f socket;
+    {
+        cv::Mat1b eyes(region.size(), uint8_t(0));
+        for (int first : {36, 42}) {
+            std::vector<cv::Point> eye;
+            for (int i = first; i < first + 6; ++i) eye.push_back(cv::Point(cvRound(lm[i].x), cvRound(lm[i].y)));
+            cv::fillConvexPoly(eyes, eye, 255);
+        }
+        const int grow = std::max(1, int(iod * 0.08));
+        cv::dilate(eyes, eyes, cv::getStructuringElement(cv::MORPH_ELLIPSE, cv::Size(2 * grow + 1, 2 * grow + 1)));
+        // Lashes and the lid's crease reach further up than down.
+        cv::Mat1b raised = cv::Mat1b::zeros(eyes.size());
+        const int lift = std::max(1, int(iod * 0.05));
+        eyes(cv::Rect(0, lift, eyes.cols, eyes.rows - lift)).copyTo(raised(cv::Rect(0, 0, eyes.cols, eyes.rows - lift)));
+        eyes |= raised;
+        eyes.convertTo(socket, CV_32F, 1.0 / 255);
+        cv::GaussianBlur(socket, socket, cv::Size(0, 0), std::max(1.0, grow * 0.4));
+        socket = cv::min(socket * 1.6, 1.0);
+    }
+
     // The face's colour, smooth, read on its skin and carried across the rest, on a coarse copy since it holds no
     // detail. Read strictly (skin-like pixels only: no lashes, brows, lips or hair) it is what the eye sockets and brows
     // are filled with; read loosely (shaded skin counts in full) it is what the blend matches to the head's skin.
     const double coarse = std::min(1.0, 128.0 / std::max(region.width, region.height));
     const cv::Size small(std::max(8, int(region.width * coarse)), std::max(8, int(region.height * coarse)));
     cv::Mat3f faceSmall;
-    cv::Mat1f likeSmall, insideSmall;
+    cv::Mat1f likeSmall, insideSmall, holeFreeSmall;
     {
         face8.convertTo(faceSmall, CV_32F);
         cv::resize(faceSmall, faceSmall, small, 0, 0, cv::INTER_AREA);
@@ -399,6 +440,10 @@ void BuildTexture(Avatar& av) {
         cv::Mat1f insideF;
         inside.convertTo(insideF, CV_32F, 1.0 / 255);
         cv::resize(insideF, insideSmall, small, 0, 0, cv::INTER_AREA);
+        // The holes are filled from around them, never from what they hold.
+        cv::Mat1f holes = cv::max(removal, socket), holesSmall;
+        cv::resize(holes, holesSmall, small, 0, 0, cv::INTER_AREA);
+        holeFreeSmall = 1 - holesSmall;
     }
     auto smoothSkin = [&](const cv::Mat1f& weight, double spread) {
         cv::Mat w3;
@@ -419,8 +464,8 @@ void BuildTexture(Avatar& av) {
             }
         return PushPullFill(out, known);
     };
-    const cv::Mat3f skinMeanSmall = smoothSkin(likeSmall.mul(insideSmall), 0.06);
-    const cv::Mat3f faceMeanSmall = smoothSkin(cv::Mat1f(cv::min(likeSmall * 4, 1.0)).mul(insideSmall), 0.035);
+    const cv::Mat3f skinMeanSmall = smoothSkin(likeSmall.mul(insideSmall).mul(holeFreeSmall), 0.06);
+    const cv::Mat3f faceMeanSmall = smoothSkin(cv::Mat1f(cv::min(likeSmall * 4, 1.0)).mul(insideSmall).mul(holeFreeSmall), 0.035);
     cv::Mat3f skinMean, faceMean;
     cv::resize(skinMeanSmall, skinMean, region.size(), 0, 0, cv::INTER_LINEAR);
     cv::resize(faceMeanSmall, faceMean, region.size(), 0, 0, cv::INTER_LINEAR);
@@ -438,24 +483,10 @@ void BuildTexture(Avatar& av) {
             }
     };
 
-    // Brow line in the layout: through the brow points, level beyond the outer ends.
-    std::vector<cv::Point2f> brow(lm.begin() + 17, lm.begin() + 27), browLine = brow;
-    std::sort(browLine.begin(), browLine.end(), [](const cv::Point2f& a, const cv::Point2f& b) { return a.x < b.x; });
-    const double browThickness = iod * 0.09;
-
     if (av.eyebrowsType == NoEyebrows) {
         // The brows are filled with the skin colour around them, and the forehead's own grain is laid over the fill,
-        // so the place reads as forehead rather than as a smooth band.
-        cv::Mat1f removal(region.size(), 0.0f);
-        for (int y = 0; y < region.height; ++y)
-            for (int x = 0; x < region.width; ++x) {
-                const dpoint q(x, y);
-                double d = 1e9;
-                for (int i = 0; i < 4; ++i) d = std::min(d, DistanceToSegment(q, dpoint(brow[i].x, brow[i].y), dpoint(brow[i + 1].x, brow[i + 1].y)));
-                for (int i = 5; i < 9; ++i) d = std::min(d, DistanceToSegment(q, dpoint(brow[i].x, brow[i].y), dpoint(brow[i + 1].x, brow[i + 1].y)));
-                removal(y, x) = Smoothstep(float((browThickness * 1.9 - d) / (browThickness * 0.9)));
-            }
-        // Grain: the fine detail of the forehead's skin above the brows, held small; a fringe's strands give none.
+        // so the place reads as forehead rather than as a smooth band. Grain: the fine detail of the forehead's skin
+        // above the brows, held small; a fringe's strands give none.
         cv::Mat3f f, smooth;
         face8.convertTo(f, CV_32F);
         cv::GaussianBlur(f, smooth, cv::Size(0, 0), std::max(1.0, iod * 0.02));
@@ -466,28 +497,9 @@ void BuildTexture(Avatar& av) {
         layIn(removal, skinMean, &grain, int(std::ceil(browThickness * 3.8)) + 1);
     }
 
-    // Eye sockets: the photo's eyes with their lids, lashes and shadow would ring the head's own eyeballs; the outline
-    // of each eye, grown to cover them, becomes the skin around it, over a soft edge.
-    {
-        cv::Mat1b eyes(region.size(), uint8_t(0));
-        for (int first : {36, 42}) {
-            std::vector<cv::Point> eye;
-            for (int i = first; i < first + 6; ++i) eye.push_back(cv::Point(cvRound(lm[i].x), cvRound(lm[i].y)));
-            cv::fillConvexPoly(eyes, eye, 255);
-        }
-        const int grow = std::max(1, int(iod * 0.08));
-        cv::dilate(eyes, eyes, cv::getStructuringElement(cv::MORPH_ELLIPSE, cv::Size(2 * grow + 1, 2 * grow + 1)));
-        // Lashes and the lid's crease reach further up than down.
-        cv::Mat1b raised = cv::Mat1b::zeros(eyes.size());
-        const int lift = std::max(1, int(iod * 0.05));
-        eyes(cv::Rect(0, lift, eyes.cols, eyes.rows - lift)).copyTo(raised(cv::Rect(0, 0, eyes.cols, eyes.rows - lift)));
-        eyes |= raised;
-        cv::Mat1f amount;
-        eyes.convertTo(amount, CV_32F, 1.0 / 255);
-        cv::GaussianBlur(amount, amount, cv::Size(0, 0), std::max(1.0, grow * 0.4));
-        amount = cv::min(amount * 1.6, 1.0);
-        layIn(amount, skinMean, nullptr, 0);
-    }
+    // Eye sockets: the photo's eyes with their lids, lashes and shadow would ring the head's own eyeballs; they become
+    // the skin around them, over a soft edge.
+    layIn(socket, skinMean, nullptr, 0);
 
     // The blend into the head: a feathered edge that follows the outline, and the forehead fading to skin a little
     // above the brows, so no photo hair lands on the head.

@@ -12,11 +12,13 @@ namespace Avatar.Tests.Lineamo;
 [Collection(FaceLibraryCollection.Name)]
 public sealed class FaceTextureTests : IDisposable
 {
-    // The face layout of the 512 px texture: eye centres and mouth centre, and the eye gap.
-    private const double LeftEyeX = 190, RightEyeX = 322, EyeY = 236, MouthX = 256, MouthY = 376, Gap = 132;
+    // The head's face layout in the 512 px texture: eye centres and mouth centre, the eye gap, and a point between the
+    // eyes and the mouth.
+    private const double LeftEyeX = 171.5, RightEyeX = 340.5, EyeY = 249.6, MouthX = 256, MouthY = 406, Gap = 169;
+    private const double MiddleX = 256, MiddleY = 320;
 
-    // Distances from (256, 300) within which the lips lie, and the eyes and brows (above it).
-    private const double Inner = 110, UpperInner = 135;
+    // Distances from the middle within which the lips lie, and the eyes and brows (above it).
+    private const double Inner = 141, UpperInner = 173;
 
     // One context and one texture per photo and style for the whole class: the measures only read them.
     private static readonly Lazy<Context> SharedContext = new(() => new Context(FaceTestData.ModelFolder, 1024, Flags.All));
@@ -87,11 +89,11 @@ public sealed class FaceTextureTests : IDisposable
         foreach (var degrees in new[] { 0, 30, 60, 90, 120, 150, 180, -30, -60, -90, -120, -150 })
         {
             var (dx, dy) = (Math.Cos(degrees * Math.PI / 180), Math.Sin(degrees * Math.PI / 180));
-            Lab At(double r) => Mean(t, 256 + dx * r, 300 + dy * r, 5);
+            Lab At(double r) => Mean(t, MiddleX + dx * r, MiddleY + dy * r, 5);
             // From outside in, to where the face begins to differ from the skin around it, no further in than the outer
             // face (beyond the lips, the eyes and the brows); on a ray where it never does, there is no step to find.
             var inner = degrees < 0 ? UpperInner : Inner;
-            var edge = 250.0;
+            var edge = 255.0;
             while (edge > inner + 0.2 * Gap && Lab.DeltaE(At(edge), surround) < 1)
                 edge -= 1;
             if (edge <= inner + 0.2 * Gap)
@@ -103,7 +105,7 @@ public sealed class FaceTextureTests : IDisposable
                 if (step > 2)
                     steps.Add($"ray {degrees}° at {r - edge:0} px from the edge: ΔE {step:0.0}");
             }
-            var band = Mean(t, 256 + dx * (edge - 0.2 * Gap), 300 + dy * (edge - 0.2 * Gap), 4);
+            var band = Mean(t, MiddleX + dx * (edge - 0.2 * Gap), MiddleY + dy * (edge - 0.2 * Gap), 4);
             if (Lab.DeltaE(band, surround) > 2)
                 steps.Add($"ray {degrees}°: the face's outer band is ΔE {Lab.DeltaE(band, surround):0.0} from the skin around it");
         }
@@ -137,7 +139,7 @@ public sealed class FaceTextureTests : IDisposable
             if (darkest < cheek - 15)
                 faults.Add($"eye at x {x}: darkest L* {darkest:0} against the cheek's {cheek:0}");
         }
-        // Teeth: bright and grey, in the mouth's region; fewer than half of one tooth's area (about 8 by 13 px here).
+        // Teeth: bright and grey, in the mouth's region; fewer than half of one tooth's area (about 10 by 17 px here).
         var teeth = 0;
         for (var y = (int)(MouthY - 0.15 * Gap); y <= MouthY + 0.15 * Gap; y++)
             for (var x = (int)(MouthX - 0.45 * Gap); x <= MouthX + 0.45 * Gap; x++)
@@ -155,7 +157,7 @@ public sealed class FaceTextureTests : IDisposable
         var b = new List<double>();
         for (var y = 0; y < 512; y++)
             for (var x = 0; x < 512; x++)
-                if (Math.Pow((x - 256) / (0.75 * Gap), 2) + Math.Pow((y - 310) / (0.95 * Gap), 2) < 1)
+                if (Math.Pow((x - MiddleX) / (0.75 * Gap), 2) + Math.Pow((y - MiddleY) / (0.95 * Gap), 2) < 1)
                 {
                     a.Add(t[y, x].A);
                     b.Add(t[y, x].B);
