@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lineamo;
 using StbImageSharp;
 using TestSupport;
@@ -148,6 +149,26 @@ public sealed class FaceTextureTests : IDisposable
         if (teeth >= 50)
             faults.Add($"{teeth} teeth-like pixels in the mouth");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_face_library_places_eyes_and_mouth_where_the_head_layout_has_them()
+    {
+        var layout = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(FaceTestData.ContentFile("Resources/FaceLayout.json")))!["landmarks"]!;
+        (double X, double Y) Landmark(string name) => (layout[name]!["x"]!.GetValue<double>(), layout[name]!["y"]!.GetValue<double>());
+        var parameters = File.ReadAllLines(Path.Combine(FaceTestData.ModelFolder, "lineamo.params"))
+            .Where(l => l.StartsWith("layout_", StringComparison.Ordinal))
+            .ToDictionary(l => l.Split(' ')[0], l => (X: double.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture), Y: double.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture)));
+        // The texture's left eye is the face's right one.
+        Assert.Equal(Landmark("rightEyeCentre").X, parameters["layout_left_eye"].X, 0.5);
+        Assert.Equal(Landmark("rightEyeCentre").Y, parameters["layout_left_eye"].Y, 0.5);
+        Assert.Equal(Landmark("leftEyeCentre").X, parameters["layout_right_eye"].X, 0.5);
+        Assert.Equal(Landmark("leftEyeCentre").Y, parameters["layout_right_eye"].Y, 0.5);
+        // The mouth's centre: between the corners, and between the top of the upper lip and the bottom of the lower.
+        var (left, right) = (Landmark("mouthRightCorner"), Landmark("mouthLeftCorner"));
+        Assert.Equal((left.X + right.X) / 2, parameters["layout_mouth"].X, 0.5);
+        Assert.InRange(parameters["layout_mouth"].Y, Landmark("upperLipTop").Y + 10, Landmark("lowerLipBottom").Y - 10);
+        Assert.Equal((left.Y + right.Y) / 2, parameters["layout_mouth"].Y, 4.0);
     }
 
     // Standard deviations of a* and b* over the middle of the face.
