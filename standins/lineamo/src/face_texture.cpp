@@ -97,7 +97,7 @@ std::vector<uint8_t> EncodePng(const Image& image) {
     }
     png_set_write_fn(png, &out, PngWrite, nullptr);
     // Speed over size: the texture is encoded on every run and uploaded once.
-    png_set_compression_level(png, 3);
+    png_set_compression_level(png, 1);
     png_set_IHDR(png, info, image.nc(), image.nr(), 8, PNG_COLOR_TYPE_RGB, PNG_INTERLACE_NONE,
                  PNG_COMPRESSION_TYPE_DEFAULT, PNG_FILTER_TYPE_DEFAULT);
     png_write_info(png, info);
@@ -397,9 +397,12 @@ void BuildTexture(Avatar& av) {
 
     // The holes to fill: the brows (when they are to go), and the eyes grown to cover their lids, lashes and shadow.
     cv::Mat1f removal(region.size(), 0.0f);
+    // Only the brows' surroundings can be reached: the band is under two brow thicknesses wide.
+    const cv::Rect browBox = (cv::boundingRect(brow) + cv::Size(int(browThickness * 4) + 2, int(browThickness * 4) + 2) -
+                              cv::Point(int(browThickness * 2) + 1, int(browThickness * 2) + 1)) & cv::Rect(0, 0, region.width, region.height);
     if (av.eyebrowsType == NoEyebrows)
-        for (int y = 0; y < region.height; ++y)
-            for (int x = 0; x < region.width; ++x) {
+        for (int y = browBox.y; y < browBox.y + browBox.height; ++y)
+            for (int x = browBox.x; x < browBox.x + browBox.width; ++x) {
                 const dpoint q(x, y);
                 double d = 1e9;
                 for (int i = 0; i < 4; ++i) d = std::min(d, DistanceToSegment(q, dpoint(brow[i].x, brow[i].y), dpoint(brow[i + 1].x, brow[i + 1].y)));
@@ -532,8 +535,11 @@ void BuildTexture(Avatar& av) {
         // Edge-preserving smoothing: the skin's grain and blotches go, its tone flattens, while the strong edges of the
         // eyes, nose and lips stay. Mixed keeps part of the photo's own detail; Cartoonish smooths further.
         const bool mixed = av.textureStyle == Mixed;
-        cv::Mat3b smooth;
-        cv::edgePreservingFilter(face8, smooth, cv::RECURS_FILTER, float((mixed ? 12 : 30) * k), mixed ? 0.12f : 0.22f);
+        // Worked at half size: the smoothing is broad, and the filter's cost grows with the pixels.
+        cv::Mat3b half, smoothHalf, smooth;
+        cv::resize(face8, half, cv::Size(), 0.5, 0.5, cv::INTER_AREA);
+        cv::edgePreservingFilter(half, smoothHalf, cv::RECURS_FILTER, float((mixed ? 6 : 15) * k), mixed ? 0.12f : 0.22f);
+        cv::resize(smoothHalf, smooth, face8.size(), 0, 0, cv::INTER_LINEAR);
         const double keep = mixed ? 0.35 : 0.0;
         cv::addWeighted(face8, keep, smooth, 1 - keep, 0, face8);
     }
