@@ -12,8 +12,8 @@ namespace App.Tests.Customization;
 
 /// <summary>
 /// Windowed: the customisation screen showing a face the face library made from the portrait, for both genders and
-/// every texture style, at the head viewpoint from the front and turned. Needs a display and skips itself without
-/// one; the screenshots are kept in the test output's "screenshots/generated-face" folder.
+/// every texture style, at the head viewpoint from the front and turned. Needs a display (skipped without one); the
+/// screenshots are kept in the test output's "screenshots/generated-face" folder.
 /// </summary>
 [Collection(AppStateCollection.Name)]
 public sealed class GeneratedFaceWindowTests : IDisposable
@@ -34,11 +34,10 @@ public sealed class GeneratedFaceWindowTests : IDisposable
         }
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [MemberData(nameof(Cases))]
     public void The_generated_face_is_shown_on_the_head(Gender gender, TextureStyle style)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("generated-face");
         var tag = $"{gender.ToString().ToLowerInvariant()}_{style.ToString().ToLowerInvariant()}";
         // What a generation run hands the description: the texture and weights of the photo's face.
