@@ -38,6 +38,9 @@ public sealed class WindowHost
     /// </summary>
     public static bool Multisampled { get; private set; }
 
+    /// <summary>The open window's top-left corner on the screen, in pixels.</summary>
+    internal static System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
+
     /// <summary>True while a window is open in this process.</summary>
     public static bool IsOpen { get; private set; }
 
@@ -126,6 +129,7 @@ public sealed class WindowHost
         Raylib.CloseWindow();
         IsOpen = false;
         Multisampled = false;
+        (Input.Source as RaylibInput)?.Dispose();
         Input.Source = new ScriptedInput();
     }
 
