@@ -43,6 +43,7 @@ public partial class LumoAccountHandler
             var answer = await Send("POST", eRestAPIContent.Jason, m_AccountDomain, _EmailSignInAPI, 2, payload: body);
             int code;
             string msg;
+            var refused = false;
             if (!ParseSigninOjbect(answer, out msg, out var serviceCode))
             {
                 EngineLog.Warning(string.Format("{0} SignIn failed,--> {1} ", t, msg));
@@ -55,6 +56,7 @@ public partial class LumoAccountHandler
                 };
                 if (code == (int)SocialResult.InvalidPhoneNumber)
                     msg = AccountBaseResult._DefaultPhoneNumberError;
+                refused = answer != null && AnswerReader.Integer(answer, SimpleRestAPIUtil.StatusKey, 0) is >= 400 and < 500;
             }
             else
             {
@@ -65,7 +67,7 @@ public partial class LumoAccountHandler
                 code = IsProfileInfoComplete() ? (int)SocialResult.Success : (int)SocialResult.Fail;
             }
             m_AccountProfile.KeepInfo = KeepInfo;
-            reply.Send(code, msg, m_AccountProfile);
+            reply.Send(code, msg, m_AccountProfile, refused);
             if (code == (int)SocialResult.Success)
                 _ = SaveDataToLocalFolderAsync(m_bEncryptFile);
         });

@@ -128,6 +128,9 @@ internal sealed class SimpleRestAPIUtil
             request.Headers.Add(name, value);
     }
 
+    /// <summary>The HTTP status of a failed answer, added beside "sruCode".</summary>
+    public const string StatusKey = "sruStatus";
+
     private JsonObject Answer(HttpMethod method, string tag, HttpStatusCode status, string body)
     {
         var code = (int)status;
@@ -142,7 +145,9 @@ internal sealed class SimpleRestAPIUtil
         }
         EngineLog.Warning(string.Format("{0} Response Failed. {1}", tag, code));
         read = body.Length == 0 ? new JsonObject() : DepthLimitedJson.Parse(body, method == HttpMethod.Delete ? m_apiData.m_nParseLevel : 1);
-        return WithCode(read, eRestAPICode.Failed);
+        var failed = WithCode(read, eRestAPICode.Failed);
+        failed[StatusKey] = code; // a refusal (4xx) is told from a fault of the server that may pass
+        return failed;
     }
 
     private static JsonObject WithCode(JsonNode? read, eRestAPICode code)

@@ -174,6 +174,11 @@ public partial class ConclaveUserLoginManager : Behaviour
                 EndSignIn();
                 OnSignInCallback?.Invoke(result, true);
                 break;
+            case var _ when result.IsRefusal:
+                // The service refused the request itself: trying again gets the same answer, and it is no network fault.
+                EndSignIn();
+                OnSignInCallback?.Invoke(result, true);
+                break;
             default:
                 EngineLog.Info(string.Format("[ConclaveUserLoginManager::OnSignin] Failed, retryCount:{0}", loginRetryCount));
                 if (loginRetryCount < loginMaxRetryCount)

@@ -75,6 +75,7 @@ internal static class StringKeys
         public const string Btn_Sign_In = "STRING_Viewer_UserLoginMenu_Btn_SignIn";
         public const string Error_Account_Suspend = "STRING_ErrorHandling_UserLogin_AccountSuspended";
         public const string Error_Email_Login_Failed = "STRING_ErrorHandling_UserLogin_LoginFailedEmail";
+        public const string Error_Invalid_Email = "STRING_ErrorHandling_UserLogin_InvalidEmail";
         public const string Error_Invalid_Phone_Number = "STRING_ErrorHandling_UserLogin_InvalidPhoneNumber";
         public const string Error_Network_Exception = "STRING_ErrorHandling_Network_Exception";
         public const string Error_Refresh_Token_Failed = "STRING_ErrorHandling_UserLogin_RefreshTokenFailed";

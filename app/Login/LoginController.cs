@@ -88,12 +88,33 @@ internal sealed class LoginController : Behaviour
     /// <summary>The user pressed sign in. The avatar on this device stays until a different account has signed in.</summary>
     public void OnLoginConfirmed(string id, string pw, bool isKeep)
     {
+        if (!IsAccountId(id))
+        {
+            // Refused here: the service would only answer that the request is incomplete.
+            loginCanvasController?.OnLoginError((int)SocialResult.Fail, ILocalizationController.GetLocalizedString(StringKeys.Login.Error_Invalid_Email) ?? "");
+            loginCanvasController?.SetAccountUnderlineColor(true);
+            return;
+        }
         if (_manager == null)
         {
             loginCanvasController?.OnLoginError((int)SocialResult.Fail, localizationController?.GetSignInResultMessage(new AccountBaseResult(), false) ?? "");
             return;
         }
         _manager.DoLogin(id, pw, isKeep);
+    }
+
+    /// <summary>An e-mail address (one "@" with a dotted domain after it, no spaces) or a phone number.</summary>
+    internal static bool IsAccountId(string? id)
+    {
+        var text = id?.Trim() ?? "";
+        if (LumoAccountHandler.ParseAccount(text) is eInputAccountFormat.PureNumber or eInputAccountFormat.NumberWithPlus)
+            return true;
+        var at = text.IndexOf('@', StringComparison.Ordinal);
+        if (at <= 0 || at != text.LastIndexOf('@') || text.Any(char.IsWhiteSpace))
+            return false;
+        var domain = text[(at + 1)..];
+        return domain.Contains('.', StringComparison.Ordinal) && !domain.StartsWith('.') && !domain.EndsWith('.') &&
+            !domain.Contains("..", StringComparison.Ordinal) && System.Net.Mail.MailAddress.TryCreate(text, out var parsed) && parsed.Address == text;
     }
 
     public void OnServerSelected(int index) => RemoteServiceManager.Instance?.SelectServer(index);

@@ -95,4 +95,53 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
             host.Invoke(UIRenderer.Uninstall);
         }
     }
+
+    [SkippableTheory]
+    [InlineData("", "de-DE")]
+    [InlineData("mira.holt", "ja-JP")]
+    [InlineData("mira holt@example.test", "en-US")]
+    [InlineData("mira@example", "en-US")]
+    public void An_empty_or_malformed_address_is_refused_in_the_form_without_a_request(string address, string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        using var host = new WindowTestHost(1280, 720, "login");
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            host.StepFrames(5);
+            var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
+            Click(host, () => form.brellisId!);
+            host.Invoke(() => host.Input.Type(address));
+            host.StepFrames(2);
+            Click(host, () => form.password!);
+            host.Invoke(() => host.Input.Type(Services.Password));
+            host.StepFrames(2);
+            Assert.Equal((address, Services.Password), host.Invoke(() => (form.brellisId!.Text, form.password!.Text)));
+            var before = Services.Server.RequestLog.Entries.Count(e => e.Path.Contains("signin_with_email", StringComparison.Ordinal));
+
+            Click(host, () => form.loginBtn!);
+            host.StepFrames(30);
+            Shot(host, $"login-invalid-address-{language}-{address.Length}");
+
+            Assert.Equal(Text(StringKeys.Login.Error_Invalid_Email), host.Invoke(() => form.errMsg!.Text));
+            Assert.True(host.Invoke(() => form.loginBtn!.SceneObject.ActiveSelf));
+            var view = host.Invoke(() => form.GetComponent<Conclave.NoneVR.UICanvas.LoginCanvasView>()!);
+            Assert.Equal(view.errorColor, host.Invoke(() => view.accountUnderline!.Color));
+            Assert.Equal(before, Services.Server.RequestLog.Entries.Count(e => e.Path.Contains("signin_with_email", StringComparison.Ordinal)));
+            Assert.Equal(nameof(Scene.Login), host.Invoke(() => ActiveScene));
+            Assert.Equal(address, host.Invoke(() => form.brellisId!.Text)); // kept for mending
+        }
+        finally
+        {
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
 }
