@@ -474,15 +474,19 @@ internal static class ChatScreen
     private static Transform OptionGrid(SceneObject step, float cell, int columns)
     {
         var scroll = UIBuilder.ScrollView(step.Transform, false, true).At(140, 110, 1000, 490);
-        var content = scroll.Content!;
-        content.SceneObject.GetComponent<VerticalLayoutGroup>()!.Enabled = false;
-        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        // The grid sits in the scroll view's column, which sizes the content to the grid's rows: with the column
+        // switched off the content has no height, and the rows below the view can't be scrolled to.
+        var column = scroll.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!;
+        column.ChildControlHeight = true;
+        column.Padding = new RectPadding(0, 0, 0, 0);
+        var options = UIBuilder.Node(scroll.Content.Transform, "Options");
+        var grid = options.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(cell, cell);
         grid.CellSpacing = new Vector2(14, 14);
         grid.ColumnCount = columns;
         grid.Padding = new RectPadding(12, 12, 12, 12);
-        content.SceneObject.AddComponent<ToggleGroup>().AllowSwitchOff = false;
-        return content.Transform;
+        options.SceneObject.AddComponent<ToggleGroup>().AllowSwitchOff = false;
+        return options.Transform;
     }
 
     private static SceneObject OptionTemplate(Transform parent, string name, float size, bool icon)

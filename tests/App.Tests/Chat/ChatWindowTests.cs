@@ -244,6 +244,62 @@ public sealed class ChatWindowTests : IDisposable
         return lit;
     }
 
+    [SkippableTheory]
+    [InlineData("wheel")]
+    [InlineData("drag")]
+    public void Every_hair_style_of_the_chat_can_be_scrolled_to_and_picked(string how)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var shots = AppState.ScreenshotFolder("chat");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
+        host.StepFrames(3);
+        host.Invoke(() =>
+        {
+            SaveFile.currentData.gender = Gender.Female;
+            parts.View.PopulateHairStyles();
+            parts.View.SwitchPanel(parts.View.hairStylePanel!);
+        });
+        host.StepFrames(3);
+        var container = parts.View.hairStyleContainer!;
+        var count = host.Invoke(() => container.ChildCount);
+        Assert.Equal(Tandry.AvatarCreator.Customization.Catalogue.HairStyles.Count, count);
+        var view = host.Invoke(() => container.SceneObject.GetComponentInParent<ScrollView>()!.RectTransform.ScreenRect);
+        Rect Last() => host.Invoke(() => container.GetChild(count - 1).SceneObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect);
+        Assert.True(Last().Y > view.YMax, "the last style starts out of view");
+
+        var middle = view.Center;
+        for (var i = 0; i < 40 && Last().YMax > view.YMax; i++)
+        {
+            if (how == "wheel")
+            {
+                host.Input.MoveMouse(middle);
+                host.Input.ScrollWheel(-3);
+                host.StepFrames(2);
+            }
+            else
+            {
+                host.Input.MoveMouse(middle + new System.Numerics.Vector2(0, 150));
+                host.Input.PressMouseButton(0);
+                host.StepFrames(1);
+                for (var step = 1; step <= 6; step++)
+                {
+                    host.Input.MoveMouse(middle + new System.Numerics.Vector2(0, 150 - step * 50));
+                    host.StepFrames(1);
+                }
+                host.Input.ReleaseMouseButton(0);
+                host.StepFrames(20);
+            }
+        }
+        ui.Screenshot($"hair_styles_scrolled_by_{how}");
+        Assert.True(Last().YMax <= view.YMax + 1 && Last().Y >= view.Y, $"the last style at {Last()} is outside the list at {view}");
+
+        ui.Click(Option(host, container, count - 1));
+        var map = Mappings.femaleHairStyleMap;
+        Assert.Equal(map[count - 1], host.Invoke(() => SaveFile.currentData.hairStyleKey));
+    }
+
     private static Toggle Option(WindowTestHost host, Transform container, int index) =>
         host.Invoke(() => container.GetChild(index).SceneObject.GetComponent<Toggle>()!);
 
