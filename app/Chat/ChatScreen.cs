@@ -205,6 +205,7 @@ internal static class ChatScreen
         view.maleImages = maleImages;
         view.femaleImages = femaleImages;
         view.photoComponents = photoComponents;
+        view.selfiePanel = selfie;
         view.photoCheckPanel = check;
         view.photoCheckFailedUI = failedUI.SceneObject;
         view.photoCheckSpinner = spinner.SceneObject;

@@ -81,6 +81,19 @@ internal static class StringKeys
         public const string Error_Refresh_Token_Failed = "STRING_ErrorHandling_UserLogin_RefreshTokenFailed";
     }
 
+    /// <summary>Keys of the file-open dialog and the photo pick that opens it.</summary>
+    public static class FileDialog
+    {
+        public const string Up = "STRING_FilePicker_Up";
+        public const string File_Name = "STRING_FilePicker_File_Name";
+        public const string Cancel = "STRING_FilePicker_Cancel";
+        public const string Open = "STRING_FilePicker_Open";
+        public const string No_Such_File = "STRING_FilePicker_No_Such_File";
+        public const string Cannot_List = "STRING_FilePicker_Cannot_List";
+        public const string Photo_Title = Morphic.PhotoProcess.PhotoLoad.DialogTitleKey;
+        public const string Photo_Filter = Morphic.PhotoProcess.PhotoLoad.DialogFilterKey;
+    }
+
     /// <summary>Keys of the shared 2D widgets that are not in the groups above.</summary>
     public static class Widgets
     {

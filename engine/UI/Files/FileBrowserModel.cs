@@ -74,7 +74,8 @@ internal sealed class FileBrowserModel
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Error = $"Cannot list '{CurrentFolder}': {e.Message}";
+            Error = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                FilePickerDialog.Text(FilePickerDialog.CannotListKey, "Can't list \"{0}\": {1}"), CurrentFolder, e.Message);
         }
         Entries = list;
     }

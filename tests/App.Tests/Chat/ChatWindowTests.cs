@@ -300,6 +300,69 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Equal(map[count - 1], host.Invoke(() => SaveFile.currentData.hairStyleKey));
     }
 
+    [SkippableFact]
+    public void The_photo_dialog_speaks_the_language_opens_in_the_pictures_and_a_cancel_returns_to_the_step()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        Assert.True(TextStore.SetLanguage("ja-JP"));
+        PhotoLoad.OpenFileDialog = _realDialog;
+        SettingsStore.DeleteKey(PhotoLoad.LastFolderKey);
+        var shots = AppState.ScreenshotFolder("chat");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
+        host.StepFrames(3);
+        ui.Click(parts.StartButton);
+        ui.Click(parts.View.female!);
+        ui.Click(parts.GenderContinue);
+        host.Invoke(() => parts.Height.sliderAvatarHeight!.Value = ChatScreen.MaxHeight);
+        host.StepFrames(2);
+        ui.Click(parts.HeightContinue);
+        ui.Click(parts.GalleryButton);
+        host.StepFrames(3);
+        ui.Screenshot("photo_dialog_ja");
+
+        string[] Texts() => host.Invoke(() => SceneObject.FindObjectsOfType<Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToArray());
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        var start = Directory.Exists(pictures) ? pictures : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var shown = Texts();
+        foreach (var key in new[] { StringKeys.FileDialog.Photo_Title, StringKeys.FileDialog.Up, StringKeys.FileDialog.Cancel, StringKeys.FileDialog.Open })
+            Assert.Contains(TextStore.GetText(key)!, shown);
+        Assert.Contains(start, shown);
+        Assert.Contains(shown, t => t.StartsWith(TextStore.GetText(StringKeys.FileDialog.Photo_Filter)!, StringComparison.Ordinal));
+
+        // The filter's text ends before the dropdown's arrow begins.
+        var (caption, arrow) = host.Invoke(() =>
+        {
+            var dropdown = SceneObject.FindObjectOfType<Dropdown>()!;
+            var arrowLabel = dropdown.SceneObject.GetComponentsInChildren<Label>().Single(l => l.Text == "▼");
+            var c = dropdown.CaptionText!;
+            var r = c.RectTransform.ScreenRect;
+            return (r.X + c.PreferredWidth, arrowLabel.RectTransform.ScreenRect.XMax - arrowLabel.PreferredWidth);
+        });
+        Assert.True(caption < arrow, $"the filter text runs to {caption}, the arrow begins at {arrow}");
+
+        Button Worded(string key) => host.Invoke(() => SceneObject.FindObjectsOfType<Button>()
+            .Single(b => b.IsActiveAndEnabled && b.GetComponentInChildren<Label>()?.Text == TextStore.GetText(key)));
+        ui.Click(Worded(StringKeys.FileDialog.Cancel));
+        host.StepFrames(5);
+        ui.Screenshot("photo_dialog_cancelled");
+        Assert.True(host.Invoke(() => parts.Selfie.ActiveSelf), "a cancel leaves the selfie step");
+        Assert.False(host.Invoke(() => parts.View.photoCheckPanel!.ActiveSelf));
+        Assert.Equal((Gender.Female, ChatScreen.MaxHeight), host.Invoke(() => (SaveFile.currentData.gender, SaveFile.currentData.bodyHeight)));
+        Assert.Empty(_switchedTo);
+
+        // Asked again, the dialog opens again; the folder of the file picked is where it opens next time.
+        ui.Click(parts.GalleryButton);
+        host.StepFrames(3);
+        Assert.Contains(TextStore.GetText(StringKeys.FileDialog.Photo_Title)!, Texts());
+        var photo = AppState.Photo("astronaut.png");
+        host.Invoke(() => SceneObject.FindObjectsOfType<InputField>().Single(f => f.IsActiveAndEnabled).Text = photo);
+        ui.Click(Worded(StringKeys.FileDialog.Open));
+        ui.StepUntil(() => parts.View.photoCheckPanel!.ActiveSelf, "the photo check");
+        Assert.Equal(Path.GetDirectoryName(photo), host.Invoke(() => SettingsStore.GetString(PhotoLoad.LastFolderKey, "")));
+    }
+
     private static Toggle Option(WindowTestHost host, Transform container, int index) =>
         host.Invoke(() => container.GetChild(index).SceneObject.GetComponent<Toggle>()!);
 
