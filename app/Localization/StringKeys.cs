@@ -36,6 +36,7 @@ internal static class StringKeys
         public const string For_Example = "STRING_AC_Chat_For_Example";
         public const string Take_Selfie = "STRING_AC_Chat_Take_Selfie";
         public const string Choose_Photo = "STRING_AC_Chat_Choose_Photo";
+        public const string No_Camera = "STRING_AC_Chat_No_Camera";
         public const string Analyzing_Photo = "STRING_AC_Chat_Analyzing_Photo";
         public const string Photo_Analysis_Failed_Instruction = "STRING_AC_Chat_Photo_Analysis_Failed_Instruction";
         public const string Select_Hair_Style = "STRING_AC_Chat_Select_Hair_Style";

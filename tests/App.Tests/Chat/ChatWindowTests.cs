@@ -363,6 +363,42 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Equal(Path.GetDirectoryName(photo), host.Invoke(() => SettingsStore.GetString(PhotoLoad.LastFolderKey, "")));
     }
 
+    [SkippableTheory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    public void Without_a_camera_the_selfie_panel_says_so_and_offers_the_photo_pick(string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        Skip.If(SystemCamera.Enumerate().Count > 0, "this machine has a webcam");
+        Assert.True(TextStore.SetLanguage(language));
+        CameraServices.Current = new DesktopCameraService(); // no source set, no webcam: no camera
+        _picks.Enqueue(AppState.Photo("coffee.png"));
+        var shots = AppState.ScreenshotFolder("chat");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
+        host.StepFrames(3);
+        ui.Click(parts.StartButton);
+        ui.Click(parts.View.male!);
+        ui.Click(parts.GenderContinue);
+        ui.Click(parts.HeightContinue);
+        ui.Click(parts.CameraButton);
+        host.StepFrames(5);
+        ui.Screenshot($"no_camera_{language}");
+
+        var noCamera = host.Invoke(() => parts.View.photoShoot!.noCamera!);
+        Assert.True(host.Invoke(() => noCamera.ActiveInHierarchy));
+        var shown = host.Invoke(() => noCamera.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray());
+        Assert.Contains(TextStore.GetText(StringKeys.Chat.No_Camera)!, shown);
+        Assert.Contains(TextStore.GetText(StringKeys.Chat.Choose_Photo)!, shown);
+        Assert.Null(host.Invoke(() => parts.View.photoShoot!.cameraFeed!.Texture)); // no colour bars
+
+        ui.Click(parts.PickInsteadButton);
+        ui.StepUntil(() => parts.View.photoCheckPanel!.ActiveSelf, "the photo check of the picked photo");
+        Assert.Equal(ChatPageView.PhotoSource.Disk, host.Invoke(() => parts.View.photoSource));
+        Assert.Equal(Gender.Male, host.Invoke(() => SaveFile.currentData.gender));
+    }
+
     private static Toggle Option(WindowTestHost host, Transform container, int index) =>
         host.Invoke(() => container.GetChild(index).SceneObject.GetComponent<Toggle>()!);
 
