@@ -318,10 +318,17 @@ internal sealed class ChatPageView : Behaviour
         }
     }
 
+    /// <summary>No second photo: to customisation with a saved avatar; else back to the photo step, keeping the
+    /// gender and height chosen (a new chat would drop them).</summary>
     public void PhotoCheckFailedCancel()
     {
         PhotoPanel()?.SetActive(false);
-        SwitchScene(SaveFile.Load() ? Scene.Customization : Scene.Chat);
+        if (SaveFile.Load())
+            SwitchScene(Scene.Customization);
+        else if (selfiePanel != null)
+            SwitchPanel(selfiePanel);
+        else
+            SwitchScene(Scene.Chat);
     }
 
     public void SetStatusPending() => generationStatus = AvatarGenerationStatus.PENDING;

@@ -396,7 +396,16 @@ public sealed class ChatWindowTests : IDisposable
         ui.Click(parts.PickInsteadButton);
         ui.StepUntil(() => parts.View.photoCheckPanel!.ActiveSelf, "the photo check of the picked photo");
         Assert.Equal(ChatPageView.PhotoSource.Disk, host.Invoke(() => parts.View.photoSource));
-        Assert.Equal(Gender.Male, host.Invoke(() => SaveFile.currentData.gender));
+
+        // A photo without a face, and no second try: back to the photo step, gender and height kept.
+        ui.StepUntil(() => parts.View.photoCheckFailedUI!.ActiveSelf, "the failed photo check");
+        var height = host.Invoke(() => SaveFile.currentData.bodyHeight);
+        ui.Click(parts.RetryNo);
+        host.StepFrames(3);
+        ui.Screenshot($"no_second_photo_{language}");
+        Assert.True(host.Invoke(() => parts.Selfie.ActiveSelf), "the photo step is back");
+        Assert.Empty(_switchedTo);
+        Assert.Equal((Gender.Male, height), host.Invoke(() => (SaveFile.currentData.gender, SaveFile.currentData.bodyHeight)));
     }
 
     private static Toggle Option(WindowTestHost host, Transform container, int index) =>
