@@ -144,4 +144,71 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
             host.Invoke(UIRenderer.Uninstall);
         }
     }
+
+    [SkippableTheory]
+    [InlineData(1280, 720, "en-US")]
+    [InlineData(405, 720, "ja-JP")]
+    [InlineData(1280, 720, "de-DE")]
+    public void A_label_is_raised_only_over_the_field_that_takes_the_typing_and_rests_inside_its_field(int width, int height, string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        using var host = new WindowTestHost(width, height, "login");
+        var tag = $"{language}-{width}x{height}";
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            host.StepFrames(10);
+            Shot(host, $"login-labels-{tag}");
+            var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
+            var view = host.Invoke(() => form.GetComponent<Conclave.NoneVR.UICanvas.LoginCanvasView>()!);
+            var fields = new[] { form.brellisId!, form.password! };
+
+            // Each label: raised over a focused (or filled) field, else resting centred inside its field.
+            void Check(string when)
+            {
+                for (var i = 0; i < 2; i++)
+                {
+                    var index = i;
+                    var (focused, filled, size, rest, labelCentre, fieldRect) = host.Invoke(() =>
+                    {
+                        var label = view.title[index];
+                        return (fields[index].IsFocused, fields[index].Text.Length > 0, label.FontSize, view.RestSizeOf(label),
+                            label.RectTransform.ScreenRect.Center.Y, fields[index].RectTransform.ScreenRect);
+                    });
+                    if (focused || filled)
+                        Assert.True(size < rest, $"{when}: label {index} is not raised over its focused field");
+                    else
+                    {
+                        Assert.True(Math.Abs(size - rest) < 0.01f, $"{when}: label {index} at size {size} over an empty field that is not focused (rest {rest})");
+                        Assert.True(Math.Abs(labelCentre - fieldRect.Center.Y) < 2, $"{when}: label {index} centred at {labelCentre}, its field at {fieldRect.Center.Y}");
+                    }
+                }
+            }
+            Check("at the start");
+
+            // Typing before any click goes into the field that looks focused, or into none.
+            host.Invoke(() => host.Input.Type("typed"));
+            host.StepFrames(12);
+            Shot(host, $"login-labels-typed-{tag}");
+            var texts = host.Invoke(() => (fields[0].Text, fields[1].Text));
+            Assert.True(texts == ("", "") || host.Invoke(() => fields[0].IsFocused || fields[1].IsFocused), $"typing went to {texts} without a focused field");
+            Check("after typing");
+
+            Click(host, () => form.password!);
+            host.StepFrames(12);
+            Check("with the password focused");
+        }
+        finally
+        {
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
 }
