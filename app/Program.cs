@@ -10,6 +10,8 @@ namespace App;
 internal static class Program
 {
     internal const string FirstScene = AppScenes.LanguageScene;
+    internal const string LogFolder = "Logs";
+    internal const int KeptLogs = 5;
 
     private static int Main(string[] args)
     {
@@ -32,6 +34,10 @@ internal static class Program
             Console.Error.WriteLine($"App: Avatar Creator is already running with the data folder {AppPaths.PersistentDataPath}; close it first.");
             return 1;
         }
+        // The last few runs' logs stay readable after the terminal is gone.
+        using var logFile = FileLogSink.Open(Path.Combine(AppPaths.PersistentDataPath, LogFolder), KeptLogs, DateTime.Now);
+        if (logFile != null)
+            EngineLog.AddSink(logFile);
         AppScenes.RegisterAll();
         UIRenderer.Install();
         // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
