@@ -44,9 +44,12 @@ internal static class Program
         CameraServices.Current = new DesktopCameraService();
         // Nor the platform's service: local-control clients talk to our own, kept in the data folder.
         ConsoleLibraryStandin.Shared.Install();
-        if (options.AvatarDemoGender != null)
-            AvatarDemo.Hook(options.AvatarDemoGender == "male" ? Morphic.Common.Gender.Male : Morphic.Common.Gender.Female);
         var first = FirstScene;
+        if (options.AvatarDemoGender != null)
+        {
+            AvatarDemo.Register(options.AvatarDemoGender == "male" ? Morphic.Common.Gender.Male : Morphic.Common.Gender.Female);
+            first = AvatarDemo.SceneName;
+        }
         if (options.UiDemo)
         {
             Engine.UI.Demo.UIDemo.Register();
