@@ -105,6 +105,8 @@ internal static class CustomizationScreen
         var camera = Viewpoints(categories);
 
         var canvas = UIBuilder.Canvas("Customization Canvas", Reference, 0.5f);
+        // A window narrower than the reference scales by its width, so the panel at the right edge stays on screen.
+        canvas.SceneObject.AddComponent<Conclave.NoneVR.UICanvas.WindowScaleController>();
         var root = canvas.Transform;
         var textsObject = new SceneObject("CustomizationLocalization", root);
         textsObject.SetActive(false);
