@@ -134,7 +134,7 @@ internal sealed class IntroView : Behaviour
     }
 
     /// <summary>The licence link.</summary>
-    public void OpenEULA() => AppServices.OpenUrl(eulaUrl);
+    public void OpenEULA() => Conclave.NoneVR.UICanvas.LinkNotice.Open(eulaUrl);
 
     /// <summary>The login scene, or with <see cref="skipLogin"/> the customisation (saved avatar) or chat scene.</summary>
     public void LoadNextScene()

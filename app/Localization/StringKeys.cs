@@ -17,6 +17,7 @@ internal static class StringKeys
         public const string Yes = "STRING_AC_Common_Yes";
         public const string No = "STRING_AC_Common_No";
         public const string Close = "STRING_AC_Common_Close";
+        public const string Open_In_Browser = "STRING_AC_Common_Open_In_Browser";
         public const string Error = "STRING_AC_Common_Error";
         public const string Version = "STRING_AC_Common_Version";
         // Kept under its historical "Chat" name: stored tables use it as it stands.

@@ -211,4 +211,44 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
             host.Invoke(UIRenderer.Uninstall);
         }
     }
+
+    [SkippableTheory]
+    [InlineData("en-US")]
+    [InlineData("ja-JP")]
+    public void A_link_with_no_browser_to_open_it_shows_its_address(string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var opener = AppServices.UrlOpener;
+        AppServices.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("no opener");
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        using var host = new WindowTestHost(1280, 720, "login");
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            host.StepFrames(5);
+            var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
+            host.Invoke(() => form.OnUrlClicked(LoginScene.TermsUrl)); // what a click on the terms link does
+            host.StepFrames(5);
+            Shot(host, $"login-link-notice-{language}");
+            var shown = host.Invoke(() => SceneObject.Find(Conclave.NoneVR.UICanvas.LinkNotice.Name)!.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray());
+            Assert.Contains(LoginScene.TermsUrl, shown);
+            Assert.Contains(Text(StringKeys.Common.Open_In_Browser), shown);
+
+            Click(host, () => SceneObject.Find(Conclave.NoneVR.UICanvas.LinkNotice.Name)!.GetComponentsInChildren<Button>().Single());
+            host.StepFrames(3);
+            Assert.Null(host.Invoke(() => SceneObject.Find(Conclave.NoneVR.UICanvas.LinkNotice.Name)));
+        }
+        finally
+        {
+            AppServices.UrlOpener = opener;
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
 }
