@@ -92,7 +92,11 @@ public sealed class AppFlowWindowTests : AppTest
             Assert.Equal(nameof(Scene.Intro), host.Invoke(() => ActiveScene));
 
             WaitFor(host, () => SceneObject.FindObjectOfType<IntroView>()!.progressBar!.Value >= 1f, "the archive");
+            host.StepFrames(2);
             Shot(host, $"intro-{tag}");
+            // Loaded while the text is read: no full "Loading…" bar under it.
+            Assert.False(host.Invoke(() => SceneObject.FindObjectOfType<IntroView>()!.progressBar!.SceneObject.ActiveInHierarchy));
+            Assert.False(host.Invoke(() => SceneObject.FindObjectOfType<IntroView>()!.loadingMessage!.SceneObject.ActiveInHierarchy));
             Assert.Empty(host.Invoke(() => FontLibrary.MissingCodepoints));
             Assert.Empty(host.Invoke(() => ScreenInk.Blank(Path.Combine(Shots, $"intro-{tag}.png"),
                 SceneObject.FindObjectOfType<IntroView>()!.GetComponentsInChildren<Label>().Where(l => l.Text.Length > 0))));
