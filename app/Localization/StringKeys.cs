@@ -61,6 +61,7 @@ internal static class StringKeys
         public const string No_Internet = "STRING_AC_Customization_No_Internet";
         public const string Logout_Account = "STRING_AC_Customization_Logout_Account";
         public const string Avatar_Uploaded = "STRING_AC_Customization_Avatar_Uploaded";
+        public const string Saved = "STRING_AC_Customization_Saved";
         public const string Avatar_Confirm_Delete = "STRING_AC_Customization_Avatar_Confirm_Delete";
         public const string Upload_Avatar = "STRING_AC_Customization_Upload_Avatar";
         public const string Update_Avatar = "STRING_AC_Customization_Update_Avatar";
