@@ -269,7 +269,7 @@ public sealed class AvatarDataManager : Behaviour
         if (!Enum.IsDefined((Gender)r.gender))
             throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed,
                 "The avatar record's gender " + r.gender + " is no gender this app knows; the local avatar was kept.");
-        if (binary.Length == 0 || !new Texture2D(2, 2).LoadImage(binary))
+        if (binary.Length == 0 || Morphic.Request.FaceData.CheckTexture(binary) != null || !new Texture2D(2, 2).LoadImage(binary))
             throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed,
                 "The avatar record's face texture is not an image; the local avatar was kept.");
 

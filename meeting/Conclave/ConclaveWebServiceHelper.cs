@@ -85,16 +85,21 @@ public sealed class ConclaveWebServiceHelper
             cb, errCb);
         data.m_WebRequestDownloadComplete = downloadCb;
         data.m_TimeOut = timeout;
+        data.m_MaxAnswerBytes = WebRequestManager.ImageAnswerMaxBytes;
         ManagerFor(errCb)?.DownloadFile(data);
     }
 
-    /// <summary>A GET of an absolute address (no retry); the token goes only to the meeting service's own hosts.</summary>
+    /// <summary>
+    /// A GET of an absolute address (no retry); the token goes only to the meeting service's own hosts. An answer
+    /// past <paramref name="maxBytes"/> (0: the engine's bound) is an error.
+    /// </summary>
     public Routine? DownloadFromUrl(string url, FileOpUiEvents.DownloadFileBtnClickEvent? landing, StringDelegate? cb,
         WebRequestDownloadComplete? downloadCb, StringDelegate? errCb, int timeout, bool saveToFile,
-        Action<float>? progressCb)
+        Action<float>? progressCb, long maxBytes = 0)
     {
         var data = new WebRequestData(url, "", WEB_REQUEST_METHOD.Get, null, landing?.landingPath ?? "", cb, errCb,
             null, downloadCb, false, false, false, timeout, AuthToken, 0, null, progressCb);
+        data.m_MaxAnswerBytes = maxBytes;
         return ManagerFor(errCb)?.DownloadFileImmediately(data, saveToFile);
     }
 
