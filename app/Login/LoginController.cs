@@ -182,9 +182,11 @@ internal sealed class LoginController : Behaviour
     {
         try
         {
-            avatarLoadingPanel?.SetActive(false);
+            // The loading panel stays up until a question or the next scene takes its place: without it the screen
+            // is blank while the records are compared.
             if (!success)
             {
+                avatarLoadingPanel?.SetActive(false);
                 loginCanvasController?.OnLoginError((int)SocialResult.Fail, message);
                 if (errType == AvatarDataErrorType.DownloadBinaryFailed)
                     SetCheckSkipRemoteAvatarDataModalEnabled(true);
@@ -200,6 +202,7 @@ internal sealed class LoginController : Behaviour
             }
             catch (AvatarDataLoadException e)
             {
+                avatarLoadingPanel?.SetActive(false);
                 if (e.exceptionType == AvatarDataErrorType.DownloadTimeout)
                     SetCheckSkipRemoteAvatarDataModalEnabled(true);
                 else
@@ -209,11 +212,15 @@ internal sealed class LoginController : Behaviour
             if (same)
                 LoadNextScene();
             else
+            {
+                avatarLoadingPanel?.SetActive(false);
                 SetCheckOverwriteModalEnabled(true);
+            }
         }
         catch (Exception e)
         {
             // An unexpected failure still leaves the user a way on or back.
+            avatarLoadingPanel?.SetActive(false);
             EngineLog.Exception(e);
             ShowGeneralErrorIfAlive();
         }
@@ -224,6 +231,7 @@ internal sealed class LoginController : Behaviour
         try
         {
             SetCheckOverwriteModalEnabled(false);
+            avatarLoadingPanel?.SetActive(true);
             var avatars = AvatarDataManager.Instance ?? throw new InvalidOperationException("The AvatarDataManager is gone.");
             try
             {
@@ -231,6 +239,7 @@ internal sealed class LoginController : Behaviour
             }
             catch (AvatarDataLoadException e)
             {
+                avatarLoadingPanel?.SetActive(false);
                 EngineLog.Warning("LoginController: the avatar could not be overwritten: " + e.Message);
                 SetCheckSkipRemoteAvatarDataModalEnabled(true);
                 return;
@@ -239,6 +248,7 @@ internal sealed class LoginController : Behaviour
         }
         catch (Exception e)
         {
+            avatarLoadingPanel?.SetActive(false);
             EngineLog.Exception(e);
             ShowGeneralErrorIfAlive();
         }
@@ -274,7 +284,11 @@ internal sealed class LoginController : Behaviour
     public void LoadNextScene() =>
         Utils.SwitchScene(AvatarDataManager.Instance?.hasLocalAvatarData == true ? Scene.Customization : Scene.Chat);
 
-    public void DelayLoadNextScene(float delay) => StartRoutine(LoadNextSceneAfter(delay));
+    public void DelayLoadNextScene(float delay)
+    {
+        avatarLoadingPanel?.SetActive(true); // the wait shows that something comes
+        StartRoutine(LoadNextSceneAfter(delay));
+    }
 
     private IEnumerator LoadNextSceneAfter(float delay)
     {

@@ -98,6 +98,35 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     public void The_form_takes_an_address_or_a_phone_number(string id, bool taken) =>
         Assert.Equal(taken, LoginController.IsAccountId(id));
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_the_sign_in_to_the_next_scene_the_screen_is_never_blank(bool differing)
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        ConclaveDataManagerToken(mail);
+        MakeLocalAvatar(hairColor: "AA2020");
+        UploadLocalAvatar();
+        if (differing)
+            MakeLocalAvatar(hairColor: "20AA20");
+
+        SignedInAs(mail);
+        var blank = 0;
+        StepUntil(() =>
+        {
+            if (ActiveScene != nameof(Scene.Login))
+                return true;
+            if (ModalsShown() is (true, _, _))
+                Controller.ConfirmOverwriteLocalAvatar();
+            else if (!Form.UIRoot!.ActiveSelf && !Controller.avatarLoadingPanel!.ActiveSelf && ModalsShown() == (false, false, false))
+                blank++;
+            return false;
+        }, "the next scene");
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
+        Assert.Equal(0, blank);
+    }
+
     [Fact]
     public void A_new_user_without_an_avatar_goes_to_the_chat()
     {
