@@ -160,12 +160,13 @@ internal sealed class SimpleRestAPIUtil
             request.Headers.Add(name, value);
     }
 
-    /// <summary>The HTTP status of a failed answer, added beside "sruCode".</summary>
-    public const string StatusKey = "sruStatus";
+    /// <summary>The HTTP status of the answer (0 before one came): a refusal (4xx) is told from a fault that may pass.</summary>
+    public int Status { get; private set; }
 
     private JsonObject Answer(HttpMethod method, string tag, HttpStatusCode status, byte[] bytes, string? charset)
     {
         var code = (int)status;
+        Status = code;
         var readable = TryDecode(bytes, charset, out var body);
         JsonNode? read;
         if (code is >= 200 and < 300)
@@ -185,9 +186,7 @@ internal sealed class SimpleRestAPIUtil
         }
         EngineLog.Warning(string.Format("{0} Response Failed. {1}", tag, code));
         read = body.Length == 0 || !readable ? new JsonObject() : DepthLimitedJson.Parse(body, method == HttpMethod.Delete ? m_apiData.m_nParseLevel : 1);
-        var failed = WithCode(read, eRestAPICode.Failed);
-        failed[StatusKey] = code; // a refusal (4xx) is told from a fault of the server that may pass
-        return failed;
+        return WithCode(read, eRestAPICode.Failed);
     }
 
     // UTF-8 unless another charset is declared; bytes that are no text in it make the answer unreadable rather than

@@ -265,7 +265,7 @@ public partial class ConclaveUserLoginManager : Behaviour
             LoginUser(profile.KeepInfo ? profile.Mail : null);
         else if (!expired)
             AfterSignIn(profile, true);
-        else if (profile.KeepInfo && !string.IsNullOrEmpty(profile.PublicId))
+        else if (profile.KeepInfo && !string.IsNullOrEmpty(profile.PublicId) && social.AccountHandler?.GetRefreshToken() is { Length: > 0 })
             ResumeWithRefreshToken(social, profile);
         else
             LoginUser(profile.KeepInfo ? profile.Mail : null);

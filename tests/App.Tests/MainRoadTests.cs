@@ -67,8 +67,10 @@ public sealed class MainRoadTests(LoginServicesFixture services) : LoginTest(ser
         Host.StepFrames(40, 0.02f);
         Shot("1b-06-same-avatar");
 
-        // Another device: the app starts on an empty data folder and the same account signs in.
+        // Another device: the app starts on an empty data folder and the same account signs in; the services have
+        // been restarted meanwhile, on the records they kept.
         CloseApp();
+        Services.Restart();
         foreach (var entry in Directory.EnumerateFileSystemEntries(DataFolder))
         {
             if (Directory.Exists(entry))
