@@ -26,6 +26,13 @@ public sealed class PhotoLoad : Behaviour
     public const string DialogTitleKey = "STRING_AC_Photo_Dialog_Title";
     public const string DialogFilterKey = "STRING_AC_Photo_Dialog_Filter";
 
+    /// <summary>Back to a fresh process: no picked photo, the engine's picker.</summary>
+    internal static void Reset()
+    {
+        loadedPhoto = null;
+        OpenFileDialog = FilePicker.OpenFileAsync;
+    }
+
     // Field-like events: adding and removing handlers is atomic, so any thread may subscribe.
     public event Action<byte[]?>? OnPhotoLoaded;
 

@@ -230,7 +230,7 @@ public partial class WebRequestManager
             var error = writeError ?? ErrorText(request);
             EngineLog.Info("[DownloadFileImmediatelyCoroutine] HTTP error, response code : " + request.ResponseCode +
                            ", error : " + error + ", counter : " + counter);
-            var timedOut = error.ToLowerInvariant().Contains("timeout");
+            var timedOut = error.Contains("timeout", StringComparison.OrdinalIgnoreCase);
             if (!timedOut && counter < allowed)
             {
                 counter++;

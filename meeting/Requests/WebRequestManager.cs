@@ -322,7 +322,7 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
     internal static bool VersionAccepted(string appVersion, string serviceVersion)
     {
         var app = (appVersion ?? "").Split('.');
-        if (app[^1].ToLowerInvariant() == "localbuild")
+        if (string.Equals(app[^1], "localbuild", StringComparison.OrdinalIgnoreCase))
             return true;
         var service = (serviceVersion ?? "").Split('.');
         int Part(string[] parts, int i) =>

@@ -40,7 +40,7 @@ internal sealed partial class X11ButtonWatch : IDisposable
                 return null;
             if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || !SelectRawButtons(display))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display); // Xlib answers no error through it
                 return null;
             }
             return new X11ButtonWatch(display, opcode);
@@ -63,7 +63,7 @@ internal sealed partial class X11ButtonWatch : IDisposable
         var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = bits };
         if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0)
             return false;
-        XFlush(display);
+        _ = XFlush(display);
         return true;
     }
 
@@ -77,7 +77,7 @@ internal sealed partial class X11ButtonWatch : IDisposable
         var ev = stackalloc byte[192]; // XEvent is 24 longs
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, ev);
+            _ = XNextEvent(_display, ev);
             var cookie = (Cookie*)ev;
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode || !XGetEventData(_display, ev))
                 continue;
@@ -104,7 +104,7 @@ internal sealed partial class X11ButtonWatch : IDisposable
     {
         if (_display == 0)
             return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = 0;
     }
 

@@ -139,7 +139,7 @@ internal sealed class FilePickerDialog
         if (entered) _name.SetTextWithoutNotify("");
         Refresh();
         if (!entered && !string.IsNullOrWhiteSpace(typed))
-            _error.Text = string.Format(CultureInfo.InvariantCulture, Text(NoSuchFileKey, "No file named \"{0}\" here."), typed);
+            _error.Text = Text(NoSuchFileKey, "No file named \"{0}\" here.").Replace("{0}", typed, StringComparison.Ordinal);
     }
 
     internal void Finish(string path)
