@@ -8,7 +8,7 @@ using Tandry.AvatarCreator.Customization;
 namespace App;
 
 /// <summary>
-/// "--avatar-demo [male|female]" shows the avatar in the first scene: the saved description when there is one, else
+/// "--avatar-demo [male|female]" shows the avatar in a scene of its own: the saved description when there is one, else
 /// the content's default avatar of that gender, dressed from the whole description and seen from the customisation
 /// viewpoints, the overview first. Space steps through them. Main thread only.
 /// </summary>
@@ -17,23 +17,21 @@ internal sealed class AvatarDemo : Behaviour
     private Camera? _camera;
     private int _viewpoint = Viewpoints.Length - 1;
 
-    /// <summary>Hooks the demo of <paramref name="gender"/> into the first scene.</summary>
-    internal static void Hook(Gender gender)
+    /// <summary>The demo's own scene: the app's first scene would paint over it and move on to its next one.</summary>
+    internal const string SceneName = "AvatarDemo";
+
+    /// <summary>Registers the demo scene of <paramref name="gender"/>; the window starts in it.</summary>
+    internal static void Register(Gender gender) => SceneManager.Register(SceneName, _ =>
     {
-        SceneManager.SceneLoaded += scene =>
+        try
         {
-            if (scene.Name != Program.FirstScene)
-                return;
-            try
-            {
-                Build(gender);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
-            {
-                EngineLog.Error("The avatar demo cannot start: " + e.Message);
-            }
-        };
-    }
+            Build(gender);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
+        {
+            EngineLog.Error("The avatar demo cannot start: " + e.Message);
+        }
+    });
 
     private static void Build(Gender gender) =>
         Show(SaveFile.Load() ? SaveFile.currentData : AvatarTemplates.DefaultDescription(gender));

@@ -10,6 +10,8 @@ namespace App;
 internal static class Program
 {
     internal const string FirstScene = AppScenes.LanguageScene;
+    internal const string LogFolder = "Logs";
+    internal const int KeptLogs = 5;
 
     private static int Main(string[] args)
     {
@@ -32,15 +34,22 @@ internal static class Program
             Console.Error.WriteLine($"App: Avatar Creator is already running with the data folder {AppPaths.PersistentDataPath}; close it first.");
             return 1;
         }
+        // The last few runs' logs stay readable after the terminal is gone.
+        using var logFile = FileLogSink.Open(Path.Combine(AppPaths.PersistentDataPath, LogFolder), KeptLogs, DateTime.Now);
+        if (logFile != null)
+            EngineLog.AddSink(logFile);
         AppScenes.RegisterAll();
         UIRenderer.Install();
         // This desktop has no phone camera service; the stand-in picks its device from the app's settings.
         CameraServices.Current = new DesktopCameraService();
         // Nor the platform's service: local-control clients talk to our own, kept in the data folder.
         ConsoleLibraryStandin.Shared.Install();
-        if (options.AvatarDemoGender != null)
-            AvatarDemo.Hook(options.AvatarDemoGender == "male" ? Morphic.Common.Gender.Male : Morphic.Common.Gender.Female);
         var first = FirstScene;
+        if (options.AvatarDemoGender != null)
+        {
+            AvatarDemo.Register(options.AvatarDemoGender == "male" ? Morphic.Common.Gender.Male : Morphic.Common.Gender.Female);
+            first = AvatarDemo.SceneName;
+        }
         if (options.UiDemo)
         {
             Engine.UI.Demo.UIDemo.Register();

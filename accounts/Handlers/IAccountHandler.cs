@@ -80,12 +80,12 @@ public abstract class IAccountHandler
 
         public void Send(SocialResult code, string? message, object? payload) => Send((int)code, message, payload);
 
-        public void Send(int code, string? message, object? payload)
+        public void Send(int code, string? message, object? payload, bool refusal = false)
         {
             if (Answered)
                 return;
             Answered = true;
-            var result = new AccountBaseResult { nResultCode = code, szMsg = message };
+            var result = new AccountBaseResult { nResultCode = code, szMsg = message, IsRefusal = refusal };
             result.SetResultObj(payload);
             _callback?.Invoke(result);
         }

@@ -40,9 +40,11 @@ public partial class LumoAccountHandler
             m_AccountProfile.OrgList = null;
             m_AccountProfile.AppList = null;
             var body = AccountAuthUtility.CreateEmailObject(m_ClientId, mail, pwd, Now);
-            var answer = await Send("POST", eRestAPIContent.Jason, m_AccountDomain, _EmailSignInAPI, 2, payload: body);
+            var request = Request("POST", eRestAPIContent.Jason, m_AccountDomain, _EmailSignInAPI, 2, payload: body);
+            var answer = await request.SendRequest();
             int code;
             string msg;
+            var refused = false;
             if (!ParseSigninOjbect(answer, out msg, out var serviceCode))
             {
                 EngineLog.Warning(string.Format("{0} SignIn failed,--> {1} ", t, msg));
@@ -55,6 +57,7 @@ public partial class LumoAccountHandler
                 };
                 if (code == (int)SocialResult.InvalidPhoneNumber)
                     msg = AccountBaseResult._DefaultPhoneNumberError;
+                refused = answer != null && request.Status is >= 400 and < 500;
             }
             else
             {
@@ -65,7 +68,7 @@ public partial class LumoAccountHandler
                 code = IsProfileInfoComplete() ? (int)SocialResult.Success : (int)SocialResult.Fail;
             }
             m_AccountProfile.KeepInfo = KeepInfo;
-            reply.Send(code, msg, m_AccountProfile);
+            reply.Send(code, msg, m_AccountProfile, refused);
             if (code == (int)SocialResult.Success)
                 _ = SaveDataToLocalFolderAsync(m_bEncryptFile);
         });
@@ -307,8 +310,8 @@ public partial class LumoAccountHandler
 
     public bool IsProfileInfoComplete() => !string.IsNullOrEmpty(m_CurrentAccessToken) && !string.IsNullOrEmpty(m_AccountProfile.PublicName);
 
-    /// <summary>One request through the REST client; the await comes back on the caller's context.</summary>
-    private static Task<JsonObject?> Send(string method, eRestAPIContent kind, string url, string api, int level,
+    /// <summary>One request of the REST client, not sent yet; its status is read after it answered.</summary>
+    private static SimpleRestAPIUtil Request(string method, eRestAPIContent kind, string url, string api, int level,
         JsonObject? payload = null, OrderedDictionary<string, string>? form = null, string? token = null, string? userAgent = null)
     {
         var data = new RestAPIData { m_szUrl = url, m_szApi = api, m_nParseLevel = level, m_joPayload = payload };
@@ -318,6 +321,11 @@ public partial class LumoAccountHandler
             data.m_HeaderKeyVal[AuthKeyHeader] = token;
         if (userAgent != null)
             data.m_HeaderKeyVal["User-Agent"] = userAgent;
-        return new SimpleRestAPIUtil(data, method, kind).SendRequest();
+        return new SimpleRestAPIUtil(data, method, kind);
     }
+
+    /// <summary>One request through the REST client; the await comes back on the caller's context.</summary>
+    private static Task<JsonObject?> Send(string method, eRestAPIContent kind, string url, string api, int level,
+        JsonObject? payload = null, OrderedDictionary<string, string>? form = null, string? token = null, string? userAgent = null) =>
+        Request(method, kind, url, api, level, payload, form, token, userAgent).SendRequest();
 }

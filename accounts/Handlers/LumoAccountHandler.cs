@@ -156,6 +156,12 @@ public partial class LumoAccountHandler : IAccountHandler, IRemoteConnectionSett
                 EngineLog.Warning($"AccountHandler ignores {LumoAccountCfg._FileName}: a release build takes it only when server selection is enabled in the packaged settings.");
             return;
         }
+        // The developer file is optional: without one the built-in settings hold, which is no error.
+        if (!Files.IsFileExist(LumoAccountCfg._FileName))
+        {
+            EngineLog.Info($"AccountHandler: no {LumoAccountCfg._FileName}, the built-in service settings hold.");
+            return;
+        }
         var config = Files.ReadJsonTxtFile(LumoAccountCfg._FileName, 1);
         if (config == null)
         {

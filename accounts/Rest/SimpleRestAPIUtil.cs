@@ -160,9 +160,13 @@ internal sealed class SimpleRestAPIUtil
             request.Headers.Add(name, value);
     }
 
+    /// <summary>The HTTP status of the answer (0 before one came): a refusal (4xx) is told from a fault that may pass.</summary>
+    public int Status { get; private set; }
+
     private JsonObject Answer(HttpMethod method, string tag, HttpStatusCode status, byte[] bytes, string? charset)
     {
         var code = (int)status;
+        Status = code;
         var readable = TryDecode(bytes, charset, out var body);
         JsonNode? read;
         if (code is >= 200 and < 300)

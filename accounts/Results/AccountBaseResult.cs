@@ -17,6 +17,9 @@ public class AccountBaseResult
 
     public string? szMsg { get; set; }
 
+    /// <summary>The service answered and refused the request (HTTP 4xx): the same request again is refused again.</summary>
+    public bool IsRefusal { get; set; }
+
     public object? GetResultObject() => m_ResultObj;
 
     public void SetResultObj(object? oResult) => m_ResultObj = oResult;

@@ -174,6 +174,11 @@ public partial class ConclaveUserLoginManager : Behaviour
                 EndSignIn();
                 OnSignInCallback?.Invoke(result, true);
                 break;
+            case var _ when result.IsRefusal:
+                // The service refused the request itself: trying again gets the same answer, and it is no network fault.
+                EndSignIn();
+                OnSignInCallback?.Invoke(result, true);
+                break;
             default:
                 EngineLog.Info(string.Format("[ConclaveUserLoginManager::OnSignin] Failed, retryCount:{0}", loginRetryCount));
                 if (loginRetryCount < loginMaxRetryCount)
@@ -256,10 +261,35 @@ public partial class ConclaveUserLoginManager : Behaviour
         EngineLog.Info(string.Format("[ConclaveWaitLoginState::LoginUserIfExpired] LoginExpired:{0} debugAccount:{1} AccoutKeepInfo:{2}",
             expired, debugAccount, profile.KeepInfo));
         IsCheckLogin = true;
-        if (expired || debugAccount)
+        if (debugAccount)
             LoginUser(profile.KeepInfo ? profile.Mail : null);
-        else
+        else if (!expired)
             AfterSignIn(profile, true);
+        else if (profile.KeepInfo && !string.IsNullOrEmpty(profile.PublicId) && social.AccountHandler?.GetRefreshToken() is { Length: > 0 })
+            ResumeWithRefreshToken(social, profile);
+        else
+            LoginUser(profile.KeepInfo ? profile.Mail : null);
+    }
+
+    // A kept sign-in whose access token has run out (or whose expiry the file doesn't keep) still holds its refresh
+    // token: a new access token from it signs the user in without the password; a refused refresh asks for it.
+    private void ResumeWithRefreshToken(SocialManager social, AccountProfile profile)
+    {
+        var (session, attempt) = (_session, _attempt);
+        EngineLog.Info("[ConclaveUserLoginManager::ResumeWithRefreshToken]");
+        social.RefreshAccessTokenAsync(result =>
+        {
+            if (session != _session || attempt != _attempt)
+                return; // signed in or out by hand meanwhile
+            if (result.nResultCode == (int)SocialResult.Success && !string.IsNullOrEmpty(result.GetResultObject() as string))
+            {
+                profile.AccessToken = (string)result.GetResultObject()!;
+                AfterSignIn(profile, false);
+                return;
+            }
+            EngineLog.Info("[ConclaveUserLoginManager::ResumeWithRefreshToken] The refresh token was not taken; the password is needed.");
+            LoginUser(profile.Mail);
+        });
     }
 
     /// <summary>Asks the screen for credentials, with <paramref name="mail"/> pre-filled when given.</summary>

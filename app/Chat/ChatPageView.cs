@@ -56,6 +56,8 @@ internal sealed class ChatPageView : Behaviour
     public SceneObject? headToggle;
 
     public SceneObject? photoComponents;
+    /// <summary>The step that offers the selfie or the photo pick; a cancelled pick comes back to it.</summary>
+    public SceneObject? selfiePanel;
     public SceneObject? photoCheckPanel;
     public SceneObject? photoCheckFailedUI;
     public SceneObject? photoCheckSpinner;
@@ -112,7 +114,10 @@ internal sealed class ChatPageView : Behaviour
         if (photoShoot != null)
             photoShoot.OnPhotoAccepted += AcceptPhoto;
         if (photoLoad != null)
+        {
             photoLoad.OnPhotoLoaded += AcceptPhotoLoad;
+            photoLoad.OnPhotoPickCancelled += PhotoPickCancelled;
+        }
         request = localRequest;
         if (request != null)
         {
@@ -133,7 +138,10 @@ internal sealed class ChatPageView : Behaviour
         if (photoShoot != null)
             photoShoot.OnPhotoAccepted -= AcceptPhoto;
         if (photoLoad != null)
+        {
             photoLoad.OnPhotoLoaded -= AcceptPhotoLoad;
+            photoLoad.OnPhotoPickCancelled -= PhotoPickCancelled;
+        }
         if (request != null)
         {
             request.OnRequestSuccessful -= AvatarGenerationSuccess;
@@ -202,6 +210,18 @@ internal sealed class ChatPageView : Behaviour
             StartGeneration(photo, () => photoShoot?.SavePhotoLocally());
         }
         ShowPhotoCheck(photoShoot?.SceneObject);
+    }
+
+    /// <summary>The file dialog was closed without a file: back to the step that offered it, as it was.</summary>
+    public void PhotoPickCancelled()
+    {
+        if (selfiePanel == null)
+        {
+            AcceptPhotoLoad(null);
+            return;
+        }
+        photoLoad?.SceneObject.SetActive(false);
+        SwitchPanel(selfiePanel);
     }
 
     public void AcceptPhotoLoad(byte[]? photo)
@@ -298,10 +318,17 @@ internal sealed class ChatPageView : Behaviour
         }
     }
 
+    /// <summary>No second photo: to customisation with a saved avatar; else back to the photo step, keeping the
+    /// gender and height chosen (a new chat would drop them).</summary>
     public void PhotoCheckFailedCancel()
     {
         PhotoPanel()?.SetActive(false);
-        SwitchScene(SaveFile.Load() ? Scene.Customization : Scene.Chat);
+        if (SaveFile.Load())
+            SwitchScene(Scene.Customization);
+        else if (selfiePanel != null)
+            SwitchPanel(selfiePanel);
+        else
+            SwitchScene(Scene.Chat);
     }
 
     public void SetStatusPending() => generationStatus = AvatarGenerationStatus.PENDING;

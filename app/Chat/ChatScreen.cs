@@ -55,6 +55,7 @@ internal static class ChatScreen
         public required Button GalleryButton { get; init; }
         public required Button CaptureButton { get; init; }
         public required Button AcceptButton { get; init; }
+        public required Button PickInsteadButton { get; init; }
         public required Button RetryYes { get; init; }
         public required Button RetryNo { get; init; }
         public required Button HairStyleContinue { get; init; }
@@ -145,7 +146,7 @@ internal static class ChatScreen
         var galleryButton = WordedButton(selfie.Transform, StringKeys.Chat.Choose_Photo).At(650, 560, 260, 56);
         var photoComponents = UIBuilder.Node(selfie.Transform, "PhotoComponents").SceneObject;
 
-        var (shoot, capture, accept) = BuildCameraPanel(steps);
+        var (shoot, capture, accept, pickInstead) = BuildCameraPanel(steps);
         var load = BuildGalleryPanel(steps);
 
         // Photo check.
@@ -205,6 +206,7 @@ internal static class ChatScreen
         view.maleImages = maleImages;
         view.femaleImages = femaleImages;
         view.photoComponents = photoComponents;
+        view.selfiePanel = selfie;
         view.photoCheckPanel = check;
         view.photoCheckFailedUI = failedUI.SceneObject;
         view.photoCheckSpinner = spinner.SceneObject;
@@ -237,6 +239,11 @@ internal static class ChatScreen
         heightContinue.OnClick.AddListener(() => view.SwitchPanel(selfie));
         cameraButton.OnClick.AddListener(() => view.SwitchPanel(shoot.SceneObject));
         galleryButton.OnClick.AddListener(() => view.SwitchPanel(load.SceneObject));
+        pickInstead.OnClick.AddListener(() =>
+        {
+            shoot.SceneObject.SetActive(false);
+            view.SwitchPanel(load.SceneObject);
+        });
         capture.OnClick.AddListener(() => _ = shoot.TakePhoto());
         accept.OnClick.AddListener(shoot.AcceptPhoto);
         retryYes.OnClick.AddListener(view.PhotoCheckFailedRetry);
@@ -262,7 +269,7 @@ internal static class ChatScreen
             View = view, Height = heightControl, Texts = texts, Welcome = welcome, Gender = gender, HeightStep = height,
             Selfie = selfie, Result = result, StartButton = start, GenderContinue = genderContinue,
             HeightContinue = heightContinue, CameraButton = cameraButton, GalleryButton = galleryButton,
-            CaptureButton = capture, AcceptButton = accept, RetryYes = retryYes, RetryNo = retryNo,
+            CaptureButton = capture, AcceptButton = accept, PickInsteadButton = pickInstead, RetryYes = retryYes, RetryNo = retryNo,
             HairStyleContinue = hairStyleContinue, HairColorContinue = hairColorContinue,
             EyeColorContinue = eyeColorContinue, EyeColorBack = eyeColorBack, GlassesContinue = glassesContinue,
             ResultContinue = resultContinue, AvatarDisplay = display,
@@ -314,7 +321,7 @@ internal static class ChatScreen
     private static TextAsset DefaultRecord(Gender gender) =>
         new(gender + "AvatarDataSimple", AvatarFactoryContent.DefaultRecord(gender).ToJson());
 
-    private static (PhotoShootPanel Panel, Button Capture, Button Accept) BuildCameraPanel(RectTransform steps)
+    private static (PhotoShootPanel Panel, Button Capture, Button Accept, Button Pick) BuildCameraPanel(RectTransform steps)
     {
         var panelObject = Step(steps, "CameraPanel");
         var frame = UIBuilder.Panel(panelObject.Transform, "Frame", new Color(0.1f, 0.1f, 0.12f)).At(390, 40, 500, 500);
@@ -331,12 +338,26 @@ internal static class ChatScreen
         var capture = UIBuilder.Button(panelObject.Transform, "●", 40).At(520, 570, 110, 70);
         var accept = UIBuilder.Button(panelObject.Transform, "✔", 36).At(650, 570, 110, 70);
         var panel = panelObject.AddComponent<PhotoShootPanel>();
+        // Without a camera the panel says so over the feed and its buttons, and offers the photo pick.
+        var noCamera = UIBuilder.Panel(panelObject.Transform, "NoCamera", Background);
+        noCamera.RectTransform.Stretch();
+        var bubble = UIBuilder.Panel(noCamera.Transform, "Bubble", BubbleColor).At(140, 30, 1000, 90);
+        var message = UIBuilder.Label(bubble.Transform, "", 22);
+        message.RectTransform.Stretch(12);
+        message.WordWrap = true;
+        message.SceneObject.AddComponent<LocalizationText>().key = StringKeys.Chat.No_Camera;
+        var fit = message.SceneObject.AddComponent<TextFit>();
+        fit.DesignSize = message.FontSize;
+        fit.MinimumSize = 14;
+        var pick = WordedButton(noCamera.Transform, StringKeys.Chat.Choose_Photo).At(510, 160, 260, 56);
+        noCamera.SceneObject.SetActive(false);
+        panel.noCamera = noCamera.SceneObject;
         panel.cameraFeed = feed;
         panel.cameraFitter = fitter;
         panel.previewContainer = previewBox.SceneObject;
         panel.preview = preview;
         panel.PreviewOn = true;
-        return (panel, capture, accept);
+        return (panel, capture, accept, pick);
     }
 
     private static PhotoLoad BuildGalleryPanel(RectTransform steps)
@@ -474,15 +495,19 @@ internal static class ChatScreen
     private static Transform OptionGrid(SceneObject step, float cell, int columns)
     {
         var scroll = UIBuilder.ScrollView(step.Transform, false, true).At(140, 110, 1000, 490);
-        var content = scroll.Content!;
-        content.SceneObject.GetComponent<VerticalLayoutGroup>()!.Enabled = false;
-        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        // The grid sits in the scroll view's column, which sizes the content to the grid's rows: with the column
+        // switched off the content has no height, and the rows below the view can't be scrolled to.
+        var column = scroll.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!;
+        column.ChildControlHeight = true;
+        column.Padding = new RectPadding(0, 0, 0, 0);
+        var options = UIBuilder.Node(scroll.Content.Transform, "Options");
+        var grid = options.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(cell, cell);
         grid.CellSpacing = new Vector2(14, 14);
         grid.ColumnCount = columns;
         grid.Padding = new RectPadding(12, 12, 12, 12);
-        content.SceneObject.AddComponent<ToggleGroup>().AllowSwitchOff = false;
-        return content.Transform;
+        options.SceneObject.AddComponent<ToggleGroup>().AllowSwitchOff = false;
+        return options.Transform;
     }
 
     private static SceneObject OptionTemplate(Transform parent, string name, float size, bool icon)

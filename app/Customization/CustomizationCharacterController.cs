@@ -84,7 +84,7 @@ internal sealed class CustomizationCharacterController : Behaviour
         return 2f * MathF.Acos(dot) * 180f / MathF.PI;
     }
 
-    public void OpenTandryWebPage() => AppServices.OpenUrl(webHost.TrimEnd('/') + "/" + ProfilePath);
+    public void OpenTandryWebPage() => Conclave.NoneVR.UICanvas.LinkNotice.Open(webHost.TrimEnd('/') + "/" + ProfilePath);
 
     public void OnAvatarCustomizationDone() => customizationView?.SetUploadHintAnimationEnabled(true);
 

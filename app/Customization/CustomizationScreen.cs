@@ -105,6 +105,8 @@ internal static class CustomizationScreen
         var camera = Viewpoints(categories);
 
         var canvas = UIBuilder.Canvas("Customization Canvas", Reference, 0.5f);
+        // A window narrower than the reference scales by its width, so the panel at the right edge stays on screen.
+        canvas.SceneObject.AddComponent<Conclave.NoneVR.UICanvas.WindowScaleController>();
         var root = canvas.Transform;
         var textsObject = new SceneObject("CustomizationLocalization", root);
         textsObject.SetActive(false);
@@ -151,6 +153,11 @@ internal static class CustomizationScreen
         var newAvatar = BarButton(bar.Transform, "✚", 2);
         var web = BarButton(bar.Transform, "⌂", 3);
         var logout = BarButton(bar.Transform, "⇦", 4);
+        var saved = UIBuilder.Label(editing.Transform, "", 17, Engine.UI.Text.TextAlignment.Center).At(680, 601, 580, 24);
+        saved.Name = "SavedNotice";
+        saved.RaycastTarget = false;
+        saved.SceneObject.SetActive(false);
+        view.savedNotice = saved;
 
         var previewing = UIBuilder.Node(root, "PreviewUI");
         previewing.Stretch();

@@ -59,7 +59,44 @@ internal sealed class CustomizationView : Behaviour
         Glide(c => c.LerpToLastTarget());
     }
 
-    public void SaveAvatarData() => SaveFile.Save();
+    /// <summary>The line above the action bar that says the avatar was saved (or could not be).</summary>
+    public Label? savedNotice;
+
+    private const float NoticeSeconds = 2.5f;
+    private Routine? _noticeRoutine;
+
+    public void SaveAvatarData()
+    {
+        string text;
+        try
+        {
+            SaveFile.Save();
+            text = Engine.Localization.TextStore.GetText(StringKeys.Customization.Saved) ?? "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("The avatar could not be saved: " + e.Message);
+            text = Engine.Localization.TextStore.GetText(StringKeys.Common.Error) ?? "";
+        }
+        ShowNotice(text);
+    }
+
+    // A save leaves nothing else on screen to tell it happened.
+    private void ShowNotice(string text)
+    {
+        if (savedNotice == null)
+            return;
+        savedNotice.Text = text;
+        savedNotice.SceneObject.SetActive(true);
+        StopRoutine(_noticeRoutine);
+        _noticeRoutine = StartRoutine(HideNotice());
+    }
+
+    private System.Collections.IEnumerator HideNotice()
+    {
+        yield return new WaitSeconds(NoticeSeconds);
+        savedNotice?.SceneObject.SetActive(false);
+    }
 
     /// <summary>A new avatar: a fresh description (the file stays until the new one is saved), then the chat's gender step.</summary>
     public void GoToChatScene()

@@ -70,9 +70,9 @@ internal sealed class OpenHyperlinks : UIBehaviour, IPointerClickHandler
             return;
         switch (pLinkText.TextInfo.Links[link].Id)
         {
-            case "id_0": AppServices.OpenUrl(orvoTerms); break;
-            case "id_1": AppServices.OpenUrl(EULA); break;
-            case "id_2": AppServices.OpenUrl(orvoPrivacy); break;
+            case "id_0": Conclave.NoneVR.UICanvas.LinkNotice.Open(orvoTerms); break;
+            case "id_1": Conclave.NoneVR.UICanvas.LinkNotice.Open(EULA); break;
+            case "id_2": Conclave.NoneVR.UICanvas.LinkNotice.Open(orvoPrivacy); break;
             default: EngineLog.Info("================= No link! ==================="); break;
         }
     }

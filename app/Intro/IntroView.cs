@@ -83,8 +83,12 @@ internal sealed class IntroView : Behaviour
     {
         assetTransferResult = SDKAssetsTransferResult.Unknown;
         transferFailed?.SetActive(false);
+        loadingMessage?.SceneObject.SetActive(true);
         if (progressBar != null)
+        {
+            progressBar.SceneObject.SetActive(true);
             progressBar.Value = 0;
+        }
         _transfer = StartRoutine(TransferSDKAssets(OnTransferred, fraction =>
         {
             if (progressBar != null)
@@ -98,7 +102,12 @@ internal sealed class IntroView : Behaviour
         if (result == SDKAssetsTransferResult.Success)
         {
             if (progressBar != null)
+            {
                 progressBar.Value = 1;
+                // Loaded: a full bar saying "Loading…" under the privacy text would tell the reader to wait.
+                progressBar.SceneObject.SetActive(false);
+            }
+            loadingMessage?.SceneObject.SetActive(false);
             return;
         }
         // Retrying silently for ever would leave the user in front of a bar that never moves.
@@ -134,7 +143,7 @@ internal sealed class IntroView : Behaviour
     }
 
     /// <summary>The licence link.</summary>
-    public void OpenEULA() => AppServices.OpenUrl(eulaUrl);
+    public void OpenEULA() => Conclave.NoneVR.UICanvas.LinkNotice.Open(eulaUrl);
 
     /// <summary>The login scene, or with <see cref="skipLogin"/> the customisation (saved avatar) or chat scene.</summary>
     public void LoadNextScene()

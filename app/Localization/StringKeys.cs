@@ -17,6 +17,7 @@ internal static class StringKeys
         public const string Yes = "STRING_AC_Common_Yes";
         public const string No = "STRING_AC_Common_No";
         public const string Close = "STRING_AC_Common_Close";
+        public const string Open_In_Browser = "STRING_AC_Common_Open_In_Browser";
         public const string Error = "STRING_AC_Common_Error";
         public const string Version = "STRING_AC_Common_Version";
         // Kept under its historical "Chat" name: stored tables use it as it stands.
@@ -36,6 +37,7 @@ internal static class StringKeys
         public const string For_Example = "STRING_AC_Chat_For_Example";
         public const string Take_Selfie = "STRING_AC_Chat_Take_Selfie";
         public const string Choose_Photo = "STRING_AC_Chat_Choose_Photo";
+        public const string No_Camera = "STRING_AC_Chat_No_Camera";
         public const string Analyzing_Photo = "STRING_AC_Chat_Analyzing_Photo";
         public const string Photo_Analysis_Failed_Instruction = "STRING_AC_Chat_Photo_Analysis_Failed_Instruction";
         public const string Select_Hair_Style = "STRING_AC_Chat_Select_Hair_Style";
@@ -59,6 +61,7 @@ internal static class StringKeys
         public const string No_Internet = "STRING_AC_Customization_No_Internet";
         public const string Logout_Account = "STRING_AC_Customization_Logout_Account";
         public const string Avatar_Uploaded = "STRING_AC_Customization_Avatar_Uploaded";
+        public const string Saved = "STRING_AC_Customization_Saved";
         public const string Avatar_Confirm_Delete = "STRING_AC_Customization_Avatar_Confirm_Delete";
         public const string Upload_Avatar = "STRING_AC_Customization_Upload_Avatar";
         public const string Update_Avatar = "STRING_AC_Customization_Update_Avatar";
@@ -75,9 +78,23 @@ internal static class StringKeys
         public const string Btn_Sign_In = "STRING_Viewer_UserLoginMenu_Btn_SignIn";
         public const string Error_Account_Suspend = "STRING_ErrorHandling_UserLogin_AccountSuspended";
         public const string Error_Email_Login_Failed = "STRING_ErrorHandling_UserLogin_LoginFailedEmail";
+        public const string Error_Invalid_Email = "STRING_ErrorHandling_UserLogin_InvalidEmail";
         public const string Error_Invalid_Phone_Number = "STRING_ErrorHandling_UserLogin_InvalidPhoneNumber";
         public const string Error_Network_Exception = "STRING_ErrorHandling_Network_Exception";
         public const string Error_Refresh_Token_Failed = "STRING_ErrorHandling_UserLogin_RefreshTokenFailed";
+    }
+
+    /// <summary>Keys of the file-open dialog and the photo pick that opens it.</summary>
+    public static class FileDialog
+    {
+        public const string Up = "STRING_FilePicker_Up";
+        public const string File_Name = "STRING_FilePicker_File_Name";
+        public const string Cancel = "STRING_FilePicker_Cancel";
+        public const string Open = "STRING_FilePicker_Open";
+        public const string No_Such_File = "STRING_FilePicker_No_Such_File";
+        public const string Cannot_List = "STRING_FilePicker_Cannot_List";
+        public const string Photo_Title = Morphic.PhotoProcess.PhotoLoad.DialogTitleKey;
+        public const string Photo_Filter = Morphic.PhotoProcess.PhotoLoad.DialogFilterKey;
     }
 
     /// <summary>Keys of the shared 2D widgets that are not in the groups above.</summary>

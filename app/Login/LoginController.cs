@@ -88,12 +88,33 @@ internal sealed class LoginController : Behaviour
     /// <summary>The user pressed sign in. The avatar on this device stays until a different account has signed in.</summary>
     public void OnLoginConfirmed(string id, string pw, bool isKeep)
     {
+        if (!IsAccountId(id))
+        {
+            // Refused here: the service would only answer that the request is incomplete.
+            loginCanvasController?.OnLoginError((int)SocialResult.Fail, ILocalizationController.GetLocalizedString(StringKeys.Login.Error_Invalid_Email) ?? "");
+            loginCanvasController?.SetAccountUnderlineColor(true);
+            return;
+        }
         if (_manager == null)
         {
             loginCanvasController?.OnLoginError((int)SocialResult.Fail, localizationController?.GetSignInResultMessage(new AccountBaseResult(), false) ?? "");
             return;
         }
         _manager.DoLogin(id, pw, isKeep);
+    }
+
+    /// <summary>An e-mail address (one "@" with a dotted domain after it, no spaces) or a phone number.</summary>
+    internal static bool IsAccountId(string? id)
+    {
+        var text = id?.Trim() ?? "";
+        if (LumoAccountHandler.ParseAccount(text) is eInputAccountFormat.PureNumber or eInputAccountFormat.NumberWithPlus)
+            return true;
+        var at = text.IndexOf('@', StringComparison.Ordinal);
+        if (at <= 0 || at != text.LastIndexOf('@') || text.Any(char.IsWhiteSpace))
+            return false;
+        var domain = text[(at + 1)..];
+        return domain.Contains('.', StringComparison.Ordinal) && !domain.StartsWith('.') && !domain.EndsWith('.') &&
+            !domain.Contains("..", StringComparison.Ordinal) && System.Net.Mail.MailAddress.TryCreate(text, out var parsed) && parsed.Address == text;
     }
 
     public void OnServerSelected(int index) => RemoteServiceManager.Instance?.SelectServer(index);
@@ -161,9 +182,11 @@ internal sealed class LoginController : Behaviour
     {
         try
         {
-            avatarLoadingPanel?.SetActive(false);
+            // The loading panel stays up until a question or the next scene takes its place: without it the screen
+            // is blank while the records are compared.
             if (!success)
             {
+                avatarLoadingPanel?.SetActive(false);
                 loginCanvasController?.OnLoginError((int)SocialResult.Fail, message);
                 if (errType == AvatarDataErrorType.DownloadBinaryFailed)
                     SetCheckSkipRemoteAvatarDataModalEnabled(true);
@@ -179,6 +202,7 @@ internal sealed class LoginController : Behaviour
             }
             catch (AvatarDataLoadException e)
             {
+                avatarLoadingPanel?.SetActive(false);
                 if (e.exceptionType == AvatarDataErrorType.DownloadTimeout)
                     SetCheckSkipRemoteAvatarDataModalEnabled(true);
                 else
@@ -188,11 +212,15 @@ internal sealed class LoginController : Behaviour
             if (same)
                 LoadNextScene();
             else
+            {
+                avatarLoadingPanel?.SetActive(false);
                 SetCheckOverwriteModalEnabled(true);
+            }
         }
         catch (Exception e)
         {
             // An unexpected failure still leaves the user a way on or back.
+            avatarLoadingPanel?.SetActive(false);
             EngineLog.Exception(e);
             ShowGeneralErrorIfAlive();
         }
@@ -203,6 +231,7 @@ internal sealed class LoginController : Behaviour
         try
         {
             SetCheckOverwriteModalEnabled(false);
+            avatarLoadingPanel?.SetActive(true);
             var avatars = AvatarDataManager.Instance ?? throw new InvalidOperationException("The AvatarDataManager is gone.");
             try
             {
@@ -210,6 +239,7 @@ internal sealed class LoginController : Behaviour
             }
             catch (AvatarDataLoadException e)
             {
+                avatarLoadingPanel?.SetActive(false);
                 EngineLog.Warning("LoginController: the avatar could not be overwritten: " + e.Message);
                 SetCheckSkipRemoteAvatarDataModalEnabled(true);
                 return;
@@ -218,6 +248,7 @@ internal sealed class LoginController : Behaviour
         }
         catch (Exception e)
         {
+            avatarLoadingPanel?.SetActive(false);
             EngineLog.Exception(e);
             ShowGeneralErrorIfAlive();
         }
@@ -253,7 +284,11 @@ internal sealed class LoginController : Behaviour
     public void LoadNextScene() =>
         Utils.SwitchScene(AvatarDataManager.Instance?.hasLocalAvatarData == true ? Scene.Customization : Scene.Chat);
 
-    public void DelayLoadNextScene(float delay) => StartRoutine(LoadNextSceneAfter(delay));
+    public void DelayLoadNextScene(float delay)
+    {
+        avatarLoadingPanel?.SetActive(true); // the wait shows that something comes
+        StartRoutine(LoadNextSceneAfter(delay));
+    }
 
     private IEnumerator LoadNextSceneAfter(float delay)
     {

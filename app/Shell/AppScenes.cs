@@ -23,5 +23,16 @@ internal static class AppScenes
         SceneManager.Register(nameof(Scene.Login), LoginScene.Build);
         SceneManager.Register(nameof(Scene.Chat), ChatScene.Build);
         SceneManager.Register(nameof(Scene.Customization), CustomizationScene.Build);
+        SceneManager.SceneLoaded -= KeepLandscapeScreensReadable;
+        SceneManager.SceneLoaded += KeepLandscapeScreensReadable;
     }
+
+    /// <summary>
+    /// The smallest window the chat and the customisation screen are laid out for (the other screens have a
+    /// portrait layout and take any size): narrower, their texts would shrink below reading size.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 LandscapeMinimum = new(960, 540);
+
+    private static void KeepLandscapeScreensReadable(Engine.Scene scene) =>
+        WindowHost.MinimumSize = scene.Name is nameof(Scene.Chat) or nameof(Scene.Customization) ? LandscapeMinimum : System.Numerics.Vector2.Zero;
 }

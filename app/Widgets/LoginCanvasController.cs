@@ -157,7 +157,7 @@ internal sealed class LoginCanvasController : Behaviour
     public void SetAccountUnderlineColor(bool isErrorColor) => View?.SetAccountUnderlineColor(isErrorColor);
 
     /// <summary>A legal link: opened with the system's browser.</summary>
-    public void OnUrlClicked(string url) => AppServices.OpenUrl(url);
+    public void OnUrlClicked(string url) => LinkNotice.Open(url);
 
     /// <summary>One tap on the hidden control; the tenth shows the server selection (where the settings allow it at all).</summary>
     public void OnSecretServerSelectionBtnClick()

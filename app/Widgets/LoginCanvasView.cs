@@ -36,6 +36,9 @@ internal sealed class LoginCanvasView : Behaviour
     public string selectStateColor = "#FFFFFF";
     public Routine? lastCoroutine;
 
+    // The labels last raised (by focus, or by text when the labels were reset).
+    private readonly HashSet<int> _raised = new();
+
     // The label and size of the running animation: a stopped animation leaves its label at the size it was going to.
     private (Label Label, float Target)? _animating;
 
@@ -69,6 +72,7 @@ internal sealed class LoginCanvasView : Behaviour
             return;
         focusSize = textSize;
         StopAnimation();
+        _raised.Add(index);
         title[index].Color = Parse(selectStateColor);
         Animate(title[index], textSize);
     }
@@ -84,6 +88,7 @@ internal sealed class LoginCanvasView : Behaviour
         if (inputText[index].Text.Length > 0)
             return;
         StopAnimation();
+        _raised.Remove(index);
         title[index].Color = Parse(baseStateColor);
         Animate(title[index], RestSizeOf(title[index]));
     }
@@ -113,6 +118,8 @@ internal sealed class LoginCanvasView : Behaviour
         for (var i = 0; i < title.Length && i < inputText.Length; i++)
         {
             var empty = inputText[i].Text.Length == 0 && !inputText[i].IsFocused;
+            if (empty) _raised.Remove(i);
+            else _raised.Add(i);
             title[i].FontSize = empty ? RestSizeOf(title[i]) : focusSize;
             title[i].Color = Parse(empty ? baseStateColor : selectStateColor);
         }
@@ -172,11 +179,21 @@ internal sealed class LoginCanvasView : Behaviour
     // field, at focus size in the band above it.
     protected override void OnLateUpdate()
     {
-        foreach (var label in title)
+        for (var i = 0; i < title.Length; i++)
         {
+            var label = title[i];
             if (label == null)
                 continue;
             var rest = RestSizeOf(label);
+            // The rest size depends on the label's width, known only once the layout has run (and changed by a
+            // resize): a label between animations follows its field, resting over an empty one that has no focus
+            // and raised over one that has focus or text (also text set by the form itself).
+            if (!(lastCoroutine is { IsDone: false } && _animating?.Label == label) && i < inputText.Length)
+            {
+                var resting = !_raised.Contains(i) && inputText[i].Text.Length == 0;
+                label.FontSize = resting ? rest : focusSize;
+                label.Color = Parse(resting ? baseStateColor : selectStateColor);
+            }
             var shrunk = rest > focusSize ? Math.Clamp((rest - label.FontSize) / (rest - focusSize), 0f, 1f) : 1f;
             var rt = label.RectTransform;
             var inField = -labelBand;

@@ -92,7 +92,9 @@ public sealed class LerpCamera : Behaviour
             var offset = gender == Gender.Male ? maleOffset : femaleOffset;
             var p = target.Position;
             target.Position = new Vector3(p.X, headTransform.Position.Y + offset, p.Z);
-            EngineLog.Info("target head repositioned by height");
+            // Said once per change of height, not at every glide to the head.
+            if (MathF.Abs(target.Position.Y - p.Y) > 1e-4f)
+                EngineLog.Info("target head repositioned by height");
             targetFov = HeadFieldOfView;
         }
         else

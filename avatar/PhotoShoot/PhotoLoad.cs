@@ -20,6 +20,12 @@ public sealed class PhotoLoad : Behaviour
     /// <summary>The file-open dialog: the engine's picker; tests put a scripted one here.</summary>
     public static Func<string, string, FileFilter[], Task<string>> OpenFileDialog { get; set; } = FilePicker.OpenFileAsync;
 
+    /// <summary>Stored key of the folder of the last picked photo, where the dialog opens next time.</summary>
+    public const string LastFolderKey = "PhotoLoad.LastFolder";
+
+    public const string DialogTitleKey = "STRING_AC_Photo_Dialog_Title";
+    public const string DialogFilterKey = "STRING_AC_Photo_Dialog_Filter";
+
     /// <summary>Back to a fresh process: no picked photo, the engine's picker.</summary>
     internal static void Reset()
     {
@@ -27,21 +33,61 @@ public sealed class PhotoLoad : Behaviour
         OpenFileDialog = FilePicker.OpenFileAsync;
     }
 
-    // Field-like event: adding and removing handlers is atomic, so any thread may subscribe.
+    // Field-like events: adding and removing handlers is atomic, so any thread may subscribe.
     public event Action<byte[]?>? OnPhotoLoaded;
 
-    protected override void OnStart() => _ = LoadPhoto();
+    /// <summary>The user closed the dialog without a file: nothing was picked, so nothing failed.</summary>
+    public event Action? OnPhotoPickCancelled;
+
+    private bool _started;
+    private bool _asking;
+
+    protected override void OnStart()
+    {
+        _started = true;
+        _ = LoadPhoto();
+    }
+
+    // Shown again (the user chose the photo pick once more): the dialog opens again.
+    protected override void OnEnabled()
+    {
+        if (_started)
+            _ = LoadPhoto();
+    }
 
     /// <summary>
-    /// Opens the dialog and delivers the picked photo as JPEG, or null when there is none. Every failure answers
-    /// null, so the screen waiting for the photo is never left waiting.
+    /// Opens the dialog and delivers the picked photo as JPEG, or null when the picked file is no usable photo. A
+    /// cancelled dialog raises <see cref="OnPhotoPickCancelled"/> (or, with nobody listening, delivers null), so the
+    /// screen waiting for the photo is never left waiting.
     /// </summary>
     public async Task LoadPhoto()
     {
+        if (_asking)
+            return; // the dialog is up already
         byte[]? photo;
+        string path;
+        _asking = true;
         try
         {
-            photo = await Pick();
+            path = await AskForPath();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            path = "";
+        }
+        finally
+        {
+            _asking = false;
+        }
+        if (path.Length == 0 && OnPhotoPickCancelled is { } cancelled)
+        {
+            cancelled();
+            return;
+        }
+        try
+        {
+            photo = Read(path);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -53,23 +99,38 @@ public sealed class PhotoLoad : Behaviour
         OnPhotoLoaded?.Invoke(photo);
     }
 
-    private async Task<byte[]?> Pick()
+    private static async Task<string> AskForPath()
     {
-        var start = Directory.GetParent(Path.GetFullPath(AppPaths.PersistentDataPath))?.FullName
-                    ?? AppPaths.PersistentDataPath;
-        string path;
-        try
-        {
-            path = await OpenFileDialog("Open Photo", start, new[] { new FileFilter("Photo File", "png", "jpg", "jpeg") });
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-            path = "";
-        }
+        var title = Engine.Localization.TextStore.GetText(DialogTitleKey) ?? "Open Photo";
+        var filter = Engine.Localization.TextStore.GetText(DialogFilterKey) ?? "Photo File";
+        return await OpenFileDialog(title, StartFolder(), new[] { new FileFilter(filter, "png", "jpg", "jpeg") }) ?? "";
+    }
 
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+    /// <summary>The folder of the last picked photo while it exists, else the user's pictures, else their home.</summary>
+    internal static string StartFolder()
+    {
+        foreach (var folder in new[]
+                 {
+                     SettingsStore.GetString(LastFolderKey, ""),
+                     Environment.GetFolderPath(Environment.SpecialFolder.MyPictures),
+                     Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+                 })
+        {
+            if (folder.Length > 0 && Directory.Exists(folder))
+                return folder;
+        }
+        return AppPaths.PersistentDataPath;
+    }
+
+    private static byte[]? Read(string path)
+    {
+        if (!File.Exists(path))
             return null;
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder)
+        {
+            SettingsStore.SetString(LastFolderKey, folder);
+            SettingsStore.Save();
+        }
 
         byte[] bytes;
         try

@@ -34,6 +34,9 @@ public sealed class PhotoShoot : Behaviour
     public event Action? OnPhotoCaptured;
     public event Action<byte[]?>? OnPhotoAccepted;
 
+    /// <summary>Shown instead of the feed when this device has no front camera (it offers the photo pick).</summary>
+    public SceneObject? noCamera;
+
     protected override void OnStart() => _ = RequestPermissionThenOpen();
 
     private async Task RequestPermissionThenOpen()
@@ -63,8 +66,13 @@ public sealed class PhotoShoot : Behaviour
         try
         {
             deviceQuery = CameraServices.Query(CameraFacing.Front);
-            var device = deviceQuery.CurrentDevice
-                         ?? throw new InvalidOperationException("No front-facing camera was found.");
+            var device = deviceQuery.CurrentDevice;
+            noCamera?.SetActive(device == null);
+            if (device == null)
+            {
+                EngineLog.Warning("No front-facing camera was found: the panel offers the photo pick instead.");
+                return;
+            }
             previewTexture = await device.StartPreviewAsync();
             EngineLog.Info($"Started camera preview with resolution {previewTexture.Width}x{previewTexture.Height}");
             if (cameraFeed != null) cameraFeed.Texture = previewTexture;

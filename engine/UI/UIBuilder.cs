@@ -195,6 +195,8 @@ public static class UIBuilder
         d.CaptionText = FillLabel(bg.Transform, "", fontSize, TextAlignment.Left, 8);
         var arrow = Label(bg.Transform, "▼", fontSize * 0.7f, TextAlignment.Right);
         arrow.RectTransform.Stretch(10);
+        // The caption ends where the arrow's column begins, so a long option doesn't run under it.
+        d.CaptionText.RectTransform.OffsetMax = new Vector2(-(fontSize * 0.7f + 18), d.CaptionText.RectTransform.OffsetMax.Y);
         d.ItemFontSize = fontSize;
         d.AddOptions(options);
         return d;

@@ -5,8 +5,10 @@ namespace Standins.Camera;
 
 /// <summary>
 /// Stands in for the phone's camera service on this desktop. Which device is used and whether permission is
-/// granted are app settings: "Camera.Device" ("virtual", the default, or "system"), "Camera.PermissionGranted"
-/// (1, the default, or 0) and "Camera.VirtualSource" (an image file or folder for the virtual camera).
+/// granted are app settings: "Camera.Device" ("virtual", "system", or unset), "Camera.PermissionGranted"
+/// (1, the default, or 0) and "Camera.VirtualSource" (an image file or folder for the virtual camera). Unset, the
+/// virtual camera plays the set source, and without one the machine's webcams are used; a machine without any
+/// has no camera.
 /// </summary>
 public sealed class DesktopCameraService : ICameraDeviceService
 {
@@ -22,9 +24,10 @@ public sealed class DesktopCameraService : ICameraDeviceService
 
     private static IReadOnlyList<CameraDevice> Create()
     {
-        var choice = SettingsStore.GetString(DeviceKey, "virtual");
-        if (choice == "system")
-            return SystemCamera.Enumerate();
-        return new CameraDevice[] { new VirtualFrontCamera(SettingsStore.GetString(VirtualSourceKey, "")) };
+        var choice = SettingsStore.GetString(DeviceKey, "");
+        var source = SettingsStore.GetString(VirtualSourceKey, "");
+        if (choice == "virtual" || (choice != "system" && source.Trim().Length > 0))
+            return new CameraDevice[] { new VirtualFrontCamera(source) };
+        return SystemCamera.Enumerate();
     }
 }

@@ -56,6 +56,33 @@ public sealed class AvatarDemoWindowTests : IDisposable
         Assert.True(Count(head, 0, 360, IsGreen) > 500, "the head viewpoint shows no hair");
     }
 
+    [SkippableFact]
+    public void The_demo_started_from_the_command_line_stays_on_its_avatar_with_a_language_stored()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var shots = AppState.ScreenshotFolder("avatar-demo");
+        // A stored language and an accepted policy: the app's first scene would move on at once.
+        SettingsStore.SetString(Tandry.AvatarCreator.Localization.LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "de-DE");
+        SettingsStore.SetInt(Tandry.AvatarCreator.IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        Tandry.AvatarCreator.AppScenes.RegisterAll();
+        using var host = new WindowTestHost(640, 720);
+        var ui = new WindowDriver(host, shots);
+        host.Invoke(() =>
+        {
+            Engine.UI.Rendering.UIRenderer.Install();
+            AvatarDemo.Register(Gender.Male);
+            SceneManager.LoadScene(AvatarDemo.SceneName);
+        });
+        host.StepFrames(30, 0.1f);
+        var picture = Picture(ui.Screenshot("male_from_the_command_line"));
+
+        Assert.Equal(AvatarDemo.SceneName, host.Invoke(() => SceneManager.ActiveScene.Name));
+        Assert.NotNull(host.Invoke(() => SceneObject.Find("Avatar")));
+        // The avatar stands in the middle: the default's white shirt is there, not a screen of the app.
+        Assert.True(Count(picture, 200, 420, p => p.R > 200 && p.G > 200 && p.B > 200) > 200, "no avatar in the middle of the demo");
+        host.Invoke(Engine.UI.Rendering.UIRenderer.Uninstall);
+    }
+
     private static bool IsGreen(Color32 p) => p.G > 90 && p.G > p.R * 2 && p.G > p.B * 2;
 
     private static bool IsRed(Color32 p) => p.R > 120 && p.R > p.G * 2 && p.R > p.B * 2;

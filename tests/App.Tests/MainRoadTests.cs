@@ -57,8 +57,20 @@ public sealed class MainRoadTests(LoginServicesFixture services) : LoginTest(ser
         var made = Host.Invoke(() => SceneObject.FindObjectOfType<AvatarDataUpdateController>()!.CreateAvatarDataForCurrentAvatar());
         made.faceTexture = null;
 
-        // Another device: the app starts on an empty data folder and the same account signs in.
+        // The same device again: the avatar here is the one uploaded, so no question comes, the customisation does.
         CloseApp();
+        OpenApp();
+        SignIn(mail, "1b");
+        Assert.False(Host.Invoke(ModalShown), "the avatar that made the only upload is taken for a different one: " +
+            string.Join("; ", Log.Entries.Where(e => e.Message.StartsWith("Face value", StringComparison.Ordinal) || e.Message.StartsWith("Avatar field", StringComparison.Ordinal)).Select(e => e.Message)));
+        WaitFor(() => ActiveScene == nameof(Scene.Customization), "the customisation scene on the same data folder", 30);
+        Host.StepFrames(40, 0.02f);
+        Shot("1b-06-same-avatar");
+
+        // Another device: the app starts on an empty data folder and the same account signs in; the services have
+        // been restarted meanwhile, on the records they kept.
+        CloseApp();
+        Services.Restart();
         foreach (var entry in Directory.EnumerateFileSystemEntries(DataFolder))
         {
             if (Directory.Exists(entry))

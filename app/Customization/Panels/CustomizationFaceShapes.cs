@@ -54,9 +54,28 @@ internal sealed class CustomizationFaceShapes : CustomizationBase
         if (faceShapes.Length == 0)
             return;
         ResetFaceShapes();
-        SetFaceShape(ValidIndex(value, faceShapes.Length));
+        var chosen = ValidIndex(value, faceShapes.Length);
+        SetFaceShape(chosen);
+        KeepInDescription(chosen);
         RepositionEyes();
         Morphic.Common.Utils.CleanMemory();
+    }
+
+    // The description holds the shapes the head wears: what is uploaded is read from the head, and the avatar on
+    // this device is compared with the uploaded one through the description.
+    private void KeepInDescription(int chosen)
+    {
+        if (saveFile.FaceData?.shapes is not { } shapes)
+            return;
+        for (var i = 0; i < faceShapes.Length; i++)
+        {
+            if (string.IsNullOrEmpty(faceShapes[i].blendShapeName))
+                continue;
+            var key = Mappings.BlendShapeToFaceDataShapeKey(Mappings.BlendShapePrefix + faceShapes[i].blendShapeName);
+            var weight = i == chosen ? Mappings.MeshShapeValueToFaceShapeValue(faceShapes[i].influence) : 0f;
+            if (weight != 0f || shapes.ContainsKey(key))
+                shapes[key] = weight;
+        }
     }
 
     public void ResetFaceShapes()
@@ -94,5 +113,14 @@ internal sealed class CustomizationFaceShapes : CustomizationBase
             saveFile.Gender == Gender.Male, EyeRespositioner.LOD.LOD0);
     }
 
-    public override void SetDefault() => OnValueChanged(StyleIndex);
+    /// <summary>
+    /// On opening: a preset the description chose is put on the head; with none chosen the head keeps the shapes the
+    /// description holds (a generated or restored face), which a reset to no preset would wipe from the head alone.
+    /// </summary>
+    public override void SetDefault()
+    {
+        var index = ValidIndex(StyleIndex, Math.Max(1, faceShapes.Length));
+        if (faceShapes.Length > 0 && !string.IsNullOrEmpty(faceShapes[index].blendShapeName))
+            OnValueChanged(index);
+    }
 }

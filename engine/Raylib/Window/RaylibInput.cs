@@ -6,8 +6,11 @@ namespace Engine;
 
 /// <summary>Input read from the raylib window. Raylib polls its events when a frame ends; this reads that state.</summary>
 /// <remarks>Threads: the window thread (which is the engine's main thread) only.</remarks>
-public sealed class RaylibInput : IInputSource, IFrameInputSource
+public sealed class RaylibInput : IInputSource, IFrameInputSource, IDisposable
 {
+    private readonly X11ButtonWatch? _watch = X11ButtonWatch.TryOpen();
+    private readonly bool[] _clickDown = new bool[3];
+    private readonly bool[] _clickUp = new bool[3];
     private readonly StringBuilder _text = new();
     private string _frameText = "";
     private float _wheel;
@@ -19,9 +22,11 @@ public sealed class RaylibInput : IInputSource, IFrameInputSource
     public string TextInput => _frameText;
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    public bool GetMouseButton(int button) => Raylib.IsMouseButtonDown((MouseButton)button);
-    public bool GetMouseButtonDown(int button) => Raylib.IsMouseButtonPressed((MouseButton)button);
-    public bool GetMouseButtonUp(int button) => Raylib.IsMouseButtonReleased((MouseButton)button);
+    public bool GetMouseButton(int button) => Raylib.IsMouseButtonDown((MouseButton)button) || Click(_clickDown, button);
+    public bool GetMouseButtonDown(int button) => Raylib.IsMouseButtonPressed((MouseButton)button) || Click(_clickDown, button);
+    public bool GetMouseButtonUp(int button) => Raylib.IsMouseButtonReleased((MouseButton)button) || Click(_clickUp, button);
+
+    private static bool Click(bool[] state, int button) => button is >= 0 and < 3 && state[button];
 
     public bool GetKey(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyDown(k);
     public bool GetKeyDown(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
@@ -47,6 +52,7 @@ public sealed class RaylibInput : IInputSource, IFrameInputSource
             _text.Append(char.ConvertFromUtf32(c));
         _frameText = _text.ToString();
         _wheel = Raylib.GetMouseWheelMove();
+        KeepClicksBetweenFrames();
 
         // Raylib has no touch phases: derive them from which ids were down in the previous frame.
         var count = Raylib.GetTouchPointCount();
@@ -67,6 +73,29 @@ public sealed class RaylibInput : IInputSource, IFrameInputSource
                 next.Add(old with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero });
         _touches = next;
     }
+
+    // A click whose press and release both came in one event poll leaves raylib's button state as it was; it is
+    // replayed as a press in this frame and its release in the next, so the UI sees it as any other click.
+    private void KeepClicksBetweenFrames()
+    {
+        if (_watch == null)
+            return;
+        _watch.Drain();
+        for (var b = 0; b < 3; b++)
+        {
+            _clickUp[b] = _clickDown[b];
+            _clickDown[b] = false;
+            var button = (MouseButton)b;
+            var seenByRaylib = Raylib.IsMouseButtonPressed(button) || Raylib.IsMouseButtonReleased(button) || Raylib.IsMouseButtonDown(button);
+            _clickDown[b] = LostClick(_watch.Presses(b), _watch.Releases(b), seenByRaylib, Raylib.IsCursorOnScreen()) && !_clickUp[b];
+        }
+    }
+
+    /// <summary>Whether a frame's raw presses and releases make a click the window's own button state missed.</summary>
+    internal static bool LostClick(int presses, int releases, bool seenByWindow, bool pointerInWindow) =>
+        presses > 0 && releases > 0 && !seenByWindow && pointerInWindow;
+
+    public void Dispose() => _watch?.Dispose();
 
     internal static KeyboardKey Map(Key key) => key switch
     {

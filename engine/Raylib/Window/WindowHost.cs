@@ -38,6 +38,38 @@ public sealed class WindowHost
     /// </summary>
     public static bool Multisampled { get; private set; }
 
+    /// <summary>The open window's size in pixels (zero without a window).</summary>
+    public static System.Numerics.Vector2 Size => IsOpen ? new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : System.Numerics.Vector2.Zero;
+
+    /// <summary>
+    /// The smallest size the user may give the window (zero: no limit). A window smaller than a new limit grows to
+    /// it at once. Without a window the limit is kept and applied when one opens.
+    /// </summary>
+    public static System.Numerics.Vector2 MinimumSize
+    {
+        get => _minimumSize;
+        set
+        {
+            _minimumSize = System.Numerics.Vector2.Max(value, System.Numerics.Vector2.Zero);
+            if (IsOpen)
+                ApplyMinimumSize();
+        }
+    }
+
+    private static System.Numerics.Vector2 _minimumSize;
+
+    private static void ApplyMinimumSize()
+    {
+        int w = (int)MathF.Ceiling(_minimumSize.X), h = (int)MathF.Ceiling(_minimumSize.Y);
+        Raylib.SetWindowMinSize(w, h);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width < w || height < h)
+            Raylib.SetWindowSize(Math.Max(width, w), Math.Max(height, h));
+    }
+
+    /// <summary>The open window's top-left corner on the screen, in pixels.</summary>
+    internal static System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
+
     /// <summary>True while a window is open in this process.</summary>
     public static bool IsOpen { get; private set; }
 
@@ -109,6 +141,7 @@ public sealed class WindowHost
         _appliedFrameRate = -1;
         _minimized = false;
         Input.Source = input ?? new RaylibInput();
+        ApplyMinimumSize();
         EngineRuntime.BeginHosting(realClock);
     }
 
@@ -126,6 +159,7 @@ public sealed class WindowHost
         Raylib.CloseWindow();
         IsOpen = false;
         Multisampled = false;
+        (Input.Source as RaylibInput)?.Dispose();
         Input.Source = new ScriptedInput();
     }
 
@@ -210,6 +244,9 @@ public sealed class WindowHost
 
     internal static void Reset()
     {
+        _minimumSize = System.Numerics.Vector2.Zero;
+        if (IsOpen)
+            ApplyMinimumSize();
         RenderPasses.Clear();
         Frame = null;
         ClearColor = new Color32(24, 24, 28, 255);

@@ -25,7 +25,8 @@ public sealed class WindowTestHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens a window of the given size; throws when it cannot be opened.</summary>
-    public WindowTestHost(int width = 640, int height = 360, string title = "test window")
+    /// <param name="displayInput">Input from the display (the window's own) instead of <see cref="Input"/>'s script.</param>
+    public WindowTestHost(int width = 640, int height = 360, string title = "test window", bool displayInput = false)
     {
         Input.ScreenSize = new System.Numerics.Vector2(width, height);
         Exception? failure = null;
@@ -34,7 +35,7 @@ public sealed class WindowTestHost : IDisposable
         {
             try
             {
-                WindowHost.Open(title, width, height, realClock: false, Input);
+                WindowHost.Open(title, width, height, realClock: false, displayInput ? null : Input);
             }
             catch (Exception e)
             {

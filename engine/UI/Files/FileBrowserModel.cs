@@ -74,7 +74,9 @@ internal sealed class FileBrowserModel
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Error = $"Cannot list '{CurrentFolder}': {e.Message}";
+            // A translated text fills its places by name, so a stray brace in it can't break the listing.
+            Error = FilePickerDialog.Text(FilePickerDialog.CannotListKey, "Can't list \"{0}\": {1}")
+                .Replace("{0}", CurrentFolder, StringComparison.Ordinal).Replace("{1}", e.Message, StringComparison.Ordinal);
         }
         Entries = list;
     }

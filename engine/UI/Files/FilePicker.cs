@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Engine.Localization;
 using Engine.UI.Text;
 using Engine.UI.Widgets;
 
@@ -53,25 +55,49 @@ internal sealed class FilePickerDialog
         box.RectTransform.SizeDelta = new Vector2(760, 560);
 
         UIBuilder.Label(box.Transform, title, 28).At(20, 14, 720, 36).WordWrap = false;
-        UpButton = UIBuilder.Button(box.Transform, "Up", 20).At(20, 58, 70, 34);
+        UpButton = UIBuilder.Button(box.Transform, Text(UpKey, "Up"), 20).At(20, 58, 70, 34);
         UpButton.OnClick.AddListener(() => { _model.Up(); Refresh(); });
         _folder = UIBuilder.Label(box.Transform, "", 18).At(100, 62, 640, 28);
         _folder.WordWrap = false;
         _list = UIBuilder.ScrollView(box.Transform, false, true).At(20, 100, 720, 330);
         _error = UIBuilder.Label(box.Transform, "", 16).At(20, 434, 720, 22);
         _error.Color = new Color(0.75f, 0.1f, 0.1f);
-        _name = UIBuilder.InputField(box.Transform, "File name", false, 20).At(20, 462, 460, 38);
+        _name = UIBuilder.InputField(box.Transform, Text(FileNameKey, "File name"), false, 20).At(20, 462, 380, 38);
         _name.OnSubmit.AddListener(_ => Confirm());
         if (model.Filters.Count > 0)
         {
-            FilterDropdown = UIBuilder.Dropdown(box.Transform, model.Filters.Select(Describe), 18).At(490, 462, 250, 38);
-            FilterDropdown.OnValueChanged.AddListener(i => { _model.SetFilter(i); Refresh(); });
+            FilterDropdown = UIBuilder.Dropdown(box.Transform, model.Filters.Select(Describe), 18).At(410, 462, 330, 38);
+            FilterDropdown.OnValueChanged.AddListener(i => { _model.SetFilter(i); Refresh(); FitCaption(); });
+            FitCaption();
         }
-        CancelButton = UIBuilder.Button(box.Transform, "Cancel", 22).At(480, 510, 120, 38);
+        CancelButton = UIBuilder.Button(box.Transform, Text(CancelKey, "Cancel"), 22).At(480, 510, 120, 38);
         CancelButton.OnClick.AddListener(() => Finish(""));
-        OpenButton = UIBuilder.Button(box.Transform, "Open", 22).At(620, 510, 120, 38);
+        OpenButton = UIBuilder.Button(box.Transform, Text(OpenKey, "Open"), 22).At(620, 510, 120, 38);
         OpenButton.OnClick.AddListener(Confirm);
         Refresh();
+    }
+
+    // The dialog's own texts, from the loaded language's table (English where a table lacks them).
+    internal const string UpKey = "STRING_FilePicker_Up";
+    internal const string FileNameKey = "STRING_FilePicker_File_Name";
+    internal const string CancelKey = "STRING_FilePicker_Cancel";
+    internal const string OpenKey = "STRING_FilePicker_Open";
+    internal const string NoSuchFileKey = "STRING_FilePicker_No_Such_File";
+    internal const string CannotListKey = "STRING_FilePicker_Cannot_List";
+
+    internal static string Text(string key, string english) => TextStore.GetText(key) is { Length: > 0 } text ? text : english;
+
+    // A long filter text (a translation, many extensions) shrinks to stay clear of the arrow.
+    private void FitCaption()
+    {
+        var caption = FilterDropdown?.CaptionText;
+        if (caption == null)
+            return;
+        caption.FontSize = 18;
+        Layout.LayoutRebuilder.RebuildAll();
+        var room = caption.RectTransform.Rect.Width;
+        while (caption.FontSize > 11 && caption.PreferredWidth > room)
+            caption.FontSize -= 1;
     }
 
     private static string Describe(FileFilter f) => $"{f.Name} ({string.Join(", ", f.Extensions.Select(e => "*." + e.TrimStart('.')))})";
@@ -112,7 +138,8 @@ internal sealed class FilePickerDialog
         string typed = _name.Text;
         if (entered) _name.SetTextWithoutNotify("");
         Refresh();
-        if (!entered && !string.IsNullOrWhiteSpace(typed)) _error.Text = $"No file named '{typed}' here.";
+        if (!entered && !string.IsNullOrWhiteSpace(typed))
+            _error.Text = Text(NoSuchFileKey, "No file named \"{0}\" here.").Replace("{0}", typed, StringComparison.Ordinal);
     }
 
     internal void Finish(string path)

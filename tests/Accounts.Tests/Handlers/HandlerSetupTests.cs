@@ -31,7 +31,9 @@ public class HandlerSetupTests
         Assert.Equal(rig.Server.Url("/profile/"), handler.m_ProfileDomain);
         Assert.Equal(rig.Server.Url("/storeaccount/"), handler.m_AccountBrellisDomain);
         Assert.Equal(rig.Server.Url("/enterprise/"), handler.m_EnterpriseDomain);
-        Assert.Equal(config == null, rig.State.Log.Contains(EngineLogLevel.Error, "AccountHandler can't load config"));
+        // The file is optional: without one the log says so, and it is no error.
+        Assert.False(rig.State.Log.Contains(EngineLogLevel.Error, "AccountHandler can't load config"));
+        Assert.Equal(config == null, rig.State.Log.Contains(EngineLogLevel.Info, "the built-in service settings hold"));
     }
 
     [Theory]

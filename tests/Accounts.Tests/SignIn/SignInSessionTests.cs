@@ -98,6 +98,26 @@ public sealed class SignInSessionTests : IDisposable
         Assert.True(_state.Log.Contains($"LoginExpired:{expected != null && expired} debugAccount:{debugAccount} AccoutKeepInfo:{keep}"));
     }
 
+    [Theory]
+    [InlineData(1, "confirmed member@example.test")]  // the kept refresh token is taken: signed in without the password
+    [InlineData(2, "ask member@example.test")]        // refused: the password, with the kept mail
+    public void An_expired_kept_sign_in_with_a_refresh_token_is_resumed_through_it(int refreshCode, string expected)
+    {
+        _scene.SignedInProfile().KeepInfo = true;
+        _scene.Account.LastLoginExpired = true;
+        _scene.Account.m_CurrentRereshToken = "refresh-1";
+        _scene.Account.Script("RefreshAccessTokenAsync", refreshCode, refreshCode == 1 ? "token-2" : "");
+
+        _scene.Manager.LoginUserIfExpired();
+        _scene.Run(1);
+
+        Assert.Equal([expected], _scene.Events);
+        Assert.Single(_scene.TimesOf("RefreshAccessTokenAsync"));
+        Assert.DoesNotContain("SigninByMailAsync", _scene.Account.Calls);
+        if (refreshCode == 1)
+            Assert.Equal("token-2", _scene.RecordValues.Item2);
+    }
+
     [Fact]
     public void Signing_out_during_the_wait_clears_the_record_and_no_refresh_follows()
     {

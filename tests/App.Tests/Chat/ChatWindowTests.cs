@@ -237,6 +237,170 @@ public sealed class ChatWindowTests : IDisposable
         return lit;
     }
 
+    [SkippableTheory]
+    [InlineData("wheel")]
+    [InlineData("drag")]
+    public void Every_hair_style_of_the_chat_can_be_scrolled_to_and_picked(string how)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var shots = AppState.ScreenshotFolder("chat");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
+        host.StepFrames(3);
+        host.Invoke(() =>
+        {
+            SaveFile.currentData.gender = Gender.Female;
+            parts.View.PopulateHairStyles();
+            parts.View.SwitchPanel(parts.View.hairStylePanel!);
+        });
+        host.StepFrames(3);
+        var container = parts.View.hairStyleContainer!;
+        var count = host.Invoke(() => container.ChildCount);
+        Assert.Equal(Tandry.AvatarCreator.Customization.Catalogue.HairStyles.Count, count);
+        var view = host.Invoke(() => container.SceneObject.GetComponentInParent<ScrollView>()!.RectTransform.ScreenRect);
+        Rect Last() => host.Invoke(() => container.GetChild(count - 1).SceneObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect);
+        Assert.True(Last().Y > view.YMax, "the last style starts out of view");
+
+        var middle = view.Center;
+        for (var i = 0; i < 40 && Last().YMax > view.YMax; i++)
+        {
+            if (how == "wheel")
+            {
+                host.Input.MoveMouse(middle);
+                host.Input.ScrollWheel(-3);
+                host.StepFrames(2);
+            }
+            else
+            {
+                host.Input.MoveMouse(middle + new System.Numerics.Vector2(0, 150));
+                host.Input.PressMouseButton(0);
+                host.StepFrames(1);
+                for (var step = 1; step <= 6; step++)
+                {
+                    host.Input.MoveMouse(middle + new System.Numerics.Vector2(0, 150 - step * 50));
+                    host.StepFrames(1);
+                }
+                host.Input.ReleaseMouseButton(0);
+                host.StepFrames(20);
+            }
+        }
+        ui.Screenshot($"hair_styles_scrolled_by_{how}");
+        Assert.True(Last().YMax <= view.YMax + 1 && Last().Y >= view.Y, $"the last style at {Last()} is outside the list at {view}");
+
+        ui.Click(Option(host, container, count - 1));
+        var map = Mappings.femaleHairStyleMap;
+        Assert.Equal(map[count - 1], host.Invoke(() => SaveFile.currentData.hairStyleKey));
+    }
+
+    [SkippableFact]
+    public void The_photo_dialog_speaks_the_language_opens_in_the_pictures_and_a_cancel_returns_to_the_step()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        Assert.True(TextStore.SetLanguage("ja-JP"));
+        PhotoLoad.OpenFileDialog = FilePicker.OpenFileAsync; // the engine's own dialog, as the app opens it
+        SettingsStore.DeleteKey(PhotoLoad.LastFolderKey);
+        var shots = AppState.ScreenshotFolder("chat");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
+        host.StepFrames(3);
+        ui.Click(parts.StartButton);
+        ui.Click(parts.View.female!);
+        ui.Click(parts.GenderContinue);
+        host.Invoke(() => parts.Height.sliderAvatarHeight!.Value = ChatScreen.MaxHeight);
+        host.StepFrames(2);
+        ui.Click(parts.HeightContinue);
+        ui.Click(parts.GalleryButton);
+        host.StepFrames(3);
+        ui.Screenshot("photo_dialog_ja");
+
+        string[] Texts() => host.Invoke(() => SceneObject.FindObjectsOfType<Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToArray());
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        var start = Directory.Exists(pictures) ? pictures : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var shown = Texts();
+        foreach (var key in new[] { StringKeys.FileDialog.Photo_Title, StringKeys.FileDialog.Up, StringKeys.FileDialog.Cancel, StringKeys.FileDialog.Open })
+            Assert.Contains(TextStore.GetText(key)!, shown);
+        Assert.Contains(start, shown);
+        Assert.Contains(shown, t => t.StartsWith(TextStore.GetText(StringKeys.FileDialog.Photo_Filter)!, StringComparison.Ordinal));
+
+        // The filter's text ends before the dropdown's arrow begins.
+        var (caption, arrow) = host.Invoke(() =>
+        {
+            var dropdown = SceneObject.FindObjectOfType<Dropdown>()!;
+            var arrowLabel = dropdown.SceneObject.GetComponentsInChildren<Label>().Single(l => l.Text == "▼");
+            var c = dropdown.CaptionText!;
+            var r = c.RectTransform.ScreenRect;
+            return (r.X + c.PreferredWidth, arrowLabel.RectTransform.ScreenRect.XMax - arrowLabel.PreferredWidth);
+        });
+        Assert.True(caption < arrow, $"the filter text runs to {caption}, the arrow begins at {arrow}");
+
+        Button Worded(string key) => host.Invoke(() => SceneObject.FindObjectsOfType<Button>()
+            .Single(b => b.IsActiveAndEnabled && b.GetComponentInChildren<Label>()?.Text == TextStore.GetText(key)));
+        ui.Click(Worded(StringKeys.FileDialog.Cancel));
+        host.StepFrames(5);
+        ui.Screenshot("photo_dialog_cancelled");
+        Assert.True(host.Invoke(() => parts.Selfie.ActiveSelf), "a cancel leaves the selfie step");
+        Assert.False(host.Invoke(() => parts.View.photoCheckPanel!.ActiveSelf));
+        Assert.Equal((Gender.Female, ChatScreen.MaxHeight), host.Invoke(() => (SaveFile.currentData.gender, SaveFile.currentData.bodyHeight)));
+        Assert.Empty(_switchedTo);
+
+        // Asked again, the dialog opens again; the folder of the file picked is where it opens next time.
+        ui.Click(parts.GalleryButton);
+        host.StepFrames(3);
+        Assert.Contains(TextStore.GetText(StringKeys.FileDialog.Photo_Title)!, Texts());
+        var photo = AppState.Photo("astronaut.png");
+        host.Invoke(() => SceneObject.FindObjectsOfType<InputField>().Single(f => f.IsActiveAndEnabled).Text = photo);
+        ui.Click(Worded(StringKeys.FileDialog.Open));
+        ui.StepUntil(() => parts.View.photoCheckPanel!.ActiveSelf, "the photo check");
+        Assert.Equal(Path.GetDirectoryName(photo), host.Invoke(() => SettingsStore.GetString(PhotoLoad.LastFolderKey, "")));
+    }
+
+    [SkippableTheory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    public void Without_a_camera_the_selfie_panel_says_so_and_offers_the_photo_pick(string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        Skip.If(SystemCamera.Enumerate().Count > 0, "this machine has a webcam");
+        Assert.True(TextStore.SetLanguage(language));
+        CameraServices.Current = new DesktopCameraService(); // no source set, no webcam: no camera
+        _picks.Enqueue(AppState.Photo("coffee.png"));
+        var shots = AppState.ScreenshotFolder("chat");
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() => ChatScreen.Build(Scene.Customization));
+        host.StepFrames(3);
+        ui.Click(parts.StartButton);
+        ui.Click(parts.View.male!);
+        ui.Click(parts.GenderContinue);
+        ui.Click(parts.HeightContinue);
+        ui.Click(parts.CameraButton);
+        host.StepFrames(5);
+        ui.Screenshot($"no_camera_{language}");
+
+        var noCamera = host.Invoke(() => parts.View.photoShoot!.noCamera!);
+        Assert.True(host.Invoke(() => noCamera.ActiveInHierarchy));
+        var shown = host.Invoke(() => noCamera.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray());
+        Assert.Contains(TextStore.GetText(StringKeys.Chat.No_Camera)!, shown);
+        Assert.Contains(TextStore.GetText(StringKeys.Chat.Choose_Photo)!, shown);
+        Assert.Null(host.Invoke(() => parts.View.photoShoot!.cameraFeed!.Texture)); // no colour bars
+
+        ui.Click(parts.PickInsteadButton);
+        ui.StepUntil(() => parts.View.photoCheckPanel!.ActiveSelf, "the photo check of the picked photo");
+        Assert.Equal(ChatPageView.PhotoSource.Disk, host.Invoke(() => parts.View.photoSource));
+
+        // A photo without a face, and no second try: back to the photo step, gender and height kept.
+        ui.StepUntil(() => parts.View.photoCheckFailedUI!.ActiveSelf, "the failed photo check");
+        var height = host.Invoke(() => SaveFile.currentData.bodyHeight);
+        ui.Click(parts.RetryNo);
+        host.StepFrames(3);
+        ui.Screenshot($"no_second_photo_{language}");
+        Assert.True(host.Invoke(() => parts.Selfie.ActiveSelf), "the photo step is back");
+        Assert.Empty(_switchedTo);
+        Assert.Equal((Gender.Male, height), host.Invoke(() => (SaveFile.currentData.gender, SaveFile.currentData.bodyHeight)));
+    }
+
     private static Toggle Option(WindowTestHost host, Transform container, int index) =>
         host.Invoke(() => container.GetChild(index).SceneObject.GetComponent<Toggle>()!);
 

@@ -118,6 +118,13 @@ public sealed class CustomizationWindowTests : IDisposable
         File.Delete(_state.SaveFilePath);
         ui.Click(parts.Save);
         Assert.True(File.Exists(_state.SaveFilePath));
+        // The save says so, for a moment.
+        ui.Screenshot("saved");
+        var notice = host.Invoke(() => parts.View.savedNotice!);
+        Assert.True(host.Invoke(() => notice.IsActiveAndEnabled));
+        Assert.Equal(TextStore.GetText(StringKeys.Customization.Saved), host.Invoke(() => notice.Text));
+        host.StepFrames(30, 0.1f);
+        Assert.False(host.Invoke(() => notice.IsActiveAndEnabled));
 
         ui.Click(parts.Preview);
         host.StepFrames(40, 0.02f);

@@ -15,7 +15,7 @@ public sealed class LanguageTablesTests : AppTest
     public static TheoryData<string> Codes() => new(ILocalizationController.LanguageCode.All);
 
     [Fact]
-    public void The_key_table_holds_the_screens_keys_and_the_widget_keys() => Assert.Equal(59, Keys.Distinct().Count()); // the table's 51, the widgets' 4, the upload buttons' 2, the photo buttons' 2
+    public void The_key_table_holds_the_screens_keys_and_the_widget_keys() => Assert.Equal(71, Keys.Distinct().Count()); // the table's 51, the widgets' 4, the upload buttons' 2, the photo buttons' 2, the address check's 1, the file dialog's 8, the missing camera's 1, the link notice's 1, the save notice's 1
 
     [Theory]
     [MemberData(nameof(Codes))]

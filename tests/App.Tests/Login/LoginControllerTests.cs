@@ -65,6 +65,69 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
+    public void A_request_the_service_refuses_is_reported_at_once_with_its_text_not_as_a_network_failure()
+    {
+        StartAtLogin();
+        var signIns = () => Services.Server.RequestLog.Entries.Count(e => e.Path.Contains("signin_with_email", StringComparison.Ordinal));
+        var before = signIns();
+        // Past the form's own check: the service answers 400, request incomplete.
+        InFrame(() => Manager.DoLogin("", Services.Password, false));
+        StepUntil(() => Form.errMsg!.Text.Length > 0, "the refusal");
+
+        Assert.Equal(1, signIns() - before);
+        Assert.Equal("The sign-in request is incomplete: authTicket, clientId and emailAddress are needed.", Form.errMsg!.Text);
+        Assert.NotEqual(Text(StringKeys.Login.Error_Network_Exception), Form.errMsg.Text);
+        Assert.False(Log.Contains("Failed, retryCount:1"));
+    }
+
+    [Theory]
+    [InlineData("mira.holt@example.test", true)]
+    [InlineData("  mira.holt@example.test ", true)]
+    [InlineData("0912345678", true)]
+    [InlineData("+886912345678", true)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("mira.holt", false)]
+    [InlineData("@example.test", false)]
+    [InlineData("mira@", false)]
+    [InlineData("mira@example", false)]
+    [InlineData("mira@example.", false)]
+    [InlineData("mira@@example.test", false)]
+    [InlineData("mira holt@example.test", false)]
+    [InlineData("mira@exa..mple.test", false)]
+    public void The_form_takes_an_address_or_a_phone_number(string id, bool taken) =>
+        Assert.Equal(taken, LoginController.IsAccountId(id));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_the_sign_in_to_the_next_scene_the_screen_is_never_blank(bool differing)
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        ConclaveDataManagerToken(mail);
+        MakeLocalAvatar(hairColor: "AA2020");
+        UploadLocalAvatar();
+        if (differing)
+            MakeLocalAvatar(hairColor: "20AA20");
+
+        SignedInAs(mail);
+        var blank = 0;
+        StepUntil(() =>
+        {
+            if (ActiveScene != nameof(Scene.Login))
+                return true;
+            if (ModalsShown() is (true, _, _))
+                Controller.ConfirmOverwriteLocalAvatar();
+            else if (!Form.UIRoot!.ActiveSelf && !Controller.avatarLoadingPanel!.ActiveSelf && ModalsShown() == (false, false, false))
+                blank++;
+            return false;
+        }, "the next scene");
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
+        Assert.Equal(0, blank);
+    }
+
+    [Fact]
     public void A_new_user_without_an_avatar_goes_to_the_chat()
     {
         StartAtLogin();

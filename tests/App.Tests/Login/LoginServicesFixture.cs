@@ -30,12 +30,26 @@ public sealed class LoginServicesFixture : IAsyncLifetime
     /// <summary>An access token of <paramref name="mail"/>, as a sign-in would give.</summary>
     public string TokenOf(string mail) => Task.Run(() => Server.CreateAccessTokenAsync(mail)).GetAwaiter().GetResult();
 
-    public async Task InitializeAsync() =>
-        _server = await LocalServer.StartAsync(new LocalServerOptions { TestMode = true, ExtraAccounts = Accounts });
+    // A folder of the fixture's own, so a restart finds the records the server kept.
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("login-services-").FullName;
+
+    private LocalServerOptions Options() => new() { TestMode = true, ExtraAccounts = Accounts, DataFolder = _dataFolder };
+
+    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(Options());
+
+    /// <summary>Stops the server and starts it again on its kept data folder (on another port).</summary>
+    public void Restart() => Task.Run(async () =>
+    {
+        if (_server != null)
+            await _server.DisposeAsync();
+        _server = await LocalServer.StartAsync(Options());
+    }).GetAwaiter().GetResult();
 
     public async Task DisposeAsync()
     {
         if (_server != null)
             await _server.DisposeAsync();
+        try { Directory.Delete(_dataFolder, recursive: true); }
+        catch (IOException) { } // the temporary folder is the system's to clean then
     }
 }

@@ -95,4 +95,160 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
             host.Invoke(UIRenderer.Uninstall);
         }
     }
+
+    [SkippableTheory]
+    [InlineData("", "de-DE")]
+    [InlineData("mira.holt", "ja-JP")]
+    [InlineData("mira holt@example.test", "en-US")]
+    [InlineData("mira@example", "en-US")]
+    public void An_empty_or_malformed_address_is_refused_in_the_form_without_a_request(string address, string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        using var host = new WindowTestHost(1280, 720, "login");
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            host.StepFrames(5);
+            var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
+            Click(host, () => form.brellisId!);
+            host.Invoke(() => host.Input.Type(address));
+            host.StepFrames(2);
+            Click(host, () => form.password!);
+            host.Invoke(() => host.Input.Type(Services.Password));
+            host.StepFrames(2);
+            Assert.Equal((address, Services.Password), host.Invoke(() => (form.brellisId!.Text, form.password!.Text)));
+            var before = Services.Server.RequestLog.Entries.Count(e => e.Path.Contains("signin_with_email", StringComparison.Ordinal));
+
+            Click(host, () => form.loginBtn!);
+            host.StepFrames(30);
+            Shot(host, $"login-invalid-address-{language}-{address.Length}");
+
+            Assert.Equal(Text(StringKeys.Login.Error_Invalid_Email), host.Invoke(() => form.errMsg!.Text));
+            Assert.True(host.Invoke(() => form.loginBtn!.SceneObject.ActiveSelf));
+            var view = host.Invoke(() => form.GetComponent<Conclave.NoneVR.UICanvas.LoginCanvasView>()!);
+            Assert.Equal(view.errorColor, host.Invoke(() => view.accountUnderline!.Color));
+            Assert.Equal(before, Services.Server.RequestLog.Entries.Count(e => e.Path.Contains("signin_with_email", StringComparison.Ordinal)));
+            Assert.Equal(nameof(Scene.Login), host.Invoke(() => ActiveScene));
+            Assert.Equal(address, host.Invoke(() => form.brellisId!.Text)); // kept for mending
+        }
+        finally
+        {
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720, "en-US")]
+    [InlineData(405, 720, "ja-JP")]
+    [InlineData(1280, 720, "de-DE")]
+    public void A_label_is_raised_only_over_the_field_that_takes_the_typing_and_rests_inside_its_field(int width, int height, string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        using var host = new WindowTestHost(width, height, "login");
+        var tag = $"{language}-{width}x{height}";
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            host.StepFrames(10);
+            Shot(host, $"login-labels-{tag}");
+            var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
+            var view = host.Invoke(() => form.GetComponent<Conclave.NoneVR.UICanvas.LoginCanvasView>()!);
+            var fields = new[] { form.brellisId!, form.password! };
+
+            // Each label: raised over a focused (or filled) field, else resting centred inside its field.
+            void Check(string when)
+            {
+                for (var i = 0; i < 2; i++)
+                {
+                    var index = i;
+                    var (focused, filled, size, rest, labelCentre, fieldRect) = host.Invoke(() =>
+                    {
+                        var label = view.title[index];
+                        return (fields[index].IsFocused, fields[index].Text.Length > 0, label.FontSize, view.RestSizeOf(label),
+                            label.RectTransform.ScreenRect.Center.Y, fields[index].RectTransform.ScreenRect);
+                    });
+                    if (focused || filled)
+                        Assert.True(size < rest, $"{when}: label {index} is not raised over its focused field");
+                    else
+                    {
+                        Assert.True(Math.Abs(size - rest) < 0.01f, $"{when}: label {index} at size {size} over an empty field that is not focused (rest {rest})");
+                        Assert.True(Math.Abs(labelCentre - fieldRect.Center.Y) < 2, $"{when}: label {index} centred at {labelCentre}, its field at {fieldRect.Center.Y}");
+                    }
+                }
+            }
+            Check("at the start");
+
+            // Typing before any click goes into the field that looks focused, or into none.
+            host.Invoke(() => host.Input.Type("typed"));
+            host.StepFrames(12);
+            Shot(host, $"login-labels-typed-{tag}");
+            var texts = host.Invoke(() => (fields[0].Text, fields[1].Text));
+            Assert.True(texts == ("", "") || host.Invoke(() => fields[0].IsFocused || fields[1].IsFocused), $"typing went to {texts} without a focused field");
+            Check("after typing");
+
+            Click(host, () => form.password!);
+            host.StepFrames(12);
+            Check("with the password focused");
+        }
+        finally
+        {
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("en-US")]
+    [InlineData("ja-JP")]
+    public void A_link_with_no_browser_to_open_it_shows_its_address(string language)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var opener = AppServices.UrlOpener;
+        AppServices.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("no opener");
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        using var host = new WindowTestHost(1280, 720, "login");
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(AppScenes.LanguageScene);
+            });
+            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            host.StepFrames(5);
+            var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
+            host.Invoke(() => form.OnUrlClicked(LoginScene.TermsUrl)); // what a click on the terms link does
+            host.StepFrames(5);
+            Shot(host, $"login-link-notice-{language}");
+            var shown = host.Invoke(() => SceneObject.Find(Conclave.NoneVR.UICanvas.LinkNotice.Name)!.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray());
+            Assert.Contains(LoginScene.TermsUrl, shown);
+            Assert.Contains(Text(StringKeys.Common.Open_In_Browser), shown);
+
+            Click(host, () => SceneObject.Find(Conclave.NoneVR.UICanvas.LinkNotice.Name)!.GetComponentsInChildren<Button>().Single());
+            host.StepFrames(3);
+            Assert.Null(host.Invoke(() => SceneObject.Find(Conclave.NoneVR.UICanvas.LinkNotice.Name)));
+        }
+        finally
+        {
+            AppServices.UrlOpener = opener;
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
 }

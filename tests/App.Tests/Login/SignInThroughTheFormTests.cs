@@ -61,4 +61,41 @@ public sealed class SignInThroughTheFormTests(LoginServicesFixture services) : L
         Assert.Equal("", Form.password!.Text);
         Assert.True(File.Exists(AvatarFile));
     }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_sign_in_comes_back_at_the_next_start_through_its_refresh_token(bool keep)
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        Skip.If(Log.Contains("The account handler is not part of this build yet."), "the social manager of this build creates no account handler");
+        Form.brellisId!.Text = mail;
+        Form.password!.Text = Services.Password;
+        Form.OnKeepAccount(keep);
+        InFrame(Form.OnLoginButtonClicked);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Frames(5); // the account file is written just after the sign-in
+
+        Restart();
+        var refreshes = () => Services.Server.RequestLog.Entries.Count(e => e.Path.EndsWith("refresh-token", StringComparison.Ordinal));
+        var signIns = () => Services.Server.RequestLog.Entries.Count(e => e.Path.Contains("signin_with_email", StringComparison.Ordinal));
+        var (refreshesBefore, signInsBefore) = (refreshes(), signIns());
+        StartAtLogin();
+        if (keep)
+        {
+            StepUntil(() => ActiveScene != nameof(Scene.Login), "the kept sign-in");
+            Assert.Equal(nameof(Scene.Chat), ActiveScene);
+            Assert.False(string.IsNullOrEmpty(Conclave.ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken));
+            Assert.True(refreshes() > refreshesBefore);
+        }
+        else
+        {
+            Frames(30);
+            Assert.Equal(nameof(Scene.Login), ActiveScene);
+            Assert.True(Form.UIRoot!.ActiveSelf);
+            Assert.Equal(refreshesBefore, refreshes());
+        }
+        Assert.Equal(signInsBefore, signIns()); // never the password again
+    }
 }

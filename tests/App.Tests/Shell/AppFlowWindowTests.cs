@@ -19,6 +19,47 @@ public sealed class AppFlowWindowTests : AppTest
 {
     internal static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
+    [SkippableFact]
+    public void The_chat_and_customisation_keep_a_readable_window_and_the_other_screens_let_it_go()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "de-DE");
+        Assert.True(Engine.Localization.TextStore.SetLanguage("de-DE"));
+        using var host = new WindowTestHost(405, 720, "narrow");
+        try
+        {
+            host.Invoke(() =>
+            {
+                UIRenderer.Install();
+                SceneManager.LoadScene(nameof(Scene.Chat));
+            });
+            host.StepFrames(5);
+            var size = host.Invoke(() => WindowHost.Size);
+            Assert.True(size.X >= AppScenes.LandscapeMinimum.X && size.Y >= AppScenes.LandscapeMinimum.Y, $"the chat runs in a {size} window");
+            host.Input.ScreenSize = size;
+            host.StepFrames(3);
+            Shot(host, "chat-narrowest");
+            // The chat's first text keeps a size one can read.
+            var smallest = host.Invoke(() => SceneObject.FindObjectsOfType<Label>().Where(l => l.IsActiveAndEnabled && l.Text.Length > 0)
+                .Min(l => l.FontSize * l.RectTransform.Canvas!.ScaleFactor));
+            Assert.True(smallest >= 14, $"a chat text is drawn at {smallest} px");
+
+            host.Invoke(() => SceneManager.LoadScene(nameof(Scene.Customization)));
+            host.StepFrames(30);
+            Shot(host, "customisation-narrowest");
+            var strip = host.Invoke(() => SceneObject.Find("CategoryStrip")!.GetComponent<ScrollView>()!.RectTransform.ScreenRect);
+            Assert.True(strip.XMax <= size.X + 1, $"the customisation panel ends at {strip.XMax} in a {size.X} px window");
+
+            host.Invoke(() => SceneManager.LoadScene(nameof(Scene.Login)));
+            host.StepFrames(3);
+            Assert.Equal(System.Numerics.Vector2.Zero, host.Invoke(() => WindowHost.MinimumSize));
+        }
+        finally
+        {
+            host.Invoke(UIRenderer.Uninstall);
+        }
+    }
+
     [WindowTheory]
     [InlineData(1280, 720, "de-DE")]
     [InlineData(405, 720, "fi-FI")]
@@ -51,7 +92,11 @@ public sealed class AppFlowWindowTests : AppTest
             Assert.Equal(nameof(Scene.Intro), host.Invoke(() => ActiveScene));
 
             WaitFor(host, () => SceneObject.FindObjectOfType<IntroView>()!.progressBar!.Value >= 1f, "the archive");
+            host.StepFrames(2);
             Shot(host, $"intro-{tag}");
+            // Loaded while the text is read: no full "Loading…" bar under it.
+            Assert.False(host.Invoke(() => SceneObject.FindObjectOfType<IntroView>()!.progressBar!.SceneObject.ActiveInHierarchy));
+            Assert.False(host.Invoke(() => SceneObject.FindObjectOfType<IntroView>()!.loadingMessage!.SceneObject.ActiveInHierarchy));
             Assert.Empty(host.Invoke(() => FontLibrary.MissingCodepoints));
             Assert.Empty(host.Invoke(() => ScreenInk.Blank(Path.Combine(Shots, $"intro-{tag}.png"),
                 SceneObject.FindObjectOfType<IntroView>()!.GetComponentsInChildren<Label>().Where(l => l.Text.Length > 0))));

@@ -75,6 +75,14 @@ public sealed class LerpCameraTests : IDisposable
         Assert.Equal(head.Position, camera.Transform.Position);
         Assert.Equal(50f, camera.FieldOfView);
         Assert.Contains(_state.Log.Entries, e => e.Message == "target head repositioned by height");
+
+        // Back to the head at the same height: nothing moved, nothing to say.
+        foreach (var index in new[] { 0, 1, 0, 1 })
+        {
+            lerp.LerpToTarget(index);
+            EngineRuntime.StepFrames(30, Frame);
+        }
+        Assert.Single(_state.Log.Entries, e => e.Message == "target head repositioned by height");
     }
 
     [Fact]

@@ -44,7 +44,9 @@ public sealed class PhotoPanelTests : IDisposable
         panel.OnPhotoLoaded += b => loaded.Add(b);
         EngineRuntime.Step(0.016f);
         Assert.Equal("Open Photo", asked!.Value.Title);
-        Assert.Equal(Directory.GetParent(_state.Folder)!.FullName, asked.Value.Start);
+        // The user's pictures (their home where there is no such folder) until a photo was picked from a folder.
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        Assert.Equal(Directory.Exists(pictures) ? pictures : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), asked.Value.Start);
         var filter = Assert.Single(asked.Value.Filters);
         Assert.Equal("Photo File", filter.Name);
         Assert.Equal(new[] { "png", "jpg", "jpeg" }, filter.Extensions);
