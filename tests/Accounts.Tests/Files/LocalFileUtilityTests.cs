@@ -80,6 +80,22 @@ public class LocalFileUtilityTests
     }
 
     [Fact]
+    public void A_file_held_open_by_another_process_is_kept_and_reads_once_it_is_free()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var record = ChildProcess.Record(7);
+        files.SaveFile(files.GetDefaultFolder(), File, record, true, eAESKeySize.KS256);
+
+        using (new FileStream(state.PathOf(File), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LocalFileUtil:ReadFile]"));
+        Assert.False(System.IO.File.Exists(state.PathOf(File) + ".bad"));
+        Assert.Equivalent(record, files.ReadRecord(files.GetDefaultFolder(), File, true));
+    }
+
+    [Fact]
     public void Quick_saves_end_with_the_one_started_last()
     {
         using var state = new AccountsState();
