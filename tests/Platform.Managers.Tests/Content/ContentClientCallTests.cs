@@ -48,6 +48,8 @@ public sealed class ContentClientCallTests : ManagerTest
 
         var sent = Assert.Single(transport.Calls, c => c.Hook is not ("OnSetName" or "OnSetIdentity" or "OnIsReady"));
         Assert.Equal(hook, sent.Hook);
+        var identity = (Local.ClientIdentityInfo)transport.Calls.Last(c => c.Hook == "OnSetIdentity").Args[0]!;
+        Assert.Equal((Identity.ClientId, Identity.ClientSecret), (identity.ClientId, identity.ClientSecret));
         Assert.Equal(args.Length, sent.Args.Length);
         for (int i = 0; i < args.Length; i++)
         {
