@@ -54,21 +54,32 @@ public sealed class BrellisLoginHandlerTests
         Assert.False(BrellisLoginHandler.InitApiPassed);
     }
 
+    public static TheoryData<string, int?, bool[]> ImmediateAnswers() => new()
+    {
+        // The start's immediate value means what the library says; only its report answers the sign-in.
+        { "init", 0, [true] },
+        { "init", null, [] },
+        // Readiness not accepted never reports: the sign-in answers false once.
+        { "isReady", null, [false] },
+    };
+
     [Theory]
-    [InlineData("init")]
-    [InlineData("isReady")]
-    public void A_request_the_library_does_not_accept_answers_false_once(string method)
+    [MemberData(nameof(ImmediateAnswers))]
+    public void An_immediate_answer_other_than_1_leaves_the_sign_in_to_what_the_library_reports(string method, int? reported, bool[] expected)
     {
         using var state = new StoreState();
-        state.Library.SetReturn(method, 0); // not accepted: the library never reports on it
+        state.Library.SetReturn(method, 0);
+        if (reported != null)
+            state.Library.SetStatus(method, reported);
         var answers = new Answers();
 
         new BrellisLoginHandler().Login(answers.Record);
         state.Settle();
         EngineRuntime.Step(0.02f);
 
-        Assert.Equal([(false, EngineRuntime.MainThreadId)], answers.Got);
-        Assert.False(ILoginHandler.IsInitialized());
+        Assert.Equal(expected, answers.Got.Select(a => a.Result));
+        Assert.All(answers.Got, a => Assert.Equal(EngineRuntime.MainThreadId, a.Thread));
+        Assert.Equal(expected is [true], ILoginHandler.IsInitialized());
     }
 
     [Fact]
