@@ -148,15 +148,15 @@ public sealed class AvatarDataManager : Behaviour
             callback?.Invoke(false, "No ConclaveAvatarDataManager in the scene.", AvatarDataErrorType.UploadAvatarDataFailed);
             return;
         }
-        var record = profile.customizedAvatarData;
-        if (record != null)
-            record.Data.customizationData = upload.avatarData;
-        else
-            profile.customizedAvatarData = record =
-                new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData(upload.avatarData));
+        // The profile's record takes the new description only once the service holds it.
+        var record = profile.customizedAvatarData is { } held
+            ? new ConclaveAvatarData(held)
+            : new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData(upload.avatarData));
+        record.Data.customizationData = upload.avatarData;
 
         record.UploadAvatarData(_ =>
         {
+            profile.customizedAvatarData = record;
             profile.currentAvatarData = record;
             EngineLog.Info("AvatarDataManager UploadAvatarData success: " + record.Id);
             record.BinaryData = upload.binaryData;

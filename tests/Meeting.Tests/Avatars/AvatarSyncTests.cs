@@ -208,6 +208,28 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         Assert.Equal(FacePng(4), Records.SelfAvatarProfile.customizedAvatarData!.BinaryData);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_first_step_leaves_the_profiles_record_as_the_service_holds_it(bool uploadedBefore)
+    {
+        MakeLocalAvatar();
+        var held = DescriptionOfLocalAvatar();
+        if (uploadedBefore)
+            Assert.True(Upload(UploadOf(held, FacePng(3))).Success);
+        var before = Records.SelfAvatarProfile.customizedAvatarData;
+        SaveFile.currentData.hairColorRGB = "FFFFFF";
+        Fault(new FaultRule { Path = AvatarPath + "newgenavatar/updateavatarcustomdata", Status = 500 });
+
+        var result = Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(4)));
+
+        Assert.Equal((false, AvatarDataErrorType.UploadAvatarDataFailed), (result.Success, result.Type));
+        var record = Records.SelfAvatarProfile.customizedAvatarData;
+        Assert.Same(before, record);
+        Assert.Equal(uploadedBefore ? held.ToJson() : null, record?.Data.customizationData?.ToJson());
+        Assert.Equal(uploadedBefore, Avatars.hasRemoteAvatarData);
+    }
+
     [Fact]
     public void After_a_delete_the_next_upload_creates_a_new_record()
     {
