@@ -256,6 +256,9 @@ public sealed class AvatarDataManager : Behaviour
         var start = Time.TimeSinceStart;
         while (record.BinaryDataStatus != ConclaveAvatarData.AvatarDataStatus.HasData)
         {
+            // No data is final: the download gave up, so waiting longer only delays the same failure.
+            if (record.BinaryDataStatus == ConclaveAvatarData.AvatarDataStatus.NoData)
+                throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed, "Binary data status: NoData");
             if (Time.TimeSinceStart - start > DATA_DOWNLOAD_TIME_MAX)
                 throw new AvatarDataLoadException(AvatarDataErrorType.DownloadTimeout,
                     "The avatar's face texture did not arrive within " + DATA_DOWNLOAD_TIME_MAX + " s.");
