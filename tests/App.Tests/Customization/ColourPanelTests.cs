@@ -213,6 +213,37 @@ public sealed class ColourPanelTests : IDisposable
         s.Panel.SceneObject.SetActive(false);
         s.Panel.SceneObject.SetActive(true);
         Assert.Equal("663300", SaveFile.currentData.eyebrowsChatColorRGB);
+
+        // A stored text that does not parse counts as absent, not as black.
+        SaveFile.currentData.eyebrowsChatColorRGB = "not a colour";
+        s.Panel.SceneObject.SetActive(false);
+        s.Panel.SceneObject.SetActive(true);
+        Assert.Equal("663300", SaveFile.currentData.eyebrowsChatColorRGB);
+        Assert.Equal("663300", Hex(panel.eyebrowChatColor));
+    }
+
+    [Fact]
+    public void The_eyebrow_reset_button_brings_back_the_style_selected_when_the_options_were_built()
+    {
+        var s = Start("eyebrows", before: f => f.EyebrowsStyleKey = Catalogue.Eyebrows[2].id);
+        var panel = (CustomizationEyebrows)s.Panel;
+        var reset = new SceneObject("reset").AddComponent<Button>();
+        panel.reset = reset;
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+        var styles = panel.Options.Skip(panel.eyebrowColors.Length + 1).ToArray();
+        var built = panel.selectedIcon;
+        Assert.Same(styles[2].GetComponent<ToggleItem>()!.overlay, built);
+
+        styles[5].GetComponent<Toggle>()!.IsOn = true;
+        Assert.Equal(Catalogue.Eyebrows[5].id, SaveFile.currentData.eyebrowsStyleKey);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.4f), built!.Color);
+        reset.Click();
+
+        Assert.Equal(Catalogue.Eyebrows[2].id, SaveFile.currentData.eyebrowsStyleKey);
+        Assert.Same(built, panel.selectedIcon);
+        Assert.Equal(Color.White, built.Color);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.4f), styles[5].GetComponent<ToggleItem>()!.overlay!.Color);
     }
 
     [Fact]

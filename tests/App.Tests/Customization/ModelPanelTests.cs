@@ -127,6 +127,36 @@ public sealed class ModelPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("face shape")]
+    [InlineData("hair style")]
+    public void The_optional_reset_button_switches_the_panels_reset_option_on_again(string kind)
+    {
+        var reset = new SceneObject("reset").AddComponent<Button>();
+        CustomizationBase panel;
+        Func<object?> stored;
+        object? expected;
+        if (kind == "face shape")
+        {
+            (_, var faces) = Start<CustomizationFaceShapes>(Gender.Female, p => { p.faceShapes = [.. Catalogue.FaceShapes]; p.reset = reset; }, f => f.FaceShapeIndex = 2);
+            (panel, stored, expected) = (faces, () => SaveFile.currentData.faceShapeIndex, 0);
+        }
+        else
+        {
+            (_, var hair) = Start<CustomizationHairStyles>(Gender.Male, p => { p.styles = [.. Catalogue.HairStyles]; p.reset = reset; }, f => f.HairStyleKey = Mappings.maleHairStyleMap[2]);
+            (panel, stored, expected) = (hair, () => SaveFile.currentData.hairStyleKey, Mappings.maleHairStyleMap[2]);
+        }
+        // Enabled twice: the click still answers once, from the options on screen now.
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+        Choose(panel, 4);
+        Assert.NotEqual(expected, stored());
+        reset.Click();
+
+        Assert.Equal(expected, stored());
+        Assert.Equal(1, reset.OnClick.ListenerCount);
+    }
+
+    [Theory]
     [InlineData("glasses_id_999", "glasses_id_0")]
     [InlineData("hairstyles_id_999", "hairstyles_id_59")]
     public void An_unknown_stored_key_is_replaced_by_the_fallback_and_the_fallback_is_stored(string stored, string fallback)
