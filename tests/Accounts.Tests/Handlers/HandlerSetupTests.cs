@@ -16,21 +16,29 @@ public class HandlerSetupTests
     [InlineData("{\"AccountEnvironment\":\"STG\",\"ClientId\":\"\"}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._STG_TandryClientId, false, false)]
     [InlineData("{\"AccountEnvironment\":\"LOCAL\",\"CheckEnterprise\":true}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_AltClientId, true, true)]
     [InlineData("{\"CheckEnterprise\":\"yes\"}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_AltClientId, false, false)]
+    [InlineData(null, RemoteConnectionSettings.Server.Stage, LumoAccountHandler._STG_TandryClientId, false, false)]
+    [InlineData(null, RemoteConnectionSettings.Server.Dev, LumoAccountHandler._STG_TandryClientId, false, false)]
+    // No known environment and no file: the hosts chosen at creation stay.
+    [InlineData(null, (RemoteConnectionSettings.Server)7, LumoAccountHandler._STG_TandryClientId, false, false)]
     public void The_developer_file_sets_environment_client_and_enterprise_lookup(
         string? config, RemoteConnectionSettings.Server server, string clientId, bool local, bool enterprise)
     {
         using var rig = new HandlerRig(config, start: false);
         rig.Settings.server = server;
+        // Every environment's hosts come from the one root: moving it after creation shows which hosts were set later.
+        const string creation = "http://creation.invalid/";
+        ServiceHosts.Root = creation;
 
-        var handler = rig.Start();
+        var handler = rig.Start(created: () => ServiceHosts.Root = rig.Server.Url("/"));
 
+        var root = Enum.IsDefined(server) || config != null ? rig.Server.Url("/") : creation;
         Assert.Equal(clientId, handler.m_ClientId);
         Assert.Equal(local, handler.IsLocalEnvironment());
         Assert.Equal(enterprise, handler.m_bCheckEnterprise);
-        Assert.Equal(rig.Server.Url("/account/"), handler.m_AccountDomain);
-        Assert.Equal(rig.Server.Url("/profile/"), handler.m_ProfileDomain);
-        Assert.Equal(rig.Server.Url("/storeaccount/"), handler.m_AccountBrellisDomain);
-        Assert.Equal(rig.Server.Url("/enterprise/"), handler.m_EnterpriseDomain);
+        Assert.Equal(root + "account/", handler.m_AccountDomain);
+        Assert.Equal(root + "profile/", handler.m_ProfileDomain);
+        Assert.Equal(root + "storeaccount/", handler.m_AccountBrellisDomain);
+        Assert.Equal(root + "enterprise/", handler.m_EnterpriseDomain);
         Assert.Equal(config == null, rig.State.Log.Contains(EngineLogLevel.Error, "AccountHandler can't load config"));
     }
 
