@@ -146,7 +146,15 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         var stored = AvatarData.FromJson(model.GetProperty("data").GetString()!);
         sent.faceTexture = null;
         Assert.Equal(sent.ToJson(), stored.ToJson());
-        Assert.NotEmpty(stored.blendShapes!);
+        // The head's shapes above 0, read from the mesh on screen, and no others.
+        var onHead = Host.Invoke(() =>
+        {
+            var head = SceneObject.FindObjectOfType<Avatar>()!.headMesh!;
+            return Enumerable.Range(0, head.SharedMesh!.BlendShapeCount).Where(i => head.GetBlendShapeWeight(i) > 0)
+                .Select(i => head.SharedMesh.GetBlendShapeName(i)).Order().ToArray();
+        });
+        Assert.NotEmpty(onHead);
+        Assert.Equal(onHead, stored.blendShapes!.Keys.Order());
         Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
         var snapshot = ServiceBytes(Services.Server.Url(AvatarBase + "newgenavatar/downloadavatarsnapshottexture"),
             "{\"id\":" + record.GetProperty("id").GetInt64() + ",\"resize\":0}");
