@@ -242,14 +242,18 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal("4", Assert.Single(next.Successes));
     }
 
-    [Fact]
-    public void The_failure_notice_fires_from_the_third_consecutive_failure()
+    [Theory]
+    [InlineData("500 500 500 500", 2)]
+    [InlineData("500 500 200 500 500", 0)] // a success starts the count again
+    [InlineData("500 200 500 500 500", 1)]
+    public void The_failure_notice_fires_from_the_third_consecutive_failure(string statuses, int expected)
     {
-        MapSequence(Path, (500, ""));
+        var answers = statuses.Split(' ').Select(int.Parse).Select(code => (code, code == 200 ? "{\"version\":\"9.1.0.0\",\"data\":1}" : "")).ToArray();
+        MapSequence(Path, answers);
         var notices = new List<WebRequestManager.RequestResult>();
-        var outcomes = Enumerable.Range(0, 4).Select(_ => Queue(notice: (r, _) => notices.Add(r))).ToArray();
-        StepUntil(() => outcomes.All(o => o.Done), "four failures");
-        Assert.Equal([WebRequestManager.RequestResult.GeneralError, WebRequestManager.RequestResult.GeneralError], notices);
+        var outcomes = answers.Select(_ => Queue(notice: (r, _) => notices.Add(r))).ToArray();
+        StepUntil(() => outcomes.All(o => o.Done), "the answers");
+        Assert.Equal(Enumerable.Repeat(WebRequestManager.RequestResult.GeneralError, expected), notices);
     }
 
     [Fact]
