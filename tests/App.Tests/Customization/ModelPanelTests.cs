@@ -174,6 +174,20 @@ public sealed class ModelPanelTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(Gender.Male, 1.05f, -0.105f, 0.01f)]
+    [InlineData(Gender.Female, 0.97f, -0.062f, 0.015f)]
+    public void Hair_sits_on_the_head_with_the_genders_scale_and_position(Gender gender, float scale, float x, float y)
+    {
+        var (avatar, panel) = Start<CustomizationHairStyles>(gender, p => p.styles = [.. Catalogue.HairStyles]);
+        Choose(panel, 3);
+        EngineRuntime.Step(0.02f);
+
+        Assert.Same(avatar.head!.Transform, panel.bones!.Parent);
+        Assert.Equal(scale, panel.bones.LocalScale.X, 4);
+        Assert.Equal((x, y, 0f), (MathF.Round(panel.bones.LocalPosition.X, 4), MathF.Round(panel.bones.LocalPosition.Y, 4), MathF.Round(panel.bones.LocalPosition.Z, 4)));
+    }
+
     [Fact]
     public void The_bald_style_clears_the_scalp_removes_the_hair_and_creates_none_another_style_hangs_hair_with_spring_bones()
     {
