@@ -153,6 +153,24 @@ public sealed class ColourPanelTests : IDisposable
         Assert.True(again.Panel.Options[option].GetComponent<Toggle>()!.IsOn);
     }
 
+    [Theory]
+    [InlineData("eyes", 1)]  // one past the last option: the option count itself
+    [InlineData("eyes", -1)]
+    [InlineData("lips", 1)]
+    [InlineData("lips", -1)]
+    public void An_index_outside_the_options_shows_and_stores_option_0(string panel, int beyond)
+    {
+        var s = Start(panel);
+        var count = panel == "eyes" ? Catalogue.Eyes.Count : Catalogue.LipColors.Count;
+        Color first = panel == "eyes" ? (Color)Catalogue.Eyes[0].color : Catalogue.LipColors[0].colorOne;
+
+        s.Panel.OnValueChanged(beyond > 0 ? count : beyond);
+
+        var d = SaveFile.currentData;
+        Assert.Equal((0, Hex(first)), panel == "eyes" ? (d.eyeColorIndex, d.eyeColorRGB) : (d.lipsColorIndex, d.lipsColorRGB));
+        Assert.Equal(Hex(first), Observe(s, panel).Shown);
+    }
+
     // What the avatar shows for the choice, and what the description holds for it.
     private static (string Shown, string? Stored) Observe(Scene s, string what)
     {
