@@ -83,6 +83,8 @@ public sealed class ModelPanelTests : IDisposable
             p.faceShapes = [.. presets];
         }
         var (avatar, panel) = Start<CustomizationFaceShapes>(Gender.Female, SetUp);
+        // Another preset first, so its shape must be taken back when this one is chosen.
+        Choose(panel, option == 1 ? 2 : 1);
         Choose(panel, option);
         float Weight(AvatarBehaviour a, int i) => a.headMesh!.GetBlendShapeWeight(a.headMesh.GetBlendShapeIndex(Mappings.BlendShapePrefix + presets[i].blendShapeName));
         Assert.Equal(presets[option].influence, Weight(avatar, option));
