@@ -108,6 +108,8 @@ public sealed class CustomizationBaseTests : IDisposable
         SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 1);
         new SceneObject("view").AddComponent<CustomizationView>();
         Assert.True(CustomizationView.isDebug);
+        // Changed behind the view's back: a store on the first frame would show as 1 again.
+        SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 7);
 
         var o = new SceneObject("debug");
         o.SetActive(false);
@@ -124,6 +126,7 @@ public sealed class CustomizationBaseTests : IDisposable
         // The first frame shows the stored flag without storing it again; a user's switch stores it.
         Assert.True(toggle.IsOn);
         Assert.True(toggle.Interactable);
+        Assert.Equal(7, SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, -1));
         toggle.IsOn = false;
         Assert.Equal(0, SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, -1));
         Assert.False(CustomizationView.isDebug);
