@@ -174,6 +174,26 @@ public class MailSignInTests
         Assert.Equal((1, "pid-1"), (second.nResultCode, second.GetResultObject()));
         Assert.Equal(1, rig.Requests(HandlerRig.PublicIdPath));
         Assert.Equal("pid-1", rig.Handler.m_AccountProfile.PublicId);
+        // Kept for the next start.
+        rig.State.StepFor(20);
+        Assert.Equal("pid-1", rig.Start().m_AccountProfile.PublicId);
+    }
+
+    [Fact]
+    public void An_answer_without_a_public_id_fails_and_asks_again_next_time()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+        rig.Server.Map(HandlerRig.PublicIdPath, 200, "{}", "application/json");
+
+        var first = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+        rig.Server.Map(HandlerRig.PublicIdPath, 200, "{\"userId\":\"pid-2\"}", "application/json");
+        var second = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+
+        Assert.Equal((int)SocialResult.Fail, first.nResultCode);
+        Assert.Equal((1, "pid-2"), (second.nResultCode, second.GetResultObject()));
+        Assert.Equal(2, rig.Requests(HandlerRig.PublicIdPath));
     }
 
     [Fact]
