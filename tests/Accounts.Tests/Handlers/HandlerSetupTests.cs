@@ -29,7 +29,7 @@ public class HandlerSetupTests
         const string creation = "http://creation.invalid/";
         ServiceHosts.Root = creation;
 
-        var handler = rig.Start(created: () => ServiceHosts.Root = rig.Server.Url("/"));
+        var handler = rig.Start(created: _ => ServiceHosts.Root = rig.Server.Url("/"));
 
         var root = Enum.IsDefined(server) || config != null ? rig.Server.Url("/") : creation;
         Assert.Equal(clientId, handler.m_ClientId);
@@ -108,6 +108,25 @@ public class HandlerSetupTests
         Assert.Equal("", restarted.GetRefreshToken());
         Assert.Equal(0, restarted.m_nTokenExpiredTime);
         Assert.True(restarted.IsLastLoginExpired(out AccountProfile _));
+    }
+
+    [Theory]
+    [InlineData(true, LumoAccountHandler._PIDTandryEncFile)]
+    [InlineData(false, LumoAccountHandler._PIDTandryFile)]
+    public void The_mail_user_is_written_and_read_back_under_the_files_name_for_its_encryption(bool encrypt, string file)
+    {
+        using var rig = new HandlerRig(start: false);
+        rig.Start(created: h => h.m_bEncryptFile = encrypt);
+        rig.HealthyService();
+        Assert.Equal(1, rig.SignIn().nResultCode);
+        rig.State.StepUntil(() => File.Exists(rig.State.PathOf(file)));
+
+        var restarted = rig.Start(created: h => h.m_bEncryptFile = encrypt);
+
+        Assert.False(File.Exists(rig.State.PathOf(encrypt ? LumoAccountHandler._PIDTandryFile : LumoAccountHandler._PIDTandryEncFile)));
+        Assert.Equal(("user@example.test", "access-token-1"), (restarted.m_AccountProfile.Mail, restarted.GetAccessToken()));
+        if (!encrypt)
+            Assert.Contains("user@example.test", File.ReadAllText(rig.State.PathOf(file)));
     }
 
     [Theory]

@@ -46,10 +46,10 @@ internal sealed class HandlerRig : IDisposable
 
     /// <summary>A new handler over the same data folder, as after a restart.</summary>
     /// <param name="created">Runs between the handler's creation and its settings.</param>
-    public LumoAccountHandler Start(Action? created = null)
+    public LumoAccountHandler Start(Action<LumoAccountHandler>? created = null)
     {
         var handler = new LumoAccountHandler(State.Clock, _ => Platform);
-        created?.Invoke();
+        created?.Invoke(handler);
         handler.SetSettings(Settings);
         handler.saveTokenExpireTime = SaveTokenExpireTime;
         State.OnMainThread(handler.Init);
