@@ -61,6 +61,8 @@ public class LocalFileUtilityTests
             _ => Array.Empty<byte>(),
         };
         System.IO.File.WriteAllBytes(state.PathOf(File), content);
+        // The one moved aside before gives way to the newer one.
+        System.IO.File.WriteAllText(state.PathOf(File) + ".bad", "an older damaged file");
 
         Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
 
