@@ -37,6 +37,8 @@ public class LocalFileUtilityTests
             return;
         using var state = new AccountsState();
         var files = new LocalFileUtility("test", state.Clock);
+        // A folder others may read is closed at the first save.
+        System.IO.File.SetUnixFileMode(state.Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
 
         files.SaveFile(files.GetDefaultFolder(), File, ChildProcess.Record(1), true, eAESKeySize.KS256);
 
