@@ -97,6 +97,22 @@ public sealed class AvatarDataManagerTests : MeetingTest
         Assert.True(SaveFile.Load());
     }
 
+    [Theory]
+    [InlineData("Morphic.Style_Asian", "asian")]
+    [InlineData("Morphic.Style_White", "white")]
+    [InlineData("Morphic.Style_Black", "other")]
+    [InlineData("Morphic.Face_Long", "other")] // no style shape: what the face's own shapes say
+    public void The_records_style_shape_decides_the_ethnicity_of_the_overwritten_face(string shape, string ethnicity)
+    {
+        // A style at 0 beside the chosen one counts for nothing.
+        var weights = new Dictionary<string, float> { ["Morphic.Style_Asian"] = 0f, [shape] = 100f };
+        GiveRemote(RemoteLike(weights), new Texture2D(4, 4).EncodeToPNG());
+
+        RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite");
+
+        Assert.Equal(ethnicity, SaveFile.currentData.faceData!.ethnicity);
+    }
+
     public static TheoryData<ConclaveAvatarData.AvatarDataStatus, float, ConclaveAvatarData.AvatarDataStatus, AvatarDataErrorType?, float, float> BinaryWaits() => new()
     {
         // Never arrives: a little over 30 s of game time, the status looked at every 500 ms.
