@@ -45,6 +45,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
 
     [Theory]
     [InlineData(0.25f, "Morphic.Face_Long", 25.0000001f, 0.5f, true)]
+    [InlineData(0.25f, "Morphic.Face_Long", 25.00001f, 0.5f, true)] // within a millionth of the weight
     [InlineData(0.25f, "Morphic.Face_Long", 25.1f, 0.5f, false)]
     [InlineData(0.25f, "Morphic.Other", 10f, 0.5f, false)] // the local weight has no remote one
     [InlineData(0f, "Morphic.Faceshape_ID_3", 100f, 0.5f, true)] // remote weights without a local key are ignored
