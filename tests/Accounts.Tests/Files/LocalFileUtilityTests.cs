@@ -63,13 +63,11 @@ public class LocalFileUtilityTests
             _ => Array.Empty<byte>(),
         };
         System.IO.File.WriteAllBytes(state.PathOf(File), content);
-        // The one moved aside before gives way to the newer one.
-        System.IO.File.WriteAllText(state.PathOf(File) + ".bad", "an older damaged file");
 
         Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
 
         Assert.False(System.IO.File.Exists(state.PathOf(File)));
-        Assert.Equal(content, System.IO.File.ReadAllBytes(state.PathOf(File) + ".bad"));
+        Assert.Equal(content, System.IO.File.ReadAllBytes(Assert.Single(Quarantine.MovedAside(state.PathOf(File), "bad"))));
     }
 
     [Fact]
@@ -80,7 +78,7 @@ public class LocalFileUtilityTests
 
         Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
         Assert.True(state.Log.Contains(EngineLogLevel.Warning, "not exist"));
-        Assert.False(System.IO.File.Exists(state.PathOf(File) + ".bad"));
+        Assert.Empty(Quarantine.MovedAside(state.PathOf(File), "bad"));
     }
 
     [Fact]
@@ -95,7 +93,7 @@ public class LocalFileUtilityTests
             Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
 
         Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LocalFileUtil:ReadFile]"));
-        Assert.False(System.IO.File.Exists(state.PathOf(File) + ".bad"));
+        Assert.Empty(Quarantine.MovedAside(state.PathOf(File), "bad"));
         Assert.Equivalent(record, files.ReadRecord(files.GetDefaultFolder(), File, true));
     }
 
