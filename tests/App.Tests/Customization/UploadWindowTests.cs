@@ -155,11 +155,26 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         var stored = AvatarData.FromJson(model.GetProperty("data").GetString()!);
         sent.faceTexture = null;
         Assert.Equal(sent.ToJson(), stored.ToJson());
+        // The head's shapes above 0, read from the mesh on screen, and no others.
+        var onHead = Host.Invoke(() =>
+        {
+            var head = SceneObject.FindObjectOfType<Avatar>()!.headMesh!;
+            return Enumerable.Range(0, head.SharedMesh!.BlendShapeCount).Where(i => head.GetBlendShapeWeight(i) > 0)
+                .Select(i => head.SharedMesh.GetBlendShapeName(i)).Order().ToArray();
+        });
+        Assert.NotEmpty(onHead);
+        Assert.Equal(onHead, stored.blendShapes!.Keys.Order());
         Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
         var snapshot = ServiceBytes(Services.Server.Url(AvatarBase + "newgenavatar/downloadavatarsnapshottexture"),
             "{\"id\":" + record.GetProperty("id").GetInt64() + ",\"resize\":0}");
         Assert.Equal((600, 1200), LocalAvatarFixture.SizeOf(snapshot));
         File.WriteAllBytes(Path.Combine(Shots, "snapshot.png"), snapshot);
+        // The whole avatar in the middle of the camera's background: the corners show the background, the chest does not.
+        var picture = new Texture2D(2, 2);
+        picture.LoadImage(snapshot);
+        var background = picture.GetPixel32(5, 5);
+        Assert.Equal(background, picture.GetPixel32(594, 1194));
+        Assert.NotEqual(background, picture.GetPixel32(300, 750)); // rows count from the bottom
         var saved = Host.Invoke(() => SaveFile.currentData);
         var (hair, shirt, skin) = (saved.hairStyleKey, saved.upperBodyKey, saved.skinColorRGB);
 
