@@ -17,14 +17,28 @@ internal static class GarmentTextures
         _ => new Vector4(0.55f, 0.3f, 0.25f, 1),
     };
 
-    public static Canvas Upper(BodyBuilder.TopKind kind, int topType, int seed) => TextureGen.Fabric(seed, kind == BodyBuilder.TopKind.Sweater ? 0.6f : 1f, (u, v) =>
+    /// <summary>Size of the upper garments' main textures and masks, so both sample the same texel grid.</summary>
+    public const int UpperSize = 512;
+
+    /// <summary>One texel of the upper garment's textures in the torso's coordinates (s around, v down).</summary>
+    public const float TexelS = 2f / UpperSize, TexelV = 1f / UpperSize;
+
+    public static Canvas Upper(BodyBuilder.TopKind kind, int topType, int seed, bool male) => TextureGen.Fabric(seed, kind == BodyBuilder.TopKind.Sweater ? 0.6f : 1f, (u, v) =>
     {
         bool arm = u >= 0.5f;
         float s = arm ? 0 : u / 0.5f;
         float f = 0.86f + 0.1f * Noise(u * 300, v * 300, seed);
         var grey = new Vector4(f, f, f, 1);
         if (kind == BodyBuilder.TopKind.Blazer)
-            return Blazer(topType, s, v, arm, grey, f);
+        {
+            if (arm) return Blazer(male, topType, s, v, arm, grey, f);
+            // The V, the lapels and the tie have sharp outlines: averaged over the texel, they ramp instead of stepping.
+            var sum = Vector4.Zero;
+            for (int i = 0; i < 4; i++)
+                for (int j = 0; j < 4; j++)
+                    sum += Blazer(male, topType, s + ((i + 0.5f) / 4 - 0.5f) * TexelS, v + ((j + 0.5f) / 4 - 0.5f) * TexelV, arm, grey, f);
+            return sum / 16;
+        }
         if (kind == BodyBuilder.TopKind.Shirt)
         {
             // The button placket: two stitched edges and small buttons down the front, not a band.
@@ -51,9 +65,39 @@ internal static class GarmentTextures
     /// edge and buttons below it, pocket flaps and a breast pocket, cuffs; inside the V the shirt (grey, tinted by the
     /// shirt colour) with its collar points and placket, and on the tie cut a tie with its knot.
     /// </summary>
-    private static Vector4 Blazer(int topType, float s, float v, bool arm, Vector4 grey, float f)
+    /// <summary>How far down the blazer's V opening reaches (v) and its half width at the neck (s).</summary>
+    public static float VeeDepth(bool male) => male ? 0.45f : 0.4f;
+
+    private const float VeeNeck = 0.09f;
+
+    /// <summary>Whether a point of the torso is in the blazer's V opening (the shirt shows).</summary>
+    public static bool InVee(float s, float v, bool male) => v < VeeDepth(male) && MathF.Abs(s - 0.5f) < VeeNeck * (1 - v / VeeDepth(male));
+
+    /// <summary>
+    /// Whether a point of the torso is on the tie: a knot narrowing below the collar, then the blade widening down to
+    /// where the jacket closes over it.
+    /// </summary>
+    public static bool OnTie(float s, float v)
     {
-        const float depth = 0.45f, neck = 0.09f;
+        if (v < 0.06f) return false;
+        float half = v < 0.11f ? 0.022f - 0.007f * (v - 0.06f) / 0.05f : 0.015f + 0.08f * (v - 0.11f);
+        return MathF.Abs(s - 0.5f) < half;
+    }
+
+    /// <summary>The share of an upper garment's texel round (s, v) inside a region, from 4 × 4 samples as the texture takes them.</summary>
+    public static float Coverage(Func<float, float, bool> inside, float s, float v)
+    {
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                if (inside(s + ((i + 0.5f) / 4 - 0.5f) * TexelS, v + ((j + 0.5f) / 4 - 0.5f) * TexelV)) n++;
+        return n / 16f;
+    }
+
+    private static Vector4 Blazer(bool male, int topType, float s, float v, bool arm, Vector4 grey, float f)
+    {
+        float depth = VeeDepth(male);
+        const float neck = VeeNeck;
         var jacket = new Vector3(0.16f, 0.18f, 0.26f) * (0.9f + 0.1f * f);
         float Line(float d, float w) => 1 - Smooth(w * 0.4f, w, MathF.Abs(d));
         if (arm)
@@ -64,8 +108,9 @@ internal static class GarmentTextures
         }
         float x = MathF.Abs(s - 0.5f);
         float veeEdge = neck * (1 - v / depth);
-        bool tie = topType == 3 && x < 0.018f * (1 + v) && v > 0.06f && v < 0.5f;
-        if (v < depth && x < veeEdge && !tie)
+        bool vee = InVee(s, v, male);
+        bool tie = topType == 3 && vee && OnTie(s, v);
+        if (vee && !tie)
         {
             // The shirt: its collar points from the sides of the neck towards the middle, and the placket.
             float collar = v < 0.12f ? Line(x - (0.07f - 0.058f * v / 0.12f), 0.004f) : 0;
@@ -77,7 +122,8 @@ internal static class GarmentTextures
         {
             // The knot at the top, then the blade, with a fold line and a faint diagonal weave.
             var red = new Vector3(0.55f, 0.1f, 0.12f) * (0.9f + 0.1f * MathF.Sin((s + v) * 400));
-            float knot = v < 0.1f ? 0.85f : 1;
+            // The knot a little darker, with a shadow where the blade comes out under it.
+            float knot = v < 0.11f ? 0.85f : 1 - 0.3f * Line(v - 0.112f, 0.006f);
             float fold = 1 - 0.2f * Line(s - 0.5f, 0.003f) * Smooth(0.1f, 0.14f, v);
             return new Vector4(red * knot * fold, 1);
         }

@@ -72,12 +72,13 @@ internal sealed class TextureSet
         M("shirtMaleLowerSkinMask", none);
         M("shirtFemaleLowerSkinMask", none);
         // Blazer: the jacket keeps its own colour; only the shirt front in the lapels' V takes the shirt colour.
-        float Jacket(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f);
-        M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.45f)));
-        M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.4f)));
-        float Tie(float s, float v) => MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f ? 1 : 0;
-        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.45f), arm ? 0 : Tie(s, v))));
-        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.4f), arm ? 0 : Tie(s, v))));
+        // Their outlines are the main textures' own, taken over the same texels, so no untinted or tinted fringe shows.
+        float Jacket(float s, float v, bool arm, bool male) => arm ? 1 : 1 - GarmentTextures.Coverage((a, b) => GarmentTextures.InVee(a, b, male), s, v);
+        float Tie(float s, float v, bool arm, bool male) => arm ? 0 : GarmentTextures.Coverage((a, b) => GarmentTextures.InVee(a, b, male) && GarmentTextures.OnTie(a, b), s, v);
+        M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, true)));
+        M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, false)));
+        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, true) + Tie(s, v, arm, true)));
+        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, false) + Tie(s, v, arm, false)));
         M("blazerUpperSkinMask", none);
         M("blackSkinMask", none);
         M("blazerMaleLowerSkinMask", none);

@@ -209,16 +209,12 @@ internal static class TextureGen
     });
 
     /// <summary>A mask in the upper garment's uv: torso u 0..0.5 (front centre 0.25, v 0 at the neck), arms u 0.5..1 (v 0 at the shoulder).</summary>
-    public static Canvas UpperMask(Func<float, float, bool, float> f) => new Canvas(256, 256).Paint((u, v, _) =>
+    public static Canvas UpperMask(Func<float, float, bool, float> f) => new Canvas(Catalogue.GarmentTextures.UpperSize, Catalogue.GarmentTextures.UpperSize).Paint((u, v, _) =>
     {
         bool arm = u >= 0.5f;
         float a = Math.Clamp(f(arm ? (u - 0.5f) % 0.25f / 0.25f : u / 0.5f, v, arm), 0, 1);
         return new Vector4(a, a, a, 1);
     });
-
-    /// <summary>Front "V" of the torso (neckline), in torso coordinates (0..1 around, front at 0.5).</summary>
-    public static float Neckline(float s, float v, float depth, float width) =>
-        (1 - Smooth(width * (1 - v / depth) - 0.01f, width * (1 - v / depth) + 0.01f, MathF.Abs(s - 0.5f))) * (1 - Smooth(depth - 0.02f, depth, v));
 
     public static Canvas Pattern(int kind) => new Canvas(256, 256).Paint((u, v, _) =>
     {
