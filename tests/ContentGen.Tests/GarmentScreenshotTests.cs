@@ -101,6 +101,38 @@ public sealed partial class AvatarScreenshotTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("Male", 0f)]
+    [InlineData("Male", 90f)]
+    [InlineData("Male", 180f)]
+    [InlineData("Female", 0f)]
+    [InlineData("Female", 90f)]
+    [InlineData("Female", 180f)]
+    public void A_T_shirt_paints_no_skin_round_the_neck(string gender, float yaw)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var (torso, shoulders) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var avatar = Dress(gender, null, 1, ShirtBlue).Transform.Root;
+            // The garment's skin in a colour no skin has, so what the mask paints shows apart from the neck's own skin.
+            avatar.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.Material!.GetColor("_shirtColor") == ShirtBlue).Material!.Color = new Color(0, 1, 0, 1);
+            avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+            var shot = Shoot(Viewpoints[1].At, 30, 1280, 720, [Bone(avatar, "Avatar_LeftUpperArm").Position], out var at);
+            return (shot, at[0]);
+        });
+        Keep(torso, $"{gender}_tshirt_neck_{yaw:0}", Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits"));
+        int painted = 0;
+        for (int y = (int)shoulders.Y; y < torso.Height; y++)
+            for (int x = 0; x < torso.Width; x++)
+            {
+                var p = torso.GetPixel32(x, y);
+                if (p.G > p.R + 60 && p.G > p.B + 60) painted++;
+            }
+        Assert.True(painted == 0, $"{painted} pixels of painted skin above the shoulders");
+    }
+
     /// <summary>
     /// Row by row from the top, the sides of the region's run through the column of <paramref name="from"/> (with the
     /// sub-pixel place where the membership crosses one half), over the rows up and down from it that the run reaches.

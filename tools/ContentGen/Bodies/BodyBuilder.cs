@@ -74,6 +74,19 @@ internal static class BodyBuilder
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
 
+    /// <summary>
+    /// How far a T-shirt's crew neck comes down below the top of its torso (male metres) round the torso (s 0..1, the
+    /// front at 0.5): deepest at the front, nothing at the sides and back. The neck shows above it, not painted skin.
+    /// </summary>
+    public static float CrewDip(float s)
+    {
+        float front = MathF.Max(0, MathF.Cos((s - 0.5f) * 2 * MathF.PI));
+        return 0.014f * MathF.Pow(front, 1.5f);
+    }
+
+    /// <summary>The T-shirt's crew neck in its torso's texture coordinate v (0 at the top, 1 at the hem), round the torso.</summary>
+    public static float CrewNeckV(float s) => CrewDip(s) / (TorsoTop(TopKind.TShirt) - 0.93f);
+
     /// <summary>Upper garment: torso from the neck to below the waist, and both arms down to the wrists.</summary>
     public static MeshData Upper(Skeleton sk, TopKind kind)
     {
@@ -99,19 +112,20 @@ internal static class BodyBuilder
         var grid = new int[ys.Count, cols + 1];
         for (int r = 0; r < ys.Count; r++)
         {
-            float y = ys[r];
-            var (w, f, b) = TorsoSection(y, female);
-            float o = off;
-            float flare = kind == TopKind.Blazer && y < 0.95f ? 0.01f : 0;
-            // Above the shoulders the section runs from the chest's ring at the shoulders' height to the neck's own
-            // surface, flat at both ends: the trapezius slopes up and meets the neck without a shelf.
-            float hug = y > ShoulderTop ? Smooth(ShoulderTop, top, y) : 0;
-            if (hug > 0) (w, f, b) = TorsoSection(ShoulderTop, female);
-            float ny = y * k, nz = 0;
-            if (hug > 0 && !neckCentre.TryGetValue(ny, out nz))
-                nz = neckCentre[ny] = 0.5f * (HeadBuilder.NeckPoint(sk.Gender, ny, 0).Z + HeadBuilder.NeckPoint(sk.Gender, ny, MathF.PI).Z);
             for (int c = 0; c <= cols; c++)
             {
+                // A T-shirt's crew neck dips at the front: the rows above it there close up onto its edge.
+                float y = kind == TopKind.TShirt ? MathF.Min(ys[r], top - CrewDip((float)c / cols)) : ys[r];
+                var (w, f, b) = TorsoSection(y, female);
+                float o = off;
+                float flare = kind == TopKind.Blazer && y < 0.95f ? 0.01f : 0;
+                // Above the shoulders the section runs from the chest's ring at the shoulders' height to the neck's own
+                // surface, flat at both ends: the trapezius slopes up and meets the neck without a shelf.
+                float hug = y > ShoulderTop ? Smooth(ShoulderTop, top, y) : 0;
+                if (hug > 0) (w, f, b) = TorsoSection(ShoulderTop, female);
+                float ny = y * k, nz = 0;
+                if (hug > 0 && !neckCentre.TryGetValue(ny, out nz))
+                    nz = neckCentre[ny] = 0.5f * (HeadBuilder.NeckPoint(sk.Gender, ny, 0).Z + HeadBuilder.NeckPoint(sk.Gender, ny, MathF.PI).Z);
                 float th = MathF.PI * (2f * c / cols - 1) + MathF.PI; // 0 at the back seam, pi at the front
                 float s = MathF.Sin(th), co = -MathF.Cos(th);
                 float x = (w + o + flare) * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);

@@ -53,6 +53,9 @@ internal static class GarmentTextures
         float rib = kind == BodyBuilder.TopKind.Sweater ? 0.92f + 0.08f * MathF.Sin(u * 700) : 1;
         // A turned hem at the bottom and, on a T-shirt, at the sleeves' ends; a sweater's ribbed cuffs.
         float hem = v > 0.95f ? 0.85f : 1;
+        // A T-shirt's ribbed band round its crew neck, with the stitching below it.
+        if (!arm && kind == BodyBuilder.TopKind.TShirt && v < BodyBuilder.CrewNeckV(s) + 0.026f)
+            hem = v < BodyBuilder.CrewNeckV(s) + 0.02f ? 0.86f + 0.06f * MathF.Abs(MathF.Sin(u * 1400)) : 0.8f;
         if (arm && kind == BodyBuilder.TopKind.TShirt && v > BodyBuilder.SleeveHem - 0.035f && v < BodyBuilder.SleeveHem)
             hem = v > BodyBuilder.SleeveHem - 0.03f ? 0.88f : 0.8f;
         if (arm && kind == BodyBuilder.TopKind.Sweater && v > 0.9f)

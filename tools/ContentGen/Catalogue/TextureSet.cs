@@ -60,8 +60,9 @@ internal sealed class TextureSet
     {
         string M(string name, Canvas c) => Masks[name] = _w.Png($"{Dir}/Masks/{name}", c);
         var none = new Canvas(64, 64, new Vector4(0, 0, 0, 1));
-        // T-shirt: forearms and the lower half of the upper arm are skin, and a small round neckline.
-        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(Bodies.BodyBuilder.SleeveHem, Bodies.BodyBuilder.SleeveHem + 0.006f, v) : CrewNeck(s, v)));
+        // T-shirt: forearms and the lower half of the upper arm are skin; its crew neck is the garment's own edge, with
+        // the neck above it, so nothing of the torso is painted skin.
+        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(Bodies.BodyBuilder.SleeveHem, Bodies.BodyBuilder.SleeveHem + 0.006f, v) : 0));
         M("tShirtUpperAddMask", none);
         M("tShirtLowerSkinMask", none);
         // Shirt: long sleeves and a stand-up collar buttoned to the neck, so nothing of the chest is bare; the neck
@@ -83,13 +84,5 @@ internal sealed class TextureSet
         M("blackSkinMask", none);
         M("blazerMaleLowerSkinMask", none);
         M("blazerFemaleLowerSkinMask", none);
-    }
-
-    /// <summary>A T-shirt's round neckline: skin inside a half ellipse below the neck at the front (s 0.5).</summary>
-    private static float CrewNeck(float s, float v)
-    {
-        const float depth = 0.085f, width = 0.09f;
-        float half = width * MathF.Sqrt(MathF.Max(0, 1 - v * v / (depth * depth)));
-        return (1 - Textures.Canvas.Smooth(half - 0.008f, half + 0.008f, MathF.Abs(s - 0.5f))) * (1 - Textures.Canvas.Smooth(depth - 0.015f, depth, v));
     }
 }
