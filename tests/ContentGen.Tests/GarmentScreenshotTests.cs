@@ -133,6 +133,48 @@ public sealed partial class AvatarScreenshotTests
         Assert.True(painted == 0, $"{painted} pixels of painted skin above the shoulders");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_beard_texture_is_clear_along_its_bottom_edge_which_the_whole_neck_takes(int style)
+    {
+        // Every point of the neck below the face's layout takes the texture's bottom rows (filtering wraps to its top):
+        // any beard there ends the beard in a hard line across the neck.
+        var beard = new Texture2D(16, 16);
+        Assert.True(beard.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Face/" + Morphic.Common.ContentNames.BeardIdPrefix + style, ".png"))));
+        foreach (int row in new[] { 0, 1, 2, beard.Height - 3, beard.Height - 2, beard.Height - 1 })
+        {
+            int max = Enumerable.Range(0, beard.Width).Max(x => beard.GetPixel32(x, row).A);
+            Assert.True(max < 5, $"style {style}: alpha up to {max} in row {row}");
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    public void Stubble_fades_out_under_the_jaw(float yaw)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var face = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress("Male");
+            var beard = new Texture2D(16, 16);
+            Assert.True(beard.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Face/" + Morphic.Common.ContentNames.BeardIdPrefix + 1, ".png"))));
+            head.Material!.SetTexture("_BeardTex", beard);
+            head.Material!.SetColor("_BeardColor", new Color(0.1f, 0.07f, 0.05f, 1));
+            head.Transform.Root.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+            // Level with the jaw and a little below it, so its underside shows.
+            return Shoot(new Vector3(0, 1.53f, 0.7f), 16, 640, 640);
+        });
+        Keep(face, $"Male_stubble_{yaw:0}", Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits"));
+    }
+
     /// <summary>
     /// Row by row from the top, the sides of the region's run through the column of <paramref name="from"/> (with the
     /// sub-pixel place where the membership crosses one half), over the rows up and down from it that the run reaches.

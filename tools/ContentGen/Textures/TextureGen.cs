@@ -134,7 +134,10 @@ internal static class TextureGen
         float x = (u - 0.5f) * FaceLayout.UvWidth, y = FaceLayout.TopY - v * FaceLayout.UvHeight;
         float moustache = Blob(u, v, Px(0, 1.601f), 0.12f, 0.022f, 0.5f);
         float goatee = Blob(u, v, Px(0, 1.562f), 0.085f, 0.07f, 0.5f) * (1 - Blob(u, v, Px(0, 1.585f), 0.1f, 0.025f, 0.3f));
-        float jaw = Smooth(1.625f, 1.6f, y) * Smooth(1.52f, 1.545f, y) * (1 - Blob(u, v, Px(0, 1.585f), 0.11f, 0.03f, 0.3f));
+        // Down to the jaw's underside, where the neck starts, climbing with the jaw towards the ears; clear above the
+        // texture's bottom rows, which every point of the neck below takes.
+        float underside = 1.538f + 0.018f * Smooth(0.02f, 0.07f, MathF.Abs(x));
+        float jaw = Smooth(1.625f, 1.6f, y) * Smooth(underside, underside + 0.012f, y) * (1 - Blob(u, v, Px(0, 1.585f), 0.11f, 0.03f, 0.3f));
         float strap = jaw * Smooth(0.035f, 0.05f, MathF.Abs(x)) + jaw * (1 - Smooth(0.54f, 0.56f, 1 - v)) * 0.0f;
         float a = style switch
         {
