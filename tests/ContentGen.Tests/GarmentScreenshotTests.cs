@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using TestSupport;
 
 namespace ContentGen.Tests;
 
@@ -33,11 +34,10 @@ public sealed partial class AvatarScreenshotTests
     /// <summary>Turns of the avatar about its height: front, its left side, back.</summary>
     private static readonly (string Name, float Yaw)[] Turns = [("front", 0), ("side", 90), ("back", 180)];
 
-    [SkippableTheory]
+    [WindowTheory]
     [MemberData(nameof(Outfits))]
     public void Outfits_at_the_torso_and_body_viewpoints_from_every_side(string gender, int upper)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
         var shots = host.Invoke(() =>
         {
@@ -65,11 +65,10 @@ public sealed partial class AvatarScreenshotTests
         { "Male", 2, "vee" }, { "Female", 2, "vee" }, { "Male", 3, "tie" },
     };
 
-    [SkippableTheory]
+    [WindowTheory]
     [MemberData(nameof(Outlines))]
     public void Garment_outlines_at_the_torso_viewpoint_run_straight_without_steps(string gender, int upper, string outline)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
         // The front of the chest, below the V's top: the column the V's middle runs down.
         var (torso, chest) = host.Invoke(() =>
@@ -101,7 +100,7 @@ public sealed partial class AvatarScreenshotTests
         }
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("Male", 0f)]
     [InlineData("Male", 90f)]
     [InlineData("Male", 180f)]
@@ -110,7 +109,6 @@ public sealed partial class AvatarScreenshotTests
     [InlineData("Female", 180f)]
     public void A_T_shirt_paints_no_skin_round_the_neck(string gender, float yaw)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
         var (torso, shoulders) = host.Invoke(() =>
         {
@@ -152,13 +150,12 @@ public sealed partial class AvatarScreenshotTests
         }
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(0f)]
     [InlineData(45f)]
     [InlineData(90f)]
     public void Stubble_fades_out_under_the_jaw(float yaw)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
         var face = host.Invoke(() =>
         {

@@ -105,10 +105,9 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         return http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_upload_reaches_the_service_once_and_comes_back_on_an_empty_data_folder()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _mail = Services.FreshAccount();
         SignInToCustomization(withLocalAvatar: true);
         OpenPreview();
@@ -182,14 +181,13 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Assert.True(Host.Invoke(() => Named("UpdateButton").IsActiveAndEnabled));
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(960, 720)]  // 4:3
     [InlineData(1280, 540)] // wider than 16:9
     [InlineData(800, 600)]
     public void The_send_button_leaves_the_previewed_avatar_uncovered_and_stays_in_the_window(int width, int height)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _mail = Services.FreshAccount();
         SignInToCustomization(withLocalAvatar: true, width, height);
         OpenPreview();
@@ -222,13 +220,12 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Assert.True(covered == 0, $"{covered} avatar pixels under the button {rect}");
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("newgenavatar/updateavatarcustomdata")]
     [InlineData("newgenavatar/updateavatarbinarydata")]
     [InlineData("newgenavatar/uploadavatarsnapshottexture")]
     public void A_failure_at_any_step_shows_the_failure_text_and_a_retry_starts_again(string step)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _mail = Services.FreshAccount();
         SignInToCustomization(withLocalAvatar: true);
         OpenPreview();
