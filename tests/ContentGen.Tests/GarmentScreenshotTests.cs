@@ -31,8 +31,8 @@ public sealed partial class AvatarScreenshotTests
         { "Female", 0 }, { "Female", 1 }, { "Female", 2 }, { "Female", 3 },
     };
 
-    /// <summary>Turns of the avatar about its height: front, its left side, back.</summary>
-    private static readonly (string Name, float Yaw)[] Turns = [("front", 0), ("side", 90), ("back", 180)];
+    /// <summary>OutfitTurns of the avatar about its height: front, its left side, back.</summary>
+    private static readonly (string Name, float Yaw)[] OutfitTurns = [("front", 0), ("side", 90), ("back", 180)];
 
     [WindowTheory]
     [MemberData(nameof(Outfits))]
@@ -44,7 +44,7 @@ public sealed partial class AvatarScreenshotTests
             SceneRenderer.Install();
             var avatar = Dress(gender, null, upper, ShirtBlue).Transform.Root;
             var list = new List<(string Name, Texture2D Tex)>();
-            foreach (var (turn, yaw) in Turns)
+            foreach (var (turn, yaw) in OutfitTurns)
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 foreach (var (view, at) in Viewpoints.Where(v => v.Name is "torso" or "body"))
@@ -98,37 +98,6 @@ public sealed partial class AvatarScreenshotTests
             float end = rows[^3].Right - rows[^3].Left;
             Assert.True(end < 0.5f * widths.Max(), $"tie {end:0.0} px wide near its end, {widths.Max():0.0} px at its widest");
         }
-    }
-
-    [WindowTheory]
-    [InlineData("Male", 0f)]
-    [InlineData("Male", 90f)]
-    [InlineData("Male", 180f)]
-    [InlineData("Female", 0f)]
-    [InlineData("Female", 90f)]
-    [InlineData("Female", 180f)]
-    public void A_T_shirt_paints_no_skin_round_the_neck(string gender, float yaw)
-    {
-        using var host = new WindowTestHost(320, 240);
-        var (torso, shoulders) = host.Invoke(() =>
-        {
-            SceneRenderer.Install();
-            var avatar = Dress(gender, null, 1, ShirtBlue).Transform.Root;
-            // The garment's skin in a colour no skin has, so what the mask paints shows apart from the neck's own skin.
-            avatar.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.Material!.GetColor("_shirtColor") == ShirtBlue).Material!.Color = new Color(0, 1, 0, 1);
-            avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
-            var shot = Shoot(Viewpoints[1].At, 30, 1280, 720, [Bone(avatar, "Avatar_LeftUpperArm").Position], out var at);
-            return (shot, at[0]);
-        });
-        Keep(torso, $"{gender}_tshirt_neck_{yaw:0}", Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits"));
-        int painted = 0;
-        for (int y = (int)shoulders.Y; y < torso.Height; y++)
-            for (int x = 0; x < torso.Width; x++)
-            {
-                var p = torso.GetPixel32(x, y);
-                if (p.G > p.R + 60 && p.G > p.B + 60) painted++;
-            }
-        Assert.True(painted == 0, $"{painted} pixels of painted skin above the shoulders");
     }
 
     [Theory]

@@ -193,7 +193,7 @@ internal sealed class CatalogueBuilder
             var (topType, kind) = uppers[i];
             string id = ContentNames.UpperBodyId(gs, i);
             if (!upperMeshes.TryGetValue(kind, out var mesh)) upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
-            string tex = _w.Png($"Textures/UpperBody/{id}_diffuse", GarmentTextures.Upper(kind, topType, i, isMale));
+            string tex = _w.Png($"Textures/UpperBody/{id}_diffuse", GarmentTextures.Upper(kind, topType, i));
             _w.Png($"Textures/UpperBody/{id}_normal", TextureGen.FlatNormal());
             Template("UpperBody", id, Part(id, sk, "UpperBody", mesh), new JsonObject { ["UpperBody"] = ClothMaterial(skin, tex, gloss: kind == BodyBuilder.TopKind.Blazer ? 0.2f : 0.28f) }, null);
         }

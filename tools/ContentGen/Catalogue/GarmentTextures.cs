@@ -17,28 +17,14 @@ internal static class GarmentTextures
         _ => new Vector4(0.55f, 0.3f, 0.25f, 1),
     };
 
-    /// <summary>Size of the upper garments' main textures and masks, so both sample the same texel grid.</summary>
-    public const int UpperSize = 512;
-
-    /// <summary>One texel of the upper garment's textures in the torso's coordinates (s around, v down).</summary>
-    public const float TexelS = 2f / UpperSize, TexelV = 1f / UpperSize;
-
-    public static Canvas Upper(BodyBuilder.TopKind kind, int topType, int seed, bool male) => TextureGen.Fabric(seed, kind == BodyBuilder.TopKind.Sweater ? 0.6f : 1f, (u, v) =>
+    public static Canvas Upper(BodyBuilder.TopKind kind, int topType, int seed) => TextureGen.Fabric(seed, kind == BodyBuilder.TopKind.Sweater ? 0.6f : 1f, (u, v) =>
     {
         bool arm = u >= 0.5f;
         float s = arm ? 0 : u / 0.5f;
         float f = 0.86f + 0.1f * Noise(u * 300, v * 300, seed);
         var grey = new Vector4(f, f, f, 1);
         if (kind == BodyBuilder.TopKind.Blazer)
-        {
-            if (arm) return Blazer(male, topType, s, v, arm, grey, f);
-            // The V, the lapels and the tie have sharp outlines: averaged over the texel, they ramp instead of stepping.
-            var sum = Vector4.Zero;
-            for (int i = 0; i < 4; i++)
-                for (int j = 0; j < 4; j++)
-                    sum += Blazer(male, topType, s + ((i + 0.5f) / 4 - 0.5f) * TexelS, v + ((j + 0.5f) / 4 - 0.5f) * TexelV, arm, grey, f);
-            return sum / 16;
-        }
+            return Blazer(topType, s, v, arm, grey, f);
         if (kind == BodyBuilder.TopKind.Shirt)
         {
             // The button placket: two stitched edges and small buttons down the front, not a band.
@@ -53,13 +39,17 @@ internal static class GarmentTextures
         float rib = kind == BodyBuilder.TopKind.Sweater ? 0.92f + 0.08f * MathF.Sin(u * 700) : 1;
         // A turned hem at the bottom and, on a T-shirt, at the sleeves' ends; a sweater's ribbed cuffs.
         float hem = v > 0.95f ? 0.85f : 1;
-        // A T-shirt's ribbed band round its crew neck, with the stitching below it.
-        if (!arm && kind == BodyBuilder.TopKind.TShirt && v < BodyBuilder.CrewNeckV(s) + 0.026f)
-            hem = v < BodyBuilder.CrewNeckV(s) + 0.02f ? 0.86f + 0.06f * MathF.Abs(MathF.Sin(u * 1400)) : 0.8f;
         if (arm && kind == BodyBuilder.TopKind.TShirt && v > BodyBuilder.SleeveHem - 0.035f && v < BodyBuilder.SleeveHem)
             hem = v > BodyBuilder.SleeveHem - 0.03f ? 0.88f : 0.8f;
         if (arm && kind == BodyBuilder.TopKind.Sweater && v > 0.9f)
             hem = 0.8f + 0.12f * MathF.Abs(MathF.Sin(u * 900));
+        if (!arm && kind == BodyBuilder.TopKind.TShirt)
+        {
+            // A ribbed band round the neckline, so the neck shows through a knitted edge, not a hole painted on.
+            float d = TextureSet.CrewNeckDistance(s, v);
+            float band = Smooth(-0.006f, 0.0f, d) * (1 - Smooth(0.014f, 0.02f, d));
+            hem *= 1 - band * (0.1f + 0.06f * MathF.Abs(MathF.Sin(s * 1500))) - 0.12f * Smooth(0.012f, 0.016f, d) * (1 - Smooth(0.018f, 0.024f, d));
+        }
         return new Vector4(f * rib * hem, f * rib * hem, f * rib * hem, 1);
     });
 
@@ -68,39 +58,9 @@ internal static class GarmentTextures
     /// edge and buttons below it, pocket flaps and a breast pocket, cuffs; inside the V the shirt (grey, tinted by the
     /// shirt colour) with its collar points and placket, and on the tie cut a tie with its knot.
     /// </summary>
-    /// <summary>How far down the blazer's V opening reaches (v) and its half width at the neck (s).</summary>
-    public static float VeeDepth(bool male) => male ? 0.45f : 0.4f;
-
-    private const float VeeNeck = 0.09f;
-
-    /// <summary>Whether a point of the torso is in the blazer's V opening (the shirt shows).</summary>
-    public static bool InVee(float s, float v, bool male) => v < VeeDepth(male) && MathF.Abs(s - 0.5f) < VeeNeck * (1 - v / VeeDepth(male));
-
-    /// <summary>
-    /// Whether a point of the torso is on the tie: a knot narrowing below the collar, then the blade widening down to
-    /// where the jacket closes over it.
-    /// </summary>
-    public static bool OnTie(float s, float v)
+    private static Vector4 Blazer(int topType, float s, float v, bool arm, Vector4 grey, float f)
     {
-        if (v < 0.06f) return false;
-        float half = v < 0.11f ? 0.022f - 0.007f * (v - 0.06f) / 0.05f : 0.015f + 0.08f * (v - 0.11f);
-        return MathF.Abs(s - 0.5f) < half;
-    }
-
-    /// <summary>The share of an upper garment's texel round (s, v) inside a region, from 4 × 4 samples as the texture takes them.</summary>
-    public static float Coverage(Func<float, float, bool> inside, float s, float v)
-    {
-        int n = 0;
-        for (int i = 0; i < 4; i++)
-            for (int j = 0; j < 4; j++)
-                if (inside(s + ((i + 0.5f) / 4 - 0.5f) * TexelS, v + ((j + 0.5f) / 4 - 0.5f) * TexelV)) n++;
-        return n / 16f;
-    }
-
-    private static Vector4 Blazer(bool male, int topType, float s, float v, bool arm, Vector4 grey, float f)
-    {
-        float depth = VeeDepth(male);
-        const float neck = VeeNeck;
+        const float depth = 0.45f, neck = 0.09f;
         var jacket = new Vector3(0.16f, 0.18f, 0.26f) * (0.9f + 0.1f * f);
         float Line(float d, float w) => 1 - Smooth(w * 0.4f, w, MathF.Abs(d));
         if (arm)
@@ -111,25 +71,22 @@ internal static class GarmentTextures
         }
         float x = MathF.Abs(s - 0.5f);
         float veeEdge = neck * (1 - v / depth);
-        bool vee = InVee(s, v, male);
-        bool tie = topType == 3 && vee && OnTie(s, v);
-        if (vee && !tie)
-        {
-            // The shirt: its collar points from the sides of the neck towards the middle, and the placket.
-            float collar = v < 0.12f ? Line(x - (0.07f - 0.058f * v / 0.12f), 0.004f) : 0;
-            float placket = Line(x - 0.013f, 0.004f) * Smooth(0.1f, 0.14f, v);
-            float g = 1 - 0.25f * MathF.Max(collar, placket);
-            return new Vector4(grey.X * g, grey.Y * g, grey.Z * g, 1);
-        }
-        if (tie)
-        {
-            // The knot at the top, then the blade, with a fold line and a faint diagonal weave.
-            var red = new Vector3(0.55f, 0.1f, 0.12f) * (0.9f + 0.1f * MathF.Sin((s + v) * 400));
-            // The knot a little darker, with a shadow where the blade comes out under it.
-            float knot = v < 0.11f ? 0.85f : 1 - 0.3f * Line(v - 0.112f, 0.006f);
-            float fold = 1 - 0.2f * Line(s - 0.5f, 0.003f) * Smooth(0.1f, 0.14f, v);
-            return new Vector4(red * knot * fold, 1);
-        }
+        // How much of a texel is shirt (inside the V) and tie: edges blend over about a texel, as the masks' do, so the
+        // V and the tie have smooth outlines instead of steps a texel wide.
+        float shirt = TextureGen.Neckline(s, v, depth, neck);
+        float tie = topType == 3 ? TieCoverage(s, v) : 0;
+        // The shirt: its collar points from the sides of the neck towards the middle, and the placket.
+        float collar = v < 0.12f ? Line(x - (0.07f - 0.058f * v / 0.12f), 0.004f) : 0;
+        float placket = Line(x - 0.013f, 0.004f) * Smooth(0.1f, 0.14f, v);
+        float g = 1 - 0.25f * MathF.Max(collar, placket);
+        var shirtColour = new Vector3(grey.X * g, grey.Y * g, grey.Z * g);
+        // The knot at the top, then the blade, with a fold line and a faint diagonal weave.
+        var red = new Vector3(0.55f, 0.1f, 0.12f) * (0.9f + 0.1f * MathF.Sin((s + v) * 400));
+        float knot = v < 0.1f ? 0.85f : 1;
+        float fold = 1 - 0.2f * Line(s - 0.5f, 0.003f) * Smooth(0.1f, 0.14f, v);
+        var front = Vector3.Lerp(shirtColour, red * knot * fold, tie);
+        if (shirt >= 1)
+            return new Vector4(front, 1);
         var c = jacket;
         // Lapels: a band outside the V that narrows to nothing at its bottom, with a notch where it meets the collar;
         // lit a little more than the body (it lies open) and edged with a shadow line.
@@ -140,14 +97,28 @@ internal static class GarmentTextures
         else if (v < depth && d >= 0)
             c *= 1 - 0.45f * Line(d - lapelWidth, 0.008f);
         // Below the V the two fronts close in the middle and part towards the hem.
-        float front = v >= depth ? Line(s - 0.5f - 0.03f * Smooth(0.85f, 1f, v), 0.007f) : 0;
+        float closing = v >= depth ? Line(s - 0.5f - 0.03f * Smooth(0.85f, 1f, v), 0.007f) : 0;
         float button = MathF.Abs(s - 0.5f - 0.012f) < 0.011f && (MathF.Abs(v - 0.55f) < 0.012f || MathF.Abs(v - 0.7f) < 0.012f) ? 1 : 0;
         // Pocket flaps at the hips and a welt on the left breast.
         float flap = x > 0.1f && x < 0.2f && v > 0.78f && v < 0.83f ? 0.15f + 0.3f * Line(v - 0.83f, 0.008f) + 0.4f * Line(v - 0.78f, 0.007f) : 0;
         float welt = s < 0.5f && x > 0.09f && x < 0.15f ? 0.45f * Line(v - 0.3f, 0.008f) : 0;
-        c *= 1 - MathF.Max(MathF.Max(front * 0.6f, button * 0.5f), MathF.Max(flap, welt));
-        return new Vector4(c, 1);
+        c *= 1 - MathF.Max(MathF.Max(closing * 0.6f, button * 0.5f), MathF.Max(flap, welt));
+        return new Vector4(Vector3.Lerp(c, front, shirt), 1);
     }
+
+    /// <summary>
+    /// How much of a point of the torso (around 0..1, front at 0.5; v down from the neck) a tie covers: a knot under the
+    /// collar, a narrow neck below it and a blade widening down to where the blazer closes over it; soft-edged.
+    /// </summary>
+    public static float TieCoverage(float s, float v)
+    {
+        const float soft = 0.003f;
+        float half = v < 0.1f ? 0.015f : Lerp(0.011f, 0.028f, Smooth(0.1f, 0.45f, v));
+        float across = 1 - Smooth(half - soft, half + soft, MathF.Abs(s - 0.5f));
+        return across * Smooth(0.06f - soft, 0.06f + soft, v) * (1 - Smooth(0.5f - soft, 0.5f + soft, v));
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Whether a point of the torso (around 0..1, front at 0.5; v down from the neck) is on a shirt button.</summary>
     public static bool ShirtButton(float s, float v)

@@ -60,9 +60,8 @@ internal sealed class TextureSet
     {
         string M(string name, Canvas c) => Masks[name] = _w.Png($"{Dir}/Masks/{name}", c);
         var none = new Canvas(64, 64, new Vector4(0, 0, 0, 1));
-        // T-shirt: forearms and the lower half of the upper arm are skin; its crew neck is the garment's own edge, with
-        // the neck above it, so nothing of the torso is painted skin.
-        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(Bodies.BodyBuilder.SleeveHem, Bodies.BodyBuilder.SleeveHem + 0.006f, v) : 0));
+        // T-shirt: forearms and the lower half of the upper arm are skin, and a small round neckline.
+        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(Bodies.BodyBuilder.SleeveHem, Bodies.BodyBuilder.SleeveHem + 0.006f, v) : CrewNeck(s, v)));
         M("tShirtUpperAddMask", none);
         M("tShirtLowerSkinMask", none);
         // Shirt: long sleeves and a stand-up collar buttoned to the neck, so nothing of the chest is bare; the neck
@@ -73,16 +72,28 @@ internal sealed class TextureSet
         M("shirtMaleLowerSkinMask", none);
         M("shirtFemaleLowerSkinMask", none);
         // Blazer: the jacket keeps its own colour; only the shirt front in the lapels' V takes the shirt colour.
-        // Their outlines are the main textures' own, taken over the same texels, so no untinted or tinted fringe shows.
-        float Jacket(float s, float v, bool arm, bool male) => arm ? 1 : 1 - GarmentTextures.Coverage((a, b) => GarmentTextures.InVee(a, b, male), s, v);
-        float Tie(float s, float v, bool arm, bool male) => arm ? 0 : GarmentTextures.Coverage((a, b) => GarmentTextures.InVee(a, b, male) && GarmentTextures.OnTie(a, b), s, v);
-        M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, true)));
-        M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, false)));
-        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, true) + Tie(s, v, arm, true)));
-        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, false) + Tie(s, v, arm, false)));
+        float Jacket(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f);
+        M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.45f)));
+        M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.4f)));
+        // With a tie, the tie inside the V keeps its own colour too.
+        float WithTie(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f) * (1 - GarmentTextures.TieCoverage(s, v));
+        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.45f)));
+        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.4f)));
         M("blazerUpperSkinMask", none);
         M("blackSkinMask", none);
         M("blazerMaleLowerSkinMask", none);
         M("blazerFemaleLowerSkinMask", none);
+    }
+
+    /// <summary>A T-shirt's round neckline: skin inside a half ellipse below the neck at the front (s 0.5).</summary>
+    internal static float CrewNeck(float s, float v) => 1 - Textures.Canvas.Smooth(-0.008f, 0.008f, CrewNeckDistance(s, v));
+
+    /// <summary>How far (in s) a point of the torso lies outside a T-shirt's neckline (negative inside it).</summary>
+    internal static float CrewNeckDistance(float s, float v)
+    {
+        const float depth = 0.085f, width = 0.09f;
+        // The edge as a half ellipse; below its bottom the distance grows with the depth under it.
+        float half = width * MathF.Sqrt(MathF.Max(0, 1 - v * v / (depth * depth)));
+        return v >= depth ? MathF.Max(v - depth, MathF.Abs(s - 0.5f) - half) : MathF.Abs(s - 0.5f) - half;
     }
 }
