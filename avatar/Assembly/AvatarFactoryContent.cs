@@ -81,6 +81,23 @@ public static class AvatarFactoryContent
         }
     }
 
+    /// <summary>
+    /// Decodes the heads and hands <see cref="Configure"/> loads on the thread pool ahead of it, so the screen that
+    /// builds the factory is not held up by them. Content missing here is left to that load to report.
+    /// </summary>
+    public static void Prefetch()
+    {
+        try
+        {
+            AvatarTemplates.Prefetch(new[] { Gender.Male, Gender.Female }.SelectMany(g => new[]
+                { AvatarTemplates.Indexed(g, ContentNames.HeadAsset), AvatarTemplates.Indexed(g, ContentNames.HandsAsset) }));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+        {
+            EngineLog.Info("The avatar heads are not decoded ahead: " + e.Message);
+        }
+    }
+
     /// <summary>The head template of a gender with the parts the factory fills marked.</summary>
     public static SceneObject Head(Gender gender)
     {
