@@ -26,6 +26,14 @@ internal sealed unsafe class AsciiJsonEncoder : JavaScriptEncoder
         return plain < 0 ? special : special < 0 ? plain : Math.Min(plain, special);
     }
 
+    // The writer asks with UTF-8; without this the base class would decode and ask per character, slowing the baseline.
+    public override int FindFirstCharacterToEncodeUtf8(ReadOnlySpan<byte> utf8Text)
+    {
+        int plain = utf8Text.IndexOfAnyExceptInRange((byte)' ', (byte)'~');
+        int special = utf8Text.IndexOfAny((byte)'"', (byte)'\\');
+        return plain < 0 ? special : special < 0 ? plain : Math.Min(plain, special);
+    }
+
     public override bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
     {
         var target = new Span<char>(buffer, bufferLength);
