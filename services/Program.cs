@@ -20,6 +20,7 @@ internal static class Program
             return 0;
         }
 
+        MoveFormerDefaultFolder(options);
         await using var server = await LocalServer.StartAsync(options);
         Console.WriteLine($"Local services listening on {server.BaseUrl} (data in {server.DataFolder})");
         using var stop = new CancellationTokenSource();
@@ -39,5 +40,15 @@ internal static class Program
             Console.WriteLine("Local services stopping.");
         }
         return 0;
+    }
+
+    /// <summary>Records kept in the former default folder (inside the app's data folder) move to the new one once.</summary>
+    private static void MoveFormerDefaultFolder(LocalServerOptions options)
+    {
+        var former = LocalServerOptions.FormerDefaultDataFolder;
+        if (options.DataFolder != LocalServerOptions.DefaultDataFolder || Directory.Exists(options.DataFolder) || !Directory.Exists(former))
+            return;
+        Directory.Move(former, options.DataFolder);
+        Console.Error.WriteLine($"Local services: moved the data from {former} to {options.DataFolder}.");
     }
 }

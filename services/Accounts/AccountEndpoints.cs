@@ -32,8 +32,8 @@ internal static class AccountEndpoints
 
     public static void Map(WebApplication app, ServerServices s)
     {
-        app.MapPost(SignInPath, ctx => SignInAsync(ctx, s));
-        app.MapPost(RefreshPath, ctx => RefreshAsync(ctx, s));
+        app.MapPost(SignInPath, ctx => SignInAsync(ctx, s)).Reads(RequestGuard.Json);
+        app.MapPost(RefreshPath, ctx => RefreshAsync(ctx, s)).Reads(RequestGuard.Form, RequestGuard.Multipart);
         app.MapGet(PublicIdPath, ctx => Authorised(ctx, s, account =>
             HttpJson.WriteAsync(ctx.Response, 200, new JsonObject { ["userId"] = account.PublicId })));
         app.MapGet(ProfilePath, ctx => Authorised(ctx, s, account => ProfileAsync(ctx, account)));
@@ -58,12 +58,24 @@ internal static class AccountEndpoints
             return;
         }
 
+        var accountKey = SignInThrottle.AccountKey(email);
+        var clientKey = SignInThrottle.ClientKey(ctx.Connection.RemoteIpAddress?.ToString() ?? "");
+        if (s.Throttle.IsLocked(accountKey, clientKey))
+        {
+            // Answered like a wrong password, unchecked: while locked, the right one gains nothing either.
+            await Task.Delay(SignInThrottle.AnswerDelay, ctx.RequestAborted);
+            await Error(ctx, 401, WrongCredentialsCode, WrongCredentialsMessage);
+            return;
+        }
+
         var account = s.Accounts.FindByEmail(email.Trim());
         var now = s.Tokens.NowMs;
         // An unknown address gets the same answer, after the same work, as a wrong password, so addresses cannot be probed.
         var verdict = s.Tickets.Check(ticket, account?.PasswordWhirlpool ?? UnknownAccountWhirlpool, now, out var stamp);
         if (account == null || verdict is TicketVerdict.Malformed or TicketVerdict.WrongPassword)
         {
+            if (s.Throttle.Fail(accountKey, clientKey))
+                await Task.Delay(SignInThrottle.AnswerDelay, ctx.RequestAborted);
             await Error(ctx, 401, WrongCredentialsCode, WrongCredentialsMessage);
             return;
         }
@@ -72,6 +84,7 @@ internal static class AccountEndpoints
             await Error(ctx, 401, OtherErrorCode, TicketRefusedMessage);
             return;
         }
+        s.Throttle.Succeed(accountKey);
         if (account.Suspended)
         {
             await Error(ctx, 403, SuspendedCode, SuspendedMessage);

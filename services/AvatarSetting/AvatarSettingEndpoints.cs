@@ -23,7 +23,7 @@ internal static class AvatarSettingEndpoints
 
     public static void Map(WebApplication app, ServerServices s)
     {
-        var store = new AvatarSettingStore(s.Db, () => s.NowSeconds);
+        var store = new AvatarSettingStore(s.Db, () => s.NowSeconds, s.Options.AvatarSettingLimits);
 
         app.MapPost(UpdatePath, async ctx =>
         {
@@ -41,12 +41,12 @@ internal static class AvatarSettingEndpoints
                 await Envelope.Fail(ctx, Envelope.InvalidRequest);
                 return;
             }
-            var stored = await store.SaveDataAsync(key, data);
-            await (stored == null ? Envelope.Fail(ctx, UnknownKey) : Envelope.Ok(ctx, new JsonObject { ["avatarKey"] = stored }));
-        });
+            var (stored, error) = await store.SaveDataAsync(key, data);
+            await (stored == null ? Envelope.Fail(ctx, error!) : Envelope.Ok(ctx, new JsonObject { ["avatarKey"] = stored }));
+        }).Reads(RequestGuard.Json);
 
-        app.MapPost(FaceTexturePath, ctx => ImageAsync(ctx, store, "FaceTexture", snapshot: false));
-        app.MapPost(SnapshotPath, ctx => ImageAsync(ctx, store, "AvatarSnapshotTexture", snapshot: true));
+        app.MapPost(FaceTexturePath, ctx => ImageAsync(ctx, store, "FaceTexture", snapshot: false)).Reads(RequestGuard.Multipart);
+        app.MapPost(SnapshotPath, ctx => ImageAsync(ctx, store, "AvatarSnapshotTexture", snapshot: true)).Reads(RequestGuard.Multipart);
 
         app.MapPost(ClearPath, async ctx =>
         {
@@ -55,7 +55,7 @@ internal static class AvatarSettingEndpoints
                 await Envelope.Fail(ctx, Envelope.InvalidRequest);
             else
                 await (await store.ClearAsync(key) ? Envelope.Ok(ctx, null) : Envelope.Fail(ctx, UnknownKey));
-        });
+        }).Reads(RequestGuard.Json);
 
         app.MapPost(PreviewDataPath, async ctx =>
         {
@@ -64,7 +64,7 @@ internal static class AvatarSettingEndpoints
             await (string.IsNullOrEmpty(key) ? Envelope.Fail(ctx, Envelope.InvalidRequest)
                 : data == null ? Envelope.Fail(ctx, UnknownKey)
                 : Envelope.Ok(ctx, new JsonObject { ["avatarData"] = data }));
-        });
+        }).Reads(RequestGuard.Json);
 
         app.MapPost(PreviewFaceTexturePath, async ctx =>
         {
@@ -78,7 +78,7 @@ internal static class AvatarSettingEndpoints
             ctx.Response.ContentType = bytes is [0x89, 0x50, 0x4E, 0x47, ..] ? "image/png" : "application/octet-stream";
             ctx.Response.ContentLength = bytes.Length;
             await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
-        });
+        }).Reads(RequestGuard.Json);
     }
 
     private static async Task<string?> KeyAsync(HttpContext ctx)
@@ -104,8 +104,7 @@ internal static class AvatarSettingEndpoints
         }
         using var buffer = new MemoryStream();
         await file.CopyToAsync(buffer, ctx.RequestAborted);
-        await (await store.SaveImageAsync(key, snapshot, buffer.ToArray())
-            ? Envelope.Ok(ctx, new JsonObject { ["avatarKey"] = key })
-            : Envelope.Fail(ctx, UnknownKey));
+        var error = await store.SaveImageAsync(key, snapshot, buffer.ToArray());
+        await (error == null ? Envelope.Ok(ctx, new JsonObject { ["avatarKey"] = key }) : Envelope.Fail(ctx, error));
     }
 }

@@ -11,7 +11,9 @@ namespace LocalServices.AvatarSetting;
 internal static class LenientJson
 {
     public static JsonObject? ParseObject(byte[] body) =>
-        HttpJson.ParseObject(body) ?? HttpJson.ParseObject(Encoding.UTF8.GetBytes(RequoteSingleQuoted(Encoding.UTF8.GetString(body))));
+        HttpJson.ParseObject(body) ?? (System.Text.Unicode.Utf8.IsValid(body)
+            ? HttpJson.ParseObject(Encoding.UTF8.GetBytes(RequoteSingleQuoted(Encoding.UTF8.GetString(body))))
+            : null);
 
     internal static string RequoteSingleQuoted(string text)
     {

@@ -31,7 +31,7 @@ internal static class AdminEndpoints
             }
             s.Faults.Set(rule);
             await HttpJson.WriteAsync(ctx.Response, 200, new JsonObject { ["path"] = rule.Path });
-        });
+        }).Reads(RequestGuard.Json);
         app.MapDelete("/admin/faults", ctx =>
         {
             s.Faults.Clear();

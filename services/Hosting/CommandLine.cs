@@ -11,13 +11,13 @@ internal static class CommandLine
         Usage: dotnet run --project services [-- options]
           --port N               port on 127.0.0.1 (default 5080; 0 picks a free one)
           --urls http://127.0.0.1:N   the same as an address (loopback only)
-          --data DIR             data folder (default: the user's local data folder, AvatarCreator/LocalServices)
+          --data DIR             data folder (default: AvatarCreatorServices in $XDG_DATA_HOME or ~/.local/share)
           --accounts FILE        accounts settings file (default: the built-in seed accounts)
           --seed N               add N generated accounts (user0001@seed.example.test ..., see the README)
           --token-lifetime S     access-token lifetime in seconds (default 86400)
           --ticket-freshness S   accepted sign-in ticket age in seconds (default 300)
           --test-mode            map the fault-injection and request-log endpoints under /admin/
-          --verbose              print one line per request (secrets redacted)
+          --verbose              print one line per request (query values masked, control characters escaped)
         dotnet run --project services -- hash-password   reads a password from standard input and prints
                                                          the upper-hex Whirlpool form the accounts file holds
         """;
@@ -28,8 +28,7 @@ internal static class CommandLine
         var o = new LocalServerOptions
         {
             Port = DefaultPort,
-            DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-                Environment.SpecialFolderOption.Create), "AvatarCreator", "LocalServices"),
+            DataFolder = LocalServerOptions.DefaultDataFolder,
         };
         options = null;
         error = "";

@@ -30,12 +30,13 @@ internal static class ErrorBarrier
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
-            output.WriteLine($"[LocalServices] {ctx.Request.Method} {ctx.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+            output.WriteLine($"[LocalServices] {ctx.Request.Method} {RequestLog.Escape(ctx.Request.Path.Value ?? "")} failed: {e.GetType().Name}: {RequestLog.Escape(e.Message)}");
             await WriteAsync(ctx, 500, "The server failed to handle the request.");
         }
     }
 
-    private static Task WriteAsync(HttpContext ctx, int status, string message)
+    /// <summary>An error answer in the form of the service the path belongs to.</summary>
+    public static Task WriteAsync(HttpContext ctx, int status, string message)
     {
         var path = ctx.Request.Path.Value ?? "";
         JsonObject body = path.StartsWith("/telemetry/", StringComparison.OrdinalIgnoreCase)

@@ -11,8 +11,9 @@ using Microsoft.AspNetCore.Http.Features;
 namespace LocalServices;
 
 /// <summary>
-/// The local services server: every remote service on one port of 127.0.0.1, one path prefix per service, all data
-/// in one SQLite file in <see cref="DataFolder"/>. Start it with <see cref="StartAsync"/>; dispose it to stop it.
+/// The local services server: every remote service on one port of 127.0.0.1, one path prefix per service, the data
+/// in two SQLite files (telemetry apart) in <see cref="DataFolder"/>. Start it with <see cref="StartAsync"/>;
+/// dispose it to stop it.
 /// </summary>
 /// <remarks>Threads: requests run on the pool; the public members may be used from any thread.</remarks>
 public sealed class LocalServer : IAsyncDisposable
@@ -68,30 +69,41 @@ public sealed class LocalServer : IAsyncDisposable
         options ??= new LocalServerOptions();
         var owns = options.DataFolder == null;
         var folder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "local-services-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateFolder(folder);
         var output = options.Output ?? Console.Out;
 
         var settings = AccountSettings.Load(options.AccountsFile);
-        var db = new Database(Path.Combine(folder, "services.db"));
-        var services = new ServerServices(options, db, settings);
+        var db = new Database(Path.Combine(folder, "services.db"), Schema.Main);
+        Database? telemetryDb = null;
         try
         {
+            telemetryDb = new Database(Path.Combine(folder, "telemetry.db"), Schema.Telemetry);
+            var services = new ServerServices(options, db, telemetryDb, settings);
             await services.Accounts.SeedAsync(settings, options.ExtraAccounts);
 
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            // No configuration sources at all: an environment variable or a settings file beside the DLL could
+            // otherwise add a listener on another address, or load code into the server.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
             {
                 Args = [],
                 ContentRootPath = AppContext.BaseDirectory,
                 EnvironmentName = "Production",
             });
-            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Loopback, options.Port);
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
                 k.AddServerHeader = false;
             });
-            builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxBodyBytes);
+            builder.Services.Configure<FormOptions>(f =>
+            {
+                f.MultipartBodyLengthLimit = options.MaxBodyBytes;
+                // Uploads stay in memory (they are stored from memory anyway): a spooled file would hold a face
+                // texture in the shared temporary folder and outlive a killed server.
+                f.MemoryBufferThreshold = (int)Math.Min(int.MaxValue, options.MaxBodyBytes + 1);
+            });
 
             var app = builder.Build();
             app.Use((ctx, next) =>
@@ -109,6 +121,7 @@ public sealed class LocalServer : IAsyncDisposable
             app.UseRouting();
             app.Use((ctx, next) => LogAsync(ctx, () => next(ctx), services, output));
             app.Use((ctx, next) => ErrorBarrier.Run(ctx, () => next(ctx), output));
+            app.Use((ctx, next) => RequestGuard.Run(ctx, () => next(ctx)));
             if (options.TestMode)
             {
                 app.Use((ctx, next) => FaultMiddleware.Run(ctx, () => next(ctx), services.Faults));
@@ -120,13 +133,19 @@ public sealed class LocalServer : IAsyncDisposable
             Telemetry.TelemetryEndpoints.Map(app, services, services.Telemetry);
 
             await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var uri = new Uri(address);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+            var uri = new Uri(addresses.First());
+            if (addresses.Count != 1 || uri.Host != "127.0.0.1")
+            {
+                await app.StopAsync();
+                throw new InvalidOperationException($"The local services listen on 127.0.0.1 only, not on {string.Join(", ", addresses)}.");
+            }
             return new LocalServer(app, services, folder, owns, $"http://127.0.0.1:{uri.Port}/");
         }
         catch
         {
             db.Dispose();
+            telemetryDb?.Dispose();
             if (owns)
                 TryDelete(folder);
             throw;
@@ -135,6 +154,12 @@ public sealed class LocalServer : IAsyncDisposable
 
     private static async Task LogAsync(HttpContext ctx, Func<Task> next, ServerServices services, TextWriter output)
     {
+        var keep = services.Options.TestMode;
+        if (!keep && !services.Options.Verbose)
+        {
+            await next();
+            return;
+        }
         var started = Stopwatch.GetTimestamp();
         var body = new CountingStream(ctx.Request.Body);
         ctx.Request.Body = body;
@@ -147,11 +172,12 @@ public sealed class LocalServer : IAsyncDisposable
             var entry = new RequestLogEntry(DateTimeOffset.UtcNow, ctx.Request.Method,
                 RequestLog.Redact(ctx.Request.Path.Value ?? "", ctx.Request.Query),
                 ctx.Request.Headers.Keys.ToArray(), body.Count, ctx.Response.StatusCode);
-            services.Log.Add(entry);
+            if (keep)
+                services.Log.Add(entry);
             if (services.Options.Verbose)
             {
                 var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                output.WriteLine($"{entry.Method} {entry.Path} headers=[{string.Join(",", entry.HeaderNames)}] body={entry.BodySize} -> {entry.Status} ({ms:0} ms)");
+                output.WriteLine($"{RequestLog.Escape(entry.Method)} {entry.Path} headers=[{string.Join(",", entry.HeaderNames)}] body={entry.BodySize} -> {entry.Status} ({ms:0} ms)");
             }
         }
     }
@@ -161,6 +187,7 @@ public sealed class LocalServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _services.Db.Dispose();
+        _services.TelemetryDb.Dispose();
         if (_ownsDataFolder)
             TryDelete(DataFolder);
     }

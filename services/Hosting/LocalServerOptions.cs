@@ -6,6 +6,18 @@ public sealed class LocalServerOptions
     /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>
+    /// Where <c>dotnet run --project services</c> keeps its data: "AvatarCreatorServices" in the user's data folder
+    /// ($XDG_DATA_HOME or ~/.local/share), beside the app's "AvatarCreator" and not in it, so emptying the app's
+    /// folder (a new device) leaves the "remote" records where they are.
+    /// </summary>
+    public static string DefaultDataFolder => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+        Environment.SpecialFolderOption.DoNotVerify), "AvatarCreatorServices");
+
+    /// <summary>Where the default folder was before it moved out of the app's data folder; moved on first start.</summary>
+    internal static string FormerDefaultDataFolder => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+        Environment.SpecialFolderOption.DoNotVerify), "AvatarCreator", "LocalServices");
+
     /// <summary>Folder of the database; null makes a temporary folder that is deleted when the server is disposed.</summary>
     public string? DataFolder { get; set; }
 
@@ -35,6 +47,9 @@ public sealed class LocalServerOptions
 
     /// <summary>How long a telemetry configuration stays valid ("expire_time", seconds).</summary>
     public int TelemetryConfigSeconds { get; set; } = 86400;
+
+    /// <summary>What the older avatar-setting store (no credential but its keys) keeps at most.</summary>
+    public AvatarSetting.AvatarSettingLimits AvatarSettingLimits { get; set; } = new();
 
     /// <summary>The server's clock (tokens, tickets, update times); tests move a manual one.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -52,7 +52,7 @@ internal static class AvatarEndpoints
                 return;
             }
             await Answer(ctx, await store.SaveCustomDataAsync(account, id.Value, data, kind.Value));
-        }));
+        })).ReadsAfterToken(RequestGuard.Json);
 
         app.MapPost(BinaryPath, ctx => Authorised(ctx, s, async account =>
         {
@@ -60,7 +60,7 @@ internal static class AvatarEndpoints
             await (id == null || bytes == null
                 ? Envelope.Fail(ctx, Envelope.InvalidRequest)
                 : Answer(ctx, await store.SaveBinaryAsync(account, id.Value, bytes)));
-        }));
+        })).ReadsAfterToken(RequestGuard.Multipart);
 
         app.MapPost(SnapshotPath, ctx => Authorised(ctx, s, async account =>
         {
@@ -68,18 +68,21 @@ internal static class AvatarEndpoints
             await (id == null || bytes == null
                 ? Envelope.Fail(ctx, Envelope.InvalidRequest)
                 : Answer(ctx, await store.SaveSnapshotAsync(account, id.Value, bytes)));
-        }));
+        })).ReadsAfterToken(RequestGuard.Multipart);
 
-        app.MapPost(DeletePath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.DeleteAsync(account, id))));
-        app.MapPost(GetPath, ctx => WithId(ctx, s, (account, id) => Answer(ctx, store.Get(account, id))));
-        app.MapPost(SetCurrentPath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.SetCurrentAsync(account, id))));
+        app.MapPost(DeletePath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.DeleteAsync(account, id))))
+            .ReadsAfterToken(RequestGuard.Json);
+        app.MapPost(GetPath, ctx => WithId(ctx, s, (account, id) => Answer(ctx, store.Get(account, id))))
+            .ReadsAfterToken(RequestGuard.Json);
+        app.MapPost(SetCurrentPath, ctx => WithId(ctx, s, async (account, id) => await Answer(ctx, await store.SetCurrentAsync(account, id))))
+            .ReadsAfterToken(RequestGuard.Json);
 
         app.MapPost(DownloadSnapshotPath, ctx => WithId(ctx, s, (account, id) =>
         {
             // "resize" is read by the contract but the snapshot is served as uploaded.
             var snapshot = store.Snapshot(account, id);
             return snapshot == null ? Envelope.Fail(ctx, Envelope.FileNotFound) : WriteBytes(ctx, snapshot);
-        }));
+        })).ReadsAfterToken(RequestGuard.Json);
 
         // HEAD too, for the client's content-length query.
         app.MapMethods(BinaryDownloadPath + "{key}", ["GET", "HEAD"], (HttpContext ctx, string key) =>
@@ -148,6 +151,8 @@ internal static class AvatarEndpoints
     private static Task Authorised(HttpContext ctx, ServerServices s, Func<long, Task> next)
     {
         var account = s.Tokens.AccountOf(ctx.Request.Headers["AuthKey"].ToString());
-        return account == null ? Envelope.Fail(ctx, Envelope.InvalidToken) : next(account.Value);
+        return account == null ? Envelope.Fail(ctx, Envelope.InvalidToken)
+            : !RequestGuard.HasReadableBody(ctx) ? Envelope.Fail(ctx, Envelope.InvalidRequest)
+            : next(account.Value);
     }
 }

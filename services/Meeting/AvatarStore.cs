@@ -9,7 +9,7 @@ namespace LocalServices.Meeting;
 internal sealed record AvatarRow(long Id, string Data, int DataType, long UpdateTime, string? BinaryKey);
 
 /// <summary>
-/// The meeting service's avatar records per account, with the face texture and snapshot as blobs in the same row.
+/// The meeting service's avatar records per account, with the face texture and snapshot as blobs in rows of their own.
 /// Every change is one transaction; a record of another account is treated as unknown.
 /// </summary>
 internal sealed class AvatarStore(Database db, Func<long> nowSeconds)
@@ -45,13 +45,24 @@ internal sealed class AvatarStore(Database db, Func<long> nowSeconds)
 
     /// <summary>Stores the face texture under a new random key (so an old URL stops serving it); null for an unknown id.</summary>
     public Task<AvatarRow?> SaveBinaryAsync(long accountId, long id, byte[] bytes) => db.WriteAsync(c =>
-        c.Execute("UPDATE avatars SET binary_data = $b, binary_key = $k, update_time = $u WHERE id = $id AND account_id = $a",
-            ("$b", bytes), ("$k", TokenService.Base64Url(RandomNumberGenerator.GetBytes(24))), ("$u", nowSeconds()),
-            ("$id", id), ("$a", accountId)) == 0 ? null : Find(c, accountId, id));
+        c.Execute("UPDATE avatars SET binary_key = $k, update_time = $u WHERE id = $id AND account_id = $a",
+            ("$k", TokenService.Base64Url(RandomNumberGenerator.GetBytes(24))), ("$u", nowSeconds()),
+            ("$id", id), ("$a", accountId)) == 0 ? null : PutBlob(c, accountId, id, BinaryKind, bytes));
 
     public Task<AvatarRow?> SaveSnapshotAsync(long accountId, long id, byte[] bytes) => db.WriteAsync(c =>
-        c.Execute("UPDATE avatars SET snapshot = $s, update_time = $u WHERE id = $id AND account_id = $a",
-            ("$s", bytes), ("$u", nowSeconds()), ("$id", id), ("$a", accountId)) == 0 ? null : Find(c, accountId, id));
+        c.Execute("UPDATE avatars SET update_time = $u WHERE id = $id AND account_id = $a",
+            ("$u", nowSeconds()), ("$id", id), ("$a", accountId)) == 0 ? null : PutBlob(c, accountId, id, SnapshotKind, bytes));
+
+    // The kinds of avatar_blobs rows.
+    private const int BinaryKind = 0;
+    private const int SnapshotKind = 1;
+
+    private static AvatarRow? PutBlob(SqliteConnection c, long accountId, long id, int kind, byte[] bytes)
+    {
+        c.Execute("INSERT INTO avatar_blobs (avatar_id, kind, data) VALUES ($id, $k, $b) ON CONFLICT(avatar_id, kind) DO UPDATE SET data = $b",
+            ("$id", id), ("$k", kind), ("$b", bytes));
+        return Find(c, accountId, id);
+    }
 
     /// <summary>Deletes the record (and its current mark); the answer carries the deletion time. Null for an unknown id.</summary>
     public Task<AvatarRow?> DeleteAsync(long accountId, long id) => db.WriteAsync(c =>
@@ -74,10 +85,12 @@ internal sealed class AvatarStore(Database db, Func<long> nowSeconds)
     });
 
     public byte[]? Snapshot(long accountId, long id) => db.Read(c =>
-        c.Scalar("SELECT snapshot FROM avatars WHERE id = $id AND account_id = $a", ("$id", id), ("$a", accountId)) as byte[]);
+        c.Scalar("SELECT b.data FROM avatars a JOIN avatar_blobs b ON b.avatar_id = a.id AND b.kind = $kind WHERE a.id = $id AND a.account_id = $a",
+            ("$id", id), ("$a", accountId), ("$kind", SnapshotKind)) as byte[]);
 
     public byte[]? BinaryByKey(string key) => db.Read(c =>
-        c.Scalar("SELECT binary_data FROM avatars WHERE binary_key = $k", ("$k", key)) as byte[]);
+        c.Scalar("SELECT b.data FROM avatars a JOIN avatar_blobs b ON b.avatar_id = a.id AND b.kind = $kind WHERE a.binary_key = $k",
+            ("$k", key), ("$kind", BinaryKind)) as byte[]);
 
     private static AvatarRow? Find(SqliteConnection c, long accountId, long id) =>
         c.Query($"SELECT {Columns} FROM avatars WHERE id = $id AND account_id = $a", Read, ("$id", id), ("$a", accountId)).FirstOrDefault();

@@ -1,11 +1,13 @@
-using Microsoft.Data.Sqlite;
-
 namespace LocalServices.Storage;
 
 /// <summary>The tables of every service; created when missing, so a data folder can be reused across runs.</summary>
 internal static class Schema
 {
-    private const string Sql = """
+    /// <summary>
+    /// Accounts, tokens and avatars: the main database. An avatar's texture and snapshot are rows of their own, so
+    /// storing one does not write the other again; the columns that held them before are emptied into those rows.
+    /// </summary>
+    public const string Main = """
         CREATE TABLE IF NOT EXISTS accounts (
             id INTEGER PRIMARY KEY,
             email TEXT NOT NULL UNIQUE COLLATE NOCASE,
@@ -48,6 +50,16 @@ internal static class Schema
             binary_key TEXT UNIQUE,
             snapshot BLOB);
         CREATE INDEX IF NOT EXISTS avatars_by_account ON avatars(account_id);
+        CREATE TABLE IF NOT EXISTS avatar_blobs (
+            avatar_id INTEGER NOT NULL REFERENCES avatars(id) ON DELETE CASCADE,
+            kind INTEGER NOT NULL,
+            data BLOB NOT NULL,
+            PRIMARY KEY (avatar_id, kind));
+        INSERT OR IGNORE INTO avatar_blobs (avatar_id, kind, data)
+            SELECT id, 0, binary_data FROM avatars WHERE binary_data IS NOT NULL;
+        INSERT OR IGNORE INTO avatar_blobs (avatar_id, kind, data)
+            SELECT id, 1, snapshot FROM avatars WHERE snapshot IS NOT NULL;
+        UPDATE avatars SET binary_data = NULL, snapshot = NULL WHERE binary_data IS NOT NULL OR snapshot IS NOT NULL;
         CREATE TABLE IF NOT EXISTS current_avatars (
             account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
             avatar_id INTEGER NOT NULL);
@@ -57,12 +69,14 @@ internal static class Schema
             face_texture BLOB,
             snapshot BLOB,
             update_time INTEGER NOT NULL);
+        """;
+
+    /// <summary>Received user events, in a file of their own so an upload never waits behind (or holds up) the other writes.</summary>
+    public const string Telemetry = """
         CREATE TABLE IF NOT EXISTS telemetry_events (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             received_at INTEGER NOT NULL,
             app_id TEXT,
             body TEXT NOT NULL);
         """;
-
-    public static void Create(SqliteConnection connection) => connection.Execute(Sql);
 }

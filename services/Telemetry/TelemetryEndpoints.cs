@@ -1,7 +1,6 @@
 using System.IO.Compression;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 using LocalServices.Hosting;
 
 namespace LocalServices.Telemetry;
@@ -15,6 +14,15 @@ internal static class TelemetryEndpoints
     public const string InitPath = "/telemetry/api/tlmx/v1/init/1/";
     public const string LogPath = "/telemetry/api/tlmx/v1/log/f/";
 
+    /// <summary>Event lines a package may hold, as the configuration announces.</summary>
+    public const int PackageLines = 20;
+
+    /// <summary>Bytes of event text a package of several lines may hold, as the configuration announces.</summary>
+    public const int PackageBytes = 20480;
+
+    /// <summary>Bytes a package of one line may hold: the client sends an event larger than a package alone.</summary>
+    public const int LoneEventBytes = 1024 * 1024;
+
     public static void Map(WebApplication app, ServerServices s, TelemetryStore store)
     {
         app.MapPost(InitPath, async ctx =>
@@ -24,15 +32,15 @@ internal static class TelemetryEndpoints
             {
                 ["compress"] = true,
                 ["expire_time"] = s.Options.TelemetryConfigSeconds,
-                ["package_line"] = 20,
-                ["package_size"] = 20480,
+                ["package_line"] = PackageLines,
+                ["package_size"] = PackageBytes,
             });
-        });
+        }).Reads(RequestGuard.Form);
 
         app.MapPost(LogPath, async ctx =>
         {
             var body = await HttpJson.ReadBodyAsync(ctx.Request);
-            var text = Decode(body, s.Options.MaxBodyBytes, out var error);
+            var text = Decode(body, Math.Min(LoneEventBytes, s.Options.MaxBodyBytes), out var error);
             var events = text == null ? null : Events(text, ref error);
             if (events == null)
             {
@@ -41,11 +49,11 @@ internal static class TelemetryEndpoints
             }
             await store.AddAsync(events);
             ctx.Response.StatusCode = 200;
-        });
+        }).Reads(RequestGuard.Form);
     }
 
-    /// <summary>The body as text, un-gzipped when it starts with the gzip magic; null (with a reason) when it cannot be read.</summary>
-    private static string? Decode(byte[] body, long limit, out string error)
+    /// <summary>The body's bytes, un-gzipped when it starts with the gzip magic; null (with a reason) when it cannot be read.</summary>
+    private static byte[]? Decode(byte[] body, long limit, out string error)
     {
         error = "";
         if (body.Length == 0)
@@ -54,7 +62,7 @@ internal static class TelemetryEndpoints
             return null;
         }
         if (body is not [0x1F, 0x8B, ..])
-            return Encoding.UTF8.GetString(body);
+            return body.Length <= limit ? body : TooLarge(out error);
         try
         {
             using var gzip = new GZipStream(new MemoryStream(body), CompressionMode.Decompress);
@@ -63,15 +71,12 @@ internal static class TelemetryEndpoints
             int n;
             while ((n = gzip.Read(buffer, 0, buffer.Length)) > 0)
             {
-                // A small body may inflate to any size; stop at the body limit.
+                // A small body may inflate to any size; stop at what a package may hold.
                 if (plain.Length + n > limit)
-                {
-                    error = "The uncompressed upload is too large.";
-                    return null;
-                }
+                    return TooLarge(out error);
                 plain.Write(buffer, 0, n);
             }
-            return Encoding.UTF8.GetString(plain.GetBuffer(), 0, (int)plain.Length);
+            return plain.ToArray();
         }
         catch (InvalidDataException)
         {
@@ -80,37 +85,79 @@ internal static class TelemetryEndpoints
         }
     }
 
-    /// <summary>One JSON object per line; null (with a reason) when a line is not one.</summary>
-    private static List<(string? AppId, string Body)>? Events(string text, ref string error)
+    private static byte[]? TooLarge(out string error)
     {
-        var events = new List<(string?, string)>();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        error = $"The upload is larger than a package may be ({PackageLines} events, {PackageBytes} bytes of events).";
+        return null;
+    }
+
+    /// <summary>
+    /// One JSON object per line, at most <see cref="PackageLines"/> of them and <see cref="PackageBytes"/> bytes of
+    /// event text (one line alone may be larger); null (with a reason) otherwise.
+    /// </summary>
+    private static List<(string? AppId, string Body)>? Events(byte[] text, ref string error)
+    {
+        if (!Utf8.IsValid(text))
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0)
+            error = "The upload is not UTF-8 text.";
+            return null;
+        }
+        var lines = new List<ReadOnlyMemory<byte>>();
+        long eventBytes = 0;
+        ReadOnlyMemory<byte> rest = text;
+        var number = 0;
+        var numbers = new List<int>();
+        while (!rest.IsEmpty)
+        {
+            var end = rest.Span.IndexOf((byte)'\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? ReadOnlyMemory<byte>.Empty : rest[(end + 1)..];
+            number++;
+            var trimmed = Trim(line);
+            if (trimmed.IsEmpty)
                 continue;
-            JsonObject? obj;
-            try
+            if (lines.Count == PackageLines)
             {
-                obj = JsonNode.Parse(line) as JsonObject;
-            }
-            catch (JsonException)
-            {
-                obj = null;
-            }
-            if (obj == null)
-            {
-                error = $"Line {i + 1} of the upload is not a JSON object.";
+                error = $"The upload holds more than {PackageLines} events.";
                 return null;
             }
-            events.Add((HttpJson.Text(obj, "app_id"), obj.ToJsonString()));
+            lines.Add(trimmed);
+            numbers.Add(number);
+            eventBytes += trimmed.Length;
         }
-        if (events.Count == 0)
+        if (lines.Count == 0)
         {
             error = "The upload holds no events.";
             return null;
         }
+        if (lines.Count > 1 && eventBytes > PackageBytes)
+        {
+            TooLarge(out error);
+            return null;
+        }
+
+        var events = new List<(string?, string)>(lines.Count);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var obj = HttpJson.ParseObject(lines[i].ToArray());
+            if (obj == null)
+            {
+                error = $"Line {numbers[i]} of the upload is not a JSON object.";
+                return null;
+            }
+            events.Add((HttpJson.Text(obj, "app_id"), obj.ToJsonString()));
+        }
         return events;
+    }
+
+    private static ReadOnlyMemory<byte> Trim(ReadOnlyMemory<byte> line)
+    {
+        var span = line.Span;
+        int start = 0, end = span.Length;
+        while (start < end && span[start] is (byte)' ' or (byte)'\t' or (byte)'\r')
+            start++;
+        while (end > start && span[end - 1] is (byte)' ' or (byte)'\t' or (byte)'\r')
+            end--;
+        return line[start..end];
     }
 }

@@ -60,6 +60,8 @@ public sealed class TelemetryEndpointTests(ClockedServerFixture f) : IClassFixtu
         Encoding.UTF8.GetBytes("[1,2]"),
         new byte[] { 0x1F, 0x8B, 8, 0, 1, 2, 3 },
         Gzip("\n\n"),
+        // Not UTF-8.
+        Encoding.UTF8.GetBytes("{\"a\":\"").Append((byte)0xFF).Concat(Encoding.UTF8.GetBytes("\"}")).ToArray(),
     };
 
     [Theory]
@@ -83,5 +85,38 @@ public sealed class TelemetryEndpointTests(ClockedServerFixture f) : IClassFixtu
 
         Assert.True(bomb.Length < 64 * 1024);
         Assert.Equal(400, (int)answer.StatusCode);
+    }
+
+    private static string Lines(int count, int bytesEach) => string.Join("\n", Enumerable.Range(0, count).Select(i =>
+    {
+        var head = "{\"app_id\":\"pkg\",\"n\":" + i + ",\"pad\":\"";
+        return head + new string('p', Math.Max(0, bytesEach - head.Length - 2)) + "\"}";
+    }));
+
+    public static TheoryData<string, bool, int> Packages => new()
+    {
+        // body, gzip, status: held to what init announces (20 lines, 20480 bytes of events)
+        { Lines(20, 1024), false, 200 },
+        { Lines(21, 10), false, 400 },
+        { Lines(21, 10), true, 400 },
+        { Lines(2, 10241), false, 400 },
+        { Lines(2, 10240), true, 200 },
+        // The client sends an event larger than a package alone.
+        { Lines(1, 30000), true, 200 },
+        // A small gzip of many lines: refused without storing any of them.
+        { string.Join("\n", Enumerable.Repeat("{}", 200000)), true, 400 },
+        { "{\"app_id\":\"\\ud800\"}", false, 400 },
+        { "{\"app_id\":\"x\",\"\\udfff\":1}", true, 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Packages))]
+    public async Task Packages_are_held_to_the_announced_lines_and_bytes(string text, bool gzip, int status)
+    {
+        var before = f.Server.TelemetryEvents().Count;
+        using var answer = await PostAsync(TelemetryEndpoints.LogPath, gzip ? Gzip(text) : Encoding.UTF8.GetBytes(text));
+
+        Assert.Equal(status, (int)answer.StatusCode);
+        Assert.Equal(status == 200 ? text.Split('\n').Length : 0, f.Server.TelemetryEvents().Count - before);
     }
 }
