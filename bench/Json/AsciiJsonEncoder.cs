@@ -48,7 +48,13 @@ internal sealed unsafe class AsciiJsonEncoder : JavaScriptEncoder
         }
         string? shortForm = unicodeScalar switch
         {
-            '"' => "\\\"", '\\' => "\\\\", '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", '\f' => "\\f", '\b' => "\\b",
+            '"' => "\\\"",
+            '\\' => "\\\\",
+            '\n' => "\\n",
+            '\r' => "\\r",
+            '\t' => "\\t",
+            '\f' => "\\f",
+            '\b' => "\\b",
             _ => null,
         };
         if (shortForm != null)
