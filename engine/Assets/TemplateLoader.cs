@@ -25,7 +25,9 @@ public static class TemplateLoader
     // A decode still running when its load comes is waited for this long, then done again on the main thread.
     private static readonly TimeSpan PrefetchWait = TimeSpan.FromSeconds(30);
 
-    private sealed record Decoded(TemplateManifest Manifest, string Folder, GltfModel Model);
+    // Textures: each material's texture slots decoded, one texture per slot as a load without them makes (null when
+    // unreadable or outside the folder, which the load reports).
+    private sealed record Decoded(TemplateManifest Manifest, string Folder, GltfModel Model, Dictionary<(string Material, string Slot), Texture2D?> Textures);
 
     /// <summary>
     /// Starts reading the manifest and decoding its model on the thread pool, so that a later <see cref="Load"/> of
@@ -69,12 +71,12 @@ public static class TemplateLoader
         {
             // Decoded again below, where the failure is thrown as the load's own.
         }
-        var (manifest, folder, model) = decoded ?? Decode(full);
+        var (manifest, folder, model, textures) = decoded ?? Decode(full);
         foreach ((string materialName, MaterialManifest settings) in manifest.Materials ?? [])
         {
             Material material = model.Materials.FirstOrDefault(m => m.Name == materialName)
                 ?? throw new InvalidDataException($"Template manifest {full}: the model has no material \"{materialName}\".");
-            Apply(material, settings, folder, full);
+            Apply(material, materialName, settings, folder, full, textures);
         }
 
         SceneObject template = GltfLoader.CreateTemplate(model);
@@ -122,10 +124,24 @@ public static class TemplateLoader
         string folder = Path.GetDirectoryName(full)!;
         if (string.IsNullOrEmpty(manifest.Model))
             throw new InvalidDataException($"Template manifest {full} names no \"model\".");
-        return new Decoded(manifest, folder, GltfLoader.LoadModel(Inside(folder, manifest.Model, full)));
+        var model = GltfLoader.LoadModel(Inside(folder, manifest.Model, full));
+        var textures = new Dictionary<(string, string), Texture2D?>();
+        foreach ((string materialName, MaterialManifest settings) in manifest.Materials ?? [])
+        {
+            foreach ((string slot, string file) in settings.Textures ?? [])
+                textures[(materialName, slot)] = SafePath.Inside(folder, file) is { } path ? ReadTexture(path) : null;
+        }
+        return new Decoded(manifest, folder, model, textures);
     }
 
-    private static void Apply(Material material, MaterialManifest settings, string folder, string manifest)
+    private static Texture2D? ReadTexture(string path)
+    {
+        var t = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(path) };
+        return File.Exists(path) && t.LoadImage(File.ReadAllBytes(path)) ? t : null;
+    }
+
+    private static void Apply(Material material, string materialName, MaterialManifest settings, string folder, string manifest,
+        Dictionary<(string Material, string Slot), Texture2D?> textures)
     {
         if (settings.Shader is { } shaderName)
             material.Shader = Shader.Find(shaderName) ?? throw new InvalidDataException($"Template manifest {manifest}: no shader \"{shaderName}\".");
@@ -145,9 +161,8 @@ public static class TemplateLoader
         foreach ((string name, string file) in settings.Textures ?? [])
         {
             string path = Inside(folder, file, manifest);
-            var t = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(path) };
-            if (!File.Exists(path) || !t.LoadImage(File.ReadAllBytes(path)))
-                throw new InvalidDataException($"Template manifest {manifest}: texture \"{file}\" is missing or not a PNG/JPEG image.");
+            Texture2D t = textures.GetValueOrDefault((materialName, name)) ?? ReadTexture(path)
+                ?? throw new InvalidDataException($"Template manifest {manifest}: texture \"{file}\" is missing or not a PNG/JPEG image.");
             material.SetTexture(name, t);
         }
 
