@@ -13,5 +13,6 @@ internal static class AppModule
     internal static void Initialize() => EngineRuntime.AddResets(
         Conclave.NoneVR.UICanvas.LoginCanvasController.Reset, Conclave.NoneVR.UICanvas.InputFieldNavigation.Reset,
         Tandry.AvatarCreator.Localization.LanguageSelectionController.Reset, global::RemoteServiceManager.Reset,
-        global::AppManager.Reset, global::ConnectionCheck.Reset, Morphic.Customization.InputWrapper.Reset);
+        global::AppManager.Reset, global::ConnectionCheck.Reset, Morphic.Customization.InputWrapper.Reset,
+        Tandry.AvatarCreator.Utils.Reset, Tandry.AvatarCreator.Customization.CustomizationView.Reset);
 }

@@ -14,5 +14,6 @@ internal static class AvatarModule
 #pragma warning restore CA2255
     internal static void Initialize() => EngineRuntime.AddResets(
         SaveFile.Reset, Catalogue.Reset, Avatar.Reset, AvatarTemplates.Reset, global::Tandry.AvatarCreator.AvatarFactory.Reset,
-        global::Tandry.AvatarCreator.AvatarFactoryContent.Reset, Morphic.Tandry.EyeRespositioner.Reset);
+        global::Tandry.AvatarCreator.AvatarFactoryContent.Reset, Morphic.Tandry.EyeRespositioner.Reset,
+        Morphic.PhotoShoot.PhotoShoot.Reset, Morphic.PhotoProcess.PhotoLoad.Reset, Morphic.Request.LocalRequest.Reset);
 }

@@ -122,7 +122,7 @@ internal sealed class LocalFileUtility
     }
 
     /// <summary>
-    /// The account record of the file, or null. A file that is there but yields no record is moved aside (".bad"),
+    /// The account record of the file, or null. A file that is there but yields no record is moved aside (".bad-<time>"),
     /// never deleted, so a damaged file can still be looked at and the next save starts clean.
     /// </summary>
     public AccountProfileSave? ReadRecord(string folderName, string fileName, bool bEncrypt)
@@ -195,18 +195,12 @@ internal sealed class LocalFileUtility
         }
     }
 
+    // The moved-aside copies are "<file>.bad-<time>", the newest few kept; a failure is logged by the helper.
+    internal const string UnreadableKind = "bad";
+
     private static void MoveAside(string path)
     {
-        try
-        {
-            if (!File.Exists(path))
-                return;
-            File.Move(path, path + ".bad", overwrite: true);
-            EngineLog.Warning($"[LocalFileUtil:ReadRecord] {path} holds no readable account; it was moved to {path}.bad.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"[LocalFileUtil:ReadRecord] Could not move the unreadable file {path} aside: {e.Message}");
-        }
+        if (Quarantine.MoveAside(path, UnreadableKind) is { } aside)
+            EngineLog.Warning($"[LocalFileUtil:ReadRecord] {path} holds no readable account; it was moved to {aside}.");
     }
 }

@@ -318,7 +318,7 @@ public partial class LumoAccountHandler : IAccountHandler, IRemoteConnectionSett
     {
         try
         {
-            return Resources.Load<Settings>(Settings.ResourceName)?.EnableServerSelect ?? false;
+            return Resources.Load<ServerSelectionSwitch>(ServerSelectionSwitch.ResourceName)?.EnableServerSelect ?? false;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.Text.Json.JsonException)
         {

@@ -13,20 +13,27 @@ internal static class DepthLimitedJson
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 1024 };
 
     /// <summary>The value read from <paramref name="text"/>, or null when the text is no JSON.</summary>
-    public static JsonNode? Parse(string? text, int level)
+    public static JsonNode? Parse(string? text, int level) => TryParse(text, level, out var node) ? node : null;
+
+    /// <summary>
+    /// False when the text is no JSON, or holds a number no double can hold (1e400): such an answer can't be read,
+    /// which a JSON null can.
+    /// </summary>
+    public static bool TryParse(string? text, int level, out JsonNode? node)
     {
+        node = null;
         if (string.IsNullOrWhiteSpace(text))
-            return null;
+            return false;
         try
         {
-            if (level < -1)
-                return JsonNode.Parse(text, documentOptions: Options);
             using var document = JsonDocument.Parse(text, Options);
-            return Build(document.RootElement, level);
+            // No limit reads as a level no document reaches within its depth bound.
+            node = Build(document.RootElement, level < -1 ? int.MaxValue : level);
+            return true;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
-            return null;
+            return false;
         }
     }
 
@@ -49,7 +56,10 @@ internal static class DepthLimitedJson
             case JsonValueKind.String:
                 return JsonValue.Create(element.GetString());
             case JsonValueKind.Number:
-                return element.TryGetInt64(out var whole) ? JsonValue.Create(whole) : JsonValue.Create(element.GetDouble());
+                if (element.TryGetInt64(out var whole))
+                    return JsonValue.Create(whole);
+                var real = element.GetDouble();
+                return double.IsFinite(real) ? JsonValue.Create(real) : throw new FormatException("A number in the answer is out of range.");
             case JsonValueKind.True:
                 return JsonValue.Create(true);
             case JsonValueKind.False:

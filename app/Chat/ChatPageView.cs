@@ -18,9 +18,9 @@ namespace Tandry.AvatarCreator.Chat;
 /// </summary>
 /// <remarks>
 /// Threads: everything runs on the main thread except the generation handlers, which the request raises on a pool
-/// thread. They write the face data and the gender defaults, then publish <see cref="generationStatus"/> with a
-/// volatile write (release); the main-thread waits read it with a volatile read (acquire), so they see the fields
-/// written. While a run is out (<c>_analysing</c>, interlocked) no other field is touched by the main thread's steps.
+/// thread. The success handler posts the face to the main thread, where the description takes it; the failure handler
+/// only publishes <see cref="generationStatus"/> (volatile). While a run is out (<c>_analysing</c>, interlocked) no
+/// other field is touched by the main thread's steps.
 /// </remarks>
 internal sealed class ChatPageView : Behaviour
 {
@@ -102,8 +102,8 @@ internal sealed class ChatPageView : Behaviour
     /// <summary>True from the start of a generation until its result handler ran.</summary>
     internal bool IsAnalysing => Volatile.Read(ref _analysing) != 0;
 
-    /// <summary>Changes scenes: the app's scene switch, a recorder in tests.</summary>
-    internal static Action<Scene> SwitchScene { get; set; } = scene => Utils.SwitchScene(scene);
+    /// <summary>Changes scenes: the app's one scene-switch seam.</summary>
+    internal static Action<Scene> SwitchScene { get => Utils.SceneSwitch; set => Utils.SceneSwitch = value; }
 
     public SaveFile GetSaveFile() => saveFile;
 
@@ -333,20 +333,16 @@ internal sealed class ChatPageView : Behaviour
         SwitchScene(nextScene);
     }
 
-    /// <summary>The generator's success handler; may run on a pool thread (see the class remarks).</summary>
+    /// <summary>The generator's success handler; from a pool thread it posts the result to the main thread.</summary>
     public void AvatarGenerationSuccess(FaceData faceData)
     {
+        if (!EngineRuntime.IsMainThread)
+        {
+            EngineRuntime.Context.Post(_ => AvatarGenerationSuccess(faceData), null);
+            return;
+        }
         EngineLog.Info("Avatar generation successful.");
-        var male = saveFile.Gender == Gender.Male;
-        saveFile.FaceData = faceData;
-        saveFile.UpperBodyKey = male ? "upperbody_male_id_0" : "upperbody_female_id_0";
-        saveFile.LowerBodyKey = male ? "lowerbody_male_id_0" : "lowerbody_female_id_0";
-        saveFile.MakeupStyleKey = male ? "makeup_id_0" : "makeup_id_5";
-        saveFile.LipsColorIndex = male ? 0 : 1;
-        // A lip colour text left from the fresh description would outrank the index on the customisation screen
-        // and paint the lips white; without it the lip colour of the index is shown and stored there.
-        saveFile.LipsColorRGB = null;
-        saveFile.FeetKey = male ? "feet_male_id_0" : "feet_female_id_0";
+        AvatarDescription.ApplyGeneratedFace(faceData);
         Volatile.Write(ref _analysing, 0);
         generationStatus = AvatarGenerationStatus.SUCCESS;
     }

@@ -91,7 +91,7 @@ internal static class CustomizationScreen
 
         // A missing or rejected file leaves the description as it was; the avatar shows what is current.
         var file = new SaveFile();
-        SaveFile.Load();
+        AvatarDescription.EnsureLoaded();
         var mainCamera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         mainCamera.BackgroundColor = Backdrop;
         mainCamera.FieldOfView = 30f;
@@ -362,9 +362,7 @@ internal static class CustomizationScreen
         panel.femaleClothingDebug = [.. Catalogue.FemaleOutfitsDebug];
         panel.styleToggle = t.Style;
         panel.container = Grid(o, "Styles", 0, PageHeight - 16, 88);
-        foreach (var field in typeof(CustomizationOutfit).GetFields().Where(f => f.FieldType == typeof(Texture)))
-            if (AvatarFactoryContent.MaskNames.TryGetValue(field.Name, out var mask))
-                field.SetValue(panel, Resources.Load<Texture>(mask));
+        panel.LoadMasks(name => AvatarFactoryContent.MaskNames.TryGetValue(name, out var mask) ? Resources.Load<Texture>(mask) : null);
         return panel;
     }
 

@@ -25,11 +25,18 @@ internal sealed class CustomizationView : Behaviour
     public List<SceneObject> uploadHintAnimationGOList = new();
     public LerpCamera? lerpCamera;
 
-    /// <summary>Changes scenes: the app's scene switch, a recorder in tests.</summary>
-    internal static Action<Scene> SwitchScene { get; set; } = scene => Utils.SwitchScene(scene);
+    /// <summary>Changes scenes: the app's one scene-switch seam.</summary>
+    internal static Action<Scene> SwitchScene { get => Utils.SceneSwitch; set => Utils.SceneSwitch = value; }
 
     /// <summary>The sign-in screen's log-out (clears the avatar data, signs out, goes to the login scene); a recorder in tests.</summary>
     internal static Action LoginLogout { get; set; } = LoginController.Logout;
+
+    /// <summary>Back to a fresh process: no debug lists, the real log-out.</summary>
+    internal static void Reset()
+    {
+        isDebug = false;
+        LoginLogout = LoginController.Logout;
+    }
 
     protected override void OnCreate() => isDebug = SettingsStore.GetInt(PLAYER_PREF_DEBUG_ENABLED_KEY, 0) == 1;
 

@@ -22,7 +22,7 @@ internal static class TextureLoader
     {
         if (string.IsNullOrEmpty(path))
             return null;
-        return Path.GetExtension(path).ToLowerInvariant() == ".tga" ? LoadTGA(path) : LoadTexture(path);
+        return string.Equals(Path.GetExtension(path), ".tga", StringComparison.OrdinalIgnoreCase) ? LoadTGA(path) : LoadTexture(path);
     }
 
     /// <summary>A PNG or JPEG file; the texture takes the image's size.</summary>

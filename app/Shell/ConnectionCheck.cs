@@ -26,7 +26,7 @@ internal sealed class ConnectionCheck : Behaviour
     {
         if (Instance is { } other && other != this)
         {
-            EngineLog.Warning(string.Format("{0} already exists. Destroying game object {1}.", nameof(ConnectionCheck), SceneObject.Name));
+            EngineLog.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} already exists. Destroying game object {1}.", nameof(ConnectionCheck), SceneObject.Name));
             SceneObject.Destroy(SceneObject);
             return;
         }

@@ -13,6 +13,13 @@ internal static class Utils
         return SceneManager.LoadSceneAsync(scene.ToString());
     }
 
+    /// <summary>The scene switch the screens call: <see cref="SwitchScene"/>, a recorder in tests; put back by the engine's reset.</summary>
+    internal static Action<Scene> SceneSwitch { get; set; } = DefaultSceneSwitch;
+
+    private static void DefaultSceneSwitch(Scene scene) => SwitchScene(scene);
+
+    internal static void Reset() => SceneSwitch = DefaultSceneSwitch;
+
     /// <summary>Asks the engine to quit the app at the end of the frame.</summary>
     public static void QuitApp() => AppServices.Quit();
 }

@@ -13,7 +13,7 @@ public sealed class AvatarSpawner : Behaviour
     protected override void OnCreate()
     {
         // A missing or rejected file leaves the description as it was; a fresh one is female.
-        SaveFile.Load();
+        AvatarDescription.EnsureLoaded();
         var male = SaveFile.currentData.gender == Gender.Male;
         var template = (male ? maleAvatar : femaleAvatar)
             ?? throw new InvalidOperationException($"The spawner \"{Name}\" has no {(male ? "male" : "female")} avatar template.");

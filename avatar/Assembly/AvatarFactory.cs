@@ -415,34 +415,8 @@ public sealed class AvatarFactory : Behaviour
         RepositionEyes();
     }
 
-    internal void ApplyBlendShapes(IReadOnlyDictionary<string, float>? shapes)
-    {
-        var head = RequireHeadRenderer();
-        var mesh = head.SharedMesh;
-        for (var i = 0; i < (mesh?.BlendShapeCount ?? 0); i++)
-        {
-            // Older heads name some shapes "Morphic1."; the record always says "Morphic.".
-            var name = mesh!.GetBlendShapeName(i).Replace("Morphic1", "Morphic", StringComparison.Ordinal);
-            head.SetBlendShapeWeight(i, shapes is not null && shapes.TryGetValue(name, out var w) ? w : 0f);
-        }
-
-        if (avatar!.JawRenderer is not { } jaw)
-            return;
-        SetIfPresent(jaw, "JawMorphic.LipsPosition_Down", Weight(shapes, "Morphic.LipsPosition_Down"));
-        SetIfPresent(jaw, "JawMorphic.LipsPosition_Up", Weight(shapes, "Morphic.LipsPosition_Up"));
-        SetIfPresent(jaw, "JawMorphic.Style_Bobblehead", IsMale ? 30f : 100f);
-        SetIfPresent(jaw, "JawMorphic.Style_White", 20f);
-    }
-
-    private static float Weight(IReadOnlyDictionary<string, float>? shapes, string name) =>
-        shapes is not null && shapes.TryGetValue(name, out var w) ? w : 0f;
-
-    private static void SetIfPresent(SkinnedMeshRenderer renderer, string name, float weight)
-    {
-        var index = renderer.GetBlendShapeIndex(name);
-        if (index >= 0)
-            renderer.SetBlendShapeWeight(index, weight);
-    }
+    internal void ApplyBlendShapes(IReadOnlyDictionary<string, float>? shapes) =>
+        HeadShaping.Shape(RequireHeadRenderer(), avatar!.JawRenderer, shapes, IsMale, null, HeadShaping.Assembled);
 
     /// <summary>Adds a garment: child 1 / child 0 of the template is kept, rebound to the head's skeleton.</summary>
     internal Transform LoadBodyPrefab(SceneObject template, string? color) =>
@@ -525,17 +499,28 @@ public sealed class AvatarFactory : Behaviour
     }
 
     /// <summary>Upper skin, upper additional and lower skin masks of a cut, for the gender being built.</summary>
-    internal (Texture? UpperSkin, Texture? UpperAdditional, Texture? LowerSkin) Masks(TopType topType) => topType switch
-    {
-        TopType.Shirt => (shirtSkinMask, IsMale ? shirtMaleAddMask : shirtFemaleAddMask,
-            IsMale ? shirtMaleLowerSkinMask : shirtFemaleLowerSkinMask),
-        TopType.BlazerNoTie => (IsMale ? blazerUpperSkinMask : shirtSkinMask, IsMale ? blazerNoTieMaleAddMask : blazerNoTieFemaleAddMask,
-            IsMale ? blazerMaleLowerSkinMask : blazerFemaleLowerSkinMask),
-        TopType.BlazerWithTie => (IsMale ? blazerUpperSkinMask : shirtSkinMask, IsMale ? blazerWithTieMaleAddMask : blazerWithTieFemaleAddMask,
-            IsMale ? blazerMaleLowerSkinMask : blazerFemaleLowerSkinMask),
-        TopType.TShirt => (tShirtUpperSkinMask, tShirtUpperAddMask, tShirtLowerSkinMask),
-        _ => (null, null, null),
-    };
+    internal (Texture? UpperSkin, Texture? UpperAdditional, Texture? LowerSkin) Masks(TopType topType) =>
+        GarmentMasks.Textures(this, MaskSlots, topType, IsMale);
+
+    /// <summary>The factory's mask slots under their content names.</summary>
+    internal static readonly GarmentMasks.Slot<AvatarFactory>[] MaskSlots =
+    [
+        new("shirtSkinMask", MaskRole.ShirtSkin, f => f.shirtSkinMask, (f, t) => f.shirtSkinMask = t),
+        new("blazerUpperSkinMask", MaskRole.BlazerUpperSkin, f => f.blazerUpperSkinMask, (f, t) => f.blazerUpperSkinMask = t),
+        new("shirtMaleAddMask", MaskRole.ShirtMaleAdditional, f => f.shirtMaleAddMask, (f, t) => f.shirtMaleAddMask = t),
+        new("shirtFemaleAddMask", MaskRole.ShirtFemaleAdditional, f => f.shirtFemaleAddMask, (f, t) => f.shirtFemaleAddMask = t),
+        new("shirtMaleLowerSkinMask", MaskRole.ShirtMaleLowerSkin, f => f.shirtMaleLowerSkinMask, (f, t) => f.shirtMaleLowerSkinMask = t),
+        new("shirtFemaleLowerSkinMask", MaskRole.ShirtFemaleLowerSkin, f => f.shirtFemaleLowerSkinMask, (f, t) => f.shirtFemaleLowerSkinMask = t),
+        new("blazerNoTieMaleAddMask", MaskRole.BlazerNoTieMaleAdditional, f => f.blazerNoTieMaleAddMask, (f, t) => f.blazerNoTieMaleAddMask = t),
+        new("blazerNoTieFemaleAddMask", MaskRole.BlazerNoTieFemaleAdditional, f => f.blazerNoTieFemaleAddMask, (f, t) => f.blazerNoTieFemaleAddMask = t),
+        new("blazerWithTieMaleAddMask", MaskRole.BlazerWithTieMaleAdditional, f => f.blazerWithTieMaleAddMask, (f, t) => f.blazerWithTieMaleAddMask = t),
+        new("blazerWithTieFemaleAddMask", MaskRole.BlazerWithTieFemaleAdditional, f => f.blazerWithTieFemaleAddMask, (f, t) => f.blazerWithTieFemaleAddMask = t),
+        new("blazerMaleLowerSkinMask", MaskRole.BlazerMaleLowerSkin, f => f.blazerMaleLowerSkinMask, (f, t) => f.blazerMaleLowerSkinMask = t),
+        new("blazerFemaleLowerSkinMask", MaskRole.BlazerFemaleLowerSkin, f => f.blazerFemaleLowerSkinMask, (f, t) => f.blazerFemaleLowerSkinMask = t),
+        new("tShirtUpperSkinMask", MaskRole.TShirtUpperSkin, f => f.tShirtUpperSkinMask, (f, t) => f.tShirtUpperSkinMask = t),
+        new("tShirtUpperAddMask", MaskRole.TShirtUpperAdditional, f => f.tShirtUpperAddMask, (f, t) => f.tShirtUpperAddMask = t),
+        new("tShirtLowerSkinMask", MaskRole.TShirtLowerSkin, f => f.tShirtLowerSkinMask, (f, t) => f.tShirtLowerSkinMask = t),
+    ];
 
     private void LoadEyes(string? eyeColor)
     {

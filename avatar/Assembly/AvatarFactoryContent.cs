@@ -41,11 +41,11 @@ public static class AvatarFactoryContent
         factory.femaleHands = AvatarTemplates.Load(AvatarTemplates.Indexed(Gender.Female, ContentNames.HandsAsset));
         var index = Path.Combine(AvatarTemplates.ContentFolder, AvatarTemplates.ContentIndex);
         var masks = MaskNames;
-        foreach (var field in typeof(AvatarFactory).GetFields().Where(f => f.FieldType == typeof(Texture)))
+        GarmentMasks.Fill(factory, AvatarFactory.MaskSlots, name =>
         {
-            var mask = masks.GetValueOrDefault(field.Name) ?? throw new InvalidDataException($"The content index {index} names no mask \"{field.Name}\".");
-            field.SetValue(factory, Resources.Load<Texture>(mask) ?? throw new InvalidDataException($"The mask \"{mask}\" of the content index {index} is missing."));
-        }
+            var mask = masks.GetValueOrDefault(name) ?? throw new InvalidDataException($"The content index {index} names no mask \"{name}\".");
+            return Resources.Load<Texture>(mask) ?? throw new InvalidDataException($"The mask \"{mask}\" of the content index {index} is missing.");
+        });
 
         factory.UseCatalogueLists();
     }

@@ -20,6 +20,13 @@ public sealed class PhotoLoad : Behaviour
     /// <summary>The file-open dialog: the engine's picker; tests put a scripted one here.</summary>
     public static Func<string, string, FileFilter[], Task<string>> OpenFileDialog { get; set; } = FilePicker.OpenFileAsync;
 
+    /// <summary>Back to a fresh process: no picked photo, the engine's picker.</summary>
+    internal static void Reset()
+    {
+        loadedPhoto = null;
+        OpenFileDialog = FilePicker.OpenFileAsync;
+    }
+
     // Field-like event: adding and removing handlers is atomic, so any thread may subscribe.
     public event Action<byte[]?>? OnPhotoLoaded;
 

@@ -17,6 +17,9 @@ public sealed class PhotoShoot : Behaviour
     /// <summary>JPEG of the last capture, shared by every panel for the whole run; null before the first.</summary>
     public static byte[]? capturedPhoto;
 
+    /// <summary>Back to a fresh process: no captured photo.</summary>
+    internal static void Reset() => capturedPhoto = null;
+
     public RawImage? cameraFeed;
     public AspectRatioFitter? cameraFitter;
     public SceneObject? previewContainer;

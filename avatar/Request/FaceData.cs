@@ -1,3 +1,4 @@
+using Engine;
 using Morphic.Common;
 
 namespace Morphic.Request;
@@ -29,6 +30,15 @@ public sealed class FaceData
         "NoseBridge_Narrow", "NoseMid_Narrow", "NoseMid_Wide", "NoseTip_Down", "NoseTip_Up", "NoseTip_Chubby",
         "NoseTip_Narrow", "NoseTip_Wide", "NoseTipBase_Up",
     ];
+
+    /// <summary>
+    /// The most pixels a face texture may have: the head is textured at 1024 × 1024, and a larger image would only
+    /// cost memory to decode and scale down.
+    /// </summary>
+    public const long MaxTexturePixels = 2048L * 2048L;
+
+    /// <summary>Why the bytes can't be a face texture (read from the image header, before decoding), or null.</summary>
+    public static string? CheckTexture(byte[] bytes) => ImageBytes.Check(bytes, MaxTexturePixels);
 
     /// <summary>Shape weight 0..1 by shape name, in insertion order; null until a generator or the sync fills it.</summary>
     public OrderedDictionary<string, float>? shapes;

@@ -36,6 +36,13 @@ public partial class LocalRequest
     /// <summary>Test seam: called on the worker before each archive entry is written.</summary>
     internal static Action<string>? BeforeEntryExtracted;
 
+    /// <summary>Back to a fresh process: no test seam and no extraction left to wait for.</summary>
+    internal static void Reset()
+    {
+        BeforeEntryExtracted = null;
+        _unfinishedExtraction = null;
+    }
+
     /// <summary>
     /// Frame-stepped routine (run it on the main thread) that makes sure the model folder exists: reports
     /// <paramref name="callback"/> exactly once at its end, and the fraction extracted so far through

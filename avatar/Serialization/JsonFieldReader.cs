@@ -98,7 +98,7 @@ internal static class JsonFieldReader
             return false;
         var all = 0;
         foreach (var v in Enum.GetValues<TEnum>())
-            all |= Convert.ToInt32(v);
+            all |= Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
         return (number & ~all) == 0;
     }
 

@@ -217,8 +217,7 @@ internal sealed class JsonTextWriter : IDisposable
     {
         if (_buffer.Length - _length < count)
         {
-            if (_buffer.Length == 0)
-                throw new ObjectDisposedException(nameof(JsonTextWriter));
+            ObjectDisposedException.ThrowIf(_buffer.Length == 0, this);
             byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
             _buffer.AsSpan(0, _length).CopyTo(larger);
             ArrayPool<byte>.Shared.Return(_buffer);

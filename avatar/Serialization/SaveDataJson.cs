@@ -10,51 +10,20 @@ namespace Morphic.Common.Serialization;
 /// </summary>
 internal static class SaveDataJson
 {
-    // One line per member, in the file's order.
-    private static readonly JsonRecordTable<SaveData> SaveMembers = new JsonRecordTable<SaveData>()
-        .Enum("gender", d => d.gender, (ref SaveData d, Gender v) => d.gender = v)
-        .Member("faceData", (JsonTextWriter w, in SaveData d) => WriteFace(w, d.faceData), (ref Utf8JsonReader r, ref SaveData d, string n) => d.faceData = ReadFace(ref r, n))
-        .Float("bodyHeight", d => d.bodyHeight, (ref SaveData d, float v) => d.bodyHeight = v)
-        .Float("bodyFatRate", d => d.bodyFatRate, (ref SaveData d, float v) => d.bodyFatRate = v)
-        .Float("bodyMuscleRate", d => d.bodyMuscleRate, (ref SaveData d, float v) => d.bodyMuscleRate = v)
-        .Float("skinToneValue", d => d.skinToneValue, (ref SaveData d, float v) => d.skinToneValue = v)
-        .String("skinToneRGB", d => d.skinToneRGB, (ref SaveData d, string? v) => d.skinToneRGB = v)
-        .String("skinColorRGB", d => d.skinColorRGB, (ref SaveData d, string? v) => d.skinColorRGB = v)
-        .String("lowerBodyKey", d => d.lowerBodyKey, (ref SaveData d, string? v) => d.lowerBodyKey = v)
-        .String("upperBodyKey", d => d.upperBodyKey, (ref SaveData d, string? v) => d.upperBodyKey = v)
-        .String("upperBodyColor", d => d.upperBodyColor, (ref SaveData d, string? v) => d.upperBodyColor = v)
-        .String("upperBodyPatternStyle", d => d.upperBodyPatternStyle, (ref SaveData d, string? v) => d.upperBodyPatternStyle = v)
-        .Int("outfitPairIndex", d => d.outfitPairIndex, (ref SaveData d, int v) => d.outfitPairIndex = v)
-        .Int("feetIndex", d => d.feetIndex, (ref SaveData d, int v) => d.feetIndex = v)
-        .String("feetKey", d => d.feetKey, (ref SaveData d, string? v) => d.feetKey = v)
-        .String("feetColor", d => d.feetColor, (ref SaveData d, string? v) => d.feetColor = v)
-        .String("feetPatternStyle", d => d.feetPatternStyle, (ref SaveData d, string? v) => d.feetPatternStyle = v)
-        .Int("faceShapeIndex", d => d.faceShapeIndex, (ref SaveData d, int v) => d.faceShapeIndex = v)
-        .Int("noseShapeIndex", d => d.noseShapeIndex, (ref SaveData d, int v) => d.noseShapeIndex = v)
-        .Int("lipsShapeIndex", d => d.lipsShapeIndex, (ref SaveData d, int v) => d.lipsShapeIndex = v)
-        .Int("eyesShapeIndex", d => d.eyesShapeIndex, (ref SaveData d, int v) => d.eyesShapeIndex = v)
-        .String("beardStyleKey", d => d.beardStyleKey, (ref SaveData d, string? v) => d.beardStyleKey = v)
-        .Int("beardColorIndex", d => d.beardColorIndex, (ref SaveData d, int v) => d.beardColorIndex = v)
-        .String("beardColorRGB", d => d.beardColorRGB, (ref SaveData d, string? v) => d.beardColorRGB = v)
-        .Float("beardColorValue", d => d.beardColorValue, (ref SaveData d, float v) => d.beardColorValue = v)
-        .String("makeupStyleKey", d => d.makeupStyleKey, (ref SaveData d, string? v) => d.makeupStyleKey = v)
-        .Int("makeupColorIndex", d => d.makeupColorIndex, (ref SaveData d, int v) => d.makeupColorIndex = v)
-        .String("makeupColorRGB", d => d.makeupColorRGB, (ref SaveData d, string? v) => d.makeupColorRGB = v)
-        .Float("makeupColorValue", d => d.makeupColorValue, (ref SaveData d, float v) => d.makeupColorValue = v)
-        .Int("lipsColorIndex", d => d.lipsColorIndex, (ref SaveData d, int v) => d.lipsColorIndex = v)
-        .String("lipsColorRGB", d => d.lipsColorRGB, (ref SaveData d, string? v) => d.lipsColorRGB = v)
-        .String("hairStyleKey", d => d.hairStyleKey, (ref SaveData d, string? v) => d.hairStyleKey = v)
-        .Int("hairColorIndex", d => d.hairColorIndex, (ref SaveData d, int v) => d.hairColorIndex = v)
-        .String("hairColorRGB", d => d.hairColorRGB, (ref SaveData d, string? v) => d.hairColorRGB = v)
-        .String("hairGradientRGB", d => d.hairGradientRGB, (ref SaveData d, string? v) => d.hairGradientRGB = v)
-        .Int("eyeColorIndex", d => d.eyeColorIndex, (ref SaveData d, int v) => d.eyeColorIndex = v)
-        .String("eyeColorRGB", d => d.eyeColorRGB, (ref SaveData d, string? v) => d.eyeColorRGB = v)
-        .String("glassesStyleKey", d => d.glassesStyleKey, (ref SaveData d, string? v) => d.glassesStyleKey = v)
-        .String("eyebrowsStyleKey", d => d.eyebrowsStyleKey, (ref SaveData d, string? v) => d.eyebrowsStyleKey = v)
-        .Int("eyebrowsColorIndex", d => d.eyebrowsColorIndex, (ref SaveData d, int v) => d.eyebrowsColorIndex = v)
-        .String("eyebrowsColorRGB", d => d.eyebrowsColorRGB, (ref SaveData d, string? v) => d.eyebrowsColorRGB = v)
-        .String("eyebrowsChatColorRGB", d => d.eyebrowsChatColorRGB, (ref SaveData d, string? v) => d.eyebrowsChatColorRGB = v)
-        .Float("eyebrowsColorValue", d => d.eyebrowsColorValue, (ref SaveData d, float v) => d.eyebrowsColorValue = v);
+    // The description's member rows, in the file's order.
+    private static readonly JsonRecordTable<SaveData> SaveMembers = BuildSaveMembers();
+
+    private static JsonRecordTable<SaveData> BuildSaveMembers()
+    {
+        var table = new JsonRecordTable<SaveData>();
+        foreach (var row in DescriptionMembers.All)
+            row.AddTo(table);
+        return table;
+    }
+
+    /// <summary>The face member: an object of its own members, or null.</summary>
+    internal static void AddFace(JsonRecordTable<SaveData> table, string name) =>
+        table.Member(name, (JsonTextWriter w, in SaveData d) => WriteFace(w, d.faceData), (ref Utf8JsonReader r, ref SaveData d, string n) => d.faceData = ReadFace(ref r, n));
 
     private static readonly JsonRecordTable<FaceData> FaceMembers = new JsonRecordTable<FaceData>()
         .Member("shapes", (JsonTextWriter w, in FaceData f) => WriteWeights(w, f.shapes), (ref Utf8JsonReader r, ref FaceData f, string n) => f.shapes = ReadWeights(ref r, n))

@@ -139,10 +139,10 @@ internal static class StartupBenchmark
             {
                 while (process.StandardOutput.ReadLine() is { } line)
                 {
-                    const string Mark = "first frame after ";
-                    int at = line.IndexOf(Mark, StringComparison.Ordinal);
+                    const string mark = "first frame after ";
+                    int at = line.IndexOf(mark, StringComparison.Ordinal);
                     if (at >= 0)
-                        return double.Parse(line[(at + Mark.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
+                        return double.Parse(line[(at + mark.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
                 }
                 return -1;
             });

@@ -188,7 +188,7 @@ public sealed class AssetBundle
         {
             GltfModel model = GltfLoader.LoadModel(bytes, name);
             if (type == typeof(Mesh))
-                return model.FindMesh(name) ?? model.Meshes.FirstOrDefault();
+                return model.FindMesh(name) ?? (model.Meshes.Count > 0 ? model.Meshes[0] : null);
             if (type == typeof(SceneObject))
                 return GltfLoader.CreateTemplate(model);
             return model;

@@ -7,7 +7,7 @@ namespace Engine;
 /// target, and the folder is flushed too, so neither a crash, a power loss nor a second writer leaves half a file.
 /// </summary>
 /// <remarks>Threads: any; concurrent writers of one file each rename a complete file, the last one wins.</remarks>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     // Temporaries are ".<name>.<32 hex digits>.tmp" beside the target, so a folder's leftovers are recognisable.
     private const string TemporarySuffix = ".tmp";
@@ -90,21 +90,27 @@ public static class AtomicFile
         return removed;
     }
 
-    /// <summary>Flushes a folder's entries to disk (Linux and macOS), so a rename into it survives a power loss.</summary>
+    /// <summary>Flushes a folder's entries to disk (Linux and macOS), so a rename into it survives a power loss; a failure is logged.</summary>
     public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
             return;
+        // The file itself is already whole on disk; a folder that cannot be flushed only risks the rename, so it is
+        // reported, not thrown.
         var fd = Native.open(folder, Native.O_RDONLY | Native.O_DIRECTORY);
         if (fd < 0)
+        {
+            EngineLog.Warning($"Could not open the folder {folder} to flush it (error {Marshal.GetLastPInvokeError()}); a rename into it may not survive a power loss.");
             return;
+        }
         try
         {
-            Native.fsync(fd);
+            if (Native.fsync(fd) != 0)
+                EngineLog.Warning($"Could not flush the folder {folder} (error {Marshal.GetLastPInvokeError()}); a rename into it may not survive a power loss.");
         }
         finally
         {
-            Native.close(fd);
+            _ = Native.close(fd);
         }
     }
 
@@ -120,19 +126,19 @@ public static class AtomicFile
         }
     }
 
-    private static class Native
+    private static partial class Native
     {
         public const int O_RDONLY = 0;
         public static readonly int O_DIRECTORY = OperatingSystem.IsMacOS() ? 0x100000
             : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
+        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static partial int fsync(int fd);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static partial int close(int fd);
     }
 }

@@ -13,6 +13,9 @@ public static class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    // A damaged file is moved aside as "settings.json.damaged-<time>", the newest few kept.
+    internal const string DamagedKind = "damaged";
+
     private enum Kind { Int, Float, String }
 
     // A temporary this old was left by a writer that was killed, not one still writing.
@@ -148,9 +151,9 @@ public static class SettingsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             // Keep the damaged file for inspection instead of overwriting it at the next save.
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            File.Move(path, aside, overwrite: true);
-            EngineLog.Error($"Settings file {path} is damaged ({e.Message}); it was moved to {aside} and the settings start empty.");
+            var aside = Quarantine.MoveAside(path, DamagedKind);
+            EngineLog.Error($"Settings file {path} is damaged ({e.Message}); " + (aside != null ? $"it was moved to {aside}" : "it stays where it is")
+                + " and the settings start empty.");
             values.Clear();
         }
         return values;

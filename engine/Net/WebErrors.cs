@@ -18,6 +18,11 @@ public static class WebErrors
     public const string TextureDecode = "Failed to decode downloaded texture";
     public const string FileWrite = "Failed to write downloaded file";
     public const string BodyTooLarge = "The answer is larger than the request's size limit";
+    public const string AnswerCutOff = "The connection ended before the whole answer arrived";
+    public const string TooManyRedirects = "Too many redirects";
+
+    /// <summary>A redirect that leaves the request's origin (scheme, host and port) is not followed.</summary>
+    public static string RedirectRefused(string origin) => $"Redirect to another origin refused: {origin}";
 
     /// <summary>The text for an HTTP status of 400 or more.</summary>
     public static string Http(int code, string? reason) =>

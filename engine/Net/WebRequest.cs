@@ -157,7 +157,10 @@ public sealed class WebRequest : IDisposable
             var transfer = Task.Run(() => Transfer(client, message, downloadPath, timeout, progress, maxBody, token),
                 CancellationToken.None);
 #pragma warning disable RS0030 // a continuation: the transfer has finished
-            _task = asTexture ? transfer.ContinueWith(t => Decode(t.Result), TaskScheduler.Default) : transfer;
+            _task = asTexture
+                ? transfer.ContinueWith(t => t.IsCompletedSuccessfully ? Decode(t.Result) : Outcome.Failed(WebErrors.CannotConnect),
+                    TaskScheduler.Default)
+                : transfer;
 #pragma warning restore RS0030
         }
         return this;
@@ -259,27 +262,51 @@ public sealed class WebRequest : IDisposable
         {
             return Outcome.Failed(WebErrors.Aborted);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException or
+                                      ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             return Outcome.Failed(WebErrors.FileNotReadable);
         }
     }
 
+    // Redirects followed within one request; a longer chain is a loop or a trap.
+    private const int MaxRedirects = 10;
+
     private static async Task<Outcome> Transfer(HttpClient client, HttpRequestMessage message, string? downloadPath,
         TimeSpan timeout, TransferProgress progress, long maxBody, CancellationToken abort)
     {
-        using var _ = message;
+        var sent = new List<HttpRequestMessage> { message };
         using var deadline = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, deadline.Token);
         var token = linked.Token;
+        HttpResponseMessage? response = null;
+        var reading = false;
         try
         {
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+            response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
+            // Followed here, not by the handler: its redirects take every header (the service's token too) to
+            // whatever address the answer names.
+            for (var hops = 0; RedirectTarget(response) is { } target; hops++)
+            {
+                var current = sent[^1];
+                if (!SameOrigin(target, message.RequestUri!))
+                    return Outcome.Failed(WebErrors.RedirectRefused(OriginOf(target)));
+                if (hops == MaxRedirects)
+                    return Outcome.Failed(WebErrors.TooManyRedirects);
+                var next = Redirected(current, target, (int)response.StatusCode);
+                sent.Add(next);
+                response.Dispose();
+                response = null;
+                response = await client.SendAsync(next, HttpCompletionOption.ResponseHeadersRead, token)
+                    .ConfigureAwait(false);
+            }
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers.Concat(response.Content.Headers))
                 headers[h.Key] = string.Join(", ", h.Value);
+            reading = true;
             var body = await ReadBody(response.Content, progress, maxBody, token).ConfigureAwait(false);
+            reading = false;
             if (body == null)
                 return Outcome.Failed(WebErrors.BodyTooLarge);
             var code = (int)response.StatusCode;
@@ -306,11 +333,58 @@ public sealed class WebRequest : IDisposable
         {
             return Outcome.Failed(abort.IsCancellationRequested ? WebErrors.Aborted : WebErrors.Timeout);
         }
-        catch (HttpRequestException e)
+        catch (HttpRequestException e) when (!reading)
         {
             return Outcome.Failed(TextOf(e));
         }
+        catch (Exception) when (reading)
+        {
+            // A body reset, cut short of its declared length or undecodable: the answer never arrived whole.
+            return Outcome.Failed(WebErrors.AnswerCutOff);
+        }
+        catch (Exception)
+        {
+            // Whatever else the send throws, the request still ends with an outcome.
+            return Outcome.Failed(WebErrors.CannotConnect);
+        }
+        finally
+        {
+            response?.Dispose();
+            foreach (var m in sent)
+                m.Dispose();
+        }
     }
+
+    // The absolute address a 3xx answer sends the request on to; null for any other answer.
+    private static Uri? RedirectTarget(HttpResponseMessage response)
+    {
+        var code = (int)response.StatusCode;
+        if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            return null;
+        return location.IsAbsoluteUri ? location : new Uri(response.RequestMessage!.RequestUri!, location);
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        Uri.Compare(a, b, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) == 0;
+
+    // Scheme, host and port only: an address's user part or path may carry what the error must not show.
+    private static string OriginOf(Uri uri) => uri.Scheme + "://" + uri.Authority;
+
+    // As browsers do: 307 and 308 repeat the method and body, 301 and 302 turn a POST into a GET, 303 anything but HEAD.
+    private static HttpRequestMessage Redirected(HttpRequestMessage from, Uri target, int code)
+    {
+        var keepsMethod = code is 307 or 308 || (code is 301 or 302 && from.Method != HttpMethod.Post) ||
+                          (code == 303 && from.Method == HttpMethod.Head);
+        var next = new HttpRequestMessage(keepsMethod ? from.Method : HttpMethod.Get, target)
+        {
+            Content = keepsMethod ? from.Content : null,
+        };
+        foreach (var header in from.Headers.NonValidated)
+            next.Headers.TryAddWithoutValidation(header.Key, header.Value);
+        return next;
+    }
+
+    private const int PreallocatedBodyBytes = 4 << 20;
 
     // Null when the body is larger than maxBody (as declared, or as it decompresses).
     private static async Task<byte[]?> ReadBody(HttpContent content, TransferProgress progress, long maxBody, CancellationToken token)
@@ -320,7 +394,8 @@ public sealed class WebRequest : IDisposable
             return null;
         progress.BeginDownload(length ?? -1);
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
+        // A declared length is a claim until the bytes arrive: only a modest buffer is taken for it up front.
+        using var buffer = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, PreallocatedBodyBytes) : 0);
         var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
         try
         {
@@ -349,7 +424,16 @@ public sealed class WebRequest : IDisposable
     {
         if (o.Result != WebRequestResult.Success) return o;
         var texture = new Texture2D(2, 2);
-        return texture.LoadImage(o.Body)
+        bool decoded;
+        try
+        {
+            decoded = texture.LoadImage(o.Body);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            decoded = false;
+        }
+        return decoded
             ? o with { Texture = texture }
             : o with { Result = WebRequestResult.DataProcessingError, Error = WebErrors.TextureDecode };
     }
@@ -384,7 +468,7 @@ public sealed class WebRequest : IDisposable
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         if (extraCheck != null)

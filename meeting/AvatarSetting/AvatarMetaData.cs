@@ -16,7 +16,7 @@ using MorphicWebRequest = Morphic.Common.WebRequest;
 /// clear the service's data for the key. Main thread only: the requests are routines of this behaviour and their
 /// callbacks run on the main thread.
 /// </summary>
-public sealed class AvatarMetaData : Behaviour
+internal sealed class AvatarMetaData : Behaviour
 {
     public enum ModalType
     {
@@ -87,8 +87,9 @@ public sealed class AvatarMetaData : Behaviour
 
     public void DisplayMessage(ModalType type)
     {
-        SendModals.Show((int)type, waitingModal, failedModal, successModal, cleanModal, deletedModal, numbersModal,
-            connectionModal);
+        SendModals.Show(type, (ModalType.Waiting, waitingModal), (ModalType.Failed, failedModal), (ModalType.Success, successModal),
+            (ModalType.Clean, cleanModal), (ModalType.Deleted, deletedModal), (ModalType.Numbers, numbersModal),
+            (ModalType.Connection, connectionModal));
         if (type == ModalType.Numbers && numbers != null)
             numbers.Text = StoredKey;
     }

@@ -5,7 +5,7 @@ using System.Security.Cryptography.X509Certificates;
 /// validity period and the host by the time this runs (the request layer calls it only for certificates the platform
 /// accepts), so the default accepts; a subclass can only reject more, never accept what the platform refused.
 /// </summary>
-public class RequestCertificate
+internal class RequestCertificate
 {
     /// <summary>Whether the certificate the platform accepted is accepted here too.</summary>
     public virtual bool ValidateCertificate(byte[] certificateData) => true;

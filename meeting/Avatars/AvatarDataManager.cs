@@ -47,7 +47,6 @@ public sealed class AvatarDataManager : Behaviour
     public const string FaceTextureFileName = "face.png";
 
     private const float StatusPollSeconds = 0.5f;
-    private static readonly string[] ShapeIndexPrefixes = ["Eyeshape_ID_", "Faceshape_ID_", "Lipshape_ID_", "Noseshape_ID_"];
 
     private static AvatarDataManager? instance;
 
@@ -73,8 +72,8 @@ public sealed class AvatarDataManager : Behaviour
             instance = null;
     }
 
-    /// <summary>Reloads the saved description into the live one; true when a valid file is there.</summary>
-    public bool hasLocalAvatarData => SaveFile.Load();
+    /// <summary>Reloads the saved description into the live one (unless it is in step with the file already); true when a valid file is there.</summary>
+    public bool hasLocalAvatarData => AvatarDescription.EnsureLoaded();
 
     public bool hasRemoteAvatarData =>
         ConclaveAvatarDataManager.instance?.SelfAvatarProfile.customizedAvatarData?.Id != null;
@@ -269,148 +268,23 @@ public sealed class AvatarDataManager : Behaviour
         if (!Enum.IsDefined((Gender)r.gender))
             throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed,
                 "The avatar record's gender " + r.gender + " is no gender this app knows; the local avatar was kept.");
-        if (binary.Length == 0 || !new Texture2D(2, 2).LoadImage(binary))
+        if (binary.Length == 0 || Morphic.Request.FaceData.CheckTexture(binary) != null || !new Texture2D(2, 2).LoadImage(binary))
             throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed,
                 "The avatar record's face texture is not an image; the local avatar was kept.");
 
-        var d = SaveFile.currentData;
-        var face = d.faceData ??= new Morphic.Request.FaceData();
-        face.ResetShapes();
-        var shapes = face.shapes!;
-        foreach (var (meshName, weight) in r.blendShapes ?? new OrderedDictionary<string, float>())
-        {
-            var key = Mappings.BlendShapeToFaceDataShapeKey(meshName);
-            // A face shape beyond the reset list (the device's generator makes some) is part of the face too:
-            // dropping it would bring back another face than the one sent.
-            if (shapes.ContainsKey(key) || Mappings.IsFaceShape(key))
-            {
-                shapes[key] = Mappings.MeshShapeValueToFaceShapeValue(weight);
-                continue;
-            }
-            ApplyShapeIndex(d, key);
-        }
-        face.SetEthnicityByShapes();
-        // The style shapes are mesh shapes, never face-data keys, so the line above always ends at "other" and
-        // another device would show a white or Asian avatar with the black style: the record's style shape decides.
-        if (EthnicityOfStyle(r.blendShapes) is { } ethnicity)
-            face.ethnicity = ethnicity;
-        face.texture = Convert.ToBase64String(binary);
-
-        d.gender = (Gender)r.gender;
-        d.skinToneRGB = r.skinTone;
-        d.skinColorRGB = r.skinColor;
-        d.skinToneValue = r.skinToneValue;
-        d.eyebrowsColorRGB = r.eyebrowColor;
-        d.eyeColorRGB = r.eyeColor;
-        d.glassesStyleKey = r.glassesStyle;
-        d.eyebrowsStyleKey = r.eyebrowStyle;
-        d.hairColorRGB = r.hairColor;
-        d.hairGradientRGB = r.hairGradient;
-        d.beardStyleKey = r.beardStyle;
-        d.beardColorRGB = r.beardColor;
-        d.makeupStyleKey = r.makeupStyle;
-        d.makeupColorRGB = r.makeupColor;
-        d.lipsColorRGB = r.lipsColor;
-        d.hairStyleKey = r.hairStyle;
-        d.upperBodyKey = r.upperBodyStyle;
-        d.upperBodyColor = r.upperBodyColor;
-        d.upperBodyPatternStyle = r.upperBodyPatternStyle;
-        d.lowerBodyKey = r.lowerBodyStyle;
-        d.feetKey = r.feetStyle;
-        d.feetColor = r.feetColor;
-        d.bodyFatRate = r.bodyTypeFatRate;
-        d.bodyMuscleRate = r.bodyTypeMuscleRate;
-
+        AvatarDescription.ApplyRecord(in r, binary);
         SaveFile.Save();
         AtomicFile.WriteAllBytes(Path.Combine(AppPaths.PersistentDataPath, FaceTextureFileName), binary);
     }
 
-    // "Faceshape_ID_3" and its kin carry a shape index, not a weight.
-    private static string? EthnicityOfStyle(OrderedDictionary<string, float>? blendShapes)
-    {
-        if (blendShapes == null)
-            return null;
-        if (blendShapes.GetValueOrDefault(Morphic.Request.FaceData.EthinicityKey.ASIAN) > 0)
-            return "asian";
-        if (blendShapes.GetValueOrDefault(Morphic.Request.FaceData.EthinicityKey.WHITE) > 0)
-            return "white";
-        return blendShapes.GetValueOrDefault(Morphic.Request.FaceData.EthinicityKey.BLACK) > 0 ? "other" : null;
-    }
-
-    private static void ApplyShapeIndex(SaveData d, string key)
-    {
-        for (var i = 0; i < ShapeIndexPrefixes.Length; i++)
-        {
-            var prefix = ShapeIndexPrefixes[i];
-            if (!key.Contains(prefix, StringComparison.Ordinal))
-                continue;
-            if (key.Length < prefix.Length || !int.TryParse(key.AsSpan(prefix.Length), System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var n))
-                return;
-            switch (i)
-            {
-                case 0: d.eyesShapeIndex = n; break;
-                case 1: d.faceShapeIndex = n; break;
-                case 2: d.lipsShapeIndex = n; break;
-                case 3: d.noseShapeIndex = n; break;
-            }
-            return;
-        }
-    }
-
     public bool CompareCartoonishAvatarData()
     {
-        var d = SaveFile.currentData;
         var record = SelfProfile?.customizedAvatarData;
-        if (record?.Data.customizationData is not { } r)
-            return false;
-        var remote = r.blendShapes ?? new OrderedDictionary<string, float>();
-        foreach (var (key, value) in d.faceData?.shapes ?? new OrderedDictionary<string, float>())
-        {
-            var mesh = Mappings.GetBlendShape(key);
-            if (remote.TryGetValue(mesh, out var weight))
-            {
-                if (!Approximately(Mappings.FaceShapeValueToMeshShapeValue(value), weight))
-                {
-                    EngineLog.Info("Face value not match: " + mesh + ", " + value * 100 + ", " + weight);
-                    return false;
-                }
-            }
-            else if (!Approximately(value, 0f))
-            {
-                EngineLog.Info("Face value not 0: " + mesh + ", " + value);
-                return false;
-            }
-        }
-        return (int)d.gender == r.gender
-               && d.skinToneRGB == r.skinTone
-               && d.skinColorRGB == r.skinColor
-               && d.skinToneValue == r.skinToneValue
-               && d.glassesStyleKey == r.glassesStyle
-               && d.eyebrowsStyleKey == r.eyebrowStyle
-               && d.eyebrowsColorRGB == r.eyebrowColor
-               && d.eyeColorRGB == r.eyeColor
-               && d.hairStyleKey == r.hairStyle
-               && d.hairColorRGB == r.hairColor
-               && d.hairGradientRGB == r.hairGradient
-               && d.beardStyleKey == r.beardStyle
-               && d.beardColorRGB == r.beardColor
-               && d.makeupStyleKey == r.makeupStyle
-               && d.makeupColorRGB == r.makeupColor
-               && d.lipsColorRGB == r.lipsColor
-               && d.upperBodyKey == r.upperBodyStyle
-               && d.upperBodyColor == r.upperBodyColor
-               && d.upperBodyPatternStyle == r.upperBodyPatternStyle
-               && d.lowerBodyKey == r.lowerBodyStyle
-               && d.feetKey == r.feetStyle
-               && d.feetColor == r.feetColor
-               && d.bodyFatRate == r.bodyTypeFatRate
-               && d.bodyMuscleRate == r.bodyTypeMuscleRate;
+        return record?.Data.customizationData is { } r && AvatarRecord.Matches(SaveFile.currentData, in r);
     }
 
     // The engine's float comparison: relative 1e-6, with a floor of 8 times the smallest positive float.
-    internal static bool Approximately(float a, float b) =>
-        Math.Abs(b - a) < Math.Max(1e-6f * Math.Max(Math.Abs(a), Math.Abs(b)), float.Epsilon * 8);
+    internal static bool Approximately(float a, float b) => AvatarRecord.Approximately(a, b);
 
     // A wait on game time that keeps the frame loop running; the continuation comes back on the main thread.
     private Task WaitGameSeconds(float seconds)

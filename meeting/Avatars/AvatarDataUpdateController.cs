@@ -62,8 +62,9 @@ public sealed class AvatarDataUpdateController : Behaviour
 
     public void DisplayMessage(ModalType type)
     {
-        SendModals.Show((int)type, waitingModal, failedModal, successModal, cleanModal, deletedModal, numbersModal,
-            connectionModal);
+        SendModals.Show(type, (ModalType.Waiting, waitingModal), (ModalType.Failed, failedModal), (ModalType.Success, successModal),
+            (ModalType.Clean, cleanModal), (ModalType.Deleted, deletedModal), (ModalType.Numbers, numbersModal),
+            (ModalType.Connection, connectionModal));
     }
 
     public void DisplayKey()

@@ -6,17 +6,11 @@ using Engine;
 /// </summary>
 internal static class SendModals
 {
-    /// <summary>Shows the modal at <paramref name="shown"/> (the screens' ModalType order) and hides the others.</summary>
-    public static void Show(int shown, SceneObject? waiting, SceneObject? failed, SceneObject? success,
-        SceneObject? clean, SceneObject? deleted, SceneObject? numbers, SceneObject? connection)
+    /// <summary>Shows the modal of <paramref name="shown"/> and hides the others; each modal comes with its type.</summary>
+    public static void Show<T>(T shown, params (T Type, SceneObject? Modal)[] modals) where T : struct, Enum
     {
-        waiting?.SetActive(shown == 0);
-        failed?.SetActive(shown == 1);
-        success?.SetActive(shown == 2);
-        clean?.SetActive(shown == 3);
-        deleted?.SetActive(shown == 4);
-        numbers?.SetActive(shown == 5);
-        connection?.SetActive(shown == 6);
+        foreach (var (type, modal) in modals)
+            modal?.SetActive(EqualityComparer<T>.Default.Equals(type, shown));
     }
 
     /// <summary>True when the network is reachable; otherwise opens the panel on the connection message.</summary>

@@ -5,7 +5,7 @@ using Engine;
 namespace Conclave;
 
 /// <summary>Builds the scene avatar of one avatar record (by the record's kind).</summary>
-public abstract class BaseAvatarGenerator
+internal abstract class BaseAvatarGenerator
 {
     protected readonly ConclaveAvatarData avatarData;
 

@@ -3,7 +3,7 @@ using Engine;
 namespace Conclave;
 
 /// <summary>Header values of the meeting-service requests.</summary>
-public static class BusinessProfileUtils
+internal static class BusinessProfileUtils
 {
     /// <summary>This app has no device id, so the device header is never sent.</summary>
     public static string devId => "";

@@ -8,7 +8,7 @@ namespace Conclave;
 /// The generator of customised records. It only fetches the face texture: this app builds no avatar from a record
 /// (nothing calls it), so neither is an object placed nor <c>ok</c> called.
 /// </summary>
-public sealed class CartoonishAvatarGenerator : BaseAvatarGenerator
+internal sealed class CartoonishAvatarGenerator : BaseAvatarGenerator
 {
     public CartoonishAvatarGenerator(ConclaveAvatarData avatarData) : base(avatarData) { }
 

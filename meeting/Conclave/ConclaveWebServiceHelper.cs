@@ -13,7 +13,7 @@ namespace Conclave;
 /// for every call, and hands it to the request layer. A helper keeps an upload's callback until its answer arrives,
 /// so every call uses its own helper. Main thread only.
 /// </summary>
-public sealed class ConclaveWebServiceHelper
+internal sealed class ConclaveWebServiceHelper
 {
     private StringDelegate? onUpdateAvatarBinaryDataComplete;
     private StringDelegate? onUpdateAvatarSnapshotTextureComplete;
@@ -85,16 +85,23 @@ public sealed class ConclaveWebServiceHelper
             cb, errCb);
         data.m_WebRequestDownloadComplete = downloadCb;
         data.m_TimeOut = timeout;
+        data.m_MaxAnswerBytes = WebRequestManager.ImageAnswerMaxBytes;
         ManagerFor(errCb)?.DownloadFile(data);
     }
 
-    /// <summary>A GET of an absolute address (no retry); the token goes only to the meeting service's own hosts.</summary>
+    /// <summary>
+    /// A GET of an absolute address (no retry); the token goes only to the meeting service's own hosts. An answer
+    /// past <paramref name="maxBytes"/> (0: the engine's bound) is an error.
+    /// </summary>
     public Routine? DownloadFromUrl(string url, FileOpUiEvents.DownloadFileBtnClickEvent? landing, StringDelegate? cb,
         WebRequestDownloadComplete? downloadCb, StringDelegate? errCb, int timeout, bool saveToFile,
-        Action<float>? progressCb)
+        Action<float>? progressCb, long maxBytes = 0)
     {
-        var data = new WebRequestData(url, "", WEB_REQUEST_METHOD.Get, null, landing?.landingPath ?? "", cb, errCb,
-            null, downloadCb, false, false, false, timeout, AuthToken, 0, null, progressCb);
+        var data = new WebRequestData(url: url, api: "", method: WEB_REQUEST_METHOD.Get, data: null,
+            downloadFilePath: landing?.landingPath ?? "", cb: cb, errorCb: errCb, downloadFileCb: null,
+            downloadComplete: downloadCb, useJson: false, ignoreVersion: false, withResponseTime: false, timeOut: timeout,
+            authToken: AuthToken, retry: 0, retryCb: null, progressCb: progressCb);
+        data.m_MaxAnswerBytes = maxBytes;
         return ManagerFor(errCb)?.DownloadFileImmediately(data, saveToFile);
     }
 
@@ -171,9 +178,10 @@ public sealed class ConclaveWebServiceHelper
             return null;
         body.version = Version.GetFullVersion();
         EngineLog.Info("[DownloadFileWithTokenRequestEx] api : meetingroom/downloadwithtoken, file : " + body.filepath);
-        var data = new WebRequestData(manager.ServerUrl, "meetingroom/downloadwithtoken", WEB_REQUEST_METHOD.Post, body,
-            landing?.landingPath ?? "", cb, errCb, null, downloadCb, true, false, false, timeout, AuthToken, 0, null,
-            progressCb);
+        var data = new WebRequestData(url: manager.ServerUrl, api: "meetingroom/downloadwithtoken",
+            method: WEB_REQUEST_METHOD.Post, data: body, downloadFilePath: landing?.landingPath ?? "", cb: cb,
+            errorCb: errCb, downloadFileCb: null, downloadComplete: downloadCb, useJson: true, ignoreVersion: false,
+            withResponseTime: false, timeOut: timeout, authToken: AuthToken, retry: 0, retryCb: null, progressCb: progressCb);
         return manager.DownloadFileImmediately(data, saveToFile);
     }
 

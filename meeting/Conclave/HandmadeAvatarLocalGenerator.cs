@@ -5,7 +5,7 @@ using Engine;
 namespace Conclave;
 
 /// <summary>The generator of handmade records: it loads the head template and builds nothing from it.</summary>
-public sealed class HandmadeAvatarLocalGenerator : BaseAvatarGenerator
+internal sealed class HandmadeAvatarLocalGenerator : BaseAvatarGenerator
 {
     public const string HeadTemplate = "HandmadeAvatar/Head/Prefabs/Mobile/TandryHandmadeAvatar_Head_BT_WithIK_Mobile";
 

@@ -1,7 +1,7 @@
 namespace Conclave;
 
 /// <summary>The client version the meeting service sees.</summary>
-public static class Version
+internal static class Version
 {
     public static uint majorVersion = 9;
     public static uint minorVersion = 0;

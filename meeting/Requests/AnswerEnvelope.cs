@@ -32,9 +32,16 @@ internal static class AnswerEnvelope
         var root = document.RootElement;
         var version = root.TryGetProperty("version", out var v) ? Render(v).Replace("\"", "") : DefaultVersion;
         var data = root.TryGetProperty("data", out var d) ? Render(d) : "";
-        var error = root.TryGetProperty("error", out var e) ? Render(e).Replace("\"", "") : "";
+        var error = root.TryGetProperty("error", out var e) ? ErrorText(e) : "";
         return (version, data, error);
     }
+
+    // An error object's own "message" is the service's text; anything else reads as its JSON without quotes.
+    private static string ErrorText(JsonElement error) =>
+        error.ValueKind == JsonValueKind.Object && error.TryGetProperty("message", out var message) &&
+        message.ValueKind == JsonValueKind.String && message.GetString() is { Length: > 0 } text
+            ? text
+            : Render(error).Replace("\"", "");
 
     /// <summary>The JSON text of a member of the answer object (a string keeps its quotes); null when there is none.</summary>
     public static string? MemberJson(string? text, string name)

@@ -1,7 +1,7 @@
 namespace CommonComponent;
 
 /// <summary>Base of the request bodies that carry the client version; the request queue fills it in before sending.</summary>
-public class ClientVersionData
+internal class ClientVersionData
 {
     public string version = "";
 }

@@ -1,7 +1,7 @@
 namespace CommonComponent;
 
 /// <summary>The JSON form of the server override file.</summary>
-public sealed class IpConfig
+internal sealed class IpConfig
 {
     public string[]? WebServers;
     public string? AvatarDataServer;

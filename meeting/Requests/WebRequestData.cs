@@ -27,6 +27,9 @@ public struct WebRequestData
     public StringDelegate? m_RetryCb;
     public Action<float>? m_ProgressCb;
 
+    /// <summary>The largest answer accepted, in bytes; 0 takes the bound of the transfer's kind.</summary>
+    internal long m_MaxAnswerBytes;
+
     public WebRequestData(string url, string api, WEB_REQUEST_METHOD method, object? data, string downloadFilePath,
         StringDelegate? cb, StringDelegate? errorCb, DownloadTextureDelegate? downloadFileCb,
         WebRequestDownloadComplete? downloadComplete, bool useJson, bool ignoreVersion, bool withResponseTime,

@@ -109,6 +109,7 @@ public partial class WebRequestManager
         var form = data.m_Data as WebForm ?? new WebForm();
         using var request = WebRequest.PostForm(url, form);
         request.TimeoutSeconds = data.m_TimeOut > 0 ? data.m_TimeOut : DefaultUploadTimeoutSeconds;
+        request.MaxBodyBytes = AnswerBound(data, JsonAnswerMaxBytes);
         AddCommonHeaders(request, data, url);
         request.Send();
         while (!request.IsDone)
@@ -229,7 +230,7 @@ public partial class WebRequestManager
             var error = writeError ?? ErrorText(request);
             EngineLog.Info("[DownloadFileImmediatelyCoroutine] HTTP error, response code : " + request.ResponseCode +
                            ", error : " + error + ", counter : " + counter);
-            var timedOut = error.ToLowerInvariant().Contains("timeout");
+            var timedOut = error.Contains("timeout", StringComparison.OrdinalIgnoreCase);
             if (!timedOut && counter < allowed)
             {
                 counter++;
@@ -307,6 +308,7 @@ public partial class WebRequestManager
             request = WebRequest.Get(url);
         AddCommonHeaders(request, data, url);
         request.TimeoutSeconds = Math.Max(data.m_TimeOut, 0);
+        request.MaxBodyBytes = AnswerBound(data, WebRequest.DefaultMaxBodyBytes);
         return request;
     }
 

@@ -56,6 +56,15 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
     internal float httpErrorRetryDelayPeriod = 0.5f;
     internal float lastResumeTime;
 
+    /// <summary>The bound of a JSON answer (records, lists, upload results): far above any the service gives.</summary>
+    internal const long JsonAnswerMaxBytes = 4L << 20;
+
+    /// <summary>
+    /// The bound of a face texture or snapshot answer: a 1024 × 1024 texture or a 600 × 1200 snapshot as PNG or JPEG
+    /// stays well below it even stored uncompressed.
+    /// </summary>
+    internal const long ImageAnswerMaxBytes = 16L << 20;
+
     /// <summary>Time-out of an upload whose record gives none; without one a dead connection would hold it for ever.</summary>
     internal const int DefaultUploadTimeoutSeconds = 120;
 
@@ -311,7 +320,7 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
     internal static bool VersionAccepted(string appVersion, string serviceVersion)
     {
         var app = (appVersion ?? "").Split('.');
-        if (app[^1].ToLowerInvariant() == "localbuild")
+        if (string.Equals(app[^1], "localbuild", StringComparison.OrdinalIgnoreCase))
             return true;
         var service = (serviceVersion ?? "").Split('.');
         int Part(string[] parts, int i) =>
@@ -342,6 +351,8 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
                 return null;
         }
         request.SetRequestHeader("enctype", "multipart/form-data");
+        // A file fetched through the queue may be large; every other queue answer is a JSON envelope.
+        request.MaxBodyBytes = AnswerBound(data, data.m_DownloadFileCb != null ? WebRequest.DefaultMaxBodyBytes : JsonAnswerMaxBytes);
         AddCommonHeaders(request, data, url);
         if (data.m_UseJson)
             request.SetRequestHeader("Content-Type", "application/json;charset=utf-8");
@@ -378,6 +389,9 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
                               Uri.Compare(u, target, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped,
                                   StringComparison.OrdinalIgnoreCase) == 0);
     }
+
+    private static long AnswerBound(WebRequestData data, long kindBound) =>
+        data.m_MaxAnswerBytes > 0 ? data.m_MaxAnswerBytes : kindBound;
 
     internal static bool IsSecureOrLoopback(Uri uri) =>
         uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);

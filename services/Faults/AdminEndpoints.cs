@@ -10,6 +10,7 @@ namespace LocalServices.Faults;
 internal static class AdminEndpoints
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
+    private static readonly JsonSerializerOptions WebOptions = new(JsonSerializerDefaults.Web);
 
     public static void Map(WebApplication app, ServerServices s)
     {
@@ -39,7 +40,7 @@ internal static class AdminEndpoints
             return Task.CompletedTask;
         });
         app.MapGet("/admin/requests", ctx => HttpJson.WriteAsync(ctx.Response, 200,
-            JsonSerializer.SerializeToNode(s.Log.Entries, new JsonSerializerOptions(JsonSerializerDefaults.Web))!));
+            JsonSerializer.SerializeToNode(s.Log.Entries, WebOptions)!));
         app.MapDelete("/admin/requests", ctx =>
         {
             s.Log.Clear();

@@ -27,6 +27,9 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
     // Java parameter kinds: the activity, the status-callback proxy, a String, an int, a float.
     private enum Arg { Activity, Callback, Text, Int, Float }
 
+    // Short names for the method table's argument lists.
+    private const Arg A = Arg.Activity, C = Arg.Callback, S = Arg.Text, I = Arg.Int, F = Arg.Float;
+
     private sealed record Method(Arg[] Parameters, Type Returns, Func<object?[], object?> Body);
 
     private readonly object _gate = new();
@@ -276,7 +279,6 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
 
     private void DefineMethods()
     {
-        var (A, C, S, I, F) = (Arg.Activity, Arg.Callback, Arg.Text, Arg.Int, Arg.Float);
         Define(ApiClassName, "init", [A, C, S], typeof(int), Async("init"));
         Define(ApiClassName, "shutdown", [C], typeof(int), Async("shutdown"));
         Define(ApiClassName, "version", [], typeof(string), _ => LibraryVersion);

@@ -12,23 +12,9 @@ public sealed class AppStateCollection
 }
 
 /// <summary>A fresh process for one test: own data folder with the face library's model, a fresh description, a captured log.</summary>
-internal sealed class AppState : IDisposable
+internal sealed class AppState() : AvatarProcessState("app-tests-")
 {
-    public AppState()
-    {
-        EngineRuntime.Reset();
-        Folder = Directory.CreateTempSubdirectory("app-tests-").FullName;
-        AppPaths.Override(Folder, null);
-        Resources.Register(Settings.ResourceName, new Settings());
-        SaveFile.Clean(false);
-        EngineLog.AddSink(Log);
-    }
-
-    public string Folder { get; }
-
-    public CapturingLogSink Log { get; } = new();
-
-    public string SaveFilePath => Path.Combine(Folder, SaveFile.FileName);
+    public string SaveFilePath => FilePath;
 
     /// <summary>Gives the data folder the face library's model, as the intro's transfer would.</summary>
     public void UseFaceModel() =>
@@ -45,20 +31,10 @@ internal sealed class AppState : IDisposable
         return dir;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var camera in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
             SceneObject.DestroyImmediate(camera.SceneObject);
-        EngineLog.RemoveSink(Log);
-        SaveFile.Clean(false);
-        EngineRuntime.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A generation still finishing may hold a file for a moment; the temp folder is cleaned later.
-        }
+        base.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Morphic.Common;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -15,12 +16,11 @@ public sealed class AvatarDemoWindowTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(Gender.Female)]
     [InlineData(Gender.Male)]
     public void The_demo_avatar_wears_the_whole_description(Gender gender)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("avatar-demo");
         var tag = gender.ToString().ToLowerInvariant();
         var description = AvatarTemplates.DefaultDescription(gender);

@@ -14,6 +14,7 @@ using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Chat;
 using Tandry.AvatarCreator.Localization;
 using Scene = Tandry.AvatarCreator.Scene;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -39,10 +40,9 @@ public sealed class MainRoadTests(LoginServicesFixture services) : LoginTest(ser
         base.Dispose();
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_person_makes_an_avatar_uploads_it_and_gets_it_back_on_another_data_folder()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var mail = Services.FreshAccount();
 
         OpenApp();
@@ -264,21 +264,18 @@ public sealed class MainRoadTests(LoginServicesFixture services) : LoginTest(ser
         Host.StepFrames(1);
     }
 
+    // The host's frame loop, with a screenshot and the end of the log when it gives up; the pause gives the pool work
+    // (the archive, the face generation, the transfers) the processor.
     private void WaitFor(Func<bool> done, string what, double seconds)
     {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Host.Invoke(done))
+        try
         {
-            if (DateTime.UtcNow > limit)
-            {
-                Shot("timeout");
-                throw new TimeoutException($"Gave up waiting for {what} after {seconds} s; the log ends: " +
-                    string.Join(" | ", Log.Entries.TakeLast(6).Select(e => e.Message)));
-            }
-            Host.StepFrames(2, 0.1f);
-#pragma warning disable RS0030 // pool work (the archive, the face generation, the transfers) gets the processor
-            Thread.Sleep(10);
-#pragma warning restore RS0030
+            Host.StepUntil(done, what, TimeSpan.FromSeconds(seconds), deltaSeconds: 0.1f, pauseMilliseconds: 10);
+        }
+        catch (TimeoutException e)
+        {
+            Shot("timeout");
+            throw new TimeoutException(e.Message + " The log ends: " + string.Join(" | ", Log.Entries.TakeLast(6).Select(l => l.Message)), e);
         }
     }
 

@@ -1,5 +1,5 @@
-using Engine;
 using Morphic.Common;
+using TestSupport;
 
 namespace Avatar.Tests;
 
@@ -11,32 +11,10 @@ public sealed class AvatarStateCollection
 }
 
 /// <summary>A fresh process for one test: own data folder, default description, the packaged settings, a captured log.</summary>
-internal sealed class AvatarState : IDisposable
+internal sealed class AvatarState() : AvatarProcessState("avatar-tests-")
 {
-    public AvatarState()
-    {
-        EngineRuntime.Reset();
-        Folder = Directory.CreateTempSubdirectory("avatar-tests-").FullName;
-        AppPaths.Override(Folder, null);
-        Resources.Register(Settings.ResourceName, new Settings());
-        EngineLog.AddSink(Log);
-    }
-
-    public string Folder { get; }
-
-    public CapturingLogSink Log { get; } = new();
-
-    public string FilePath => Path.Combine(Folder, "AvatarData.dat");
-
     /// <summary>The newest moved-aside rejected file, or a path that doesn't exist when there is none.</summary>
     public string RejectedPath => SaveFile.RejectedFilePaths().LastOrDefault() ?? Path.Combine(Folder, "AvatarData.dat.bad-none");
 
-    public void UseWebRequest(bool on) => Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = on });
-
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(Log);
-        EngineRuntime.Reset();
-        Directory.Delete(Folder, recursive: true);
-    }
+    public void UseWebRequest(bool on) => Engine.Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = on });
 }

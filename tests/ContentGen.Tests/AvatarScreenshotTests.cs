@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using TestSupport;
 
 namespace ContentGen.Tests;
 
@@ -114,12 +115,11 @@ public sealed class AvatarScreenshotTests : IDisposable
 
     private static bool Background(Color32 c) => c.B > 100 && c.R < 50 && c.G < 50;
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("Male")]
     [InlineData("Female")]
     public void Default_avatar_shows_a_skin_coloured_face_a_dressed_body_and_hair(string gender)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         float s = gender == "Male" ? 1 : 0.93f;
         using var host = new WindowTestHost(320, 240);
         var (body, face) = host.Invoke(() =>
@@ -159,11 +159,10 @@ public sealed class AvatarScreenshotTests : IDisposable
         { "Female", "hairstyles_id_13" }, { "Female", "hairstyles_id_31" },
     };
 
-    [SkippableTheory]
+    [WindowTheory]
     [MemberData(nameof(Styles))]
     public void Avatar_at_the_customisation_viewpoints_shows_skin_hair_and_clothes(string gender, string hairStyle)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
         var shots = host.Invoke(() =>
         {
@@ -185,14 +184,13 @@ public sealed class AvatarScreenshotTests : IDisposable
         Assert.True(skin > 400, $"{skin} skin samples at the head viewpoint");
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("Male", 1)]
     [InlineData("Male", 2)]
     [InlineData("Female", 1)]
     [InlineData("Female", 2)]
     public void Other_outfits_at_the_torso_viewpoint_show_cloth_and_skin(string gender, int upper)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
         var torso = host.Invoke(() =>
         {
@@ -204,12 +202,11 @@ public sealed class AvatarScreenshotTests : IDisposable
         Assert.False(Background(torso.GetPixel32(160, 170)), $"chest {torso.GetPixel32(160, 170)}");
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("Male")]
     [InlineData("Female")]
     public void Lips_of_a_fresh_description_keep_the_face_textures_colour(string gender)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         // A description nobody customised holds white as its lip colour; the lips must not turn white with it.
         float s = gender == "Male" ? 1 : 0.93f;
         using var host = new WindowTestHost(320, 240);
@@ -234,14 +231,13 @@ public sealed class AvatarScreenshotTests : IDisposable
         Assert.True(redder > 20, $"{redder} pixels round the mouth are redder than the cheek {cheek}");
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("Male", 0f)]
     [InlineData("Male", 0.85f)]
     [InlineData("Female", 0f)]
     [InlineData("Female", 0.85f)]
     public void Hands_show_the_hue_of_the_face_at_light_and_dark_skin_tones(string gender, float darkness)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         // As the skin-tone panel sets them: the face takes the tone, the hands the tone times the skin colour.
         var tone = Vector4.Lerp(Vector4.One, new Vector4(0.42f, 0.3f, 0.24f, 1), darkness);
         float s = gender == "Male" ? 1 : 0.93f;
@@ -294,10 +290,9 @@ public sealed class AvatarScreenshotTests : IDisposable
         return sorted[sorted.Count / 2];
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_generated_face_texture_shows_on_the_face()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         // A face texture in the head's layout: green skin, so it cannot be mistaken for the default face.
         var canvas = new Textures.Canvas(512, 512, new Vector4(0.3f, 0.75f, 0.35f, 1));
         byte[] png = canvas.ToPng();

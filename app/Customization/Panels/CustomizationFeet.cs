@@ -69,8 +69,8 @@ internal sealed class CustomizationFeet : CustomizationBase
             current.feetMaterial = feet.SharedMaterial;
         }
         // The stored colour and pattern go onto the new model too, so what the description says is what shows.
-        if (saveFile.FeetPatternStyleKey is { } key && orderedColors.ContainsKey(key))
-            PatternLook.Paint(current.feetMaterial, orderedColors[key]);
+        if (saveFile.FeetPatternStyleKey is { } key && orderedColors.TryGetValue(key, out var look))
+            PatternLook.Paint(current.feetMaterial, look);
         OnFeetChanged?.Invoke();
     }
 

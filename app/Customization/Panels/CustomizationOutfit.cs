@@ -100,18 +100,34 @@ internal sealed class CustomizationOutfit : CustomizationBase
         // A skin-only top keeps the masks of the garment before it.
         if (top == TopType.SkinOnly || upperBody?.SharedMaterial is not { } upper)
             return;
-        var male = Male;
-        var (skin, add, lower) = top switch
-        {
-            TopType.Shirt => (shirtSkinMask, male ? shirtMaleAddMask : shirtFemaleAddMask, male ? shirtLowerMaleSkinMask : shirtLowerFemaleSkinMask),
-            TopType.BlazerNoTie => (male ? blackSkinMask : shirtSkinMask, male ? blazerNoTieMaleAddMask : blazerNoTieFemaleAddMask, male ? blazerLowerMaleSkinMask : blazerLowerFemaleSkinMask),
-            TopType.BlazerWithTie => (male ? blackSkinMask : shirtSkinMask, male ? blazerWithTieMaleAddMask : blazerWithTieFemaleAddMask, male ? blazerLowerMaleSkinMask : blazerLowerFemaleSkinMask),
-            _ => (tShirtUpperSkinMask, tShirtUpperAddMask, tShirtLowerSkinMask),
-        };
+        var (skin, add, lower) = GarmentMasks.Textures(this, MaskSlots, top, Male);
         upper.SetTexture("_maskSkin", skin);
         upper.SetTexture("_maskAdditional", add);
         lowerBody?.SharedMaterial?.SetTexture("_maskSkin", lower);
     }
+
+    /// <summary>The panel's mask slots under their content names.</summary>
+    internal static readonly GarmentMasks.Slot<CustomizationOutfit>[] MaskSlots =
+    [
+        new("shirtSkinMask", MaskRole.ShirtSkin, p => p.shirtSkinMask, (p, t) => p.shirtSkinMask = t),
+        new("blackSkinMask", MaskRole.BlazerUpperSkin, p => p.blackSkinMask, (p, t) => p.blackSkinMask = t),
+        new("shirtMaleAddMask", MaskRole.ShirtMaleAdditional, p => p.shirtMaleAddMask, (p, t) => p.shirtMaleAddMask = t),
+        new("shirtFemaleAddMask", MaskRole.ShirtFemaleAdditional, p => p.shirtFemaleAddMask, (p, t) => p.shirtFemaleAddMask = t),
+        new("shirtLowerMaleSkinMask", MaskRole.ShirtMaleLowerSkin, p => p.shirtLowerMaleSkinMask, (p, t) => p.shirtLowerMaleSkinMask = t),
+        new("shirtLowerFemaleSkinMask", MaskRole.ShirtFemaleLowerSkin, p => p.shirtLowerFemaleSkinMask, (p, t) => p.shirtLowerFemaleSkinMask = t),
+        new("blazerNoTieMaleAddMask", MaskRole.BlazerNoTieMaleAdditional, p => p.blazerNoTieMaleAddMask, (p, t) => p.blazerNoTieMaleAddMask = t),
+        new("blazerNoTieFemaleAddMask", MaskRole.BlazerNoTieFemaleAdditional, p => p.blazerNoTieFemaleAddMask, (p, t) => p.blazerNoTieFemaleAddMask = t),
+        new("blazerWithTieMaleAddMask", MaskRole.BlazerWithTieMaleAdditional, p => p.blazerWithTieMaleAddMask, (p, t) => p.blazerWithTieMaleAddMask = t),
+        new("blazerWithTieFemaleAddMask", MaskRole.BlazerWithTieFemaleAdditional, p => p.blazerWithTieFemaleAddMask, (p, t) => p.blazerWithTieFemaleAddMask = t),
+        new("blazerLowerMaleSkinMask", MaskRole.BlazerMaleLowerSkin, p => p.blazerLowerMaleSkinMask, (p, t) => p.blazerLowerMaleSkinMask = t),
+        new("blazerLowerFemaleSkinMask", MaskRole.BlazerFemaleLowerSkin, p => p.blazerLowerFemaleSkinMask, (p, t) => p.blazerLowerFemaleSkinMask = t),
+        new("tShirtUpperSkinMask", MaskRole.TShirtUpperSkin, p => p.tShirtUpperSkinMask, (p, t) => p.tShirtUpperSkinMask = t),
+        new("tShirtUpperAddMask", MaskRole.TShirtUpperAdditional, p => p.tShirtUpperAddMask, (p, t) => p.tShirtUpperAddMask = t),
+        new("tShirtLowerSkinMask", MaskRole.TShirtLowerSkin, p => p.tShirtLowerSkinMask, (p, t) => p.tShirtLowerSkinMask = t),
+    ];
+
+    /// <summary>Fills every mask slot from <paramref name="load"/> by the slot's content name.</summary>
+    public void LoadMasks(Func<string, Texture?> load) => GarmentMasks.Fill(this, MaskSlots, load);
 
     public override void SetDefault()
     {

@@ -116,6 +116,12 @@ public sealed class CreateAvatar : Behaviour
             EngineLog.Info("CreateAvatar.OnFaceTextureReceived | Failed receiving face texture for id " + TestKey);
             return;
         }
+        // Checked from the image header: a face texture far larger than the head uses would take gigabytes to decode.
+        if (Morphic.Request.FaceData.CheckTexture(texture) is { } problem)
+        {
+            EngineLog.Info("CreateAvatar.OnFaceTextureReceived | The face texture for id " + TestKey + " is refused: " + problem);
+            return;
+        }
         avatarData.faceTexture = Convert.ToBase64String(texture);
         AvatarFactory.Instance?.Generate(avatarData);
     }

@@ -58,7 +58,7 @@ public static class UIDemo
         screen.Slider = UIBuilder.Slider(t, 0, 100, 50).At(20, 190, 400, 32);
         screen.Slider.WholeNumbers = true;
         var sliderValue = UIBuilder.Label(t, "50", 20).At(430, 192, 80, 28);
-        screen.Slider.OnValueChanged.AddListener(v => sliderValue.Text = v.ToString("0"));
+        screen.Slider.OnValueChanged.AddListener(v => sliderValue.Text = v.ToString("0", System.Globalization.CultureInfo.CurrentCulture));
 
         screen.User = UIBuilder.InputField(t, "E-mail").At(20, 240, 300, 40);
         screen.Password = UIBuilder.InputField(t, "Password", password: true).At(20, 290, 300, 40);

@@ -23,5 +23,7 @@ public struct ColorBlock : IEquatable<ColorBlock>
     public readonly bool Equals(ColorBlock o) => NormalColor == o.NormalColor && HighlightedColor == o.HighlightedColor &&
         PressedColor == o.PressedColor && SelectedColor == o.SelectedColor && DisabledColor == o.DisabledColor && ColorMultiplier == o.ColorMultiplier;
     public override readonly bool Equals(object? obj) => obj is ColorBlock b && Equals(b);
+    public static bool operator ==(ColorBlock a, ColorBlock b) => a.Equals(b);
+    public static bool operator !=(ColorBlock a, ColorBlock b) => !a.Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor, ColorMultiplier);
 }

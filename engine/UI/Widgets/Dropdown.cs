@@ -118,7 +118,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     /// <summary>The option buttons while the list is open (for scripted input in tests).</summary>
     internal Button[] ItemButtons => _list is { IsDestroyed: false } l
-        ? l.GetComponentsInChildren<Button>().Where(b => b.SceneObject.Name.StartsWith("Item ")).ToArray()
+        ? l.GetComponentsInChildren<Button>().Where(b => b.SceneObject.Name.StartsWith("Item ", StringComparison.Ordinal)).ToArray()
         : Array.Empty<Button>();
 
     protected override void OnDisabled()

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class AppendPersonalNoteContentModel : ClientVersionData
+internal class AppendPersonalNoteContentModel : ClientVersionData
 {
     public string Content = "";
     public string Token = "";

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class ClearPersonalNoteContentModel : ClientVersionData
+internal class ClearPersonalNoteContentModel : ClientVersionData
 {
     public string Token = "";
     public string UnderFolder = "";

@@ -145,7 +145,7 @@ public sealed class ConclaveAvatarData
     private void StartBinaryDownload() =>
         new ConclaveWebServiceHelper().DownloadFromUrl(binaryDataUrl, null, null,
             (bytes, _) => OnDownloadBinaryDataSucceeded(bytes), OnDownloadBinaryDataFailed, BinaryDownloadTimeout,
-            false, null);
+            false, null, CommonComponent.WebRequestManager.ImageAnswerMaxBytes);
 
     private void OnDownloadBinaryDataSucceeded(byte[]? bytes)
     {
@@ -262,7 +262,9 @@ public sealed class ConclaveAvatarData
             foreach (var fail in failList) failAll(fail);
     }
 
-    private static bool Decodes(byte[] bytes) => new Texture2D(2, 2).LoadImage(bytes);
+    // The face texture's size is checked from its header first: a huge image would take gigabytes to decode.
+    private static bool Decodes(byte[] bytes) =>
+        Morphic.Request.FaceData.CheckTexture(bytes) == null && new Texture2D(2, 2).LoadImage(bytes);
 
     public void UploadAvatarData(Action<ConclaveAvatarData>? ok, Action<string>? fail)
     {

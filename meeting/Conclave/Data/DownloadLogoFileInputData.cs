@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class DownloadLogoFileInputData : ClientVersionData
+internal class DownloadLogoFileInputData : ClientVersionData
 {
     public string token = "";
     public bool isDark;

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class EnterSeatOfTableInputModel : ClientVersionData
+internal class EnterSeatOfTableInputModel : ClientVersionData
 {
     public string token = "";
     public int tableIndex;

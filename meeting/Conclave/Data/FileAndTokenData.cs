@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class FileAndTokenData : ClientVersionData
+internal class FileAndTokenData : ClientVersionData
 {
     public string token = "";
     public string uploadFolder = "";

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class FileNameTokenUid : SlidesControlModel
+internal class FileNameTokenUid : SlidesControlModel
 {
     public string Uid = "";
 }

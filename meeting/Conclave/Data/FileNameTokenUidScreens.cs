@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class FileNameTokenUidScreens : SlidesControlModel
+internal class FileNameTokenUidScreens : SlidesControlModel
 {
     public string Uid = "";
     public int screenIndex;

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class FileNameTokenUidWithShare : FileNameTokenUid
+internal class FileNameTokenUidWithShare : FileNameTokenUid
 {
     public bool IsShare;
 }

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class FileNameTokenUidWithShareScreens : FileNameTokenUidScreens
+internal class FileNameTokenUidWithShareScreens : FileNameTokenUidScreens
 {
     public bool IsShare;
 }

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class FilePdfInputData : FileNameTokenUidWithShare
+internal class FilePdfInputData : FileNameTokenUidWithShare
 {
     public float moveX;
     public float moveY;

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class FilePdfInputDataScreens : FileNameTokenUidWithShareScreens
+internal class FilePdfInputDataScreens : FileNameTokenUidWithShareScreens
 {
     public float moveX;
     public float moveY;

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class GetHostControlInputModel : ClientVersionData
+internal class GetHostControlInputModel : ClientVersionData
 {
     public string token = "";
 }

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class GetHostControleIndividualInputModel : ClientVersionData
+internal class GetHostControleIndividualInputModel : ClientVersionData
 {
     public string token = "";
     public string[]? slaveUserIds;

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class GetMeetingMinutesStatusData : ClientVersionData
+internal class GetMeetingMinutesStatusData : ClientVersionData
 {
     public string token = "";
 }

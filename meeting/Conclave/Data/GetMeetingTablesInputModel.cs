@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class GetMeetingTablesInputModel : ClientVersionData
+internal class GetMeetingTablesInputModel : ClientVersionData
 {
     public string token = "";
 }

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class GetPersonalNoteContentModel : ClientVersionData
+internal class GetPersonalNoteContentModel : ClientVersionData
 {
     public string Token = "";
     public string UnderFolder = "";

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class GetPersonalNoteContentResultModel
+internal class GetPersonalNoteContentResultModel
 {
     public string content = "";
     public string underFolder = "";

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class HLSSlidesControlModel : FileNameTokenUid
+internal class HLSSlidesControlModel : FileNameTokenUid
 {
     public double playerSeekPosition;
 }

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class HLSSlidesControlModelScreens : FileNameTokenUidScreens
+internal class HLSSlidesControlModelScreens : FileNameTokenUidScreens
 {
     public double playerSeekPosition;
 }

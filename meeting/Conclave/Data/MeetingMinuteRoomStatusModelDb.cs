@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class MeetingMinuteRoomStatusModelDb
+internal class MeetingMinuteRoomStatusModelDb
 {
     public long id;
     public string token = "";

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class MeetingMinutesAudioWithTokenData : ClientVersionData
+internal class MeetingMinutesAudioWithTokenData : ClientVersionData
 {
     public string Token = "";
     public string Folder = "";

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class PdfStatusDataWithScreenIndex
+internal class PdfStatusDataWithScreenIndex
 {
     public long id;
     public string token = "";

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class RawDataAndTokenData : ClientVersionData
+internal class RawDataAndTokenData : ClientVersionData
 {
     public string token = "";
     public string filename = "";

@@ -7,7 +7,7 @@ namespace Conclave.Data;
 /// Reads an enum from its member name (ignoring case) or its number, like the standard name converter, but gives
 /// <see cref="DefaultValue"/> for anything it cannot read instead of failing; writes the member name.
 /// </summary>
-public sealed class SafeStringEnumConverter<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
+internal sealed class SafeStringEnumConverter<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
 {
     public SafeStringEnumConverter(TEnum defaultValue) => DefaultValue = defaultValue;
 

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class SetHostControlIndividualInputModel : ClientVersionData
+internal class SetHostControlIndividualInputModel : ClientVersionData
 {
     public string token = "";
     public string hostCode = "";

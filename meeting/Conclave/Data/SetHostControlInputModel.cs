@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class SetHostControlInputModel : ClientVersionData
+internal class SetHostControlInputModel : ClientVersionData
 {
     public string token = "";
     public string data = "";

@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class SetMeetingMinutesStatusData : ClientVersionData
+internal class SetMeetingMinutesStatusData : ClientVersionData
 {
     public string token = "";
     public bool start;

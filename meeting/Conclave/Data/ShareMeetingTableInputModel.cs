@@ -2,7 +2,7 @@ using CommonComponent;
 
 namespace Conclave.Data;
 
-public class ShareMeetingTableInputModel : ClientVersionData
+internal class ShareMeetingTableInputModel : ClientVersionData
 {
     public string token = "";
     public int tableIndex;

@@ -1,6 +1,6 @@
 namespace Conclave.Data;
 
-public class SlidesControlModel : FileAndTokenData
+internal class SlidesControlModel : FileAndTokenData
 {
     public int PageIndex;
 }

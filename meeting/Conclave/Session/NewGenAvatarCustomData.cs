@@ -1,6 +1,6 @@
 namespace Conclave.Session;
 
-public class NewGenAvatarCustomData : NewGenAvatarIdData
+internal class NewGenAvatarCustomData : NewGenAvatarIdData
 {
     public string data = "";
     public string dataType = "";

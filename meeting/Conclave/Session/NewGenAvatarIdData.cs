@@ -1,6 +1,6 @@
 namespace Conclave.Session;
 
-public class NewGenAvatarIdData
+internal class NewGenAvatarIdData
 {
     public long id;
 

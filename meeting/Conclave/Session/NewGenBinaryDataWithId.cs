@@ -1,7 +1,7 @@
 namespace Conclave.Session;
 
 /// <summary>Sent as a multipart form, never as JSON.</summary>
-public class NewGenBinaryDataWithId : NewGenAvatarIdData
+internal class NewGenBinaryDataWithId : NewGenAvatarIdData
 {
     public byte[]? BinaryData;
     public string filename = "";

@@ -1,6 +1,6 @@
 namespace Conclave.Session;
 
-public class NewGenSnapshotResizeDataWithId : NewGenAvatarIdData
+internal class NewGenSnapshotResizeDataWithId : NewGenAvatarIdData
 {
     public int resize;
 

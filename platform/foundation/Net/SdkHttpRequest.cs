@@ -80,7 +80,7 @@ public sealed class SdkHttpRequest
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
         }
-        if (AutomaticDecompression != DecompressionMethods.None && !message.Headers.AcceptEncoding.Any())
+        if (AutomaticDecompression != DecompressionMethods.None && message.Headers.AcceptEncoding.Count == 0)
         {
             if (AutomaticDecompression.HasFlag(DecompressionMethods.GZip))
                 message.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -27,6 +28,9 @@ public partial class DefaultUserEventFactory
         public const int CommitIntervalInMilli = 30000;
         public const int WorkerPeriodInMilli = 600000;
         public const int MaxReadCount = 600;
+
+        /// <summary>The largest answer read: the init answer is a handful of members.</summary>
+        internal const int MaxAnswerBytes = 4 << 20;
 
         // A failed init is retried after 30 s, then after twice as long each time, up to the sync period.
         private const int FirstInitBackoffInSec = 30;
@@ -100,8 +104,9 @@ public partial class DefaultUserEventFactory
                     Log.Error("Cannot find uri to init.", "UpdatePreferences");
                     return false;
                 }
+                var started = Stopwatch.StartNew();
                 using HttpResponseMessage response = request.GetResponse();
-                string body = Encoding.UTF8.GetString(response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
+                string body = ReadText(request, response, started);
                 if (string.IsNullOrWhiteSpace(body))
                 {
                     Log.Error("Cannot get response body with uri: " + uri, "UpdatePreferences");
@@ -184,10 +189,11 @@ public partial class DefaultUserEventFactory
                     Log.Error("Cannot find uri to send.", "DoSend");
                     return false;
                 }
+                var started = Stopwatch.StartNew();
                 using HttpResponseMessage response = request.GetResponse();
                 if (response.StatusCode == HttpStatusCode.OK)
                     return true;
-                string text = Encoding.UTF8.GetString(response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
+                string text = ReadText(request, response, started);
                 Log.Error("Cannot send data. status code: " + response.StatusCode + ", body: " + text, "DoSend");
                 return false;
             }
@@ -322,6 +328,37 @@ public partial class DefaultUserEventFactory
             request.Method = HttpMethod.Post;
             request.Content = content;
             return request;
+        }
+
+        /// <summary>
+        /// The answer body as text. The request's time-out covers the exchange up to the headers; the body must
+        /// arrive within what is left of it, and within <see cref="MaxAnswerBytes"/>, declared or as it comes.
+        /// </summary>
+        private static string ReadText(SdkHttpRequest request, HttpResponseMessage response, Stopwatch started)
+        {
+            Uri uri = request.RequestUri;
+            if (response.Content.Headers.ContentLength is > MaxAnswerBytes and var declared)
+                throw new InvalidDataException("The answer of " + uri + " declares " + declared + " bytes, more than the " + MaxAnswerBytes + " read.");
+            TimeSpan left = TimeSpan.FromMilliseconds(request.Timeout) - started.Elapsed;
+            using var deadline = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            try
+            {
+                using Stream stream = response.Content.ReadAsStreamAsync(deadline.Token).GetAwaiter().GetResult();
+                using var buffer = new MemoryStream();
+                var chunk = new byte[81920];
+                int read;
+                while ((read = stream.ReadAsync(chunk, deadline.Token).AsTask().GetAwaiter().GetResult()) > 0)
+                {
+                    if (buffer.Length + read > MaxAnswerBytes)
+                        throw new InvalidDataException("The answer of " + uri + " is larger than the " + MaxAnswerBytes + " bytes read.");
+                    buffer.Write(chunk, 0, read);
+                }
+                return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            }
+            catch (OperationCanceledException e)
+            {
+                throw new TimeoutException("The answer of " + uri + " did not arrive whole within " + request.Timeout + " ms.", e);
+            }
         }
 
         private static int Positive(int? value, int fallback) => value is > 0 ? value.Value : fallback;

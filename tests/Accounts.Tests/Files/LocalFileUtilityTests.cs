@@ -65,7 +65,7 @@ public class LocalFileUtilityTests
         Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
 
         Assert.False(System.IO.File.Exists(state.PathOf(File)));
-        Assert.Equal(content, System.IO.File.ReadAllBytes(state.PathOf(File) + ".bad"));
+        Assert.Equal(content, System.IO.File.ReadAllBytes(Assert.Single(Quarantine.MovedAside(state.PathOf(File), "bad"))));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class LocalFileUtilityTests
 
         Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
         Assert.True(state.Log.Contains(EngineLogLevel.Warning, "not exist"));
-        Assert.False(System.IO.File.Exists(state.PathOf(File) + ".bad"));
+        Assert.Empty(Quarantine.MovedAside(state.PathOf(File), "bad"));
     }
 
     [Fact]

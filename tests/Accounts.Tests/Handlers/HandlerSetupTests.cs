@@ -44,7 +44,7 @@ public class HandlerSetupTests
         try
         {
             using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
-            Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = serverSelect });
+            Resources.Register(ServerSelectionSwitch.ResourceName, new ServerSelectionSwitch { EnableServerSelect = serverSelect });
 
             var handler = rig.Start();
 
@@ -146,7 +146,7 @@ public class HandlerSetupTests
         var handler = rig.Start();
 
         Assert.Null(handler.m_AccountProfile.PublicId);
-        Assert.True(File.Exists(path + ".bad"));
+        Assert.Single(Quarantine.MovedAside(path, "bad"));
         Assert.True(rig.State.Log.Contains(EngineLogLevel.Warning, "[LumoAccountHandler:ReadDataFromLocalFolder] read PIDfile failed."));
     }
 

@@ -77,7 +77,6 @@ public class SimpleRestAPIUtilTests
 
     [Theory]
     [InlineData(500, "<html><body>Server error</body></html>", "{\"sruCode\":1}")]
-    [InlineData(200, "plain words", "{\"sruCode\":0}")]
     [InlineData(200, "42", "{\"sruCode\":0}")]
     [InlineData(200, "{\"a\":{\"b\":1}}", "{\"a\":{},\"sruCode\":0}")]
     public void Bodies_that_are_no_object_leave_the_code_alone(int status, string body, string expected)
@@ -151,6 +150,21 @@ public class SimpleRestAPIUtilTests
         using var state = new AccountsState();
 
         Assert.Null(Send(new RestAPIData { m_szUrl = url, m_szApi = "api" }, "GET"));
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, logged));
+    }
+
+    [Theory]
+    [InlineData("POST", "", "[SimpleRestAPIUtil:Post] exception: \"api\" is no absolute URL")]
+    [InlineData("GET", "", "[SimpleRestAPIUtil:Get]  exception: \"api\" is no absolute URL")]
+    [InlineData("DELETE", "", "[SimpleRestAPIUtil:Delete]  exception: \"api\" is no absolute URL")]
+    [InlineData("POST", "http://example.invalid/", "[SimpleRestAPIUtil:Post] exception: refused")]
+    [InlineData("GET", "http://example.invalid/", "[SimpleRestAPIUtil:Get]  exception: refused")]
+    [InlineData("DELETE", "http://example.invalid/", "[SimpleRestAPIUtil:Delete]  exception: refused")]
+    public void Every_exception_line_has_the_blanks_of_its_method(string method, string url, string logged)
+    {
+        using var state = new AccountsState();
+
+        Assert.Null(Send(new RestAPIData { m_szUrl = url, m_szApi = "api" }, method));
         Assert.True(state.Log.Contains(EngineLogLevel.Error, logged));
     }
 

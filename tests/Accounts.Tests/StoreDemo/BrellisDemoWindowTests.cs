@@ -1,6 +1,7 @@
 using Accounts.Tests.Support;
 using Engine;
 using Engine.UI.Rendering;
+using TestSupport;
 
 namespace Accounts.Tests.StoreDemo;
 
@@ -12,10 +13,9 @@ public sealed class BrellisDemoWindowTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
-    [SkippableFact]
+    [WindowFact]
     public void The_panel_is_drawn_and_driven_by_clicks()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);
         using var host = new WindowTestHost(1280, 720, "store demo");

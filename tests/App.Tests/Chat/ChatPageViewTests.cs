@@ -14,13 +14,7 @@ namespace App.Tests.Chat;
 public sealed class ChatPageViewTests : IDisposable
 {
     private readonly AppState _state = new();
-    private readonly Action<Scene> _realSwitch = ChatPageView.SwitchScene;
-
-    public void Dispose()
-    {
-        ChatPageView.SwitchScene = _realSwitch;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     /// <summary>Counts requests instead of generating.</summary>
     private sealed class CountingRequest : RequestBase
@@ -82,10 +76,13 @@ public sealed class ChatPageViewTests : IDisposable
         var s = Build();
         s.View.SelectGender((int)gender);
         var face = new FaceData { texture = "abc", shapes = new() { ["Face_Long"] = 0.5f } };
-        // The generator answers from a worker thread.
+        // The generator answers from a worker thread; the result waits for the main thread.
         var worker = new Thread(() => s.View.AvatarGenerationSuccess(face));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.NotSame(face, SaveFile.currentData.faceData);
+        Assert.NotEqual(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
+        EngineRuntime.Step(0f);
 
         Assert.Equal(AvatarGenerationStatus.SUCCESS, s.View.generationStatus);
         var d = SaveFile.currentData;

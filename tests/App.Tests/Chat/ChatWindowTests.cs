@@ -10,6 +10,7 @@ using Standins.Camera;
 using Tandry.AvatarCreator;
 using Scene = Tandry.AvatarCreator.Scene;
 using Tandry.AvatarCreator.Chat;
+using TestSupport;
 
 namespace App.Tests.Chat;
 
@@ -22,8 +23,6 @@ namespace App.Tests.Chat;
 public sealed class ChatWindowTests : IDisposable
 {
     private readonly AppState _state = new();
-    private readonly Func<string, string, FileFilter[], Task<string>> _realDialog = PhotoLoad.OpenFileDialog;
-    private readonly Action<Scene> _realSwitch = ChatPageView.SwitchScene;
     private readonly List<Scene> _switchedTo = new();
     private readonly Queue<string> _picks = new();
 
@@ -35,19 +34,14 @@ public sealed class ChatWindowTests : IDisposable
         PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromResult(_picks.Count > 0 ? _picks.Dequeue() : "");
     }
 
-    public void Dispose()
-    {
-        PhotoLoad.OpenFileDialog = _realDialog;
-        ChatPageView.SwitchScene = _realSwitch;
-        _state.Dispose();
-    }
+    // The engine's reset in the state puts the scene switch and the dialog back.
+    public void Dispose() => _state.Dispose();
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(Gender.Female, "disk")]
     [InlineData(Gender.Male, "camera")]
     public void The_whole_sequence_ends_with_a_saved_description_whose_face_came_from_the_photo(Gender gender, string source)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _state.UseFaceModel();
         var shots = AppState.ScreenshotFolder("chat");
         var tag = gender.ToString().ToLowerInvariant();
@@ -161,10 +155,9 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Equal(map[2], host.Invoke(() => SaveFile.currentData.hairStyleKey));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_photo_without_a_face_takes_the_retry_path_and_a_second_photo_then_succeeds()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _state.UseFaceModel();
         var shots = AppState.ScreenshotFolder("chat");
         _picks.Enqueue(AppState.Photo("coffee.png"));

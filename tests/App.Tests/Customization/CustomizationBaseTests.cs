@@ -13,11 +13,7 @@ public sealed class CustomizationBaseTests : IDisposable
 {
     private readonly AppState _state = new();
 
-    public void Dispose()
-    {
-        CustomizationView.isDebug = false;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     private sealed class CountingPanel : CustomizationBase
     {

@@ -7,6 +7,7 @@ using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Chat;
 using Tandry.AvatarCreator.Customization;
 using Scene = Tandry.AvatarCreator.Scene;
+using TestSupport;
 
 namespace App.Tests.Customization;
 
@@ -19,8 +20,6 @@ namespace App.Tests.Customization;
 public sealed class CustomizationWindowTests : IDisposable
 {
     private readonly AppState _state = new();
-    private readonly Action<Scene> _realSwitch = CustomizationView.SwitchScene;
-    private readonly Action _realLogout = CustomizationView.LoginLogout;
     private readonly List<Scene> _switchedTo = new();
     private int _logouts;
 
@@ -30,12 +29,7 @@ public sealed class CustomizationWindowTests : IDisposable
         CustomizationView.LoginLogout = () => _logouts++;
     }
 
-    public void Dispose()
-    {
-        CustomizationView.SwitchScene = _realSwitch;
-        CustomizationView.LoginLogout = _realLogout;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     /// <summary>Saves the content's default avatar of a gender as the description on the device.</summary>
     internal static void SaveDefaultAvatar(Gender gender)
@@ -45,12 +39,11 @@ public sealed class CustomizationWindowTests : IDisposable
         SaveFile.Save();
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(Gender.Female)]
     [InlineData(Gender.Male)]
     public void Swiping_through_every_category_glides_the_camera_to_its_viewpoint(Gender gender)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");
         var tag = gender.ToString().ToLowerInvariant();
         using var host = new WindowTestHost(1280, 720);
@@ -94,10 +87,9 @@ public sealed class CustomizationWindowTests : IDisposable
         Assert.Equal(parts.Categories.Count - 1, host.Invoke(() => parts.Icons.CurrentPage));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Drag_turns_the_avatar_save_writes_new_avatar_and_logout_confirm_first()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);
@@ -158,10 +150,9 @@ public sealed class CustomizationWindowTests : IDisposable
         Assert.True(_state.Log.Contains("Logout cleared data"));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Every_face_shape_preset_shows_inside_its_row()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(1280, 720);
         var parts = host.Invoke(() =>
         {
@@ -189,10 +180,9 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.False(all[i].Overlaps(all[j]), $"presets at {all[i]} and {all[j]} overlap");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Both_confirmation_modals_name_their_answers()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(1280, 720);
         var parts = host.Invoke(() =>
         {
@@ -211,10 +201,9 @@ public sealed class CustomizationWindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_last_hair_style_can_be_scrolled_into_view()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shots = AppState.ScreenshotFolder("customization");
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);

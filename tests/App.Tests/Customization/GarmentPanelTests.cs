@@ -62,8 +62,7 @@ public sealed class GarmentPanelTests : IDisposable
         outfit.femaleClothing = [.. Catalogue.FemaleOutfits];
         outfit.styleToggle = style;
         outfit.container = Container();
-        foreach (var field in typeof(CustomizationOutfit).GetFields().Where(f => f.FieldType == typeof(Texture)))
-            field.SetValue(outfit, Resources.Load<Texture>(AvatarFactoryContent.MaskNames[field.Name]));
+        outfit.LoadMasks(name => Resources.Load<Texture>(AvatarFactoryContent.MaskNames[name]));
         var feet = Panel<CustomizationFeet>();
         feet.maleFeet = [.. Catalogue.MaleFeet];
         feet.femaleFeet = [.. Catalogue.FemaleFeet];
@@ -152,6 +151,46 @@ public sealed class GarmentPanelTests : IDisposable
         Check(s);
         Restart();
         Check(Start(gender));
+    }
+
+    // The masks each cut takes from the content, by gender; a skin-only top keeps those of the top before it.
+    private static readonly Dictionary<(Gender, TopType), (string UpperSkin, string UpperAdd, string LowerSkin)> OutfitMasks = new()
+    {
+        [(Gender.Male, TopType.Shirt)] = ("shirtSkinMask", "shirtMaleAddMask", "shirtMaleLowerSkinMask"),
+        [(Gender.Female, TopType.Shirt)] = ("shirtSkinMask", "shirtFemaleAddMask", "shirtFemaleLowerSkinMask"),
+        [(Gender.Male, TopType.BlazerNoTie)] = ("blackSkinMask", "blazerNoTieMaleAddMask", "blazerMaleLowerSkinMask"),
+        [(Gender.Female, TopType.BlazerNoTie)] = ("shirtSkinMask", "blazerNoTieFemaleAddMask", "blazerFemaleLowerSkinMask"),
+        [(Gender.Male, TopType.BlazerWithTie)] = ("blackSkinMask", "blazerWithTieMaleAddMask", "blazerMaleLowerSkinMask"),
+        [(Gender.Female, TopType.BlazerWithTie)] = ("shirtSkinMask", "blazerWithTieFemaleAddMask", "blazerFemaleLowerSkinMask"),
+        [(Gender.Male, TopType.TShirt)] = ("tShirtUpperSkinMask", "tShirtUpperAddMask", "tShirtLowerSkinMask"),
+        [(Gender.Female, TopType.TShirt)] = ("tShirtUpperSkinMask", "tShirtUpperAddMask", "tShirtLowerSkinMask"),
+    };
+
+    [Theory]
+    [InlineData(Gender.Female)]
+    [InlineData(Gender.Male)]
+    public void Every_outfit_takes_the_masks_of_its_cut_and_gender(Gender gender)
+    {
+        var s = Start(gender);
+        var outfits = gender == Gender.Male ? Catalogue.MaleOutfits : Catalogue.FemaleOutfits;
+        var cuts = new HashSet<TopType>();
+        for (var i = 0; i < outfits.Count; i++)
+        {
+            var before = s.Outfit.upperBody!.SharedMaterial!.GetTexture("_maskSkin")?.Name;
+            s.Outfit.Options[i].GetComponent<Toggle>()!.IsOn = true;
+            var top = outfits[i].upperBody!.topType;
+            var upper = s.Outfit.upperBody!.SharedMaterial!;
+            cuts.Add(top);
+            if (top == TopType.SkinOnly)
+            {
+                Assert.Equal(before, upper.GetTexture("_maskSkin")?.Name);
+                continue;
+            }
+            var expected = OutfitMasks[(gender, top)];
+            Assert.Equal(expected, (upper.GetTexture("_maskSkin")?.Name, upper.GetTexture("_maskAdditional")?.Name,
+                s.Outfit.lowerBody!.SharedMaterial!.GetTexture("_maskSkin")?.Name));
+        }
+        Assert.True(cuts.Count > 1, "The catalogue's outfits show a single cut only.");
     }
 
     [Fact]

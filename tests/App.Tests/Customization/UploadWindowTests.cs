@@ -105,10 +105,9 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         return http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_upload_reaches_the_service_once_and_comes_back_on_an_empty_data_folder()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _mail = Services.FreshAccount();
         SignInToCustomization(withLocalAvatar: true);
         OpenPreview();
@@ -182,13 +181,12 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Assert.True(Host.Invoke(() => Named("UpdateButton").IsActiveAndEnabled));
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("newgenavatar/updateavatarcustomdata")]
     [InlineData("newgenavatar/updateavatarbinarydata")]
     [InlineData("newgenavatar/uploadavatarsnapshottexture")]
     public void A_failure_at_any_step_shows_the_failure_text_and_a_retry_starts_again(string step)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         _mail = Services.FreshAccount();
         SignInToCustomization(withLocalAvatar: true);
         OpenPreview();

@@ -5,18 +5,18 @@ using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Localization;
 using static App.Tests.Shell.AppFlowWindowTests;
 using Scene = Tandry.AvatarCreator.Scene;
+using TestSupport;
 
 namespace App.Tests.Login;
 
 /// <summary>Windowed (needs a display): the login screen in a real window, driven by scripted input, with screenshots.</summary>
 public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(services)
 {
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(1280, 720, "en-US")]
     [InlineData(405, 720, "de-DE")]
     public void The_form_takes_input_and_shows_its_states(int width, int height, string language)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var mail = Services.FreshAccount();
         ServiceHosts.Root = Services.Server.BaseUrl;
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);

@@ -7,6 +7,7 @@ using Engine.UI.Widgets;
 using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Localization;
 using Scene = Tandry.AvatarCreator.Scene;
+using TestSupport;
 
 namespace App.Tests.Shell;
 
@@ -18,13 +19,12 @@ public sealed class AppFlowWindowTests : AppTest
 {
     internal static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(1280, 720, "de-DE")]
     [InlineData(405, 720, "fi-FI")]
     [InlineData(405, 720, "ja-JP")]
     public void A_person_chooses_a_language_accepts_and_reaches_the_login_scene(int width, int height, string language)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         Directory.Delete(ModelFolder);
         using var host = new WindowTestHost(width, height, "app flow");
         var input = host.Input;

@@ -37,14 +37,14 @@ public sealed class AvatarContentTests : IDisposable
         var face = Assert.IsType<Texture2D>(avatar.faceMaterial!.MainTexture);
         Assert.Equal((512, 512), (face.Width, face.Height));
         Assert.Equal(face.GetPixel(0, 511), avatar.skinColor);
-        ColorUtility.TryParseHtmlString("#" + SaveFile.currentData.skinToneRGB, out var tone);
+        Assert.True(ColorUtility.TryParseHtmlString("#" + SaveFile.currentData.skinToneRGB, out var tone));
         Assert.Equal(tone, avatar.faceMaterial.Color);
         Assert.Same(avatar.faceMaterial, head.SharedMaterial);
         var hands = avatar.handsMesh!;
         Assert.Same(head.RootBone, hands.RootBone);
         Assert.Same(avatar.root, hands.Transform.Parent);
         Assert.All(hands.Bones, b => Assert.True(b is null || head.Bones.Contains(b)));
-        ColorUtility.TryParseHtmlString("#" + SaveFile.currentData.skinColorRGB, out var saved);
+        Assert.True(ColorUtility.TryParseHtmlString("#" + SaveFile.currentData.skinColorRGB, out var saved));
         Assert.Equal(saved, hands.Material!.Color);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Morphic.Common;
 using Morphic.Request;
+using TestSupport;
 
 namespace Avatar.Tests.Common;
 
@@ -16,10 +17,9 @@ public sealed class AvatarWindowTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
-    [SkippableFact]
+    [WindowFact]
     public void Saved_description_is_drawn_with_its_face_texture_and_garment_colour()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
 
         // The saved description: a plain yellow face image and a blue shirt.
         var face = new Texture2D(8, 8);

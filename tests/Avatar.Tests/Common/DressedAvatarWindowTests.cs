@@ -3,6 +3,7 @@ using Engine;
 using Morphic.Common;
 using Morphic.Customization;
 using Tandry.AvatarCreator;
+using TestSupport;
 
 namespace Avatar.Tests.Common;
 
@@ -20,10 +21,9 @@ public sealed class DressedAvatarWindowTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
-    [SkippableFact]
+    [WindowFact]
     public void Saved_description_shows_the_face_up_close_then_the_dressed_avatar()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var shirt = new Color32(40, 170, 60, 255);
         var dir = Path.Combine(Path.GetTempPath(), "avatar-screenshots");
         Directory.CreateDirectory(dir);

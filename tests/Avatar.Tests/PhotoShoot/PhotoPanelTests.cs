@@ -13,19 +13,7 @@ namespace Avatar.Tests.PhotoShoot;
 public sealed class PhotoPanelTests : IDisposable
 {
     private readonly AvatarState _state = new();
-    private readonly Func<string, string, FileFilter[], Task<string>> _realDialog = PhotoLoad.OpenFileDialog;
-
-    public PhotoPanelTests()
-    {
-        PhotoShootPanel.capturedPhoto = null;
-        PhotoLoad.loadedPhoto = null;
-    }
-
-    public void Dispose()
-    {
-        PhotoLoad.OpenFileDialog = _realDialog;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     private string PhotoPath => Path.Combine(_state.Folder, "photo");
 

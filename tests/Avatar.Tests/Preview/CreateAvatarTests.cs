@@ -106,6 +106,10 @@ public sealed class CreateAvatarTests : IDisposable
         { "record-fails", "CreateAvatar.OnAvatarReceived | Failed receiving avatar for id k" },
         { "service-error", "CreateAvatar.OnAvatarReceived | Failed receiving avatar for id k with error message: no such key" },
         { "texture-fails", "CreateAvatar.OnFaceTextureReceived | Failed receiving face texture for id k" },
+        {
+            "texture-too-large", "CreateAvatar.OnFaceTextureReceived | The face texture for id k is refused: its size of 16000 x 16000 " +
+                                 $"pixels is too large for a {HostileServer.HugePng(16000, 16000).Length}-byte file"
+        },
         { "unknown-server", "CreateAvatar.OnAvatarReceived | Failed receiving avatar for id k" },
     };
 
@@ -125,6 +129,10 @@ public sealed class CreateAvatarTests : IDisposable
             case "texture-fails":
                 ServeRecord(JsonSerializer.Serialize(new { data = new { avatarData = RecordJson(Gender.Male) } }));
                 _server.Map(TexturePath, 404, "");
+                break;
+            case "texture-too-large":
+                ServeRecord(JsonSerializer.Serialize(new { data = new { avatarData = RecordJson(Gender.Male) } }));
+                ServeTexture(HostileServer.HugePng(16000, 16000));
                 break;
             case "unknown-server":
                 server = (CreateAvatar.Server)7;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 using Engine.UI.Rendering;
+using TestSupport;
 
 namespace Engine.Tests.Rendering;
 
@@ -61,12 +62,11 @@ public sealed class EdgeSmoothingWindowTests : EngineTest
         File.WriteAllBytes(Path.Combine(ShotFolder, name + ".png"), tex.EncodeToPNG());
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Smoothing_softens_a_stair_stepped_outline_and_keeps_flat_colours(bool intoTexture)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         const int w = 200, h = 200;
         using var host = new WindowTestHost(w, h);
         // A multisampled window has soft edges of its own; render textures never do.
@@ -129,10 +129,9 @@ public sealed class EdgeSmoothingWindowTests : EngineTest
         }
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Window_smoothing_runs_under_the_UI_and_can_be_turned_off()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(200, 200);
         SceneRenderer renderer = host.Invoke(() =>
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using TestSupport;
 
 namespace Engine.Tests.Rendering;
 
@@ -17,12 +18,11 @@ public sealed class GpuTexturesWindowTests : EngineTest
         }
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Textures_dropped_without_release_give_their_gpu_memory_back(bool render)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(160, 120);
         var kept = new Texture2D(2, 2);
         var (before, after, resized) = host.Invoke(() =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Engine.Tests.Rendering;
 
@@ -22,10 +23,9 @@ public sealed class SceneRendererWindowTests : EngineTest
         o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = color };
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Render_texture_read_back_has_row_zero_at_the_bottom()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 200);
         Texture2D read = host.Invoke(() =>
         {
@@ -57,10 +57,9 @@ public sealed class SceneRendererWindowTests : EngineTest
         Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel32(61, 61));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_half_transparent_quad_over_an_opaque_clear_leaves_the_render_texture_opaque()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 200);
         Color32 read = host.Invoke(() =>
         {
@@ -90,10 +89,9 @@ public sealed class SceneRendererWindowTests : EngineTest
         Assert.InRange(read.B, 120, 135);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Skin_shader_paints_the_scalp_mask_in_the_scalp_colour_or_as_a_buzz_cut_in_the_hair_colour()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 200);
         Color32 Render(Color scalp)
         {
@@ -135,10 +133,9 @@ public sealed class SceneRendererWindowTests : EngineTest
         Assert.True(buzzCut.B > 100 && buzzCut.R < 60, $"hair colour expected, got {buzzCut}");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Demo_scene_draws_a_lit_textured_morphing_skinned_mesh()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 240);
         List<SkinnedMeshRenderer> spheres = host.Invoke(() =>
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 using Engine.UI.Rendering;
+using TestSupport;
 
 namespace Engine.Tests.Window;
 
@@ -24,10 +25,9 @@ public sealed class WindowSmokeTests : EngineTest
         }
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Window_opens_steps_the_engine_and_draws_the_render_passes()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(320, 200);
         var counter = host.Invoke(() => new SceneObject("counter").AddComponent<Counter>());
         var pass = new CountingPass();
@@ -60,10 +60,9 @@ public sealed class WindowSmokeTests : EngineTest
         host.Invoke(UIRenderer.Uninstall);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_closed_test_window_hands_the_main_thread_back_and_a_new_one_opens()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using (var first = new WindowTestHost(160, 120))
             first.StepFrames(1);
         var o = new SceneObject("back on the test thread");

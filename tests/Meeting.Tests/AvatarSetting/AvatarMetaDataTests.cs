@@ -295,10 +295,9 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         Assert.Equal(1, Requests(UploadPath));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_snapshot_of_the_full_body_arrives_and_the_scene_is_put_back()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(300, 600);
         var (ui, avatar, camera) = host.Invoke(() =>
         {

@@ -160,5 +160,17 @@ public sealed class AvatarDataManagerTests : MeetingTest
         Assert.Empty(Server.Received);
     }
 
+    [Fact]
+    public void A_held_face_texture_larger_than_the_head_uses_is_refused_and_the_local_face_kept()
+    {
+        SaveFile.currentData.faceData!.texture = "AAAA";
+        GiveRemote(new AvatarData { gender = 1 }, TestSupport.HostileServer.HugePng(16000, 16000));
+
+        var error = Assert.IsType<AvatarDataLoadException>(FailureOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite"));
+
+        Assert.Equal(AvatarDataErrorType.DownloadBinaryFailed, error.exceptionType);
+        Assert.Equal("AAAA", SaveFile.currentData.faceData!.texture);
+    }
+
     private record struct Result(bool Success, string Message, AvatarDataErrorType Type);
 }

@@ -115,10 +115,9 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         return http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_upload_reaches_the_service_and_a_fresh_sign_in_brings_the_avatar_back()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(Width, Height);
         var ui = host.Invoke(BuildScene);
         host.StepFrames(30, 0.02f);
@@ -178,13 +177,12 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.True(host.Invoke(() => Avatars.CompareCartoonishAvatarData()));
     }
 
-    [SkippableTheory]
+    [WindowTheory]
     [InlineData("newgenavatar/updateavatarcustomdata")]
     [InlineData("newgenavatar/updateavatarbinarydata")]
     [InlineData("newgenavatar/uploadavatarsnapshottexture")]
     public void A_failure_at_any_step_shows_the_failed_message_and_keeps_the_local_avatar(string step)
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(Width, Height);
         var ui = host.Invoke(BuildScene);
         host.StepFrames(10, 0.02f);

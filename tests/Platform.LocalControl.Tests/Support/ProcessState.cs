@@ -3,6 +3,7 @@ using Engine.JavaBridge;
 using Orvo.Halyard.Apis.Console;
 using Orvo.Halyard.Apis.Log;
 using Standins.PlatformService;
+using TestSupport.PlatformSdk;
 
 namespace LocalControlTests.Support;
 

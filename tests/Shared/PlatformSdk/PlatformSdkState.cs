@@ -17,7 +17,8 @@ namespace TestSupport.PlatformSdk;
 /// </summary>
 /// <remarks>
 /// A test project compiles these files in (Compile Include="../Shared/PlatformSdk/*.cs"), references
-/// Standins.WindowsRegistry and Standins.PlatformService, and gets InternalsVisibleTo from the foundation, the local-control client and the managers.
+/// Standins.WindowsRegistry and Standins.PlatformService, reaches the foundation through its public test seams and gets
+/// InternalsVisibleTo from the local-control client and the managers.
 /// </remarks>
 internal static class PlatformSdkState
 {
@@ -42,7 +43,7 @@ internal static class PlatformSdkState
     public static void Reset()
     {
         AppPaths.Override(DataFolder, null);
-        InstanceRegistries.Reset();
+        Orvo.Halyard.Apis.Testing.TestSeams.ResetRegistries();
         LocalControl.Client.Reset();
         // As at the app's start: a default client off Windows talks to the platform service stand-in.
         ConsoleLibraryStandin.Shared.Install();
@@ -70,10 +71,10 @@ internal static class PlatformSdkState
     }
 
     /// <summary>Runs the SDK as on Android (not Windows) until the next reset.</summary>
-    public static void AsAndroid() => Orvo.Halyard.Apis.Runtime.Platform.OverrideForTests(android: true, windows: false);
+    public static void AsAndroid() => Orvo.Halyard.Apis.Testing.TestSeams.OverridePlatform(android: true, windows: false);
 
     /// <summary>Runs the SDK as on Windows (not Android) until the next reset.</summary>
-    public static void AsWindows() => Orvo.Halyard.Apis.Runtime.Platform.OverrideForTests(android: false, windows: true);
+    public static void AsWindows() => Orvo.Halyard.Apis.Testing.TestSeams.OverridePlatform(android: false, windows: true);
 
     /// <summary>Puts an empty in-memory registry behind the SDK's registry calls until the next reset.</summary>
     public static InMemoryRegistry UseInMemoryRegistry() => new InMemoryRegistry().Install();

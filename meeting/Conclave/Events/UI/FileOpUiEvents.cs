@@ -1,7 +1,7 @@
 namespace Conclave.Events.UI;
 
 /// <summary>The file-operation event records of the meeting rooms.</summary>
-public static class FileOpUiEvents
+internal static class FileOpUiEvents
 {
     public class BlobInfo
     {

@@ -3,16 +3,16 @@ using Engine.UI.Demo;
 using Engine.UI.Rendering;
 using Engine.UI.Text;
 using Engine.UI.Widgets;
+using TestSupport;
 
 namespace Engine.Tests.UI.Rendering;
 
 /// <summary>Windowed: the demo screen in a real window, driven by scripted input (needs a display).</summary>
 public sealed class DemoScreenTests : EngineTest
 {
-    [SkippableFact]
+    [WindowFact]
     public void Every_widget_of_the_demo_works_with_scripted_input_in_the_window()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         FontLibrary.Reset();
         using var host = new WindowTestHost(1280, 720, "ui demo");
         var input = new ScriptedInput { ScreenSize = new Vector2(1280, 720) };

@@ -2,16 +2,16 @@ using System.Numerics;
 using Engine.UI;
 using Engine.UI.Rendering;
 using Engine.UI.Widgets;
+using TestSupport;
 
 namespace Engine.Tests.UI.Rendering;
 
 /// <summary>Windowed: images and raw images come out upright, tinted and clipped (needs a display).</summary>
 public sealed class ImageRenderingTests : EngineTest
 {
-    [SkippableFact]
+    [WindowFact]
     public void Textures_draw_upright_and_masks_clip_their_children()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         using var host = new WindowTestHost(400, 300, "images");
         try
         {

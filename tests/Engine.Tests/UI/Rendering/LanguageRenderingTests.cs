@@ -4,16 +4,16 @@ using Engine.UI;
 using Engine.UI.Rendering;
 using Engine.UI.Text;
 using Engine.UI.Widgets;
+using TestSupport;
 
 namespace Engine.Tests.UI.Rendering;
 
 /// <summary>Windowed: draws the 17 language names and checks every glyph drew ink of its own (needs a display).</summary>
 public sealed class LanguageRenderingTests : EngineTest
 {
-    [SkippableFact]
+    [WindowFact]
     public void Every_language_name_draws_real_glyphs_not_missing_glyph_boxes()
     {
-        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         FontLibrary.Reset();
         using var host = new WindowTestHost(800, 600, "languages");
         try

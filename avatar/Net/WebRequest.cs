@@ -13,6 +13,12 @@ namespace Morphic.Common;
 /// </summary>
 public sealed class WebRequest
 {
+    /// <summary>The largest text answer: the service's JSON records are far smaller.</summary>
+    internal const long TextAnswerMaxBytes = 4L << 20;
+
+    /// <summary>The largest binary or texture answer: a face texture as PNG or JPEG, uncompressed, stays well below it.</summary>
+    internal const long ImageAnswerMaxBytes = 16L << 20;
+
     private float? _delay;
 
     /// <summary>Seconds each request may take; read when a routine builds its request.</summary>
@@ -29,12 +35,12 @@ public sealed class WebRequest
 
     public IEnumerator WebRequestAsync(string url, RequestType type, Action<string?>? callback, byte[]? payload,
         Func<X509Certificate2, bool>? certificateHandler = null) =>
-        Run(() => Raw(url, type, payload, certificateHandler), r => callback?.Invoke(r.DownloadedText ?? ""),
+        Run(() => Raw(url, type, payload, certificateHandler, TextAnswerMaxBytes), r => callback?.Invoke(r.DownloadedText ?? ""),
             () => callback?.Invoke(null));
 
     public IEnumerator WebRequestAsync(string url, RequestType type, Action<byte[]?>? callback, byte[]? payload,
         Func<X509Certificate2, bool>? certificateHandler = null) =>
-        Run(() => Raw(url, type, payload, certificateHandler),
+        Run(() => Raw(url, type, payload, certificateHandler, ImageAnswerMaxBytes),
             r => callback?.Invoke(r.DownloadedBytes ?? Array.Empty<byte>()), () => callback?.Invoke(null));
 
     public IEnumerator WebFormRequestAsync(string url, WebForm form, Action<string?>? callback,
@@ -43,6 +49,7 @@ public sealed class WebRequest
         {
             var r = EngineRequest.PostForm(url, form);
             r.TimeoutSeconds = Timeout;
+            r.MaxBodyBytes = TextAnswerMaxBytes;
             r.CertificateCheck = certificateHandler;
             // The form's own content type (multipart with its boundary, or URL-encoded) must survive the
             // default JSON header, or the server can't read the parts.
@@ -61,14 +68,16 @@ public sealed class WebRequest
             var r = EngineRequest.Get(url);
             r.TimeoutSeconds = Timeout;
             r.CertificateCheck = certificateHandler;
+            r.MaxBodyBytes = ImageAnswerMaxBytes;
             r.DownloadAsTexture = true;
             return r;
         }, r => callback?.Invoke(r.DownloadedTexture!.EncodeToJPG()), () => callback?.Invoke(null));
 
-    private EngineRequest Raw(string url, RequestType type, byte[]? payload, Func<X509Certificate2, bool>? cert)
+    private EngineRequest Raw(string url, RequestType type, byte[]? payload, Func<X509Certificate2, bool>? cert, long maxBytes)
     {
         var r = new EngineRequest(url, type.ToString().ToUpperInvariant()) { Body = payload };
         r.TimeoutSeconds = Timeout;
+        r.MaxBodyBytes = maxBytes;
         r.CertificateCheck = cert;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>())
             r.SetRequestHeader(name, value);

@@ -195,7 +195,7 @@ public static class Mappings
                 continue;
             if (removedHairs.Contains(ContentNames.HairStyleIdPrefix + i))
                 continue;
-            EngineLog.Error(string.Format(
+            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Mappings.ValidateHairStyleMap | hair style id {0} could not be found in array {1}",
                 i, "[" + string.Join(", ", map) + "]"));
         }

@@ -29,9 +29,9 @@ public class Avatar : Behaviour
         public const string EYE_R = ContentNames.EyesR;
     }
 
-    internal const string SmileLeft = "FacialExpression.Detect_Mouth_Smile_Left";
-    internal const string SmileRight = "FacialExpression.Detect_Mouth_Smile_Right";
-    internal const string Bobblehead = "Morphic.Style_Bobblehead";
+    internal const string SmileLeft = HeadShaping.SmileLeft;
+    internal const string SmileRight = HeadShaping.SmileRight;
+    internal const string Bobblehead = HeadShaping.Bobblehead;
 
     // Shown when a description carries no usable face image (a light neutral skin).
     internal static readonly Color32 DefaultSkin = new(226, 184, 160, 255);
@@ -70,7 +70,7 @@ public class Avatar : Behaviour
     protected override void OnCreate()
     {
         Current = this;
-        SaveFile.Load();
+        AvatarDescription.EnsureLoaded();
         LoadFaceBlendshapes();
         if (hands is not null)
             handsMesh = LoadPrebfab(hands, saveFile.SkinColorRGB);
@@ -116,35 +116,13 @@ public class Avatar : Behaviour
         var postCorrections = Settings.Load().UsePostCorrections;
         var face = saveFile.FaceData;
         // Without shapes the head keeps its neutral shape (all weights 0).
-        if (face?.shapes is { } shapes)
+        var weights = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var (key, weight) in face?.shapes ?? [])
         {
-            foreach (var (key, weight) in shapes)
-            {
-                var name = Mappings.GetBlendShape(key);
-                var index = mesh.GetBlendShapeIndex(name);
-                if (postCorrections)
-                    PostCorrection(index, name, weight);
-                else if (index >= 0)
-                    mesh.SetBlendShapeWeight(index, Mappings.FaceShapeValueToMeshShapeValue(weight));
-            }
+            var name = Mappings.GetBlendShape(key);
+            weights[name] = postCorrections ? PostCorrected(name, weight) : Mappings.FaceShapeValueToMeshShapeValue(weight);
         }
-
-        var male = saveFile.Gender == Gender.Male;
-        SetBlendShapeWeight(SmileLeft, 10f);
-        SetBlendShapeWeight(SmileRight, 10f);
-        SetBlendShapeWeight(Bobblehead, male ? 30f : 100f);
-        SetBlendShapeWeight(FaceData.EthinicityKey.ASIAN, 0f);
-        SetBlendShapeWeight(FaceData.EthinicityKey.BLACK, 0f);
-        SetBlendShapeWeight(FaceData.EthinicityKey.WHITE, 0f);
-        var style = face?.ethnicity switch
-        {
-            "asian" => FaceData.EthinicityKey.ASIAN,
-            "white" => FaceData.EthinicityKey.WHITE,
-            "black" or "indian" or "other" => FaceData.EthinicityKey.BLACK,
-            _ => null,
-        };
-        if (style is not null)
-            SetBlendShapeWeight(style, male ? 20f : 30f);
+        HeadShaping.Shape(mesh, null, weights, saveFile.Gender == Gender.Male, face?.ethnicity, HeadShaping.SceneAvatar);
     }
 
     /// <summary>
@@ -188,24 +166,18 @@ public class Avatar : Behaviour
     {
         if (index < 0)
             return;
-        var weight = key switch
-        {
-            "Morphic.Face_Chubby" => value * 50f,
-            "Morphic.LipBottom_Narrow" or "Morphic.LipUpper_Narrow" => 0f,
-            _ => value * 100f,
-        };
-        RequireHeadMesh().SetBlendShapeWeight(index, weight);
+        RequireHeadMesh().SetBlendShapeWeight(index, PostCorrected(key, value));
     }
 
-    /// <summary>Sets a head blend shape by name (0..100) when the mesh has it; logs the outcome either way.</summary>
-    public void SetBlendShapeWeight(string name, float weight)
+    private static float PostCorrected(string key, float value) => key switch
     {
-        var mesh = RequireHeadMesh();
-        var index = mesh.GetBlendShapeIndex(name);
-        if (index >= 0)
-            mesh.SetBlendShapeWeight(index, weight);
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Blendshape {0} has weight of {1} at index {2}", name, weight, index));
-    }
+        "Morphic.Face_Chubby" => value * 50f,
+        "Morphic.LipBottom_Narrow" or "Morphic.LipUpper_Narrow" => 0f,
+        _ => value * 100f,
+    };
+
+    /// <summary>Sets a head blend shape by name (0..100) when the mesh has it; logs the outcome either way.</summary>
+    public void SetBlendShapeWeight(string name, float weight) => HeadShaping.SetLogged(RequireHeadMesh(), name, weight);
 
     /// <summary>Fits both eyeballs into the sockets of the head's current shape.</summary>
     public void RepositionEyes()
