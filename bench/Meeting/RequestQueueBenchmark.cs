@@ -74,13 +74,13 @@ internal static class RequestQueueBenchmark
                 WEB_REQUEST_METHOD.Get, null, "", _ => answered++, _ => failed++, null, null, false, false, false, 0,
                 token, 0, null, null));
         // Frames at 60 per second: the step, then the wait for the next frame's mark.
-        const double FrameMs = 1000.0 / 60;
+        const double frameMs = 1000.0 / 60;
         var frames = 0;
         while (answered + failed < count)
         {
-            EngineRuntime.Step((float)(FrameMs / 1000));
+            EngineRuntime.Step((float)(frameMs / 1000));
             frames++;
-            var wait = frames * FrameMs - clock.Elapsed.TotalMilliseconds;
+            var wait = frames * frameMs - clock.Elapsed.TotalMilliseconds;
             if (wait > 0 && answered + failed < count)
 #pragma warning disable RS0030 // the frame pacing is the point
                 Thread.Sleep(TimeSpan.FromMilliseconds(wait));

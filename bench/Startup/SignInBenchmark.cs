@@ -68,12 +68,12 @@ internal static class SignInBenchmark
                 chain.Add(bare);
                 over.Add(ms - bare);
             }
-            const double TenFrames = 10 * 1000.0 / 60;
+            const double tenFrames = 10 * 1000.0 / 60;
             Console.WriteLine();
             Console.WriteLine("== Sign-in ==");
             Console.WriteLine($"{runs} sign-ins: next screen {Median(signIn):F0} ms after the sign-in key press (median; spread {signIn.Min():F0}-{signIn.Max():F0} ms)");
             Console.WriteLine($"baseline, the same four requests by a bare HttpClient back to back: {Median(chain):F1} ms (median; spread {chain.Min():F1}-{chain.Max():F1} ms)");
-            Console.WriteLine($"sign-in beyond the baseline, per pair: median {Median(over):F0} ms, spread {over.Min():F0}-{over.Max():F0} ms, {Median(over) / (1000.0 / 60):F1} frames at 60 fps; goal within 10 frames ({TenFrames:F0} ms): {(Median(over) <= TenFrames ? "met" : "missed")}");
+            Console.WriteLine($"sign-in beyond the baseline, per pair: median {Median(over):F0} ms, spread {over.Min():F0}-{over.Max():F0} ms, {Median(over) / (1000.0 / 60):F1} frames at 60 fps; goal within 10 frames ({tenFrames:F0} ms): {(Median(over) <= tenFrames ? "met" : "missed")}");
             return 0;
         }
         finally
