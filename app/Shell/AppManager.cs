@@ -15,13 +15,4 @@ internal sealed class AppManager : Behaviour
         SceneObject.PersistAcrossLoads(SceneObject);
         instance = this;
     }
-
-    protected override void OnStart() => StartRoutine(AfterFirstFrame());
-
-    // The chat screen's avatar stage would take a second or two to decode at sign-in; the first frame comes first.
-    private static System.Collections.IEnumerator AfterFirstFrame()
-    {
-        yield return null;
-        Tandry.AvatarCreator.AvatarFactoryContent.Prefetch();
-    }
 }
