@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Lineamo;
@@ -8,19 +9,22 @@ using StbImageWriteSharp;
 namespace Bench;
 
 /// <summary>
-/// The face library: context creation against reading the model file alone, and photo to face (search, landmarks,
-/// weights, texture) for the portrait and a 1920 x 1080 upscale of it, against the face search and landmark fit alone
-/// (the dlib part). Goal: under 300 ms per photo once the context exists. Needs scripts/setup.sh (library, photos).
+/// The face library: context creation against reading the model file alone; photo to face (search, landmarks,
+/// weights, texture) for the portrait and a 1920 x 1080 upscale of it, against the face search and landmark fit alone;
+/// and the whole generation of a 1024 x 1024 portrait in the two styles the chat asks for, against dlib's own face
+/// detector on the same photo file. Goal: under 300 ms per photo once the context exists. Needs scripts/setup.sh
+/// (library, photos).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class FaceGenerationBenchmark
+public partial class FaceGenerationBenchmark
 {
     private string _folder = "";
     private string _modelFolder = "";
     private string _portrait = "";
     private string _fullHd = "";
+    private string _square = "";
     private Context? _context;
 
     [GlobalSetup]
@@ -32,6 +36,10 @@ public class FaceGenerationBenchmark
         _portrait = Path.Combine(RepositoryRoot(), ".cache", "skimage", "astronaut.png");
         _fullHd = Path.Combine(_folder, "astronaut-1920x1080.png");
         WriteUpscale(_portrait, _fullHd, 1920, 1080);
+        _square = Path.Combine(_folder, "astronaut-1024x1024.png");
+        WriteUpscale(_portrait, _square, 1024, 1024);
+        if (DetectFaces(_square) < 1)
+            throw new InvalidOperationException("dlib finds no face in the 1024 x 1024 portrait.");
         _context = new Context(_modelFolder, 1024, Flags.All);
     }
 
@@ -63,11 +71,24 @@ public class FaceGenerationBenchmark
     [Benchmark, BenchmarkCategory("photo")]
     public int PhotoToFace1920x1080() => PhotoToFace(_fullHd);
 
+    [Benchmark(Baseline = true), BenchmarkCategory("portrait 1024")]
+    public int DlibDetectionOnly() => DetectFaces(_square);
+
+    [Benchmark, BenchmarkCategory("portrait 1024")]
+    public int WholeGenerationRealistic() => PhotoToFace(_square);
+
+    [Benchmark, BenchmarkCategory("portrait 1024")]
+    public int WholeGenerationMixed() => PhotoToFace(_square, TextureStyle.Mixed);
+
+    // dlib decoding the photo file and running its frontal face detector on it, nothing else.
+    [LibraryImport("LineamoBench", EntryPoint = "LineamoBench_DetectFaces", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int DetectFaces(string imagePath);
+
     // The calls of a generation run, once the context exists.
-    private int PhotoToFace(string photo)
+    private int PhotoToFace(string photo, TextureStyle style = TextureStyle.Realistic)
     {
         using var avatar = _context!.CreateAvatar(photo);
-        avatar.SetTextureStyle(TextureStyle.Realistic);
+        avatar.SetTextureStyle(style);
         avatar.SetEyebrowsType(EyebrowsType.NoEyebrows);
         var shapes = avatar.GetBlendShapes();
         var texture = avatar.GetTexture();

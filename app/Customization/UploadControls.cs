@@ -99,7 +99,8 @@ internal sealed class UploadControls
     // A wide button over the preview bar's free slots, left of the edit button.
     private static Button SendButton(Transform bar, string name, string key)
     {
-        var button = UIBuilder.Button(bar, "", 26).At(0, 0, 461, 64);
+        // It starts a little into the bar, which begins where the avatar's right shoe ends in the whole-body view.
+        var button = UIBuilder.Button(bar, "", 26).At(60, 0, 401, 64);
         button.Name = name;
         button.TargetGraphic!.Color = CustomizationScreen.Accent;
         var caption = button.GetComponentInChildren<Label>(includeInactive: true)!;

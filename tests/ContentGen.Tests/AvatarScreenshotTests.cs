@@ -9,7 +9,7 @@ namespace ContentGen.Tests;
 /// a display (the test command provides Xvfb). Checks colours at points it can name; the pictures are kept for a look.
 /// </summary>
 [Collection(ContentCollection.Name)]
-public sealed class AvatarScreenshotTests : IDisposable
+public sealed partial class AvatarScreenshotTests : IDisposable
 {
     private readonly GeneratedContent _c;
 
@@ -43,10 +43,24 @@ public sealed class AvatarScreenshotTests : IDisposable
                 Assert.True(mask.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Masks/tShirtUpperSkinMask", ".png"))));
                 smr.Material!.SetTexture("_maskSkin", mask);
             }
+            if (kind == "UpperBody" && upper is 2 or 3)
+            {
+                // And for a blazer: the jacket (and the tie) keep their own colour, the shirt in the V takes the shirt's.
+                var mask = new Texture2D(16, 16);
+                Assert.True(mask.LoadImage(File.ReadAllBytes(_c.PathOf($"Textures/Masks/blazer{(upper == 3 ? "WithTie" : "NoTie")}{gender}AddMask", ".png"))));
+                smr.Material!.SetTexture("_maskAdditional", mask);
+            }
             smr.RebindBonesByName(head.Bones);
             smr.RootBone = head.RootBone;
             kept.SetParent(model, false);
             SceneObject.DestroyImmediate(instance);
+        }
+        if (hairStyle == BaldStyle)
+        {
+            ShaveAsTheHairPanelDoes(head.Material!);
+            head.SetBlendShapeWeight(head.GetBlendShapeIndex("Morphic.Style_Bobblehead"), male ? 30 : 100);
+            FaceOfTheDefaultRecord(head.Material!, gender);
+            return head;
         }
         var hair = Make("HairStyles", hairStyle ?? (male ? "hairstyles_id_61" : "hairstyles_id_59"));
         var bones = hair.Transform.GetChild(0).GetChild(0);
@@ -157,6 +171,8 @@ public sealed class AvatarScreenshotTests : IDisposable
         { "Male", "hairstyles_id_61" }, { "Male", "hairstyles_id_56" }, { "Male", "hairstyles_id_50" },
         { "Female", "hairstyles_id_59" }, { "Female", "hairstyles_id_36" }, { "Female", "hairstyles_id_23" },
         { "Female", "hairstyles_id_13" }, { "Female", "hairstyles_id_31" },
+        // Curly short, the quiff with a side part, the fringe, the female curly long.
+        { "Male", "hairstyles_id_66" }, { "Male", "hairstyles_id_63" }, { "Male", "hairstyles_id_57" }, { "Female", "hairstyles_id_3" },
     };
 
     [WindowTheory]
@@ -164,12 +180,17 @@ public sealed class AvatarScreenshotTests : IDisposable
     public void Avatar_at_the_customisation_viewpoints_shows_skin_hair_and_clothes(string gender, string hairStyle)
     {
         using var host = new WindowTestHost(320, 240);
+        SkinnedMeshRenderer? avatarHead = null;
         var shots = host.Invoke(() =>
         {
             SceneRenderer.Install();
-            Dress(gender, hairStyle);
+            avatarHead = Dress(gender, hairStyle);
             // The close look follows the face down to the female head's height; the screen's viewpoints don't.
-            return Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360))).ToList();
+            var views = Viewpoints.Select(v => (v.Name, Tex: Shoot(v.Name == "face" && gender == "Female" ? v.At * new Vector3(1, 0.93f, 1) : v.At, 30, 640, 360))).ToList();
+            // And the head turned as a drag turns it.
+            var head = avatarHead!;
+            views.AddRange(HeadTurns(head, gender == "Male" ? 1 : 0.92f, []).Select(t => ("head_" + t.Turn, t.Tex)));
+            return views;
         });
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "avatar");
         foreach (var (name, tex) in shots)

@@ -24,6 +24,15 @@ internal static class FaceTestData
         return path;
     }
 
+    /// <summary>A file of the generated avatar content (content/, made by scripts/setup.sh).</summary>
+    public static string ContentFile(string relativePath)
+    {
+        var path = Path.Combine(RepositoryRoot(), "content", relativePath);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"Content file {path} is missing; run scripts/setup.sh to generate the content.");
+        return path;
+    }
+
     private static string ExtractModel()
     {
         if (!File.Exists(PackagedArchive))

@@ -31,7 +31,7 @@ using Image = dlib::array2d<dlib::rgb_pixel>;
 struct Params {
     std::string landmarkModel;
     int textureSize = 512;
-    dlib::dpoint layoutLeftEye{190, 236}, layoutRightEye{322, 236}, layoutMouth{256, 376};
+    dlib::dpoint layoutLeftEye{171.5, 249.6}, layoutRightEye{340.5, 249.6}, layoutMouth{256, 406};
     int detectMaxSide = 800;
     int detectMinSide = 400;
     double faceCloseScore = 0.5;

@@ -113,6 +113,16 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         OpenPreview();
         Assert.True(Host.Invoke(() => Named("FirstUseButton").IsActiveAndEnabled && !Named("UpdateButton").SceneObject.ActiveSelf));
         Shot(Host, "upload/preview");
+        // The shoes stay clear of the button: both feet, a shoe's half width to either side, lie left of it.
+        var (feet, buttonLeft) = Host.Invoke(() =>
+        {
+            var camera = Camera.Main!;
+            var bones = SceneObject.FindObjectsOfType<Transform>().Where(t => t.Name is "Avatar_LeftFoot" or "Avatar_RightFoot" or "Avatar_LeftToes" or "Avatar_RightToes").ToList();
+            Assert.Equal(4, bones.Count);
+            float right = bones.SelectMany(b => new[] { -0.06f, 0.06f }.Select(dx => camera.WorldToScreenPoint(b.Position + new System.Numerics.Vector3(dx, 0, 0)).X)).Max();
+            return (right, Named("FirstUseButton").RectTransform.ScreenRect.XMin);
+        });
+        Assert.True(buttonLeft > feet + 4, $"the upload button starts at x {buttonLeft:0}, over the shoes reaching x {feet:0}");
         var sent = Host.Invoke(() => Uploader.CreateAvatarDataForCurrentAvatar());
 
         // The first step is held back, so the second press lands while the first upload runs.

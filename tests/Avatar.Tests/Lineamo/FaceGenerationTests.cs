@@ -177,22 +177,22 @@ public sealed class FaceGenerationTests : IDisposable
             avatar.SetEyebrowsType(EyebrowsType.OriginalEyebrows);
             File.WriteAllBytes(Path.Combine(output, name + "-brows.png"), avatar.GetTexture());
 
-            // Layout (512 px): eyes at y 236, x 190 and 322; brows about 30 px above them, forehead above that.
+            // The head's layout (512 px): eyes at y 250, x 172 and 340; brows about 55 px above them, forehead above that.
             var skin = t.Pixel(4, 4);
-            foreach (var x in new[] { 200, 256, 312 })
+            foreach (var x in new[] { 190, 256, 322 })
             {
-                var forehead = t.Pixel(x, 165);
-                Assert.True(Distance(forehead, skin) < 25, $"{name}: forehead at ({x}, 165) is {forehead}, not skin {skin}");
+                var forehead = t.Pixel(x, 160);
+                Assert.True(Distance(forehead, skin) < 25, $"{name}: forehead at ({x}, 160) is {forehead}, not skin {skin}");
             }
             // Down through each brow: no hard step from pixel to pixel, and the fill in the brow's middle takes its
             // tone from the skin above and below it rather than one colour from elsewhere.
             var mismatch = 0.0;
-            var columns = new[] { 175, 190, 205, 307, 322, 337 };
+            var columns = new[] { 150, 172, 195, 317, 340, 362 };
             foreach (var x in columns)
             {
-                for (var y = 180; y < 208; y++)
+                for (var y = 178; y < 212; y++)
                     Assert.True(Distance(t.Pixel(x, y), t.Pixel(x, y + 1)) < 12, $"{name}: step at ({x}, {y})");
-                var (above, below) = (t.Pixel(x, 172), t.Pixel(x, 216));
+                var (above, below) = (t.Pixel(x, 168), t.Pixel(x, 222));
                 var between = ((byte)((above.R + below.R) / 2), (byte)((above.G + below.G) / 2), (byte)((above.B + below.B) / 2));
                 mismatch += Distance(t.Pixel(x, 196), between) / columns.Length;
             }

@@ -136,6 +136,54 @@ internal sealed class TestPhoto
         return new TestPhoto(Width, Height, rgb);
     }
 
+    /// <summary>Every pixel darkened and warmed (red kept most, blue least): a light-skinned portrait made a dark-skinned one.</summary>
+    public TestPhoto WithDarkerSkin()
+    {
+        var rgb = new byte[Rgb.Length];
+        for (var i = 0; i < Rgb.Length; i += 3)
+        {
+            rgb[i] = (byte)(Rgb[i] * 0.50);
+            rgb[i + 1] = (byte)(Rgb[i + 1] * 0.37);
+            rgb[i + 2] = (byte)(Rgb[i + 2] * 0.30);
+        }
+        return new TestPhoto(Width, Height, rgb);
+    }
+
+    /// <summary>
+    /// The mouth's opening, an ellipse at (cx, cy) with the given half axes, painted over in a lip colour with a darker
+    /// seam along its middle: the same face with its lips closed.
+    /// </summary>
+    public TestPhoto WithMouthClosed(double cx, double cy, double halfWidth, double halfHeight)
+    {
+        var rgb = (byte[])Rgb.Clone();
+        for (var y = (int)(cy - halfHeight - 1); y <= cy + halfHeight + 1; y++)
+            for (var x = (int)(cx - halfWidth - 1); x <= cx + halfWidth + 1; x++)
+            {
+                double u = (x - cx) / halfWidth, v = (y - cy) / halfHeight;
+                if (u * u + v * v > 1)
+                    continue;
+                var i = (y * Width + x) * 3;
+                (rgb[i], rgb[i + 1], rgb[i + 2]) = Math.Abs(y - cy) < 1 ? ((byte)120, (byte)58, (byte)60) : ((byte)184, (byte)104, (byte)104);
+            }
+        return new TestPhoto(Width, Height, rgb);
+    }
+
+    /// <summary>A wide-open mouth painted at (cx, cy): dark inside, the upper teeth a light band across its top.</summary>
+    public TestPhoto WithMouthOpened(double cx, double cy, double halfWidth, double halfHeight)
+    {
+        var rgb = (byte[])Rgb.Clone();
+        for (var y = (int)(cy - halfHeight - 1); y <= cy + halfHeight + 1; y++)
+            for (var x = (int)(cx - halfWidth - 1); x <= cx + halfWidth + 1; x++)
+            {
+                double u = (x - cx) / halfWidth, v = (y - cy) / halfHeight;
+                if (u * u + v * v > 1)
+                    continue;
+                var i = (y * Width + x) * 3;
+                (rgb[i], rgb[i + 1], rgb[i + 2]) = v < -0.3 ? ((byte)236, (byte)232, (byte)224) : ((byte)70, (byte)28, (byte)34);
+            }
+        return new TestPhoto(Width, Height, rgb);
+    }
+
     public (byte R, byte G, byte B) Pixel(int x, int y)
     {
         var i = (y * Width + x) * 3;

@@ -74,6 +74,13 @@ internal static class BodyBuilder
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
 
+    /// <summary>
+    /// How far inside its own part of the upper garment's texture (torso, each arm) every vertex stays: half a texel of
+    /// the 512-texel masks, so filtering at a seam never mixes in the neighbouring part (an arm's bare skin down the
+    /// torso's back seam, the neckline at the hem).
+    /// </summary>
+    public const float Inset = 0.5f / 512;
+
     /// <summary>Upper garment: torso from the neck to below the waist, and both arms down to the wrists.</summary>
     public static MeshData Upper(Skeleton sk, TopKind kind)
     {
@@ -125,7 +132,7 @@ internal static class BodyBuilder
                     var onNeck = n + outward * (off * 0.3f + 0.0015f);
                     p = Vector3.Lerp(p, onNeck, hug) with { Y = ny };
                 }
-                int v = mesh.AddVertex(p, new Vector2(0.5f * c / cols, (top - y) / (top - bottom)));
+                int v = mesh.AddVertex(p, new Vector2(Inset + (0.5f - 2 * Inset) * c / cols, Inset + (1 - 2 * Inset) * (top - y) / (top - bottom)));
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, p.Y, 0));
                 axis.Parts.Add(y > 1.3f ? "chest" : y > 1.02f ? "belly" : "waist");
@@ -183,7 +190,7 @@ internal static class BodyBuilder
                 else
                     rad.Add(r * k + off * 0.8f);
             }
-            var tube = Shapes3D.Tube(path, rad, 14, "UpperBody", Vector3.UnitZ, 1, caps: false, uStart: u0, uEnd: u0 + 0.25f);
+            var tube = Shapes3D.Tube(path, rad, 14, "UpperBody", Vector3.UnitZ, 1, caps: false, vStart: Inset, vEnd: 1 - Inset, uStart: u0 + Inset, uEnd: u0 + 0.25f - Inset);
             int first = mesh.VertexCount;
             mesh.Append(tube);
             for (int v = first; v < mesh.VertexCount; v++)
@@ -450,9 +457,18 @@ internal static class BodyBuilder
         if (fwd.Z < 0) fwd = -fwd;
         var palmSide = -back;
         var mesh = new MeshData();
-        // The palm: wide from front to back, thin from its back to the palm side.
-        var palmPath = new List<Vector3> { wrist - dir * 0.025f * k, wrist + dir * 0.005f * k, wrist + dir * 0.045f * k, wrist + dir * 0.085f * k, wrist + dir * 0.094f * k };
-        mesh.Append(Shapes3D.Tube(palmPath, new[] { 0.024f * k, 0.03f * k, 0.039f * k, 0.039f * k, 0.03f * k }, 16, "Hands", back, 0.44f));
+        // The palm starts inside the forearm as the bare forearm's own round section (a T-shirt's arm ends there), so
+        // the wrist runs on without a step, then widens and flattens into a rounded palm that ends inside the fingers'
+        // roots, so no edge of it shows between them.
+        float wristR = 0.027f * (female ? 0.88f * 1.48f / 1.57f : 1f) * 0.9f;
+        var palmPath = new List<Vector3>
+        {
+            wrist - dir * 0.03f * k, wrist - dir * 0.004f * k, wrist + dir * 0.018f * k, wrist + dir * 0.04f * k,
+            wrist + dir * 0.062f * k, wrist + dir * 0.078f * k, wrist + dir * 0.086f * k,
+        };
+        float[] palmR = { wristR * 0.98f, wristR, 0.031f * k, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
+        float[] palmSquash = { 1, 0.92f, 0.7f, 0.56f, 0.52f, 0.5f, 0.46f };
+        mesh.Append(Shapes3D.Tube(palmPath, palmR, 20, "Hands", back, squashes: palmSquash));
         float[] lengths = { 0.066f, 0.078f, 0.074f, 0.06f }; // index (front) to little finger (back)
         // Fingers lie against each other (a relaxed hand), not fanned out.
         float[] radii = { 0.0092f, 0.0094f, 0.009f, 0.008f };
@@ -461,31 +477,39 @@ internal static class BodyBuilder
             float o = (1.5f - f) * 0.0168f * k;
             float len = lengths[f] * k;
             float curl = 0.25f + 0.1f * f;
-            var b = wrist + dir * (0.084f - 0.004f * MathF.Abs(f - 1.5f)) * k + fwd * o;
+            // The roots start inside the palm's end.
+            var b = wrist + dir * (0.074f - 0.004f * MathF.Abs(f - 1.5f)) * k + fwd * o;
             var path = new List<Vector3> { b };
             var d = dir;
-            float[] seg = { 0.45f, 0.3f, 0.25f };
+            float[] seg = { 0.55f, 0.3f, 0.25f };
             foreach (float part in seg)
             {
                 d = Vector3.Normalize(d + palmSide * curl + fwd * (o / k) * 0.25f);
                 path.Add(path[^1] + d * len * part);
             }
             float r = radii[f] * k;
-            // A rounded fingertip rather than a cut end.
-            path.Add(path[^1] + d * r * 0.6f);
-            mesh.Append(Shapes3D.Tube(path, new[] { r * 1.05f, r, r * 0.92f, r * 0.8f, r * 0.45f }, 8, "Hands"));
+            // A round fingertip: rings closing in as a quarter circle beyond the last joint.
+            path.Add(path[^1] + d * r * 0.45f);
+            path.Add(path[^1] + d * r * 0.3f);
+            path.Add(path[^1] + d * r * 0.17f);
+            mesh.Append(Shapes3D.Tube(path, new[] { r * 1.05f, r, r * 0.92f, r * 0.8f, r * 0.72f, r * 0.55f, r * 0.25f }, 12, "Hands"));
         }
-        // The thumb: from the heel of the palm, forward and down, curling in front of the palm.
-        var tb = wrist + dir * 0.02f * k + fwd * 0.026f * k + palmSide * 0.006f * k;
+        // The thumb: rooted deep in the heel of the palm as its round ball, set apart from the fingers, forward and
+        // down with a bend at its middle joint, curling in front of the palm to a round tip.
+        var tb = wrist + dir * 0.012f * k + fwd * 0.016f * k + palmSide * 0.004f * k;
         var thumb = new List<Vector3> { tb };
-        var td = Vector3.Normalize(dir * 0.8f + fwd * 0.55f + palmSide * 0.2f);
-        foreach (float part in new[] { 0.032f, 0.026f, 0.022f })
+        var td = Vector3.Normalize(dir * 0.75f + fwd * 0.6f + palmSide * 0.25f);
+        float[] bends = { 0.15f, 0.45f, 0.2f };
+        foreach (var (part, bend) in new[] { 0.03f, 0.028f, 0.024f }.Zip(bends))
         {
             thumb.Add(thumb[^1] + td * part * k);
-            td = Vector3.Normalize(td + palmSide * 0.35f - fwd * 0.15f);
+            td = Vector3.Normalize(td + palmSide * bend - fwd * 0.15f);
         }
-        thumb.Add(thumb[^1] + td * 0.005f * k);
-        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.0125f * k, 0.0105f * k, 0.0095f * k, 0.0082f * k, 0.004f * k }, 8, "Hands"));
+        float tr = 0.0088f * k;
+        thumb.Add(thumb[^1] + td * tr * 0.45f);
+        thumb.Add(thumb[^1] + td * tr * 0.3f);
+        thumb.Add(thumb[^1] + td * tr * 0.17f);
+        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.017f * k, 0.0125f * k, 0.0105f * k, tr, tr * 0.78f, tr * 0.58f, tr * 0.26f }, 12, "Hands"));
         for (int v = 0; v < mesh.VertexCount; v++)
         {
             float along = Vector3.Dot(mesh.Positions[v] - wrist, dir);

@@ -43,6 +43,13 @@ internal static class GarmentTextures
             hem = v > BodyBuilder.SleeveHem - 0.03f ? 0.88f : 0.8f;
         if (arm && kind == BodyBuilder.TopKind.Sweater && v > 0.9f)
             hem = 0.8f + 0.12f * MathF.Abs(MathF.Sin(u * 900));
+        if (!arm && kind == BodyBuilder.TopKind.TShirt)
+        {
+            // A ribbed band round the neckline, so the neck shows through a knitted edge, not a hole painted on.
+            float d = TextureSet.CrewNeckDistance(s, v);
+            float band = Smooth(-0.006f, 0.0f, d) * (1 - Smooth(0.014f, 0.02f, d));
+            hem *= 1 - band * (0.1f + 0.06f * MathF.Abs(MathF.Sin(s * 1500))) - 0.12f * Smooth(0.012f, 0.016f, d) * (1 - Smooth(0.018f, 0.024f, d));
+        }
         return new Vector4(f * rib * hem, f * rib * hem, f * rib * hem, 1);
     });
 
@@ -64,23 +71,22 @@ internal static class GarmentTextures
         }
         float x = MathF.Abs(s - 0.5f);
         float veeEdge = neck * (1 - v / depth);
-        bool tie = topType == 3 && x < 0.018f * (1 + v) && v > 0.06f && v < 0.5f;
-        if (v < depth && x < veeEdge && !tie)
-        {
-            // The shirt: its collar points from the sides of the neck towards the middle, and the placket.
-            float collar = v < 0.12f ? Line(x - (0.07f - 0.058f * v / 0.12f), 0.004f) : 0;
-            float placket = Line(x - 0.013f, 0.004f) * Smooth(0.1f, 0.14f, v);
-            float g = 1 - 0.25f * MathF.Max(collar, placket);
-            return new Vector4(grey.X * g, grey.Y * g, grey.Z * g, 1);
-        }
-        if (tie)
-        {
-            // The knot at the top, then the blade, with a fold line and a faint diagonal weave.
-            var red = new Vector3(0.55f, 0.1f, 0.12f) * (0.9f + 0.1f * MathF.Sin((s + v) * 400));
-            float knot = v < 0.1f ? 0.85f : 1;
-            float fold = 1 - 0.2f * Line(s - 0.5f, 0.003f) * Smooth(0.1f, 0.14f, v);
-            return new Vector4(red * knot * fold, 1);
-        }
+        // How much of a texel is shirt (inside the V) and tie: edges blend over about a texel, as the masks' do, so the
+        // V and the tie have smooth outlines instead of steps a texel wide.
+        float shirt = TextureGen.Neckline(s, v, depth, neck);
+        float tie = topType == 3 ? TieCoverage(s, v) : 0;
+        // The shirt: its collar points from the sides of the neck towards the middle, and the placket.
+        float collar = v < 0.12f ? Line(x - (0.07f - 0.058f * v / 0.12f), 0.004f) : 0;
+        float placket = Line(x - 0.013f, 0.004f) * Smooth(0.1f, 0.14f, v);
+        float g = 1 - 0.25f * MathF.Max(collar, placket);
+        var shirtColour = new Vector3(grey.X * g, grey.Y * g, grey.Z * g);
+        // The knot at the top, then the blade, with a fold line and a faint diagonal weave.
+        var red = new Vector3(0.55f, 0.1f, 0.12f) * (0.9f + 0.1f * MathF.Sin((s + v) * 400));
+        float knot = v < 0.1f ? 0.85f : 1;
+        float fold = 1 - 0.2f * Line(s - 0.5f, 0.003f) * Smooth(0.1f, 0.14f, v);
+        var front = Vector3.Lerp(shirtColour, red * knot * fold, tie);
+        if (shirt >= 1)
+            return new Vector4(front, 1);
         var c = jacket;
         // Lapels: a band outside the V that narrows to nothing at its bottom, with a notch where it meets the collar;
         // lit a little more than the body (it lies open) and edged with a shadow line.
@@ -91,14 +97,28 @@ internal static class GarmentTextures
         else if (v < depth && d >= 0)
             c *= 1 - 0.45f * Line(d - lapelWidth, 0.008f);
         // Below the V the two fronts close in the middle and part towards the hem.
-        float front = v >= depth ? Line(s - 0.5f - 0.03f * Smooth(0.85f, 1f, v), 0.007f) : 0;
+        float closing = v >= depth ? Line(s - 0.5f - 0.03f * Smooth(0.85f, 1f, v), 0.007f) : 0;
         float button = MathF.Abs(s - 0.5f - 0.012f) < 0.011f && (MathF.Abs(v - 0.55f) < 0.012f || MathF.Abs(v - 0.7f) < 0.012f) ? 1 : 0;
         // Pocket flaps at the hips and a welt on the left breast.
         float flap = x > 0.1f && x < 0.2f && v > 0.78f && v < 0.83f ? 0.15f + 0.3f * Line(v - 0.83f, 0.008f) + 0.4f * Line(v - 0.78f, 0.007f) : 0;
         float welt = s < 0.5f && x > 0.09f && x < 0.15f ? 0.45f * Line(v - 0.3f, 0.008f) : 0;
-        c *= 1 - MathF.Max(MathF.Max(front * 0.6f, button * 0.5f), MathF.Max(flap, welt));
-        return new Vector4(c, 1);
+        c *= 1 - MathF.Max(MathF.Max(closing * 0.6f, button * 0.5f), MathF.Max(flap, welt));
+        return new Vector4(Vector3.Lerp(c, front, shirt), 1);
     }
+
+    /// <summary>
+    /// How much of a point of the torso (around 0..1, front at 0.5; v down from the neck) a tie covers: a knot under the
+    /// collar, a narrow neck below it and a blade widening down to where the blazer closes over it; soft-edged.
+    /// </summary>
+    public static float TieCoverage(float s, float v)
+    {
+        const float soft = 0.003f;
+        float half = v < 0.1f ? 0.015f : Lerp(0.011f, 0.028f, Smooth(0.1f, 0.45f, v));
+        float across = 1 - Smooth(half - soft, half + soft, MathF.Abs(s - 0.5f));
+        return across * Smooth(0.06f - soft, 0.06f + soft, v) * (1 - Smooth(0.5f - soft, 0.5f + soft, v));
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Whether a point of the torso (around 0..1, front at 0.5; v down from the neck) is on a shirt button.</summary>
     public static bool ShirtButton(float s, float v)

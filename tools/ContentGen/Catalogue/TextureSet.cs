@@ -75,9 +75,10 @@ internal sealed class TextureSet
         float Jacket(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f);
         M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.45f)));
         M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.4f)));
-        float Tie(float s, float v) => MathF.Abs(s - 0.5f) < 0.018f * (1 + v) && v > 0.06f && v < 0.5f ? 1 : 0;
-        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.45f), arm ? 0 : Tie(s, v))));
-        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => MathF.Max(Jacket(s, v, arm, 0.4f), arm ? 0 : Tie(s, v))));
+        // With a tie, the tie inside the V keeps its own colour too.
+        float WithTie(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f) * (1 - GarmentTextures.TieCoverage(s, v));
+        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.45f)));
+        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.4f)));
         M("blazerUpperSkinMask", none);
         M("blackSkinMask", none);
         M("blazerMaleLowerSkinMask", none);
@@ -85,10 +86,14 @@ internal sealed class TextureSet
     }
 
     /// <summary>A T-shirt's round neckline: skin inside a half ellipse below the neck at the front (s 0.5).</summary>
-    private static float CrewNeck(float s, float v)
+    internal static float CrewNeck(float s, float v) => 1 - Textures.Canvas.Smooth(-0.008f, 0.008f, CrewNeckDistance(s, v));
+
+    /// <summary>How far (in s) a point of the torso lies outside a T-shirt's neckline (negative inside it).</summary>
+    internal static float CrewNeckDistance(float s, float v)
     {
         const float depth = 0.085f, width = 0.09f;
+        // The edge as a half ellipse; below its bottom the distance grows with the depth under it.
         float half = width * MathF.Sqrt(MathF.Max(0, 1 - v * v / (depth * depth)));
-        return (1 - Textures.Canvas.Smooth(half - 0.008f, half + 0.008f, MathF.Abs(s - 0.5f))) * (1 - Textures.Canvas.Smooth(depth - 0.015f, depth, v));
+        return v >= depth ? MathF.Max(v - depth, MathF.Abs(s - 0.5f) - half) : MathF.Abs(s - 0.5f) - half;
     }
 }

@@ -39,7 +39,8 @@ internal static class Shapes3D
     /// uv: u around, v along.
     /// </summary>
     public static MeshData Tube(IReadOnlyList<Vector3> path, IReadOnlyList<float> radius, int segments, string material,
-        Vector3? up = null, float squash = 1, bool caps = true, float vStart = 0, float vEnd = 1, float uStart = 0, float uEnd = 1)
+        Vector3? up = null, float squash = 1, bool caps = true, float vStart = 0, float vEnd = 1, float uStart = 0, float uEnd = 1,
+        IReadOnlyList<float>? squashes = null)
     {
         var m = new MeshData();
         var idx = m.Submesh(material);
@@ -57,7 +58,7 @@ internal static class Shapes3D
             for (int s = 0; s <= segments; s++)
             {
                 float a = 2 * MathF.PI * s / segments;
-                var off = side * MathF.Cos(a) * radius[i] + nrm * MathF.Sin(a) * radius[i] * squash;
+                var off = side * MathF.Cos(a) * radius[i] + nrm * MathF.Sin(a) * radius[i] * (squashes?[i] ?? squash);
                 float v = vStart + (vEnd - vStart) * i / (n - 1);
                 rows[i, s] = m.AddVertex(path[i] + off, new Vector2(uStart + (uEnd - uStart) * s / segments, v));
             }

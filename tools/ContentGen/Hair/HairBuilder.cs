@@ -70,6 +70,19 @@ internal static class HairBuilder
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>The angle down from the top (phi) at which the skull reaches the natural hairline (or a height below it).</summary>
+    private static float LinePhi(float theta, float below)
+    {
+        float y = HeadSurface.Hairline(theta) + below, lo = 0.3f, hi = 2.9f;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = (lo + hi) / 2;
+            var dir = Dir(theta, mid);
+            if (Centre.Y + dir.Y * SkullRadius(dir) > y) lo = mid; else hi = mid;
+        }
+        return (lo + hi) / 2;
+    }
+
     private static Vector3 Dir(float theta, float phi) =>
         new(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
 
@@ -99,6 +112,10 @@ internal static class HairBuilder
             edge += 0.03f * (Noise(theta * 5, 1, s.Number) - 0.5f);
             // The thinning band reaches a little past where a cut edge would be, so the solid hair covers the same skin.
             edge += 0.025f;
+            // Beside and behind the head no style ends above the natural hairline: hair covers the temples, goes round
+            // the ears and down to the nape (the solid hair reaching it, the thinning band below).
+            float natural = LinePhi(theta, -0.006f);
+            edge = Lerp(edge, MathF.Max(edge, natural), Smooth(0.7f, 1.2f, a));
             // Hanging hair frames the face from the temples and is longest at the back.
             float len = s.Length * Smooth(s.FrameFrom, s.FrameFrom + 1, a);
             bool hangs = len > 0.005f;
@@ -131,6 +148,10 @@ internal static class HairBuilder
                     float full = (1 - Smooth(0.3f, 0.42f, theta)) * (1 - Smooth(1.6f, 2.4f, a));
                     thick *= 1 - 0.45f * s.SidePart * beyond + 0.6f * s.SidePart * full * Smooth(0.1f, 0.4f, t);
                 }
+                // Where the cap ends at the hairline (nothing hangs on below it), the hair comes down onto the skin it
+                // grows from instead of ending in the air beside the head, where the background would show under it.
+                if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.78f, 1f, t));
+                else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.5f * Smooth(0.78f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
@@ -151,7 +172,10 @@ internal static class HairBuilder
                     // Hugging hair follows the head in below the widest point instead of hanging straight down; a tuck
                     // turns the ends in under the jaw, as a bob's do.
                     float head = HeadDistance(p.Y, outward);
-                    float dist = Lerp(startDist + flare, head + 0.008f + 0.6f * flare, s.Hug * Smooth(0, 0.5f, t));
+                    // Beside the face it lies on the temples from the start: hanging free there, it would leave a gap
+                    // between itself and the face that shows the background.
+                    float hug = MathF.Max(s.Hug * Smooth(0, 0.5f, t), (1 - Smooth(0.9f, 1.5f, a)) * Smooth(0, 0.2f, t));
+                    float dist = Lerp(startDist + flare, head + 0.008f + 0.6f * flare, hug);
                     dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
                     dist = MathF.Max(dist, head + 0.005f);
                     p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);

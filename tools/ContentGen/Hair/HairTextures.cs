@@ -99,9 +99,13 @@ internal static class HairTextures
         float fine = Noise(u * 420, v * 5 + c.Phase, seed);
         float finer = Noise(u * 1100, v * 3, seed + 1);
         float shade = c.Brightness * (0.62f + 0.38f * body) * (0.86f + 0.1f * fine + 0.04f * finer);
-        // A ringlet: the turns of the coil show as bright arcs across the clump, one after another down its length.
+        // A ringlet: the turns of the coil show as bright arcs slanting across the clump, one after another down its
+        // length; each ringlet winds at its own pitch, so the turns of neighbours never line up into stripes round the head.
         if (curly)
-            shade *= 0.68f + 0.32f * (0.5f + 0.5f * MathF.Sin(MathF.Tau * v * 24 + c.Phase + 1.4f * across * across));
+        {
+            float pitch = 17 + 14 * c.Shift, turn = MathF.Tau * (v * pitch + 0.35f * across * (c.Reach > 0.5f ? 1 : -1)) + c.Phase * 3 + 1.4f * across * across;
+            shade *= 0.74f + 0.26f * (0.5f + 0.5f * MathF.Sin(turn));
+        }
         shade = shade * (1 - 0.45f * gap) + 0.05f * gap;
         // Roots: the hair converging on the crown and the hair under the cap's edge sit deeper.
         shade *= 0.8f + 0.2f * Smooth(0.0f, 0.12f, v);
@@ -117,7 +121,9 @@ internal static class HairTextures
             ? sleek
                 // Combed back: a fine, even hairline with no locks falling over the forehead.
                 ? Ends(v, HangStart - 0.03f - 0.02f * (1 - lockShape) - 0.01f * c.Reach - 0.02f * jitter, 0.035f, coarse)
-                : Ends(v, HangStart - 0.01f - 0.1f * (1 - lockShape) - 0.03f * c.Reach - 0.025f * jitter, 0.04f, coarse)
+                // The hairline: clumps end a little short of each other and fade over a longer stretch, so the edge is
+                // soft and only gently uneven rather than a torn, pointed line.
+                : Ends(v, HangStart - 0.01f - 0.05f * (1 - lockShape) - 0.02f * c.Reach - 0.01f * jitter, 0.07f, coarse)
             : Ends(v, 1 - 0.01f - 0.1f * (1 - lockShape) - 0.04f * c.Reach - 0.03f * jitter, 0.05f, coarse);
 
         // The highlight runs across the clumps as one band, only a little stronger on their crowns and weaker in the gaps.

@@ -30,6 +30,9 @@ internal static class EyeSocket
     // comes further down to cover as much of her iris.
     private const float FemaleLidDrop = 0.0014f;
 
+    /// <summary>Height of the upper lid's resting edge at dx half-widths from the eye's middle (outwards or inwards).</summary>
+    public static float RestLidEdge(float dx, bool female) => LidEdgeY - (female ? FemaleLidDrop : 0) + 0.0055f * dx * dx;
+
     /// <summary>
     /// How much of the recess the upper lid fills at rest (above its edge it lies flush over the eyeball), for the eye
     /// on the side <paramref name="side"/> of a gender's head. Zero on the eye line, so the eye corners stay where they are.

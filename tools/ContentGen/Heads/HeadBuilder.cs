@@ -272,6 +272,14 @@ internal sealed class HeadBuilder
         return list;
     }
 
+    /// <summary>The male head's texture u at a height and angle (0 = front), as its mesh has it.</summary>
+    internal static float TextureU(float y, float theta)
+    {
+        float scale = y <= CapBaseY ? 1 : MathF.Sqrt(MathF.Max(0, 1 - MathF.Pow((y - CapBaseY) / CapHeight, 2)));
+        var p = SectionPoint(Math.Min(y, CapBaseY), theta, scale, JawRise(false)) with { Y = y };
+        return Uv(Features(p, theta, false), theta, false).X;
+    }
+
     private static Vector2 Uv(Vector3 p, float theta, bool female)
     {
         float v = Math.Clamp((FaceLayout.TopY - p.Y) / FaceLayout.UvHeight, 0, 1);
@@ -288,7 +296,10 @@ internal sealed class HeadBuilder
             float target = theta > 0 ? 1 : 0;
             u = u90 + (target - u90) * t;
         }
-        return new Vector2(Math.Clamp(u, 0, 1), v);
+        // Half a texel inside the edges: textures repeat, and a filtered sample on the edge mixes in the opposite one
+        // (the crown's row down the whole neck, which takes the last row).
+        const float inside = 0.5f / 512;
+        return new Vector2(Math.Clamp(u, inside, 1 - inside), Math.Clamp(v, inside, 1 - inside));
     }
 
     /// <summary>

@@ -122,7 +122,10 @@ internal static class TextureGen
         float centreV = inner.Y - arch * MathF.Sin(MathF.PI * MathF.Pow(ct, 0.8f) * 0.85f) + (outer.Y - inner.Y) * t + 0.012f * ct * ct;
         float d = MathF.Abs(v - centreV) / thick;
         float a = (1 - Smooth(0.6f, 1f, d)) * Smooth(-0.05f, 0.08f, t) * (1 - Smooth(0.92f, 1.05f, t));
-        a *= 0.75f + 0.25f * Noise(u * 160, v * 30, style);
+        // Hairs as short strokes lying along the brow, rising at its inner end and lying flatter outwards (noise
+        // stretched along that direction), so the brow reads as strokes of hair rather than as stripes across it.
+        float slant = 0.9f - 0.7f * ct, su = mu * MathF.Cos(slant) - v * MathF.Sin(slant), sv = mu * MathF.Sin(slant) + v * MathF.Cos(slant);
+        a *= 0.8f + 0.2f * Noise(su * 60, sv * 420, style);
         if (style == 5) a *= 0.6f;
         return new Vector4(1, 1, 1, a);
     });
@@ -134,8 +137,14 @@ internal static class TextureGen
         float x = (u - 0.5f) * FaceLayout.UvWidth, y = FaceLayout.TopY - v * FaceLayout.UvHeight;
         float moustache = Blob(u, v, Px(0, 1.601f), 0.12f, 0.022f, 0.5f);
         float goatee = Blob(u, v, Px(0, 1.562f), 0.085f, 0.07f, 0.5f) * (1 - Blob(u, v, Px(0, 1.585f), 0.1f, 0.025f, 0.3f));
-        float jaw = Smooth(1.625f, 1.6f, y) * Smooth(1.52f, 1.545f, y) * (1 - Blob(u, v, Px(0, 1.585f), 0.11f, 0.03f, 0.3f));
-        float strap = jaw * Smooth(0.035f, 0.05f, MathF.Abs(x)) + jaw * (1 - Smooth(0.54f, 0.56f, 1 - v)) * 0.0f;
+        // Round the jaw from the chin to the sideburns in front of the ears: the upper edge climbs from the mouth's
+        // corners to the sideburns, the lower one follows the jaw line as it rises to the ears, and nothing reaches
+        // behind the ears or down the neck (the rows below the jaw are stretched down it).
+        float round = HeadSurface.Angle(u, v), side = Smooth(0.45f, 1.25f, round);
+        float top = 1.603f + 0.06f * side, bottom = 1.539f + 0.022f * side;
+        float jaw = Smooth(top + 0.012f, top - 0.008f, y) * Smooth(bottom, bottom + 0.014f, y) * (1 - Smooth(1.28f, 1.45f, round))
+            * (1 - Blob(u, v, Px(0, 1.585f), 0.11f, 0.03f, 0.3f));
+        float strap = jaw * Smooth(0.035f, 0.05f, MathF.Abs(x));
         float a = style switch
         {
             1 => jaw * 0.45f + moustache * 0.45f,
@@ -154,7 +163,7 @@ internal static class TextureGen
         if (style == 0) return Vector4.Zero;
         float mu = Mirror(u);
         float shadow = Blob(mu, v, Px(FaceLayout.EyeX + 0.002f, FaceLayout.EyeY + 0.009f), 0.1f, 0.035f, 0.8f);
-        float liner = Blob(mu, v, Px(FaceLayout.EyeX + 0.004f, FaceLayout.EyeY + 0.004f), 0.085f, 0.012f, 0.5f);
+        float liner = Liner((u - 0.5f) * FaceLayout.UvWidth, FaceLayout.TopY - v * FaceLayout.UvHeight);
         float blush = Blob(mu, v, Px(0.052f, 1.618f), 0.07f, 0.05f, 0.9f);
         float lips = Blob(u, v, Px(0, 1.585f), 0.11f, 0.045f, 0.4f);
         float a = style switch
@@ -168,17 +177,33 @@ internal static class TextureGen
         return new Vector4(1, 1, 1, Math.Clamp(a, 0, 1));
     });
 
-    /// <summary>Very short hair painted on the scalp (alpha).</summary>
-    public static Canvas BuzzCut()
+    /// <summary>
+    /// Eyeliner (0..1) at a point of the face (metres): along the upper lid's edge where it rests over the eyeball (the
+    /// female edge, a little lower than the male one), thickening towards the outer corner and ending in a short wing;
+    /// painted inside the opening, it would lie behind the eyeball.
+    /// </summary>
+    private static float Liner(float x, float y)
     {
-        var scalp = ScalpMask();
-        return new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
-        {
-            int x = Math.Min(FaceSize - 1, (int)(u * FaceSize)), y = Math.Min(FaceSize - 1, (int)(v * FaceSize));
-            float a = scalp[x, y].X * (0.6f + 0.4f * Noise(u * 300, v * 300, 3));
-            return new Vector4(1, 1, 1, a);
-        });
+        float dx = (MathF.Abs(x) - FaceLayout.EyeX) / EyeSocket.HalfWidth;
+        float edge = EyeSocket.RestLidEdge(dx, true) - 0.0004f;
+        float thick = 0.0011f + 0.0013f * Smooth(-0.5f, 1f, dx);
+        // Past the outer corner the line lifts away from the eye into a wing.
+        if (dx > 0.95f) edge += 0.004f * (dx - 0.95f);
+        float band = Smooth(edge - 0.0006f, edge + 0.0002f, y) * (1 - Smooth(edge + thick - 0.0004f, edge + thick + 0.0004f, y));
+        return band * Smooth(-1.15f, -0.95f, dx) * (1 - Smooth(1.2f, 1.45f, dx));
     }
+
+    /// <summary>
+    /// Very short hair painted on the scalp (alpha): down to the natural hairline round the head, thinning out over
+    /// the centimetre above it, so it has no edge of its own and never reaches the jaw or the neck.
+    /// </summary>
+    public static Canvas BuzzCut() => new Canvas(FaceSize, FaceSize).Paint((u, v, _) =>
+    {
+        float y = HeadSurface.Height(v), line = HeadSurface.Hairline(HeadSurface.Angle(u, v));
+        float grain = Noise(u * 300, v * 300, 3);
+        float a = Smooth(line - 0.002f, line + 0.01f + 0.003f * grain, y) * (0.55f + 0.3f * grain);
+        return new Vector4(1, 1, 1, a);
+    });
 
     /// <summary>Eyeball: white sclera, grey iris ring, dark pupil; with irisMask, white where the eye colour tints.</summary>
     public static Canvas Eye(bool irisMask = false) => new Canvas(128, 128).Paint((u, v, _) =>
@@ -209,7 +234,7 @@ internal static class TextureGen
     });
 
     /// <summary>A mask in the upper garment's uv: torso u 0..0.5 (front centre 0.25, v 0 at the neck), arms u 0.5..1 (v 0 at the shoulder).</summary>
-    public static Canvas UpperMask(Func<float, float, bool, float> f) => new Canvas(256, 256).Paint((u, v, _) =>
+    public static Canvas UpperMask(Func<float, float, bool, float> f) => new Canvas(512, 512).Paint((u, v, _) =>
     {
         bool arm = u >= 0.5f;
         float a = Math.Clamp(f(arm ? (u - 0.5f) % 0.25f / 0.25f : u / 0.5f, v, arm), 0, 1);
@@ -217,8 +242,8 @@ internal static class TextureGen
     });
 
     /// <summary>Front "V" of the torso (neckline), in torso coordinates (0..1 around, front at 0.5).</summary>
-    public static float Neckline(float s, float v, float depth, float width) =>
-        (1 - Smooth(width * (1 - v / depth) - 0.01f, width * (1 - v / depth) + 0.01f, MathF.Abs(s - 0.5f))) * (1 - Smooth(depth - 0.02f, depth, v));
+    public static float Neckline(float s, float v, float depth, float width, float soft = 0.004f) =>
+        (1 - Smooth(width * (1 - v / depth) - soft, width * (1 - v / depth) + soft, MathF.Abs(s - 0.5f))) * (1 - Smooth(depth - 0.02f, depth, v));
 
     public static Canvas Pattern(int kind) => new Canvas(256, 256).Paint((u, v, _) =>
     {
