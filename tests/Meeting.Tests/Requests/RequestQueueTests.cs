@@ -103,6 +103,24 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.False(Manager.m_isExecuting);
     }
 
+    [Fact]
+    public void The_next_request_goes_out_as_soon_as_the_one_before_ends_not_a_frame_later()
+    {
+        foreach (var api in new[] { "a", "b", "c" })
+            MapSequence(AvatarPath + api, (200, "{\"data\":\"" + api + "\"}"));
+        var o = new[] { "a", "b", "c" }.Select(api => Queue(api: api)).ToArray();
+
+        // No frame runs while the three are on the wire.
+        string[] Paths() { lock (Server.Received) return Server.Received.Select(r => r.Path).ToArray(); }
+        SpinWait.SpinUntil(() => Paths().Length >= 3, TimeSpan.FromSeconds(10));
+        Assert.Equal([AvatarPath + "a", AvatarPath + "b", AvatarPath + "c"], Paths());
+        Assert.All(o, x => Assert.False(x.Done));
+
+        // Their answers are read and called back in one frame, in queue order.
+        StepUntil(() => o.All(x => x.Done), "the answers", frame: 0.05f);
+        Assert.Equal(["\"a\"", "\"b\"", "\"c\""], o.Select(x => Assert.Single(x.Successes)).ToArray());
+    }
+
     [Theory]
     [InlineData("{\"version\":\"9.0.0.0\",\"data\":{\"id\":5,\"n\":\"x\"},\"error\":null}", "{\"id\":5,\"n\":\"x\"}", null)]
     [InlineData("{\"data\":\"text\"}", "\"text\"", null)]
@@ -233,6 +251,7 @@ public sealed class RequestQueueTests : MeetingTest
 
         Assert.Equal([WebErrors.Aborted], inFlight.Errors);
         Assert.Equal([WebErrors.Aborted], waiting.Errors);
+        Assert.Equal(1, CountReceived(Path));
         Assert.Empty(inFlight.Successes);
         Assert.False(Manager.m_isExecuting);
 
