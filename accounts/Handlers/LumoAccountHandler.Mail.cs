@@ -57,7 +57,9 @@ public partial class LumoAccountHandler
                 };
                 if (code == (int)SocialResult.InvalidPhoneNumber)
                     msg = AccountBaseResult._DefaultPhoneNumberError;
-                refused = answer != null && request.Status is >= 400 and < 500;
+                // A refusal (4xx) and an answer that can't be read are the service's final word, not a network
+                // fault: the user is told what it said instead of "can't reach the server" after the retries.
+                refused = answer != null && (request.Status is >= 400 and < 500 || msg == SimpleRestAPIUtil.UnreadableAnswer);
             }
             else
             {

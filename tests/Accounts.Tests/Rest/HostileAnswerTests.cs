@@ -132,6 +132,7 @@ public sealed class HostileSignInTests
 
         Assert.Equal((int)SocialResult.Fail, result.nResultCode);
         Assert.Equal(SimpleRestAPIUtil.UnreadableAnswer, result.szMsg);
+        Assert.True(result.IsRefusal, kind + ": an unreadable answer was left to the network-fault retries");
         Assert.True(rig.Handler.m_AccountProfile.AccessToken == "", kind + ": a token was taken from the answer");
         Assert.Equal(0, rig.Requests(HandlerRig.ProfilePath));
     }

@@ -210,7 +210,7 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
     [InlineData(1280, 720)]
     [InlineData(960, 720)]  // 4:3
     [InlineData(1280, 540)] // wider than 16:9
-    [InlineData(800, 600)]
+    [InlineData(960, 600)]  // the narrowest the customisation screen lets the window be, at 8:5
     public void The_send_button_leaves_the_previewed_avatar_uncovered_and_stays_in_the_window(int width, int height)
     {
         _mail = Services.FreshAccount();
