@@ -213,7 +213,7 @@ public sealed class CustomizationWindowTests : IDisposable
                 shapes[Mappings.BlendShapeToFaceDataShapeKey(Mappings.BlendShapePrefix + presets[n].blendShapeName)] =
                     Mappings.MeshShapeValueToFaceShapeValue(presets[n].influence);
             (file.FaceShapeIndex, file.NoseShapeIndex, file.LipsShapeIndex, file.EyesShapeIndex) = (0, 0, 0, 0);
-            file.OutfitPairIndex = outfit;
+            file.OutfitPairIndex = 0; // a record carries the garments' keys, not the outfit's index
             file.UpperBodyKey = outfits[outfit].upperBody!.id;
             file.LowerBodyKey = outfits[outfit].lowerBody!.id;
             SaveFile.Save();
@@ -226,7 +226,9 @@ public sealed class CustomizationWindowTests : IDisposable
             var page = host.Invoke(() => parts.Categories.ToList().FindIndex(c => c.Name == category));
             host.Invoke(() => parts.Icons.GoToPage(page, true));
             host.StepFrames(45, 0.02f);
-            ui.Screenshot($"{tag}_restored_{category}");
+            var shot = ui.Screenshot($"{tag}_restored_{category}");
+            if (category == "Outfit")
+                Assert.True(TopOfHair(shot) > 20, $"the outfit's view cuts the {tag} head at the top ({shot})");
             var panels = host.Invoke(() => parts.Panels.Where(p => p.SceneObject.ActiveInHierarchy).ToList());
             foreach (var panel in panels)
             {
@@ -243,6 +245,21 @@ public sealed class CustomizationWindowTests : IDisposable
                     Assert.Equal(want, host.Invoke(() => row.StyleIndex));
             }
         }
+    }
+
+    // The first row from the top, left of the panel, that holds hair (dark pixels); -1 when none does.
+    private static int TopOfHair(string png)
+    {
+        var picture = new Texture2D(2, 2);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(png)), $"{png} is no picture");
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width / 2; x++)
+            {
+                var p = picture.GetPixel32(x, picture.Height - 1 - y);
+                if (p.R + p.G + p.B < 240)
+                    return y;
+            }
+        return -1;
     }
 
     [WindowFact]
