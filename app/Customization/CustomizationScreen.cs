@@ -226,12 +226,13 @@ internal static class CustomizationScreen
     private static LerpCamera Viewpoints(IReadOnlyList<Category> categories)
     {
         // Off to the side (the camera looks down -Z, so -X puts the avatar on the screen's left, clear of the panel);
-        // the overview of the preview is centred, with no panel beside it.
+        // the overview of the preview is centred, with no panel beside it. The torso's view reaches above the taller
+        // gender's hair.
         var points = new Dictionary<string, Vector3>
         {
             ["Head"] = new(-0.24f, 1.5f, 1.1f),
             ["Body"] = new(-0.9f, 0.95f, 4.2f),
-            ["Torso"] = new(-0.5f, 1.2f, 2.4f),
+            ["Torso"] = new(-0.5f, 1.25f, 2.7f),
             ["Feet"] = new(-0.4f, 0.3f, 1.8f),
         };
         return CustomizationCameraRig.Create(categories.Append(new Category("Done", "Untagged", null, null)).Select(category =>

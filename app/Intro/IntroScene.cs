@@ -55,7 +55,12 @@ internal static class IntroScene
         accept.OnClick.AddListener(view.OnPolicyAccepted);
         texts.textAccept = AppUI.ButtonLabel(accept);
         var close = AppUI.Button(card.Transform, "Close", primary: false);
-        close.OnClick.AddListener(Utils.QuitApp);
+        close.OnClick.AddListener(() =>
+        {
+            // Declining the policy ends the app; the log says why it went.
+            EngineLog.Info("IntroView: Close, the privacy policy was not accepted; the app quits.");
+            Utils.QuitApp();
+        });
         texts.textClose = AppUI.ButtonLabel(close);
     }
 

@@ -124,7 +124,8 @@ public partial class WebRequestManager
         var text = request.DownloadedText ?? "";
         if (text.Length > 0)
         {
-            EngineLog.Info("[UploadFileCoroutine] Upload complete! Return : " + text);
+            // The answer is the whole avatar record with its download addresses; it goes to the caller, not the log.
+            EngineLog.Info("[UploadFileCoroutine] Upload complete! Return : " + text.Length + " characters");
             var error = AnswerEnvelope.MemberJson(text, "error");
             if (!string.IsNullOrEmpty(error) && error != "null")
             {

@@ -119,6 +119,23 @@ internal sealed class CustomizationFaceShapes : CustomizationBase
             saveFile.Gender == Gender.Male, EyeRespositioner.LOD.LOD0);
     }
 
+    // The preset whose shape the description holds at the preset's own weight, if any.
+    private int? WornPreset()
+    {
+        if (saveFile.FaceData?.shapes is not { } shapes)
+            return null;
+        for (var i = 0; i < faceShapes.Length; i++)
+        {
+            var shape = faceShapes[i];
+            if (string.IsNullOrEmpty(shape.blendShapeName) || shape.influence <= 0f)
+                continue;
+            var key = Mappings.BlendShapeToFaceDataShapeKey(Mappings.BlendShapePrefix + shape.blendShapeName);
+            if (shapes.TryGetValue(key, out var weight) && Math.Abs(weight - Mappings.MeshShapeValueToFaceShapeValue(shape.influence)) < 0.005f)
+                return i;
+        }
+        return null;
+    }
+
     /// <summary>
     /// On opening: a preset the description chose is put on the head; with none chosen the head keeps the shapes the
     /// description holds (a generated or restored face), which a reset to no preset would wipe from the head alone.
@@ -126,7 +143,13 @@ internal sealed class CustomizationFaceShapes : CustomizationBase
     public override void SetDefault()
     {
         var index = ValidIndex(StyleIndex, Math.Max(1, faceShapes.Length));
+        // A restored record carries the presets as head weights only, so its indices stay at "none" while a preset is worn.
+        if (faceShapes.Length > 0 && string.IsNullOrEmpty(faceShapes[index].blendShapeName) && WornPreset() is { } worn)
+            index = worn;
         if (faceShapes.Length > 0 && !string.IsNullOrEmpty(faceShapes[index].blendShapeName))
             OnValueChanged(index);
+        // The options may have been built before the description was restored: mark what is worn.
+        if (index < Options.Count && Options[index].GetComponent<ToggleItem>() is { } item)
+            ShowSelected(item);
     }
 }

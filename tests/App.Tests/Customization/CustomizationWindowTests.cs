@@ -187,6 +187,81 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.False(all[i].Overlaps(all[j]), $"presets at {all[i]} and {all[j]} overlap");
     }
 
+    /// <summary>
+    /// The worn choices of a restored avatar are the marked options and the description's indices: the four face-shape
+    /// rows and the outfit.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(Gender.Female, 2, 1, 3, 2, 1)]
+    [InlineData(Gender.Male, 1, 2, 1, 3, 2)]
+    public void A_restored_avatars_choices_are_the_marked_options(Gender gender, int face, int nose, int lips, int eyes, int outfit)
+    {
+        var shots = AppState.ScreenshotFolder("customization");
+        var tag = gender.ToString().ToLowerInvariant();
+        using var host = new WindowTestHost(1280, 720);
+        var ui = new WindowDriver(host, shots);
+        var parts = host.Invoke(() =>
+        {
+            Assert.True(TextStore.SetLanguage("en-US"));
+            var outfits = gender == Gender.Male ? Catalogue.MaleOutfits : Catalogue.FemaleOutfits;
+            SaveFile.Clean(false);
+            var file = new SaveFile();
+            AvatarDemo.UseDefault(file, AvatarTemplates.DefaultDescription(gender));
+            // As a restored record leaves it: the presets worn as face shapes at their weights, the indices at none.
+            var shapes = file.FaceData!.shapes!;
+            foreach (var (presets, n) in new[] { (Catalogue.FaceShapes, face), (Catalogue.NoseShapes, nose), (Catalogue.LipsShapes, lips), (Catalogue.EyesShapes, eyes) })
+                shapes[Mappings.BlendShapeToFaceDataShapeKey(Mappings.BlendShapePrefix + presets[n].blendShapeName)] =
+                    Mappings.MeshShapeValueToFaceShapeValue(presets[n].influence);
+            (file.FaceShapeIndex, file.NoseShapeIndex, file.LipsShapeIndex, file.EyesShapeIndex) = (0, 0, 0, 0);
+            file.OutfitPairIndex = 0; // a record carries the garments' keys, not the outfit's index
+            file.UpperBodyKey = outfits[outfit].upperBody!.id;
+            file.LowerBodyKey = outfits[outfit].lowerBody!.id;
+            SaveFile.Save();
+            Assert.True(SaveFile.Load());
+            return CustomizationScreen.Build();
+        });
+        host.StepFrames(20, 0.02f);
+        foreach (var (category, marked) in new[] { ("FaceShapes", -1), ("Outfit", outfit) })
+        {
+            var page = host.Invoke(() => parts.Categories.ToList().FindIndex(c => c.Name == category));
+            host.Invoke(() => parts.Icons.GoToPage(page, true));
+            host.StepFrames(45, 0.02f);
+            var shot = ui.Screenshot($"{tag}_restored_{category}");
+            if (category == "Outfit")
+                Assert.True(TopOfHair(shot) > 20, $"the outfit's view cuts the {tag} head at the top ({shot})");
+            var panels = host.Invoke(() => parts.Panels.Where(p => p.SceneObject.ActiveInHierarchy).ToList());
+            foreach (var panel in panels)
+            {
+                var want = panel is CustomizationFaceShapes shapes
+                    ? shapes.category switch { FaceShapeCategory.Nose => nose, FaceShapeCategory.Lips => lips, FaceShapeCategory.Eyes => eyes, _ => face }
+                    : marked;
+                var lit = host.Invoke(() => panel.Options.Select((o, i) => (i, o.GetComponent<ToggleItem>()!))
+                    .Where(x => x.Item2.overlay!.Color == Color.White).Select(x => x.i).ToList());
+                var on = host.Invoke(() => panel.Options.Select((o, i) => (i, o.GetComponent<Engine.UI.Widgets.Toggle>()!.IsOn))
+                    .Where(x => x.IsOn).Select(x => x.i).ToList());
+                Assert.Equal([want], lit);
+                Assert.Equal([want], on);
+                if (panel is CustomizationFaceShapes row)
+                    Assert.Equal(want, host.Invoke(() => row.StyleIndex));
+            }
+        }
+    }
+
+    // The first row from the top, left of the panel, that holds hair (dark pixels); -1 when none does.
+    private static int TopOfHair(string png)
+    {
+        var picture = new Texture2D(2, 2);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(png)), $"{png} is no picture");
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width / 2; x++)
+            {
+                var p = picture.GetPixel32(x, picture.Height - 1 - y);
+                if (p.R + p.G + p.B < 240)
+                    return y;
+            }
+        return -1;
+    }
+
     [WindowFact]
     public void Both_confirmation_modals_name_their_answers()
     {

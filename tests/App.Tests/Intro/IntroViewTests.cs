@@ -88,6 +88,18 @@ public sealed class IntroViewTests : AppTest
         Assert.False(File.Exists(Path.Combine(DataFolder, "Assets.zip")));
     }
 
+    [Fact]
+    public void Close_quits_without_accepting_and_says_so_in_the_log()
+    {
+        Directory.Delete(ModelFolder);
+        StartAtIntro();
+        var close = SceneObject.FindObjectsOfType<Engine.UI.Widgets.Button>().Single(b => b.Name == "Close");
+        close.OnClick.Invoke();
+        Assert.True(AppServices.QuitRequested);
+        Assert.True(Log.Contains("the privacy policy was not accepted; the app quits"));
+        Assert.Equal(0, SettingsStore.GetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED));
+    }
+
     [Theory]
     [InlineData("zh-TW", "tandry_avatar_creator_eula_zhtw.pdf")]
     [InlineData("zh-CN", "tandry_avatar_creator_eula_zhcn.pdf")]

@@ -87,6 +87,24 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
+    public void An_avatar_upload_leaves_the_records_download_address_out_of_the_log()
+    {
+        const string Address = "http://127.0.0.1/newgenavatar/downloadavatarbinarydata/kept-key-77";
+        var answer = "{\"error\":null,\"data\":{\"id\":12,\"binaryDataUrl\":\"" + Address + "\"}}";
+        MapSequence(BinaryPath, (200, answer));
+        MapSequence(SnapshotPath, (200, answer));
+        var got = new List<string>();
+        var helper = new ConclaveWebServiceHelper();
+        helper.UpdateAvatarBinaryDataRequest(new NewGenBinaryDataWithId(12, [1], "b"), got.Add, got.Add);
+        StepUntil(() => got.Count > 0, "the binary upload answer");
+        helper.UpdateAvatarSnapshotTextureRequest(new NewGenBinaryDataWithId(12, [1], "s.png"), got.Add, got.Add);
+        StepUntil(() => got.Count > 1, "the snapshot upload answer");
+
+        Assert.All(got, g => Assert.Contains(Address, g));
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("kept-key-77"));
+    }
+
+    [Fact]
     public void A_binary_upload_answer_without_data_gives_the_caller_an_empty_text()
     {
         MapSequence(BinaryPath, (200, "{\"error\":null}"));
