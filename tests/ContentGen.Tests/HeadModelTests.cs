@@ -157,7 +157,7 @@ public sealed class HeadModelTests
 
     [Theory]
     [MemberData(nameof(Genders))]
-    public void Open_upper_lid_rests_over_the_top_of_the_iris_and_leaves_its_middle_bare(string gender)
+    public void Open_lids_rest_over_the_top_of_the_iris_touch_its_bottom_and_leave_its_middle_bare(string gender)
     {
         var (_, prim, names) = Head(gender);
         bool male = gender == "Male";
@@ -190,6 +190,13 @@ public sealed class HeadModelTests
             // About a sixth: an eighth already shows white above the iris, a quarter looks sleepy.
             Assert.True(MathF.Abs(covered - 1f / 6) < 0.035f, $"{gender} eye at {centre}: the lid covers {covered:0.000} of the iris");
             Assert.False(Covered(centre.Y), $"{gender} eye at {centre}: the lid covers the pupil");
+            // The lower lid: walk down from the iris's bottom to the first skin in front of the eyeball. White below
+            // the iris as well as above it is a stare; the lid may touch the iris, not ride up over it.
+            float irisBottom = irisTop - irisHeight;
+            float lower = irisBottom + irisHeight / 4;
+            while (lower > centre.Y - r && !Covered(lower)) lower -= irisHeight / 400;
+            float white = (irisBottom - lower) / irisHeight;
+            Assert.True(white < 0.06f && white > -0.12f, $"{gender} eye at {centre}: {white:0.000} of the iris's height shows white below it");
         }
     }
 
