@@ -22,6 +22,8 @@ internal static class Program
             return Services.ServicesLoadBenchmark.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "meeting-queue")
             return Meeting.RequestQueueBenchmark.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "face-memory")
+            return FaceGenerationMemory.Run(args[1..]);
         if (args.Length > 0 && args[0] == "customization")
             return Graphics.GraphicsBenchmarks.RunCustomization(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -97,40 +97,23 @@ internal sealed class LocalFileUtility
         });
     }
 
-    public byte[]? ReadFile(string folderName, string fileName, bool bEncrypt)
-    {
-        const string tag = "[LocalFileUtil:ReadFile]";
-        var path = Path.Combine(folderName, fileName);
-        if (!File.Exists(path))
-        {
-            EngineLog.Warning(string.Format("{0} File:{1} not exist ", tag, path));
-            return null;
-        }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error(string.Format("{0} exception --> {1} ", tag, e.Message));
-            return null;
-        }
-        if (bytes.Length == 0)
-            return null;
-        return bEncrypt ? EncryptUtility.UnPackAndDecrypted(bytes) : bytes;
-    }
+    public byte[]? ReadFile(string folderName, string fileName, bool bEncrypt) =>
+        ReadBytes(Path.Combine(folderName, fileName), out var bytes) ? Unpack(bytes, bEncrypt) : null;
 
     /// <summary>
     /// The account record of the file, or null. A file that is there but yields no record is moved aside (".bad-<time>"),
-    /// never deleted, so a damaged file can still be looked at and the next save starts clean.
+    /// never deleted, so a damaged file can still be looked at and the next save starts clean. A file that cannot be
+    /// read just now (held open elsewhere, no permission) is kept for the next start.
     /// </summary>
     public AccountProfileSave? ReadRecord(string folderName, string fileName, bool bEncrypt)
     {
-        var bytes = ReadFile(folderName, fileName, bEncrypt);
-        var record = bytes == null ? null : DeSerialize(bytes);
+        var path = Path.Combine(folderName, fileName);
+        if (!ReadBytes(path, out var bytes))
+            return null;
+        var plain = Unpack(bytes, bEncrypt);
+        var record = plain == null ? null : DeSerialize(plain);
         if (record == null)
-            MoveAside(Path.Combine(folderName, fileName));
+            MoveAside(path);
         return record;
     }
 
@@ -176,6 +159,30 @@ internal sealed class LocalFileUtility
             EngineLog.Error(string.Format("{0} exception --> {1} ", tag, e.Message));
         }
     }
+
+    private static bool ReadBytes(string path, out byte[] bytes)
+    {
+        const string tag = "[LocalFileUtil:ReadFile]";
+        bytes = [];
+        if (!File.Exists(path))
+        {
+            EngineLog.Warning(string.Format("{0} File:{1} not exist ", tag, path));
+            return false;
+        }
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error(string.Format("{0} exception --> {1} ", tag, e.Message));
+            return false;
+        }
+    }
+
+    private static byte[]? Unpack(byte[] bytes, bool bEncrypt) =>
+        bytes.Length == 0 ? null : bEncrypt ? EncryptUtility.UnPackAndDecrypted(bytes) : bytes;
 
     private static byte[]? Pack(AccountProfileSave record, bool bEncrypt, eAESKeySize keySize)
     {

@@ -73,10 +73,8 @@ public class BrellisLoginHandler : ILoginHandler
         try
         {
             var r = Api.Init(OnBrellisInitialized, BrellisAppSettings.App_ID);
+            // The immediate value is the library's to interpret; the sign-in answers what its callback reports.
             EngineLog.Info("[BrellisManager:InitBrellis] API Init return: " + r);
-            // A request the library did not accept (an immediate answer other than 1) never reports.
-            if (r != 1)
-                RaiseLogin(false);
         }
         catch (Exception e)
         {

@@ -86,7 +86,8 @@ internal sealed class AvatarHeightControl : Behaviour
         }
         if (avatarDisplayRect == null)
             return;
-        var size = DisplaySize(avatarDisplayRect.Parent?.Rect.Size ?? Vector2.Zero, avatarDisplayAnchoredPos, avatarDisplayFillRatio, aspect);
+        var canvas = avatarDisplayRect.SceneObject.GetComponentInParent<Canvas>();
+        var size = DisplaySize(canvas?.RectTransform.Rect.Size ?? Vector2.Zero, avatarDisplayAnchoredPos, avatarDisplayFillRatio, aspect);
         avatarDisplayRect.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y);
         avatarDisplayRect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X);
         avatarDisplayRect.AnchoredPosition = avatarDisplayAnchoredPos;

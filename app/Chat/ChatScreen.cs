@@ -308,7 +308,8 @@ internal static class ChatScreen
         control.avatarCamera = camera;
         control.avatarCameraAspectRatio = new Vector2(1f, 2f);
         control.avatarDisplayRect = display.RectTransform;
-        control.avatarDisplayFillRatio = 1f;
+        // The display's size is a share of the canvas: this share fills the display area's 460 units of height.
+        control.avatarDisplayFillRatio = 460f / Reference.Y;
         control.avatarDisplayAnchoredPos = Vector2.Zero;
         control.sliderAvatarHeight = slider;
         control.cameraPosOffset = 1f;

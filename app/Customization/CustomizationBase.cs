@@ -106,6 +106,30 @@ internal abstract class CustomizationBase : Behaviour
     }
 
     private ToggleItem? _selectedItem;
+    private Button? _resetButton;
+    private Action? _resetListener;
+
+    /// <summary>The style option shown as selected now, or null.</summary>
+    protected ToggleItem? SelectedItem => _selectedItem;
+
+    /// <summary>
+    /// Makes a click on the panel's optional <paramref name="reset"/> button switch <paramref name="target"/> on again;
+    /// the listener of an earlier build is removed, so a panel enabled again answers a click once.
+    /// </summary>
+    protected void AttachReset(Button? reset, Toggle? target)
+    {
+        if (_resetButton != null && _resetListener != null)
+            _resetButton.OnClick.RemoveListener(_resetListener);
+        _resetButton = reset;
+        _resetListener = null;
+        if (reset == null || target == null)
+            return;
+        _resetListener = () => target.IsOn = true;
+        reset.OnClick.AddListener(_resetListener);
+    }
+
+    /// <summary>The toggle of a style option.</summary>
+    protected static Toggle? ToggleOf(ToggleItem? item) => item == null ? null : item.toggle ?? item.GetComponent<Toggle>();
 
     /// <summary>
     /// Marks <paramref name="item"/> as the selected style option without running its handler, for a panel whose

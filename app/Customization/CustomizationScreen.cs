@@ -19,6 +19,9 @@ namespace Tandry.AvatarCreator.Customization;
 internal static class CustomizationScreen
 {
     internal static readonly Vector2 Reference = new(1280, 720);
+
+    /// <summary>How far right of the window's middle the preview bar starts (canvas units): clear of the avatar's shoes.</summary>
+    internal const float PreviewBarFromMiddle = 100;
     internal static readonly Color Backdrop = new(0.80f, 0.85f, 0.92f);
     internal static readonly Color PanelColor = new(0.97f, 0.98f, 0.99f, 0.96f);
     internal static readonly Color Accent = ChatScreen.Accent;
@@ -161,8 +164,17 @@ internal static class CustomizationScreen
 
         var previewing = UIBuilder.Node(root, "PreviewUI");
         previewing.Stretch();
-        var previewBar = UIBuilder.Node(previewing.Transform, "PreviewBar").At(680, 626, 580, 70);
-        var edit = BarButton(previewBar.Transform, "✎", 4);
+        // The previewed avatar stands at the window's middle whatever its size: the bar starts right of its feet and
+        // ends at the right edge, so the send button never covers them.
+        var previewBar = UIBuilder.Node(previewing.Transform, "PreviewBar");
+        previewBar.AnchorMin = new Vector2(0.5f, 0);
+        previewBar.AnchorMax = new Vector2(1, 0);
+        previewBar.Pivot = new Vector2(0, 0);
+        previewBar.OffsetMin = new Vector2(PreviewBarFromMiddle, 24);
+        previewBar.OffsetMax = new Vector2(-20, 24 + 70);
+        var edit = BarButton(previewBar.Transform, "✎", 0);
+        edit.RectTransform.AnchorMin = edit.RectTransform.AnchorMax = edit.RectTransform.Pivot = new Vector2(1, 1);
+        edit.RectTransform.AnchoredPosition = Vector2.Zero;
         previewing.SceneObject.SetActive(false);
 
         var (newModal, newTexts, newYes, newNo) = Modal(root, "NewAvatarModal");

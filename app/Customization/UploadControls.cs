@@ -96,11 +96,15 @@ internal sealed class UploadControls
         };
     }
 
-    // A wide button over the preview bar's free slots, left of the edit button.
+    // A wide button over the preview bar left of the edit button, as wide as the bar leaves it.
     private static Button SendButton(Transform bar, string name, string key)
     {
-        // It starts a little into the bar, which begins where the avatar's right shoe ends in the whole-body view.
-        var button = UIBuilder.Button(bar, "", 26).At(60, 0, 401, 64);
+        var button = UIBuilder.Button(bar, "", 26);
+        button.RectTransform.AnchorMin = new Vector2(0, 1);
+        button.RectTransform.AnchorMax = new Vector2(1, 1);
+        button.RectTransform.Pivot = new Vector2(0, 1);
+        button.RectTransform.OffsetMin = new Vector2(0, -64);
+        button.RectTransform.OffsetMax = new Vector2(-119, 0);
         button.Name = name;
         button.TargetGraphic!.Color = CustomizationScreen.Accent;
         var caption = button.GetComponentInChildren<Label>(includeInactive: true)!;

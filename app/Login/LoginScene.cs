@@ -40,6 +40,9 @@ internal static class LoginScene
     /// <summary>Fills the freshly loaded scene.</summary>
     public static void Build(Engine.Scene scene)
     {
+        // The chat screen after the sign-in would decode its avatar stage and icons for a second or two; they are
+        // decoded on the thread pool while the form is filled in.
+        AvatarFactoryContent.Prefetch();
         var canvas = AppUI.Canvas("LoginCanvas", referenceResolution: FormReference);
         AppUI.Fill(canvas.Transform, "Background", AppUI.Background);
         // The form's navigation component handles Tab between the fields.

@@ -22,6 +22,12 @@ public static class AvatarFactoryContent
     private static readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
     private static IReadOnlyDictionary<string, string>? _masks;
     private static readonly Dictionary<Gender, SceneObject> Heads = new();
+
+    // Content images decoded on the thread pool ahead of their first load, by resource path; taken over (and waited
+    // for, at most TextureWait) by that load on the main thread. Guarded by TexturesAheadLock.
+    private static readonly object TexturesAheadLock = new();
+    private static readonly Dictionary<string, Task<Texture2D?>> TexturesAhead = new(StringComparer.Ordinal);
+    private static readonly TimeSpan TextureWait = TimeSpan.FromSeconds(30);
     private static bool _loaderRegistered;
 
     /// <summary>Fills every option list, template and mask of <paramref name="factory"/>.</summary>
@@ -81,6 +87,25 @@ public static class AvatarFactoryContent
         }
     }
 
+    /// <summary>
+    /// Decodes the heads and hands <see cref="Configure"/> loads on the thread pool ahead of it, so the screen that
+    /// builds the factory is not held up by them. Content missing here is left to that load to report.
+    /// </summary>
+    public static void Prefetch()
+    {
+        try
+        {
+            AvatarTemplates.Prefetch(new[] { Gender.Male, Gender.Female }.SelectMany(g => new[]
+                { AvatarTemplates.Indexed(g, ContentNames.HeadAsset), AvatarTemplates.Indexed(g, ContentNames.HandsAsset) }));
+            // The garment masks the factory takes, and the option icons the chat screen shows.
+            PrefetchTextures(MaskNames.Values.Concat(Customization.Catalogue.HairStyles.Select(h => h.icon)).Concat(Customization.Catalogue.Glasses.Select(g => g.icon)));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+        {
+            EngineLog.Info("The avatar heads are not decoded ahead: " + e.Message);
+        }
+    }
+
     /// <summary>The head template of a gender with the parts the factory fills marked.</summary>
     public static SceneObject Head(Gender gender)
     {
@@ -101,8 +126,31 @@ public static class AvatarFactoryContent
         return template;
     }
 
+    private static void PrefetchTextures(IEnumerable<string?> paths)
+    {
+        foreach (var path in paths)
+        {
+            if (string.IsNullOrEmpty(path) || Textures.ContainsKey(path) || SafePath.Inside(AvatarTemplates.ContentFolder, path) is not { } file)
+                continue;
+            lock (TexturesAheadLock)
+            {
+                if (!TexturesAhead.ContainsKey(path))
+                    TexturesAhead[path] = Task.Run(() => Decode(file));
+            }
+        }
+    }
+
+    // Any thread: a texture is plain data until it is drawn.
+    private static Texture2D? Decode(string file)
+    {
+        var texture = new Texture2D(1, 1) { Name = Path.GetFileName(file) };
+        return File.Exists(file + ".png") && texture.LoadImage(File.ReadAllBytes(file + ".png")) ? texture : null;
+    }
+
     internal static void Reset()
     {
+        lock (TexturesAheadLock)
+            TexturesAhead.Clear();
         Textures.Clear();
         Sprites.Clear();
         _masks = null;
@@ -155,9 +203,20 @@ public static class AvatarFactoryContent
     {
         if (Textures.TryGetValue(path, out var cached))
             return cached;
-        var texture = new Texture2D(1, 1) { Name = Path.GetFileName(file) };
-        if (!texture.LoadImage(File.ReadAllBytes(file + ".png")))
-            throw new InvalidDataException($"The content texture {file}.png is not a PNG image.");
+        Task<Texture2D?>? ahead;
+        lock (TexturesAheadLock)
+            TexturesAhead.Remove(path, out ahead);
+        Texture2D? texture = null;
+#pragma warning disable RS0030 // read after the timed wait: the task has finished
+        if (ahead != null && ahead.Wait(TextureWait))
+            texture = ahead.Result;
+#pragma warning restore RS0030
+        if (texture == null)
+        {
+            texture = new Texture2D(1, 1) { Name = Path.GetFileName(file) };
+            if (!texture.LoadImage(File.ReadAllBytes(file + ".png")))
+                throw new InvalidDataException($"The content texture {file}.png is not a PNG image.");
+        }
         Textures[path] = texture;
         return texture;
     }

@@ -38,6 +38,21 @@ public static class AvatarTemplates
         return template;
     }
 
+    /// <summary>
+    /// Starts decoding the named templates on the thread pool, so their first <see cref="Load"/> only builds objects;
+    /// loaded ones are skipped. A hint only: content that can't be found here fails in that load instead.
+    /// </summary>
+    public static void Prefetch(IEnumerable<string> resources)
+    {
+        foreach (var resource in resources)
+        {
+            if (Templates.TryGetValue(resource, out var cached) && !cached.IsDestroyed)
+                continue;
+            if (SafePath.Inside(ContentFolder, resource + ".json") is { } path)
+                TemplateLoader.Prefetch(path);
+        }
+    }
+
     /// <summary>The customisation scene's avatar of a gender: the content's avatar with its scene avatar behaviour set up.</summary>
     public static SceneObject SceneAvatar(Gender gender)
     {

@@ -10,10 +10,10 @@ public interface IRequest
 
     TextureStyle Style { get; set; }
 
-    /// <summary>Raised on a pool thread when a run produced face data.</summary>
+    /// <summary>Raised off the main thread when a run produced face data.</summary>
     event Action<FaceData>? OnRequestSuccessful;
 
-    /// <summary>Raised on a pool thread when a run produced none (or was refused).</summary>
+    /// <summary>Raised off the main thread when a run produced none (or was refused).</summary>
     event Action? OnRequestFailed;
 
     void MakeAvatarRequest(byte[]? photo);

@@ -6,10 +6,9 @@ namespace Morphic.Request;
 
 /// <summary>Generates a face on the device from the photo file through the face library.</summary>
 /// <remarks>
-/// Threads: <see cref="MakeAvatarRequest"/> runs on the main thread; the run itself on one pool task, and
-/// <see cref="OnAvatarRequestCompleted"/> with both events on a pool thread after it. The run's fields are written by
-/// the task and read by the continuation, which starts after the task ended; <c>_running</c> (interlocked) lets only
-/// one run exist at a time.
+/// Threads: <see cref="MakeAvatarRequest"/> runs on the main thread; the run itself on a thread of its own, which then
+/// calls <see cref="OnAvatarRequestCompleted"/> and raises the events. The run's fields are written and read on that
+/// thread; <c>_running</c> (interlocked) lets only one run exist at a time.
 /// </remarks>
 public partial class LocalRequest : RequestBase
 {
@@ -39,8 +38,15 @@ public partial class LocalRequest : RequestBase
         dataPath = AppPaths.PersistentDataPath;
         faceData = null;
         var style = Style;
-        var run = Task.Run(() => GenerateAvatar(style));
-        run.ContinueWith(_ => OnAvatarRequestCompleted(""), TaskScheduler.Default);
+        // A thread of its own, not the pool's: glibc gives each thread that allocates a malloc arena of its own, and the
+        // library's freed memory (its model is about 100 MB) stays in it. A pool thread lives on with its arena, so each
+        // one that ever ran a face kept that memory; a thread that ends hands its arena on to the next run.
+        new Thread(() =>
+        {
+            GenerateAvatar(style);
+            OnAvatarRequestCompleted("");
+        })
+        { IsBackground = true, Name = "Face generation" }.Start();
     }
 
     /// <summary>Raises one event for the run that ended; <paramref name="result"/> is ignored.</summary>

@@ -7,7 +7,7 @@ namespace Morphic.Request;
 /// <summary>Holds a generator's parameters and its result events.</summary>
 /// <remarks>
 /// Threads: <see cref="Gender"/> and <see cref="Style"/> are set on the main thread. Subscribing works from any thread:
-/// each handler list is replaced whole with a compare-and-swap. The events are raised on pool threads.
+/// each handler list is replaced whole with a compare-and-swap. The events are raised off the main thread.
 /// </remarks>
 public abstract class RequestBase : Behaviour, IRequest
 {
@@ -45,7 +45,7 @@ public abstract class RequestBase : Behaviour, IRequest
         }
         catch (Exception e)
         {
-            // A handler's fault must not pass for a failed run, and nothing else would see it on a pool thread.
+            // A handler's fault must not pass for a failed run, and nothing else would see it off the main thread.
             EngineLog.Exception(e);
         }
     }

@@ -56,15 +56,14 @@ internal static class GraphicsBenchmarks
     {
         var at = Array.IndexOf(args, "--shots");
         var shots = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240, shots: shots, split: args.Contains("--split"));
+        var frames = CustomizationFrameBenchmark.Run(frames: args.Contains("--quick") ? 120 : 240, rounds: args.Contains("--quick") ? 6 : 12, shots: shots, split: args.Contains("--split"));
         if (frames is not { } f)
             return 0;
-        var r = f.EngineMs / f.BareMs;
         Console.WriteLine();
         Console.WriteLine("== Customisation screen ==");
-        Console.WriteLine($"frame, dressed avatar and its UI at 1280x720: engine {f.EngineMs:F2} ms ({1000 / f.EngineMs:F0} fps), bare raylib {f.BareMs:F2} ms, ratio {r:F2}x");
-        Console.WriteLine($"goal: ratio within 1.2x ({(r <= 1.2 ? "met" : "missed")}), at least 60 fps ({(f.EngineMs <= 1000.0 / 60 ? "met" : "missed")})");
-        Console.WriteLine($"edge smoothing pass: engine {f.EngineMs:F2} ms with it, {f.UnsmoothedMs:F2} ms without, ratio {f.EngineMs / f.UnsmoothedMs:F2}x");
+        Console.WriteLine($"frame, dressed avatar and its UI at 1280x720, {f.Rounds} rounds in rotating order: engine {f.EngineMs:F2} ms with edge smoothing ({1000 / f.EngineMs:F0} fps), {f.UnsmoothedMs:F2} ms without, bare raylib {f.BareMs:F2} ms (medians)");
+        Console.WriteLine($"engine without smoothing / bare raylib: median {f.Ratio:F2}x, spread {f.RatioMin:F2}-{f.RatioMax:F2}x; goal within 1.2x ({(f.Ratio <= 1.2 ? "met" : "missed")})");
+        Console.WriteLine($"edge smoothing pass, engine with it / without: median {f.SmoothingRatio:F2}x, spread {f.SmoothingMin:F2}-{f.SmoothingMax:F2}x; goal within 1.15x ({(f.SmoothingRatio <= 1.15 ? "met" : "missed")})");
         return 0;
     }
 }

@@ -10,10 +10,13 @@ namespace Bench.Json;
 /// <summary>
 /// The engine-style JSON utility (base class fields first, reflection over System.Text.Json's writer) writing and
 /// reading a meeting-service request body, against System.Text.Json's serializer with fields included (the baseline,
-/// which writes derived fields first) in the same run.
+/// which writes derived fields first) in the same run; each read row is a ratio against System.Text.Json's read, each
+/// write row against its write.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(RatioConfig))]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class EngineJsonUtilityBenchmark
 {
     public class Versioned
@@ -39,16 +42,16 @@ public class EngineJsonUtilityBenchmark
     [GlobalSetup]
     public void Setup() => _text = JsonUtility.ToJson(_body);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("write")]
     public string UtilityWrite() => JsonUtility.ToJson(_body);
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("write")]
     public string SystemTextJsonWrite() => JsonSerializer.Serialize(_body, Fields);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("read")]
     public FileBody UtilityRead() => JsonUtility.FromJson<FileBody>(_text);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("read")]
     public FileBody? SystemTextJsonRead() => JsonSerializer.Deserialize<FileBody>(_text, Fields);
 
     private sealed class RatioConfig : ManualConfig

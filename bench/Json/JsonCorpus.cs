@@ -6,7 +6,8 @@ namespace Bench.Json;
 /// <summary>
 /// A fixed corpus: a small avatar record, the real default avatar record (about 200 kB, mostly its face texture),
 /// a content list of about 100 kB, a small preference file, and content lists of 1 MB and 10 MB for the growth
-/// of time with size.
+/// of time with size. Numbers carry at most 15 significant digits, as the SDK's model writes them, so every side
+/// of a benchmark writes the same text.
 /// </summary>
 internal static class JsonCorpus
 {
@@ -41,7 +42,7 @@ internal static class JsonCorpus
         for (int i = 0; i < 60; i++)
         {
             if (i > 0) b.Append(',');
-            b.Append("\"Morphic.shape_").Append(i).Append("\":").Append((random.NextDouble() * 100).ToString("R", CultureInfo.InvariantCulture));
+            b.Append("\"Morphic.shape_").Append(i).Append("\":").Append((random.NextDouble() * 100).ToString("G15", CultureInfo.InvariantCulture));
         }
         b.Append("},\"skinTone\":3,\"skinColor\":\"E0B89A\",\"hairStyle\":\"hair_long_02\",\"hairColor\":\"3B2A1F\",");
         b.Append("\"eyeColor\":\"5A7D9A\",\"glasses\":\"none\",\"outfit\":\"outfit_casual_01\",\"shirt\":\"shirt_03\",");
@@ -60,7 +61,7 @@ internal static class JsonCorpus
             if (i > 0) b.Append(',');
             b.Append("{\"id\":\"content-").Append(i.ToString("D5", CultureInfo.InvariantCulture))
                 .Append("\",\"title\":\"Meeting room ").Append(i).Append(" — \\\"Atrium\\\"\",\"size\":").Append(random.NextInt64(1, 5_000_000_000))
-                .Append(",\"rating\":").Append((random.NextDouble() * 5).ToString("R", CultureInfo.InvariantCulture))
+                .Append(",\"rating\":").Append((random.NextDouble() * 5).ToString("G15", CultureInfo.InvariantCulture))
                 .Append(",\"installed\":").Append(random.Next(2) == 0 ? "true" : "false")
                 .Append(",\"tags\":[\"vr\",\"meeting\",\"room").Append(i % 7).Append("\"],\"owner\":{\"name\":\"Team ").Append(i % 13)
                 .Append("\",\"verified\":true},\"launch\":\"orvo://runtime/launch?id=").Append(i).Append("&mode=full\",\"note\":null}");

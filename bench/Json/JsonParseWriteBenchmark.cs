@@ -19,6 +19,10 @@ namespace Bench.Json;
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class JsonParseWriteBenchmark
 {
+    // The baselines escape as our model does (HTML characters and "+" as they are, the rest of non-ASCII as \uXXXX),
+    // or they would write other bytes.
+    private static readonly System.Text.Json.JsonSerializerOptions Relaxed = new() { Encoder = AsciiJsonEncoder.Instance };
+
     private string _text = string.Empty;
     private JsonFactory _factory = null!;
 
@@ -30,24 +34,43 @@ public class JsonParseWriteBenchmark
     {
         _text = JsonCorpus.Text(Corpus);
         _factory = JsonFactory.GetInstance();
+        // Every side must write what our model writes, or one of them does less.
+        var ours = Facade();
+        // Newtonsoft writes the digits of \uXXXX in lower case, the same bytes otherwise.
+        foreach (var (side, text, compare) in new[]
+                 {
+                     ("System.Text.Json", SystemTextJsonNode(), StringComparison.Ordinal),
+                     ("System.Text.Json, built", SystemTextJsonNodeBuilt(), StringComparison.Ordinal),
+                     ("Newtonsoft", NewtonsoftJObject(), StringComparison.OrdinalIgnoreCase),
+                 })
+        {
+            if (!string.Equals(text, ours, compare))
+                throw new InvalidOperationException($"{Corpus}: {side} writes other text than our model from {ours.Zip(text).TakeWhile(p => p.First == p.Second).Count()} on.");
+        }
     }
 
     [Benchmark]
     public string Facade() => _factory.GetJsonObject(_text)!.ToString()!;
 
     [Benchmark(Baseline = true)]
-    public string SystemTextJsonNode() => System.Text.Json.Nodes.JsonNode.Parse(_text)!.ToJsonString();
+    public string SystemTextJsonNode() => System.Text.Json.Nodes.JsonNode.Parse(_text)!.ToJsonString(Relaxed);
 
     [Benchmark]
     public string SystemTextJsonNodeBuilt()
     {
         System.Text.Json.Nodes.JsonNode node = System.Text.Json.Nodes.JsonNode.Parse(_text)!;
         Build(node);
-        return node.ToJsonString();
+        return node.ToJsonString(Relaxed);
     }
 
     [Benchmark]
-    public string NewtonsoftJObject() => JObject.Parse(_text).ToString(Newtonsoft.Json.Formatting.None);
+    public string NewtonsoftJObject()
+    {
+        using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        using (var writer = new Newtonsoft.Json.JsonTextWriter(text) { StringEscapeHandling = Newtonsoft.Json.StringEscapeHandling.EscapeNonAscii })
+            JObject.Parse(_text).WriteTo(writer);
+        return text.ToString();
+    }
 
     // Reaching a child is what makes JsonNode create it.
     private static void Build(System.Text.Json.Nodes.JsonNode? node)

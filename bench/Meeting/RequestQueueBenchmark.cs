@@ -8,17 +8,18 @@ using LocalServices.Accounts;
 namespace Bench.Meeting;
 
 /// <summary>
-/// The meeting request queue's own overhead: N small JSON requests (the avatar list) queued at once against the
-/// local meeting service and stepped through with frames as fast as they come, against the same requests sent back
-/// to back by a bare HttpClient in the same run. Both are sequential, so the ratio is the queue's cost on top of the
-/// order it guarantees (goal: under 1.2). In the app each request also waits for at least one frame.
+/// The meeting request queue in the app's frame loop: N small JSON requests (the avatar list) queued at once against
+/// the local meeting service, with frames stepped at 60 per second as the window does (each frame waits for the next
+/// 1/60 s mark), until every answer is called back; against the same requests sent back to back by a bare HttpClient
+/// in the same run, awaiting each answer's body before the next. Both are sequential, so the ratio is the queue's cost
+/// on top of the order it guarantees (goal: within 1.5). Beside them the engine's web request alone.
 /// </summary>
 internal static class RequestQueueBenchmark
 {
     public static async Task<int> Run(string[] args)
     {
         var count = args.SkipWhile(a => a != "--requests").Skip(1).Select(int.Parse).FirstOrDefault(200);
-        var rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(5);
+        var rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(9);
 
         await using var server = await LocalServer.StartAsync(new LocalServerOptions());
         var token = await server.CreateAccessTokenAsync(SeedAccounts.Plain.Email);
@@ -46,14 +47,15 @@ internal static class RequestQueueBenchmark
             engineTimes.Add(EngineRequests(url, token, count));
         }
 
+        var ratios = queueTimes.Zip(bareTimes, (q, b) => q / b).ToList();
         var queue = Median(queueTimes);
         var bare = Median(bareTimes);
         Console.WriteLine();
         Console.WriteLine($"== Meeting request queue: {count} sequential JSON requests, median of {rounds} rounds ==");
-        Console.WriteLine($"queue        {queue,8:F1} ms");
+        Console.WriteLine($"queue        {queue,8:F1} ms (frames at 60 fps)");
         Console.WriteLine($"bare client  {bare,8:F1} ms");
         Console.WriteLine($"engine only  {Median(engineTimes),8:F1} ms (the engine's web request, no queue)");
-        Console.WriteLine($"ratio        {queue / bare,8:F2} (goal < 1.2)");
+        Console.WriteLine($"ratio        {Median(ratios),8:F2} (median of the rounds' ratios, spread {ratios.Min():F2}-{ratios.Max():F2}; goal within 1.5: {(Median(ratios) <= 1.5 ? "met" : "missed")})");
         return 0;
     }
 
@@ -71,8 +73,19 @@ internal static class RequestQueueBenchmark
             manager.ExecuteWebRequest(new WebRequestData(manager.AccessAvatarDataUrl, "newgenavatar/getavatarlist",
                 WEB_REQUEST_METHOD.Get, null, "", _ => answered++, _ => failed++, null, null, false, false, false, 0,
                 token, 0, null, null));
+        // Frames at 60 per second: the step, then the wait for the next frame's mark.
+        const double frameMs = 1000.0 / 60;
+        var frames = 0;
         while (answered + failed < count)
-            EngineRuntime.Step(0f);
+        {
+            EngineRuntime.Step((float)(frameMs / 1000));
+            frames++;
+            var wait = frames * frameMs - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0 && answered + failed < count)
+#pragma warning disable RS0030 // the frame pacing is the point
+                Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+#pragma warning restore RS0030
+        }
         clock.Stop();
         if (failed > 0)
             throw new InvalidOperationException($"{failed} queued requests failed.");

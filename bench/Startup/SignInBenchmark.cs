@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json.Nodes;
+using CommonComponent;
+using Utilities;
 using Engine;
 using Engine.UI.Rendering;
 using Engine.UI.Widgets;
@@ -13,8 +16,10 @@ namespace Bench.Startup;
 
 /// <summary>
 /// Milliseconds from the sign-in key press on the login form to the next screen, against the local services started
-/// in-process, over several sign-ins of fresh accounts on fresh data folders; beside it, as baseline, one bare HTTP
-/// round trip of an authorised avatar-list read from the same server.
+/// in-process, over several sign-ins of fresh accounts on fresh data folders. Beside it, as baseline, the same chain
+/// of requests the app sends for a sign-in (the mail sign-in with a fresh ticket, the profile, the public id, the
+/// avatar list, each with the token the sign-in gave) sent back to back by a bare HttpClient to the same server, on
+/// accounts of their own. Goal: the sign-in within that chain plus 10 frames at 60 fps.
 /// </summary>
 internal static class SignInBenchmark
 {
@@ -32,30 +37,43 @@ internal static class SignInBenchmark
             return 1;
         }
 
-        var server = LocalServer.StartAsync(new LocalServerOptions { ExtraAccounts = runs }).GetAwaiter().GetResult();
+        // Accounts 1..runs sign in through the app, runs+1..2*runs through the baseline: each sign-in is an account's first.
+        var server = LocalServer.StartAsync(new LocalServerOptions { ExtraAccounts = 2 * runs }).GetAwaiter().GetResult();
         try
         {
             var signIn = new List<double>();
-            var roundTrip = new List<double>();
+            var chain = new List<double>();
+            var over = new List<double>();
             using var http = new HttpClient();
+            // One chain first, so the baseline's own first-use costs don't count against the app's first sign-in.
+            Chain(http, server, SeedAccounts.GeneratedEmail(2 * runs));
             for (var r = 1; r <= runs; r++)
             {
-                var mail = SeedAccounts.GeneratedEmail(r);
-                if (SignIn(server, mail) is not { } ms)
-                    return 1;
+                // Alternating which goes first, so the shared machine's load falls on both alike.
+                double ms, bare;
+                if (r % 2 == 1)
+                {
+                    if (SignIn(server, SeedAccounts.GeneratedEmail(r)) is not { } app)
+                        return 1;
+                    (ms, bare) = (app, Chain(http, server, SeedAccounts.GeneratedEmail(runs + r)));
+                }
+                else
+                {
+                    bare = Chain(http, server, SeedAccounts.GeneratedEmail(runs + r));
+                    if (SignIn(server, SeedAccounts.GeneratedEmail(r)) is not { } app)
+                        return 1;
+                    ms = app;
+                }
                 signIn.Add(ms);
-                var token = server.CreateAccessTokenAsync(mail).GetAwaiter().GetResult();
-                var clock = Stopwatch.StartNew();
-                using var request = new HttpRequestMessage(HttpMethod.Get, server.Url("meeting/api/meetingareaselector/v1/newgenavatar/getavatarlist"));
-                request.Headers.Add("AuthKey", token);
-                using var answer = http.Send(request);
-                answer.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-                roundTrip.Add(clock.Elapsed.TotalMilliseconds);
+                chain.Add(bare);
+                over.Add(ms - bare);
             }
+            const double tenFrames = 10 * 1000.0 / 60;
             Console.WriteLine();
             Console.WriteLine("== Sign-in ==");
             Console.WriteLine($"{runs} sign-ins: next screen {Median(signIn):F0} ms after the sign-in key press (median; spread {signIn.Min():F0}-{signIn.Max():F0} ms)");
-            Console.WriteLine($"baseline, one authorised avatar-list read over HTTP from the same server: {Median(roundTrip):F1} ms (median); sign-in / baseline = {Median(signIn) / Median(roundTrip):F1}");
+            Console.WriteLine($"baseline, the same four requests by a bare HttpClient back to back: {Median(chain):F1} ms (median; spread {chain.Min():F1}-{chain.Max():F1} ms)");
+            Console.WriteLine($"sign-in beyond the baseline, per pair: median {Median(over):F0} ms, spread {over.Min():F0}-{over.Max():F0} ms, {Median(over) / (1000.0 / 60):F1} frames at 60 fps; goal within 10 frames ({tenFrames:F0} ms): {(Median(over) <= tenFrames ? "met" : "missed")}");
             return 0;
         }
         finally
@@ -115,6 +133,34 @@ internal static class SignInBenchmark
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { } // an account file written late; the temp folder is cleaned later
         }
+    }
+
+    // The app's sign-in requests in its order, each awaited before the next; milliseconds for the four.
+    private static double Chain(HttpClient http, LocalServer server, string mail)
+    {
+        var clock = Stopwatch.StartNew();
+        var ticket = AccountAuthUtility.CreateEmailObject(LumoAccountHandler._PRD_TandryClientId, mail, SeedAccounts.GeneratedPassword);
+        var signedIn = Send(http, HttpMethod.Post, server.Url("account/" + LumoAccountHandler._EmailSignInAPI), null, ticket.ToJsonString());
+        var token = JsonNode.Parse(signedIn)?["accessToken"]?.GetValue<string>()
+            ?? throw new InvalidOperationException("The baseline's sign-in gave no access token: " + signedIn);
+        Send(http, HttpMethod.Get, server.Url("profile/" + LumoAccountHandler._ProfileAPI + LumoAccountHandler._ProfilePara), token, null);
+        Send(http, HttpMethod.Get, server.Url("account/" + LumoAccountHandler._PublicIdAPI), token, null);
+        Send(http, HttpMethod.Get, server.Url("meeting/api/meetingareaselector/v1/newgenavatar/getavatarlist"), token, null);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static string Send(HttpClient http, HttpMethod method, string url, string? token, string? json)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (token != null)
+            request.Headers.Add("AuthKey", token);
+        if (json != null)
+            request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        using var answer = http.Send(request);
+        var text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        if (!answer.IsSuccessStatusCode)
+            throw new InvalidOperationException($"The baseline's {method} {url} answered {(int)answer.StatusCode}: {text}");
+        return text;
     }
 
     private static double? Failed(string what)

@@ -51,7 +51,7 @@ public static class EngineRuntime
         World.Reset, SceneManager.Reset, Time.Reset, ResetFrameLoop, SettingsStore.Reset, AppPaths.Reset, Resources.Reset,
         AppServices.Reset, ServiceHosts.Reset, Input.Reset, Media.CameraServices.Reset, EngineLog.Reset,
         Camera.Reset, UI.Text.FontLibrary.Reset, UI.Widgets.Clipboard.Reset, Localization.TextStore.Reset, RenderSettings.Reset,
-        AssetBundle.Reset, RenderTexture.Reset, GraphicsDevice.Reset,
+        AssetBundle.Reset, RenderTexture.Reset, GraphicsDevice.Reset, TemplateLoader.Reset,
     ];
 
     /// <summary>

@@ -147,15 +147,15 @@ public sealed class AvatarDataManager : Behaviour
             callback?.Invoke(false, "No ConclaveAvatarDataManager in the scene.", AvatarDataErrorType.UploadAvatarDataFailed);
             return;
         }
-        var record = profile.customizedAvatarData;
-        if (record != null)
-            record.Data.customizationData = upload.avatarData;
-        else
-            profile.customizedAvatarData = record =
-                new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData(upload.avatarData));
+        // The profile's record takes the new description only once the service holds it.
+        var record = profile.customizedAvatarData is { } held
+            ? new ConclaveAvatarData(held)
+            : new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData(upload.avatarData));
+        record.Data.customizationData = upload.avatarData;
 
         record.UploadAvatarData(_ =>
         {
+            profile.customizedAvatarData = record;
             profile.currentAvatarData = record;
             EngineLog.Info("AvatarDataManager UploadAvatarData success: " + record.Id);
             record.BinaryData = upload.binaryData;
@@ -255,6 +255,9 @@ public sealed class AvatarDataManager : Behaviour
         var start = Time.TimeSinceStart;
         while (record.BinaryDataStatus != ConclaveAvatarData.AvatarDataStatus.HasData)
         {
+            // No data is final: the download gave up, so waiting longer only delays the same failure.
+            if (record.BinaryDataStatus == ConclaveAvatarData.AvatarDataStatus.NoData)
+                throw new AvatarDataLoadException(AvatarDataErrorType.DownloadBinaryFailed, "Binary data status: NoData");
             if (Time.TimeSinceStart - start > DATA_DOWNLOAD_TIME_MAX)
                 throw new AvatarDataLoadException(AvatarDataErrorType.DownloadTimeout,
                     "The avatar's face texture did not arrive within " + DATA_DOWNLOAD_TIME_MAX + " s.");

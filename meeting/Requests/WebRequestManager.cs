@@ -12,7 +12,8 @@ namespace CommonComponent;
 /// The meeting service's request layer: a sequential request queue with time-out, retries, the answer envelope and a
 /// client-version check; uploads, a download queue, immediate downloads and content-length queries; the base URLs and
 /// the server override file. Every transfer is a frame-stepped routine of this component, so everything here runs on
-/// the main thread and callbacks come inside the frame step that finished the answer. No locks.
+/// the main thread and callbacks come inside the frame step that read the answer. The one exception is the queue's
+/// chain (see WebRequestManager.Chain.cs): a worker that finishes a queued request sends the next, under its lock.
 /// </summary>
 public partial class WebRequestManager : ManagerComponent<WebRequestManager>
 {
@@ -149,6 +150,7 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
         if (string.IsNullOrEmpty(copy.m_Url))
             copy.m_Url = ServerUrl;
         m_queueData.Add(copy);
+        Chain(copy);
         if (m_isExecuting)
             return;
         if (m_executingWebRequestCoroutine != null)
@@ -169,6 +171,7 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
         _inFlight = null;
         dropped.AddRange(m_queueData);
         m_queueData.Clear();
+        DropChain();
         _queueRun++;
         m_isExecuting = false;
         if (m_executingWebRequestCoroutine != null)
@@ -197,14 +200,10 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
         {
             while (run == _queueRun && m_queueData.Count > 0)
             {
-                var data = m_queueData[0];
-                m_queueData.RemoveAt(0);
+                // Usually sent already, by the worker that finished the request before it.
+                var (data, link) = TakeHead();
                 httpErrorRetryMaxNum = data.m_Retry < 0 ? 10 : data.m_Retry;
-                if (data.m_Data is ClientVersionData versioned)
-                    versioned.version = appVer;
-
-                var url = data.m_Url + data.m_Api;
-                using var request = BuildQueueRequest(data, url);
+                using var request = link.Request;
                 if (request == null)
                 {
                     // Nothing can be sent for it; its caller hears so once instead of waiting for ever.
@@ -212,7 +211,6 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
                     continue;
                 }
                 _inFlight = data;
-                request.Send();
 
                 var timeout = data.m_TimeOut < 1 ? 15 : data.m_TimeOut;
                 var timer = 0f;
@@ -250,7 +248,7 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
                     EngineLog.Info(QueueTag + "httpErrorRetryCounter : " + httpErrorRetryCounter);
                     if (httpErrorRetryCounter < httpErrorRetryMaxNum)
                     {
-                        m_queueData.Insert(0, data);
+                        Requeue(data);
                         httpErrorRetryCounter++;
                         EngineLog.Info(QueueTag + "Retry web API : " + data.m_Url + " " + data.m_Api);
                         if (data.m_RetryCb != null)
@@ -268,7 +266,7 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
                 }
 
                 httpErrorRetryCounter = 0;
-                var handedOver = AnswerSucceeded(data, request, timer);
+                var handedOver = AnswerSucceeded(data, request, (float)(TransferSeconds(link) ?? timer));
                 data.m_DownloadFileCb?.Invoke(handedOver ? request : null, data.m_DownloadFilePath ?? "");
             }
         }

@@ -111,7 +111,7 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
         return this;
     }
 
-    /// <summary>The immediate int answer of <paramref name="method"/> (default 1: accepted; a request answered otherwise never reports).</summary>
+    /// <summary>The immediate int answer of <paramref name="method"/> (default 1: accepted; a request answered otherwise reports only a status set for it).</summary>
     public FakeStoreLibrary SetReturn(string method, int value)
     {
         lock (_gate) _returns[method] = value;
@@ -336,10 +336,11 @@ public sealed class FakeStoreLibrary : IJavaBridge, IDisposable
         lock (_gate)
         {
             callback = _proxies[proxy];
-            status = _statuses.TryGetValue(method, out var s) ? s : 0;
+            var scripted = _statuses.TryGetValue(method, out var s);
+            status = scripted ? s : 0;
             answer = Return(method);
-            // A request the library did not accept (an immediate answer other than 1) never reports.
-            if (status == null || answer != 1)
+            // An immediate answer other than 1 reports nothing later unless a status was scripted for the request.
+            if (status == null || (answer != 1 && !scripted))
                 return answer;
             var code = status.Value;
             void Deliver() => Report(method, callback, code);

@@ -24,7 +24,7 @@ public sealed partial class AvatarScreenshotTests : IDisposable
     private SceneObject Make(string kind, string name) => SceneObject.Instantiate(TemplateLoader.Load(_c.PathOf($"Templates/{kind}/{name}", ".json")));
 
     /// <summary>Puts the default avatar of a gender together: head, hands, outfit, shoes and hair (the default style unless named).</summary>
-    private SkinnedMeshRenderer Dress(string gender, string? hairStyle = null, int upper = 0)
+    private SkinnedMeshRenderer Dress(string gender, string? hairStyle = null, int upper = 0, Color? shirtColour = null)
     {
         string g = gender.ToLowerInvariant();
         bool male = gender == "Male";
@@ -36,12 +36,18 @@ public sealed partial class AvatarScreenshotTests : IDisposable
             var instance = Make(kind, part);
             var kept = instance.Transform.GetChild(1).GetChild(0).GetChild(0);
             var smr = kept.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
-            if (kind == "UpperBody" && upper == 1)
+            if (kind == "UpperBody")
             {
-                // As the outfit panel does for a T-shirt: its skin mask bares the forearms and the neck.
-                var mask = new Texture2D(16, 16);
-                Assert.True(mask.LoadImage(File.ReadAllBytes(_c.PathOf("Textures/Masks/tShirtUpperSkinMask", ".png"))));
-                smr.Material!.SetTexture("_maskSkin", mask);
+                // As the outfit panel does: the cut's skin mask (a T-shirt bares the forearms and the neck) and the
+                // mask of what keeps the texture's own colour (a blazer's cloth, a tie), and the shirt colour.
+                foreach (var (property, mask) in OutfitMasks(male, upper))
+                {
+                    var tex = new Texture2D(16, 16);
+                    Assert.True(tex.LoadImage(File.ReadAllBytes(_c.PathOf(_c.Index["masks"]![mask]!.GetValue<string>(), ".png"))));
+                    smr.Material!.SetTexture(property, tex);
+                }
+                if (shirtColour is { } colour)
+                    smr.Material!.SetColor("_shirtColor", colour);
             }
             if (kind == "UpperBody" && upper is 2 or 3)
             {

@@ -25,6 +25,11 @@ internal sealed class CustomizationEyebrows : CustomizationBase
     public Slider? slider;
     public Color eyebrowColor;
     public Color eyebrowChatColor;
+    /// <summary>Optional: a click switches the style that was on when the options were built on again.</summary>
+    public Button? reset;
+
+    /// <summary>The image of the selected style option.</summary>
+    public Image? selectedIcon => SelectedItem?.overlay;
 
     private Dictionary<string, TextureItem> eyebrowDict = new();
     private bool _sliderAttached;
@@ -32,13 +37,14 @@ internal sealed class CustomizationEyebrows : CustomizationBase
     public override void PopulateOptions()
     {
         ConvertAssetArray(eyebrowShapes, ref eyebrowDict);
-        if (saveFile.EyebrowsChatColorRGB == null)
+        // A stored text that does not parse counts as absent: option 0 comes from the hair, not black.
+        if (Parse(saveFile.EyebrowsChatColorRGB) is not { } chat)
         {
             var hair = avatar?.hairMaterial?.Color ?? Color.Black;
-            var darker = new Color(Math.Max(hair.R - 0.5f, 0f), Math.Max(hair.G - 0.5f, 0f), Math.Max(hair.B - 0.5f, 0f));
-            saveFile.EyebrowsChatColorRGB = ColorUtility.ToHtmlStringRGB(darker);
+            chat = new Color(Math.Max(hair.R - 0.5f, 0f), Math.Max(hair.G - 0.5f, 0f), Math.Max(hair.B - 0.5f, 0f));
+            saveFile.EyebrowsChatColorRGB = ColorUtility.ToHtmlStringRGB(chat);
         }
-        eyebrowChatColor = Parse(saveFile.EyebrowsChatColorRGB) ?? Color.Black;
+        eyebrowChatColor = chat;
         if (colorToggle != null && colorContainer != null)
         {
             CreateColorToggle(colorToggle, colorContainer, eyebrowChatColor, saveFile.EyebrowsColorIndex == 0, () => OnColorChanged(0));
@@ -57,6 +63,7 @@ internal sealed class CustomizationEyebrows : CustomizationBase
                 item.inactive = Dimmed;
                 item.SetActive(key == saveFile.EyebrowsStyleKey);
             }
+            AttachReset(reset, ToggleOf(SelectedItem));
         }
     }
 

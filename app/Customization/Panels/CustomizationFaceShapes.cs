@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI.Widgets;
 using Morphic.Common;
 using Morphic.Tandry;
 
@@ -15,6 +16,8 @@ internal sealed class CustomizationFaceShapes : CustomizationBase
     public FaceShape[] faceShapes = [];
     public SceneObject? styleToggle;
     public Transform? container;
+    /// <summary>Optional: a click switches preset 0 on.</summary>
+    public Button? reset;
 
     public int StyleIndex
     {
@@ -41,12 +44,15 @@ internal sealed class CustomizationFaceShapes : CustomizationBase
     {
         if (styleToggle == null || container == null)
             return;
+        ToggleItem? first = null;
         for (var i = 0; i < faceShapes.Length; i++)
         {
             var index = i;
             var icon = faceShapes[i].icon is { } path ? Resources.Load<Sprite>(path) : null;
-            CreateStyleToggle(styleToggle, container, icon, i == StyleIndex, () => OnValueChanged(index));
+            var item = CreateStyleToggle(styleToggle, container, icon, i == StyleIndex, () => OnValueChanged(index));
+            first ??= item;
         }
+        AttachReset(reset, ToggleOf(first));
     }
 
     public override void OnValueChanged(int value)

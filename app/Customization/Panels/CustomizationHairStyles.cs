@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI.Widgets;
 using Morphic.Common;
 
 namespace Tandry.AvatarCreator.Customization;
@@ -22,6 +23,8 @@ internal sealed class CustomizationHairStyles : CustomizationBase
     public Vector3 femaleHairPosition = new(-0.062f, 0.015f, 0f);
     public Transform? bones;
     public Transform? model;
+    /// <summary>Optional: a click switches the style that was on when the options were built on again.</summary>
+    public Button? reset;
 
     private Dictionary<string, HairStyle> orderedHairStyles = new();
 
@@ -44,6 +47,7 @@ internal sealed class CustomizationHairStyles : CustomizationBase
                 Morphic.Common.Utils.CleanMemory();
             });
         }
+        AttachReset(reset, ToggleOf(SelectedItem));
     }
 
     public override void OnValueChanged(string key)

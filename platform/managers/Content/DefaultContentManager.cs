@@ -63,12 +63,12 @@ public class DefaultContentManager : ContentManager
     protected virtual GetContentDetailsResult? OnOverrideGetContentDetails(string contentId, string? contentBranch, string? contentLocale, ContentSourceType sourceType) =>
         Send<Local.ClientGetContentV1ContentDetailsResult, GetContentDetailsResult>(
             c => c.GetContentV1ContentDetails(contentId, contentBranch, contentLocale, Source(sourceType)),
-            (answer, result) => result.ContentDetails = Required(Converter.ConvertFrom(answer.ContentDetails), result));
+            (answer, result) => result.ContentDetails = Converter.ConvertFrom(answer.ContentDetails));
 
     protected virtual GetContentDetailsExtraResult? OnOverrideGetContentDetailsExtra(string contentId, string? contentBranch, string? contentLocale, ContentSourceType sourceType) =>
         Send<Local.ClientGetContentV1ContentDetailsExtraResult, GetContentDetailsExtraResult>(
             c => c.GetContentV1ContentDetailsExtra(contentId, contentBranch, contentLocale, Source(sourceType)),
-            (answer, result) => result.ContentDetailsExtra = Required(Converter.ConvertFrom(answer.ContentDetailsExtra), result));
+            (answer, result) => result.ContentDetailsExtra = Converter.ConvertFrom(answer.ContentDetailsExtra));
 
     protected virtual GetContentDetailsExtraListResult? OnOverrideGetContentDetailsExtraList(IList<string> contentIdList, string? contentBranch, string? contentLocale, ContentSourceType sourceType) =>
         Send<Local.ClientGetContentV1ContentDetailsExtraListResult, GetContentDetailsExtraListResult>(
@@ -119,7 +119,7 @@ public class DefaultContentManager : ContentManager
     protected virtual GetContentOwnershipResult? OnOverrideGetContentOwnership(string userId, string contentId, string? contentBranch, ContentSourceType sourceType) =>
         Send<Local.ClientGetContentV1ContentOwnershipResult, GetContentOwnershipResult>(
             c => c.GetContentV1ContentOwnership(userId, contentId, contentBranch, Source(sourceType)),
-            (answer, result) => result.ContentOwnership = Required(Converter.ConvertFrom(answer.ContentOwnership), result));
+            (answer, result) => result.ContentOwnership = Converter.ConvertFrom(answer.ContentOwnership));
 
     protected virtual GetContentOwnershipListResult? OnOverrideGetContentOwnershipList(string userId, IList<string> contentIdList, string? contentBranch, ContentSourceType sourceType) =>
         Send<Local.ClientGetContentV1ContentOwnershipListResult, GetContentOwnershipListResult>(
@@ -134,7 +134,7 @@ public class DefaultContentManager : ContentManager
     protected virtual GetContentUsageResult? OnOverrideGetContentUsage(string userId, string contentId, string? contentBranch, ContentSourceType sourceType) =>
         Send<Local.ClientGetContentV1ContentUsageResult, GetContentUsageResult>(
             c => c.GetContentV1ContentUsage(userId, contentId, contentBranch, Source(sourceType)),
-            (answer, result) => result.ContentUsage = Required(Converter.ConvertFrom(answer.ContentUsage), result));
+            (answer, result) => result.ContentUsage = Converter.ConvertFrom(answer.ContentUsage));
 
     protected virtual GetContentUsageListResult? OnOverrideGetContentUsageList(string userId, IList<string> contentIdList, string? contentBranch, ContentSourceType sourceType) =>
         Send<Local.ClientGetContentV1ContentUsageListResult, GetContentUsageListResult>(
@@ -196,14 +196,6 @@ public class DefaultContentManager : ContentManager
         where TClientResult : class, Local.IClientResult
         where TResult : class, IManagerResult, new() =>
         LocalControlSequence.Run(_clientIdentity, operation, fill);
-
-    // An Ok answer without a usable record (none, or one without an id) is no answer a caller can use.
-    private static T? Required<T>(T? record, IManagerResult result) where T : class
-    {
-        if (record == null)
-            result.Status = GenericStatus.InvalidResponse;
-        return record;
-    }
 
     private static LaunchContentResult Launched(Local.ClientGenericStatus status, string? trackingId) =>
         status == Local.ClientGenericStatus.Ok

@@ -22,7 +22,7 @@ public class DefaultUserManager : UserManager
     protected override GetUserListResult? OnGetUserList() => OnOverrideGetUserList();
     protected override CancelUserLoginResult? OnCancelUserLogin(string? loginTrackingId) => OnOverrideCancelUserLogin(loginTrackingId);
     protected override GetUserAccessTokenLegacyV1Result? OnGetUserAccessTokenLegacyV1(string? userId) => OnOverrideGetUserAccessTokenLegacyV1(userId);
-    protected override GetUserAccessTokenResult? OnGetUserAccessToken(string userId, ISet<string>? accessTokenScope, string? internalAccountClientId) =>
+    protected override GetUserAccessTokenResult? OnGetUserAccessToken(string? userId, ISet<string>? accessTokenScope, string? internalAccountClientId) =>
         OnOverrideGetUserAccessToken(userId, accessTokenScope, internalAccountClientId);
     protected override GetUserInternalDetailsResult? OnGetUserInternalDetails(string? userId) => OnOverrideGetUserInternalDetails(userId);
     protected override GetUserInternalIdResult? OnGetUserInternalId(string? userId) => OnOverrideGetUserInternalId(userId);
@@ -36,7 +36,7 @@ public class DefaultUserManager : UserManager
             c => c.GetUserV1List(),
             (answer, result) => result.UserList = answer.UserList);
 
-    protected virtual GetUserAccessTokenResult? OnOverrideGetUserAccessToken(string userId, ISet<string>? accessTokenScope, string? internalAccountClientId) =>
+    protected virtual GetUserAccessTokenResult? OnOverrideGetUserAccessToken(string? userId, ISet<string>? accessTokenScope, string? internalAccountClientId) =>
         LocalControlSequence.Run(_clientIdentity,
             c => TokenResult(c.GetUserV2UserAccessToken(userId, accessTokenScope, internalAccountClientId)),
             () => new GetUserAccessTokenResult { Status = GetUserAccessTokenStatus.ConnectionNotReady });

@@ -32,10 +32,7 @@ public abstract partial class UserManager : IIdentifiable
         GetUserAccessToken(userId, accessTokenScope, null);
 
     public GetUserAccessTokenResult GetUserAccessToken(string? userId, ISet<string>? accessTokenScope, string? internalAccountClientId) =>
-        // A blank id is refused here: left to the client it would come back as Unknown, not as the caller's mistake.
-        string.IsNullOrWhiteSpace(userId)
-            ? new GetUserAccessTokenResult { Status = GetUserAccessTokenStatus.InvalidData }
-            : Run(nameof(GetUserAccessToken), () => OnGetUserAccessToken(userId, accessTokenScope, internalAccountClientId));
+        Run(nameof(GetUserAccessToken), () => OnGetUserAccessToken(userId, accessTokenScope, internalAccountClientId));
 
     public GetUserAccessTokenLegacyV1Result GetUserAccessTokenLegacyV1(string? userId) =>
         Run(nameof(GetUserAccessTokenLegacyV1), () => OnGetUserAccessTokenLegacyV1(userId));
@@ -64,7 +61,7 @@ public abstract partial class UserManager : IIdentifiable
     protected abstract UserManager? OnSetClientIdentity(ClientIdentityInfo clientIdentity);
     protected abstract CancelUserLoginResult? OnCancelUserLogin(string? loginTrackingId);
     protected abstract GetUserAccessTokenLegacyV1Result? OnGetUserAccessTokenLegacyV1(string? userId);
-    protected abstract GetUserAccessTokenResult? OnGetUserAccessToken(string userId, ISet<string>? accessTokenScope, string? internalAccountClientId);
+    protected abstract GetUserAccessTokenResult? OnGetUserAccessToken(string? userId, ISet<string>? accessTokenScope, string? internalAccountClientId);
     protected abstract GetUserInternalDetailsResult? OnGetUserInternalDetails(string? userId);
     protected abstract GetUserInternalIdResult? OnGetUserInternalId(string? userId);
     protected abstract GetUserLoginStatusResult? OnGetUserLoginStatus(string? loginTrackingId);

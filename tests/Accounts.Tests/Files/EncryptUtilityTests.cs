@@ -34,7 +34,14 @@ public class EncryptUtilityTests
         Assert.Equal(new byte[] { 1, 2, 3 }, EncryptUtility.UnPackAndDecrypted(packed));
     }
 
-    public static TheoryData<string, byte[]> Damaged()
+    // The rows are named, and their bytes made in the test: a fresh envelope differs at every run, and a row
+    // must be the same case wherever the tests are listed.
+    public static TheoryData<string> Damaged() => new(
+        "key length 20", "IV length 8", "first byte", "fourth byte", "empty", "one byte", "two bytes", "three bytes",
+        "ends inside the key", "ends inside the IV", "header, key and IV only", "cipher text not a block multiple",
+        "last byte changed", "plain JSON");
+
+    private static byte[] DamagedEnvelope(string what)
     {
         var good = EncryptUtility.AES_EncryptAndPackData(new byte[40], eAESKeySize.KS256)!;
         byte[] Changed(int index, byte value)
@@ -43,34 +50,32 @@ public class EncryptUtilityTests
             copy[index] = value;
             return copy;
         }
-        var lastByte = (byte[])good.Clone();
-        lastByte[^1] ^= 0x5A;
-        return new TheoryData<string, byte[]>
+        return what switch
         {
-            { "key length 20", Changed(1, 20) },
-            { "IV length 8", Changed(2, 8) },
-            { "first byte", Changed(0, 0x11) },
-            { "fourth byte", Changed(3, 0) },
-            { "empty", Array.Empty<byte>() },
-            { "one byte", new byte[] { 0x10 } },
-            { "two bytes", new byte[] { 0x10, 0x20 } },
-            { "three bytes", new byte[] { 0x10, 0x20, 0x10 } },
-            { "ends inside the key", good[..20] },
-            { "ends inside the IV", good[..44] },
-            { "header, key and IV only", good[..52] },
-            { "cipher text not a block multiple", good[..60] },
-            { "last byte changed", lastByte },
-            { "plain JSON", "{\"Token\":\"x\"}"u8.ToArray() },
+            "key length 20" => Changed(1, 20),
+            "IV length 8" => Changed(2, 8),
+            "first byte" => Changed(0, 0x11),
+            "fourth byte" => Changed(3, 0),
+            "empty" => [],
+            "one byte" => [0x10],
+            "two bytes" => [0x10, 0x20],
+            "three bytes" => [0x10, 0x20, 0x10],
+            "ends inside the key" => good[..20],
+            "ends inside the IV" => good[..44],
+            "header, key and IV only" => good[..52],
+            "cipher text not a block multiple" => good[..60],
+            "last byte changed" => Changed(good.Length - 1, (byte)(good[^1] ^ 0x5A)),
+            _ => "{\"Token\":\"x\"}"u8.ToArray(),
         };
     }
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_envelope_reads_as_null(string what, byte[] data)
+    public void A_damaged_envelope_reads_as_null(string what)
     {
         using var state = new AccountsState();
 
-        var plain = EncryptUtility.UnPackAndDecrypted(data);
+        var plain = EncryptUtility.UnPackAndDecrypted(DamagedEnvelope(what));
 
         // A changed last byte still passes the padding check about once in 256 keys; then the plain text is garbage.
         if (what == "last byte changed" && plain != null)

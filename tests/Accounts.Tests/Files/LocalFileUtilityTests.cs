@@ -37,6 +37,8 @@ public class LocalFileUtilityTests
             return;
         using var state = new AccountsState();
         var files = new LocalFileUtility("test", state.Clock);
+        // A folder others may read is closed at the first save.
+        System.IO.File.SetUnixFileMode(state.Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
 
         files.SaveFile(files.GetDefaultFolder(), File, ChildProcess.Record(1), true, eAESKeySize.KS256);
 
@@ -77,6 +79,22 @@ public class LocalFileUtilityTests
         Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
         Assert.True(state.Log.Contains(EngineLogLevel.Warning, "not exist"));
         Assert.Empty(Quarantine.MovedAside(state.PathOf(File), "bad"));
+    }
+
+    [Fact]
+    public void A_file_held_open_by_another_process_is_kept_and_reads_once_it_is_free()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var record = ChildProcess.Record(7);
+        files.SaveFile(files.GetDefaultFolder(), File, record, true, eAESKeySize.KS256);
+
+        using (new FileStream(state.PathOf(File), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LocalFileUtil:ReadFile]"));
+        Assert.Empty(Quarantine.MovedAside(state.PathOf(File), "bad"));
+        Assert.Equivalent(record, files.ReadRecord(files.GetDefaultFolder(), File, true));
     }
 
     [Fact]

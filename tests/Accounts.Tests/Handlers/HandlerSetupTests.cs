@@ -16,21 +16,29 @@ public class HandlerSetupTests
     [InlineData("{\"AccountEnvironment\":\"STG\",\"ClientId\":\"\"}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._STG_TandryClientId, false, false)]
     [InlineData("{\"AccountEnvironment\":\"LOCAL\",\"CheckEnterprise\":true}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_AltClientId, true, true)]
     [InlineData("{\"CheckEnterprise\":\"yes\"}", RemoteConnectionSettings.Server.Production, LumoAccountHandler._PRD_AltClientId, false, false)]
+    [InlineData(null, RemoteConnectionSettings.Server.Stage, LumoAccountHandler._STG_TandryClientId, false, false)]
+    [InlineData(null, RemoteConnectionSettings.Server.Dev, LumoAccountHandler._STG_TandryClientId, false, false)]
+    // No known environment and no file: the hosts chosen at creation stay.
+    [InlineData(null, (RemoteConnectionSettings.Server)7, LumoAccountHandler._STG_TandryClientId, false, false)]
     public void The_developer_file_sets_environment_client_and_enterprise_lookup(
         string? config, RemoteConnectionSettings.Server server, string clientId, bool local, bool enterprise)
     {
         using var rig = new HandlerRig(config, start: false);
         rig.Settings.server = server;
+        // Every environment's hosts come from the one root: moving it after creation shows which hosts were set later.
+        const string creation = "http://creation.invalid/";
+        ServiceHosts.Root = creation;
 
-        var handler = rig.Start();
+        var handler = rig.Start(created: _ => ServiceHosts.Root = rig.Server.Url("/"));
 
+        var root = Enum.IsDefined(server) || config != null ? rig.Server.Url("/") : creation;
         Assert.Equal(clientId, handler.m_ClientId);
         Assert.Equal(local, handler.IsLocalEnvironment());
         Assert.Equal(enterprise, handler.m_bCheckEnterprise);
-        Assert.Equal(rig.Server.Url("/account/"), handler.m_AccountDomain);
-        Assert.Equal(rig.Server.Url("/profile/"), handler.m_ProfileDomain);
-        Assert.Equal(rig.Server.Url("/storeaccount/"), handler.m_AccountBrellisDomain);
-        Assert.Equal(rig.Server.Url("/enterprise/"), handler.m_EnterpriseDomain);
+        Assert.Equal(root + "account/", handler.m_AccountDomain);
+        Assert.Equal(root + "profile/", handler.m_ProfileDomain);
+        Assert.Equal(root + "storeaccount/", handler.m_AccountBrellisDomain);
+        Assert.Equal(root + "enterprise/", handler.m_EnterpriseDomain);
         // The file is optional: without one the log says so, and it is no error.
         Assert.False(rig.State.Log.Contains(EngineLogLevel.Error, "AccountHandler can't load config"));
         Assert.Equal(config == null, rig.State.Log.Contains(EngineLogLevel.Info, "the built-in service settings hold"));
@@ -102,6 +110,25 @@ public class HandlerSetupTests
         Assert.Equal("", restarted.GetRefreshToken());
         Assert.Equal(0, restarted.m_nTokenExpiredTime);
         Assert.True(restarted.IsLastLoginExpired(out AccountProfile _));
+    }
+
+    [Theory]
+    [InlineData(true, LumoAccountHandler._PIDTandryEncFile)]
+    [InlineData(false, LumoAccountHandler._PIDTandryFile)]
+    public void The_mail_user_is_written_and_read_back_under_the_files_name_for_its_encryption(bool encrypt, string file)
+    {
+        using var rig = new HandlerRig(start: false);
+        rig.Start(created: h => h.m_bEncryptFile = encrypt);
+        rig.HealthyService();
+        Assert.Equal(1, rig.SignIn().nResultCode);
+        rig.State.StepUntil(() => File.Exists(rig.State.PathOf(file)));
+
+        var restarted = rig.Start(created: h => h.m_bEncryptFile = encrypt);
+
+        Assert.False(File.Exists(rig.State.PathOf(encrypt ? LumoAccountHandler._PIDTandryFile : LumoAccountHandler._PIDTandryEncFile)));
+        Assert.Equal(("user@example.test", "access-token-1"), (restarted.m_AccountProfile.Mail, restarted.GetAccessToken()));
+        if (!encrypt)
+            Assert.Contains("user@example.test", File.ReadAllText(rig.State.PathOf(file)));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Accounts.Tests.Support;
 using CommonComponent;
 using Engine;
+using Utilities;
 
 namespace Accounts.Tests.Handlers;
 
@@ -11,12 +12,10 @@ public class MailSignInTests
 {
     private static long Now(HandlerRig rig) => rig.State.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    // The rule's boundaries are the expiry table of the auth utility; here the answer's lifetime, or its absence, reaches it.
     [Theory]
-    [InlineData("86400", 82_800_000L)]
-    [InlineData("3600", 3_600_000L)]
     [InlineData("3601", 1_000L)]
     [InlineData(null, 82_800_000L)]
-    [InlineData("2592000", 2_588_400_000L)]
     public void The_token_expiry_takes_the_buffer_off_the_lifetime(string? expiresIn, long offset)
     {
         using var rig = new HandlerRig();
@@ -93,7 +92,11 @@ public class MailSignInTests
         var sent = rig.Server.Received.Single(r => r.Path == HandlerRig.SignInPath);
         var body = JsonNode.Parse(Encoding.UTF8.GetString(sent.Body))!.AsObject();
         Assert.Equal(new[] { "authTicket", "clientId", "emailAddress" }, body.Select(p => p.Key));
-        Assert.Matches("^[0-9]{13}\\.[0-9A-F]{128}$", (string)body["authTicket"]!);
+        var ticket = (string)body["authTicket"]!;
+        Assert.Matches("^[0-9]{13}\\.[0-9A-F]{128}$", ticket);
+        // The address travels as it is; the ticket is made from the password (the utility's own table checks how).
+        Assert.Equal("user@example.test", (string)body["emailAddress"]!);
+        Assert.Equal(AccountAuthUtility.BuildAuthTicket("Secret-Pass1", long.Parse(ticket[..13], System.Globalization.CultureInfo.InvariantCulture)), ticket);
         Assert.Equal(rig.Handler.m_ClientId, (string)body["clientId"]!);
         var profileRequest = rig.Server.Received.Single(r => r.Path == HandlerRig.ProfilePath);
         Assert.Equal("access-token-1", profileRequest.Headers["AuthKey"]);
@@ -126,6 +129,9 @@ public class MailSignInTests
 
         Assert.Equal((int)SocialResult.Fail, result.nResultCode);
         Assert.Equal(message, result.szMsg);
+        // A sign-in without a public name is no sign-in: nothing is kept for the next start.
+        rig.State.StepFor(10);
+        Assert.False(File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
     }
 
     [Fact]
@@ -168,6 +174,26 @@ public class MailSignInTests
         Assert.Equal((1, "pid-1"), (second.nResultCode, second.GetResultObject()));
         Assert.Equal(1, rig.Requests(HandlerRig.PublicIdPath));
         Assert.Equal("pid-1", rig.Handler.m_AccountProfile.PublicId);
+        // Kept for the next start.
+        rig.State.StepFor(20);
+        Assert.Equal("pid-1", rig.Start().m_AccountProfile.PublicId);
+    }
+
+    [Fact]
+    public void An_answer_without_a_public_id_fails_and_asks_again_next_time()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+        rig.Server.Map(HandlerRig.PublicIdPath, 200, "{}", "application/json");
+
+        var first = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+        rig.Server.Map(HandlerRig.PublicIdPath, 200, "{\"userId\":\"pid-2\"}", "application/json");
+        var second = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+
+        Assert.Equal((int)SocialResult.Fail, first.nResultCode);
+        Assert.Equal((1, "pid-2"), (second.nResultCode, second.GetResultObject()));
+        Assert.Equal(2, rig.Requests(HandlerRig.PublicIdPath));
     }
 
     [Fact]

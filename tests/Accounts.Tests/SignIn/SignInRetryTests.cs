@@ -105,6 +105,7 @@ public sealed class SignInRetryTests : IDisposable
     [Theory]
     [InlineData("Team Lead (Sales)", "Team Lead ")]
     [InlineData("(Sales)", "(Sales)")]
+    [InlineData("A(b)", "A")] // a "(" at position 1 already cuts
     [InlineData("Plain Name", "Plain Name")]
     [InlineData("A (b) (c)", "A (b) ")]
     [InlineData("", "")]

@@ -37,6 +37,24 @@ public sealed class BrellisLoginHandlerTests
         Assert.DoesNotContain(state.Log.Entries, e => e.Message.Contains(BrellisAppSettings.App_Key, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(nameof(BrellisAppSettings.App_ID_Mobile), "c4e56a3f-652b-7ef5-b235-1b7624dac14e")]
+    [InlineData(nameof(BrellisAppSettings.App_ID_Global), "6d5babb8-edc8-0976-1bb0-c4726debf6bb")]
+    [InlineData(nameof(BrellisAppSettings.App_ID_China_Lumo), "7c25500b-eb12-7ea8-116e-d5d4b7d983f7")]
+    [InlineData(nameof(BrellisAppSettings.App_ID_China_Mobile), "d8195b1f-de13-62bf-fcf8-c689421ae9c3")]
+    [InlineData(nameof(BrellisAppSettings.App_ID_Enterprise_Lumo), "7c25500b-eb12-7ea8-116e-d5d4b7d983f7")]
+    [InlineData(nameof(BrellisAppSettings.App_ID_Enterprise_Mobile), "1b4e83bc-c578-2db6-09a4-99c678230f7a")]
+    [InlineData(nameof(BrellisAppSettings.App_ID_Stage), "f469afa8-00ef-6747-dce4-92cbfd7b3aa7")]
+    public void Each_editions_store_id_is_its_own_and_its_key_a_216_character_text(string field, string id)
+    {
+        var value = (string)typeof(BrellisAppSettings).GetProperty(field)!.GetValue(null)!;
+        var key = (string)typeof(BrellisAppSettings).GetProperty(field.Replace("App_ID_", "App_Key_"))!.GetValue(null)!;
+
+        Assert.Equal(id, value);
+        Assert.Equal(216, key.Length);
+        Assert.Equal(key.Length / 4 * 3 - key.Count(c => c == '='), Convert.FromBase64String(key).Length);
+    }
+
     [Fact]
     public void A_refused_start_logs_the_failure_and_answers_false()
     {
@@ -54,21 +72,32 @@ public sealed class BrellisLoginHandlerTests
         Assert.False(BrellisLoginHandler.InitApiPassed);
     }
 
+    public static TheoryData<string, int?, bool[]> ImmediateAnswers() => new()
+    {
+        // The start's immediate value means what the library says; only its report answers the sign-in.
+        { "init", 0, [true] },
+        { "init", null, [] },
+        // Readiness not accepted never reports: the sign-in answers false once.
+        { "isReady", null, [false] },
+    };
+
     [Theory]
-    [InlineData("init")]
-    [InlineData("isReady")]
-    public void A_request_the_library_does_not_accept_answers_false_once(string method)
+    [MemberData(nameof(ImmediateAnswers))]
+    public void An_immediate_answer_other_than_1_leaves_the_sign_in_to_what_the_library_reports(string method, int? reported, bool[] expected)
     {
         using var state = new StoreState();
-        state.Library.SetReturn(method, 0); // not accepted: the library never reports on it
+        state.Library.SetReturn(method, 0);
+        if (reported != null)
+            state.Library.SetStatus(method, reported);
         var answers = new Answers();
 
         new BrellisLoginHandler().Login(answers.Record);
         state.Settle();
         EngineRuntime.Step(0.02f);
 
-        Assert.Equal([(false, EngineRuntime.MainThreadId)], answers.Got);
-        Assert.False(ILoginHandler.IsInitialized());
+        Assert.Equal(expected, answers.Got.Select(a => a.Result));
+        Assert.All(answers.Got, a => Assert.Equal(EngineRuntime.MainThreadId, a.Thread));
+        Assert.Equal(expected is [true], ILoginHandler.IsInitialized());
     }
 
     [Fact]

@@ -22,7 +22,7 @@ internal sealed class FakeUserManager : UserManager
 
     protected override UserManager? OnSetClientIdentity(ClientIdentityInfo clientIdentity) => this;
 
-    protected override GetUserAccessTokenResult? OnGetUserAccessToken(string userId, ISet<string>? accessTokenScope, string? internalAccountClientId)
+    protected override GetUserAccessTokenResult? OnGetUserAccessToken(string? userId, ISet<string>? accessTokenScope, string? internalAccountClientId)
     {
         TokenRequests++;
         var user = Users.FirstOrDefault(u => u.Id == userId);

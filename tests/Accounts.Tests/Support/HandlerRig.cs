@@ -45,9 +45,11 @@ internal sealed class HandlerRig : IDisposable
     public RemoteConnectionSettings Settings { get; } = new();
 
     /// <summary>A new handler over the same data folder, as after a restart.</summary>
-    public LumoAccountHandler Start()
+    /// <param name="created">Runs between the handler's creation and its settings.</param>
+    public LumoAccountHandler Start(Action<LumoAccountHandler>? created = null)
     {
         var handler = new LumoAccountHandler(State.Clock, _ => Platform);
+        created?.Invoke(handler);
         handler.SetSettings(Settings);
         handler.saveTokenExpireTime = SaveTokenExpireTime;
         State.OnMainThread(handler.Init);

@@ -66,6 +66,12 @@ public sealed class ChatWindowTests : IDisposable
         // Height: the gender's default avatar stands in the display and grows with the slider.
         host.StepFrames(5);
         ui.Screenshot($"{tag}_03_height");
+        // The display is sized from the canvas, filled to the ratio, at the camera's 1:2 aspect.
+        var (canvasSize, displaySize) = host.Invoke(() => (parts.AvatarDisplay.SceneObject.GetComponentInParent<Engine.UI.Canvas>()!.RectTransform.Rect.Size,
+            parts.AvatarDisplay.RectTransform.Rect.Size));
+        var fill = host.Invoke(() => parts.Height.avatarDisplayFillRatio);
+        Assert.Equal(canvasSize.Y * fill, displaySize.Y, 1);
+        Assert.Equal(displaySize.Y / 2f, displaySize.X, 1);
         var lowTop = AvatarTop(ui, parts);
         // Lit from the front, as on the customisation screen: the default's white shirt shows white, not grey.
         Assert.True(LitWhitePixels(ui, parts) > 200, "the avatar on the height step is lit from behind");

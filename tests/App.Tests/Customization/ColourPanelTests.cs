@@ -153,6 +153,24 @@ public sealed class ColourPanelTests : IDisposable
         Assert.True(again.Panel.Options[option].GetComponent<Toggle>()!.IsOn);
     }
 
+    [Theory]
+    [InlineData("eyes", 1)]  // one past the last option: the option count itself
+    [InlineData("eyes", -1)]
+    [InlineData("lips", 1)]
+    [InlineData("lips", -1)]
+    public void An_index_outside_the_options_shows_and_stores_option_0(string panel, int beyond)
+    {
+        var s = Start(panel);
+        var count = panel == "eyes" ? Catalogue.Eyes.Count : Catalogue.LipColors.Count;
+        Color first = panel == "eyes" ? (Color)Catalogue.Eyes[0].color : Catalogue.LipColors[0].colorOne;
+
+        s.Panel.OnValueChanged(beyond > 0 ? count : beyond);
+
+        var d = SaveFile.currentData;
+        Assert.Equal((0, Hex(first)), panel == "eyes" ? (d.eyeColorIndex, d.eyeColorRGB) : (d.lipsColorIndex, d.lipsColorRGB));
+        Assert.Equal(Hex(first), Observe(s, panel).Shown);
+    }
+
     // What the avatar shows for the choice, and what the description holds for it.
     private static (string Shown, string? Stored) Observe(Scene s, string what)
     {
@@ -213,6 +231,37 @@ public sealed class ColourPanelTests : IDisposable
         s.Panel.SceneObject.SetActive(false);
         s.Panel.SceneObject.SetActive(true);
         Assert.Equal("663300", SaveFile.currentData.eyebrowsChatColorRGB);
+
+        // A stored text that does not parse counts as absent, not as black.
+        SaveFile.currentData.eyebrowsChatColorRGB = "not a colour";
+        s.Panel.SceneObject.SetActive(false);
+        s.Panel.SceneObject.SetActive(true);
+        Assert.Equal("663300", SaveFile.currentData.eyebrowsChatColorRGB);
+        Assert.Equal("663300", Hex(panel.eyebrowChatColor));
+    }
+
+    [Fact]
+    public void The_eyebrow_reset_button_brings_back_the_style_selected_when_the_options_were_built()
+    {
+        var s = Start("eyebrows", before: f => f.EyebrowsStyleKey = Catalogue.Eyebrows[2].id);
+        var panel = (CustomizationEyebrows)s.Panel;
+        var reset = new SceneObject("reset").AddComponent<Button>();
+        panel.reset = reset;
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+        var styles = panel.Options.Skip(panel.eyebrowColors.Length + 1).ToArray();
+        var built = panel.selectedIcon;
+        Assert.Same(styles[2].GetComponent<ToggleItem>()!.overlay, built);
+
+        styles[5].GetComponent<Toggle>()!.IsOn = true;
+        Assert.Equal(Catalogue.Eyebrows[5].id, SaveFile.currentData.eyebrowsStyleKey);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.4f), built!.Color);
+        reset.Click();
+
+        Assert.Equal(Catalogue.Eyebrows[2].id, SaveFile.currentData.eyebrowsStyleKey);
+        Assert.Same(built, panel.selectedIcon);
+        Assert.Equal(Color.White, built.Color);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.4f), styles[5].GetComponent<ToggleItem>()!.overlay!.Color);
     }
 
     [Fact]

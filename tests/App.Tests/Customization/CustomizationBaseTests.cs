@@ -104,6 +104,8 @@ public sealed class CustomizationBaseTests : IDisposable
         SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 1);
         new SceneObject("view").AddComponent<CustomizationView>();
         Assert.True(CustomizationView.isDebug);
+        // Changed behind the view's back: a store on the first frame would show as 1 again.
+        SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 7);
 
         var o = new SceneObject("debug");
         o.SetActive(false);
@@ -120,17 +122,31 @@ public sealed class CustomizationBaseTests : IDisposable
         // The first frame shows the stored flag without storing it again; a user's switch stores it.
         Assert.True(toggle.IsOn);
         Assert.True(toggle.Interactable);
+        Assert.Equal(7, SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, -1));
         toggle.IsOn = false;
         Assert.Equal(0, SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, -1));
         Assert.False(CustomizationView.isDebug);
     }
 
     [Theory]
-    [InlineData(100f, 30f)]
-    [InlineData(-50f, 15f)]
-    public void The_turn_is_a_third_of_a_degree_per_pixel(float pixels, float degrees)
+    [InlineData(100f, 1, TouchPhase.Moved, -30f)]
+    [InlineData(-50f, 1, TouchPhase.Moved, 15f)]
+    [InlineData(100f, 1, TouchPhase.Stationary, 0f)]
+    [InlineData(100f, 2, TouchPhase.Moved, 0f)]
+    public void A_one_finger_drag_turns_the_avatar_a_third_of_a_degree_per_pixel_against_its_direction(float pixels, int fingers, TouchPhase phase, float degrees)
     {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -CustomizationCharacterController.DragSensivity * pixels * MathF.PI / 180f);
-        Assert.Equal(degrees, CustomizationCharacterController.AngleBetween(turn, Quaternion.Identity), 2);
+        var input = new ScriptedInput();
+        Input.Source = input;
+        var avatar = new SceneObject("avatar").Transform;
+        var turntable = new SceneObject("turntable").AddComponent<CustomizationCharacterController>();
+        turntable.avatarTransform = avatar;
+        EngineRuntime.Step(0.02f);
+
+        input.SetTouches([.. Enumerable.Range(0, fingers).Select(f => new Touch(f, new Vector2(400 + pixels, 300), phase, new Vector2(pixels, 0)))]);
+        EngineRuntime.Step(0.02f);
+
+        // The same rotation about the world's vertical axis, in either sign of the quaternion.
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, avatar.Rotation)), 5);
     }
 }

@@ -83,6 +83,8 @@ public sealed class ModelPanelTests : IDisposable
             p.faceShapes = [.. presets];
         }
         var (avatar, panel) = Start<CustomizationFaceShapes>(Gender.Female, SetUp);
+        // Another preset first, so its shape must be taken back when this one is chosen.
+        Choose(panel, option == 1 ? 2 : 1);
         Choose(panel, option);
         float Weight(AvatarBehaviour a, int i) => a.headMesh!.GetBlendShapeWeight(a.headMesh.GetBlendShapeIndex(Mappings.BlendShapePrefix + presets[i].blendShapeName));
         Assert.Equal(presets[option].influence, Weight(avatar, option));
@@ -127,6 +129,36 @@ public sealed class ModelPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("face shape")]
+    [InlineData("hair style")]
+    public void The_optional_reset_button_switches_the_panels_reset_option_on_again(string kind)
+    {
+        var reset = new SceneObject("reset").AddComponent<Button>();
+        CustomizationBase panel;
+        Func<object?> stored;
+        object? expected;
+        if (kind == "face shape")
+        {
+            (_, var faces) = Start<CustomizationFaceShapes>(Gender.Female, p => { p.faceShapes = [.. Catalogue.FaceShapes]; p.reset = reset; }, f => f.FaceShapeIndex = 2);
+            (panel, stored, expected) = (faces, () => SaveFile.currentData.faceShapeIndex, 0);
+        }
+        else
+        {
+            (_, var hair) = Start<CustomizationHairStyles>(Gender.Male, p => { p.styles = [.. Catalogue.HairStyles]; p.reset = reset; }, f => f.HairStyleKey = Mappings.maleHairStyleMap[2]);
+            (panel, stored, expected) = (hair, () => SaveFile.currentData.hairStyleKey, Mappings.maleHairStyleMap[2]);
+        }
+        // Enabled twice: the click still answers once, from the options on screen now.
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+        Choose(panel, 4);
+        Assert.NotEqual(expected, stored());
+        reset.Click();
+
+        Assert.Equal(expected, stored());
+        Assert.Equal(1, reset.OnClick.ListenerCount);
+    }
+
+    [Theory]
     [InlineData("glasses_id_999", "glasses_id_0")]
     [InlineData("hairstyles_id_999", "hairstyles_id_59")]
     public void An_unknown_stored_key_is_replaced_by_the_fallback_and_the_fallback_is_stored(string stored, string fallback)
@@ -142,6 +174,20 @@ public sealed class ModelPanelTests : IDisposable
             Assert.Equal(fallback, SaveFile.currentData.hairStyleKey);
             Assert.NotNull(panel.model);
         }
+    }
+
+    [Theory]
+    [InlineData(Gender.Male, 1.05f, -0.105f, 0.01f)]
+    [InlineData(Gender.Female, 0.97f, -0.062f, 0.015f)]
+    public void Hair_sits_on_the_head_with_the_genders_scale_and_position(Gender gender, float scale, float x, float y)
+    {
+        var (avatar, panel) = Start<CustomizationHairStyles>(gender, p => p.styles = [.. Catalogue.HairStyles]);
+        Choose(panel, 3);
+        EngineRuntime.Step(0.02f);
+
+        Assert.Same(avatar.head!.Transform, panel.bones!.Parent);
+        Assert.Equal(scale, panel.bones.LocalScale.X, 4);
+        Assert.Equal((x, y, 0f), (MathF.Round(panel.bones.LocalPosition.X, 4), MathF.Round(panel.bones.LocalPosition.Y, 4), MathF.Round(panel.bones.LocalPosition.Z, 4)));
     }
 
     [Fact]

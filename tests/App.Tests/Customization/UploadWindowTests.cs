@@ -40,12 +40,12 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
     }
 
     // The app in a window at the login scene; the saved avatar (if any) and a completed sign-in take it on.
-    private void SignInToCustomization(bool withLocalAvatar)
+    private void SignInToCustomization(bool withLocalAvatar, int width = 1280, int height = 720)
     {
         ServiceHosts.Root = Services.Server.BaseUrl;
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "en-US");
         SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
-        _host = new WindowTestHost(1280, 720, "upload");
+        _host = new WindowTestHost(width, height, "upload");
         Host.Invoke(() =>
         {
             UIRenderer.Install();
@@ -155,11 +155,26 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         var stored = AvatarData.FromJson(model.GetProperty("data").GetString()!);
         sent.faceTexture = null;
         Assert.Equal(sent.ToJson(), stored.ToJson());
+        // The head's shapes above 0, read from the mesh on screen, and no others.
+        var onHead = Host.Invoke(() =>
+        {
+            var head = SceneObject.FindObjectOfType<Avatar>()!.headMesh!;
+            return Enumerable.Range(0, head.SharedMesh!.BlendShapeCount).Where(i => head.GetBlendShapeWeight(i) > 0)
+                .Select(i => head.SharedMesh.GetBlendShapeName(i)).Order().ToArray();
+        });
+        Assert.NotEmpty(onHead);
+        Assert.Equal(onHead, stored.blendShapes!.Keys.Order());
         Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
         var snapshot = ServiceBytes(Services.Server.Url(AvatarBase + "newgenavatar/downloadavatarsnapshottexture"),
             "{\"id\":" + record.GetProperty("id").GetInt64() + ",\"resize\":0}");
         Assert.Equal((600, 1200), LocalAvatarFixture.SizeOf(snapshot));
         File.WriteAllBytes(Path.Combine(Shots, "snapshot.png"), snapshot);
+        // The whole avatar in the middle of the camera's background: the corners show the background, the chest does not.
+        var picture = new Texture2D(2, 2);
+        picture.LoadImage(snapshot);
+        var background = picture.GetPixel32(5, 5);
+        Assert.Equal(background, picture.GetPixel32(594, 1194));
+        Assert.NotEqual(background, picture.GetPixel32(300, 750)); // rows count from the bottom
         var saved = Host.Invoke(() => SaveFile.currentData);
         var (hair, shirt, skin) = (saved.hairStyleKey, saved.upperBodyKey, saved.skinColorRGB);
 
@@ -189,6 +204,45 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Assert.Equal(sent.ToJson(), again.ToJson());
         OpenPreview();
         Assert.True(Host.Invoke(() => Named("UpdateButton").IsActiveAndEnabled));
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]  // 4:3
+    [InlineData(1280, 540)] // wider than 16:9
+    [InlineData(800, 600)]
+    public void The_send_button_leaves_the_previewed_avatar_uncovered_and_stays_in_the_window(int width, int height)
+    {
+        _mail = Services.FreshAccount();
+        SignInToCustomization(withLocalAvatar: true, width, height);
+        OpenPreview();
+        // The avatar alone: the preview's buttons hidden for one frame, what differs from the backdrop is the avatar.
+        var buttons = Host.Invoke(() => SceneObject.Find("PreviewUI")!);
+        Host.Invoke(() => buttons.SetActive(false));
+        var scene = Host.Capture(0.02f);
+        Host.Invoke(() => buttons.SetActive(true));
+        Host.StepFrames(2, 0.02f);
+        Shot(Host, $"upload/preview_{width}x{height}");
+        var rect = Host.Invoke(() => Named("FirstUseButton").RectTransform.ScreenRect);
+        Assert.True(rect.XMin >= 0 && rect.YMin >= 0 && rect.XMax <= width && rect.YMax <= height, $"button {rect} in {width} x {height}");
+        int covered = 0, avatar = 0, lowest = 0;
+        for (int y = 0; y < height; y++)
+        {
+            var backdrop = scene.GetPixel(0, y);
+            for (int x = 0; x < width; x++)
+            {
+                var p = scene.GetPixel(x, y);
+                if (Math.Abs(p.R - backdrop.R) + Math.Abs(p.G - backdrop.G) + Math.Abs(p.B - backdrop.B) < 30)
+                    continue;
+                avatar++;
+                lowest = Math.Max(lowest, y);
+                if (x >= rect.XMin && x < rect.XMax && y >= rect.YMin && y < rect.YMax)
+                    covered++;
+            }
+        }
+        // The shoes reach down to the button's rows, so a button beside them is measured against them.
+        Assert.True(avatar > 1000 && lowest >= rect.YMin, $"{avatar} avatar pixels, lowest row {lowest}, button from row {rect.YMin}");
+        Assert.True(covered == 0, $"{covered} avatar pixels under the button {rect}");
     }
 
     [WindowTheory]

@@ -230,14 +230,21 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         Assert.Equal(nameof(Scene.Chat), ActiveScene);
     }
 
-    [Fact]
-    public void An_unexpected_failure_of_the_avatar_check_leaves_a_way_on_and_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unexpected_failure_of_the_avatar_check_leaves_a_way_on_and_back(bool goneDuringTheLoad)
     {
         StartAtLogin();
-        SceneObject.DestroyImmediate(Avatars); // the check has nothing to work with
+        if (!goneDuringTheLoad)
+            SceneObject.DestroyImmediate(Avatars); // the check has nothing to start with
         SignedInAs(Services.FreshAccount());
-        Frames(10);
+        if (goneDuringTheLoad)
+            SceneObject.DestroyImmediate(Avatars); // the load's answer finds no manager: the catch-all's branch
+        StepUntil(() => ModalsShown() != (false, false, false), "the general error");
         Assert.Equal((false, false, true), ModalsShown());
+        Assert.Equal(goneDuringTheLoad, Log.Contains(EngineLogLevel.Exception, "The AvatarDataManager is gone."));
+        Assert.Equal(!goneDuringTheLoad, Log.Contains(EngineLogLevel.Error, "there is no AvatarDataManager"));
 
         Controller.ContinueForAvatarDataGeneralError();
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");

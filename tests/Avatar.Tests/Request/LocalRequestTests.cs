@@ -14,7 +14,7 @@ public sealed class LocalRequestTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("local-request-").FullName;
     private readonly CapturingLogSink _log = new();
     private readonly LocalRequest _request;
-    private readonly ConcurrentQueue<(FaceData? Face, bool OnMainThread)> _events = new();
+    private readonly ConcurrentQueue<(FaceData? Face, bool OnMainThread, bool OnPool)> _events = new();
     private readonly SemaphoreSlim _raised = new(0);
     private readonly int _liveBefore = NativeMethods.TestLiveHandleCount();
 
@@ -39,7 +39,7 @@ public sealed class LocalRequestTests : IDisposable
 
     private void Record(FaceData? face)
     {
-        _events.Enqueue((face, EngineRuntime.IsMainThread));
+        _events.Enqueue((face, EngineRuntime.IsMainThread, Thread.CurrentThread.IsThreadPoolThread));
         _raised.Release();
     }
 
@@ -48,7 +48,7 @@ public sealed class LocalRequestTests : IDisposable
     private void UsePhoto(string name) => File.Copy(FaceTestData.Photo(name), PhotoPath, overwrite: true);
 
     // Waits for the events of `runs` runs, then a little longer to catch any extra event.
-    private List<(FaceData? Face, bool OnMainThread)> Await(int runs)
+    private List<(FaceData? Face, bool OnMainThread, bool OnPool)> Await(int runs)
     {
         for (var i = 0; i < runs; i++)
             Assert.True(_raised.Wait(TimeSpan.FromSeconds(60)), "no event within a minute");
@@ -63,7 +63,7 @@ public sealed class LocalRequestTests : IDisposable
     [Theory]
     [InlineData("png")]
     [InlineData("jpeg")]
-    public void Portrait_raises_one_success_on_a_pool_thread_with_a_complete_face(string format)
+    public void Portrait_raises_one_success_on_the_runs_own_thread_with_a_complete_face(string format)
     {
         UsePhoto("astronaut.png");
         if (format == "jpeg")
@@ -76,8 +76,11 @@ public sealed class LocalRequestTests : IDisposable
         _request.Style = TextureStyle.Mixed;
         _request.MakeAvatarRequest(null);
 
-        var (face, onMain) = Assert.Single(Await(1));
+        var (face, onMain, onPool) = Assert.Single(Await(1));
         Assert.False(onMain);
+        // A thread of its own that ends with the run: on the pool, each thread that ever ran one would keep a malloc
+        // arena holding the face library's freed memory.
+        Assert.False(onPool);
         Assert.NotNull(face);
         Assert.True(face.success);
         Assert.Equal(NativeLibraryTests.ExpectedShapes, face.shapes!.Keys);
@@ -107,7 +110,7 @@ public sealed class LocalRequestTests : IDisposable
         }
         _request.MakeAvatarRequest(null);
 
-        var (face, onMain) = Assert.Single(Await(1));
+        var (face, onMain, _) = Assert.Single(Await(1));
         Assert.Null(face);
         Assert.False(onMain);
         Assert.True(_log.Contains(EngineLogLevel.Error, reason));

@@ -83,5 +83,35 @@ public sealed class TemplateLoaderTests : EngineTest
     {
         var e = Assert.Throws<InvalidDataException>(() => TemplateLoader.Load(Write(json)));
         Assert.Contains(expected, e.Message);
+
+        // Decoded ahead on the pool, the same manifest fails the same way, in the load.
+        string path = Write(json);
+        TemplateLoader.Prefetch(path);
+        var ahead = Assert.Throws<InvalidDataException>(() => TemplateLoader.Load(path));
+        Assert.Contains(expected, ahead.Message);
+    }
+
+    [Fact]
+    public void A_prefetched_manifest_loads_as_it_would_without_and_a_missing_one_fails_in_the_load()
+    {
+        string path = Write("""
+        { "name": "Female", "model": "quad.glb", "materials": { "Skin": { "color": "#FF000080", "textures": { "_MainTex": "face.png" } } },
+          "tags": { "Root/Body": "Head" } }
+        """);
+        TemplateLoader.Prefetch(path);
+        TemplateLoader.Prefetch(path); // once per path until its load
+        SceneObject template = TemplateLoader.Load(path);
+
+        Assert.Equal("Female", template.Name);
+        Material m = template.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!.SharedMaterial!;
+        Assert.Equal(new Color32(255, 0, 0, 128), (Color32)m.Color);
+        Assert.Equal(2, m.MainTexture!.Width);
+        Assert.Equal("Head", template.Transform.Find("Root/Body")!.SceneObject.Tag);
+        // The next load decodes afresh: a second template of its own.
+        Assert.NotSame(template, TemplateLoader.Load(path));
+
+        string missing = Path.Combine(_dir, "none.json");
+        TemplateLoader.Prefetch(missing);
+        Assert.Throws<FileNotFoundException>(() => TemplateLoader.Load(missing));
     }
 }

@@ -45,6 +45,7 @@ public sealed class AvatarDataManagerTests : MeetingTest
 
     [Theory]
     [InlineData(0.25f, "Morphic.Face_Long", 25.0000001f, 0.5f, true)]
+    [InlineData(0.25f, "Morphic.Face_Long", 25.00001f, 0.5f, true)] // within a millionth of the weight
     [InlineData(0.25f, "Morphic.Face_Long", 25.1f, 0.5f, false)]
     [InlineData(0.25f, "Morphic.Other", 10f, 0.5f, false)] // the local weight has no remote one
     [InlineData(0f, "Morphic.Faceshape_ID_3", 100f, 0.5f, true)] // remote weights without a local key are ignored
@@ -97,34 +98,62 @@ public sealed class AvatarDataManagerTests : MeetingTest
         Assert.True(SaveFile.Load());
     }
 
-    [Fact]
-    public void A_binary_that_never_arrives_ends_the_overwrite_with_a_timeout_after_thirty_seconds()
+    [Theory]
+    [InlineData("Morphic.Style_Asian", "asian")]
+    [InlineData("Morphic.Style_White", "white")]
+    [InlineData("Morphic.Style_Black", "other")]
+    [InlineData("Morphic.Face_Long", "other")] // no style shape: what the face's own shapes say
+    public void The_records_style_shape_decides_the_ethnicity_of_the_overwritten_face(string shape, string ethnicity)
+    {
+        // A style at 0 beside the chosen one counts for nothing.
+        var weights = new Dictionary<string, float> { ["Morphic.Style_Asian"] = 0f, [shape] = 100f };
+        GiveRemote(RemoteLike(weights), new Texture2D(4, 4).EncodeToPNG());
+
+        RunOnMain(() => Avatars.OverwriteLocalAvatarData(), "the overwrite");
+
+        Assert.Equal(ethnicity, SaveFile.currentData.faceData!.ethnicity);
+    }
+
+    public static TheoryData<ConclaveAvatarData.AvatarDataStatus, float, ConclaveAvatarData.AvatarDataStatus, AvatarDataErrorType?, float, float> BinaryWaits() => new()
+    {
+        // Never arrives: a little over 30 s of game time, the status looked at every 500 ms.
+        { ConclaveAvatarData.AvatarDataStatus.Requesting, 99f, ConclaveAvatarData.AvatarDataStatus.Requesting, AvatarDataErrorType.DownloadTimeout, 30f, 31.5f },
+        { ConclaveAvatarData.AvatarDataStatus.Requesting, 2f, ConclaveAvatarData.AvatarDataStatus.HasData, null, 2f, 3f },
+        // A final "no data" ends the wait at once: nothing more will arrive.
+        { ConclaveAvatarData.AvatarDataStatus.NoData, 0f, ConclaveAvatarData.AvatarDataStatus.NoData, AvatarDataErrorType.DownloadBinaryFailed, 0f, 0.5f },
+        { ConclaveAvatarData.AvatarDataStatus.Requesting, 2f, ConclaveAvatarData.AvatarDataStatus.NoData, AvatarDataErrorType.DownloadBinaryFailed, 2f, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BinaryWaits))]
+    public void The_overwrite_waits_for_the_binary_until_it_arrives_turns_final_or_thirty_seconds_pass(
+        ConclaveAvatarData.AvatarDataStatus first, float changeAt, ConclaveAvatarData.AvatarDataStatus then,
+        AvatarDataErrorType? failure, float minSeconds, float maxSeconds)
     {
         var record = GiveRemote(RemoteLike(new()));
-        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
+        record.BinaryDataStatus = first;
         Task? task = null;
         var startedAt = Time.TimeSinceStart;
         EngineRuntime.RunOnMainThread(() => task = Avatars.OverwriteLocalCartoonishAvatarData(record));
-        StepUntil(() => task is { IsCompleted: true }, "the time-out", frame: 0.1f);
+        StepUntil(() => task is { IsCompleted: true } || (task != null && Time.TimeSinceStart - startedAt >= changeAt), "the change", frame: 0.1f);
+        if (!task!.IsCompleted)
+        {
+            if (then == ConclaveAvatarData.AvatarDataStatus.HasData)
+                record.BinaryData = new Texture2D(2, 2).EncodeToPNG();
+            record.BinaryDataStatus = then;
+        }
+        StepUntil(() => task.IsCompleted, "the overwrite", frame: 0.1f);
 
-        var error = Assert.IsType<AvatarDataLoadException>(task!.Exception!.InnerException);
-        Assert.Equal(AvatarDataErrorType.DownloadTimeout, error.exceptionType);
-        Assert.InRange(Time.TimeSinceStart - startedAt, 30f, 31.5f);
-    }
-
-    [Fact]
-    public void The_binary_arriving_during_the_wait_lets_the_overwrite_go_on()
-    {
-        var record = GiveRemote(RemoteLike(new()));
-        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
-        Task? task = null;
-        EngineRuntime.RunOnMainThread(() => task = Avatars.OverwriteLocalCartoonishAvatarData(record));
-        StepFor(2f);
-        Assert.False(task!.IsCompleted);
-        record.BinaryData = new Texture2D(2, 2).EncodeToPNG();
-        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.HasData;
-        StepUntil(() => task.IsCompleted, "the overwrite");
-        Assert.True(task.IsCompletedSuccessfully);
+        Assert.InRange(Time.TimeSinceStart - startedAt, minSeconds, maxSeconds);
+        if (failure == null)
+        {
+            Assert.True(task.IsCompletedSuccessfully);
+            return;
+        }
+        var error = Assert.IsType<AvatarDataLoadException>(task.Exception!.InnerException);
+        Assert.Equal(failure, error.exceptionType);
+        if (failure == AvatarDataErrorType.DownloadBinaryFailed)
+            Assert.Equal("Binary data status: NoData", error.Message);
     }
 
     [Fact]

@@ -208,6 +208,87 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         Assert.Equal(FacePng(4), Records.SelfAvatarProfile.customizedAvatarData!.BinaryData);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_first_step_leaves_the_profiles_record_as_the_service_holds_it(bool uploadedBefore)
+    {
+        MakeLocalAvatar();
+        var held = DescriptionOfLocalAvatar();
+        if (uploadedBefore)
+            Assert.True(Upload(UploadOf(held, FacePng(3))).Success);
+        var before = Records.SelfAvatarProfile.customizedAvatarData;
+        SaveFile.currentData.hairColorRGB = "FFFFFF";
+        Fault(new FaultRule { Path = AvatarPath + "newgenavatar/updateavatarcustomdata", Status = 500 });
+
+        var result = Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(4)));
+
+        Assert.Equal((false, AvatarDataErrorType.UploadAvatarDataFailed), (result.Success, result.Type));
+        var record = Records.SelfAvatarProfile.customizedAvatarData;
+        Assert.Same(before, record);
+        Assert.Equal(uploadedBefore ? held.ToJson() : null, record?.Data.customizationData?.ToJson());
+        Assert.Equal(uploadedBefore, Avatars.hasRemoteAvatarData);
+    }
+
+    [Theory]
+    [InlineData("newgenavatar/updateavatarcustomdata", AvatarDataErrorType.UploadAvatarDataFailed)]
+    [InlineData("newgenavatar/updateavatarbinarydata", AvatarDataErrorType.UploadBinaryFailed)]
+    [InlineData("newgenavatar/uploadavatarsnapshottexture", AvatarDataErrorType.UploadSnapshotFailed)]
+    public void Each_upload_step_reports_its_own_error_type_with_the_services_text(string step, AvatarDataErrorType type)
+    {
+        MakeLocalAvatar();
+        Fault(new FaultRule { Path = AvatarPath + step, Status = 500 });
+
+        var result = Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(4)));
+
+        Assert.Equal((false, type), (result.Success, result.Type));
+        Assert.StartsWith("HTTP/1.1 500", result.Message);
+    }
+
+    [Fact]
+    public void A_refused_delete_reports_delete_failed_and_keeps_the_remote_avatar()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(5))).Success);
+        Fault(new FaultRule { Path = AvatarPath + "newgenavatar/deleteavatardata", Status = 500 });
+
+        Result? deleted = null;
+        Avatars.DeleteAvatarData((ok, m, t) => deleted = new Result(ok, m, t));
+        StepUntil(() => deleted != null, "the delete");
+
+        Assert.Equal((false, AvatarDataErrorType.DeleteFailed), (deleted!.Value.Success, deleted.Value.Type));
+        Assert.True(Avatars.hasRemoteAvatarData);
+    }
+
+    [Fact]
+    public void The_uploaded_avatar_becomes_the_current_one_and_without_a_record_there_is_nothing_to_set()
+    {
+        (bool Ok, string Message)? set = null;
+        Avatars.SetCurrentAvatarData(null, (ok, m) => set = (ok, m));
+        Assert.Equal((false, "No valid id"), set);
+
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(6))).Success);
+        set = null;
+        Avatars.SetCurrentAvatarData(null, (ok, m) => set = (ok, m));
+        StepUntil(() => set != null, "the activation");
+        Assert.Equal((true, ""), set);
+        Assert.Single(Service.Server.RequestLog.Entries, e => e.Path == AvatarPath + "newgenavatar/setcurrentavataractivatebyid");
+    }
+
+    [Fact]
+    public void Without_the_record_manager_load_and_upload_fail_with_their_steps_type()
+    {
+        SceneObject.DestroyImmediate(Records);
+        var calls = new List<Result>();
+
+        Avatars.LoadAvatarData((ok, m, t) => calls.Add(new Result(ok, m, t)));
+        Avatars.UploadAvatarData(UploadOf(DescriptionOfLocalAvatar(), FacePng(7)), (ok, m, t) => calls.Add(new Result(ok, m, t)));
+
+        Assert.Equal([AvatarDataErrorType.DownloadProfileFailed, AvatarDataErrorType.UploadAvatarDataFailed], calls.Select(c => c.Type));
+        Assert.All(calls, c => Assert.False(c.Success));
+    }
+
     [Fact]
     public void After_a_delete_the_next_upload_creates_a_new_record()
     {

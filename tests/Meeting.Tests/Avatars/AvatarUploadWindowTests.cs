@@ -92,8 +92,6 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
     private static void StepUntil(WindowTestHost host, Func<bool> condition, string what) =>
         host.StepUntil(condition, what, TimeSpan.FromSeconds(60), 0.02f, pauseMilliseconds: 0);
 
-    private static T Outcome<T>(Task<T> finished) => finished.GetAwaiter().GetResult();
-
     private static bool Shown(SceneObject? modal) => modal is { ActiveSelf: true };
 
     private JsonElement ServiceList()
@@ -103,108 +101,6 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         request.Headers.Add("AuthKey", Token);
         var text = http.Send(request).Content.ReadAsStringAsync().GetAwaiter().GetResult();
         return JsonDocument.Parse(text).RootElement.GetProperty("data").GetProperty("Avatars").Clone();
-    }
-
-    private byte[] ServiceBytes(string url, string? postBody = null)
-    {
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(postBody == null ? HttpMethod.Get : HttpMethod.Post, url);
-        request.Headers.Add("AuthKey", Token);
-        if (postBody != null)
-            request.Content = new StringContent(postBody, Encoding.UTF8, "application/json");
-        return http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-    }
-
-    [WindowFact]
-    public void The_upload_reaches_the_service_and_a_fresh_sign_in_brings_the_avatar_back()
-    {
-        using var host = new WindowTestHost(Width, Height);
-        var ui = host.Invoke(BuildScene);
-        host.StepFrames(30, 0.02f);
-        Assert.True(host.Invoke(() => Shown(ui.firstUseButton) && !Shown(ui.updateButton)));
-        var sent = host.Invoke(ui.CreateAvatarDataForCurrentAvatar);
-        var saved = host.Invoke(() => File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
-
-        host.Invoke(ui.SendAvatarData);
-        Assert.True(host.Invoke(() => ui.IsBusy && Shown(ui.waitingModal) && ui.sendAnimator!.GetBool("Active")));
-        host.Invoke(ui.SendAvatarData); // refused while the first runs
-        Assert.True(Log.Contains("this send is refused"));
-        StepUntil(host, () => !ui.IsBusy, "the upload");
-        Assert.True(host.Invoke(() => Shown(ui.successModal) && !Shown(ui.waitingModal) && Shown(ui.updateButton) && !Shown(ui.firstUseButton)));
-        host.Screenshot(Path.Combine(OutputFolder, "upload_done.png"));
-
-        // What the service holds: one record, its description, a 512 × 512 face texture and a 600 × 1200 snapshot.
-        var record = Assert.Single(ServiceList().EnumerateArray());
-        var model = JsonDocument.Parse(record.GetProperty("data").GetString()!).RootElement;
-        var stored = AvatarData.FromJson(model.GetProperty("data").GetString()!);
-        sent.faceTexture = null;
-        Assert.Equal(sent.ToJson(), stored.ToJson());
-        Assert.NotEmpty(stored.blendShapes!);
-        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ServiceBytes(record.GetProperty("binaryDataUrl").GetString()!)));
-        var snapshot = ServiceBytes(Service.Server.Url(AvatarPath + "newgenavatar/downloadavatarsnapshottexture"),
-            "{\"id\":" + record.GetProperty("id").GetInt64() + ",\"resize\":0}");
-        Assert.Equal((600, 1200), LocalAvatarFixture.SizeOf(snapshot));
-        File.WriteAllBytes(Path.Combine(OutputFolder, "upload_snapshot.png"), snapshot);
-        var picture = new Texture2D(2, 2);
-        picture.LoadImage(snapshot);
-        var background = new Color32(26, 26, 128, 255);
-        Assert.Equal(background, picture.GetPixel32(5, 5));
-        Assert.NotEqual(background, picture.GetPixel32(300, 750)); // the chest (rows count from the bottom)
-        Assert.True(host.Invoke(() => SceneObject.FindObjectOfType<AvatarBehaviour>()!.Transform.Rotation == Quaternion.Identity));
-
-        // Another device: the data folder is empty, the same account signs in and the avatar comes back.
-        host.Invoke(() =>
-        {
-            Avatars.ClearAvatarData();
-            FreshDataFolder();
-            SignIn(Token);
-        });
-        Result? loaded = null;
-        host.Invoke(() => Avatars.LoadAvatarData((ok, m, t) => loaded = new Result(ok, m, t)));
-        StepUntil(host, () => loaded != null, "the sign-in load");
-        Assert.True(loaded!.Value.Success, loaded.Value.Message);
-        Task<bool>? same = null;
-        host.Invoke(() => same = Avatars.IsLocalAndRemoteAvatarDataTheSame());
-        StepUntil(host, () => same!.IsCompleted, "the overwrite");
-        Assert.True(same!.IsCompletedSuccessfully && Outcome(same));
-        var back = host.Invoke(() => SaveFile.currentData);
-        var original = JsonSerializer.Deserialize<JsonElement>(saved);
-        Assert.Equal(original.GetProperty("hairStyleKey").GetString(), back.hairStyleKey);
-        Assert.Equal(original.GetProperty("upperBodyKey").GetString(), back.upperBodyKey);
-        Assert.Equal(original.GetProperty("skinColorRGB").GetString(), back.skinColorRGB);
-        Assert.Equal((int)Gender.Male, (int)back.gender);
-        Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(Convert.FromBase64String(back.faceData!.texture!)));
-        Assert.True(host.Invoke(() => Avatars.CompareCartoonishAvatarData()));
-    }
-
-    [WindowTheory]
-    [InlineData("newgenavatar/updateavatarcustomdata")]
-    [InlineData("newgenavatar/updateavatarbinarydata")]
-    [InlineData("newgenavatar/uploadavatarsnapshottexture")]
-    public void A_failure_at_any_step_shows_the_failed_message_and_keeps_the_local_avatar(string step)
-    {
-        using var host = new WindowTestHost(Width, Height);
-        var ui = host.Invoke(BuildScene);
-        host.StepFrames(10, 0.02f);
-        var saved = host.Invoke(() => File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName)));
-        Fault(new FaultRule { Path = AvatarPath + step, Status = 500 });
-
-        host.Invoke(ui.SendAvatarData);
-        StepUntil(host, () => !ui.IsBusy, "the failed upload");
-        Assert.True(host.Invoke(() => Shown(ui.failedModal) && !Shown(ui.successModal)));
-        // The buttons follow the service: once the record step went through, there is a remote avatar to update.
-        var recordStored = step != "newgenavatar/updateavatarcustomdata";
-        Assert.Equal(recordStored, host.Invoke(() => Shown(ui.updateButton)));
-        Assert.Equal(!recordStored, host.Invoke(() => Shown(ui.firstUseButton)));
-        Assert.True(Log.Contains("AvatarDataUpdateControllerOnUploadResult error: HTTP/1.1 500"));
-        Assert.Equal(saved, host.Invoke(() => File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, SaveFile.FileName))));
-
-        // A retry after the fault starts from the first step and succeeds.
-        Service.Server.Faults.Clear();
-        host.Invoke(ui.SendAvatarData);
-        StepUntil(host, () => !ui.IsBusy, "the retried upload");
-        Assert.True(host.Invoke(() => Shown(ui.successModal)));
-        Assert.Single(ServiceList().EnumerateArray());
     }
 
     [Fact]

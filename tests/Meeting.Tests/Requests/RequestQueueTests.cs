@@ -67,34 +67,23 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal(2, CountReceived(Path));
     }
 
-    [Fact]
-    public void A_timed_out_request_gets_the_timeout_key_and_is_never_retried()
+    [Theory]
+    [InlineData(1, 0.9f, 0.1f)]
+    [InlineData(0, 14.5f, 0.5f)] // a time-out below one second means fifteen
+    public void A_timed_out_request_gets_the_timeout_key_and_is_never_retried(int timeOut, float stillWaiting, float frame)
     {
         using var release = new ManualResetEventSlim();
         Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
 
-        var o = Queue(retry: 5, timeOut: 1);
-        StepFor(0.9f, 0.1f);
+        var o = Queue(retry: 5, timeOut: timeOut);
+        StepFor(stillWaiting, frame);
         Assert.False(o.Done);
-        StepUntil(() => o.Done, "the time-out", frame: 0.1f);
+        StepUntil(() => o.Done, "the time-out", frame: frame);
         release.Set();
 
         Assert.Equal("STRING_Web_Request_Error_Request_Timeout", Assert.Single(o.Errors));
         Assert.Equal(0, o.Retries);
         Assert.Equal(1, CountReceived(Path));
-    }
-
-    [Fact]
-    public void A_time_out_below_one_second_means_fifteen()
-    {
-        using var release = new ManualResetEventSlim();
-        Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
-        var o = Queue(timeOut: 0);
-        StepFor(14.5f, 0.5f);
-        Assert.False(o.Done);
-        StepUntil(() => o.Done, "the time-out", frame: 0.5f);
-        release.Set();
-        Assert.Equal("STRING_Web_Request_Error_Request_Timeout", Assert.Single(o.Errors));
     }
 
     [Fact]
@@ -112,6 +101,24 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal("\"a\"", Assert.Single(a.Successes));
         Assert.Equal("\"b\"", Assert.Single(b.Successes));
         Assert.False(Manager.m_isExecuting);
+    }
+
+    [Fact]
+    public void The_next_request_goes_out_as_soon_as_the_one_before_ends_not_a_frame_later()
+    {
+        foreach (var api in new[] { "a", "b", "c" })
+            MapSequence(AvatarPath + api, (200, "{\"data\":\"" + api + "\"}"));
+        var o = new[] { "a", "b", "c" }.Select(api => Queue(api: api)).ToArray();
+
+        // No frame runs while the three are on the wire.
+        string[] Paths() { lock (Server.Received) return Server.Received.Select(r => r.Path).ToArray(); }
+        SpinWait.SpinUntil(() => Paths().Length >= 3, TimeSpan.FromSeconds(10));
+        Assert.Equal([AvatarPath + "a", AvatarPath + "b", AvatarPath + "c"], Paths());
+        Assert.All(o, x => Assert.False(x.Done));
+
+        // Their answers are read and called back in one frame, in queue order.
+        StepUntil(() => o.All(x => x.Done), "the answers", frame: 0.05f);
+        Assert.Equal(["\"a\"", "\"b\"", "\"c\""], o.Select(x => Assert.Single(x.Successes)).ToArray());
     }
 
     [Theory]
@@ -244,6 +251,7 @@ public sealed class RequestQueueTests : MeetingTest
 
         Assert.Equal([WebErrors.Aborted], inFlight.Errors);
         Assert.Equal([WebErrors.Aborted], waiting.Errors);
+        Assert.Equal(1, CountReceived(Path));
         Assert.Empty(inFlight.Successes);
         Assert.False(Manager.m_isExecuting);
 
@@ -253,14 +261,18 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal("4", Assert.Single(next.Successes));
     }
 
-    [Fact]
-    public void The_failure_notice_fires_from_the_third_consecutive_failure()
+    [Theory]
+    [InlineData("500 500 500 500", 2)]
+    [InlineData("500 500 200 500 500", 0)] // a success starts the count again
+    [InlineData("500 200 500 500 500", 1)]
+    public void The_failure_notice_fires_from_the_third_consecutive_failure(string statuses, int expected)
     {
-        MapSequence(Path, (500, ""));
+        var answers = statuses.Split(' ').Select(int.Parse).Select(code => (code, code == 200 ? "{\"version\":\"9.1.0.0\",\"data\":1}" : "")).ToArray();
+        MapSequence(Path, answers);
         var notices = new List<WebRequestManager.RequestResult>();
-        var outcomes = Enumerable.Range(0, 4).Select(_ => Queue(notice: (r, _) => notices.Add(r))).ToArray();
-        StepUntil(() => outcomes.All(o => o.Done), "four failures");
-        Assert.Equal([WebRequestManager.RequestResult.GeneralError, WebRequestManager.RequestResult.GeneralError], notices);
+        var outcomes = answers.Select(_ => Queue(notice: (r, _) => notices.Add(r))).ToArray();
+        StepUntil(() => outcomes.All(o => o.Done), "the answers");
+        Assert.Equal(Enumerable.Repeat(WebRequestManager.RequestResult.GeneralError, expected), notices);
     }
 
     [Fact]

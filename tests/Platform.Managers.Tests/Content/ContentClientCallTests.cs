@@ -47,7 +47,9 @@ public sealed class ContentClientCallTests : ManagerTest
         call(manager);
 
         var sent = Assert.Single(transport.Calls, c => c.Hook is not ("OnSetName" or "OnSetIdentity" or "OnIsReady"));
-        Assert.Equal(hook, sent.Hook);
+        Assert.True(hook == sent.Hook, $"{name} sent {sent.Hook}");
+        var identity = (Local.ClientIdentityInfo)transport.Calls.Last(c => c.Hook == "OnSetIdentity").Args[0]!;
+        Assert.Equal((Identity.ClientId, Identity.ClientSecret), (identity.ClientId, identity.ClientSecret));
         Assert.Equal(args.Length, sent.Args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -56,7 +58,6 @@ public sealed class ContentClientCallTests : ManagerTest
             else
                 Assert.Equal(args[i], sent.Args[i]);
         }
-        Assert.True(name.Length > 0);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class ContentResultTests : ManagerTest
     }
 
     [Fact]
-    public void An_ok_answer_whose_single_record_has_no_id_is_an_invalid_response_without_payload()
+    public void An_ok_answer_whose_single_record_has_no_id_stays_ok_without_payload()
     {
         PlatformSdkState.InstallScriptedClient()
             .On("OnGetContentV1ContentDetails", _ => new Local.ClientGetContentV1ContentDetailsResult { Status = Local.ClientGenericStatus.Ok, ContentDetails = new Local.ContentDetailsInfo { Id = " ", Title = "t" } })
@@ -76,10 +76,10 @@ public sealed class ContentResultTests : ManagerTest
         var ownership = manager.GetContentOwnership("u1", "c1");
         var usage = manager.GetContentUsage("u1", "c1");
 
-        Assert.Equal((GenericStatus.InvalidResponse, null), (details.Status, details.ContentDetails));
-        Assert.Equal((GenericStatus.InvalidResponse, null), (extra.Status, extra.ContentDetailsExtra));
-        Assert.Equal((GenericStatus.InvalidResponse, null), (ownership.Status, ownership.ContentOwnership));
-        Assert.Equal((GenericStatus.InvalidResponse, null), (usage.Status, usage.ContentUsage));
+        Assert.Equal((GenericStatus.Ok, null), (details.Status, details.ContentDetails));
+        Assert.Equal((GenericStatus.Ok, null), (extra.Status, extra.ContentDetailsExtra));
+        Assert.Equal((GenericStatus.Ok, null), (ownership.Status, ownership.ContentOwnership));
+        Assert.Equal((GenericStatus.Ok, null), (usage.Status, usage.ContentUsage));
     }
 
     [Fact]
@@ -142,6 +142,33 @@ public sealed class ContentResultTests : ManagerTest
         Assert.Same(root, manager.GetContentLatestDownloadRoot().LatestDownloadRoot);
         var running = manager.GetContentRunningStatus("c1").RunningInfo!;
         Assert.Equal((42, ContentRunningStatus.Running), (running.RunningDurationInSec, running.RunningStatus));
+    }
+
+    [Fact]
+    public void Install_launch_and_terminate_states_copy_every_field_of_the_clients_answer()
+    {
+        PlatformSdkState.InstallScriptedClient()
+            .On("OnGetContentV1ContentInstallStatus", _ => new Local.ClientGetContentV1ContentInstallStatusResult
+            {
+                Status = Local.ClientGenericStatus.Ok, CurrentItem = "dlc-1", CurrentPhase = "unpacking", InstallStatus = Local.ContentInstallStatus.Updating,
+                InstantSpeedValue = 1.5, InstantSpeedUnit = "MB/s", RatioNumberAntecedent = 40, RatioNumberConsequent = 120,
+                RatioNumberUnit = "MB", RemainingTimeInSec = 95,
+            })
+            .On("OnGetContentV1LaunchStatus", _ => new Local.ClientGetContentV1LaunchStatusResult
+            { Status = Local.ClientGenericStatus.Ok, InternalLaunchStatus = "not_owned", LaunchStatus = Local.ContentLaunchStatus.NotOwned })
+            .On("OnGetContentV1TerminateStatus", _ => new Local.ClientGetContentV1TerminateStatusResult
+            { Status = Local.ClientGenericStatus.Ok, InternalTerminateStatus = "terminating", TerminateStatus = Local.ContentTerminateStatus.Terminating });
+        var manager = NewManager();
+
+        var install = manager.GetContentInstallStatus("c1", null, null);
+        var launch = manager.GetLaunchStatus("L1");
+        var terminate = manager.GetTerminateStatus("T1");
+
+        Assert.Equal(("dlc-1", "unpacking", ContentInstallStatus.Updating, 1.5, "MB/s"),
+            (install.CurrentItem, install.CurrentPhase, install.InstallStatus, install.InstantSpeedValue, install.InstantSpeedUnit));
+        Assert.Equal((40L, 120L, "MB", 95L), (install.RatioNumberAntecedent, install.RatioNumberConsequent, install.RatioNumberUnit, install.RemainingTimeInSec));
+        Assert.Equal(("not_owned", ContentLaunchStatus.NotOwned), (launch.InternalLaunchStatus, launch.LaunchStatus));
+        Assert.Equal(("terminating", ContentTerminateStatus.Terminating), (terminate.InternalTerminateStatus, terminate.TerminateStatus));
     }
 
     [Fact]

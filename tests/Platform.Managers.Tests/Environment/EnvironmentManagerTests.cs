@@ -119,12 +119,16 @@ public sealed class EnvironmentManagerTests : ManagerTest
         var registry = PlatformSdkState.UseInMemoryRegistry();
         if (environment != null)
             registry.SetString(Machine, view, @"SOFTWARE\ORVO\ORVO Account", "Environment", environment);
+        // Addresses of a deployment: each environment's own, so a swap or a dropped setting shows.
+        DefaultEnvironmentManager.DefaultAccountBaseUriProd = "https://account.prod.invalid/";
+        DefaultEnvironmentManager.DefaultStoreBaseUriProd = "https://store.prod.invalid/";
+        DefaultEnvironmentManager.DefaultUserEventBaseUriProd = "https://events.prod.invalid/";
 
         var config = NewManager().GetPlatformServiceConfig();
 
-        string expected = stage ? "https://account.stage.invalid/" : Engine.ServiceHosts.Url("account/");
-        Assert.Equal(expected, config.AccountDefaultBaseUri!.AbsoluteUri);
-        Assert.Equal(stage ? "https://events.stage.invalid/" : Engine.ServiceHosts.Url("telemetry/"), config.UserEventDefaultBaseUri!.AbsoluteUri);
+        string env = stage ? "stage" : "prod";
+        Assert.Equal(($"https://account.{env}.invalid/", $"https://store.{env}.invalid/", $"https://events.{env}.invalid/"),
+            (config.AccountDefaultBaseUri!.AbsoluteUri, config.StoreDefaultBaseUri!.AbsoluteUri, config.UserEventDefaultBaseUri!.AbsoluteUri));
         Assert.Equal(0, registry.OpenHandleCount);
     }
 

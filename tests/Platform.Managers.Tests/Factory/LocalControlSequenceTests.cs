@@ -74,20 +74,15 @@ public sealed class LocalControlSequenceTests : ManagerTest
     public void Managers_of_two_identities_on_two_threads_never_act_under_each_others_identity()
     {
         var transport = InstallIdentityEcho();
+        // The race must be able to see a swap: a sequence that sets the identity outside the client's lock shows one.
+        using (var rendezvous = new Barrier(2))
+            Assert.True(RaceTwoIdentities(identity => (UserManager)new UnlockedUserManager(rendezvous).SetClientIdentity(identity)) > 0,
+                "the race did not catch the planted swap");
+
         var swaps = RaceTwoIdentities(identity => NewUserManager(identity));
 
         Assert.Equal(0, swaps);
         Assert.True(transport.Calls.Count > 0);
-    }
-
-    [Fact]
-    public void The_race_catches_a_manager_that_sets_the_identity_outside_the_clients_lock()
-    {
-        InstallIdentityEcho();
-        using var rendezvous = new Barrier(2);
-        var swaps = RaceTwoIdentities(identity => (UserManager)new UnlockedUserManager(rendezvous).SetClientIdentity(identity));
-
-        Assert.True(swaps > 0, "the planted swap was not detected");
     }
 
     // The transport answers each internal-id request with the client id it was last given.

@@ -24,6 +24,27 @@ public sealed class ManagerBuildTests : ManagerTest
         Assert.Equal(["client-a", "client-a"], sent);
     }
 
+    public static TheoryData<Type, Type> DefaultClasses() => new()
+    {
+        { typeof(ContentManager), typeof(DefaultContentManager) },
+        { typeof(DeviceManager), typeof(DefaultDeviceManager) },
+        { typeof(EnvironmentManager), typeof(DefaultEnvironmentManager) },
+        { typeof(EventManager), typeof(DefaultEventManager) },
+        { typeof(RuntimeManager), typeof(DefaultRuntimeManager) },
+        { typeof(TrackingEventManager), typeof(DefaultTrackingEventManager) },
+        { typeof(UserManager), typeof(DefaultUserManager) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefaultClasses))]
+    public void Each_of_the_seven_managers_comes_as_its_default_class(Type manager, Type expected)
+    {
+        var factory = PlatformManagerFactory.GetInstance(Identity);
+        var get = typeof(PlatformManagerFactory).GetMethods().Single(m => m.Name == nameof(PlatformManagerFactory.GetPlatformManager) && m.IsGenericMethod);
+
+        Assert.IsType(expected, get.MakeGenericMethod(manager).Invoke(factory, null));
+    }
+
     [Fact]
     public void A_type_without_a_registered_class_gives_null_and_one_error()
     {

@@ -70,7 +70,7 @@ public sealed class ManagerWrapperTests : ManagerTest
 
         protected override GetUserListResult? OnOverrideGetUserList() => (GetUserListResult?)Answer();
         protected override GetUserInternalIdResult? OnOverrideGetUserInternalId(string? userId) => (GetUserInternalIdResult?)Answer();
-        protected override GetUserAccessTokenResult? OnOverrideGetUserAccessToken(string userId, ISet<string>? accessTokenScope, string? internalAccountClientId) =>
+        protected override GetUserAccessTokenResult? OnOverrideGetUserAccessToken(string? userId, ISet<string>? accessTokenScope, string? internalAccountClientId) =>
             (GetUserAccessTokenResult?)Answer();
     }
 }

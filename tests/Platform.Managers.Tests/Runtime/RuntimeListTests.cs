@@ -64,6 +64,19 @@ public sealed class RuntimeListTests : ManagerTest
         Assert.Equal(0, _registry.OpenHandleCount);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)] // only a number above 0 means an engine
+    [InlineData(-1, false)]
+    public void The_engine_flag_is_a_number_above_0(int flag, bool engine)
+    {
+        PlatformSdkState.AsWindows();
+        var runtime = Install("Engine");
+        Register(Win32Registry.View.Registry64, RuntimeKey, "Engine", runtime.Folder, runtime.Exe, isEngine: flag);
+
+        Assert.Equal(engine, Assert.Single(List()).IsEngine);
+    }
+
     [Fact]
     public void An_executable_outside_the_install_folder_is_not_listed()
     {

@@ -15,6 +15,7 @@ public sealed class AgentTests : TelemetryTest
     [InlineData(20, 1000, "300 300 300 300 5000", "300,300,300 300 5000")]
     [InlineData(2, 1000, "1 1 1 1 1", "1,1 1,1 1")]
     [InlineData(20, 1000, "", "")]
+    [InlineData(20, 1000, "500 500 1", "500,500 1")] // a package may fill its limit exactly
     public void Events_are_packed_by_count_and_size_in_their_order(int maxCount, int maxSize, string events, string expected)
     {
         List<int> sizes = Expand(events);
@@ -23,6 +24,7 @@ public sealed class AgentTests : TelemetryTest
 
         Assert.Equal(expected, Describe(packages));
         Assert.Equal(sizes, packages.SelectMany(p => p));
+        Assert.DoesNotContain(packages, p => p.Count == 0);
     }
 
     [Theory]

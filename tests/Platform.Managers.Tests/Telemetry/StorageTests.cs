@@ -167,6 +167,13 @@ public sealed class StorageTests : TelemetryTest
     {
         Assert.Empty(Storage.GetAllSavedData(0));
         Assert.False(Directory.Exists(EventFolder));
+
+        // With a pending event there: still nothing read, nothing marked.
+        string path = Save(1);
+        Assert.Empty(Storage.GetAllSavedData(0));
+        Assert.Empty(Storage.GetAllSavedData(-1));
+        Assert.Equal([path, path + ".sha1"], Directory.GetFiles(EventFolder).Order());
+        Assert.Equal([path], Storage.GetAllSavedData(1).Keys);
     }
 
     [Fact]

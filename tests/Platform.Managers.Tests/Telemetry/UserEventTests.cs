@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvo.Halyard.Apis.Event;
+using Orvo.Halyard.Apis.Util;
 using DefaultUserEvent = Orvo.Halyard.Apis.Event.DefaultUserEventFactory.DefaultUserEvent;
 using Storage = Orvo.Halyard.Apis.Event.DefaultUserEventFactory.Storage;
 
@@ -28,8 +29,12 @@ public sealed class UserEventTests : TelemetryTest
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try
         {
+            // Off Windows the serial number is the machine id: set one, so an empty id can't pass for it.
+            TestSupport.PlatformSdk.PlatformSdkState.UseInMemoryRegistry().SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64,
+                @"SOFTWARE\Microsoft\Cryptography", "MachineGuid", "5c1d2e3f-0000-4a4a-9b9b-1234567890ab");
             var created = (DefaultUserEvent)Create();
 
+            Assert.Equal("5c1d2e3f-0000-4a4a-9b9b-1234567890ab", created.Properties.ParseString("serial_num"));
             Assert.Equal(["category", "locale", "manufacturer", "sdk_int", "serial_num", "version", "app_id", "app_version"], created.AllKeys());
             Assert.Equal("en_US", created.Properties.ParseString("locale"));
             Assert.Equal("Unknown Manufacturer", created.Properties.ParseString("manufacturer"));

@@ -69,14 +69,15 @@ public sealed class UserManagerTests : ManagerTest
     [InlineData(null)]
     [InlineData("")]
     [InlineData("  ")]
-    public void A_blank_user_id_on_the_token_request_is_invalid_data_without_a_client_call(string? userId)
+    public void A_blank_user_id_on_the_token_request_reaches_the_client_and_comes_back_unknown(string? userId)
     {
         var transport = PlatformSdkState.InstallScriptedClient();
 
         var result = NewUserManager().GetUserAccessToken(userId, new HashSet<string>());
 
-        Assert.Equal((GetUserAccessTokenStatus.InvalidData, null), (result.Status, result.UserAccessToken));
-        Assert.Empty(transport.Calls);
+        // The client refuses it as invalid data without an internal status, which names no token status.
+        Assert.Equal((GetUserAccessTokenStatus.Unknown, null), (result.Status, result.UserAccessToken));
+        Assert.DoesNotContain("OnGetUserV2UserAccessToken", transport.Hooks);
     }
 
     [Fact]
@@ -132,6 +133,26 @@ public sealed class UserManagerTests : ManagerTest
         Assert.Equal("login-7", manager.RequestUserLogin().LoginStatusTrackingId);
         Assert.Equal("logout-8", manager.RequestUserLogout("u1").LogoutStatusTrackingId);
         Assert.Equal(GenericStatus.Ok, manager.CancelUserLogin("login-7").Status);
+    }
+
+    [Theory]
+    [InlineData(Local.ClientGenericStatus.Ok)]
+    [InlineData(Local.ClientGenericStatus.InsufficientPermission)]
+    public void The_internal_id_and_legacy_token_are_empty_never_null_when_the_client_gives_none(Local.ClientGenericStatus status)
+    {
+        PlatformSdkState.InstallScriptedClient()
+            .On("OnGetUserV1UserInternalId", _ => new Local.ClientGetUserV1UserInternalIdResult { Status = status })
+            .On("OnGetUserV1UserAccessToken", _ => new Local.ClientGetUserV1UserAccessTokenResult { Status = status });
+        var manager = NewUserManager();
+
+        var internalId = manager.GetUserInternalId("u1");
+        var legacy = manager.GetUserAccessTokenLegacyV1("u1");
+
+        Assert.Equal((status.ToString(), ""), (internalId.Status.ToString(), internalId.InternalId));
+        Assert.Equal((status.ToString(), "", 0, 0),
+            (legacy.Status.ToString(), legacy.AccessToken, legacy.AccessTokenExpiryTimeInSec, legacy.AccessTokenRemainingTimeInSec));
+        var token = new UserAccessTokenInfo();
+        Assert.Equal(("", -1, -1), (token.AccessToken, token.AccessTokenExpiryTimeInSec, token.AccessTokenIssueTimeInSec));
     }
 
     [Fact]

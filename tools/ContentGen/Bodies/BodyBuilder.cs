@@ -235,7 +235,8 @@ internal static class BodyBuilder
                 var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.515f * k), theta);
                 var centre = new Vector3(0, y, HeadBuilder.NeckPoint(sk.Gender, y, 0).Z - 0.06f * k);
                 var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - centre.Z));
-                float gap = (kind == TopKind.Blazer ? 0.009f : 0.006f) + 0.004f * t * t;
+                // Close round the neck (a gap wider than the cloth shows as a dark ring), the top rolled out a little.
+                float gap = (kind == TopKind.Blazer ? 0.0035f : 0.002f) + 0.002f * t * t;
                 var p = new Vector3(n.X, y, n.Z) + outward * gap;
                 int v = mesh.AddVertex(p, new Vector2(0.52f + 0.2f * c / cols, 0.01f + 0.04f * t));
                 grid[r, c] = v;
