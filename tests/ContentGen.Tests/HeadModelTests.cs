@@ -157,7 +157,7 @@ public sealed class HeadModelTests
 
     [Theory]
     [MemberData(nameof(Genders))]
-    public void Open_upper_lid_rests_over_the_top_of_the_iris_and_leaves_its_middle_bare(string gender)
+    public void Open_lids_rest_over_the_top_of_the_iris_touch_its_bottom_and_leave_its_middle_bare(string gender)
     {
         var (_, prim, names) = Head(gender);
         bool male = gender == "Male";
@@ -190,6 +190,13 @@ public sealed class HeadModelTests
             // About a sixth: an eighth already shows white above the iris, a quarter looks sleepy.
             Assert.True(MathF.Abs(covered - 1f / 6) < 0.035f, $"{gender} eye at {centre}: the lid covers {covered:0.000} of the iris");
             Assert.False(Covered(centre.Y), $"{gender} eye at {centre}: the lid covers the pupil");
+            // The lower lid: walk down from the iris's bottom to the first skin in front of the eyeball. White below
+            // the iris as well as above it is a stare; the lid may touch the iris, not ride up over it.
+            float irisBottom = irisTop - irisHeight;
+            float lower = irisBottom + irisHeight / 4;
+            while (lower > centre.Y - r && !Covered(lower)) lower -= irisHeight / 400;
+            float white = (irisBottom - lower) / irisHeight;
+            Assert.True(white < 0.06f && white > -0.12f, $"{gender} eye at {centre}: {white:0.000} of the iris's height shows white below it");
         }
     }
 
@@ -222,6 +229,28 @@ public sealed class HeadModelTests
         Assert.True(jawSide > chin + 0.012f, $"jaw's lower edge at the side at {jawSide:0.000}, chin at {chin:0.000}");
         float jaw = HalfWidth(p, 1.585f);
         Assert.True(neck < jaw - 0.012f, $"neck {neck:0.000} m, jaw {jaw:0.000} m (half widths)");
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Jaw_line_turns_from_the_face_to_the_neck_without_a_crease_from_the_chin_to_the_ear(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        var creases = new List<string>();
+        // Columns of the grid (77 vertices a ring, front at 38) from beside the chin round to below the ear, on the
+        // left side, where no eye-corner vertex was swapped in.
+        foreach (int c in new[] { 44, 47, 50, 53, 56, 58 })
+        {
+            var column = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + c]).Where(v => v.Y > 1.49f && v.Y < 1.566f).OrderBy(v => v.Y).ToList();
+            float a = MathF.Atan2(column[0].X, column[0].Z);
+            // The direction of each step up the column in the plane of radius and height, and how far it turns from
+            // one step to the next: a crease turns at once where a jaw turns over several steps.
+            var dirs = column.Zip(column.Skip(1), (u, w) => MathF.Atan2(w.Y - u.Y, new Vector2(w.X, w.Z + 0.005f).Length() - new Vector2(u.X, u.Z + 0.005f).Length())).ToList();
+            var turn = dirs.Zip(dirs.Skip(1), (u, w) => MathF.Abs(w - u) * 180 / MathF.PI).Select((t, i) => (t, y: column[i + 1].Y)).MaxBy(q => q.t);
+            // A turn rounded over several millimetres bends less than 20 degrees from one ring to the next.
+            if (turn.t > 20) creases.Add($"{a:0.00} rad round: {turn.t:0.0} degrees at {turn.y:0.000}");
+        }
+        Assert.True(creases.Count == 0, string.Join("; ", creases));
     }
 
     [Fact]

@@ -33,18 +33,28 @@ internal static class EyeSocket
     /// <summary>Height of the upper lid's resting edge at dx half-widths from the eye's middle (outwards or inwards).</summary>
     public static float RestLidEdge(float dx, bool female) => LidEdgeY - (female ? FemaleLidDrop : 0) + 0.0055f * dx * dx;
 
+    // Where the lower lid's edge rests under the eyeball's middle: at the iris's bottom, so no white shows below it;
+    // it drops towards the corners, below the eye line, so the corners stay where they are.
+    private const float LowerLidEdgeY = LidEdgeY - 0.0117f;
+    private const float FemaleLowerLidDrop = 0.001f;
+
+    /// <summary>Height of the lower lid's resting edge at dx half-widths from the eye's middle.</summary>
+    public static float RestLowerLidEdge(float dx, bool female) => LowerLidEdgeY - (female ? FemaleLowerLidDrop : 0) - 0.0045f * dx * dx;
+
     /// <summary>
-    /// How much of the recess the upper lid fills at rest (above its edge it lies flush over the eyeball), for the eye
-    /// on the side <paramref name="side"/> of a gender's head. Zero on the eye line, so the eye corners stay where they are.
+    /// How much of the recess the lids fill at rest (above the upper edge and below the lower one they lie flush over
+    /// the eyeball), for the eye on the side <paramref name="side"/> of a gender's head. Zero on the eye line, so the
+    /// eye corners stay where they are.
     /// </summary>
     public static float RestLid(float x, float y, float side, bool female)
     {
         float dx = (x - side * FaceLayout.EyeX) / HalfWidth;
-        float edge = LidEdgeY - (female ? FemaleLidDrop : 0) + 0.0055f * dx * dx;
+        float edge = RestLidEdge(dx, female), low = RestLowerLidEdge(dx, female);
         float d = At(x, y, side);
         if (d <= 0) return 0;
+        float lids = MathF.Max(Textures.Canvas.Smooth(edge - 0.0012f, edge + 0.0022f, y), Textures.Canvas.Smooth(low + 0.0012f, low - 0.0022f, y));
         // A little past flush: the lid has a thickness, and the larger female eyeball stands nearly flush with the skin.
-        return (d + 0.0018f * MathF.Pow(d / Depth, 0.2f)) * Textures.Canvas.Smooth(edge - 0.0012f, edge + 0.0022f, y);
+        return (d + 0.0018f * MathF.Pow(d / Depth, 0.2f)) * lids;
     }
 
     /// <summary>A soft ridge just above the upper rim of each opening: the fold of the upper lid.</summary>

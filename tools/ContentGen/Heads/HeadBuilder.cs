@@ -133,6 +133,7 @@ internal sealed class HeadBuilder
                 reference.Add(p);
             }
         }
+        RoundJawFold(mesh, grid);
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
         int pole = mesh.AddVertex(Features(crown, 0, female), new Vector2(0.5f, 0));
         reference.Add(mesh.Positions[pole]);
@@ -198,6 +199,29 @@ internal sealed class HeadBuilder
             mesh.Transform(FemaleTransform);
         var corners = CornerIndices.Select(i => mesh.Positions[i]).ToArray();
         return new Result { Mesh = mesh, Shapes = shapes, Corners = corners };
+    }
+
+    /// <summary>
+    /// The neck meets the jaw's underside in a concave fold only a ring or two wide, which shades as a hard line from
+    /// the chin to the ear; smoothing each column across it (heights kept) spreads the turn over about a centimetre.
+    /// </summary>
+    private static void RoundJawFold(MeshData mesh, int[,] grid)
+    {
+        int rows = grid.GetLength(0), cols = grid.GetLength(1);
+        var column = new Vector3[rows];
+        for (int c = 0; c < cols; c++)
+        {
+            for (int r = 0; r < rows; r++) column[r] = mesh.Positions[grid[r, c]];
+            for (int pass = 0; pass < 40; pass++)
+                for (int r = 1; r + 1 < rows; r++)
+                {
+                    float w = 0.5f * MathF.Exp(-MathF.Pow((column[r].Y - 1.549f) / 0.009f, 2));
+                    if (w < 1e-3f) continue;
+                    var mid = (column[r - 1] + column[r + 1]) / 2;
+                    column[r] = new Vector3(column[r].X + (mid.X - column[r].X) * w, column[r].Y, column[r].Z + (mid.Z - column[r].Z) * w);
+                }
+            for (int r = 0; r < rows; r++) mesh.Positions[grid[r, c]] = column[r];
+        }
     }
 
     public static readonly string[] SkinJoints = { Skeleton.Head, Morphic.Common.ContentNames.Neck, Morphic.Common.ContentNames.UpperChest };
