@@ -36,10 +36,19 @@ public sealed partial class DisplayClickWindowTests : EngineTest
                 XSync(pointer, 0); // the server has queued the events for the window before the next frame polls
                 host.StepFrames(3);
             }
+            // The events reach the window's own connection a moment after the server took them: frames run until the
+            // click arrives (or a time limit), then a few more show that no second one follows.
+            void Click(int expected, Action action)
+            {
+                action();
+                XSync(pointer, 0);
+                host.StepUntil(() => clicks >= expected, $"click {expected}", TimeSpan.FromSeconds(5));
+                host.StepFrames(3);
+            }
             Send(() => XTestFakeMotionEvent(pointer, -1, (int)corner.X + 160, (int)corner.Y + 100, 0));
 
             // Press and release land in one event poll.
-            Send(() =>
+            Click(1, () =>
             {
                 XTestFakeButtonEvent(pointer, 1, 1, 0);
                 XTestFakeButtonEvent(pointer, 1, 0, 0);
@@ -48,7 +57,7 @@ public sealed partial class DisplayClickWindowTests : EngineTest
 
             // A press held over frames, then released, is still one click.
             Send(() => XTestFakeButtonEvent(pointer, 1, 1, 0));
-            Send(() => XTestFakeButtonEvent(pointer, 1, 0, 0));
+            Click(2, () => XTestFakeButtonEvent(pointer, 1, 0, 0));
             Assert.Equal(2, clicks);
 
             // A quick click beside the button clicks nothing; a quick right click is no click either.
