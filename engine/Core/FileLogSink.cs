@@ -40,7 +40,9 @@ public sealed class FileLogSink : IEngineLogSink, IDisposable
                 path = System.IO.Path.Combine(folder, $"{Prefix}{stamp}-{n}{Extension}");
             var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
             var sink = new FileLogSink(path, new StreamWriter(stream) { AutoFlush = true });
-            foreach (var old in Runs(folder).Skip(keep))
+            // This run's file is never among the old ones, even where its name sorts below an older one's
+            // ("run-<stamp>-1.log" after "run-<stamp>.log").
+            foreach (var old in Runs(folder).Where(p => p != path).Skip(keep - 1))
             {
                 try { File.Delete(old); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // kept; tried again next run

@@ -30,12 +30,18 @@ public partial class WebRequestManager
         public long FinishedAt;
     }
 
-    // Builds the record's request (with the app version stamped in) and appends it to the chain; main thread.
-    private void Chain(WebRequestData data)
+    // The record's request with the app version stamped in; main thread.
+    private ChainLink NewLink(WebRequestData data)
     {
         if (data.m_Data is ClientVersionData versioned)
             versioned.version = appVer;
-        var link = new ChainLink(BuildQueueRequest(data, data.m_Url + data.m_Api));
+        return new ChainLink(BuildQueueRequest(data, data.m_Url + data.m_Api));
+    }
+
+    // Builds the record's request and appends it to the chain; main thread.
+    private void Chain(WebRequestData data)
+    {
+        var link = NewLink(data);
         _links.Add(link);
         lock (_chainLock)
         {
@@ -61,12 +67,7 @@ public partial class WebRequestManager
             link = _links[0];
             _links.RemoveAt(0);
         }
-        if (link == null)
-        {
-            if (data.m_Data is ClientVersionData versioned)
-                versioned.version = appVer;
-            link = new ChainLink(BuildQueueRequest(data, data.m_Url + data.m_Api));
-        }
+        link ??= NewLink(data);
         lock (_chainLock)
             SendLocked(link);
         return (data, link);

@@ -41,6 +41,15 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void A_second_file_of_the_same_millisecond_is_kept_as_the_newest_run()
+    {
+        var now = new DateTime(2026, 3, 1, 9, 0, 0);
+        FileLogSink.Open(_folder, keep: 1, now)!.Dispose();
+        using var second = FileLogSink.Open(_folder, keep: 1, now)!;
+        Assert.Equal([second.Path], FileLogSink.Runs(_folder));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_made_gives_no_sink()
     {
         var blocked = Path.Combine(_folder, "file");
