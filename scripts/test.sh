@@ -24,6 +24,11 @@ set -e
 passed=$({ grep -oE 'Passed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
 failed=$({ grep -oE 'Failed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
 skipped=$({ grep -oE 'Skipped: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
+# The failing tests' names and messages are repeated last, where a short tail of the run still shows them.
+if [ "$failed" -gt 0 ]; then
+  echo "failing tests:"
+  awk '/^ +Failed [^:]/ {n=12} n>0 {print; n--}' "$log"
+fi
 echo "$passed passed, $failed failed, $skipped skipped"
 # The tree stays formatted as .editorconfig says; `dotnet format AvatarCreator.slnx` fixes what this finds.
 if ! dotnet format AvatarCreator.slnx --verify-no-changes --no-restore -v q; then
