@@ -315,6 +315,78 @@ public sealed partial class AvatarScreenshotTests
     }
 
     [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void The_hand_shades_as_one_surface_where_fingers_thumb_and_palm_meet(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var avatar = Dress(gender, null, upper: 1).Transform.Root;
+            var list = new List<(string, Texture2D)>();
+            foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
+            {
+                avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+                var at = Bone(avatar, "Avatar_LeftHand").Position;
+                // The whole hand, from the wrist to the fingertips.
+                list.Add((name, Shoot(new Vector3(at.X, at.Y - 0.085f, at.Z + 0.5f), 24, 320, 320)));
+            }
+            return list;
+        });
+        var seams = new List<string>();
+        foreach (var (name, tex) in shots)
+        {
+            Keep(tex, $"{gender}_whole_hand_{name}", LooksFolder);
+            // The back of the hand and the palm face the camera there; from the front and behind, the fingers'
+            // curl crosses the picture and its outlines would count. Seams between the parts counted 450-590 there.
+            var at = new List<(int X, int Y)>();
+            if (Creases(tex, at) is var n && n > 340 && name is "outside" or "inside")
+                seams.Add($"{name}: {n}");
+            foreach (var (x, y) in at) tex.SetPixel(x, y, new Color(1, 0, 0, 1));
+            Keep(tex, $"{gender}_whole_hand_{name}_creases", LooksFolder);
+        }
+        Assert.True(seams.Count == 0, $"pixels where the light on the hand jumps between neighbours: {string.Join(", ", seams)}");
+    }
+
+    /// <summary>
+    /// Skin pixels well inside the skin (four pixels from anything else) where the brightness steps rather than
+    /// bends down the picture: it differs from the mean of the pixels above and below by more than smooth shading does
+    /// over a pixel. A seam or a crease in the light across a hand hanging down (the wrist, the knuckles, the thumb's
+    /// root); the gaps between fingers lying side by side run down it and don't count.
+    /// </summary>
+    private static int Creases(Texture2D t, List<(int X, int Y)>? at = null)
+    {
+        const int reach = 4;
+        var skin = new bool[t.Width, t.Height];
+        var l = new int[t.Width, t.Height];
+        for (int x = 0; x < t.Width; x++)
+            for (int y = 0; y < t.Height; y++)
+            {
+                var c = t.GetPixel32(x, y);
+                (skin[x, y], l[x, y]) = (Warm(c), c.R + c.G + c.B);
+            }
+        bool SkinAround(int x, int y)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+                for (int dy = -reach; dy <= reach; dy++)
+                    if (!skin[x + dx, y + dy])
+                        return false;
+            return true;
+        }
+        int n = 0;
+        for (int x = reach; x < t.Width - reach; x++)
+            for (int y = reach; y < t.Height - reach; y++)
+                if (SkinAround(x, y) && Math.Abs(2 * l[x, y] - l[x, y - 1] - l[x, y + 1]) > 12)
+                {
+                    n++;
+                    at?.Add((x, y));
+                }
+        return n;
+    }
+
+    [SkippableTheory]
     [InlineData("Male", 2)]
     [InlineData("Male", 3)]
     [InlineData("Female", 2)]
