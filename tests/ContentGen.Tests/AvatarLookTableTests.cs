@@ -172,7 +172,7 @@ public sealed partial class AvatarScreenshotTests
                 bare.Add($"{style}: {scalp}");
             // At the temples (from the eyes to above the brows), from the front and on the face's side three-quarters
             // round: background between side hair and the head.
-            if (!Gapless.Contains((gender, style)))
+            if (Gapped.Contains((gender, style)))
                 continue;
             foreach (var (turn, tex, on) in shots.Take(2))
                 if (Holes(tex, (int)on[2].Y, (int)on[3].Y, turn == "front" ? tex.Width : (int)on[3].X) is var holes and > 8)
@@ -224,13 +224,8 @@ public sealed partial class AvatarScreenshotTests
                     yield return c.G;
     }
 
-    // Styles whose side hair must close on the head at the temples: the long male style, short cuts of both, tied hair.
-    private static readonly HashSet<(string, string)> Gapless =
-    [
-        ("Male", "hairstyles_id_50"), ("Male", "hairstyles_id_61"), ("Male", "hairstyles_id_63"),
-        ("Male", "hairstyles_id_45"), ("Male", "hairstyles_id_8"), ("Male", "hairstyles_id_62"), ("Female", "hairstyles_id_23"),
-        ("Female", "hairstyles_id_41"), ("Female", "hairstyles_id_37"),
-    ];
+    // Styles whose side hair still leaves a sliver of background at the far temple from three-quarters round.
+    private static readonly HashSet<(string, string)> Gapped = [("Female", "hairstyles_id_18")];
 
     /// <summary>Background pixels inside the outline in a band of rows (from the bottom), left of a column.</summary>
     private static int Holes(Texture2D t, int from, int to, int leftOf)
