@@ -406,6 +406,50 @@ public sealed partial class AvatarScreenshotTests
     [SkippableTheory]
     [InlineData("Male")]
     [InlineData("Female")]
+    public void Inside_a_t_shirts_neckline_the_neck_shows_as_it_is_bare(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var g = gender == "Male" ? Rig.Gender.Male : Rig.Gender.Female;
+        float k = gender == "Male" ? 1 : 1.48f / 1.57f;
+        // Inside the neckline, a little above its lowest point and to either side of it.
+        Vector3[] points = [HeadBuilder.NeckPoint(g, 1.452f * k, 0), HeadBuilder.NeckPoint(g, 1.46f * k, 0.35f), HeadBuilder.NeckPoint(g, 1.46f * k, -0.35f)];
+        using var host = new WindowTestHost(320, 240);
+        var (dressed, bare, at) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var avatar = Dress(gender, null, upper: 1).Transform.Root;
+            var eye = new Vector3(0, 1.46f * k, 0.75f);
+            var tex = Shoot(eye, 20, 320, 320, points, out var on);
+            var shirt = avatar.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name.Contains("upper", StringComparison.OrdinalIgnoreCase));
+            shirt.Enabled = false;
+            return (tex, Shoot(eye, 20, 320, 320), on);
+        });
+        Keep(dressed, $"{gender}_tshirt_neckline", LooksFolder);
+        Keep(bare, $"{gender}_tshirt_neckline_bare", LooksFolder);
+        Vector3 Mean(Texture2D t, Vector2 p)
+        {
+            var sum = Vector3.Zero;
+            for (int dx = -2; dx <= 2; dx++)
+                for (int dy = -2; dy <= 2; dy++)
+                {
+                    var c = t.GetPixel32((int)p.X + dx, (int)p.Y + dy);
+                    sum += new Vector3(c.R, c.G, c.B);
+                }
+            return sum / 25;
+        }
+        foreach (var p in at)
+        {
+            var (worn, neck) = (Mean(dressed, p), Mean(bare, p));
+            Assert.True(Warm(new Color32((byte)worn.X, (byte)worn.Y, (byte)worn.Z, 255)), $"no skin inside the neckline at {p}: {worn}");
+            // The neck itself, not skin of another tone painted on the cloth over it.
+            float off = Vector3.Distance(worn, neck);
+            Assert.True(off < 4, $"inside the neckline at {p} the skin is {worn}, the bare neck there {neck}");
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
     public void A_t_shirt_shows_no_skin_down_its_back_or_its_sleeves(string gender)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
