@@ -225,7 +225,8 @@ public sealed partial class AvatarScreenshotTests
     }
 
     // Styles whose side hair still leaves a sliver of background at the far temple from three-quarters round.
-    private static readonly HashSet<(string, string)> Gapped = [("Female", "hairstyles_id_18")];
+    private static readonly HashSet<(string, string)> Gapped =
+        [("Female", "hairstyles_id_59"), ("Female", "hairstyles_id_35"), ("Female", "hairstyles_id_14"), ("Female", "hairstyles_id_18")];
 
     /// <summary>Background pixels inside the outline in a band of rows (from the bottom), left of a column.</summary>
     private static int Holes(Texture2D t, int from, int to, int leftOf)

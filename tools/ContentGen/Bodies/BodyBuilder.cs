@@ -464,15 +464,17 @@ internal static class BodyBuilder
         float wristR = 0.027f * (female ? 0.88f * 1.48f / 1.57f : 1f) * 0.9f;
         var palmPath = new List<Vector3>
         {
-            wrist - dir * 0.03f * k, wrist, wrist + dir * 0.006f * k, wrist + dir * 0.02f * k, wrist + dir * 0.04f * k,
+            wrist - dir * 0.03f * k, wrist, wrist + dir * 0.006f * k, wrist + dir * 0.01f * k, wrist + dir * 0.015f * k, wrist + dir * 0.02f * k, wrist + dir * 0.04f * k,
             wrist + dir * 0.062f * k, wrist + dir * 0.078f * k, wrist + dir * 0.086f * k,
         };
         // Inside the forearm's ring (a 14-gon) all round up to its end, so the two never cross there.
         // (the forearm narrows by 0.010 of its 0.037 m radius from the elbow to the wrist).
         float taper = 1 + 0.010f / 0.027f * 0.03f * k / Vector3.Distance(wrist, elbow);
         // Past the forearm's end the section keeps its taper a little, so the two light alike there, then widens.
-        float[] palmR = { wristR * 0.972f * taper, wristR * 0.972f, wristR * 0.972f * (2 - taper) * 1.02f, 0.031f * k, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
-        float[] palmSquash = { 1, 1, 0.94f, 0.7f, 0.56f, 0.5f, 0.42f, 0.35f };
+        // Then it eases into the palm's width and flatness (a turn of the profile at one ring would light as a line).
+        float w0 = wristR * 0.972f, w1 = 0.031f * k;
+        float[] palmR = { w0 * taper, w0, w0, Lerp(w0, w1, 0.2f), Lerp(w0, w1, 0.69f), w1, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
+        float[] palmSquash = { 1, 1, 0.97f, 0.92f, 0.8f, 0.7f, 0.56f, 0.5f, 0.42f, 0.35f };
         // The palm's end rounds off between the knuckles over its thin half-axis.
         var (palmP, palmRs, palmQs) = (palmPath.ToList(), palmR.ToList(), palmSquash.ToList());
         foreach (var (ahead, shrink) in new[] { (0.4f, 0.93f), (0.7f, 0.75f), (0.88f, 0.45f) })

@@ -155,9 +155,10 @@ internal static class HairBuilder
                 float temple = Smooth(0.6f, 1.1f, a) * (1 - Smooth(2.0f, 2.6f, a)) * Math.Clamp((s.Volume - 1) * 2 + s.Curl * 1.5f, 0, 1);
                 if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - (0.85f + 0.13f * temple) * Smooth(0.78f - 0.3f * temple, 1f, t));
                 else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.7f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
-                // At the temples the edge goes on into the skin (the head there lies a little off the skull's base
-                // surface): an edge just off it shows a sliver of background between hair and temple, seen across it.
-                thick -= 0.005f * Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.75f, 1f, t);
+                // At the temples the edge comes right down onto the skin: an edge just off it
+                // shows a sliver of background between hair and temple, seen across it.
+                float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.75f, 1f, t);
+                thick = Lerp(thick, MathF.Max(thick - 0.005f, 0.0003f), onSkin);
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
@@ -187,7 +188,7 @@ internal static class HairBuilder
                     float off = Lerp(0.008f + 0.6f * flare, 0.001f, face * (1 - Smooth(0.3f, 0.7f, t)));
                     float dist = Lerp(startDist + flare, head + off, hug);
                     dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
-                    dist = MathF.Max(dist, head + 0.005f);
+                    dist = MathF.Max(dist, head + Lerp(0.005f, 0.002f, face));
                     p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
                     float back = Smooth(1.56f, 1.44f, p.Y);
