@@ -253,6 +253,44 @@ public sealed class HeadModelTests
         Assert.True(creases.Count == 0, string.Join("; ", creases));
     }
 
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Ear_is_fine_enough_to_show_a_rim_standing_over_its_bowl(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        // The left ear's middle band (the skull is about 8.2 cm wide each side there, the ear stands out of it), front
+        // of the ear to its back edge in 2 mm steps.
+        var band = p.Where(v => v.X > 0.078f && MathF.Abs(v.Y - 1.642f) < 0.0035f && v.Z > -0.04f && v.Z < 0.004f).ToList();
+        var bins = band.GroupBy(v => (int)MathF.Floor((v.Z + 0.04f) / 0.002f)).ToDictionary(g => g.Key, g => g.Max(v => v.X));
+        // A 3 cm ear sampled every 7 mm shows no rim: a mesh that can show one has a vertex in most 2 mm steps across it.
+        Assert.True(bins.Count >= 11, $"{gender}: vertices in {bins.Count} of the 2 mm steps across the ear");
+        // The rim (the back edge, outermost) stands well over the bowl in the ear's middle.
+        float rim = bins.Where(b => b.Key < 8).Select(b => b.Value).DefaultIfEmpty(0).Max();
+        float bowl = bins.Where(b => b.Key >= 9 && b.Key <= 13).Select(b => b.Value).DefaultIfEmpty(1).Min();
+        Assert.True(rim - bowl > 0.008f, $"{gender}: the rim stands {(rim - bowl) * 1000:0.0} mm over the bowl");
+        // The lobe hangs below the bowl down to about the nose's base.
+        float lobe = p.Where(v => v.X > 0.084f && v.Z > -0.04f && v.Z < 0.004f && v.Y < 1.64f).Min(v => v.Y);
+        Assert.InRange(lobe, 1.605f, 1.62f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Skull_rounds_into_a_dome_above_its_widest_sections(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        float crown = p.Max(v => v.Y);
+        float Width(float y) => HalfWidth(p, y);
+        float Depth(float y) => p.Where(v => MathF.Abs(v.Y - y) < 0.003f).Max(v => v.Z) - p.Where(v => MathF.Abs(v.Y - y) < 0.003f).Min(v => v.Z);
+        // Two centimetres under the crown a round skull has narrowed to about two thirds of its widest; a box with a
+        // flat lid keeps over four fifths.
+        float widest = new[] { 1.68f, 1.69f, 1.70f }.Max(Width), longest = new[] { 1.68f, 1.69f, 1.70f }.Max(Depth);
+        float y = crown - 0.02f;
+        Assert.True(Width(y) / widest < 0.74f, $"{gender}: {Width(y) / widest:0.00} of the widest half width 2 cm under the crown");
+        Assert.True(Depth(y) / longest < 0.76f, $"{gender}: {Depth(y) / longest:0.00} of the longest depth 2 cm under the crown");
+        // And it has already begun to turn in 4.5 cm under the crown, where a box's sides still stand straight.
+        Assert.True(Width(crown - 0.045f) / widest < 0.93f, $"{gender}: {Width(crown - 0.045f) / widest:0.00} of the widest 4.5 cm under the crown");
+    }
+
     [Fact]
     public void Female_neck_is_clearly_slimmer_than_the_male_one()
     {

@@ -54,7 +54,7 @@ internal static class HairBuilder
 
     private static bool Inside(Vector3 p)
     {
-        const float capBase = 1.745f, capH = 0.036f;
+        const float capBase = HeadBuilder.CapBaseY, capH = HeadBuilder.CapHeight;
         float y = p.Y, scale = 1;
         if (y > capBase)
         {
@@ -153,6 +153,7 @@ internal static class HairBuilder
                 if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.78f, 1f, t));
                 else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.5f * Smooth(0.78f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
                 var p = Centre + dir * (skull + thick);
+                if (hangs) p = ClearOfEar(p);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
             }
@@ -178,7 +179,7 @@ internal static class HairBuilder
                     float dist = Lerp(startDist + flare, head + 0.008f + 0.6f * flare, hug);
                     dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
                     dist = MathF.Max(dist, head + 0.005f);
-                    p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
+                    p = ClearOfEar(new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist));
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
                     float back = Smooth(1.56f, 1.44f, p.Y);
                     if (back > 0)
@@ -298,6 +299,17 @@ internal static class HairBuilder
                 best = MathF.Max(best, MathF.Sqrt(MathF.Max(0, 1 - d * d)));
             }
         return best;
+    }
+
+    /// <summary>A point of hair hanging over the side moved out, if need be, to pass over the ear instead of through it.</summary>
+    private static Vector3 ClearOfEar(Vector3 p)
+    {
+        float reach = EarBuilder.Reach(p.Y, p.Z);
+        if (reach <= 0) return p;
+        var flat = new Vector2(p.X - Centre.X, p.Z - Centre.Z);
+        var outward = Vector3.Normalize(new Vector3(flat.X, 0, flat.Y));
+        float need = HeadDistance(p.Y, outward) + reach + 0.004f;
+        return flat.Length() >= need ? p : new Vector3(Centre.X + outward.X * need, p.Y, Centre.Z + outward.Z * need);
     }
 
     /// <summary>Horizontal distance from the skull's vertical axis to the male head's base surface at a height, along a direction.</summary>

@@ -22,8 +22,10 @@ internal sealed class HeadBuilder
     public static readonly Vector3 FemaleShift = new(0, 0, 0.005f);
 
     private const float SuperP = 2.3f;
-    private const float CapBaseY = 1.745f;
-    private const float CapHeight = 0.036f;
+    // The cranium above its widest sections is a dome (round from the front, the side and behind) up to the crown at
+    // 1.781, the height hair and glasses are fitted to.
+    public const float CapBaseY = 1.70f;
+    public const float CapHeight = 0.081f;
     // How far the jaw line climbs from the chin to the sides (the female jaw is the softer, rounder one).
     private const float MaleJawRise = 0.02f;
     private const float FemaleJawRise = 0.024f;
@@ -147,6 +149,9 @@ internal sealed class HeadBuilder
         int top = rings.Count - 1;
         for (int c = 0; c + 1 < cols; c++) tris.AddRange(new[] { grid[top, c], pole, grid[top, c + 1] });
         Orient(mesh);
+        EarBuilder.Add(mesh, reference,
+            (y, th) => Features(SectionPoint(Math.Min(y, CapBaseY), th, 1, JawRise(female)) with { Y = y }, th, female),
+            (p, th) => Uv(p, th, female), p => Lift(p, female));
 
         // Skin: head above the jaw, blending into the neck and the upper chest.
         var names = SkinJoints;
@@ -256,12 +261,11 @@ internal sealed class HeadBuilder
         // Finer through the lips, so the line between them stays sharp.
         for (float y = 1.574f; y < 1.598f; y += 0.0012f) ys.Add(y);
         for (float y = 1.598f; y < 1.70f; y += 0.0025f) ys.Add(y);
-        for (float y = 1.70f; y < CapBaseY - 1e-4f; y += 0.005f) ys.Add(y);
         // Make sure one ring lies exactly on the eye line (the corners sit on it).
         int k = ys.Select((y, i) => (d: MathF.Abs(y - FaceLayout.EyeY), i)).MinBy(t => t.d).i;
         ys[k] = FaceLayout.EyeY;
         var rings = ys.Select(y => (y, 1f)).ToList();
-        const int capRings = 8;
+        const int capRings = 14;
         for (int i = 0; i < capRings; i++)
         {
             float a = (i / (float)capRings) * MathF.PI / 2;
@@ -417,29 +421,7 @@ internal sealed class HeadBuilder
             d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
             if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
         }
-        // Ears on the sides.
-        float side = MathF.Abs(MathF.Sin(theta));
-        if (side > 0.8f)
-            d.X += MathF.Sign(x) * Ear(y, p.Z) * Smooth(0.8f, 0.9f, side);
         return p + d;
-    }
-
-    /// <summary>
-    /// How far the ear stands out sideways from the bare head at a height and depth (male head coordinates, metres):
-    /// a rim round a hollow, leaning back a little at the top and standing out most at its back edge. Hair that hangs
-    /// over the sides keeps at least this much more clearance there.
-    /// </summary>
-    public static float Ear(float y, float z)
-    {
-        var (_, _, _, zc) = Section(y);
-        float ey = y - 1.642f, ez = z - (zc - 0.012f) + 0.2f * ey;
-        float r2 = (ey / 0.026f) * (ey / 0.026f) + (ez / 0.015f) * (ez / 0.015f);
-        // A flat-topped outline with a steep edge reads as the ear's rim.
-        float outline = MathF.Exp(-r2 * r2);
-        float rim = MathF.Exp(-MathF.Pow((MathF.Sqrt(r2) - 0.8f) / 0.2f, 2)) * outline;
-        float hollow = MathF.Exp(-MathF.Pow((ey - 0.002f) / 0.012f, 2) - MathF.Pow((ez + 0.002f) / 0.0065f, 2));
-        float lean = 1 + 0.2f * Math.Clamp(-ez / 0.015f, -1, 1);
-        return (0.011f * outline + 0.003f * rim) * lean - 0.0065f * hollow;
     }
 
     /// <summary>
