@@ -291,6 +291,23 @@ public sealed class HeadModelTests
         Assert.True(Width(crown - 0.045f) / widest < 0.93f, $"{gender}: {Width(crown - 0.045f) / widest:0.00} of the widest 4.5 cm under the crown");
     }
 
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Jaw_has_an_angle_under_the_ear_standing_over_the_neck_behind_it(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        // Between the jaw line at the side (about 1.57) and the ear's lobe (about 1.613): the jaw's back below the ear's
+        // front half, and the neck behind it, under the back of the ear.
+        float Side(float y, float z0, float z1) => p.Where(v => MathF.Abs(v.Y - y) < 0.003f && v.Z > z0 && v.Z < z1).Max(v => MathF.Abs(v.X));
+        foreach (float y in new[] { 1.585f, 1.595f })
+        {
+            float jaw = Side(y, -0.008f, 0.002f), neck = Side(y, -0.045f, -0.03f);
+            Console.WriteLine($"{gender} {y}: jaw {jaw * 1000:0.0} neck {neck * 1000:0.0}");
+            // A man's jaw angle stands out more than a woman's.
+            Assert.True(jaw > neck + (gender == "Male" ? 0.006f : 0.004f), $"{gender} at {y}: the jaw's back {jaw * 1000:0.0} mm out, the neck behind it {neck * 1000:0.0} mm");
+        }
+    }
+
     [Fact]
     public void Female_neck_is_clearly_slimmer_than_the_male_one()
     {

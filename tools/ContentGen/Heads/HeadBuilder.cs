@@ -77,11 +77,27 @@ internal sealed class HeadBuilder
     {
         float s = MathF.Sin(theta), c = MathF.Cos(theta);
         var (w, f, b, zc) = Section(y - jawRise * s * s * JawBand(y));
+        // Behind the jaw's back edge the neck rises smoothly into the back of the skull: the jaw's lower edge is the
+        // face's, it doesn't run on round the nape, and under the ear the jaw's angle stands over the neck.
+        float nape = Behind(c) * Textures.Canvas.Smooth(1.50f, 1.53f, y) * (1 - Textures.Canvas.Smooth(1.61f, 1.665f, y));
+        if (nape > 0)
+        {
+            var (w0, _, b0, z0) = Section(1.515f);
+            var (w1, _, b1, z1) = Section(1.665f);
+            // The sides stay the neck's up to under the ear's lobe, the back rises into the skull from lower down.
+            float t = Textures.Canvas.Smooth(1.53f, 1.665f, y), ts = Textures.Canvas.Smooth(1.56f, 1.67f, y);
+            w += (w0 + (w1 - w0) * ts - w) * nape;
+            b += (b0 + (b1 - b0) * t - b) * nape;
+            zc += (z0 + (z1 - z0) * t - zc) * nape;
+        }
         float e = 2 / Exponent(y, c);
         float x = w * SPow(s, e) * scale * (1 - JawTaper(y) * MathF.Max(0, c) * MathF.Max(0, c));
         float z = (c >= 0 ? f : b) * SPow(c, e) * scale;
         return new Vector3(x, y, zc + z);
     }
+
+    /// <summary>How far round behind the jaw's back edge (just behind the side of the head) an angle's cosine lies, 0..1.</summary>
+    private static float Behind(float c) => Textures.Canvas.Smooth(-0.06f, -0.24f, c);
 
     /// <summary>Where the jaw line's rise applies: the lower face and the top of the neck, fading out above the cheeks.</summary>
     private static float JawBand(float y) => Textures.Canvas.Smooth(1.47f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.60f, 1.645f, y));
@@ -395,27 +411,28 @@ internal sealed class HeadBuilder
             // A rounder, smaller chin on the female face.
             if (female) d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
         }
-        // The lower face narrows gradually towards the jaw, more on the female face; all the way round, so no edge
-        // forms at the side.
-        d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y);
-        // The male jaw's angle stands out under the ears.
+        // The lower face narrows gradually towards the jaw, more on the female face; round the sides, so no edge
+        // forms there, but not behind the jaw, where it would pinch the nape in under the skull.
+        d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y) * (1 - Behind(c));
+        // The jaw's angle stands out under the ears, the male one more.
         float sideness = MathF.Abs(MathF.Sin(theta));
-        if (!female)
-            d.X += MathF.Sign(x) * 0.0015f * g(y - 1.576f, 0.02f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
+        d.X += MathF.Sign(x) * (female ? 0.0015f : 0.003f) * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
         {
-            d.X -= 0.13f * x * neck;
+            // Behind the jaw the slim neck reaches up under the ear.
+            d.X -= 0.13f * x * (1 - Smooth(1.50f, 1.545f + 0.07f * Behind(c), y));
             d.Z -= 0.1f * (p.Z + 0.02f) * neck;
         }
         else
         {
             // A man's neck: broad (about 12 cm at mid-height), broader still towards the shoulders, and its front
             // coming forward as it rises, so the throat meets the jaw's underside close behind the chin.
-            float male = 1 - Smooth(1.52f, 1.56f, y);
+            // Behind the jaw it fades out over the nape's whole rise, so no waist forms under the back of the skull.
+            float male = 1 - Smooth(1.52f, 1.56f + 0.03f * Behind(c), y);
             // The jaw above it stays the broader, so the jaw line still stands over the neck.
-            d.X += 0.095f * x * Smooth(1.61f, 1.57f, y) * Smooth(1.52f, 1.56f, y);
+            d.X += 0.095f * x * Smooth(1.61f, 1.57f, y) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
             d.X += x * (0.11f + 0.08f * Smooth(1.49f, 1.40f, y)) * male;
             float fwd = MathF.Max(0, c);
             d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
