@@ -322,6 +322,9 @@ public sealed class HeadModelTests
         var p = Positions(Head("Male").Prim);
         float mid = HalfWidth(p, 1.51f), low = HalfWidth(p, 1.42f);
         Assert.True(mid > 0.055f, $"neck {2 * mid:0.000} m across at mid-height");
+        // Under a skull over 16 cm wide a neck much narrower than three quarters of it reads as a stalk.
+        float skull = HalfWidth(p, 1.69f);
+        Assert.True(mid > 0.72f * skull, $"neck {2 * mid:0.000} m across at mid-height under a skull {2 * skull:0.000} m wide");
         Assert.True(low > mid + 0.006f, $"neck {2 * low:0.000} m across near its base, {2 * mid:0.000} m at mid-height");
         // The throat's front just below the jaw lies forward of the neck's front at the collar, so the jaw's underside is short.
         float Front(float y) => p.Where(v => MathF.Abs(v.X) < 0.004f && MathF.Abs(v.Y - y) < 0.003f && v.Z > 0).Max(v => v.Z);

@@ -416,7 +416,7 @@ internal sealed class HeadBuilder
         d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y) * (1 - Behind(c));
         // The jaw's angle stands out under the ears, the male one more.
         float sideness = MathF.Abs(MathF.Sin(theta));
-        d.X += MathF.Sign(x) * (female ? 0.0015f : 0.003f) * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
+        d.X += MathF.Sign(x) * (female ? 0.0015f : 0.0055f) * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
@@ -427,13 +427,14 @@ internal sealed class HeadBuilder
         }
         else
         {
-            // A man's neck: broad (about 12 cm at mid-height), broader still towards the shoulders, and its front
+            // A man's neck: broad (about 12 cm at mid-height, nearly three quarters of the skull's width, so it doesn't read as a
+            // stalk under the head), broader still towards the shoulders, and its front
             // coming forward as it rises, so the throat meets the jaw's underside close behind the chin.
             // Behind the jaw it fades out over the nape's whole rise, so no waist forms under the back of the skull.
             float male = 1 - Smooth(1.52f, 1.56f + 0.03f * Behind(c), y);
             // The jaw above it stays the broader, so the jaw line still stands over the neck.
             d.X += 0.095f * x * Smooth(1.61f, 1.57f, y) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
-            d.X += x * (0.11f + 0.08f * Smooth(1.49f, 1.40f, y)) * male;
+            d.X += x * (0.178f + 0.05f * Smooth(1.49f, 1.40f, y)) * male;
             float fwd = MathF.Max(0, c);
             d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
             if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
