@@ -302,7 +302,6 @@ public sealed class HeadModelTests
         foreach (float y in new[] { 1.585f, 1.595f })
         {
             float jaw = Side(y, -0.008f, 0.002f), neck = Side(y, -0.045f, -0.03f);
-            Console.WriteLine($"{gender} {y}: jaw {jaw * 1000:0.0} neck {neck * 1000:0.0}");
             // A man's jaw angle stands out more than a woman's.
             Assert.True(jaw > neck + (gender == "Male" ? 0.006f : 0.004f), $"{gender} at {y}: the jaw's back {jaw * 1000:0.0} mm out, the neck behind it {neck * 1000:0.0} mm");
         }

@@ -388,8 +388,9 @@ internal sealed class HeadBuilder
             d.Z += 0.0012f * EyeSocket.LidFold(x, y);
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
             d.Z += (female ? 0.0012f : 0.006f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
-            // Full, soft cheeks between the cheekbones and the jaw.
-            d.Z += (female ? 0.005f : 0.0045f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.603f : 1.598f), 0.017f);
+            // Soft cheeks under the cheekbones, kept above the jaw: lower down they swell the lower face into a roll
+            // over the jaw line.
+            d.Z += (female ? 0.004f : 0.003f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.61f : 1.607f), 0.014f);
             // Cheekbones: higher and rounder on the female face.
             float cy = female ? 1.638f : 1.632f;
             d.Z += (female ? 0.0055f : 0.0045f) * g(ax - 0.05f, 0.015f) * g(y - cy, female ? 0.014f : 0.011f);
