@@ -415,9 +415,12 @@ internal sealed class HeadBuilder
         // The lower face narrows gradually towards the jaw, more on the female face; round the sides, so no edge
         // forms there, but not behind the jaw, where it would pinch the nape in under the skull.
         d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y) * (1 - Behind(c));
-        // The jaw's angle stands out under the ears, the male one more.
+        // The jaw's angle stands out under the ears, the male one more. It lies from the side of the head back, where
+        // the texture runs round by angle: in front of the side, where the texture is a front projection, it would
+        // fold the texture over itself.
         float sideness = MathF.Abs(MathF.Sin(theta));
-        d.X += MathF.Sign(x) * (female ? 0.0015f : 0.0055f) * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
+        d.X += MathF.Sign(x) * (female ? 0.0015f : 0.0065f) * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness)
+            * Smooth(0.12f, -0.04f, c) * Smooth(-0.5f, -0.1f, c);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
