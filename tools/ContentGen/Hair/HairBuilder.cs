@@ -153,7 +153,6 @@ internal static class HairBuilder
                 if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.78f, 1f, t));
                 else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.5f * Smooth(0.78f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
                 var p = Centre + dir * (skull + thick);
-                if (hangs) p = ClearOfEar(p);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
             }
@@ -179,7 +178,7 @@ internal static class HairBuilder
                     float dist = Lerp(startDist + flare, head + 0.008f + 0.6f * flare, hug);
                     dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
                     dist = MathF.Max(dist, head + 0.005f);
-                    p = ClearOfEar(new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist));
+                    p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
                     float back = Smooth(1.56f, 1.44f, p.Y);
                     if (back > 0)
@@ -204,6 +203,13 @@ internal static class HairBuilder
                 idx.AddRange(new[] { a0, grid[r + 1, c], a1, a1, grid[r + 1, c], grid[r + 1, c + 1] });
             }
         }
+        // Hair hanging over the sides passes over the ears instead of through them (the split row moves with its copy).
+        for (int c = 0; c <= cols; c++)
+            if (rowCount[c] > rows)
+            {
+                for (int r = 0; r <= rowCount[c]; r++) mesh.Positions[grid[r, c]] = ClearOfEar(mesh.Positions[grid[r, c]]);
+                mesh.Positions[junction[c]] = ClearOfEar(mesh.Positions[junction[c]]);
+            }
         var layered = s.Layer > 0 ? AppendLayer(mesh, idx, grid, junction, rowCount, cols, rows, s) : [];
         Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
         // Hanging hair is a sheet seen from both sides: its inner face is a copy a little inside, wound the other way.
