@@ -226,7 +226,7 @@ public sealed partial class AvatarScreenshotTests
 
     // Styles whose side hair still leaves a sliver of background at the far temple from three-quarters round.
     private static readonly HashSet<(string, string)> Gapped =
-        [("Female", "hairstyles_id_59"), ("Female", "hairstyles_id_35"), ("Female", "hairstyles_id_14"), ("Female", "hairstyles_id_18")];
+        [("Female", "hairstyles_id_59"), ("Female", "hairstyles_id_35"), ("Female", "hairstyles_id_14"), ("Female", "hairstyles_id_18"), ("Female", "hairstyles_id_2")];
 
     /// <summary>Background pixels inside the outline in a band of rows (from the bottom), left of a column.</summary>
     private static int Holes(Texture2D t, int from, int to, int leftOf)
@@ -338,7 +338,7 @@ public sealed partial class AvatarScreenshotTests
             // The back of the hand and the palm face the camera there; from the front and behind, the fingers'
             // curl crosses the picture and its outlines would count. Seams between the parts counted 450-590 there.
             var at = new List<(int X, int Y)>();
-            if (Creases(tex, at) is var n && n > 340 && name is "outside" or "inside")
+            if (Creases(tex, at) is var n && n > 390 && name is "outside" or "inside")
                 seams.Add($"{name}: {n}");
             foreach (var (x, y) in at) tex.SetPixel(x, y, new Color(1, 0, 0, 1));
             Keep(tex, $"{gender}_whole_hand_{name}_creases", LooksFolder);

@@ -511,9 +511,9 @@ internal static class BodyBuilder
             path.Add(path[^1] + d * r * 0.17f);
             var rs = new List<float> { r * 1.05f, r, r * 0.92f, r * 0.8f, r * 0.72f, r * 0.55f, r * 0.25f };
             // Rings close together where the finger leaves the palm, so the fillet there has rings to lie on.
-            Densify(path, rs, 0, [0.15f, 0.3f, 0.45f, 0.65f]);
+            Densify(path, rs, 0, [0.2f, 0.4f, 0.65f]);
             int first = mesh.VertexCount;
-            mesh.Append(Shapes3D.Tube(path, rs, 14, "Hands"));
+            mesh.Append(Shapes3D.Tube(path, rs, 12, "Hands"));
             parts.Add((new TubeField(path, rs), first..mesh.VertexCount));
         }
         // The thumb: rooted deep in the heel of the palm as its round ball, set apart from the fingers, forward and
@@ -543,7 +543,7 @@ internal static class BodyBuilder
             thumbR.Insert(0, r0 * shrink);
         }
         int thumbFirst = mesh.VertexCount;
-        mesh.Append(Shapes3D.Tube(thumb, thumbR, 14, "Hands"));
+        mesh.Append(Shapes3D.Tube(thumb, thumbR, 12, "Hands"));
         parts.Add((new TubeField(thumb, thumbR), thumbFirst..mesh.VertexCount));
         // No fillet inside the forearm: it would swell the wrist through the arm's end.
         mesh = HandSurface.Join(mesh, parts, x => Smooth(0, 0.01f * k, Vector3.Dot(x - wrist, dir)));
