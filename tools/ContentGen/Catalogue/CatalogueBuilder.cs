@@ -231,12 +231,13 @@ internal sealed class CatalogueBuilder
         int[] outfitLower = { 0, 1, 2, 0 };
         for (int i = 0; i < uppers.Length; i++)
         {
-            var (upperMesh, upperTex, tShirt) = (upperMeshes[uppers[i].Kind], upperTextures[i], uppers[i].Kind == BodyBuilder.TopKind.TShirt);
-            var lowerMesh = BodyBuilder.Lower(sk, LowerWidths[outfitLower[i]]);
-            var lowerTex = lowerTextures[outfitLower[i]];
-            var upperColours = new Func<int, Vector4>(v => tShirt && upperMesh.Uvs[v].X >= 0.5f && upperMesh.Uvs[v].Y > BodyBuilder.SleeveHem ? skin : Texel(upperTex, upperMesh.Uvs[v]));
-            Icon($"{Icons}/Outfits/{ContentNames.OutfitId(gs, i)}", new[] { (upperMesh, upperColours), (lowerMesh, v => Texel(lowerTex, lowerMesh.Uvs[v])) },
-                new Vector3(0, 1.05f * (isMale ? 1 : 0.943f), 0), 0.5f);
+            var upperMesh = upperMeshes[uppers[i].Kind];
+            var upperTex = uppers[i].Kind == BodyBuilder.TopKind.TShirt ? Bare(upperTextures[i], skin) : upperTextures[i];
+            var r = new Rasterizer(128, IconBackground);
+            var (centre, half) = (new Vector3(0, 1.05f * (isMale ? 1 : 0.943f), 0), 0.5f);
+            r.Draw(upperMesh, centre, half, _ => Vector4.One, texture: upperTex);
+            r.Draw(BodyBuilder.Lower(sk, LowerWidths[outfitLower[i]]), centre, half, _ => Vector4.One, texture: lowerTextures[outfitLower[i]]);
+            _w.Png($"{Icons}/Outfits/{ContentNames.OutfitId(gs, i)}", r.Image);
         }
 
         // Templates of the avatar itself: the scene avatar and the assembly's head.
@@ -294,7 +295,7 @@ internal sealed class CatalogueBuilder
     /// <summary>An option's icon; glass is drawn last, in the lens colour, over what it covers.</summary>
     private string Icon(string path, IEnumerable<(MeshData Mesh, Func<int, Vector4> Colour)> meshes, Vector3 centre, float half, Quaternion? view = null, Vector4? lens = null)
     {
-        var r = new Rasterizer(128, new Vector4(0.93f, 0.93f, 0.95f, 1));
+        var r = new Rasterizer(128, IconBackground);
         var all = meshes.ToList();
         foreach (var (m, c) in all) r.Draw(m, centre, half, c, null, view, s => !s.Contains("glass"));
         if (lens is { } tint)
@@ -302,8 +303,15 @@ internal sealed class CatalogueBuilder
         return _w.Png(path, r.Image);
     }
 
-    private static Vector4 Texel(Canvas c, Vector2 uv) =>
-        c[Math.Clamp((int)(uv.X * c.Width), 0, c.Width - 1), Math.Clamp((int)(uv.Y * c.Height), 0, c.Height - 1)];
+    private static readonly Vector4 IconBackground = new(0.93f, 0.93f, 0.95f, 1);
+
+    /// <summary>A T-shirt's texture with its sleeves below the hem in skin, as its skin mask shows them.</summary>
+    private static Canvas Bare(Canvas shirt, Vector4 skin)
+    {
+        var c = new Canvas(shirt.Width, shirt.Height);
+        Array.Copy(shirt.Pixels, c.Pixels, c.Pixels.Length);
+        return c.Paint((u, v, p) => u >= 0.5f && v > BodyBuilder.SleeveHem ? skin : p);
+    }
 
     public void WriteHair()
     {
@@ -337,10 +345,14 @@ internal sealed class CatalogueBuilder
     private int _hairVertices;
     public int HairVertices => _hairVertices;
 
+    /// <summary>Where the glasses icons look: the male head's eyes, 0.1 either side.</summary>
+    internal static readonly Vector3 GlassesIconCentre = new(0, 1.66f, 0.05f);
+    internal const float GlassesIconHalf = 0.1f;
+
     public void WriteGlasses()
     {
         var male = _heads[Gender.Male].Head;
-        Icon($"{Icons}/Glasses/{ContentNames.GlassesIdPrefix}0", new[] { (male, Palette.MaleSkin) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
+        Icon($"{Icons}/Glasses/{ContentNames.GlassesIdPrefix}0", new[] { (male, Palette.MaleSkin) }, GlassesIconCentre, GlassesIconHalf);
         var (eye, _) = EyeBuilder.Place(_heads[Gender.Male].Corners[2], _heads[Gender.Male].Corners[3], true);
         foreach (var st in GlassesBuilder.All())
         {
@@ -350,7 +362,7 @@ internal sealed class CatalogueBuilder
             var frame = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.3f });
             var lens = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.7f }, renderQueue: 3000);
             Template("Glasses", st.Id, GlassesBuilder.Template(st, mesh), new JsonObject { ["Frame"] = frame, ["Lens_glass"] = lens }, null);
-            Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, new Vector3(0, 1.66f, 0.05f), 0.1f, lens: st.LensTint);
+            Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, GlassesIconCentre, GlassesIconHalf, lens: st.LensTint);
         }
     }
 
