@@ -139,34 +139,62 @@ public sealed class WornLookWindowTests : IDisposable
         return aspects.Order().ElementAt(aspects.Count / 2);
     }
 
+    // Worn lenses tint the eyes as the catalogue's glasses texture paints its glass: sunglasses dark, clear ones
+    // hardly at all (the icons show the same, see the content's icon tests).
     [WindowTheory]
     [InlineData(Gender.Male, "glasses_id_6")]
     [InlineData(Gender.Male, "glasses_id_18")]
     [InlineData(Gender.Female, "glasses_id_6")]
-    public void Explore_glasses(Gender gender, string glasses)
+    public void Worn_lenses_tint_the_eyes_as_their_glass_is_painted(Gender gender, string glasses)
     {
+        var option = Catalogue.Glasses.Single(g => g.id == glasses);
         var (host, ui, parts) = Open(gender, f => f.GlassesStyleKey = glasses);
         using (host)
         {
             GoTo(host, parts, "Glasses");
-            ui.Screenshot($"explore_{gender}_{glasses}");
-        }
-    }
+            var tag = $"{gender.ToString().ToLowerInvariant()}_{glasses}";
+            var with = Picture(ui.Screenshot($"{tag}_worn"));
+            var panel = host.Invoke(() => parts.Panels.OfType<CustomizationGlasses>().Single());
+            var lenses = host.Invoke(() =>
+            {
+                var renderer = panel.model!.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!;
+                var baked = new Mesh();
+                renderer.BakeMesh(baked);
+                var toWorld = renderer.Transform.LocalToWorldMatrix;
+                var world = baked.Vertices.Select(v => Vector3.Transform(v, toWorld)).ToArray();
+                Vector3 Screen(Vector3 p) => Camera.Main!.WorldToScreenPoint(p);
+                // The lenses' middles: the vertices their fans turn round.
+                var uv = renderer.SharedMesh!.Uv;
+                return renderer.SharedMesh.GetTriangles(1).GroupBy(i => i).OrderByDescending(g => g.Count()).Take(2).Select(g => (At: Screen(world[g.Key]), Uv: uv[g.Key])).ToList();
+            });
+            ui.Click(host.Invoke(() => panel.Options[0].GetComponent<Engine.UI.Widgets.Toggle>()!));
+            host.StepFrames(10, 0.02f);
+            var without = Picture(ui.Screenshot($"{tag}_none"));
 
-    [WindowTheory]
-    [InlineData(Gender.Male, "upperbody_pattern_id_6")]
-    [InlineData(Gender.Male, "upperbody_pattern_id_7")]
-    [InlineData(Gender.Male, "upperbody_pattern_id_8")]
-    [InlineData(Gender.Female, "upperbody_pattern_id_8")]
-    public void Explore_patterns(Gender gender, string pattern)
-    {
-        var (host, ui, parts) = Open(gender, f => f.UpperBodyPatternStyleKey = pattern);
-        using (host)
-        {
-            GoTo(host, parts, "Shirt");
-            ui.Screenshot($"explore_{gender}_{pattern}");
-            GoTo(host, parts, "BodyType");
-            ui.Screenshot($"explore_{gender}_{pattern}_body");
+            var diffuse = host.Invoke(() => Resources.Load<Texture2D>(option.diffuse!)!);
+            float Around(Texture2D t, Vector3 at, int r)
+            {
+                float sum = 0;
+                int n = 0;
+                for (int dy = -r; dy <= r; dy++)
+                    for (int dx = -r; dx <= r; dx++, n++)
+                    {
+                        var p = t.GetPixel32(Math.Clamp((int)at.X + dx, 0, t.Width - 1), Math.Clamp((int)at.Y + dy, 0, t.Height - 1));
+                        sum += 0.3f * p.R + 0.59f * p.G + 0.11f * p.B;
+                    }
+                return sum / n;
+            }
+            foreach (var (middle, uv) in lenses)
+            {
+                var glass = diffuse.GetPixelBilinear(uv.X, uv.Y);
+                float kept = Around(with, middle, 2) / Around(without, middle, 2);
+                if (glass.A >= 0.5f)
+                    Assert.True(kept < 0.6f, $"a lens of {glasses} keeps {kept:0.00} of the eye's brightness; its glass is dark ({shot(tag)})");
+                else
+                    Assert.True(kept > 0.8f, $"a lens of {glasses} keeps {kept:0.00} of the eye's brightness; its glass is clear ({shot(tag)})");
+            }
         }
+
+        static string shot(string tag) => $"screenshots/worn/{tag}_worn.png";
     }
 }
