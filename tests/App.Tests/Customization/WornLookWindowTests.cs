@@ -83,6 +83,9 @@ public sealed class WornLookWindowTests : IDisposable
                 var got = MotifAspect(picture, box, chest ? 3 : 2);
                 Assert.True(MathF.Abs(got - want) < 0.3f, $"{bone}: motifs {got:0.00} wide per height on the shirt, {want:0.00} in the pattern ({shot})");
             }
+            // From afar, for a look: the whole body.
+            GoTo(host, parts, "BodyType");
+            ui.Screenshot($"{gender.ToString().ToLowerInvariant()}_{pattern}_body");
         }
     }
 
