@@ -197,7 +197,7 @@ internal sealed class CatalogueBuilder
             if (!upperMeshes.TryGetValue(kind, out var mesh))
             {
                 upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
-                // Torso, left and right sleeve.
+                // The pattern layout's parts: the torso and each sleeve.
                 PatternLayout.Lay(mesh, uv => uv.X < 0.5f ? 0 : uv.X < 0.75f ? 1 : 2);
             }
             var canvas = upperTextures[i] = GarmentTextures.Upper(kind, topType, i);
@@ -289,15 +289,12 @@ internal sealed class CatalogueBuilder
         }
     }
 
-    private string Icon(string path, IEnumerable<(MeshData Mesh, Vector4 Colour)> meshes, Vector3 centre, float half, Quaternion? view = null, Vector4? lens = null) =>
-        Icon(path, meshes.Select(m => (m.Mesh, new Func<int, Vector4>(_ => m.Colour))), centre, half, view, lens);
-
-    /// <summary>An option's icon; glass is drawn last, in the lens colour, over what it covers.</summary>
-    private string Icon(string path, IEnumerable<(MeshData Mesh, Func<int, Vector4> Colour)> meshes, Vector3 centre, float half, Quaternion? view = null, Vector4? lens = null)
+    /// <summary>An option's icon; with a lens colour, glass is drawn last in it, over what it covers.</summary>
+    private string Icon(string path, IEnumerable<(MeshData Mesh, Vector4 Colour)> meshes, Vector3 centre, float half, Quaternion? view = null, Vector4? lens = null)
     {
         var r = new Rasterizer(128, IconBackground);
         var all = meshes.ToList();
-        foreach (var (m, c) in all) r.Draw(m, centre, half, c, null, view, s => !s.Contains("glass"));
+        foreach (var (m, c) in all) r.Draw(m, centre, half, _ => c, null, view, s => !s.Contains("glass"));
         if (lens is { } tint)
             foreach (var (m, _) in all) r.Draw(m, centre, half, _ => tint, null, view, s => s.Contains("glass"));
         return _w.Png(path, r.Image);
