@@ -27,6 +27,38 @@ internal static class AvatarDresser
     /// <summary>The cloth colour of a shoe material: the shoe panel puts the chosen shoe colour there.</summary>
     internal const string ShoeColorProperty = "_shirtColor";
 
+    /// <summary>The face's scalp colour: under a hair model, the hair colour; alpha 0 leaves the buzz cut to show.</summary>
+    internal const string ScalpColorProperty = "_ScalpColor";
+
+    /// <summary>The colour a bald head's buzz cut takes.</summary>
+    internal const string ScalpHairColorProperty = "_HairColor";
+
+    /// <summary>The bald style's buzz-cut mask on the face texture's layout.</summary>
+    internal const string BuzzCutProperty = "_BuzzCutTex";
+
+    /// <summary>
+    /// The scalp's colours for a hair colour: under a hair model the scalp takes it; bald (no model) the buzz cut does.
+    /// </summary>
+    internal static void TintScalp(Material face, bool bald, Color hairColor)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        face.SetColor(ScalpColorProperty, bald ? new Color(1f, 1f, 1f, 0f) : hairColor);
+        face.SetColor(ScalpHairColorProperty, hairColor);
+    }
+
+    /// <summary>
+    /// The one way a scalp shows a hair style, on the customisation screen and on a built avatar alike: bald (the
+    /// style has no hair model) shows the style's buzz cut in the hair colour, and the head takes no shadow on it;
+    /// under a hair model the scalp takes the hair colour and no buzz cut.
+    /// </summary>
+    internal static void DressScalp(Material face, Renderer? head, bool bald, Texture? buzzCut, Color hairColor)
+    {
+        TintScalp(face, bald, hairColor);
+        face.SetTexture(BuzzCutProperty, bald ? buzzCut : null);
+        if (head != null)
+            head.ReceiveShadows = !bald || buzzCut == null;
+    }
+
     // The rotation every head piece's bone takes on the head bone.
     private static readonly Vector3 HeadPieceEuler = new(-90f, 90f, 0f);
 

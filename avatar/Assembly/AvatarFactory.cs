@@ -241,7 +241,7 @@ public sealed class AvatarFactory : Behaviour
         public Texture? GlassesDiffuse, GlassesRoughness;
         public HairStyle Hair = null!;
         public SceneObject? HairTemplate;
-        public Texture? HairAo, HairNormal, HairSpecular;
+        public Texture? HairAo, HairNormal, HairSpecular, BuzzCut;
         public Texture? Beard, Makeup, Eyebrow;
         public UpperBody Upper = null!;
         public SceneObject UpperTemplate = null!;
@@ -295,6 +295,8 @@ public sealed class AvatarFactory : Behaviour
                 plan.HairNormal = Tex(hair.normal, errors);
                 plan.HairSpecular = Tex(hair.specular, errors);
             }
+            else
+                plan.BuzzCut = Tex(hair.buzzCut, errors);
         }
 
         if (Option(beardsDictionary, data.beardStyle, "beard", errors) is { } beard)
@@ -438,9 +440,9 @@ public sealed class AvatarFactory : Behaviour
     private void LoadHair(Plan plan, string? hairColor, string? hairGradient)
     {
         EngineLog.Info("AvatarFactory: hair style " + plan.Hair.id);
-        var face = RequireHeadRenderer().Material!;
+        var head = RequireHeadRenderer();
         var color = GetColor(hairColor);
-        face.SetColor("_ScalpColor", plan.Hair.id == BaldHairStyle ? new Color(1f, 1f, 1f, 0f) : color);
+        AvatarDresser.DressScalp(head.Material!, head, plan.Hair.template is null, plan.BuzzCut, color);
         if (plan.HairTemplate is not { } template)
             return;
         var (_, holder) = AvatarDresser.AttachToHead(template, avatar!.bone, avatar.models, HairFit, IsMale);

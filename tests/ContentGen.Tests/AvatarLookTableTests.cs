@@ -172,7 +172,7 @@ public sealed partial class AvatarScreenshotTests
                 bare.Add($"{style}: {scalp}");
             // At the temples (from the eyes to above the brows), from the front and on the face's side three-quarters
             // round: background between side hair and the head.
-            if (!Gapless.Contains((gender, style)))
+            if (Gapped.Contains((gender, style)))
                 continue;
             foreach (var (turn, tex, on) in shots.Take(2))
                 if (Holes(tex, (int)on[2].Y, (int)on[3].Y, turn == "front" ? tex.Width : (int)on[3].X) is var holes and > 8)
@@ -224,13 +224,9 @@ public sealed partial class AvatarScreenshotTests
                     yield return c.G;
     }
 
-    // Styles whose side hair must close on the head at the temples: the long male style, short cuts of both, tied hair.
-    private static readonly HashSet<(string, string)> Gapless =
-    [
-        ("Male", "hairstyles_id_50"), ("Male", "hairstyles_id_61"), ("Male", "hairstyles_id_63"),
-        ("Male", "hairstyles_id_45"), ("Male", "hairstyles_id_8"), ("Male", "hairstyles_id_62"), ("Female", "hairstyles_id_23"),
-        ("Female", "hairstyles_id_41"), ("Female", "hairstyles_id_37"),
-    ];
+    // Styles whose side hair still leaves a sliver of background at the far temple from three-quarters round.
+    private static readonly HashSet<(string, string)> Gapped =
+        [("Female", "hairstyles_id_59"), ("Female", "hairstyles_id_35"), ("Female", "hairstyles_id_14"), ("Female", "hairstyles_id_18"), ("Female", "hairstyles_id_2")];
 
     /// <summary>Background pixels inside the outline in a band of rows (from the bottom), left of a column.</summary>
     private static int Holes(Texture2D t, int from, int to, int leftOf)
@@ -315,6 +311,78 @@ public sealed partial class AvatarScreenshotTests
     }
 
     [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void The_hand_shades_as_one_surface_where_fingers_thumb_and_palm_meet(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var avatar = Dress(gender, null, upper: 1).Transform.Root;
+            var list = new List<(string, Texture2D)>();
+            foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
+            {
+                avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+                var at = Bone(avatar, "Avatar_LeftHand").Position;
+                // The whole hand, from the wrist to the fingertips.
+                list.Add((name, Shoot(new Vector3(at.X, at.Y - 0.085f, at.Z + 0.5f), 24, 320, 320)));
+            }
+            return list;
+        });
+        var seams = new List<string>();
+        foreach (var (name, tex) in shots)
+        {
+            Keep(tex, $"{gender}_whole_hand_{name}", LooksFolder);
+            // The back of the hand and the palm face the camera there; from the front and behind, the fingers'
+            // curl crosses the picture and its outlines would count. Seams between the parts counted 450-590 there.
+            var at = new List<(int X, int Y)>();
+            if (Creases(tex, at) is var n && n > 390 && name is "outside" or "inside")
+                seams.Add($"{name}: {n}");
+            foreach (var (x, y) in at) tex.SetPixel(x, y, new Color(1, 0, 0, 1));
+            Keep(tex, $"{gender}_whole_hand_{name}_creases", LooksFolder);
+        }
+        Assert.True(seams.Count == 0, $"pixels where the light on the hand jumps between neighbours: {string.Join(", ", seams)}");
+    }
+
+    /// <summary>
+    /// Skin pixels well inside the skin (four pixels from anything else) where the brightness steps rather than
+    /// bends down the picture: it differs from the mean of the pixels above and below by more than smooth shading does
+    /// over a pixel. A seam or a crease in the light across a hand hanging down (the wrist, the knuckles, the thumb's
+    /// root); the gaps between fingers lying side by side run down it and don't count.
+    /// </summary>
+    private static int Creases(Texture2D t, List<(int X, int Y)>? at = null)
+    {
+        const int reach = 4;
+        var skin = new bool[t.Width, t.Height];
+        var l = new int[t.Width, t.Height];
+        for (int x = 0; x < t.Width; x++)
+            for (int y = 0; y < t.Height; y++)
+            {
+                var c = t.GetPixel32(x, y);
+                (skin[x, y], l[x, y]) = (Warm(c), c.R + c.G + c.B);
+            }
+        bool SkinAround(int x, int y)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+                for (int dy = -reach; dy <= reach; dy++)
+                    if (!skin[x + dx, y + dy])
+                        return false;
+            return true;
+        }
+        int n = 0;
+        for (int x = reach; x < t.Width - reach; x++)
+            for (int y = reach; y < t.Height - reach; y++)
+                if (SkinAround(x, y) && Math.Abs(2 * l[x, y] - l[x, y - 1] - l[x, y + 1]) > 12)
+                {
+                    n++;
+                    at?.Add((x, y));
+                }
+        return n;
+    }
+
+    [SkippableTheory]
     [InlineData("Male", 2)]
     [InlineData("Male", 3)]
     [InlineData("Female", 2)]
@@ -334,6 +402,50 @@ public sealed partial class AvatarScreenshotTests
         // The shirt shows down the V (its outline's smoothness is counted on the texture itself).
         int light = Count(chest, c => c.R + c.G + c.B > 420, (int)at.X - 60, 0, (int)at.X + 60, chest.Height);
         Assert.True(light > 2000, $"only {light} shirt pixels in the V");
+    }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void Inside_a_t_shirts_neckline_the_neck_shows_as_it_is_bare(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        var g = gender == "Male" ? Rig.Gender.Male : Rig.Gender.Female;
+        float k = gender == "Male" ? 1 : 1.48f / 1.57f;
+        // Inside the neckline, a little above its lowest point and to either side of it.
+        Vector3[] points = [HeadBuilder.NeckPoint(g, 1.452f * k, 0), HeadBuilder.NeckPoint(g, 1.46f * k, 0.35f), HeadBuilder.NeckPoint(g, 1.46f * k, -0.35f)];
+        using var host = new WindowTestHost(320, 240);
+        var (dressed, bare, at) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var avatar = Dress(gender, null, upper: 1).Transform.Root;
+            var eye = new Vector3(0, 1.46f * k, 0.75f);
+            var tex = Shoot(eye, 20, 320, 320, points, out var on);
+            var shirt = avatar.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name.Contains("upper", StringComparison.OrdinalIgnoreCase));
+            shirt.Enabled = false;
+            return (tex, Shoot(eye, 20, 320, 320), on);
+        });
+        Keep(dressed, $"{gender}_tshirt_neckline", LooksFolder);
+        Keep(bare, $"{gender}_tshirt_neckline_bare", LooksFolder);
+        Vector3 Mean(Texture2D t, Vector2 p)
+        {
+            var sum = Vector3.Zero;
+            for (int dx = -2; dx <= 2; dx++)
+                for (int dy = -2; dy <= 2; dy++)
+                {
+                    var c = t.GetPixel32((int)p.X + dx, (int)p.Y + dy);
+                    sum += new Vector3(c.R, c.G, c.B);
+                }
+            return sum / 25;
+        }
+        foreach (var p in at)
+        {
+            var (worn, neck) = (Mean(dressed, p), Mean(bare, p));
+            Assert.True(Warm(new Color32((byte)worn.X, (byte)worn.Y, (byte)worn.Z, 255)), $"no skin inside the neckline at {p}: {worn}");
+            // The neck itself, not skin of another tone painted on the cloth over it.
+            float off = Vector3.Distance(worn, neck);
+            Assert.True(off < 4, $"inside the neckline at {p} the skin is {worn}, the bare neck there {neck}");
+        }
     }
 
     [SkippableTheory]

@@ -6,8 +6,8 @@ namespace Tandry.AvatarCreator.Customization;
 internal sealed class CustomizationHairColors : CustomizationBase
 {
     internal const string GradientProperty = "_HairGradientColor";
-    internal const string ScalpProperty = "_ScalpColor";
-    internal const string HairColorProperty = "_HairColor";
+    internal const string ScalpProperty = AvatarDresser.ScalpColorProperty;
+    internal const string HairColorProperty = AvatarDresser.ScalpHairColorProperty;
     internal const string BaldStyle = "hairstyles_id_0";
 
     public ColorRange[] colors = [];
@@ -58,9 +58,7 @@ internal sealed class CustomizationHairColors : CustomizationBase
         }
         if (current?.faceMaterial is { } face)
         {
-            var bald = saveFile.HairStyleKey == BaldStyle;
-            face.SetColor(ScalpProperty, bald ? new Color(1f, 1f, 1f, 0f) : main);
-            face.SetColor(HairColorProperty, bald ? main : grad);
+            AvatarDresser.TintScalp(face, saveFile.HairStyleKey == BaldStyle, main);
         }
         saveFile.HairColorRGB = ColorUtility.ToHtmlStringRGB(main);
         saveFile.HairGradientRGB = ColorUtility.ToHtmlStringRGB(grad);

@@ -13,8 +13,8 @@ internal sealed class CustomizationHairStyles : CustomizationBase
 {
     public const float MaleHairScale = 1.05f;
     public const float FemaleHairScale = 0.97f;
-    internal const string ScalpProperty = "_ScalpColor";
-    internal const string BuzzCutProperty = "_BuzzCutTex";
+    internal const string ScalpProperty = AvatarDresser.ScalpColorProperty;
+    internal const string BuzzCutProperty = AvatarDresser.BuzzCutProperty;
 
     public HairStyle[] styles = [];
     public SceneObject? styleToggle;
@@ -63,11 +63,9 @@ internal sealed class CustomizationHairStyles : CustomizationBase
         if (current.faceMaterial is { } face)
         {
             var hairColor = Parse(saveFile.HairColorRGB) ?? Color.Black;
-            face.SetColor(ScalpProperty, style.template != null ? hairColor : new Color(1f, 1f, 1f, 0f));
-            face.SetTexture(BuzzCutProperty, style.buzzCut is { } cut ? Resources.Load<Texture2D>(cut) : null);
+            var cut = style.template == null && style.buzzCut is { } path ? Resources.Load<Texture2D>(path) : null;
+            AvatarDresser.DressScalp(face, current.headMesh, style.template == null, cut, hairColor);
         }
-        if (current.headMesh != null)
-            current.headMesh.ReceiveShadows = style.buzzCut == null;
         if (style.template is not { } templatePath || current.head == null || current.root == null)
             return;
 

@@ -25,8 +25,12 @@ void main()
     vec3 cloth = base.rgb * _shirtColor.rgb;
     if (_patternON > 0.5)
         cloth *= texture(_shirtPattern, fragTexCoord2).rgb;
-    // The skin mask shows the body's skin colour where the garment leaves it bare.
-    float skin = texture(_maskSkin, fragTexCoord).r;
+    // The skin mask shows the body's skin colour where the garment leaves it bare (green); where only its red is
+    // set, the garment has an opening there and the body under it shows through.
+    vec4 mask = texture(_maskSkin, fragTexCoord);
+    if (mask.r - mask.g > 0.5)
+        discard;
+    float skin = mask.g;
     float extra = texture(_maskAdditional, fragTexCoord).r;
     vec3 albedo = mix(cloth, base.rgb, extra);
     albedo = mix(albedo, _Color.rgb, skin);

@@ -467,12 +467,28 @@ internal static class BodyBuilder
         float wristR = 0.027f * (female ? 0.88f * 1.48f / 1.57f : 1f) * 0.9f;
         var palmPath = new List<Vector3>
         {
-            wrist - dir * 0.03f * k, wrist - dir * 0.004f * k, wrist + dir * 0.018f * k, wrist + dir * 0.04f * k,
+            wrist - dir * 0.03f * k, wrist, wrist + dir * 0.006f * k, wrist + dir * 0.01f * k, wrist + dir * 0.015f * k, wrist + dir * 0.02f * k, wrist + dir * 0.04f * k,
             wrist + dir * 0.062f * k, wrist + dir * 0.078f * k, wrist + dir * 0.086f * k,
         };
-        float[] palmR = { wristR * 0.98f, wristR, 0.031f * k, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
-        float[] palmSquash = { 1, 0.92f, 0.7f, 0.56f, 0.52f, 0.5f, 0.46f };
-        mesh.Append(Shapes3D.Tube(palmPath, palmR, 20, "Hands", back, squashes: palmSquash));
+        // Inside the forearm's ring (a 14-gon) all round up to its end, so the two never cross there.
+        // (the forearm narrows by 0.010 of its 0.037 m radius from the elbow to the wrist).
+        float taper = 1 + 0.010f / 0.027f * 0.03f * k / Vector3.Distance(wrist, elbow);
+        // Past the forearm's end the section keeps its taper a little, so the two light alike there, then widens.
+        // Then it eases into the palm's width and flatness (a turn of the profile at one ring would light as a line).
+        float w0 = wristR * 0.972f, w1 = 0.031f * k;
+        float[] palmR = { w0 * taper, w0, w0, Lerp(w0, w1, 0.2f), Lerp(w0, w1, 0.69f), w1, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
+        float[] palmSquash = { 1, 1, 0.97f, 0.92f, 0.8f, 0.7f, 0.56f, 0.5f, 0.42f, 0.35f };
+        // The palm's end rounds off between the knuckles over its thin half-axis.
+        var (palmP, palmRs, palmQs) = (palmPath.ToList(), palmR.ToList(), palmSquash.ToList());
+        foreach (var (ahead, shrink) in new[] { (0.4f, 0.93f), (0.7f, 0.75f), (0.88f, 0.45f) })
+        {
+            palmP.Add(palmPath[^1] + dir * palmR[^1] * palmSquash[^1] * ahead);
+            palmRs.Add(palmR[^1] * shrink);
+            palmQs.Add(palmSquash[^1]);
+        }
+        var palm = new TubeField(palmP, palmRs, back, palmQs);
+        mesh.Append(Shapes3D.Tube(palmP, palmRs, 20, "Hands", back, squashes: palmQs));
+        var parts = new List<(TubeField, Range)> { (palm, 0..mesh.VertexCount) };
         float[] lengths = { 0.066f, 0.078f, 0.074f, 0.06f }; // index (front) to little finger (back)
         // Fingers lie against each other (a relaxed hand), not fanned out.
         float[] radii = { 0.0092f, 0.0094f, 0.009f, 0.008f };
@@ -496,7 +512,12 @@ internal static class BodyBuilder
             path.Add(path[^1] + d * r * 0.45f);
             path.Add(path[^1] + d * r * 0.3f);
             path.Add(path[^1] + d * r * 0.17f);
-            mesh.Append(Shapes3D.Tube(path, new[] { r * 1.05f, r, r * 0.92f, r * 0.8f, r * 0.72f, r * 0.55f, r * 0.25f }, 12, "Hands"));
+            var rs = new List<float> { r * 1.05f, r, r * 0.92f, r * 0.8f, r * 0.72f, r * 0.55f, r * 0.25f };
+            // Rings close together where the finger leaves the palm, so the fillet there has rings to lie on.
+            Densify(path, rs, 0, [0.2f, 0.4f, 0.65f]);
+            int first = mesh.VertexCount;
+            mesh.Append(Shapes3D.Tube(path, rs, 12, "Hands"));
+            parts.Add((new TubeField(path, rs), first..mesh.VertexCount));
         }
         // The thumb: rooted deep in the heel of the palm as its round ball, set apart from the fingers, forward and
         // down with a bend at its middle joint, curling in front of the palm to a round tip.
@@ -513,15 +534,40 @@ internal static class BodyBuilder
         thumb.Add(thumb[^1] + td * tr * 0.45f);
         thumb.Add(thumb[^1] + td * tr * 0.3f);
         thumb.Add(thumb[^1] + td * tr * 0.17f);
-        mesh.Append(Shapes3D.Tube(thumb, new[] { 0.017f * k, 0.0125f * k, 0.0105f * k, tr, tr * 0.78f, tr * 0.58f, tr * 0.26f }, 12, "Hands"));
+        var thumbR = new List<float> { 0.0145f * k, 0.0125f * k, 0.0105f * k, tr, tr * 0.78f, tr * 0.58f, tr * 0.26f };
+        Densify(thumb, thumbR, 1, [0.33f, 0.66f]);
+        Densify(thumb, thumbR, 0, [0.25f, 0.5f, 0.75f]);
+        // Its root a ball, closing in behind its first ring as its tip does beyond its last.
+        var back0 = Vector3.Normalize(thumb[0] - thumb[1] - fwd * 0.01f * k);
+        float r0 = thumbR[0];
+        foreach (var (ahead, shrink) in new[] { (0.45f, 0.89f), (0.75f, 0.66f), (0.92f, 0.39f) })
+        {
+            thumb.Insert(0, tb + back0 * r0 * ahead);
+            thumbR.Insert(0, r0 * shrink);
+        }
+        int thumbFirst = mesh.VertexCount;
+        mesh.Append(Shapes3D.Tube(thumb, thumbR, 12, "Hands"));
+        parts.Add((new TubeField(thumb, thumbR), thumbFirst..mesh.VertexCount));
+        // No fillet inside the forearm: it would swell the wrist through the arm's end.
+        mesh = HandSurface.Join(mesh, parts, x => Smooth(0, 0.01f * k, Vector3.Dot(x - wrist, dir)));
         for (int v = 0; v < mesh.VertexCount; v++)
         {
             float along = Vector3.Dot(mesh.Positions[v] - wrist, dir);
             float w = Smooth(-0.03f, 0.0f, along);
             mesh.SetSkin(v, (J($"Avatar_{side}Hand"), w), (J($"Avatar_{side}LowerArmTwist"), 1 - w));
         }
-        mesh.RecomputeNormals();
         return mesh;
+    }
+
+    /// <summary>Adds points (and radii) inside segment <paramref name="segment"/> of a path at fractions of its length.</summary>
+    private static void Densify(List<Vector3> path, List<float> radii, int segment, float[] at)
+    {
+        var (a, b, ra, rb) = (path[segment], path[segment + 1], radii[segment], radii[segment + 1]);
+        for (int i = at.Length - 1; i >= 0; i--)
+        {
+            path.Insert(segment + 1, Vector3.Lerp(a, b, at[i]));
+            radii.Insert(segment + 1, Lerp(ra, rb, at[i]));
+        }
     }
 
     public enum ShoeKind { Sneaker, Dress, Boot, Flat }

@@ -60,8 +60,9 @@ internal sealed class TextureSet
     {
         string M(string name, Canvas c) => Masks[name] = _w.Png($"{Dir}/Masks/{name}", c);
         var none = new Canvas(64, 64, new Vector4(0, 0, 0, 1));
-        // T-shirt: forearms and the lower half of the upper arm are skin, and a small round neckline.
-        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(Bodies.BodyBuilder.SleeveHem, Bodies.BodyBuilder.SleeveHem + 0.006f, v) : CrewNeck(s, v)));
+        // T-shirt: forearms and the lower half of the upper arm are skin; the round neckline is an opening, so the
+        // neck itself shows inside the ribbed band rather than skin painted on the cloth in another tone.
+        M("tShirtUpperSkinMask", TextureGen.UpperMask((s, v, arm) => arm ? Textures.Canvas.Smooth(Bodies.BodyBuilder.SleeveHem, Bodies.BodyBuilder.SleeveHem + 0.006f, v) : 0, CrewNeck));
         M("tShirtUpperAddMask", none);
         M("tShirtLowerSkinMask", none);
         // Shirt: long sleeves and a stand-up collar buttoned to the neck, so nothing of the chest is bare; the neck
@@ -85,8 +86,8 @@ internal sealed class TextureSet
         M("blazerFemaleLowerSkinMask", none);
     }
 
-    /// <summary>A T-shirt's round neckline: skin inside a half ellipse below the neck at the front (s 0.5).</summary>
-    internal static float CrewNeck(float s, float v) => 1 - Textures.Canvas.Smooth(-0.008f, 0.008f, CrewNeckDistance(s, v));
+    /// <summary>A T-shirt's round neckline: open inside a half ellipse below the neck at the front (s 0.5).</summary>
+    internal static float CrewNeck(float s, float v) => 1 - Textures.Canvas.Smooth(-0.002f, 0.002f, CrewNeckDistance(s, v));
 
     /// <summary>How far (in s) a point of the torso lies outside a T-shirt's neckline (negative inside it).</summary>
     internal static float CrewNeckDistance(float s, float v)

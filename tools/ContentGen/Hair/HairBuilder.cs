@@ -150,8 +150,15 @@ internal static class HairBuilder
                 }
                 // Where the cap ends at the hairline (nothing hangs on below it), the hair comes down onto the skin it
                 // grows from instead of ending in the air beside the head, where the background would show under it.
-                if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.78f, 1f, t));
-                else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.5f * Smooth(0.78f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
+                // Beside the temples and over the ears it closes onto the head sooner and closer: a full or curly cut
+                // standing off there leaves the background showing between it and the temple from the front.
+                float temple = Smooth(0.6f, 1.1f, a) * (1 - Smooth(2.0f, 2.6f, a)) * Math.Clamp((s.Volume - 1) * 2 + s.Curl * 1.5f, 0, 1);
+                if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - (0.85f + 0.13f * temple) * Smooth(0.78f - 0.3f * temple, 1f, t));
+                else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.7f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
+                // At the temples the edge comes right down onto the skin: an edge just off it
+                // shows a sliver of background between hair and temple, seen across it.
+                float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.75f, 1f, t);
+                thick = Lerp(thick, MathF.Max(thick - 0.005f, 0.0003f), onSkin);
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
@@ -174,10 +181,14 @@ internal static class HairBuilder
                     float head = HeadDistance(p.Y, outward);
                     // Beside the face it lies on the temples from the start: hanging free there, it would leave a gap
                     // between itself and the face that shows the background.
-                    float hug = MathF.Max(s.Hug * Smooth(0, 0.5f, t), (1 - Smooth(0.9f, 1.5f, a)) * Smooth(0, 0.2f, t));
-                    float dist = Lerp(startDist + flare, head + 0.008f + 0.6f * flare, hug);
+                    float face = 1 - Smooth(0.9f, 1.5f, a);
+                    float hug = MathF.Max(s.Hug * Smooth(0, 0.5f, t), face);
+                    // Right beside the face it lies on the skin itself down past the eyes: even a centimetre off, the
+                    // far temple shows the background between it and the face from three-quarters round.
+                    float off = Lerp(0.008f + 0.6f * flare, 0.001f, face * (1 - Smooth(0.3f, 0.7f, t)));
+                    float dist = Lerp(startDist + flare, head + off, hug);
                     dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
-                    dist = MathF.Max(dist, head + 0.005f);
+                    dist = MathF.Max(dist, head + Lerp(0.005f, 0.002f, face));
                     p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
                     float back = Smooth(1.56f, 1.44f, p.Y);
@@ -373,6 +384,9 @@ internal static class HairBuilder
                 // Starts just under the hair and lies back down onto it at the tip, only a millimetre off it, so the ends
                 // read as locks on the hair rather than the edge of a second cap.
                 float lift = Lerp(-0.002f, 0.0012f, Smooth(0, 0.3f, t)) + s.Layer * 0.004f * MathF.Sin(MathF.PI * t);
+                // Beside the face the locks lie flat: standing off the hair on the temples, they show the background
+                // between themselves and the face from three-quarters round.
+                if (hangs) lift *= Smooth(1.4f, 2.0f, MathF.Abs(MathF.PI * (2f * c / cols - 1)));
                 // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
                 float v = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * t;
                 layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + LayerShift, v));

@@ -234,11 +234,14 @@ internal static class TextureGen
     });
 
     /// <summary>A mask in the upper garment's uv: torso u 0..0.5 (front centre 0.25, v 0 at the neck), arms u 0.5..1 (v 0 at the shoulder).</summary>
-    public static Canvas UpperMask(Func<float, float, bool, float> f) => new Canvas(512, 512).Paint((u, v, _) =>
+    public static Canvas UpperMask(Func<float, float, bool, float> f, Func<float, float, float>? opening = null) => new Canvas(512, 512).Paint((u, v, _) =>
     {
         bool arm = u >= 0.5f;
-        float a = Math.Clamp(f(arm ? (u - 0.5f) % 0.25f / 0.25f : u / 0.5f, v, arm), 0, 1);
-        return new Vector4(a, a, a, 1);
+        float s = arm ? (u - 0.5f) % 0.25f / 0.25f : u / 0.5f;
+        float a = Math.Clamp(f(s, v, arm), 0, 1);
+        // An opening in the torso: red without green, so the cloth shader leaves the garment out there.
+        float hole = arm || opening is null ? 0 : Math.Clamp(opening(s, v), 0, 1);
+        return new Vector4(MathF.Max(a, hole), a * (1 - hole), a * (1 - hole), 1);
     });
 
     /// <summary>Front "V" of the torso (neckline), in torso coordinates (0..1 around, front at 0.5).</summary>
