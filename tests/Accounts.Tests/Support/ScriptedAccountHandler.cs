@@ -29,6 +29,9 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
 
     public bool LocalEnvironment { get; set; }
 
+    /// <summary>What the three-result expiry check says about the platform client's user since the last run.</summary>
+    public bool PlatformUserChanged { get; set; } = true;
+
     public (string Mail, string Password, bool Keep)? LastSignIn { get; private set; }
 
     public AccountProfile Profile => m_AccountProfile;
@@ -107,7 +110,9 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
     public override bool IsLastLoginExpired(out List<AccountProfile> accProfiles, out AccountProfile? brellisLoginUserProfile, out bool bBrellisUserChanged)
     {
         Calls.Add(nameof(IsLastLoginExpired) + "/3");
-        return base.IsLastLoginExpired(out accProfiles, out brellisLoginUserProfile, out bBrellisUserChanged) || LastLoginExpired;
+        var expired = base.IsLastLoginExpired(out accProfiles, out brellisLoginUserProfile, out _) || LastLoginExpired;
+        bBrellisUserChanged = PlatformUserChanged;
+        return expired;
     }
 
     public override bool IsTokenExpired()
