@@ -242,4 +242,61 @@ public class HandlerSetupTests
         Assert.Equal(0, restarted.m_SavedBrellisUser.nExpiredTime);
         Assert.Equal("", restarted.m_SavedBrellisUser.RefreshToken);
     }
+
+    [Theory]
+    [InlineData(true, LumoAccountHandler._PIDBrellisEncFile)]
+    [InlineData(false, LumoAccountHandler._PIDBrellisFile)]
+    public void The_platform_users_file_keeps_id_token_and_flags_with_empty_texts_for_missing_ones(bool keepExpiry, string file)
+    {
+        using var rig = new HandlerRig(saveTokenExpireTime: keepExpiry, start: false);
+        rig.Platform.Users.Add(new FakeUserManager.FakeUser("p1", "platform-token"));
+        var handler = rig.Start(created: h => h.m_bEncryptFile = file == LumoAccountHandler._PIDBrellisEncFile);
+        handler.IsLastLoginExpired(out _, out _);
+        var user = handler.m_BrellisLoginUser!;
+        (user.Mail, user.PublicName, user.Location, user.IsEnterpriseUser, user.KeepInfo) = (null, null, "Porto", true, true);
+        handler.m_nTokenExpiredTime = 123456;
+
+        var save = handler.SaveBrellisUserDataAsync(handler.m_bEncryptFile);
+        rig.State.StepUntil(() => save.IsCompleted);
+
+        var record = new Utilities.LocalFileUtility("test").ReadRecord(rig.State.Folder, file, handler.m_bEncryptFile)!;
+        Assert.Equal(("", "p1", "", false, "Porto", "platform-token", "", true),
+            (record.Mail, record.PublicId, record.PublicName, record.KeepInfo, record.Location, record.Token, record.RefreshToken, record.IsEnterpriseUser));
+        Assert.Equal(keepExpiry ? 123456 : 0, record.nExpiredTime);
+    }
+
+    [Theory]
+    [InlineData(true, LumoAccountHandler._PIDBrellisEncFile, LumoAccountHandler._PIDBrellisFile)]
+    [InlineData(false, LumoAccountHandler._PIDBrellisFile, LumoAccountHandler._PIDBrellisEncFile)]
+    public void Sign_out_deletes_the_platform_users_file_of_its_encryption_only(bool encrypt, string deleted, string other)
+    {
+        using var rig = new HandlerRig(start: false);
+        var handler = rig.Start(created: h => h.m_bEncryptFile = encrypt);
+        File.WriteAllText(rig.State.PathOf(deleted), "platform user file");
+        File.WriteAllText(rig.State.PathOf(other), "platform user file");
+
+        rig.State.OnMainThread(handler.SignOut);
+
+        Assert.False(File.Exists(rig.State.PathOf(deleted)));
+        Assert.True(File.Exists(rig.State.PathOf(other)));
+    }
+
+    [Theory]
+    [InlineData(0, 5000, 5000)]     // nothing held: the file's
+    [InlineData(4000, 5000, 5000)]  // the file's is later
+    [InlineData(6000, 5000, 6000)]  // the held one is later
+    public void A_restored_expiry_is_taken_when_none_is_held_or_it_is_later(long held, long saved, long expected)
+    {
+        using var rig = new HandlerRig(start: false);
+        new Utilities.LocalFileUtility("test").SaveFile(rig.State.Folder, LumoAccountHandler._PIDTandryEncFile,
+            new AccountProfileSave { Mail = "m@example.test", PublicId = "pid-9", Token = "t", RefreshToken = "r", nExpiredTime = saved }, true, Utilities.eAESKeySize.KS256);
+        var handler = rig.Start(created: h => h.m_bEncryptFile = false);
+        handler.m_bEncryptFile = true;
+        handler.m_nTokenExpiredTime = held;
+
+        rig.State.OnMainThread(() => handler.ReadDataFromLocalFolder(true));
+
+        Assert.Equal(expected, handler.m_nTokenExpiredTime);
+        Assert.Equal(("t", "r", "pid-9", "pid-9"), (handler.GetAccessToken(), handler.GetRefreshToken(), handler.m_CurrentUserId, handler.m_AccountProfile.PublicId));
+    }
 }
