@@ -311,4 +311,46 @@ public class MailSignInTests
             foreach (var secret in secrets)
                 Assert.DoesNotContain(secret, entry.Message);
     }
+
+    [Theory]
+    [InlineData("orgs", null, "held", "held")]
+    [InlineData("orgs", "given", "held", "given")]
+    [InlineData("orgs", null, "", null)]      // no token, no request
+    [InlineData("orgs", "", "held", null)]
+    [InlineData("apps", null, "held", "held")]
+    [InlineData("apps", "given", "held", "given")]
+    [InlineData("apps", "", "held", null)]
+    [InlineData("profile", null, "held", "held")]
+    [InlineData("profile", "given", "held", "given")]
+    [InlineData("profile", "", "held", null)]
+    [InlineData("publicid", null, "held", "held")]
+    [InlineData("publicid", "given", "held", "given")]
+    [InlineData("publicid", "", "held", "")] // sent with whatever token it has
+    public async Task Request_steps_send_the_given_token_or_else_the_held_one(string step, string? given, string held, string? sent)
+    {
+        using var rig = new HandlerRig();
+        var path = step switch
+        {
+            "orgs" => HandlerRig.OrgsPath,
+            "apps" => HandlerRig.AppsPath,
+            "profile" => HandlerRig.ProfilePath,
+            _ => HandlerRig.PublicIdPath,
+        };
+        rig.Server.Map(path, 200, "{}", "application/json");
+        rig.Handler.m_CurrentAccessToken = held;
+
+        var answer = await (step switch
+        {
+            "orgs" => rig.Handler.ForceGetUserOrgInfo(given),
+            "apps" => rig.Handler.ForceGetUserOrgApps("o1", given),
+            "profile" => rig.Handler.ForceGetUserProfileAsync(given),
+            _ => rig.Handler.ForceGetPublicIdAsync(given),
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(sent == null, answer == null);
+        var requests = rig.Server.Received.Where(r => r.Path == path).ToList();
+        Assert.Equal(sent == null ? 0 : 1, requests.Count);
+        if (sent != null)
+            Assert.Equal(sent, requests[0].Headers["AuthKey"]);
+    }
 }
