@@ -353,4 +353,163 @@ public class MailSignInTests
         if (sent != null)
             Assert.Equal(sent, requests[0].Headers["AuthKey"]);
     }
+
+    private static string MailFile(HandlerRig rig) => rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile);
+
+    /// <summary>Signs in, waits for the account file, then removes it so a later write shows.</summary>
+    private static void SignInAndDropTheFile(HandlerRig rig)
+    {
+        rig.HealthyService();
+        Assert.Equal(1, rig.SignIn().nResultCode);
+        rig.State.StepUntil(() => File.Exists(MailFile(rig)));
+        rig.State.StepFor(20);
+        File.Delete(MailFile(rig));
+    }
+
+    [Theory]
+    [InlineData(400, "{\"code\":5}", true)]
+    [InlineData(499, "{\"code\":5}", true)]
+    [InlineData(500, "{\"code\":5}", false)]
+    [InlineData(503, "{}", false)]
+    [InlineData(302, "{}", false)]
+    [InlineData(200, "not json", true)]   // the service's final word, though unreadable
+    [InlineData(0, "", false)]            // never reached the service
+    public void A_failed_sign_in_is_a_refusal_only_for_a_4xx_or_an_unreadable_answer(int status, string body, bool refusal)
+    {
+        using var rig = new HandlerRig();
+        if (status == 0)
+            rig.Server.Dispose();
+        else
+            rig.Server.Map(HandlerRig.SignInPath, status, body, "application/json");
+
+        var result = rig.SignIn();
+
+        Assert.Equal((int)SocialResult.Fail, result.nResultCode);
+        Assert.Equal(refusal, result.IsRefusal);
+    }
+
+    [Fact]
+    public void A_failed_sign_in_clears_what_the_last_account_left()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+        rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+        rig.Handler.m_AccountProfile.IsEnterpriseUser = true;
+        rig.Server.Map(HandlerRig.SignInPath, 401, "{\"code\":11}", "application/json");
+
+        Assert.Equal((int)SocialResult.InvalidCredential, rig.SignIn("other@example.test").nResultCode);
+
+        var p = rig.Handler.m_AccountProfile;
+        Assert.Equal(("", "", "", "", "", "", false), (p.AccessToken, p.Mail, p.PublicId, p.LanguageCode, p.PublicName, p.Location, p.IsEnterpriseUser));
+        Assert.Equal(("", "", ""), (rig.Handler.GetAccessToken(), rig.Handler.GetRefreshToken(), rig.Handler.m_CurrentUserId));
+    }
+
+    [Fact]
+    public void Answer_members_that_are_missing_read_as_empty_texts()
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.Server.Map(HandlerRig.SignInPath, 200, "{\"accessToken\":\"a1\",\"account\":{}}", "application/json");
+        rig.Server.Map(HandlerRig.ProfilePath, 200, "{\"publicName\":\"N\"}", "application/json");
+
+        Assert.Equal(1, rig.SignIn().nResultCode);
+
+        var p = rig.Handler.m_AccountProfile;
+        Assert.Equal(("", "", "", "N"), (rig.Handler.GetRefreshToken(), p.Mail, p.LanguageCode, p.PublicName));
+        Assert.Equal("", p.Location);
+    }
+
+    [Theory]
+    [InlineData("{\"access_token\":\"access-token-2\"}", "refresh-token-1")] // no new refresh token: the held one stays
+    [InlineData("{\"access_token\":\"access-token-2\",\"refresh_token\":\"\"}", "refresh-token-1")]
+    public void A_refresh_without_a_new_refresh_token_keeps_the_held_one(string body, string refresh)
+    {
+        using var rig = new HandlerRig();
+        rig.HealthyService();
+        rig.SignIn();
+        rig.Server.Map(HandlerRig.RefreshPath, 200, body, "application/json");
+
+        Assert.Equal(1, rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb)).nResultCode);
+
+        Assert.Equal(refresh, rig.Handler.GetRefreshToken());
+        Assert.Equal("access-token-2", rig.Handler.GetAccessToken());
+    }
+
+    [Fact]
+    public void A_refused_refresh_or_an_empty_public_id_writes_no_account_file()
+    {
+        using var rig = new HandlerRig();
+        SignInAndDropTheFile(rig);
+        rig.Server.Map(HandlerRig.RefreshPath, 401, "{}", "application/json");
+        rig.Server.Map(HandlerRig.PublicIdPath, 200, "{}", "application/json");
+
+        Assert.Equal(2, rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb)).nResultCode);
+        Assert.Equal(2, rig.Run(cb => rig.Handler.GetPublicIdAsync(cb)).nResultCode);
+        rig.State.StepFor(20);
+
+        Assert.False(File.Exists(MailFile(rig)));
+    }
+
+    [Fact]
+    public void The_offline_environment_answers_public_id_and_refresh_with_the_held_values()
+    {
+        using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
+        new Utilities.LocalFileUtility("test").SaveFile(rig.State.Folder, LumoAccountHandler._PIDTandryEncFile,
+            new AccountProfileSave { Mail = "m@example.test", PublicId = "pid-7", Token = "t7", RefreshToken = "r7" }, true, Utilities.eAESKeySize.KS256);
+        rig.Start();
+
+        var id = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+        var refresh = rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb));
+
+        Assert.Equal((1, "pid-7"), (id.nResultCode, id.GetResultObject()));
+        Assert.Equal((1, "t7"), (refresh.nResultCode, refresh.GetResultObject()));
+        Assert.Empty(rig.Server.Received);
+    }
+
+    [Theory]
+    [InlineData(false, "{\"publicName\":\"N\",\"languageCode\":\"pt\"}", 1, "Ok", true)]
+    [InlineData(false, "{\"languageCode\":\"pt\"}", 2, "Ok", true)]
+    [InlineData(true, "{\"publicName\":\"N\",\"languageCode\":\"pt\"}", 1, "Ok", false)] // the platform user: no mail file
+    public void A_profile_read_fills_the_target_and_rewrites_only_the_mail_users_file(bool platform, string body, int code, string message, bool written)
+    {
+        using var rig = new HandlerRig(start: false);
+        rig.Platform.Users.Add(new FakeUserManager.FakeUser("p1", "platform-token-1"));
+        rig.Start();
+        if (platform)
+        {
+            rig.Handler.IsLastLoginExpired(out _, out _);
+            rig.Handler.m_bLastLoginByBrellis = true;
+            rig.Handler.m_BrellisLoginUser!.PublicName = null;
+        }
+        else
+        {
+            rig.Handler.m_AccountProfile.AccessToken = "access-token-1";
+        }
+        rig.Server.Map(HandlerRig.ProfilePath, 200, body, "application/json");
+        var target = platform ? rig.Handler.m_BrellisLoginUser! : rig.Handler.m_AccountProfile;
+
+        var result = rig.Run(cb => rig.Handler.GetUserProfileAsync(cb));
+        rig.State.StepFor(20);
+
+        Assert.Equal((code, message), (result.nResultCode, result.szMsg));
+        Assert.Same(target, result.GetResultObject());
+        Assert.Equal("pt", target.LanguageCode);
+        Assert.Equal(platform ? "platform-token-1" : "access-token-1", rig.Server.Received.Single(r => r.Path == HandlerRig.ProfilePath).Headers["AuthKey"]);
+        Assert.Equal(written, File.Exists(MailFile(rig)));
+    }
+
+    [Theory]
+    [InlineData(true, "Brellis user is not signin.", "")]  // the platform user is the active one, and there is none
+    [InlineData(false, "Could not get your profile, please try later.", null)]     // no access token
+    public void A_profile_read_without_an_account_or_a_token_fails_without_a_request(bool platform, string message, string? payload)
+    {
+        using var rig = new HandlerRig();
+        rig.Handler.m_bLastLoginByBrellis = platform;
+
+        var result = rig.Run(cb => rig.Handler.GetUserProfileAsync(cb));
+
+        Assert.Equal((2, message, payload), (result.nResultCode, result.szMsg, result.GetResultObject()));
+        Assert.Empty(rig.Server.Received);
+    }
 }
