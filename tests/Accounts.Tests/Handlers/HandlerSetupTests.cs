@@ -47,20 +47,22 @@ public class HandlerSetupTests
     [Theory]
     [InlineData(false, LumoAccountHandler._PRD_TandryClientId, false)]
     [InlineData(true, LumoAccountHandler._PRD_AltClientId, true)]
-    public void A_release_build_takes_the_developer_file_only_with_server_selection(bool serverSelect, string clientId, bool local)
+    [InlineData(null, LumoAccountHandler._PRD_TandryClientId, false)] // no packaged settings at all
+    public void A_release_build_takes_the_developer_file_only_with_server_selection(bool? serverSelect, string clientId, bool local)
     {
         var development = LumoAccountHandler.IsDevelopmentBuild;
         LumoAccountHandler.IsDevelopmentBuild = () => false;
         try
         {
             using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
-            Resources.Register(ServerSelectionSwitch.ResourceName, new ServerSelectionSwitch { EnableServerSelect = serverSelect });
+            if (serverSelect != null)
+                Resources.Register(ServerSelectionSwitch.ResourceName, new ServerSelectionSwitch { EnableServerSelect = serverSelect.Value });
 
             var handler = rig.Start();
 
             Assert.Equal(clientId, handler.m_ClientId);
             Assert.Equal(local, handler.IsLocalEnvironment());
-            Assert.Equal(serverSelect ? 0 : 1, rig.State.Log.Entries.Count(e => e.Level == EngineLogLevel.Warning && e.Message.Contains("AccountHandler ignores AccConfig.json")));
+            Assert.Equal(serverSelect == true ? 0 : 1, rig.State.Log.Entries.Count(e => e.Level == EngineLogLevel.Warning && e.Message.Contains("AccountHandler ignores AccConfig.json")));
         }
         finally
         {
@@ -142,8 +144,10 @@ public class HandlerSetupTests
         var expiry = rig.Handler.m_nTokenExpiredTime;
         rig.State.StepUntil(() => File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
 
+        var saved = new Utilities.LocalFileUtility("test").ReadRecord(rig.State.Folder, LumoAccountHandler._PIDTandryEncFile, true)!;
         var restarted = rig.Start();
 
+        Assert.Equal(keep ? expiry : 0, saved.nExpiredTime);
         Assert.Equal(keep ? expiry : 0, restarted.m_nTokenExpiredTime);
         Assert.Equal("access-token-1", restarted.GetAccessToken());
         Assert.Equal(!keep, restarted.IsLastLoginExpired(out AccountProfile _));
@@ -263,6 +267,7 @@ public class HandlerSetupTests
         Assert.Equal(("", "p1", "", false, "Porto", "platform-token", "", true),
             (record.Mail, record.PublicId, record.PublicName, record.KeepInfo, record.Location, record.Token, record.RefreshToken, record.IsEnterpriseUser));
         Assert.Equal(keepExpiry ? 123456 : 0, record.nExpiredTime);
+        Assert.Equal("p1", rig.Start(created: h => h.m_bEncryptFile = handler.m_bEncryptFile).m_SavedBrellisUser?.PublicId);
     }
 
     [Theory]
@@ -279,6 +284,9 @@ public class HandlerSetupTests
 
         Assert.False(File.Exists(rig.State.PathOf(deleted)));
         Assert.True(File.Exists(rig.State.PathOf(other)));
+        // The mail user's file is written at once, under the name for the same encryption.
+        Assert.True(File.Exists(rig.State.PathOf(encrypt ? LumoAccountHandler._PIDTandryEncFile : LumoAccountHandler._PIDTandryFile)));
+        Assert.False(File.Exists(rig.State.PathOf(encrypt ? LumoAccountHandler._PIDTandryFile : LumoAccountHandler._PIDTandryEncFile)));
     }
 
     [Theory]
@@ -298,5 +306,21 @@ public class HandlerSetupTests
 
         Assert.Equal(expected, handler.m_nTokenExpiredTime);
         Assert.Equal(("t", "r", "pid-9", "pid-9"), (handler.GetAccessToken(), handler.GetRefreshToken(), handler.m_CurrentUserId, handler.m_AccountProfile.PublicId));
+    }
+
+    [Fact]
+    public void A_developer_file_that_cannot_be_read_changes_nothing_and_says_so()
+    {
+        using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\",\"ClientId\":\"mine\"}", start: false);
+        rig.Settings.server = RemoteConnectionSettings.Server.Production;
+
+        LumoAccountHandler handler;
+        using (new FileStream(rig.State.PathOf(LumoAccountCfg._FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            handler = rig.Start();
+
+        Assert.Equal(LumoAccountHandler._PRD_TandryClientId, handler.m_ClientId);
+        Assert.False(handler.IsLocalEnvironment());
+        Assert.True(rig.State.Log.Contains(EngineLogLevel.Error, "AccountHandler can't load config"));
+        Assert.False(rig.State.Log.Contains(EngineLogLevel.Info, "AccountHandler load config ok"));
     }
 }
