@@ -40,11 +40,13 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
     public IReadOnlyList<string> Pending => _pending.Select(p => p.Operation).ToList();
 
     /// <summary>Queues the answer of the next call of <paramref name="operation"/>.</summary>
-    public ScriptedAccountHandler Script(string operation, int code, object? payload = null, string? message = null)
+    public ScriptedAccountHandler Script(string operation, int code, object? payload = null, string? message = null, bool refusal = false)
     {
         if (!_script.TryGetValue(operation, out var queue))
             _script[operation] = queue = new Queue<AccountBaseResult>();
-        queue.Enqueue(Result(code, payload, message));
+        var result = Result(code, payload, message);
+        result.IsRefusal = refusal;
+        queue.Enqueue(result);
         return this;
     }
 
