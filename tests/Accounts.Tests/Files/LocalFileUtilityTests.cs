@@ -46,6 +46,22 @@ public class LocalFileUtilityTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(state.Folder));
     }
 
+    [SkippableFact]
+    public void A_missing_data_folder_is_made_private_to_the_user()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes only.");
+        if (OperatingSystem.IsWindows())
+            return;
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var folder = Path.Combine(state.Folder, "not-yet", "there");
+
+        files.SaveFile(folder, File, ChildProcess.Record(5), true, eAESKeySize.KS256);
+
+        Assert.Equivalent(ChildProcess.Record(5), files.ReadRecord(folder, File, true));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(folder));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("plain record read as encrypted")]
