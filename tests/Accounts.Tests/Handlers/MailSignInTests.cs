@@ -512,4 +512,35 @@ public class MailSignInTests
         Assert.Equal((2, message, payload), (result.nResultCode, result.szMsg, result.GetResultObject()));
         Assert.Empty(rig.Server.Received);
     }
+
+    [Theory]
+    [InlineData("signin")]
+    [InlineData("platform")]
+    [InlineData("publicid")]
+    [InlineData("refresh")]
+    public void The_offline_environment_answers_after_the_wait_never_inside_the_call(string operation)
+    {
+        using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}");
+        var start = Now(rig);
+        long answeredAt = 0;
+        var inside = false;
+
+        var result = rig.Run(cb =>
+        {
+            var calling = true;
+            AccountHelperCallBack done = r => { inside = calling; answeredAt = Now(rig); cb(r); };
+            switch (operation)
+            {
+                case "signin": rig.Handler.SigninByMailAsync("user@example.test", "pw", done, true); break;
+                case "platform": rig.Handler.SigninByBrellisUser(done); break;
+                case "publicid": rig.Handler.GetPublicIdAsync(done); break;
+                default: rig.Handler.RefreshAccessTokenAsync(done); break;
+            }
+            calling = false;
+        });
+
+        Assert.Equal(1, result.nResultCode);
+        Assert.False(inside, "answered inside the call");
+        Assert.True(answeredAt - start >= 5, "answered before the 5 ms wait");
+    }
 }
