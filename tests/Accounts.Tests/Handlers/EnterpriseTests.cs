@@ -216,6 +216,21 @@ public class EnterpriseTests
     }
 
     [Fact]
+    public async Task An_empty_organisation_list_fetches_no_apps_and_reports_false()
+    {
+        using var rig = new HandlerRig();
+        rig.Handler.m_CurrentAccessToken = "t";
+        rig.Handler.m_AccountProfile.OrgList = [];
+        var fetch = Task.FromResult(true);
+
+        rig.State.OnMainThread(() => fetch = rig.Handler.GetUserAppsAsync());
+        rig.State.StepUntil(() => fetch.IsCompleted);
+
+        Assert.False(await fetch);
+        Assert.Equal(0, rig.Requests(HandlerRig.AppsPath));
+    }
+
+    [Fact]
     public void The_platform_users_sign_in_looks_up_its_own_organisations_with_its_token()
     {
         using var rig = new HandlerRig(Config, start: false);

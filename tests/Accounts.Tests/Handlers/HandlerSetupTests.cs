@@ -167,6 +167,8 @@ public class HandlerSetupTests
         Assert.Equal("", handler.m_AccountProfile.Location);
         Assert.Equal("m@example.test", handler.m_AccountProfile.Mail);
         Assert.Equal("t", handler.GetAccessToken());
+        // Texts the record doesn't hold restore as empty ones.
+        Assert.Equal(("", ""), (handler.GetRefreshToken(), handler.m_CurrentUserId));
     }
 
     [Fact]
@@ -257,14 +259,17 @@ public class HandlerSetupTests
         var handler = rig.Start(created: h => h.m_bEncryptFile = file == LumoAccountHandler._PIDBrellisEncFile);
         handler.IsLastLoginExpired(out _, out _);
         var user = handler.m_BrellisLoginUser!;
-        (user.Mail, user.PublicName, user.Location, user.IsEnterpriseUser, user.KeepInfo) = (null, null, "Porto", true, true);
+        (user.Location, user.IsEnterpriseUser, user.KeepInfo) = ("Porto", true, true);
+        // Mail and name as the platform gave them, or missing.
+        if (!keepExpiry)
+            (user.Mail, user.PublicName) = (null, null);
         handler.m_nTokenExpiredTime = 123456;
 
         var save = handler.SaveBrellisUserDataAsync(handler.m_bEncryptFile);
         rig.State.StepUntil(() => save.IsCompleted);
 
         var record = new Utilities.LocalFileUtility("test").ReadRecord(rig.State.Folder, file, handler.m_bEncryptFile)!;
-        Assert.Equal(("", "p1", "", false, "Porto", "platform-token", "", true),
+        Assert.Equal((keepExpiry ? "u@example.test" : "", "p1", keepExpiry ? "Platform User" : "", false, "Porto", "platform-token", "", true),
             (record.Mail, record.PublicId, record.PublicName, record.KeepInfo, record.Location, record.Token, record.RefreshToken, record.IsEnterpriseUser));
         Assert.Equal(keepExpiry ? 123456 : 0, record.nExpiredTime);
         Assert.Equal("p1", rig.Start(created: h => h.m_bEncryptFile = handler.m_bEncryptFile).m_SavedBrellisUser?.PublicId);

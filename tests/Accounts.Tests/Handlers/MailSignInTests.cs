@@ -82,6 +82,7 @@ public class MailSignInTests
 
         Assert.Equal(1, result.nResultCode);
         Assert.Equal("Ok", result.szMsg);
+        Assert.False(result.IsRefusal);
         var profile = rig.Handler.m_AccountProfile;
         Assert.Equal(("access-token-1", "user@example.test", "User One (x)", "en", "Here", true),
             (profile.AccessToken, profile.Mail, profile.PublicName, profile.LanguageCode, profile.Location, profile.KeepInfo));
@@ -119,6 +120,7 @@ public class MailSignInTests
     [Theory]
     [InlineData(200, "{\"languageCode\":\"en\"}", "Ok")]
     [InlineData(500, "{\"message\":\"Profile service down\"}", "Profile service down")]
+    [InlineData(500, "{}", "")]
     public void A_profile_without_a_public_name_fails(int status, string body, string message)
     {
         using var rig = new HandlerRig();
@@ -460,9 +462,12 @@ public class MailSignInTests
         rig.Start();
 
         var id = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
+        rig.Handler.m_CurrentUserId = ""; // held empty: still no request
+        var noId = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
         var refresh = rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb));
 
         Assert.Equal((1, "pid-7"), (id.nResultCode, id.GetResultObject()));
+        Assert.Equal((1, ""), (noId.nResultCode, noId.GetResultObject()));
         Assert.Equal((1, "t7"), (refresh.nResultCode, refresh.GetResultObject()));
         Assert.Empty(rig.Server.Received);
     }
@@ -506,11 +511,21 @@ public class MailSignInTests
     {
         using var rig = new HandlerRig();
         rig.Handler.m_bLastLoginByBrellis = platform;
+        var inside = false;
 
-        var result = rig.Run(cb => rig.Handler.GetUserProfileAsync(cb));
+        var result = rig.Run(cb =>
+        {
+            var calling = true;
+            rig.Handler.GetUserProfileAsync(r => { inside = calling; cb(r); });
+            calling = false;
+        });
+        rig.State.StepFor(20);
 
         Assert.Equal((2, message, payload), (result.nResultCode, result.szMsg, result.GetResultObject()));
+        Assert.False(inside, "answered inside the call");
         Assert.Empty(rig.Server.Received);
+        Assert.False(File.Exists(MailFile(rig)));
+        Assert.False(rig.State.Log.Contains(EngineLogLevel.Error, "stopped by an unexpected"));
     }
 
     [Theory]

@@ -58,6 +58,7 @@ public class PlatformUserSignInTests
         var result = rig.Run(cb => rig.Handler.SigninByBrellisUser(cb));
 
         Assert.Equal((2, "No Brellis desktop/M user SignIn !!", null), (result.nResultCode, result.szMsg, result.GetResultObject()));
+        Assert.False(rig.State.Log.Contains(Engine.EngineLogLevel.Error, "stopped by an unexpected"));
         var id = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
         Assert.Equal((2, AccountBaseResult._DefaultNoBrellisUserError), (id.nResultCode, id.szMsg));
         var refresh = rig.Run(cb => rig.Handler.RefreshAccessTokenAsync(cb));
@@ -82,6 +83,11 @@ public class PlatformUserSignInTests
         using var rig = WithPlatformUser();
         rig.HealthyService();
         rig.Run(cb => rig.Handler.SigninByBrellisUser(cb));
+        // The platform user's own forms, called directly, answer as through the mail user's operations.
+        var direct = rig.Run(cb => rig.Handler.GetBrellisUserPublicIdAsync(cb));
+        var token = rig.Run(cb => rig.Handler.RereshBrellisUserToken(cb));
+        Assert.Equal((1, "p1"), (direct.nResultCode, direct.GetResultObject()));
+        Assert.Equal((1, "platform-token-1"), (token.nResultCode, token.GetResultObject()));
 
         var known = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
         rig.Handler.m_BrellisLoginUser!.PublicId = "";
@@ -90,6 +96,7 @@ public class PlatformUserSignInTests
         Assert.Equal((1, "p1"), (known.nResultCode, known.GetResultObject()));
         Assert.Equal((1, "pid-1"), (asked.nResultCode, asked.GetResultObject()));
         Assert.Equal(1, rig.Requests(HandlerRig.PublicIdPath));
+
     }
 
     [Fact]
@@ -129,7 +136,7 @@ public class PlatformUserSignInTests
         rig.Platform.Users.Add(new FakeUserManager.FakeUser("p1", "platform-token-1"));
         rig.Start();
         rig.Handler.IsLastLoginExpired(out _, out _);
-        rig.Handler.m_BrellisLoginUser!.AccessToken = "";
+        rig.Handler.m_BrellisLoginUser!.AccessToken = null;
         rig.HealthyService();
 
         var signIn = rig.Run(cb => rig.Handler.SigninByBrellisUser(cb));
@@ -137,6 +144,7 @@ public class PlatformUserSignInTests
         var id = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
 
         Assert.Equal(2, signIn.nResultCode);
+        Assert.Empty(rig.Server.Received);
         Assert.Equal((2, "Brellis user is not signin.", null), (id.nResultCode, id.szMsg, id.GetResultObject()));
         Assert.Equal(0, rig.Requests(HandlerRig.PublicIdPath));
         rig.State.StepFor(20);
