@@ -71,6 +71,27 @@ public class HandlerSetupTests
     }
 
     [Fact]
+    public void A_release_build_whose_packaged_settings_cannot_be_read_ignores_the_developer_file()
+    {
+        var development = LumoAccountHandler.IsDevelopmentBuild;
+        LumoAccountHandler.IsDevelopmentBuild = () => false;
+        try
+        {
+            using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
+            Resources.RegisterLoader((_, _) => throw new IOException("disk gone"));
+
+            var handler = rig.Start();
+
+            Assert.False(handler.IsLocalEnvironment());
+            Assert.True(rig.State.Log.Contains(EngineLogLevel.Warning, "AccountHandler could not read the packaged settings: disk gone"));
+        }
+        finally
+        {
+            LumoAccountHandler.IsDevelopmentBuild = development;
+        }
+    }
+
+    [Fact]
     public void The_offline_environment_makes_a_guest_for_each_start_second()
     {
         using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}");
