@@ -116,6 +116,36 @@ public sealed class PlatformUserSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_platform_public_id_that_answers_after_the_sign_out_completes_nothing()
+    {
+        _scene.Manager.ExternalBrellisLoginUser();
+        _scene.Account.Answer("SigninByBrellisUser", 1, PlatformProfile());
+        _scene.Manager.LogoutUser();
+
+        _scene.Account.Answer("GetPublicIdAsync", 1, "p1");
+        _scene.Run(1900);
+
+        Assert.Equal(["logout p@example.test"], _scene.Events);
+        Assert.Equal((null, null, null, null), _scene.RecordValues);
+        Assert.Empty(_scene.TimesOf("RefreshAccessTokenAsync"));
+    }
+
+    [Fact]
+    public void A_pause_also_stops_a_pending_retry()
+    {
+        _scene.Manager.LoginUserIfExpired(); // the saved sign-in was looked at
+        _scene.Account.Script("SigninByMailAsync", 2);
+        _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
+        _scene.Run(0.5);
+        Assert.True(_scene.Manager.ScheduleRetryLogin);
+
+        _scene.Manager.OnPause(true);
+        _scene.Run(5);
+
+        Assert.Single(_scene.TimesOf("SigninByMailAsync"));
+    }
+
+    [Fact]
     public void A_platform_sign_in_drops_a_pending_mail_retry()
     {
         _scene.Account.Script("SigninByMailAsync", 2);

@@ -159,7 +159,9 @@ public sealed class SignInRetryTests : IDisposable
     public void The_credentials_default_to_empty_texts()
     {
         var model = new ConclaveUserLoginManager.LoginModel(null!, null!, true);
+        var blank = new ConclaveUserLoginManager.LoginModel();
 
         Assert.Equal(("", "", true), (model.BrellisId, model.Password, model.IsKeepBrellisId));
+        Assert.Equal(("", "", false), (blank.BrellisId, blank.Password, blank.IsKeepBrellisId));
     }
 }

@@ -278,6 +278,7 @@ public sealed class SignInSessionTests : IDisposable
         Assert.Same(_scene.Manager, Conclave.ConclaveUserLoginManager.instance);
         Assert.Same(_scene.Manager, Conclave.ConclaveUserLoginManager.instance);
         _scene.SignIn();
+        Assert.False(_state.Log.Contains(EngineLogLevel.Error, "There needs to be one active ConclaveUserLoginManager"));
 
         SceneObject.Destroy(_scene.Manager.SceneObject);
         _scene.Run(2000);
