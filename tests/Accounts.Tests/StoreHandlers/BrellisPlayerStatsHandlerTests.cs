@@ -77,6 +77,21 @@ public sealed class BrellisPlayerStatsHandlerTests
     }
 
     [Fact]
+    public void A_downloaded_float_stat_reads_back_as_set()
+    {
+        using var state = new StoreState();
+        var handler = new BrellisPlayerStatsHandler();
+        handler.Init();
+        state.Settle();
+
+        Assert.Equal(1, handler.SetPlayerStats("ID_Time", 2.5f, null));
+        Assert.Equal(1, handler.GetPlayerStats("ID_Time", out float value, null));
+
+        Assert.Equal(2.5f, value);
+        Assert.Equal(2.5f, state.Library.FloatStat("ID_Time"));
+    }
+
+    [Fact]
     public void A_refused_upload_keeps_the_stat_set_locally_and_answers_2()
     {
         using var state = new StoreState();
