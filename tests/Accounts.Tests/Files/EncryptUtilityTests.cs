@@ -130,6 +130,19 @@ public class EncryptUtilityTests
     [InlineData(null, new byte[] { 1 }, false)]
     [InlineData(new byte[] { 1 }, null, false)]
     [InlineData(null, null, false)]
+    [InlineData(new byte[0], null, false)]
     public void Byte_arrays_compare_equal_only_with_the_same_bytes(byte[]? a, byte[]? b, bool same) =>
         Assert.Equal(same, EncryptUtility.ByteArrayCompare(a, b));
+
+    [Fact]
+    public void A_key_of_another_size_than_named_decrypts_nothing()
+    {
+        using var state = new AccountsState();
+        var plain = new byte[] { 1, 2, 3 };
+        var cipher = EncryptUtility.AES_Encrypt(plain, out var key, out var iv, eAESKeySize.KS128, null)!;
+
+        Assert.Equal(plain, EncryptUtility.AES_Decrypt(cipher, key, iv, eAESKeySize.KS128));
+        Assert.Null(EncryptUtility.AES_Decrypt(cipher, key, iv, eAESKeySize.KS256));
+        Assert.True(state.Log.Contains(Engine.EngineLogLevel.Error, "The key has 128 bits, not 256."));
+    }
 }

@@ -159,11 +159,14 @@ public class LocalFileUtilityTests
         var files = new LocalFileUtility("test", state.Clock);
         files.SaveFile(files.GetDefaultFolder(), File, ChildProcess.Record(4), true, eAESKeySize.KS256);
 
+        int Lines() => state.Log.Entries.Count(e => e.Level == EngineLogLevel.Info && e.Message.StartsWith("[LocalFileUtil:DeleteFile] delete ", StringComparison.Ordinal));
+
         files.DeleteFile(File);
+        Assert.Equal(1, Lines());
         files.DeleteFile(File);
 
         Assert.False(System.IO.File.Exists(state.PathOf(File)));
-        Assert.Equal(1, state.Log.Entries.Count(e => e.Level == EngineLogLevel.Info && e.Message.StartsWith("[LocalFileUtil:DeleteFile] delete ", StringComparison.Ordinal)));
+        Assert.Equal(1, Lines());
     }
 
     [Fact]
