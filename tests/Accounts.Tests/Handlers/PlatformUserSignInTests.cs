@@ -84,10 +84,18 @@ public class PlatformUserSignInTests
         rig.HealthyService();
         rig.Run(cb => rig.Handler.SigninByBrellisUser(cb));
         // The platform user's own forms, called directly, answer as through the mail user's operations.
-        var direct = rig.Run(cb => rig.Handler.GetBrellisUserPublicIdAsync(cb));
-        var token = rig.Run(cb => rig.Handler.RereshBrellisUserToken(cb));
+        var inside = false;
+        AccountBaseResult Direct(Action<AccountHelperCallBack> operation) => rig.Run(cb =>
+        {
+            var calling = true;
+            operation(r => { inside |= calling; cb(r); });
+            calling = false;
+        });
+        var direct = Direct(cb => rig.Handler.GetBrellisUserPublicIdAsync(cb));
+        var token = Direct(cb => rig.Handler.RereshBrellisUserToken(cb));
         Assert.Equal((1, "p1"), (direct.nResultCode, direct.GetResultObject()));
         Assert.Equal((1, "platform-token-1"), (token.nResultCode, token.GetResultObject()));
+        Assert.False(inside, "answered inside the call");
 
         var known = rig.Run(cb => rig.Handler.GetPublicIdAsync(cb));
         rig.Handler.m_BrellisLoginUser!.PublicId = "";
