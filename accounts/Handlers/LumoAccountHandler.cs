@@ -72,8 +72,6 @@ public partial class LumoAccountHandler : IAccountHandler, IRemoteConnectionSett
 #endif
     };
 
-    private string MailFileName => m_bEncryptFile ? _PIDTandryEncFile : _PIDTandryFile;
-
     private string BrellisFileName => m_bEncryptFile ? _PIDBrellisEncFile : _PIDBrellisFile;
 
     private bool Expired => m_nTokenExpiredTime < Now;

@@ -63,9 +63,13 @@ public class AccountAuthUtilityTests
         var body = AccountAuthUtility.CreateEmailObject("client", "a@b.c", "pw", 1766836800000).ToJsonString();
 
         Assert.Matches(new Regex("^\\{\"authTicket\":\"1766836800000\\.[0-9A-F]{128}\",\"clientId\":\"client\",\"emailAddress\":\"a@b.c\"\\}$"), body);
-        Assert.StartsWith("{\"authTicket\":", AccountAuthUtility.CreatePhoneObject("c", "123", "pw").ToJsonString());
-        Assert.Contains("\"phoneNumber\":\"123\"}", AccountAuthUtility.CreatePhoneObject("c", "123", "pw").ToJsonString());
+        Assert.Matches(new Regex("^\\{\"authTicket\":\"[0-9]{13}\\.[0-9A-F]{128}\",\"clientId\":\"c\",\"phoneNumber\":\"123\"\\}$"),
+            AccountAuthUtility.CreatePhoneObject("c", "123", "pw").ToJsonString());
     }
+
+    [Fact]
+    public void A_missing_password_is_digested_as_the_empty_one() =>
+        Assert.Equal(AccountAuthUtility.BuildAuthTicket("", 1766836800000), AccountAuthUtility.BuildAuthTicket(null!, 1766836800000));
 
     [Theory]
     [InlineData(86400, 82_800_000)]

@@ -92,4 +92,57 @@ public class EncryptUtilityTests
         Assert.Null(EncryptUtility.UnPackAndDecrypted(new byte[] { 0x10, 20, 0x10, 0x10, 0, 0 }));
         Assert.True(state.Log.Contains(Engine.EngineLogLevel.Warning, "Can't verify encryped information."));
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0x10, 32, 16, 0x10 }, true, 32)]  // exactly the header
+    [InlineData(new byte[] { 0x10, 24, 16, 0x10, 9 }, true, 24)]
+    [InlineData(new byte[] { 0x10, 16, 16, 0x10 }, true, 16)]
+    [InlineData(new byte[] { 0x10, 32, 16 }, false, 0)]
+    [InlineData(new byte[] { 0x11, 32, 16, 0x10 }, false, 0)]
+    [InlineData(new byte[] { 0x10, 32, 16, 0x11 }, false, 0)]
+    [InlineData(new byte[] { 0x10, 20, 16, 0x10 }, false, 0)]
+    [InlineData(new byte[] { 0x10, 32, 8, 0x10 }, false, 0)]
+    public void The_header_check_names_the_key_length_of_a_valid_header_only(byte[] data, bool valid, int keyLength)
+    {
+        Assert.Equal(valid, EncryptUtility.VerifyAESInformation(data, out var length));
+        Assert.Equal(keyLength, length);
+    }
+
+    [Fact]
+    public void A_key_from_a_password_is_its_sha256_and_none_is_random()
+    {
+        var digest = System.Security.Cryptography.SHA256.HashData("pw"u8);
+
+        EncryptUtility.GenerateAESKey(out var key, out var iv, eAESKeySize.KS256, "pw");
+        EncryptUtility.GenerateAESKey(out var first, out var firstIv, eAESKeySize.KS128, "");
+        EncryptUtility.GenerateAESKey(out var second, out _, eAESKeySize.KS128, null);
+
+        Assert.Equal(digest, key);
+        Assert.Equal(digest[..16], iv);
+        Assert.Equal((16, 16), (first.Length, firstIv.Length));
+        Assert.NotEqual(first, second);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2 }, new byte[] { 1, 2 }, true)]
+    [InlineData(new byte[] { 1, 2 }, new byte[] { 1, 3 }, false)]
+    [InlineData(new byte[] { 1, 2 }, new byte[] { 1, 2, 3 }, false)]
+    [InlineData(null, new byte[] { 1 }, false)]
+    [InlineData(new byte[] { 1 }, null, false)]
+    [InlineData(null, null, false)]
+    [InlineData(new byte[0], null, false)]
+    public void Byte_arrays_compare_equal_only_with_the_same_bytes(byte[]? a, byte[]? b, bool same) =>
+        Assert.Equal(same, EncryptUtility.ByteArrayCompare(a, b));
+
+    [Fact]
+    public void A_key_of_another_size_than_named_decrypts_nothing()
+    {
+        using var state = new AccountsState();
+        var plain = new byte[] { 1, 2, 3 };
+        var cipher = EncryptUtility.AES_Encrypt(plain, out var key, out var iv, eAESKeySize.KS128, null)!;
+
+        Assert.Equal(plain, EncryptUtility.AES_Decrypt(cipher, key, iv, eAESKeySize.KS128));
+        Assert.Null(EncryptUtility.AES_Decrypt(cipher, key, iv, eAESKeySize.KS256));
+        Assert.True(state.Log.Contains(Engine.EngineLogLevel.Error, "The key has 128 bits, not 256."));
+    }
 }

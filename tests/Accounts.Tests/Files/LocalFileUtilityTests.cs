@@ -46,6 +46,22 @@ public class LocalFileUtilityTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(state.Folder));
     }
 
+    [SkippableFact]
+    public void A_missing_data_folder_is_made_private_to_the_user()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes only.");
+        if (OperatingSystem.IsWindows())
+            return;
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        var folder = Path.Combine(state.Folder, "not-yet", "there");
+
+        files.SaveFile(folder, File, ChildProcess.Record(5), true, eAESKeySize.KS256);
+
+        Assert.Equivalent(ChildProcess.Record(5), files.ReadRecord(folder, File, true));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(folder));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("plain record read as encrypted")]
@@ -79,6 +95,78 @@ public class LocalFileUtilityTests
         Assert.Null(files.ReadRecord(files.GetDefaultFolder(), File, true));
         Assert.True(state.Log.Contains(EngineLogLevel.Warning, "not exist"));
         Assert.Empty(Quarantine.MovedAside(state.PathOf(File), "bad"));
+        Assert.DoesNotContain(state.Log.Entries, e => e.Level == EngineLogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_empty_file_reads_as_nothing(bool encrypt)
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        System.IO.File.WriteAllBytes(state.PathOf(File), []);
+
+        Assert.Null(files.ReadFile(files.GetDefaultFolder(), File, encrypt));
+    }
+
+    [Fact]
+    public void Nothing_is_serialised_from_no_record()
+    {
+        using var state = new AccountsState();
+
+        Assert.Null(LocalFileUtility.Serialize(null));
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LocalFileUtil:Serialize] Error!! "));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_logged_by_the_form_that_made_it()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        Directory.CreateDirectory(state.PathOf(File)); // a folder where the file should go
+
+        files.SaveFile(files.GetDefaultFolder(), File, ChildProcess.Record(1), true, eAESKeySize.KS256);
+        var later = files.SaveFileAsync(files.GetDefaultFolder(), File, ChildProcess.Record(2), true, eAESKeySize.KS256);
+        state.StepUntil(() => later.IsCompleted);
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LocalFileUtility:SaveFile] Write Error! :"));
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LocalFileUtility:SaveFileAsync] Write Error! :"));
+        Assert.True(Directory.Exists(state.PathOf(File)));
+    }
+
+    [Fact]
+    public async Task An_asynchronous_save_waits_its_millisecond_on_the_clock()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+
+        var save = files.SaveFileAsync(files.GetDefaultFolder(), File, ChildProcess.Record(3), true, eAESKeySize.KS256);
+        // The clock stands still: the save must still be waiting after a while.
+        await Assert.ThrowsAsync<TimeoutException>(() => save.WaitAsync(TimeSpan.FromMilliseconds(100)));
+        Assert.False(System.IO.File.Exists(state.PathOf(File)));
+        state.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        await save.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(System.IO.File.Exists(state.PathOf(File)));
+    }
+
+    [Fact]
+    public void A_deletion_is_logged_and_a_missing_file_left_alone_silently()
+    {
+        using var state = new AccountsState();
+        var files = new LocalFileUtility("test", state.Clock);
+        files.SaveFile(files.GetDefaultFolder(), File, ChildProcess.Record(4), true, eAESKeySize.KS256);
+
+        int Lines() => state.Log.Entries.Count(e => e.Level == EngineLogLevel.Info && e.Message.StartsWith("[LocalFileUtil:DeleteFile] delete ", StringComparison.Ordinal));
+
+        files.DeleteFile(File);
+        Assert.Equal(1, Lines());
+        files.DeleteFile(File);
+
+        Assert.False(System.IO.File.Exists(state.PathOf(File)));
+        Assert.Equal(1, Lines());
     }
 
     [Fact]

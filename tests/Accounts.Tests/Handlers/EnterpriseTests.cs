@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Nodes;
 using Accounts.Tests.Support;
 using CommonComponent;
 using Engine;
@@ -128,5 +129,127 @@ public class EnterpriseTests
         rig.SignIn();
 
         Assert.Equal(0, rig.Requests(HandlerRig.OrgsPath));
+    }
+
+    private static JsonObject? Answer(string? json) => json == null ? null : JsonNode.Parse(json)!.AsObject();
+
+    [Theory]
+    [InlineData(false, null, false, "default", false, "old/")]
+    [InlineData(false, "{\"sruCode\":1,\"message\":\"no\"}", false, "no", false, "old/")]
+    [InlineData(false, "{\"sruCode\":1}", false, "", false, "old/")]
+    [InlineData(false, "{\"sruCode\":0}", true, "default", false, "old/")] // no member: the old list stays
+    [InlineData(false, "{\"sruCode\":0,\"organizations\":[{\"organizationId\":\"o1\"},{\"name\":\"N\"}]}", true, "default", true, "o1/|/N")]
+    [InlineData(true, "{\"sruCode\":0,\"organizations\":[{\"organizationId\":\"o2\",\"name\":\"M\"}]}", true, "default", true, "o2/M")]
+    public void The_organisations_answer_sets_the_targets_enterprise_flag_and_list(bool platform, string? json, bool ok, string message, bool enterprise, string orgs)
+    {
+        using var rig = new HandlerRig();
+        var handler = rig.Handler;
+        var target = platform ? new AccountProfile() : handler.m_AccountProfile;
+        (handler.m_bLastLoginByBrellis, handler.m_BrellisLoginUser) = (platform, platform ? target : null);
+        target.IsEnterpriseUser = true;
+        target.OrgList = [new EnterpriseOrgInfo { organizationId = "old", name = "" }];
+        var msg = "";
+
+        Assert.Equal(ok, handler.ParseOrgInfoOjbect(Answer(json), ref msg));
+
+        Assert.Equal(message == "default" ? AccountBaseResult._DefaultOrgInfoError : message, msg);
+        Assert.Equal(enterprise, target.IsEnterpriseUser);
+        Assert.Equal(orgs, string.Join("|", target.OrgList!.Select(o => o.organizationId + "/" + o.name)));
+        if (platform)
+            Assert.Null(handler.m_AccountProfile.OrgList);
+    }
+
+    [Theory]
+    [InlineData(null, false, "default", "old/")]
+    [InlineData("{\"sruCode\":1,\"message\":\"down\"}", false, "down", "old/")]
+    [InlineData("{\"sruCode\":1}", false, "", "old/")]
+    [InlineData("{\"sruCode\":0,\"total\":3}", true, "default", "old/")]
+    // Appended, never emptied: the apps of every organisation gather in one list.
+    [InlineData("{\"sruCode\":0,\"apps\":[{\"id\":\"a1\",\"title\":\"T\"},{}]}", true, "default", "old/|a1/T|/")]
+    public void The_apps_answer_appends_to_the_targets_list(string? json, bool ok, string message, string apps)
+    {
+        using var rig = new HandlerRig();
+        rig.Handler.m_AccountProfile.AppList = [new EnterpriseAppInfo { id = "old", title = "" }];
+        var msg = "";
+
+        Assert.Equal(ok, rig.Handler.ParseAppsInfoOjbect(Answer(json), ref msg));
+
+        Assert.Equal(message == "default" ? AccountBaseResult._DefaultOrgInfoError : message, msg);
+        Assert.Equal(apps, string.Join("|", rig.Handler.m_AccountProfile.AppList!.Select(a => a.id + "/" + a.title)));
+    }
+
+    [Fact]
+    public void The_apps_answer_starts_a_list_when_the_target_has_none()
+    {
+        using var rig = new HandlerRig();
+        var msg = "";
+
+        Assert.True(rig.Handler.ParseAppsInfoOjbect(Answer("{\"apps\":[{\"id\":\"a1\",\"title\":\"T\"}]}"), ref msg));
+
+        Assert.Equal("a1", Assert.Single(rig.Handler.m_AccountProfile.AppList!).id);
+    }
+
+    [Theory]
+    [InlineData(200, 403, false)]
+    [InlineData(403, 200, true)]
+    public async Task A_refused_apps_answer_ends_nothing_and_the_fetch_reports_the_last_organisation(int first, int second, bool ok)
+    {
+        using var rig = new HandlerRig();
+        rig.Server.Map(HandlerRig.AppsPath, async c =>
+        {
+            var status = c.Request.QueryString["oid"] == "o1" ? first : second;
+            c.Response.StatusCode = status;
+            c.Response.ContentType = "application/json";
+            await c.Response.OutputStream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(status == 200 ? "{\"apps\":[{\"id\":\"x\",\"title\":\"X\"}]}" : "{}"));
+            c.Response.Close();
+        });
+        rig.Handler.m_CurrentAccessToken = "t";
+        rig.Handler.m_AccountProfile.OrgList = [new EnterpriseOrgInfo { organizationId = "o1" }, new EnterpriseOrgInfo { organizationId = "o2" }];
+        var fetch = Task.FromResult(false);
+
+        rig.State.OnMainThread(() => fetch = rig.Handler.GetUserAppsAsync());
+        rig.State.StepUntil(() => fetch.IsCompleted);
+
+        Assert.Equal(ok, await fetch);
+        Assert.Equal(2, rig.Requests(HandlerRig.AppsPath));
+        Assert.Equal("x", Assert.Single(rig.Handler.m_AccountProfile.AppList!).id);
+    }
+
+    [Fact]
+    public async Task An_empty_organisation_list_fetches_no_apps_and_reports_false()
+    {
+        using var rig = new HandlerRig();
+        rig.Handler.m_CurrentAccessToken = "t";
+        rig.Handler.m_AccountProfile.OrgList = [];
+        var fetch = Task.FromResult(true);
+
+        rig.State.OnMainThread(() => fetch = rig.Handler.GetUserAppsAsync());
+        rig.State.StepUntil(() => fetch.IsCompleted);
+
+        Assert.False(await fetch);
+        Assert.Equal(0, rig.Requests(HandlerRig.AppsPath));
+    }
+
+    [Fact]
+    public void The_platform_users_sign_in_looks_up_its_own_organisations_with_its_token()
+    {
+        using var rig = new HandlerRig(Config, start: false);
+        rig.Platform.Users.Add(new FakeUserManager.FakeUser("p1", "platform-token-1", 86400, "p@example.test", "Platform User"));
+        rig.Start();
+        rig.Handler.IsLastLoginExpired(out _, out _);
+        rig.HealthyService();
+        rig.Server.Map(HandlerRig.OrgsPath, 200, "{\"organizations\":[{\"organizationId\":\"o1\",\"name\":\"One\"}]}", "application/json");
+        MapApps(rig, new() { ["o1"] = new[] { "A" } });
+
+        Assert.Equal(1, rig.Run(cb => rig.Handler.SigninByBrellisUser(cb)).nResultCode);
+
+        var user = rig.Handler.m_BrellisLoginUser!;
+        Assert.True(user.IsEnterpriseUser);
+        Assert.Equal("o1", Assert.Single(user.OrgList!).organizationId);
+        Assert.Equal("A", Assert.Single(user.AppList!).title);
+        Assert.Null(rig.Handler.m_AccountProfile.OrgList);
+        Assert.False(rig.Handler.m_AccountProfile.IsEnterpriseUser);
+        Assert.All(rig.Server.Received.Where(r => r.Path is HandlerRig.OrgsPath or HandlerRig.AppsPath),
+            r => Assert.Equal("platform-token-1", r.Headers["AuthKey"]));
     }
 }

@@ -109,9 +109,47 @@ public class HandlerContractTests
         Assert.Same(profile, Assert.Single(profiles));
         Assert.Null(platformUser);
         Assert.True(changed);
+        Assert.False(handler.IsLastLoginExpired(out var both, out var none));
+        Assert.Same(profile, Assert.Single(both));
+        Assert.Null(none);
         Assert.False(handler.IsTokenExpired());
         Assert.False(handler.IsLocalEnvironment());
         Assert.Equal("", handler.GetAccessToken());
         Assert.Null(handler.GetUserOrgList());
+    }
+
+    [Fact]
+    public void An_operation_answers_once_however_often_it_replies()
+    {
+        var results = new List<AccountBaseResult>();
+        var reply = new IAccountHandler.OperationReply(results.Add);
+
+        reply.Send(SocialResult.Success, "first", "p");
+        reply.Send(SocialResult.Fail, "second", null);
+
+        Assert.Equal(("first", "p"), (Assert.Single(results).szMsg, results[0].GetResultObject()));
+        Assert.True(reply.Answered);
+    }
+
+    [Fact]
+    public void An_operation_started_outside_a_frame_still_answers_on_the_main_thread()
+    {
+        using var state = new AccountsState();
+        var handler = new SteamAccountHandler(state.Clock);
+        var onMain = new List<bool>();
+        var testContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            handler.GetPublicIdAsync(_ => onMain.Add(EngineRuntime.IsMainThread));
+            Assert.Null(SynchronizationContext.Current);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(testContext);
+        }
+
+        state.StepUntil(() => onMain.Count > 0);
+        Assert.Equal([true], onMain);
     }
 }

@@ -47,20 +47,43 @@ public class HandlerSetupTests
     [Theory]
     [InlineData(false, LumoAccountHandler._PRD_TandryClientId, false)]
     [InlineData(true, LumoAccountHandler._PRD_AltClientId, true)]
-    public void A_release_build_takes_the_developer_file_only_with_server_selection(bool serverSelect, string clientId, bool local)
+    [InlineData(null, LumoAccountHandler._PRD_TandryClientId, false)] // no packaged settings at all
+    public void A_release_build_takes_the_developer_file_only_with_server_selection(bool? serverSelect, string clientId, bool local)
     {
         var development = LumoAccountHandler.IsDevelopmentBuild;
         LumoAccountHandler.IsDevelopmentBuild = () => false;
         try
         {
             using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
-            Resources.Register(ServerSelectionSwitch.ResourceName, new ServerSelectionSwitch { EnableServerSelect = serverSelect });
+            if (serverSelect != null)
+                Resources.Register(ServerSelectionSwitch.ResourceName, new ServerSelectionSwitch { EnableServerSelect = serverSelect.Value });
 
             var handler = rig.Start();
 
             Assert.Equal(clientId, handler.m_ClientId);
             Assert.Equal(local, handler.IsLocalEnvironment());
-            Assert.Equal(serverSelect ? 0 : 1, rig.State.Log.Entries.Count(e => e.Level == EngineLogLevel.Warning && e.Message.Contains("AccountHandler ignores AccConfig.json")));
+            Assert.Equal(serverSelect == true ? 0 : 1, rig.State.Log.Entries.Count(e => e.Level == EngineLogLevel.Warning && e.Message.Contains("AccountHandler ignores AccConfig.json")));
+        }
+        finally
+        {
+            LumoAccountHandler.IsDevelopmentBuild = development;
+        }
+    }
+
+    [Fact]
+    public void A_release_build_whose_packaged_settings_cannot_be_read_ignores_the_developer_file()
+    {
+        var development = LumoAccountHandler.IsDevelopmentBuild;
+        LumoAccountHandler.IsDevelopmentBuild = () => false;
+        try
+        {
+            using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\"}", start: false);
+            Resources.RegisterLoader((_, _) => throw new IOException("disk gone"));
+
+            var handler = rig.Start();
+
+            Assert.False(handler.IsLocalEnvironment());
+            Assert.True(rig.State.Log.Contains(EngineLogLevel.Warning, "AccountHandler could not read the packaged settings: disk gone"));
         }
         finally
         {
@@ -142,8 +165,10 @@ public class HandlerSetupTests
         var expiry = rig.Handler.m_nTokenExpiredTime;
         rig.State.StepUntil(() => File.Exists(rig.State.PathOf(LumoAccountHandler._PIDTandryEncFile)));
 
+        var saved = new Utilities.LocalFileUtility("test").ReadRecord(rig.State.Folder, LumoAccountHandler._PIDTandryEncFile, true)!;
         var restarted = rig.Start();
 
+        Assert.Equal(keep ? expiry : 0, saved.nExpiredTime);
         Assert.Equal(keep ? expiry : 0, restarted.m_nTokenExpiredTime);
         Assert.Equal("access-token-1", restarted.GetAccessToken());
         Assert.Equal(!keep, restarted.IsLastLoginExpired(out AccountProfile _));
@@ -163,6 +188,8 @@ public class HandlerSetupTests
         Assert.Equal("", handler.m_AccountProfile.Location);
         Assert.Equal("m@example.test", handler.m_AccountProfile.Mail);
         Assert.Equal("t", handler.GetAccessToken());
+        // Texts the record doesn't hold restore as empty ones.
+        Assert.Equal(("", ""), (handler.GetRefreshToken(), handler.m_CurrentUserId));
     }
 
     [Fact]
@@ -241,5 +268,85 @@ public class HandlerSetupTests
         Assert.Equal("p1", restarted.m_SavedBrellisUser!.PublicId);
         Assert.Equal(0, restarted.m_SavedBrellisUser.nExpiredTime);
         Assert.Equal("", restarted.m_SavedBrellisUser.RefreshToken);
+    }
+
+    [Theory]
+    [InlineData(true, LumoAccountHandler._PIDBrellisEncFile)]
+    [InlineData(false, LumoAccountHandler._PIDBrellisFile)]
+    public void The_platform_users_file_keeps_id_token_and_flags_with_empty_texts_for_missing_ones(bool keepExpiry, string file)
+    {
+        using var rig = new HandlerRig(saveTokenExpireTime: keepExpiry, start: false);
+        rig.Platform.Users.Add(new FakeUserManager.FakeUser("p1", "platform-token"));
+        var handler = rig.Start(created: h => h.m_bEncryptFile = file == LumoAccountHandler._PIDBrellisEncFile);
+        handler.IsLastLoginExpired(out _, out _);
+        var user = handler.m_BrellisLoginUser!;
+        (user.Location, user.IsEnterpriseUser, user.KeepInfo) = ("Porto", true, true);
+        // Mail and name as the platform gave them, or missing.
+        if (!keepExpiry)
+            (user.Mail, user.PublicName) = (null, null);
+        handler.m_nTokenExpiredTime = 123456;
+
+        var save = handler.SaveBrellisUserDataAsync(handler.m_bEncryptFile);
+        rig.State.StepUntil(() => save.IsCompleted);
+
+        var record = new Utilities.LocalFileUtility("test").ReadRecord(rig.State.Folder, file, handler.m_bEncryptFile)!;
+        Assert.Equal((keepExpiry ? "u@example.test" : "", "p1", keepExpiry ? "Platform User" : "", false, "Porto", "platform-token", "", true),
+            (record.Mail, record.PublicId, record.PublicName, record.KeepInfo, record.Location, record.Token, record.RefreshToken, record.IsEnterpriseUser));
+        Assert.Equal(keepExpiry ? 123456 : 0, record.nExpiredTime);
+        Assert.Equal("p1", rig.Start(created: h => h.m_bEncryptFile = handler.m_bEncryptFile).m_SavedBrellisUser?.PublicId);
+    }
+
+    [Theory]
+    [InlineData(true, LumoAccountHandler._PIDBrellisEncFile, LumoAccountHandler._PIDBrellisFile)]
+    [InlineData(false, LumoAccountHandler._PIDBrellisFile, LumoAccountHandler._PIDBrellisEncFile)]
+    public void Sign_out_deletes_the_platform_users_file_of_its_encryption_only(bool encrypt, string deleted, string other)
+    {
+        using var rig = new HandlerRig(start: false);
+        var handler = rig.Start(created: h => h.m_bEncryptFile = encrypt);
+        File.WriteAllText(rig.State.PathOf(deleted), "platform user file");
+        File.WriteAllText(rig.State.PathOf(other), "platform user file");
+
+        rig.State.OnMainThread(handler.SignOut);
+
+        Assert.False(File.Exists(rig.State.PathOf(deleted)));
+        Assert.True(File.Exists(rig.State.PathOf(other)));
+        // The mail user's file is written at once, under the name for the same encryption.
+        Assert.True(File.Exists(rig.State.PathOf(encrypt ? LumoAccountHandler._PIDTandryEncFile : LumoAccountHandler._PIDTandryFile)));
+        Assert.False(File.Exists(rig.State.PathOf(encrypt ? LumoAccountHandler._PIDTandryFile : LumoAccountHandler._PIDTandryEncFile)));
+    }
+
+    [Theory]
+    [InlineData(0, 5000, 5000)]     // nothing held: the file's
+    [InlineData(4000, 5000, 5000)]  // the file's is later
+    [InlineData(6000, 5000, 6000)]  // the held one is later
+    public void A_restored_expiry_is_taken_when_none_is_held_or_it_is_later(long held, long saved, long expected)
+    {
+        using var rig = new HandlerRig(start: false);
+        new Utilities.LocalFileUtility("test").SaveFile(rig.State.Folder, LumoAccountHandler._PIDTandryEncFile,
+            new AccountProfileSave { Mail = "m@example.test", PublicId = "pid-9", Token = "t", RefreshToken = "r", nExpiredTime = saved }, true, Utilities.eAESKeySize.KS256);
+        var handler = rig.Start(created: h => h.m_bEncryptFile = false);
+        handler.m_bEncryptFile = true;
+        handler.m_nTokenExpiredTime = held;
+
+        rig.State.OnMainThread(() => handler.ReadDataFromLocalFolder(true));
+
+        Assert.Equal(expected, handler.m_nTokenExpiredTime);
+        Assert.Equal(("t", "r", "pid-9", "pid-9"), (handler.GetAccessToken(), handler.GetRefreshToken(), handler.m_CurrentUserId, handler.m_AccountProfile.PublicId));
+    }
+
+    [Fact]
+    public void A_developer_file_that_cannot_be_read_changes_nothing_and_says_so()
+    {
+        using var rig = new HandlerRig("{\"AccountEnvironment\":\"LOCAL\",\"ClientId\":\"mine\"}", start: false);
+        rig.Settings.server = RemoteConnectionSettings.Server.Production;
+
+        LumoAccountHandler handler;
+        using (new FileStream(rig.State.PathOf(LumoAccountCfg._FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            handler = rig.Start();
+
+        Assert.Equal(LumoAccountHandler._PRD_TandryClientId, handler.m_ClientId);
+        Assert.False(handler.IsLocalEnvironment());
+        Assert.True(rig.State.Log.Contains(EngineLogLevel.Error, "AccountHandler can't load config"));
+        Assert.False(rig.State.Log.Contains(EngineLogLevel.Info, "AccountHandler load config ok"));
     }
 }

@@ -100,6 +100,7 @@ public sealed class SignInRetryTests : IDisposable
 
         Assert.Equal(["signin 2 False"], _scene.Events);
         Assert.True(_state.Log.Contains(EngineLogLevel.Error, "one active SocialManager"));
+        Assert.Null(_scene.Manager.currentLoginModel!.Password);
     }
 
     [Theory]
@@ -112,4 +113,55 @@ public sealed class SignInRetryTests : IDisposable
     [InlineData(null, null)]
     public void Names_are_cut_before_their_last_opening_parenthesis(string? name, string? expected) =>
         Assert.Equal(expected, ConclaveUserLoginManager.RemoveParentheses(name));
+
+    [Fact]
+    public void A_refusal_the_service_gave_is_final_and_not_retried()
+    {
+        _scene.Account.Script("SigninByMailAsync", 2, _scene.Account.Profile, "Request refused", refusal: true);
+
+        _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
+        _scene.Run(10);
+
+        Assert.Single(_scene.TimesOf("SigninByMailAsync"));
+        Assert.Equal(["signin 2 True"], _scene.Events);
+        Assert.Null(_scene.Manager.currentLoginModel!.Password);
+    }
+
+    [Fact]
+    public void A_success_without_an_account_profile_fails_without_a_public_id_request()
+    {
+        _scene.Account.Script("SigninByMailAsync", 1, "not a profile");
+
+        _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
+        _scene.Run(10);
+
+        Assert.Equal(["signin 1 False"], _scene.Events);
+        Assert.DoesNotContain("GetPublicIdAsync", _scene.Account.Calls);
+        Assert.Null(_scene.Manager.currentAccountProfile);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "answered success without an account profile"));
+    }
+
+    [Fact]
+    public void A_public_id_for_an_attempt_that_was_replaced_is_dropped()
+    {
+        _scene.Manager.DoLogin("first@example.test", "pw-1", false);
+        _scene.Account.Answer("SigninByMailAsync", 1, _scene.SignedInProfile());
+        _scene.Manager.DoLogin("second@example.test", "pw-2", false);
+
+        _scene.Account.Answer("GetPublicIdAsync", 1, "pid-0001");
+        _scene.Run(1);
+
+        Assert.Equal(["signin 1 True"], _scene.Events);
+        Assert.Null(_scene.RecordValues.Id);
+    }
+
+    [Fact]
+    public void The_credentials_default_to_empty_texts()
+    {
+        var model = new ConclaveUserLoginManager.LoginModel(null!, null!, true);
+        var blank = new ConclaveUserLoginManager.LoginModel();
+
+        Assert.Equal(("", "", true), (model.BrellisId, model.Password, model.IsKeepBrellisId));
+        Assert.Equal(("", "", false), (blank.BrellisId, blank.Password, blank.IsKeepBrellisId));
+    }
 }

@@ -84,6 +84,7 @@ public sealed class SignInSessionTests : IDisposable
     [InlineData(true, false, true, "ask member@example.test")]
     [InlineData(true, false, false, "ask null")]
     [InlineData(false, true, true, "ask member@example.test")]
+    [InlineData(false, true, false, "ask null")]
     public void An_expired_saved_sign_in_asks_for_credentials_with_the_kept_mail(bool expired, bool debugAccount, bool keep, string expected)
     {
         _scene.SignedInProfile().KeepInfo = keep;
@@ -99,14 +100,16 @@ public sealed class SignInSessionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "confirmed member@example.test")]  // the kept refresh token is taken: signed in without the password
-    [InlineData(2, "ask member@example.test")]        // refused: the password, with the kept mail
-    public void An_expired_kept_sign_in_with_a_refresh_token_is_resumed_through_it(int refreshCode, string expected)
+    [InlineData(1, "token-2", "confirmed member@example.test")]  // the kept refresh token is taken: signed in without the password
+    [InlineData(2, "", "ask member@example.test")]               // refused: the password, with the kept mail
+    [InlineData(1, "", "ask member@example.test")]               // a success without a token is no token
+    [InlineData(2, "token-2", "ask member@example.test")]
+    public void An_expired_kept_sign_in_with_a_refresh_token_is_resumed_through_it(int refreshCode, string token, string expected)
     {
         _scene.SignedInProfile().KeepInfo = true;
         _scene.Account.LastLoginExpired = true;
         _scene.Account.m_CurrentRereshToken = "refresh-1";
-        _scene.Account.Script("RefreshAccessTokenAsync", refreshCode, refreshCode == 1 ? "token-2" : "");
+        _scene.Account.Script("RefreshAccessTokenAsync", refreshCode, token);
 
         _scene.Manager.LoginUserIfExpired();
         _scene.Run(1);
@@ -114,8 +117,60 @@ public sealed class SignInSessionTests : IDisposable
         Assert.Equal([expected], _scene.Events);
         Assert.Single(_scene.TimesOf("RefreshAccessTokenAsync"));
         Assert.DoesNotContain("SigninByMailAsync", _scene.Account.Calls);
-        if (refreshCode == 1)
+        if (expected.StartsWith("confirmed", StringComparison.Ordinal))
             Assert.Equal("token-2", _scene.RecordValues.Item2);
+        else
+            Assert.Null(_scene.RecordValues.Item2);
+    }
+
+    [Theory]
+    [InlineData(false, "pid-0001", "refresh-1", "ask null")]               // not kept: nothing to resume
+    [InlineData(true, "", "refresh-1", "ask member@example.test")]         // no public id
+    [InlineData(true, "pid-0001", "", "ask member@example.test")]          // no refresh token
+    public void An_expired_sign_in_is_resumed_only_when_kept_with_public_id_and_refresh_token(bool keep, string publicId, string refresh, string expected)
+    {
+        var profile = _scene.SignedInProfile();
+        (profile.KeepInfo, profile.PublicId) = (keep, publicId);
+        _scene.Account.LastLoginExpired = true;
+        _scene.Account.m_CurrentRereshToken = refresh;
+
+        _scene.Manager.LoginUserIfExpired();
+        _scene.Run(1);
+
+        Assert.Equal([expected], _scene.Events);
+        Assert.Empty(_scene.Account.Requests);
+    }
+
+    [Theory]
+    [InlineData(true)]   // signed in by hand meanwhile
+    [InlineData(false)]  // signed out meanwhile
+    public void A_resume_answered_after_the_user_acted_is_dropped(bool signInByHand)
+    {
+        _scene.SignedInProfile().KeepInfo = true;
+        _scene.Account.LastLoginExpired = true;
+        _scene.Account.m_CurrentRereshToken = "refresh-1";
+        _scene.Manager.LoginUserIfExpired();
+        if (signInByHand)
+            _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
+        else
+            _scene.Manager.LogoutUser();
+
+        _scene.Account.Answer("RefreshAccessTokenAsync", 1, "token-2");
+        _scene.Run(1);
+
+        Assert.DoesNotContain(_scene.Events, e => e.StartsWith("confirmed", StringComparison.Ordinal) || e.StartsWith("ask", StringComparison.Ordinal));
+        Assert.Null(_scene.Record.BrellisToken);
+    }
+
+    [Fact]
+    public void Without_a_social_manager_the_saved_sign_in_asks_for_credentials()
+    {
+        SceneObject.DestroyImmediate(_scene.Social);
+
+        _scene.Manager.LoginUserIfExpired();
+
+        Assert.True(_scene.Manager.IsCheckLogin);
+        Assert.Equal(["ask null"], _scene.Events);
     }
 
     [Fact]
@@ -132,6 +187,32 @@ public sealed class SignInSessionTests : IDisposable
         Assert.Contains("SignOut", _scene.Account.Calls);
         Assert.Empty(_scene.TimesOf("RefreshAccessTokenAsync"));
         Assert.False(_scene.Manager.ScheduleRefreshToken);
+    }
+
+    [Fact]
+    public void A_refresh_of_an_earlier_session_is_dropped_after_signing_in_again()
+    {
+        _scene.SignIn();
+        _scene.Manager.RefreshToken();
+        _scene.Manager.LogoutUser();
+        _scene.SignIn();
+
+        _scene.Account.Answer("RefreshAccessTokenAsync", 1, "late-token");
+
+        Assert.Equal("token-1", _scene.Record.BrellisToken);
+    }
+
+    [Fact]
+    public void A_failed_refresh_without_a_social_manager_counts_as_expired()
+    {
+        _scene.SignIn();
+        _scene.Manager.RefreshToken();
+        SceneObject.DestroyImmediate(_scene.Social);
+
+        _scene.Account.Answer("RefreshAccessTokenAsync", 2);
+
+        Assert.Equal(["logout member@example.test", "signin 2 False"], _scene.Events[^2..]);
+        Assert.Null(_scene.Manager.currentAccountProfile);
     }
 
     [Fact]
@@ -193,12 +274,17 @@ public sealed class SignInSessionTests : IDisposable
     [Fact]
     public void The_instance_is_the_scene_manager_and_its_destruction_stops_the_waits()
     {
+        Assert.False(_scene.Manager.IsCheckLogin);
+        Assert.Same(_scene.Manager, Conclave.ConclaveUserLoginManager.instance);
         Assert.Same(_scene.Manager, Conclave.ConclaveUserLoginManager.instance);
         _scene.SignIn();
+        Assert.False(_state.Log.Contains(EngineLogLevel.Error, "There needs to be one active ConclaveUserLoginManager"));
 
         SceneObject.Destroy(_scene.Manager.SceneObject);
         _scene.Run(2000);
 
         Assert.Empty(_scene.TimesOf("RefreshAccessTokenAsync"));
+        Assert.Null(Conclave.ConclaveUserLoginManager.instance);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "There needs to be one active ConclaveUserLoginManager"));
     }
 }

@@ -33,6 +33,8 @@ public sealed class BrellisLoginHandlerTests
         Assert.True(state.Log.Contains("[BrellisManager:InitCallbackHandler] API init success: True !"));
         Assert.True(state.Log.Contains("OnStatReady Callback is successful."));
         Assert.True(state.Log.Contains("Brellis User ID: store-user-0001"));
+        Assert.True(state.Log.Contains("Brellis SDK version: " + Brellis.Api.Version()));
+        Assert.Contains(state.Log.Entries, e => e.Message.StartsWith("Brellis SDK version: ", StringComparison.Ordinal) && e.Message.EndsWith("library: fake-store-2.0", StringComparison.Ordinal));
         Assert.Equal(216, BrellisAppSettings.App_Key.Length);
         Assert.DoesNotContain(state.Log.Entries, e => e.Message.Contains(BrellisAppSettings.App_Key, StringComparison.Ordinal));
     }
@@ -101,6 +103,21 @@ public sealed class BrellisLoginHandlerTests
     }
 
     [Fact]
+    public void Readiness_reported_after_it_was_refused_does_not_answer_the_sign_in_again()
+    {
+        using var state = new StoreState();
+        state.Library.SetReturn("isReady", 0).SetStatus("isReady", 0);
+        var answers = new Answers();
+
+        new BrellisLoginHandler().Login(answers.Record);
+        state.Settle();
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal([false], answers.Got.Select(a => a.Result));
+        Assert.True(state.Log.Contains("OnStatReady Callback is successful."));
+    }
+
+    [Fact]
     public void A_start_without_the_store_library_answers_false()
     {
         using var state = new StoreState(installLibrary: false);
@@ -147,6 +164,67 @@ public sealed class BrellisLoginHandlerTests
         Assert.Equal("shutdown", state.Library.StaticCallNames[^1]);
         Assert.True(state.Log.Contains("Brellis Shutdown successful"));
         Assert.False(ILoginHandler.IsInitialized());
+    }
+
+    [Fact]
+    public void A_shutdown_the_library_reports_as_failed_is_logged_with_its_code()
+    {
+        using var state = new StoreState();
+        state.Library.SetStatus("shutdown", 5);
+        var handler = new BrellisLoginHandler();
+        handler.Login(_ => { });
+        state.Settle();
+
+        handler.Shutdown();
+        state.Settle();
+
+        Assert.True(state.Log.Contains("Brellis Shutdown(): 5"));
+        Assert.False(ILoginHandler.IsInitialized());
+    }
+
+    [Fact]
+    public void A_shutdown_that_cannot_reach_the_library_is_logged_and_still_ends_the_session()
+    {
+        using var state = new StoreState();
+        var handler = new BrellisLoginHandler();
+        handler.Login(_ => { });
+        state.Settle();
+        Engine.JavaBridge.JavaRuntime.Reset();
+
+        handler.Shutdown();
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "Brellis Shutdown() failed: "));
+        Assert.False(ILoginHandler.IsInitialized());
+    }
+
+    [Fact]
+    public void A_second_sign_in_answers_again()
+    {
+        using var state = new StoreState();
+        var handler = new BrellisLoginHandler();
+        var answers = new Answers();
+        handler.Login(answers.Record);
+        state.Settle();
+        handler.Shutdown();
+        state.Settle();
+
+        handler.Login(answers.Record);
+        state.Settle();
+
+        Assert.Equal([true, true], answers.Got.Select(a => a.Result));
+    }
+
+    [Fact]
+    public void The_offline_flag_is_kept_until_the_process_state_is_reset()
+    {
+        using var state = new StoreState();
+        var handler = new BrellisLoginHandler();
+
+        handler.AsLocalEnvironment(true);
+        Assert.True(BrellisLoginHandler.LocalEnvironment);
+        EngineRuntime.Reset();
+
+        Assert.False(BrellisLoginHandler.LocalEnvironment);
     }
 
     [Fact]

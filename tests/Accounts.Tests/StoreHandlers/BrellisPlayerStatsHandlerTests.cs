@@ -20,7 +20,9 @@ public sealed class BrellisPlayerStatsHandlerTests
 
         Assert.Equal((0, 0f), (whole, part));
         Assert.Empty(state.Library.Calls);
-        Assert.True(state.Log.Contains(EngineLogLevel.Warning, "[PlayerStat:GetPlayerStats] stat is not ready... ID_Stat1 : 0"));
+        // One line from each of the two forms.
+        Assert.Equal(2, state.Log.Entries.Count(e => e.Level == EngineLogLevel.Warning && e.Message == "[PlayerStat:GetPlayerStats] stat is not ready... ID_Stat1 : 0"));
+        Assert.False(BrellisPlayerStatsHandler.UpdateDataToServer());
         Assert.True(state.Log.Contains(EngineLogLevel.Warning, "[PlayerStat:SetPlayerFloatStats] Stat is not ready... ID_Stat1 : 5"));
         Assert.True(state.Log.Contains(EngineLogLevel.Warning, "[PlayerStat:SetPlayerFloatStats] Stat is not ready... ID_Stat1 : 0.5"));
     }
@@ -43,6 +45,50 @@ public sealed class BrellisPlayerStatsHandlerTests
         Assert.Equal(81, state.Library.IntStat("ID_Stat1"));
         Assert.True(state.Log.Contains("StatsDownload Callback is successful."));
         Assert.True(state.Log.Contains("OnStatsUploaded() is successful."));
+        Assert.True(state.Log.Contains(EngineLogLevel.Info, "OnStatReady Callback is successful."));
+    }
+
+    [Fact]
+    public void Reports_of_failed_readiness_and_upload_are_logged_with_their_codes()
+    {
+        using var state = new StoreState();
+        state.Library.SetStatus("isReady", 4).SetStatus("uploadStats", 7);
+        var handler = new BrellisPlayerStatsHandler();
+
+        Assert.True(BrellisPlayerStatsHandler.CheckIsPlayerStatAvailable());
+        state.Settle();
+        Assert.Equal(1, handler.SetPlayerStats("ID_Stat1", 3, null));
+        state.Settle();
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "OnStatReady Callback result: 4"));
+        Assert.False(state.Log.Contains("OnStatReady Callback is successful."));
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[PlayerStat:OnStatsUploaded] result:7"));
+    }
+
+    [Fact]
+    public void Without_the_store_library_the_stats_stay_unavailable()
+    {
+        using var state = new StoreState(installLibrary: false);
+
+        Assert.False(BrellisPlayerStatsHandler.CheckIsPlayerStatAvailable());
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "error CheckIsPlayerStatAvailable! "));
+        Assert.False(BrellisPlayerStatsHandler.IsStatReady);
+    }
+
+    [Fact]
+    public void A_downloaded_float_stat_reads_back_as_set()
+    {
+        using var state = new StoreState();
+        var handler = new BrellisPlayerStatsHandler();
+        handler.Init();
+        state.Settle();
+
+        Assert.Equal(1, handler.SetPlayerStats("ID_Time", 2.5f, null));
+        Assert.Equal(1, handler.GetPlayerStats("ID_Time", out float value, null));
+
+        Assert.Equal(2.5f, value);
+        Assert.Equal(2.5f, state.Library.FloatStat("ID_Time"));
     }
 
     [Fact]

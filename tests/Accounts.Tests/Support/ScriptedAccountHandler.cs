@@ -29,6 +29,9 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
 
     public bool LocalEnvironment { get; set; }
 
+    /// <summary>What the three-result expiry check says about the platform client's user since the last run.</summary>
+    public bool PlatformUserChanged { get; set; } = true;
+
     public (string Mail, string Password, bool Keep)? LastSignIn { get; private set; }
 
     public AccountProfile Profile => m_AccountProfile;
@@ -37,11 +40,13 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
     public IReadOnlyList<string> Pending => _pending.Select(p => p.Operation).ToList();
 
     /// <summary>Queues the answer of the next call of <paramref name="operation"/>.</summary>
-    public ScriptedAccountHandler Script(string operation, int code, object? payload = null, string? message = null)
+    public ScriptedAccountHandler Script(string operation, int code, object? payload = null, string? message = null, bool refusal = false)
     {
         if (!_script.TryGetValue(operation, out var queue))
             _script[operation] = queue = new Queue<AccountBaseResult>();
-        queue.Enqueue(Result(code, payload, message));
+        var result = Result(code, payload, message);
+        result.IsRefusal = refusal;
+        queue.Enqueue(result);
         return this;
     }
 
@@ -107,7 +112,9 @@ internal sealed class ScriptedAccountHandler : IAccountHandler, IRemoteConnectio
     public override bool IsLastLoginExpired(out List<AccountProfile> accProfiles, out AccountProfile? brellisLoginUserProfile, out bool bBrellisUserChanged)
     {
         Calls.Add(nameof(IsLastLoginExpired) + "/3");
-        return base.IsLastLoginExpired(out accProfiles, out brellisLoginUserProfile, out bBrellisUserChanged) || LastLoginExpired;
+        var expired = base.IsLastLoginExpired(out accProfiles, out brellisLoginUserProfile, out _) || LastLoginExpired;
+        bBrellisUserChanged = PlatformUserChanged;
+        return expired;
     }
 
     public override bool IsTokenExpired()
