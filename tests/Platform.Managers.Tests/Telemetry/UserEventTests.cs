@@ -51,6 +51,26 @@ public sealed class UserEventTests : TelemetryTest
     }
 
     [Theory]
+    [InlineData(true, "{ab12-cd34}", "AB12-CD34", "Microsoft Corporation")]
+    [InlineData(true, "   ", "machine-7", "Microsoft Corporation")] // a blank hardware id gives way to the machine id
+    [InlineData(true, null, "machine-7", "Microsoft Corporation")]
+    [InlineData(false, "{ab12-cd34}", "machine-7", "Unknown Manufacturer")] // off Windows the hardware id is not read
+    public void The_serial_number_is_the_hardware_id_on_Windows_and_the_machine_id_otherwise(bool windows, string? hardwareId, string serial, string manufacturer)
+    {
+        if (windows)
+            TestSupport.PlatformSdk.PlatformSdkState.AsWindows();
+        var registry = TestSupport.PlatformSdk.PlatformSdkState.UseInMemoryRegistry();
+        registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, @"SOFTWARE\Microsoft\Cryptography", "MachineGuid", "machine-7");
+        if (hardwareId != null)
+            registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, @"SYSTEM\HardwareConfig", "LastConfig", hardwareId);
+
+        var created = (DefaultUserEvent)Create();
+
+        Assert.Equal(serial, created.Properties.ParseString("serial_num"));
+        Assert.Equal(manufacturer, created.Properties.ParseString("manufacturer"));
+    }
+
+    [Theory]
     [InlineData("sdk_int", true)]
     [InlineData("tms", true)]
     [InlineData("app_version", true)]
