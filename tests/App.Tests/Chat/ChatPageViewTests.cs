@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI.Widgets;
 using Morphic.Chat;
 using Morphic.Common;
 using Morphic.Request;
@@ -151,6 +152,59 @@ public sealed class ChatPageViewTests : IDisposable
         Assert.Empty(switched);
         Assert.True(_state.Log.Contains(EngineLogLevel.Warning, "Next scene name is empty."));
         Assert.False(File.Exists(_state.SaveFilePath));
+    }
+
+    /// <summary>A height control on a bare view: a slider of 1..2, a camera of 30 degrees, no avatar factory.</summary>
+    private static (AvatarHeightControl Control, Slider Slider, Camera Camera) HeightControl(Steps s)
+    {
+        var slider = new SceneObject("slider").AddComponent<Slider>();
+        slider.MinValue = 1f;
+        slider.MaxValue = 2f;
+        slider.Value = 1.6f;
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+        var o = new SceneObject("height");
+        o.SetActive(false);
+        var control = o.AddComponent<AvatarHeightControl>();
+        control.chatPageView = s.View;
+        control.sliderAvatarHeight = slider;
+        control.avatarCamera = camera;
+        control.avatarCameraAspectRatio = new Vector2(1f, 2f);
+        control.cameraPosOffset = 1f;
+        control.maleCalibration = new VRAvatar.AvatarCalibrationData();
+        control.femaleCalibration = new VRAvatar.AvatarCalibrationData();
+        control.avatarHeightModifier = o.AddComponent<AvatarHeightModifier>();
+        return (control, slider, camera);
+    }
+
+    [Theory]
+    [InlineData(Gender.Male, 0f, 1.6f)] // no stored height: the slider's value, stored
+    [InlineData(Gender.Female, 0f, 1.6f)]
+    [InlineData(Gender.Female, 1.85f, 1.85f)]
+    public void The_height_step_frames_the_tallest_avatar_takes_the_genders_calibration_and_stores_the_height(Gender gender, float stored, float height)
+    {
+        var s = Build();
+        s.View.SelectGender((int)gender);
+        SaveFile.currentData.bodyHeight = stored;
+        var (control, slider, camera) = HeightControl(s);
+
+        control.SceneObject.SetActive(true);
+        EngineRuntime.Step(0.02f);
+
+        // Aspect 1:2; the camera at half the slider's maximum, back by the offset plus what a 30 degree view needs.
+        Assert.Equal(0.5f, camera.Aspect, 4);
+        Assert.Equal(0f, camera.Transform.LocalPosition.X, 4);
+        Assert.Equal(1f, camera.Transform.LocalPosition.Y, 4);
+        Assert.Equal(1f + 1f / MathF.Tan(15f * MathF.PI / 180f), camera.Transform.LocalPosition.Z, 3);
+        var calibration = gender == Gender.Male ? control.maleCalibration : control.femaleCalibration;
+        Assert.Same(calibration, control.currentCalibration);
+        Assert.Same(calibration, control.avatarHeightModifier!.calibrationData);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "[AvatarHeightControl::CreateAvatar] The height step has no default avatar or no factory; nothing is shown."));
+        Assert.Equal(height, SaveFile.currentData.bodyHeight);
+        Assert.Equal(1.6f, slider.Value);
+
+        control.OnAvatarHeightChange(1.2f);
+        Assert.Equal(1.2f, SaveFile.currentData.bodyHeight);
     }
 
     [Theory]
