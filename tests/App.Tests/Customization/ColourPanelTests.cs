@@ -241,6 +241,42 @@ public sealed class ColourPanelTests : IDisposable
     }
 
     [Fact]
+    public void Eyebrows_open_as_stored_and_the_slider_and_an_option_keep_the_transparency()
+    {
+        var count = Catalogue.EyebrowColors.Count;
+        var s = Start("eyebrows", before: f =>
+        {
+            f.EyebrowsColorIndex = count;
+            f.EyebrowsColorRGB = "11223340";
+            f.EyebrowsStyleKey = Catalogue.Eyebrows[4].id;
+        });
+        var panel = (CustomizationEyebrows)s.Panel;
+        var face = s.Avatar.faceMaterial!;
+        var colours = panel.Options.Take(count + 1).Select(o => o.GetComponent<Toggle>()!.IsOn).ToArray();
+        var styles = panel.Options.Skip(count + 1).Select(o => o.GetComponent<ToggleItem>()!.overlay!.Color).ToArray();
+
+        // The stored colour, its transparency on the slider, the stored option and style switched on.
+        Assert.Equal("11223340", ColorUtility.ToHtmlStringRGBA(face.GetColor(CustomizationEyebrows.ColorProperty)));
+        Assert.Equal(1f - 0x40 / 255f, SaveFile.currentData.eyebrowsColorValue, 3);
+        Assert.Equal(1f - 0x40 / 255f, panel.slider!.Value, 3);
+        Assert.Equal(Enumerable.Range(0, count + 1).Select(k => k == count), colours);
+        Assert.Equal(Enumerable.Range(0, styles.Length).Select(i => i == 4 ? Color.White : new Color(1f, 1f, 1f, 0.4f)), styles);
+
+        panel.slider.Value = 0.25f;
+        Assert.Equal("112233BF", SaveFile.currentData.eyebrowsColorRGB);
+        Assert.Equal(0.25f, SaveFile.currentData.eyebrowsColorValue);
+        Assert.Equal(0.75f, face.GetColor(CustomizationEyebrows.ColorProperty).A, 3);
+
+        // A new option keeps the transparency; the last option is still an option, one past it is option 0.
+        Choose(s, 1);
+        Assert.Equal(Hex(Catalogue.EyebrowColors[0].colorOne) + "BF", SaveFile.currentData.eyebrowsColorRGB);
+        panel.OnColorChanged(count);
+        Assert.Equal((count, Hex(Catalogue.EyebrowColors[count - 1].colorOne) + "BF"), (SaveFile.currentData.eyebrowsColorIndex, SaveFile.currentData.eyebrowsColorRGB));
+        panel.OnColorChanged(count + 1);
+        Assert.Equal((0, Hex(panel.eyebrowChatColor) + "BF"), (SaveFile.currentData.eyebrowsColorIndex, SaveFile.currentData.eyebrowsColorRGB));
+    }
+
+    [Fact]
     public void The_eyebrow_reset_button_brings_back_the_style_selected_when_the_options_were_built()
     {
         var s = Start("eyebrows", before: f => f.EyebrowsStyleKey = Catalogue.Eyebrows[2].id);
