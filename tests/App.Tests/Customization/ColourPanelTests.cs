@@ -154,6 +154,24 @@ public sealed class ColourPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("beard", "beardstyles_id_999", "beardstyles_id_0")]
+    [InlineData("makeup", "makeup_id_999", "makeup_id_0")]
+    public void An_unknown_beard_or_makeup_style_shows_and_stores_the_panels_default(string panel, string stored, string fallback)
+    {
+        var s = Start(panel, panel == "beard" ? Gender.Male : Gender.Female, f =>
+        {
+            f.BeardStyleKey = stored;
+            f.MakeupStyleKey = stored;
+        });
+        var styles = panel == "beard" ? Catalogue.Beards : Catalogue.Makeup;
+
+        var (shown, kept) = Observe(s, panel + " style");
+
+        Assert.Equal(fallback, kept);
+        Assert.Equal(Path.GetFileName(styles.Single(x => x.id == fallback).texture ?? "none"), shown);
+    }
+
+    [Theory]
     [InlineData("eyes", 1)]  // one past the last option: the option count itself
     [InlineData("eyes", -1)]
     [InlineData("lips", 1)]
@@ -300,16 +318,27 @@ public sealed class ColourPanelTests : IDisposable
         Assert.Equal(new Color(1f, 1f, 1f, 0.4f), styles[5].GetComponent<ToggleItem>()!.overlay!.Color);
     }
 
-    [Fact]
-    public void A_bald_head_takes_the_hair_colour_on_its_scalp_texture_and_still_records_the_gradient()
+    [Theory]
+    [InlineData("hairstyles_id_0")]
+    [InlineData("hairstyles_id_59")]
+    public void A_bald_head_takes_the_hair_colour_on_its_scalp_texture_and_still_records_the_gradient(string style)
     {
-        var s = Start("hair", before: f => f.HairStyleKey = "hairstyles_id_0");
+        var s = Start("hair", before: f => f.HairStyleKey = style);
         var panel = (CustomizationHairColors)s.Panel;
         panel.OnValueChanged(2);
         var option = Catalogue.HairColors[2];
         var face = s.Avatar.faceMaterial!;
-        Assert.Equal(new Color(1, 1, 1, 0), face.GetColor(CustomizationHairColors.ScalpProperty));
-        Assert.Equal(Hex(option.colorOne), Hex(face.GetColor(CustomizationHairColors.HairColorProperty)));
+        if (style == "hairstyles_id_0")
+        {
+            Assert.Equal(new Color(1, 1, 1, 0), face.GetColor(CustomizationHairColors.ScalpProperty));
+            Assert.Equal(Hex(option.colorOne), Hex(face.GetColor(CustomizationHairColors.HairColorProperty)));
+        }
+        else
+        {
+            // With hair the scalp takes the main colour and the face's hair colour the gradient.
+            Assert.Equal(Hex(option.colorOne), Hex(face.GetColor(CustomizationHairColors.ScalpProperty)));
+            Assert.Equal(Hex(option.colorTwo), Hex(face.GetColor(CustomizationHairColors.HairColorProperty)));
+        }
         Assert.Equal(Hex(option.colorTwo), SaveFile.currentData.hairGradientRGB);
     }
 
@@ -355,6 +384,7 @@ public sealed class ColourPanelTests : IDisposable
         SaveFile.Save();
         var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(Gender.Female)).GetComponent<AvatarBehaviour>()!;
         avatar.bodyMaterial = new Material(Shader.Find(Shader.ClothName)!);
+        avatar.lowerBodyMaterial = new Material(Shader.Find(Shader.ClothName)!);
         var o = new SceneObject("skin");
         o.SetActive(false);
         var panel = o.AddComponent<CustomizationSkinTone>();
@@ -368,7 +398,11 @@ public sealed class ColourPanelTests : IDisposable
         var tone = panel.colors.Evaluate(value);
         var skin = avatar.skinColor;
         Assert.Equal(Hex(tone), Hex(avatar.faceMaterial!.Color));
-        Assert.Equal(Hex(new Color(tone.R * skin.R, tone.G * skin.G, tone.B * skin.B)), Hex(avatar.bodyMaterial.Color));
+        // Channel by channel, alpha included, on the upper and the lower garment alike.
+        var body = ColorUtility.ToHtmlStringRGBA(new Color(tone.R * skin.R, tone.G * skin.G, tone.B * skin.B, tone.A * skin.A));
+        Assert.Equal(body, ColorUtility.ToHtmlStringRGBA(avatar.bodyMaterial.Color));
+        Assert.Equal(body, ColorUtility.ToHtmlStringRGBA(avatar.lowerBodyMaterial.Color));
+        Assert.Equal(body[..6], SaveFile.currentData.skinColorRGB);
         Assert.Equal(Hex(tone), SaveFile.currentData.skinToneRGB);
         Assert.Equal(value, SaveFile.currentData.skinToneValue);
 

@@ -124,10 +124,10 @@ public sealed class ModelPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Gender.Female, 4, 0.92f, 1.48f)]
-    [InlineData(Gender.Male, 4, 1.0f, 1.57f)]
-    [InlineData(Gender.Female, 0, 0f, 0f)]
-    public void Glasses_sit_on_the_head_with_the_genders_scale_and_position_and_no_glasses_creates_nothing(Gender gender, int option, float scale, float x)
+    [InlineData(Gender.Female, 4, 0.92f, 1.48f, 0f)]
+    [InlineData(Gender.Male, 4, 1.0f, 1.57f, -0.005f)]
+    [InlineData(Gender.Female, 0, 0f, 0f, 0f)]
+    public void Glasses_sit_on_the_head_with_the_genders_scale_and_position_and_no_glasses_creates_nothing(Gender gender, int option, float scale, float x, float y)
     {
         void SetUp(CustomizationGlasses p) => p.glasses = [.. Catalogue.Glasses];
         var (avatar, panel) = Start<CustomizationGlasses>(gender, SetUp);
@@ -144,7 +144,13 @@ public sealed class ModelPanelTests : IDisposable
         Assert.Same(avatar.head!.Transform, panel.bones!.Parent);
         Assert.Same(avatar.root, panel.model!.Parent);
         Assert.Equal(Vector3.One * scale, panel.bones.LocalScale);
-        Assert.Equal(x, panel.bones.LocalPosition.X, 3);
+        Assert.Equal((x, y, 0f), (MathF.Round(panel.bones.LocalPosition.X, 4), MathF.Round(panel.bones.LocalPosition.Y, 4), MathF.Round(panel.bones.LocalPosition.Z, 4)));
+        // The frames are white with the option's diffuse and roughness maps.
+        var chosen = Catalogue.Glasses.Single(g => g.id == Mappings.glassesMap[option]);
+        var frames = panel.model.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!.SharedMaterials;
+        Assert.NotEmpty(frames);
+        Assert.All(frames, m => Assert.Equal((Color.White, Path.GetFileName(chosen.diffuse), Path.GetFileName(chosen.roughness)),
+            (m!.Color, m.MainTexture?.Name, m.GetTexture("_SpecGlossMap")?.Name)));
         // The glasses chosen before are gone: one pair on the head.
         var head = avatar.head.Transform;
         Assert.Single(Enumerable.Range(0, head.ChildCount).Select(head.GetChild), c => c.Name == panel.bones.Name);
