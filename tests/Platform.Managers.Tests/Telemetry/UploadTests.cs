@@ -159,6 +159,18 @@ public sealed class UploadTests : TelemetryTest
     }
 
     [Fact]
+    public void A_single_event_goes_out_alone_and_no_event_sends_nothing()
+    {
+        Assert.False(Agent.Send((JsonObject?)null));
+        Assert.False(Agent.Send((IList<JsonObject>?)[]));
+        Assert.Empty(Requests(LogPath));
+
+        Assert.True(Agent.Send(JsonFactory.GetInstance().CreateJsonObject().Put("seq", 7)));
+
+        Assert.Equal([7], Lines(Assert.Single(Requests(LogPath)).Body).Select(e => e.ParseInt("seq")));
+    }
+
+    [Fact]
     public void With_compression_off_the_body_is_plain_json_lines()
     {
         StoreWithoutUpload(2);

@@ -133,6 +133,39 @@ public sealed class UserEventTests : TelemetryTest
         Assert.Equal(7_200_000L, created.Properties.ParseLong("tz"));
     }
 
+    /// <summary>An event whose every hook fails, as a broken implementation would.</summary>
+    private sealed class FailingEvent() : UserEvent("broken")
+    {
+        private static Exception Fail() => new InvalidOperationException("hook failed");
+        protected override ICollection<string>? OnAllKeys() => throw Fail();
+        protected override bool OnHasKey(string? key) => throw Fail();
+        protected override bool OnIsReservedKey(string? key) => throw Fail();
+        protected override UserEvent OnPutBool(string? key, bool value) => throw Fail();
+        protected override UserEvent OnPutDouble(string? key, double value) => throw Fail();
+        protected override UserEvent OnPutFloat(string? key, float value) => throw Fail();
+        protected override UserEvent OnPutInt(string? key, int value) => throw Fail();
+        protected override UserEvent OnPutLong(string? key, long value) => throw Fail();
+        protected override UserEvent OnPutString(string? key, string? value) => throw Fail();
+        protected override bool OnCommit() => throw Fail();
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_with_its_operation_and_gives_the_neutral_answer()
+    {
+        var broken = new FailingEvent();
+
+        Assert.Empty(broken.AllKeys());
+        Assert.False(broken.HasKey("k"));
+        Assert.False(broken.IsReservedKey("sdk_int"));
+        Assert.Same(broken, broken.Put("k", true).Put("k", 1.5).Put("k", 1.5f).Put("k", 1).Put("k", 1L).Put("k", "v"));
+        // Commit has no guard of its own: the failure reaches the caller.
+        Assert.Throws<InvalidOperationException>(() => broken.Commit());
+
+        foreach (var tag in new[] { "AllKeys", "HasKey", "IsReservedKey" })
+            Assert.Single(LogLines, l => l.StartsWith($"[UserEvent][Error][{tag}] System.InvalidOperationException: hook failed"));
+        Assert.Equal(6, LogLines.Count(l => l.StartsWith("[UserEvent][Error][Put] System.InvalidOperationException: hook failed")));
+    }
+
     [Fact]
     public void Committing_twice_stores_two_files()
     {
