@@ -145,6 +145,7 @@ public sealed class GarmentPanelTests : IDisposable
             Assert.Equal(40f, Weight(p.Outfit.upperBody!, "Upper.BodyType_Fat"));
             Assert.Equal(40f, Weight(p.Outfit.lowerBody!, "Lower.BodyType_Fat"));
             Assert.Equal(25f, Weight(p.Outfit.upperBody!, "Upper.BodyType_Strong"));
+            Assert.Equal((40f, 25f), (p.Body.sliderFatRate!.Value, p.Body.sliderMuscleRate!.Value));
             var shirt = p.Outfit.upperBody!.SharedMaterial!;
             Assert.Same(p.Avatar.bodyMaterial, shirt);
             Assert.Equal(pattern.id, d.upperBodyPatternStyle);
