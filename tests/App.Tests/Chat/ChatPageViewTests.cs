@@ -154,12 +154,12 @@ public sealed class ChatPageViewTests : IDisposable
         Assert.False(File.Exists(_state.SaveFilePath));
     }
 
-    /// <summary>A height control on a bare view: a slider of 1..2, a camera of 30 degrees, no avatar factory.</summary>
+    /// <summary>A height control on a bare view: a slider of 1..2.2, a camera of 30 degrees, no avatar factory.</summary>
     private static (AvatarHeightControl Control, Slider Slider, Camera Camera) HeightControl(Steps s)
     {
         var slider = new SceneObject("slider").AddComponent<Slider>();
         slider.MinValue = 1f;
-        slider.MaxValue = 2f;
+        slider.MaxValue = 2.2f;
         slider.Value = 1.6f;
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.FieldOfView = 30f;
@@ -194,8 +194,8 @@ public sealed class ChatPageViewTests : IDisposable
         // Aspect 1:2; the camera at half the slider's maximum, back by the offset plus what a 30 degree view needs.
         Assert.Equal(0.5f, camera.Aspect, 4);
         Assert.Equal(0f, camera.Transform.LocalPosition.X, 4);
-        Assert.Equal(1f, camera.Transform.LocalPosition.Y, 4);
-        Assert.Equal(1f + 1f / MathF.Tan(15f * MathF.PI / 180f), camera.Transform.LocalPosition.Z, 3);
+        Assert.Equal(1.1f, camera.Transform.LocalPosition.Y, 4);
+        Assert.Equal(1f + 1.1f / MathF.Tan(15f * MathF.PI / 180f), camera.Transform.LocalPosition.Z, 3);
         var calibration = gender == Gender.Male ? control.maleCalibration : control.femaleCalibration;
         Assert.Same(calibration, control.currentCalibration);
         Assert.Same(calibration, control.avatarHeightModifier!.calibrationData);
@@ -211,6 +211,7 @@ public sealed class ChatPageViewTests : IDisposable
     [InlineData(1080f, 1920f, 0f, -200f, 0.8f, 0.5f, 688f, 1376f)]
     [InlineData(600f, 460f, 0f, 0f, 1f, 0.5f, 230f, 460f)]
     [InlineData(300f, 900f, 0f, 0f, 1f, 0.5f, 300f, 600f)]
+    [InlineData(300f, 900f, 0f, 0f, 0.5f, 0.5f, 150f, 300f)]
     public void The_display_fills_the_free_space_at_the_cameras_aspect(float cw, float ch, float ax, float ay, float fill, float aspect, float w, float h)
     {
         var size = AvatarHeightControl.DisplaySize(new Vector2(cw, ch), new Vector2(ax, ay), fill, aspect);
