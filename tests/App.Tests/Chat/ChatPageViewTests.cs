@@ -208,6 +208,40 @@ public sealed class ChatPageViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Gender.Male)]
+    [InlineData(Gender.Female)]
+    public void The_height_step_shows_the_default_avatar_of_the_chosen_gender_at_the_displays_origin(Gender gender)
+    {
+        AvatarFactoryContent.RegisterResources();
+        var s = Build();
+        s.View.SelectGender((int)gender);
+        var (control, _, _) = HeightControl(s);
+        var factoryObject = new SceneObject("factory");
+        factoryObject.SetActive(false);
+        var factory = factoryObject.AddComponent<AvatarFactory>();
+        AvatarFactoryContent.Configure(factory);
+        factoryObject.SetActive(true);
+        control.avatarFactory = factory;
+        control.maleAvatarDataSimple = new TextAsset("male", AvatarFactoryContent.DefaultRecord(Gender.Male).ToJson());
+        control.femaleAvatarDataSimple = new TextAsset("female", AvatarFactoryContent.DefaultRecord(Gender.Female).ToJson());
+        var stage = new SceneObject("stage");
+        stage.Transform.Position = new Vector3(5f, 1f, -2f);
+        stage.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        control.avatarDisplayRoot = stage.Transform;
+
+        control.SceneObject.SetActive(true);
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal((int)gender, control.avatarData.gender);
+        var shown = control.Shown!.Transform;
+        Assert.Same(stage.Transform, shown.Parent);
+        Assert.Equal(Vector3.Zero, shown.LocalPosition);
+        Assert.Equal(Quaternion.Identity, shown.LocalRotation);
+        Assert.Equal(Vector3.One, shown.LocalScale);
+        Assert.NotNull(control.avatarBones);
+    }
+
+    [Theory]
     [InlineData(1080f, 1920f, 0f, -200f, 0.8f, 0.5f, 688f, 1376f)]
     [InlineData(600f, 460f, 0f, 0f, 1f, 0.5f, 230f, 460f)]
     [InlineData(300f, 900f, 0f, 0f, 1f, 0.5f, 300f, 600f)]
