@@ -326,6 +326,9 @@ public sealed class AvatarFactory : Behaviour
         {
             plan.Pattern = pattern;
             plan.PatternTexture = Tex(pattern.texture, errors);
+            // A pattern tiles over the garment, often seen small: sampled from a mip chain.
+            if (plan.PatternTexture != null)
+                plan.PatternTexture.FilterMode = FilterMode.Trilinear;
         }
 
         return errors.Count == 0 ? plan : null;

@@ -129,10 +129,11 @@ public static partial class GltfLoader
         var normals = new List<Vector3>();
         var tangents = new List<Vector4>();
         var uvs = new List<Vector2>();
+        var uvs2 = new List<Vector2>();
         var weights = new List<BoneWeight>();
         var submeshes = new List<int[]>();
         var materials = new List<int>();
-        bool anyNormals = false, anyTangents = false, anyUv = false, anySkin = false;
+        bool anyNormals = false, anyTangents = false, anyUv = false, anyUv2 = false, anySkin = false;
         var primStarts = new List<int>();
         var prims = source.Primitives.Where(p => p.DrawPrimitiveType == PrimitiveType.TRIANGLES && p.GetVertexAccessor("POSITION") is not null).ToList();
         foreach (MeshPrimitive prim in prims)
@@ -146,6 +147,8 @@ public static partial class GltfLoader
             anyTangents |= Fill(tangents, prim.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(v => new Vector4(-v.X, v.Y, v.Z, -v.W)).ToList(), count, new Vector4(1, 0, 0, 1));
             var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             anyUv |= Fill(uvs, uv?.Select(t => new Vector2(t.X, 1f - t.Y)).ToList(), count, Vector2.Zero);
+            var uv2 = prim.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array();
+            anyUv2 |= Fill(uvs2, uv2?.Select(t => new Vector2(t.X, 1f - t.Y)).ToList(), count, Vector2.Zero);
             var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
             var w = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
             if (joints is not null && w is not null)
@@ -184,6 +187,8 @@ public static partial class GltfLoader
             mesh.Tangents = tangents.ToArray();
         if (anyUv)
             mesh.Uv = uvs.ToArray();
+        if (anyUv2)
+            mesh.Uv2 = uvs2.ToArray();
         if (anySkin)
             mesh.BoneWeights = weights.ToArray();
         mesh.SubMeshCount = Math.Max(1, submeshes.Count);

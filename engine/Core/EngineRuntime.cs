@@ -138,29 +138,35 @@ public static class EngineRuntime
     /// and returns how many were stepped; throws a <see cref="TimeoutException"/> naming <paramref name="what"/> once
     /// <paramref name="limit"/> of real time has passed without it. <paramref name="pauseMilliseconds"/> of real time pass
     /// between frames, so pool work and real-clock waits get the processor; <paramref name="beforeFrame"/> runs before each
-    /// frame (a test's fake clock, say).
+    /// frame (a test's fake clock, say). With <paramref name="followClock"/> no frame is longer than the real time since
+    /// the one before, as in the app: a wait on a real server then can't reach an engine-time time-out before the
+    /// server could answer, however loaded the machine.
     /// </summary>
     public static int StepUntil(Func<bool> condition, string what, TimeSpan limit, float deltaSeconds = 1f / 60f,
-        int pauseMilliseconds = 1, Action? beforeFrame = null) =>
-        RunFramesUntil(condition, () =>
+        int pauseMilliseconds = 1, Action? beforeFrame = null, bool followClock = false) =>
+        RunFramesUntil(condition, delta =>
         {
             beforeFrame?.Invoke();
-            Step(deltaSeconds);
-        }, what, limit, pauseMilliseconds);
+            Step(delta);
+        }, what, limit, pauseMilliseconds, deltaSeconds, followClock);
 
     /// <summary>The one "frames until" loop: the engine's and the test window's both run here.</summary>
-    internal static int RunFramesUntil(Func<bool> condition, Action frame, string what, TimeSpan limit, int pauseMilliseconds)
+    internal static int RunFramesUntil(Func<bool> condition, Action<float> frame, string what, TimeSpan limit,
+        int pauseMilliseconds, float deltaSeconds, bool followClock)
     {
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentOutOfRangeException.ThrowIfNegative(pauseMilliseconds);
         var clock = Stopwatch.StartNew();
         var frames = 0;
+        var last = TimeSpan.Zero;
         while (!condition())
         {
-            if (clock.Elapsed > limit)
+            var now = clock.Elapsed;
+            if (now > limit)
                 throw new TimeoutException($"Gave up waiting for {what} after {limit.TotalSeconds:0.###} s ({frames} frames).");
-            frame();
+            frame(followClock ? Math.Min(deltaSeconds, (float)(now - last).TotalSeconds) : deltaSeconds);
+            last = now;
             frames++;
             if (pauseMilliseconds > 0)
 #pragma warning disable RS0030 // the one polling pause: pool work gets the processor between frames, within the limit

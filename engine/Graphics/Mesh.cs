@@ -14,6 +14,7 @@ public sealed class Mesh
     private Vector3[] _normals = [];
     private Vector4[] _tangents = [];
     private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
     private Color32[] _colors = [];
     private List<int[]> _submeshes = [[]];
     private Matrix4x4[] _bindPoses = [];
@@ -49,6 +50,7 @@ public sealed class Mesh
                 _normals = [];
                 _tangents = [];
                 _uv = [];
+                _uv2 = [];
                 _colors = [];
                 _boneWeights = [];
                 _submeshes = [[]];
@@ -78,6 +80,13 @@ public sealed class Mesh
     {
         get => (Vector2[])_uv.Clone();
         set => _uv = PerVertex(value, nameof(Uv));
+    }
+
+    /// <summary>Texture coordinates (second channel): where a material lays a tiled pattern; empty when none.</summary>
+    public Vector2[] Uv2
+    {
+        get => (Vector2[])_uv2.Clone();
+        set => _uv2 = PerVertex(value, nameof(Uv2));
     }
 
     public Color32[] Colors
@@ -185,6 +194,7 @@ public sealed class Mesh
         _normals = [];
         _tangents = [];
         _uv = [];
+        _uv2 = [];
         _colors = [];
         _boneWeights = [];
         _bindPoses = [];
@@ -263,6 +273,7 @@ public sealed class Mesh
     internal Vector3[] RawNormals => _normals;
     internal Vector4[] RawTangents => _tangents;
     internal Vector2[] RawUv => _uv;
+    internal Vector2[] RawUv2 => _uv2;
     internal Color32[] RawColors => _colors;
     internal BoneWeight[] RawBoneWeights => _boneWeights;
     internal Matrix4x4[] RawBindPoses => _bindPoses;
@@ -278,6 +289,7 @@ public sealed class Mesh
             _normals = (Vector3[])_normals.Clone(),
             _tangents = (Vector4[])_tangents.Clone(),
             _uv = (Vector2[])_uv.Clone(),
+            _uv2 = (Vector2[])_uv2.Clone(),
             _colors = (Color32[])_colors.Clone(),
             _boneWeights = (BoneWeight[])_boneWeights.Clone(),
             _bindPoses = (Matrix4x4[])_bindPoses.Clone(),

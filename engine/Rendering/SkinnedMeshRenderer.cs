@@ -133,6 +133,8 @@ public sealed class SkinnedMeshRenderer : Renderer
             mesh.Normals = nrm;
         if (_mesh.RawUv.Length == pos.Length)
             mesh.Uv = _mesh.RawUv;
+        if (_mesh.RawUv2.Length == pos.Length)
+            mesh.Uv2 = _mesh.RawUv2;
         if (_mesh.RawTangents.Length == pos.Length)
             mesh.Tangents = _mesh.RawTangents;
         mesh.SubMeshCount = _mesh.SubMeshCount;

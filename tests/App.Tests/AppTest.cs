@@ -67,7 +67,7 @@ public abstract class AppTest : IDisposable
     /// <summary>Steps frames of <paramref name="seconds"/> until <paramref name="done"/>, for at most 20 s of real time.</summary>
     // The pause between frames lets pool work (the archive extraction) get the processor.
     protected static void StepUntil(Func<bool> done, string what, float seconds = 0.1f) =>
-        EngineRuntime.StepUntil(done, what, TimeSpan.FromSeconds(20), seconds, pauseMilliseconds: 2);
+        EngineRuntime.StepUntil(done, what, TimeSpan.FromSeconds(20), seconds, pauseMilliseconds: 2, followClock: true);
 
     protected static string ActiveScene => SceneManager.ActiveScene.Name;
 

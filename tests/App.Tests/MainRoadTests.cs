@@ -282,7 +282,7 @@ public sealed class MainRoadTests(LoginServicesFixture services) : LoginTest(ser
     {
         try
         {
-            Host.StepUntil(done, what, TimeSpan.FromSeconds(seconds), deltaSeconds: 0.1f, pauseMilliseconds: 10);
+            Host.StepUntil(done, what, TimeSpan.FromSeconds(seconds), deltaSeconds: 0.1f, pauseMilliseconds: 10, followClock: true);
         }
         catch (TimeoutException e)
         {

@@ -23,7 +23,7 @@ internal sealed class WindowDriver(WindowTestHost host, string screenshots)
 
     /// <summary>Steps frames of 0.1 s (letting pool work run between them) until the condition holds; fails after the limit.</summary>
     public void StepUntil(Func<bool> condition, string what, double seconds = 90) =>
-        Host.StepUntil(condition, what, TimeSpan.FromSeconds(seconds), 0.1f, pauseMilliseconds: 10);
+        Host.StepUntil(condition, what, TimeSpan.FromSeconds(seconds), 0.1f, pauseMilliseconds: 10, followClock: true);
 
     /// <summary>Saves a screenshot of the next frame.</summary>
     public string Screenshot(string name) => Host.Screenshot(Path.Combine(screenshots, name + ".png"));

@@ -253,6 +253,60 @@ public sealed class HeadModelTests
         Assert.True(creases.Count == 0, string.Join("; ", creases));
     }
 
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Ear_is_fine_enough_to_show_a_rim_standing_over_its_bowl(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        // The left ear's middle band (the skull is about 8.2 cm wide each side there, the ear stands out of it), front
+        // of the ear to its back edge in 2 mm steps.
+        var band = p.Where(v => v.X > 0.078f && MathF.Abs(v.Y - 1.642f) < 0.0035f && v.Z > -0.04f && v.Z < 0.004f).ToList();
+        var bins = band.GroupBy(v => (int)MathF.Floor((v.Z + 0.04f) / 0.002f)).ToDictionary(g => g.Key, g => g.Max(v => v.X));
+        // A 3 cm ear sampled every 7 mm shows no rim: a mesh that can show one has a vertex in most 2 mm steps across it.
+        Assert.True(bins.Count >= 11, $"{gender}: vertices in {bins.Count} of the 2 mm steps across the ear");
+        // The rim (the back edge, outermost) stands well over the bowl in the ear's middle.
+        float rim = bins.Where(b => b.Key < 8).Select(b => b.Value).DefaultIfEmpty(0).Max();
+        float bowl = bins.Where(b => b.Key >= 9 && b.Key <= 13).Select(b => b.Value).DefaultIfEmpty(1).Min();
+        Assert.True(rim - bowl > 0.008f, $"{gender}: the rim stands {(rim - bowl) * 1000:0.0} mm over the bowl");
+        // The lobe hangs below the bowl down to about the nose's base.
+        float lobe = p.Where(v => v.X > 0.084f && v.Z > -0.04f && v.Z < 0.004f && v.Y < 1.64f).Min(v => v.Y);
+        Assert.InRange(lobe, 1.605f, 1.62f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Skull_rounds_into_a_dome_above_its_widest_sections(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        float crown = p.Max(v => v.Y);
+        float Width(float y) => HalfWidth(p, y);
+        float Depth(float y) => p.Where(v => MathF.Abs(v.Y - y) < 0.003f).Max(v => v.Z) - p.Where(v => MathF.Abs(v.Y - y) < 0.003f).Min(v => v.Z);
+        // Two centimetres under the crown a round skull has narrowed to about two thirds of its widest; a box with a
+        // flat lid keeps over four fifths.
+        float widest = new[] { 1.68f, 1.69f, 1.70f }.Max(Width), longest = new[] { 1.68f, 1.69f, 1.70f }.Max(Depth);
+        float y = crown - 0.02f;
+        Assert.True(Width(y) / widest < 0.74f, $"{gender}: {Width(y) / widest:0.00} of the widest half width 2 cm under the crown");
+        Assert.True(Depth(y) / longest < 0.76f, $"{gender}: {Depth(y) / longest:0.00} of the longest depth 2 cm under the crown");
+        // And it has already begun to turn in 4.5 cm under the crown, where a box's sides still stand straight.
+        Assert.True(Width(crown - 0.045f) / widest < 0.93f, $"{gender}: {Width(crown - 0.045f) / widest:0.00} of the widest 4.5 cm under the crown");
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Jaw_has_an_angle_under_the_ear_standing_over_the_neck_behind_it(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        // Between the jaw line at the side (about 1.57) and the ear's lobe (about 1.613): the jaw's back below the ear's
+        // front half, and the neck behind it, under the back of the ear.
+        float Side(float y, float z0, float z1) => p.Where(v => MathF.Abs(v.Y - y) < 0.003f && v.Z > z0 && v.Z < z1).Max(v => MathF.Abs(v.X));
+        foreach (float y in new[] { 1.585f, 1.595f })
+        {
+            float jaw = Side(y, -0.008f, 0.002f), neck = Side(y, -0.045f, -0.03f);
+            // A man's jaw angle stands out more than a woman's.
+            Assert.True(jaw > neck + (gender == "Male" ? 0.006f : 0.004f), $"{gender} at {y}: the jaw's back {jaw * 1000:0.0} mm out, the neck behind it {neck * 1000:0.0} mm");
+        }
+    }
+
     [Fact]
     public void Female_neck_is_clearly_slimmer_than_the_male_one()
     {
@@ -267,6 +321,9 @@ public sealed class HeadModelTests
         var p = Positions(Head("Male").Prim);
         float mid = HalfWidth(p, 1.51f), low = HalfWidth(p, 1.42f);
         Assert.True(mid > 0.055f, $"neck {2 * mid:0.000} m across at mid-height");
+        // Under a skull over 16 cm wide a neck much narrower than three quarters of it reads as a stalk.
+        float skull = HalfWidth(p, 1.69f);
+        Assert.True(mid > 0.72f * skull, $"neck {2 * mid:0.000} m across at mid-height under a skull {2 * skull:0.000} m wide");
         Assert.True(low > mid + 0.006f, $"neck {2 * low:0.000} m across near its base, {2 * mid:0.000} m at mid-height");
         // The throat's front just below the jaw lies forward of the neck's front at the collar, so the jaw's underside is short.
         float Front(float y) => p.Where(v => MathF.Abs(v.X) < 0.004f && MathF.Abs(v.Y - y) < 0.003f && v.Z > 0).Max(v => v.Z);

@@ -49,7 +49,7 @@ internal static class PatternLook
     {
         if (!option.patternOn || option.texture is not { } path || toggle.TargetGraphic is not Image image)
             return;
-        if (Resources.Load<Texture2D>(path) is not { } texture)
+        if (Pattern(path) is not { } texture)
             return;
         var size = Math.Min(256, Math.Min(texture.Width, texture.Height));
         image.Sprite = Sprite.Create(texture, new Rect(0, 0, size, size), image.Sprite?.Pivot ?? new Vector2(0.5f, 0.5f));
@@ -61,7 +61,16 @@ internal static class PatternLook
         if (material == null)
             return;
         material.SetColor("_shirtColor", option.color);
-        material.SetTexture("_shirtPattern", option.texture is { } path ? Resources.Load<Texture2D>(path) : null);
+        material.SetTexture("_shirtPattern", option.texture is { } path ? Pattern(path) : null);
         material.SetFloat("_patternON", option.patternOn ? 1f : 0f);
+    }
+
+    // A pattern tiles over a garment seen from afar and is shown small on its toggle: sampled from a mip chain.
+    private static Texture2D? Pattern(string path)
+    {
+        var texture = Resources.Load<Texture2D>(path);
+        if (texture != null)
+            texture.FilterMode = FilterMode.Trilinear;
+        return texture;
     }
 }

@@ -1,6 +1,7 @@
 #version 330
 in vec3 fragPosition;
 in vec2 fragTexCoord;
+in vec2 fragTexCoord2;
 in vec3 fragNormal;
 in vec4 fragColor;
 out vec4 finalColor;
@@ -23,7 +24,7 @@ void main()
     vec4 base = texture(_MainTex, fragTexCoord);
     vec3 cloth = base.rgb * _shirtColor.rgb;
     if (_patternON > 0.5)
-        cloth *= texture(_shirtPattern, fragTexCoord).rgb;
+        cloth *= texture(_shirtPattern, fragTexCoord2).rgb;
     // The skin mask shows the body's skin colour where the garment leaves it bare.
     float skin = texture(_maskSkin, fragTexCoord).r;
     float extra = texture(_maskAdditional, fragTexCoord).r;

@@ -100,10 +100,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.Vertices = Alloc<float>(n * 3);
         m.Normals = Alloc<float>(n * 3);
         m.TexCoords = Alloc<float>(n * 2);
+        m.TexCoords2 = Alloc<float>(n * 2);
         m.Colors = Alloc<byte>(n * 4);
         m.Indices = Alloc<ushort>(chunk.Indices.Length);
         Vector3[] pos = mesh.RawVertices, nrm = mesh.RawNormals;
         Vector2[] uv = mesh.RawUv;
+        // Without a pattern layout of its own, a pattern lies in the first channel's layout.
+        Vector2[] uv2 = mesh.RawUv2.Length == mesh.RawVertices.Length ? mesh.RawUv2 : uv;
         Color32[] col = mesh.RawColors;
         for (int i = 0; i < n; i++)
         {
@@ -111,6 +114,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Vector3 p = pos[s];
             Vector3 q = nrm.Length == pos.Length ? nrm[s] : Vector3.UnitY;
             Vector2 t = uv.Length == pos.Length ? uv[s] : Vector2.Zero;
+            Vector2 t2 = uv2.Length == pos.Length ? uv2[s] : Vector2.Zero;
             Color32 c = col.Length == pos.Length ? col[s] : new Color32(255, 255, 255, 255);
             m.Vertices[i * 3] = p.X;
             m.Vertices[i * 3 + 1] = p.Y;
@@ -120,6 +124,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             m.Normals[i * 3 + 2] = q.Z;
             m.TexCoords[i * 2] = t.X;
             m.TexCoords[i * 2 + 1] = t.Y;
+            m.TexCoords2[i * 2] = t2.X;
+            m.TexCoords2[i * 2 + 1] = t2.Y;
             m.Colors[i * 4] = c.R;
             m.Colors[i * 4 + 1] = c.G;
             m.Colors[i * 4 + 2] = c.B;

@@ -71,6 +71,8 @@ internal static unsafe class GpuTextures
                     {
                         fixed (Color32* p = t2.RawPixels)
                             Raylib.UpdateTexture(s.Texture, p);
+                        if (s.Texture.Mipmaps > 1)
+                            Raylib.GenTextureMipmaps(ref s.Texture);
                         s.Version = t2.Version;
                     }
 
@@ -90,7 +92,15 @@ internal static unsafe class GpuTextures
                     made = Raylib.LoadTextureFromImage(img);
                 }
 
-                Raylib.SetTextureFilter(made, t2.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                // Trilinear textures (patterns that tile, seen small from afar) sample a mip chain made here.
+                if (t2.FilterMode == FilterMode.Trilinear)
+                    Raylib.GenTextureMipmaps(ref made);
+                Raylib.SetTextureFilter(made, t2.FilterMode switch
+                {
+                    FilterMode.Point => TextureFilter.Point,
+                    FilterMode.Trilinear when made.Mipmaps > 1 => TextureFilter.Trilinear,
+                    _ => TextureFilter.Bilinear,
+                });
                 Raylib.SetTextureWrap(made, t2.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
                 if (reused != null)
                 {

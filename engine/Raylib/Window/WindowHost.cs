@@ -110,6 +110,9 @@ public sealed class WindowHost
         }
     }
 
+    private const int OpenAttempts = 6;
+    private const int OpenRetryMilliseconds = 500;
+
     // A frame after a stall (a debugger, a dragged window) counts as at most this long, so timed waits don't jump.
     private const float MaxFrameSeconds = 1f / 3f;
 
@@ -123,7 +126,18 @@ public sealed class WindowHost
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Opened hidden first: multisampling must be asked for before the window exists, but only the context can say
         // whether the renderer is a GPU, where it is cheap, or the CPU, where it costs most of a frame.
-        if (!TryInitWindow(flags | ConfigFlags.HiddenWindow, width, height, title))
+        // A display server that is busy can refuse a connection for a moment (its queue of new clients full): a few
+        // tries, a little apart, before the window counts as impossible.
+        var opened = false;
+        for (var attempt = 0; attempt < OpenAttempts && !opened; attempt++)
+        {
+            if (attempt > 0)
+#pragma warning disable RS0030 // before any window exists there is no frame to keep going
+                Thread.Sleep(OpenRetryMilliseconds);
+#pragma warning restore RS0030
+            opened = TryInitWindow(flags | ConfigFlags.HiddenWindow, width, height, title);
+        }
+        if (!opened)
             throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context); check the display and the Mesa drivers.");
         Renderer = GlRenderer.Describe();
         Multisampled = false;

@@ -116,8 +116,10 @@ public sealed class WindowTestHost : IDisposable
     /// too) holds; throws a <see cref="TimeoutException"/> naming <paramref name="what"/> after <paramref name="limit"/>
     /// of real time. See <see cref="EngineRuntime.StepUntil"/>.
     /// </summary>
-    public int StepUntil(Func<bool> condition, string what, TimeSpan limit, float deltaSeconds = 1f / 60f, int pauseMilliseconds = 1) =>
-        Invoke(() => EngineRuntime.RunFramesUntil(condition, () => WindowHost.RunFrame(deltaSeconds, null), what, limit, pauseMilliseconds));
+    public int StepUntil(Func<bool> condition, string what, TimeSpan limit, float deltaSeconds = 1f / 60f, int pauseMilliseconds = 1,
+        bool followClock = false) =>
+        Invoke(() => EngineRuntime.RunFramesUntil(condition, delta => WindowHost.RunFrame(delta, null), what, limit,
+            pauseMilliseconds, deltaSeconds, followClock));
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> and captures it after everything was drawn.</summary>
     public FrameCapture Capture(float deltaSeconds = 0f) => Invoke(() =>

@@ -69,7 +69,8 @@ public sealed class SignInEndToEndTests : IClassFixture<LocalServicesFixture>, I
     {
         try
         {
-            EngineRuntime.StepUntil(done, "the sign-in step", TimeSpan.FromSeconds(seconds), 0.016f, pauseMilliseconds: 2);
+            EngineRuntime.StepUntil(done, "the sign-in step", TimeSpan.FromSeconds(seconds), 0.016f, pauseMilliseconds: 2,
+                followClock: true);
         }
         catch (TimeoutException e)
         {

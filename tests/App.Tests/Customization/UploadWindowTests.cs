@@ -125,8 +125,9 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Assert.True(buttonLeft > feet + 4, $"the upload button starts at x {buttonLeft:0}, over the shoes reaching x {feet:0}");
         var sent = Host.Invoke(() => Uploader.CreateAvatarDataForCurrentAvatar());
 
-        // The first step is held back, so the second press lands while the first upload runs.
-        Services.Server.Faults.Set(new FaultRule { Path = AvatarBase + "newgenavatar/updateavatarcustomdata", DelayMs = 1500 });
+        // The first step is held back, so the second press lands while the first upload runs (however slow the frames and
+        // the screenshot between them are).
+        Services.Server.Faults.Set(new FaultRule { Path = AvatarBase + "newgenavatar/updateavatarcustomdata", DelayMs = 5000 });
         var button = Host.Invoke(() => Named("FirstUseButton").RectTransform.ScreenRect.Center);
         Click(Host, () => Named("FirstUseButton"));
         Host.StepFrames(10, 0.02f);

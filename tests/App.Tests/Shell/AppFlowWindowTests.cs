@@ -144,5 +144,5 @@ public sealed class AppFlowWindowTests : AppTest
     }
 
     internal static void WaitFor(WindowTestHost host, Func<bool> done, string what) =>
-        host.StepUntil(done, what, TimeSpan.FromSeconds(30), 0.1f, pauseMilliseconds: 0);
+        host.StepUntil(done, what, TimeSpan.FromSeconds(30), 0.1f, pauseMilliseconds: 0, followClock: true);
 }

@@ -18,6 +18,18 @@ public sealed class StepUntilTests : EngineTest
         Assert.Contains("a frame that never comes", e.Message);
     }
 
+    [Fact]
+    public void Frames_that_follow_the_clock_never_run_ahead_of_it()
+    {
+        // A slow answer (the condition holding only after real time) against frames ten times too long.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var start = Time.UnscaledTime;
+        EngineRuntime.StepUntil(() => clock.ElapsedMilliseconds >= 300, "the slow answer", TimeSpan.FromSeconds(10), 1f,
+            followClock: true);
+        var engine = Time.UnscaledTime - start;
+        Assert.InRange(engine, 0.25f, (float)clock.Elapsed.TotalSeconds);
+    }
+
     private sealed class FrameCounter : Behaviour
     {
         public event Action? Counted;

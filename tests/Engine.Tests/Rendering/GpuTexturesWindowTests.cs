@@ -46,4 +46,25 @@ public sealed class GpuTexturesWindowTests : EngineTest
         Assert.Equal(0, resized);
         GC.KeepAlive(kept);
     }
+
+    // Trilinear sampling needs the mip chain; it is made on upload and again when the pixels change.
+    [WindowTheory]
+    [InlineData(FilterMode.Point, 1)]
+    [InlineData(FilterMode.Bilinear, 1)]
+    [InlineData(FilterMode.Trilinear, 7)]
+    public void A_trilinear_texture_gets_its_mip_chain_and_keeps_it_when_updated(FilterMode mode, int levels)
+    {
+        using var host = new WindowTestHost(160, 120);
+        var texture = new Texture2D(64, 64) { FilterMode = mode };
+        var (uploaded, updated) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            int first = GpuTextures.Get(texture).Mipmaps;
+            texture.SetPixel(3, 3, Color.Black);
+            texture.Apply();
+            return (first, GpuTextures.Get(texture).Mipmaps);
+        });
+        Assert.Equal(levels, uploaded);
+        Assert.Equal(levels, updated);
+    }
 }

@@ -327,7 +327,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
 
         host.Invoke(ui.SendAvatarData);
         host.StepUntil(() => Requests(SnapshotPath) > 0 && !ui.waitingModal!.ActiveSelf, "the upload and its snapshot",
-            TimeSpan.FromSeconds(60), Frame, pauseMilliseconds: 0);
+            TimeSpan.FromSeconds(60), Frame, pauseMilliseconds: 0, followClock: true);
         host.StepFrames(5, Frame);
         Assert.True(host.Invoke(() => ui.numbersModal!.ActiveSelf && ui.updateButton!.ActiveSelf));
         Assert.Equal(rotation, host.Invoke(() => avatar.Transform.Rotation));

@@ -135,14 +135,14 @@ public sealed class AvatarDataManagerTests : MeetingTest
         Task? task = null;
         var startedAt = Time.TimeSinceStart;
         EngineRuntime.RunOnMainThread(() => task = Avatars.OverwriteLocalCartoonishAvatarData(record));
-        StepUntil(() => task is { IsCompleted: true } || (task != null && Time.TimeSinceStart - startedAt >= changeAt), "the change", frame: 0.1f);
+        StepUntil(() => task is { IsCompleted: true } || (task != null && Time.TimeSinceStart - startedAt >= changeAt), "the change", frame: 0.1f, followClock: false);
         if (!task!.IsCompleted)
         {
             if (then == ConclaveAvatarData.AvatarDataStatus.HasData)
                 record.BinaryData = new Texture2D(2, 2).EncodeToPNG();
             record.BinaryDataStatus = then;
         }
-        StepUntil(() => task.IsCompleted, "the overwrite", frame: 0.1f);
+        StepUntil(() => task.IsCompleted, "the overwrite", frame: 0.1f, followClock: false);
 
         Assert.InRange(Time.TimeSinceStart - startedAt, minSeconds, maxSeconds);
         if (failure == null)

@@ -90,7 +90,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
     }
 
     private static void StepUntil(WindowTestHost host, Func<bool> condition, string what) =>
-        host.StepUntil(condition, what, TimeSpan.FromSeconds(60), 0.02f, pauseMilliseconds: 0);
+        host.StepUntil(condition, what, TimeSpan.FromSeconds(60), 0.02f, pauseMilliseconds: 0, followClock: true);
 
     private static bool Shown(SceneObject? modal) => modal is { ActiveSelf: true };
 

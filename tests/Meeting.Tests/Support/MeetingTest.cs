@@ -49,9 +49,12 @@ public abstract class SceneTest : IDisposable
     protected static void SignIn(string token) =>
         ConclaveDataManager.instance!.UsersData.Me.Profile.BrellisToken = token;
 
-    /// <summary>Steps frames of <see cref="Frame"/> seconds until the condition holds; fails after 30 s of wall time.</summary>
-    protected static void StepUntil(Func<bool> condition, string what, float frame = Frame) =>
-        EngineRuntime.StepUntil(condition, what, TimeSpan.FromSeconds(30), frame);
+    /// <summary>
+    /// Steps frames of <see cref="Frame"/> seconds until the condition holds; fails after 30 s of wall time. Frames follow
+    /// the real clock (see <see cref="EngineRuntime.StepUntil"/>) unless a test times engine-only waits.
+    /// </summary>
+    protected static void StepUntil(Func<bool> condition, string what, float frame = Frame, bool followClock = true) =>
+        EngineRuntime.StepUntil(condition, what, TimeSpan.FromSeconds(30), frame, followClock: followClock);
 
     /// <summary>Steps frames for about <paramref name="seconds"/> of engine time.</summary>
     protected static void StepFor(float seconds, float frame = Frame)

@@ -386,9 +386,12 @@ internal static class BodyBuilder
                 axis.Points.Add(Shapes3D.Nearest(path, p));
                 float t = (mesh.Uvs[v].Y - 0.25f) / 0.75f;
                 axis.Parts.Add(t < 0.5f ? "thigh" : "shin");
+                // The height step sets the shin's length, which moves the foot (and the shoe on it): the lower shin
+                // hands over to the foot, so the hem stays where it meets the shoe at every height.
+                float foot = Smooth(0.6f, 1f, t);
                 mesh.SetSkin(v, (J("Avatar_Hips"), 1 - Smooth(0.0f, 0.12f, t)),
                     (J($"Avatar_{side}UpperLeg"), Smooth(0.0f, 0.12f, t) * (1 - Smooth(0.45f, 0.55f, t))),
-                    (J($"Avatar_{side}LowerLeg"), Smooth(0.45f, 0.55f, t)));
+                    (J($"Avatar_{side}LowerLeg"), Smooth(0.45f, 0.55f, t) * (1 - foot)), (J($"Avatar_{side}Foot"), foot));
             }
         }
         mesh.RecomputeNormals();

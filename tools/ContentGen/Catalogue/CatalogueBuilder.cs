@@ -188,19 +188,27 @@ internal sealed class CatalogueBuilder
         // Garments: upper, lower and shoes, at the ids and paths of the catalogue.
         var uppers = Uppers(g);
         var upperMeshes = new Dictionary<BodyBuilder.TopKind, MeshData>();
+        var upperTextures = new Canvas[uppers.Length];
+        var lowerTextures = new Canvas[LowerWidths.Length];
         for (int i = 0; i < uppers.Length; i++)
         {
             var (topType, kind) = uppers[i];
             string id = ContentNames.UpperBodyId(gs, i);
-            if (!upperMeshes.TryGetValue(kind, out var mesh)) upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
-            string tex = _w.Png($"Textures/UpperBody/{id}_diffuse", GarmentTextures.Upper(kind, topType, i));
+            if (!upperMeshes.TryGetValue(kind, out var mesh))
+            {
+                upperMeshes[kind] = mesh = BodyBuilder.Upper(sk, kind);
+                // The pattern layout's parts: the torso and each sleeve.
+                PatternLayout.Lay(mesh, uv => uv.X < 0.5f ? 0 : uv.X < 0.75f ? 1 : 2);
+            }
+            var canvas = upperTextures[i] = GarmentTextures.Upper(kind, topType, i);
+            string tex = _w.Png($"Textures/UpperBody/{id}_diffuse", canvas);
             _w.Png($"Textures/UpperBody/{id}_normal", TextureGen.FlatNormal());
             Template("UpperBody", id, Part(id, sk, "UpperBody", mesh), new JsonObject { ["UpperBody"] = ClothMaterial(skin, tex, gloss: kind == BodyBuilder.TopKind.Blazer ? 0.2f : 0.28f) }, null);
         }
         for (int i = 0; i < LowerWidths.Length; i++)
         {
             string id = ContentNames.LowerBodyId(gs, i);
-            string tex = _w.Png($"Textures/LowerBody/{id}_diffuse", GarmentTextures.Lower(i));
+            string tex = _w.Png($"Textures/LowerBody/{id}_diffuse", lowerTextures[i] = GarmentTextures.Lower(i));
             _w.Png($"Textures/LowerBody/{id}_normal", TextureGen.FlatNormal());
             Template("LowerBody", id, Part(id, sk, "LowerBody", BodyBuilder.Lower(sk, LowerWidths[i])), new JsonObject { ["LowerBody"] = ClothMaterial(skin, tex, gloss: 0.15f) }, null);
         }
@@ -211,16 +219,26 @@ internal sealed class CatalogueBuilder
             string id = ContentNames.FeetId(gs, i);
             var mesh = BodyBuilder.Shoe(sk, "Left", shoeKinds[i]);
             mesh.Append(BodyBuilder.Shoe(sk, "Right", shoeKinds[i]));
+            PatternLayout.Lay(mesh, uv => uv.X < 0.5f ? 0 : 1);
             firstShoes ??= mesh;
             string tex = _w.Png($"Textures/Feet/{id}_diffuse", GarmentTextures.Shoe(shoeKinds[i]));
             var mat = ClothMaterial(skin, tex, _t.Masks["tShirtLowerSkinMask"], GarmentTextures.SoleMaskPath(_w), 0.45f);
             Template("Feet", id, Part(id, sk, "Feet", mesh), new JsonObject { ["Feet"] = mat }, null);
             Icon($"{Icons}/Feet/{id}", new[] { (mesh, new Vector4(0.85f, 0.85f, 0.88f, 1)) }, new Vector3(0, 0.07f, 0.03f), 0.2f);
         }
+        // An outfit's icon shows its garments as the default records wear them: their own textures under the white
+        // shirt colour, and a T-shirt's bare forearms in skin.
         int[] outfitLower = { 0, 1, 2, 0 };
         for (int i = 0; i < uppers.Length; i++)
-            Icon($"{Icons}/Outfits/{ContentNames.OutfitId(gs, i)}", new[] { (upperMeshes[uppers[i].Kind], GarmentTextures.IconColour(i)), (BodyBuilder.Lower(sk, LowerWidths[outfitLower[i]]), new Vector4(0.25f, 0.28f, 0.38f, 1)) },
-                new Vector3(0, 1.05f * (isMale ? 1 : 0.943f), 0), 0.5f);
+        {
+            var upperMesh = upperMeshes[uppers[i].Kind];
+            var upperTex = uppers[i].Kind == BodyBuilder.TopKind.TShirt ? Bare(upperTextures[i], skin) : upperTextures[i];
+            var r = new Rasterizer(128, IconBackground);
+            var (centre, half) = (new Vector3(0, 1.05f * (isMale ? 1 : 0.943f), 0), 0.5f);
+            r.Draw(upperMesh, centre, half, _ => Vector4.One, texture: upperTex);
+            r.Draw(BodyBuilder.Lower(sk, LowerWidths[outfitLower[i]]), centre, half, _ => Vector4.One, texture: lowerTextures[outfitLower[i]]);
+            _w.Png($"{Icons}/Outfits/{ContentNames.OutfitId(gs, i)}", r.Image);
+        }
 
         // Templates of the avatar itself: the scene avatar and the assembly's head.
         var materials = new JsonObject { ["Face"] = face, ["Jaw"] = jawMat, ["Eye"] = eyeMat };
@@ -271,11 +289,25 @@ internal sealed class CatalogueBuilder
         }
     }
 
-    private string Icon(string path, IEnumerable<(MeshData Mesh, Vector4 Colour)> meshes, Vector3 centre, float half, Quaternion? view = null)
+    /// <summary>An option's icon; with a lens colour, glass is drawn last in it, over what it covers.</summary>
+    private string Icon(string path, IEnumerable<(MeshData Mesh, Vector4 Colour)> meshes, Vector3 centre, float half, Quaternion? view = null, Vector4? lens = null)
     {
-        var r = new Rasterizer(128, new Vector4(0.93f, 0.93f, 0.95f, 1));
-        foreach (var (m, c) in meshes) r.Draw(m, centre, half, _ => c, null, view, s => !s.Contains("glass"));
+        var r = new Rasterizer(128, IconBackground);
+        var all = meshes.ToList();
+        foreach (var (m, c) in all) r.Draw(m, centre, half, _ => c, null, view, s => !s.Contains("glass"));
+        if (lens is { } tint)
+            foreach (var (m, _) in all) r.Draw(m, centre, half, _ => tint, null, view, s => s.Contains("glass"));
         return _w.Png(path, r.Image);
+    }
+
+    private static readonly Vector4 IconBackground = new(0.93f, 0.93f, 0.95f, 1);
+
+    /// <summary>A T-shirt's texture with its sleeves below the hem in skin, as its skin mask shows them.</summary>
+    private static Canvas Bare(Canvas shirt, Vector4 skin)
+    {
+        var c = new Canvas(shirt.Width, shirt.Height);
+        Array.Copy(shirt.Pixels, c.Pixels, c.Pixels.Length);
+        return c.Paint((u, v, p) => u >= 0.5f && v > BodyBuilder.SleeveHem ? skin : p);
     }
 
     public void WriteHair()
@@ -310,10 +342,14 @@ internal sealed class CatalogueBuilder
     private int _hairVertices;
     public int HairVertices => _hairVertices;
 
+    /// <summary>Where the glasses icons look: the male head's eyes, 0.1 either side.</summary>
+    internal static readonly Vector3 GlassesIconCentre = new(0, 1.66f, 0.05f);
+    internal const float GlassesIconHalf = 0.1f;
+
     public void WriteGlasses()
     {
         var male = _heads[Gender.Male].Head;
-        Icon($"{Icons}/Glasses/{ContentNames.GlassesIdPrefix}0", new[] { (male, Palette.MaleSkin) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
+        Icon($"{Icons}/Glasses/{ContentNames.GlassesIdPrefix}0", new[] { (male, Palette.MaleSkin) }, GlassesIconCentre, GlassesIconHalf);
         var (eye, _) = EyeBuilder.Place(_heads[Gender.Male].Corners[2], _heads[Gender.Male].Corners[3], true);
         foreach (var st in GlassesBuilder.All())
         {
@@ -323,7 +359,7 @@ internal sealed class CatalogueBuilder
             var frame = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.3f });
             var lens = Material(ClothShader, Vector4.One, new() { ["_MainTex"] = diffuse, ["_SpecGlossMap"] = rough }, null, new() { ["_Glossiness"] = 0.7f }, renderQueue: 3000);
             Template("Glasses", st.Id, GlassesBuilder.Template(st, mesh), new JsonObject { ["Frame"] = frame, ["Lens_glass"] = lens }, null);
-            Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, new Vector3(0, 1.66f, 0.05f), 0.1f);
+            Icon($"{Icons}/Glasses/{st.Id}", new[] { (male, Palette.MaleSkin), (mesh, new Vector4(st.FrameColour * 1.5f, 1)) }, GlassesIconCentre, GlassesIconHalf, lens: st.LensTint);
         }
     }
 

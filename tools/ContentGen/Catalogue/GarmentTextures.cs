@@ -8,15 +8,6 @@ namespace ContentGen.Catalogue;
 /// <summary>Main textures of garments and shoes: grey where the shirt colour tints, full colour where a mask keeps it.</summary>
 internal static class GarmentTextures
 {
-    public static Vector4 IconColour(int i) => i switch
-    {
-        0 => new Vector4(0.3f, 0.5f, 0.8f, 1),
-        1 => new Vector4(0.9f, 0.9f, 0.92f, 1),
-        2 => new Vector4(0.18f, 0.2f, 0.3f, 1),
-        3 => new Vector4(0.15f, 0.15f, 0.18f, 1),
-        _ => new Vector4(0.55f, 0.3f, 0.25f, 1),
-    };
-
     public static Canvas Upper(BodyBuilder.TopKind kind, int topType, int seed) => TextureGen.Fabric(seed, kind == BodyBuilder.TopKind.Sweater ? 0.6f : 1f, (u, v) =>
     {
         bool arm = u >= 0.5f;

@@ -23,6 +23,8 @@ internal sealed class MeshData
     public List<Vector3> Positions { get; } = new();
     public List<Vector3> Normals { get; } = new();
     public List<Vector2> Uvs { get; } = new();
+    /// <summary>Second texture coordinates, where a tiled pattern lies; null when the mesh has none.</summary>
+    public Vector2[]? PatternUvs { get; set; }
     /// <summary>Up to four joint indices and weights per vertex (index into the skin's joint list).</summary>
     public List<(Vector4 Joints, Vector4 Weights)> Skin { get; } = new();
     public List<(string Material, List<int> Indices)> Submeshes { get; } = new();

@@ -50,6 +50,12 @@ internal static class GlassesBuilder
         return p * size;
     }
 
+    /// <summary>
+    /// The frame's part of the texture: its left half, short of the middle so filtering never reaches the lenses' half
+    /// (the right one).
+    /// </summary>
+    public const float FrameU0 = 0.05f, FrameU1 = 0.45f;
+
     /// <summary>Builds the glasses around the male eye centre (left eye; the right one mirrors it).</summary>
     public static MeshData Mesh(Style st, Vector3 eye)
     {
@@ -67,7 +73,7 @@ internal static class GlassesBuilder
                 // Mirror so the outer corner is on the outside for both lenses; curve the rim back towards the temples.
                 loop.Add(centre + new Vector3(o.X * side, o.Y, -0.004f * MathF.Pow(MathF.Max(0, o.X * side / 0.026f), 2)));
             }
-            var rim = Shapes3D.Tube(loop, Enumerable.Repeat(st.Thickness, loop.Count).ToList(), 6, "Frame", Vector3.UnitZ, 1, caps: false);
+            var rim = Shapes3D.Tube(loop, Enumerable.Repeat(st.Thickness, loop.Count).ToList(), 6, "Frame", Vector3.UnitZ, 1, caps: false, uStart: FrameU0, uEnd: FrameU1);
             mesh.Append(rim);
             // Lens: a fan, both faces.
             var lens = mesh.Submesh("Lens_glass");
@@ -81,11 +87,11 @@ internal static class GlassesBuilder
             // Temple: from the outer edge of the rim back past the ear.
             var outer = loop.MaxBy(p => p.X * side);
             var temple = new List<Vector3> { outer, new(side * 0.084f, y0 + 0.004f, 0.085f), new(side * 0.09f, y0 + 0.004f, 0.02f), new(side * 0.09f, y0 + 0.002f, -0.03f), new(side * 0.086f, y0 - 0.02f, -0.045f) };
-            mesh.Append(Shapes3D.Tube(temple, Enumerable.Repeat(st.Thickness * 0.9f, temple.Count).ToList(), 6, "Frame", Vector3.UnitY, 1));
+            mesh.Append(Shapes3D.Tube(temple, Enumerable.Repeat(st.Thickness * 0.9f, temple.Count).ToList(), 6, "Frame", Vector3.UnitY, 1, uStart: FrameU0, uEnd: FrameU1));
         }
         var left = new Vector3(ex - 0.021f * st.Size, y0 + 0.004f, lensZ);
         var bridge = new List<Vector3> { left, new(0, y0 + 0.007f, lensZ + 0.002f), left with { X = -left.X } };
-        mesh.Append(Shapes3D.Tube(bridge, new[] { st.Thickness, st.Thickness, st.Thickness }, 6, "Frame"));
+        mesh.Append(Shapes3D.Tube(bridge, new[] { st.Thickness, st.Thickness, st.Thickness }, 6, "Frame", uStart: FrameU0, uEnd: FrameU1));
         mesh.RecomputeNormals();
         return mesh;
     }

@@ -54,7 +54,7 @@ internal static class HairBuilder
 
     private static bool Inside(Vector3 p)
     {
-        const float capBase = 1.745f, capH = 0.036f;
+        const float capBase = HeadBuilder.CapBaseY, capH = HeadBuilder.CapHeight;
         float y = p.Y, scale = 1;
         if (y > capBase)
         {
@@ -203,6 +203,13 @@ internal static class HairBuilder
                 idx.AddRange(new[] { a0, grid[r + 1, c], a1, a1, grid[r + 1, c], grid[r + 1, c + 1] });
             }
         }
+        // Hair hanging over the sides passes over the ears instead of through them (the split row moves with its copy).
+        for (int c = 0; c <= cols; c++)
+            if (rowCount[c] > rows)
+            {
+                for (int r = 0; r <= rowCount[c]; r++) mesh.Positions[grid[r, c]] = ClearOfEar(mesh.Positions[grid[r, c]]);
+                mesh.Positions[junction[c]] = ClearOfEar(mesh.Positions[junction[c]]);
+            }
         var layered = s.Layer > 0 ? AppendLayer(mesh, idx, grid, junction, rowCount, cols, rows, s) : [];
         Shapes3D.OrientAlongPath(mesh, new[] { Centre + new Vector3(0, -0.3f, -0.02f), Centre + new Vector3(0, 0.01f, 0) });
         // Hanging hair is a sheet seen from both sides: its inner face is a copy a little inside, wound the other way.
@@ -298,6 +305,17 @@ internal static class HairBuilder
                 best = MathF.Max(best, MathF.Sqrt(MathF.Max(0, 1 - d * d)));
             }
         return best;
+    }
+
+    /// <summary>A point of hair hanging over the side moved out, if need be, to pass over the ear instead of through it.</summary>
+    private static Vector3 ClearOfEar(Vector3 p)
+    {
+        float reach = EarBuilder.Reach(p.Y, p.Z);
+        if (reach <= 0) return p;
+        var flat = new Vector2(p.X - Centre.X, p.Z - Centre.Z);
+        var outward = Vector3.Normalize(new Vector3(flat.X, 0, flat.Y));
+        float need = HeadDistance(p.Y, outward) + reach + 0.004f;
+        return flat.Length() >= need ? p : new Vector3(Centre.X + outward.X * need, p.Y, Centre.Z + outward.Z * need);
     }
 
     /// <summary>Horizontal distance from the skull's vertical axis to the male head's base surface at a height, along a direction.</summary>

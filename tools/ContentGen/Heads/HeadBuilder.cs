@@ -22,8 +22,10 @@ internal sealed class HeadBuilder
     public static readonly Vector3 FemaleShift = new(0, 0, 0.005f);
 
     private const float SuperP = 2.3f;
-    private const float CapBaseY = 1.745f;
-    private const float CapHeight = 0.036f;
+    // The cranium above its widest sections is a dome (round from the front, the side and behind) up to the crown at
+    // 1.781, the height hair and glasses are fitted to.
+    public const float CapBaseY = 1.70f;
+    public const float CapHeight = 0.081f;
     // How far the jaw line climbs from the chin to the sides (the female jaw is the softer, rounder one).
     private const float MaleJawRise = 0.02f;
     private const float FemaleJawRise = 0.024f;
@@ -75,11 +77,27 @@ internal sealed class HeadBuilder
     {
         float s = MathF.Sin(theta), c = MathF.Cos(theta);
         var (w, f, b, zc) = Section(y - jawRise * s * s * JawBand(y));
+        // Behind the jaw's back edge the neck rises smoothly into the back of the skull: the jaw's lower edge is the
+        // face's, it doesn't run on round the nape, and under the ear the jaw's angle stands over the neck.
+        float nape = Behind(c) * Textures.Canvas.Smooth(1.50f, 1.53f, y) * (1 - Textures.Canvas.Smooth(1.61f, 1.665f, y));
+        if (nape > 0)
+        {
+            var (w0, _, b0, z0) = Section(1.515f);
+            var (w1, _, b1, z1) = Section(1.665f);
+            // The sides stay the neck's up to under the ear's lobe, the back rises into the skull from lower down.
+            float t = Textures.Canvas.Smooth(1.53f, 1.665f, y), ts = Textures.Canvas.Smooth(1.56f, 1.67f, y);
+            w += (w0 + (w1 - w0) * ts - w) * nape;
+            b += (b0 + (b1 - b0) * t - b) * nape;
+            zc += (z0 + (z1 - z0) * t - zc) * nape;
+        }
         float e = 2 / Exponent(y, c);
         float x = w * SPow(s, e) * scale * (1 - JawTaper(y) * MathF.Max(0, c) * MathF.Max(0, c));
         float z = (c >= 0 ? f : b) * SPow(c, e) * scale;
         return new Vector3(x, y, zc + z);
     }
+
+    /// <summary>How far round behind the jaw's back edge (just behind the side of the head) an angle's cosine lies, 0..1.</summary>
+    private static float Behind(float c) => Textures.Canvas.Smooth(-0.06f, -0.24f, c);
 
     /// <summary>Where the jaw line's rise applies: the lower face and the top of the neck, fading out above the cheeks.</summary>
     private static float JawBand(float y) => Textures.Canvas.Smooth(1.47f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.60f, 1.645f, y));
@@ -147,6 +165,9 @@ internal sealed class HeadBuilder
         int top = rings.Count - 1;
         for (int c = 0; c + 1 < cols; c++) tris.AddRange(new[] { grid[top, c], pole, grid[top, c + 1] });
         Orient(mesh);
+        EarBuilder.Add(mesh, reference,
+            (y, th) => Features(SectionPoint(Math.Min(y, CapBaseY), th, 1, JawRise(female)) with { Y = y }, th, female),
+            (p, th) => Uv(p, th, female), p => Lift(p, female));
 
         // Skin: head above the jaw, blending into the neck and the upper chest.
         var names = SkinJoints;
@@ -256,12 +277,11 @@ internal sealed class HeadBuilder
         // Finer through the lips, so the line between them stays sharp.
         for (float y = 1.574f; y < 1.598f; y += 0.0012f) ys.Add(y);
         for (float y = 1.598f; y < 1.70f; y += 0.0025f) ys.Add(y);
-        for (float y = 1.70f; y < CapBaseY - 1e-4f; y += 0.005f) ys.Add(y);
         // Make sure one ring lies exactly on the eye line (the corners sit on it).
         int k = ys.Select((y, i) => (d: MathF.Abs(y - FaceLayout.EyeY), i)).MinBy(t => t.d).i;
         ys[k] = FaceLayout.EyeY;
         var rings = ys.Select(y => (y, 1f)).ToList();
-        const int capRings = 8;
+        const int capRings = 14;
         for (int i = 0; i < capRings; i++)
         {
             float a = (i / (float)capRings) * MathF.PI / 2;
@@ -368,8 +388,9 @@ internal sealed class HeadBuilder
             d.Z += 0.0012f * EyeSocket.LidFold(x, y);
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
             d.Z += (female ? 0.0012f : 0.006f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
-            // Full, soft cheeks between the cheekbones and the jaw.
-            d.Z += (female ? 0.005f : 0.0045f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.603f : 1.598f), 0.017f);
+            // Soft cheeks under the cheekbones, kept above the jaw: lower down they swell the lower face into a roll
+            // over the jaw line.
+            d.Z += (female ? 0.004f : 0.003f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.61f : 1.607f), 0.014f);
             // Cheekbones: higher and rounder on the female face.
             float cy = female ? 1.638f : 1.632f;
             d.Z += (female ? 0.0055f : 0.0045f) * g(ax - 0.05f, 0.015f) * g(y - cy, female ? 0.014f : 0.011f);
@@ -391,55 +412,38 @@ internal sealed class HeadBuilder
             // A rounder, smaller chin on the female face.
             if (female) d.Z -= 0.004f * Smooth(1.57f, 1.55f, y) * Smooth(1.53f, 1.55f, y) * g(x, 0.03f);
         }
-        // The lower face narrows gradually towards the jaw, more on the female face; all the way round, so no edge
-        // forms at the side.
-        d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y);
-        // The male jaw's angle stands out under the ears.
+        // The lower face narrows gradually towards the jaw, more on the female face; round the sides, so no edge
+        // forms there, but not behind the jaw, where it would pinch the nape in under the skull.
+        d.X -= (female ? 0.14f : 0.1f) * x * Smooth(1.65f, 1.575f, y) * Smooth(1.50f, 1.545f, y) * (1 - Behind(c));
+        // The jaw's angle stands out under the ears, the male one more. It lies from the side of the head back, where
+        // the texture runs round by angle: in front of the side, where the texture is a front projection, it would
+        // fold the texture over itself.
         float sideness = MathF.Abs(MathF.Sin(theta));
-        if (!female)
-            d.X += MathF.Sign(x) * 0.0015f * g(y - 1.576f, 0.02f) * Smooth(0.4f, 0.9f, sideness) * Smooth(-0.5f, -0.1f, c);
+        d.X += MathF.Sign(x) * (female ? 0.0015f : 0.0065f) * g(y - 1.578f, 0.016f) * Smooth(0.4f, 0.9f, sideness)
+            * Smooth(0.12f, -0.04f, c) * Smooth(-0.5f, -0.1f, c);
         // The neck: narrower on the female body, with a slight throat on the male one.
         float neck = 1 - Smooth(1.50f, 1.545f, y);
         if (female)
         {
-            d.X -= 0.13f * x * neck;
+            // Behind the jaw the slim neck reaches up under the ear.
+            d.X -= 0.13f * x * (1 - Smooth(1.50f, 1.545f + 0.07f * Behind(c), y));
             d.Z -= 0.1f * (p.Z + 0.02f) * neck;
         }
         else
         {
-            // A man's neck: broad (about 12 cm at mid-height), broader still towards the shoulders, and its front
+            // A man's neck: broad (about 12 cm at mid-height, nearly three quarters of the skull's width, so it doesn't read as a
+            // stalk under the head), broader still towards the shoulders, and its front
             // coming forward as it rises, so the throat meets the jaw's underside close behind the chin.
-            float male = 1 - Smooth(1.52f, 1.56f, y);
+            // Behind the jaw it fades out over the nape's whole rise, so no waist forms under the back of the skull.
+            float male = 1 - Smooth(1.52f, 1.56f + 0.03f * Behind(c), y);
             // The jaw above it stays the broader, so the jaw line still stands over the neck.
-            d.X += 0.095f * x * Smooth(1.61f, 1.57f, y) * Smooth(1.52f, 1.56f, y);
-            d.X += x * (0.11f + 0.08f * Smooth(1.49f, 1.40f, y)) * male;
+            d.X += 0.095f * x * Smooth(1.61f, 1.57f, y) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
+            d.X += x * (0.178f + 0.05f * Smooth(1.49f, 1.40f, y)) * male;
             float fwd = MathF.Max(0, c);
             d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
             if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
         }
-        // Ears on the sides.
-        float side = MathF.Abs(MathF.Sin(theta));
-        if (side > 0.8f)
-            d.X += MathF.Sign(x) * Ear(y, p.Z) * Smooth(0.8f, 0.9f, side);
         return p + d;
-    }
-
-    /// <summary>
-    /// How far the ear stands out sideways from the bare head at a height and depth (male head coordinates, metres):
-    /// a rim round a hollow, leaning back a little at the top and standing out most at its back edge. Hair that hangs
-    /// over the sides keeps at least this much more clearance there.
-    /// </summary>
-    public static float Ear(float y, float z)
-    {
-        var (_, _, _, zc) = Section(y);
-        float ey = y - 1.642f, ez = z - (zc - 0.012f) + 0.2f * ey;
-        float r2 = (ey / 0.026f) * (ey / 0.026f) + (ez / 0.015f) * (ez / 0.015f);
-        // A flat-topped outline with a steep edge reads as the ear's rim.
-        float outline = MathF.Exp(-r2 * r2);
-        float rim = MathF.Exp(-MathF.Pow((MathF.Sqrt(r2) - 0.8f) / 0.2f, 2)) * outline;
-        float hollow = MathF.Exp(-MathF.Pow((ey - 0.002f) / 0.012f, 2) - MathF.Pow((ez + 0.002f) / 0.0065f, 2));
-        float lean = 1 + 0.2f * Math.Clamp(-ez / 0.015f, -1, 1);
-        return (0.011f * outline + 0.003f * rim) * lean - 0.0065f * hollow;
     }
 
     /// <summary>

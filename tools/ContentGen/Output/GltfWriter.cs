@@ -95,6 +95,7 @@ internal static class GltfWriter
         var pos = Vec3(model, data.Positions);
         var nrm = Vec3(model, data.Normals);
         var uv = Vec2(model, data.Uvs);
+        var patternUv = data.PatternUvs is { } puv ? Vec2(model, puv) : null;
         bool skinned = data.Skin.Any(s => s.Joints != Vector4.Zero || s.Weights.X < 0.999f);
         Accessor? joints = null, weights = null;
         if (skinned)
@@ -135,6 +136,7 @@ internal static class GltfWriter
             prim.SetVertexAccessor("POSITION", pos);
             prim.SetVertexAccessor("NORMAL", nrm);
             prim.SetVertexAccessor("TEXCOORD_0", uv);
+            if (patternUv != null) prim.SetVertexAccessor("TEXCOORD_1", patternUv);
             prim.SetVertexAccessor("JOINTS_0", joints);
             prim.SetVertexAccessor("WEIGHTS_0", weights);
             var idx = indices.Select(i => (ushort)i).ToArray();

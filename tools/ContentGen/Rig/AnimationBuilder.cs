@@ -17,21 +17,20 @@ internal static class AnimationBuilder
         Quaternion Rest(string bone) => nodes[bone].Rotation;
         Quaternion Turn(string bone, float x, float y, float z) => Rest(bone) * Skeleton.Euler(x, y, z);
 
-        // Idle: slow breathing in the chest and a small sway of the head, 4 s, looping.
+        // Idle: slow breathing in the chest and a small sway of the head, 4 s, looping. It moves no bone: the height
+        // step sets the hips' height (the feet stay on the floor when the legs change length), and a clip that moved
+        // them would put them back at the built height every frame.
         var idle = new ClipSpec(Idle);
         var chest = new SortedDictionary<float, Quaternion>();
         var headKeys = new SortedDictionary<float, Quaternion>();
-        var hips = new SortedDictionary<float, Vector3>();
         for (int i = 0; i <= 8; i++)
         {
             float t = i * 0.5f, s = MathF.Sin(t / 4 * 2 * MathF.PI);
             chest[t] = Turn("Avatar_Chest", -1.2f * s, 0, 0);
             headKeys[t] = Turn(Skeleton.Head, 0, 0, 1.5f * MathF.Sin(t / 4 * 2 * MathF.PI + 1));
-            hips[t] = nodes[Skeleton.Hips].Translation + new Vector3(0, 0.002f * s, 0);
         }
         idle.Rotations["Avatar_Chest"] = chest;
         idle.Rotations[Skeleton.Head] = headKeys;
-        idle.Translations[Skeleton.Hips] = hips;
         yield return idle;
 
         // Look up (after a clothing change): the head tips back and returns, 1.5 s.

@@ -17,9 +17,12 @@ internal sealed class Rasterizer
 
     public Canvas Image { get; }
 
-    /// <summary>Draws the mesh seen from +Z, with the square window centred at centre and halfSize wide.</summary>
+    /// <summary>
+    /// Draws the mesh seen from +Z, with the square window centred at centre and halfSize wide. With a texture, each
+    /// pixel takes the texture at its interpolated uv (top-down) instead of the colour.
+    /// </summary>
     public void Draw(MeshData mesh, Vector3 centre, float halfSize, Func<int, Vector4> colour, Vector3[]? positions = null,
-        Quaternion? view = null, Func<string, bool>? submeshes = null)
+        Quaternion? view = null, Func<string, bool>? submeshes = null, Canvas? texture = null)
     {
         var pos = positions ?? mesh.Positions.ToArray();
         var rot = view ?? Quaternion.Identity;
@@ -38,15 +41,28 @@ internal sealed class Rasterizer
                 var normal = Vector3.Cross(wb - wa, wc - wa);
                 if (normal.LengthSquared() < 1e-20f) continue;
                 normal = Vector3.Normalize(normal);
+                var c = colour(ia);
+                // Glass shows the side that faces the viewer, once; its back would tint what is behind it again.
+                if (normal.Z < 0 && c.W < 0.999f) continue;
                 float shade = 0.35f + 0.65f * MathF.Max(0, Vector3.Dot(normal, light));
                 if (normal.Z < 0) shade *= 0.5f; // back faces of open shells
-                var c = colour(ia);
                 var col = new Vector4(c.X * shade, c.Y * shade, c.Z * shade, c.W);
-                Fill(Project(pos[ia]), Project(pos[ib]), Project(pos[ic]), col);
+                Func<float, float, float, Vector4>? texel = null;
+                if (texture != null)
+                {
+                    var (ua, ub, uc) = (mesh.Uvs[ia], mesh.Uvs[ib], mesh.Uvs[ic]);
+                    texel = (w0, w1, w2) =>
+                    {
+                        var uv = ua * w0 + ub * w1 + uc * w2;
+                        var t = texture[Math.Clamp((int)(uv.X * texture.Width), 0, texture.Width - 1), Math.Clamp((int)(uv.Y * texture.Height), 0, texture.Height - 1)];
+                        return new Vector4(t.X * shade, t.Y * shade, t.Z * shade, 1);
+                    };
+                }
+                Fill(Project(pos[ia]), Project(pos[ib]), Project(pos[ic]), col, texel);
             }
     }
 
-    private void Fill(Vector3 a, Vector3 b, Vector3 c, Vector4 col)
+    private void Fill(Vector3 a, Vector3 b, Vector3 c, Vector4 col, Func<float, float, float, Vector4>? texel = null)
     {
         int n = Image.Width;
         int minX = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
@@ -68,7 +84,7 @@ internal sealed class Rasterizer
                 if (z <= _depth[i]) continue;
                 _depth[i] = z;
                 var dst = Image.Pixels[i];
-                Image.Pixels[i] = col.W >= 0.999f ? col : Vector4.Lerp(dst, new Vector4(col.X, col.Y, col.Z, 1), col.W);
+                Image.Pixels[i] = texel != null ? texel(w0, w1, w2) : col.W >= 0.999f ? col : Vector4.Lerp(dst, new Vector4(col.X, col.Y, col.Z, 1), col.W);
             }
     }
 }
