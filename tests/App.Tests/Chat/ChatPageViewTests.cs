@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI.Widgets;
 using Morphic.Chat;
 using Morphic.Common;
 using Morphic.Request;
@@ -153,10 +154,98 @@ public sealed class ChatPageViewTests : IDisposable
         Assert.False(File.Exists(_state.SaveFilePath));
     }
 
+    /// <summary>A height control on a bare view: a slider of 1..2.2, a camera of 30 degrees, no avatar factory.</summary>
+    private static (AvatarHeightControl Control, Slider Slider, Camera Camera) HeightControl(Steps s)
+    {
+        var slider = new SceneObject("slider").AddComponent<Slider>();
+        slider.MinValue = 1f;
+        slider.MaxValue = 2.2f;
+        slider.Value = 1.6f;
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+        var o = new SceneObject("height");
+        o.SetActive(false);
+        var control = o.AddComponent<AvatarHeightControl>();
+        control.chatPageView = s.View;
+        control.sliderAvatarHeight = slider;
+        control.avatarCamera = camera;
+        control.avatarCameraAspectRatio = new Vector2(1f, 2f);
+        control.cameraPosOffset = 1f;
+        control.maleCalibration = new VRAvatar.AvatarCalibrationData();
+        control.femaleCalibration = new VRAvatar.AvatarCalibrationData();
+        control.avatarHeightModifier = o.AddComponent<AvatarHeightModifier>();
+        return (control, slider, camera);
+    }
+
+    [Theory]
+    [InlineData(Gender.Male, 0f, 1.6f)] // no stored height: the slider's value, stored
+    [InlineData(Gender.Female, 0f, 1.6f)]
+    [InlineData(Gender.Female, 1.85f, 1.85f)]
+    public void The_height_step_frames_the_tallest_avatar_takes_the_genders_calibration_and_stores_the_height(Gender gender, float stored, float height)
+    {
+        var s = Build();
+        s.View.SelectGender((int)gender);
+        SaveFile.currentData.bodyHeight = stored;
+        var (control, slider, camera) = HeightControl(s);
+
+        control.SceneObject.SetActive(true);
+        EngineRuntime.Step(0.02f);
+
+        // Aspect 1:2; the camera at half the slider's maximum, back by the offset plus what a 30 degree view needs.
+        Assert.Equal(0.5f, camera.Aspect, 4);
+        Assert.Equal(0f, camera.Transform.LocalPosition.X, 4);
+        Assert.Equal(1.1f, camera.Transform.LocalPosition.Y, 4);
+        Assert.Equal(1f + 1.1f / MathF.Tan(15f * MathF.PI / 180f), camera.Transform.LocalPosition.Z, 3);
+        var calibration = gender == Gender.Male ? control.maleCalibration : control.femaleCalibration;
+        Assert.Same(calibration, control.currentCalibration);
+        Assert.Same(calibration, control.avatarHeightModifier!.calibrationData);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "[AvatarHeightControl::CreateAvatar] The height step has no default avatar or no factory; nothing is shown."));
+        Assert.Equal(height, SaveFile.currentData.bodyHeight);
+        Assert.Equal(1.6f, slider.Value);
+
+        control.OnAvatarHeightChange(1.2f);
+        Assert.Equal(1.2f, SaveFile.currentData.bodyHeight);
+    }
+
+    [Theory]
+    [InlineData(Gender.Male)]
+    [InlineData(Gender.Female)]
+    public void The_height_step_shows_the_default_avatar_of_the_chosen_gender_at_the_displays_origin(Gender gender)
+    {
+        AvatarFactoryContent.RegisterResources();
+        var s = Build();
+        s.View.SelectGender((int)gender);
+        var (control, _, _) = HeightControl(s);
+        var factoryObject = new SceneObject("factory");
+        factoryObject.SetActive(false);
+        var factory = factoryObject.AddComponent<AvatarFactory>();
+        AvatarFactoryContent.Configure(factory);
+        factoryObject.SetActive(true);
+        control.avatarFactory = factory;
+        control.maleAvatarDataSimple = new TextAsset("male", AvatarFactoryContent.DefaultRecord(Gender.Male).ToJson());
+        control.femaleAvatarDataSimple = new TextAsset("female", AvatarFactoryContent.DefaultRecord(Gender.Female).ToJson());
+        var stage = new SceneObject("stage");
+        stage.Transform.Position = new Vector3(5f, 1f, -2f);
+        stage.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        control.avatarDisplayRoot = stage.Transform;
+
+        control.SceneObject.SetActive(true);
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal((int)gender, control.avatarData.gender);
+        var shown = control.Shown!.Transform;
+        Assert.Same(stage.Transform, shown.Parent);
+        Assert.Equal(Vector3.Zero, shown.LocalPosition);
+        Assert.Equal(Quaternion.Identity, shown.LocalRotation);
+        Assert.Equal(Vector3.One, shown.LocalScale);
+        Assert.NotNull(control.avatarBones);
+    }
+
     [Theory]
     [InlineData(1080f, 1920f, 0f, -200f, 0.8f, 0.5f, 688f, 1376f)]
     [InlineData(600f, 460f, 0f, 0f, 1f, 0.5f, 230f, 460f)]
     [InlineData(300f, 900f, 0f, 0f, 1f, 0.5f, 300f, 600f)]
+    [InlineData(300f, 900f, 0f, 0f, 0.5f, 0.5f, 150f, 300f)]
     public void The_display_fills_the_free_space_at_the_cameras_aspect(float cw, float ch, float ax, float ay, float fill, float aspect, float w, float h)
     {
         var size = AvatarHeightControl.DisplaySize(new Vector2(cw, ch), new Vector2(ax, ay), fill, aspect);

@@ -154,6 +154,24 @@ public sealed class ColourPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("beard", "beardstyles_id_999", "beardstyles_id_0")]
+    [InlineData("makeup", "makeup_id_999", "makeup_id_0")]
+    public void An_unknown_beard_or_makeup_style_shows_and_stores_the_panels_default(string panel, string stored, string fallback)
+    {
+        var s = Start(panel, panel == "beard" ? Gender.Male : Gender.Female, f =>
+        {
+            f.BeardStyleKey = stored;
+            f.MakeupStyleKey = stored;
+        });
+        var styles = panel == "beard" ? Catalogue.Beards : Catalogue.Makeup;
+
+        var (shown, kept) = Observe(s, panel + " style");
+
+        Assert.Equal(fallback, kept);
+        Assert.Equal(Path.GetFileName(styles.Single(x => x.id == fallback).texture ?? "none"), shown);
+    }
+
+    [Theory]
     [InlineData("eyes", 1)]  // one past the last option: the option count itself
     [InlineData("eyes", -1)]
     [InlineData("lips", 1)]
@@ -241,6 +259,42 @@ public sealed class ColourPanelTests : IDisposable
     }
 
     [Fact]
+    public void Eyebrows_open_as_stored_and_the_slider_and_an_option_keep_the_transparency()
+    {
+        var count = Catalogue.EyebrowColors.Count;
+        var s = Start("eyebrows", before: f =>
+        {
+            f.EyebrowsColorIndex = count;
+            f.EyebrowsColorRGB = "11223340";
+            f.EyebrowsStyleKey = Catalogue.Eyebrows[4].id;
+        });
+        var panel = (CustomizationEyebrows)s.Panel;
+        var face = s.Avatar.faceMaterial!;
+        var colours = panel.Options.Take(count + 1).Select(o => o.GetComponent<Toggle>()!.IsOn).ToArray();
+        var styles = panel.Options.Skip(count + 1).Select(o => o.GetComponent<ToggleItem>()!.overlay!.Color).ToArray();
+
+        // The stored colour, its transparency on the slider, the stored option and style switched on.
+        Assert.Equal("11223340", ColorUtility.ToHtmlStringRGBA(face.GetColor(CustomizationEyebrows.ColorProperty)));
+        Assert.Equal(1f - 0x40 / 255f, SaveFile.currentData.eyebrowsColorValue, 3);
+        Assert.Equal(1f - 0x40 / 255f, panel.slider!.Value, 3);
+        Assert.Equal(Enumerable.Range(0, count + 1).Select(k => k == count), colours);
+        Assert.Equal(Enumerable.Range(0, styles.Length).Select(i => i == 4 ? Color.White : new Color(1f, 1f, 1f, 0.4f)), styles);
+
+        panel.slider.Value = 0.25f;
+        Assert.Equal("112233BF", SaveFile.currentData.eyebrowsColorRGB);
+        Assert.Equal(0.25f, SaveFile.currentData.eyebrowsColorValue);
+        Assert.Equal(0.75f, face.GetColor(CustomizationEyebrows.ColorProperty).A, 3);
+
+        // A new option keeps the transparency; the last option is still an option, one past it is option 0.
+        Choose(s, 1);
+        Assert.Equal(Hex(Catalogue.EyebrowColors[0].colorOne) + "BF", SaveFile.currentData.eyebrowsColorRGB);
+        panel.OnColorChanged(count);
+        Assert.Equal((count, Hex(Catalogue.EyebrowColors[count - 1].colorOne) + "BF"), (SaveFile.currentData.eyebrowsColorIndex, SaveFile.currentData.eyebrowsColorRGB));
+        panel.OnColorChanged(count + 1);
+        Assert.Equal((0, Hex(panel.eyebrowChatColor) + "BF"), (SaveFile.currentData.eyebrowsColorIndex, SaveFile.currentData.eyebrowsColorRGB));
+    }
+
+    [Fact]
     public void The_eyebrow_reset_button_brings_back_the_style_selected_when_the_options_were_built()
     {
         var s = Start("eyebrows", before: f => f.EyebrowsStyleKey = Catalogue.Eyebrows[2].id);
@@ -264,16 +318,27 @@ public sealed class ColourPanelTests : IDisposable
         Assert.Equal(new Color(1f, 1f, 1f, 0.4f), styles[5].GetComponent<ToggleItem>()!.overlay!.Color);
     }
 
-    [Fact]
-    public void A_bald_head_takes_the_hair_colour_on_its_scalp_texture_and_still_records_the_gradient()
+    [Theory]
+    [InlineData("hairstyles_id_0")]
+    [InlineData("hairstyles_id_59")]
+    public void A_bald_head_takes_the_hair_colour_on_its_scalp_texture_and_still_records_the_gradient(string style)
     {
-        var s = Start("hair", before: f => f.HairStyleKey = "hairstyles_id_0");
+        var s = Start("hair", before: f => f.HairStyleKey = style);
         var panel = (CustomizationHairColors)s.Panel;
         panel.OnValueChanged(2);
         var option = Catalogue.HairColors[2];
         var face = s.Avatar.faceMaterial!;
-        Assert.Equal(new Color(1, 1, 1, 0), face.GetColor(CustomizationHairColors.ScalpProperty));
-        Assert.Equal(Hex(option.colorOne), Hex(face.GetColor(CustomizationHairColors.HairColorProperty)));
+        if (style == "hairstyles_id_0")
+        {
+            Assert.Equal(new Color(1, 1, 1, 0), face.GetColor(CustomizationHairColors.ScalpProperty));
+            Assert.Equal(Hex(option.colorOne), Hex(face.GetColor(CustomizationHairColors.HairColorProperty)));
+        }
+        else
+        {
+            // With hair the scalp takes the main colour and the face's hair colour the gradient.
+            Assert.Equal(Hex(option.colorOne), Hex(face.GetColor(CustomizationHairColors.ScalpProperty)));
+            Assert.Equal(Hex(option.colorTwo), Hex(face.GetColor(CustomizationHairColors.HairColorProperty)));
+        }
         Assert.Equal(Hex(option.colorTwo), SaveFile.currentData.hairGradientRGB);
     }
 
@@ -319,6 +384,7 @@ public sealed class ColourPanelTests : IDisposable
         SaveFile.Save();
         var avatar = SceneObject.Instantiate(AvatarTemplates.SceneAvatar(Gender.Female)).GetComponent<AvatarBehaviour>()!;
         avatar.bodyMaterial = new Material(Shader.Find(Shader.ClothName)!);
+        avatar.lowerBodyMaterial = new Material(Shader.Find(Shader.ClothName)!);
         var o = new SceneObject("skin");
         o.SetActive(false);
         var panel = o.AddComponent<CustomizationSkinTone>();
@@ -332,7 +398,11 @@ public sealed class ColourPanelTests : IDisposable
         var tone = panel.colors.Evaluate(value);
         var skin = avatar.skinColor;
         Assert.Equal(Hex(tone), Hex(avatar.faceMaterial!.Color));
-        Assert.Equal(Hex(new Color(tone.R * skin.R, tone.G * skin.G, tone.B * skin.B)), Hex(avatar.bodyMaterial.Color));
+        // Channel by channel, alpha included, on the upper and the lower garment alike.
+        var body = ColorUtility.ToHtmlStringRGBA(new Color(tone.R * skin.R, tone.G * skin.G, tone.B * skin.B, tone.A * skin.A));
+        Assert.Equal(body, ColorUtility.ToHtmlStringRGBA(avatar.bodyMaterial.Color));
+        Assert.Equal(body, ColorUtility.ToHtmlStringRGBA(avatar.lowerBodyMaterial.Color));
+        Assert.Equal(body[..6], SaveFile.currentData.skinColorRGB);
         Assert.Equal(Hex(tone), SaveFile.currentData.skinToneRGB);
         Assert.Equal(value, SaveFile.currentData.skinToneValue);
 

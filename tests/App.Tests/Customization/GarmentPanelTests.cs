@@ -121,11 +121,18 @@ public sealed class GarmentPanelTests : IDisposable
         // The body type is set first: the outfit chosen after it must take it on its new garments.
         s.Body.sliderFatRate!.Value = 40f;
         s.Body.sliderMuscleRate!.Value = 25f;
+        var (oldUpper, oldLower, oldShoes) = (s.Outfit.upperBody!, s.Outfit.lowerBody!, s.Feet.feet!);
+        var shoeChanges = 0;
+        s.Feet.OnFeetChanged += () => shoeChanges++;
         s.Outfit.Options[pick].GetComponent<Toggle>()!.IsOn = true;
         var pattern = Catalogue.Patterns.First(p => p.patternOn);
         s.Shirts.OnValueChanged(pattern.id!);
         var shoes = gender == Gender.Male ? Catalogue.MaleFeet : Catalogue.FemaleFeet;
         s.Feet.Options[shoes.Count - 1].GetComponent<Toggle>()!.IsOn = true;
+        // Each replacement takes the garment or shoe before it away.
+        EngineRuntime.Step(0.02f);
+        Assert.True(oldUpper.IsDestroyed && oldLower.IsDestroyed && oldShoes.IsDestroyed);
+        Assert.Equal(1, shoeChanges);
         var plain = Catalogue.Patterns.First(p => !p.patternOn && p.id != "upperbody_pattern_id_0");
         s.Feet.OnColorValueChanged(plain.id!);
         EngineRuntime.Step(0.02f);
@@ -138,11 +145,19 @@ public sealed class GarmentPanelTests : IDisposable
             Assert.Equal(40f, Weight(p.Outfit.upperBody!, "Upper.BodyType_Fat"));
             Assert.Equal(40f, Weight(p.Outfit.lowerBody!, "Lower.BodyType_Fat"));
             Assert.Equal(25f, Weight(p.Outfit.upperBody!, "Upper.BodyType_Strong"));
+            Assert.Equal((40f, 25f), (p.Body.sliderFatRate!.Value, p.Body.sliderMuscleRate!.Value));
             var shirt = p.Outfit.upperBody!.SharedMaterial!;
             Assert.Same(p.Avatar.bodyMaterial, shirt);
             Assert.Equal(pattern.id, d.upperBodyPatternStyle);
             Assert.Equal(1f, shirt.GetFloat("_patternON"));
             Assert.Equal(ColorUtility.ToHtmlStringRGB(pattern.color), ColorUtility.ToHtmlStringRGB(shirt.GetColor("_shirtColor")));
+            string? Name(string? path) => path is null ? null : Path.GetFileName(path);
+            Assert.Equal(Name(pattern.texture), shirt.GetTexture("_shirtPattern")?.Name);
+            Assert.Equal((Name(outfits[pick].upperBody!.shirtTexture), Name(outfits[pick].upperBody!.shirtNormal)),
+                (shirt.MainTexture?.Name, shirt.GetTexture("_BumpMap")?.Name));
+            var pants = p.Outfit.lowerBody!.SharedMaterial!;
+            Assert.Equal((Name(outfits[pick].lowerBody!.pantsTexture), Name(outfits[pick].lowerBody!.pantsNormal)),
+                (pants.MainTexture?.Name, pants.GetTexture("_BumpMap")?.Name));
             Assert.Equal(shoes[^1].id, d.feetKey);
             Assert.Same(p.Avatar.feetMaterial, p.Feet.feet!.SharedMaterial);
             Assert.Equal(ColorUtility.ToHtmlStringRGB(plain.color), d.feetColor);
@@ -150,7 +165,15 @@ public sealed class GarmentPanelTests : IDisposable
         }
         Check(s);
         Restart();
-        Check(Start(gender));
+        var again = Start(gender);
+        Check(again);
+        // The stored choices are the options switched on.
+        Assert.True(again.Outfit.Options[pick].GetComponent<Toggle>()!.IsOn);
+        Assert.True(again.Feet.Options[shoes.Count - 1].GetComponent<Toggle>()!.IsOn);
+        Assert.Single(again.Outfit.Options, o => o.GetComponent<Toggle>()!.IsOn);
+        var patterns = Catalogue.Patterns.Select(c => c.id).ToList();
+        Assert.Equal(patterns.Select(id => id == pattern.id), again.Shirts.Options.Select(o => o.GetComponent<Toggle>()!.IsOn));
+        Assert.Equal(patterns.Select(id => id == plain.id), again.Feet.Options.Skip(shoes.Count).Select(o => o.GetComponent<Toggle>()!.IsOn));
     }
 
     // The masks each cut takes from the content, by gender; a skin-only top keeps those of the top before it.

@@ -91,17 +91,43 @@ public sealed class ModelPanelTests : IDisposable
         Assert.All(Enumerable.Range(0, presets.Count).Where(i => i != option && presets[i].blendShapeName != presets[option].blendShapeName && presets[i].blendShapeName.Length > 0),
             i => Assert.Equal(0f, Weight(avatar, i)));
         Assert.Equal(option, panel.StyleIndex);
+        // The description holds what the head wears, on its 0..1 scale, and the log says where the shape sits.
+        var shapes = SaveFile.currentData.faceData!.shapes!;
+        var earlier = presets[option == 1 ? 2 : 1].blendShapeName;
+        Assert.Equal(presets[option].influence / 100f, shapes[presets[option].blendShapeName]);
+        if (earlier.Length > 0 && earlier != presets[option].blendShapeName)
+            Assert.Equal(0f, shapes[earlier]);
+        var name = Mappings.BlendShapePrefix + presets[option].blendShapeName;
+        Assert.True(_state.Log.Contains(EngineLogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Blendshape {name} has weight of {presets[option].influence} at index {avatar.headMesh!.GetBlendShapeIndex(name)}")));
 
         Restart();
-        var (again, _) = Start<CustomizationFaceShapes>(Gender.Female, SetUp);
+        var (again, restarted) = Start<CustomizationFaceShapes>(Gender.Female, SetUp);
         Assert.Equal(presets[option].influence, Weight(again, option));
+        Assert.Equal(Enumerable.Range(0, presets.Count).Select(i => i == option), restarted.Options.Select(o => o.GetComponent<Toggle>()!.IsOn));
+    }
+
+    [Fact]
+    public void A_preset_whose_shape_the_head_lacks_changes_nothing_and_is_logged_at_index_minus_1()
+    {
+        var missing = new FaceShape { influence = 50f, blendShapeName = "NoSuchShape" };
+        var (avatar, panel) = Start<CustomizationFaceShapes>(Gender.Female, p => p.faceShapes = [.. Catalogue.FaceShapes, missing]);
+        var head = avatar.headMesh!;
+        var before = Enumerable.Range(0, head.SharedMesh!.BlendShapeCount).Select(head.GetBlendShapeWeight).ToArray();
+
+        Choose(panel, Catalogue.FaceShapes.Count);
+
+        Assert.True(_state.Log.Contains(EngineLogLevel.Info, "Blendshape Morphic.NoSuchShape has weight of 50 at index -1"));
+        Assert.Equal(Catalogue.FaceShapes.Count, SaveFile.currentData.faceShapeIndex);
+        var presetShapes = Catalogue.FaceShapes.Select(f => head.GetBlendShapeIndex(Mappings.BlendShapePrefix + f.blendShapeName)).Where(i => i >= 0).ToHashSet();
+        Assert.All(Enumerable.Range(0, before.Length).Where(i => !presetShapes.Contains(i)), i => Assert.Equal(before[i], head.GetBlendShapeWeight(i)));
     }
 
     [Theory]
-    [InlineData(Gender.Female, 4, 0.92f, 1.48f)]
-    [InlineData(Gender.Male, 4, 1.0f, 1.57f)]
-    [InlineData(Gender.Female, 0, 0f, 0f)]
-    public void Glasses_sit_on_the_head_with_the_genders_scale_and_position_and_no_glasses_creates_nothing(Gender gender, int option, float scale, float x)
+    [InlineData(Gender.Female, 4, 0.92f, 1.48f, 0f)]
+    [InlineData(Gender.Male, 4, 1.0f, 1.57f, -0.005f)]
+    [InlineData(Gender.Female, 0, 0f, 0f, 0f)]
+    public void Glasses_sit_on_the_head_with_the_genders_scale_and_position_and_no_glasses_creates_nothing(Gender gender, int option, float scale, float x, float y)
     {
         void SetUp(CustomizationGlasses p) => p.glasses = [.. Catalogue.Glasses];
         var (avatar, panel) = Start<CustomizationGlasses>(gender, SetUp);
@@ -118,7 +144,13 @@ public sealed class ModelPanelTests : IDisposable
         Assert.Same(avatar.head!.Transform, panel.bones!.Parent);
         Assert.Same(avatar.root, panel.model!.Parent);
         Assert.Equal(Vector3.One * scale, panel.bones.LocalScale);
-        Assert.Equal(x, panel.bones.LocalPosition.X, 3);
+        Assert.Equal((x, y, 0f), (MathF.Round(panel.bones.LocalPosition.X, 4), MathF.Round(panel.bones.LocalPosition.Y, 4), MathF.Round(panel.bones.LocalPosition.Z, 4)));
+        // The frames are white with the option's diffuse and roughness maps.
+        var chosen = Catalogue.Glasses.Single(g => g.id == Mappings.glassesMap[option]);
+        var frames = panel.model.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!.SharedMaterials;
+        Assert.NotEmpty(frames);
+        Assert.All(frames, m => Assert.Equal((Color.White, Path.GetFileName(chosen.diffuse), Path.GetFileName(chosen.roughness)),
+            (m!.Color, m.MainTexture?.Name, m.GetTexture("_SpecGlossMap")?.Name)));
         // The glasses chosen before are gone: one pair on the head.
         var head = avatar.head.Transform;
         Assert.Single(Enumerable.Range(0, head.ChildCount).Select(head.GetChild), c => c.Name == panel.bones.Name);
@@ -201,6 +233,17 @@ public sealed class ModelPanelTests : IDisposable
         Assert.NotNull(panel.model!.GetComponent<SpringBone>());
         Assert.Same(avatar.head!.Transform, panel.bones!.Parent);
         Assert.Equal("332211", ColorUtility.ToHtmlStringRGB(avatar.faceMaterial!.GetColor(CustomizationHairStyles.ScalpProperty)));
+        // The spring hangs from the first bone; the hair material takes the style's normal, occlusion and specular maps.
+        var style = Catalogue.HairStyles.Single(h => h.id == map[3]);
+        var spring = panel.model!.GetComponent<SpringBone>()!;
+        Assert.Same(panel.bones!.GetChild(0), spring.Root);
+        Assert.Equal((0.2f, 0.2f, 0.5f), (spring.Damping, spring.Elasticity, spring.Stiffness));
+        string? Name(string? path) => path is null ? null : Path.GetFileName(path);
+        var material = avatar.hairMaterial!;
+        Assert.Equal((Name(style.normal), Name(style.ao), Name(style.specular)),
+            (material.GetTexture("_BumpMap")?.Name, material.GetTexture(Material.MainTextureProperty)?.Name, material.GetTexture("_SpecularTex")?.Name));
+        Assert.All(panel.model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true), r => Assert.Same(material, r.SharedMaterial));
+        Assert.Equal(style.buzzCut == null, avatar.headMesh!.ReceiveShadows);
         var hair = panel.model;
 
         Choose(panel, 0);
@@ -211,6 +254,7 @@ public sealed class ModelPanelTests : IDisposable
         Assert.Equal(new Color(1, 1, 1, 0), avatar.faceMaterial.GetColor(CustomizationHairStyles.ScalpProperty));
         var bald = Catalogue.HairStyles.Single(s => s.id == "hairstyles_id_0");
         Assert.Equal(bald.buzzCut is null ? null : Path.GetFileName(bald.buzzCut), avatar.faceMaterial.GetTexture(CustomizationHairStyles.BuzzCutProperty)?.Name);
+        Assert.Equal(bald.buzzCut == null, avatar.headMesh.ReceiveShadows);
 
         Restart();
         var (_, again) = Start<CustomizationHairStyles>(Gender.Male, p => p.styles = [.. Catalogue.HairStyles]);

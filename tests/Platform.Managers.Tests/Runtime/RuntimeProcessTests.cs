@@ -40,6 +40,18 @@ public sealed class RuntimeProcessTests : ManagerTest
     }
 
     [Fact]
+    public void An_executable_without_the_exe_ending_is_looked_for_by_its_whole_name()
+    {
+        string exe = Path.Combine(_folder, "halyard-shell");
+        File.WriteAllText(exe, "");
+        var runtime = new RuntimeInfo { Id = "Halyard", InstallDir = new DirectoryInfo(_folder), LaunchPath = new FileInfo(exe) };
+        _processes.Add("halyard-shell", exe);
+
+        Assert.True(Manager.IsRuntimeRunning(runtime));
+        Assert.Equal("find halyard-shell " + exe, _processes.Calls[^1]);
+    }
+
+    [Fact]
     public void Killing_a_runtime_that_is_not_running_succeeds_and_touches_nothing()
     {
         var stranger = _processes.Add("Halyard", "/elsewhere/Halyard.exe");

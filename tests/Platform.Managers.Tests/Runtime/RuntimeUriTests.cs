@@ -33,7 +33,9 @@ public sealed class RuntimeUriTests : ManagerTest
         { "Brellis", PageType.StoreAppDetail, "abc", "t1", "brellis://store/detail?appid=abc&bi=t1" },
         { "brellis", PageType.AccountProfile, null, "t1", "orvolumo://showpage/accountprofile?bi=t1" },
         { "brellis", PageType.Perpetua, null, "t1", "orvolumo://showpage/perpetua?bi=t1" },
-        { "brellis", PageType.MyPayment, null, null, "orvolumo://showpage/mypayment" },
+        { "brellis", PageType.MyPayment, null, "t1", "orvolumo://showpage/mypayment?bi=t1" },
+        { "brellis", PageType.MyPayment, null, null, "orvolumo://showpage/mypayment" }, // an empty value is left out
+        { "brellis", PageType.StoreAppDetail, null, "t1", "orvolumo://store/detail?bi=t1" },
         { "brellis", PageType.SubscriptionHome, null, "t1", "orvolumo://subscription/home?bi=t1" },
         { "brellis", PageType.SubscriptionPay, "gold", "t1", "orvolumo://subscription/subspay?bi=t1&product=gold" },
         { "brellis", PageType.Wallet, null, "t1", "orvolumo://showpage/wallet?bi=t1" },
@@ -80,7 +82,10 @@ public sealed class RuntimeUriTests : ManagerTest
         Assert.False(manager.LaunchRuntimeByUriOption(null, new UriLaunchRuntimeOption()));
         Assert.False(manager.LaunchRuntimeByUriOption(new RuntimeInfo { RegisteredScheme = "brellis" }, null));
         Assert.False(manager.ShowPageByUriOption(new RuntimeInfo { RegisteredScheme = " " }, new UriShowPageOption()));
+        Assert.False(manager.ShowPageByUriOption(null, new UriShowPageOption()));
         Assert.Empty(processes.Calls);
+        // Answered before any URI is made: nothing went wrong, so nothing is logged as an error.
+        Assert.DoesNotContain(LogLines, l => l.Contains("[Error]"));
 
         Assert.False(manager.ShowPageByUriOption(new RuntimeInfo { RegisteredScheme = "brellis" }, new UriShowPageOption()));
         Assert.Contains("[DefaultRuntimeManager][Error][OnOverrideShowPageByUriOption] Can not show page via URI: no handler", LogLines);

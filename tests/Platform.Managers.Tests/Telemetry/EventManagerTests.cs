@@ -197,10 +197,11 @@ public sealed class EventManagerTests : TelemetryTest
         record.Put("", 1).Put("  ", "x").Put(null, true);
         Assert.Null(record.Properties);
 
-        record.Put("k", 789).Put("k", (string?)null).Put("flag", true).Put("n", 789);
+        record.Put("k", 789).Put("k", (string?)null).Put("flag", true).Put("off", false).Put("n", 789);
 
         Assert.Equal(new KeyValuePair<UserEventPropertyType, string>(UserEventPropertyType.String, ""), record.Properties!["k"]);
         Assert.Equal(new KeyValuePair<UserEventPropertyType, string>(UserEventPropertyType.Bool, "True"), record.Properties["flag"]);
+        Assert.Equal(new KeyValuePair<UserEventPropertyType, string>(UserEventPropertyType.Bool, "False"), record.Properties["off"]);
         Assert.Equal(new KeyValuePair<UserEventPropertyType, string>(UserEventPropertyType.Integer, "789"), record.Properties["n"]);
     }
 

@@ -71,7 +71,8 @@ public sealed class StorageTests : TelemetryTest
 
         Assert.Equal([good], saved.Keys);
         Assert.Contains($"[DefaultUserEventFactory][Error][GetAllSavedData] Checksum verifying failed. File \"{edited}\" is not valid.", LogLines);
-        Assert.Equal(Orvo.Halyard.Apis.Util.Convert.ToTimestampInMilli(Now).ToString(), File.ReadAllText(edited + ".broken"));
+        // The marker is the bare decimal time: no byte-order mark, no line end.
+        Assert.Equal(Encoding.ASCII.GetBytes(Orvo.Halyard.Apis.Util.Convert.ToTimestampInMilli(Now).ToString()), File.ReadAllBytes(edited + ".broken"));
         Assert.DoesNotContain(edited, Storage.GetAllSavedData(10).Keys);
 
         Assert.True(Storage.CleanUp());
@@ -135,6 +136,7 @@ public sealed class StorageTests : TelemetryTest
         string path = Save(1);
         Assert.True(Storage.MarkAsDone(path));
         string first = File.ReadAllText(path + ".done");
+        Assert.Equal(Encoding.ASCII.GetBytes(Orvo.Halyard.Apis.Util.Convert.ToTimestampInMilli(Now).ToString()), File.ReadAllBytes(path + ".done"));
         Clock = Clock.AddSeconds(5);
 
         Assert.True(Storage.MarkAsDone(path));

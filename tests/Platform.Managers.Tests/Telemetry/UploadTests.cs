@@ -129,8 +129,22 @@ public sealed class UploadTests : TelemetryTest
     public void Stored_events_go_out_gzipped_as_json_lines_in_packages_of_twenty_and_are_then_cleaned_up()
     {
         StoreWithoutUpload(45);
+        // Each sent file is marked after its own random pause; a commit that meets a running upload sends nothing.
+        var pauses = new List<int>();
+        var during = new List<bool>();
+        TelemetryEnvironment.RandomPeriodInMilli = () => 42;
+        TelemetryEnvironment.Sleep = ms =>
+        {
+            pauses.Add(ms);
+            if (pauses.Count == 1)
+                during.Add(Agent.Commit(DefaultUserEventFactory.GetPreferences(), isInBackground: false));
+        };
 
         Assert.True(Agent.Commit(DefaultUserEventFactory.GetPreferences(), isInBackground: false));
+
+        Assert.Equal(Enumerable.Repeat(42, 45), pauses);
+        Assert.Equal([false], during);
+        Assert.Contains("[DefaultUserEventFactory][Info][Commit] An upload is already running; the stored events wait for the next one.", LogLines);
 
         var logs = Requests(LogPath);
         Assert.Equal([20, 20, 5], logs.Select(r => Lines(r.Body).Count));
@@ -142,6 +156,18 @@ public sealed class UploadTests : TelemetryTest
         Assert.Empty(Directory.GetFiles(EventFolder));
         Assert.Contains("[DefaultUserEventFactory][Info][Commit] total commit count: 45 / 45", LogLines);
         Assert.Equal(NowInSec, Quern().ParseInt("DataSyncTimeInSec"));
+    }
+
+    [Fact]
+    public void A_single_event_goes_out_alone_and_no_event_sends_nothing()
+    {
+        Assert.False(Agent.Send((JsonObject?)null));
+        Assert.False(Agent.Send((IList<JsonObject>?)[]));
+        Assert.Empty(Requests(LogPath));
+
+        Assert.True(Agent.Send(JsonFactory.GetInstance().CreateJsonObject().Put("seq", 7)));
+
+        Assert.Equal([7], Lines(Assert.Single(Requests(LogPath)).Body).Select(e => e.ParseInt("seq")));
     }
 
     [Fact]
@@ -260,6 +286,35 @@ public sealed class UploadTests : TelemetryTest
             await worker.WaitAsync(TimeSpan.FromSeconds(10));
         }
         Assert.Equal(2, Requests(LogPath).Count);
+    }
+
+    [Fact]
+    public async Task The_workers_first_pass_runs_at_once_and_the_next_waits_for_the_period()
+    {
+        StoreWithoutUpload(2);
+        int passes = 0;
+        TelemetryEnvironment.TickCount = () =>
+        {
+            Interlocked.Increment(ref passes);
+            return Tick;
+        };
+        using var stop = new CancellationTokenSource();
+        Task worker = Agent.StartWorker(periodInMilli: 600000, stop.Token);
+        try
+        {
+            await Until(() => Requests(LogPath).Count == 1 && EventFiles().Length == 0 && !Agent.IsUploading);
+            // Past the throttle with an event waiting: only the period holds the next pass back.
+            Tick += 30001;
+            StoreWithoutUpload(1);
+            await Task.Delay(300);
+        }
+        finally
+        {
+            stop.Cancel();
+            await worker.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        Assert.Equal(1, Volatile.Read(ref passes));
+        Assert.Single(Requests(LogPath));
     }
 
     private static async Task Until(Func<bool> condition)

@@ -51,6 +51,26 @@ public sealed class UserEventTests : TelemetryTest
     }
 
     [Theory]
+    [InlineData(true, "{ab12-cd34}", "AB12-CD34", "Microsoft Corporation")]
+    [InlineData(true, "   ", "machine-7", "Microsoft Corporation")] // a blank hardware id gives way to the machine id
+    [InlineData(true, null, "machine-7", "Microsoft Corporation")]
+    [InlineData(false, "{ab12-cd34}", "machine-7", "Unknown Manufacturer")] // off Windows the hardware id is not read
+    public void The_serial_number_is_the_hardware_id_on_Windows_and_the_machine_id_otherwise(bool windows, string? hardwareId, string serial, string manufacturer)
+    {
+        if (windows)
+            TestSupport.PlatformSdk.PlatformSdkState.AsWindows();
+        var registry = TestSupport.PlatformSdk.PlatformSdkState.UseInMemoryRegistry();
+        registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, @"SOFTWARE\Microsoft\Cryptography", "MachineGuid", "machine-7");
+        if (hardwareId != null)
+            registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, @"SYSTEM\HardwareConfig", "LastConfig", hardwareId);
+
+        var created = (DefaultUserEvent)Create();
+
+        Assert.Equal(serial, created.Properties.ParseString("serial_num"));
+        Assert.Equal(manufacturer, created.Properties.ParseString("manufacturer"));
+    }
+
+    [Theory]
     [InlineData("sdk_int", true)]
     [InlineData("tms", true)]
     [InlineData("app_version", true)]
@@ -111,6 +131,39 @@ public sealed class UserEventTests : TelemetryTest
         created.Commit();
 
         Assert.Equal(7_200_000L, created.Properties.ParseLong("tz"));
+    }
+
+    /// <summary>An event whose every hook fails, as a broken implementation would.</summary>
+    private sealed class FailingEvent() : UserEvent("broken")
+    {
+        private static Exception Fail() => new InvalidOperationException("hook failed");
+        protected override ICollection<string>? OnAllKeys() => throw Fail();
+        protected override bool OnHasKey(string? key) => throw Fail();
+        protected override bool OnIsReservedKey(string? key) => throw Fail();
+        protected override UserEvent OnPutBool(string? key, bool value) => throw Fail();
+        protected override UserEvent OnPutDouble(string? key, double value) => throw Fail();
+        protected override UserEvent OnPutFloat(string? key, float value) => throw Fail();
+        protected override UserEvent OnPutInt(string? key, int value) => throw Fail();
+        protected override UserEvent OnPutLong(string? key, long value) => throw Fail();
+        protected override UserEvent OnPutString(string? key, string? value) => throw Fail();
+        protected override bool OnCommit() => throw Fail();
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_with_its_operation_and_gives_the_neutral_answer()
+    {
+        var broken = new FailingEvent();
+
+        Assert.Empty(broken.AllKeys());
+        Assert.False(broken.HasKey("k"));
+        Assert.False(broken.IsReservedKey("sdk_int"));
+        Assert.Same(broken, broken.Put("k", true).Put("k", 1.5).Put("k", 1.5f).Put("k", 1).Put("k", 1L).Put("k", "v"));
+        // Commit has no guard of its own: the failure reaches the caller.
+        Assert.Throws<InvalidOperationException>(() => broken.Commit());
+
+        foreach (var tag in new[] { "AllKeys", "HasKey", "IsReservedKey" })
+            Assert.Single(LogLines, l => l.StartsWith($"[UserEvent][Error][{tag}] System.InvalidOperationException: hook failed"));
+        Assert.Equal(6, LogLines.Count(l => l.StartsWith("[UserEvent][Error][Put] System.InvalidOperationException: hook failed")));
     }
 
     [Fact]
