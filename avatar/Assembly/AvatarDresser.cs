@@ -37,13 +37,17 @@ internal static class AvatarDresser
     internal const string BuzzCutProperty = "_BuzzCutTex";
 
     /// <summary>
-    /// The scalp's colours for a hair colour: under a hair model the scalp takes it; bald (no model) the buzz cut does.
+    /// The scalp's colours for a hair colour: under a hair model the scalp takes it and the face's hair colour the
+    /// gradient (left as it is when none is given); bald (no model) the buzz cut takes the hair colour.
     /// </summary>
-    internal static void TintScalp(Material face, bool bald, Color hairColor)
+    internal static void TintScalp(Material face, bool bald, Color hairColor, Color? gradient = null)
     {
         ArgumentNullException.ThrowIfNull(face);
         face.SetColor(ScalpColorProperty, bald ? new Color(1f, 1f, 1f, 0f) : hairColor);
-        face.SetColor(ScalpHairColorProperty, hairColor);
+        if (bald)
+            face.SetColor(ScalpHairColorProperty, hairColor);
+        else if (gradient is { } g)
+            face.SetColor(ScalpHairColorProperty, g);
     }
 
     /// <summary>

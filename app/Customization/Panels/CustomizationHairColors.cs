@@ -58,7 +58,7 @@ internal sealed class CustomizationHairColors : CustomizationBase
         }
         if (current?.faceMaterial is { } face)
         {
-            AvatarDresser.TintScalp(face, saveFile.HairStyleKey == BaldStyle, main);
+            AvatarDresser.TintScalp(face, saveFile.HairStyleKey == BaldStyle, main, grad);
         }
         saveFile.HairColorRGB = ColorUtility.ToHtmlStringRGB(main);
         saveFile.HairGradientRGB = ColorUtility.ToHtmlStringRGB(grad);
