@@ -262,15 +262,16 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Theory]
-    [InlineData("500 500 500 500", 2)]
-    [InlineData("500 500 200 500 500", 0)] // a success starts the count again
-    [InlineData("500 200 500 500 500", 1)]
-    public void The_failure_notice_fires_from_the_third_consecutive_failure(string statuses, int expected)
+    [InlineData("500 500 500 500", 2, false)]
+    [InlineData("500 500 200 500 500", 0, false)] // a success starts the count again
+    [InlineData("500 200 500 500 500", 1, false)]
+    [InlineData("500 500 200 500 500", 0, true)] // so does one read without the envelope
+    public void The_failure_notice_fires_from_the_third_consecutive_failure(string statuses, int expected, bool ignoreVersion)
     {
         var answers = statuses.Split(' ').Select(int.Parse).Select(code => (code, code == 200 ? "{\"version\":\"9.1.0.0\",\"data\":1}" : "")).ToArray();
         MapSequence(Path, answers);
         var notices = new List<WebRequestManager.RequestResult>();
-        var outcomes = answers.Select(_ => Queue(notice: (r, _) => notices.Add(r))).ToArray();
+        var outcomes = answers.Select(_ => Queue(notice: (r, _) => notices.Add(r), ignoreVersion: ignoreVersion)).ToArray();
         StepUntil(() => outcomes.All(o => o.Done), "the answers");
         Assert.Equal(Enumerable.Repeat(WebRequestManager.RequestResult.GeneralError, expected), notices);
     }
