@@ -327,7 +327,10 @@ public sealed class RequestQueueTests : MeetingTest
         Manager.DownloadFile(data);
         Manager.UploadFile(data);
         Assert.Null(Manager.DownloadFileImmediately(data, false));
+        var sizes = new List<long>();
+        Manager.GetContentLength(Manager.AccessAvatarDataUrl, sizes.Add);
         Assert.Equal(Enumerable.Repeat(WebErrors.Aborted, 4), errors);
+        Assert.Equal([-1L], sizes);
         Assert.False(Manager.m_isExecuting);
     }
 }

@@ -329,6 +329,34 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
+    public void Stopping_the_download_queue_calls_every_dropped_download_back_once_with_a_failure()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(AvatarPath + "slow", async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var errors = new List<string>[] { new(), new() };
+        var delivered = 0;
+        foreach (var e in errors)
+            Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "slow", WEB_REQUEST_METHOD.Get, null, "",
+                null, e.Add, null, (_, _) => delivered++, false, false, false, 5, "", 0, null, null));
+        StepFor(0.1f);
+
+        Manager.StopDownloadQueue();
+        release.Set();
+        StepFor(0.2f);
+
+        Assert.All(errors, e => Assert.Equal([WebErrors.Aborted], e));
+        Assert.Equal(0, delivered);
+        Assert.False(Manager.isDownloadExecuting);
+
+        MapSequence(AvatarPath + "after", (200, "x"));
+        var after = new List<string>();
+        Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "after", WEB_REQUEST_METHOD.Get, null, "p",
+            null, null, (_, p) => after.Add(p), null, false, false, false, 5, "", 0, null, null));
+        StepUntil(() => after.Count > 0, "a download after the stop");
+        Assert.Equal("p", Assert.Single(after));
+    }
+
+    [Fact]
     public void A_cancelled_immediate_download_ends_silently()
     {
         using var release = new ManualResetEventSlim();
