@@ -127,6 +127,11 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     {
         var face = Png(8, 8, 200);
         GiveLocalAvatar(face);
+        var d = SaveFile.currentData;
+        (d.skinColorRGB, d.skinToneRGB, d.hairGradientRGB, d.glassesStyleKey, d.eyeColorRGB) = ("a1", "a2", "a3", "a4", "a5");
+        (d.eyebrowsStyleKey, d.eyebrowsColorRGB, d.beardColorRGB, d.makeupStyleKey, d.makeupColorRGB) = ("b1", "b2", "b3", "b4", "b5");
+        (d.lipsColorRGB, d.lowerBodyKey, d.upperBodyColor, d.upperBodyPatternStyle, d.feetKey) = ("c1", "c2", "c3", "c4", "c5");
+        d.beardStyleKey = null; // an absent choice is sent as empty text
         var ui = Screen();
         EngineRuntime.Step(Frame);
         Assert.Equal(new ModalShown(false, false, false, false, false, FirstUse: true, Update: false), Shown(ui));
@@ -155,6 +160,16 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         Assert.Equal(0, stored["gender"]!.GetValue<int>());
         Assert.Equal("hairstyles_id_3", stored["hairStyle"]!.GetValue<string>());
         Assert.Equal(12.5, stored["bodyTypeFatRate"]!.GetValue<double>());
+        Assert.Equal(-3, stored["bodyTypeMuscleRate"]!.GetValue<double>());
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["skinColor"] = "a1", ["skinTone"] = "a2", ["hairColor"] = "201010", ["hairGradient"] = "a3",
+            ["hairStyle"] = "hairstyles_id_3", ["glassesStyle"] = "a4", ["eyeColor"] = "a5", ["eyebrowStyle"] = "b1",
+            ["eyebrowColor"] = "b2", ["beardStyle"] = "", ["beardColor"] = "b3", ["makeupStyle"] = "b4",
+            ["makeupColor"] = "b5", ["lipsColor"] = "c1", ["lowerBodyStyle"] = "c2", ["upperBodyStyle"] = "upperbody_id_4",
+            ["upperBodyColor"] = "c3", ["upperBodyPatternStyle"] = "c4", ["feetStyle"] = "c5", ["feetColor"] = "102030",
+        }, stored.Where(m => m.Value is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+            .ToDictionary(m => m.Key, m => m.Value!.GetValue<string>()));
         Assert.Equal(face, StoredFaceTexture(key));
         Assert.Contains("enctype", LastRequest(UploadPath).HeaderNames, StringComparer.OrdinalIgnoreCase);
         Assert.Contains("enctype", LastRequest(FacePath).HeaderNames, StringComparer.OrdinalIgnoreCase);
