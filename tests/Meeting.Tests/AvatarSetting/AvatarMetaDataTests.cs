@@ -274,6 +274,25 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
             Assert.True(Log.Contains("Invalid request"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("not base64!")]
+    public void Without_a_readable_face_texture_the_record_is_sent_but_no_face_and_the_upload_fails(string texture)
+    {
+        GiveLocalAvatar(Png(4, 4, 3));
+        SaveFile.currentData.faceData!.texture = texture;
+        var ui = Screen();
+        EngineRuntime.Step(Frame);
+        ui.SendAvatarData();
+        StepUntil(() => ui.failedModal!.ActiveSelf, "the failed upload");
+        StepFor(0.2f);
+        Assert.NotEmpty(StoredKey);
+        Assert.Equal(1, Requests(UploadPath));
+        Assert.Equal(0, Requests(FacePath));
+        Assert.Equal(new ModalShown(false, Failed: true, false, false, false, FirstUse: true, Update: false), Shown(ui));
+        Assert.True(Log.Contains("no readable face texture"));
+    }
+
     [Fact]
     public void Without_network_the_connection_message_shows_and_nothing_is_sent()
     {
