@@ -261,6 +261,20 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal("4", Assert.Single(next.Successes));
     }
 
+    [Fact]
+    public void A_stop_during_retries_leaves_the_next_request_its_full_retry_count()
+    {
+        MapSequence(Path, (500, "broken"));
+        var first = Queue(retry: 3);
+        StepUntil(() => first.Retries == 1, "the first retry");
+        Manager.StopAndClearAllRequest();
+        var next = Queue(retry: 1);
+        StepUntil(() => next.Done, "the next request", frame: 0.05f);
+        Assert.Equal([WebErrors.Aborted], first.Errors);
+        Assert.Equal(1, next.Retries);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", Assert.Single(next.Errors));
+    }
+
     [Theory]
     [InlineData("500 500 500 500", 2, false)]
     [InlineData("500 500 200 500 500", 0, false)] // a success starts the count again
