@@ -315,6 +315,8 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
         var ui = Screen();
         ui.serverDropdown = new SceneObject("Servers").AddComponent<Engine.UI.Widgets.Dropdown>();
+        ui.OnServerChanged(); // an empty list has no choice to take
+        Assert.Equal(_service.Url("avatarsetting/"), ui.serverAddress);
         ui.serverDropdown.AddOptions(["http://127.0.0.1:9/nothing", _service.Url("avatarsetting")]);
         EngineRuntime.Step(Frame);
         Assert.True(ui.serverSelectPanel!.ActiveSelf);
