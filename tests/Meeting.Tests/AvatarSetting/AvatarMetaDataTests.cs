@@ -293,6 +293,33 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         Assert.True(Log.Contains("no readable face texture"));
     }
 
+    [Theory]
+    [InlineData("clear", null, false)]
+    [InlineData("clear", "not json", false)]
+    [InlineData("clear", "[1]", false)]
+    [InlineData("clear", "{\"error\":{\"code\":3}}", false)]
+    [InlineData("clear", "{\"error\":\"\",\"data\":null}", true)] // an empty error is none
+    [InlineData("upload", "{\"data\":{\"avatarKey\":5}}", false)]
+    [InlineData("upload", "{\"data\":{\"avatarKey\":\"\"}}", false)]
+    [InlineData("upload", "{\"error\":\"\"}", false)]
+    [InlineData("face", "{\"error\":{\"code\":3}}", false)]
+    [InlineData("face", "not json", false)]
+    public void Replies_that_confirm_nothing_show_the_failure_and_keep_the_key(string step, string? reply, bool confirmed)
+    {
+        SettingsStore.SetString(AvatarMetaData.AvatarKey, "kept");
+        var ui = Screen();
+        EngineRuntime.Step(Frame);
+        if (step == "clear") ui.OnAvatarDataCleaned(reply);
+        else if (step == "upload") ui.OnAvatarDataSent(reply);
+        else ui.OnFaceTextureSent(reply);
+        StepFor(0.1f);
+        Assert.Equal(confirmed ? "" : "kept", StoredKey);
+        Assert.Equal(!confirmed, ui.failedModal!.ActiveSelf);
+        Assert.Equal(confirmed, ui.deletedModal!.ActiveSelf);
+        Assert.Equal(confirmed, ui.firstUseButton!.ActiveSelf);
+        Assert.Empty(_service.Server.RequestLog.Entries);
+    }
+
     [Fact]
     public void Without_network_the_connection_message_shows_and_nothing_is_sent()
     {
