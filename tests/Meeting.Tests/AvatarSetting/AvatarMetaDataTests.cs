@@ -321,6 +321,23 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     }
 
     [Fact]
+    public void Only_blend_shapes_weighted_above_zero_are_sent_by_name()
+    {
+        var mesh = new Mesh { Vertices = new Vector3[1] };
+        foreach (var name in new[] { "jawOpen", "noseWide", "browUp" })
+            mesh.AddBlendShapeFrame(name, 100f, new Vector3[1], null, null);
+        var head = new SceneObject("Head").AddComponent<SkinnedMeshRenderer>();
+        head.SharedMesh = mesh;
+        head.SetBlendShapeWeight(0, 0f);
+        head.SetBlendShapeWeight(1, 0.5f);
+        head.SetBlendShapeWeight(2, 100f);
+        var ui = Screen();
+        Assert.Equal("{}", ui.GetBlendshapes().ToJsonString()); // no scene avatar yet
+        new SceneObject("Avatar").AddComponent<AvatarBehaviour>().headMesh = head;
+        Assert.Equal("{\"noseWide\":0.5,\"browUp\":100}", ui.GetBlendshapes().ToJsonString());
+    }
+
+    [Fact]
     public void Without_network_the_connection_message_shows_and_nothing_is_sent()
     {
         SettingsStore.SetString(AvatarMetaData.AvatarKey, "kept");
