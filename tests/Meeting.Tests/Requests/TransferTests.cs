@@ -357,6 +357,23 @@ public sealed class TransferTests : MeetingTest
     }
 
     [Fact]
+    public void An_immediate_download_that_cannot_be_written_fails_with_the_write_error_and_hands_nothing()
+    {
+        MapSequence(AvatarPath + "file", (200, "content"));
+        var blocker = Path.Combine(AppPaths.PersistentDataPath, "a-file");
+        File.WriteAllText(blocker, "kept");
+        var errors = new List<string>();
+        var delivered = 0;
+        Manager.DownloadFileImmediately(new WebRequestData(Manager.AccessAvatarDataUrl, "file", WEB_REQUEST_METHOD.Get,
+            null, Path.Combine(blocker, "landing.txt"), null, errors.Add, (_, _) => delivered++, (_, _) => delivered++,
+            false, false, false, 5, "", 0, null, null), saveToFile: true);
+        StepUntil(() => errors.Count > 0, "the failure");
+        Assert.Equal(WebErrors.FileWrite, Assert.Single(errors));
+        Assert.Equal(0, delivered);
+        Assert.Equal("kept", File.ReadAllText(blocker));
+    }
+
+    [Fact]
     public void A_cancelled_immediate_download_ends_silently()
     {
         using var release = new ManualResetEventSlim();
