@@ -345,6 +345,9 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         EngineRuntime.Step(Frame);
         AppServices.ReachabilityOverride = NetworkReachability.NotReachable;
         ui.SendAvatarData();
+        StepFor(0.2f);
+        Assert.Equal(new ModalShown(false, false, false, false, Connection: true, FirstUse: false, Update: true), Shown(ui));
+        ui.DisplayMessage(AvatarMetaData.ModalType.Clean);
         ui.RequestCleanAvatarData();
         StepFor(0.2f);
         Assert.True(ui.connectionModal!.ActiveSelf && ui.sendAnimator!.GetBool("Active"));
