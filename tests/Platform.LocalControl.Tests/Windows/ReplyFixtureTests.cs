@@ -24,6 +24,15 @@ public sealed class ReplyFixtureTests
             r => Assert.Equal("d1", ((ClientCheckContentV1ListResult)r).ContentListDigest)),
         ["host update: unknown wire string"] = new(EntryPoint.CheckHostV1Update, """{"update_status":"Update_Available"}""", c => c.CheckHostV1Update(), ClientGenericStatus.Ok,
             r => Assert.Equal(HostUpdateStatus.Unknown, ((ClientCheckHostV1UpdateResult)r).UpdateStatus)),
+        ["host update: available"] = new(EntryPoint.CheckHostV1Update, """{"update_status":"update_available"}""", c => c.CheckHostV1Update(), ClientGenericStatus.Ok,
+            r => Assert.Equal(HostUpdateStatus.UpdateAvailable, ((ClientCheckHostV1UpdateResult)r).UpdateStatus)),
+        ["details: thumbnails without a type or an address left out"] = new(EntryPoint.GetContentV1ContentDetails,
+            """{"id":"c1","thumbnails":[{"uri":"https://x/0.jpg"},{"type":"h"},{"type":" ","uri":"https://x/1.jpg"},{"type":"s","uri":"https://x/2.jpg"}]}""",
+            c => c.GetContentV1ContentDetails("c1", null), ClientGenericStatus.Ok, r =>
+            {
+                var image = Assert.Single(((ClientGetContentV1ContentDetailsResult)r).ContentDetails!.ImageMap);
+                Assert.Equal(("s", new Uri("https://x/2.jpg")), (image.Key, image.Value.ImageUri));
+            }),
         ["details: good"] = new(EntryPoint.GetContentV1ContentDetails,
             """{"id":"c1","branch":" ","title":"T","thumbnails":[{"type":"h","uri":"https://x/1.jpg"},{"type":"h","uri":"https://x/2.jpg"},{"type":"s","uri":"rel/3.jpg"},{"type":"t","uri":"/img/4.jpg"}],"subcontents":["a",""," ",4],"store_list":["unknown","playperpetua","nope"]}""",
             c => c.GetContentV1ContentDetails("c1", null), ClientGenericStatus.Ok, r =>
@@ -43,6 +52,15 @@ public sealed class ReplyFixtureTests
                 var extra = ((ClientGetContentV1ContentDetailsExtraResult)r).ContentDetailsExtra!;
                 Assert.Equal([ContentChannelType.BrellisStore], extra.ChannelList);
                 Assert.Equal(ContentMediaType.VideoWebm, Assert.Single(extra.PreviewList).Media!.Type);
+            }),
+        ["details extra: good"] = new(EntryPoint.GetContentV1ContentDetailsExtra,
+            """{"id":"c1","branch":"beta","description":"D","developer":"Dev","publisher":"Pub","release_note":"R","preview_list":[{"cover":{"uri":"https://x/c.jpg","type":"image/jpeg"},"media":{"uri":"https://x/v.webm","type":"video/webm"}},{"media":{"type":"video/webm"}}]}""",
+            c => c.GetContentV1ContentDetailsExtra("c1", null), ClientGenericStatus.Ok, r =>
+            {
+                var extra = ((ClientGetContentV1ContentDetailsExtraResult)r).ContentDetailsExtra!;
+                Assert.Equal(("c1", "beta", "D", "Dev", "Pub", "R"), ((string?)extra.Id, (string?)extra.Branch, (string?)extra.Description, (string?)extra.Developer, (string?)extra.Publisher, (string?)extra.ReleaseNote));
+                var preview = Assert.Single(extra.PreviewList);
+                Assert.Equal((new Uri("https://x/c.jpg"), new Uri("https://x/v.webm")), (preview.Cover!.Resource, preview.Media!.Resource));
             }),
         ["details list: elements without id left out"] = new(EntryPoint.GetContentV1ContentDetailsList, """{"details_list":[{"id":"a"},{"id":""},"b",null]}""",
             c => c.GetContentV1ContentDetailsList(["a"], null), ClientGenericStatus.Ok,
@@ -68,6 +86,12 @@ public sealed class ReplyFixtureTests
                 var o = ((ClientGetContentV1ContentOwnershipResult)r).ContentOwnership!;
                 Assert.Equal((ContentOwnershipType.Subscribed, 17L), (o.OwnershipType, o.OwnershipCreateTimeInMilli));
             }),
+        ["ownership list: elements without id left out"] = new(EntryPoint.GetContentV1ContentOwnershipList, """{"ownership_list":[{"id":" ","ownership_licensing_type":"subscribed"},{"id":"a","branch":"beta"}]}""",
+            c => c.GetContentV1ContentOwnershipList("u", ["a"]), ClientGenericStatus.Ok, r =>
+            {
+                var o = Assert.Single(((ClientGetContentV1ContentOwnershipListResult)r).ContentOwnershipList);
+                Assert.Equal(("a", "beta"), ((string?)o.Id, (string?)o.Branch));
+            }),
         ["running: not running drops the duration"] = new(EntryPoint.GetContentV1ContentRunningStatus, """{"running_info":{"running_status":"not_running","running_duration_in_sec":120}}""",
             c => c.GetContentV1ContentRunningStatus("a", ContentSourceType.Brellis), ClientGenericStatus.Ok,
             r => Assert.Equal(0, ((ClientGetContentV1ContentRunningStatusResult)r).RunningInfo!.RunningDurationInSec)),
@@ -77,6 +101,9 @@ public sealed class ReplyFixtureTests
         ["running: info missing"] = new(EntryPoint.GetContentV1ContentRunningStatus, """{"running_status":"running"}""", c => c.GetContentV1ContentRunningStatus("a", ContentSourceType.Brellis), ClientGenericStatus.InvalidResponse),
         ["usage list: good"] = new(EntryPoint.GetContentV1ContentUsageList, """{"usage_list":[{"id":"a","usage_last_touch_time_in_milli":5}]}""", c => c.GetContentV1ContentUsageList("u", ["a"]), ClientGenericStatus.Ok,
             r => Assert.Equal(5L, Assert.Single(((ClientGetContentV1ContentUsageListResult)r).ContentUsageList).LastTouchTimeInMilli)),
+        ["usage list: elements without id left out"] = new(EntryPoint.GetContentV1ContentUsageList, """{"usage_list":[{"usage_last_touch_time_in_milli":4},{"id":"","usage_last_touch_time_in_milli":3},{"id":"a","usage_last_touch_time_in_milli":5}]}""",
+            c => c.GetContentV1ContentUsageList("u", ["a"]), ClientGenericStatus.Ok,
+            r => Assert.Equal(("a", 5L), ((string?)Assert.Single(((ClientGetContentV1ContentUsageListResult)r).ContentUsageList).Id, Assert.Single(((ClientGetContentV1ContentUsageListResult)r).ContentUsageList).LastTouchTimeInMilli))),
         ["download root: good"] = new(EntryPoint.GetContentV1LatestDownloadRoot, """{"latest_download_root":"/data/content"}""", c => c.GetContentV1LatestDownloadRoot(), ClientGenericStatus.Ok,
             r => Assert.Equal(Path.GetFullPath("/data/content"), ((ClientGetContentV1LatestDownloadRootResult)r).LatestDownloadRoot!.FullName)),
         ["download root: missing"] = new(EntryPoint.GetContentV1LatestDownloadRoot, "{}", c => c.GetContentV1LatestDownloadRoot(), ClientGenericStatus.InvalidResponse),
@@ -86,6 +113,8 @@ public sealed class ReplyFixtureTests
             r => Assert.Equal(ContentLaunchStatus.NotOwned, ((ClientGetContentV1LaunchStatusResult)r).LaunchStatus)),
         ["update policy: missing"] = new(EntryPoint.GetContentV1OverallUpdatePolicy, "{}", c => c.GetContentV1OverallUpdatePolicy(), ClientGenericStatus.Ok,
             r => Assert.Equal(ContentUpdatePolicyType.Automatic, ((ClientGetContentV1OverallUpdatePolicyResult)r).OverallUpdatePolicy)),
+        ["update policy: manual"] = new(EntryPoint.GetContentV1OverallUpdatePolicy, """{"update_policy":"manual"}""", c => c.GetContentV1OverallUpdatePolicy(), ClientGenericStatus.Ok,
+            r => Assert.Equal(ContentUpdatePolicyType.Manual, ((ClientGetContentV1OverallUpdatePolicyResult)r).OverallUpdatePolicy)),
         ["device: good"] = new(EntryPoint.GetDeviceV1Device, """{"device":{"id":"d","connected":true,"type":"motion_controller","options":{"k":"v","n":3," ":"blank"}}}""",
             c => c.GetDeviceV1Device("d"), ClientGenericStatus.Ok, r =>
             {
