@@ -96,6 +96,20 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
+    public void Page_that_does_not_move_on_ends_the_list_with_its_entries()
+    {
+        // The second page holds new entries but claims to cover no index, so asking again would answer the same.
+        var (client, library) = Over(from => (1, from == 0 ? Page(0, 256, 600) : Page(from, 44, 600).Replace("\"page_size\":44", "\"page_size\":0")));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal(ClientGenericStatus.Ok, result.Status);
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => $"c{i}"), result.ContentList.Select(c => c.Id));
+        Assert.Equal([0, 256], library.CallsOf(EntryPoint.GetContentV1ListPerPage).Select(c => c.FromIndex));
+        Assert.Equal((256, 600), (result.ContentListToIndex, result.ContentListTotalSize));
+    }
+
+    [Fact]
     public void An_enormous_total_with_one_skipped_entry_per_page_ends_after_one_page()
     {
         // Each page claims to cover 256 indices but holds one entry of an unknown source.
