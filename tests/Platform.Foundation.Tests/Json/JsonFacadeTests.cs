@@ -332,6 +332,47 @@ public sealed class JsonFacadeTests : SdkTest
         Assert.Null(((IEnumerable<long>?)null).ToJsonArray());
     }
 
+    private static readonly Dictionary<string, (Func<object?> Convert, string? Json)> Conversions = new()
+    {
+        ["bool map"] = (() => new Dictionary<string, bool> { ["a"] = true, [""] = false, [" "] = true, ["b"] = false }.ToJsonObject(), """{"a":true,"b":false}"""),
+        ["double map"] = (() => new Dictionary<string, double> { ["a"] = 2.25, ["\t"] = 1 }.ToJsonObject(), """{"a":2.25}"""),
+        ["float map"] = (() => new Dictionary<string, float> { [" "] = 1f, ["a"] = 0.5f }.ToJsonObject(), """{"a":0.5}"""),
+        ["long map"] = (() => new Dictionary<string, long> { ["a"] = 5000000000L, [""] = 1L }.ToJsonObject(), """{"a":5000000000}"""),
+        ["text map"] = (() => new Dictionary<string, string> { ["a"] = "x", [" "] = "y" }.ToJsonObject(), """{"a":"x"}"""),
+        ["array map"] = (() => new Dictionary<string, JsonArray> { ["a"] = new[] { 1 }.ToJsonArray()!, [""] = new[] { 2 }.ToJsonArray()! }.ToJsonObject(), """{"a":[1]}"""),
+        ["object map"] = (() => new Dictionary<string, JsonObject> { [" "] = new Dictionary<string, int> { ["k"] = 2 }.ToJsonObject()!, ["a"] = new Dictionary<string, int> { ["k"] = 1 }.ToJsonObject()! }.ToJsonObject(), """{"a":{"k":1}}"""),
+        ["null bool map"] = (() => ((IDictionary<string, bool>?)null).ToJsonObject(), null),
+        ["null double map"] = (() => ((IDictionary<string, double>?)null).ToJsonObject(), null),
+        ["null float map"] = (() => ((IDictionary<string, float>?)null).ToJsonObject(), null),
+        ["null int map"] = (() => ((IDictionary<string, int>?)null).ToJsonObject(), null),
+        ["null long map"] = (() => ((IDictionary<string, long>?)null).ToJsonObject(), null),
+        ["null text map"] = (() => ((IDictionary<string, string>?)null).ToJsonObject(), null),
+        ["null array map"] = (() => ((IDictionary<string, JsonArray>?)null).ToJsonObject(), null),
+        ["null object map"] = (() => ((IDictionary<string, JsonObject>?)null).ToJsonObject(), null),
+        ["float array"] = (() => new[] { 0.5f, 2f }.ToJsonArray(), "[0.5,2.0]"),
+        ["int array"] = (() => new[] { 3, -1 }.ToJsonArray(), "[3,-1]"),
+        ["long array"] = (() => new[] { 5000000000L }.ToJsonArray(), "[5000000000]"),
+        ["object array"] = (() => new[] { new Dictionary<string, int> { ["k"] = 1 }.ToJsonObject()! }.ToJsonArray(), """[{"k":1}]"""),
+        ["null bool array"] = (() => ((IEnumerable<bool>?)null).ToJsonArray(), null),
+        ["null double array"] = (() => ((IEnumerable<double>?)null).ToJsonArray(), null),
+        ["null float array"] = (() => ((IEnumerable<float>?)null).ToJsonArray(), null),
+        ["null int array"] = (() => ((IEnumerable<int>?)null).ToJsonArray(), null),
+        ["null text array"] = (() => ((IEnumerable<string?>?)null).ToJsonArray(), null),
+        ["null array array"] = (() => ((IEnumerable<JsonArray>?)null).ToJsonArray(), null),
+        ["null object array"] = (() => ((IEnumerable<JsonObject>?)null).ToJsonArray(), null),
+    };
+
+    public static TheoryData<string> ConversionNames => new(Conversions.Keys);
+
+    [Theory]
+    [MemberData(nameof(ConversionNames))]
+    public void Each_collection_conversion_leaves_out_blank_keys_and_answers_null_for_null(string name)
+    {
+        var (convert, json) = Conversions[name];
+
+        Assert.Equal(json, convert()?.ToString());
+    }
+
     public sealed class Record
     {
         public string? Name { get; set; }
