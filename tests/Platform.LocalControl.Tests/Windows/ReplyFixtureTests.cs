@@ -62,6 +62,12 @@ public sealed class ReplyFixtureTests
                 var preview = Assert.Single(extra.PreviewList);
                 Assert.Equal((new Uri("https://x/c.jpg"), new Uri("https://x/v.webm")), (preview.Cover!.Resource, preview.Media!.Resource));
             }),
+        ["details extra list: good"] = new(EntryPoint.GetContentV1ContentDetailsExtraList, """{"details_extra_list":[{"id":"a","description":"D"},7]}""",
+            c => c.GetContentV1ContentDetailsExtraList(["a"], null), ClientGenericStatus.Ok, r =>
+            {
+                var extra = Assert.Single(((ClientGetContentV1ContentDetailsExtraListResult)r).ContentDetailsExtraList);
+                Assert.Equal(("a", "D"), ((string?)extra.Id, (string?)extra.Description));
+            }),
         ["details list: elements without id left out"] = new(EntryPoint.GetContentV1ContentDetailsList, """{"details_list":[{"id":"a"},{"id":""},"b",null]}""",
             c => c.GetContentV1ContentDetailsList(["a"], null), ClientGenericStatus.Ok,
             r => Assert.Equal("a", Assert.Single(((ClientGetContentV1ContentDetailsListResult)r).ContentDetailsList).Id)),
@@ -99,6 +105,16 @@ public sealed class ReplyFixtureTests
             c => c.GetContentV1ContentRunningStatus("a", ContentSourceType.Brellis), ClientGenericStatus.Ok,
             r => Assert.Equal(120, ((ClientGetContentV1ContentRunningStatusResult)r).RunningInfo!.RunningDurationInSec)),
         ["running: info missing"] = new(EntryPoint.GetContentV1ContentRunningStatus, """{"running_status":"running"}""", c => c.GetContentV1ContentRunningStatus("a", ContentSourceType.Brellis), ClientGenericStatus.InvalidResponse),
+        ["usage: good"] = new(EntryPoint.GetContentV1ContentUsage, """{"id":"a","branch":"beta","usage_last_touch_time_in_milli":9}""", c => c.GetContentV1ContentUsage("u", "a"), ClientGenericStatus.Ok, r =>
+        {
+            var u = ((ClientGetContentV1ContentUsageResult)r).ContentUsage!;
+            Assert.Equal(("a", "beta", 9L), ((string?)u.Id, (string?)u.Branch, u.LastTouchTimeInMilli));
+        }),
+        ["terminate status: good"] = new(EntryPoint.GetContentV1TerminateStatus, """{"terminate_status":"terminate_failed","terminate_internal_status":"x-3"}""", c => c.GetContentV1TerminateStatus("t"), ClientGenericStatus.Ok, r =>
+        {
+            var t = (ClientGetContentV1TerminateStatusResult)r;
+            Assert.Equal((ContentTerminateStatus.TerminateFailed, "x-3"), (t.TerminateStatus, (string?)t.InternalTerminateStatus));
+        }),
         ["usage list: good"] = new(EntryPoint.GetContentV1ContentUsageList, """{"usage_list":[{"id":"a","usage_last_touch_time_in_milli":5}]}""", c => c.GetContentV1ContentUsageList("u", ["a"]), ClientGenericStatus.Ok,
             r => Assert.Equal(5L, Assert.Single(((ClientGetContentV1ContentUsageListResult)r).ContentUsageList).LastTouchTimeInMilli)),
         ["usage list: elements without id left out"] = new(EntryPoint.GetContentV1ContentUsageList, """{"usage_list":[{"usage_last_touch_time_in_milli":4},{"id":"","usage_last_touch_time_in_milli":3},{"id":"a","usage_last_touch_time_in_milli":5}]}""",
@@ -185,6 +201,8 @@ public sealed class ReplyFixtureTests
             var t = (ClientGetUserV2UserAccessTokenResult)r;
             Assert.Equal((UserAccessTokenStatus.InvalidScope, (UserAccessTokenInfo?)null), (t.InternalStatus, t.UserAccessToken));
         }, Status: 2),
+        ["token v2: not connected"] = new(EntryPoint.GetUserV2UserAccessToken, "", c => c.GetUserV2UserAccessToken("u"), ClientGenericStatus.ConnectionNotReady,
+            r => RecordAssert.HasDefaults(r, ClientGenericStatus.ConnectionNotReady), Status: 4),
         ["token v2: refused without JSON"] = new(EntryPoint.GetUserV2UserAccessToken, "", c => c.GetUserV2UserAccessToken("u"), ClientGenericStatus.InvalidResponse, Status: 2),
         ["launch v2: tracking id"] = new(EntryPoint.LaunchContentV2, """{"launch_status_tracking_id":"t-1"}""", c => c.LaunchContentV2("u", "a"), ClientGenericStatus.Ok,
             r => Assert.Equal("t-1", ((ClientLaunchContentV2Result)r).LaunchStatusTrackingId)),
@@ -194,6 +212,8 @@ public sealed class ReplyFixtureTests
             r => Assert.Equal(ContentDownloadRootUpdateStatus.PathTooLong, ((ClientSetContentV1LatestDownloadRootResult)r).UpdateStatus)),
         ["set download root: status missing"] = new(EntryPoint.SetContentV1LatestDownloadRoot, """{"other":1}""", c => c.SetContentV1LatestDownloadRoot(new DirectoryInfo("/tmp")), ClientGenericStatus.InvalidResponse,
             _ => Assert.Contains("[InternalClientImpl][Error][OnSetContentV1LatestDownloadRoot] Unexpected download root update status: {\"other\":1}", ProcessState.LogLines)),
+        ["update host: status"] = new(EntryPoint.UpdateHostV1, """{"update_status":"update_scheduled"}""", c => c.UpdateHostV1(), ClientGenericStatus.Ok,
+            r => Assert.Equal(HostUpdateStatus.UpdateScheduled, ((ClientUpdateHostV1Result)r).UpdateStatus)),
         ["terminate: tracking id"] = new(EntryPoint.TerminateContentV1, """{"terminate_status_tracking_id":"t-2"}""", c => c.TerminateContentV1("u", "a", null, ContentSourceType.Brellis), ClientGenericStatus.Ok),
         ["any entry: not JSON"] = new(EntryPoint.GetHostV1Locale, "locale=en", c => c.GetHostV1Locale(), ClientGenericStatus.InvalidResponse),
         ["any entry: not JSON is logged by the reader"] = new(EntryPoint.GetHostV1Version, "version 2", c => c.GetHostV1Version(), ClientGenericStatus.InvalidResponse,
