@@ -373,6 +373,118 @@ public sealed class JsonFacadeTests : SdkTest
         Assert.Equal(json, convert()?.ToString());
     }
 
+    private static JsonArray A(string text) => Factory.GetJsonArray(text)!;
+
+    private static readonly Dictionary<string, (Func<JsonArray, object> Change, string Json)> GuardedChanges = new()
+    {
+        ["append text"] = (a => a.AppendIfNotNull("b"), """["a","b"]"""),
+        ["append null text"] = (a => a.AppendIfNotNull((string?)null), """["a"]"""),
+        ["append array"] = (a => a.AppendIfNotNull(A("[]")), """["a",[]]"""),
+        ["append null array"] = (a => a.AppendIfNotNull((JsonArray?)null), """["a"]"""),
+        ["append object"] = (a => a.AppendIfNotNull(Parse("{}")), """["a",{}]"""),
+        ["append null object"] = (a => a.AppendIfNotNull((JsonObject?)null), """["a"]"""),
+        ["append blank text"] = (a => a.AppendIfNotNullAndNotWhiteSpace(" "), """["a"]"""),
+        ["append real text"] = (a => a.AppendIfNotNullAndNotWhiteSpace("b"), """["a","b"]"""),
+        ["append empty array"] = (a => a.AppendIfNotNullAndNotEmpty(A("[]")), """["a"]"""),
+        ["append filled array"] = (a => a.AppendIfNotNullAndNotEmpty(A("[1]")), """["a",[1]]"""),
+        ["append no array"] = (a => a.AppendIfNotNullAndNotEmpty((JsonArray?)null), """["a"]"""),
+        ["append empty object"] = (a => a.AppendIfNotNullAndNotEmpty(Parse("{}")), """["a"]"""),
+        ["append filled object"] = (a => a.AppendIfNotNullAndNotEmpty(Parse("""{"k":1}""")), """["a",{"k":1}]"""),
+        ["append no object"] = (a => a.AppendIfNotNullAndNotEmpty((JsonObject?)null), """["a"]"""),
+        ["insert text"] = (a => a.InsertIfNotNull(0, "b"), """["b","a"]"""),
+        ["insert null text"] = (a => a.InsertIfNotNull(0, (string?)null), """["a"]"""),
+        ["insert array"] = (a => a.InsertIfNotNull(0, A("[]")), """[[],"a"]"""),
+        ["insert null array"] = (a => a.InsertIfNotNull(0, (JsonArray?)null), """["a"]"""),
+        ["insert object"] = (a => a.InsertIfNotNull(0, Parse("{}")), """[{},"a"]"""),
+        ["insert null object"] = (a => a.InsertIfNotNull(0, (JsonObject?)null), """["a"]"""),
+        ["insert blank text"] = (a => a.InsertIfNotNullAndNotWhiteSpace(0, "\t"), """["a"]"""),
+        ["insert real text"] = (a => a.InsertIfNotNullAndNotWhiteSpace(0, "b"), """["b","a"]"""),
+        ["insert empty array"] = (a => a.InsertIfNotNullAndNotEmpty(0, A("[]")), """["a"]"""),
+        ["insert filled array"] = (a => a.InsertIfNotNullAndNotEmpty(0, A("[1]")), """[[1],"a"]"""),
+        ["insert no array"] = (a => a.InsertIfNotNullAndNotEmpty(0, (JsonArray?)null), """["a"]"""),
+        ["insert empty object"] = (a => a.InsertIfNotNullAndNotEmpty(0, Parse("{}")), """["a"]"""),
+        ["insert filled object"] = (a => a.InsertIfNotNullAndNotEmpty(0, Parse("""{"k":1}""")), """[{"k":1},"a"]"""),
+        ["insert no object"] = (a => a.InsertIfNotNullAndNotEmpty(0, (JsonObject?)null), """["a"]"""),
+        ["insert bool"] = (a => a.Insert(0, true), """[true,"a"]"""),
+        ["insert double"] = (a => a.Insert(0, 1.5), """[1.5,"a"]"""),
+        ["insert float"] = (a => a.Insert(0, 0.5f), """[0.5,"a"]"""),
+        ["insert int"] = (a => a.Insert(0, 7), """[7,"a"]"""),
+        ["insert long"] = (a => a.Insert(0, 5000000000L), """[5000000000,"a"]"""),
+        ["insert past the end"] = (a => a.Insert(9, 7), """["a",7]"""),
+    };
+
+    public static TheoryData<string> GuardedChangeNames => new(GuardedChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(GuardedChangeNames))]
+    public void Guarded_appends_and_inserts_change_the_array_only_when_their_rule_holds(string name)
+    {
+        var (change, json) = GuardedChanges[name];
+        var array = A("""["a"]""");
+
+        Assert.Same(array, change(array));
+        Assert.Equal(json, array.ToString());
+        Assert.DoesNotContain(LinesAfterFactory(), line => line.Contains("[Error]"));
+    }
+
+    [Theory]
+    [InlineData("bool")]
+    [InlineData("double")]
+    [InlineData("float")]
+    [InlineData("int")]
+    [InlineData("long")]
+    [InlineData("text")]
+    public void A_negative_insert_index_is_logged_and_changes_nothing(string kind)
+    {
+        var array = A("""["a"]""");
+
+        var result = kind switch
+        {
+            "bool" => array.Insert(-1, true),
+            "double" => array.Insert(-1, 1.5),
+            "float" => array.Insert(-1, 0.5f),
+            "int" => array.Insert(-1, 7),
+            "long" => array.Insert(-1, 7L),
+            _ => array.Insert(-1, "b"),
+        };
+
+        Assert.Same(array, result);
+        Assert.Equal("""["a"]""", array.ToString());
+        Assert.StartsWith("[JsonArray][Error][Insert] System.ArgumentOutOfRangeException", Assert.Single(LinesAfterFactory(), line => line.StartsWith('[')));
+    }
+
+    private static readonly Dictionary<string, (Func<JsonObject, object> Change, string Json)> GuardedPuts = new()
+    {
+        ["put text"] = (o => o.PutIfNotNull("k", "v"), """{"a":1,"k":"v"}"""),
+        ["put null text"] = (o => o.PutIfNotNull("k", (string?)null), """{"a":1}"""),
+        ["put array"] = (o => o.PutIfNotNull("k", A("[]")), """{"a":1,"k":[]}"""),
+        ["put null array"] = (o => o.PutIfNotNull("k", (JsonArray?)null), """{"a":1}"""),
+        ["put object"] = (o => o.PutIfNotNull("k", Parse("{}")), """{"a":1,"k":{}}"""),
+        ["put null object"] = (o => o.PutIfNotNull("k", (JsonObject?)null), """{"a":1}"""),
+        ["put blank text"] = (o => o.PutIfNotNullAndNotWhiteSpace("k", " "), """{"a":1}"""),
+        ["put real text"] = (o => o.PutIfNotNullAndNotWhiteSpace("a", "v"), """{"a":"v"}"""),
+        ["put empty array"] = (o => o.PutIfNotNullAndNotEmpty("k", A("[]")), """{"a":1}"""),
+        ["put filled array"] = (o => o.PutIfNotNullAndNotEmpty("k", A("[1]")), """{"a":1,"k":[1]}"""),
+        ["put no array"] = (o => o.PutIfNotNullAndNotEmpty("k", (JsonArray?)null), """{"a":1}"""),
+        ["put empty object"] = (o => o.PutIfNotNullAndNotEmpty("k", Parse("{}")), """{"a":1}"""),
+        ["put filled object"] = (o => o.PutIfNotNullAndNotEmpty("k", Parse("""{"b":2}""")), """{"a":1,"k":{"b":2}}"""),
+        ["put no object"] = (o => o.PutIfNotNullAndNotEmpty("k", (JsonObject?)null), """{"a":1}"""),
+    };
+
+    public static TheoryData<string> GuardedPutNames => new(GuardedPuts.Keys);
+
+    [Theory]
+    [MemberData(nameof(GuardedPutNames))]
+    public void Guarded_puts_change_the_object_only_when_their_rule_holds(string name)
+    {
+        var (change, json) = GuardedPuts[name];
+        var obj = Parse("""{"a":1}""");
+
+        Assert.Same(obj, change(obj));
+        Assert.Equal(json, obj.ToString());
+        Assert.DoesNotContain(LinesAfterFactory(), line => line.Contains("[Error]"));
+    }
+
     public sealed class Record
     {
         public string? Name { get; set; }
