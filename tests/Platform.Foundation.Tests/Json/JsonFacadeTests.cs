@@ -485,6 +485,44 @@ public sealed class JsonFacadeTests : SdkTest
         Assert.DoesNotContain(LinesAfterFactory(), line => line.Contains("[Error]"));
     }
 
+    [Theory]
+    [InlineData("{\"a\":1} x")]
+    [InlineData("{\"a\" 1}")]
+    [InlineData("{\"a\":1 \"b\":2}")]
+    [InlineData("{\"a\":[1 2]}")]
+    [InlineData("{\"a\":\"x\u0001y\"}")]
+    [InlineData("{\"a\":\"x\\ny\u0001\"}")]
+    [InlineData("{\"a\":-}")]
+    [InlineData("{\"a\":1.}")]
+    [InlineData("{\"a\":1e}")]
+    [InlineData("{\"a\":\"x")]
+    [InlineData("{\"a\":\"\\u12\"}")]
+    public void Malformed_text_gives_no_object_and_a_fatal_line(string text)
+    {
+        Assert.Null(Factory.GetJsonObject(text));
+        Assert.StartsWith("[JsonFactory][Fatal][GetJsonObject] Getting json object error", Assert.Single(LinesAfterFactory(), line => line.StartsWith('[')));
+    }
+
+    [Theory]
+    [InlineData(" \t{ \"a\" : [ 1 , 2 ] , \"b\" : { } }\n ", "{\"a\":[1,2],\"b\":{}}")]
+    [InlineData("{\"n\":[2147483647,2147483648,-2147483648,-2147483649]}", "{\"n\":[2147483647,2147483648,-2147483648,-2147483649]}")]
+    [InlineData("{\"s\":\"a\\/b\\u00e9\"}", "{\"s\":\"a/b\\u00E9\"}")]
+    public void Well_formed_text_reads_whatever_its_spacing(string text, string written)
+    {
+        Assert.Equal(written, Factory.GetJsonObject(text)!.ToString());
+        Assert.Empty(LinesAfterFactory());
+    }
+
+    [Fact]
+    public void Siblings_do_not_count_as_nesting()
+    {
+        string arrays = "[" + string.Join(",", Enumerable.Repeat("[]", 600)) + "]";
+        string objects = "{" + string.Join(",", Enumerable.Range(0, 600).Select(i => $"\"m{i}\":{{}}")) + "}";
+
+        Assert.Equal(600, Factory.GetJsonArray(arrays)!.Size());
+        Assert.Equal(600, Factory.GetJsonObject(objects)!.AllKeys().Count);
+    }
+
     public sealed class Record
     {
         public string? Name { get; set; }
