@@ -523,6 +523,41 @@ public sealed class JsonFacadeTests : SdkTest
         Assert.Equal(600, Factory.GetJsonObject(objects)!.AllKeys().Count);
     }
 
+    private static readonly Dictionary<string, (Func<JsonObject, object?> Read, object? Expected)> IfKeyReads = new()
+    {
+        ["bool present"] = (o => o.ParseBoolIfKeyExist("b", false), true),
+        ["bool absent"] = (o => o.ParseBoolIfKeyExist("x", true), true),
+        ["double present"] = (o => o.ParseDoubleIfKeyExists("d", 9), 2.5),
+        ["double absent"] = (o => o.ParseDoubleIfKeyExists("x", 9), 9d),
+        ["float present"] = (o => o.ParseFloatIfKeyExists("f", 9), 0.5f),
+        ["float absent"] = (o => o.ParseFloatIfKeyExists("x", 9), 9f),
+        ["int present"] = (o => o.ParseIntIfKeyExists("i", 9), 3),
+        ["int absent"] = (o => o.ParseIntIfKeyExists("x", 9), 9),
+        ["long present"] = (o => o.ParseLongIfKeyExists("l", 9), 5000000000L),
+        ["long absent"] = (o => o.ParseLongIfKeyExists("x", 9), 9L),
+        ["text present"] = (o => o.ParseStringIfKeyExists("s", "z"), "x"),
+        ["text absent"] = (o => o.ParseStringIfKeyExists("x", "z"), "z"),
+        ["address present"] = (o => o.ParseUriIfKeyExists("u")?.ToString(), "https://h/p"),
+        ["address absent"] = (o => o.ParseUriIfKeyExists("x"), null),
+        ["array present"] = (o => o.ParseJsonArrayIfKeyExists("a")?.ToString(), "[1]"),
+        ["array absent"] = (o => o.ParseJsonArrayIfKeyExists("x"), null),
+        ["object present"] = (o => o.ParseJsonObjectIfKeyExists("o")?.ToString(), """{"k":1}"""),
+        ["object absent"] = (o => o.ParseJsonObjectIfKeyExists("x"), null),
+    };
+
+    public static TheoryData<string> IfKeyReadNames => new(IfKeyReads.Keys);
+
+    [Theory]
+    [MemberData(nameof(IfKeyReadNames))]
+    public void Reads_of_a_member_that_may_be_absent_give_its_value_or_the_default_without_a_line(string name)
+    {
+        var (read, expected) = IfKeyReads[name];
+        var obj = Parse("""{"b":true,"d":2.5,"f":0.5,"i":3,"l":5000000000,"s":"x","u":"https://h/p","a":[1],"o":{"k":1}}""");
+
+        Assert.Equal(expected, read(obj));
+        Assert.Empty(LinesAfterFactory());
+    }
+
     public sealed class Record
     {
         public string? Name { get; set; }
