@@ -497,6 +497,9 @@ public sealed class JsonFacadeTests : SdkTest
     [InlineData("{\"a\":1e}")]
     [InlineData("{\"a\":\"x")]
     [InlineData("{\"a\":\"\\u12\"}")]
+    [InlineData("{\"a\",1}")]
+    [InlineData("{\"x\u0001\":1}")]
+    [InlineData("{\"ab")]
     public void Malformed_text_gives_no_object_and_a_fatal_line(string text)
     {
         Assert.Null(Factory.GetJsonObject(text));
