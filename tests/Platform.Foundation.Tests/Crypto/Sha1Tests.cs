@@ -59,7 +59,24 @@ public sealed class Sha1Tests : SdkTest
         Assert.False(Sha.ValidateInHex("abc", " "));
         Assert.False(Sha.ValidateInAll(FileWith([]), EmptyHex + "0"));
         Assert.False(Sha.ValidateInAll("", EmptyBase64 + "xx"));
+        Assert.Equal(string.Empty, Sha.GenerateInBase64((string?)null));
+        Assert.Equal(string.Empty, Sha.GenerateInBase64(missing));
+        Assert.False(Sha.ValidateInHex(missing, EmptyHex));
+        Assert.False(Sha.ValidateInHex((string?)null, EmptyHex));
+        Assert.False(Sha.ValidateInBase64(missing, EmptyBase64));
+        Assert.False(Sha.ValidateInBase64((string?)null, EmptyBase64));
         Assert.All(OutLines, line => Assert.Contains("[DoGetInstance]", line));
+    }
+
+    [Fact]
+    public void A_base64_checksum_of_a_text_validates_and_a_file_written_after_its_handle_is_read()
+    {
+        Assert.True(Sha.ValidateInAll("", EmptyBase64));
+        var later = new FileInfo(Path.Combine(_folder, "later"));
+        Assert.False(later.Exists);
+        File.WriteAllBytes(later.FullName, []);
+
+        Assert.Equal(EmptyHex, Sha.GenerateInHex(later));
     }
 
     [Fact]

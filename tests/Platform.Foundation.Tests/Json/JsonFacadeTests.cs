@@ -332,6 +332,235 @@ public sealed class JsonFacadeTests : SdkTest
         Assert.Null(((IEnumerable<long>?)null).ToJsonArray());
     }
 
+    private static readonly Dictionary<string, (Func<object?> Convert, string? Json)> Conversions = new()
+    {
+        ["bool map"] = (() => new Dictionary<string, bool> { ["a"] = true, [""] = false, [" "] = true, ["b"] = false }.ToJsonObject(), """{"a":true,"b":false}"""),
+        ["double map"] = (() => new Dictionary<string, double> { ["a"] = 2.25, ["\t"] = 1 }.ToJsonObject(), """{"a":2.25}"""),
+        ["float map"] = (() => new Dictionary<string, float> { [" "] = 1f, ["a"] = 0.5f }.ToJsonObject(), """{"a":0.5}"""),
+        ["long map"] = (() => new Dictionary<string, long> { ["a"] = 5000000000L, [""] = 1L }.ToJsonObject(), """{"a":5000000000}"""),
+        ["text map"] = (() => new Dictionary<string, string> { ["a"] = "x", [" "] = "y" }.ToJsonObject(), """{"a":"x"}"""),
+        ["array map"] = (() => new Dictionary<string, JsonArray> { ["a"] = new[] { 1 }.ToJsonArray()!, [""] = new[] { 2 }.ToJsonArray()! }.ToJsonObject(), """{"a":[1]}"""),
+        ["object map"] = (() => new Dictionary<string, JsonObject> { [" "] = new Dictionary<string, int> { ["k"] = 2 }.ToJsonObject()!, ["a"] = new Dictionary<string, int> { ["k"] = 1 }.ToJsonObject()! }.ToJsonObject(), """{"a":{"k":1}}"""),
+        ["null bool map"] = (() => ((IDictionary<string, bool>?)null).ToJsonObject(), null),
+        ["null double map"] = (() => ((IDictionary<string, double>?)null).ToJsonObject(), null),
+        ["null float map"] = (() => ((IDictionary<string, float>?)null).ToJsonObject(), null),
+        ["null int map"] = (() => ((IDictionary<string, int>?)null).ToJsonObject(), null),
+        ["null long map"] = (() => ((IDictionary<string, long>?)null).ToJsonObject(), null),
+        ["null text map"] = (() => ((IDictionary<string, string>?)null).ToJsonObject(), null),
+        ["null array map"] = (() => ((IDictionary<string, JsonArray>?)null).ToJsonObject(), null),
+        ["null object map"] = (() => ((IDictionary<string, JsonObject>?)null).ToJsonObject(), null),
+        ["float array"] = (() => new[] { 0.5f, 2f }.ToJsonArray(), "[0.5,2.0]"),
+        ["int array"] = (() => new[] { 3, -1 }.ToJsonArray(), "[3,-1]"),
+        ["long array"] = (() => new[] { 5000000000L }.ToJsonArray(), "[5000000000]"),
+        ["object array"] = (() => new[] { new Dictionary<string, int> { ["k"] = 1 }.ToJsonObject()! }.ToJsonArray(), """[{"k":1}]"""),
+        ["null bool array"] = (() => ((IEnumerable<bool>?)null).ToJsonArray(), null),
+        ["null double array"] = (() => ((IEnumerable<double>?)null).ToJsonArray(), null),
+        ["null float array"] = (() => ((IEnumerable<float>?)null).ToJsonArray(), null),
+        ["null int array"] = (() => ((IEnumerable<int>?)null).ToJsonArray(), null),
+        ["null text array"] = (() => ((IEnumerable<string?>?)null).ToJsonArray(), null),
+        ["null array array"] = (() => ((IEnumerable<JsonArray>?)null).ToJsonArray(), null),
+        ["null object array"] = (() => ((IEnumerable<JsonObject>?)null).ToJsonArray(), null),
+    };
+
+    public static TheoryData<string> ConversionNames => new(Conversions.Keys);
+
+    [Theory]
+    [MemberData(nameof(ConversionNames))]
+    public void Each_collection_conversion_leaves_out_blank_keys_and_answers_null_for_null(string name)
+    {
+        var (convert, json) = Conversions[name];
+
+        Assert.Equal(json, convert()?.ToString());
+    }
+
+    private static JsonArray A(string text) => Factory.GetJsonArray(text)!;
+
+    private static readonly Dictionary<string, (Func<JsonArray, object> Change, string Json)> GuardedChanges = new()
+    {
+        ["append text"] = (a => a.AppendIfNotNull("b"), """["a","b"]"""),
+        ["append null text"] = (a => a.AppendIfNotNull((string?)null), """["a"]"""),
+        ["append array"] = (a => a.AppendIfNotNull(A("[]")), """["a",[]]"""),
+        ["append null array"] = (a => a.AppendIfNotNull((JsonArray?)null), """["a"]"""),
+        ["append object"] = (a => a.AppendIfNotNull(Parse("{}")), """["a",{}]"""),
+        ["append null object"] = (a => a.AppendIfNotNull((JsonObject?)null), """["a"]"""),
+        ["append blank text"] = (a => a.AppendIfNotNullAndNotWhiteSpace(" "), """["a"]"""),
+        ["append real text"] = (a => a.AppendIfNotNullAndNotWhiteSpace("b"), """["a","b"]"""),
+        ["append empty array"] = (a => a.AppendIfNotNullAndNotEmpty(A("[]")), """["a"]"""),
+        ["append filled array"] = (a => a.AppendIfNotNullAndNotEmpty(A("[1]")), """["a",[1]]"""),
+        ["append no array"] = (a => a.AppendIfNotNullAndNotEmpty((JsonArray?)null), """["a"]"""),
+        ["append empty object"] = (a => a.AppendIfNotNullAndNotEmpty(Parse("{}")), """["a"]"""),
+        ["append filled object"] = (a => a.AppendIfNotNullAndNotEmpty(Parse("""{"k":1}""")), """["a",{"k":1}]"""),
+        ["append no object"] = (a => a.AppendIfNotNullAndNotEmpty((JsonObject?)null), """["a"]"""),
+        ["insert text"] = (a => a.InsertIfNotNull(0, "b"), """["b","a"]"""),
+        ["insert null text"] = (a => a.InsertIfNotNull(0, (string?)null), """["a"]"""),
+        ["insert array"] = (a => a.InsertIfNotNull(0, A("[]")), """[[],"a"]"""),
+        ["insert null array"] = (a => a.InsertIfNotNull(0, (JsonArray?)null), """["a"]"""),
+        ["insert object"] = (a => a.InsertIfNotNull(0, Parse("{}")), """[{},"a"]"""),
+        ["insert null object"] = (a => a.InsertIfNotNull(0, (JsonObject?)null), """["a"]"""),
+        ["insert blank text"] = (a => a.InsertIfNotNullAndNotWhiteSpace(0, "\t"), """["a"]"""),
+        ["insert real text"] = (a => a.InsertIfNotNullAndNotWhiteSpace(0, "b"), """["b","a"]"""),
+        ["insert empty array"] = (a => a.InsertIfNotNullAndNotEmpty(0, A("[]")), """["a"]"""),
+        ["insert filled array"] = (a => a.InsertIfNotNullAndNotEmpty(0, A("[1]")), """[[1],"a"]"""),
+        ["insert no array"] = (a => a.InsertIfNotNullAndNotEmpty(0, (JsonArray?)null), """["a"]"""),
+        ["insert empty object"] = (a => a.InsertIfNotNullAndNotEmpty(0, Parse("{}")), """["a"]"""),
+        ["insert filled object"] = (a => a.InsertIfNotNullAndNotEmpty(0, Parse("""{"k":1}""")), """[{"k":1},"a"]"""),
+        ["insert no object"] = (a => a.InsertIfNotNullAndNotEmpty(0, (JsonObject?)null), """["a"]"""),
+        ["insert bool"] = (a => a.Insert(0, true), """[true,"a"]"""),
+        ["insert double"] = (a => a.Insert(0, 1.5), """[1.5,"a"]"""),
+        ["insert float"] = (a => a.Insert(0, 0.5f), """[0.5,"a"]"""),
+        ["insert int"] = (a => a.Insert(0, 7), """[7,"a"]"""),
+        ["insert long"] = (a => a.Insert(0, 5000000000L), """[5000000000,"a"]"""),
+        ["insert past the end"] = (a => a.Insert(9, 7), """["a",7]"""),
+    };
+
+    public static TheoryData<string> GuardedChangeNames => new(GuardedChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(GuardedChangeNames))]
+    public void Guarded_appends_and_inserts_change_the_array_only_when_their_rule_holds(string name)
+    {
+        var (change, json) = GuardedChanges[name];
+        var array = A("""["a"]""");
+
+        Assert.Same(array, change(array));
+        Assert.Equal(json, array.ToString());
+        Assert.DoesNotContain(LinesAfterFactory(), line => line.Contains("[Error]"));
+    }
+
+    [Theory]
+    [InlineData("bool")]
+    [InlineData("double")]
+    [InlineData("float")]
+    [InlineData("int")]
+    [InlineData("long")]
+    [InlineData("text")]
+    public void A_negative_insert_index_is_logged_and_changes_nothing(string kind)
+    {
+        var array = A("""["a"]""");
+
+        var result = kind switch
+        {
+            "bool" => array.Insert(-1, true),
+            "double" => array.Insert(-1, 1.5),
+            "float" => array.Insert(-1, 0.5f),
+            "int" => array.Insert(-1, 7),
+            "long" => array.Insert(-1, 7L),
+            _ => array.Insert(-1, "b"),
+        };
+
+        Assert.Same(array, result);
+        Assert.Equal("""["a"]""", array.ToString());
+        Assert.StartsWith("[JsonArray][Error][Insert] System.ArgumentOutOfRangeException", Assert.Single(LinesAfterFactory(), line => line.StartsWith('[')));
+    }
+
+    private static readonly Dictionary<string, (Func<JsonObject, object> Change, string Json)> GuardedPuts = new()
+    {
+        ["put text"] = (o => o.PutIfNotNull("k", "v"), """{"a":1,"k":"v"}"""),
+        ["put null text"] = (o => o.PutIfNotNull("k", (string?)null), """{"a":1}"""),
+        ["put array"] = (o => o.PutIfNotNull("k", A("[]")), """{"a":1,"k":[]}"""),
+        ["put null array"] = (o => o.PutIfNotNull("k", (JsonArray?)null), """{"a":1}"""),
+        ["put object"] = (o => o.PutIfNotNull("k", Parse("{}")), """{"a":1,"k":{}}"""),
+        ["put null object"] = (o => o.PutIfNotNull("k", (JsonObject?)null), """{"a":1}"""),
+        ["put blank text"] = (o => o.PutIfNotNullAndNotWhiteSpace("k", " "), """{"a":1}"""),
+        ["put real text"] = (o => o.PutIfNotNullAndNotWhiteSpace("a", "v"), """{"a":"v"}"""),
+        ["put empty array"] = (o => o.PutIfNotNullAndNotEmpty("k", A("[]")), """{"a":1}"""),
+        ["put filled array"] = (o => o.PutIfNotNullAndNotEmpty("k", A("[1]")), """{"a":1,"k":[1]}"""),
+        ["put no array"] = (o => o.PutIfNotNullAndNotEmpty("k", (JsonArray?)null), """{"a":1}"""),
+        ["put empty object"] = (o => o.PutIfNotNullAndNotEmpty("k", Parse("{}")), """{"a":1}"""),
+        ["put filled object"] = (o => o.PutIfNotNullAndNotEmpty("k", Parse("""{"b":2}""")), """{"a":1,"k":{"b":2}}"""),
+        ["put no object"] = (o => o.PutIfNotNullAndNotEmpty("k", (JsonObject?)null), """{"a":1}"""),
+    };
+
+    public static TheoryData<string> GuardedPutNames => new(GuardedPuts.Keys);
+
+    [Theory]
+    [MemberData(nameof(GuardedPutNames))]
+    public void Guarded_puts_change_the_object_only_when_their_rule_holds(string name)
+    {
+        var (change, json) = GuardedPuts[name];
+        var obj = Parse("""{"a":1}""");
+
+        Assert.Same(obj, change(obj));
+        Assert.Equal(json, obj.ToString());
+        Assert.DoesNotContain(LinesAfterFactory(), line => line.Contains("[Error]"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1} x")]
+    [InlineData("{\"a\" 1}")]
+    [InlineData("{\"a\":1 \"b\":2}")]
+    [InlineData("{\"a\":[1 2]}")]
+    [InlineData("{\"a\":\"x\u0001y\"}")]
+    [InlineData("{\"a\":\"x\\ny\u0001\"}")]
+    [InlineData("{\"a\":-}")]
+    [InlineData("{\"a\":1.}")]
+    [InlineData("{\"a\":1e}")]
+    [InlineData("{\"a\":\"x")]
+    [InlineData("{\"a\":\"\\u12\"}")]
+    [InlineData("{\"a\",1}")]
+    [InlineData("{\"x\u0001\":1}")]
+    [InlineData("{\"ab")]
+    public void Malformed_text_gives_no_object_and_a_fatal_line(string text)
+    {
+        Assert.Null(Factory.GetJsonObject(text));
+        Assert.StartsWith("[JsonFactory][Fatal][GetJsonObject] Getting json object error", Assert.Single(LinesAfterFactory(), line => line.StartsWith('[')));
+    }
+
+    [Theory]
+    [InlineData(" \t{ \"a\" : [ 1 , 2 ] , \"b\" : { } }\n ", "{\"a\":[1,2],\"b\":{}}")]
+    [InlineData("{\"n\":[2147483647,2147483648,-2147483648,-2147483649]}", "{\"n\":[2147483647,2147483648,-2147483648,-2147483649]}")]
+    [InlineData("{\"s\":\"a\\/b\\u00e9\"}", "{\"s\":\"a/b\\u00E9\"}")]
+    public void Well_formed_text_reads_whatever_its_spacing(string text, string written)
+    {
+        Assert.Equal(written, Factory.GetJsonObject(text)!.ToString());
+        Assert.Empty(LinesAfterFactory());
+    }
+
+    [Fact]
+    public void Siblings_do_not_count_as_nesting()
+    {
+        string arrays = "[" + string.Join(",", Enumerable.Repeat("[]", 600)) + "]";
+        string objects = "{" + string.Join(",", Enumerable.Range(0, 600).Select(i => $"\"m{i}\":{{}}")) + "}";
+
+        Assert.Equal(600, Factory.GetJsonArray(arrays)!.Size());
+        Assert.Equal(600, Factory.GetJsonObject(objects)!.AllKeys().Count);
+    }
+
+    private static readonly Dictionary<string, (Func<JsonObject, object?> Read, object? Expected)> IfKeyReads = new()
+    {
+        ["bool present"] = (o => o.ParseBoolIfKeyExist("b", false), true),
+        ["bool absent"] = (o => o.ParseBoolIfKeyExist("x", true), true),
+        ["double present"] = (o => o.ParseDoubleIfKeyExists("d", 9), 2.5),
+        ["double absent"] = (o => o.ParseDoubleIfKeyExists("x", 9), 9d),
+        ["float present"] = (o => o.ParseFloatIfKeyExists("f", 9), 0.5f),
+        ["float absent"] = (o => o.ParseFloatIfKeyExists("x", 9), 9f),
+        ["int present"] = (o => o.ParseIntIfKeyExists("i", 9), 3),
+        ["int absent"] = (o => o.ParseIntIfKeyExists("x", 9), 9),
+        ["long present"] = (o => o.ParseLongIfKeyExists("l", 9), 5000000000L),
+        ["long absent"] = (o => o.ParseLongIfKeyExists("x", 9), 9L),
+        ["text present"] = (o => o.ParseStringIfKeyExists("s", "z"), "x"),
+        ["text absent"] = (o => o.ParseStringIfKeyExists("x", "z"), "z"),
+        ["address present"] = (o => o.ParseUriIfKeyExists("u")?.ToString(), "https://h/p"),
+        ["address absent"] = (o => o.ParseUriIfKeyExists("x"), null),
+        ["array present"] = (o => o.ParseJsonArrayIfKeyExists("a")?.ToString(), "[1]"),
+        ["array absent"] = (o => o.ParseJsonArrayIfKeyExists("x"), null),
+        ["object present"] = (o => o.ParseJsonObjectIfKeyExists("o")?.ToString(), """{"k":1}"""),
+        ["object absent"] = (o => o.ParseJsonObjectIfKeyExists("x"), null),
+    };
+
+    public static TheoryData<string> IfKeyReadNames => new(IfKeyReads.Keys);
+
+    [Theory]
+    [MemberData(nameof(IfKeyReadNames))]
+    public void Reads_of_a_member_that_may_be_absent_give_its_value_or_the_default_without_a_line(string name)
+    {
+        var (read, expected) = IfKeyReads[name];
+        var obj = Parse("""{"b":true,"d":2.5,"f":0.5,"i":3,"l":5000000000,"s":"x","u":"https://h/p","a":[1],"o":{"k":1}}""");
+
+        Assert.Equal(expected, read(obj));
+        Assert.Empty(LinesAfterFactory());
+    }
+
     public sealed class Record
     {
         public string? Name { get; set; }

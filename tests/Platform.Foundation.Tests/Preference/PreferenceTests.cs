@@ -38,6 +38,7 @@ public sealed class PreferenceTests : SdkTest
         Assert.True(set.Commit());
         Assert.True(File.Exists(FileOf("default")));
         Assert.Equal("default", set.Label);
+        Assert.Equal((byte)'{', File.ReadAllBytes(FileOf("default"))[0]);
     }
 
     [Theory]
@@ -45,6 +46,8 @@ public sealed class PreferenceTests : SdkTest
     [InlineData("sub/inner")]
     [InlineData("/tmp/absolute")]
     [InlineData("..")]
+    [InlineData(":x")]
+    [InlineData("\0x")]
     public void A_label_that_is_no_plain_name_writes_nothing_outside_the_folder(string label)
     {
         Preferences set = Load(label).Put("k", 1);

@@ -89,6 +89,16 @@ public sealed class ConvertTests : SdkTest
         Assert.Equal(new byte[] { 0x00, 0xAB }, Convert.FromHexString("00AB"));
         Assert.Equal(new byte[] { 0xAB }, Convert.FromHexString("abc"));
         Assert.Null(Convert.FromHexString(""));
+        Assert.Equal(new byte[] { 0x09, 0x9F, 0xFA, 0xF0 }, Convert.FromHexString("099fFaF0"));
+    }
+
+    [Theory]
+    [InlineData("0z")]
+    [InlineData("z0")]
+    public void One_bad_digit_of_a_pair_is_enough_to_refuse_the_text(string content)
+    {
+        Assert.Null(Convert.FromHexString("ab" + content));
+        Assert.StartsWith("[Convert][Error][FromHexString] ", Assert.Single(OutLines));
     }
 
     [Fact]
@@ -186,6 +196,15 @@ public sealed class ConvertTests : SdkTest
         Assert.Equal(new string?[] { "A", "p" }, folded.AllKeys);
         Assert.Equal("1,2", folded["a"]);
         Assert.Equal("%20+", folded["p"]);
+
+        Assert.Equal(new string?[] { "a" }, HttpUtilityLite.ParseQueryString("?a=1").AllKeys);
+    }
+
+    [Fact]
+    public void Letters_and_digits_at_the_ends_of_their_ranges_are_not_encoded()
+    {
+        Assert.Equal("AZaz09=Zz90", new Dictionary<string, string> { ["AZaz09"] = "Zz90" }.ToEncodedUriQueryParameters());
+        Assert.Equal("%40%5B%60%7B%2F%3A=%40", new Dictionary<string, string> { ["@[`{/:"] = "@" }.ToEncodedUriQueryParameters());
     }
 
     [Fact]

@@ -57,22 +57,25 @@ public sealed class ClientFlowTests
     }
 
     [Theory]
-    [InlineData("OnSetName")]
-    [InlineData("OnSetIdentity")]
-    public void A_failing_identity_hand_over_logs_without_the_secret_and_keeps_the_client(string failingHook)
+    [InlineData("OnSetName", Secret)]
+    [InlineData("OnSetIdentity", Secret)]
+    [InlineData("OnSetIdentity", null)]
+    [InlineData("OnSetIdentity", "")]
+    public void A_failing_identity_hand_over_logs_without_the_secret_and_keeps_the_client(string failingHook, string? secret)
     {
+        var identity = new ClientIdentityInfo { ClientId = Identity.ClientId, ClientSecret = secret };
         var transport = new ScriptedTransport
         {
             Answer = (hook, type, args) => hook == failingHook
-                ? throw new InvalidOperationException($"rejected {Identity.ClientId}/{Secret}", new Exception("inner " + Secret))
+                ? throw new InvalidOperationException($"rejected {identity.ClientId}/{secret}", new Exception("inner " + secret))
                 : ScriptedTransport.DefaultAnswer(type),
         };
         var client = new DefaultLocalControl.DefaultClient("c", transport);
 
-        Assert.Same(client, client.SetClientIdentity(Identity));
+        Assert.Same(client, client.SetClientIdentity(identity));
 
         var line = Assert.Single(ProcessState.LogLines);
-        Assert.StartsWith("[Client][Error][SetClientIdentity] System.InvalidOperationException: rejected app-id/***", line);
+        Assert.StartsWith("[Client][Error][SetClientIdentity] System.InvalidOperationException: rejected app-id/" + (string.IsNullOrEmpty(secret) ? "" : "***"), line);
         Assert.DoesNotContain(Secret, line);
     }
 

@@ -41,6 +41,8 @@ public sealed class ArgumentTextTests
     {
         Assert.Equal("""{"client_id":"app"}""", InternalClientImpl.IdentityText(new ClientIdentityInfo { ClientId = "app", ClientSecret = " " }));
         Assert.Equal("{}", InternalClientImpl.IdentityText(new ClientIdentityInfo()));
+        Assert.True(_transport.SetIdentity(new ClientIdentityInfo { ClientId = "app", ClientSecret = "s-1" }));
+        Assert.Equal<IEnumerable<string?>>(["""{"client_id":"app","client_secret":"s-1"}"""], ArgumentsOf(EntryPoint.SetIdentity));
     }
 
     [Fact]

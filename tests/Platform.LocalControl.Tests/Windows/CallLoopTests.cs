@@ -63,6 +63,19 @@ public sealed class CallLoopTests
     }
 
     [Fact]
+    public void A_reply_that_needs_exactly_the_cap_is_read()
+    {
+        var library = new ScriptedLibrary().Answer(EntryPoint.GetUserV1List, 1, UsersReplyOf(200));
+        var client = new DefaultLocalControl.DefaultClient("loop", new InternalClientImpl(library, maxBufferSize: 200));
+
+        var result = client.GetUserV1List();
+
+        Assert.Equal(ClientGenericStatus.Ok, result.Status);
+        Assert.Equal(200 - "{\"users\":[\"\"]}".Length, Assert.Single(result.UserList).Length);
+        Assert.Equal([128, 200], library.CallsOf(EntryPoint.GetUserV1List).Select(c => c.Size));
+    }
+
+    [Fact]
     public void Every_buffered_entry_starts_with_its_own_size()
     {
         var transport = new InternalClientImpl(new ScriptedLibrary());

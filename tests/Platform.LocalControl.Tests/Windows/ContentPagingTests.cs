@@ -70,6 +70,18 @@ public sealed class ContentPagingTests
     }
 
     [Fact]
+    public void Repeated_page_that_moves_on_still_ends_the_list()
+    {
+        // The second page claims the next indices but holds the first page's entries again.
+        var (client, library) = Over(from => (1, Page(0, 256, 768).Replace("\"from_index\":0", $"\"from_index\":{from}")));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal(Enumerable.Range(0, 256).Select(i => $"c{i}"), result.ContentList.Select(c => c.Id));
+        Assert.Equal([0, 256], library.CallsOf(EntryPoint.GetContentV1ListPerPage).Select(c => c.FromIndex));
+    }
+
+    [Fact]
     public void Pages_whose_entries_are_all_left_out_do_not_end_the_list()
     {
         // The pages from 256 and 512 hold only entries of an unknown source: both read as empty, yet the list goes on.
@@ -93,6 +105,20 @@ public sealed class ContentPagingTests
 
         Assert.Equal((ClientGenericStatus.Ok, 256), (result.Status, result.ContentList.Count));
         Assert.Equal(2, library.CallsOf(EntryPoint.GetContentV1ListPerPage).Count());
+    }
+
+    [Fact]
+    public void Page_that_does_not_move_on_ends_the_list_with_its_entries()
+    {
+        // The second page holds new entries but claims to cover no index, so asking again would answer the same.
+        var (client, library) = Over(from => (1, from == 0 ? Page(0, 256, 600) : Page(from, 44, 600).Replace("\"page_size\":44", "\"page_size\":0")));
+
+        var result = client.GetContentV1List();
+
+        Assert.Equal(ClientGenericStatus.Ok, result.Status);
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => $"c{i}"), result.ContentList.Select(c => c.Id));
+        Assert.Equal([0, 256], library.CallsOf(EntryPoint.GetContentV1ListPerPage).Select(c => c.FromIndex));
+        Assert.Equal((256, 600), (result.ContentListToIndex, result.ContentListTotalSize));
     }
 
     [Fact]

@@ -24,6 +24,15 @@ public sealed class ReplyFixtureTests
             r => Assert.Equal("d1", ((ClientCheckContentV1ListResult)r).ContentListDigest)),
         ["host update: unknown wire string"] = new(EntryPoint.CheckHostV1Update, """{"update_status":"Update_Available"}""", c => c.CheckHostV1Update(), ClientGenericStatus.Ok,
             r => Assert.Equal(HostUpdateStatus.Unknown, ((ClientCheckHostV1UpdateResult)r).UpdateStatus)),
+        ["host update: available"] = new(EntryPoint.CheckHostV1Update, """{"update_status":"update_available"}""", c => c.CheckHostV1Update(), ClientGenericStatus.Ok,
+            r => Assert.Equal(HostUpdateStatus.UpdateAvailable, ((ClientCheckHostV1UpdateResult)r).UpdateStatus)),
+        ["details: thumbnails without a type or an address left out"] = new(EntryPoint.GetContentV1ContentDetails,
+            """{"id":"c1","thumbnails":[{"uri":"https://x/0.jpg"},{"type":"h"},{"type":" ","uri":"https://x/1.jpg"},{"type":"s","uri":"https://x/2.jpg"}]}""",
+            c => c.GetContentV1ContentDetails("c1", null), ClientGenericStatus.Ok, r =>
+            {
+                var image = Assert.Single(((ClientGetContentV1ContentDetailsResult)r).ContentDetails!.ImageMap);
+                Assert.Equal(("s", new Uri("https://x/2.jpg")), (image.Key, image.Value.ImageUri));
+            }),
         ["details: good"] = new(EntryPoint.GetContentV1ContentDetails,
             """{"id":"c1","branch":" ","title":"T","thumbnails":[{"type":"h","uri":"https://x/1.jpg"},{"type":"h","uri":"https://x/2.jpg"},{"type":"s","uri":"rel/3.jpg"},{"type":"t","uri":"/img/4.jpg"}],"subcontents":["a",""," ",4],"store_list":["unknown","playperpetua","nope"]}""",
             c => c.GetContentV1ContentDetails("c1", null), ClientGenericStatus.Ok, r =>
@@ -43,6 +52,21 @@ public sealed class ReplyFixtureTests
                 var extra = ((ClientGetContentV1ContentDetailsExtraResult)r).ContentDetailsExtra!;
                 Assert.Equal([ContentChannelType.BrellisStore], extra.ChannelList);
                 Assert.Equal(ContentMediaType.VideoWebm, Assert.Single(extra.PreviewList).Media!.Type);
+            }),
+        ["details extra: good"] = new(EntryPoint.GetContentV1ContentDetailsExtra,
+            """{"id":"c1","branch":"beta","description":"D","developer":"Dev","publisher":"Pub","release_note":"R","preview_list":[{"cover":{"uri":"https://x/c.jpg","type":"image/jpeg"},"media":{"uri":"https://x/v.webm","type":"video/webm"}},{"media":{"type":"video/webm"}}]}""",
+            c => c.GetContentV1ContentDetailsExtra("c1", null), ClientGenericStatus.Ok, r =>
+            {
+                var extra = ((ClientGetContentV1ContentDetailsExtraResult)r).ContentDetailsExtra!;
+                Assert.Equal(("c1", "beta", "D", "Dev", "Pub", "R"), ((string?)extra.Id, (string?)extra.Branch, (string?)extra.Description, (string?)extra.Developer, (string?)extra.Publisher, (string?)extra.ReleaseNote));
+                var preview = Assert.Single(extra.PreviewList);
+                Assert.Equal((new Uri("https://x/c.jpg"), new Uri("https://x/v.webm")), (preview.Cover!.Resource, preview.Media!.Resource));
+            }),
+        ["details extra list: good"] = new(EntryPoint.GetContentV1ContentDetailsExtraList, """{"details_extra_list":[{"id":"a","description":"D"},7]}""",
+            c => c.GetContentV1ContentDetailsExtraList(["a"], null), ClientGenericStatus.Ok, r =>
+            {
+                var extra = Assert.Single(((ClientGetContentV1ContentDetailsExtraListResult)r).ContentDetailsExtraList);
+                Assert.Equal(("a", "D"), ((string?)extra.Id, (string?)extra.Description));
             }),
         ["details list: elements without id left out"] = new(EntryPoint.GetContentV1ContentDetailsList, """{"details_list":[{"id":"a"},{"id":""},"b",null]}""",
             c => c.GetContentV1ContentDetailsList(["a"], null), ClientGenericStatus.Ok,
@@ -68,6 +92,12 @@ public sealed class ReplyFixtureTests
                 var o = ((ClientGetContentV1ContentOwnershipResult)r).ContentOwnership!;
                 Assert.Equal((ContentOwnershipType.Subscribed, 17L), (o.OwnershipType, o.OwnershipCreateTimeInMilli));
             }),
+        ["ownership list: elements without id left out"] = new(EntryPoint.GetContentV1ContentOwnershipList, """{"ownership_list":[{"id":" ","ownership_licensing_type":"subscribed"},{"id":"a","branch":"beta"}]}""",
+            c => c.GetContentV1ContentOwnershipList("u", ["a"]), ClientGenericStatus.Ok, r =>
+            {
+                var o = Assert.Single(((ClientGetContentV1ContentOwnershipListResult)r).ContentOwnershipList);
+                Assert.Equal(("a", "beta"), ((string?)o.Id, (string?)o.Branch));
+            }),
         ["running: not running drops the duration"] = new(EntryPoint.GetContentV1ContentRunningStatus, """{"running_info":{"running_status":"not_running","running_duration_in_sec":120}}""",
             c => c.GetContentV1ContentRunningStatus("a", ContentSourceType.Brellis), ClientGenericStatus.Ok,
             r => Assert.Equal(0, ((ClientGetContentV1ContentRunningStatusResult)r).RunningInfo!.RunningDurationInSec)),
@@ -75,8 +105,21 @@ public sealed class ReplyFixtureTests
             c => c.GetContentV1ContentRunningStatus("a", ContentSourceType.Brellis), ClientGenericStatus.Ok,
             r => Assert.Equal(120, ((ClientGetContentV1ContentRunningStatusResult)r).RunningInfo!.RunningDurationInSec)),
         ["running: info missing"] = new(EntryPoint.GetContentV1ContentRunningStatus, """{"running_status":"running"}""", c => c.GetContentV1ContentRunningStatus("a", ContentSourceType.Brellis), ClientGenericStatus.InvalidResponse),
+        ["usage: good"] = new(EntryPoint.GetContentV1ContentUsage, """{"id":"a","branch":"beta","usage_last_touch_time_in_milli":9}""", c => c.GetContentV1ContentUsage("u", "a"), ClientGenericStatus.Ok, r =>
+        {
+            var u = ((ClientGetContentV1ContentUsageResult)r).ContentUsage!;
+            Assert.Equal(("a", "beta", 9L), ((string?)u.Id, (string?)u.Branch, u.LastTouchTimeInMilli));
+        }),
+        ["terminate status: good"] = new(EntryPoint.GetContentV1TerminateStatus, """{"terminate_status":"terminate_failed","terminate_internal_status":"x-3"}""", c => c.GetContentV1TerminateStatus("t"), ClientGenericStatus.Ok, r =>
+        {
+            var t = (ClientGetContentV1TerminateStatusResult)r;
+            Assert.Equal((ContentTerminateStatus.TerminateFailed, "x-3"), (t.TerminateStatus, (string?)t.InternalTerminateStatus));
+        }),
         ["usage list: good"] = new(EntryPoint.GetContentV1ContentUsageList, """{"usage_list":[{"id":"a","usage_last_touch_time_in_milli":5}]}""", c => c.GetContentV1ContentUsageList("u", ["a"]), ClientGenericStatus.Ok,
             r => Assert.Equal(5L, Assert.Single(((ClientGetContentV1ContentUsageListResult)r).ContentUsageList).LastTouchTimeInMilli)),
+        ["usage list: elements without id left out"] = new(EntryPoint.GetContentV1ContentUsageList, """{"usage_list":[{"usage_last_touch_time_in_milli":4},{"id":"","usage_last_touch_time_in_milli":3},{"id":"a","usage_last_touch_time_in_milli":5}]}""",
+            c => c.GetContentV1ContentUsageList("u", ["a"]), ClientGenericStatus.Ok,
+            r => Assert.Equal(("a", 5L), ((string?)Assert.Single(((ClientGetContentV1ContentUsageListResult)r).ContentUsageList).Id, Assert.Single(((ClientGetContentV1ContentUsageListResult)r).ContentUsageList).LastTouchTimeInMilli))),
         ["download root: good"] = new(EntryPoint.GetContentV1LatestDownloadRoot, """{"latest_download_root":"/data/content"}""", c => c.GetContentV1LatestDownloadRoot(), ClientGenericStatus.Ok,
             r => Assert.Equal(Path.GetFullPath("/data/content"), ((ClientGetContentV1LatestDownloadRootResult)r).LatestDownloadRoot!.FullName)),
         ["download root: missing"] = new(EntryPoint.GetContentV1LatestDownloadRoot, "{}", c => c.GetContentV1LatestDownloadRoot(), ClientGenericStatus.InvalidResponse),
@@ -86,6 +129,8 @@ public sealed class ReplyFixtureTests
             r => Assert.Equal(ContentLaunchStatus.NotOwned, ((ClientGetContentV1LaunchStatusResult)r).LaunchStatus)),
         ["update policy: missing"] = new(EntryPoint.GetContentV1OverallUpdatePolicy, "{}", c => c.GetContentV1OverallUpdatePolicy(), ClientGenericStatus.Ok,
             r => Assert.Equal(ContentUpdatePolicyType.Automatic, ((ClientGetContentV1OverallUpdatePolicyResult)r).OverallUpdatePolicy)),
+        ["update policy: manual"] = new(EntryPoint.GetContentV1OverallUpdatePolicy, """{"update_policy":"manual"}""", c => c.GetContentV1OverallUpdatePolicy(), ClientGenericStatus.Ok,
+            r => Assert.Equal(ContentUpdatePolicyType.Manual, ((ClientGetContentV1OverallUpdatePolicyResult)r).OverallUpdatePolicy)),
         ["device: good"] = new(EntryPoint.GetDeviceV1Device, """{"device":{"id":"d","connected":true,"type":"motion_controller","options":{"k":"v","n":3," ":"blank"}}}""",
             c => c.GetDeviceV1Device("d"), ClientGenericStatus.Ok, r =>
             {
@@ -156,6 +201,8 @@ public sealed class ReplyFixtureTests
             var t = (ClientGetUserV2UserAccessTokenResult)r;
             Assert.Equal((UserAccessTokenStatus.InvalidScope, (UserAccessTokenInfo?)null), (t.InternalStatus, t.UserAccessToken));
         }, Status: 2),
+        ["token v2: not connected"] = new(EntryPoint.GetUserV2UserAccessToken, "", c => c.GetUserV2UserAccessToken("u"), ClientGenericStatus.ConnectionNotReady,
+            r => RecordAssert.HasDefaults(r, ClientGenericStatus.ConnectionNotReady), Status: 4),
         ["token v2: refused without JSON"] = new(EntryPoint.GetUserV2UserAccessToken, "", c => c.GetUserV2UserAccessToken("u"), ClientGenericStatus.InvalidResponse, Status: 2),
         ["launch v2: tracking id"] = new(EntryPoint.LaunchContentV2, """{"launch_status_tracking_id":"t-1"}""", c => c.LaunchContentV2("u", "a"), ClientGenericStatus.Ok,
             r => Assert.Equal("t-1", ((ClientLaunchContentV2Result)r).LaunchStatusTrackingId)),
@@ -165,6 +212,8 @@ public sealed class ReplyFixtureTests
             r => Assert.Equal(ContentDownloadRootUpdateStatus.PathTooLong, ((ClientSetContentV1LatestDownloadRootResult)r).UpdateStatus)),
         ["set download root: status missing"] = new(EntryPoint.SetContentV1LatestDownloadRoot, """{"other":1}""", c => c.SetContentV1LatestDownloadRoot(new DirectoryInfo("/tmp")), ClientGenericStatus.InvalidResponse,
             _ => Assert.Contains("[InternalClientImpl][Error][OnSetContentV1LatestDownloadRoot] Unexpected download root update status: {\"other\":1}", ProcessState.LogLines)),
+        ["update host: status"] = new(EntryPoint.UpdateHostV1, """{"update_status":"update_scheduled"}""", c => c.UpdateHostV1(), ClientGenericStatus.Ok,
+            r => Assert.Equal(HostUpdateStatus.UpdateScheduled, ((ClientUpdateHostV1Result)r).UpdateStatus)),
         ["terminate: tracking id"] = new(EntryPoint.TerminateContentV1, """{"terminate_status_tracking_id":"t-2"}""", c => c.TerminateContentV1("u", "a", null, ContentSourceType.Brellis), ClientGenericStatus.Ok),
         ["any entry: not JSON"] = new(EntryPoint.GetHostV1Locale, "locale=en", c => c.GetHostV1Locale(), ClientGenericStatus.InvalidResponse),
         ["any entry: not JSON is logged by the reader"] = new(EntryPoint.GetHostV1Version, "version 2", c => c.GetHostV1Version(), ClientGenericStatus.InvalidResponse,
