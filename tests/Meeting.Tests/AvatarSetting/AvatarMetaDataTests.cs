@@ -127,6 +127,11 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
     {
         var face = Png(8, 8, 200);
         GiveLocalAvatar(face);
+        var d = SaveFile.currentData;
+        (d.skinColorRGB, d.skinToneRGB, d.hairGradientRGB, d.glassesStyleKey, d.eyeColorRGB) = ("a1", "a2", "a3", "a4", "a5");
+        (d.eyebrowsStyleKey, d.eyebrowsColorRGB, d.beardColorRGB, d.makeupStyleKey, d.makeupColorRGB) = ("b1", "b2", "b3", "b4", "b5");
+        (d.lipsColorRGB, d.lowerBodyKey, d.upperBodyColor, d.upperBodyPatternStyle, d.feetKey) = ("c1", "c2", "c3", "c4", "c5");
+        d.beardStyleKey = null; // an absent choice is sent as empty text
         var ui = Screen();
         EngineRuntime.Step(Frame);
         Assert.Equal(new ModalShown(false, false, false, false, false, FirstUse: true, Update: false), Shown(ui));
@@ -155,6 +160,16 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         Assert.Equal(0, stored["gender"]!.GetValue<int>());
         Assert.Equal("hairstyles_id_3", stored["hairStyle"]!.GetValue<string>());
         Assert.Equal(12.5, stored["bodyTypeFatRate"]!.GetValue<double>());
+        Assert.Equal(-3, stored["bodyTypeMuscleRate"]!.GetValue<double>());
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["skinColor"] = "a1", ["skinTone"] = "a2", ["hairColor"] = "201010", ["hairGradient"] = "a3",
+            ["hairStyle"] = "hairstyles_id_3", ["glassesStyle"] = "a4", ["eyeColor"] = "a5", ["eyebrowStyle"] = "b1",
+            ["eyebrowColor"] = "b2", ["beardStyle"] = "", ["beardColor"] = "b3", ["makeupStyle"] = "b4",
+            ["makeupColor"] = "b5", ["lipsColor"] = "c1", ["lowerBodyStyle"] = "c2", ["upperBodyStyle"] = "upperbody_id_4",
+            ["upperBodyColor"] = "c3", ["upperBodyPatternStyle"] = "c4", ["feetStyle"] = "c5", ["feetColor"] = "102030",
+        }, stored.Where(m => m.Value is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+            .ToDictionary(m => m.Key, m => m.Value!.GetValue<string>()));
         Assert.Equal(face, StoredFaceTexture(key));
         Assert.Contains("enctype", LastRequest(UploadPath).HeaderNames, StringComparer.OrdinalIgnoreCase);
         Assert.Contains("enctype", LastRequest(FacePath).HeaderNames, StringComparer.OrdinalIgnoreCase);
@@ -259,6 +274,69 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
             Assert.True(Log.Contains("Invalid request"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("not base64!")]
+    public void Without_a_readable_face_texture_the_record_is_sent_but_no_face_and_the_upload_fails(string texture)
+    {
+        GiveLocalAvatar(Png(4, 4, 3));
+        SaveFile.currentData.faceData!.texture = texture;
+        var ui = Screen();
+        EngineRuntime.Step(Frame);
+        ui.SendAvatarData();
+        StepUntil(() => ui.failedModal!.ActiveSelf, "the failed upload");
+        StepFor(0.2f);
+        Assert.NotEmpty(StoredKey);
+        Assert.Equal(1, Requests(UploadPath));
+        Assert.Equal(0, Requests(FacePath));
+        Assert.Equal(new ModalShown(false, Failed: true, false, false, false, FirstUse: true, Update: false), Shown(ui));
+        Assert.True(Log.Contains("no readable face texture"));
+    }
+
+    [Theory]
+    [InlineData("clear", null, false)]
+    [InlineData("clear", "not json", false)]
+    [InlineData("clear", "[1]", false)]
+    [InlineData("clear", "{\"error\":{\"code\":3}}", false)]
+    [InlineData("clear", "{\"error\":\"\",\"data\":null}", true)] // an empty error is none
+    [InlineData("upload", "{\"data\":{\"avatarKey\":5}}", false)]
+    [InlineData("upload", "{\"data\":{\"avatarKey\":\"\"}}", false)]
+    [InlineData("upload", "{\"error\":\"\"}", false)]
+    [InlineData("face", "{\"error\":{\"code\":3}}", false)]
+    [InlineData("face", "not json", false)]
+    public void Replies_that_confirm_nothing_show_the_failure_and_keep_the_key(string step, string? reply, bool confirmed)
+    {
+        SettingsStore.SetString(AvatarMetaData.AvatarKey, "kept");
+        var ui = Screen();
+        EngineRuntime.Step(Frame);
+        if (step == "clear") ui.OnAvatarDataCleaned(reply);
+        else if (step == "upload") ui.OnAvatarDataSent(reply);
+        else ui.OnFaceTextureSent(reply);
+        StepFor(0.1f);
+        Assert.Equal(confirmed ? "" : "kept", StoredKey);
+        Assert.Equal(!confirmed, ui.failedModal!.ActiveSelf);
+        Assert.Equal(confirmed, ui.deletedModal!.ActiveSelf);
+        Assert.Equal(confirmed, ui.firstUseButton!.ActiveSelf);
+        Assert.Empty(_service.Server.RequestLog.Entries);
+    }
+
+    [Fact]
+    public void Only_blend_shapes_weighted_above_zero_are_sent_by_name()
+    {
+        var mesh = new Mesh { Vertices = new Vector3[1] };
+        foreach (var name in new[] { "jawOpen", "noseWide", "browUp" })
+            mesh.AddBlendShapeFrame(name, 100f, new Vector3[1], null, null);
+        var head = new SceneObject("Head").AddComponent<SkinnedMeshRenderer>();
+        head.SharedMesh = mesh;
+        head.SetBlendShapeWeight(0, 0f);
+        head.SetBlendShapeWeight(1, 0.5f);
+        head.SetBlendShapeWeight(2, 100f);
+        var ui = Screen();
+        Assert.Equal("{}", ui.GetBlendshapes().ToJsonString()); // no scene avatar yet
+        new SceneObject("Avatar").AddComponent<AvatarBehaviour>().headMesh = head;
+        Assert.Equal("{\"noseWide\":0.5,\"browUp\":100}", ui.GetBlendshapes().ToJsonString());
+    }
+
     [Fact]
     public void Without_network_the_connection_message_shows_and_nothing_is_sent()
     {
@@ -267,6 +345,9 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         EngineRuntime.Step(Frame);
         AppServices.ReachabilityOverride = NetworkReachability.NotReachable;
         ui.SendAvatarData();
+        StepFor(0.2f);
+        Assert.Equal(new ModalShown(false, false, false, false, Connection: true, FirstUse: false, Update: true), Shown(ui));
+        ui.DisplayMessage(AvatarMetaData.ModalType.Clean);
         ui.RequestCleanAvatarData();
         StepFor(0.2f);
         Assert.True(ui.connectionModal!.ActiveSelf && ui.sendAnimator!.GetBool("Active"));
@@ -281,6 +362,8 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
         var ui = Screen();
         ui.serverDropdown = new SceneObject("Servers").AddComponent<Engine.UI.Widgets.Dropdown>();
+        ui.OnServerChanged(); // an empty list has no choice to take
+        Assert.Equal(_service.Url("avatarsetting/"), ui.serverAddress);
         ui.serverDropdown.AddOptions(["http://127.0.0.1:9/nothing", _service.Url("avatarsetting")]);
         EngineRuntime.Step(Frame);
         Assert.True(ui.serverSelectPanel!.ActiveSelf);

@@ -261,16 +261,31 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal("4", Assert.Single(next.Successes));
     }
 
+    [Fact]
+    public void A_stop_during_retries_leaves_the_next_request_its_full_retry_count()
+    {
+        MapSequence(Path, (500, "broken"));
+        var first = Queue(retry: 3);
+        StepUntil(() => first.Retries == 1, "the first retry");
+        Manager.StopAndClearAllRequest();
+        var next = Queue(retry: 1);
+        StepUntil(() => next.Done, "the next request", frame: 0.05f);
+        Assert.Equal([WebErrors.Aborted], first.Errors);
+        Assert.Equal(1, next.Retries);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", Assert.Single(next.Errors));
+    }
+
     [Theory]
-    [InlineData("500 500 500 500", 2)]
-    [InlineData("500 500 200 500 500", 0)] // a success starts the count again
-    [InlineData("500 200 500 500 500", 1)]
-    public void The_failure_notice_fires_from_the_third_consecutive_failure(string statuses, int expected)
+    [InlineData("500 500 500 500", 2, false)]
+    [InlineData("500 500 200 500 500", 0, false)] // a success starts the count again
+    [InlineData("500 200 500 500 500", 1, false)]
+    [InlineData("500 500 200 500 500", 0, true)] // so does one read without the envelope
+    public void The_failure_notice_fires_from_the_third_consecutive_failure(string statuses, int expected, bool ignoreVersion)
     {
         var answers = statuses.Split(' ').Select(int.Parse).Select(code => (code, code == 200 ? "{\"version\":\"9.1.0.0\",\"data\":1}" : "")).ToArray();
         MapSequence(Path, answers);
         var notices = new List<WebRequestManager.RequestResult>();
-        var outcomes = answers.Select(_ => Queue(notice: (r, _) => notices.Add(r))).ToArray();
+        var outcomes = answers.Select(_ => Queue(notice: (r, _) => notices.Add(r), ignoreVersion: ignoreVersion)).ToArray();
         StepUntil(() => outcomes.All(o => o.Done), "the answers");
         Assert.Equal(Enumerable.Repeat(WebRequestManager.RequestResult.GeneralError, expected), notices);
     }
@@ -326,7 +341,10 @@ public sealed class RequestQueueTests : MeetingTest
         Manager.DownloadFile(data);
         Manager.UploadFile(data);
         Assert.Null(Manager.DownloadFileImmediately(data, false));
+        var sizes = new List<long>();
+        Manager.GetContentLength(Manager.AccessAvatarDataUrl, sizes.Add);
         Assert.Equal(Enumerable.Repeat(WebErrors.Aborted, 4), errors);
+        Assert.Equal([-1L], sizes);
         Assert.False(Manager.m_isExecuting);
     }
 }

@@ -41,7 +41,7 @@ public sealed class ServerOverrideFileTests : MeetingTest
     public void Text_that_is_no_record_is_read_line_by_line_up_to_four_hosts()
     {
         var lines = Enumerable.Range(1, 6).Select(i => $"https://h{i}.example/").ToArray();
-        var m = Reload(string.Join("\n", lines));
+        var m = Reload(string.Join("\n", lines.Select((l, i) => i == 1 ? "  " + l + " \t" : l)));
         Assert.Equal(lines[..4], m.loginServerUrls);
         Assert.True(Log.Contains("try to load line by line"));
     }
@@ -91,6 +91,21 @@ public sealed class ServerOverrideFileTests : MeetingTest
     {
         Assert.True(Log.Contains("IP config file does not exist"));
         Assert.Equal(ServiceHosts.Url("meeting/api/meetingareaselector/v1/"), Manager.AccessAvatarDataUrl);
+    }
+
+    [Theory]
+    [InlineData(LoginServerLocation.LocalServer, true)]
+    [InlineData(LoginServerLocation.AwsPrdServer, true)]
+    [InlineData(LoginServerLocation.Max, false)]
+    [InlineData((LoginServerLocation)(-1), false)]
+    public void Only_the_four_server_locations_select_a_login_server(LoginServerLocation location, bool taken)
+    {
+        Manager.loginServerUrls = ["https://l0.example/", "https://l1.example/", "https://l2.example/", "https://l3.example/"];
+        Manager.LoginServerUrl = "https://kept.example/";
+        Manager.SelectLoginServerUrl(location);
+        Assert.Equal(taken ? "https://l" + (int)location + ".example/" : "https://kept.example/", Manager.LoginServerUrl);
+        Assert.Equal(location, Manager.GetCurrentSelectedLoginServerLocation());
+        Assert.Equal(!taken, Log.Contains("Select an invalid server location"));
     }
 
     [Fact]

@@ -156,6 +156,91 @@ public sealed class TransferTests : MeetingTest
         Assert.Equal("{\"id\":3,\"resize\":0}", Encoding.UTF8.GetString(sent.Body));
     }
 
+    [Theory]
+    [InlineData(WEB_REQUEST_METHOD.Post, true, "POST", "{\"id\":3}")]
+    [InlineData(WEB_REQUEST_METHOD.Post, false, "POST", "")]
+    [InlineData(WEB_REQUEST_METHOD.Get, true, "GET", "")]
+    public void Both_download_kinds_send_the_records_method_body_and_headers_and_hand_over_bytes_and_path(
+        WEB_REQUEST_METHOD method, bool json, string wireMethod, string wireBody)
+    {
+        MapSequence(AvatarPath + "dl", (200, "plain bytes"));
+        var handed = new List<(string? Bytes, string Path)>();
+        var finished = new List<(bool NoRequest, string Path)>();
+        var errors = new List<string>();
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, "dl", method, new NewGenAvatarIdData(3), "landing",
+            null, errors.Add, (r, p) => finished.Add((r == null, p)),
+            (b, p) => handed.Add((b == null ? null : Encoding.UTF8.GetString(b), p)), json, false, false, 5, "tok", 0,
+            null, null);
+        Manager.DownloadFile(data);
+        Manager.DownloadFileImmediately(data, saveToFile: false);
+        StepUntil(() => finished.Count + errors.Count == 2, "both downloads");
+
+        Assert.Empty(errors);
+        Assert.Equal([("plain bytes", "landing"), ("plain bytes", "landing")], handed);
+        Assert.Equal([(true, "landing"), (true, "landing")], finished);
+        var sent = ReceivedAt(AvatarPath + "dl");
+        Assert.Equal(2, sent.Length);
+        Assert.All(sent, r =>
+        {
+            Assert.Equal(wireMethod, r.Method);
+            Assert.Equal(wireBody, Encoding.UTF8.GetString(r.Body));
+            Assert.Equal(wireBody.Length > 0, r.Headers.TryGetValue("Content-Type", out var type) &&
+                                              type == "application/json;charset=utf-8");
+            Assert.Equal("tok", r.Headers["AuthKey"]);
+            Assert.StartsWith("Mozilla/5.0", r.Headers["User-Agent"]);
+            Assert.False(r.Headers.ContainsKey("enctype"));
+        });
+    }
+
+    [Theory]
+    [InlineData("flaky", 1)]
+    [InlineData("", 0)] // without an API path a failure is not counted
+    public void Failed_immediate_downloads_raise_the_timeout_notice_from_the_third_only_with_an_api(string api, int notices)
+    {
+        MapSequence(AvatarPath + "flaky", (500, ""));
+        var raised = new List<WebRequestManager.RequestResult>();
+        var errors = new List<string>();
+        var url = api.Length > 0 ? Manager.AccessAvatarDataUrl : Manager.AccessAvatarDataUrl + "flaky";
+        for (var i = 0; i < 3; i++)
+        {
+            Manager.DownloadFileImmediately(new WebRequestData(url, api, WEB_REQUEST_METHOD.Get, null, "", null,
+                errors.Add, null, null, false, false, false, 5, "", 0, null, null), false, (r, _) => raised.Add(r));
+            StepUntil(() => errors.Count > i, "the failure");
+        }
+        Assert.Equal(Enumerable.Repeat(WebRequestManager.RequestResult.Timeout, notices), raised);
+        Assert.All(errors, e => Assert.Equal("HTTP/1.1 500 Internal Server Error", e));
+    }
+
+    [Fact]
+    public void A_successful_upload_starts_the_failure_count_again()
+    {
+        MapSequence(AvatarPath + "failing", (500, ""));
+        MapSequence(BinaryPath, (200, "{\"error\":null}"));
+        var notices = 0;
+        var done = 0;
+        void Fail()
+        {
+            Manager.ExecuteWebRequest(new WebRequestData(Manager.AccessAvatarDataUrl, "failing", WEB_REQUEST_METHOD.Get,
+                null, "", _ => { }, _ => done++, null, null, false, false, false, 5, "", 0, null, null), (_, _) => notices++);
+            var before = done;
+            StepUntil(() => done > before, "the failure");
+        }
+        Fail();
+        Fail();
+        var form = new WebForm();
+        form.AddBinaryData("binarydata", [1]);
+        var uploaded = false;
+        Manager.UploadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "newgenavatar/updateavatarbinarydata",
+            WEB_REQUEST_METHOD.Post, form, "", _ => uploaded = true, null, null, null, false, false, false, 0, "", 0,
+            null, null));
+        StepUntil(() => uploaded, "the upload");
+        Fail();
+        Fail();
+        Assert.Equal(0, notices);
+        Fail();
+        Assert.Equal(1, notices);
+    }
+
     [Fact]
     public void A_204_answer_is_a_failure_in_both_download_kinds_and_leaves_the_target_file()
     {
@@ -241,6 +326,51 @@ public sealed class TransferTests : MeetingTest
         Assert.Equal(target, landed);
         Assert.Equal("new content", File.ReadAllText(target));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void Stopping_the_download_queue_calls_every_dropped_download_back_once_with_a_failure()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(AvatarPath + "slow", async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var errors = new List<string>[] { new(), new() };
+        var delivered = 0;
+        foreach (var e in errors)
+            Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "slow", WEB_REQUEST_METHOD.Get, null, "",
+                null, e.Add, null, (_, _) => delivered++, false, false, false, 5, "", 0, null, null));
+        StepFor(0.1f);
+
+        Manager.StopDownloadQueue();
+        release.Set();
+        StepFor(0.2f);
+
+        Assert.All(errors, e => Assert.Equal([WebErrors.Aborted], e));
+        Assert.Equal(0, delivered);
+        Assert.False(Manager.isDownloadExecuting);
+
+        MapSequence(AvatarPath + "after", (200, "x"));
+        var after = new List<string>();
+        Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "after", WEB_REQUEST_METHOD.Get, null, "p",
+            null, null, (_, p) => after.Add(p), null, false, false, false, 5, "", 0, null, null));
+        StepUntil(() => after.Count > 0, "a download after the stop");
+        Assert.Equal("p", Assert.Single(after));
+    }
+
+    [Fact]
+    public void An_immediate_download_that_cannot_be_written_fails_with_the_write_error_and_hands_nothing()
+    {
+        MapSequence(AvatarPath + "file", (200, "content"));
+        var blocker = Path.Combine(AppPaths.PersistentDataPath, "a-file");
+        File.WriteAllText(blocker, "kept");
+        var errors = new List<string>();
+        var delivered = 0;
+        Manager.DownloadFileImmediately(new WebRequestData(Manager.AccessAvatarDataUrl, "file", WEB_REQUEST_METHOD.Get,
+            null, Path.Combine(blocker, "landing.txt"), null, errors.Add, (_, _) => delivered++, (_, _) => delivered++,
+            false, false, false, 5, "", 0, null, null), saveToFile: true);
+        StepUntil(() => errors.Count > 0, "the failure");
+        Assert.Equal(WebErrors.FileWrite, Assert.Single(errors));
+        Assert.Equal(0, delivered);
+        Assert.Equal("kept", File.ReadAllText(blocker));
     }
 
     [Fact]
