@@ -18,19 +18,12 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
     public void The_form_takes_input_and_shows_its_states(int width, int height, string language)
     {
         var mail = Services.FreshAccount();
-        ServiceHosts.Root = Services.Server.BaseUrl;
-        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
-        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        PrepareLogin(language);
         using var host = new WindowTestHost(width, height, "login");
         var tag = $"{language}-{width}x{height}";
         try
         {
-            host.Invoke(() =>
-            {
-                UIRenderer.Install();
-                SceneManager.LoadScene(AppScenes.LanguageScene);
-            });
-            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            OpenLogin(host);
             host.StepFrames(5);
             Shot(host, $"login-{tag}");
             Assert.Empty(host.Invoke(ScreenLayout.Problems));
@@ -104,18 +97,11 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
     public void An_empty_or_malformed_address_is_refused_in_the_form_without_a_request(string address, string language)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
-        ServiceHosts.Root = Services.Server.BaseUrl;
-        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
-        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        PrepareLogin(language);
         using var host = new WindowTestHost(1280, 720, "login");
         try
         {
-            host.Invoke(() =>
-            {
-                UIRenderer.Install();
-                SceneManager.LoadScene(AppScenes.LanguageScene);
-            });
-            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            OpenLogin(host);
             host.StepFrames(5);
             var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
             Click(host, () => form.brellisId!);
@@ -152,19 +138,12 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
     public void A_label_is_raised_only_over_the_field_that_takes_the_typing_and_rests_inside_its_field(int width, int height, string language)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
-        ServiceHosts.Root = Services.Server.BaseUrl;
-        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
-        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        PrepareLogin(language);
         using var host = new WindowTestHost(width, height, "login");
         var tag = $"{language}-{width}x{height}";
         try
         {
-            host.Invoke(() =>
-            {
-                UIRenderer.Install();
-                SceneManager.LoadScene(AppScenes.LanguageScene);
-            });
-            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            OpenLogin(host);
             host.StepFrames(10);
             Shot(host, $"login-labels-{tag}");
             var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
@@ -220,18 +199,11 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         var opener = AppServices.UrlOpener;
         AppServices.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("no opener");
-        ServiceHosts.Root = Services.Server.BaseUrl;
-        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
-        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+        PrepareLogin(language);
         using var host = new WindowTestHost(1280, 720, "login");
         try
         {
-            host.Invoke(() =>
-            {
-                UIRenderer.Install();
-                SceneManager.LoadScene(AppScenes.LanguageScene);
-            });
-            WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
+            OpenLogin(host);
             host.StepFrames(5);
             var form = host.Invoke(() => SceneObject.FindObjectOfType<Conclave.NoneVR.UICanvas.LoginCanvasController>()!);
             host.Invoke(() => form.OnUrlClicked(LoginScene.TermsUrl)); // what a click on the terms link does
@@ -250,5 +222,24 @@ public sealed class LoginWindowTests(LoginServicesFixture services) : LoginTest(
             AppServices.UrlOpener = opener;
             host.Invoke(UIRenderer.Uninstall);
         }
+    }
+
+    // The user chose the language and accepted the policy earlier; the services answer on loopback.
+    private void PrepareLogin(string language)
+    {
+        ServiceHosts.Root = Services.Server.BaseUrl;
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, language);
+        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
+    }
+
+    // A start that goes on from the language screen to the login screen.
+    private static void OpenLogin(WindowTestHost host)
+    {
+        host.Invoke(() =>
+        {
+            UIRenderer.Install();
+            SceneManager.LoadScene(AppScenes.LanguageScene);
+        });
+        WaitFor(host, () => ActiveScene == nameof(Scene.Login), "the login scene");
     }
 }
