@@ -457,9 +457,11 @@ internal sealed class HeadBuilder
             // coming forward as it rises, so the throat meets the jaw's underside close behind the chin.
             // Behind the jaw it fades out over the nape's whole rise, so no waist forms under the back of the skull.
             float male = 1 - Smooth(1.52f, 1.56f + 0.03f * Behind(c), y);
-            // The jaw's underside stays the broader, so the jaw line still stands over the neck. Only from the jaw line
-            // down: higher up it would undo the lower face's narrowing over the jaw and widen it again under a waist.
-            d.X += 0.095f * x * Smooth(1.58f, 1.55f, y) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
+            // The jaw stays the broader, so the jaw line still stands over the neck. Most of it comes in while the lower
+            // face narrows (1.635 down to 1.60), so the side of the face tapers from the cheekbone to the jaw's angle in
+            // one curve: coming in only below, it let the narrowing dig a waist under the cheek with the jaw's angle
+            // bulging below it.
+            d.X += 0.095f * x * (0.65f * Smooth(1.635f, 1.60f, y) + 0.35f * Smooth(1.59f, 1.565f, y)) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
             d.X += x * (0.178f + 0.05f * Smooth(1.49f, 1.40f, y)) * male;
             float fwd = MathF.Max(0, c);
             d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
