@@ -321,18 +321,19 @@ public sealed partial class AvatarScreenshotTests
         {
             SceneRenderer.Install();
             var avatar = Dress(gender, null, upper: 1).Transform.Root;
-            var list = new List<(string, Texture2D)>();
+            var list = new List<(string, Texture2D, Vector2[])>();
             foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 var at = Bone(avatar, "Avatar_LeftHand").Position;
-                // The whole hand, from the wrist to the fingertips.
-                list.Add((name, Shoot(new Vector3(at.X, at.Y - 0.085f, at.Z + 0.5f), 24, 320, 320)));
+                // The whole hand, from the wrist (where the bare forearm ends) to the fingertips.
+                list.Add((name, Shoot(new Vector3(at.X, at.Y - 0.085f, at.Z + 0.5f), 24, 320, 320, [at], out var on), on));
             }
             return list;
         });
         var seams = new List<string>();
-        foreach (var (name, tex) in shots)
+        int wrist = 0;
+        foreach (var (name, tex, on) in shots)
         {
             Keep(tex, $"{gender}_whole_hand_{name}", LooksFolder);
             // The back of the hand and the palm face the camera there; from the front and behind, the fingers'
@@ -340,9 +341,14 @@ public sealed partial class AvatarScreenshotTests
             var at = new List<(int X, int Y)>();
             if (Creases(tex, at) is var n && n > 390 && name is "outside" or "inside")
                 seams.Add($"{name}: {n}");
+            // A line round the wrist where the bare forearm ends: creases along its band of rows (the hand hangs
+            // down). The forearm's end standing over the hand counted 105-149 over the four sides.
+            wrist += at.Count(p => Math.Abs(p.Y - on[0].Y) <= 6);
             foreach (var (x, y) in at) tex.SetPixel(x, y, new Color(1, 0, 0, 1));
             Keep(tex, $"{gender}_whole_hand_{name}_creases", LooksFolder);
         }
+        if (wrist > 90)
+            seams.Add($"round the wrist: {wrist}");
         Assert.True(seams.Count == 0, $"pixels where the light on the hand jumps between neighbours: {string.Join(", ", seams)}");
     }
 
