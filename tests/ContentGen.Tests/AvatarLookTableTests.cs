@@ -342,7 +342,8 @@ public sealed partial class AvatarScreenshotTests
             if (Creases(tex, at) is var n && n > 390 && name is "outside" or "inside")
                 seams.Add($"{name}: {n}");
             // A line round the wrist where the bare forearm ends: creases along its band of rows (the hand hangs
-            // down). The forearm's end standing over the hand counted 105-149 over the four sides.
+            // down). The forearm's end standing over the hand counted 105-149 over the four sides,
+            // about 35-65 once it dips under the hand.
             wrist += at.Count(p => Math.Abs(p.Y - on[0].Y) <= 6);
             foreach (var (x, y) in at) tex.SetPixel(x, y, new Color(1, 0, 0, 1));
             Keep(tex, $"{gender}_whole_hand_{name}_creases", LooksFolder);

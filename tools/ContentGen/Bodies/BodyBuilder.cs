@@ -500,7 +500,9 @@ internal static class BodyBuilder
             palmRs.Add(palmR[^1] * shrink);
             palmQs.Add(palmSquash[^1]);
         }
-        var palm = new TubeField(palmP, palmRs, back, palmQs);
+        // The field runs on up the arm beyond the mesh's first ring, so the rings inside the forearm take the arm's
+        // own round for their normals rather than the field's rounded end, which lit the wrist brighter than the arm.
+        var palm = new TubeField([palmP[0] - dir * 0.02f * k, .. palmP], [palmRs[0] * (1 + (taper - 1) * 0.67f), .. palmRs], back, [1, .. palmQs]);
         mesh.Append(Shapes3D.Tube(palmP, palmRs, 20, "Hands", back, squashes: palmQs));
         var parts = new List<(TubeField, Range)> { (palm, 0..mesh.VertexCount) };
         float[] lengths = { 0.066f, 0.078f, 0.074f, 0.06f }; // index (front) to little finger (back)
