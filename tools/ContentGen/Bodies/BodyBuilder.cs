@@ -66,10 +66,14 @@ internal static class BodyBuilder
     private const float ShoulderTop = 1.415f;
 
     /// <summary>
-    /// Where the torso ends on the neck: a sweater's ribbed neck highest, a T-shirt's crew neck at the neck's base; a
-    /// collar stands on the shoulders, so under one the torso ends lower.
+    /// Where the torso ends on the neck: a sweater's ribbed neck highest; a T-shirt's at the back of the neck's base,
+    /// its skin mask cutting the crew neck lower at the sides and the front; a collar stands on the shoulders, so under
+    /// one the torso ends lower.
     /// </summary>
-    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => 1.482f, _ => 1.475f };
+    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => TShirtTop, _ => 1.475f };
+
+    /// <summary>Where a T-shirt's torso ends on the neck, and its hem (male metres).</summary>
+    public const float TShirtTop = 1.472f, TShirtHem = 0.93f;
 
     /// <summary>How far up from the wrist a bare forearm starts dipping under the hand (male metres).</summary>
     private const float WristTuck = 0.012f;
@@ -91,7 +95,7 @@ internal static class BodyBuilder
         float k = female ? 1.48f / 1.57f : 1f;
         float top = TorsoTop(kind);
         float off = kind switch { TopKind.Blazer => 0.012f, TopKind.Sweater => 0.009f, _ => 0.005f };
-        float bottom = kind == TopKind.Blazer ? 0.88f : 0.93f;
+        float bottom = kind == TopKind.Blazer ? 0.88f : TShirtHem;
         var mesh = new MeshData();
         var axis = new Axis();
         var joints = sk.BoneNames();
