@@ -471,7 +471,8 @@ public sealed partial class AvatarScreenshotTests
             // Her hair up in a bun, so it leaves the side of the neck bare.
             var avatar = Dress(gender, gender == "Female" ? "hairstyles_id_36" : null, upper: 1, shirtColour: ShirtBlue).Transform.Root;
             var list = new List<(string, Texture2D, Vector2[])>();
-            foreach (var (name, yaw) in new[] { ("front", 0f), ("side", 90f) })
+            // Measured from the front and the side; the three-quarter view and the back are kept to be looked at.
+            foreach (var (name, yaw) in Turns)
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 list.Add((name, Shoot(new Vector3(0, 1.46f * k, 0.75f), 20, 320, 320, scale, out var on), on));
@@ -508,7 +509,7 @@ public sealed partial class AvatarScreenshotTests
                 edges["front"] = Height(middle);
                 edges["front, beside the neck"] = Math.Max(Height(middle - half * 4 / 5), Height(middle + half * 4 / 5));
             }
-            else
+            else if (name == "side")
                 edges["side"] = Height(middle);
         }
         string all = string.Join(", ", edges.Select(e => $"{e.Key} {e.Value:0.000} m"));
