@@ -111,7 +111,9 @@ public sealed partial class AvatarScreenshotTests
         var p = GeneratedContent.Positions(node.Mesh.Primitives.Single());
         float ringY = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + 38].Y).MinBy(y => MathF.Abs(y - 1.527f * s));
         Vector3 At(float x) => p.Where(v => MathF.Abs(v.Y - ringY) < 1e-4f && v.Z > 0).MinBy(v => MathF.Abs(v.X - x)) / s;
-        Vector3[] points = [At(-0.025f * s), At(0.025f * s)];
+        // Inside the stand-up collar's front opening on the female body.
+        float half = (gender == "Male" ? 0.025f : 0.015f) * s;
+        Vector3[] points = [At(-half), At(half)];
         using var host = new WindowTestHost(320, 240);
         var shots = host.Invoke(() =>
         {
