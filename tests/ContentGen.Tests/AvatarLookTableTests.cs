@@ -172,8 +172,6 @@ public sealed partial class AvatarScreenshotTests
                 bare.Add($"{style}: {scalp}");
             // At the temples (from the eyes to above the brows), from the front and on the face's side three-quarters
             // round: background between side hair and the head.
-            if (Gapped.Contains((gender, style)))
-                continue;
             foreach (var (turn, tex, on) in shots.Take(2))
                 if (Holes(tex, (int)on[2].Y, (int)on[3].Y, turn == "front" ? tex.Width : (int)on[3].X) is var holes and > 8)
                     gaps.Add($"{style} {turn}: {holes}");
@@ -223,10 +221,6 @@ public sealed partial class AvatarScreenshotTests
                 if (t.GetPixel32(x, y) is var c && c.G > c.R + 20 && c.G > c.B + 20)
                     yield return c.G;
     }
-
-    // Styles whose side hair still leaves a sliver of background at the far temple from three-quarters round.
-    private static readonly HashSet<(string, string)> Gapped =
-        [("Female", "hairstyles_id_59"), ("Female", "hairstyles_id_35"), ("Female", "hairstyles_id_14"), ("Female", "hairstyles_id_18"), ("Female", "hairstyles_id_2")];
 
     /// <summary>Background pixels inside the outline in a band of rows (from the bottom), left of a column.</summary>
     private static int Holes(Texture2D t, int from, int to, int leftOf)

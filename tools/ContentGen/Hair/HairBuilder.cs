@@ -155,10 +155,10 @@ internal static class HairBuilder
                 float temple = Smooth(0.6f, 1.1f, a) * (1 - Smooth(2.0f, 2.6f, a)) * Math.Clamp((s.Volume - 1) * 2 + s.Curl * 1.5f, 0, 1);
                 if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - (0.85f + 0.13f * temple) * Smooth(0.78f - 0.3f * temple, 1f, t));
                 else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.7f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
-                // At the temples the edge comes right down onto the skin: an edge just off it
-                // shows a sliver of background between hair and temple, seen across it.
-                float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.75f, 1f, t);
-                thick = Lerp(thick, MathF.Max(thick - 0.005f, 0.0003f), onSkin);
+                // At the temples the edge comes right down onto the skin, over its last few rows so the thinning ends
+                // lie on it too: an edge just off it shows a sliver of background between hair and temple, seen across it.
+                float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.55f, 0.9f, t);
+                thick = Lerp(thick, MathF.Max(thick - 0.008f, 0.0003f), onSkin);
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
@@ -188,6 +188,9 @@ internal static class HairBuilder
                     float off = Lerp(0.008f + 0.6f * flare, 0.001f, face * (1 - Smooth(0.3f, 0.7f, t)));
                     float dist = Lerp(startDist + flare, head + off, hug);
                     dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
+                    // Hair can stand out from the head only as far as it has fallen: the short locks where hanging hair
+                    // starts beside the face would otherwise stick out sideways as a brim over the temple.
+                    dist = MathF.Min(dist, MathF.Max(head, startDist) + 0.5f * len * t);
                     dist = MathF.Max(dist, head + Lerp(0.005f, 0.002f, face));
                     p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
@@ -368,7 +371,12 @@ internal static class HairBuilder
             // The seam at the back repeats the first column, so it takes the first column's length too.
             float h = Hash(k % (cols / 2), 31, s.Number);
             // Short hair: locks end over the solid cap, short of the thinning hairline. Hanging hair: part way down it.
-            float end = hangs ? rows + (rowCount[c] - rows) * (0.45f + 0.45f * h) : rows - 2 - 4.5f * h;
+            // Beside the face the locks stay on the cap: running on down the hanging hair, a lock and its neighbour
+            // end on either side of the fold where the cap's edge lies on the temple and the hanging hair leaves it,
+            // and the lock between them spans the fold off the hair, a strand in the air past the temple.
+            float round = MathF.Abs(MathF.PI * (2f * c / cols - 1));
+            bool temple = round > 0.45f && round < 1.2f;
+            float end = hangs && !temple ? rows + (rowCount[c] - rows) * (0.45f + 0.45f * h) : rows - 2 - 4.5f * h;
             for (int j = 0; j <= steps; j++)
             {
                 float t = (float)j / steps;
@@ -386,7 +394,7 @@ internal static class HairBuilder
                 float lift = Lerp(-0.002f, 0.0012f, Smooth(0, 0.3f, t)) + s.Layer * 0.004f * MathF.Sin(MathF.PI * t);
                 // Beside the face the locks lie flat: standing off the hair on the temples, they show the background
                 // between themselves and the face from three-quarters round.
-                if (hangs) lift *= Smooth(1.4f, 2.0f, MathF.Abs(MathF.PI * (2f * c / cols - 1)));
+                if (hangs) lift *= Smooth(1.4f, 2.0f, round);
                 // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
                 float v = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * t;
                 layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + LayerShift, v));
