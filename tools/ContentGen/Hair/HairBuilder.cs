@@ -90,7 +90,10 @@ internal static class HairBuilder
     {
         var mesh = new MeshData();
         var idx = mesh.Submesh("Hair");
-        const int cols = 64, rows = 18, hang = 12;
+        const int cols = 64, hang = 12;
+        // Short curly cuts get more rows, so each round clump down the head has a few of them and shows in the
+        // outline; hanging styles keep theirs, whose edge rows lie on the temples.
+        int rows = s.Curl < 0.5f || s.Length > 0 ? 18 : 26;
         var grid = new int[rows + hang + 1, cols + 1];
         var rowCount = new int[cols + 1];
         var hanging = new HashSet<int>();
@@ -134,8 +137,11 @@ internal static class HairBuilder
                 float thick = s.Thickness * s.Volume * top * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
                 // Short hair stands up a little over the forehead.
                 if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
-                // Curls: round bumps all over, larger towards the edge.
-                if (s.Curl > 0) thick += s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number);
+                // Curls: round bumps all over, larger towards the edge. Curly styles' clumps go on after the edge has
+                // come down onto the head (below), so they stay in the outline down the sides to the ears.
+                bool clumps = s.Curl >= 0.5f;
+                float curl = s.Curl > 0 ? s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number, clumps) : 0;
+                if (!clumps) thick += curl;
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
                 // A quiff: the front stands up and back off the forehead.
                 if (s.Quiff > 0) thick += s.Quiff * 0.032f * (1 - Smooth(0.15f, 0.8f, a)) * Smooth(0.2f, 0.55f, t) * (1 - Smooth(0.75f, 1f, t));
@@ -159,6 +165,8 @@ internal static class HairBuilder
                 // lie on it too: an edge just off it shows a sliver of background between hair and temple, seen across it.
                 float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.55f, 0.9f, t);
                 thick = Lerp(thick, MathF.Max(thick - 0.008f, 0.0003f), onSkin);
+                // Beside the face and at the edge itself the clumps flatten, so the edge still lies on the temples.
+                if (clumps) thick += 2 * curl * (1 - Smooth(0.8f, 1f, t)) * Smooth(1.1f, 1.5f, a);
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
@@ -302,12 +310,14 @@ internal static class HairBuilder
 
     /// <summary>
     /// Round curls: 0..1, a dome over each of a jittered grid of cells (about 22 round the head, one per 0.2 radians
-    /// down), so the curly silhouette is a row of rounded bumps rather than soft waves.
+    /// down). Curly styles get fewer, larger clumps standing apart (18 round, one per 0.26 radians down, domes not
+    /// meeting), so the outline is a row of rounded lumps with dips between them rather than one smooth curve.
     /// </summary>
-    private static float Curls(float theta, float phi, int seed)
+    private static float Curls(float theta, float phi, int seed, bool clumps)
     {
-        const int around = 22;
-        float x = (theta / MathF.Tau + 0.5f) * around, y = phi / 0.2f;
+        int around = clumps ? 12 : 22;
+        float reach = clumps ? 0.5f : 0.8f;
+        float x = (theta / MathF.Tau + 0.5f) * around, y = phi / (clumps ? 0.36f : 0.2f);
         int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
         float best = 0;
         for (int i = -1; i <= 1; i++)
@@ -315,7 +325,7 @@ internal static class HairBuilder
             {
                 int gx = ((cx + i) % around + around) % around, gy = cy + j;
                 float px = cx + i + 0.2f + 0.6f * Hash(gx, gy, seed), py = gy + 0.2f + 0.6f * Hash(gx, gy, seed + 1);
-                float d = MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) / 0.8f;
+                float d = MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) / reach;
                 best = MathF.Max(best, MathF.Sqrt(MathF.Max(0, 1 - d * d)));
             }
         return best;
