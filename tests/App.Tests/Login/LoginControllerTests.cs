@@ -217,6 +217,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         SignedInAs(mail);
         StepUntil(() => ModalsShown().Item1, "the overwrite question");
         Assert.Equal((true, false, false), ModalsShown());
+        Assert.False(Controller.avatarLoadingPanel!.ActiveSelf); // the question replaces the wait
         if (overwrite)
             Controller.ConfirmOverwriteLocalAvatar();
         else
@@ -321,8 +322,16 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         Assert.Equal(nameof(Scene.Login), ActiveScene);
         Assert.Equal(kind == "manager gone", Log.Contains(EngineLogLevel.Exception, "The AvatarDataManager is gone."));
         Assert.Equal(kind != "no local avatar", SaveFile.Load());
-        if (kind != "no local avatar")
-            Assert.Equal("20AA20", SaveFile.currentData.hairColorRGB);
+        if (kind != "differing")
+            return;
+        Assert.Equal("20AA20", SaveFile.currentData.hairColorRGB);
+        // Going on without the remote data: the local avatar, a second later.
+        Controller.ConfirmSkipRemoteAvatarData();
+        Assert.Equal((false, false, false), ModalsShown());
+        Frames(5, 0.1f);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
     }
 
     [Fact]
@@ -335,13 +344,14 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
         Assert.True(File.Exists(AvatarFile));
 
-        Restart(); // the same account again: the avatar stays
+        // Ended without quitting each time: whose avatar it is was on disk already.
+        StartProcess(); // the same account again: the avatar stays
         StartAtLogin();
         SignedInAs(first);
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
         Assert.True(File.Exists(AvatarFile));
 
-        Restart();
+        StartProcess();
         StartAtLogin();
         SignedInAs(Services.FreshAccount());
         Assert.False(File.Exists(AvatarFile));
@@ -362,6 +372,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
             SceneObject.DestroyImmediate(Avatars); // the load's answer finds no manager: the catch-all's branch
         StepUntil(() => ModalsShown() != (false, false, false), "the general error");
         Assert.Equal((false, false, true), ModalsShown());
+        Assert.False(Controller.avatarLoadingPanel!.ActiveSelf);
         Assert.Equal(goneDuringTheLoad, Log.Contains(EngineLogLevel.Exception, "The AvatarDataManager is gone."));
         Assert.Equal(!goneDuringTheLoad, Log.Contains(EngineLogLevel.Error, "there is no AvatarDataManager"));
 
