@@ -1,3 +1,4 @@
+using Engine;
 using Halyard.Example;
 using Orvo.Halyard.Apis;
 using Orvo.Halyard.Apis.Util;
@@ -436,5 +437,74 @@ public sealed class DetectorTests : SampleTest
             .Replace("{logout}", "");
         Assert.Equal(lines.Split('|', StringSplitOptions.RemoveEmptyEntries), RoutineLines(nameof(UserDetector), "TestUserManager"));
         Assert.Equal(expected.Contains("{logout}") || failing == "OnRequestUserV1Logout", transport.Hooks.Contains("OnRequestUserV1Logout"));
+    }
+
+    [Theory]
+    [InlineData(nameof(DeviceDetector), "TestDeviceManager", "Can not get device manager")]
+    [InlineData(nameof(EnvironmentDetector), "TestEnvironmentManager", "Can not get environment manager")]
+    [InlineData(nameof(EventDetector), "TestEventManager", "Can not get event manager")]
+    [InlineData(nameof(RuntimeDetector), "TestRuntimeManager", "Can not get runtime manager")]
+    [InlineData(nameof(TrackingEventDetector), "TestTrackingEventManager", "Can not get tracking event manager")]
+    [InlineData(nameof(UserDetector), "TestUserManager", "Can not get user manager")]
+    public void Without_its_manager_each_sample_writes_one_error_and_ends(string behaviour, string routine, string error)
+    {
+        PlatformManagerFactory.Register<Content.ContentDetectorTests.EmptyFactory>();
+
+        new SceneObject(behaviour).AddComponent(typeof(DeviceDetector).Assembly.GetType("Halyard.Example." + behaviour, true)!);
+        EngineRuntime.Step(0f);
+        Frames(10, 1f);
+
+        Assert.Equal(["Error: " + error], RoutineLines(behaviour, routine));
+    }
+
+    [Fact]
+    public void Without_a_runtime_the_runtime_sample_ends_at_once_and_without_a_tracking_manager_after_its_first_launch()
+    {
+        PlatformSdkState.AsWindows();
+        PlatformSdkState.UseInMemoryRegistry();
+        var processes = FakeRuntimeProcesses.Current = new FakeRuntimeProcesses();
+        PlatformManagerFactory.Register<FakeRuntimeProcesses.Factory>();
+
+        Start<RuntimeDetector>();
+        Frames(30, 0.5f);
+
+        Assert.Equal(["Error: Can not find runtime list"], RoutineLines(nameof(RuntimeDetector), "TestRuntimeManager"));
+        Assert.Empty(processes.Calls);
+    }
+
+    [Theory]
+    [InlineData(true, "Error: Can not save tracking event. status: {0}")]
+    [InlineData(false, "Error: Can not load tracking event. status: {0}")]
+    public void A_tracking_event_that_cannot_be_saved_or_loaded_ends_the_tracking_sample_with_its_error(bool saveFails, string error)
+    {
+        PlatformSdkState.AsWindows();
+        var registry = PlatformSdkState.UseInMemoryRegistry();
+        if (saveFails)
+            registry.Deny(Win32Registry.Hive.CurrentUser, Win32Registry.View.Registry64, TrackingKey, read: false, write: true);
+
+        Start<TrackingEventDetector>();
+        Frames(4, 0.5f);
+        // The save has happened two seconds in; the saved event can't be read back after this.
+        registry.Deny(Win32Registry.Hive.CurrentUser, Win32Registry.View.Registry64, TrackingKey, read: true, write: true);
+        Frames(8, 0.5f);
+
+        string[] lines = RoutineLines(nameof(TrackingEventDetector), "TestTrackingEventManager");
+        Assert.StartsWith("getTrackingEventIndexResult.TrackingEventIndex: ", lines[0]);
+        Assert.Equal(saveFails ? 2 : 3, lines.Length);
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(error).Replace(@"\{0}", "[A-Za-z]+") + "$", lines[^1]);
+        Assert.DoesNotContain(lines, l => l.StartsWith("trackingEventInfo2."));
+    }
+
+    [Fact]
+    public void A_failing_version_query_is_written_as_an_error_after_the_addresses()
+    {
+        PlatformSdkState.InstallScriptedClient().On("OnGetHostV1Version", _ => new ClientGetHostV1VersionResult { Status = ClientGenericStatus.ConnectionNotReady });
+
+        Start<EnvironmentDetector>();
+        Frames(4);
+
+        string[] lines = RoutineLines(nameof(EnvironmentDetector), "TestEnvironmentManager");
+        Assert.Equal("Error: Can not get platform version result. status: ConnectionNotReady", lines[^1]);
+        Assert.Equal(6, lines.Length);
     }
 }
