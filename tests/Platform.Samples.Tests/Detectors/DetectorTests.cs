@@ -507,4 +507,24 @@ public sealed class DetectorTests : SampleTest
         Assert.Equal("Error: Can not get platform version result. status: ConnectionNotReady", lines[^1]);
         Assert.Equal(6, lines.Length);
     }
+
+    [Theory]
+    [InlineData(nameof(DeviceDetector))]
+    [InlineData(nameof(EnvironmentDetector))]
+    [InlineData(nameof(EventDetector))]
+    [InlineData(nameof(RuntimeDetector))]
+    [InlineData(nameof(TrackingEventDetector))]
+    [InlineData(nameof(UserDetector))]
+    [InlineData(nameof(ContentDetector))]
+    [InlineData(nameof(FaviconSerialization))]
+    public void Each_sample_turns_the_platform_logger_on_when_it_starts(string behaviour)
+    {
+        PlatformManagerFactory.Register<Content.ContentDetectorTests.EmptyFactory>();
+        Orvo.Halyard.Apis.Log.EngineLogger.ShouldEnablePlatformLogger = false;
+
+        new SceneObject(behaviour).AddComponent(typeof(DeviceDetector).Assembly.GetType("Halyard.Example." + behaviour, true)!);
+        EngineRuntime.Step(0f);
+
+        Assert.True(Orvo.Halyard.Apis.Log.EngineLogger.ShouldEnablePlatformLogger);
+    }
 }
