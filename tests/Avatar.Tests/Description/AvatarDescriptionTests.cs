@@ -85,4 +85,21 @@ public sealed class AvatarDescriptionTests : IDisposable
         Assert.False(AvatarDescription.EnsureLoaded());
         Assert.Single(SaveFile.RejectedFilePaths());
     }
+
+    [Theory]
+    [InlineData(Gender.Male, "upperbody_male_id_0", "lowerbody_male_id_0", "makeup_id_0", 0, "feet_male_id_0")]
+    [InlineData(Gender.Female, "upperbody_female_id_0", "lowerbody_female_id_0", "makeup_id_5", 1, "feet_female_id_0")]
+    public void A_generated_face_comes_with_the_garments_makeup_lips_and_shoes_of_the_gender(
+        Gender gender, string upper, string lower, string makeup, int lipsIndex, string feet)
+    {
+        SaveFile.currentData.gender = gender;
+        var face = new FaceData { texture = "AAAA" };
+
+        AvatarDescription.ApplyGeneratedFace(face);
+
+        var d = SaveFile.currentData;
+        Assert.Same(face, d.faceData);
+        Assert.Equal((upper, lower, makeup, lipsIndex, feet), (d.upperBodyKey, d.lowerBodyKey, d.makeupStyleKey, d.lipsColorIndex, d.feetKey));
+        Assert.Null(d.lipsColorRGB);
+    }
 }
