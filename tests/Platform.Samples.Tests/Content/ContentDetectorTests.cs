@@ -458,6 +458,21 @@ public sealed class ContentDetectorTests : SampleTest
         Assert.Equal(hook == "OnTerminateContentV1", !transport.Hooks.Contains("OnGetContentV1TerminateStatus"));
     }
 
+    [Fact]
+    public void Details_answered_Ok_without_a_record_are_written_as_failed_and_the_sample_goes_on()
+    {
+        ScriptedTransport transport = WithFullAnswers();
+        FailCall(transport, "OnGetContentV1ContentDetails", 1, "ContentDetails");
+
+        RunByFrame();
+
+        string[] lines = RoutineLines(nameof(ContentDetector), "TestContentManager");
+        Assert.Equal("Error: Can not get content details status. status: Ok", Assert.Single(lines, l => l.StartsWith("Error: ")));
+        Assert.DoesNotContain(lines, l => l.StartsWith("contentInfo[0].ContentDetails.") || l.StartsWith("contentInfo[0].StoreList"));
+        Assert.Contains("contentInfo[0].ContentOwnership.Type: Owned", lines);
+        Assert.Contains("contentRunningInfo.RunningStatus: Running", lines);
+    }
+
     public sealed class NoUserManagerFactory(ClientIdentityInfo? identity) : DefaultPlatformManagerFactory(identity)
     {
         protected override T? OnGetPlatformManager<T>() where T : class => typeof(T) == typeof(UserManager) ? null : base.OnGetPlatformManager<T>();
