@@ -14,7 +14,7 @@ public sealed class AvatarDescriptionTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
-    public static TheoryData<string> Writers => new() { "panel edit", "generated face", "service record", "load", "save" };
+    public static TheoryData<string> Writers => new() { "panel edit", "generated face", "service record", "load", "load unless in step", "clean", "save" };
 
     [Theory]
     [MemberData(nameof(Writers))]
@@ -26,6 +26,8 @@ public sealed class AvatarDescriptionTests : IDisposable
             "generated face" => () => AvatarDescription.ApplyGeneratedFace(new FaceData()),
             "service record" => () => AvatarDescription.ApplyRecord(new AvatarData { hairStyle = "hairstyles_id_59" }, [1]),
             "load" => () => AvatarDescription.Load(),
+            "load unless in step" => () => AvatarDescription.EnsureLoaded(),
+            "clean" => () => AvatarDescription.Clean(),
             _ => () => AvatarDescription.Save(),
         };
         Exception? thrown = null;
