@@ -346,5 +346,18 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal(Enumerable.Repeat(WebErrors.Aborted, 4), errors);
         Assert.Equal([-1L], sizes);
         Assert.False(Manager.m_isExecuting);
+        // Nothing was handed to the engine's routines, which refuse an inactive object.
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error);
+
+        // Active again, the layer works: no refused request left a queue marked busy.
+        ManagerObject.SetActive(true);
+        MapSequence(Path, (200, "{\"data\":1}"));
+        var answers = new List<string>();
+        data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "", answers.Add,
+            answers.Add, (_, _) => answers.Add("file"), null, false, false, false, 5, "", 0, null, null);
+        Manager.ExecuteWebRequest(data);
+        Manager.DownloadFile(data);
+        StepUntil(() => answers.Count == 3, "a queued request and a queued download");
+        Assert.Equal(["1", "file", "file"], answers.Order());
     }
 }
