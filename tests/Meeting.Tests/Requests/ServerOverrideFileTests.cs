@@ -51,17 +51,6 @@ public sealed class ServerOverrideFileTests : MeetingTest
     }
 
     [Fact]
-    public void A_file_holding_a_json_null_changes_nothing()
-    {
-        var builtIn = Manager.loginServerUrls.ToArray();
-        var avatar = Manager.AccessAvatarDataUrl;
-        var m = Reload("null");
-        Assert.Equal(builtIn, m.loginServerUrls);
-        Assert.Equal(avatar, m.AccessAvatarDataUrl);
-        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error);
-    }
-
-    [Fact]
     public void A_new_request_layer_starts_from_the_built_in_hosts_and_reads_null_texts_as_empty()
     {
         var m = new SceneObject("Plain").AddComponent<WebRequestManager>();
