@@ -400,17 +400,20 @@ public sealed class RequestQueueTests : MeetingTest
     }
 
     [Theory]
-    [InlineData("{\"data\":5}", true)]
-    [InlineData("{\"error\":\"Invalid token\"}", false)] // released before the download callback
-    [InlineData("{\"version\":\"99.0\",\"data\":5}", false)]
+    [InlineData("{\"data\":5}", true, false, true)]
+    [InlineData("{\"error\":\"Invalid token\"}", true, false, false)] // released before the download callback
+    [InlineData("{\"version\":\"99.0\",\"data\":5}", true, false, false)]
+    [InlineData("{\"error\":\"Invalid token\"}", false, false, true)] // not examined without a success callback
+    [InlineData("{\"error\":\"Invalid token\"}", true, true, true)] // nor when the envelope is not read
     public void The_download_callback_gets_the_transfer_after_a_success_and_nothing_after_a_refused_answer(string answer,
-        bool handed)
+        bool withSuccess, bool ignoreVersion, bool handed)
     {
         Manager.SetAppVer("9.0.41");
         MapSequence(Path, (200, answer));
         var landed = new List<(string? Text, string Path)>();
-        var data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "landing", _ => { },
-            _ => { }, (r, p) => landed.Add((r?.DownloadedText, p)), null, false, false, false, 5, "", 0, null, null);
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "landing",
+            withSuccess ? _ => { } : null, _ => { }, (r, p) => landed.Add((r?.DownloadedText, p)), null, false,
+            ignoreVersion, false, 5, "", 0, null, null);
         Manager.ExecuteWebRequest(data);
         StepUntil(() => landed.Count > 0, "the download callback");
         Assert.Equal((handed ? answer : null, "landing"), Assert.Single(landed));
