@@ -321,18 +321,19 @@ public sealed partial class AvatarScreenshotTests
         {
             SceneRenderer.Install();
             var avatar = Dress(gender, null, upper: 1).Transform.Root;
-            var list = new List<(string, Texture2D)>();
+            var list = new List<(string, Texture2D, Vector2[])>();
             foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 var at = Bone(avatar, "Avatar_LeftHand").Position;
-                // The whole hand, from the wrist to the fingertips.
-                list.Add((name, Shoot(new Vector3(at.X, at.Y - 0.085f, at.Z + 0.5f), 24, 320, 320)));
+                // The whole hand, from the wrist (where the bare forearm ends) to the fingertips.
+                list.Add((name, Shoot(new Vector3(at.X, at.Y - 0.085f, at.Z + 0.5f), 24, 320, 320, [at], out var on), on));
             }
             return list;
         });
         var seams = new List<string>();
-        foreach (var (name, tex) in shots)
+        int wrist = 0;
+        foreach (var (name, tex, on) in shots)
         {
             Keep(tex, $"{gender}_whole_hand_{name}", LooksFolder);
             // The back of the hand and the palm face the camera there; from the front and behind, the fingers'
@@ -340,9 +341,15 @@ public sealed partial class AvatarScreenshotTests
             var at = new List<(int X, int Y)>();
             if (Creases(tex, at) is var n && n > 390 && name is "outside" or "inside")
                 seams.Add($"{name}: {n}");
+            // A line round the wrist where the bare forearm ends: creases along its band of rows (the hand hangs
+            // down). The forearm's end standing over the hand counted 105-149 over the four sides,
+            // about 35-65 once it dips under the hand.
+            wrist += at.Count(p => Math.Abs(p.Y - on[0].Y) <= 6);
             foreach (var (x, y) in at) tex.SetPixel(x, y, new Color(1, 0, 0, 1));
             Keep(tex, $"{gender}_whole_hand_{name}_creases", LooksFolder);
         }
+        if (wrist > 90)
+            seams.Add($"round the wrist: {wrist}");
         Assert.True(seams.Count == 0, $"pixels where the light on the hand jumps between neighbours: {string.Join(", ", seams)}");
     }
 
@@ -446,6 +453,70 @@ public sealed partial class AvatarScreenshotTests
             float off = Vector3.Distance(worn, neck);
             Assert.True(off < 4, $"inside the neckline at {p} the skin is {worn}, the bare neck there {neck}");
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void A_t_shirts_crew_neck_sits_low_round_the_neck_at_the_sides_as_at_the_front(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float k = gender == "Male" ? 1 : 1.48f / 1.57f;
+        using var host = new WindowTestHost(320, 240);
+        // Two points a decimetre apart up the middle of the neck give the picture's scale.
+        Vector3[] scale = [new(0, 1.40f * k, 0), new(0, 1.50f * k, 0)];
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            // Her hair up in a bun, so it leaves the side of the neck bare.
+            var avatar = Dress(gender, gender == "Female" ? "hairstyles_id_36" : null, upper: 1, shirtColour: ShirtBlue).Transform.Root;
+            var list = new List<(string, Texture2D, Vector2[])>();
+            // Measured from the front and the side; the three-quarter view and the back are kept to be looked at.
+            foreach (var (name, yaw) in Turns)
+            {
+                avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+                list.Add((name, Shoot(new Vector3(0, 1.46f * k, 0.75f), 20, 320, 320, scale, out var on), on));
+            }
+            return list;
+        });
+        static bool Cloth(Color32 c) => c.B > c.R + 30 && c.G > 70;
+        // Down a column from the upper neck: the first row of cloth below its skin (rows count from the bottom).
+        static int Edge(Texture2D t, int x, int from)
+        {
+            int y = from;
+            while (y > 0 && !Warm(t.GetPixel32(x, y))) y--;
+            while (y > 0 && !Cloth(t.GetPixel32(x, y))) y--;
+            return y;
+        }
+        static (int Left, int Right) Neck(Texture2D t, int y, int x)
+        {
+            int l = x, r = x;
+            while (l > 0 && Warm(t.GetPixel32(l - 1, y))) l--;
+            while (r < t.Width - 1 && Warm(t.GetPixel32(r + 1, y))) r++;
+            return (l, r);
+        }
+        var edges = new Dictionary<string, float>();
+        foreach (var (name, tex, on) in shots)
+        {
+            Keep(tex, $"{gender}_tshirt_crew_neck_{name}", LooksFolder);
+            float perMetre = (on[1].Y - on[0].Y) / (0.1f * k);
+            int upper = (int)on[1].Y;
+            var (l, r) = Neck(tex, upper, (int)on[1].X);
+            int middle = (l + r) / 2, half = (r - l) / 2;
+            float Height(int x) => (Edge(tex, x, upper) - on[0].Y) / perMetre + 1.40f * k;
+            if (name == "front")
+            {
+                edges["front"] = Height(middle);
+                edges["front, beside the neck"] = Math.Max(Height(middle - half * 4 / 5), Height(middle + half * 4 / 5));
+            }
+            else if (name == "side")
+                edges["side"] = Height(middle);
+        }
+        string all = string.Join(", ", edges.Select(e => $"{e.Key} {e.Value:0.000} m"));
+        // A crew neck dips at the front by a couple of centimetres; the slot with the cloth up the neck at the sides
+        // rose 5 cm from its front.
+        Assert.True(edges["front, beside the neck"] - edges["front"] < 0.03f * k, all);
+        Assert.True(edges["side"] - edges["front"] < 0.03f * k, all);
     }
 
     [SkippableTheory]

@@ -253,6 +253,72 @@ public sealed class HeadModelTests
         Assert.True(creases.Count == 0, string.Join("; ", creases));
     }
 
+    /// <summary>The head's grid (77 columns a ring, front at 38) in male head coordinates: its rings run until the front column leaves the middle.</summary>
+    private Vector3[][] Grid(string gender)
+    {
+        var p = Positions(Head(gender).Prim).Select(v => ToMale(gender, v)).ToArray();
+        int rows = 0;
+        while ((rows + 1) * 77 <= p.Length && MathF.Abs(p[rows * 77 + 38].X) < 1e-4f) rows++;
+        return Enumerable.Range(0, rows).Select(r => p.Skip(r * 77).Take(77).ToArray()).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void No_fold_runs_from_beside_the_mouth_back_under_the_cheek(string gender)
+    {
+        var grid = Grid(gender);
+        float Radius(Vector3 v) => new Vector2(v.X, v.Z + 0.005f).Length();
+        var folds = new List<string>();
+        // Columns from just outside the mouth's corner round to in front of the ear, on the left side; between the nose's
+        // base and the cheekbones, where the soft cheek, the cheekbone and the lower face's narrowing meet.
+        foreach (int c in new[] { 48, 50, 52, 54, 56, 58, 60, 62 })
+        {
+            var column = grid.Select(r => r[c]).ToList();
+            Vector3 Near(float y) => column.MinBy(v => MathF.Abs(v.Y - y));
+            foreach (var b in column.Where(v => v.Y > 1.595f && v.Y < 1.63f))
+            {
+                // How far the column turns inwards over 4 mm either side: a soft fold turns over a centimetre, too
+                // gently for neighbouring rings to show it.
+                var (a, d) = (Near(b.Y - 0.004f), Near(b.Y + 0.004f));
+                float turn = (MathF.Atan2(d.Y - b.Y, Radius(d) - Radius(b)) - MathF.Atan2(b.Y - a.Y, Radius(b) - Radius(a))) * 180 / MathF.PI;
+                if (turn < -4.5f) folds.Add($"column {c} at {b.Y:0.000}: {-turn:0.0} degrees inwards");
+            }
+        }
+        Assert.True(folds.Count == 0, $"{gender}: " + string.Join("; ", folds.Take(8)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void Below_the_cheekbones_the_face_narrows_to_the_jaw_without_bulging_out_again(string gender)
+    {
+        var grid = Grid(gender).SelectMany(r => r).ToArray();
+        var bulges = new List<string>();
+        // The face's width at depths from the cheek round to under the ear (the last is the outline seen from the
+        // front), from the cheekbones down to the jaw line in 2.5 mm steps.
+        foreach (var (z0, z1) in new[] { (-0.03f, 1f), (0.025f, 0.035f), (0.045f, 0.055f) })
+        {
+            float Width(float y) => grid.Where(v => MathF.Abs(v.Y - y) < 0.0015f && v.Z > z0 && v.Z < z1).Max(v => MathF.Abs(v.X));
+            for (float y = 1.635f; y > 1.5874f; y -= 0.0025f)
+                if (Width(y - 0.0025f) > Width(y) + 0.0002f)
+                    bulges.Add($"depth {z0:0.000}..{z1:0.000}: {Width(y) * 1000:0.0} mm at {y:0.0000}, {Width(y - 0.0025f) * 1000:0.0} mm below");
+        }
+        Assert.True(bulges.Count == 0, $"{gender}: " + string.Join("; ", bulges));
+    }
+
+    [Fact]
+    public void Male_jaw_tapers_from_the_cheekbones_to_the_chin_in_a_curve_not_a_box()
+    {
+        var grid = Grid("Male").SelectMany(r => r).ToArray();
+        // The outline seen from the front (ears aside), from under the ear down to the chin in 5 mm steps.
+        float Width(float y) => grid.Where(v => MathF.Abs(v.Y - y) < 0.0015f && v.Z > -0.03f).Max(v => MathF.Abs(v.X));
+        var widths = Enumerable.Range(0, 15).Select(i => 1.63f - 0.005f * i).Select(y => (y, w: Width(y))).ToList();
+        var steps = widths.Zip(widths.Skip(1), (u, l) => (u.y, narrows: u.w - l.w)).ToList();
+        string table = string.Join(", ", widths.Select(q => $"{q.y:0.000}: {q.w * 1000:0.0}"));
+        // It narrows all the way down; a box keeps its width to the jaw's angle and then drops by 9 mm in one step.
+        Assert.True(steps.All(s => s.narrows > 0), $"half widths {table}");
+        Assert.True(steps.Max(s => s.narrows) < 0.0045f, $"half widths {table}");
+    }
+
     [Theory]
     [MemberData(nameof(Genders))]
     public void Ear_is_fine_enough_to_show_a_rim_standing_over_its_bowl(string gender)

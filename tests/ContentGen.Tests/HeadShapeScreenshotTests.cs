@@ -59,4 +59,43 @@ public sealed partial class AvatarScreenshotTests
         int skin = Count(side, c => Warm(c) && !Marker(c), (int)at[0].X - 15, (int)at[0].Y - 25, (int)at[0].X + 15, (int)at[0].Y + 25);
         Assert.True(skin < 6, $"{skin} skin pixels of the ear show through the hair from the side at {at[0]}");
     }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void From_the_side_no_dark_fold_runs_from_beside_the_mouth_back_under_the_cheek(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.92f;
+        // Vertical strips of the cheek on the side the side view looks at, from beside the mouth back to in front of the
+        // ear's front edge: each from the cheekbone down to just above the jaw line, taken from the head's own grid (77
+        // columns a ring).
+        var node = GeneratedContent.Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
+        var p = GeneratedContent.Positions(node.Mesh.Primitives.Single());
+        var columns = new[] { 50, 52, 54, 56, 58 };
+        Vector3 On(int c, float y) => Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + c]).MinBy(v => MathF.Abs(v.Y - y * s)) / s;
+        var points = columns.SelectMany(c => new[] { On(c, 1.632f), On(c, 1.588f) }).ToArray();
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress(gender, BaldStyle);
+            return HeadTurns(head, s, points, 480);
+        });
+        var (_, side, at) = shots[2];
+        Keep(side, $"{gender}_cheek_side", HeadsFolder);
+        var folds = new List<string>();
+        for (int i = 0; i < columns.Length; i++)
+        {
+            var (top, bottom) = (at[2 * i], at[2 * i + 1]);
+            int n = (int)MathF.Ceiling(Vector2.Distance(top, bottom));
+            var light = Enumerable.Range(0, n + 1).Select(k => Vector2.Lerp(top, bottom, k / (float)n))
+                .Select(q => side.GetPixel32((int)q.X, (int)q.Y)).Select(c => (float)c.R).ToList();
+            // Lit from the front and above, a cheek turning steadily under darkens steadily downwards; a fold is a dark
+            // band with lighter skin both above and below it. Red only: the blush on a woman's cheek takes green and blue.
+            float dip = Enumerable.Range(1, n - 1).Max(k => MathF.Min(light.Take(k).Max(), light.Skip(k + 1).Max()) - light[k]);
+            if (dip > 7.5f) folds.Add($"column {columns[i]}: a band {dip:0} levels darker than the skin above and below it");
+        }
+        Assert.True(folds.Count == 0, $"{gender}: " + string.Join("; ", folds));
+    }
 }

@@ -66,10 +66,17 @@ internal static class BodyBuilder
     private const float ShoulderTop = 1.415f;
 
     /// <summary>
-    /// Where the torso ends on the neck: a sweater's ribbed neck highest, a T-shirt's crew neck at the neck's base; a
-    /// collar stands on the shoulders, so under one the torso ends lower.
+    /// Where the torso ends on the neck: a sweater's ribbed neck highest; a T-shirt's at the back of the neck's base,
+    /// its skin mask cutting the crew neck lower at the sides and the front; a collar stands on the shoulders, so under
+    /// one the torso ends lower.
     /// </summary>
-    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => 1.482f, _ => 1.475f };
+    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => TShirtTop, _ => 1.475f };
+
+    /// <summary>Where a T-shirt's torso ends on the neck, and its hem (male metres).</summary>
+    public const float TShirtTop = 1.472f, TShirtHem = 0.93f;
+
+    /// <summary>How far up from the wrist a bare forearm starts dipping under the hand (male metres).</summary>
+    private const float WristTuck = 0.012f;
 
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
@@ -88,11 +95,12 @@ internal static class BodyBuilder
         float k = female ? 1.48f / 1.57f : 1f;
         float top = TorsoTop(kind);
         float off = kind switch { TopKind.Blazer => 0.012f, TopKind.Sweater => 0.009f, _ => 0.005f };
-        float bottom = kind == TopKind.Blazer ? 0.88f : 0.93f;
+        float bottom = kind == TopKind.Blazer ? 0.88f : TShirtHem;
         var mesh = new MeshData();
         var axis = new Axis();
         var joints = sk.BoneNames();
         int J(string n) => joints.IndexOf(n);
+        var tucked = new List<(int Vertex, float Along)>();
 
         // Torso lathe; u 0..0.5 around (front centre at 0.25), v 0 at the neck to 1 at the hem.
         const int cols = 40;
@@ -200,6 +208,7 @@ internal static class BodyBuilder
                 axis.Points.Add(a);
                 float t = mesh.Uvs[v].Y;
                 axis.Parts.Add(t < 0.55f ? "upperarm" : "forearm");
+                if (shortSleeve) tucked.Add((v, Vector3.Dot(p - wrist, Vector3.Normalize(wrist - elbow))));
                 mesh.SetSkin(v, (J($"Avatar_{side}Shoulder"), 1 - Smooth(0.05f, 0.2f, t)),
                     (J($"Avatar_{side}UpperArm"), Smooth(0.05f, 0.2f, t) * (1 - Smooth(0.5f, 0.6f, t))),
                     (J($"Avatar_{side}LowerArm"), Smooth(0.5f, 0.6f, t) * (1 - Smooth(0.75f, 0.9f, t))),
@@ -208,6 +217,13 @@ internal static class BodyBuilder
         }
         if (kind is TopKind.Shirt or TopKind.Blazer) Collar(mesh, axis, sk, kind, J);
         mesh.RecomputeNormals();
+        // A bare forearm's end dips under the hand's wrist, which carries on the arm's own round, so no edge shows
+        // where the two meet; its normals stay those of the untucked arm, lighting alike with the hand's there.
+        foreach (var (v, along) in tucked)
+        {
+            float tuck = Smooth(-WristTuck * k, 0, along);
+            if (tuck > 0) mesh.Positions[v] = axis.Points[v] + (mesh.Positions[v] - axis.Points[v]) * (1 - 0.05f * tuck);
+        }
         AddBodyShapes(mesh, axis, "Upper.", female);
         return mesh;
     }
@@ -475,8 +491,10 @@ internal static class BodyBuilder
         float taper = 1 + 0.010f / 0.027f * 0.03f * k / Vector3.Distance(wrist, elbow);
         // Past the forearm's end the section keeps its taper a little, so the two light alike there, then widens.
         // Then it eases into the palm's width and flatness (a turn of the profile at one ring would light as a line).
-        float w0 = wristR * 0.972f, w1 = 0.031f * k;
-        float[] palmR = { w0 * taper, w0, w0, Lerp(w0, w1, 0.2f), Lerp(w0, w1, 0.69f), w1, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
+        // Inside the forearm it stays within the forearm's faces; at the forearm's end, which dips under it, it is as
+        // round as the forearm's faces on average, so the arm runs on into it without a step.
+        float w0 = wristR * 0.99f, w1 = 0.031f * k;
+        float[] palmR = { wristR * 0.965f * taper, w0, w0, Lerp(w0, w1, 0.2f), Lerp(w0, w1, 0.69f), w1, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
         float[] palmSquash = { 1, 1, 0.97f, 0.92f, 0.8f, 0.7f, 0.56f, 0.5f, 0.42f, 0.35f };
         // The palm's end rounds off between the knuckles over its thin half-axis.
         var (palmP, palmRs, palmQs) = (palmPath.ToList(), palmR.ToList(), palmSquash.ToList());
@@ -486,7 +504,9 @@ internal static class BodyBuilder
             palmRs.Add(palmR[^1] * shrink);
             palmQs.Add(palmSquash[^1]);
         }
-        var palm = new TubeField(palmP, palmRs, back, palmQs);
+        // The field runs on up the arm beyond the mesh's first ring, so the rings inside the forearm take the arm's
+        // own round for their normals rather than the field's rounded end, which lit the wrist brighter than the arm.
+        var palm = new TubeField([palmP[0] - dir * 0.02f * k, .. palmP], [palmRs[0] * (1 + (taper - 1) * 0.67f), .. palmRs], back, [1, .. palmQs]);
         mesh.Append(Shapes3D.Tube(palmP, palmRs, 20, "Hands", back, squashes: palmQs));
         var parts = new List<(TubeField, Range)> { (palm, 0..mesh.VertexCount) };
         float[] lengths = { 0.066f, 0.078f, 0.074f, 0.06f }; // index (front) to little finger (back)

@@ -86,15 +86,20 @@ internal sealed class TextureSet
         M("blazerFemaleLowerSkinMask", none);
     }
 
-    /// <summary>A T-shirt's round neckline: open inside a half ellipse below the neck at the front (s 0.5).</summary>
+    /// <summary>A T-shirt's round neckline: open above it, round the neck's base.</summary>
     internal static float CrewNeck(float s, float v) => 1 - Textures.Canvas.Smooth(-0.002f, 0.002f, CrewNeckDistance(s, v));
 
-    /// <summary>How far (in s) a point of the torso lies outside a T-shirt's neckline (negative inside it).</summary>
+    /// <summary>
+    /// How far (in v, below it) a point of the torso lies from a T-shirt's neckline (negative inside the opening). The
+    /// neckline lies round the neck's base: at the back about the torso's top, at the sides on the trapezius two
+    /// centimetres lower, and at the front (s 0.5) it dips two more, leaving the sides level, so the opening is round
+    /// rather than a slot with upright sides.
+    /// </summary>
     internal static float CrewNeckDistance(float s, float v)
     {
-        const float depth = 0.085f, width = 0.09f;
-        // The edge as a half ellipse; below its bottom the distance grows with the depth under it.
-        float half = width * MathF.Sqrt(MathF.Max(0, 1 - v * v / (depth * depth)));
-        return v >= depth ? MathF.Max(v - depth, MathF.Abs(s - 0.5f) - half) : MathF.Abs(s - 0.5f) - half;
+        const float top = Bodies.BodyBuilder.TShirtTop, sides = 1.452f;
+        float x = MathF.Abs(s - 0.5f), front = MathF.Max(0, 1 - x * x / 0.04f);
+        float height = sides - 0.02f * front * front + (top - 0.002f - sides) * Textures.Canvas.Smooth(0.25f, 0.45f, x);
+        return v - (top - height) / (top - Bodies.BodyBuilder.TShirtHem);
     }
 }

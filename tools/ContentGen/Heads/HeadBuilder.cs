@@ -151,7 +151,10 @@ internal sealed class HeadBuilder
                 reference.Add(p);
             }
         }
-        RoundJawFold(mesh, grid);
+        var ringY = rings.Select(r => r.Y).ToArray();
+        RoundJawFold(mesh, grid, ringY);
+        if (!female)
+            RoundJawAngle(mesh, grid, ringY, thetas);
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
         int pole = mesh.AddVertex(Features(crown, 0, female), new Vector2(0.5f, 0));
         reference.Add(mesh.Positions[pole]);
@@ -226,19 +229,35 @@ internal sealed class HeadBuilder
     /// The neck meets the jaw's underside in a concave fold only a ring or two wide, which shades as a hard line from
     /// the chin to the ear; smoothing each column across it (heights kept) spreads the turn over about a centimetre.
     /// </summary>
-    private static void RoundJawFold(MeshData mesh, int[,] grid)
+    private static void RoundJawFold(MeshData mesh, int[,] grid, float[] ringY) =>
+        RoundColumns(mesh, grid, ringY, (_, y) => 0.5f * MathF.Exp(-MathF.Pow((y - 1.549f) / 0.009f, 2)));
+
+    /// <summary>
+    /// A man's broad jaw still tapers to the chin: its angle under the ear, where the side of the face turns under into
+    /// the neck within a few millimetres, reads from the front as a box's corner. Smoothing the columns from beside the
+    /// mouth round to behind the ear across the jaw line rounds it over about two centimetres; the chin and lips stay.
+    /// </summary>
+    private static void RoundJawAngle(MeshData mesh, int[,] grid, float[] ringY, List<float> thetas) =>
+        RoundColumns(mesh, grid, ringY, (c, y) =>
+            0.5f * Textures.Canvas.Smooth(0.3f, 0.6f, MathF.Abs(MathF.Sin(thetas[c]))) * MathF.Exp(-MathF.Pow((y - 1.572f) / 0.02f, 2)), 80);
+
+    /// <summary>
+    /// Smooths each column of the grid across rings (heights kept), by a weight per column and height: each vertex moves
+    /// towards where its neighbours' chord passes at its ring, so rings closer on one side than the other don't kink it.
+    /// </summary>
+    private static void RoundColumns(MeshData mesh, int[,] grid, float[] ringY, Func<int, float, float> weight, int passes = 40)
     {
         int rows = grid.GetLength(0), cols = grid.GetLength(1);
         var column = new Vector3[rows];
         for (int c = 0; c < cols; c++)
         {
             for (int r = 0; r < rows; r++) column[r] = mesh.Positions[grid[r, c]];
-            for (int pass = 0; pass < 40; pass++)
+            for (int pass = 0; pass < passes; pass++)
                 for (int r = 1; r + 1 < rows; r++)
                 {
-                    float w = 0.5f * MathF.Exp(-MathF.Pow((column[r].Y - 1.549f) / 0.009f, 2));
+                    float w = weight(c, column[r].Y);
                     if (w < 1e-3f) continue;
-                    var mid = (column[r - 1] + column[r + 1]) / 2;
+                    var mid = Vector3.Lerp(column[r - 1], column[r + 1], (ringY[r] - ringY[r - 1]) / (ringY[r + 1] - ringY[r - 1]));
                     column[r] = new Vector3(column[r].X + (mid.X - column[r].X) * w, column[r].Y, column[r].Z + (mid.Z - column[r].Z) * w);
                 }
             for (int r = 0; r < rows; r++) mesh.Positions[grid[r, c]] = column[r];
@@ -277,6 +296,8 @@ internal sealed class HeadBuilder
         // Finer through the lips, so the line between them stays sharp.
         for (float y = 1.574f; y < 1.598f; y += 0.0012f) ys.Add(y);
         for (float y = 1.598f; y < 1.70f; y += 0.0025f) ys.Add(y);
+        // Each range's last step can fall a hair short of the next range's start: one ring there, not two in one place.
+        ys = ys.Where((y, i) => i == 0 || y - ys[i - 1] > 0.0005f).ToList();
         // Make sure one ring lies exactly on the eye line (the corners sit on it).
         int k = ys.Select((y, i) => (d: MathF.Abs(y - FaceLayout.EyeY), i)).MinBy(t => t.d).i;
         ys[k] = FaceLayout.EyeY;
@@ -388,9 +409,9 @@ internal sealed class HeadBuilder
             d.Z += 0.0012f * EyeSocket.LidFold(x, y);
             // Brow ridge (hardly any on the female face) and the forehead's curve above it.
             d.Z += (female ? 0.0012f : 0.006f) * g(y - 1.684f, 0.008f) * g(x, 0.045f);
-            // Soft cheeks under the cheekbones, kept above the jaw: lower down they swell the lower face into a roll
-            // over the jaw line.
-            d.Z += (female ? 0.004f : 0.003f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.61f : 1.607f), 0.014f);
+            // Soft cheeks just under the cheekbones, kept above the jaw: lower down they swell the lower face into a roll
+            // over the jaw line, and further from the cheekbones a fold runs between the two from the nose back to the ear.
+            d.Z += (female ? 0.004f : 0.003f) * g(ax - 0.047f, 0.019f) * g(y - (female ? 1.62f : 1.618f), 0.016f);
             // Cheekbones: higher and rounder on the female face.
             float cy = female ? 1.638f : 1.632f;
             d.Z += (female ? 0.0055f : 0.0045f) * g(ax - 0.05f, 0.015f) * g(y - cy, female ? 0.014f : 0.011f);
@@ -436,8 +457,11 @@ internal sealed class HeadBuilder
             // coming forward as it rises, so the throat meets the jaw's underside close behind the chin.
             // Behind the jaw it fades out over the nape's whole rise, so no waist forms under the back of the skull.
             float male = 1 - Smooth(1.52f, 1.56f + 0.03f * Behind(c), y);
-            // The jaw above it stays the broader, so the jaw line still stands over the neck.
-            d.X += 0.095f * x * Smooth(1.61f, 1.57f, y) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
+            // The jaw stays the broader, so the jaw line still stands over the neck. Most of it comes in while the lower
+            // face narrows (1.635 down to 1.60), so the side of the face tapers from the cheekbone to the jaw's angle in
+            // one curve: coming in only below, it let the narrowing dig a waist under the cheek with the jaw's angle
+            // bulging below it.
+            d.X += 0.095f * x * (0.65f * Smooth(1.635f, 1.60f, y) + 0.35f * Smooth(1.59f, 1.565f, y)) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
             d.X += x * (0.178f + 0.05f * Smooth(1.49f, 1.40f, y)) * male;
             float fwd = MathF.Max(0, c);
             d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
