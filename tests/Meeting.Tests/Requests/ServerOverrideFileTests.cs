@@ -119,6 +119,30 @@ public sealed class ServerOverrideFileTests : MeetingTest
         Assert.Equal("https://stage.example/api/meetingareaselector/v1/", m.AccessAvatarDataUrl);
     }
 
+    [Theory]
+    [InlineData(RemoteConnectionSettings.Server.Production, "prd")]
+    [InlineData(RemoteConnectionSettings.Server.Stage, "stg")]
+    [InlineData(RemoteConnectionSettings.Server.Dev, "dev")]
+    public void Each_environment_takes_its_own_three_hosts(RemoteConnectionSettings.Server server, string name)
+    {
+        var m = Manager;
+        var avatarApi = ServiceHosts.Url("meeting/api/meetingareaselector/v1/");
+        Assert.Equal(Enumerable.Repeat(avatarApi, 6), new[] { m.AVATAR_DATA_URL_PRD, m.AVATAR_DATA_URL_STG,
+            m.AVATAR_DATA_URL_DEV, m.CLOUD_STORAGE_STATUS_URL_PRD, m.CLOUD_STORAGE_STATUS_URL_STG, m.CLOUD_STORAGE_STATUS_URL_DEV });
+        Assert.Equal(Enumerable.Repeat(ServiceHosts.Url("meeting/"), 3), new[] { m.MEETING_AREA_SELECTOR_URL_PRD,
+            m.MEETING_AREA_SELECTOR_URL_STG, m.MEETING_AREA_SELECTOR_URL_DEV });
+
+        (m.AVATAR_DATA_URL_PRD, m.CLOUD_STORAGE_STATUS_URL_PRD, m.MEETING_AREA_SELECTOR_URL_PRD) =
+            ("https://a-prd.example/", "https://c-prd.example/", "https://m-prd.example/");
+        (m.AVATAR_DATA_URL_STG, m.CLOUD_STORAGE_STATUS_URL_STG, m.MEETING_AREA_SELECTOR_URL_STG) =
+            ("https://a-stg.example/", "https://c-stg.example/", "https://m-stg.example/");
+        (m.AVATAR_DATA_URL_DEV, m.CLOUD_STORAGE_STATUS_URL_DEV, m.MEETING_AREA_SELECTOR_URL_DEV) =
+            ("https://a-dev.example/", "https://c-dev.example/", "https://m-dev.example/");
+        m.SetSettings(new RemoteConnectionSettings { server = server });
+        Assert.Equal(($"https://a-{name}.example/", $"https://c-{name}.example/", $"https://m-{name}.example/"),
+            (m.AccessAvatarDataUrl, m.CloudStorageStatusUrl, m.MeetingAreaSelectorUrl));
+    }
+
     [Fact]
     public void Without_a_file_nothing_changes()
     {
