@@ -411,9 +411,9 @@ public sealed class RequestQueueTests : MeetingTest
         Manager.SetAppVer("9.0.41");
         MapSequence(Path, (200, answer));
         var landed = new List<(string? Text, string Path)>();
-        var data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "landing",
-            withSuccess ? _ => { } : null, _ => { }, (r, p) => landed.Add((r?.DownloadedText, p)), null, false,
-            ignoreVersion, false, 5, "", 0, null, null);
+        CallbackDefs.StringDelegate? success = withSuccess ? _ => { } : null;
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "landing", success,
+            _ => { }, (r, p) => landed.Add((r?.DownloadedText, p)), null, false, ignoreVersion, false, 5, "", 0, null, null);
         Manager.ExecuteWebRequest(data);
         StepUntil(() => landed.Count > 0, "the download callback");
         Assert.Equal((handed ? answer : null, "landing"), Assert.Single(landed));
