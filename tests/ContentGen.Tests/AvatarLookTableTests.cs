@@ -172,14 +172,87 @@ public sealed partial class AvatarScreenshotTests
                 bare.Add($"{style}: {scalp}");
             // At the temples (from the eyes to above the brows), from the front and on the face's side three-quarters
             // round: background between side hair and the head.
-            if (Gapped.Contains((gender, style)))
-                continue;
             foreach (var (turn, tex, on) in shots.Take(2))
                 if (Holes(tex, (int)on[2].Y, (int)on[3].Y, turn == "front" ? tex.Width : (int)on[3].X) is var holes and > 8)
                     gaps.Add($"{style} {turn}: {holes}");
         }
         Assert.True(bare.Count == 0, $"skin pixels above the nape from behind: {string.Join(", ", bare)}");
         Assert.True(gaps.Count == 0, $"background pixels inside the head's outline at the temples: {string.Join(", ", gaps)}");
+    }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void Curly_hair_has_a_lumpy_outline_from_behind(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.92f;
+        // The crown's top and a height above the ears: the outline between them is the hair's own, clear of the ears
+        // and of whatever hangs on below.
+        Vector3[] points = [new(0, 1.78f, -0.01f), new(0, 1.70f, -0.02f)];
+        var curly = ContentGen.Hair.HairStyle.All().Where(h => h.Texture == "curly").Select(h => h.Id).ToHashSet();
+        using var host = new WindowTestHost(320, 240);
+        var curls = new List<(string Style, int Lumps)>();
+        var straight = new List<(string Style, int Lumps)>();
+        foreach (var style in StylesOf(gender).Where(id => curly.Contains(id) || id.EndsWith("_61") || id.EndsWith("_59")))
+        {
+            var shots = host.Invoke(() =>
+            {
+                SceneRenderer.Install();
+                var head = Dress(gender, style);
+                HairOf(head)!.Color = new Color(0.1f, 0.6f, 0.15f, 1f);
+                HairOf(head)!.SetColor("_HairGradientColor", new Color(0.1f, 0.6f, 0.15f, 1f));
+                var taken = HeadTurns(head, s, points);
+                SceneObject.DestroyImmediate(head.Transform.Root.SceneObject);
+                return taken;
+            });
+            foreach (var (turn, tex, _) in shots.Skip(2))
+                Keep(tex, $"{gender}_{style}_outline_{turn}", LooksFolder);
+            var (_, back, at) = shots[3];
+            // From behind, the left and right outline down from the crown to above the ears.
+            var rows = Enumerable.Range((int)at[1].Y, Math.Max(0, (int)at[0].Y - (int)at[1].Y)).ToArray();
+            int lumps = Lumps(rows.Select(y => -Edge(back, y, 1)).ToArray()) + Lumps(rows.Select(y => Edge(back, y, -1)).ToArray());
+            (curly.Contains(style) ? curls : straight).Add((style, lumps));
+        }
+        // Curly hair goes in and out along its outline, clump by clump, where straight hair of the same gender keeps
+        // one smooth curve (its stray ends count for a few pixels).
+        string All() => string.Join(", ", curls.Concat(straight).Select(c => $"{c.Style}: {c.Lumps}"));
+        Assert.True(straight.Count == 1 && curls.Count >= 5, All());
+        Assert.True(curls.Average(c => c.Lumps) >= Math.Max(8, 2 * straight[0].Lumps), $"curly outlines hardly go in and out more than straight ones (px): {All()}");
+    }
+
+    /// <summary>
+    /// How far an outline (distances outwards, pixels) goes in and out beyond one bulge: its total rise and fall less
+    /// what a single rise to its peak and fall from it take. A smooth round outline has none; each dip adds twice its depth.
+    /// </summary>
+    private static int Lumps(int[] outline)
+    {
+        if (outline.Length < 2) return 0;
+        int travel = 0;
+        for (int i = 1; i < outline.Length; i++)
+            travel += Math.Abs(outline[i] - outline[i - 1]);
+        return travel - (2 * outline.Max() - outline[0] - outline[^1]);
+    }
+
+    // The first hair pixel of a row (rows from the bottom) from the left (dir 1) or the right (-1).
+    private static int Edge(Texture2D t, int y, int dir)
+    {
+        for (int i = 0; i < t.Width; i++)
+        {
+            int x = dir > 0 ? i : t.Width - 1 - i;
+            if (!Background(t.GetPixel32(x, y)))
+                return x;
+        }
+        return dir > 0 ? t.Width : -1;
+    }
+
+    // The topmost non-background row of a column (rows from the bottom; -1 when the column is empty).
+    private static int Top(Texture2D t, int x)
+    {
+        for (int y = t.Height - 1; y >= 0; y--)
+            if (!Background(t.GetPixel32(x, y)))
+                return y;
+        return -1;
     }
 
     [SkippableTheory]
@@ -223,10 +296,6 @@ public sealed partial class AvatarScreenshotTests
                 if (t.GetPixel32(x, y) is var c && c.G > c.R + 20 && c.G > c.B + 20)
                     yield return c.G;
     }
-
-    // Styles whose side hair still leaves a sliver of background at the far temple from three-quarters round.
-    private static readonly HashSet<(string, string)> Gapped =
-        [("Female", "hairstyles_id_59"), ("Female", "hairstyles_id_35"), ("Female", "hairstyles_id_14"), ("Female", "hairstyles_id_18"), ("Female", "hairstyles_id_2")];
 
     /// <summary>Background pixels inside the outline in a band of rows (from the bottom), left of a column.</summary>
     private static int Holes(Texture2D t, int from, int to, int leftOf)

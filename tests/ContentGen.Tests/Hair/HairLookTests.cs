@@ -67,7 +67,7 @@ public sealed class HairLookTests
     [InlineData(59)]
     [InlineData(61)]
     [InlineData(31)]
-    [InlineData(56)]
+    [InlineData(46)]
     [InlineData(50)]
     public void The_outer_locks_end_at_their_own_lengths_and_face_as_the_hair_under_them_does(int number)
     {

@@ -90,7 +90,10 @@ internal static class HairBuilder
     {
         var mesh = new MeshData();
         var idx = mesh.Submesh("Hair");
-        const int cols = 64, rows = 18, hang = 12;
+        const int cols = 64, hang = 12;
+        // Short curly cuts get more rows, so each round clump down the head has a few of them and shows in the
+        // outline; hanging styles keep theirs, whose edge rows lie on the temples.
+        int rows = s.Curl < 0.5f || s.Length > 0 ? 18 : 26;
         var grid = new int[rows + hang + 1, cols + 1];
         var rowCount = new int[cols + 1];
         var hanging = new HashSet<int>();
@@ -134,8 +137,11 @@ internal static class HairBuilder
                 float thick = s.Thickness * s.Volume * top * (1 - 0.75f * MathF.Pow(t, 3)) + 0.0025f;
                 // Short hair stands up a little over the forehead.
                 if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
-                // Curls: round bumps all over, larger towards the edge.
-                if (s.Curl > 0) thick += s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number);
+                // Curls: round bumps all over, larger towards the edge. Curly styles' clumps go on after the edge has
+                // come down onto the head (below), so they stay in the outline down the sides to the ears.
+                bool clumps = s.Curl >= 0.5f;
+                float curl = s.Curl > 0 ? s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number, clumps) : 0;
+                if (!clumps) thick += curl;
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
                 // A quiff: the front stands up and back off the forehead.
                 if (s.Quiff > 0) thick += s.Quiff * 0.032f * (1 - Smooth(0.15f, 0.8f, a)) * Smooth(0.2f, 0.55f, t) * (1 - Smooth(0.75f, 1f, t));
@@ -155,10 +161,12 @@ internal static class HairBuilder
                 float temple = Smooth(0.6f, 1.1f, a) * (1 - Smooth(2.0f, 2.6f, a)) * Math.Clamp((s.Volume - 1) * 2 + s.Curl * 1.5f, 0, 1);
                 if (!hangs) thick = 0.0015f + (thick - 0.0015f) * (1 - (0.85f + 0.13f * temple) * Smooth(0.78f - 0.3f * temple, 1f, t));
                 else thick = 0.0015f + (thick - 0.0015f) * (1 - 0.85f * Smooth(0.7f, 1f, t) * (1 - Smooth(0.9f, 1.5f, a)));
-                // At the temples the edge comes right down onto the skin: an edge just off it
-                // shows a sliver of background between hair and temple, seen across it.
-                float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.75f, 1f, t);
-                thick = Lerp(thick, MathF.Max(thick - 0.005f, 0.0003f), onSkin);
+                // At the temples the edge comes right down onto the skin, over its last few rows so the thinning ends
+                // lie on it too: an edge just off it shows a sliver of background between hair and temple, seen across it.
+                float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.55f, 0.9f, t);
+                thick = Lerp(thick, MathF.Max(thick - 0.008f, 0.0003f), onSkin);
+                // Beside the face and at the edge itself the clumps flatten, so the edge still lies on the temples.
+                if (clumps) thick += 2 * curl * (1 - Smooth(0.8f, 1f, t)) * Smooth(1.1f, 1.5f, a);
                 var p = Centre + dir * (skull + thick);
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
@@ -188,6 +196,9 @@ internal static class HairBuilder
                     float off = Lerp(0.008f + 0.6f * flare, 0.001f, face * (1 - Smooth(0.3f, 0.7f, t)));
                     float dist = Lerp(startDist + flare, head + off, hug);
                     dist -= s.Tuck * 0.02f * Smooth(0.55f, 1, t);
+                    // Hair can stand out from the head only as far as it has fallen: the short locks where hanging hair
+                    // starts beside the face would otherwise stick out sideways as a brim over the temple.
+                    dist = MathF.Min(dist, MathF.Max(head, startDist) + 0.5f * len * t);
                     dist = MathF.Max(dist, head + Lerp(0.005f, 0.002f, face));
                     p = new Vector3(Centre.X + outward.X * dist, p.Y, Centre.Z + outward.Z * dist);
                     // Below the jaw the side hair sweeps back behind the shoulders; the back hair runs down the back.
@@ -299,12 +310,14 @@ internal static class HairBuilder
 
     /// <summary>
     /// Round curls: 0..1, a dome over each of a jittered grid of cells (about 22 round the head, one per 0.2 radians
-    /// down), so the curly silhouette is a row of rounded bumps rather than soft waves.
+    /// down). Curly styles get fewer, larger clumps standing apart (18 round, one per 0.26 radians down, domes not
+    /// meeting), so the outline is a row of rounded lumps with dips between them rather than one smooth curve.
     /// </summary>
-    private static float Curls(float theta, float phi, int seed)
+    private static float Curls(float theta, float phi, int seed, bool clumps)
     {
-        const int around = 22;
-        float x = (theta / MathF.Tau + 0.5f) * around, y = phi / 0.2f;
+        int around = clumps ? 12 : 22;
+        float reach = clumps ? 0.5f : 0.8f;
+        float x = (theta / MathF.Tau + 0.5f) * around, y = phi / (clumps ? 0.36f : 0.2f);
         int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
         float best = 0;
         for (int i = -1; i <= 1; i++)
@@ -312,7 +325,7 @@ internal static class HairBuilder
             {
                 int gx = ((cx + i) % around + around) % around, gy = cy + j;
                 float px = cx + i + 0.2f + 0.6f * Hash(gx, gy, seed), py = gy + 0.2f + 0.6f * Hash(gx, gy, seed + 1);
-                float d = MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) / 0.8f;
+                float d = MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) / reach;
                 best = MathF.Max(best, MathF.Sqrt(MathF.Max(0, 1 - d * d)));
             }
         return best;
@@ -368,7 +381,12 @@ internal static class HairBuilder
             // The seam at the back repeats the first column, so it takes the first column's length too.
             float h = Hash(k % (cols / 2), 31, s.Number);
             // Short hair: locks end over the solid cap, short of the thinning hairline. Hanging hair: part way down it.
-            float end = hangs ? rows + (rowCount[c] - rows) * (0.45f + 0.45f * h) : rows - 2 - 4.5f * h;
+            // Beside the face the locks stay on the cap: running on down the hanging hair, a lock and its neighbour
+            // end on either side of the fold where the cap's edge lies on the temple and the hanging hair leaves it,
+            // and the lock between them spans the fold off the hair, a strand in the air past the temple.
+            float round = MathF.Abs(MathF.PI * (2f * c / cols - 1));
+            bool temple = round > 0.45f && round < 1.2f;
+            float end = hangs && !temple ? rows + (rowCount[c] - rows) * (0.45f + 0.45f * h) : rows - 2 - 4.5f * h;
             for (int j = 0; j <= steps; j++)
             {
                 float t = (float)j / steps;
@@ -386,7 +404,7 @@ internal static class HairBuilder
                 float lift = Lerp(-0.002f, 0.0012f, Smooth(0, 0.3f, t)) + s.Layer * 0.004f * MathF.Sin(MathF.PI * t);
                 // Beside the face the locks lie flat: standing off the hair on the temples, they show the background
                 // between themselves and the face from three-quarters round.
-                if (hangs) lift *= Smooth(1.4f, 2.0f, MathF.Abs(MathF.PI * (2f * c / cols - 1)));
+                if (hangs) lift *= Smooth(1.4f, 2.0f, round);
                 // Its uv skips the darker top rows of hanging hair, which would draw a line where the layer rises.
                 float v = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * t;
                 layer[j, k] = mesh.AddVertex(p + outward * lift, new Vector2((float)c / cols + LayerShift, v));

@@ -40,7 +40,7 @@ internal sealed record HairStyle(
     /// <summary>0..1: a side part, flat on one side of the line, fuller and swept over on the other.</summary>
     public float SidePart { get; init; }
 
-    /// <summary>0..1: how far an outer layer of locks over the cap stands off it (0: no layer).</summary>
+    /// <summary>0..1: how far an outer layer of locks over the cap stands off it (0: no layer; curls have none, straight locks over them would not be curls).</summary>
     public float Layer { get; init; }
 
     /// <summary>Which of the builder's ties a bun or ponytail uses (0, 1, 2).</summary>
@@ -64,7 +64,7 @@ internal sealed record HairStyle(
                 Part: i % 2 == 0 ? 0.3f : 0, Bun: kind == 4 && i / 6 % 2 == 0, Ponytail: kind == 4 && i / 6 % 2 == 1, Buzz: false,
                 Texture: i % 5 == 4 ? "curly" : kind == 4 ? "sleek" : "straight")
             {
-                Sweep = kind == 4 ? 0 : i % 4 == 0 ? 0.22f : i % 4 == 2 ? 0.15f : 0, TieVariant = i / 12, Layer = kind == 4 ? 0.4f : 1,
+                Sweep = kind == 4 ? 0 : i % 4 == 0 ? 0.22f : i % 4 == 2 ? 0.15f : 0, TieVariant = i / 12, Layer = i % 5 == 4 ? 0 : kind == 4 ? 0.4f : 1,
                 Hug = kind switch { 0 => 0.35f, 1 => 0.55f, 2 => 0.9f, 3 => 0.45f, _ => 0.75f },
                 Tuck = kind == 2 ? 1 : kind == 5 ? 0.5f : 0,
                 // A bob frames the face at full length from the cheeks.
@@ -79,7 +79,7 @@ internal sealed record HairStyle(
                 Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.45f : 0, Volume: kind == 3 ? 1.7f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
                 Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : "straight")
             {
-                Hug = 0.8f, Tuck = 0.3f, Layer = kind is 6 ? 0 : 1,
+                Hug = 0.8f, Tuck = 0.3f, Layer = kind is 3 or 6 ? 0 : 1,
                 Quiff = kind == 0 ? 0.5f + 0.25f * (i / 7 % 2) : 0, Spiky = kind == 4 ? 1 : 0, SidePart = kind == 1 ? 0.8f : 0,
             };
         }
