@@ -183,7 +183,10 @@ public partial class WebRequestManager
             if (run == _downloadRun)
             {
                 isDownloadExecuting = false;
+                // As in the request queue: a download the engine cut off is answered once.
+                var stranded = _downloadInFlight;
                 _downloadInFlight = null;
+                stranded?.m_ErrorCb?.Invoke(WebErrors.Aborted);
             }
         }
     }

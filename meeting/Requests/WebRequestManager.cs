@@ -275,7 +275,11 @@ public partial class WebRequestManager : ManagerComponent<WebRequestManager>
             if (run == _queueRun)
             {
                 m_isExecuting = false;
+                // Still set only when the engine ended the run (the object deactivated or destroyed) mid-transfer:
+                // its caller hears once instead of waiting for ever.
+                var stranded = _inFlight;
                 _inFlight = null;
+                stranded?.m_ErrorCb?.Invoke(WebErrors.Aborted);
             }
         }
     }

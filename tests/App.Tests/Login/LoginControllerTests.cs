@@ -38,9 +38,18 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     }
 
     [Fact]
-    public void Service_texts_reach_the_error_line_as_they_are_and_a_failed_public_id_shows_the_codes_name()
+    public void The_managers_answers_reach_the_form_and_a_failed_public_id_shows_the_codes_name()
     {
         StartAtLogin();
+        // A kept mail of an expired sign-in fills the form.
+        Manager.OnSavedUserLoginInfoCheckedCallback!("kept@example.test");
+        Assert.Equal("kept@example.test", Form.brellisId!.Text);
+        // Success needs nothing of the form: no error line, the password kept for the steps still running.
+        Form.password!.Text = "secret";
+        Manager.OnSignInCallback!(new AccountBaseResult { nResultCode = 1, szMsg = "signed in" }, true);
+        Manager.OnGetPublicIdCallback!(new AccountBaseResult { nResultCode = 1 });
+        Assert.Equal(("", "secret"), (Form.errMsg!.Text, Form.password.Text));
+
         Manager.OnSignInCallback!(new AccountBaseResult { nResultCode = 2, szMsg = "<b>Bad</b> request" }, true);
         Assert.Equal("<b>Bad</b> request", string.Concat(Form.errMsg!.TextInfo.Characters.Select(c => char.ConvertFromUtf32(c.Codepoint))));
 
@@ -80,7 +89,49 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         Assert.False(Log.Contains("Failed, retryCount:1"));
     }
 
+    [Fact]
+    public void An_address_the_form_refuses_shows_the_invalid_address_text_and_sends_nothing()
+    {
+        StartAtLogin();
+        var signIns = () => Services.Server.RequestLog.Entries.Count(e => e.Path.Contains("signin_with_email", StringComparison.Ordinal));
+        var before = signIns();
+        Form.brellisId!.Text = "mira@example";
+        Form.password!.Text = Services.Password;
+        InFrame(Form.OnLoginButtonClicked);
+        Frames(5, 0.1f);
+
+        Assert.Equal(Text(StringKeys.Login.Error_Invalid_Email), Form.errMsg!.Text);
+        var view = Form.GetComponent<Conclave.NoneVR.UICanvas.LoginCanvasView>()!;
+        Assert.Equal(view.errorColor, view.accountUnderline!.Color);
+        Assert.True(Form.loginBtn!.SceneObject.ActiveSelf);
+        Assert.Equal(before, signIns());
+    }
+
+    [Fact]
+    public void The_hidden_server_list_reaches_the_environment_and_a_disabled_controller_hears_nothing()
+    {
+        Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
+        StartAtLogin();
+        var controller = Controller;
+        Form.OnServerSelected(2);
+        Assert.Equal("Dev", SettingsStore.GetString(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER));
+
+        controller.SceneObject.SetActive(false);
+        Form.OnServerSelected(1);
+        Form.OnCloseServerSelection();
+        Form.brellisId!.Text = "mira@example";
+        InFrame(Form.OnLoginButtonClicked);
+        Assert.Equal("Dev", SettingsStore.GetString(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER));
+        Assert.False(AppServices.QuitRequested);
+        Assert.Equal("", Form.errMsg!.Text);
+
+        controller.SceneObject.SetActive(true);
+        Form.OnCloseServerSelection();
+        Assert.True(AppServices.QuitRequested);
+    }
+
     [Theory]
+    [InlineData(null, false)]
     [InlineData("mira.holt@example.test", true)]
     [InlineData("  mira.holt@example.test ", true)]
     [InlineData("0912345678", true)]
@@ -95,7 +146,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     [InlineData("mira@@example.test", false)]
     [InlineData("mira holt@example.test", false)]
     [InlineData("mira@exa..mple.test", false)]
-    public void The_form_takes_an_address_or_a_phone_number(string id, bool taken) =>
+    public void The_form_takes_an_address_or_a_phone_number(string? id, bool taken) =>
         Assert.Equal(taken, LoginController.IsAccountId(id));
 
     [Theory]
@@ -166,10 +217,15 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         SignedInAs(mail);
         StepUntil(() => ModalsShown().Item1, "the overwrite question");
         Assert.Equal((true, false, false), ModalsShown());
+        Assert.False(Controller.avatarLoadingPanel!.ActiveSelf); // the question replaces the wait
         if (overwrite)
             Controller.ConfirmOverwriteLocalAvatar();
         else
             Controller.CancelOverwriteLocalAvatar();
+        Assert.Equal((false, false, false), ModalsShown());
+        Assert.True(Controller.avatarLoadingPanel!.ActiveSelf);
+        Frames(5, 0.1f); // the next scene waits a second
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
 
         Assert.Equal(nameof(Scene.Customization), ActiveScene);
@@ -198,12 +254,84 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         StepUntil(() => ModalsShown().Item2, "the skip-remote question");
         Assert.Equal((false, true, false), ModalsShown());
         Assert.True(Form.UIRoot!.ActiveSelf); // the form is back, with the failure's text
+        Assert.False(Controller.avatarLoadingPanel!.ActiveSelf);
 
         Controller.CancelSkipRemoteAvatarData();
         Frames(2);
         Assert.Equal(nameof(Scene.Login), ActiveScene);
         Assert.False(File.Exists(AvatarFile)); // signing out clears the avatar data
         Assert.True(Form.UIRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_avatar_list_shows_the_general_error_and_continue_goes_on_a_second_later()
+    {
+        StartAtLogin();
+        Services.Server.Faults.Set(new LocalServices.Faults.FaultRule { Path = "/meeting/api/meetingareaselector/v1/newgenavatar/getavatarlist", Status = 500 });
+        SignedInAs(Services.FreshAccount());
+        StepUntil(() => ModalsShown() != (false, false, false), "a modal");
+
+        Assert.Equal((false, false, true), ModalsShown());
+        Assert.True(Form.UIRoot!.ActiveSelf);
+        Assert.NotEqual("", Form.errMsg!.Text);
+        Assert.False(Controller.avatarLoadingPanel!.ActiveSelf);
+        Frames(30, 0.1f); // the failure moves on to no scene by itself
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+
+        Controller.ContinueForAvatarDataGeneralError();
+        Assert.Equal((false, false, false), ModalsShown());
+        Assert.True(Controller.avatarLoadingPanel.ActiveSelf);
+        Frames(5, 0.1f);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Chat), ActiveScene);
+    }
+
+    [Theory]
+    [InlineData("no local avatar")] // the remote record would be taken and fails its check
+    [InlineData("differing")] // the overwrite is confirmed and fails
+    [InlineData("manager gone")] // the overwrite finds no manager
+    public void A_remote_record_that_cannot_be_taken_keeps_the_local_avatar_and_asks(string kind)
+    {
+        var mail = Services.FreshAccount();
+        StartAtLogin();
+        ConclaveDataManagerToken(mail);
+        MakeLocalAvatar(hairColor: "AA2020");
+        if (kind != "manager gone")
+            SaveFile.currentData.gender = (Gender)7; // a record this app cannot take
+        UploadLocalAvatar();
+        if (kind == "no local avatar")
+            SaveFile.Clean(true);
+        else
+            MakeLocalAvatar(hairColor: "20AA20");
+
+        SignedInAs(mail);
+        StepUntil(() => ModalsShown() != (false, false, false), "a modal");
+        if (kind != "no local avatar")
+        {
+            Assert.Equal((true, false, false), ModalsShown());
+            if (kind == "manager gone")
+                SceneObject.DestroyImmediate(Avatars);
+            Controller.ConfirmOverwriteLocalAvatar();
+            StepUntil(() => ModalsShown() != (false, false, false), "the answer to the overwrite");
+        }
+
+        // A failed overwrite offers the local avatar; any other failure is the general error.
+        Assert.Equal(kind == "differing" ? (false, true, false) : (false, false, true), ModalsShown());
+        Assert.False(Controller.avatarLoadingPanel!.ActiveSelf);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+        Assert.Equal(kind == "manager gone", Log.Contains(EngineLogLevel.Exception, "The AvatarDataManager is gone."));
+        Assert.Equal(kind != "no local avatar", SaveFile.Load());
+        if (kind != "differing")
+            return;
+        Assert.Equal("20AA20", SaveFile.currentData.hairColorRGB);
+        // Going on without the remote data: the local avatar, a second later.
+        Controller.ConfirmSkipRemoteAvatarData();
+        Assert.Equal((false, false, false), ModalsShown());
+        Frames(5, 0.1f);
+        Assert.Equal(nameof(Scene.Login), ActiveScene);
+        StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
     }
 
     [Fact]
@@ -216,13 +344,14 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
         Assert.True(File.Exists(AvatarFile));
 
-        Restart(); // the same account again: the avatar stays
+        // Ended without quitting each time: whose avatar it is was on disk already.
+        StartProcess(); // the same account again: the avatar stays
         StartAtLogin();
         SignedInAs(first);
         StepUntil(() => ActiveScene != nameof(Scene.Login), "the next scene");
         Assert.True(File.Exists(AvatarFile));
 
-        Restart();
+        StartProcess();
         StartAtLogin();
         SignedInAs(Services.FreshAccount());
         Assert.False(File.Exists(AvatarFile));
@@ -243,6 +372,7 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
             SceneObject.DestroyImmediate(Avatars); // the load's answer finds no manager: the catch-all's branch
         StepUntil(() => ModalsShown() != (false, false, false), "the general error");
         Assert.Equal((false, false, true), ModalsShown());
+        Assert.False(Controller.avatarLoadingPanel!.ActiveSelf);
         Assert.Equal(goneDuringTheLoad, Log.Contains(EngineLogLevel.Exception, "The AvatarDataManager is gone."));
         Assert.Equal(!goneDuringTheLoad, Log.Contains(EngineLogLevel.Error, "there is no AvatarDataManager"));
 
@@ -255,11 +385,17 @@ public sealed class LoginControllerTests(LoginServicesFixture services) : LoginT
     public void Logging_out_returns_to_the_form()
     {
         StartAtLogin();
+        var first = Controller;
         SignedInAs(Services.FreshAccount());
         Assert.False(Form.UIRoot!.ActiveSelf);
         Controller.DoLogout();
         Frames(2);
         Assert.Equal(nameof(Scene.Login), ActiveScene);
+        Assert.NotSame(first, Controller); // the scene was loaded again
+        Assert.False(SettingsStore.HasKey(LoginController.PLAYER_PREF_KEY_AVATAR_OWNER));
+        // The scene's old controller left the manager: each answer reaches the new one only.
+        Assert.Equal([1, 1, 1, 1], new Delegate?[] { Manager.OnSignInCallback, Manager.OnGetPublicIdCallback,
+            Manager.ConfirmedLoginCallback, Manager.OnSavedUserLoginInfoCheckedCallback }.Select(d => d?.GetInvocationList().Length ?? 0));
         Frames(2);
         Assert.True(Form.UIRoot!.ActiveSelf);
         Assert.True(Form.loginBtn!.SceneObject.ActiveSelf);

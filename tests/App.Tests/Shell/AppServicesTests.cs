@@ -28,9 +28,15 @@ public sealed class AppServicesTests : AppTest
         // Before any language is chosen the device's language speaks.
         Assert.Equal(Engine.Localization.TextStore.GetText(StringKeys.Customization.No_Internet, "en-US"), message.Text);
 
+        // Once a language is chosen, that language speaks, whatever the device's.
+        Assert.True(Engine.Localization.TextStore.SetLanguage("de-DE"));
+        check.displayBlocker.SetActive(false);
+        Frames(3, 1f);
+        Assert.Equal(Engine.Localization.TextStore.GetText(StringKeys.Customization.No_Internet, "de-DE"), message.Text);
+
         AppServices.ReachabilityOverride = NetworkReachability.ReachableViaCarrier;
         Frames(5, 1f);
-        Assert.Equal((1, 1), (lost, back));
+        Assert.Equal((2, 1), (lost, back));
         Assert.False(check.displayBlocker.ActiveSelf);
         Assert.True(Log.Contains("Disconnected") && Log.Contains("Reconnected"));
     }
@@ -122,6 +128,13 @@ public sealed class AppServicesTests : AppTest
         Assert.Equal("Linux | 2.1 | 77 | Desk 1", BundleVersion.Describe(new AppVersion { version = "2.1", build = "77" }));
         AppServices.PlatformName = "Android";
         Assert.StartsWith("Android | ", BundleVersion.Describe(new AppVersion()));
+        AppServices.PlatformName = "IPhonePlayer";
+        Assert.StartsWith("iPhone | ", BundleVersion.Describe(new AppVersion()));
+
+        // On an object without a label there is nothing to fill; the mistake reaches the log.
+        new SceneObject("bare").AddComponent<BundleVersion>();
+        Frames(1);
+        Assert.True(Log.Contains(EngineLogLevel.Error, "BundleVersion on \"bare\" has no label to fill."));
 
         var label = new SceneObject("version").AddComponent<Label>();
         label.SceneObject.AddComponent<BundleVersion>();

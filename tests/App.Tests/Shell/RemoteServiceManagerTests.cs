@@ -39,7 +39,14 @@ public sealed class RemoteServiceManagerTests : AppTest
     {
         if (stored != null)
             SettingsStore.SetString(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER, stored);
-        Assert.Equal(expected, Manager().remoteConnectionSettings!.server);
+        var taker = new SceneObject("taker");
+        taker.SetActive(false);
+        taker.AddComponent<Taker>();
+        var manager = Manager(taker);
+        Assert.Equal(expected, manager.remoteConnectionSettings!.server);
+        // Whatever was stored, the takers are started with the record.
+        Assert.True(taker.ActiveSelf);
+        Assert.Same(manager.remoteConnectionSettings, taker.GetComponent<Taker>()!.Settings);
     }
 
     [Fact]
@@ -67,6 +74,11 @@ public sealed class RemoteServiceManagerTests : AppTest
         Assert.True(a.GetComponent<Taker>()!.CreatedBeforeSettings);
         Assert.Equal(RemoteConnectionSettings.Server.Stage, a.GetComponent<Taker>()!.SeenAtStart);
         Assert.Same(manager, RemoteServiceManager.Instance);
+        // Read again, the environment goes into the same record the takers hold.
+        SettingsStore.SetString(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER, "Dev");
+        manager.LoadServerSettings();
+        Assert.Same(manager.remoteConnectionSettings, a.GetComponent<Taker>()!.Settings);
+        Assert.Equal(RemoteConnectionSettings.Server.Dev, a.GetComponent<Taker>()!.Settings!.server);
     }
 
     [Fact]
@@ -83,7 +95,7 @@ public sealed class RemoteServiceManagerTests : AppTest
         Assert.True(AppServices.QuitRequested);
 
         manager.SelectServer(7); // no such environment: the stored choice stays
-        Restart();
+        StartProcess(); // the choice is on disk even when the app ends without saving its settings
         Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
         Assert.Equal(RemoteConnectionSettings.Server.Stage, Manager().remoteConnectionSettings!.server);
     }

@@ -44,6 +44,47 @@ public sealed class MappingsTests : IDisposable
         Assert.Equal(stored, Mappings.MeshShapeValueToFaceShapeValue(mesh), 6);
     }
 
+    // The generator's shape names and the head mesh's, row by row in the order the table is built.
+    private static readonly (string Generator, string Mesh)[] ShapeTable =
+    [
+        ("caucasian_female_base", "Base_Female"), ("asian_male_base", "Base_Asian"), ("face+nose+lips_long", "Face_Long"),
+        ("face+nose+lips_short", "Face_Short"), ("face+nose+lips_narrow", "Face_Narrow"), ("face_flat", "Face_Flat"),
+        ("hamster", "Face_Chubby"), ("face_fat", "Face_Chubby2"), ("face_box", "FaceShape_Box"), ("face_oval", "FaceShape_Oval"),
+        ("face_round", "FaceShape_Round"), ("face_square", "FaceShape_Square"), ("forehead_massive", "Forehead_Massive"),
+        ("forehead_narrow", "Forehead_Narrow"), ("forehead_wide", "Forehead_Wide"), ("head_small", "Head_Small"),
+        ("cheekbones_egdy", "Cheekbones_Edgy"), ("cheeks_skinny", "Cheeks_Skinny"), ("cheeks_wide", "Cheeks_Wide"),
+        ("chin_forward", "Chin_Outward"), ("chin_inside", "Chin_Inward"), ("chin_edgy", "Chin_Squared"), ("chin_long", "Chin_Long"),
+        ("jaw_pointed", "Chin_Sharp"), ("face_heart", "Chin_Defined"), ("chin_Vandrel", "Chin_Vandrel"), ("face_long", "Jaw_Long"),
+        ("jaw_small", "Jaw_Short"), ("face_narrow", "Jaw_Narrow"), ("jaw_forward", "Jaw_Outward"), ("jaw_inside", "Jaw_Inward"),
+        ("jawCorners_down", "JawCorners_Down"), ("jawCorners_up", "JawCorners_Up"), ("JawCorners_edgy", "JawCorners_Edgy"),
+        ("female", "Neck_Feminine"), ("eyes_wideset", "EyesPosition_Wide"), ("eyes_closeset", "EyesPosition_Narrow"),
+        ("eye_sides", "EyesPosition_Wide2"), ("eyes_closer", "EyesPosition_Narrow2"), ("eyes_downset", "EyesPosition_Down"),
+        ("eyes_up", "EyesPosition_Up"), ("eyes_bigger", "Eyes_Big"), ("eyes_almond", "Eyes_Almond"), ("eyes_asian", "Eyes_Asian"),
+        ("eyes_outercorner_down", "EyesOutercorner_Down"), ("eyes_outercorner_up", "EyesOutercorner_Up"),
+        ("eyebrows_down", "EyebrowsPosition_Down"), ("eyebrows_up", "EyebrowsPosition_Up"), ("eye_sockets_out", "Eyeballs_Out"),
+        ("eyelidsUpper_asian", "Eyelids_Asian"), ("eyelidsUpper_fold", "Eyelids_Flat"), ("eyelidsUpper_close", "EyelidsUpper_Closed"),
+        ("eyelidsBottom_close", "EyelidsBottom_Closed"), ("lipBotton_big", "LipBottom_Wide"), ("lipBotton_narrow", "LipBottom_Narrow"),
+        ("lipUpper_big", "LipUpper_Wide"), ("lipUpper_narrow", "LipUpper_Narrow"), ("lip_upper_shape01", "LipUpper_Wide2"),
+        ("lipUpper_forward", "LipUpper_Outward"), ("lips_afro", "Lips_Afro"), ("lips_Pomelle", "Lips_Big"), ("lips_wavy", "Lips_Wavy"),
+        ("lips_long", "Lips_Long"), ("lips_shorter", "Lips_Short"), ("lips_down", "LipsPosition_Down"), ("lips_up", "LipsPosition_Up"),
+        ("lipsCorners_down", "LipsCorners_Down"), ("nose_asian_accurate", "Nose_Asian"), ("nose_short", "Nose_Short"),
+        ("nose_long", "Nose_Long"), ("lips+nose_down", "Nose_Long2"), ("noseBridge_Salqued ", "NoseBridge_Outward"),
+        ("noseBridge_narrow", "NoseBridge_Narrow"), ("noseBridge_wider", "NoseBridge_Wide"), ("noseMid_inside", "NoseMid_Inward"),
+        ("noseMid_outside", "NoseMid_Outward"), ("noseMid_narrow", "NoseMid_Narrow"), ("noseMid_wide", "NoseMid_Wide"),
+        ("noseTip_down", "NoseTip_Down"), ("noseTip_up", "NoseTip_Up"), ("noseTip_FAT", "NoseTip_Chubby"),
+        ("noseTip_flat", "NoseTip_Flat"), ("noseTip_narrow", "NoseTip_Narrow"), ("noseTip_wide", "NoseTip_Wide"),
+        ("nose_front", "NoseTip_Long"), ("noseTip_pig", "NoseTipBase_Down"), ("nostils_Up", "NoseTipBase_Up"),
+    ];
+
+    [Fact]
+    public void The_shape_table_holds_the_87_generator_names_with_their_mesh_names_in_order()
+    {
+        _state.UseWebRequest(true);
+
+        Assert.Equal(ShapeTable, Mappings.BlendShapeTable.Select(p => (p.Key, p.Value)));
+        Assert.All(ShapeTable, row => Assert.Equal("Morphic." + row.Mesh, Mappings.GetBlendShape(row.Generator)));
+    }
+
     [Fact]
     public void Every_generator_name_reaches_its_mesh_shape_and_comes_back_as_the_mesh_key()
     {

@@ -14,7 +14,7 @@ public sealed class AvatarDescriptionTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
-    public static TheoryData<string> Writers => new() { "panel edit", "generated face", "service record", "load", "save" };
+    public static TheoryData<string> Writers => new() { "panel edit", "generated face", "service record", "load", "load unless in step", "clean", "save" };
 
     [Theory]
     [MemberData(nameof(Writers))]
@@ -26,6 +26,8 @@ public sealed class AvatarDescriptionTests : IDisposable
             "generated face" => () => AvatarDescription.ApplyGeneratedFace(new FaceData()),
             "service record" => () => AvatarDescription.ApplyRecord(new AvatarData { hairStyle = "hairstyles_id_59" }, [1]),
             "load" => () => AvatarDescription.Load(),
+            "load unless in step" => () => AvatarDescription.EnsureLoaded(),
+            "clean" => () => AvatarDescription.Clean(),
             _ => () => AvatarDescription.Save(),
         };
         Exception? thrown = null;
@@ -84,5 +86,22 @@ public sealed class AvatarDescriptionTests : IDisposable
 
         Assert.False(AvatarDescription.EnsureLoaded());
         Assert.Single(SaveFile.RejectedFilePaths());
+    }
+
+    [Theory]
+    [InlineData(Gender.Male, "upperbody_male_id_0", "lowerbody_male_id_0", "makeup_id_0", 0, "feet_male_id_0")]
+    [InlineData(Gender.Female, "upperbody_female_id_0", "lowerbody_female_id_0", "makeup_id_5", 1, "feet_female_id_0")]
+    public void A_generated_face_comes_with_the_garments_makeup_lips_and_shoes_of_the_gender(
+        Gender gender, string upper, string lower, string makeup, int lipsIndex, string feet)
+    {
+        SaveFile.currentData.gender = gender;
+        var face = new FaceData { texture = "AAAA" };
+
+        AvatarDescription.ApplyGeneratedFace(face);
+
+        var d = SaveFile.currentData;
+        Assert.Same(face, d.faceData);
+        Assert.Equal((upper, lower, makeup, lipsIndex, feet), (d.upperBodyKey, d.lowerBodyKey, d.makeupStyleKey, d.lipsColorIndex, d.feetKey));
+        Assert.Null(d.lipsColorRGB);
     }
 }

@@ -41,6 +41,29 @@ public sealed class AvatarProfileTests : MeetingTest
     }
 
     [Fact]
+    public void A_served_asker_is_not_called_again_by_a_later_answer()
+    {
+        MapSequence(List, (200, "{\"data\":{\"Avatars\":[]}}"));
+        var calls = new List<string>();
+        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok1"), _ => calls.Add("fail1"));
+        StepUntil(() => calls.Count == 1, "the first list");
+        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok2"), _ => calls.Add("fail2"));
+        StepUntil(() => calls.Count >= 2, "the second list");
+        StepFor(0.1f);
+        Assert.Equal(["ok1", "ok2"], calls);
+    }
+
+    [Fact]
+    public void A_preset_of_index_0_is_a_preset_not_a_customised_avatar()
+    {
+        var profile = new ConclaveAvatarDataManager.AvatarProfile();
+        Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson("{\"Avatars\":[" + Entry(1, "Cartoonish", 0) + "]}")!);
+        Assert.Null(profile.customizedAvatarData);
+        Assert.Equal(1, profile.defaultAvatarData!.Id);
+        Assert.True(profile.defaultAvatarData.IsDefaultAvatar());
+    }
+
+    [Fact]
     public void Later_entries_replace_earlier_ones_in_their_slot_and_a_preset_alone_becomes_current()
     {
         var profile = new ConclaveAvatarDataManager.AvatarProfile();

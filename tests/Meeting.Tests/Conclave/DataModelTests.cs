@@ -57,6 +57,14 @@ public sealed class DataModelTests
     }
 
     [Fact]
+    public void Null_texts_given_to_the_record_read_as_empty()
+    {
+        var record = new WebRequestData(null!, null!, WEB_REQUEST_METHOD.Get, null, null!, null, null, null, null, false,
+            false, false, 0, null!, 0, null, null);
+        Assert.Equal(("", "", "", ""), (record.m_Url, record.m_Api, record.m_DownloadFilePath, record.m_AuthToken));
+    }
+
+    [Fact]
     public void Version_texts_of_this_build()
     {
         Assert.Equal("9.0.41", global::Conclave.Version.GetVersion());

@@ -15,7 +15,8 @@ public sealed class RequestQueueTests : MeetingTest
     {
         public readonly List<string> Successes = new();
         public readonly List<string> Errors = new();
-        public int Retries;
+        public readonly List<string> RetryTexts = new();
+        public int Retries => RetryTexts.Count;
         public bool Done => Successes.Count + Errors.Count > 0;
     }
 
@@ -26,7 +27,7 @@ public sealed class RequestQueueTests : MeetingTest
         var o = new Outcome();
         var data = new WebRequestData(Manager.AccessAvatarDataUrl, api, method, body ?? new NewGenAvatarIdData(7), "",
             withSuccess ? o.Successes.Add : null, o.Errors.Add, null, null, json, ignoreVersion, withTime, timeOut,
-            "token-1", retry, _ => o.Retries++, null);
+            "token-1", retry, o.RetryTexts.Add, null);
         Manager.ExecuteWebRequest(data, notice);
         return o;
     }
@@ -47,7 +48,7 @@ public sealed class RequestQueueTests : MeetingTest
         StepUntil(() => o.Done, "the answer", frame: 0.05f);
 
         Assert.Equal(attempts, CountReceived(Path));
-        Assert.Equal(attempts - 1, o.Retries);
+        Assert.Equal(Enumerable.Repeat("", attempts - 1), o.RetryTexts);
         if (succeeds)
             Assert.Equal("{\"id\":7}", Assert.Single(o.Successes));
         else
@@ -101,6 +102,7 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal("\"a\"", Assert.Single(a.Successes));
         Assert.Equal("\"b\"", Assert.Single(b.Successes));
         Assert.False(Manager.m_isExecuting);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error);
     }
 
     [Fact]
@@ -134,6 +136,7 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("not json at all", "", null)]
     [InlineData("", "", null)]
     [InlineData("[1,2,3]", "", null)]
+    [InlineData("{\"data\":1,}", "1", null)] // read leniently
     public void The_answer_envelope_decides_between_success_and_error(string answer, string? success, string? error)
     {
         MapSequence(Path, (200, answer));
@@ -162,8 +165,10 @@ public sealed class RequestQueueTests : MeetingTest
     [InlineData("9.0.41", "0.0.0.0", true)]
     [InlineData("9.0.41", "x.y", true)]
     [InlineData("", "1.0", false)]
-    public void Version_check_compares_major_then_minor(string app, string service, bool accepted) =>
-        Assert.Equal(accepted, WebRequestManager.VersionAccepted(app, service));
+    [InlineData(null, "1.0", false)]
+    [InlineData("9.0.41", null, true)]
+    public void Version_check_compares_major_then_minor(string? app, string? service, bool accepted) =>
+        Assert.Equal(accepted, WebRequestManager.VersionAccepted(app!, service!));
 
     [Fact]
     public void A_newer_service_version_is_the_invalid_version_key_and_ignore_version_skips_the_envelope()
@@ -186,16 +191,18 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Empty(o.Errors);
     }
 
-    [Fact]
-    public void Response_time_prefixes_the_data()
+    [Theory]
+    [InlineData(false, "2")]
+    [InlineData(true, "{\"data\":2}")] // the whole answer when the envelope is not read
+    public void Response_time_prefixes_the_data(bool ignoreVersion, string text)
     {
         MapSequence(Path, (200, "{\"data\":2}"));
-        var o = Queue(withTime: true);
+        var o = Queue(withTime: true, ignoreVersion: ignoreVersion);
         StepUntil(() => o.Done, "the answer");
         var parts = Assert.Single(o.Successes).Split('|');
         Assert.True(float.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var seconds));
         Assert.InRange(seconds, 0f, 20f);
-        Assert.Equal("2", parts[1]);
+        Assert.Equal(text, parts[1]);
     }
 
     [Fact]
@@ -234,6 +241,7 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal(1, CountReceived(Path));
         Assert.True(Log.Contains("the web form is null or empty"));
         Assert.True(Log.Contains("Unknown http method: 7"));
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error);
     }
 
     [Fact]
@@ -284,10 +292,10 @@ public sealed class RequestQueueTests : MeetingTest
     {
         var answers = statuses.Split(' ').Select(int.Parse).Select(code => (code, code == 200 ? "{\"version\":\"9.1.0.0\",\"data\":1}" : "")).ToArray();
         MapSequence(Path, answers);
-        var notices = new List<WebRequestManager.RequestResult>();
-        var outcomes = answers.Select(_ => Queue(notice: (r, _) => notices.Add(r), ignoreVersion: ignoreVersion)).ToArray();
+        var notices = new List<(WebRequestManager.RequestResult, string)>();
+        var outcomes = answers.Select(_ => Queue(notice: (r, t) => notices.Add((r, t)), ignoreVersion: ignoreVersion)).ToArray();
         StepUntil(() => outcomes.All(o => o.Done), "the answers");
-        Assert.Equal(Enumerable.Repeat(WebRequestManager.RequestResult.GeneralError, expected), notices);
+        Assert.Equal(Enumerable.Repeat((WebRequestManager.RequestResult.GeneralError, ""), expected), notices);
     }
 
     [Fact]
@@ -297,6 +305,7 @@ public sealed class RequestQueueTests : MeetingTest
         MapSequence(AvatarPath + "health/checkspeed", (500, ""));
         var notices = 0;
         EngineRuntime.Pause(true);
+        StepFor(6f, 0.5f); // the quiet time counts from the resume, not from the pause
         EngineRuntime.Pause(false);
         var quiet = Enumerable.Range(0, 3).Select(_ => Queue(notice: (_, _) => notices++)).ToArray();
         StepUntil(() => quiet.All(o => o.Done), "failures right after the resume");
@@ -313,14 +322,132 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal(1, notices);
     }
 
+    [Fact]
+    public void A_request_times_out_on_the_frame_its_timer_reaches_the_limit_and_fails_on_the_next()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var o = Queue(timeOut: 1);
+        EngineRuntime.Step(0.5f);
+        EngineRuntime.Step(0.5f); // the timer reaches one second: timed out
+        Assert.False(o.Done);
+        EngineRuntime.Step(0.5f);
+        release.Set();
+        Assert.Equal("STRING_Web_Request_Error_Request_Timeout", Assert.Single(o.Errors));
+    }
+
+    [Fact]
+    public void Time_outs_count_for_the_failure_notice()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var notices = new List<(WebRequestManager.RequestResult, string)>();
+        var o = Enumerable.Range(0, 3).Select(_ => Queue(timeOut: 1, notice: (r, t) => notices.Add((r, t)))).ToArray();
+        StepUntil(() => o.All(x => x.Done), "three time-outs", frame: 0.5f, followClock: false);
+        release.Set();
+        Assert.Equal([(WebRequestManager.RequestResult.Timeout, "")], notices);
+    }
+
+    [Fact]
+    public void A_failure_callback_that_restarts_the_queue_leaves_every_later_request_one_answer()
+    {
+        using var release = new ManualResetEventSlim();
+        MapSequence(AvatarPath + "gone", (404, ""));
+        Server.Map(AvatarPath + "held", async c =>
+        {
+            await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20)));
+            c.Response.StatusCode = 200;
+            await c.Response.OutputStream.WriteAsync("{\"data\":1}"u8.ToArray());
+            c.Response.Close();
+        });
+        Outcome? second = null;
+        var first = new WebRequestData(Manager.AccessAvatarDataUrl, "gone", WEB_REQUEST_METHOD.Get, null, "", _ => { },
+            _ =>
+            {
+                Manager.StopAndClearAllRequest();
+                second = Queue(api: "held", method: WEB_REQUEST_METHOD.Get);
+            }, null, null, false, false, false, 5, "", 0, null, null);
+        Manager.ExecuteWebRequest(first);
+        StepUntil(() => CountReceived(AvatarPath + "held") == 1, "the second request on the wire");
+        var third = Queue(api: "held", method: WEB_REQUEST_METHOD.Get);
+        StepFor(0.1f);
+        release.Set();
+        StepUntil(() => second!.Done && third.Done, "both answers");
+        StepFor(0.2f);
+
+        Assert.Equal(["1"], second!.Successes);
+        Assert.Equal(["1"], third.Successes);
+        Assert.Empty(second.Errors);
+        Assert.Empty(third.Errors);
+    }
+
+    [Fact]
+    public void Destroying_the_request_layer_fails_each_request_and_download_in_flight_or_waiting_once()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
+        var requests = new[] { Queue(), Queue() };
+        var downloadErrors = new[] { new List<string>(), new List<string>() };
+        foreach (var errors in downloadErrors)
+            Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "",
+                null, errors.Add, null, null, false, false, false, 5, "", 0, null, null));
+        StepFor(0.1f);
+        SceneObject.DestroyImmediate(ManagerObject);
+        release.Set();
+        StepFor(0.2f);
+        Assert.All(requests, r => Assert.Equal([WebErrors.Aborted], r.Errors));
+        Assert.All(downloadErrors, e => Assert.Equal([WebErrors.Aborted], e));
+    }
+
+    [Theory]
+    [InlineData("{\"data\":5}", true, false, true)]
+    [InlineData("{\"error\":\"Invalid token\"}", true, false, false)] // released before the download callback
+    [InlineData("{\"version\":\"99.0\",\"data\":5}", true, false, false)]
+    [InlineData("{\"error\":\"Invalid token\"}", false, false, true)] // not examined without a success callback
+    [InlineData("{\"error\":\"Invalid token\"}", true, true, true)] // nor when the envelope is not read
+    public void The_download_callback_gets_the_transfer_after_a_success_and_nothing_after_a_refused_answer(string answer,
+        bool withSuccess, bool ignoreVersion, bool handed)
+    {
+        Manager.SetAppVer("9.0.41");
+        MapSequence(Path, (200, answer));
+        var landed = new List<(string? Text, string Path)>();
+        CallbackDefs.StringDelegate? success = withSuccess ? _ => { } : null;
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "landing", success,
+            _ => { }, (r, p) => landed.Add((r?.DownloadedText, p)), null, false, ignoreVersion, false, 5, "", 0, null, null);
+        Manager.ExecuteWebRequest(data);
+        StepUntil(() => landed.Count > 0, "the download callback");
+        Assert.Equal((handed ? answer : null, "landing"), Assert.Single(landed));
+    }
+
+    [Fact]
+    public void A_file_fetched_through_the_queue_may_be_larger_than_a_json_answer()
+    {
+        var big = new string('x', (int)WebRequestManager.JsonAnswerMaxBytes + 1024);
+        MapSequence(Path, (200, big));
+        var landed = new List<int>();
+        var errors = new List<string>();
+        Manager.ExecuteWebRequest(new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "",
+            null, errors.Add, (r, _) => landed.Add(r?.DownloadedBytes?.Length ?? -1), null, false, false, false, 10, "", 0,
+            null, null));
+        StepUntil(() => landed.Count + errors.Count > 0, "the answer");
+        Assert.Empty(errors);
+        Assert.Equal([big.Length], landed);
+    }
+
     [Theory]
     [InlineData("Invalid token", "STRING_Web_Request_Error_Invalid_Token")]
     [InlineData("MeetingRoomExpired", "STRING_Web_Request_Error_MeetingRoom_Expired")]
     [InlineData("Request timeout", "STRING_Web_Request_Error_Request_Timeout")]
+    [InlineData("The meeting room is expired", "STRING_Web_Request_Error_MeetingRoom_Expired")]
+    [InlineData("Unable to find this annotation", "STRING_Web_Request_Error_Annotation_Not_Found")]
+    [InlineData("Info Json file not found", "STRING_Web_Request_Error_File_Info_Not_Found")]
+    [InlineData("The page index is invalid", "STRING_Web_Request_Error_Page_Index_Invalid")]
+    [InlineData("Pdf page image not found", "STRING_Web_Request_Error_Pdf_Page_Image_Not_Found")]
     [InlineData("Unknown text", "Unknown text")]
     [InlineData("INVALID TOKEN", "INVALID TOKEN")]
-    public void Error_texts_map_to_localisation_keys(string text, string key) =>
-        Assert.Equal(key, Manager.GetErrorMsgL10nKey(text));
+    [InlineData(null, "")]
+    public void Error_texts_map_to_localisation_keys(string? text, string key) =>
+        Assert.Equal(key, Manager.GetErrorMsgL10nKey(text!));
 
     [Theory]
     [InlineData("health/checkspeed", true)]
@@ -346,5 +473,18 @@ public sealed class RequestQueueTests : MeetingTest
         Assert.Equal(Enumerable.Repeat(WebErrors.Aborted, 4), errors);
         Assert.Equal([-1L], sizes);
         Assert.False(Manager.m_isExecuting);
+        // Nothing was handed to the engine's routines, which refuse an inactive object.
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error);
+
+        // Active again, the layer works: no refused request left a queue marked busy.
+        ManagerObject.SetActive(true);
+        MapSequence(Path, (200, "{\"data\":1}"));
+        var answers = new List<string>();
+        data = new WebRequestData(Manager.AccessAvatarDataUrl, Api, WEB_REQUEST_METHOD.Get, null, "", answers.Add,
+            answers.Add, (_, _) => answers.Add("file"), null, false, false, false, 5, "", 0, null, null);
+        Manager.ExecuteWebRequest(data);
+        Manager.DownloadFile(data);
+        StepUntil(() => answers.Count == 3, "a queued request and a queued download");
+        Assert.Equal(["1", "file", "file"], answers.Order());
     }
 }

@@ -37,13 +37,46 @@ public sealed class ServerOverrideFileTests : MeetingTest
         Assert.True(Log.Contains("https://u1.example/"));
     }
 
-    [Fact]
-    public void Text_that_is_no_record_is_read_line_by_line_up_to_four_hosts()
+    [Theory]
+    [InlineData(6)]
+    [InlineData(2)] // fewer lines replace fewer entries
+    public void Text_that_is_no_record_is_read_line_by_line_up_to_four_hosts(int count)
     {
-        var lines = Enumerable.Range(1, 6).Select(i => $"https://h{i}.example/").ToArray();
+        var builtIn = Manager.loginServerUrls.ToArray();
+        var lines = Enumerable.Range(1, count).Select(i => $"https://h{i}.example/").ToArray();
         var m = Reload(string.Join("\n", lines.Select((l, i) => i == 1 ? "  " + l + " \t" : l)));
-        Assert.Equal(lines[..4], m.loginServerUrls);
+        Assert.Equal(lines.Take(4).Concat(builtIn.Skip(count)), m.loginServerUrls);
         Assert.True(Log.Contains("try to load line by line"));
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error);
+    }
+
+    [Fact]
+    public void A_new_request_layer_starts_from_the_built_in_hosts_and_reads_null_texts_as_empty()
+    {
+        var m = new SceneObject("Plain").AddComponent<WebRequestManager>();
+        var avatarApi = ServiceHosts.Url("meeting/api/meetingareaselector/v1/");
+        Assert.Equal("http://127.0.0.1:21283/", m.LoginServerUrl);
+        Assert.Equal("", m.ServerUrl);
+        Assert.Equal(Enumerable.Repeat(avatarApi, 4), m.loginServerUrls);
+        Assert.Equal(avatarApi, m.AccessAvatarDataUrl);
+        Assert.Equal(avatarApi, m.CloudStorageStatusUrl);
+        Assert.Equal(ServiceHosts.Url("meeting/"), m.MeetingAreaSelectorUrl);
+        Assert.Equal("api/meetingroomstorage/v1/", m.MeetingStoragePrefix);
+        Assert.Equal("", m.appVer);
+
+        m.LoginServerUrl = null!;
+        m.ServerUrl = null!;
+        m.SetAppVer(null!);
+        Assert.Equal(("", "", ""), (m.LoginServerUrl, m.ServerUrl, m.appVer));
+    }
+
+    [Fact]
+    public void The_request_layer_is_found_again_after_its_object_was_replaced()
+    {
+        Assert.Same(Manager, WebRequestManager.Instance);
+        SceneObject.DestroyImmediate(ManagerObject);
+        CreateManager();
+        Assert.Same(Manager, WebRequestManager.Instance);
     }
 
     [Theory]
@@ -84,6 +117,30 @@ public sealed class ServerOverrideFileTests : MeetingTest
 
         m.SetSettings(new RemoteConnectionSettings { server = (RemoteConnectionSettings.Server)7 });
         Assert.Equal("https://stage.example/api/meetingareaselector/v1/", m.AccessAvatarDataUrl);
+    }
+
+    [Theory]
+    [InlineData(RemoteConnectionSettings.Server.Production, "prd")]
+    [InlineData(RemoteConnectionSettings.Server.Stage, "stg")]
+    [InlineData(RemoteConnectionSettings.Server.Dev, "dev")]
+    public void Each_environment_takes_its_own_three_hosts(RemoteConnectionSettings.Server server, string name)
+    {
+        var m = Manager;
+        var avatarApi = ServiceHosts.Url("meeting/api/meetingareaselector/v1/");
+        Assert.Equal(Enumerable.Repeat(avatarApi, 6), new[] { m.AVATAR_DATA_URL_PRD, m.AVATAR_DATA_URL_STG,
+            m.AVATAR_DATA_URL_DEV, m.CLOUD_STORAGE_STATUS_URL_PRD, m.CLOUD_STORAGE_STATUS_URL_STG, m.CLOUD_STORAGE_STATUS_URL_DEV });
+        Assert.Equal(Enumerable.Repeat(ServiceHosts.Url("meeting/"), 3), new[] { m.MEETING_AREA_SELECTOR_URL_PRD,
+            m.MEETING_AREA_SELECTOR_URL_STG, m.MEETING_AREA_SELECTOR_URL_DEV });
+
+        (m.AVATAR_DATA_URL_PRD, m.CLOUD_STORAGE_STATUS_URL_PRD, m.MEETING_AREA_SELECTOR_URL_PRD) =
+            ("https://a-prd.example/", "https://c-prd.example/", "https://m-prd.example/");
+        (m.AVATAR_DATA_URL_STG, m.CLOUD_STORAGE_STATUS_URL_STG, m.MEETING_AREA_SELECTOR_URL_STG) =
+            ("https://a-stg.example/", "https://c-stg.example/", "https://m-stg.example/");
+        (m.AVATAR_DATA_URL_DEV, m.CLOUD_STORAGE_STATUS_URL_DEV, m.MEETING_AREA_SELECTOR_URL_DEV) =
+            ("https://a-dev.example/", "https://c-dev.example/", "https://m-dev.example/");
+        m.SetSettings(new RemoteConnectionSettings { server = server });
+        Assert.Equal(($"https://a-{name}.example/", $"https://c-{name}.example/", $"https://m-{name}.example/"),
+            (m.AccessAvatarDataUrl, m.CloudStorageStatusUrl, m.MeetingAreaSelectorUrl));
     }
 
     [Fact]

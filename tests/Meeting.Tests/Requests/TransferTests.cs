@@ -287,13 +287,16 @@ public sealed class TransferTests : MeetingTest
     {
         MapSequence(AvatarPath + "flaky", (500, ""));
         var errors = new List<string>();
-        var retries = 0;
+        var retries = new List<string>();
         Manager.DownloadFileImmediately(new WebRequestData(Manager.AccessAvatarDataUrl, "flaky", WEB_REQUEST_METHOD.Get,
-            null, "", null, errors.Add, null, null, false, false, false, 5, "", 2, _ => retries++, null), false);
+            null, "", null, errors.Add, null, null, false, false, false, 5, "", 2, retries.Add, null), false);
+        StepUntil(() => retries.Count == 1, "the first retry");
+        StepFor(0.4f);
+        Assert.Equal(1, CountReceived(AvatarPath + "flaky")); // each retry waits half a second first
         StepUntil(() => errors.Count > 0, "the failure");
         StepFor(1.5f);
         Assert.Equal(3, CountReceived(AvatarPath + "flaky"));
-        Assert.Equal(2, retries);
+        Assert.Equal(["", ""], retries);
         Assert.Single(errors);
     }
 
@@ -354,6 +357,8 @@ public sealed class TransferTests : MeetingTest
             null, null, (_, p) => after.Add(p), null, false, false, false, 5, "", 0, null, null));
         StepUntil(() => after.Count > 0, "a download after the stop");
         Assert.Equal("p", Assert.Single(after));
+        Assert.Equal(1, CountReceived(AvatarPath + "slow"));
+        Assert.Equal(0, delivered);
     }
 
     [Fact]
@@ -379,17 +384,147 @@ public sealed class TransferTests : MeetingTest
         using var release = new ManualResetEventSlim();
         Server.Map(AvatarPath + "slow", async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
         var calls = 0;
+        var twin = 0;
         var helper = new ConclaveWebServiceHelper();
         var handle = helper.DownloadFromUrl(Manager.AccessAvatarDataUrl + "slow", null, _ => calls++, (_, _) => calls++,
             _ => calls++, 0, false, null);
+        helper.DownloadFromUrl(Manager.AccessAvatarDataUrl + "slow", null, null, (_, _) => twin++, _ => twin++, 0, false, null);
         StepFor(0.1f);
         helper.CancelDownloadImmediately(handle);
         release.Set();
+        StepUntil(() => twin > 0, "the twin download, answered at the same time");
         StepFor(0.3f);
         Assert.Equal(0, calls);
+        Assert.Equal(2, CountReceived(AvatarPath + "slow"));
         Assert.True(Log.Contains("Stop download coroutine successfully"));
+
+        int Stopped() => Log.Entries.Count(e => e.Message.Contains("Stop download coroutine successfully"));
         Manager.CancelDownloadFileCoroutine(handle);
         Assert.True(Log.Contains("Unable to find download coroutine to stop"));
+        Manager.CancelDownloadFileCoroutine(null);
+        Assert.True(Log.Contains("Input is null, early return"));
+        Assert.Equal(1, Stopped());
+        Assert.Equal(1, Log.Entries.Count(e => e.Message.Contains("Unable to find download coroutine to stop")));
+    }
+
+    [Fact]
+    public void Each_download_queued_after_the_last_run_ended_starts_a_new_run()
+    {
+        MapSequence(AvatarPath + "one", (200, "1"));
+        var landed = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "one", WEB_REQUEST_METHOD.Get, null,
+                "p" + i, null, null, (_, p) => landed.Add(p), null, false, false, false, 5, "", 0, null, null));
+            StepUntil(() => landed.Count > i, "download " + i);
+            StepFor(0.1f);
+        }
+        Assert.Equal(["p0", "p1", "p2"], landed);
+        Assert.Equal(3, CountReceived(AvatarPath + "one"));
+        Assert.False(Manager.isDownloadExecuting);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error);
+    }
+
+    [Fact]
+    public void A_failure_callback_that_restarts_the_download_queue_leaves_every_later_download_one_answer()
+    {
+        using var release = new ManualResetEventSlim();
+        MapSequence(AvatarPath + "gone", (404, ""));
+        Server.Map(AvatarPath + "held", async c =>
+        {
+            await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20)));
+            c.Response.StatusCode = 200;
+            c.Response.Close();
+        });
+        var answers = new Dictionary<string, int> { ["second"] = 0, ["third"] = 0 };
+        WebRequestData Held(string name) => new(Manager.AccessAvatarDataUrl, "held", WEB_REQUEST_METHOD.Get, null, name,
+            null, _ => answers[name]++, (_, _) => answers[name]++, null, false, false, false, 5, "", 0, null, null);
+        Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "gone", WEB_REQUEST_METHOD.Get, null, "",
+            null, _ =>
+            {
+                Manager.StopDownloadQueue();
+                Manager.DownloadFile(Held("second"));
+            }, null, null, false, false, false, 5, "", 0, null, null));
+        StepUntil(() => CountReceived(AvatarPath + "held") == 1, "the second download on the wire");
+        Manager.DownloadFile(Held("third"));
+        StepFor(0.1f);
+        release.Set();
+        StepUntil(() => answers["second"] + answers["third"] == 2, "both answers");
+        StepFor(0.2f);
+
+        Assert.Equal(1, answers["second"]);
+        Assert.Equal(1, answers["third"]);
+        Assert.Equal(2, CountReceived(AvatarPath + "held"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Downloads_report_progress_every_frame_and_one_when_done(bool immediately)
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map(AvatarPath + "held", async c =>
+        {
+            await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20)));
+            c.Response.StatusCode = 200;
+            await c.Response.OutputStream.WriteAsync("body"u8.ToArray());
+            c.Response.Close();
+        });
+        var progress = new List<float>();
+        var done = 0;
+        var data = new WebRequestData(Manager.AccessAvatarDataUrl, "held", WEB_REQUEST_METHOD.Get, null, "", null,
+            _ => done++, (_, _) => done++, null, false, false, false, 5, "", 0, null, progress.Add);
+        if (immediately) Manager.DownloadFileImmediately(data, false);
+        else Manager.DownloadFile(data);
+        StepFor(0.2f);
+        var whileHeld = progress.Count;
+        Assert.All(progress, p => Assert.InRange(p, 0f, 0.999f));
+        release.Set();
+        StepUntil(() => done > 0, "the download");
+
+        Assert.InRange(whileHeld, 5, 100);
+        Assert.Equal(1f, progress[^1]);
+    }
+
+    [Fact]
+    public void A_record_built_field_by_field_hands_an_empty_landing_path_to_both_download_kinds()
+    {
+        MapSequence(AvatarPath + "dl", (200, "x"));
+        var paths = new List<string?>();
+        var data = new WebRequestData
+        {
+            m_Url = Manager.AccessAvatarDataUrl, m_Api = "dl", m_TimeOut = 5,
+            m_WebRequestDownloadComplete = (_, p) => paths.Add(p), m_DownloadFileCb = (_, p) => paths.Add(p),
+        };
+        Manager.DownloadFile(data);
+        Manager.DownloadFileImmediately(data, saveToFile: false);
+        StepUntil(() => paths.Count == 4, "both downloads");
+        Assert.Equal(["", "", "", ""], paths);
+    }
+
+    [Fact]
+    public void An_upload_without_a_base_goes_to_the_server_url_and_waits_for_its_answer_frame_by_frame()
+    {
+        using var release = new ManualResetEventSlim();
+        Server.Map("/room/up", async c =>
+        {
+            await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20)));
+            c.Response.StatusCode = 200;
+            await c.Response.OutputStream.WriteAsync("{\"error\":null}"u8.ToArray());
+            c.Response.Close();
+        });
+        Manager.ServerUrl = Server.Url("/room/");
+        var form = new WebForm();
+        form.AddField("f", "v");
+        var ok = new List<string>();
+        Manager.UploadFile(new WebRequestData("", "up", WEB_REQUEST_METHOD.Post, form, "", ok.Add, null, null, null,
+            false, false, false, 0, "", 0, null, null));
+        StepUntil(() => CountReceived("/room/up") == 1, "the upload on the wire");
+        StepFor(0.2f);
+        Assert.Empty(ok);
+        release.Set();
+        StepUntil(() => ok.Count > 0, "the answer");
+        Assert.Equal("{\"error\":null}", Assert.Single(ok));
     }
 
     [Fact]

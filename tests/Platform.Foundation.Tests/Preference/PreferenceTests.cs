@@ -4,12 +4,17 @@ namespace Platform.Foundation.Tests.Preference;
 
 public sealed class PreferenceTests : SdkTest
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+    // The home sits one level inside a folder of the test's own, so a label that escapes it or names an
+    // absolute path lands where the test looks, never in a shared folder a stale file could already hold.
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly string _home;
     private readonly string? _oldHome = Environment.GetEnvironmentVariable("HOME");
     private readonly string? _oldLocal = Environment.GetEnvironmentVariable("LocalAppData");
 
     public PreferenceTests()
     {
+        _home = Path.Combine(_root, "home");
+        Directory.CreateDirectory(Path.Combine(_root, "outside"));
         Environment.SetEnvironmentVariable("HOME", _home);
         Environment.SetEnvironmentVariable("LocalAppData", null);
     }
@@ -18,8 +23,8 @@ public sealed class PreferenceTests : SdkTest
     {
         Environment.SetEnvironmentVariable("HOME", _oldHome);
         Environment.SetEnvironmentVariable("LocalAppData", _oldLocal);
-        if (Directory.Exists(_home))
-            Directory.Delete(_home, true);
+        if (Directory.Exists(_root))
+            Directory.Delete(_root, true);
         base.Dispose();
     }
 
@@ -44,17 +49,16 @@ public sealed class PreferenceTests : SdkTest
     [Theory]
     [InlineData("../../../escaped")]
     [InlineData("sub/inner")]
-    [InlineData("/tmp/absolute")]
+    [InlineData("{root}/outside/absolute")]
     [InlineData("..")]
     [InlineData(":x")]
     [InlineData("\0x")]
     public void A_label_that_is_no_plain_name_writes_nothing_outside_the_folder(string label)
     {
-        Preferences set = Load(label).Put("k", 1);
+        Preferences set = Load(label.Replace("{root}", _root, StringComparison.Ordinal)).Put("k", 1);
 
         Assert.False(set.Commit());
-        Assert.False(Directory.Exists(_home) && Directory.EnumerateFiles(_home, "*", SearchOption.AllDirectories).Any());
-        Assert.False(File.Exists("/tmp/absolute.pref"));
+        Assert.Empty(Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories));
         Assert.Contains(OutLines, l => l.Contains("is not a plain file name"));
     }
 
