@@ -98,4 +98,56 @@ public sealed partial class AvatarScreenshotTests
         }
         Assert.True(folds.Count == 0, $"{gender}: " + string.Join("; ", folds));
     }
+
+    [SkippableTheory]
+    [InlineData("Male")]
+    [InlineData("Female")]
+    public void From_the_front_the_throat_shades_smoothly_across_without_vertical_streaks(string gender)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        float s = gender == "Male" ? 1 : 0.92f;
+        // Across the throat below the face texture's bottom and above the collar, on the head's own surface.
+        var node = GeneratedContent.Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
+        var p = GeneratedContent.Positions(node.Mesh.Primitives.Single());
+        float ringY = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + 38].Y).MinBy(y => MathF.Abs(y - 1.527f * s));
+        Vector3 At(float x) => p.Where(v => MathF.Abs(v.Y - ringY) < 1e-4f && v.Z > 0).MinBy(v => MathF.Abs(v.X - x)) / s;
+        // Inside the stand-up collar's front opening on the female body.
+        float half = (gender == "Male" ? 0.025f : 0.015f) * s;
+        Vector3[] points = [At(-half), At(half)];
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress(gender, BaldStyle);
+            var plain = HeadTurns(head, s, points, 480)[0].Tex;
+            // A face texture (from a photo, say) may change from column to column along its bottom rows: here bands
+            // three texels wide, a quarter lighter and darker by turns.
+            var face = (Texture2D)head.Material!.GetTexture("_MainTex")!;
+            var banded = new Texture2D(face.Width, face.Height);
+            banded.SetPixels32(face.GetPixels32());
+            for (int x = 0; x < face.Width; x++)
+                for (int y = 0; y < 4; y++)
+                {
+                    // Texture rows count up from the image's bottom.
+                    var c = face.GetPixel32(x, y);
+                    float f = x / 3 % 2 == 0 ? 1.25f : 0.75f;
+                    banded.SetPixel32(x, y, new Color32((byte)Math.Min(255, c.R * f), (byte)Math.Min(255, c.G * f), (byte)Math.Min(255, c.B * f), c.A));
+                }
+            banded.Apply();
+            head.Material.SetTexture("_MainTex", banded);
+            var shot = HeadTurns(head, s, points, 480)[0];
+            return (plain, shot.Tex, shot.At);
+        });
+        var (plain, front, at) = shots;
+        Keep(plain, $"{gender}_throat_front", HeadsFolder);
+        Keep(front, $"{gender}_throat_front_banded", HeadsFolder);
+        // Lit from the front, a round neck changes its light by a level or two from one pixel column to the next; a
+        // streak is a jump of more. Rows averaged over 5 pixels.
+        int y = (int)MathF.Round((at[0].Y + at[1].Y) / 2);
+        int x0 = (int)MathF.Min(at[0].X, at[1].X), x1 = (int)MathF.Max(at[0].X, at[1].X);
+        var light = Enumerable.Range(x0, x1 - x0 + 1).Select(x => Enumerable.Range(y - 2, 5).Average(yy => (float)front.GetPixel32(x, yy).R)).ToList();
+        int jumps = Enumerable.Range(1, light.Count - 1).Count(k => MathF.Abs(light[k] - light[k - 1]) > 4);
+        Assert.True(jumps == 0, $"{gender}: {jumps} jumps of the light across the throat ({light.Count} pixels at row {y}): "
+            + string.Join(" ", light.Select(l => l.ToString("0"))));
+    }
 }

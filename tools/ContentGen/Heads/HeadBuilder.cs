@@ -345,6 +345,9 @@ internal sealed class HeadBuilder
         return Uv(Features(p, theta, false), theta, false).X;
     }
 
+    // How far below the face texture's bottom the neck's texture converges on one texel.
+    private const float NeckFade = 0.003f;
+
     private static Vector2 Uv(Vector3 p, float theta, bool female)
     {
         float v = Math.Clamp((FaceLayout.TopY - p.Y) / FaceLayout.UvHeight, 0, 1);
@@ -361,6 +364,11 @@ internal sealed class HeadBuilder
             float target = theta > 0 ? 1 : 0;
             u = u90 + (target - u90) * t;
         }
+        // Below the texture's bottom the whole neck takes its last row: stretched down the throat, each texel of the
+        // face's part of that row showed as a streak. The throat converges on one texel of it under the chin instead
+        // and stays one colour; the sides and back, whose part of the row is plain skin, keep theirs.
+        u += (0.5f - u) * Textures.Canvas.Smooth(FaceLayout.TopY - FaceLayout.UvHeight, FaceLayout.TopY - FaceLayout.UvHeight - NeckFade, p.Y)
+            * Textures.Canvas.Smooth(0.2f, 0.6f, MathF.Cos(theta));
         // Half a texel inside the edges: textures repeat, and a filtered sample on the edge mixes in the opposite one
         // (the crown's row down the whole neck, which takes the last row).
         const float inside = 0.5f / 512;
