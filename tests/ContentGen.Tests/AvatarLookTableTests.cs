@@ -35,6 +35,19 @@ public sealed partial class AvatarScreenshotTests
         Vector3.Transform(p * scale, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180));
 
     /// <summary>The head close up at each turn, and where <paramref name="points"/> (avatar frame) land in each picture.</summary>
+    // The head of a style turned round with its hair in a colour no skin has, so skin and hair cannot be mistaken
+    // for each other. Runs on the window's thread.
+    private List<(string Turn, Texture2D Tex, Vector2[] At)> GreenHairTurns(string gender, string style, float scale, Vector3[] points)
+    {
+        SceneRenderer.Install();
+        var head = Dress(gender, style);
+        HairOf(head)!.Color = new Color(0.1f, 0.6f, 0.15f, 1f);
+        HairOf(head)!.SetColor("_HairGradientColor", new Color(0.1f, 0.6f, 0.15f, 1f));
+        var taken = HeadTurns(head, scale, points);
+        SceneObject.DestroyImmediate(head.Transform.Root.SceneObject);
+        return taken;
+    }
+
     private static List<(string Turn, Texture2D Tex, Vector2[] At)> HeadTurns(SkinnedMeshRenderer head, float scale, Vector3[] points, int size = 320)
     {
         var avatar = head.Transform.Root;
@@ -152,17 +165,7 @@ public sealed partial class AvatarScreenshotTests
         var gaps = new List<string>();
         foreach (var style in StylesOf(gender))
         {
-            var shots = host.Invoke(() =>
-            {
-                SceneRenderer.Install();
-                var head = Dress(gender, style);
-                // A colour no skin has, so skin and hair cannot be mistaken for each other.
-                HairOf(head)!.Color = new Color(0.1f, 0.6f, 0.15f, 1f);
-                HairOf(head)!.SetColor("_HairGradientColor", new Color(0.1f, 0.6f, 0.15f, 1f));
-                var taken = HeadTurns(head, s, points);
-                SceneObject.DestroyImmediate(head.Transform.Root.SceneObject);
-                return taken;
-            });
+            var shots = host.Invoke(() => GreenHairTurns(gender, style, s, points));
             foreach (var (turn, tex, _) in shots)
                 Keep(tex, $"{gender}_{style}_{turn}", LooksFolder);
             var (_, back, at) = shots[3];
@@ -196,16 +199,7 @@ public sealed partial class AvatarScreenshotTests
         var straight = new List<(string Style, int Lumps)>();
         foreach (var style in StylesOf(gender).Where(id => curly.Contains(id) || id.EndsWith("_61") || id.EndsWith("_59")))
         {
-            var shots = host.Invoke(() =>
-            {
-                SceneRenderer.Install();
-                var head = Dress(gender, style);
-                HairOf(head)!.Color = new Color(0.1f, 0.6f, 0.15f, 1f);
-                HairOf(head)!.SetColor("_HairGradientColor", new Color(0.1f, 0.6f, 0.15f, 1f));
-                var taken = HeadTurns(head, s, points);
-                SceneObject.DestroyImmediate(head.Transform.Root.SceneObject);
-                return taken;
-            });
+            var shots = host.Invoke(() => GreenHairTurns(gender, style, s, points));
             foreach (var (turn, tex, _) in shots.Skip(2))
                 Keep(tex, $"{gender}_{style}_outline_{turn}", LooksFolder);
             var (_, back, at) = shots[3];

@@ -194,10 +194,8 @@ public sealed class DetectorTests : SampleTest
             "trackingEventInfo2.Optional[testOptionalKey1]: testOptionalValue1"], Lines()[2..]);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_runtime_sample_restarts_the_last_runtime_three_ways(bool trackingSaves)
+    // A runtime installed on a Windows machine as the runtime manager finds it in the registry.
+    private (Standins.WindowsRegistry.InMemoryRegistry Registry, string Key, string Folder, string Exe) InstalledRuntime()
     {
         PlatformSdkState.AsWindows();
         var registry = PlatformSdkState.UseInMemoryRegistry();
@@ -208,6 +206,15 @@ public sealed class DetectorTests : SampleTest
         registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "InstallDir", folder);
         registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "LaunchPath", exe);
         registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "RegisteredScheme", "orvolumo");
+        return (registry, key, folder, exe);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_runtime_sample_restarts_the_last_runtime_three_ways(bool trackingSaves)
+    {
+        var (registry, _, _, exe) = InstalledRuntime();
         if (!trackingSaves)
             registry.Deny(Win32Registry.Hive.CurrentUser, Win32Registry.View.Registry64, TrackingKey, read: true, write: true);
         var processes = FakeRuntimeProcesses.Current = new FakeRuntimeProcesses();
@@ -326,15 +333,7 @@ public sealed class DetectorTests : SampleTest
     [InlineData(false)]
     public void The_runtime_sample_writes_each_field_kills_only_a_running_runtime_and_saves_the_described_tracking_event(bool runningAtStart)
     {
-        PlatformSdkState.AsWindows();
-        var registry = PlatformSdkState.UseInMemoryRegistry();
-        string folder = Directory.CreateDirectory(Path.Combine(Home, "runtime")).FullName;
-        string exe = Path.Combine(folder, "Runtime.exe");
-        File.WriteAllText(exe, "");
-        string key = @"SOFTWARE\ORVO\Halyard\Runtime\Main";
-        registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "InstallDir", folder);
-        registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "LaunchPath", exe);
-        registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "RegisteredScheme", "orvolumo");
+        var (registry, key, folder, exe) = InstalledRuntime();
         registry.SetString(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "Name", "Main Runtime");
         registry.SetDword(Win32Registry.Hive.LocalMachine, Win32Registry.View.Registry64, key, "IsEngine", 1);
         var processes = FakeRuntimeProcesses.Current = new FakeRuntimeProcesses();
