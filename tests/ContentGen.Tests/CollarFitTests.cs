@@ -18,7 +18,7 @@ public sealed class CollarFitTests
     [InlineData("Female", "female", 2, 1.48f / 1.57f)]
     public void The_collar_stands_close_round_the_neck(string gender, string g, int upper, float k)
     {
-        var head = Positions(Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First().Mesh.Primitives[0]);
+        var head = _c.HeadPositions(gender);
         var garment = Positions(Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0]);
         // Above the torso's top only the collar is left; its sides and back, where it stands at its full height.
         var collar = garment.Where(p => p.Y > 1.482f * k && p.Y < 1.5f * k && p.Z < 0.01f).ToArray();

@@ -25,12 +25,6 @@ public sealed class FitTests
         return pos.Select(p => Vector3.Transform(p, m)).ToArray();
     }
 
-    private Vector3[] HeadPositions(string gender)
-    {
-        var head = Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
-        return Positions(head.Mesh.Primitives[0]);
-    }
-
     [Theory]
     [InlineData("Male", "hairstyles_id_61")]
     [InlineData("Female", "hairstyles_id_59")]
@@ -44,7 +38,7 @@ public sealed class FitTests
         bool male = gender == "Male";
         var local = EngineLocal(male ? new Vector3(-0.105f, 0.01f, 0) : new Vector3(-0.062f, 0.015f, 0), new Vector3(-90, 90, 0), male ? 1.05f : 0.97f);
         var hair = Placed(mesh, bone, local * HeadBone(gender));
-        var head = HeadPositions(gender);
+        var head = _c.HeadPositions(gender);
         var centre = new Vector3(0, head.Average(p => p.Y) + 0.04f, head.Where(p => p.Y > 1.3f).Average(p => p.Z));
         // Along directions over the crown, the hair is outside the skull (within a small tolerance).
         var top = head.Where(p => p.Y > centre.Y + 0.03f).ToArray();
@@ -81,7 +75,7 @@ public sealed class FitTests
     public void Tied_hair_shows_from_the_front(string gender, string id, string kind)
     {
         var hair = PlacedHair(gender, id);
-        var head = HeadPositions(gender);
+        var head = _c.HeadPositions(gender);
         if (kind == "bun")
         {
             // Above the crown.

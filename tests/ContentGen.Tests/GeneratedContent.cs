@@ -49,6 +49,10 @@ public sealed class GeneratedContent : IDisposable
         }
     }
 
+    /// <summary>The vertex positions of a gender's head mesh.</summary>
+    public Vector3[] HeadPositions(string gender) =>
+        Positions(Find(Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First().Mesh.Primitives[0]);
+
     public JsonObject JsonAsset(string resource) => JsonNode.Parse(File.ReadAllText(PathOf(resource, ".json")))!.AsObject();
 
     /// <summary>A template's object: the engine puts the scene's top nodes under it, so its children are those nodes.</summary>

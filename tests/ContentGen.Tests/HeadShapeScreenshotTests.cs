@@ -70,8 +70,7 @@ public sealed partial class AvatarScreenshotTests
         // Vertical strips of the cheek on the side the side view looks at, from beside the mouth back to in front of the
         // ear's front edge: each from the cheekbone down to just above the jaw line, taken from the head's own grid (77
         // columns a ring).
-        var node = GeneratedContent.Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
-        var p = GeneratedContent.Positions(node.Mesh.Primitives.Single());
+        var p = _c.HeadPositions(gender);
         var columns = new[] { 50, 52, 54, 56, 58 };
         Vector3 On(int c, float y) => Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + c]).MinBy(v => MathF.Abs(v.Y - y * s)) / s;
         var points = columns.SelectMany(c => new[] { On(c, 1.632f), On(c, 1.588f) }).ToArray();
@@ -107,8 +106,7 @@ public sealed partial class AvatarScreenshotTests
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         float s = gender == "Male" ? 1 : 0.92f;
         // Across the throat below the face texture's bottom and above the collar, on the head's own surface.
-        var node = GeneratedContent.Find(_c.Model($"Templates/Avatar/Models/Avatar_{gender}"), "Model/Head")!.VisualChildren.First();
-        var p = GeneratedContent.Positions(node.Mesh.Primitives.Single());
+        var p = _c.HeadPositions(gender);
         float ringY = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + 38].Y).MinBy(y => MathF.Abs(y - 1.527f * s));
         Vector3 At(float x) => p.Where(v => MathF.Abs(v.Y - ringY) < 1e-4f && v.Z > 0).MinBy(v => MathF.Abs(v.X - x)) / s;
         // Inside the stand-up collar's front opening on the female body.

@@ -134,10 +134,7 @@ public sealed class PlatformUserSessionTests : IDisposable
     public void A_pause_also_stops_a_pending_retry()
     {
         _scene.Manager.LoginUserIfExpired(); // the saved sign-in was looked at
-        _scene.Account.Script("SigninByMailAsync", 2);
-        _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
-        _scene.Run(0.5);
-        Assert.True(_scene.Manager.ScheduleRetryLogin);
+        FailMailSignInOnce();
 
         _scene.Manager.OnPause(true);
         _scene.Run(5);
@@ -148,16 +145,22 @@ public sealed class PlatformUserSessionTests : IDisposable
     [Fact]
     public void A_platform_sign_in_drops_a_pending_mail_retry()
     {
-        _scene.Account.Script("SigninByMailAsync", 2);
-        _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
-        _scene.Run(0.5);
-        Assert.True(_scene.Manager.ScheduleRetryLogin);
+        FailMailSignInOnce();
 
         _scene.Manager.ExternalBrellisLoginUser();
         _scene.Run(5);
 
         Assert.False(_scene.Manager.ScheduleRetryLogin);
         Assert.Single(_scene.TimesOf("SigninByMailAsync"));
+    }
+
+    /// <summary>A mail sign-in answered with code 2, which the session tries again later: a retry is waiting.</summary>
+    private void FailMailSignInOnce()
+    {
+        _scene.Account.Script("SigninByMailAsync", 2);
+        _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
+        _scene.Run(0.5);
+        Assert.True(_scene.Manager.ScheduleRetryLogin);
     }
 
     /// <summary>A saved sign-in resumed at start, its immediate refresh answered: the next refresh waits its 1800 s.</summary>
@@ -198,10 +201,7 @@ public sealed class PlatformUserSessionTests : IDisposable
     public void Destroying_ends_both_waits()
     {
         ResumeSavedSignIn();
-        _scene.Account.Script("SigninByMailAsync", 2);
-        _scene.Manager.DoLogin("member@example.test", "pw-secret", false);
-        _scene.Run(0.5);
-        Assert.True(_scene.Manager.ScheduleRetryLogin);
+        FailMailSignInOnce();
 
         _scene.Manager.OnDestory();
         _scene.Run(2000);
