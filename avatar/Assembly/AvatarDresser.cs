@@ -63,6 +63,17 @@ internal static class AvatarDresser
             head.ReceiveShadows = !bald || buzzCut == null;
     }
 
+    /// <summary>
+    /// A garment's pattern as it is drawn, on the avatar and on its toggle alike: it tiles over the garment, often seen
+    /// small, so it is sampled from a mip chain.
+    /// </summary>
+    internal static T? AsPattern<T>(T? pattern) where T : Texture
+    {
+        if (pattern != null)
+            pattern.FilterMode = FilterMode.Trilinear;
+        return pattern;
+    }
+
     // The rotation every head piece's bone takes on the head bone.
     private static readonly Vector3 HeadPieceEuler = new(-90f, 90f, 0f);
 

@@ -327,10 +327,7 @@ public sealed class AvatarFactory : Behaviour
         if (Option(patternDictionary, data.upperBodyPatternStyle, "shirt pattern", errors) is { } pattern)
         {
             plan.Pattern = pattern;
-            plan.PatternTexture = Tex(pattern.texture, errors);
-            // A pattern tiles over the garment, often seen small: sampled from a mip chain.
-            if (plan.PatternTexture != null)
-                plan.PatternTexture.FilterMode = FilterMode.Trilinear;
+            plan.PatternTexture = AvatarDresser.AsPattern(Tex(pattern.texture, errors));
         }
 
         return errors.Count == 0 ? plan : null;

@@ -65,12 +65,5 @@ internal static class PatternLook
         material.SetFloat("_patternON", option.patternOn ? 1f : 0f);
     }
 
-    // A pattern tiles over a garment seen from afar and is shown small on its toggle: sampled from a mip chain.
-    private static Texture2D? Pattern(string path)
-    {
-        var texture = Resources.Load<Texture2D>(path);
-        if (texture != null)
-            texture.FilterMode = FilterMode.Trilinear;
-        return texture;
-    }
+    private static Texture2D? Pattern(string path) => AvatarDresser.AsPattern(Resources.Load<Texture2D>(path));
 }
