@@ -103,11 +103,18 @@ public sealed class HandTests
     }
 
     [Theory]
-    [InlineData("Male", "Left")]
-    [InlineData("Male", "Right")]
-    [InlineData("Female", "Left")]
-    [InlineData("Female", "Right")]
-    public void The_wrist_runs_on_from_the_bare_forearm_without_a_step(string gender, string side)
+    [InlineData("Male", "Left", null)]
+    [InlineData("Male", "Right", null)]
+    [InlineData("Female", "Left", null)]
+    [InlineData("Female", "Right", null)]
+    // The body types reshape the garments, not the hand.
+    [InlineData("Male", "Left", "BodyType_Fat")]
+    [InlineData("Male", "Right", "BodyType_Skinny")]
+    [InlineData("Male", "Left", "BodyType_Strong")]
+    [InlineData("Female", "Right", "BodyType_Fat")]
+    [InlineData("Female", "Left", "BodyType_Skinny")]
+    [InlineData("Female", "Right", "BodyType_Strong")]
+    public void The_wrist_runs_on_from_the_bare_forearm_without_a_step(string gender, string side, string? bodyType)
     {
         var sk = new Skeleton(gender == "Male" ? Gender.Male : Gender.Female);
         var wrist = sk[$"Avatar_{side}Hand"];
@@ -116,7 +123,14 @@ public sealed class HandTests
         List<float> Across(Geometry.MeshData m, float from, float to) => m.Positions
             .Where(p => Vector3.Dot(p - wrist, dir) is var a && a >= from && a <= to)
             .Select(p => { var d = p - wrist; return (d - dir * Vector3.Dot(d, dir)).Length(); }).ToList();
-        var arm = Across(BodyBuilder.Upper(sk, BodyBuilder.TopKind.TShirt), -0.04f, 0.005f).Where(r => r < 0.04f).ToList();
+        var shirt = BodyBuilder.Upper(sk, BodyBuilder.TopKind.TShirt);
+        // A body type fully on, as its slider at the end moves it.
+        if (bodyType is not null)
+        {
+            var shape = shirt.Morphs.Single(m => m.Name == "Upper." + bodyType);
+            for (int v = 0; v < shirt.VertexCount; v++) shirt.Positions[v] += shape.Positions[v];
+        }
+        var arm = Across(shirt, -0.04f, 0.005f).Where(r => r < 0.04f).ToList();
         // The palm's end cap has its centre on the axis, inside the forearm.
         var hand = Across(BodyBuilder.Hand(sk, side), -0.032f, -0.006f).Where(r => r > 0.005f).ToList();
         Assert.NotEmpty(arm);

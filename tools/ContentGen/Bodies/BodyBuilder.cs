@@ -20,6 +20,8 @@ internal static class BodyBuilder
     {
         public List<Vector3> Points { get; } = new();
         public List<string> Parts { get; } = new();
+        /// <summary>How much of the body-type shapes a vertex takes, where that is less than all of them.</summary>
+        public Dictionary<int, float> Share { get; } = new();
     }
 
     // y, half width, front depth, back depth (male torso); the female torso is shaped by its own factors.
@@ -77,6 +79,9 @@ internal static class BodyBuilder
 
     /// <summary>How far up from the wrist a bare forearm starts dipping under the hand (male metres).</summary>
     private const float WristTuck = 0.012f;
+
+    /// <summary>Up the forearm from the wrist: where the body-type shapes start, and where they are whole (male metres).</summary>
+    private const float ShapeFree = 0.03f, ShapeFull = 0.09f;
 
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
@@ -208,7 +213,12 @@ internal static class BodyBuilder
                 axis.Points.Add(a);
                 float t = mesh.Uvs[v].Y;
                 axis.Parts.Add(t < 0.55f ? "upperarm" : "forearm");
-                if (shortSleeve) tucked.Add((v, Vector3.Dot(p - wrist, Vector3.Normalize(wrist - elbow))));
+                float along = Vector3.Dot(p - wrist, Vector3.Normalize(wrist - elbow));
+                if (shortSleeve) tucked.Add((v, along));
+                // The hand has no body-type shapes: the forearm keeps its own width at the wrist, where the hand
+                // carries it on, and takes the shapes over the forearm's lower third, as fat and muscle thin out there.
+                float share = Smooth(ShapeFree * k, ShapeFull * k, -along);
+                if (share < 1) axis.Share[v] = share;
                 mesh.SetSkin(v, (J($"Avatar_{side}Shoulder"), 1 - Smooth(0.05f, 0.2f, t)),
                     (J($"Avatar_{side}UpperArm"), Smooth(0.05f, 0.2f, t) * (1 - Smooth(0.5f, 0.6f, t))),
                     (J($"Avatar_{side}LowerArm"), Smooth(0.5f, 0.6f, t) * (1 - Smooth(0.75f, 0.9f, t))),
@@ -452,7 +462,7 @@ internal static class BodyBuilder
                 };
                 // The neck opening stays where the head's neck is.
                 if (part == "chest") delta *= 1 - Smooth(1.40f * (female ? 0.943f : 1), 1.45f * (female ? 0.943f : 1), y);
-                d[v] = delta;
+                d[v] = axis.Share.TryGetValue(v, out float share) ? delta * share : delta;
             }
             mesh.AddMorph(prefix + shape, d);
         }
