@@ -74,6 +74,9 @@ internal static class BodyBuilder
     /// </summary>
     private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => TShirtTop, _ => 1.475f };
 
+    /// <summary>The top of a blazer's collar at the back of the neck (male metres): under 4 cm over the neck's base.</summary>
+    private const float BlazerCollarTop = 1.509f;
+
     /// <summary>Where a T-shirt's torso ends on the neck, and its hem (male metres).</summary>
     public const float TShirtTop = 1.472f, TShirtHem = 0.93f;
 
@@ -247,7 +250,8 @@ internal static class BodyBuilder
         float k = sk.Gender == Gender.Female ? 1.48f / 1.57f : 1f;
         const int cols = 28, rows = 4;
         const float open = 0.42f; // half the front opening, radians
-        float bottom = 1.438f * k, high = (kind == TopKind.Blazer ? 1.515f : 1.511f) * k, low = 1.486f * k;
+        bool blazer = kind == TopKind.Blazer;
+        float bottom = 1.438f * k, high = (blazer ? BlazerCollarTop : 1.511f) * k, low = 1.486f * k;
         var grid = new int[rows + 1, cols + 1];
         for (int c = 0; c <= cols; c++)
         {
@@ -256,7 +260,9 @@ internal static class BodyBuilder
             for (int r = 0; r <= rows; r++)
             {
                 float t = (float)r / rows;
-                float top = Lerp(high, low, front * front);
+                // A shirt's collar band stands as high at the sides as at the back; a jacket's collar rolls over and
+                // falls from the back of the neck all the way round to the lapels' notch.
+                float top = blazer ? Lerp(high, low, MathF.Pow((1 + MathF.Cos(theta)) / 2, 1.2f)) : Lerp(high, low, front * front);
                 float y = Lerp(bottom, top, t);
                 var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.515f * k), theta);
                 var centre = new Vector3(0, y, HeadBuilder.NeckPoint(sk.Gender, y, 0).Z - 0.06f * k);
