@@ -421,6 +421,24 @@ public sealed class HeadModelTests
         Assert.True(angle > 85 && angle < 115, at);
     }
 
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void The_face_textures_last_rows_which_the_neck_stretches_down_are_even(string gender)
+    {
+        var face = new Engine.Texture2D(2, 2);
+        Assert.True(face.LoadImage(File.ReadAllBytes(_c.PathOf($"Textures/Face/face_default_{gender.ToLowerInvariant()}", ".png"))));
+        // Below the texture's bottom the whole neck takes its last row, drawn down the neck and round it: every change
+        // along that row shows as a streak from the jaw to the collar. Rows count from the image's bottom.
+        var faults = new List<string>();
+        for (int y = 0; y < 2; y++)
+        {
+            var row = Enumerable.Range(0, face.Width).Select(x => face.GetPixel32(x, y)).ToList();
+            int spread = new Func<Engine.Color32, int>[] { c => c.R, c => c.G, c => c.B }.Max(f => row.Max(f) - row.Min(f));
+            if (spread > 1) faults.Add($"row {y} from the bottom changes by {spread} levels along it");
+        }
+        Assert.True(faults.Count == 0, $"{gender}: " + string.Join("; ", faults));
+    }
+
     [Fact]
     public void Female_neck_is_clearly_slimmer_than_the_male_one()
     {
