@@ -65,6 +65,11 @@ public sealed class AvatarRecordTests : MeetingTest
     [Theory]
     [InlineData("{\"data\":\"x\"}", -1, "x")]
     [InlineData("{\"avatarIndex\":4}", 4, null)]
+    [InlineData("{\"avatarIndex\":3,\"data\":\"y\",}", 3, "y")]
+    [InlineData("{\"avatarIndex\":\"3\",\"data\":\"y\"}", -1, null)]
+    [InlineData("{\"avatarIndex\":3.5}", -1, null)]
+    [InlineData("{\"avatarIndex\":1,\"data\":7}", -1, null)]
+    [InlineData("{\"avatarIndex\":1,\"data\":null}", 1, null)]
     [InlineData("not json", -1, null)]
     [InlineData("[1]", -1, null)]
     public void Model_texts_read_leniently(string text, int index, string? data)
@@ -79,6 +84,14 @@ public sealed class AvatarRecordTests : MeetingTest
     [InlineData("\"cartoonish\"", AvatarType.Cartoonish)]
     [InlineData("2", AvatarType.HandmadeAvatarLocal)]
     [InlineData("\"7\"", AvatarType.Unknown)]
+    [InlineData("\"HANDMADEAVATARSERVER\"", AvatarType.HandmadeAvatarServer)]
+    [InlineData("\"-0\"", AvatarType.Unknown)]
+    [InlineData("\"+1\"", AvatarType.Unknown)]
+    [InlineData("\" 1\"", AvatarType.Unknown)]
+    [InlineData("\"Cartoonish, Realistic\"", AvatarType.Unknown)]
+    [InlineData("\"\"", AvatarType.Unknown)]
+    [InlineData("-1", AvatarType.Unknown)]
+    [InlineData("1.5", AvatarType.Unknown)]
     [InlineData("99", AvatarType.Unknown)]
     [InlineData("null", AvatarType.Unknown)]
     [InlineData("{\"a\":1}", AvatarType.Unknown)]
@@ -100,6 +113,7 @@ public sealed class AvatarRecordTests : MeetingTest
         Assert.Equal(["id", "data", "dataType"], body.EnumerateObject().Select(p => p.Name));
         Assert.Equal(-1, body.GetProperty("id").GetInt64());
         Assert.Equal("0", body.GetProperty("dataType").GetString());
+        Assert.Contains("\n", body.GetProperty("data").GetString()); // the model is indented too
         var model = JsonDocument.Parse(body.GetProperty("data").GetString()!).RootElement;
         Assert.Equal(-1, model.GetProperty("avatarIndex").GetInt32());
         var descriptionText = model.GetProperty("data").GetString()!;
@@ -180,33 +194,88 @@ public sealed class AvatarRecordTests : MeetingTest
         Assert.Empty(Server.Received);
     }
 
-    [Fact]
-    public void A_snapshot_that_does_not_decode_is_one_failure()
+    [Theory]
+    [InlineData(200, "definitely not an image", ConclaveAvatarData.SnapshotNotAnImage)]
+    [InlineData(200, "", "Snapshot is null.")]
+    [InlineData(500, "", "HTTP/1.1 500 Internal Server Error")]
+    public void A_snapshot_that_does_not_arrive_is_one_failure_and_later_askers_fail_at_once(int status, string body, string error)
     {
-        Server.Map(AvatarPath + "newgenavatar/downloadavatarsnapshottexture", 200, "definitely not an image", "image/png");
+        const string path = AvatarPath + "newgenavatar/downloadavatarsnapshottexture";
+        Server.Map(path, status, body, "image/png");
         var record = Record();
         var errors = new List<string>();
         record.GetOrDownloadAvatarSnapshot(_ => errors.Add("ok"), errors.Add);
+        record.GetOrDownloadAvatarSnapshot(null, errors.Add);
         StepUntil(() => errors.Count > 0, "the snapshot");
         StepFor(0.1f);
-        Assert.Equal([ConclaveAvatarData.SnapshotNotAnImage], errors);
+        Assert.Equal([error, error], errors);
         Assert.Equal(ConclaveAvatarData.AvatarDataStatus.NoData, record.AvatarSnapshotStatus);
+        Assert.Null(record.AvatarSnapshot);
+
+        record.GetOrDownloadAvatarSnapshot(_ => errors.Add("ok"), errors.Add);
+        Assert.Equal("Avatar snapshot status: NoData", errors[^1]);
+        Assert.Equal(1, CountReceived(path));
     }
 
     [Fact]
-    public void A_copy_takes_held_data_only_and_a_model_of_its_own()
+    public void A_preset_records_failed_downloads_are_only_logged_and_stay_requesting()
+    {
+        MapBytes(Binary, [], _ => 503);
+        Server.Map(AvatarPath + "newgenavatar/downloadavatarsnapshottexture", 500, "", "image/png");
+        var record = Record(index: 0);
+        var calls = new List<string>();
+        record.GetOrDownloadBinaryData(_ => calls.Add("binary ok"), calls.Add);
+        record.GetOrDownloadAvatarSnapshot(_ => calls.Add("snapshot ok"), calls.Add);
+        StepUntil(() => CountReceived(Binary) == 1 && CountReceived(AvatarPath + "newgenavatar/downloadavatarsnapshottexture") == 1, "both downloads");
+        StepFor(0.3f);
+        Assert.Empty(calls);
+        Assert.Equal(1, CountReceived(Binary)); // a preset's binary is not tried again
+        Assert.Equal((ConclaveAvatarData.AvatarDataStatus.Requesting, ConclaveAvatarData.AvatarDataStatus.Requesting),
+            (record.BinaryDataStatus, record.AvatarSnapshotStatus));
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(404, false)]
+    public void The_cartoonish_generator_only_fetches_the_face_texture(int status, bool arrives)
+    {
+        MapBytes(Binary, Png(), _ => status);
+        var record = Record();
+        var objects = SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Length;
+        var calls = new List<string>();
+        record.GenerateAvatar(default, default, false, false, _ => calls.Add("ok"), calls.Add);
+        StepUntil(() => record.BinaryDataStatus != ConclaveAvatarData.AvatarDataStatus.Requesting, "the face texture");
+        StepFor(0.1f);
+        Assert.Equal(arrives ? [] : ["HTTP/1.1 404 Not Found"], calls);
+        Assert.Equal(arrives ? ConclaveAvatarData.AvatarDataStatus.HasData : ConclaveAvatarData.AvatarDataStatus.NoData, record.BinaryDataStatus);
+        Assert.Equal(objects, SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Length); // nothing placed
+    }
+
+    [Theory]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.HasData, true, ConclaveAvatarData.AvatarDataStatus.HasData)]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.HasData, false, ConclaveAvatarData.AvatarDataStatus.Unknown)]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.Requesting, true, ConclaveAvatarData.AvatarDataStatus.Unknown)]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.NoData, true, ConclaveAvatarData.AvatarDataStatus.Unknown)]
+    public void A_copy_takes_held_data_only_and_a_model_of_its_own(ConclaveAvatarData.AvatarDataStatus status, bool held,
+        ConclaveAvatarData.AvatarDataStatus copied)
     {
         var record = Record();
-        record.BinaryData = [1];
-        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.HasData;
-        record.AvatarSnapshotStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
+        byte[] bytes = [1];
+        var snapshot = new Texture2D(2, 2);
+        (record.BinaryData, record.BinaryDataStatus) = (held ? bytes : null, status);
+        (record.AvatarSnapshot, record.AvatarSnapshotStatus) = (held ? snapshot : null, status);
+        (record.Data.data, record.Data.customizationData) = ("text", new AvatarData { hairStyle = "h" });
         var copy = new ConclaveAvatarData(record);
-        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.HasData, copy.BinaryDataStatus);
-        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.Unknown, copy.AvatarSnapshotStatus);
+        var kept = copied == ConclaveAvatarData.AvatarDataStatus.HasData;
+        Assert.Equal((copied, copied), (copy.BinaryDataStatus, copy.AvatarSnapshotStatus));
+        Assert.Same(kept ? bytes : null, copy.BinaryData);
+        Assert.Same(kept ? snapshot : null, copy.AvatarSnapshot);
         Assert.NotSame(record.Data, copy.Data);
         copy.Data.avatarIndex = 9;
         Assert.Equal(-1, record.Data.avatarIndex);
-        Assert.Equal((record.Id, record.BinaryDataUrl, record.UpdateTime), (copy.Id, copy.BinaryDataUrl, copy.UpdateTime));
+        Assert.Equal((record.Id, record.BinaryDataUrl, record.DataType, record.UpdateTime),
+            (copy.Id, copy.BinaryDataUrl, copy.DataType, copy.UpdateTime));
+        Assert.Equal(("text", "h"), (copy.Data.data, copy.Data.customizationData!.Value.hairStyle));
     }
 
     [Fact]
