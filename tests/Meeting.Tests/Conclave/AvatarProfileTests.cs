@@ -53,6 +53,44 @@ public sealed class AvatarProfileTests : MeetingTest
         Assert.Equal(["ok1", "ok2"], calls);
     }
 
+    [Theory]
+    [InlineData(200)]
+    [InlineData(500)]
+    public void A_clear_fails_the_waiting_askers_once_and_the_late_answer_reaches_nobody(int lateStatus)
+    {
+        var calls = 0;
+        Server.Map(List, async c =>
+        {
+            var first = Interlocked.Increment(ref calls) == 1;
+            if (first)
+                await Task.Delay(300);
+            c.Response.StatusCode = first ? lateStatus : 200;
+            var bytes = System.Text.Encoding.UTF8.GetBytes("{\"data\":{\"Avatars\":[" + Entry(first ? 1 : 7, "Cartoonish", -1) + "]}}");
+            await c.Response.OutputStream.WriteAsync(bytes);
+            c.Response.Close();
+        });
+        var heard = new List<string>();
+        Records.DownloadSelfAvatarProfile(p => heard.Add("ok1"), e => heard.Add("fail1: " + e));
+        StepFor(0.06f);
+        Records.ClearAvatarData();
+        Assert.Equal(["fail1: " + ConclaveAvatarDataManager.ListCancelled], heard);
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.Unknown, Records.SelfAvatarProfileStatus);
+
+        // The next request waits in the queue behind the cancelled one, whose answer must not count for it.
+        Records.DownloadSelfAvatarProfile(p => heard.Add("ok2: " + p.customizedAvatarData?.Id), e => heard.Add("fail2: " + e));
+        StepUntil(() => heard.Count >= 2, "the second list");
+        StepFor(0.1f);
+        Assert.Equal(["fail1: " + ConclaveAvatarDataManager.ListCancelled, "ok2: 7"], heard);
+        Assert.Equal(2, CountReceived(List));
+
+        // A clear with nothing waiting empties the profile and keeps the status.
+        Records.ClearAvatarData();
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.HasData, Records.SelfAvatarProfileStatus);
+        Assert.Empty(Records.SelfAvatarProfile.avatarDataList);
+        Assert.Null(Records.SelfAvatarProfile.customizedAvatarData);
+        Assert.Single(heard, h => h.StartsWith("fail1", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_preset_of_index_0_is_a_preset_not_a_customised_avatar()
     {
