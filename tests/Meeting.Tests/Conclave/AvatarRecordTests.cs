@@ -217,6 +217,23 @@ public sealed class AvatarRecordTests : MeetingTest
         Assert.Equal(1, CountReceived(path));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_image_past_sixteen_megabytes_fails_with_the_size_error(bool snapshot)
+    {
+        var big = new byte[(16 << 20) + 1];
+        MapBytes(snapshot ? AvatarPath + "newgenavatar/downloadavatarsnapshottexture" : Binary, big);
+        var record = Record();
+        var errors = new List<string>();
+        if (snapshot)
+            record.GetOrDownloadAvatarSnapshot(_ => errors.Add("ok"), errors.Add);
+        else
+            record.GetOrDownloadBinaryData(_ => errors.Add("ok"), errors.Add);
+        StepUntil(() => errors.Count > 0, "the answer");
+        Assert.Equal([Engine.Net.WebErrors.BodyTooLarge], errors);
+    }
+
     [Fact]
     public void A_preset_records_failed_downloads_are_only_logged_and_stay_requesting()
     {
