@@ -1,5 +1,6 @@
 using Conclave;
 using Conclave.Data;
+using Engine;
 using Morphic.Tandry;
 
 namespace Meeting.Tests;
@@ -139,6 +140,33 @@ public sealed class AvatarProfileTests : MeetingTest
         Records.RemoveAvatarDataCache(5);
         Records.RemoveAvatarDataCache(5);
         Assert.True(Log.Contains("Cache data doesn't exist. Id: 5"));
+    }
+
+    [Theory]
+    [InlineData("binary", 200, "ok HasData")]
+    [InlineData("binary", 404, "ok NoData")]
+    [InlineData("record", 200, "fail " + ConclaveAvatarData.UnreadableAnswer)]
+    [InlineData("record", 500, "fail HTTP/1.1 500 Internal Server Error")]
+    public void A_fetched_record_comes_after_its_binary_whatever_that_gives_and_a_failed_fetch_fails(string step, int status, string heard)
+    {
+        const string get = AvatarPath + "newgenavatar/getavatardata";
+        var png = new Texture2D(2, 2);
+        png.Apply();
+        var bytes = png.EncodeToPNG();
+        Server.Map("/face.png", async c =>
+        {
+            c.Response.StatusCode = step == "binary" ? status : 200;
+            await c.Response.OutputStream.WriteAsync(bytes);
+            c.Response.Close();
+        });
+        var entry = "{\"id\":5,\"dataType\":\"Cartoonish\",\"binaryDataUrl\":\"" + Server.Url("/face.png") + "\",\"updateTime\":3,\"data\":\"{}\"}";
+        MapSequence(get, step == "record" ? (status, status == 200 ? "{\"data\":\"garbage\"}" : "") : (200, "{\"data\":" + entry + "}"));
+        var got = new List<string>();
+        Records.DownloadAvatarData(5, r => got.Add("ok " + r.BinaryDataStatus), e => got.Add("fail " + e), true);
+        StepUntil(() => got.Count > 0, "the record");
+        StepFor(0.1f);
+        Assert.Equal([heard], got);
+        Assert.Equal(step == "binary", Records.AvatarDataCache.ContainsKey(5));
     }
 
     [Theory]
