@@ -124,6 +124,37 @@ public sealed class AvatarRecordTests : MeetingTest
         Assert.DoesNotContain("SECRET-FACE", Encoding.UTF8.GetString(ReceivedAt(AvatarPath + "newgenavatar/updateavatarcustomdata").Single().Body));
     }
 
+    [Theory]
+    [InlineData("binary", "{\"data\":{\"id\":44,\"updateTime\":9}}", "ok 44 9")]
+    [InlineData("binary", "{\"result\":1}", "fail " + ConclaveAvatarData.UnreadableAnswer + " 12 100")]
+    [InlineData("snapshot", "{\"result\":1}", "ok 12 100")]
+    [InlineData("snapshot", "{\"data\":{\"id\":44,\"updateTime\":9}}", "ok 12 100")] // the answer is not read
+    public void The_binary_and_snapshot_uploads_send_their_form_and_only_the_binarys_answer_counts(string kind, string answer, string heard)
+    {
+        var api = kind == "binary" ? "newgenavatar/updateavatarbinarydata" : "newgenavatar/uploadavatarsnapshottexture";
+        MapSequence(AvatarPath + api, (200, answer));
+        var record = Record();
+        record.BinaryData = [7, 7, 7];
+        var snapshot = new Texture2D(3, 1);
+        snapshot.Apply();
+        record.AvatarSnapshot = snapshot;
+        var got = new List<string>();
+        Action<ConclaveAvatarData> ok = r => got.Add("ok " + r.Id + " " + r.UpdateTime);
+        Action<string> fail = e => got.Add("fail " + e + " " + record.Id + " " + record.UpdateTime);
+        if (kind == "binary") record.UploadAvatarBinaryData("a b.png", ok, fail);
+        else record.UploadAvatarSnapshot("a b.png", ok, fail);
+        StepUntil(() => got.Count > 0, "the upload");
+        StepFor(0.1f);
+        Assert.Equal([heard], got);
+
+        var body = Encoding.Latin1.GetString(ReceivedAt(AvatarPath + api).Single().Body);
+        Assert.Contains("name=id\r\n\r\n12\r\n", body);
+        Assert.Contains("name=binarydata; filename=a%20b.png", body);
+        Assert.Contains("Content-Type: " + (kind == "binary" ? "application/octet-stream" : "image/png"), body);
+        var sent = kind == "binary" ? [7, 7, 7] : snapshot.EncodeToPNG();
+        Assert.Contains(Encoding.Latin1.GetString(sent), body);
+    }
+
     [Fact]
     public void An_upload_answer_that_does_not_read_is_a_failure_and_the_queue_goes_on()
     {
