@@ -28,36 +28,28 @@ public sealed class AvatarProfileTests : MeetingTest
         Assert.Equal(ConclaveAvatarData.AvatarDataStatus.HasData, Records.SelfAvatarProfileStatus);
     }
 
-    [Fact]
-    public void A_failed_asker_is_not_called_by_a_later_success()
+    [Theory]
+    [InlineData(500, 200, "fail1", "ok2")]
+    [InlineData(500, 500, "fail1", "fail2")]
+    [InlineData(200, 200, "ok1", "ok2")]
+    [InlineData(200, 500, "ok1", "fail2")]
+    public void An_answered_asker_is_not_called_again_by_a_later_answer(int first, int second, string firstHeard, string secondHeard)
     {
-        MapSequence(List, (500, ""), (200, "{\"data\":{\"Avatars\":[]}}"));
-        var calls = new List<string>();
-        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok1"), e => calls.Add("fail1"));
-        StepUntil(() => calls.Count == 1, "the failure");
-        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok2"), e => calls.Add("fail2"));
-        StepUntil(() => calls.Count == 2, "the success");
-        StepFor(0.1f);
-        Assert.Equal(["fail1", "ok2"], calls);
-    }
-
-    [Fact]
-    public void A_served_asker_is_not_called_again_by_a_later_answer()
-    {
-        MapSequence(List, (200, "{\"data\":{\"Avatars\":[]}}"));
+        MapSequence(List, (first, "{\"data\":{\"Avatars\":[]}}"), (second, "{\"data\":{\"Avatars\":[]}}"));
         var calls = new List<string>();
         Records.DownloadSelfAvatarProfile(_ => calls.Add("ok1"), _ => calls.Add("fail1"));
         StepUntil(() => calls.Count == 1, "the first list");
         Records.DownloadSelfAvatarProfile(_ => calls.Add("ok2"), _ => calls.Add("fail2"));
         StepUntil(() => calls.Count >= 2, "the second list");
         StepFor(0.1f);
-        Assert.Equal(["ok1", "ok2"], calls);
+        Assert.Equal([firstHeard, secondHeard], calls);
     }
 
     [Theory]
-    [InlineData(200)]
-    [InlineData(500)]
-    public void A_clear_fails_the_waiting_askers_once_and_the_late_answer_reaches_nobody(int lateStatus)
+    [InlineData(200, 200)]
+    [InlineData(500, 200)]
+    [InlineData(200, 500)]
+    public void A_clear_fails_the_waiting_askers_once_and_the_late_answer_reaches_nobody(int lateStatus, int nextStatus)
     {
         var calls = 0;
         Server.Map(List, async c =>
@@ -65,7 +57,7 @@ public sealed class AvatarProfileTests : MeetingTest
             var first = Interlocked.Increment(ref calls) == 1;
             if (first)
                 await Task.Delay(300);
-            c.Response.StatusCode = first ? lateStatus : 200;
+            c.Response.StatusCode = first ? lateStatus : nextStatus;
             var bytes = System.Text.Encoding.UTF8.GetBytes("{\"data\":{\"Avatars\":[" + Entry(first ? 1 : 7, "Cartoonish", -1) + "]}}");
             await c.Response.OutputStream.WriteAsync(bytes);
             c.Response.Close();
@@ -81,8 +73,11 @@ public sealed class AvatarProfileTests : MeetingTest
         Records.DownloadSelfAvatarProfile(p => heard.Add("ok2: " + p.customizedAvatarData?.Id), e => heard.Add("fail2: " + e));
         StepUntil(() => heard.Count >= 2, "the second list");
         StepFor(0.1f);
-        Assert.Equal(["fail1: " + ConclaveAvatarDataManager.ListCancelled, "ok2: 7"], heard);
+        Assert.Equal(["fail1: " + ConclaveAvatarDataManager.ListCancelled,
+            nextStatus == 200 ? "ok2: 7" : "fail2: HTTP/1.1 500 Internal Server Error"], heard);
         Assert.Equal(2, CountReceived(List));
+        if (nextStatus != 200)
+            return;
 
         // A clear with nothing waiting empties the profile and keeps the status.
         Records.ClearAvatarData();
@@ -96,6 +91,8 @@ public sealed class AvatarProfileTests : MeetingTest
     public void A_preset_of_index_0_is_a_preset_not_a_customised_avatar()
     {
         var profile = new ConclaveAvatarDataManager.AvatarProfile();
+        Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson("{}")!); // no list: no records
+        Assert.Empty(profile.avatarDataList);
         Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson("{\"Avatars\":[" + Entry(1, "Cartoonish", 0) + "]}")!);
         Assert.Null(profile.customizedAvatarData);
         Assert.Equal(1, profile.defaultAvatarData!.Id);
@@ -167,6 +164,13 @@ public sealed class AvatarProfileTests : MeetingTest
         StepFor(0.1f);
         Assert.Equal([heard], got);
         Assert.Equal(step == "binary", Records.AvatarDataCache.ContainsKey(5));
+        if (step == "binary")
+            return;
+        Records.DownloadAvatarData(5, r => got.Add("ok"), null, true); // without a failure callback the failure is dropped
+        StepUntil(() => CountReceived(get) == 2 && !Manager.m_isExecuting, "the second fetch");
+        StepFor(0.1f);
+        Assert.Single(got);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == EngineLogLevel.Exception);
     }
 
     [Theory]
@@ -180,6 +184,9 @@ public sealed class AvatarProfileTests : MeetingTest
         var calls = new List<string>();
         Records.DownloadSelfAvatarProfile(_ => calls.Add("ok"), calls.Add);
         StepUntil(() => calls.Count > 0, "the answer");
+        StepFor(0.1f);
         Assert.Equal([ConclaveAvatarDataManager.ListUnreadable], calls);
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.NoData, Records.SelfAvatarProfileStatus);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == EngineLogLevel.Exception);
     }
 }

@@ -211,15 +211,19 @@ public sealed class AvatarRecordTests : MeetingTest
         var noId = new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData());
         var texts = new List<string>();
         noUrl.GetOrDownloadBinaryData(_ => { }, texts.Add);
+        noId.GetOrDownloadBinaryData(_ => { }, texts.Add);
+        new ConclaveAvatarData(1, null, AvatarType.Cartoonish, "{}", 0).GetOrDownloadBinaryData(_ => { }, texts.Add);
         noId.GetOrDownloadAvatarSnapshot(_ => { }, texts.Add);
         noId.SetAsCurrentActiveAvatar(_ => { }, texts.Add);
         ConclaveAvatarData? deleted = null;
         noId.DeleteAvatarData(r => deleted = r, texts.Add);
         var generated = new List<string>();
         new ConclaveAvatarData(1, "", AvatarType.Realistic, "{}", 0).GenerateAvatar(default, default, false, false, null, generated.Add);
-        Record(index: 2).GenerateAvatar(default, default, false, false, null, generated.Add);
+        Record(index: 0).GenerateAvatar(default, default, false, false, null, generated.Add);
+        StepFor(0.2f);
 
-        Assert.Equal(["Binary data url is null or empty.", "Avatar id is null.", "No valid id"], texts);
+        Assert.Equal(["Binary data url is null or empty.", "Binary data url is null or empty.", "Binary data url is null or empty.",
+            "Avatar id is null.", "No valid id"], texts);
         Assert.Same(noId, deleted);
         Assert.Equal(["Can't generate avatar of type: Realistic.", "Getting avatar data failed."], generated);
         Assert.Empty(Server.Received);
@@ -326,16 +330,108 @@ public sealed class AvatarRecordTests : MeetingTest
         Assert.Equal(("text", "h"), (copy.Data.data, copy.Data.customizationData!.Value.hairStyle));
     }
 
-    [Fact]
-    public void Delete_forgets_the_id_and_takes_the_update_time()
+    [Theory]
+    [InlineData("{\"data\":{\"id\":12,\"updateTime\":500}}", "ok  500")]
+    [InlineData("{\"data\":\"garbage\"}", "fail " + ConclaveAvatarData.UnreadableAnswer + " 12 100")]
+    public void Delete_forgets_the_id_and_takes_the_update_time_of_an_answer_that_reads(string answer, string heard)
     {
-        MapSequence(AvatarPath + "newgenavatar/deleteavatardata", (200, "{\"data\":{\"id\":12,\"updateTime\":500}}"));
+        MapSequence(AvatarPath + "newgenavatar/deleteavatardata", (200, answer));
         var record = Record();
-        ConclaveAvatarData? done = null;
-        record.DeleteAvatarData(r => done = r, _ => { });
-        StepUntil(() => done != null, "the delete");
-        Assert.Null(record.Id);
-        Assert.Equal(500, record.UpdateTime);
+        var got = new List<string>();
+        record.DeleteAvatarData(r => got.Add("ok " + r.Id + " " + r.UpdateTime), e => got.Add("fail " + e + " " + record.Id + " " + record.UpdateTime));
+        StepUntil(() => got.Count > 0, "the delete");
+        Assert.Equal([heard], got);
         Assert.Equal("{\"id\":12}", Encoding.UTF8.GetString(ReceivedAt(AvatarPath + "newgenavatar/deleteavatardata").Single().Body));
+    }
+
+    [Theory]
+    [InlineData(200, "ok 12")]
+    [InlineData(500, "fail HTTP/1.1 500 Internal Server Error")]
+    public void A_stored_record_uploads_and_activates_under_its_id(int activation, string heard)
+    {
+        MapSequence(AvatarPath + "newgenavatar/updateavatarcustomdata", (200, "{\"data\":{\"id\":12,\"updateTime\":9}}"));
+        MapSequence(AvatarPath + "newgenavatar/setcurrentavataractivatebyid", (activation, "{\"data\":\"done\"}"));
+        var record = Record();
+        var got = new List<string>();
+        record.UploadAvatarData(r => r.SetAsCurrentActiveAvatar(a => got.Add("ok " + a.Id), e => got.Add("fail " + e)), got.Add);
+        StepUntil(() => got.Count > 0, "the upload and the activation");
+        Assert.Equal([heard], got);
+        var body = JsonDocument.Parse(ReceivedAt(AvatarPath + "newgenavatar/updateavatarcustomdata").Single().Body).RootElement;
+        Assert.Equal(12, body.GetProperty("id").GetInt64());
+        Assert.Equal("{\"id\":12}", Encoding.UTF8.GetString(ReceivedAt(AvatarPath + "newgenavatar/setcurrentavataractivatebyid").Single().Body));
+    }
+
+    [Fact]
+    public void A_new_record_uploads_its_forms_under_id_minus_one_with_an_empty_file_for_what_it_lacks()
+    {
+        MapSequence(AvatarPath + "newgenavatar/updateavatarbinarydata", (200, "{\"data\":{\"id\":44,\"updateTime\":9}}"));
+        MapSequence(AvatarPath + "newgenavatar/uploadavatarsnapshottexture", (200, "{\"data\":\"done\"}"));
+        var got = new List<string>();
+        new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData()).UploadAvatarBinaryData("f.png", r => got.Add("binary " + r.Id), got.Add);
+        new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData()).UploadAvatarSnapshot("f.png", r => got.Add("snapshot " + r.Id), got.Add);
+        StepUntil(() => got.Count == 2, "both uploads");
+        Assert.Equal(["binary 44", "snapshot "], got);
+        foreach (var api in new[] { "newgenavatar/updateavatarbinarydata", "newgenavatar/uploadavatarsnapshottexture" })
+        {
+            var body = Encoding.Latin1.GetString(ReceivedAt(AvatarPath + api).Single().Body);
+            Assert.Contains("name=id\r\n\r\n-1\r\n", body);
+            Assert.Matches("name=binarydata; filename=f.png[^\\r]*\\r\\n\\r\\n\\r\\n--", body);
+        }
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(404)]
+    public void A_new_download_answers_only_the_askers_waiting_for_it(int status)
+    {
+        MapBytes(Binary, Png(), _ => status);
+        var record = Record();
+        var heard = new List<string>();
+        record.DownloadBinaryData(_ => heard.Add("ok first"), _ => heard.Add("fail first"), 0);
+        StepUntil(() => heard.Count == 1, "the first download");
+        record.DownloadBinaryData(_ => heard.Add("ok second"), _ => heard.Add("fail second"), 0);
+        StepUntil(() => heard.Count >= 2, "the second download");
+        StepFor(0.1f);
+        var outcome = status == 200 ? "ok" : "fail";
+        Assert.Equal([outcome + " first", outcome + " second"], heard);
+        Assert.Equal(2, CountReceived(Binary));
+    }
+
+    [Theory]
+    [InlineData("{\"id\":3,}", 3L)]
+    [InlineData("{\"id\":3 /* kept */}", 3L)]
+    [InlineData("{\"id\":\"3\"}", null)]
+    [InlineData("[3]", null)]
+    [InlineData(" ", null)]
+    public void Service_records_read_leniently_but_only_as_records(string text, long? id) =>
+        Assert.Equal(id, ServerAvatarData.FromJson(text)?.id);
+
+    [Theory]
+    [InlineData(AvatarType.Cartoonish, true)]
+    [InlineData(AvatarType.Realistic, true)]
+    [InlineData(AvatarType.HandmadeAvatarLocal, true)]
+    [InlineData(AvatarType.HandmadeAvatarServer, false)]
+    [InlineData(AvatarType.Unknown, false)]
+    public void Only_the_kinds_that_carry_a_description_read_and_write_it(AvatarType kind, bool carries)
+    {
+        var description = new AvatarData { gender = 1, hairStyle = "h" };
+        var written = new ConclaveAvatarModelData(description);
+        written.ConstructJsonDataString(kind);
+        Assert.Equal(carries, written.data != null);
+
+        var model = new ConclaveAvatarModelData { data = description.ToJson(indented: true) }.ToJson();
+        var record = new ConclaveAvatarData(1, "", kind, model, 0);
+        Assert.Equal(carries ? "h" : null, record.Data.customizationData?.hairStyle);
+    }
+
+    [Fact]
+    public void A_model_writes_both_keys_and_a_preset_sets_index_and_description()
+    {
+        var model = new ConclaveAvatarModelData();
+        Assert.Equal("{\"avatarIndex\":-1,\"data\":null}", JsonDocument.Parse(model.ToJson()).RootElement.GetRawText().Replace(" ", "").Replace("\n", ""));
+        Assert.False(model.IsDefaultAvatar());
+        model.SetPresetAvatarData(0, new AvatarData { hairStyle = "p" });
+        Assert.Equal((0, "p"), (model.AvatarIndex, model.CustomizationData!.Value.hairStyle));
+        Assert.True(model.IsDefaultAvatar());
     }
 }
