@@ -103,19 +103,24 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         return JsonDocument.Parse(text).RootElement.GetProperty("data").GetProperty("Avatars").Clone();
     }
 
-    [Fact]
-    public void Without_network_the_connection_message_shows_and_nothing_is_sent()
+    [Theory]
+    [InlineData("send")]
+    [InlineData("delete")]
+    public void Without_network_the_connection_message_shows_and_nothing_is_sent(string what)
     {
-        var ui = new SceneObject("ui").AddComponent<AvatarDataUpdateController>();
-        ui.connectionModal = new SceneObject("Connection");
-        ui.connectionModal.SetActive(false);
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(2))).Success);
+        var ui = Controller();
+        EngineRuntime.Step(Frame);
         AppServices.ReachabilityOverride = NetworkReachability.NotReachable;
         Service.Server.RequestLog.Clear();
-        ui.SendAvatarData();
-        ui.DeleteAvatarData();
-        Assert.True(ui.connectionModal.ActiveSelf);
+        if (what == "send") ui.SendAvatarData();
+        else ui.DeleteAvatarData();
+        AssertOnlyShown(ui, ui.connectionModal);
         Assert.False(ui.IsBusy);
+        StepFor(0.2f);
         Assert.Empty(Service.Server.RequestLog.Entries);
+        Assert.False(Log.Contains("OnUploadResult") || Log.Contains("OnDeleteResult"));
     }
 
     [Fact]
@@ -127,6 +132,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ui.GetFaceTextureBytes(wide.EncodeToJPG())));
         Assert.Equal((300, 100), LocalAvatarFixture.SizeOf(ui.TestGetOriginalFaceTextureBytes(wide.EncodeToPNG())));
         Assert.Throws<FormatException>(() => ui.GetFaceTextureBytes("nope"u8.ToArray()));
+        Assert.Throws<FormatException>(() => ui.TestGetOriginalFaceTextureBytes("nope"u8.ToArray()));
     }
 
     // The controller with its modals, buttons and animators, as the customisation screen sets them, all hidden.
@@ -172,6 +178,7 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         AssertOnlyShown(ui, ui.failedModal);
         Assert.False(ui.IsBusy);
         Assert.True(Log.Contains(EngineLogLevel.Error, "no AvatarDataManager"));
+        Assert.False(Log.Contains("OnUploadResult")); // refused before the send is prepared
         StepFor(0.2f);
         Assert.Empty(Service.Server.RequestLog.Entries);
     }
@@ -256,5 +263,6 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.True(ui.firstUseButton.ActiveSelf);
         Assert.False(ui.updateButton.ActiveSelf);
         Assert.Empty(ServiceList().EnumerateArray());
+        Assert.Single(Service.Server.RequestLog.Entries, e => e.Path == AvatarPath + "newgenavatar/deleteavatardata");
     }
 }

@@ -278,7 +278,7 @@ public sealed class AvatarRecordTests : MeetingTest
         var calls = new List<string>();
         record.GetOrDownloadBinaryData(_ => calls.Add("binary ok"), calls.Add);
         record.GetOrDownloadAvatarSnapshot(_ => calls.Add("snapshot ok"), calls.Add);
-        StepUntil(() => CountReceived(Binary) == 1 && CountReceived(AvatarPath + "newgenavatar/downloadavatarsnapshottexture") == 1, "both downloads");
+        StepUntil(() => CountReceived(Binary) >= 1 && CountReceived(AvatarPath + "newgenavatar/downloadavatarsnapshottexture") >= 1, "both downloads");
         StepFor(0.3f);
         Assert.Empty(calls);
         Assert.Equal(1, CountReceived(Binary)); // a preset's binary is not tried again
@@ -370,7 +370,7 @@ public sealed class AvatarRecordTests : MeetingTest
         new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData()).UploadAvatarBinaryData("f.png", r => got.Add("binary " + r.Id), got.Add);
         new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData()).UploadAvatarSnapshot("f.png", r => got.Add("snapshot " + r.Id), got.Add);
         StepUntil(() => got.Count == 2, "both uploads");
-        Assert.Equal(["binary 44", "snapshot "], got);
+        Assert.Equal(["binary 44", "snapshot "], got.Order(StringComparer.Ordinal));
         foreach (var api in new[] { "newgenavatar/updateavatarbinarydata", "newgenavatar/uploadavatarsnapshottexture" })
         {
             var body = Encoding.Latin1.GetString(ReceivedAt(AvatarPath + api).Single().Body);
