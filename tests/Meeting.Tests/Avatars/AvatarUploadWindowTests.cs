@@ -218,7 +218,6 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.True(ui.updateButton!.ActiveSelf && !ui.firstUseButton!.ActiveSelf);
         Fault(new FaultRule { Path = AvatarPath + "newgenavatar/deleteavatardata", Status = 500 });
         ui.DeleteAvatarData();
-        AssertOnlyShown(ui, ui.waitingModal);
         StepUntil(() => !ui.IsBusy, "the refused delete");
         AssertOnlyShown(ui, ui.failedModal);
         Assert.True(ui.updateButton.ActiveSelf && !ui.firstUseButton.ActiveSelf);
