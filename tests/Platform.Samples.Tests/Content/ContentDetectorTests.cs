@@ -377,6 +377,34 @@ public sealed class ContentDetectorTests : SampleTest
     }
 
     [Fact]
+    public void Numbers_stay_in_decimal_with_a_point_and_addresses_as_given_whatever_the_culture()
+    {
+        WithFullAnswers().On("OnGetContentV1ContentDetails", _ => new Local.ClientGetContentV1ContentDetailsResult
+        {
+            Status = Local.ClientGenericStatus.Ok,
+            ContentDetails = new Local.ContentDetailsInfo
+            {
+                Id = "c1",
+                ImageMap = new Dictionary<string, Local.ContentImageInfo> { ["icon"] = new() { ImageUri = new Uri("https://img.invalid/big%20icon.png") } },
+            },
+        });
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            RunByFrame();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+
+        string[] lines = RoutineLines(nameof(ContentDetector), "TestContentManager");
+        Assert.Contains("contentInfo[0].ContentInstallStatus.InstantSpeedValue: 1.5", lines);
+        Assert.Contains("contentInfo[0].ContentDetails.ImageMap[icon].ImageUri: https://img.invalid/big%20icon.png", lines);
+    }
+
+    [Fact]
     public void Every_element_of_every_list_is_numbered_from_zero_in_its_own_list()
     {
         WithFullAnswers()
