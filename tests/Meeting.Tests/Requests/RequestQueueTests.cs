@@ -250,8 +250,8 @@ public sealed class RequestQueueTests : MeetingTest
         using var release = new ManualResetEventSlim();
         Server.Map(Path, async c => { await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20))); c.Response.Close(); });
         var inFlight = Queue();
-        var waiting = Queue();
-        StepFor(0.1f);
+        var waiting = Queue(api: "waiting");
+        StepUntil(() => CountReceived(Path) == 1, "the first request on the wire");
 
         Manager.StopAndClearAllRequest();
         release.Set();
@@ -267,6 +267,9 @@ public sealed class RequestQueueTests : MeetingTest
         var next = Queue();
         StepUntil(() => next.Done, "a request after the stop");
         Assert.Equal("4", Assert.Single(next.Successes));
+        // The next request is sent as itself: nothing built for a dropped one goes out in its place.
+        Assert.Equal(2, CountReceived(Path));
+        Assert.Equal(0, CountReceived(AvatarPath + "waiting"));
     }
 
     [Fact]

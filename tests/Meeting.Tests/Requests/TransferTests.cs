@@ -436,9 +436,9 @@ public sealed class TransferTests : MeetingTest
             c.Response.StatusCode = 200;
             c.Response.Close();
         });
-        var answers = new Dictionary<string, int> { ["second"] = 0, ["third"] = 0 };
+        var answers = new Dictionary<string, List<string>> { ["second"] = [], ["third"] = [] };
         WebRequestData Held(string name) => new(Manager.AccessAvatarDataUrl, "held", WEB_REQUEST_METHOD.Get, null, name,
-            null, _ => answers[name]++, (_, _) => answers[name]++, null, false, false, false, 5, "", 0, null, null);
+            null, e => answers[name].Add("error " + e), (_, p) => answers[name].Add("landed " + p), null, false, false, false, 5, "", 0, null, null);
         Manager.DownloadFile(new WebRequestData(Manager.AccessAvatarDataUrl, "gone", WEB_REQUEST_METHOD.Get, null, "",
             null, _ =>
             {
@@ -449,11 +449,12 @@ public sealed class TransferTests : MeetingTest
         Manager.DownloadFile(Held("third"));
         StepFor(0.1f);
         release.Set();
-        StepUntil(() => answers["second"] + answers["third"] == 2, "both answers");
+        StepUntil(() => answers["second"].Count + answers["third"].Count == 2, "both answers");
         StepFor(0.2f);
 
-        Assert.Equal(1, answers["second"]);
-        Assert.Equal(1, answers["third"]);
+        // Each is answered by the run that sent it, with its own download, not cut off by the stopped run's end.
+        Assert.Equal(["landed second"], answers["second"]);
+        Assert.Equal(["landed third"], answers["third"]);
         Assert.Equal(2, CountReceived(AvatarPath + "held"));
     }
 
@@ -568,6 +569,8 @@ public sealed class TransferTests : MeetingTest
         Manager.GetContentLength("", sizes.Add);
         Manager.GetContentLength("http://127.0.0.1:1/none", sizes.Add);
         StepUntil(() => sizes.Count == 3, "three answers");
+        StepFor(0.3f);
+        Assert.Equal(3, sizes.Count);
         Assert.Equal(-1, sizes[0]);
         Assert.Contains(10L, sizes);
         Assert.Equal(2, sizes.Count(s => s == -1));

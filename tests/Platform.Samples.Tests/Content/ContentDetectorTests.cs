@@ -168,15 +168,16 @@ public sealed class ContentDetectorTests : SampleTest
 
     private const string ExtraId = "22eb52ed-3c74-4fe5-aebd-0c35e8bff279";
 
+    private static Local.ContentPreviewInfo Preview(string name) => new()
+    {
+        Cover = new Local.ContentMediaInfo { Resource = new Uri($"https://img.invalid/{name}.jpg"), Type = Local.ContentMediaType.Image },
+        Media = new Local.ContentMediaInfo { Resource = new Uri($"https://img.invalid/{name}.mp4"), Type = Local.ContentMediaType.VideoMp4 },
+    };
+
     /// <summary>Every operation answers with a full record; the second root and policy reads give the new values.</summary>
     private static ScriptedTransport WithFullAnswers()
     {
         int roots = 0, policies = 0;
-        static Local.ContentPreviewInfo Preview(string name) => new()
-        {
-            Cover = new Local.ContentMediaInfo { Resource = new Uri($"https://img.invalid/{name}.jpg"), Type = Local.ContentMediaType.Image },
-            Media = new Local.ContentMediaInfo { Resource = new Uri($"https://img.invalid/{name}.mp4"), Type = Local.ContentMediaType.VideoMp4 },
-        };
         return PlatformSdkState.InstallScriptedClient()
             .On("OnGetContentV1LatestDownloadRoot", _ => new Local.ClientGetContentV1LatestDownloadRootResult
             { Status = Local.ClientGenericStatus.Ok, LatestDownloadRoot = new DirectoryInfo(++roots == 1 ? "/data/old" : "/data/new") })
@@ -373,6 +374,117 @@ public sealed class ContentDetectorTests : SampleTest
         Assert.Equal(["u1", ExtraId], Args("OnTerminateContentV1")[..2]);
         Assert.Equal("t-1", Args("OnGetContentV1TerminateStatus")[0]);
         Assert.Equal(ExtraId, Args("OnGetContentV1ContentRunningStatus")[0]);
+    }
+
+    [Fact]
+    public void Numbers_stay_in_decimal_with_a_point_and_addresses_as_given_whatever_the_culture()
+    {
+        WithFullAnswers().On("OnGetContentV1ContentDetails", _ => new Local.ClientGetContentV1ContentDetailsResult
+        {
+            Status = Local.ClientGenericStatus.Ok,
+            ContentDetails = new Local.ContentDetailsInfo
+            {
+                Id = "c1",
+                ImageMap = new Dictionary<string, Local.ContentImageInfo> { ["icon"] = new() { ImageUri = new Uri("https://img.invalid/big%20icon.png") } },
+            },
+        });
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            RunByFrame();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+
+        string[] lines = RoutineLines(nameof(ContentDetector), "TestContentManager");
+        Assert.Contains("contentInfo[0].ContentInstallStatus.InstantSpeedValue: 1.5", lines);
+        Assert.Contains("contentInfo[0].ContentDetails.ImageMap[icon].ImageUri: https://img.invalid/big%20icon.png", lines);
+    }
+
+    [Fact]
+    public void Every_element_of_every_list_is_numbered_from_zero_in_its_own_list()
+    {
+        WithFullAnswers()
+            .On("OnGetContentV1List", _ => new Local.ClientGetContentV1ListResult
+            {
+                Status = Local.ClientGenericStatus.Ok,
+                ContentList = [null!, new Local.ContentInfo { Id = "c1" }, new Local.ContentInfo { Id = "c2" }, new Local.ContentInfo { Id = "c3" }],
+            })
+            .On("OnGetContentV1ContentDetails", _ => new Local.ClientGetContentV1ContentDetailsResult
+            {
+                Status = Local.ClientGenericStatus.Ok,
+                ContentDetails = new Local.ContentDetailsInfo
+                { Id = "d", SubContentList = [" ", "s1", "s2"], StoreList = [Local.ContentStoreType.Perpetua, Local.ContentStoreType.Perpetua] },
+            })
+            .On("OnGetContentV1ContentDetailsExtra", _ => new Local.ClientGetContentV1ContentDetailsExtraResult
+            {
+                Status = Local.ClientGenericStatus.Ok,
+                ContentDetailsExtra = new Local.ContentDetailsExtraInfo
+                {
+                    Id = ExtraId, ChannelList = [Local.ContentChannelType.BrellisArcade, Local.ContentChannelType.Amazon],
+                    PreviewList = [null!, Preview("p1"), Preview("p2")],
+                },
+            })
+            .On("OnGetContentV1ContentDetailsList", _ => new Local.ClientGetContentV1ContentDetailsListResult
+            {
+                Status = Local.ClientGenericStatus.Ok,
+                ContentDetailsList = [null!,
+                    new Local.ContentDetailsInfo { Id = "c1", SubContentList = ["", "l1", "l2"], StoreList = [Local.ContentStoreType.Perpetua, Local.ContentStoreType.Perpetua] },
+                    new Local.ContentDetailsInfo { Id = "c2", SubContentList = ["l3", "l4"] }],
+            })
+            .On("OnGetContentV1ContentDetailsExtraList", _ => new Local.ClientGetContentV1ContentDetailsExtraListResult
+            {
+                Status = Local.ClientGenericStatus.Ok,
+                ContentDetailsExtraList = [null!,
+                    new Local.ContentDetailsExtraInfo
+                    {
+                        Id = "c1", ChannelList = [Local.ContentChannelType.BrellisStore, Local.ContentChannelType.BrellisSubscription],
+                        PreviewList = [null!, Preview("q1"), Preview("q2")],
+                    },
+                    new Local.ContentDetailsExtraInfo { Id = "c2", ChannelList = [Local.ContentChannelType.Amazon, Local.ContentChannelType.BrellisArcade] }],
+            })
+            .On("OnGetContentV1ContentOwnershipList", _ => new Local.ClientGetContentV1ContentOwnershipListResult
+            {
+                Status = Local.ClientGenericStatus.Ok,
+                ContentOwnershipList = [null!, new Local.ContentOwnershipInfo { Id = "c1" }, new Local.ContentOwnershipInfo { Id = "c2" }, new Local.ContentOwnershipInfo { Id = "c3" }],
+            })
+            .On("OnGetContentV1ContentUsageList", _ => new Local.ClientGetContentV1ContentUsageListResult
+            {
+                Status = Local.ClientGenericStatus.Ok,
+                ContentUsageList = [null!, new Local.ContentUsageInfo { Id = "c1" }, new Local.ContentUsageInfo { Id = "c2" }, new Local.ContentUsageInfo { Id = "c3" }],
+            });
+
+        RunByFrame();
+
+        string[] expected =
+        [
+            .. new[] { "c1", "c2", "c3" }.SelectMany((id, i) => new[]
+            {
+                $"contentInfo[{i}].Id: {id}",
+                $"contentInfo[{i}].ContentDetails.SubContentList[0]: s1", $"contentInfo[{i}].ContentDetails.SubContentList[1]: s2",
+                $"contentInfo[{i}].StoreList[0]: Perpetua", $"contentInfo[{i}].StoreList[1]: Perpetua",
+                $"contentInfo[{i}].ContentUsage.LastTouchTimeInMilli: 44",
+            }),
+            "contentDetailsExtraInfo.ChannelList[0]: BrellisArcade", "contentDetailsExtraInfo.ChannelList[1]: Amazon",
+            "contentDetailsExtraInfo.PreviewList[0].Cover.Resource: https://img.invalid/p1.jpg",
+            "contentDetailsExtraInfo.PreviewList[1].Media.Resource: https://img.invalid/p2.mp4",
+            "contentDetailsInfo[0].Id: c1", "contentDetailsInfo[0].SubContentList[0]: l1", "contentDetailsInfo[0].SubContentList[1]: l2",
+            "contentDetailsInfo[0].StoreList[0]: Perpetua", "contentDetailsInfo[0].StoreList[1]: Perpetua",
+            "contentDetailsInfo[1].Id: c2", "contentDetailsInfo[1].SubContentList[0]: l3", "contentDetailsInfo[1].SubContentList[1]: l4",
+            "contentDetailsExtraInfo[0].Id: c1", "contentDetailsExtraInfo[0].ChannelList[0]: BrellisStore",
+            "contentDetailsExtraInfo[0].ChannelList[1]: BrellisSubscription",
+            "contentDetailsExtraInfo[0].PreviewList[0].Cover.Resource: https://img.invalid/q1.jpg",
+            "contentDetailsExtraInfo[0].PreviewList[1].Media.Resource: https://img.invalid/q2.mp4",
+            "contentDetailsExtraInfo[1].Id: c2", "contentDetailsExtraInfo[1].ChannelList[0]: Amazon", "contentDetailsExtraInfo[1].ChannelList[1]: BrellisArcade",
+            "contentOwnershipInfo[0].Id: c1", "contentOwnershipInfo[1].Id: c2", "contentOwnershipInfo[2].Id: c3",
+            "contentUsageInfo[0].Id: c1", "contentUsageInfo[1].Id: c2", "contentUsageInfo[2].Id: c3",
+        ];
+        string[] lines = RoutineLines(nameof(ContentDetector), "TestContentManager");
+        Assert.Equal(expected, lines.Where(l => expected.Contains(l)));
+        Assert.DoesNotContain(lines, l => l.Contains("[-"));
     }
 
     /// <summary>Answers the <paramref name="nth"/> call of <paramref name="hook"/> with a failure (or Ok without its list).</summary>
