@@ -24,12 +24,17 @@ public sealed class IntroViewTests : AppTest
     public void Acceptance_is_asked_once_and_the_archive_is_unpacked_before_the_login_scene()
     {
         Directory.Delete(ModelFolder);
+        AppServices.AppVersion = "3.4.5";
         StartAtIntro();
         Assert.True(View.inputContainer!.ActiveInHierarchy);
-        Assert.StartsWith("v", View.version!.Text);
+        Assert.Equal("v3.4.5", View.version!.Text);
+        Assert.True(View.progressBar!.SceneObject.ActiveSelf && View.loadingMessage!.SceneObject.ActiveSelf);
+        View.RetryTransfer(); // nothing failed yet: the running transfer goes on
         StepUntil(() => View.assetTransferResult == SDKAssetsTransferResult.Success, "the archive");
         Assert.Equal(1f, View.progressBar!.Value);
+        Assert.False(View.progressBar.SceneObject.ActiveSelf || View.loadingMessage.SceneObject.ActiveSelf); // loaded: no bar, no "Loading…"
         Assert.True(Directory.Exists(Path.Combine(DataFolder, "Assets")));
+        Assert.Single(Log.Entries, e => e.Message.StartsWith("Request: ", StringComparison.Ordinal)); // one transfer
         Frames(100, 0.1f); // ten seconds: without acceptance the intro stays
         Assert.Equal(nameof(Scene.Intro), ActiveScene);
 
@@ -40,7 +45,7 @@ public sealed class IntroViewTests : AppTest
         Frames(20, 0.1f);
         Assert.Equal(nameof(Scene.Login), ActiveScene);
 
-        Restart();
+        StartProcess(); // killed, not quit: the acceptance was written when it was given
         LaunchApp(); // language scene, then the intro, which leaves on its first frame
         Frames(1);
         Assert.Equal(nameof(Scene.Login), ActiveScene);
@@ -63,14 +68,23 @@ public sealed class IntroViewTests : AppTest
         Assert.Equal(TextStore.GetText(StringKeys.Common.Try_Again), texts.textRetry!.Text);
 
         File.Move(Path.Combine(StreamingFolder, "Assets.zip.away"), Path.Combine(StreamingFolder, "Assets.zip"));
+        View.progressBar!.Value = 0.5f;
         View.retryButton!.Click();
         Assert.False(View.transferFailed.ActiveSelf);
+        Assert.True(View.progressBar.SceneObject.ActiveSelf && View.loadingMessage!.SceneObject.ActiveSelf);
+        Assert.Equal(0f, View.progressBar.Value); // a new transfer's bar starts empty
+        View.UpdateLoadingMessage("still working");
+        Assert.Equal("still working", View.loadingMessage.Text);
         StepUntil(() => ActiveScene == nameof(Scene.Login), "the login scene after the retry");
     }
 
-    [Fact]
-    public void With_web_requests_no_transfer_starts_and_skip_login_picks_the_scene_by_the_saved_avatar()
+    [Theory]
+    [InlineData(false, nameof(Scene.Chat))]
+    [InlineData(true, nameof(Scene.Customization))]
+    public void With_web_requests_no_transfer_starts_and_skip_login_picks_the_scene_by_the_saved_avatar(bool saved, string next)
     {
+        if (saved)
+            App.Tests.Login.LoginTest.MakeLocalAvatar();
         Directory.Delete(ModelFolder);
         Resources.Register(Settings.ResourceName, new Settings { UseWebRequest = true });
         SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
@@ -83,7 +97,7 @@ public sealed class IntroViewTests : AppTest
         LaunchApp();
         Frames(2);
 
-        Assert.Equal(nameof(Scene.Chat), ActiveScene); // no saved avatar file
+        Assert.Equal(next, ActiveScene);
         Assert.False(Directory.Exists(Path.Combine(DataFolder, "Assets")));
         Assert.False(File.Exists(Path.Combine(DataFolder, "Assets.zip")));
     }
