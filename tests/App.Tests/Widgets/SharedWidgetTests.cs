@@ -225,6 +225,32 @@ public sealed class SharedWidgetTests : AppTest
     }
 
     [Fact]
+    public void A_link_that_no_browser_opens_shows_its_address_once_until_closed()
+    {
+        TextStore.SetLanguage("en-US");
+        var opened = new List<string>();
+        AppServices.UrlOpener = psi => opened.Add(psi.ArgumentList.Single());
+        Assert.True(LinkNotice.Open("https://example.test/terms"));
+        Assert.Equal(["https://example.test/terms"], opened);
+        Assert.Null(SceneObject.Find(LinkNotice.Name));
+
+        AppServices.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("no opener");
+        Assert.False(LinkNotice.Open("https://example.test/terms"));
+        Assert.False(LinkNotice.Open("https://example.test/privacy"));
+        Frames(1);
+        var notices = SceneObject.FindObjectsOfType<Canvas>().Where(c => c.SceneObject.Name == LinkNotice.Name).ToArray();
+        var notice = Assert.Single(notices); // the second replaces the first
+        Assert.Equal(["No browser can be opened here. Open this address in a browser:", "https://example.test/privacy", "Close"],
+            notice.SceneObject.GetComponentsInChildren<Label>().Select(l => l.Text).Where(t => t.Length > 0));
+        Assert.Equal(AppUI.Link, notice.SceneObject.GetComponentsInChildren<Label>().Single(l => l.Text.StartsWith("https:", StringComparison.Ordinal)).Color);
+        Assert.Contains(notice.SceneObject.GetComponentsInChildren<Engine.UI.Widgets.Image>(), i => i.Color == AppUI.ScrimColor); // the screen behind is dimmed
+
+        notice.SceneObject.GetComponentsInChildren<Button>().Single().Click();
+        Frames(1);
+        Assert.Null(SceneObject.Find(LinkNotice.Name));
+    }
+
+    [Fact]
     public void The_debug_overlay_writes_its_lines()
     {
         ScreenLayout.Window(1280, 720);
