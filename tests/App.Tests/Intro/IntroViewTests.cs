@@ -29,10 +29,13 @@ public sealed class IntroViewTests : AppTest
         Assert.True(View.inputContainer!.ActiveInHierarchy);
         Assert.Equal("v3.4.5", View.version!.Text);
         Assert.True(View.progressBar!.SceneObject.ActiveSelf && View.loadingMessage!.SceneObject.ActiveSelf);
+        Assert.False(View.transferFailed!.ActiveSelf);
         View.RetryTransfer(); // nothing failed yet: the running transfer goes on
         StepUntil(() => View.assetTransferResult == SDKAssetsTransferResult.Success, "the archive");
         Assert.Equal(1f, View.progressBar!.Value);
         Assert.False(View.progressBar.SceneObject.ActiveSelf || View.loadingMessage.SceneObject.ActiveSelf); // loaded: no bar, no "Loading…"
+        Assert.False(View.transferFailed.ActiveSelf);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error && e.Message.StartsWith("IntroView", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(DataFolder, "Assets")));
         Assert.Single(Log.Entries, e => e.Message.StartsWith("Request: ", StringComparison.Ordinal)); // one transfer
         Frames(100, 0.1f); // ten seconds: without acceptance the intro stays
@@ -40,7 +43,11 @@ public sealed class IntroViewTests : AppTest
 
         View.OnPolicyAccepted();
         Assert.Equal(1, SettingsStore.GetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED));
-        Frames(5, 0.1f);
+        Frames(1, 0.1f);
+        Assert.True(View.inputContainer.ActiveSelf); // fading out, still in place
+        Assert.True(View.animator!.IsInTransition);
+        Assert.Equal(IntroView.InputContainerHideState, View.animator.CurrentState);
+        Frames(4, 0.1f);
         Assert.False(View.inputContainer!.ActiveSelf); // faded out and gone from the layout
         Frames(20, 0.1f);
         Assert.Equal(nameof(Scene.Login), ActiveScene);
@@ -58,8 +65,10 @@ public sealed class IntroViewTests : AppTest
         Directory.Delete(ModelFolder);
         File.Move(Path.Combine(StreamingFolder, "Assets.zip"), Path.Combine(StreamingFolder, "Assets.zip.away"));
         StartAtIntro();
+        Assert.False(View.inputContainer!.ActiveSelf); // accepted before: no acceptance controls while it loads
         StepUntil(() => View.assetTransferResult == SDKAssetsTransferResult.AssetMoveFailed, "the failed transfer");
         Frames(50, 0.1f);
+        Assert.Single(Log.Entries, e => e.Level == EngineLogLevel.Error && e.Message.Contains("IntroView: the face model archive could not be prepared (AssetMoveFailed)", StringComparison.Ordinal));
 
         Assert.Equal(nameof(Scene.Intro), ActiveScene);
         Assert.True(View.transferFailed!.ActiveInHierarchy);
@@ -121,8 +130,15 @@ public sealed class IntroViewTests : AppTest
     public void The_licence_link_opens_the_document_of_the_language(string language, string document)
     {
         ServiceHosts.Root = "http://127.0.0.1:5999/";
+        var input = ScreenLayout.Window(1280, 720);
         StartAtIntro(language);
-        View.OpenEULA();
+        // A click on the link in the privacy text, as the user reads it.
+        var privacy = SceneObject.FindObjectOfType<IntroViewLocalizationController>()!.textAgreePrivatePolicy!.Label!;
+        Engine.UI.Layout.LayoutRebuilder.RebuildAll();
+        var link = Assert.Single(privacy.TextInfo.Links);
+        Assert.Equal("eula", link.Id);
+        input.Click(privacy.TextInfo.Characters[link.FirstCharacterIndex + 1].ScreenRect.Center);
+        Frames(2, 1 / 60f);
         Assert.Equal("http://127.0.0.1:5999/assets/static-misc/tndry/document/" + document, AppServices.LastOpenedUrl);
     }
 }

@@ -95,7 +95,8 @@ public sealed class LanguageSelectionTests : AppTest
 
         Assert.Equal("ja-JP", TextStore.CurrentLanguage);
         Assert.Equal(nameof(Scene.Intro), ActiveScene);
-        Assert.Equal("同意する", SceneObject.FindObjectOfType<IntroViewLocalizationController>()!.textAccept!.Text);
+        var texts = SceneObject.FindObjectOfType<IntroViewLocalizationController>()!;
+        Assert.Equal(["同意する", "読み込み中…", "閉じる"], new[] { texts.textAccept!, texts.textLoading!, texts.textClose! }.Select(l => l.Text)); // the Japanese file's texts
     }
 
     [Fact]
