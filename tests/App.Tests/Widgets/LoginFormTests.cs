@@ -192,13 +192,13 @@ public sealed class LoginFormTests : AppTest
     }
 
     [Theory]
-    [InlineData(14, false, true)]  // invalid phone number: the user id is marked
-    [InlineData(12, false, false)]
-    [InlineData(14, true, true)]   // the public id could not be fetched
-    [InlineData(13, true, false)]
-    public void A_failed_sign_in_gives_the_form_back_with_its_message_and_marks_the_user_id_only_for_code_14(int code, bool publicId, bool marked)
+    [InlineData(14, false, true, 1280)]  // invalid phone number: the user id is marked
+    [InlineData(12, false, false, 405)]  // on a phone
+    [InlineData(14, true, true, 405)]    // the public id could not be fetched
+    [InlineData(13, true, false, 1280)]
+    public void A_failed_sign_in_gives_the_form_back_with_its_message_and_marks_the_user_id_only_for_code_14(int code, bool publicId, bool marked, int width)
     {
-        StartAtLogin(1280, 720);
+        StartAtLogin(width, 720);
         var underline = View.accountUnderline!;
         var baseColor = underline.Color;
         Form.brellisId!.Text = "ana@example.test";
@@ -219,7 +219,7 @@ public sealed class LoginFormTests : AppTest
         Assert.Equal("not <b>found</b>", string.Concat(Form.errMsg!.TextInfo.Characters.Select(c => char.ConvertFromUtf32(c.Codepoint))));
         Assert.Equal(marked ? AppUI.Error : baseColor, underline.Color);
         Assert.Equal("", Form.password.Text);
-        Assert.Equal(24, View.title[1].FontSize); // the emptied password field's label is a hint again
+        Assert.Equal(width > 720 ? 24 : 18, View.title[1].FontSize); // the emptied password field's label is a hint again, at the layout's rest size
         Assert.True(Log.Contains(EngineLogLevel.Error, "LoginCanvasController " + (publicId ? "OnGetPublicIdError" : "OnLoginError") + ": not <b>found</b>"));
 
         Form.OnSelectInputField(1); // another field leaves the mark
