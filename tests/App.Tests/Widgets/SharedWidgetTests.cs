@@ -28,6 +28,7 @@ public sealed class SharedWidgetTests : AppTest
         canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
         Frames(1);
         Assert.Equal(match, canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= EngineLogLevel.Error); // a canvas with a scaler is fine
 
         new SceneObject("no scaler").AddComponent<WindowScaleController>();
         Frames(2);
@@ -120,6 +121,14 @@ public sealed class SharedWidgetTests : AppTest
         Assert.Equal(new Vector2(200, 30), confirm.Size);
         TextStore.SetLanguage("de-DE");
 
+        // The wider design wins, and a button resized since gets its design size back.
+        var wider = Dialog(new Vector2(200, 50), new Vector2(220, 40));
+        wider.Dialog.SetConfirmButtonText(StringKeys.Common.Yes);
+        wider.Dialog.SetCancelButtonText(StringKeys.Common.No);
+        wider.Cancel.SizeDelta = new Vector2(100, 40);
+        wider.Dialog.UpdateLayoutBySpecialLanguage();
+        Assert.Equal((new Vector2(220, 40), new Vector2(220, 40)), (wider.Confirm.Size, wider.Cancel.Size));
+
         // A long label widens its button to the label and 20, at the button's height; the other follows.
         dialog.SetConfirmButtonText(StringKeys.Customization.Avatar_Confirm_Delete);
         (confirm.SizeDelta, cancel.SizeDelta) = (new Vector2(200, 36), new Vector2(180, 40));
@@ -142,6 +151,9 @@ public sealed class SharedWidgetTests : AppTest
     {
         TextStore.SetLanguage("en-US");
         var (dialog, confirm, _) = Dialog(new Vector2(60, 40), default, withCancel: false);
+        dialog.cancelButton = new SceneObject("cancel without a label").AddComponent<RectTransform>();
+        dialog.UpdateLayoutBySpecialLanguage(); // a button without its label is left alone
+        dialog.cancelButton = null;
         dialog.OnLanguageChange();
         dialog.UpdateLayoutBySpecialLanguage();
         var wide = dialog.confirmButtonText!.PreferredWidth + 20;
