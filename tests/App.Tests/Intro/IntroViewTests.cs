@@ -41,7 +41,7 @@ public sealed class IntroViewTests : AppTest
         Frames(100, 0.1f); // ten seconds: without acceptance the intro stays
         Assert.Equal(nameof(Scene.Intro), ActiveScene);
 
-        View.OnPolicyAccepted();
+        SceneObject.FindObjectsOfType<Engine.UI.Widgets.Button>().Single(b => b.Name == "Accept").Click();
         Assert.Equal(1, SettingsStore.GetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED));
         Frames(1, 0.1f);
         Assert.True(View.inputContainer.ActiveSelf); // fading out, still in place

@@ -96,7 +96,7 @@ public sealed class LanguageSelectionTests : AppTest
         Assert.Equal("ja-JP", TextStore.CurrentLanguage);
         Assert.Equal(nameof(Scene.Intro), ActiveScene);
         var texts = SceneObject.FindObjectOfType<IntroViewLocalizationController>()!;
-        Assert.Equal(["同意する", "読み込み中…", "閉じる"], new[] { texts.textAccept!, texts.textLoading!, texts.textClose! }.Select(l => l.Text)); // the Japanese file's texts
+        Assert.Equal(["Tandry Avatar Creator", "同意する", "読み込み中…", "閉じる"], new[] { texts.textAppName!, texts.textAccept!, texts.textLoading!, texts.textClose! }.Select(l => l.Text)); // the Japanese file's texts
     }
 
     [Fact]
