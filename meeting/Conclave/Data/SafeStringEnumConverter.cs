@@ -18,11 +18,10 @@ internal sealed class SafeStringEnumConverter<TEnum> : JsonConverter<TEnum> wher
         switch (reader.TokenType)
         {
             case JsonTokenType.String:
+                // Only a member's name: the general parser would also take "+1", " 1" or a list of names.
                 var text = reader.GetString();
-                return text != null && !char.IsAsciiDigit(text.FirstOrDefault()) && text.FirstOrDefault() != '-' &&
-                       Enum.TryParse<TEnum>(text, ignoreCase: true, out var named) && Enum.IsDefined(named)
-                    ? named
-                    : DefaultValue;
+                return Enum.GetNames<TEnum>().FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase))
+                    is { } name ? Enum.Parse<TEnum>(name) : DefaultValue;
             case JsonTokenType.Number when reader.TryGetInt64(out var number):
                 var value = (TEnum)Enum.ToObject(typeof(TEnum), number);
                 return Enum.IsDefined(value) ? value : DefaultValue;

@@ -33,6 +33,15 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
 
     private static string StoredKey => SettingsStore.GetString(AvatarMetaData.AvatarKey);
 
+    // The key as the settings file on disk holds it, which is what the next start reads; null when absent.
+    private static string? SavedKey()
+    {
+        var file = Path.Combine(AppPaths.PersistentDataPath, SettingsStore.FileName);
+        if (!File.Exists(file))
+            return null;
+        return JsonNode.Parse(File.ReadAllText(file))![AvatarMetaData.AvatarKey]?["value"]?.GetValue<string>();
+    }
+
     private static AvatarMetaData Screen()
     {
         var screen = new SceneObject("AvatarMetaData");
@@ -145,6 +154,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         // The service issued a long random key; it is stored, shown, and the screen now offers an update.
         var key = StoredKey;
         Assert.True(key.Length >= 40, key);
+        Assert.Equal(key, SavedKey());
         Assert.Equal(new ModalShown(false, false, Numbers: true, false, false, FirstUse: false, Update: true), Shown(ui));
         Assert.Equal(key, ui.numbers!.Text);
         Assert.True(Log.Contains("Avatar Data is sent.") && Log.Contains("Face Texture is sent."));
@@ -241,6 +251,7 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         StepUntil(() => ui.deletedModal!.ActiveSelf, "the clear");
         Assert.Equal("", StoredKey);
         Assert.False(SettingsStore.HasKey(AvatarMetaData.AvatarKey));
+        Assert.Null(SavedKey());
         Assert.Equal(new ModalShown(false, false, false, Deleted: true, false, FirstUse: true, Update: false), Shown(ui));
         Assert.True(Log.Contains("Avatar Key is deleted."));
         Assert.Equal("Unknown avatar key", PreviewRead("getavatardatabykey", key)["error"]!.GetValue<string>());
@@ -347,13 +358,55 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         ui.SendAvatarData();
         StepFor(0.2f);
         Assert.Equal(new ModalShown(false, false, false, false, Connection: true, FirstUse: false, Update: true), Shown(ui));
+        // The confirmation's button starts from the confirmation with the panel closed, not from the last message.
         ui.DisplayMessage(AvatarMetaData.ModalType.Clean);
+        ui.DisplaySendModal(false);
         ui.RequestCleanAvatarData();
         StepFor(0.2f);
-        Assert.True(ui.connectionModal!.ActiveSelf && ui.sendAnimator!.GetBool("Active"));
-        Assert.Empty(_service.Server.RequestLog.Entries);
+        Assert.True(ui.connectionModal!.ActiveSelf && !ui.cleanModal!.ActiveSelf && ui.sendAnimator!.GetBool("Active"));
         Assert.Equal("kept", StoredKey);
         Assert.True(ui.updateButton!.ActiveSelf && !ui.firstUseButton!.ActiveSelf);
+
+        // Back on the network one clear goes out: a request sent offline would have reached the service before it.
+        AppServices.ReachabilityOverride = NetworkReachability.ReachableViaLocalArea;
+        ui.RequestCleanAvatarData();
+        StepUntil(() => ui.failedModal!.ActiveSelf || ui.deletedModal!.ActiveSelf, "the clear's reply");
+        Assert.Equal(1, Requests(ClearPath));
+        Assert.Equal(0, Requests(UploadPath));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Without_the_scene_avatar_or_the_main_camera_no_snapshot_is_sent_and_the_upload_ends_shown(bool avatar, bool camera)
+    {
+        GiveLocalAvatar(Png(8, 8, 60));
+        if (avatar)
+            new SceneObject("Avatar").AddComponent<AvatarBehaviour>();
+        if (camera)
+            new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var ui = Screen();
+        EngineRuntime.Step(Frame);
+        Send(ui);
+        StepFor(0.2f);
+        Assert.Equal(new ModalShown(false, false, Numbers: true, false, false, FirstUse: false, Update: true), Shown(ui));
+        Assert.Equal(0, Requests(SnapshotPath));
+        Assert.True(Log.Contains("no avatar or no main camera"));
+        // A bare avatar complains about the parts it lacks; the upload itself must not fail on the missing one.
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(nameof(NullReferenceException), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Showing_the_key_opens_the_panel_on_the_stored_key_alone()
+    {
+        SettingsStore.SetString(AvatarMetaData.AvatarKey, "K-2041");
+        var ui = Screen();
+        EngineRuntime.Step(Frame);
+        ui.DisplayMessage(AvatarMetaData.ModalType.Failed);
+        ui.DisplayKey();
+        Assert.True(ui.sendAnimator!.GetBool("Active"));
+        Assert.Equal(new ModalShown(false, false, Numbers: true, false, false, FirstUse: false, Update: true), Shown(ui));
+        Assert.Equal("K-2041", ui.numbers!.Text);
     }
 
     [Fact]

@@ -323,6 +323,9 @@ public sealed class AvatarSyncTests : MeetingServiceTest
         StepUntil(() => first != null && second != null, "the snapshot");
         Assert.Same(first, second);
         Assert.Equal((6, 12), (first!.Width, first.Height));
+        Texture2D? later = null;
+        record.GetOrDownloadAvatarSnapshot(t => later = t, _ => { });
+        Assert.Same(first, later); // held: at once, without another request
         Assert.Single(Service.Server.RequestLog.Entries, e => e.Path == AvatarPath + "newgenavatar/downloadavatarsnapshottexture");
     }
 }

@@ -103,19 +103,24 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         return JsonDocument.Parse(text).RootElement.GetProperty("data").GetProperty("Avatars").Clone();
     }
 
-    [Fact]
-    public void Without_network_the_connection_message_shows_and_nothing_is_sent()
+    [Theory]
+    [InlineData("send")]
+    [InlineData("delete")]
+    public void Without_network_the_connection_message_shows_and_nothing_is_sent(string what)
     {
-        var ui = new SceneObject("ui").AddComponent<AvatarDataUpdateController>();
-        ui.connectionModal = new SceneObject("Connection");
-        ui.connectionModal.SetActive(false);
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(2))).Success);
+        var ui = Controller();
+        EngineRuntime.Step(Frame);
         AppServices.ReachabilityOverride = NetworkReachability.NotReachable;
         Service.Server.RequestLog.Clear();
-        ui.SendAvatarData();
-        ui.DeleteAvatarData();
-        Assert.True(ui.connectionModal.ActiveSelf);
+        if (what == "send") ui.SendAvatarData();
+        else ui.DeleteAvatarData();
+        AssertOnlyShown(ui, ui.connectionModal);
         Assert.False(ui.IsBusy);
+        StepFor(0.2f);
         Assert.Empty(Service.Server.RequestLog.Entries);
+        Assert.False(Log.Contains("OnUploadResult") || Log.Contains("OnDeleteResult"));
     }
 
     [Fact]
@@ -127,6 +132,110 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.Equal((512, 512), LocalAvatarFixture.SizeOf(ui.GetFaceTextureBytes(wide.EncodeToJPG())));
         Assert.Equal((300, 100), LocalAvatarFixture.SizeOf(ui.TestGetOriginalFaceTextureBytes(wide.EncodeToPNG())));
         Assert.Throws<FormatException>(() => ui.GetFaceTextureBytes("nope"u8.ToArray()));
+        Assert.Throws<FormatException>(() => ui.TestGetOriginalFaceTextureBytes("nope"u8.ToArray()));
+    }
+
+    // The controller with its modals, buttons and animators, as the customisation screen sets them, all hidden.
+    private static AvatarDataUpdateController Controller()
+    {
+        var screen = new SceneObject("screen");
+        var ui = screen.AddComponent<AvatarDataUpdateController>();
+        SceneObject Hidden(string name)
+        {
+            var o = new SceneObject(name, screen.Transform);
+            o.SetActive(false);
+            return o;
+        }
+        (ui.waitingModal, ui.failedModal, ui.successModal) = (Hidden("Waiting"), Hidden("Failed"), Hidden("Success"));
+        (ui.cleanModal, ui.deletedModal, ui.numbersModal) = (Hidden("Clean"), Hidden("Deleted"), Hidden("Numbers"));
+        (ui.connectionModal, ui.updateButton, ui.firstUseButton) = (Hidden("Connection"), Hidden("Update"), Hidden("FirstUse"));
+        ui.sendAnimator = screen.AddComponent<Engine.UI.Widgets.UIAnimator>();
+        ui.deleteAvatarConfirmationAnimator = Hidden("Confirmation").AddComponent<Engine.UI.Widgets.UIAnimator>();
+        return ui;
+    }
+
+    private static SceneObject?[] Modals(AvatarDataUpdateController ui) =>
+        [ui.waitingModal, ui.failedModal, ui.successModal, ui.cleanModal, ui.deletedModal, ui.numbersModal, ui.connectionModal];
+
+    private static void AssertOnlyShown(AvatarDataUpdateController ui, SceneObject? modal)
+    {
+        Assert.True(ui.sendAnimator!.GetBool("Active"));
+        Assert.Equal(Modals(ui).Select(m => m == modal), Modals(ui).Select(m => m!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("send")]
+    [InlineData("delete")]
+    public void Without_the_avatar_manager_the_failure_shows_and_nothing_is_sent(string what)
+    {
+        MakeLocalAvatar();
+        var ui = Controller();
+        EngineRuntime.Step(Frame);
+        SceneObject.DestroyImmediate(Avatars);
+        Service.Server.RequestLog.Clear();
+        if (what == "send") ui.SendAvatarData();
+        else ui.DeleteAvatarData();
+        AssertOnlyShown(ui, ui.failedModal);
+        Assert.False(ui.IsBusy);
+        Assert.True(Log.Contains(EngineLogLevel.Error, "no AvatarDataManager"));
+        Assert.False(Log.Contains("OnUploadResult")); // refused before the send is prepared
+        StepFor(0.2f);
+        Assert.Empty(Service.Server.RequestLog.Entries);
+    }
+
+    [Theory]
+    [InlineData("texture", "not base64!")]
+    [InlineData("texture", "bm90IGFuIGltYWdl")] // Base64 of a text, not of an image
+    [InlineData("avatar", null)]
+    public void A_send_that_cannot_be_prepared_shows_the_failure_sends_nothing_and_may_be_tried_again(string missing, string? texture)
+    {
+        MakeLocalAvatar();
+        if (texture != null)
+            SaveFile.currentData.faceData!.texture = texture;
+        var ui = Controller();
+        ui.updateButton!.SetActive(true);
+        EngineRuntime.Step(Frame);
+        Service.Server.RequestLog.Clear();
+        ui.SendAvatarData();
+        AssertOnlyShown(ui, ui.failedModal);
+        Assert.False(ui.IsBusy);
+        Assert.True(Log.Contains("OnUploadResult False"));
+        Assert.Equal(missing == "avatar", Log.Contains("no avatar in the scene"));
+        ui.SendAvatarData();
+        Assert.False(Log.Contains("this send is refused"));
+        StepFor(0.2f);
+        Assert.Empty(Service.Server.RequestLog.Entries);
+        Assert.True(ui.updateButton.ActiveSelf); // the buttons stay as they were
+    }
+
+    [Fact]
+    public void A_refused_delete_shows_the_failure_and_keeps_the_update_button()
+    {
+        MakeLocalAvatar();
+        Assert.True(Upload(UploadOf(DescriptionOfLocalAvatar(), FacePng(2))).Success);
+        var ui = Controller();
+        EngineRuntime.Step(Frame);
+        Assert.True(ui.updateButton!.ActiveSelf && !ui.firstUseButton!.ActiveSelf);
+        Fault(new FaultRule { Path = AvatarPath + "newgenavatar/deleteavatardata", Status = 500 });
+        ui.DeleteAvatarData();
+        StepUntil(() => !ui.IsBusy, "the refused delete");
+        AssertOnlyShown(ui, ui.failedModal);
+        Assert.True(ui.updateButton.ActiveSelf && !ui.firstUseButton.ActiveSelf);
+        Assert.Single(ServiceList().EnumerateArray());
+        Assert.True(Log.Contains("AvatarDataUpdateController OnDeleteResult False"));
+    }
+
+    [Fact]
+    public void The_key_and_the_delete_confirmation_open_their_panels()
+    {
+        var ui = Controller();
+        ui.DisplayMessage(AvatarDataUpdateController.ModalType.Failed);
+        ui.DisplayKey();
+        AssertOnlyShown(ui, ui.numbersModal);
+        ui.DisplayDeleteAvatarConfirmationModal(true);
+        Assert.True(ui.deleteAvatarConfirmationAnimator!.GetBool("Active"));
+        ui.DisplayDeleteAvatarConfirmationModal(false);
+        Assert.False(ui.deleteAvatarConfirmationAnimator.GetBool("Active"));
     }
 
     [Fact]
@@ -153,5 +262,6 @@ public sealed class AvatarUploadWindowTests : MeetingServiceTest
         Assert.True(ui.firstUseButton.ActiveSelf);
         Assert.False(ui.updateButton.ActiveSelf);
         Assert.Empty(ServiceList().EnumerateArray());
+        Assert.Single(Service.Server.RequestLog.Entries, e => e.Path == AvatarPath + "newgenavatar/deleteavatardata");
     }
 }

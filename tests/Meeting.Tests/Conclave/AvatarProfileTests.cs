@@ -1,5 +1,6 @@
 using Conclave;
 using Conclave.Data;
+using Engine;
 using Morphic.Tandry;
 
 namespace Meeting.Tests;
@@ -27,36 +28,71 @@ public sealed class AvatarProfileTests : MeetingTest
         Assert.Equal(ConclaveAvatarData.AvatarDataStatus.HasData, Records.SelfAvatarProfileStatus);
     }
 
-    [Fact]
-    public void A_failed_asker_is_not_called_by_a_later_success()
+    [Theory]
+    [InlineData(500, 200, "fail1", "ok2")]
+    [InlineData(500, 500, "fail1", "fail2")]
+    [InlineData(200, 200, "ok1", "ok2")]
+    [InlineData(200, 500, "ok1", "fail2")]
+    public void An_answered_asker_is_not_called_again_by_a_later_answer(int first, int second, string firstHeard, string secondHeard)
     {
-        MapSequence(List, (500, ""), (200, "{\"data\":{\"Avatars\":[]}}"));
-        var calls = new List<string>();
-        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok1"), e => calls.Add("fail1"));
-        StepUntil(() => calls.Count == 1, "the failure");
-        Records.DownloadSelfAvatarProfile(_ => calls.Add("ok2"), e => calls.Add("fail2"));
-        StepUntil(() => calls.Count == 2, "the success");
-        StepFor(0.1f);
-        Assert.Equal(["fail1", "ok2"], calls);
-    }
-
-    [Fact]
-    public void A_served_asker_is_not_called_again_by_a_later_answer()
-    {
-        MapSequence(List, (200, "{\"data\":{\"Avatars\":[]}}"));
+        MapSequence(List, (first, "{\"data\":{\"Avatars\":[]}}"), (second, "{\"data\":{\"Avatars\":[]}}"));
         var calls = new List<string>();
         Records.DownloadSelfAvatarProfile(_ => calls.Add("ok1"), _ => calls.Add("fail1"));
         StepUntil(() => calls.Count == 1, "the first list");
         Records.DownloadSelfAvatarProfile(_ => calls.Add("ok2"), _ => calls.Add("fail2"));
         StepUntil(() => calls.Count >= 2, "the second list");
         StepFor(0.1f);
-        Assert.Equal(["ok1", "ok2"], calls);
+        Assert.Equal([firstHeard, secondHeard], calls);
+    }
+
+    [Theory]
+    [InlineData(200, 200)]
+    [InlineData(500, 200)]
+    [InlineData(200, 500)]
+    public void A_clear_fails_the_waiting_askers_once_and_the_late_answer_reaches_nobody(int lateStatus, int nextStatus)
+    {
+        var calls = 0;
+        Server.Map(List, async c =>
+        {
+            var first = Interlocked.Increment(ref calls) == 1;
+            if (first)
+                await Task.Delay(300);
+            c.Response.StatusCode = first ? lateStatus : nextStatus;
+            var bytes = System.Text.Encoding.UTF8.GetBytes("{\"data\":{\"Avatars\":[" + Entry(first ? 1 : 7, "Cartoonish", -1) + "]}}");
+            await c.Response.OutputStream.WriteAsync(bytes);
+            c.Response.Close();
+        });
+        var heard = new List<string>();
+        Records.DownloadSelfAvatarProfile(p => heard.Add("ok1"), e => heard.Add("fail1: " + e));
+        StepFor(0.06f);
+        Records.ClearAvatarData();
+        Assert.Equal(["fail1: " + ConclaveAvatarDataManager.ListCancelled], heard);
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.Unknown, Records.SelfAvatarProfileStatus);
+
+        // The next request waits in the queue behind the cancelled one, whose answer must not count for it.
+        Records.DownloadSelfAvatarProfile(p => heard.Add("ok2: " + p.customizedAvatarData?.Id), e => heard.Add("fail2: " + e));
+        StepUntil(() => heard.Count >= 2, "the second list");
+        StepFor(0.1f);
+        Assert.Equal(["fail1: " + ConclaveAvatarDataManager.ListCancelled,
+            nextStatus == 200 ? "ok2: 7" : "fail2: HTTP/1.1 500 Internal Server Error"], heard);
+        Assert.Equal(2, CountReceived(List));
+        if (nextStatus != 200)
+            return;
+
+        // A clear with nothing waiting empties the profile and keeps the status.
+        Records.ClearAvatarData();
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.HasData, Records.SelfAvatarProfileStatus);
+        Assert.Empty(Records.SelfAvatarProfile.avatarDataList);
+        Assert.Null(Records.SelfAvatarProfile.customizedAvatarData);
+        Assert.Single(heard, h => h.StartsWith("fail1", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_preset_of_index_0_is_a_preset_not_a_customised_avatar()
     {
         var profile = new ConclaveAvatarDataManager.AvatarProfile();
+        Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson("{}")!); // no list: no records
+        Assert.Empty(profile.avatarDataList);
         Records.UpdateAvatarProfile(profile, ServerAvatarListData.FromJson("{\"Avatars\":[" + Entry(1, "Cartoonish", 0) + "]}")!);
         Assert.Null(profile.customizedAvatarData);
         Assert.Equal(1, profile.defaultAvatarData!.Id);
@@ -104,6 +140,40 @@ public sealed class AvatarProfileTests : MeetingTest
     }
 
     [Theory]
+    [InlineData("binary", 200, "ok HasData")]
+    [InlineData("binary", 404, "ok NoData")]
+    [InlineData("record", 200, "fail " + ConclaveAvatarData.UnreadableAnswer)]
+    [InlineData("record", 500, "fail HTTP/1.1 500 Internal Server Error")]
+    public void A_fetched_record_comes_after_its_binary_whatever_that_gives_and_a_failed_fetch_fails(string step, int status, string heard)
+    {
+        const string get = AvatarPath + "newgenavatar/getavatardata";
+        var png = new Texture2D(2, 2);
+        png.Apply();
+        var bytes = png.EncodeToPNG();
+        Server.Map("/face.png", async c =>
+        {
+            c.Response.StatusCode = step == "binary" ? status : 200;
+            await c.Response.OutputStream.WriteAsync(bytes);
+            c.Response.Close();
+        });
+        var entry = "{\"id\":5,\"dataType\":\"Cartoonish\",\"binaryDataUrl\":\"" + Server.Url("/face.png") + "\",\"updateTime\":3,\"data\":\"{}\"}";
+        MapSequence(get, step == "record" ? (status, status == 200 ? "{\"data\":\"garbage\"}" : "") : (200, "{\"data\":" + entry + "}"));
+        var got = new List<string>();
+        Records.DownloadAvatarData(5, r => got.Add("ok " + r.BinaryDataStatus), e => got.Add("fail " + e), true);
+        StepUntil(() => got.Count > 0, "the record");
+        StepFor(0.1f);
+        Assert.Equal([heard], got);
+        Assert.Equal(step == "binary", Records.AvatarDataCache.ContainsKey(5));
+        if (step == "binary")
+            return;
+        Records.DownloadAvatarData(5, r => got.Add("ok"), null, true); // without a failure callback the failure is dropped
+        StepUntil(() => CountReceived(get) == 2 && !Manager.m_isExecuting, "the second fetch");
+        StepFor(0.1f);
+        Assert.Single(got);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == EngineLogLevel.Exception);
+    }
+
+    [Theory]
     [InlineData("{\"data\":null}")]
     [InlineData("{\"data\":\"text\"}")]
     [InlineData("{\"data\":{\"Avatars\":[null]}}")]
@@ -114,6 +184,9 @@ public sealed class AvatarProfileTests : MeetingTest
         var calls = new List<string>();
         Records.DownloadSelfAvatarProfile(_ => calls.Add("ok"), calls.Add);
         StepUntil(() => calls.Count > 0, "the answer");
+        StepFor(0.1f);
         Assert.Equal([ConclaveAvatarDataManager.ListUnreadable], calls);
+        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.NoData, Records.SelfAvatarProfileStatus);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == EngineLogLevel.Exception);
     }
 }

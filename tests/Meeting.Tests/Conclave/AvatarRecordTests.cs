@@ -65,6 +65,11 @@ public sealed class AvatarRecordTests : MeetingTest
     [Theory]
     [InlineData("{\"data\":\"x\"}", -1, "x")]
     [InlineData("{\"avatarIndex\":4}", 4, null)]
+    [InlineData("{\"avatarIndex\":3,\"data\":\"y\",}", 3, "y")]
+    [InlineData("{\"avatarIndex\":\"3\",\"data\":\"y\"}", -1, null)]
+    [InlineData("{\"avatarIndex\":3.5}", -1, null)]
+    [InlineData("{\"avatarIndex\":1,\"data\":7}", -1, null)]
+    [InlineData("{\"avatarIndex\":1,\"data\":null}", 1, null)]
     [InlineData("not json", -1, null)]
     [InlineData("[1]", -1, null)]
     public void Model_texts_read_leniently(string text, int index, string? data)
@@ -79,6 +84,14 @@ public sealed class AvatarRecordTests : MeetingTest
     [InlineData("\"cartoonish\"", AvatarType.Cartoonish)]
     [InlineData("2", AvatarType.HandmadeAvatarLocal)]
     [InlineData("\"7\"", AvatarType.Unknown)]
+    [InlineData("\"HANDMADEAVATARSERVER\"", AvatarType.HandmadeAvatarServer)]
+    [InlineData("\"-0\"", AvatarType.Unknown)]
+    [InlineData("\"+1\"", AvatarType.Unknown)]
+    [InlineData("\" 1\"", AvatarType.Unknown)]
+    [InlineData("\"Cartoonish, Realistic\"", AvatarType.Unknown)]
+    [InlineData("\"\"", AvatarType.Unknown)]
+    [InlineData("-1", AvatarType.Unknown)]
+    [InlineData("1.5", AvatarType.Unknown)]
     [InlineData("99", AvatarType.Unknown)]
     [InlineData("null", AvatarType.Unknown)]
     [InlineData("{\"a\":1}", AvatarType.Unknown)]
@@ -100,6 +113,7 @@ public sealed class AvatarRecordTests : MeetingTest
         Assert.Equal(["id", "data", "dataType"], body.EnumerateObject().Select(p => p.Name));
         Assert.Equal(-1, body.GetProperty("id").GetInt64());
         Assert.Equal("0", body.GetProperty("dataType").GetString());
+        Assert.Contains("\n", body.GetProperty("data").GetString()); // the model is indented too
         var model = JsonDocument.Parse(body.GetProperty("data").GetString()!).RootElement;
         Assert.Equal(-1, model.GetProperty("avatarIndex").GetInt32());
         var descriptionText = model.GetProperty("data").GetString()!;
@@ -108,6 +122,37 @@ public sealed class AvatarRecordTests : MeetingTest
         Assert.Equal(JsonValueKind.Null, description.GetProperty("faceTexture").ValueKind);
         Assert.Equal("0.1", description.GetProperty("skinToneValue").GetRawText());
         Assert.DoesNotContain("SECRET-FACE", Encoding.UTF8.GetString(ReceivedAt(AvatarPath + "newgenavatar/updateavatarcustomdata").Single().Body));
+    }
+
+    [Theory]
+    [InlineData("binary", "{\"data\":{\"id\":44,\"updateTime\":9}}", "ok 44 9")]
+    [InlineData("binary", "{\"result\":1}", "fail " + ConclaveAvatarData.UnreadableAnswer + " 12 100")]
+    [InlineData("snapshot", "{\"result\":1}", "ok 12 100")]
+    [InlineData("snapshot", "{\"data\":{\"id\":44,\"updateTime\":9}}", "ok 12 100")] // the answer is not read
+    public void The_binary_and_snapshot_uploads_send_their_form_and_only_the_binarys_answer_counts(string kind, string answer, string heard)
+    {
+        var api = kind == "binary" ? "newgenavatar/updateavatarbinarydata" : "newgenavatar/uploadavatarsnapshottexture";
+        MapSequence(AvatarPath + api, (200, answer));
+        var record = Record();
+        record.BinaryData = [7, 7, 7];
+        var snapshot = new Texture2D(3, 1);
+        snapshot.Apply();
+        record.AvatarSnapshot = snapshot;
+        var got = new List<string>();
+        Action<ConclaveAvatarData> ok = r => got.Add("ok " + r.Id + " " + r.UpdateTime);
+        Action<string> fail = e => got.Add("fail " + e + " " + record.Id + " " + record.UpdateTime);
+        if (kind == "binary") record.UploadAvatarBinaryData("a b.png", ok, fail);
+        else record.UploadAvatarSnapshot("a b.png", ok, fail);
+        StepUntil(() => got.Count > 0, "the upload");
+        StepFor(0.1f);
+        Assert.Equal([heard], got);
+
+        var body = Encoding.Latin1.GetString(ReceivedAt(AvatarPath + api).Single().Body);
+        Assert.Contains("name=id\r\n\r\n12\r\n", body);
+        Assert.Contains("name=binarydata; filename=a%20b.png", body);
+        Assert.Contains("Content-Type: " + (kind == "binary" ? "application/octet-stream" : "image/png"), body);
+        var sent = kind == "binary" ? [7, 7, 7] : snapshot.EncodeToPNG();
+        Assert.Contains(Encoding.Latin1.GetString(sent), body);
     }
 
     [Fact]
@@ -166,59 +211,227 @@ public sealed class AvatarRecordTests : MeetingTest
         var noId = new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData());
         var texts = new List<string>();
         noUrl.GetOrDownloadBinaryData(_ => { }, texts.Add);
+        noId.GetOrDownloadBinaryData(_ => { }, texts.Add);
+        new ConclaveAvatarData(1, null, AvatarType.Cartoonish, "{}", 0).GetOrDownloadBinaryData(_ => { }, texts.Add);
         noId.GetOrDownloadAvatarSnapshot(_ => { }, texts.Add);
         noId.SetAsCurrentActiveAvatar(_ => { }, texts.Add);
         ConclaveAvatarData? deleted = null;
         noId.DeleteAvatarData(r => deleted = r, texts.Add);
         var generated = new List<string>();
         new ConclaveAvatarData(1, "", AvatarType.Realistic, "{}", 0).GenerateAvatar(default, default, false, false, null, generated.Add);
-        Record(index: 2).GenerateAvatar(default, default, false, false, null, generated.Add);
+        Record(index: 0).GenerateAvatar(default, default, false, false, null, generated.Add);
+        StepFor(0.2f);
 
-        Assert.Equal(["Binary data url is null or empty.", "Avatar id is null.", "No valid id"], texts);
+        Assert.Equal(["Binary data url is null or empty.", "Binary data url is null or empty.", "Binary data url is null or empty.",
+            "Avatar id is null.", "No valid id"], texts);
         Assert.Same(noId, deleted);
         Assert.Equal(["Can't generate avatar of type: Realistic.", "Getting avatar data failed."], generated);
         Assert.Empty(Server.Received);
     }
 
-    [Fact]
-    public void A_snapshot_that_does_not_decode_is_one_failure()
+    [Theory]
+    [InlineData(200, "definitely not an image", ConclaveAvatarData.SnapshotNotAnImage)]
+    [InlineData(200, "", "Snapshot is null.")]
+    [InlineData(500, "", "HTTP/1.1 500 Internal Server Error")]
+    public void A_snapshot_that_does_not_arrive_is_one_failure_and_later_askers_fail_at_once(int status, string body, string error)
     {
-        Server.Map(AvatarPath + "newgenavatar/downloadavatarsnapshottexture", 200, "definitely not an image", "image/png");
+        const string path = AvatarPath + "newgenavatar/downloadavatarsnapshottexture";
+        Server.Map(path, status, body, "image/png");
         var record = Record();
         var errors = new List<string>();
         record.GetOrDownloadAvatarSnapshot(_ => errors.Add("ok"), errors.Add);
+        record.GetOrDownloadAvatarSnapshot(null, errors.Add);
         StepUntil(() => errors.Count > 0, "the snapshot");
         StepFor(0.1f);
-        Assert.Equal([ConclaveAvatarData.SnapshotNotAnImage], errors);
+        Assert.Equal([error, error], errors);
         Assert.Equal(ConclaveAvatarData.AvatarDataStatus.NoData, record.AvatarSnapshotStatus);
+        Assert.Null(record.AvatarSnapshot);
+
+        record.GetOrDownloadAvatarSnapshot(_ => errors.Add("ok"), errors.Add);
+        Assert.Equal("Avatar snapshot status: NoData", errors[^1]);
+        Assert.Equal(1, CountReceived(path));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_image_past_sixteen_megabytes_fails_with_the_size_error(bool snapshot)
+    {
+        var big = new byte[(16 << 20) + 1];
+        MapBytes(snapshot ? AvatarPath + "newgenavatar/downloadavatarsnapshottexture" : Binary, big);
+        var record = Record();
+        var errors = new List<string>();
+        if (snapshot)
+            record.GetOrDownloadAvatarSnapshot(_ => errors.Add("ok"), errors.Add);
+        else
+            record.GetOrDownloadBinaryData(_ => errors.Add("ok"), errors.Add);
+        StepUntil(() => errors.Count > 0, "the answer");
+        Assert.Equal([Engine.Net.WebErrors.BodyTooLarge], errors);
     }
 
     [Fact]
-    public void A_copy_takes_held_data_only_and_a_model_of_its_own()
+    public void A_preset_records_failed_downloads_are_only_logged_and_stay_requesting()
+    {
+        MapBytes(Binary, [], _ => 503);
+        Server.Map(AvatarPath + "newgenavatar/downloadavatarsnapshottexture", 500, "", "image/png");
+        var record = Record(index: 0);
+        var calls = new List<string>();
+        record.GetOrDownloadBinaryData(_ => calls.Add("binary ok"), calls.Add);
+        record.GetOrDownloadAvatarSnapshot(_ => calls.Add("snapshot ok"), calls.Add);
+        StepUntil(() => CountReceived(Binary) >= 1 && CountReceived(AvatarPath + "newgenavatar/downloadavatarsnapshottexture") >= 1, "both downloads");
+        StepFor(0.3f);
+        Assert.Empty(calls);
+        Assert.Equal(1, CountReceived(Binary)); // a preset's binary is not tried again
+        Assert.Equal((ConclaveAvatarData.AvatarDataStatus.Requesting, ConclaveAvatarData.AvatarDataStatus.Requesting),
+            (record.BinaryDataStatus, record.AvatarSnapshotStatus));
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(404, false)]
+    public void The_cartoonish_generator_only_fetches_the_face_texture(int status, bool arrives)
+    {
+        MapBytes(Binary, Png(), _ => status);
+        var record = Record();
+        var objects = SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Length;
+        var calls = new List<string>();
+        record.GenerateAvatar(default, default, false, false, _ => calls.Add("ok"), calls.Add);
+        StepUntil(() => record.BinaryDataStatus != ConclaveAvatarData.AvatarDataStatus.Requesting, "the face texture");
+        StepFor(0.1f);
+        Assert.Equal(arrives ? [] : ["HTTP/1.1 404 Not Found"], calls);
+        Assert.Equal(arrives ? ConclaveAvatarData.AvatarDataStatus.HasData : ConclaveAvatarData.AvatarDataStatus.NoData, record.BinaryDataStatus);
+        Assert.Equal(objects, SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Length); // nothing placed
+    }
+
+    [Theory]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.HasData, true, ConclaveAvatarData.AvatarDataStatus.HasData)]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.HasData, false, ConclaveAvatarData.AvatarDataStatus.Unknown)]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.Requesting, true, ConclaveAvatarData.AvatarDataStatus.Unknown)]
+    [InlineData(ConclaveAvatarData.AvatarDataStatus.NoData, true, ConclaveAvatarData.AvatarDataStatus.Unknown)]
+    public void A_copy_takes_held_data_only_and_a_model_of_its_own(ConclaveAvatarData.AvatarDataStatus status, bool held,
+        ConclaveAvatarData.AvatarDataStatus copied)
     {
         var record = Record();
-        record.BinaryData = [1];
-        record.BinaryDataStatus = ConclaveAvatarData.AvatarDataStatus.HasData;
-        record.AvatarSnapshotStatus = ConclaveAvatarData.AvatarDataStatus.Requesting;
+        byte[] bytes = [1];
+        var snapshot = new Texture2D(2, 2);
+        (record.BinaryData, record.BinaryDataStatus) = (held ? bytes : null, status);
+        (record.AvatarSnapshot, record.AvatarSnapshotStatus) = (held ? snapshot : null, status);
+        (record.Data.data, record.Data.customizationData) = ("text", new AvatarData { hairStyle = "h" });
         var copy = new ConclaveAvatarData(record);
-        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.HasData, copy.BinaryDataStatus);
-        Assert.Equal(ConclaveAvatarData.AvatarDataStatus.Unknown, copy.AvatarSnapshotStatus);
+        var kept = copied == ConclaveAvatarData.AvatarDataStatus.HasData;
+        Assert.Equal((copied, copied), (copy.BinaryDataStatus, copy.AvatarSnapshotStatus));
+        Assert.Same(kept ? bytes : null, copy.BinaryData);
+        Assert.Same(kept ? snapshot : null, copy.AvatarSnapshot);
         Assert.NotSame(record.Data, copy.Data);
         copy.Data.avatarIndex = 9;
         Assert.Equal(-1, record.Data.avatarIndex);
-        Assert.Equal((record.Id, record.BinaryDataUrl, record.UpdateTime), (copy.Id, copy.BinaryDataUrl, copy.UpdateTime));
+        Assert.Equal((record.Id, record.BinaryDataUrl, record.DataType, record.UpdateTime),
+            (copy.Id, copy.BinaryDataUrl, copy.DataType, copy.UpdateTime));
+        Assert.Equal(("text", "h"), (copy.Data.data, copy.Data.customizationData!.Value.hairStyle));
+    }
+
+    [Theory]
+    [InlineData("{\"data\":{\"id\":12,\"updateTime\":500}}", "ok  500")]
+    [InlineData("{\"data\":\"garbage\"}", "fail " + ConclaveAvatarData.UnreadableAnswer + " 12 100")]
+    public void Delete_forgets_the_id_and_takes_the_update_time_of_an_answer_that_reads(string answer, string heard)
+    {
+        MapSequence(AvatarPath + "newgenavatar/deleteavatardata", (200, answer));
+        var record = Record();
+        var got = new List<string>();
+        record.DeleteAvatarData(r => got.Add("ok " + r.Id + " " + r.UpdateTime), e => got.Add("fail " + e + " " + record.Id + " " + record.UpdateTime));
+        StepUntil(() => got.Count > 0, "the delete");
+        Assert.Equal([heard], got);
+        Assert.Equal("{\"id\":12}", Encoding.UTF8.GetString(ReceivedAt(AvatarPath + "newgenavatar/deleteavatardata").Single().Body));
+    }
+
+    [Theory]
+    [InlineData(200, "ok 12")]
+    [InlineData(500, "fail HTTP/1.1 500 Internal Server Error")]
+    public void A_stored_record_uploads_and_activates_under_its_id(int activation, string heard)
+    {
+        MapSequence(AvatarPath + "newgenavatar/updateavatarcustomdata", (200, "{\"data\":{\"id\":12,\"updateTime\":9}}"));
+        MapSequence(AvatarPath + "newgenavatar/setcurrentavataractivatebyid", (activation, "{\"data\":\"done\"}"));
+        var record = Record();
+        var got = new List<string>();
+        record.UploadAvatarData(r => r.SetAsCurrentActiveAvatar(a => got.Add("ok " + a.Id), e => got.Add("fail " + e)), got.Add);
+        StepUntil(() => got.Count > 0, "the upload and the activation");
+        Assert.Equal([heard], got);
+        var body = JsonDocument.Parse(ReceivedAt(AvatarPath + "newgenavatar/updateavatarcustomdata").Single().Body).RootElement;
+        Assert.Equal(12, body.GetProperty("id").GetInt64());
+        Assert.Equal("{\"id\":12}", Encoding.UTF8.GetString(ReceivedAt(AvatarPath + "newgenavatar/setcurrentavataractivatebyid").Single().Body));
     }
 
     [Fact]
-    public void Delete_forgets_the_id_and_takes_the_update_time()
+    public void A_new_record_uploads_its_forms_under_id_minus_one_with_an_empty_file_for_what_it_lacks()
     {
-        MapSequence(AvatarPath + "newgenavatar/deleteavatardata", (200, "{\"data\":{\"id\":12,\"updateTime\":500}}"));
+        MapSequence(AvatarPath + "newgenavatar/updateavatarbinarydata", (200, "{\"data\":{\"id\":44,\"updateTime\":9}}"));
+        MapSequence(AvatarPath + "newgenavatar/uploadavatarsnapshottexture", (200, "{\"data\":\"done\"}"));
+        var got = new List<string>();
+        new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData()).UploadAvatarBinaryData("f.png", r => got.Add("binary " + r.Id), got.Add);
+        new ConclaveAvatarData(AvatarType.Cartoonish, new ConclaveAvatarModelData()).UploadAvatarSnapshot("f.png", r => got.Add("snapshot " + r.Id), got.Add);
+        StepUntil(() => got.Count == 2, "both uploads");
+        Assert.Equal(["binary 44", "snapshot "], got.Order(StringComparer.Ordinal));
+        foreach (var api in new[] { "newgenavatar/updateavatarbinarydata", "newgenavatar/uploadavatarsnapshottexture" })
+        {
+            var body = Encoding.Latin1.GetString(ReceivedAt(AvatarPath + api).Single().Body);
+            Assert.Contains("name=id\r\n\r\n-1\r\n", body);
+            Assert.Matches("name=binarydata; filename=f.png[^\\r]*\\r\\n\\r\\n\\r\\n--", body);
+        }
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(404)]
+    public void A_new_download_answers_only_the_askers_waiting_for_it(int status)
+    {
+        MapBytes(Binary, Png(), _ => status);
         var record = Record();
-        ConclaveAvatarData? done = null;
-        record.DeleteAvatarData(r => done = r, _ => { });
-        StepUntil(() => done != null, "the delete");
-        Assert.Null(record.Id);
-        Assert.Equal(500, record.UpdateTime);
-        Assert.Equal("{\"id\":12}", Encoding.UTF8.GetString(ReceivedAt(AvatarPath + "newgenavatar/deleteavatardata").Single().Body));
+        var heard = new List<string>();
+        record.DownloadBinaryData(_ => heard.Add("ok first"), _ => heard.Add("fail first"), 0);
+        StepUntil(() => heard.Count == 1, "the first download");
+        record.DownloadBinaryData(_ => heard.Add("ok second"), _ => heard.Add("fail second"), 0);
+        StepUntil(() => heard.Count >= 2, "the second download");
+        StepFor(0.1f);
+        var outcome = status == 200 ? "ok" : "fail";
+        Assert.Equal([outcome + " first", outcome + " second"], heard);
+        Assert.Equal(2, CountReceived(Binary));
+    }
+
+    [Theory]
+    [InlineData("{\"id\":3,}", 3L)]
+    [InlineData("{\"id\":3 /* kept */}", 3L)]
+    [InlineData("{\"id\":\"3\"}", null)]
+    [InlineData("[3]", null)]
+    [InlineData(" ", null)]
+    public void Service_records_read_leniently_but_only_as_records(string text, long? id) =>
+        Assert.Equal(id, ServerAvatarData.FromJson(text)?.id);
+
+    [Theory]
+    [InlineData(AvatarType.Cartoonish, true)]
+    [InlineData(AvatarType.Realistic, true)]
+    [InlineData(AvatarType.HandmadeAvatarLocal, true)]
+    [InlineData(AvatarType.HandmadeAvatarServer, false)]
+    [InlineData(AvatarType.Unknown, false)]
+    public void Only_the_kinds_that_carry_a_description_read_and_write_it(AvatarType kind, bool carries)
+    {
+        var description = new AvatarData { gender = 1, hairStyle = "h" };
+        var written = new ConclaveAvatarModelData(description);
+        written.ConstructJsonDataString(kind);
+        Assert.Equal(carries, written.data != null);
+
+        var model = new ConclaveAvatarModelData { data = description.ToJson(indented: true) }.ToJson();
+        var record = new ConclaveAvatarData(1, "", kind, model, 0);
+        Assert.Equal(carries ? "h" : null, record.Data.customizationData?.hairStyle);
+    }
+
+    [Fact]
+    public void A_model_writes_both_keys_and_a_preset_sets_index_and_description()
+    {
+        var model = new ConclaveAvatarModelData();
+        Assert.Equal("{\"avatarIndex\":-1,\"data\":null}", JsonDocument.Parse(model.ToJson()).RootElement.GetRawText().Replace(" ", "").Replace("\n", ""));
+        Assert.False(model.IsDefaultAvatar());
+        model.SetPresetAvatarData(0, new AvatarData { hairStyle = "p" });
+        Assert.Equal((0, "p"), (model.AvatarIndex, model.CustomizationData!.Value.hairStyle));
+        Assert.True(model.IsDefaultAvatar());
     }
 }

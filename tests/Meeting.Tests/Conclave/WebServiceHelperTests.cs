@@ -46,6 +46,24 @@ public sealed class WebServiceHelperTests : MeetingTest
     }
 
     [Fact]
+    public void The_snapshot_download_ends_at_its_time_out()
+    {
+        using var end = new CancellationTokenSource();
+        Server.Map(AvatarPath + "newgenavatar/downloadavatarsnapshottexture", async c =>
+        {
+            // Longer than the wait below: without its time-out the download would outlast the test.
+            await Task.Delay(TimeSpan.FromSeconds(40), end.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            c.Response.Close();
+        });
+        var errors = new List<string>();
+        new ConclaveWebServiceHelper().DownloadNewGenAvatarSnapshotTextureRequest(new NewGenSnapshotResizeDataWithId(4, 0), null,
+            (_, _) => errors.Add("ok"), errors.Add, 1);
+        StepUntil(() => errors.Count > 0, "the time-out");
+        end.Cancel();
+        Assert.Equal([Engine.Net.WebErrors.Timeout], errors);
+    }
+
+    [Fact]
     public void Before_sign_in_no_token_is_sent_and_the_services_refusal_arrives_as_its_key()
     {
         MapSequence(AvatarPath + "newgenavatar/getavatarlist", (200, "{\"error\":\"Invalid token\"}"));
