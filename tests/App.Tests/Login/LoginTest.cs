@@ -69,7 +69,7 @@ public abstract class LoginTest : AppTest, IClassFixture<LoginServicesFixture>
     }
 
     /// <summary>Makes the live description a complete avatar and saves it, as the chat screen's last step does.</summary>
-    protected static void MakeLocalAvatar(byte shade = 200, string hairColor = "201010")
+    internal static void MakeLocalAvatar(byte shade = 200, string hairColor = "201010")
     {
         var d = SaveFile.currentData;
         d.faceData ??= new Morphic.Request.FaceData();

@@ -114,6 +114,11 @@ public sealed class AppServicesTests : AppTest
         for (var i = 0; i < 10; i++)
             spot.Click();
         Assert.True(reveal.dropdownPanel!.ActiveInHierarchy);
+        // The stored server is marked; the others and the close button are plain.
+        var current = RemoteServiceManager.Instance!.remoteConnectionSettings!.server.ToString();
+        var choices = reveal.dropdownPanel.GetComponentsInChildren<Button>();
+        Assert.Equal(["OK"], choices.Where(b => b.Name == "Done").Select(b => AppUI.ButtonLabel(b).Text));
+        Assert.Equal([current], choices.Where(b => b.TargetGraphic!.Color == AppUI.Primary).Select(b => b.Name));
         SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Dev").Click();
         Assert.Equal("Dev", SettingsStore.GetString(RemoteServiceManager.PLAYER_PREF_KEY_REMOTE_SERVER));
         SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Done").Click();
