@@ -70,10 +70,19 @@ internal static class BodyBuilder
     /// its skin mask cutting the crew neck lower at the sides and the front; a collar stands on the shoulders, so under
     /// one the torso ends lower.
     /// </summary>
-    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => TShirtTop, _ => 1.475f };
+    private static float TorsoTop(TopKind kind, bool female) => kind switch
+    {
+        TopKind.Sweater => 1.49f,
+        TopKind.TShirt => female ? FemaleTShirtTop : TShirtTop,
+        _ => 1.475f,
+    };
 
-    /// <summary>Where a T-shirt's torso ends on the neck, and its hem (male metres).</summary>
-    public const float TShirtTop = 1.472f, TShirtHem = 0.93f;
+    /// <summary>
+    /// Where a T-shirt's torso ends on the neck, and its hem (male metres). The trapezius rises into the man's neck as
+    /// high as its back; her head sits lower on her body, so her neck is shorter and her torso ends lower, the crew
+    /// neck (placed along the torso's v from the top) lying as much lower on her.
+    /// </summary>
+    public const float TShirtTop = 1.49f, FemaleTShirtTop = 1.472f, TShirtHem = 0.93f;
 
     /// <summary>How far up from the wrist a bare forearm starts dipping under the hand (male metres).</summary>
     private const float WristTuck = 0.012f;
@@ -93,7 +102,7 @@ internal static class BodyBuilder
     {
         bool female = sk.Gender == Gender.Female;
         float k = female ? 1.48f / 1.57f : 1f;
-        float top = TorsoTop(kind);
+        float top = TorsoTop(kind, female);
         float off = kind switch { TopKind.Blazer => 0.012f, TopKind.Sweater => 0.009f, _ => 0.005f };
         float bottom = kind == TopKind.Blazer ? 0.88f : TShirtHem;
         var mesh = new MeshData();
@@ -106,8 +115,8 @@ internal static class BodyBuilder
         const int cols = 40;
         var ys = new List<float>();
         for (float y = bottom; y < ShoulderTop - 0.001f; y += 0.02f) ys.Add(y);
-        // Finer rows where the trapezius slopes up into the neck.
-        for (float y = ShoulderTop; y < top - 0.001f; y += 0.01f) ys.Add(y);
+        // Finer rows where the trapezius slopes up into the neck (six, however high it rises).
+        for (int i = 0; i < 6; i++) ys.Add(ShoulderTop + (top - ShoulderTop) * i / 6);
         ys.Add(top);
         ys.Reverse();
         var neckCentre = new Dictionary<float, float>();

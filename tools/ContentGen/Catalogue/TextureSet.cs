@@ -97,9 +97,9 @@ internal sealed class TextureSet
     /// </summary>
     internal static float CrewNeckDistance(float s, float v)
     {
-        const float top = Bodies.BodyBuilder.TShirtTop, sides = 1.452f;
+        const float top = Bodies.BodyBuilder.TShirtTop, sides = 1.474f;
         float x = MathF.Abs(s - 0.5f), front = MathF.Max(0, 1 - x * x / 0.04f);
-        float height = sides - 0.02f * front * front + (top - 0.002f - sides) * Textures.Canvas.Smooth(0.25f, 0.45f, x);
+        float height = sides - 0.021f * front * front + (top - 0.002f - sides) * Textures.Canvas.Smooth(0.25f, 0.45f, x);
         return v - (top - height) / (top - Bodies.BodyBuilder.TShirtHem);
     }
 }
