@@ -91,9 +91,9 @@ internal sealed class TextureSet
 
     /// <summary>
     /// How far (in v, below it) a point of the torso lies from a T-shirt's neckline (negative inside the opening). The
-    /// neckline lies round the neck's base: at the back about the torso's top, at the sides on the trapezius two
-    /// centimetres lower, and at the front (s 0.5) it dips two more, leaving the sides level, so the opening is round
-    /// rather than a slot with upright sides.
+    /// neckline lies round the neck's base: at the back about the torso's top, at the sides on the trapezius a
+    /// centimetre and a half lower, and at the front (s 0.5) it dips two more, leaving the sides level, so the opening
+    /// is round rather than a slot with upright sides (and on a woman, whose torso ends lower, as much lower).
     /// </summary>
     internal static float CrewNeckDistance(float s, float v)
     {
