@@ -123,8 +123,9 @@ internal static class BodyBuilder
         const int cols = 40;
         var ys = new List<float>();
         for (float y = bottom; y < ShoulderTop - 0.001f; y += 0.02f) ys.Add(y);
-        // Finer rows where the trapezius slopes up into the neck (six, however high it rises).
-        for (int i = 0; i < 6; i++) ys.Add(ShoulderTop + (top - ShoulderTop) * i / 6);
+        // Finer rows where the trapezius slopes up into the neck (a T-shirt's six, however high it rises).
+        float step = kind == TopKind.TShirt ? (top - ShoulderTop) / 6 : 0.01f;
+        for (float y = ShoulderTop; y < top - 0.001f; y += step) ys.Add(y);
         ys.Add(top);
         ys.Reverse();
         var neckCentre = new Dictionary<float, float>();
