@@ -483,7 +483,7 @@ public sealed partial class AvatarScreenshotTests
         var g = gender == "Male" ? Rig.Gender.Male : Rig.Gender.Female;
         float k = gender == "Male" ? 1 : 1.48f / 1.57f;
         // Inside the neckline, a little above its lowest point and to either side of it.
-        Vector3[] points = [HeadBuilder.NeckPoint(g, 1.452f * k, 0), HeadBuilder.NeckPoint(g, 1.46f * k, 0.35f), HeadBuilder.NeckPoint(g, 1.46f * k, -0.35f)];
+        Vector3[] points = [HeadBuilder.NeckPoint(g, 1.465f * k, 0), HeadBuilder.NeckPoint(g, 1.47f * k, 0.35f), HeadBuilder.NeckPoint(g, 1.47f * k, -0.35f)];
         using var host = new WindowTestHost(320, 240);
         var (dressed, bare, at) = host.Invoke(() =>
         {
@@ -575,11 +575,16 @@ public sealed partial class AvatarScreenshotTests
             else if (name == "side")
                 edges["side"] = Height(middle);
         }
-        string all = string.Join(", ", edges.Select(e => $"{e.Key} {e.Value:0.000} m"));
+        // The chin: the lowest point of the face's front, under the mouth.
+        float chin = _c.HeadPositions(gender).Where(v => MathF.Abs(v.X) < 0.004f * k && v.Z > 0.07f * k && v.Y < 1.6f * k).Min(v => v.Y);
+        string all = string.Join(", ", edges.Select(e => $"{e.Key} {e.Value:0.000} m")) + $", chin {chin:0.000} m";
         // A crew neck dips at the front by a couple of centimetres; the slot with the cloth up the neck at the sides
         // rose 5 cm from its front.
         Assert.True(edges["front, beside the neck"] - edges["front"] < 0.03f * k, all);
         Assert.True(edges["side"] - edges["front"] < 0.03f * k, all);
+        // Nor does it sit so low that the neck reads as long as the face: a man's chin lies 9 to 11 cm over the notch
+        // between his collarbones, and a crew neck at or a little above it.
+        Assert.True(chin - edges["front"] < 0.11f * k, all);
     }
 
     [SkippableTheory]

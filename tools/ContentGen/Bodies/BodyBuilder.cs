@@ -72,13 +72,22 @@ internal static class BodyBuilder
     /// its skin mask cutting the crew neck lower at the sides and the front; a collar stands on the shoulders, so under
     /// one the torso ends lower.
     /// </summary>
-    private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => TShirtTop, _ => 1.475f };
+    private static float TorsoTop(TopKind kind, bool female) => kind switch
+    {
+        TopKind.Sweater => 1.49f,
+        TopKind.TShirt => female ? FemaleTShirtTop : TShirtTop,
+        _ => 1.475f,
+    };
 
     /// <summary>The top of a blazer's collar at the back of the neck (male metres): under 4 cm over the neck's base.</summary>
     private const float BlazerCollarTop = 1.509f;
 
-    /// <summary>Where a T-shirt's torso ends on the neck, and its hem (male metres).</summary>
-    public const float TShirtTop = 1.472f, TShirtHem = 0.93f;
+    /// <summary>
+    /// Where a T-shirt's torso ends on the neck, and its hem (male metres). The trapezius rises into the man's neck as
+    /// high as its back; her head sits lower on her body, so her neck is shorter and her torso ends lower, the crew
+    /// neck (placed along the torso's v from the top) lying as much lower on her.
+    /// </summary>
+    public const float TShirtTop = 1.49f, FemaleTShirtTop = 1.472f, TShirtHem = 0.93f;
 
     /// <summary>How far up from the wrist a bare forearm starts dipping under the hand (male metres).</summary>
     private const float WristTuck = 0.012f;
@@ -101,7 +110,7 @@ internal static class BodyBuilder
     {
         bool female = sk.Gender == Gender.Female;
         float k = female ? 1.48f / 1.57f : 1f;
-        float top = TorsoTop(kind);
+        float top = TorsoTop(kind, female);
         float off = kind switch { TopKind.Blazer => 0.012f, TopKind.Sweater => 0.009f, _ => 0.005f };
         float bottom = kind == TopKind.Blazer ? 0.88f : TShirtHem;
         var mesh = new MeshData();
@@ -114,8 +123,9 @@ internal static class BodyBuilder
         const int cols = 40;
         var ys = new List<float>();
         for (float y = bottom; y < ShoulderTop - 0.001f; y += 0.02f) ys.Add(y);
-        // Finer rows where the trapezius slopes up into the neck.
-        for (float y = ShoulderTop; y < top - 0.001f; y += 0.01f) ys.Add(y);
+        // Finer rows where the trapezius slopes up into the neck (a T-shirt's six, however high it rises).
+        float step = kind == TopKind.TShirt ? (top - ShoulderTop) / 6 : 0.01f;
+        for (float y = ShoulderTop; y < top - 0.001f; y += step) ys.Add(y);
         ys.Add(top);
         ys.Reverse();
         var neckCentre = new Dictionary<float, float>();
