@@ -90,7 +90,10 @@ internal static class HairBuilder
     {
         var mesh = new MeshData();
         var idx = mesh.Submesh("Hair");
-        const int cols = 64, hang = 12;
+        const int cols = 64;
+        bool clumps = s.Curl >= 0.5f;
+        // A fall of curls gets more rows, so each lump down it has a few of them.
+        int hang = clumps && s.Length > 0.15f ? 15 : 12;
         // Short curly cuts get more rows, so each round clump down the head has a few of them and shows in the
         // outline; hanging styles keep theirs, whose edge rows lie on the temples.
         int rows = s.Curl < 0.5f || s.Length > 0 ? 18 : 26;
@@ -121,6 +124,8 @@ internal static class HairBuilder
             edge = Lerp(edge, MathF.Max(edge, natural), Smooth(0.7f, 1.2f, a));
             // Hanging hair frames the face from the temples and is longest at the back.
             float len = s.Length * Smooth(s.FrameFrom, s.FrameFrom + 1, a);
+            // Curls end ringlet by ringlet at their own lengths, not along one line.
+            if (clumps) len *= 1 - 0.12f * Smooth(1.35f, 1.85f, a) * (0.5f + 0.25f * MathF.Sin(5 * theta + s.Number) + 0.25f * MathF.Sin(3 * theta + 2 * s.Number));
             bool hangs = len > 0.005f;
             // Where hair hangs on below the cap, the cap stays solid to its edge and the hanging part starts at the
             // texture's hanging rows (a split row), so only the tips thin out.
@@ -139,7 +144,6 @@ internal static class HairBuilder
                 if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
                 // Curls: round bumps all over, larger towards the edge. Curly styles' clumps go on after the edge has
                 // come down onto the head (below), so they stay in the outline down the sides to the ears.
-                bool clumps = s.Curl >= 0.5f;
                 float curl = s.Curl > 0 ? s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number, clumps) : 0;
                 if (!clumps) thick += curl;
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
@@ -181,7 +185,8 @@ internal static class HairBuilder
                 float startDist = new Vector2(last.X - Centre.X, last.Z - Centre.Z).Length();
                 for (int h = 1; h <= hang; h++)
                 {
-                    float t = (float)h / hang;
+                    // The first row falls a twelfth of the way whatever the rows, where it lies on the temple beside the face.
+                    float t = h == 1 ? 1 / 12f : 1 / 12f + 11 / 12f * (h - 1) / (hang - 1);
                     var p = last + new Vector3(0, -len * t, 0);
                     float flare = (0.012f + 0.012f * s.Volume) * t + s.Curl * 0.02f * t;
                     // Hugging hair follows the head in below the widest point instead of hanging straight down; a tuck
@@ -206,6 +211,18 @@ internal static class HairBuilder
                     if (back > 0)
                         p.Z = MathF.Min(p.Z, Lerp(p.Z, -0.115f - 0.15f * MathF.Max(0, 1.47f - p.Y), back));
                     if (MathF.Abs(p.X) > 0.07f && p.Z > -0.09f) p.Y = MathF.Max(p.Y, 1.47f);
+                    // A fall of curls stands out in rounded lumps down its length (at least two on a short one), as the
+                    // cap's clumps do over the head: ringlets, and waves whose crests run on round the fall from one
+                    // ringlet to the next, level across the back and the sides (where they make the outline) and
+                    // curving between, or the lumps of neighbours would fill each other's dips in the outline. Beside
+                    // the face it lies flat on the temples.
+                    if (clumps)
+                    {
+                        float fallen = len * t, lump = MathF.Min(0.065f, len * 0.45f);
+                        float wave = 0.5f + 0.5f * MathF.Sin(MathF.Tau * fallen / lump + 1.2f * MathF.Cos(2 * theta) + 0.3f * MathF.Sin(theta) + s.Number);
+                        float ringlet = Curls(theta, fallen / MathF.Min(0.13f, len * 0.6f), s.Number + 3, true);
+                        p += outward * s.Curl * 0.05f * Smooth(0, MathF.Min(0.04f, len * 0.3f), fallen) * Smooth(1.35f, 1.85f, a) * (0.4f * ringlet + 0.6f * wave);
+                    }
                     grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, HairTextures.HangTop + (HairTextures.TipEdge - HairTextures.HangTop) * t));
                     hanging.Add(grid[rows + h, c]);
                     n = rows + h;
