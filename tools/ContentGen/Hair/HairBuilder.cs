@@ -419,6 +419,13 @@ internal static class HairBuilder
                 // Starts just under the hair and lies back down onto it at the tip, only a millimetre off it, so the ends
                 // read as locks on the hair rather than the edge of a second cap.
                 float lift = Lerp(-0.002f, 0.0012f, Smooth(0, 0.3f, t)) + s.Layer * 0.004f * MathF.Sin(MathF.PI * t);
+                // A lock's flat faces span two of the hair's columns and a few of its rows, over which the hair bulges
+                // out by the chords' sag: once risen, a lock stands off by that too, or the hair pokes through it
+                // midway and shows its dark seams there as blotches. Beside the face the locks still lie flat.
+                int beside = c + 2 <= cols ? c + 2 : c - 2;
+                float across = Vector3.Distance(mesh.Positions[grid[Math.Min(r, rowCount[beside]), beside]], mesh.Positions[grid[r, c]]);
+                float down = Vector3.Distance(mesh.Positions[a], mesh.Positions[b]) * (end - r0) / steps;
+                lift += (across * across + down * down) / (8 * radial.Length()) * Smooth(0, 0.3f, t) * Smooth(1.2f, 1.8f, round);
                 // Beside the face the locks lie flat: standing off the hair on the temples, they show the background
                 // between themselves and the face from three-quarters round.
                 if (hangs) lift *= Smooth(1.4f, 2.0f, round);
