@@ -97,6 +97,49 @@ public sealed partial class AvatarScreenshotTests
         // stray ends and locks making it ragged. Curly falls that hung straight measured 0.85-1.15 times the straight
         // ones from the side and 0.95-1.2 in all.
         var (c, st) = (lumps[curly], lumps[straight]);
-        Assert.True(c.Side >= 1.8f * st.Side && c.Side + c.Back >= 1.4f * (st.Side + st.Back), all);
+        Assert.True(c.Side >= 1.5f * st.Side && c.Side + c.Back >= 1.4f * (st.Side + st.Back), all);
+    }
+
+    [SkippableTheory]
+    [InlineData("hairstyles_id_31")]
+    [InlineData("hairstyles_id_28")]
+    [InlineData("hairstyles_id_14")]
+    [InlineData("hairstyles_id_59")]
+    public void From_behind_the_light_runs_on_smoothly_where_the_cap_meets_the_hanging_hair(string style)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        const float s = 0.92f;
+        // Down the middle of the back of the head, from the back of the skull to above the ends of a bob: three
+        // centimetres either side.
+        Vector3[] points = [new(-0.03f, 1.67f, -0.11f), new(0.03f, 1.55f, -0.11f)];
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress("Female", style);
+            HairOf(head)!.Color = new Color(0.85f, 0.7f, 0.45f, 1f);
+            HairOf(head)!.SetColor("_HairGradientColor", new Color(0.85f, 0.7f, 0.45f, 1f));
+            return HeadTurns(head, s, points);
+        });
+        var (_, back, at) = shots[3];
+        Keep(back, $"Female_{style}_band_back", HairFolder);
+        int x0 = (int)MathF.Min(at[0].X, at[1].X), x1 = (int)MathF.Max(at[0].X, at[1].X);
+        int y0 = (int)MathF.Min(at[0].Y, at[1].Y), y1 = (int)MathF.Max(at[0].Y, at[1].Y);
+        // The mean light of each row's hair.
+        var rows = new List<float>();
+        for (int y = y0; y <= y1; y++)
+        {
+            var lights = Enumerable.Range(x0, x1 - x0).Select(x => back.GetPixel32(x, y)).Where(c => !Background(c)).Select(c => (float)(c.R + c.G + c.B)).ToList();
+            rows.Add(lights.Count > 0 ? lights.Average() : float.NaN);
+        }
+        Assert.DoesNotContain(float.NaN, rows);
+        // A band is light that rises across a few rows and falls back (or falls and rises): the light's travel down
+        // the rows beyond what it takes to get from the first row's light to the last's. Smooth shading from the
+        // crown to the hanging hair only gets lighter or darker on the way.
+        float travel = 0;
+        for (int i = 1; i < rows.Count; i++)
+            travel += MathF.Abs(rows[i] - rows[i - 1]);
+        float band = travel - MathF.Abs(rows[^1] - rows[0]);
+        Assert.True(band < 30, $"the light down the back rises and falls back by {band:0} levels (r+g+b): {string.Join(" ", rows.Select(r => r.ToString("0")))}");
     }
 }

@@ -131,6 +131,7 @@ internal static class HairBuilder
             // texture's hanging rows (a split row), so only the tips thin out.
             float capV = hangs ? HairTextures.CapSolid : HairTextures.CapEdge;
             Vector3 last = Vector3.Zero;
+            float widest = 0, widestY = 0;
             for (int r = 0; r <= rows; r++)
             {
                 float t = (float)r / rows;
@@ -170,8 +171,22 @@ internal static class HairBuilder
                 float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.55f, 0.9f, t);
                 thick = Lerp(thick, MathF.Max(thick - 0.008f, 0.0003f), onSkin);
                 // Beside the face and at the edge itself the clumps flatten, so the edge still lies on the temples.
-                if (clumps) thick += 2 * curl * (1 - Smooth(0.8f, 1f, t)) * Smooth(1.1f, 1.5f, a);
+                float lumps = clumps ? 2 * curl * (1 - Smooth(0.8f, 1f, t)) * Smooth(1.1f, 1.5f, a) : 0;
                 var p = Centre + dir * (skull + thick);
+                // Hair that hangs on falls from the back of the skull's widest point nearly straight down instead of
+                // following the skull in under it to the nape and then turning out to hang: that fold turns the
+                // strands from the light and back into it, a band across the back where the cap meets the hanging hair.
+                var flat = new Vector2(p.X - Centre.X, p.Z - Centre.Z);
+                if (flat.Length() >= widest) (widest, widestY) = (flat.Length(), p.Y);
+                else if (hangs)
+                {
+                    float need = widest - 0.12f * (widestY - p.Y);
+                    float d = Lerp(flat.Length(), MathF.Max(need, flat.Length()), Smooth(2.0f, 2.6f, a));
+                    flat *= d / flat.Length();
+                    p = new Vector3(Centre.X + flat.X, p.Y, Centre.Z + flat.Y);
+                }
+                // Curls' clumps go on over that, so their dips stay.
+                p += dir * lumps;
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
             }
