@@ -143,6 +143,27 @@ public sealed class HairLookTests
         return t > 0 ? t : null;
     }
 
+    [Theory]
+    [InlineData(56)]
+    [InlineData(10)]
+    [InlineData(33)]
+    [InlineData(58)]
+    [InlineData(66)]
+    public void Short_curly_cuts_stand_off_the_skull_as_far_as_a_short_curly_cut_does(int number)
+    {
+        // A short curly cut stands about 2-3 cm over the scalp; the hair's own vertices above the ears, how far out
+        // from the skull they lie along the ray from inside the head.
+        var mesh = HairBuilder.Mesh(HairStyle.All().Single(s => s.Number == number));
+        var inside = new Vector3(0, 1.665f, -0.005f);
+        var off = mesh.Positions.Where(p => p.Y > 1.66f).Select(p =>
+        {
+            var dir = Vector3.Normalize(p - inside);
+            return Vector3.Distance(p, inside) - HairBuilder.SkullRadius(dir);
+        }).OrderBy(d => d).ToList();
+        float typical = off[off.Count / 2], most = off[off.Count * 95 / 100];
+        Assert.True(typical < 0.025f && most < 0.035f, $"style {number}: the hair stands {typical * 1000:0} mm off the skull at the median, {most * 1000:0} mm at the 95th percentile");
+    }
+
     [Fact]
     public void Styles_of_different_cuts_have_icons_that_differ_from_each_other()
     {
