@@ -90,6 +90,80 @@ public sealed class HairLookTests
         Assert.True(step > 0.012f, $"style {number}: neighbouring lock tips differ in height by only {step * 1000:0.0} mm on average");
     }
 
+    [Theory]
+    [InlineData(59)]
+    [InlineData(61)]
+    [InlineData(31)]
+    [InlineData(40)]
+    [InlineData(50)]
+    public void Once_risen_the_outer_locks_stay_outside_the_hair_under_them_across_their_faces(int number)
+    {
+        // Where hair pokes through a lock midway between its vertices, its dark seams show on the crown as blotches.
+        const int columns = 64;
+        var mesh = HairBuilder.Mesh(HairStyle.All().Single(s => s.Number == number));
+        var idx = mesh.Submeshes.Single().Indices;
+        bool OnLayer(int v) => MathF.Abs(mesh.Uvs[v].X * columns - HairBuilder.LayerShift * columns - MathF.Round(mesh.Uvs[v].X * columns - HairBuilder.LayerShift * columns)) < 0.01f;
+        var tris = Enumerable.Range(0, idx.Count / 3).Select(t => (A: idx[3 * t], B: idx[3 * t + 1], C: idx[3 * t + 2])).ToList();
+        var hair = tris.Where(t => !OnLayer(t.A) && !OnLayer(t.B) && !OnLayer(t.C)).ToList();
+        // The locks' faces from where they have risen off the hair (a sixth of the way along) to before their tips.
+        float from = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * 0.15f;
+        float to = HairTextures.HangStart + 0.08f + (HairTextures.TipEdge - HairTextures.HangStart - 0.08f) * 0.9f;
+        var locks = tris.Where(t => new[] { t.A, t.B, t.C }.All(v => OnLayer(v) && mesh.Uvs[v].Y > from && mesh.Uvs[v].Y < to)).ToList();
+        // Behind the ears, where the crown is seen from behind.
+        locks = locks.Where(t => mesh.Positions[t.A].Z < -0.03f).ToList();
+        Assert.NotEmpty(locks);
+        // From inside the head (between the ears, a little above them) out through the middle of each lock's face.
+        var inside = new Vector3(0, 1.665f, -0.005f);
+        var through = new List<string>();
+        foreach (var l in locks)
+        {
+            var mid = (mesh.Positions[l.A] + mesh.Positions[l.B] + mesh.Positions[l.C]) / 3;
+            var dir = Vector3.Normalize(mid - inside);
+            float reach = Vector3.Distance(mid, inside);
+            // Hair within a centimetre outside the lock's face (further out along the ray is other hair falling past it).
+            if (hair.Any(h => Hit(inside, dir, mesh.Positions[h.A], mesh.Positions[h.B], mesh.Positions[h.C]) is float d && d > reach && d < reach + 0.01f))
+                through.Add($"({mid.X:0.000}, {mid.Y:0.000}, {mid.Z:0.000})");
+        }
+        Assert.True(through.Count == 0, $"style {number}: the hair pokes through {through.Count} of {locks.Count} lock faces, at {string.Join(", ", through.Take(6))}");
+    }
+
+    // Distance along a ray to a triangle (Moller-Trumbore), or null.
+    private static float? Hit(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 e1 = b - a, e2 = c - a, p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return null;
+        var s = o - a;
+        float u = Vector3.Dot(s, p) / det;
+        if (u < 0 || u > 1) return null;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) / det;
+        if (v < 0 || u + v > 1) return null;
+        float t = Vector3.Dot(e2, q) / det;
+        return t > 0 ? t : null;
+    }
+
+    [Theory]
+    [InlineData(56)]
+    [InlineData(10)]
+    [InlineData(33)]
+    [InlineData(58)]
+    [InlineData(66)]
+    public void Short_curly_cuts_stand_off_the_skull_as_far_as_a_short_curly_cut_does(int number)
+    {
+        // A short curly cut stands about 2-3 cm over the scalp; the hair's own vertices above the ears, how far out
+        // from the skull they lie along the ray from inside the head.
+        var mesh = HairBuilder.Mesh(HairStyle.All().Single(s => s.Number == number));
+        var inside = new Vector3(0, 1.665f, -0.005f);
+        var off = mesh.Positions.Where(p => p.Y > 1.66f).Select(p =>
+        {
+            var dir = Vector3.Normalize(p - inside);
+            return Vector3.Distance(p, inside) - HairBuilder.SkullRadius(dir);
+        }).OrderBy(d => d).ToList();
+        float typical = off[off.Count / 2], most = off[off.Count * 95 / 100];
+        Assert.True(typical < 0.025f && most < 0.035f, $"style {number}: the hair stands {typical * 1000:0} mm off the skull at the median, {most * 1000:0} mm at the 95th percentile");
+    }
+
     [Fact]
     public void Styles_of_different_cuts_have_icons_that_differ_from_each_other()
     {

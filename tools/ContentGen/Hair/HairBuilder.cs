@@ -90,7 +90,10 @@ internal static class HairBuilder
     {
         var mesh = new MeshData();
         var idx = mesh.Submesh("Hair");
-        const int cols = 64, hang = 12;
+        const int cols = 64;
+        bool clumps = s.Curl >= 0.5f;
+        // A fall of curls gets more rows, so each lump down it has a few of them.
+        int hang = clumps && s.Length > 0.15f ? 15 : 12;
         // Short curly cuts get more rows, so each round clump down the head has a few of them and shows in the
         // outline; hanging styles keep theirs, whose edge rows lie on the temples.
         int rows = s.Curl < 0.5f || s.Length > 0 ? 18 : 26;
@@ -121,11 +124,14 @@ internal static class HairBuilder
             edge = Lerp(edge, MathF.Max(edge, natural), Smooth(0.7f, 1.2f, a));
             // Hanging hair frames the face from the temples and is longest at the back.
             float len = s.Length * Smooth(s.FrameFrom, s.FrameFrom + 1, a);
+            // Curls end ringlet by ringlet at their own lengths, not along one line.
+            if (clumps) len *= 1 - 0.12f * Smooth(1.35f, 1.85f, a) * (0.5f + 0.25f * MathF.Sin(5 * theta + s.Number) + 0.25f * MathF.Sin(3 * theta + 2 * s.Number));
             bool hangs = len > 0.005f;
             // Where hair hangs on below the cap, the cap stays solid to its edge and the hanging part starts at the
             // texture's hanging rows (a split row), so only the tips thin out.
             float capV = hangs ? HairTextures.CapSolid : HairTextures.CapEdge;
             Vector3 last = Vector3.Zero;
+            float widest = 0, widestY = 0;
             for (int r = 0; r <= rows; r++)
             {
                 float t = (float)r / rows;
@@ -139,7 +145,6 @@ internal static class HairBuilder
                 if (s.Length == 0 && !s.Buzz) thick += 0.006f * (1 - Smooth(0.2f, 0.9f, a)) * Smooth(0.3f, 0.65f, t) * (1 - Smooth(0.85f, 1f, t));
                 // Curls: round bumps all over, larger towards the edge. Curly styles' clumps go on after the edge has
                 // come down onto the head (below), so they stay in the outline down the sides to the ears.
-                bool clumps = s.Curl >= 0.5f;
                 float curl = s.Curl > 0 ? s.Curl * (0.012f + 0.014f * t) * Curls(theta, phi, s.Number, clumps) : 0;
                 if (!clumps) thick += curl;
                 if (s.Part != 0 && MathF.Abs(MathF.Sin(theta)) < 0.25f && t < 0.5f && MathF.Cos(theta) > 0) thick *= parted;
@@ -166,8 +171,22 @@ internal static class HairBuilder
                 float onSkin = Smooth(0.3f, 0.6f, a) * (1 - Smooth(1.5f, 2.0f, a)) * Smooth(0.55f, 0.9f, t);
                 thick = Lerp(thick, MathF.Max(thick - 0.008f, 0.0003f), onSkin);
                 // Beside the face and at the edge itself the clumps flatten, so the edge still lies on the temples.
-                if (clumps) thick += 2 * curl * (1 - Smooth(0.8f, 1f, t)) * Smooth(1.1f, 1.5f, a);
+                float lumps = clumps ? 2 * curl * (1 - Smooth(0.8f, 1f, t)) * Smooth(1.1f, 1.5f, a) : 0;
                 var p = Centre + dir * (skull + thick);
+                // Hair that hangs on falls from the back of the skull's widest point nearly straight down instead of
+                // following the skull in under it to the nape and then turning out to hang: that fold turns the
+                // strands from the light and back into it, a band across the back where the cap meets the hanging hair.
+                var flat = new Vector2(p.X - Centre.X, p.Z - Centre.Z);
+                if (flat.Length() >= widest) (widest, widestY) = (flat.Length(), p.Y);
+                else if (hangs)
+                {
+                    float need = widest - 0.12f * (widestY - p.Y);
+                    float d = Lerp(flat.Length(), MathF.Max(need, flat.Length()), Smooth(2.0f, 2.6f, a));
+                    flat *= d / flat.Length();
+                    p = new Vector3(Centre.X + flat.X, p.Y, Centre.Z + flat.Y);
+                }
+                // Curls' clumps go on over that, so their dips stay.
+                p += dir * lumps;
                 grid[r, c] = mesh.AddVertex(p, new Vector2((float)c / cols, CapV(r, rows, capV)));
                 last = p;
             }
@@ -181,7 +200,8 @@ internal static class HairBuilder
                 float startDist = new Vector2(last.X - Centre.X, last.Z - Centre.Z).Length();
                 for (int h = 1; h <= hang; h++)
                 {
-                    float t = (float)h / hang;
+                    // The first row falls a twelfth of the way whatever the rows, where it lies on the temple beside the face.
+                    float t = h == 1 ? 1 / 12f : 1 / 12f + 11 / 12f * (h - 1) / (hang - 1);
                     var p = last + new Vector3(0, -len * t, 0);
                     float flare = (0.012f + 0.012f * s.Volume) * t + s.Curl * 0.02f * t;
                     // Hugging hair follows the head in below the widest point instead of hanging straight down; a tuck
@@ -206,6 +226,18 @@ internal static class HairBuilder
                     if (back > 0)
                         p.Z = MathF.Min(p.Z, Lerp(p.Z, -0.115f - 0.15f * MathF.Max(0, 1.47f - p.Y), back));
                     if (MathF.Abs(p.X) > 0.07f && p.Z > -0.09f) p.Y = MathF.Max(p.Y, 1.47f);
+                    // A fall of curls stands out in rounded lumps down its length (at least two on a short one), as the
+                    // cap's clumps do over the head: ringlets, and waves whose crests run on round the fall from one
+                    // ringlet to the next, level across the back and the sides (where they make the outline) and
+                    // curving between, or the lumps of neighbours would fill each other's dips in the outline. Beside
+                    // the face it lies flat on the temples.
+                    if (clumps)
+                    {
+                        float fallen = len * t, lump = MathF.Min(0.065f, len * 0.45f);
+                        float wave = 0.5f + 0.5f * MathF.Sin(MathF.Tau * fallen / lump + 1.2f * MathF.Cos(2 * theta) + 0.3f * MathF.Sin(theta) + s.Number);
+                        float ringlet = Curls(theta, fallen / MathF.Min(0.13f, len * 0.6f), s.Number + 3, true);
+                        p += outward * s.Curl * 0.05f * Smooth(0, MathF.Min(0.04f, len * 0.3f), fallen) * Smooth(1.35f, 1.85f, a) * (0.4f * ringlet + 0.6f * wave);
+                    }
                     grid[rows + h, c] = mesh.AddVertex(p, new Vector2((float)c / cols, HairTextures.HangTop + (HairTextures.TipEdge - HairTextures.HangTop) * t));
                     hanging.Add(grid[rows + h, c]);
                     n = rows + h;
@@ -402,6 +434,13 @@ internal static class HairBuilder
                 // Starts just under the hair and lies back down onto it at the tip, only a millimetre off it, so the ends
                 // read as locks on the hair rather than the edge of a second cap.
                 float lift = Lerp(-0.002f, 0.0012f, Smooth(0, 0.3f, t)) + s.Layer * 0.004f * MathF.Sin(MathF.PI * t);
+                // A lock's flat faces span two of the hair's columns and a few of its rows, over which the hair bulges
+                // out by the chords' sag: once risen, a lock stands off by that too, or the hair pokes through it
+                // midway and shows its dark seams there as blotches. Beside the face the locks still lie flat.
+                int beside = c + 2 <= cols ? c + 2 : c - 2;
+                float across = Vector3.Distance(mesh.Positions[grid[Math.Min(r, rowCount[beside]), beside]], mesh.Positions[grid[r, c]]);
+                float down = Vector3.Distance(mesh.Positions[a], mesh.Positions[b]) * (end - r0) / steps;
+                lift += (across * across + down * down) / (8 * radial.Length()) * Smooth(0, 0.3f, t) * Smooth(1.2f, 1.8f, round);
                 // Beside the face the locks lie flat: standing off the hair on the temples, they show the background
                 // between themselves and the face from three-quarters round.
                 if (hangs) lift *= Smooth(1.4f, 2.0f, round);
