@@ -161,13 +161,17 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Equal(map[2], host.Invoke(() => SaveFile.currentData.hairStyleKey));
     }
 
-    [WindowFact]
-    public void A_photo_without_a_face_takes_the_retry_path_and_a_second_photo_then_succeeds()
+    [WindowTheory]
+    [InlineData("disk")]
+    [InlineData("camera")]
+    public void A_photo_without_a_face_takes_the_retry_path_and_a_second_photo_then_succeeds(string source)
     {
         _state.UseFaceModel();
         var shots = AppState.ScreenshotFolder("chat");
         _picks.Enqueue(AppState.Photo("coffee.png"));
         _picks.Enqueue(AppState.Photo("astronaut.png"));
+        SettingsStore.SetString(DesktopCameraService.VirtualSourceKey, AppState.Photo("coffee.png"));
+        CameraServices.Current = new DesktopCameraService();
 
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);
@@ -177,18 +181,53 @@ public sealed class ChatWindowTests : IDisposable
         ui.Click(parts.View.female!);
         ui.Click(parts.GenderContinue);
         ui.Click(parts.HeightContinue);
-        ui.Click(parts.GalleryButton);
+        void TakeSelfie()
+        {
+            host.StepFrames(5);
+            ui.Click(parts.CaptureButton);
+            ui.Click(parts.AcceptButton);
+        }
+        if (source == "camera")
+        {
+            ui.Click(parts.CameraButton);
+            TakeSelfie();
+        }
+        else
+        {
+            ui.Click(parts.GalleryButton);
+        }
 
         ui.StepUntil(() => parts.View.photoCheckFailedUI!.ActiveSelf, "the failed photo check");
         Assert.False(host.Invoke(() => parts.View.photoCheckSpinner!.ActiveSelf));
         Assert.Null(host.Invoke(() => SaveFile.currentData.faceData?.texture));
-        ui.Screenshot("retry_01_failed");
+        ui.Screenshot($"retry_{source}_01_failed");
 
+        // The second photo: the next pick, or the camera now filming the portrait.
+        host.Invoke(() =>
+        {
+            SettingsStore.SetString(DesktopCameraService.VirtualSourceKey, AppState.Photo("astronaut.png"));
+            CameraServices.Current = new DesktopCameraService();
+        });
         ui.Click(parts.RetryYes);
+        if (source == "camera")
+        {
+            host.StepFrames(5);
+            ui.Screenshot("retry_camera_02_camera_again");
+            Assert.True(host.Invoke(() => parts.View.photoShoot!.SceneObject.ActiveSelf), "the camera is shown again");
+            // The camera covers the failed check: its question can't be answered again from under it, nor its text read.
+            var yesHit = host.Invoke(() => Engine.UI.Events.EventSystem.RaycastAll(parts.RetryYes.RectTransform.ScreenRect.Center)[0].Object);
+            Assert.True(host.Invoke(() => yesHit.GetComponentInParent<Morphic.PhotoShoot.PhotoShoot>() != null), $"{yesHit.Name} takes the click at the retry question");
+            var failedText = host.Invoke(() => parts.Texts.tpsPhotoCheck.textList[0].RectTransform.ScreenRect);
+            Assert.Equal(0, InkedPixels(ui.Screenshot("retry_camera_02_covered"), new Rect(failedText.X, failedText.Y, 200, failedText.Height)));
+            Assert.NotNull(host.Invoke(() => parts.View.photoShoot!.cameraFeed!.Texture));
+            TakeSelfie();
+        }
         Assert.False(host.Invoke(() => parts.View.photoCheckFailedUI!.ActiveSelf));
+        Assert.True(host.Invoke(() => parts.View.photoCheckSpinner!.ActiveSelf));
         ui.StepUntil(() => parts.View.hairStylePanel!.ActiveSelf, "the hair-style step after the second photo");
         Assert.NotNull(host.Invoke(() => SaveFile.currentData.faceData?.texture));
-        ui.Screenshot("retry_02_hair_style");
+        Assert.False(host.Invoke(() => (source == "camera" ? parts.View.photoShoot!.SceneObject : parts.View.photoLoad!.SceneObject).ActiveSelf));
+        ui.Screenshot($"retry_{source}_03_hair_style");
     }
 
     // How far down from the top of the height camera's picture the avatar's head begins, in pixels.
