@@ -5,6 +5,7 @@ using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Chat;
 using Tandry.AvatarCreator.Customization;
 using Tandry.AvatarCreator.Localization;
+using Engine.Localization;
 using Scene = Tandry.AvatarCreator.Scene;
 
 namespace App.Tests.Chat;
@@ -15,6 +16,7 @@ public sealed class ChatOptionsTests : AppTest
     private ChatPageView OpenChat()
     {
         ServiceHosts.Root = "http://127.0.0.1:9/";
+        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, "en-US");
         SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
         LaunchApp();
         Tandry.AvatarCreator.Utils.SwitchScene(Scene.Chat);
@@ -24,12 +26,43 @@ public sealed class ChatOptionsTests : AppTest
 
     private static Toggle Option(Transform container, int i) => container.GetChild(i).SceneObject.GetComponent<Toggle>()!;
 
-    // The step (a child of "Steps") that holds the transform.
-    private static SceneObject StepOf(Transform t)
+    // The step (a child of "Steps") that holds the transform; null outside the steps.
+    private static SceneObject? StepOf(Transform t)
     {
-        while (t.Parent!.SceneObject.Name != "Steps")
-            t = t.Parent;
-        return t.SceneObject;
+        for (; t.Parent != null; t = t.Parent)
+            if (t.Parent.SceneObject.Name == "Steps")
+                return t.SceneObject;
+        return null;
+    }
+
+    // The steps whose controls can be used now ("none" for a control outside every step).
+    private static string[] Offering() => SceneObject.FindObjectsOfType<Selectable>()
+        .Where(c => c.IsActiveAndEnabled && c.IsInteractable).Select(c => StepOf(c.Transform)?.Name ?? "none").Distinct().Order().ToArray();
+
+    private static Button Labelled(SceneObject step, string text) =>
+        step.GetComponentsInChildren<Button>().Single(b => b.GetComponentInChildren<Label>()?.Text == text);
+
+    [Fact]
+    public void Each_step_alone_offers_its_controls_and_back_returns_to_the_step_before()
+    {
+        var view = OpenChat();
+        Assert.Equal(["Welcome"], Offering());
+        Labelled(view.currentPanel!, TextStore.GetText(StringKeys.Chat.Start)!).OnClick.Invoke();
+        Assert.Equal(["Gender"], Offering());
+        SaveFile.currentData.gender = Gender.Female;
+        view.PopulateHairStyles();
+
+        var glasses = StepOf(view.glassesContainer!)!;
+        view.SwitchPanel(glasses);
+        Frames(1);
+        Assert.Equal(["Glasses"], Offering());
+        foreach (var before in new[] { view.eyeColorPanel!, view.hairColorPanel!, view.hairStylePanel! })
+        {
+            Labelled(view.currentPanel!, "←").OnClick.Invoke();
+            Frames(1);
+            Assert.Same(before, view.currentPanel);
+            Assert.Equal([before.Name], Offering());
+        }
     }
 
     private static SceneObject ContinueOf(SceneObject step) =>
@@ -44,6 +77,7 @@ public sealed class ChatOptionsTests : AppTest
         Toggle Of(Gender g) => g == Gender.Male ? view.male! : view.female!;
         var chosen = view.genderPanel!.Transform.Find("Chosen")!.SceneObject;
         Assert.False(chosen.ActiveSelf);
+        Assert.False(view.maleImages!.ActiveSelf || view.femaleImages!.ActiveSelf, "a sign before any choice");
 
         Of(first).IsOn = true;
         Assert.True(chosen.ActiveSelf, "the answer and the continue button come with a choice");
@@ -95,12 +129,15 @@ public sealed class ChatOptionsTests : AppTest
         SaveFile.currentData.gender = Gender.Male;
         view.PopulateHairStyles();
         var containers = new[] { view.hairStyleContainer!, view.hairColorContainer!, view.eyeColorContainer!, view.glassesContainer! };
-        var steps = containers.Select(StepOf).ToArray();
+        var steps = containers.Select(c => StepOf(c)!).ToArray();
+        Assert.DoesNotContain(steps, step => ContinueOf(step).ActiveSelf);
         for (var k = 0; k < containers.Length; k++)
         {
             var container = containers[k];
             Option(container, 2).IsOn = true;
             Option(container, 3).IsOn = true;
+            // Switched off again, the chosen option stays on: a step always has its choice.
+            Option(container, 3).IsOn = false;
             Assert.Equal([3], Enumerable.Range(0, container.ChildCount).Where(i => Option(container, i).IsOn));
             // The steps done so far show their continue button, the later ones don't yet.
             Assert.Equal(steps.Select((_, j) => j <= k), steps.Select(step => ContinueOf(step).ActiveSelf));

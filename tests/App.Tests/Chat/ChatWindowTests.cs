@@ -65,7 +65,10 @@ public sealed class ChatWindowTests : IDisposable
 
         // Height: the gender's default avatar stands in the display and grows with the slider.
         host.StepFrames(5);
-        ui.Screenshot($"{tag}_03_height");
+        var heightShot = ui.Screenshot($"{tag}_03_height");
+        // The display shows the height camera's picture: the stage's colour, where the canvas would show its own.
+        var displayBox = host.Invoke(() => parts.AvatarDisplay.RectTransform.ScreenRect);
+        Assert.True(Near(PixelAt(heightShot, (int)displayBox.XMin + 3, (int)displayBox.YMin + 3), ChatScreen.AvatarStage), "the display shows no picture");
         // The display is sized from the canvas, filled to the ratio, at the camera's 1:2 aspect.
         var (canvasSize, displaySize) = host.Invoke(() => (parts.AvatarDisplay.SceneObject.GetComponentInParent<Engine.UI.Canvas>()!.RectTransform.Rect.Size,
             parts.AvatarDisplay.RectTransform.Rect.Size));
@@ -120,6 +123,8 @@ public sealed class ChatWindowTests : IDisposable
         ui.Click(Option(host, parts.View.glassesContainer!, 4));
         ui.Screenshot($"{tag}_12_glasses");
         ui.Click(parts.GlassesContinue);
+        // The result is not offered before its wait has seen the avatar ready.
+        Assert.False(host.Invoke(() => parts.ResultContinue.IsActiveAndEnabled));
         ui.StepUntil(() => parts.ResultContinue.IsActiveAndEnabled, "the result step");
         var result = ui.Screenshot($"{tag}_13_result");
         // The avatar is ready: the waiting spinner is gone from the result, not turning beside it.
@@ -246,6 +251,17 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Fail("the height camera shows no avatar");
         return -1;
     }
+
+    // A screenshot's pixel at a screen point (top-left origin).
+    private static Color32 PixelAt(string png, int x, int y)
+    {
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)), $"{png} is no image");
+        return shot.GetPixel32(x, shot.Height - 1 - y);
+    }
+
+    private static bool Near(Color32 p, Color c) =>
+        Math.Abs(p.R - c.R * 255) + Math.Abs(p.G - c.G * 255) + Math.Abs(p.B - c.B * 255) < 12;
 
     // Pixels of a screenshot inside a screen box (top-left origin) that differ from the box's top-left corner.
     private static int InkedPixels(string png, Rect box)
