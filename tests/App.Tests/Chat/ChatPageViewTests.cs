@@ -31,6 +31,21 @@ public sealed class ChatPageViewTests : IDisposable
         public override void OnAvatarRequestCompleted(string result) { }
     }
 
+    /// <summary>A generator that is only asked and answers when told to.</summary>
+    private sealed class ScriptedRequest : LocalRequest
+    {
+        public int Requests;
+        public override void MakeAvatarRequest(byte[]? photo) => Requests++;
+
+        public void Answer(FaceData? face)
+        {
+            if (face != null)
+                RequestSuccessful(face);
+            else
+                RequestFailed();
+        }
+    }
+
     private sealed class Steps
     {
         public required ChatPageView View;
@@ -189,6 +204,7 @@ public sealed class ChatPageViewTests : IDisposable
     [InlineData("pick without a file")]
     [InlineData("no generator")]
     [InlineData("photo file not writable")]
+    [InlineData("cancelled pick without a photo step")]
     public void A_photo_that_cannot_be_analysed_fails_the_check_without_a_request(string why)
     {
         var request = new SceneObject("request").AddComponent<CountingRequest>();
@@ -203,6 +219,8 @@ public sealed class ChatPageViewTests : IDisposable
         byte[]? photo = why is "camera without a capture" or "pick without a file" ? null : [0xFF, 0xD8, 1];
         if (why == "camera without a capture")
             s.View.AcceptPhoto(photo);
+        else if (why == "cancelled pick without a photo step")
+            s.View.PhotoPickCancelled();
         else
             s.View.AcceptPhotoLoad(photo);
 
@@ -218,6 +236,55 @@ public sealed class ChatPageViewTests : IDisposable
         Assert.False(check.Spinner.ActiveSelf);
         Assert.True(check.Failed.ActiveSelf);
         Assert.Same(s.PhotoCheck, s.View.currentPanel);
+    }
+
+    [Theory]
+    [InlineData("pick")]
+    [InlineData("cancelled pick")]
+    [InlineData("capture")]
+    [InlineData("generated face")]
+    [InlineData("failed generation")]
+    public void A_view_that_is_gone_takes_nothing_more_from_the_camera_the_gallery_or_the_generator(string what)
+    {
+        var request = new SceneObject("request").AddComponent<ScriptedRequest>();
+        var cameraObject = new SceneObject("camera");
+        cameraObject.SetActive(false);
+        var camera = cameraObject.AddComponent<Morphic.PhotoShoot.PhotoShoot>();
+        var selfie = new SceneObject("selfie");
+        selfie.SetActive(false);
+        var check = new PhotoCheck();
+        var s = Build(v =>
+        {
+            check.Attach(v);
+            v.photoShoot = camera;
+            v.localRequest = request;
+            v.selfiePanel = selfie;
+        });
+        var face = SaveFile.currentData.faceData;
+        SceneObject.DestroyImmediate(s.View.SceneObject);
+
+        // Late answers: a dialog closing, a capture accepted, a generation that ends after the scene was left.
+        PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromResult(what == "pick" ? AppState.Photo("astronaut.png") : "");
+        Morphic.PhotoShoot.PhotoShoot.capturedPhoto = [0xFF, 0xD8, 1];
+        switch (what)
+        {
+            case "pick" or "cancelled pick":
+                _ = check.Load.LoadPhoto();
+                break;
+            case "capture":
+                camera.AcceptPhoto();
+                break;
+            default:
+                request.Answer(what == "generated face" ? new FaceData { texture = "late", shapes = new() { ["Face_Long"] = 1f } } : null);
+                break;
+        }
+        EngineRuntime.StepFrames(4, 0.5f);
+
+        Assert.Equal(0, request.Requests);
+        Assert.False(s.PhotoCheck.ActiveSelf, "the photo check opened");
+        Assert.False(selfie.ActiveSelf, "the photo step opened");
+        Assert.Same(face, SaveFile.currentData.faceData);
+        Assert.Equal(AvatarGenerationStatus.PENDING, s.View.generationStatus);
     }
 
     [Theory]
