@@ -131,6 +131,7 @@ public sealed class ChatOptionsTests : AppTest
         var containers = new[] { view.hairStyleContainer!, view.hairColorContainer!, view.eyeColorContainer!, view.glassesContainer! };
         var steps = containers.Select(c => StepOf(c)!).ToArray();
         Assert.DoesNotContain(steps, step => ContinueOf(step).ActiveSelf);
+        Assert.DoesNotContain(containers, c => Enumerable.Range(0, c.ChildCount).Any(i => Option(c, i).IsOn));
         for (var k = 0; k < containers.Length; k++)
         {
             var container = containers[k];

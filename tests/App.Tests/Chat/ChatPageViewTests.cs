@@ -155,6 +155,11 @@ public sealed class ChatPageViewTests : IDisposable
         s.View.AcceptPhotoLoad([0xFF, 0xD8, 4]);
         Assert.Equal(2, request.Requests);
         Assert.Equal(AvatarGenerationStatus.PENDING, s.View.generationStatus);
+        // A success frees the next photo as well.
+        s.View.AvatarGenerationSuccess(new FaceData { texture = "abc" });
+        Assert.False(s.View.IsAnalysing);
+        s.View.AcceptPhoto([0xFF, 0xD8, 5]);
+        Assert.Equal(3, request.Requests);
     }
 
     [Theory]
@@ -239,12 +244,17 @@ public sealed class ChatPageViewTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pick")]
-    [InlineData("cancelled pick")]
-    [InlineData("capture")]
-    [InlineData("generated face")]
-    [InlineData("failed generation")]
-    public void A_view_that_is_gone_takes_nothing_more_from_the_camera_the_gallery_or_the_generator(string what)
+    [InlineData("pick", false)]
+    [InlineData("cancelled pick", false)]
+    [InlineData("capture", false)]
+    [InlineData("generated face", false)]
+    [InlineData("failed generation", false)]
+    [InlineData("pick", true)]
+    [InlineData("cancelled pick", true)]
+    [InlineData("capture", true)]
+    [InlineData("generated face", true)]
+    [InlineData("failed generation", true)]
+    public void The_view_takes_the_camera_the_gallery_and_the_generator_while_it_lives_and_nothing_once_gone(string what, bool gone)
     {
         var request = new SceneObject("request").AddComponent<ScriptedRequest>();
         var cameraObject = new SceneObject("camera");
@@ -261,11 +271,13 @@ public sealed class ChatPageViewTests : IDisposable
             v.selfiePanel = selfie;
         });
         var face = SaveFile.currentData.faceData;
-        SceneObject.DestroyImmediate(s.View.SceneObject);
+        if (gone)
+            SceneObject.DestroyImmediate(s.View.SceneObject);
 
-        // Late answers: a dialog closing, a capture accepted, a generation that ends after the scene was left.
+        // A dialog closing, a capture accepted, a generation ending (after the scene was left, when gone).
         PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromResult(what == "pick" ? AppState.Photo("astronaut.png") : "");
         Morphic.PhotoShoot.PhotoShoot.capturedPhoto = [0xFF, 0xD8, 1];
+        var late = new FaceData { texture = "late", shapes = new() { ["Face_Long"] = 1f } };
         switch (what)
         {
             case "pick" or "cancelled pick":
@@ -275,16 +287,22 @@ public sealed class ChatPageViewTests : IDisposable
                 camera.AcceptPhoto();
                 break;
             default:
-                request.Answer(what == "generated face" ? new FaceData { texture = "late", shapes = new() { ["Face_Long"] = 1f } } : null);
+                request.Answer(what == "generated face" ? late : null);
                 break;
         }
-        EngineRuntime.StepFrames(4, 0.5f);
+        EngineRuntime.StepFrames(1, 0.1f);
 
-        Assert.Equal(0, request.Requests);
-        Assert.False(s.PhotoCheck.ActiveSelf, "the photo check opened");
-        Assert.False(selfie.ActiveSelf, "the photo step opened");
-        Assert.Same(face, SaveFile.currentData.faceData);
-        Assert.Equal(AvatarGenerationStatus.PENDING, s.View.generationStatus);
+        Assert.Equal(!gone && what is "pick" or "capture" ? 1 : 0, request.Requests);
+        Assert.Equal(!gone && what is "pick" or "capture", s.PhotoCheck.ActiveSelf);
+        Assert.Equal(!gone && what == "cancelled pick", selfie.ActiveSelf);
+        Assert.Same(!gone && what == "generated face" ? late : face, SaveFile.currentData.faceData);
+        var status = gone ? AvatarGenerationStatus.PENDING : what switch
+        {
+            "generated face" => AvatarGenerationStatus.SUCCESS,
+            "failed generation" => AvatarGenerationStatus.FAILED,
+            _ => AvatarGenerationStatus.PENDING,
+        };
+        Assert.Equal(status, s.View.generationStatus);
     }
 
     [Theory]
@@ -297,11 +315,15 @@ public sealed class ChatPageViewTests : IDisposable
         var check = new PhotoCheck();
         var s = Build(check.Attach);
         s.View.request = request;
-        // A failed check before: its message goes and the spinner comes back with the new photo.
+        // A failed check before: its message goes and the spinner comes back with the new photo; the gallery that
+        // gave it goes.
         check.Failed.SetActive(true);
         check.Spinner.SetActive(false);
+        PhotoLoad.OpenFileDialog = (_, _, _) => new TaskCompletionSource<string>().Task;
+        check.Load.SceneObject.SetActive(true);
         PhotoLoad.loadedPhoto = [0xFF, 0xD8, 1];
         s.View.AcceptPhotoLoad([0xFF, 0xD8, 1]);
+        Assert.False(check.Load.SceneObject.ActiveSelf);
         Assert.True(check.Spinner.ActiveSelf);
         Assert.False(check.Failed.ActiveSelf);
         Assert.Equal(PhotoLoad.loadedPhoto, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, "photo")));
@@ -348,6 +370,37 @@ public sealed class ChatPageViewTests : IDisposable
         Assert.Equal(1, request.Requests);
         Assert.Equal(ChatPageView.PhotoSource.Disk, s.View.photoSource);
         Assert.Same(s.PhotoCheck, s.View.currentPanel);
+    }
+
+    [Fact]
+    public void A_retry_from_the_camera_waits_again_and_opens_the_camera()
+    {
+        Engine.Media.CameraServices.Current = new Standins.Camera.DesktopCameraService(); // no source, no webcam here
+        var cameraObject = new SceneObject("camera");
+        cameraObject.SetActive(false);
+        var camera = cameraObject.AddComponent<Morphic.PhotoShoot.PhotoShoot>();
+        var s = Build(v => v.photoShoot = camera);
+        s.View.AcceptPhoto(null);
+        Assert.Equal(AvatarGenerationStatus.FAILED, s.View.generationStatus);
+        Assert.False(cameraObject.ActiveSelf);
+
+        s.View.PhotoCheckFailedRetry();
+        Assert.Equal(AvatarGenerationStatus.PENDING, s.View.generationStatus);
+        Assert.True(cameraObject.ActiveSelf);
+        Assert.NotNull(camera.deviceQuery); // the camera was asked for
+        Assert.Same(s.PhotoCheck, s.View.currentPanel);
+    }
+
+    [Fact]
+    public void The_last_step_saves_the_description_and_goes_to_the_next_scene()
+    {
+        var switched = new List<Scene>();
+        ChatPageView.SwitchScene = switched.Add;
+        var s = Build(v => v.nextScene = Scene.Customization);
+        SaveFile.currentData.hairStyleKey = "hairstyles_id_7";
+        s.View.GoToNextScene();
+        Assert.Equal([Scene.Customization], switched);
+        Assert.Contains("hairstyles_id_7", File.ReadAllText(_state.SaveFilePath));
     }
 
     [Theory]
@@ -426,9 +479,10 @@ public sealed class ChatPageViewTests : IDisposable
     }
 
     [Fact]
-    public void Options_need_a_list_a_container_and_a_template()
+    public void Steps_and_options_refuse_null_and_options_need_a_template()
     {
         var s = Build();
+        Assert.Throws<ArgumentNullException>(() => s.View.SwitchPanel(null!));
         var container = new SceneObject("options").Transform;
         s.View.PopulateCustomizationItem(new[] { new Tandry.AvatarCreator.Customization.Eye() }, container, _ => { });
         Assert.Equal(0, container.ChildCount);
