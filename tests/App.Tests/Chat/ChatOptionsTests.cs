@@ -63,6 +63,11 @@ public sealed class ChatOptionsTests : AppTest
             Assert.Same(before, view.currentPanel);
             Assert.Equal([before.Name], Offering());
         }
+
+        // The result offers nothing until its wait has seen the avatar ready.
+        view.SwitchPanel(view.currentPanel!.Transform.Parent!.Find("Result")!.SceneObject);
+        Frames(1);
+        Assert.Empty(Offering());
     }
 
     private static SceneObject ContinueOf(SceneObject step) =>
