@@ -64,6 +64,14 @@ public sealed class ChatOptionsTests : AppTest
             Assert.Equal([before.Name], Offering());
         }
 
+        // A failed creation's retry goes back to the photo step, whose example shows a picture.
+        var steps = view.currentPanel!.Transform.Parent!;
+        view.SwitchPanel(steps.Find("Failed")!.SceneObject);
+        Frames(1);
+        Labelled(view.currentPanel!, "↺").OnClick.Invoke();
+        Assert.Same(view.selfiePanel, view.currentPanel);
+        Assert.NotNull(view.selfiePanel!.Transform.Find("Example")!.GetComponent<Image>()!.Sprite);
+
         // The result offers nothing until its wait has seen the avatar ready.
         view.SwitchPanel(view.currentPanel!.Transform.Parent!.Find("Result")!.SceneObject);
         Frames(1);
@@ -84,8 +92,16 @@ public sealed class ChatOptionsTests : AppTest
         Assert.False(chosen.ActiveSelf);
         Assert.False(view.maleImages!.ActiveSelf || view.femaleImages!.ActiveSelf, "a sign before any choice");
 
+        // Each choice and the answer bubble's sign say which gender they stand for.
+        static string Sign(SceneObject o) => o.GetComponentInChildren<Label>(includeInactive: true)!.Text;
+        Assert.NotEqual(Sign(view.male!.SceneObject), Sign(view.female!.SceneObject));
+        Assert.Equal(Sign(view.male!.SceneObject), Sign(view.maleImages!));
+        Assert.Equal(Sign(view.female!.SceneObject), Sign(view.femaleImages!));
+        Assert.DoesNotContain("", new[] { view.male!.SceneObject, view.female!.SceneObject }.Select(Sign));
+
         Of(first).IsOn = true;
         Assert.True(chosen.ActiveSelf, "the answer and the continue button come with a choice");
+        Assert.True(ContinueOf(view.genderPanel!).ActiveSelf);
         Of(last).IsOn = true;
         Frames(1);
 

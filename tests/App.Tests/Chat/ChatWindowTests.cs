@@ -69,11 +69,11 @@ public sealed class ChatWindowTests : IDisposable
         // The display shows the height camera's picture: the stage's colour, where the canvas would show its own.
         var displayBox = host.Invoke(() => parts.AvatarDisplay.RectTransform.ScreenRect);
         Assert.True(Near(PixelAt(heightShot, (int)displayBox.XMin + 3, (int)displayBox.YMin + 3), ChatScreen.AvatarStage), "the display shows no picture");
-        // The display is sized from the canvas, filled to the ratio, at the camera's 1:2 aspect.
-        var (canvasSize, displaySize) = host.Invoke(() => (parts.AvatarDisplay.SceneObject.GetComponentInParent<Engine.UI.Canvas>()!.RectTransform.Rect.Size,
-            parts.AvatarDisplay.RectTransform.Rect.Size));
-        var fill = host.Invoke(() => parts.Height.avatarDisplayFillRatio);
-        Assert.Equal(canvasSize.Y * fill, displaySize.Y, 1);
+        // The display is sized from the canvas at the camera's 1:2 aspect; its share of the canvas fills the display
+        // area's height.
+        var displaySize = host.Invoke(() => parts.AvatarDisplay.RectTransform.Rect.Size);
+        var areaHeight = host.Invoke(() => parts.AvatarDisplay.Transform.Parent!.SceneObject.GetComponent<Engine.UI.RectTransform>()!.Rect.Height);
+        Assert.Equal(areaHeight, displaySize.Y, 1);
         Assert.Equal(displaySize.Y / 2f, displaySize.X, 1);
         var lowTop = AvatarTop(ui, parts);
         // Lit from the front, as on the customisation screen: the default's white shirt shows white, not grey.
@@ -92,7 +92,11 @@ public sealed class ChatWindowTests : IDisposable
             ui.Click(parts.CameraButton);
             host.StepFrames(5);
             ui.Screenshot($"{tag}_06_camera");
+            // The live picture until a capture, then the captured photo over it.
+            var preview = host.Invoke(() => parts.View.photoShoot!.previewContainer!);
+            Assert.False(host.Invoke(() => preview.ActiveSelf));
             ui.Click(parts.CaptureButton);
+            Assert.True(host.Invoke(() => preview.ActiveSelf && parts.View.photoShoot!.preview!.Sprite != null));
             ui.Screenshot($"{tag}_07_captured");
             ui.Click(parts.AcceptButton);
         }
