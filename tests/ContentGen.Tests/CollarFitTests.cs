@@ -38,4 +38,27 @@ public sealed class CollarFitTests
         // The collar's cloth is about a millimetre and a half thick; a wider gap shows as a dark ring round the neck.
         Assert.True(gaps.Max() < 0.0065f, $"upper {upper}: the collar stands up to {gaps.Max() * 1000:0.0} mm off the neck");
     }
+
+    [Theory]
+    [InlineData("Male", "male", 2, 1f)]
+    [InlineData("Male", "male", 3, 1f)]
+    [InlineData("Female", "female", 2, 1.48f / 1.57f)]
+    public void A_blazers_collar_stands_a_few_centimetres_at_the_back_and_falls_towards_the_front(string gender, string g, int upper, float k)
+    {
+        var head = _c.HeadPositions(gender);
+        var garment = Positions(Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0]);
+        var ring = head.Where(q => MathF.Abs(q.Y - 1.5f * k) < 0.004f).ToArray();
+        var centre = ring.Aggregate(Vector3.Zero, (a, b) => a + b) / ring.Length;
+        // The top of the cloth round the neck (within 2 cm of its axis' reach) in a direction round it (0 at the front).
+        float Top(float around, float within) => garment
+            .Where(p => p.Y > 1.43f * k && new Vector2(p.X - centre.X, p.Z - centre.Z).Length() < 0.08f)
+            .Where(p => MathF.Abs(MathF.IEEERemainder(MathF.Atan2(MathF.Abs(p.X - centre.X), p.Z - centre.Z) - around, 2 * MathF.PI)) < within)
+            .Max(p => p.Y);
+        float back = Top(MathF.PI, 0.3f), side = Top(MathF.PI / 2, 0.15f);
+        // Over the neck's base at the back (where the neck meets the shoulders, 1.472 m on the male body) a jacket's
+        // collar stands 3-4 cm; this one stood 4.3 cm, as high at the sides as at the back, a stand-up band.
+        float over = (back - 1.472f * k) / k;
+        Assert.True(over is > 0.03f and < 0.04f, $"upper {upper}: the collar stands {over * 100:0.0} cm over the neck's base at the back");
+        Assert.True(back - side > 0.008f * k, $"upper {upper}: the collar is {(back - side) * 1000:0.0} mm lower at the side of the neck than at the back");
+    }
 }

@@ -100,6 +100,43 @@ public sealed partial class AvatarScreenshotTests
         }
     }
 
+    [WindowTheory]
+    [InlineData("Male", 2)]
+    [InlineData("Male", 3)]
+    [InlineData("Female", 2)]
+    public void The_shirt_in_the_blazers_v_takes_the_shirt_colour_out_to_the_lapels(string gender, int upper)
+    {
+        using var host = new WindowTestHost(320, 240);
+        var (torso, chest) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var avatar = Dress(gender, null, upper, ShirtBlue).Transform.Root;
+            var shot = Shoot(Viewpoints[1].At, 30, 1280, 720, [Bone(avatar, "Avatar_UpperChest").Position + new Vector3(0, 0, 0.11f)], out var at);
+            return (shot, at[0]);
+        });
+        Keep(torso, $"{gender}_upperbody_{upper}_vee_colour", Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits"));
+        // Along the V's sides: light grey cloth, neither the blue shirt nor the red tie, is shirt the jacket's mask
+        // keeps in the texture's own grey, a pale line between the shirt and the lapels.
+        static bool Pale(Color32 c) => (c.R + c.G + c.B) / 3 > 140 && !Warm(c) && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) < 45;
+        // The V: the shirt, light against the jacket, and the tie, red.
+        static bool Shirt(Color32 p) => ((p.R + p.G + p.B) / 3f > 115 && !Warm(p)) || (p.R > p.G + 60 && p.R > p.B + 60);
+        int middle = (int)chest.X, pale = 0, rows = 0;
+        foreach (int step in new[] { 1, -1 })
+            for (int y = (int)chest.Y + (step < 0 ? -1 : 0); y >= 0 && y < torso.Height && Shirt(torso.GetPixel32(middle, y)); y += step)
+            {
+                int l = middle, r = middle;
+                while (l > 0 && Shirt(torso.GetPixel32(l - 1, y))) l--;
+                while (r < torso.Width - 1 && Shirt(torso.GetPixel32(r + 1, y))) r++;
+                for (int x = l - 3; x <= r + 3; x++)
+                    if (Pale(torso.GetPixel32(x, y))) pale++;
+                rows++;
+            }
+        Assert.True(rows > 25, $"{rows} rows of the V about the chest at ({chest.X}, {chest.Y})");
+        // A line a pixel or two wide down both sides counts in the hundreds (about 1,000 when the female masks cut a
+        // shallower V than the texture); the edges' blending a few dozen.
+        Assert.True(pale < 80, $"{pale} pale pixels along the V's sides over {rows} rows");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

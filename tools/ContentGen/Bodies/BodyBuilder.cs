@@ -20,6 +20,8 @@ internal static class BodyBuilder
     {
         public List<Vector3> Points { get; } = new();
         public List<string> Parts { get; } = new();
+        /// <summary>How much of the body-type shapes a vertex takes, where that is less than all of them.</summary>
+        public Dictionary<int, float> Share { get; } = new();
     }
 
     // y, half width, front depth, back depth (male torso); the female torso is shaped by its own factors.
@@ -72,11 +74,17 @@ internal static class BodyBuilder
     /// </summary>
     private static float TorsoTop(TopKind kind) => kind switch { TopKind.Sweater => 1.49f, TopKind.TShirt => TShirtTop, _ => 1.475f };
 
+    /// <summary>The top of a blazer's collar at the back of the neck (male metres): under 4 cm over the neck's base.</summary>
+    private const float BlazerCollarTop = 1.509f;
+
     /// <summary>Where a T-shirt's torso ends on the neck, and its hem (male metres).</summary>
     public const float TShirtTop = 1.472f, TShirtHem = 0.93f;
 
     /// <summary>How far up from the wrist a bare forearm starts dipping under the hand (male metres).</summary>
     private const float WristTuck = 0.012f;
+
+    /// <summary>Up the forearm from the wrist: where the body-type shapes start, and where they are whole (male metres).</summary>
+    private const float ShapeFree = 0.03f, ShapeFull = 0.09f;
 
     /// <summary>Where a T-shirt's sleeve ends, along the sleeve's v (0 at the shoulder, 1 at the wrist).</summary>
     public const float SleeveHem = 0.33f;
@@ -208,7 +216,12 @@ internal static class BodyBuilder
                 axis.Points.Add(a);
                 float t = mesh.Uvs[v].Y;
                 axis.Parts.Add(t < 0.55f ? "upperarm" : "forearm");
-                if (shortSleeve) tucked.Add((v, Vector3.Dot(p - wrist, Vector3.Normalize(wrist - elbow))));
+                float along = Vector3.Dot(p - wrist, Vector3.Normalize(wrist - elbow));
+                if (shortSleeve) tucked.Add((v, along));
+                // The hand has no body-type shapes: the forearm keeps its own width at the wrist, where the hand
+                // carries it on, and takes the shapes over the forearm's lower third, as fat and muscle thin out there.
+                float share = Smooth(ShapeFree * k, ShapeFull * k, -along);
+                if (share < 1) axis.Share[v] = share;
                 mesh.SetSkin(v, (J($"Avatar_{side}Shoulder"), 1 - Smooth(0.05f, 0.2f, t)),
                     (J($"Avatar_{side}UpperArm"), Smooth(0.05f, 0.2f, t) * (1 - Smooth(0.5f, 0.6f, t))),
                     (J($"Avatar_{side}LowerArm"), Smooth(0.5f, 0.6f, t) * (1 - Smooth(0.75f, 0.9f, t))),
@@ -237,7 +250,8 @@ internal static class BodyBuilder
         float k = sk.Gender == Gender.Female ? 1.48f / 1.57f : 1f;
         const int cols = 28, rows = 4;
         const float open = 0.42f; // half the front opening, radians
-        float bottom = 1.438f * k, high = (kind == TopKind.Blazer ? 1.515f : 1.511f) * k, low = 1.486f * k;
+        bool blazer = kind == TopKind.Blazer;
+        float bottom = 1.438f * k, high = (blazer ? BlazerCollarTop : 1.511f) * k, low = 1.486f * k;
         var grid = new int[rows + 1, cols + 1];
         for (int c = 0; c <= cols; c++)
         {
@@ -246,7 +260,9 @@ internal static class BodyBuilder
             for (int r = 0; r <= rows; r++)
             {
                 float t = (float)r / rows;
-                float top = Lerp(high, low, front * front);
+                // A shirt's collar band stands as high at the sides as at the back; a jacket's collar rolls over and
+                // falls from the back of the neck all the way round to the lapels' notch.
+                float top = blazer ? Lerp(high, low, MathF.Pow((1 + MathF.Cos(theta)) / 2, 1.2f)) : Lerp(high, low, front * front);
                 float y = Lerp(bottom, top, t);
                 var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.515f * k), theta);
                 var centre = new Vector3(0, y, HeadBuilder.NeckPoint(sk.Gender, y, 0).Z - 0.06f * k);
@@ -452,7 +468,7 @@ internal static class BodyBuilder
                 };
                 // The neck opening stays where the head's neck is.
                 if (part == "chest") delta *= 1 - Smooth(1.40f * (female ? 0.943f : 1), 1.45f * (female ? 0.943f : 1), y);
-                d[v] = delta;
+                d[v] = axis.Share.TryGetValue(v, out float share) ? delta * share : delta;
             }
             mesh.AddMorph(prefix + shape, d);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ContentGen.Geometry;
+using ContentGen.Textures;
 
 namespace ContentGen.Bodies;
 
@@ -137,8 +138,24 @@ internal static class HandSurface
             list.Add(nv);
         }
         Place(joined, Hand);
+        // Where two parts meet (a finger or the thumb and the palm, two fingers) both lie on the same surface, but
+        // between their vertices each part's faces cut it at their own size, so the nearer one changes back and forth
+        // in small patches along the join. The part that is not the surface's nearer one there sinks a little under
+        // it, so each shows as one piece.
+        var part = new int[joined.VertexCount];
+        foreach (var (v, nv) in map) part[nv] = owner[v];
+        for (int v = 0; v < joined.VertexCount; v++)
+        {
+            var x = joined.Positions[v];
+            float own = parts[part[v]].Field.Distance(x), other = parts.Where((_, p) => p != part[v]).Min(d => d.Field.Distance(x));
+            if (own > other) joined.Positions[v] = x - joined.Normals[v] * Sunk * Canvas.Smooth(0, SunkOver, own - other);
+        }
         return joined;
     }
+
+    // How far a part sinks under another's face where that one is nearer the surface, and over what difference of
+    // their distances (metres).
+    private const float Sunk = 0.0005f, SunkOver = 0.003f;
 
     // How deep inside another part a triangle's middle lies before it goes (metres).
     private const float Hidden = 0.001f;

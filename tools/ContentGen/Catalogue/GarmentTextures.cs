@@ -45,13 +45,19 @@ internal static class GarmentTextures
     });
 
     /// <summary>
+    /// How far down the torso's texture the blazer's V runs (v) and its half width at the neck (around); the blazer
+    /// masks of both genders cut the same V, or the shirt between theirs and the texture's keeps the texture's grey.
+    /// </summary>
+    public const float VeeDepth = 0.45f, VeeWidth = 0.09f;
+
+    /// <summary>
     /// The blazer: the jacket's own colour (kept by the additional mask) with notched lapels along the V, the front
     /// edge and buttons below it, pocket flaps and a breast pocket, cuffs; inside the V the shirt (grey, tinted by the
     /// shirt colour) with its collar points and placket, and on the tie cut a tie with its knot.
     /// </summary>
     private static Vector4 Blazer(int topType, float s, float v, bool arm, Vector4 grey, float f)
     {
-        const float depth = 0.45f, neck = 0.09f;
+        const float depth = VeeDepth, neck = VeeWidth;
         var jacket = new Vector3(0.16f, 0.18f, 0.26f) * (0.9f + 0.1f * f);
         float Line(float d, float w) => 1 - Smooth(w * 0.4f, w, MathF.Abs(d));
         if (arm)

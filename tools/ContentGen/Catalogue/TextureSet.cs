@@ -73,13 +73,14 @@ internal sealed class TextureSet
         M("shirtMaleLowerSkinMask", none);
         M("shirtFemaleLowerSkinMask", none);
         // Blazer: the jacket keeps its own colour; only the shirt front in the lapels' V takes the shirt colour.
-        float Jacket(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f);
-        M("blazerNoTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.45f)));
-        M("blazerNoTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => Jacket(s, v, arm, 0.4f)));
+        // Both genders wear the one blazer texture, so their masks cut its V.
+        float Jacket(float s, float v, bool arm) => arm ? 1 : 1 - TextureGen.Neckline(s, v, GarmentTextures.VeeDepth, GarmentTextures.VeeWidth);
+        M("blazerNoTieMaleAddMask", TextureGen.UpperMask(Jacket));
+        M("blazerNoTieFemaleAddMask", TextureGen.UpperMask(Jacket));
         // With a tie, the tie inside the V keeps its own colour too.
-        float WithTie(float s, float v, bool arm, float vDepth) => arm ? 1 : 1 - TextureGen.Neckline(s, v, vDepth, 0.09f) * (1 - GarmentTextures.TieCoverage(s, v));
-        M("blazerWithTieMaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.45f)));
-        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask((s, v, arm) => WithTie(s, v, arm, 0.4f)));
+        float WithTie(float s, float v, bool arm) => arm ? 1 : 1 - TextureGen.Neckline(s, v, GarmentTextures.VeeDepth, GarmentTextures.VeeWidth) * (1 - GarmentTextures.TieCoverage(s, v));
+        M("blazerWithTieMaleAddMask", TextureGen.UpperMask(WithTie));
+        M("blazerWithTieFemaleAddMask", TextureGen.UpperMask(WithTie));
         M("blazerUpperSkinMask", none);
         M("blackSkinMask", none);
         M("blazerMaleLowerSkinMask", none);
