@@ -146,9 +146,6 @@ internal static class ChatScreen
         var galleryButton = WordedButton(selfie.Transform, StringKeys.Chat.Choose_Photo).At(650, 560, 260, 56);
         var photoComponents = UIBuilder.Node(selfie.Transform, "PhotoComponents").SceneObject;
 
-        var (shoot, capture, accept, pickInstead) = BuildCameraPanel(steps);
-        var load = BuildGalleryPanel(steps);
-
         // Photo check.
         var check = Step(steps, "PhotoCheck");
         texts.tsPhotoCheck.textList.Add(Bubble(check, 0));
@@ -188,6 +185,10 @@ internal static class ChatScreen
         var failed = Step(steps, "Failed");
         texts.tsAvatarCreateFailedPanel.textList.Add(Bubble(failed, 0));
         var failedRetry = ActionButton(failed, "↺", null);
+
+        // Last, so that a retry's camera covers the failed photo check it is opened from.
+        var (shoot, capture, accept, pickInstead) = BuildCameraPanel(steps);
+        var load = BuildGalleryPanel(steps);
 
         // Option templates, copied for every option.
         var templates = UIBuilder.Node(root, "Templates").SceneObject;
@@ -325,6 +326,7 @@ internal static class ChatScreen
     private static (PhotoShootPanel Panel, Button Capture, Button Accept, Button Pick) BuildCameraPanel(RectTransform steps)
     {
         var panelObject = Step(steps, "CameraPanel");
+        UIBuilder.Panel(panelObject.Transform, "Backdrop", Background).RectTransform.Stretch();
         var frame = UIBuilder.Panel(panelObject.Transform, "Frame", new Color(0.1f, 0.1f, 0.12f)).At(390, 40, 500, 500);
         var feed = UIBuilder.Node(frame.Transform, "Feed").SceneObject.AddComponent<RawImage>();
         feed.RectTransform.Stretch();

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI.Widgets;
 using Morphic.Chat;
 using Morphic.Common;
+using Morphic.PhotoProcess;
 using Morphic.Request;
 using Tandry.AvatarCreator;
 using Scene = Tandry.AvatarCreator.Scene;
@@ -17,12 +18,32 @@ public sealed class ChatPageViewTests : IDisposable
     private readonly AppState _state = new();
     public void Dispose() => _state.Dispose();
 
-    /// <summary>Counts requests instead of generating.</summary>
+    /// <summary>Counts requests instead of generating, and keeps the gender each was made for.</summary>
     private sealed class CountingRequest : RequestBase
     {
         public int Requests;
-        public override void MakeAvatarRequest(byte[]? photo) => Requests++;
+        public Gender AskedFor = (Gender)(-1);
+        public override void MakeAvatarRequest(byte[]? photo)
+        {
+            Requests++;
+            AskedFor = Gender;
+        }
         public override void OnAvatarRequestCompleted(string result) { }
+    }
+
+    /// <summary>A generator that is only asked and answers when told to.</summary>
+    private sealed class ScriptedRequest : LocalRequest
+    {
+        public int Requests;
+        public override void MakeAvatarRequest(byte[]? photo) => Requests++;
+
+        public void Answer(FaceData? face)
+        {
+            if (face != null)
+                RequestSuccessful(face);
+            else
+                RequestFailed();
+        }
     }
 
     private sealed class Steps
@@ -130,9 +151,344 @@ public sealed class ChatPageViewTests : IDisposable
         s.View.AvatarGenerationFailed();
         Assert.Equal(AvatarGenerationStatus.FAILED, s.View.generationStatus);
         Assert.Same(previous, SaveFile.currentData.faceData);
-        // Once the run has answered, the next photo is taken.
+        // Once the run has answered, the next photo is taken, and its wait starts afresh.
         s.View.AcceptPhotoLoad([0xFF, 0xD8, 4]);
         Assert.Equal(2, request.Requests);
+        Assert.Equal(AvatarGenerationStatus.PENDING, s.View.generationStatus);
+        // A success frees the next photo as well.
+        s.View.AvatarGenerationSuccess(new FaceData { texture = "abc" });
+        Assert.False(s.View.IsAnalysing);
+        s.View.AcceptPhoto([0xFF, 0xD8, 5]);
+        Assert.Equal(3, request.Requests);
+    }
+
+    [Theory]
+    [InlineData(1, Gender.Male, Lineamo.TextureStyle.Realistic)]
+    [InlineData(0, Gender.Female, Lineamo.TextureStyle.Mixed)]
+    [InlineData(2, Gender.Female, Lineamo.TextureStyle.Mixed)] // not Male's index: Female
+    public void The_chosen_gender_sets_the_texture_style_and_goes_with_the_photo(int index, Gender gender, Lineamo.TextureStyle style)
+    {
+        var request = new SceneObject("request").AddComponent<CountingRequest>();
+        var s = Build();
+        s.View.request = request;
+        request.Style = Lineamo.TextureStyle.Cartoonish;
+        request.Gender = gender == Gender.Male ? Gender.Female : Gender.Male;
+
+        s.View.SelectGender(index);
+        Assert.Equal(gender, SaveFile.currentData.gender);
+        Assert.Equal(style, request.Style);
+        s.View.AcceptPhotoLoad([0xFF, 0xD8, 1]);
+        Assert.Equal((1, gender), (request.Requests, request.AskedFor));
+    }
+
+    /// <summary>The photo check's spinner and failure message, and an inactive gallery panel that saves the picked photo.</summary>
+    private sealed class PhotoCheck
+    {
+        public readonly SceneObject Spinner = new("spinner");
+        public readonly SceneObject Failed = new("failed");
+        public readonly PhotoLoad Load;
+
+        public PhotoCheck()
+        {
+            Failed.SetActive(false);
+            var loadObject = new SceneObject("gallery");
+            loadObject.SetActive(false);
+            Load = loadObject.AddComponent<PhotoLoad>();
+        }
+
+        public void Attach(ChatPageView view)
+        {
+            view.photoCheckSpinner = Spinner;
+            view.photoCheckFailedUI = Failed;
+            view.photoLoad = Load;
+        }
+    }
+
+    [Theory]
+    [InlineData("camera without a capture")]
+    [InlineData("pick without a file")]
+    [InlineData("no generator")]
+    [InlineData("photo file not writable")]
+    [InlineData("cancelled pick without a photo step")]
+    public void A_photo_that_cannot_be_analysed_fails_the_check_without_a_request(string why)
+    {
+        var request = new SceneObject("request").AddComponent<CountingRequest>();
+        var check = new PhotoCheck();
+        var s = Build(check.Attach);
+        if (why != "no generator")
+            s.View.request = request;
+        PhotoLoad.loadedPhoto = [0xFF, 0xD8, 9];
+        if (why == "photo file not writable")
+            Directory.CreateDirectory(Path.Combine(AppPaths.PersistentDataPath, "photo"));
+
+        byte[]? photo = why is "camera without a capture" or "pick without a file" ? null : [0xFF, 0xD8, 1];
+        if (why == "camera without a capture")
+            s.View.AcceptPhoto(photo);
+        else if (why == "cancelled pick without a photo step")
+            s.View.PhotoPickCancelled();
+        else
+            s.View.AcceptPhotoLoad(photo);
+
+        Assert.Equal(AvatarGenerationStatus.FAILED, s.View.generationStatus);
+        Assert.False(s.View.IsAnalysing);
+        Assert.Equal(0, request.Requests);
+        Assert.Equal(why == "camera without a capture" ? ChatPageView.PhotoSource.Camera : ChatPageView.PhotoSource.Disk, s.View.photoSource);
+        Assert.Same(s.PhotoCheck, s.View.currentPanel);
+        if (why == "no generator")
+            Assert.True(_state.Log.Contains(EngineLogLevel.Error, "The scene has no face generator"));
+        // The check's wait ends on the failure: the spinner goes, the retry question comes.
+        EngineRuntime.StepFrames(6, 0.5f);
+        Assert.False(check.Spinner.ActiveSelf);
+        Assert.True(check.Failed.ActiveSelf);
+        Assert.Same(s.PhotoCheck, s.View.currentPanel);
+    }
+
+    [Theory]
+    [InlineData("pick", false)]
+    [InlineData("cancelled pick", false)]
+    [InlineData("capture", false)]
+    [InlineData("generated face", false)]
+    [InlineData("failed generation", false)]
+    [InlineData("pick", true)]
+    [InlineData("cancelled pick", true)]
+    [InlineData("capture", true)]
+    [InlineData("generated face", true)]
+    [InlineData("failed generation", true)]
+    public void The_view_takes_the_camera_the_gallery_and_the_generator_while_it_lives_and_nothing_once_gone(string what, bool gone)
+    {
+        var request = new SceneObject("request").AddComponent<ScriptedRequest>();
+        var cameraObject = new SceneObject("camera");
+        cameraObject.SetActive(false);
+        var camera = cameraObject.AddComponent<Morphic.PhotoShoot.PhotoShoot>();
+        var selfie = new SceneObject("selfie");
+        selfie.SetActive(false);
+        var check = new PhotoCheck();
+        var s = Build(v =>
+        {
+            check.Attach(v);
+            v.photoShoot = camera;
+            v.localRequest = request;
+            v.selfiePanel = selfie;
+        });
+        var face = SaveFile.currentData.faceData;
+        if (gone)
+            SceneObject.DestroyImmediate(s.View.SceneObject);
+
+        // A dialog closing, a capture accepted, a generation ending (after the scene was left, when gone).
+        PhotoLoad.OpenFileDialog = (_, _, _) => Task.FromResult(what == "pick" ? AppState.Photo("astronaut.png") : "");
+        Morphic.PhotoShoot.PhotoShoot.capturedPhoto = [0xFF, 0xD8, 1];
+        var late = new FaceData { texture = "late", shapes = new() { ["Face_Long"] = 1f } };
+        switch (what)
+        {
+            case "pick" or "cancelled pick":
+                _ = check.Load.LoadPhoto();
+                break;
+            case "capture":
+                camera.AcceptPhoto();
+                break;
+            default:
+                request.Answer(what == "generated face" ? late : null);
+                break;
+        }
+        EngineRuntime.StepFrames(1, 0.1f);
+
+        Assert.Equal(!gone && what is "pick" or "capture" ? 1 : 0, request.Requests);
+        Assert.Equal(!gone && what is "pick" or "capture", s.PhotoCheck.ActiveSelf);
+        Assert.Equal(!gone && what == "cancelled pick", selfie.ActiveSelf);
+        Assert.Same(!gone && what == "generated face" ? late : face, SaveFile.currentData.faceData);
+        var status = gone ? AvatarGenerationStatus.PENDING : what switch
+        {
+            "generated face" => AvatarGenerationStatus.SUCCESS,
+            "failed generation" => AvatarGenerationStatus.FAILED,
+            _ => AvatarGenerationStatus.PENDING,
+        };
+        Assert.Equal(status, s.View.generationStatus);
+    }
+
+    [Theory]
+    [InlineData("success", "hairStyle", false)]
+    [InlineData("failure", "check", true)]
+    [InlineData("none yet", "check", false)]
+    public void The_photo_check_waits_while_the_generation_runs_and_then_shows_its_outcome(string outcome, string panel, bool failedShown)
+    {
+        var request = new SceneObject("request").AddComponent<CountingRequest>();
+        var check = new PhotoCheck();
+        var s = Build(check.Attach);
+        s.View.request = request;
+        // A failed check before: its message goes and the spinner comes back with the new photo; the gallery that
+        // gave it goes.
+        check.Failed.SetActive(true);
+        check.Spinner.SetActive(false);
+        PhotoLoad.OpenFileDialog = (_, _, _) => new TaskCompletionSource<string>().Task;
+        check.Load.SceneObject.SetActive(true);
+        PhotoLoad.loadedPhoto = [0xFF, 0xD8, 1];
+        s.View.AcceptPhotoLoad([0xFF, 0xD8, 1]);
+        Assert.False(check.Load.SceneObject.ActiveSelf);
+        Assert.True(check.Spinner.ActiveSelf);
+        Assert.False(check.Failed.ActiveSelf);
+        Assert.Equal(PhotoLoad.loadedPhoto, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, "photo")));
+
+        EngineRuntime.StepFrames(2, 0.25f);
+        if (outcome == "success")
+            s.View.AvatarGenerationSuccess(new FaceData { texture = "abc" });
+        else if (outcome == "failure")
+            s.View.AvatarGenerationFailed();
+        EngineRuntime.StepFrames(8, 0.5f);
+
+        Assert.Equal(panel, s.View.currentPanel!.Name);
+        Assert.True(s.View.currentPanel.ActiveSelf);
+        Assert.Equal(outcome == "none yet", check.Spinner.ActiveSelf);
+        Assert.Equal(failedShown, check.Failed.ActiveSelf);
+        Assert.False(check.Load.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_retry_from_the_gallery_waits_again_and_the_next_pick_is_analysed()
+    {
+        var request = new SceneObject("request").AddComponent<CountingRequest>();
+        var check = new PhotoCheck();
+        var s = Build(check.Attach);
+        s.View.request = request;
+        var dialog = new TaskCompletionSource<string>();
+        var asked = 0;
+        PhotoLoad.OpenFileDialog = (_, _, _) =>
+        {
+            asked++;
+            return dialog.Task;
+        };
+        s.View.AcceptPhotoLoad(null);
+        Assert.Equal(AvatarGenerationStatus.FAILED, s.View.generationStatus);
+
+        s.View.PhotoCheckFailedRetry();
+        Assert.Equal(AvatarGenerationStatus.PENDING, s.View.generationStatus);
+        Assert.True(check.Load.SceneObject.ActiveSelf);
+        Assert.Equal(1, asked);
+        Assert.Equal(0, request.Requests);
+
+        dialog.SetResult(AppState.Photo("astronaut.png"));
+        EngineRuntime.StepFrames(2, 0.1f);
+        Assert.Equal(1, request.Requests);
+        Assert.Equal(ChatPageView.PhotoSource.Disk, s.View.photoSource);
+        Assert.Same(s.PhotoCheck, s.View.currentPanel);
+    }
+
+    [Fact]
+    public void A_retry_from_the_camera_waits_again_and_opens_the_camera()
+    {
+        Engine.Media.CameraServices.Current = new Standins.Camera.DesktopCameraService(); // no source, no webcam here
+        var cameraObject = new SceneObject("camera");
+        cameraObject.SetActive(false);
+        var camera = cameraObject.AddComponent<Morphic.PhotoShoot.PhotoShoot>();
+        var s = Build(v => v.photoShoot = camera);
+        s.View.AcceptPhoto(null);
+        Assert.Equal(AvatarGenerationStatus.FAILED, s.View.generationStatus);
+        Assert.False(cameraObject.ActiveSelf);
+
+        s.View.PhotoCheckFailedRetry();
+        Assert.Equal(AvatarGenerationStatus.PENDING, s.View.generationStatus);
+        Assert.True(cameraObject.ActiveSelf);
+        Assert.NotNull(camera.deviceQuery); // the camera was asked for
+        Assert.Same(s.PhotoCheck, s.View.currentPanel);
+    }
+
+    [Fact]
+    public void The_last_step_saves_the_description_and_goes_to_the_next_scene()
+    {
+        var switched = new List<Scene>();
+        ChatPageView.SwitchScene = switched.Add;
+        var s = Build(v => v.nextScene = Scene.Customization);
+        SaveFile.currentData.hairStyleKey = "hairstyles_id_7";
+        s.View.GoToNextScene();
+        Assert.Equal([Scene.Customization], switched);
+        Assert.Contains("hairstyles_id_7", File.ReadAllText(_state.SaveFilePath));
+    }
+
+    [Theory]
+    [InlineData("success", "result", "Success")]
+    [InlineData("failure", "failed", "")]
+    [InlineData("none yet", "result", "")]
+    [InlineData("pending again after a failure", "result", "")]
+    public void The_result_step_waits_for_the_generation_then_shows_the_avatar_or_the_failure(string outcome, string panel, string state)
+    {
+        var result = new SceneObject("result");
+        var processed = new SceneObject("processed");
+        processed.SetActive(false);
+        var failed = new SceneObject("failed");
+        failed.SetActive(false);
+        var animator = result.AddComponent<UIAnimator>();
+        animator.AddState(ChatPageView.SuccessState, UIEffect.Show, 0f, processed);
+        var s = Build(v =>
+        {
+            v.loadingAnimator = animator;
+            v.failedPanel = failed;
+        });
+        s.View.SwitchPanel(result);
+        if (outcome == "pending again after a failure")
+        {
+            s.View.AvatarGenerationFailed();
+            s.View.SetStatusPending();
+        }
+        s.View.WaitForAvatarGeneration();
+        EngineRuntime.StepFrames(2, 0.25f);
+        if (outcome == "success")
+            s.View.AvatarGenerationSuccess(new FaceData { texture = "abc" });
+        else if (outcome == "failure")
+            s.View.AvatarGenerationFailed();
+        EngineRuntime.StepFrames(8, 0.5f);
+
+        Assert.Equal(panel, s.View.currentPanel!.Name);
+        Assert.True(s.View.currentPanel.ActiveSelf);
+        Assert.Equal(state, animator.CurrentState);
+        Assert.Equal(outcome == "success", processed.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, true, "Customization", "check")]
+    [InlineData(false, true, null, "selfie")]
+    [InlineData(false, false, "Chat", "check")]
+    public void No_second_photo_goes_to_a_saved_avatar_else_back_to_the_photo_step(bool saved, bool selfieStep, string? scene, string panel)
+    {
+        var switched = new List<Scene>();
+        ChatPageView.SwitchScene = switched.Add;
+        var selfie = new SceneObject("selfie");
+        selfie.SetActive(false);
+        var check = new PhotoCheck();
+        var s = Build(v =>
+        {
+            check.Attach(v);
+            if (selfieStep)
+                v.selfiePanel = selfie;
+        });
+        if (saved)
+        {
+            // A whole avatar: a face with its texture and shapes.
+            SaveFile.currentData.faceData = new FaceData { texture = "abc", shapes = new() { ["Face_Long"] = 0.5f } };
+            SaveFile.Save();
+        }
+        s.View.AcceptPhotoLoad(null);
+        // Shown again by a retry whose pick has not come back.
+        check.Load.SceneObject.SetActive(true);
+        PhotoLoad.OpenFileDialog = (_, _, _) => new TaskCompletionSource<string>().Task;
+
+        s.View.PhotoCheckFailedCancel();
+        Scene[] expected = scene == null ? [] : [Enum.Parse<Scene>(scene)];
+        Assert.Equal(expected, switched);
+        Assert.Equal(panel, s.View.currentPanel!.Name);
+        Assert.Equal(panel == "selfie", selfie.ActiveSelf);
+        Assert.False(check.Load.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Steps_and_options_refuse_null_and_options_need_a_template()
+    {
+        var s = Build();
+        Assert.Throws<ArgumentNullException>(() => s.View.SwitchPanel(null!));
+        var container = new SceneObject("options").Transform;
+        s.View.PopulateCustomizationItem(new[] { new Tandry.AvatarCreator.Customization.Eye() }, container, _ => { });
+        Assert.Equal(0, container.ChildCount);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "no toggle template for Eye options"));
+        Assert.Throws<ArgumentNullException>(() => s.View.PopulateCustomizationItem<Tandry.AvatarCreator.Customization.Eye>(null!, container, _ => { }));
+        Assert.Throws<ArgumentNullException>(() => s.View.PopulateCustomizationItem(new[] { new Tandry.AvatarCreator.Customization.Eye() }, null!, _ => { }));
     }
 
     [Fact]

@@ -65,12 +65,15 @@ public sealed class ChatWindowTests : IDisposable
 
         // Height: the gender's default avatar stands in the display and grows with the slider.
         host.StepFrames(5);
-        ui.Screenshot($"{tag}_03_height");
-        // The display is sized from the canvas, filled to the ratio, at the camera's 1:2 aspect.
-        var (canvasSize, displaySize) = host.Invoke(() => (parts.AvatarDisplay.SceneObject.GetComponentInParent<Engine.UI.Canvas>()!.RectTransform.Rect.Size,
-            parts.AvatarDisplay.RectTransform.Rect.Size));
-        var fill = host.Invoke(() => parts.Height.avatarDisplayFillRatio);
-        Assert.Equal(canvasSize.Y * fill, displaySize.Y, 1);
+        var heightShot = ui.Screenshot($"{tag}_03_height");
+        // The display shows the height camera's picture: the stage's colour, where the canvas would show its own.
+        var displayBox = host.Invoke(() => parts.AvatarDisplay.RectTransform.ScreenRect);
+        Assert.True(Near(PixelAt(heightShot, (int)displayBox.XMin + 3, (int)displayBox.YMin + 3), ChatScreen.AvatarStage), "the display shows no picture");
+        // The display is sized from the canvas at the camera's 1:2 aspect; its share of the canvas fills the display
+        // area's height.
+        var displaySize = host.Invoke(() => parts.AvatarDisplay.RectTransform.Rect.Size);
+        var areaHeight = host.Invoke(() => parts.AvatarDisplay.Transform.Parent!.SceneObject.GetComponent<Engine.UI.RectTransform>()!.Rect.Height);
+        Assert.Equal(areaHeight, displaySize.Y, 1);
         Assert.Equal(displaySize.Y / 2f, displaySize.X, 1);
         var lowTop = AvatarTop(ui, parts);
         // Lit from the front, as on the customisation screen: the default's white shirt shows white, not grey.
@@ -89,7 +92,11 @@ public sealed class ChatWindowTests : IDisposable
             ui.Click(parts.CameraButton);
             host.StepFrames(5);
             ui.Screenshot($"{tag}_06_camera");
+            // The live picture until a capture, then the captured photo over it.
+            var preview = host.Invoke(() => parts.View.photoShoot!.previewContainer!);
+            Assert.False(host.Invoke(() => preview.ActiveSelf));
             ui.Click(parts.CaptureButton);
+            Assert.True(host.Invoke(() => preview.ActiveSelf && parts.View.photoShoot!.preview!.Sprite != null));
             ui.Screenshot($"{tag}_07_captured");
             ui.Click(parts.AcceptButton);
         }
@@ -120,6 +127,8 @@ public sealed class ChatWindowTests : IDisposable
         ui.Click(Option(host, parts.View.glassesContainer!, 4));
         ui.Screenshot($"{tag}_12_glasses");
         ui.Click(parts.GlassesContinue);
+        // The result is not offered before its wait has seen the avatar ready.
+        Assert.False(host.Invoke(() => parts.ResultContinue.IsActiveAndEnabled));
         ui.StepUntil(() => parts.ResultContinue.IsActiveAndEnabled, "the result step");
         var result = ui.Screenshot($"{tag}_13_result");
         // The avatar is ready: the waiting spinner is gone from the result, not turning beside it.
@@ -161,13 +170,17 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Equal(map[2], host.Invoke(() => SaveFile.currentData.hairStyleKey));
     }
 
-    [WindowFact]
-    public void A_photo_without_a_face_takes_the_retry_path_and_a_second_photo_then_succeeds()
+    [WindowTheory]
+    [InlineData("disk")]
+    [InlineData("camera")]
+    public void A_photo_without_a_face_takes_the_retry_path_and_a_second_photo_then_succeeds(string source)
     {
         _state.UseFaceModel();
         var shots = AppState.ScreenshotFolder("chat");
         _picks.Enqueue(AppState.Photo("coffee.png"));
         _picks.Enqueue(AppState.Photo("astronaut.png"));
+        SettingsStore.SetString(DesktopCameraService.VirtualSourceKey, AppState.Photo("coffee.png"));
+        CameraServices.Current = new DesktopCameraService();
 
         using var host = new WindowTestHost(1280, 720);
         var ui = new WindowDriver(host, shots);
@@ -177,18 +190,53 @@ public sealed class ChatWindowTests : IDisposable
         ui.Click(parts.View.female!);
         ui.Click(parts.GenderContinue);
         ui.Click(parts.HeightContinue);
-        ui.Click(parts.GalleryButton);
+        void TakeSelfie()
+        {
+            host.StepFrames(5);
+            ui.Click(parts.CaptureButton);
+            ui.Click(parts.AcceptButton);
+        }
+        if (source == "camera")
+        {
+            ui.Click(parts.CameraButton);
+            TakeSelfie();
+        }
+        else
+        {
+            ui.Click(parts.GalleryButton);
+        }
 
         ui.StepUntil(() => parts.View.photoCheckFailedUI!.ActiveSelf, "the failed photo check");
         Assert.False(host.Invoke(() => parts.View.photoCheckSpinner!.ActiveSelf));
         Assert.Null(host.Invoke(() => SaveFile.currentData.faceData?.texture));
-        ui.Screenshot("retry_01_failed");
+        ui.Screenshot($"retry_{source}_01_failed");
 
+        // The second photo: the next pick, or the camera now filming the portrait.
+        host.Invoke(() =>
+        {
+            SettingsStore.SetString(DesktopCameraService.VirtualSourceKey, AppState.Photo("astronaut.png"));
+            CameraServices.Current = new DesktopCameraService();
+        });
         ui.Click(parts.RetryYes);
+        if (source == "camera")
+        {
+            host.StepFrames(5);
+            ui.Screenshot("retry_camera_02_camera_again");
+            Assert.True(host.Invoke(() => parts.View.photoShoot!.SceneObject.ActiveSelf), "the camera is shown again");
+            // The camera covers the failed check: its question can't be answered again from under it, nor its text read.
+            var yesHit = host.Invoke(() => Engine.UI.Events.EventSystem.RaycastAll(parts.RetryYes.RectTransform.ScreenRect.Center)[0].Object);
+            Assert.True(host.Invoke(() => yesHit.GetComponentInParent<Morphic.PhotoShoot.PhotoShoot>() != null), $"{yesHit.Name} takes the click at the retry question");
+            var failedText = host.Invoke(() => parts.Texts.tpsPhotoCheck.textList[0].RectTransform.ScreenRect);
+            Assert.Equal(0, InkedPixels(ui.Screenshot("retry_camera_02_covered"), new Rect(failedText.X, failedText.Y, 200, failedText.Height)));
+            Assert.NotNull(host.Invoke(() => parts.View.photoShoot!.cameraFeed!.Texture));
+            TakeSelfie();
+        }
         Assert.False(host.Invoke(() => parts.View.photoCheckFailedUI!.ActiveSelf));
+        Assert.True(host.Invoke(() => parts.View.photoCheckSpinner!.ActiveSelf));
         ui.StepUntil(() => parts.View.hairStylePanel!.ActiveSelf, "the hair-style step after the second photo");
         Assert.NotNull(host.Invoke(() => SaveFile.currentData.faceData?.texture));
-        ui.Screenshot("retry_02_hair_style");
+        Assert.False(host.Invoke(() => (source == "camera" ? parts.View.photoShoot!.SceneObject : parts.View.photoLoad!.SceneObject).ActiveSelf));
+        ui.Screenshot($"retry_{source}_03_hair_style");
     }
 
     // How far down from the top of the height camera's picture the avatar's head begins, in pixels.
@@ -207,6 +255,17 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Fail("the height camera shows no avatar");
         return -1;
     }
+
+    // A screenshot's pixel at a screen point (top-left origin).
+    private static Color32 PixelAt(string png, int x, int y)
+    {
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)), $"{png} is no image");
+        return shot.GetPixel32(x, shot.Height - 1 - y);
+    }
+
+    private static bool Near(Color32 p, Color c) =>
+        Math.Abs(p.R - c.R * 255) + Math.Abs(p.G - c.G * 255) + Math.Abs(p.B - c.B * 255) < 12;
 
     // Pixels of a screenshot inside a screen box (top-left origin) that differ from the box's top-left corner.
     private static int InkedPixels(string png, Rect box)
