@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Engine.UI.Widgets;
 using Morphic.Common;
+using Morphic.Customization;
+using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Customization;
 using AvatarBehaviour = Morphic.Common.Avatar;
 
@@ -148,5 +151,141 @@ public sealed class CustomizationBaseTests : IDisposable
         // The same rotation about the world's vertical axis, in either sign of the quaternion.
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
         Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, avatar.Rotation)), 5);
+    }
+    // A horizontal strip of three pages, so a change of category has pages to go to.
+    private static ScrollSnap Strip()
+    {
+        var canvas = UIBuilder.Canvas("canvas", new Vector2(1280, 720), 0.5f);
+        var scroll = UIBuilder.ScrollView(canvas.Transform, true, false).At(0, 0, 1080, 200);
+        scroll.Content!.SceneObject.GetComponent<Engine.UI.Layout.VerticalLayoutGroup>()!.Enabled = false;
+        for (var i = 0; i < 3; i++)
+            UIBuilder.Node(scroll.Content.Transform, "page " + i);
+        return scroll.SceneObject.AddComponent<ScrollSnap>();
+    }
+
+    private static float Degrees(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f)) * 180f / MathF.PI;
+
+    [Fact]
+    public void A_change_of_category_turns_the_avatar_back_a_seventh_per_second_and_a_second_change_starts_again_from_where_it_is()
+    {
+        var strip = Strip();
+        var avatar = new SceneObject("avatar").Transform;
+        var photo = new SceneObject("photo");
+        var turntable = new SceneObject("turntable").AddComponent<CustomizationCharacterController>();
+        turntable.avatarTransform = avatar;
+        turntable.photoComponents = photo;
+        EngineRuntime.Step(0.02f);
+        Assert.False(photo.ActiveSelf);
+
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        avatar.Rotation = turned;
+        // Each frame blends towards the first frame's rotation by frame time × 7, here 0.14.
+        static Quaternion Blend(Quaternion from) => Quaternion.Normalize(Quaternion.Lerp(from, Quaternion.Identity, 0.02f * 7f));
+        strip.GoToPage(1, doLerp: false);
+        Assert.True(turntable.IsTurningBack);
+        var first = Blend(turned);
+        Assert.Equal(0f, Degrees(first, avatar.Rotation), 2);
+
+        strip.GoToPage(2, doLerp: false);
+        var again = Blend(first);
+        Assert.Equal(0f, Degrees(again, avatar.Rotation), 2);
+        // One turn-back runs, not two.
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(0f, Degrees(Blend(again), avatar.Rotation), 2);
+
+        for (var i = 0; i < 500 && turntable.IsTurningBack; i++)
+            EngineRuntime.Step(0.02f);
+        Assert.False(turntable.IsTurningBack);
+        // It stops within a degree and does not snap.
+        Assert.InRange(Degrees(avatar.Rotation, Quaternion.Identity), 0.01f, 1f);
+    }
+
+    [Fact]
+    public void The_web_page_is_the_profile_on_the_web_host_and_the_upload_hints_follow_the_controllers_calls()
+    {
+        var opened = new List<string>();
+        var realOpener = AppServices.UrlOpener;
+        AppServices.UrlOpener = start => opened.Add(start.ArgumentList[0]);
+        try
+        {
+            var hints = new[] { new SceneObject("hint 1"), new SceneObject("hint 2") };
+            var view = new SceneObject("view").AddComponent<CustomizationView>();
+            view.uploadHintAnimationGOList.AddRange(hints);
+            var turntable = new SceneObject("turntable").AddComponent<CustomizationCharacterController>();
+            turntable.customizationView = view;
+            turntable.webHost = "http://meeting.test/web/";
+            EngineRuntime.Step(0.02f);
+
+            turntable.OpenTandryWebPage();
+            Assert.Equal(["http://meeting.test/web/profile"], opened);
+
+            foreach (var hint in hints)
+                hint.SetActive(false);
+            turntable.OnAvatarCustomizationDone();
+            Assert.All(hints, h => Assert.True(h.ActiveSelf));
+            turntable.OnUploadAvatarCodeClick();
+            Assert.All(hints, h => Assert.False(h.ActiveSelf));
+        }
+        finally
+        {
+            AppServices.UrlOpener = realOpener;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(0, false)]
+    public void The_debug_flag_is_on_only_when_its_stored_int_is_one_and_switching_it_stores_one_or_zero(int stored, bool debug)
+    {
+        SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, stored);
+        new SceneObject("view").AddComponent<CustomizationView>();
+        Assert.Equal(debug, CustomizationView.isDebug);
+
+        CustomizationView.EnableDebug(!debug);
+        Assert.Equal(debug ? 0 : 1, SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, -1));
+        Assert.Equal(!debug, CustomizationView.isDebug);
+    }
+
+    [Fact]
+    public void A_save_that_fails_says_so_and_a_second_save_keeps_the_notice_its_full_time()
+    {
+        Assert.True(Engine.Localization.TextStore.SetLanguage("en-US"));
+        var notice = UIBuilder.Label(UIBuilder.Canvas("canvas", new Vector2(1280, 720), 0.5f).Transform, "", 17);
+        notice.SceneObject.SetActive(false);
+        var view = new SceneObject("view").AddComponent<CustomizationView>();
+        view.savedNotice = notice;
+        EngineRuntime.Step(0.02f);
+
+        view.SaveAvatarData();
+        Assert.True(File.Exists(_state.SaveFilePath));
+        Assert.Equal(Engine.Localization.TextStore.GetText(StringKeys.Customization.Saved), notice.Text);
+        EngineRuntime.Step(2f);
+        view.SaveAvatarData();
+        EngineRuntime.Step(2f);
+        Assert.True(notice.SceneObject.ActiveSelf);
+        EngineRuntime.Step(0.6f);
+        Assert.False(notice.SceneObject.ActiveSelf);
+
+        // A folder where the file should be: the save fails and the notice gives the error.
+        File.Delete(_state.SaveFilePath);
+        Directory.CreateDirectory(_state.SaveFilePath);
+        view.SaveAvatarData();
+        Assert.True(notice.SceneObject.ActiveSelf);
+        Assert.Equal(Engine.Localization.TextStore.GetText(StringKeys.Common.Error), notice.Text);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "The avatar could not be saved"));
+    }
+
+    [Fact]
+    public void A_log_out_without_an_avatar_file_logs_nothing_and_still_signs_out()
+    {
+        var logouts = 0;
+        CustomizationView.LoginLogout = () => logouts++;
+        var view = new SceneObject("view").AddComponent<CustomizationView>();
+        Assert.False(File.Exists(_state.SaveFilePath));
+        view.Logout();
+        Assert.Equal(1, logouts);
+        Assert.False(_state.Log.Contains("Logout cleared data"));
     }
 }

@@ -31,7 +31,7 @@ public sealed class SmallWidgetTests : IDisposable
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var canvas = UIBuilder.Canvas("canvas", new Vector2(1280, 720), 0.5f);
         var label = UIBuilder.RichLabel(canvas.Transform,
-            "<link=\"id_0\">Terms</link> and <link=\"id_2\">Privacy policy</link> and <link=\"id_3\">More</link>", 30).At(0, 0, 1200, 60);
+            "<link=\"id_0\">Terms</link> and <link=\"id_2\">Privacy policy</link> and <link=\"id_3\">More</link> <link=\"id_1\">Licence</link>", 30).At(0, 0, 1200, 60);
         label.RaycastTarget = true;
         label.Color = Color.Black;
         var links = label.SceneObject.AddComponent<OpenHyperlinks>();
@@ -77,14 +77,27 @@ public sealed class SmallWidgetTests : IDisposable
     public void Clicks_open_their_documents_other_links_and_empty_space_open_nothing()
     {
         var (links, label) = Links();
-        foreach (var at in new[] { CentreOf(label, 0), CentreOf(label, 1), CentreOf(label, 2), new Vector2(1250, 30) })
+        foreach (var at in new[] { CentreOf(label, 0), CentreOf(label, 1), CentreOf(label, 2), CentreOf(label, 3), new Vector2(1250, 30) })
         {
             _input.Click(at);
             EngineRuntime.Step(0.02f);
             EngineRuntime.Step(0.02f);
         }
-        Assert.Equal([links.orvoTerms, links.orvoPrivacy], _opened);
+        Assert.Equal([links.orvoTerms, links.orvoPrivacy, links.EULA], _opened);
+        Assert.EndsWith("/legaldoc/terms-and-conditions", links.orvoTerms);
+        Assert.EndsWith("/us/terms/privacy/", links.orvoPrivacy);
+        Assert.EndsWith(".pdf", links.EULA);
         Assert.True(_state.Log.Contains("================= No link! ==================="));
+
+        // Without the canvas's camera a link is neither lit nor opened.
+        links.pCamera = null;
+        _input.MoveMouse(CentreOf(label, 0));
+        EngineRuntime.Step(0.02f);
+        _input.Click(CentreOf(label, 0));
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(3, _opened.Count);
+        Assert.Equal(OpenHyperlinks.ToColor(links.normalColor), ColourOf(label, 0));
     }
 
     [Fact]
@@ -104,20 +117,27 @@ public sealed class SmallWidgetTests : IDisposable
     }
 
     [Theory]
-    [InlineData(101f, true)]
-    [InlineData(99f, false)]
-    public void A_slider_drag_that_leaves_the_sliders_height_is_taken_over_by_the_scroll_view(float away, bool handedOver)
+    [InlineData(101f, true, true)]
+    [InlineData(99f, true, false)]
+    [InlineData(-101f, true, true)]
+    [InlineData(-99f, true, false)]
+    [InlineData(101f, false, true)]
+    public void A_slider_drag_that_leaves_the_sliders_height_is_taken_over_by_the_scroll_view(float away, bool target, bool handedOver)
     {
         var canvas = UIBuilder.Canvas("canvas", new Vector2(1280, 720), 0.5f);
         var scroll = UIBuilder.ScrollView(canvas.Transform, false, true).At(100, 0, 400, 700);
         scroll.MovementType = ScrollMovementType.Unrestricted;
-        var slider = UIBuilder.Slider(scroll.Content!.Transform, 0, 1, 0.5f);
+        // Without a target set, the object two levels up takes over: the viewport's scroll view.
+        var slider = UIBuilder.Slider(target ? scroll.Content!.Transform : scroll.Viewport!.Transform, 0, 1, 0.5f);
         slider.RectTransform.SizeDelta = new Vector2(0, 32);
+        if (!target)
+            slider.RectTransform.At(0, 300, 400, 32);
         var focus = slider.SceneObject.AddComponent<SliderDragFocus>();
-        focus.newFocusTarget = scroll.SceneObject;
+        if (target)
+            focus.newFocusTarget = scroll.SceneObject;
         EngineRuntime.Step(0.02f);
         var start = slider.RectTransform.ScreenRect.Center;
-        var content = scroll.Content.AnchoredPosition;
+        var content = scroll.Content!.AnchoredPosition;
 
         _input.MoveMouse(start);
         _input.PressMouseButton(0);
@@ -135,10 +155,18 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal(handedOver, scroll.Content.AnchoredPosition != content);
     }
 
-    [Fact]
-    public void Spreading_two_fingers_by_500_pixels_moves_the_camera_from_full_body_to_head()
+    // Each finger moves `apart` pixels outwards per frame for five frames (negative: a pinch).
+    [Theory]
+    [InlineData(50f, 2, TouchPhase.Moved, 1f, 0f, 1.7f, 1.5f)]
+    [InlineData(20f, 2, TouchPhase.Moved, 0.4f, 0f, 1.28f, 3f)]
+    [InlineData(-10f, 2, TouchPhase.Moved, 0f, 0f, 1f, 4f)]
+    [InlineData(50f, 2, TouchPhase.Stationary, 0f, 9f, 9f, 9f)]
+    [InlineData(50f, 3, TouchPhase.Moved, 0f, 9f, 9f, 9f)]
+    public void Spreading_two_fingers_by_500_pixels_moves_the_camera_from_full_body_to_head(
+        float apart, int fingers, TouchPhase second, float position, float x, float y, float z)
     {
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(9, 9, 9);
         new SceneObject("body") { Tag = "FullBody" }.Transform.Position = new Vector3(0, 1, 4);
         new SceneObject("head") { Tag = "Head" }.Transform.Position = new Vector3(0, 1.6f, 1);
         var zoom = new SceneObject("zoom").AddComponent<PinchZoom>();
@@ -147,12 +175,16 @@ public sealed class SmallWidgetTests : IDisposable
 
         for (var step = 0; step <= 5; step++)
         {
-            _input.SetTouches(
-                new Touch(0, new Vector2(600 - 50 * step, 300), TouchPhase.Moved),
-                new Touch(1, new Vector2(700 + 50 * step, 300), TouchPhase.Moved));
+            _input.SetTouches([.. new[]
+            {
+                new Touch(0, new Vector2(600 - apart * step, 300), TouchPhase.Moved),
+                new Touch(1, new Vector2(700 + apart * step, 300), second),
+                new Touch(2, new Vector2(100, 100), TouchPhase.Moved),
+            }.Take(fingers)]);
             EngineRuntime.Step(0.02f);
         }
-        Assert.Equal(1f, zoom.cameraPosition, 3);
-        Assert.Equal(new Vector3(0, 1.7f, 1.5f), camera.Transform.Position);
+        Assert.Equal(position, zoom.cameraPosition, 3);
+        var at = camera.Transform.Position;
+        Assert.Equal((x, y, z), (MathF.Round(at.X, 3), MathF.Round(at.Y, 3), MathF.Round(at.Z, 3)));
     }
 }
