@@ -431,7 +431,8 @@ public sealed class ScrollSnapTests : IDisposable
     [InlineData("", false)]
     [InlineData("key", true)]
     [InlineData("button", true)]
-    public void A_held_key_or_button_counts_as_input_and_nothing_held_does_not(string held, bool any)
+    [InlineData("touch", true)]
+    public void A_touch_a_held_key_or_button_counts_as_input_and_nothing_held_does_not(string held, bool any)
     {
         var input = new ScriptedInput();
         Input.Source = input;
@@ -439,6 +440,8 @@ public sealed class ScrollSnapTests : IDisposable
             input.PressKey(Key.A);
         if (held == "button")
             input.PressMouseButton(0);
+        if (held == "touch")
+            input.SetTouches(new Touch(1, new Vector2(5, 5), TouchPhase.Began));
         EngineRuntime.Step(0.02f);
         Assert.Equal(any, InputWrapper.anyInput);
     }

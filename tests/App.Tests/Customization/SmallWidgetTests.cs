@@ -31,7 +31,7 @@ public sealed class SmallWidgetTests : IDisposable
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var canvas = UIBuilder.Canvas("canvas", new Vector2(1280, 720), 0.5f);
         var label = UIBuilder.RichLabel(canvas.Transform,
-            "<link=\"id_0\">Terms</link> and <link=\"id_2\">Privacy policy</link> and <link=\"id_3\">More</link> <link=\"id_1\">Licence</link>", 30).At(0, 0, 1200, 60);
+            "<link=\"id_0\">Terms</link> and <link=\"id_2\">Privacy policy</link> and <link=\"id_3\">More</link>, <link=\"id_1\">Licence</link>", 30).At(0, 0, 1200, 60);
         label.RaycastTarget = true;
         label.Color = Color.Black;
         var links = label.SceneObject.AddComponent<OpenHyperlinks>();
@@ -49,12 +49,26 @@ public sealed class SmallWidgetTests : IDisposable
     private static Color32 ColourOf(RichTextLabel label, int link, int offset = 0) =>
         label.TextInfo.Characters[label.TextInfo.Links[link].FirstCharacterIndex + offset].VertexColors[0];
 
+    [Theory]
+    [InlineData(0xFFFFFF, 255, 255, 255)]
+    [InlineData(0xD5E2F2, 0xD5, 0xE2, 0xF2)]
+    [InlineData(0x123456, 0x12, 0x34, 0x56)]
+    [InlineData(0x7F0080, 0x7F, 0x00, 0x80)]
+    public void A_colour_int_is_the_opaque_colour_of_its_three_bytes(int hex, int r, int g, int b) =>
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, 255), OpenHyperlinks.ToColor(hex));
+
     [Fact]
     public void Moving_from_one_link_straight_onto_another_paints_the_first_back_before_the_second_lights_up()
     {
         var (links, label) = Links();
-        var hover = OpenHyperlinks.ToColor(links.hoverColor);
-        var normal = OpenHyperlinks.ToColor(links.normalColor);
+        // The defaults: white under the pointer, light blue otherwise; nothing is painted before a link is hovered.
+        var hover = new Color32(255, 255, 255, 255);
+        var normal = new Color32(0xD5, 0xE2, 0xF2, 255);
+        Assert.Equal((Color32)Color.Black, ColourOf(label, 1));
+        links.OnPointerExit();
+        links.OnPointerEnter(-1);
+        links.OnPointerEnter(label.TextInfo.LinkCount);
+        Assert.Equal((Color32)Color.Black, ColourOf(label, 1));
         _input.MoveMouse(CentreOf(label, 0));
         EngineRuntime.Step(0.02f);
         Assert.Equal(hover, ColourOf(label, 0));
@@ -67,10 +81,28 @@ public sealed class SmallWidgetTests : IDisposable
         // "Privacy policy": the space between the words draws nothing and keeps its colour.
         Assert.Equal((Color32)Color.Black, ColourOf(label, 1, 7));
 
-        _input.MoveMouse(new Vector2(1250, 700));
+        // Straight on to "More": the comma after it is no part of the link and keeps its colour.
+        _input.MoveMouse(CentreOf(label, 2));
         EngineRuntime.Step(0.02f);
         Assert.Equal(normal, ColourOf(label, 1));
+        Assert.Equal(hover, ColourOf(label, 2));
+        Assert.Equal((Color32)Color.Black, ColourOf(label, 2, 4));
+
+        _input.MoveMouse(new Vector2(1250, 700));
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(normal, ColourOf(label, 2));
         Assert.Equal((-1, -1), (links.hoverIndex, links.exitIndex));
+        Assert.Equal((Color32)Color.Black, ColourOf(label, 3));
+    }
+
+    [Fact]
+    public void The_first_link_hovered_lights_up_whichever_it_is()
+    {
+        var (_, label) = Links();
+        _input.MoveMouse(CentreOf(label, 1));
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(new Color32(255, 255, 255, 255), ColourOf(label, 1));
+        Assert.Equal((Color32)Color.Black, ColourOf(label, 0));
     }
 
     [Fact]
@@ -112,6 +144,7 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal(new Color(1f, 1f, 1f, 0.8f), item.backImage.Color);
         item.SetActive(true);
         Assert.Equal(Color.White, item.overlay.Color);
+        Assert.Equal(Color.White, item.backImage.Color);
         // Without images there is nothing to tint.
         new SceneObject("bare").AddComponent<ToggleItem>().SetActive(true);
     }
@@ -121,6 +154,7 @@ public sealed class SmallWidgetTests : IDisposable
     [InlineData(99f, true, false)]
     [InlineData(-101f, true, true)]
     [InlineData(-99f, true, false)]
+    [InlineData(100f, true, false)]
     [InlineData(101f, false, true)]
     public void A_slider_drag_that_leaves_the_sliders_height_is_taken_over_by_the_scroll_view(float away, bool target, bool handedOver)
     {
