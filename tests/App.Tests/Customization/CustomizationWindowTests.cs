@@ -248,6 +248,7 @@ public sealed class CustomizationWindowTests : IDisposable
 
             // The debug panel is there in a build that allows the server choice, and its switch is stored.
             Assert.True(host.Invoke(() => parts.DebugPanel.ActiveSelf));
+            new WindowDriver(host, AppState.ScreenshotFolder("customization")).Screenshot($"{gender.ToString().ToLowerInvariant()}_debug_panel");
             host.Invoke(() => parts.DebugPanel.GetComponentInChildren<Engine.UI.Widgets.Toggle>()!.IsOn = true);
             Assert.Equal(1, host.Invoke(() => SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 0)));
 
