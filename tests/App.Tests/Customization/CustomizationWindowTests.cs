@@ -272,6 +272,18 @@ public sealed class CustomizationWindowTests : IDisposable
                     [AvatarDataUpdateController.ModalType.Numbers] = "",
                 }, upload.Message.ToDictionary(m => m.Key, m => m.Value.Text));
                 Assert.Same(upload.Message[AvatarDataUpdateController.ModalType.Numbers], upload.Controller.numbers);
+                // The controller shows each outcome's own message, in the send modal, by the buttons it was given.
+                var controller = upload.Controller;
+                Assert.Equal(
+                    [controller.waitingModal, controller.failedModal, controller.successModal, controller.cleanModal, controller.deletedModal, controller.numbersModal, controller.connectionModal],
+                    new[]
+                    {
+                        AvatarDataUpdateController.ModalType.Waiting, AvatarDataUpdateController.ModalType.Failed, AvatarDataUpdateController.ModalType.Success,
+                        AvatarDataUpdateController.ModalType.Clean, AvatarDataUpdateController.ModalType.Deleted, AvatarDataUpdateController.ModalType.Numbers,
+                        AvatarDataUpdateController.ModalType.Connection,
+                    }.Select(t => upload.Message[t].Transform.Parent!.SceneObject));
+                Assert.Same(upload.SendModal.GetComponent<Engine.UI.Widgets.UIAnimator>(), controller.sendAnimator);
+                Assert.Equal((upload.FirstUse.SceneObject, upload.Update.SceneObject), (controller.firstUseButton, controller.updateButton));
                 // Every outcome but the wait has a close button that says so.
                 Assert.Equal(upload.Message.Keys.Where(k => k != AvatarDataUpdateController.ModalType.Waiting).Order(), upload.Close.Keys.Order());
                 Assert.All(upload.Close.Values, b => Assert.Equal(Text(StringKeys.Common.Close), b.GetComponentInChildren<Engine.UI.Widgets.Label>(includeInactive: true)!.Text));
