@@ -156,12 +156,14 @@ public sealed class CustomizationBaseTests : IDisposable
     [Fact]
     public void A_style_option_shows_its_icon_and_tint_and_its_toggle_may_sit_on_a_child()
     {
-        // The option's toggle is on a child object; the option itself carries none.
+        // The option's toggle is on a child object, the one the panels attach to.
         var template = new SceneObject("style");
         template.SetActive(false);
         var item = template.AddComponent<ToggleItem>();
         item.overlay = new SceneObject("overlay", template.Transform).AddComponent<Image>();
         item.toggle = new SceneObject("toggle", template.Transform).AddComponent<Toggle>();
+        // A toggle on the option itself is not the one its item names.
+        template.AddComponent<Toggle>();
         var parent = new SceneObject("styles");
         parent.AddComponent<ToggleGroup>();
         var panel = new SceneObject("panel").AddComponent<OptionPanel>();
@@ -242,7 +244,7 @@ public sealed class CustomizationBaseTests : IDisposable
         // A panel without its switch starts without failing.
         new SceneObject("bare").AddComponent<CustomizationOptionDebugSettingsView>();
         EngineRuntime.Step(0.02f);
-        Assert.False(_state.Log.Contains(EngineLogLevel.Error, "NullReference"));
+        Assert.DoesNotContain(_state.Log.Entries, e => e.Level is EngineLogLevel.Error or EngineLogLevel.Exception);
     }
 
     [Theory]

@@ -65,6 +65,9 @@ public sealed class ScrollSnapTests : IDisposable
             EngineRuntime.Step(1f / 60f);
     }
 
+    private void NoFailureLogged() =>
+        Assert.DoesNotContain(_state.Log.Entries, e => e.Level is EngineLogLevel.Error or EngineLogLevel.Exception);
+
     private static Vector2 PagePosition(Strip s, int page) => s.Content.Transform.GetChild(page).GetComponent<RectTransform>()!.AnchoredPosition;
 
     [Theory]
@@ -101,9 +104,12 @@ public sealed class ScrollSnapTests : IDisposable
             EngineRuntime.Step(1f / 60f);
         Drag(s, 150f, 0.2f);
         Assert.Equal(2, s.Snap.CurrentPage);
+        // The next gesture is timed and measured from its own start: 120 pixels in 0.1 s is one page on.
+        Drag(s, -120f, 0.1f);
+        Assert.Equal(3, s.Snap.CurrentPage);
 
-        // Halfway between pages 2 and 3 (270 pixels apart).
-        s.Content.AnchoredPosition += new Vector2(-135f, 0);
+        // Halfway between pages 3 and 2 (270 pixels apart).
+        s.Content.AnchoredPosition += new Vector2(135f, 0);
         EngineRuntime.Step(1f / 60f);
         Assert.Equal(2, s.Snap.NearestPage);
     }
@@ -147,6 +153,26 @@ public sealed class ScrollSnapTests : IDisposable
         Assert.Equal(s.Snap.nonActiveItemColor, (Color32)items.Transform.GetChild(0).GetComponent<Image>()!.Color);
     }
 
+    [Fact]
+    public void The_more_items_marks_are_set_at_the_start_and_whenever_a_snap_arrives()
+    {
+        var items = new SceneObject("items");
+        for (var i = 0; i < 10; i++)
+            new SceneObject("item " + i, items.Transform).AddComponent<Image>();
+        var left = new SceneObject("left");
+        var right = new SceneObject("right");
+        right.SetActive(false);
+        var s = Build(pages: 10, items: items, setUp: snap =>
+        {
+            snap.itemIndicatorL = left;
+            snap.itemIndicatorR = right;
+        });
+        Assert.Equal((false, true), (left.ActiveSelf, right.ActiveSelf));
+        s.Snap.GoToPage(7, doLerp: true);
+        Settle(s);
+        Assert.Equal((true, false), (left.ActiveSelf, right.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(false, 0f, 20f, "-++-")]
     [InlineData(false, 0f, -20f, "++--")]
@@ -154,6 +180,8 @@ public sealed class ScrollSnapTests : IDisposable
     [InlineData(false, 0f, 3.2f, "-++-")]
     [InlineData(true, -20f, 0f, "-++-")]
     [InlineData(true, 20f, 0f, "++--")]
+    [InlineData(true, -20f, -20f, "-++-")]
+    [InlineData(true, -3f, -1f, "-+--")]
     public void During_a_drag_only_the_current_page_and_its_neighbour_in_the_drags_direction_are_active(bool horizontal, float dx, float dy, string active)
     {
         var s = Build(pages: 4, horizontal: horizontal);
@@ -166,6 +194,7 @@ public sealed class ScrollSnapTests : IDisposable
         s.Content.AnchoredPosition += new Vector2(dx, dy);
         EngineRuntime.Step(1f / 60f);
         Assert.Equal(active, Shown());
+        NoFailureLogged();
     }
 
     [Fact]
@@ -223,9 +252,16 @@ public sealed class ScrollSnapTests : IDisposable
         EngineRuntime.Step(0.05f);
         Assert.Equal(-742.5f, s.Content.AnchoredPosition.X, 3);
         Assert.Empty(snapped);
+        var scroll = s.Snap.GetComponent<ScrollView>()!;
+        scroll.Velocity = new Vector2(30, 0);
         EngineRuntime.Step(0.2f);
         Assert.Equal(new Vector2(-810, 0), s.Content.AnchoredPosition);
         Assert.Equal(["page 1"], snapped);
+        // Arrived, the strip stops the scroll view's inertia; so does every change of page.
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        scroll.Velocity = new Vector2(30, 0);
+        s.Snap.GoToPage(1, doLerp: false);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
         EngineRuntime.Step(0.2f);
         Assert.Equal(["page 1"], snapped);
 
@@ -242,14 +278,20 @@ public sealed class ScrollSnapTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_page_button_selects_its_page_and_the_nearest_pages_button_is_the_highlighted_one(bool lerpForClick)
+    [InlineData(null)]
+    public void A_page_button_selects_its_page_and_the_nearest_pages_button_is_the_highlighted_one(bool? lerp)
     {
+        // Unset, a click moves the strip.
+        var lerpForClick = lerp ?? true;
         var holder = new SceneObject("buttons");
         var buttons = Enumerable.Range(0, 5).Select(i => new SceneObject("button " + i, holder.Transform).AddComponent<Button>()).ToList();
+        // A button put away still has its page.
+        buttons[1].SceneObject.SetActive(false);
         var s = Build(pages: 4, setUp: snap =>
         {
             snap.pageSelectionButtonsParent = holder;
-            snap.lerpForClick = lerpForClick;
+            if (lerp is { } set)
+                snap.lerpForClick = set;
         });
         var (normal, lit, pressed) = (ColorBlock.Default.NormalColor, ColorBlock.Default.HighlightedColor, ColorBlock.Default.PressedColor);
         Color[] Shown() => [.. buttons.Select(b => b.Colors.NormalColor)];
@@ -268,6 +310,7 @@ public sealed class ScrollSnapTests : IDisposable
         buttons[4].OnClick.Invoke();
         Settle(s);
         Assert.Equal(3, s.Snap.CurrentPage);
+        NoFailureLogged();
     }
 
     [Fact]
@@ -280,6 +323,11 @@ public sealed class ScrollSnapTests : IDisposable
         Settle(s);
         EngineRuntime.Step(1f / 60f);
         Assert.Equal([ColorBlock.Default.PressedColor, ColorBlock.Default.PressedColor], buttons.Select(b => b.Colors.NormalColor));
+        s.Snap.GoToPage(0, doLerp: true);
+        Settle(s);
+        EngineRuntime.Step(1f / 60f);
+        Assert.Equal([ColorBlock.Default.HighlightedColor, ColorBlock.Default.PressedColor], buttons.Select(b => b.Colors.NormalColor));
+        NoFailureLogged();
     }
 
     [Fact]
@@ -347,7 +395,7 @@ public sealed class ScrollSnapTests : IDisposable
 
         var fewer = Items(3);
         var t = Build(pages: 5, items: fewer);
-        t.Snap.GoToPage(4, doLerp: false);
+        t.Snap.GoToPage(3, doLerp: false);
         Assert.Equal("nnn", Colours(fewer, t.Snap));
     }
 
@@ -355,13 +403,27 @@ public sealed class ScrollSnapTests : IDisposable
     public void An_empty_strip_neither_fails_nor_moves()
     {
         var s = Build(pages: 0);
+        var ended = 0;
+        s.Snap.OnEndDragEvent += _ => ended++;
+        // The content stands at half the strip's width.
+        Assert.Equal(new Vector2(540, 0), s.Content.AnchoredPosition);
         s.Snap.GoToPage(2, doLerp: true);
         s.Snap.NextPage();
         Drag(s, -150f, 0.1f);
         EngineRuntime.Step(1f / 60f);
         Assert.Equal(0, s.Snap.pagesCount);
         Assert.Empty(s.PageChanges);
+        Assert.Equal(0, ended);
         Assert.True(_state.Log.Contains(EngineLogLevel.Warning, "has no pages"));
+        NoFailureLogged();
+
+        // A strip without a scroll view has no content to lay out: it says so and fails nothing.
+        var bare = new SceneObject("bare").AddComponent<ScrollSnap>();
+        EngineRuntime.Step(1f / 60f);
+        bare.GoToPage(1, doLerp: true);
+        EngineRuntime.Step(1f / 60f);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "the scroll view has no content"));
+        Assert.DoesNotContain(_state.Log.Entries, e => e.Level is EngineLogLevel.Exception);
     }
 
     private sealed class TouchReader : Behaviour

@@ -103,13 +103,18 @@ public sealed class SmallWidgetTests : IDisposable
         EngineRuntime.Step(0.02f);
         Assert.Equal(new Color32(255, 255, 255, 255), ColourOf(label, 1));
         Assert.Equal((Color32)Color.Black, ColourOf(label, 0));
+        _input.MoveMouse(new Vector2(1250, 700));
+        EngineRuntime.Step(0.02f);
+        Assert.Equal(new Color32(0xD5, 0xE2, 0xF2, 255), ColourOf(label, 1));
     }
 
     [Fact]
     public void Clicks_open_their_documents_other_links_and_empty_space_open_nothing()
     {
         var (links, label) = Links();
-        foreach (var at in new[] { CentreOf(label, 0), CentreOf(label, 1), CentreOf(label, 2), CentreOf(label, 3), new Vector2(1250, 30) })
+        // "and" between the first two links is text, not a link.
+        var between = label.TextInfo.Characters[label.TextInfo.Links[0].FirstCharacterIndex + 7].ScreenRect.Center;
+        foreach (var at in new[] { CentreOf(label, 0), CentreOf(label, 1), CentreOf(label, 2), CentreOf(label, 3), between, new Vector2(1250, 30) })
         {
             _input.Click(at);
             EngineRuntime.Step(0.02f);
@@ -120,6 +125,7 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.EndsWith("/us/terms/privacy/", links.orvoPrivacy);
         Assert.EndsWith(".pdf", links.EULA);
         Assert.True(_state.Log.Contains("================= No link! ==================="));
+        Assert.DoesNotContain(_state.Log.Entries, e => e.Level is EngineLogLevel.Error or EngineLogLevel.Exception);
 
         // Without the canvas's camera a link is neither lit nor opened.
         links.pCamera = null;
@@ -150,25 +156,29 @@ public sealed class SmallWidgetTests : IDisposable
     }
 
     [Theory]
-    [InlineData(101f, true, true)]
-    [InlineData(99f, true, false)]
-    [InlineData(-101f, true, true)]
-    [InlineData(-99f, true, false)]
-    [InlineData(100f, true, false)]
-    [InlineData(101f, false, true)]
-    public void A_slider_drag_that_leaves_the_sliders_height_is_taken_over_by_the_scroll_view(float away, bool target, bool handedOver)
+    [InlineData(101f, "set", true)]
+    [InlineData(99f, "set", false)]
+    [InlineData(-101f, "set", true)]
+    [InlineData(-99f, "set", false)]
+    [InlineData(100f, "set", false)]
+    [InlineData(101f, "two levels up", true)]
+    [InlineData(101f, "none", false)]
+    public void A_slider_drag_that_leaves_the_sliders_height_is_taken_over_by_the_scroll_view(float away, string focus, bool handedOver)
     {
+        var target = focus == "set";
         var canvas = UIBuilder.Canvas("canvas", new Vector2(1280, 720), 0.5f);
         var scroll = UIBuilder.ScrollView(canvas.Transform, false, true).At(100, 0, 400, 700);
         scroll.MovementType = ScrollMovementType.Unrestricted;
         // Without a target set, the object two levels up takes over: the viewport's scroll view.
-        var slider = UIBuilder.Slider(target ? scroll.Content!.Transform : scroll.Viewport!.Transform, 0, 1, 0.5f);
+        // With none, the slider sits right under the canvas, which has nothing above it to take the drag.
+        var parent = focus switch { "set" => scroll.Content!.Transform, "none" => canvas.Transform, _ => scroll.Viewport!.Transform };
+        var slider = UIBuilder.Slider(parent, 0, 1, 0.5f);
         slider.RectTransform.SizeDelta = new Vector2(0, 32);
         if (!target)
-            slider.RectTransform.At(0, 300, 400, 32);
-        var focus = slider.SceneObject.AddComponent<SliderDragFocus>();
+            slider.RectTransform.At(100, 300, 400, 32);
+        var handOver = slider.SceneObject.AddComponent<SliderDragFocus>();
         if (target)
-            focus.newFocusTarget = scroll.SceneObject;
+            handOver.newFocusTarget = scroll.SceneObject;
         EngineRuntime.Step(0.02f);
         var start = slider.RectTransform.ScreenRect.Center;
         var content = scroll.Content!.AnchoredPosition;
@@ -187,6 +197,7 @@ public sealed class SmallWidgetTests : IDisposable
         EngineRuntime.Step(0.02f);
 
         Assert.Equal(handedOver, scroll.Content.AnchoredPosition != content);
+        Assert.DoesNotContain(_state.Log.Entries, e => e.Level is EngineLogLevel.Error or EngineLogLevel.Exception);
     }
 
     // Each finger moves `apart` pixels outwards per frame for five frames (negative: a pinch).
