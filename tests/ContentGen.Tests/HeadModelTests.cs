@@ -373,6 +373,72 @@ public sealed class HeadModelTests
         }
     }
 
+    /// <summary>
+    /// The head's profile at the mid-line from the side: how steeply the jaw's underside falls from the chin back to the
+    /// throat (degrees below level), how far back it runs, and the angle where it meets the throat (male coordinates).
+    /// </summary>
+    internal static (float Slope, float Length, float Angle) Underside(Vector3[][] grid)
+    {
+        var front = grid.Select(r => r[38]).Where(v => v.Y > 1.47f && v.Y < 1.6f).OrderBy(v => v.Y).ToList();
+        // The chin's front: the profile's foremost point below the dip under the lower lip.
+        var dip = front.Where(v => v.Y > 1.57f && v.Y < 1.59f).MinBy(v => v.Z);
+        int k = front.IndexOf(front.Where(v => v.Y > 1.53f && v.Y < dip.Y).MaxBy(v => v.Z));
+        var chin = front[k];
+        float throat = front.MinBy(v => MathF.Abs(v.Y - 1.50f)).Z;
+        float depth = chin.Z - throat;
+        // The underside proper is the middle half of the way from the throat forward to the chin, the rounding at either
+        // end aside; the throat is the neck's front from mid-height up to where it starts forward under the jaw.
+        var under = front.Take(k).Where(v => v.Z > throat + 0.25f * depth && v.Z < chin.Z - 0.25f * depth).ToList();
+        var neck = front.Take(k).Where(v => v.Y > 1.49f && v.Z < throat + 0.1f * depth).ToList();
+        static Vector2 Line(List<Vector3> pts)
+        {
+            // The direction of a least-squares line through the points in the side plane (z, y).
+            var m = new Vector2(pts.Average(v => v.Z), pts.Average(v => v.Y));
+            float szz = pts.Sum(v => (v.Z - m.X) * (v.Z - m.X)), syy = pts.Sum(v => (v.Y - m.Y) * (v.Y - m.Y)), szy = pts.Sum(v => (v.Z - m.X) * (v.Y - m.Y));
+            float a = 0.5f * MathF.Atan2(2 * szy, szz - syy);
+            return new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        var u = Line(under);
+        if (u.X < 0) u = -u;
+        var t = Line(neck);
+        if (t.Y > 0) t = -t;
+        float slope = MathF.Atan2(-u.Y, u.X) * 180 / MathF.PI;
+        // Forward along the underside, down along the throat.
+        float angle = MathF.Acos(Math.Clamp(Vector2.Dot(u, t), -1, 1)) * 180 / MathF.PI;
+        return (-slope, depth, angle);
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void From_the_side_the_jaws_underside_runs_back_nearly_level_and_meets_the_throat_in_an_angle(string gender)
+    {
+        var (slope, length, angle) = Underside(Grid(gender));
+        string at = $"{gender}: the underside falls {slope:0.0} degrees over {length * 1000:0} mm and meets the throat at {angle:0} degrees";
+        // A real jaw's underside falls 10 to 20 degrees from the chin back for 4 to 5 cm and meets the throat at about a right
+        // angle; a weak chin runs into the throat in one diagonal.
+        Assert.True(slope > 5 && slope < 22, at);
+        Assert.True(length > 0.035f, at);
+        Assert.True(angle > 85 && angle < 115, at);
+    }
+
+    [Theory]
+    [MemberData(nameof(Genders))]
+    public void The_face_textures_last_rows_which_the_neck_stretches_down_are_even(string gender)
+    {
+        var face = new Engine.Texture2D(2, 2);
+        Assert.True(face.LoadImage(File.ReadAllBytes(_c.PathOf($"Textures/Face/face_default_{gender.ToLowerInvariant()}", ".png"))));
+        // Below the texture's bottom the whole neck takes its last row, drawn down the neck and round it: every change
+        // along that row shows as a streak from the jaw to the collar. Rows count from the image's bottom.
+        var faults = new List<string>();
+        for (int y = 0; y < 2; y++)
+        {
+            var row = Enumerable.Range(0, face.Width).Select(x => face.GetPixel32(x, y)).ToList();
+            int spread = new Func<Engine.Color32, int>[] { c => c.R, c => c.G, c => c.B }.Max(f => row.Max(f) - row.Min(f));
+            if (spread > 1) faults.Add($"row {y} from the bottom changes by {spread} levels along it");
+        }
+        Assert.True(faults.Count == 0, $"{gender}: " + string.Join("; ", faults));
+    }
+
     [Fact]
     public void Female_neck_is_clearly_slimmer_than_the_male_one()
     {
@@ -392,7 +458,13 @@ public sealed class HeadModelTests
         Assert.True(mid > 0.72f * skull, $"neck {2 * mid:0.000} m across at mid-height under a skull {2 * skull:0.000} m wide");
         Assert.True(low > mid + 0.006f, $"neck {2 * low:0.000} m across near its base, {2 * mid:0.000} m at mid-height");
         // The throat's front just below the jaw lies forward of the neck's front at the collar, so the jaw's underside is short.
-        float Front(float y) => p.Where(v => MathF.Abs(v.X) < 0.004f && MathF.Abs(v.Y - y) < 0.003f && v.Z > 0).Max(v => v.Z);
+        // The mid-line's depth at a height, between the rings either side of it.
+        var front = p.Where(v => MathF.Abs(v.X) < 1e-4f && v.Z > 0.02f && v.Y < 1.56f).OrderBy(v => v.Y).ToList();
+        float Front(float y)
+        {
+            var (a, b) = (front.Last(v => v.Y <= y), front.First(v => v.Y > y));
+            return a.Z + (b.Z - a.Z) * (y - a.Y) / (b.Y - a.Y);
+        }
         Assert.True(Front(1.53f) > Front(1.48f) + 0.005f, $"throat front at {Front(1.53f):0.000}, at the collar {Front(1.48f):0.000}");
         Assert.True(Front(1.53f) > 0.045f, $"throat front at {Front(1.53f):0.000}");
     }

@@ -56,7 +56,7 @@ internal static class FaceShapes
     private static readonly Vector3 Brow = V(0.036f, 1.684f, 0.085f), BrowR = V(0.034f, 0.016f, 0.04f);
     private static readonly Vector3 OuterCorner = V(FaceLayout.OuterCornerX, FaceLayout.EyeY + 0.002f, 0.07f), OuterCornerR = V(0.016f, 0.014f, 0.04f);
     private static readonly Vector3 MouthCorner = V(0.026f, 1.585f, 0.09f), MouthCornerR = V(0.014f, 0.013f, 0.04f);
-    private static readonly Vector3 Neck = V(0, 1.48f, -0.01f), NeckR = V(0.08f, 0.075f, 0.09f);
+    private static readonly Vector3 Neck = V(0, 1.475f, -0.01f), NeckR = V(0.08f, 0.07f, 0.09f);
 
     private static ShapeDef S(string name, string region, Vector3 c, Vector3 r, bool mirrored, Func<Vector3, Vector3, float, Vector3> d) =>
         new(name, c, r, mirrored, d, region);

@@ -38,7 +38,8 @@ internal sealed class HeadBuilder
         { 1.460f, 0.055f, 0.054f, 0.059f, -0.02f },
         { 1.490f, 0.052f, 0.051f, 0.056f, -0.02f },
         { 1.530f, 0.052f, 0.056f, 0.058f, -0.018f },
-        { 1.545f, 0.049f, 0.087f, 0.066f, -0.010f },
+        { 1.539f, 0.0502f, 0.076f, 0.0626f, -0.0135f },
+        { 1.545f, 0.049f, 0.094f, 0.066f, -0.010f },
         { 1.558f, 0.066f, 0.097f, 0.074f, -0.007f },
         { 1.574f, 0.073f, 0.100f, 0.082f, -0.005f },
         { 1.600f, 0.078f, 0.101f, 0.091f, -0.004f },
@@ -152,7 +153,7 @@ internal sealed class HeadBuilder
             }
         }
         var ringY = rings.Select(r => r.Y).ToArray();
-        RoundJawFold(mesh, grid, ringY);
+        RoundJawFold(mesh, grid, ringY, thetas);
         if (!female)
             RoundJawAngle(mesh, grid, ringY, thetas);
         var crown = SectionPoint(CapBaseY, 0, 0) with { Y = CapBaseY + CapHeight };
@@ -228,9 +229,12 @@ internal sealed class HeadBuilder
     /// <summary>
     /// The neck meets the jaw's underside in a concave fold only a ring or two wide, which shades as a hard line from
     /// the chin to the ear; smoothing each column across it (heights kept) spreads the turn over about a centimetre.
+    /// Hardly at all under the chin: there the underside is nearly level, a few rings span its whole depth, and the
+    /// smoothing drew the chin into the throat in one diagonal.
     /// </summary>
-    private static void RoundJawFold(MeshData mesh, int[,] grid, float[] ringY) =>
-        RoundColumns(mesh, grid, ringY, (_, y) => 0.5f * MathF.Exp(-MathF.Pow((y - 1.549f) / 0.009f, 2)));
+    private static void RoundJawFold(MeshData mesh, int[,] grid, float[] ringY, List<float> thetas) =>
+        RoundColumns(mesh, grid, ringY, (c, y) => 0.5f * (0.05f + 0.95f * Textures.Canvas.Smooth(0.15f, 0.45f, MathF.Abs(MathF.Sin(thetas[c]))))
+            * MathF.Exp(-MathF.Pow((y - 1.549f) / 0.009f, 2)));
 
     /// <summary>
     /// A man's broad jaw still tapers to the chin: its angle under the ear, where the side of the face turns under into
@@ -471,9 +475,10 @@ internal sealed class HeadBuilder
             // bulging below it.
             d.X += 0.095f * x * (0.65f * Smooth(1.635f, 1.60f, y) + 0.35f * Smooth(1.59f, 1.565f, y)) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
             d.X += x * (0.178f + 0.05f * Smooth(1.49f, 1.40f, y)) * male;
+            // The throat comes straight up to the jaw's underside, the larynx's bump lower down on it.
             float fwd = MathF.Max(0, c);
-            d.Z += fwd * fwd * (0.004f + 0.012f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.515f, 1.548f, y));
-            if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.515f, 0.01f) * neck;
+            d.Z += fwd * fwd * (0.004f + 0.009f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.53f, 1.552f, y));
+            if (c > 0.8f) d.Z += 0.003f * g(x, 0.01f) * g(y - 1.50f, 0.01f) * neck;
         }
         return p + d;
     }
@@ -488,7 +493,10 @@ internal sealed class HeadBuilder
         // Everything below the eye line moves up towards it (the eye corners on the line stay put), the chin more.
         float face = (female ? 0.11f : 0.09f) * (FaceLayout.EyeY - y) * Textures.Canvas.Smooth(FaceLayout.EyeY, FaceLayout.EyeY - 0.015f, y);
         float chin = (female ? 0.2f : 0.15f) * (1.575f - y) * Textures.Canvas.Smooth(1.585f, 1.565f, y);
-        float lift = (face + chin) * Textures.Canvas.Smooth(1.5f, 1.55f, y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
+        // The jaw's underside runs back from the chin nearly level: its back, where it meets the throat, rises more than
+        // its front. The throat below takes the lift down to the neck's middle, so it doesn't stretch the underside.
+        float under = 0.004f * Textures.Canvas.Smooth(1.515f, 1.535f, y) * (1 - Textures.Canvas.Smooth(1.535f, 1.555f, y));
+        float lift = (face + chin + under) * Textures.Canvas.Smooth(1.47f, 1.52f, y) * Textures.Canvas.Smooth(-0.02f, 0.04f, p.Z);
         return p with { Y = y + lift };
     }
 

@@ -34,8 +34,9 @@ internal static class TextureGen
             float x = (u - 0.5f) * FaceLayout.UvWidth, y = FaceLayout.TopY - v * FaceLayout.UvHeight, ax = MathF.Abs(x);
             var col = skin;
             float n = Noise(u * 40, v * 40, 7) * 0.03f - 0.015f + Noise(u * 160, v * 160, 9) * 0.012f - 0.006f;
-            // None towards the sides, where the front projection stretches the texture round the head into streaks.
-            col += new Vector3(n * (1 - Smooth(0.22f, 0.32f, MathF.Abs(u - 0.5f))));
+            // None towards the sides, where the front projection stretches the texture round the head into streaks, nor
+            // in the last rows, which the neck below the texture takes and stretches down into streaks.
+            col += new Vector3(n * (1 - Smooth(0.22f, 0.32f, MathF.Abs(u - 0.5f))) * (1 - Smooth(0.975f, 0.995f, v)));
             float b = Blob(Mirror(u), v, cheek, 0.085f, 0.06f, 0.9f);
             col = Vector3.Lerp(col, col * new Vector3(1.03f, 0.9f, 0.88f), b * (male ? 0.3f : 0.45f));
             // The nose tip and the ears are a little redder.
