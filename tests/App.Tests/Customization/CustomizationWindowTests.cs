@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Engine;
 using Engine.Localization;
 using Morphic.Common;
@@ -155,6 +156,154 @@ public sealed class CustomizationWindowTests : IDisposable
         Assert.Equal(1, _logouts);
         Assert.False(File.Exists(_state.SaveFilePath));
         Assert.True(_state.Log.Contains("Logout cleared data"));
+    }
+
+    /// <summary>
+    /// Each category page holds the panels of its catalogue lists, the head categories show the head's viewpoint, the
+    /// web button opens the profile, the debug panel stores its switch, and the modals and upload messages carry
+    /// their texts.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(Gender.Female)]
+    [InlineData(Gender.Male)]
+    public void Every_page_holds_its_catalogue_and_every_button_and_message_its_action_and_text(Gender gender)
+    {
+        var opened = new List<string>();
+        var realOpener = AppServices.UrlOpener;
+        using var host = new WindowTestHost(1280, 720);
+        try
+        {
+            var parts = host.Invoke(() =>
+            {
+                AppServices.UrlOpener = start => opened.Add(start.ArgumentList[0]);
+                Assert.True(TextStore.SetLanguage("en-US"));
+                Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
+                SaveDefaultAvatar(gender);
+                return CustomizationScreen.Build();
+            });
+            host.StepFrames(20, 0.02f);
+            host.Invoke(() =>
+            {
+                var male = gender == Gender.Male;
+                var pages = parts.Pages.container!.Transform;
+                Assert.Equal(parts.Categories.Count, pages.ChildCount);
+                Assert.Equal(parts.Categories.Count, parts.Icons.container!.Transform.ChildCount);
+                T Only<T>(string page) where T : CustomizationBase
+                {
+                    var index = parts.Categories.ToList().FindIndex(c => c.Name == page);
+                    Assert.True(index >= 0, $"no {page} page");
+                    Assert.Equal(page, pages.GetChild(index).SceneObject.Name);
+                    return Assert.Single(pages.GetChild(index).SceneObject.GetComponentsInChildren<CustomizationBase>(includeInactive: true).OfType<T>());
+                }
+
+                var shapes = pages.GetChild(0).SceneObject.GetComponentsInChildren<CustomizationFaceShapes>(includeInactive: true);
+                Assert.Equal([FaceShapeCategory.Face, FaceShapeCategory.Nose, FaceShapeCategory.Lips, FaceShapeCategory.Eyes], shapes.Select(p => p.category));
+                foreach (var (row, presets) in shapes.Zip([Catalogue.FaceShapes, Catalogue.NoseShapes, Catalogue.LipsShapes, Catalogue.EyesShapes]))
+                    Assert.Equal(presets, row.faceShapes);
+                Assert.Equal(Catalogue.Eyes, Only<CustomizationEyes>("Eyes").eyes);
+                var brows = Only<CustomizationEyebrows>("Eyebrows");
+                Assert.Equal(Catalogue.Eyebrows, brows.eyebrowShapes);
+                Assert.Equal(Catalogue.EyebrowColors, brows.eyebrowColors);
+                Assert.Equal(Catalogue.HairStyles, Only<CustomizationHairStyles>("HairStyle").styles);
+                Assert.Equal(Catalogue.HairColors, Only<CustomizationHairColors>("HairColor").colors);
+                Assert.Equal(Catalogue.Glasses, Only<CustomizationGlasses>("Glasses").glasses);
+                Assert.Equal(Catalogue.LipColors, Only<CustomizationLipColors>("LipColor").colors);
+                var face = Only<CustomizationFace>(male ? "Beard" : "Makeup");
+                Assert.Equal(male ? CustomizationFace.Type.Beard : CustomizationFace.Type.Makeup, face.type);
+                Assert.Equal(male ? Catalogue.Beards : Catalogue.Makeup, face.styles);
+                Assert.Equal(male ? Catalogue.BeardColors : Catalogue.MakeupColors, face.colors);
+                Assert.DoesNotContain(parts.Categories, c => c.Name == (male ? "Makeup" : "Beard"));
+                var outfit = Only<CustomizationOutfit>("Outfit");
+                Assert.Equal(Catalogue.MaleOutfits, outfit.maleClothing);
+                Assert.Equal(Catalogue.FemaleOutfits, outfit.femaleClothing);
+                Assert.Equal(Catalogue.MaleOutfitsDebug, outfit.maleClothingDebug);
+                Assert.Equal(Catalogue.FemaleOutfitsDebug, outfit.femaleClothingDebug);
+                var body = Only<CustomizationBodyType>("BodyType");
+                Assert.Same(outfit, body.outfit);
+                Assert.Equal(JsonSerializer.Serialize(AvatarFactoryContent.Calibration(Gender.Male)), JsonSerializer.Serialize(body.maleCalibrationData));
+                Assert.Equal(JsonSerializer.Serialize(AvatarFactoryContent.Calibration(Gender.Female)), JsonSerializer.Serialize(body.femaleCalibrationData));
+                var shirts = Only<CustomizationShirts>("Shirt");
+                Assert.Same(outfit, shirts.clothing);
+                Assert.Equal(Catalogue.Patterns, shirts.colors);
+                var feet = Only<CustomizationFeet>("Shoes");
+                Assert.Equal(Catalogue.MaleFeet, feet.maleFeet);
+                Assert.Equal(Catalogue.FemaleFeet, feet.femaleFeet);
+                Assert.Equal(Catalogue.Patterns, feet.colors);
+                Only<CustomizationSkinTone>("SkinTone");
+
+                // Page i drives camera target i: the head's categories show the head, the garments their own views.
+                var targets = parts.Camera.targetContainer!;
+                Assert.Equal(parts.Categories.Count + 1, targets.ChildCount);
+                for (var i = 0; i < parts.Categories.Count; i++)
+                    if (parts.Categories[i].Viewpoint == "Head")
+                        Assert.Equal("Head", targets.GetChild(i).SceneObject.Tag);
+                Assert.Contains(parts.Categories[parts.Camera.TorsoTargetID].Name, new[] { "Outfit", "Shirt" });
+                Assert.Equal("Shoes", parts.Categories[parts.Camera.FeetTargetID].Name);
+                Assert.Equal("Untagged", targets.GetChild(targets.ChildCount - 1).SceneObject.Tag);
+            });
+
+            // The web button opens the profile page.
+            host.Invoke(() => parts.WebPage.OnClick.Invoke());
+            Assert.Single(opened, url => url.EndsWith("/profile", StringComparison.Ordinal));
+
+            // The debug panel is there in a build that allows the server choice, and its switch is stored.
+            Assert.True(host.Invoke(() => parts.DebugPanel.ActiveSelf));
+            new WindowDriver(host, AppState.ScreenshotFolder("customization")).Screenshot($"{gender.ToString().ToLowerInvariant()}_debug_panel");
+            host.Invoke(() => parts.DebugPanel.GetComponentInChildren<Engine.UI.Widgets.Toggle>()!.IsOn = true);
+            Assert.Equal(1, host.Invoke(() => SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 0)));
+
+            host.Invoke(() =>
+            {
+                string Text(string key) => TextStore.GetText(key)!;
+                var questions = SceneObject.FindObjectsOfType<ConfirmationModalLocalizationController>(includeInactive: true)
+                    .ToDictionary(c => c.SceneObject.Name, c => c.textQuestion!.Text);
+                Assert.Equal(Text(StringKeys.Customization.Create_New_Avatar), questions["NewAvatarModal"]);
+                Assert.Equal(Text(StringKeys.Customization.Logout_Account), questions["LogoutModal"]);
+
+                var upload = parts.Upload;
+                Assert.Equal(new Dictionary<AvatarDataUpdateController.ModalType, string>
+                {
+                    [AvatarDataUpdateController.ModalType.Waiting] = Text(StringKeys.Customization.Send_Request_To_Server),
+                    [AvatarDataUpdateController.ModalType.Success] = Text(StringKeys.Customization.Avatar_Uploaded),
+                    [AvatarDataUpdateController.ModalType.Failed] = Text(StringKeys.Common.Error_Try_Again),
+                    [AvatarDataUpdateController.ModalType.Deleted] = Text(StringKeys.Customization.Avatar_Deleted),
+                    [AvatarDataUpdateController.ModalType.Connection] = Text(StringKeys.Customization.No_Internet),
+                    [AvatarDataUpdateController.ModalType.Clean] = "",
+                    [AvatarDataUpdateController.ModalType.Numbers] = "",
+                }, upload.Message.ToDictionary(m => m.Key, m => m.Value.Text));
+                Assert.Same(upload.Message[AvatarDataUpdateController.ModalType.Numbers], upload.Controller.numbers);
+                // The controller shows each outcome's own message, in the send modal, by the buttons it was given.
+                var controller = upload.Controller;
+                Assert.Equal(
+                    [controller.waitingModal, controller.failedModal, controller.successModal, controller.cleanModal, controller.deletedModal, controller.numbersModal, controller.connectionModal],
+                    new[]
+                    {
+                        AvatarDataUpdateController.ModalType.Waiting, AvatarDataUpdateController.ModalType.Failed, AvatarDataUpdateController.ModalType.Success,
+                        AvatarDataUpdateController.ModalType.Clean, AvatarDataUpdateController.ModalType.Deleted, AvatarDataUpdateController.ModalType.Numbers,
+                        AvatarDataUpdateController.ModalType.Connection,
+                    }.Select(t => upload.Message[t].Transform.Parent!.SceneObject));
+                Assert.Same(upload.SendModal.GetComponent<Engine.UI.Widgets.UIAnimator>(), controller.sendAnimator);
+                Assert.Equal((upload.FirstUse.SceneObject, upload.Update.SceneObject), (controller.firstUseButton, controller.updateButton));
+                // Every outcome but the wait has a close button that says so.
+                Assert.Equal(upload.Message.Keys.Where(k => k != AvatarDataUpdateController.ModalType.Waiting).Order(), upload.Close.Keys.Order());
+                Assert.All(upload.Close.Values, b => Assert.Equal(Text(StringKeys.Common.Close), b.GetComponentInChildren<Engine.UI.Widgets.Label>(includeInactive: true)!.Text));
+                // Each send button says its own text when shown.
+                Assert.Equal([StringKeys.Customization.Upload_Avatar, StringKeys.Customization.Update_Avatar],
+                    new[] { upload.FirstUse, upload.Update }.Select(b => b.GetComponentInChildren<LocalizationText>(includeInactive: true)!.key));
+                // The snapshot is taken from the preview's whole-avatar view.
+                Assert.Equal(parts.Camera.targetContainer!.GetChild(parts.Camera.targetContainer.ChildCount - 1).Position,
+                    SceneObject.Find(AvatarDataUpdateController.FullBodyTargetName)!.Transform.Position);
+
+                // A close button puts the message away.
+                upload.Controller.DisplaySendModal(true);
+                upload.Close[AvatarDataUpdateController.ModalType.Failed].OnClick.Invoke();
+                Assert.False(upload.Controller.sendAnimator!.GetBool("Active"));
+            });
+        }
+        finally
+        {
+            host.Invoke(() => AppServices.UrlOpener = realOpener);
+        }
     }
 
     [WindowFact]

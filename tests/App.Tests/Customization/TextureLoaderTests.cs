@@ -57,6 +57,27 @@ public sealed class TextureLoaderTests : IDisposable
         Assert.Equal(new Color32(99, 99, 99, 255), grey.GetPixel32(0, 0));
     }
 
+    // Four pixels of distinct bytes, two rows of two, in file order B, G, R (, A).
+    [Theory]
+    [InlineData(24, (byte)0)]
+    [InlineData(32, (byte)0)]
+    [InlineData(24, (byte)0x20)]
+    [InlineData(32, (byte)0x20)]
+    public void Every_pixel_of_a_two_by_two_tga_lands_where_its_row_and_column_say(int bits, byte descriptor)
+    {
+        var size = bits / 8;
+        var bytes = Enumerable.Range(1, 4 * size).Select(b => (byte)(b * 10)).ToArray();
+        var texture = TextureLoader.LoadTGA(Write("four.tga", Tga(2, 2, bits, bytes, descriptor: descriptor)));
+        for (var stored = 0; stored < 4; stored++)
+        {
+            var at = stored * size;
+            var (row, column) = (stored / 2, stored % 2);
+            var y = descriptor == 0x20 ? 1 - row : row;
+            var alpha = bits == 32 ? bytes[at + 3] : (byte)255;
+            Assert.Equal(new Color32(bytes[at + 2], bytes[at + 1], bytes[at], alpha), texture.GetPixel32(column, y));
+        }
+    }
+
     [Fact]
     public void A_16_bit_tga_is_a_transparent_texture_of_its_size_with_one_warning()
     {
@@ -73,9 +94,23 @@ public sealed class TextureLoaderTests : IDisposable
         { "colour-mapped", Tga(2, 2, 8, new byte[4], type: 1, colorMap: 1), "image type 1" },
         { "no width", Tga(0, 4, 24, [], type: 2), "size of 0 x 4" },
         { "negative height", Tga(4, -3, 24, [], type: 2), "size of 4 x -3" },
+        { "no height", Tga(4, 0, 24, [], type: 2), "size of 4 x 0" },
         { "cut-off pixels", Tga(2, 2, 32, new byte[15]), "need 34 bytes, but the file has 33" },
         { "a huge claim", Tga(16000, 16000, 32, new byte[64]), "need 1024000018 bytes" },
+        { "too wide", Tga(16385, 1, 8, new byte[16385], type: 3), "size of 16385 x 1" },
+        { "too tall", Tga(1, 16385, 8, new byte[16385], type: 3), "size of 1 x 16385" },
+        // An unread depth still needs its own bytes: 3 × 2 pixels of 2 bytes.
+        { "cut-off unread depth", Tga(3, 2, 16, new byte[11]), "need 30 bytes, but the file has 29" },
     };
+
+    [Theory]
+    [InlineData(16384, 1)]
+    [InlineData(1, 16384)]
+    public void The_largest_side_a_texture_can_have_loads(int width, int height)
+    {
+        var texture = TextureLoader.LoadTGA(Write("long.tga", Tga(width, height, 8, new byte[width * height], type: 3)));
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -99,6 +134,7 @@ public sealed class TextureLoaderTests : IDisposable
         Assert.Equal(System.Numerics.Vector2.Zero, sprite.Pivot);
 
         Assert.Null(TextureLoader.Load(null));
+        Assert.Null(TextureLoader.LoadSprite(null));
         Assert.Null(TextureLoader.Load(""));
         // Bytes that are no image: an error with the name, not an empty texture.
         var e = Assert.Throws<InvalidDataException>(() => TextureLoader.Load(Write("fake.png", "plain text"u8.ToArray())));
