@@ -328,12 +328,7 @@ public sealed class ChatPageViewTests : IDisposable
         Assert.False(check.Failed.ActiveSelf);
         Assert.Equal(PhotoLoad.loadedPhoto, File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, "photo")));
 
-        EngineRuntime.StepFrames(2, 0.25f);
-        if (outcome == "success")
-            s.View.AvatarGenerationSuccess(new FaceData { texture = "abc" });
-        else if (outcome == "failure")
-            s.View.AvatarGenerationFailed();
-        EngineRuntime.StepFrames(8, 0.5f);
+        Answer(s, outcome);
 
         Assert.Equal(panel, s.View.currentPanel!.Name);
         Assert.True(s.View.currentPanel.ActiveSelf);
@@ -429,12 +424,7 @@ public sealed class ChatPageViewTests : IDisposable
             s.View.SetStatusPending();
         }
         s.View.WaitForAvatarGeneration();
-        EngineRuntime.StepFrames(2, 0.25f);
-        if (outcome == "success")
-            s.View.AvatarGenerationSuccess(new FaceData { texture = "abc" });
-        else if (outcome == "failure")
-            s.View.AvatarGenerationFailed();
-        EngineRuntime.StepFrames(8, 0.5f);
+        Answer(s, outcome);
 
         Assert.Equal(panel, s.View.currentPanel!.Name);
         Assert.True(s.View.currentPanel.ActiveSelf);
@@ -511,6 +501,17 @@ public sealed class ChatPageViewTests : IDisposable
     }
 
     /// <summary>A height control on a bare view: a slider of 1..2.2, a camera of 30 degrees, no avatar factory.</summary>
+    // A generation answered with a success, a failure or not yet ("none yet") while the view waits for it.
+    private static void Answer(Steps s, string outcome)
+    {
+        EngineRuntime.StepFrames(2, 0.25f);
+        if (outcome == "success")
+            s.View.AvatarGenerationSuccess(new FaceData { texture = "abc" });
+        else if (outcome == "failure")
+            s.View.AvatarGenerationFailed();
+        EngineRuntime.StepFrames(8, 0.5f);
+    }
+
     private static (AvatarHeightControl Control, Slider Slider, Camera Camera) HeightControl(Steps s)
     {
         var slider = new SceneObject("slider").AddComponent<Slider>();

@@ -10,10 +10,8 @@ namespace App.Tests.Chat;
 /// <summary>Every worded label of the chat scene comes from the loaded language.</summary>
 public sealed class ChatTextsTests : AppTest
 {
-    [Theory]
-    [InlineData("de-DE")]
-    [InlineData("ja-JP")]
-    public void No_label_of_the_chat_reads_in_another_language(string code)
+    // The app started in the language, its policy accepted and no service reachable, on the chat.
+    private void OpenChatIn(string code)
     {
         ServiceHosts.Root = "http://127.0.0.1:9/";
         SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, code);
@@ -21,6 +19,14 @@ public sealed class ChatTextsTests : AppTest
         LaunchApp();
         Utils.SwitchScene(Scene.Chat);
         Frames(3);
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("ja-JP")]
+    public void No_label_of_the_chat_reads_in_another_language(string code)
+    {
+        OpenChatIn(code);
         Assert.Equal(nameof(Scene.Chat), ActiveScene);
 
         // Every step at once (the camera and the file picker aside), with the failed photo check's question: each label
@@ -65,12 +71,7 @@ public sealed class ChatTextsTests : AppTest
     [InlineData("ja-JP")]
     public void Each_label_of_the_steps_shows_its_own_text(string code)
     {
-        ServiceHosts.Root = "http://127.0.0.1:9/";
-        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, code);
-        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
-        LaunchApp();
-        Utils.SwitchScene(Scene.Chat);
-        Frames(3);
+        OpenChatIn(code);
 
         var texts = SceneObject.FindObjectOfType<Tandry.AvatarCreator.Chat.ChatLocalizationController>()!;
         var wrong = new List<string>();
@@ -100,12 +101,7 @@ public sealed class ChatTextsTests : AppTest
     public void Every_step_reads_well_in_every_language(string code)
     {
         ScreenLayout.Window(1280, 720);
-        ServiceHosts.Root = "http://127.0.0.1:9/";
-        SettingsStore.SetString(LanguageSelectionController.PLAYER_PREF_KEY_CURRENT_LANGUAGE, code);
-        SettingsStore.SetInt(IntroView.PLAYER_PREF_KEY_PRIVACY_POLICY_ACCEPTED, 1);
-        LaunchApp();
-        Utils.SwitchScene(Scene.Chat);
-        Frames(3);
+        OpenChatIn(code);
 
         var view = SceneObject.FindObjectOfType<Tandry.AvatarCreator.Chat.ChatPageView>()!;
         var steps = view.currentPanel!.Transform.Parent!;
