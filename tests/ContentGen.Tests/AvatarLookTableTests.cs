@@ -358,7 +358,7 @@ public sealed partial class AvatarScreenshotTests
             var avatar = head.Transform.Root;
             var wrist = Bone(avatar, "Avatar_LeftHand").Position;
             var list = new List<(string, Texture2D)>();
-            foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
+            foreach (var (name, yaw) in new[] { ("front", 0f), ("inside", -90f), ("back", 180f), ("outside", 90f) })
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 var at = Bone(avatar, "Avatar_LeftHand").Position;
@@ -385,7 +385,8 @@ public sealed partial class AvatarScreenshotTests
             SceneRenderer.Install();
             var avatar = Dress(gender, null, upper: 1).Transform.Root;
             var list = new List<(string, Texture2D, Vector2[])>();
-            foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
+            // From outside the body the left hand shows its back, from inside (through the culled body) its palm.
+            foreach (var (name, yaw) in new[] { ("front", 0f), ("inside", -90f), ("back", 180f), ("outside", 90f) })
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 var at = Bone(avatar, "Avatar_LeftHand").Position;
