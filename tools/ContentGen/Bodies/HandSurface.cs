@@ -155,7 +155,9 @@ internal static class HandSurface
 
     // How far a part sinks under another's face where that one is nearer the surface, and over what difference of
     // their distances (metres).
-    private const float Sunk = 0.0005f, SunkOver = 0.003f;
+    // (Where the palm's back runs on into a finger's the two lie close over a long stretch, so the nearer changes
+    // with little between them: the sinking is full soon and deep enough to hold there.)
+    private const float Sunk = 0.001f, SunkOver = 0.0015f;
 
     // How deep inside another part a triangle's middle lies before it goes (metres).
     private const float Hidden = 0.001f;
