@@ -99,25 +99,46 @@ public sealed partial class AvatarScreenshotTests
     }
 
     [SkippableTheory]
-    [InlineData("Male")]
-    [InlineData("Female")]
-    public void From_the_front_the_throat_shades_smoothly_across_without_vertical_streaks(string gender)
+    [InlineData("Male", "front")]
+    [InlineData("Female", "front")]
+    [InlineData("Male", "side")]
+    [InlineData("Female", "side")]
+    [InlineData("Male", "back")]
+    [InlineData("Female", "back")]
+    public void Round_the_neck_the_skin_shades_smoothly_across_without_vertical_streaks(string gender, string turn)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         float s = gender == "Male" ? 1 : 0.92f;
-        // Across the throat below the face texture's bottom and above the collar, on the head's own surface.
+        // Across the neck below the face texture's bottom and above the collar, on the head's own surface.
         var p = _c.HeadPositions(gender);
-        float ringY = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + 38].Y).MinBy(y => MathF.Abs(y - 1.527f * s));
-        Vector3 At(float x) => p.Where(v => MathF.Abs(v.Y - ringY) < 1e-4f && v.Z > 0).MinBy(v => MathF.Abs(v.X - x)) / s;
-        // Inside the stand-up collar's front opening on the female body.
-        float half = (gender == "Male" ? 0.025f : 0.015f) * s;
-        Vector3[] points = [At(-half), At(half)];
+        Vector3[] points;
+        if (turn == "front")
+        {
+            float ringY = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + 38].Y).MinBy(y => MathF.Abs(y - 1.527f * s));
+            Vector3 At(float x) => p.Where(v => MathF.Abs(v.Y - ringY) < 1e-4f && v.Z > 0).MinBy(v => MathF.Abs(v.X - x)) / s;
+            // Inside the stand-up collar's front opening on the female body.
+            float half = (gender == "Male" ? 0.025f : 0.015f) * s;
+            points = [At(-half), At(half)];
+        }
+        else
+        {
+            // 40 degrees either side of the middle of the side or the back, on the ring (77 columns) a little lower,
+            // clear of the texture's own bottom rows, which the lower face's lift doesn't raise there.
+            int r = Enumerable.Range(0, p.Length / 77).MinBy(r => MathF.Abs(p[r * 77].Y - 1.515f * s));
+            var ring = Enumerable.Range(0, 77).Select(c => p[r * 77 + c]).Where(v => MathF.Abs(v.Y - p[r * 77].Y) < 0.01f).ToList();
+            float zc = ring.Average(v => v.Z);
+            float middle = turn == "side" ? 90 : 180;
+            Vector3 Round(float deg) => ring.MinBy(v => MathF.Abs(MathF.IEEERemainder(MathF.Atan2(v.X, v.Z - zc) - deg * MathF.PI / 180, 2 * MathF.PI))) / s;
+            points = [Round(middle - 40), Round(middle + 40)];
+        }
+        int index = Array.FindIndex(Turns, t => t.Name == turn);
         using var host = new WindowTestHost(320, 240);
         var shots = host.Invoke(() =>
         {
             SceneRenderer.Install();
-            var head = Dress(gender, BaldStyle);
-            var plain = HeadTurns(head, s, points, 480)[0].Tex;
+            // In a T-shirt from the side and behind: a stand-up collar covers her neck there at this height.
+            var head = Dress(gender, BaldStyle, upper: turn == "front" ? 0 : 1);
+            var plain = HeadTurns(head, s, points, 480)[index].Tex;
             // A face texture (from a photo, say) may change from column to column along its bottom rows: here bands
             // three texels wide, a quarter lighter and darker by turns.
             var face = (Texture2D)head.Material!.GetTexture("_MainTex")!;
@@ -133,19 +154,20 @@ public sealed partial class AvatarScreenshotTests
                 }
             banded.Apply();
             head.Material.SetTexture("_MainTex", banded);
-            var shot = HeadTurns(head, s, points, 480)[0];
+            var shot = HeadTurns(head, s, points, 480)[index];
             return (plain, shot.Tex, shot.At);
         });
         var (plain, front, at) = shots;
-        Keep(plain, $"{gender}_throat_front", HeadsFolder);
-        Keep(front, $"{gender}_throat_front_banded", HeadsFolder);
+        Keep(plain, $"{gender}_throat_{turn}", HeadsFolder);
+        Keep(front, $"{gender}_throat_{turn}_banded", HeadsFolder);
         // Lit from the front, a round neck changes its light by a level or two from one pixel column to the next; a
-        // streak is a jump of more. Rows averaged over 5 pixels.
-        int y = (int)MathF.Round((at[0].Y + at[1].Y) / 2);
+        // streak is a jump of more. Rows averaged over 5 pixels, at the lower point's height: the lower face's lift
+        // raises the neck's front, and with it the texture's bottom, which is where its own bands show.
+        int y = (int)MathF.Round(MathF.Min(at[0].Y, at[1].Y));
         int x0 = (int)MathF.Min(at[0].X, at[1].X), x1 = (int)MathF.Max(at[0].X, at[1].X);
         var light = Enumerable.Range(x0, x1 - x0 + 1).Select(x => Enumerable.Range(y - 2, 5).Average(yy => (float)front.GetPixel32(x, yy).R)).ToList();
         int jumps = Enumerable.Range(1, light.Count - 1).Count(k => MathF.Abs(light[k] - light[k - 1]) > 4);
-        Assert.True(jumps == 0, $"{gender}: {jumps} jumps of the light across the throat ({light.Count} pixels at row {y}): "
+        Assert.True(jumps == 0, $"{gender}, {turn}: {jumps} jumps of the light across the neck (x {x0}-{x1} at row {y}): "
             + string.Join(" ", light.Select(l => l.ToString("0"))));
     }
 }

@@ -368,11 +368,10 @@ internal sealed class HeadBuilder
             float target = theta > 0 ? 1 : 0;
             u = u90 + (target - u90) * t;
         }
-        // Below the texture's bottom the whole neck takes its last row: stretched down the throat, each texel of the
-        // face's part of that row showed as a streak. The throat converges on one texel of it under the chin instead
-        // and stays one colour; the sides and back, whose part of the row is plain skin, keep theirs.
-        u += (0.5f - u) * Textures.Canvas.Smooth(FaceLayout.TopY - FaceLayout.UvHeight, FaceLayout.TopY - FaceLayout.UvHeight - NeckFade, p.Y)
-            * Textures.Canvas.Smooth(0.2f, 0.6f, MathF.Cos(theta));
+        // Below the texture's bottom the whole neck takes its last row: stretched down and round the neck, each texel
+        // of that row showed as a streak, wherever the row changes from texel to texel (a photo's may). The neck
+        // converges on one texel of it all round instead and stays one colour.
+        u += (0.5f - u) * Textures.Canvas.Smooth(FaceLayout.TopY - FaceLayout.UvHeight, FaceLayout.TopY - FaceLayout.UvHeight - NeckFade, p.Y);
         // Half a texel inside the edges: textures repeat, and a filtered sample on the edge mixes in the opposite one
         // (the crown's row down the whole neck, which takes the last row).
         const float inside = 0.5f / 512;
