@@ -98,6 +98,51 @@ public sealed partial class AvatarScreenshotTests
         Assert.True(folds.Count == 0, $"{gender}: " + string.Join("; ", folds));
     }
 
+    [SkippableFact]
+    public void At_the_torso_viewpoint_a_mans_neck_flares_out_into_his_shoulders_above_a_t_shirt()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        // Two points up the middle of the neck, 5 cm apart: mid-height and below the crew neck's sides.
+        Vector3[] points = [new(0, 1.51f, 0), new(0, 1.46f, 0)];
+        using var host = new WindowTestHost(320, 240);
+        var (torso, at) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress("Male", null, upper: 1, shirtColour: ShirtBlue);
+            var shot = Shoot(Viewpoints[1].At, 30, 1280, 720, points, out var on);
+            return (shot, on);
+        });
+        Keep(torso, "Male_tshirt_neck_torso", HeadsFolder);
+        // The neck's width in pixels, row by row down from mid-height (rows count from the bottom) to where the crew
+        // neck's cloth takes its sides.
+        int centre = (int)MathF.Round(at[0].X);
+        int Width(int y)
+        {
+            if (!Warm(torso.GetPixel32(centre, y))) return 0;
+            int l = centre, r = centre;
+            while (l > 0 && Warm(torso.GetPixel32(l - 1, y))) l--;
+            while (r < torso.Width - 1 && Warm(torso.GetPixel32(r + 1, y))) r++;
+            return r - l + 1;
+        }
+        float perMetre = (at[0].Y - at[1].Y) / 0.05f;
+        var widths = new List<(float Y, int W)>();
+        for (int y = (int)at[0].Y; y > (int)at[1].Y; y--)
+        {
+            int w = Width(y);
+            // The cloth cuts the sides: the neck narrows at once by more than a few pixels.
+            if (w == 0 || (widths.Count > 0 && w < widths.Max(v => v.W) - 4)) break;
+            widths.Add((1.51f - (at[0].Y - y) / perMetre, w));
+        }
+        string profile = string.Join(" ", widths.Where((_, i) => i % 3 == 0).Select(v => $"{v.Y:0.000}:{v.W}"));
+        int mid = widths[0].W;
+        var (baseY, widest) = widths.MaxBy(v => v.W);
+        // A real neck widens into the trapezius over its lowest 2-3 cm, by about a sixth of its width where a crew neck
+        // sits; a straight tube into the collar reads long and slender however long it is.
+        Assert.True(widest > 1.12f * mid, $"the neck {widest} px across at {baseY:0.000} m, {mid} px at mid-height: {profile}");
+        int above = widths.Where(v => v.Y >= baseY + 0.025f).Max(v => v.W);
+        Assert.True(widest - above > 2 * (above - mid), $"widening {above - mid} px down to 2.5 cm above the base, {widest - above} px below: {profile}");
+    }
+
     [SkippableTheory]
     [InlineData("Male", "front")]
     [InlineData("Female", "front")]

@@ -474,6 +474,13 @@ internal sealed class HeadBuilder
             // bulging below it.
             d.X += 0.095f * x * (0.65f * Smooth(1.635f, 1.60f, y) + 0.35f * Smooth(1.59f, 1.565f, y)) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
             d.X += x * (0.178f + 0.05f * Smooth(1.49f, 1.40f, y)) * male;
+            // Over the lowest two centimetres it shows above a crew neck the neck flares out into the trapezius at the
+            // sides and the back, so it doesn't run into the collar as a straight tube; the throat's mid-line keeps
+            // its hollow above the breastbone. Garments follow the neck's surface, and a collar standing close round
+            // it keeps its fit; deep inside the chest, where nothing shows, the flare goes again.
+            float flare = Smooth(1.497f, 1.455f, y) * (1 - Smooth(1.44f, 1.41f, y));
+            d.X += x * 0.25f * flare;
+            d.Z -= 0.008f * flare * MathF.Max(0, -c) * MathF.Max(0, -c);
             // The throat comes straight up to the jaw's underside, the larynx's bump lower down on it.
             float fwd = MathF.Max(0, c);
             d.Z += fwd * fwd * (0.004f + 0.009f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.53f, 1.552f, y));
