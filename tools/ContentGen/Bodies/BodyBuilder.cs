@@ -522,13 +522,28 @@ internal static class BodyBuilder
         float w0 = wristR * 0.99f, w1 = 0.031f * k;
         float[] palmR = { wristR * 0.965f * taper, w0, w0, Lerp(w0, w1, 0.2f), Lerp(w0, w1, 0.69f), w1, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
         float[] palmSquash = { 1, 1, 0.97f, 0.92f, 0.8f, 0.7f, 0.56f, 0.5f, 0.42f, 0.35f };
-        // The palm's end rounds off between the knuckles over its thin half-axis.
-        var (palmP, palmRs, palmQs) = (palmPath.ToList(), palmR.ToList(), palmSquash.ToList());
-        foreach (var (ahead, shrink) in new[] { (0.4f, 0.93f), (0.7f, 0.75f), (0.88f, 0.45f) })
+        // Over the knuckles the palm's back falls to the fingers' backs (its palm side stays): a palm as thick there as
+        // at its middle stood over the fingers' roots as a shelf.
+        float[] lower = [.. Enumerable.Repeat(0f, palmR.Length - 2), 0.0025f, 0.0014f];
+        for (int i = 0; i < palmR.Length; i++)
         {
-            palmP.Add(palmPath[^1] + dir * palmR[^1] * palmSquash[^1] * ahead);
-            palmRs.Add(palmR[^1] * shrink);
-            palmQs.Add(palmSquash[^1]);
+            palmPath[i] -= back * lower[i] / 2 * k;
+            palmSquash[i] = (palmR[i] * palmSquash[i] - lower[i] / 2 * k) / palmR[i];
+        }
+        // The palm's end rounds off between the knuckles, running on from the slope its width and thickness come in
+        // with (a round end starting level made a ledge where it began) to square across at its tip.
+        var (palmP, palmRs, palmQs) = (palmPath.ToList(), palmR.ToList(), palmSquash.ToList());
+        float gap = Vector3.Distance(palmPath[^1], palmPath[^2]);
+        float rEnd = palmR[^1], tEnd = palmR[^1] * palmSquash[^1];
+        float sR = (palmR[^2] - rEnd) / gap, sT = (palmR[^2] * palmSquash[^2] - tEnd) / gap;
+        float capLength = MathF.Min(tEnd * 0.88f, 0.85f * tEnd / (2 * MathF.Max(sT, 1e-3f)));
+        var (thick, wide) = (EndArc.Of(tEnd, sT, capLength), EndArc.Of(rEnd, sR, capLength));
+        foreach (float at in new[] { 0.62f, 0.3f, 0.1f })
+        {
+            float x = thick.AlongAt(at);
+            palmP.Add(palmPath[^1] + dir * x);
+            palmRs.Add(wide.At(x));
+            palmQs.Add(thick.At(x) / wide.At(x));
         }
         // The field runs on up the arm beyond the mesh's first ring, so the rings inside the forearm take the arm's
         // own round for their normals rather than the field's rounded end, which lit the wrist brighter than the arm.
@@ -548,9 +563,13 @@ internal static class BodyBuilder
             var path = new List<Vector3> { b };
             var d = dir;
             float[] seg = { 0.55f, 0.3f, 0.25f };
-            foreach (float part in seg)
+            // The first bone lies nearly in line with the back of the hand, which runs on into it; the joints beyond
+            // take up the rest of the curl.
+            float[] bend = { 0.5f, 1.25f, 1.25f };
+            for (int si = 0; si < seg.Length; si++)
             {
-                d = Vector3.Normalize(d + palmSide * curl + fwd * (o / k) * 0.25f);
+                float part = seg[si];
+                d = Vector3.Normalize(d + palmSide * curl * bend[si] + fwd * (o / k) * 0.25f);
                 path.Add(path[^1] + d * len * part);
             }
             float r = radii[f] * k;
@@ -603,6 +622,30 @@ internal static class BodyBuilder
             mesh.SetSkin(v, (J($"Avatar_{side}Hand"), w), (J($"Avatar_{side}LowerArmTwist"), 1 - w));
         }
         return mesh;
+    }
+
+    /// <summary>
+    /// A quarter of an ellipse ending a profile: from a value falling at a slope (per metre along) to nothing a length
+    /// further on, square across there.
+    /// </summary>
+    private readonly record struct EndArc(float A, float C, float B, float Phi0)
+    {
+        public static EndArc Of(float start, float slope, float length)
+        {
+            // An ellipse centred behind the start, so its tangent there has the slope.
+            float w = MathF.Min(slope * length / start, 0.49f), u = w / (1 - w);
+            float a = length / (1 - u);
+            return new EndArc(a, u * a, start / MathF.Sqrt(1 - u * u), MathF.Acos(u));
+        }
+
+        public float At(float x)
+        {
+            float u = (x + C) / A;
+            return B * MathF.Sqrt(MathF.Max(0, 1 - u * u));
+        }
+
+        /// <summary>How far along the arc lies at a fraction of its turn (1 at the start, 0 at the tip).</summary>
+        public float AlongAt(float fraction) => A * MathF.Cos(Phi0 * fraction) - C;
     }
 
     /// <summary>Adds points (and radii) inside segment <paramref name="segment"/> of a path at fractions of its length.</summary>
