@@ -247,6 +247,7 @@ internal static class BodyBuilder
             }
         }
         if (kind is TopKind.Shirt or TopKind.Blazer) Collar(mesh, axis, sk, kind, J, (y, theta) => TorsoPoint(y, MathF.PI - theta), top);
+        if (kind == TopKind.Blazer) PadShoulders(mesh, k);
         mesh.RecomputeNormals();
         // A bare forearm's end dips under the hand's wrist, which carries on the arm's own round, so no edge shows
         // where the two meet; its normals stay those of the untucked arm, lighting alike with the hand's there.
@@ -257,6 +258,22 @@ internal static class BodyBuilder
         }
         AddBodyShapes(mesh, axis, "Upper.", female);
         return mesh;
+    }
+
+    /// <summary>
+    /// A jacket's padded shoulders: its shoulder line runs nearer level than the body's and stands out past the arm's
+    /// top before the sleeve falls. One smooth lift and widening of the space over the shoulders moves torso, sleeves
+    /// and collar alike, so where they meet they keep lying as they did (no gap opens, nothing comes through).
+    /// </summary>
+    private static void PadShoulders(MeshData mesh, float k)
+    {
+        const float lift = 0.015f, widen = 0.015f;
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            var p = mesh.Positions[v];
+            float x = MathF.Abs(p.X) / k, over = Smooth(1.28f, 1.40f, p.Y / k);
+            mesh.Positions[v] = p + new Vector3(MathF.Sign(p.X) * widen * Smooth(0.12f, 0.21f, x), lift * Smooth(0.08f, 0.2f, x), 0) * (over * k);
+        }
     }
 
     /// <summary>

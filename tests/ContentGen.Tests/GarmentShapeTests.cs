@@ -1,0 +1,57 @@
+using System.Numerics;
+using static ContentGen.Tests.GeneratedContent;
+
+namespace ContentGen.Tests;
+
+/// <summary>The cut of the upper garments seen from the front, against the shirt of the same body.</summary>
+[Collection(ContentCollection.Name)]
+public sealed class GarmentShapeTests
+{
+    private readonly GeneratedContent _c;
+
+    public GarmentShapeTests(GeneratedContent c) => _c = c;
+
+    /// <summary>
+    /// The garment's outline from the front (male metres): the top of the cloth in 1 mm columns across, and the outer
+    /// edge in 1 mm rows, filled in from the triangles.
+    /// </summary>
+    private (Dictionary<int, float> Top, Dictionary<int, float> Edge) Outline(string g, int upper, float k)
+    {
+        var prim = Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0];
+        var pos = Positions(prim);
+        var idx = prim.GetIndices().ToArray();
+        var (top, edge) = (new Dictionary<int, float>(), new Dictionary<int, float>());
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var (a, b, c) = (pos[idx[t]] / k, pos[idx[t + 1]] / k, pos[idx[t + 2]] / k);
+            int n = (int)MathF.Ceiling(MathF.Max(Vector3.Distance(a, b), Vector3.Distance(a, c)) / 0.0005f) + 1;
+            for (int i = 0; i <= n; i++)
+                for (int j = 0; j <= n - i; j++)
+                {
+                    var p = a + (b - a) * i / n + (c - a) * j / n;
+                    int x = (int)MathF.Round(MathF.Abs(p.X) * 1000), y = (int)MathF.Round(p.Y * 1000);
+                    top[x] = MathF.Max(top.GetValueOrDefault(x, float.MinValue), p.Y);
+                    edge[y] = MathF.Max(edge.GetValueOrDefault(y, float.MinValue), MathF.Abs(p.X));
+                }
+        }
+        return (top, edge);
+    }
+
+    [Theory]
+    [InlineData("male", 2, 1f)]
+    [InlineData("male", 3, 1f)]
+    [InlineData("female", 2, 1.48f / 1.57f)]
+    public void A_blazers_shoulders_run_nearer_level_than_the_shirts_and_stand_out_past_the_arms_top(string g, int upper, float k)
+    {
+        var (shirtTop, shirtEdge) = Outline(g, 0, k);
+        var (top, edge) = Outline(g, upper, k);
+        // From beside the neck's base to the shoulder's point (a hand's width out from the neck, over the arm's joint).
+        float Slope(Dictionary<int, float> t) => MathF.Atan2(t[100] - t[190], 0.09f) * 180 / MathF.PI;
+        float slope = Slope(top), shirt = Slope(shirtTop);
+        Assert.True(slope < 20 && slope < shirt - 8, $"upper {upper}: the shoulder line falls {slope:0.0} degrees, the shirt's {shirt:0.0}");
+        // 3 cm under the shirt's shoulder line, over the arm's top: the shirt lies on the body, the jacket's padded
+        // shoulder stands out past it (its cloth alone is half a centimetre thicker).
+        int under = (int)MathF.Round((shirtTop[190] - 0.03f) * 1000);
+        Assert.True(edge[under] > shirtEdge[under] + 0.015f, $"upper {upper}: at {under} mm the jacket stands {edge[under] * 1000:0} mm out, the shirt {shirtEdge[under] * 1000:0} mm");
+    }
+}
