@@ -54,4 +54,34 @@ public sealed class GarmentShapeTests
         int under = (int)MathF.Round((shirtTop[190] - 0.03f) * 1000);
         Assert.True(edge[under] > shirtEdge[under] + 0.015f, $"upper {upper}: at {under} mm the jacket stands {edge[under] * 1000:0} mm out, the shirt {shirtEdge[under] * 1000:0} mm");
     }
+
+    [Theory]
+    [InlineData("male", 2)]
+    [InlineData("male", 3)]
+    [InlineData("female", 2)]
+    public void A_blazers_sleeve_narrows_to_the_cuff_and_bends_forward_at_the_elbow(string g, int upper)
+    {
+        var prim = Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0];
+        var pos = Positions(prim);
+        var uv = prim.GetVertexAccessor("TEXCOORD_0").AsVector2Array().ToArray();
+        // The left sleeve's part of the texture layout, ring by ring down from the shoulder (v 0) to the cuff (v 1).
+        var sleeve = Enumerable.Range(0, pos.Length).Where(i => uv[i].X >= 0.5f && uv[i].X < 0.75f).ToArray();
+        Vector3[] Ring(float v)
+        {
+            float at = sleeve.Select(i => uv[i].Y).MinBy(y => MathF.Abs(y - v));
+            return sleeve.Where(i => uv[i].Y == at).Select(i => pos[i]).ToArray();
+        }
+        Vector3 Centre(float v) => Ring(v).Aggregate(Vector3.Zero, (a, b) => a + b) / Ring(v).Length;
+        // From the side (the avatar faces +Z): the forearm's course turns forward from the upper arm's.
+        float Course(float from, float to) => MathF.Atan2(Centre(to).Z - Centre(from).Z, Centre(from).Y - Centre(to).Y) * 180 / MathF.PI;
+        float bend = Course(0.6f, 0.97f) - Course(0.32f, 0.52f);
+        Assert.True(bend is > 8 and < 20, $"upper {upper}: the sleeve bends {bend:0.0} degrees forward at the elbow");
+        // Across from the front and from the side, the cuff about 0.7 of the upper arm (a tube keeps its width).
+        foreach (var (name, across) in new[] { ("front", Vector3.UnitX), ("side", Vector3.UnitZ) })
+        {
+            float Width(float v) => Ring(v).Max(p => Vector3.Dot(p, across)) - Ring(v).Min(p => Vector3.Dot(p, across));
+            float ratio = Width(0.97f) / Width(0.3f);
+            Assert.True(ratio is > 0.6f and < 0.8f, $"upper {upper}: from the {name} the cuff is {ratio:0.00} of the upper arm's width");
+        }
+    }
 }

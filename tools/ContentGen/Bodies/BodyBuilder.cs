@@ -216,6 +216,9 @@ internal static class BodyBuilder
                 }
                 else
                     p = t < 0.55f ? Vector3.Lerp(down, elbow, (t - 0.27f) / 0.28f) : Vector3.Lerp(elbow, wrist, (t - 0.55f) / 0.45f);
+                // A jacket's sleeve is cut with a forward bend at the elbow, more than the relaxed arm's own.
+                if (kind == TopKind.Blazer)
+                    p.Z -= 0.012f * k * (t < 0.55f ? Smooth(0.25f, 0.55f, t) : (1 - t) / 0.45f);
                 path.Add(p);
                 float r = t < 0.15f ? Lerp(0.04f, 0.048f, t / 0.15f) : t < 0.55f ? Lerp(0.048f, 0.038f, (t - 0.15f) / 0.4f) : Lerp(0.037f, 0.027f, (t - 0.55f) / 0.45f);
                 if (female) r *= 0.88f;
