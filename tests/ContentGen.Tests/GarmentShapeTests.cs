@@ -84,4 +84,37 @@ public sealed class GarmentShapeTests
             Assert.True(ratio is > 0.6f and < 0.8f, $"upper {upper}: from the {name} the cuff is {ratio:0.00} of the upper arm's width");
         }
     }
+
+    public static TheoryData<string, int, string> BodyTypes => new()
+    {
+        { "male", 1, "BodyType_Strong" }, { "male", 1, "BodyType_Fat" }, { "male", 1, "BodyType_Skinny" },
+        { "male", 2, "BodyType_Strong" }, { "female", 1, "BodyType_Strong" }, { "female", 1, "BodyType_Fat" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyTypes))]
+    public void A_body_type_changes_the_front_of_the_torso_from_chest_to_belly_without_a_ledge(string g, int upper, string shape)
+    {
+        var mesh = Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh;
+        var prim = mesh.Primitives[0];
+        var pos = Positions(prim);
+        var uv = prim.GetVertexAccessor("TEXCOORD_0").AsVector2Array().ToArray();
+        var delta = MorphPositions(prim, Array.IndexOf(MorphNames(mesh), "Upper." + shape));
+        float k = g == "male" ? 1 : 1.48f / 1.57f;
+        // The torso's front down its middle, from below the collar bones to the waist.
+        var front = Enumerable.Range(0, pos.Length)
+            .Where(i => uv[i].X < 0.5f && MathF.Abs(pos[i].X) < 0.001f && pos[i].Z > 0 && pos[i].Y > 1.05f * k && pos[i].Y < 1.40f * k)
+            .OrderBy(i => pos[i].Y).ToArray();
+        // The largest turn of the profile from one row to the next, on the body as cut and with the shape at full weight.
+        float Turn(Func<int, Vector3> at) => Enumerable.Range(1, front.Length - 2).Max(n =>
+        {
+            Vector2 Side(int i) => new(at(i).Z, at(i).Y);
+            var (a, b) = (Vector2.Normalize(Side(front[n]) - Side(front[n - 1])), Vector2.Normalize(Side(front[n + 1]) - Side(front[n])));
+            return MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1, 1)) * 180 / MathF.PI;
+        });
+        Assert.True(front.Length > 10, $"{front.Length} rows down the front");
+        float cut = Turn(i => pos[i]), shaped = Turn(i => pos[i] + delta[i]);
+        // The chest's shape ending at one row and the belly's starting at the next was a ledge across the chest.
+        Assert.True(shaped < cut + 8, $"{shape}: the front turns by up to {shaped:0.0} degrees from row to row, {cut:0.0} as cut");
+    }
 }

@@ -22,6 +22,11 @@ internal static class BodyBuilder
         public List<string> Parts { get; } = new();
         /// <summary>How much of the body-type shapes a vertex takes, where that is less than all of them.</summary>
         public Dictionary<int, float> Share { get; } = new();
+        /// <summary>
+        /// Near where two parts meet, how much of the neighbouring part's shapes a vertex takes, so a shape changes
+        /// from one part's to the other's over a band instead of stepping between two rows (a ledge across the chest).
+        /// </summary>
+        public Dictionary<int, (string Part, float Weight)> Blend { get; } = new();
     }
 
     // y, half width, front depth, back depth (male torso); the female torso is shaped by its own factors.
@@ -170,6 +175,8 @@ internal static class BodyBuilder
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, p.Y, 0));
                 axis.Parts.Add(y > 1.3f ? "chest" : y > 1.02f ? "belly" : "waist");
+                float chest = Smooth(1.18f, 1.32f, y);
+                if (chest > 0 && chest < 1) axis.Blend[v] = y > 1.3f ? ("belly", 1 - chest) : ("chest", chest);
                 // Weights down the spine.
                 float yy = y;
                 mesh.SetSkin(v, (J("Avatar_Hips"), 1 - Smooth(0.95f, 1.08f, yy)),
@@ -237,6 +244,8 @@ internal static class BodyBuilder
                 axis.Points.Add(a);
                 float t = mesh.Uvs[v].Y;
                 axis.Parts.Add(t < 0.55f ? "upperarm" : "forearm");
+                float fore = Smooth(0.45f, 0.65f, t);
+                if (fore > 0 && fore < 1) axis.Blend[v] = t < 0.55f ? ("forearm", fore) : ("upperarm", 1 - fore);
                 float along = Vector3.Dot(p - wrist, Vector3.Normalize(wrist - elbow));
                 if (shortSleeve) tucked.Add((v, along));
                 // The hand has no body-type shapes: the forearm keeps its own width at the wrist, where the hand
@@ -508,7 +517,7 @@ internal static class BodyBuilder
                 var radial = p - a;
                 string part = axis.Parts[v];
                 float y = p.Y;
-                Vector3 delta = shape switch
+                Vector3 Delta(string part) => shape switch
                 {
                     "BodyType_Fat" => part switch
                     {
@@ -531,6 +540,8 @@ internal static class BodyBuilder
                         _ => radial * 0.03f,
                     },
                 };
+                var delta = Delta(part);
+                if (axis.Blend.TryGetValue(v, out var blend)) delta = Vector3.Lerp(delta, Delta(blend.Part), blend.Weight);
                 // The neck opening stays where the head's neck is.
                 if (part == "chest") delta *= 1 - Smooth(1.40f * (female ? 0.943f : 1), 1.45f * (female ? 0.943f : 1), y);
                 d[v] = axis.Share.TryGetValue(v, out float share) ? delta * share : delta;
