@@ -117,4 +117,25 @@ public sealed class GarmentShapeTests
         // The chest's shape ending at one row and the belly's starting at the next was a ledge across the chest.
         Assert.True(shaped < cut + 8, $"{shape}: the front turns by up to {shaped:0.0} degrees from row to row, {cut:0.0} as cut");
     }
+
+    [Theory]
+    [InlineData("male", 0, "BodyType_Fat")]
+    [InlineData("male", 0, "BodyType_Strong")]
+    [InlineData("female", 2, "BodyType_Fat")]
+    public void A_body_type_widens_the_sleeve_into_the_forearm_without_a_step_at_the_elbow(string g, int upper, string shape)
+    {
+        var mesh = Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh;
+        var prim = mesh.Primitives[0];
+        var pos = Positions(prim);
+        var uv = prim.GetVertexAccessor("TEXCOORD_0").AsVector2Array().ToArray();
+        var delta = MorphPositions(prim, Array.IndexOf(MorphNames(mesh), "Upper." + shape));
+        // The left sleeve's rings from the upper arm to the forearm's middle; each ring's width as cut and shaped.
+        var rings = Enumerable.Range(0, pos.Length).Where(i => uv[i].X >= 0.5f && uv[i].X < 0.75f && uv[i].Y > 0.35f && uv[i].Y < 0.8f)
+            .GroupBy(i => uv[i].Y).OrderBy(r => r.Key).Select(r => r.ToArray()).ToList();
+        float Width(int[] ring, bool shaped) => ring.Max(a => ring.Max(b => Vector3.Distance(pos[a] + (shaped ? delta[a] : Vector3.Zero), pos[b] + (shaped ? delta[b] : Vector3.Zero))));
+        var growth = rings.Select(r => Width(r, true) / Width(r, false)).ToList();
+        float step = Enumerable.Range(1, growth.Count - 1).Max(n => MathF.Abs(growth[n] - growth[n - 1]));
+        // The upper arm's share (a fifth wider when fat) handing over to the forearm's (a tenth) from one ring to the next was a step.
+        Assert.True(step < 0.03f, $"{shape}: the sleeve's widening changes by {step * 100:0.0} % from one ring to the next ({growth.Min():0.000} to {growth.Max():0.000})");
+    }
 }
