@@ -652,7 +652,11 @@ public sealed partial class AvatarScreenshotTests
                 edges["front, beside the neck"] = Math.Max(Height(middle - half * 4 / 5), Height(middle + half * 4 / 5));
             }
             else if (name == "side")
+            {
                 edges["side"] = Height(middle);
+                // Towards the back of the neck (the avatar faces the picture's left).
+                edges["side, towards the back"] = Height(r - half / 4);
+            }
         }
         // The chin: the lowest point of the face's front, under the mouth.
         float chin = _c.HeadPositions(gender).Where(v => MathF.Abs(v.X) < 0.004f * k && v.Z > 0.07f * k && v.Y < 1.6f * k).Min(v => v.Y);
@@ -661,6 +665,9 @@ public sealed partial class AvatarScreenshotTests
         // rose 5 cm from its front.
         Assert.True(edges["front, beside the neck"] - edges["front"] < 0.03f * k, all);
         Assert.True(edges["side"] - edges["front"] < 0.03f * k, all);
+        // Round the back it runs on nearly level from the side of the neck; rising well over the sides it stood up
+        // the back of the neck in a point.
+        Assert.True(edges["side, towards the back"] - edges["side"] < 0.005f * k, all);
         // Nor does it sit so low that the neck reads as long as the face: a man's chin lies 9 to 11 cm over the notch
         // between his collarbones, and a crew neck at or a little above it.
         Assert.True(chin - edges["front"] < 0.11f * k, all);
