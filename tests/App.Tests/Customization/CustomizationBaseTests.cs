@@ -436,7 +436,7 @@ public sealed class CustomizationBaseTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_screen_closes_the_asset_bundles_it_opened()
+    public void Closing_the_screen_closes_every_open_asset_bundle()
     {
         var path = Path.Combine(_state.Folder, "look.bundle");
         AssetBundle.Write(path, [new("notes.txt", System.Text.Encoding.UTF8.GetBytes("hello"))]);
