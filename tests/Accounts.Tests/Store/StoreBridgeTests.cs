@@ -177,4 +177,26 @@ public sealed class StoreBridgeTests
 
         Assert.Equal(0, Api.PendingCallbackCount);
     }
+
+    [Theory]
+    [InlineData("onResult", new object[] { 3 }, 3, "ENTER callback onSuccess: 3:")]
+    [InlineData("onResult", new object[] { 0, "ok", "extra" }, 0, "ENTER callback onSuccess: 0:ok")]
+    [InlineData("onResult", new object[0], null, null)]
+    [InlineData("onSuccess", new object[] { 0, "ok" }, null, null)]
+    public void The_status_proxy_answers_only_its_result_method(string method, object[] arguments, int? reached, string? logged)
+    {
+        using var state = new StoreState();
+        int? got = null;
+        var proxy = new Brellis.Internal.AndroidPluginCallback(code => got = code);
+
+        if (reached == null)
+            Assert.Equal("java.lang.NoSuchMethodError", Assert.Throws<JavaException>(() => proxy.Invoke(method, arguments)).JavaClassName);
+        else
+            proxy.Invoke(method, arguments);
+
+        Assert.Equal(reached, got);
+        Assert.Equal(logged != null, state.Log.Contains("ENTER callback"));
+        if (logged != null)
+            Assert.Equal(logged, state.Log.Entries.Single(e => e.Message.StartsWith("ENTER", StringComparison.Ordinal)).Message);
+    }
 }
