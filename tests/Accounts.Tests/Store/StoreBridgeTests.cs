@@ -150,6 +150,9 @@ public sealed class StoreBridgeTests
         Assert.Equal(UserStats.LeaderBoardSortMethod.Ascending, UserStats.GetLeaderboardSortMethod());
         Assert.Equal("Description of ID_Achievement1", UserStats.GetAchievementDisplayAttribute("ID_Achievement1", UserStats.AchievementDisplayAttribute.Desc, Locale.JP));
         Assert.Equal([1, 2], state.Library.Calls.Single(c => c.Member == "getAchievementDisplayAttribute").Arguments.Skip(1));
+        Assert.Equal("https://store.invalid/achievements/ID_Achievement1.png", UserStats.GetAchievementIcon("ID_Achievement1"));
+        Assert.Equal("ID_Achievement1 (0)", UserStats.GetAchievementDisplayAttribute("ID_Achievement1", UserStats.AchievementDisplayAttribute.Name));
+        Assert.Equal(["ID_Achievement1", 0], state.Library.Calls.Last(c => c.Member == "getAchievementDisplayAttribute").Arguments);
         Assert.Equal(("store-user-0001", "Store Tester"), (User.GetUserId(), User.GetUserName()));
         Assert.Equal(FakeStoreLibrary.ActivityClassName, ((JavaObject)state.Library.Calls.Single(c => c.Member == "getUserID").Arguments[0]!).ClassName);
     }
