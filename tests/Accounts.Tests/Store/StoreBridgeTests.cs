@@ -202,4 +202,15 @@ public sealed class StoreBridgeTests
         if (logged != null)
             Assert.Equal(logged, state.Log.Entries.Single(e => e.Message.StartsWith("ENTER", StringComparison.Ordinal)).Message);
     }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_does_not_unwind_into_the_library()
+    {
+        using var state = new StoreState();
+        var proxy = new Brellis.Internal.AndroidPluginCallback(_ => throw new InvalidOperationException("handler broke"));
+
+        proxy.Invoke("onResult", [2, "x"]);
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Exception, "handler broke"));
+    }
 }

@@ -306,6 +306,21 @@ public sealed class BrellisDemoTests : IDisposable
 
         BrellisDemo.InitStatusHandler(0);
         Assert.False(BrellisDemo.ArcadeIsReady);
+        BrellisDemo.IsArcadeLeaderboardReadyHandler(code);
+        BrellisDemo.IsReadyHandler(0);
+        Assert.False(BrellisDemo.ArcadeIsReady);
+    }
+
+    [Fact]
+    public void The_panel_takes_its_canvas_with_it()
+    {
+        var panel = StartPanel();
+        var canvas = panel.Buttons["Init"].RectTransform.Parent!.SceneObject;
+
+        SceneObject.Destroy(panel.SceneObject);
+        EngineRuntime.Step(0.02f);
+
+        Assert.True(canvas.IsDestroyed);
     }
 
     [Theory]
