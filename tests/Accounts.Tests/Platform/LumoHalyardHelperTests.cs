@@ -137,4 +137,18 @@ public class LumoHalyardHelperTests
         Assert.Equal((false, ""), (helper.RefreshAccessToken(userId, out var token), token));
         Assert.Equal(0, platform.TokenRequests);
     }
+
+    [Fact]
+    public void A_user_without_an_internal_id_is_listed_with_token_but_without_mail_and_name()
+    {
+        using var state = new AccountsState();
+        var platform = new FakeUserManager();
+        platform.Users.Add(new FakeUserManager.FakeUser("u1", "t1"));
+        platform.WithoutInternalId.Add("u1");
+
+        var user = Assert.Single(Helper(state, platform).GetBrellisLoginUsers());
+
+        Assert.Equal(("u1", "t1", null, null), (user.PublicId, user.AccessToken, user.Mail, user.PublicName));
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LumoHalyardHelper:GetUserProfile] Can not get internal id for user:u1 "));
+    }
 }
