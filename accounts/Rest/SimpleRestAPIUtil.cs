@@ -168,7 +168,8 @@ internal sealed class SimpleRestAPIUtil
         var code = (int)status;
         Status = code;
         var readable = TryDecode(bytes, charset, out var body);
-        JsonNode? read;
+        // Assigned here so that every branch below may be rewritten on its own (the mutation runs rewrite them).
+        JsonNode? read = null;
         if (code is >= 200 and < 300)
         {
             if (readable && string.IsNullOrWhiteSpace(body))

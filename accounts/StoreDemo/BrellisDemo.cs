@@ -74,7 +74,8 @@ public class BrellisDemo : Behaviour
     {
         foreach (var (label, button) in _buttons)
         {
-            if (button.TargetGraphic is not { } graphic)
+            var graphic = button.TargetGraphic;
+            if (graphic == null)
                 continue;
             var white = label == "Init" ? !bInit : bInit;
             graphic.Color = white ? Color.White : Grey;

@@ -358,7 +358,7 @@ public sealed partial class AvatarScreenshotTests
             var avatar = head.Transform.Root;
             var wrist = Bone(avatar, "Avatar_LeftHand").Position;
             var list = new List<(string, Texture2D)>();
-            foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
+            foreach (var (name, yaw) in new[] { ("front", 0f), ("inside", -90f), ("back", 180f), ("outside", 90f) })
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 var at = Bone(avatar, "Avatar_LeftHand").Position;
@@ -385,7 +385,8 @@ public sealed partial class AvatarScreenshotTests
             SceneRenderer.Install();
             var avatar = Dress(gender, null, upper: 1).Transform.Root;
             var list = new List<(string, Texture2D, Vector2[])>();
-            foreach (var (name, yaw) in new[] { ("front", 0f), ("outside", -90f), ("back", 180f), ("inside", 90f) })
+            // From outside the body the left hand shows its back, from inside (through the culled body) its palm.
+            foreach (var (name, yaw) in new[] { ("front", 0f), ("inside", -90f), ("back", 180f), ("outside", 90f) })
             {
                 avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
                 var at = Bone(avatar, "Avatar_LeftHand").Position;
@@ -414,6 +415,84 @@ public sealed partial class AvatarScreenshotTests
         if (wrist > 90)
             seams.Add($"round the wrist: {wrist}");
         Assert.True(seams.Count == 0, $"pixels where the light on the hand jumps between neighbours: {string.Join(", ", seams)}");
+    }
+
+    [SkippableTheory]
+    [InlineData("Male", "Left")]
+    [InlineData("Male", "Right")]
+    [InlineData("Female", "Left")]
+    [InlineData("Female", "Right")]
+    public void No_background_shows_through_a_hand_close_up_from_any_side(string gender, string side)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        using var host = new WindowTestHost(320, 240);
+        // Turns that show the hand's palm, its back, the thumb's side (in front) and the little finger's; the left
+        // hand's back faces the avatar's left, the right hand's its right.
+        float outward = side == "Left" ? 90 : -90;
+        float k = gender == "Male" ? 1 : 1.48f / 1.57f * 0.92f;
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress(gender, null, upper: 1);
+            var avatar = head.Transform.Root;
+            // Only the hands, so whatever lies behind a hole is the background.
+            foreach (var r in avatar.GetComponentsInChildren<SkinnedMeshRenderer>())
+                r.Enabled = r.SceneObject.Name.Contains("hand", StringComparison.OrdinalIgnoreCase);
+            var list = new List<(string, Texture2D, Vector2[])>();
+            foreach (var (name, yaw) in new[] { ("palm", -outward), ("back", outward), ("thumb", 0f), ("little_finger", 180f) })
+            {
+                avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+                var at = Bone(avatar, $"Avatar_{side}Hand").Position;
+                var dir = Vector3.Normalize(at - Bone(avatar, $"Avatar_{side}LowerArm").Position);
+                // The wrist, and the knuckles' line a little past the palm's end, where the fingers part.
+                var tex = Shoot(new Vector3(at.X, at.Y - 0.085f, at.Z + 0.4f), 24, 480, 480, [at, at + dir * 0.1f * k], out var on);
+                list.Add((name, tex, on));
+            }
+            return list;
+        });
+        var holes = new List<string>();
+        foreach (var (name, tex, on) in shots)
+        {
+            Keep(tex, $"{gender}_{side}_hand_alone_{name}", LooksFolder);
+            Assert.True(Count(tex, Warm) > 8000, $"{name}: {Count(tex, Warm)} skin pixels");
+            // Between the fingers a sliver of background may show where two of them part and touch again; from the
+            // wrist to the knuckles nothing may.
+            var (wrist, knuckles) = (on[0], on[1]);
+            var through = Enclosed(tex).Where(p => Vector2.Dot(new Vector2(p.X, p.Y) - wrist, knuckles - wrist) < (knuckles - wrist).LengthSquared()).ToList();
+            if (through.Count > 0)
+                holes.Add($"{name}: {through.Count} round ({through.Average(p => p.X):0}, {through.Average(p => p.Y):0})");
+        }
+        Assert.True(holes.Count == 0, $"background pixels enclosed by the hand: {string.Join(", ", holes)}");
+    }
+
+    /// <summary>Background pixels that no path of background pixels joins to the picture's edge (rows from the bottom).</summary>
+    private static List<(int X, int Y)> Enclosed(Texture2D t)
+    {
+        var open = new bool[t.Width, t.Height];
+        var reached = new Stack<(int X, int Y)>();
+        for (int x = 0; x < t.Width; x++)
+            for (int y = 0; y < t.Height; y++)
+            {
+                open[x, y] = Background(t.GetPixel32(x, y));
+                if (open[x, y] && (x == 0 || y == 0 || x == t.Width - 1 || y == t.Height - 1))
+                {
+                    open[x, y] = false;
+                    reached.Push((x, y));
+                }
+            }
+        while (reached.TryPop(out var p))
+            foreach (var (x, y) in new[] { (p.X + 1, p.Y), (p.X - 1, p.Y), (p.X, p.Y + 1), (p.X, p.Y - 1) })
+                if (x >= 0 && y >= 0 && x < t.Width && y < t.Height && open[x, y])
+                {
+                    open[x, y] = false;
+                    reached.Push((x, y));
+                }
+        var left = new List<(int, int)>();
+        for (int x = 0; x < t.Width; x++)
+            for (int y = 0; y < t.Height; y++)
+                if (open[x, y])
+                    left.Add((x, y));
+        return left;
     }
 
     /// <summary>
@@ -573,7 +652,11 @@ public sealed partial class AvatarScreenshotTests
                 edges["front, beside the neck"] = Math.Max(Height(middle - half * 4 / 5), Height(middle + half * 4 / 5));
             }
             else if (name == "side")
+            {
                 edges["side"] = Height(middle);
+                // Towards the back of the neck (the avatar faces the picture's left).
+                edges["side, towards the back"] = Height(r - half / 4);
+            }
         }
         // The chin: the lowest point of the face's front, under the mouth.
         float chin = _c.HeadPositions(gender).Where(v => MathF.Abs(v.X) < 0.004f * k && v.Z > 0.07f * k && v.Y < 1.6f * k).Min(v => v.Y);
@@ -582,6 +665,9 @@ public sealed partial class AvatarScreenshotTests
         // rose 5 cm from its front.
         Assert.True(edges["front, beside the neck"] - edges["front"] < 0.03f * k, all);
         Assert.True(edges["side"] - edges["front"] < 0.03f * k, all);
+        // Round the back it runs on nearly level from the side of the neck; rising well over the sides it stood up
+        // the back of the neck in a point.
+        Assert.True(edges["side, towards the back"] - edges["side"] < 0.005f * k, all);
         // Nor does it sit so low that the neck reads as long as the face: a man's chin lies 9 to 11 cm over the notch
         // between his collarbones, and a crew neck at or a little above it.
         Assert.True(chin - edges["front"] < 0.11f * k, all);

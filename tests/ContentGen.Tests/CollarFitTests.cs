@@ -61,4 +61,34 @@ public sealed class CollarFitTests
         Assert.True(over is > 0.03f and < 0.04f, $"upper {upper}: the collar stands {over * 100:0.0} cm over the neck's base at the back");
         Assert.True(back - side > 0.008f * k, $"upper {upper}: the collar is {(back - side) * 1000:0.0} mm lower at the side of the neck than at the back");
     }
+
+    [Theory]
+    [InlineData("Male", "male", 2, 1f)]
+    [InlineData("Male", "male", 3, 1f)]
+    [InlineData("Female", "female", 2, 1.48f / 1.57f)]
+    public void A_blazers_body_ends_at_the_necks_base_and_its_collar_falls_over_it(string gender, string g, int upper, float k)
+    {
+        var head = _c.HeadPositions(gender);
+        var prim = Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0];
+        var garment = Positions(prim);
+        var uv = prim.GetVertexAccessor("TEXCOORD_0").AsVector2Array().ToArray();
+        var ring = head.Where(q => MathF.Abs(q.Y - 1.5f * k) < 0.004f).ToArray();
+        var centre = ring.Aggregate(Vector3.Zero, (a, b) => a + b) / ring.Length;
+        float Out(Vector3 p) => new Vector2(p.X - centre.X, p.Z - centre.Z).Length();
+        // The texture layout: the torso takes the left half; the collar lies at the top of the sleeves' part.
+        var near = Enumerable.Range(0, garment.Length).Where(i => garment[i].Y > 1.43f * k && Out(garment[i]) < 0.09f).ToArray();
+        var torso = near.Where(i => uv[i].X < 0.5f).Select(i => garment[i]).ToArray();
+        var collar = near.Where(i => uv[i].X > 0.51f && uv[i].Y < 0.06f).Select(i => garment[i]).ToArray();
+        foreach (var (name, around) in new[] { ("back", MathF.PI), ("side", MathF.PI / 2) })
+        {
+            bool Towards(Vector3 p) => MathF.Abs(MathF.IEEERemainder(MathF.Atan2(MathF.Abs(p.X - centre.X), p.Z - centre.Z) - around, 2 * MathF.PI)) < 0.15f;
+            float top = torso.Where(Towards).Max(p => p.Y);
+            // Where the neck meets the shoulders (1.472 m on the male body); a jacket's body ends there.
+            Assert.True(top <= 1.472f * k, $"upper {upper}: at the {name} of the neck the jacket's body runs up to {top / k:0.000} m");
+            // At the body's top edge the collar lies outside it: it turns over the jacket instead of coming up out of it.
+            float Outermost(Vector3[] set) => set.Where(p => Towards(p) && MathF.Abs(p.Y - top) < 0.004f * k).Select(Out).DefaultIfEmpty(0).Max();
+            float body = Outermost(torso), over = Outermost(collar);
+            Assert.True(over > body, $"upper {upper}: at the {name} of the neck the collar lies {over * 1000:0.0} mm out, the jacket's top edge {body * 1000:0.0} mm");
+        }
+    }
 }

@@ -179,6 +179,51 @@ public sealed class LayeringTests
         return bad;
     }
 
+    /// <summary>The triangles of a garment's mesh (the given node's first primitive).</summary>
+    private (Vector3 A, Vector3 B, Vector3 C)[] Triangles(string model, params int[] path)
+    {
+        var prim = Child(_c.Model(model), path).Mesh.Primitives[0];
+        var p = Positions(prim);
+        return prim.GetTriangleIndices().Select(t => (p[t.A], p[t.B], p[t.C])).ToArray();
+    }
+
+    /// <summary>
+    /// Points of inner in the height band that show through outer: along the level ray from the body's axis through
+    /// the point, outer's nearest surface lies more than a millimetre inside the point. Outer is taken at the point's
+    /// own height, so a neck widening towards the shoulders under a collar that follows it close is measured against
+    /// the collar there, not against the collar's narrower part a centimetre higher. Points whose ray meets no part of
+    /// outer (a collar's open front) are left out.
+    /// </summary>
+    private static List<Vector3> ShowingThrough(Vector3[] inner, (Vector3 A, Vector3 B, Vector3 C)[] outer, float yMin, float yMax, float maxX)
+    {
+        var band = outer.Where(t => MathF.Max(t.A.Y, MathF.Max(t.B.Y, t.C.Y)) > yMin && MathF.Min(t.A.Y, MathF.Min(t.B.Y, t.C.Y)) < yMax)
+            .Where(t => MathF.Abs(t.A.X) < maxX && MathF.Abs(t.B.X) < maxX && MathF.Abs(t.C.X) < maxX).ToArray();
+        var bad = new List<Vector3>();
+        foreach (var p in inner.Where(p => p.Y > yMin && p.Y < yMax))
+        {
+            var origin = new Vector3(0, p.Y, 0);
+            var dir = Vector3.Normalize(new Vector3(p.X, 0, p.Z));
+            float nearest = float.MaxValue;
+            foreach (var (a, b, c) in band)
+            {
+                // The ray against the triangle (barycentric solve).
+                Vector3 e1 = b - a, e2 = c - a, h = Vector3.Cross(dir, e2);
+                float det = Vector3.Dot(e1, h);
+                if (MathF.Abs(det) < 1e-12f) continue;
+                Vector3 s0 = origin - a;
+                float u = Vector3.Dot(s0, h) / det;
+                if (u < 0 || u > 1) continue;
+                Vector3 q = Vector3.Cross(s0, e1);
+                float v = Vector3.Dot(dir, q) / det;
+                if (v < 0 || u + v > 1) continue;
+                float t = Vector3.Dot(e2, q) / det;
+                if (t > 0 && t < nearest) nearest = t;
+            }
+            if (nearest < float.MaxValue && new Vector2(p.X, p.Z).Length() > nearest + 0.001f) bad.Add(p);
+        }
+        return bad;
+    }
+
     [Theory]
     [InlineData("male", 1f)]
     [InlineData("female", 1.48f / 1.57f)]
@@ -204,7 +249,8 @@ public sealed class LayeringTests
         var upper = Mesh($"Templates/UpperBody/Models/upperbody_{g}_id_0", 1, 0, 0);
         float collar = upper.Max(p => p.Y);
         Assert.True(head.Min(p => p.Y) < collar - 0.03f, "the neck ends above the collar");
-        var bad = Outside(head, upper.Where(p => MathF.Abs(p.X) < 0.14f * k).ToArray(), head.Min(p => p.Y), collar - 0.005f);
+        var shirt = Triangles($"Templates/UpperBody/Models/upperbody_{g}_id_0", 1, 0, 0);
+        var bad = ShowingThrough(head, shirt, head.Min(p => p.Y), collar - 0.005f, 0.14f * k);
         Assert.True(bad.Count == 0, $"{bad.Count} neck points outside the shirt, first {bad.FirstOrDefault()}");
     }
 
@@ -221,7 +267,7 @@ public sealed class LayeringTests
             var upper = Mesh($"Templates/UpperBody/Models/upperbody_{g}_id_{u}", 1, 0, 0);
             var back = upper.Where(p => MathF.Abs(p.X) < 0.01f && p.Z < neckBack + 0.02f).ToArray();
             Assert.True(back.Max(p => p.Y) > 1.47f * k, $"upper {u}: the back of the garment ends at {back.Max(p => p.Y)}");
-            var bad = Outside(head, upper.Where(p => MathF.Abs(p.X) < 0.14f * k).ToArray(), head.Min(p => p.Y), 1.465f * k);
+            var bad = ShowingThrough(head, Triangles($"Templates/UpperBody/Models/upperbody_{g}_id_{u}", 1, 0, 0), head.Min(p => p.Y), 1.465f * k, 0.14f * k);
             Assert.True(bad.Count == 0, $"upper {u}: {bad.Count} neck points outside the garment, first {bad.FirstOrDefault()}");
         }
     }

@@ -178,6 +178,63 @@ public sealed partial class AvatarScreenshotTests
         Keep(face, $"Male_stubble_{yaw:0}", Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits"));
     }
 
+    [WindowTheory]
+    [InlineData("Male", 2)]
+    [InlineData("Male", 3)]
+    [InlineData("Female", 2)]
+    public void A_blazers_padded_shoulders_keep_the_sleeves_on_the_body_and_the_body_inside_them(string gender, int upper)
+    {
+        float k = gender == "Male" ? 1 : 1.48f / 1.57f;
+        // The torso's part of the texture red, the sleeves' (and the collar's) green, so each shows where it comes through.
+        byte[] parts = new Textures.Canvas(512, 512).Paint((u, _, _) => u < 0.5f ? new Vector4(0.9f, 0.1f, 0.1f, 1) : new Vector4(0.1f, 0.9f, 0.1f, 1)).ToPng();
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var body = Dress(gender, null, upper, ShirtBlue);
+            var tex = new Texture2D(16, 16);
+            Assert.True(tex.LoadImage(parts));
+            var garment = body.Transform.Root.Transform.Find("Model")!;
+            foreach (var part in Enumerable.Range(0, garment.ChildCount).Select(garment.GetChild).Where(t => t.Name == "UpperBody_LOD0"))
+                part.SceneObject.GetComponent<SkinnedMeshRenderer>()!.Material!.SetTexture("_MainTex", tex);
+            var avatar = body.Transform.Root;
+            var list = new List<(string Name, Texture2D Shot, Vector2[] At)>();
+            foreach (var (turn, yaw) in new[] { ("front", 0f), ("three_quarter", 45f), ("side", 90f), ("back", 180f) })
+            {
+                avatar.Rotation = EngineMath.QuaternionFromEuler(new Vector3(0, yaw, 0));
+                // Where the shoulders' band lies, and how far out of the middle a sleeve covers the body from the front.
+                Vector3[] marks = [new(0, 1.36f * k, 0), new(0, 1.41f * k, 0), new(0.2f * k, 1.3f * k, 0), new(-0.2f * k, 1.3f * k, 0)];
+                list.Add((turn, Shoot(new Vector3(0, 1.38f * k, 1.1f), 30, 640, 480, marks, out var at), at));
+            }
+            return list;
+        });
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits");
+        foreach (var (turn, shot, at) in shots)
+        {
+            Keep(shot, $"{gender}_upperbody_{upper}_shoulder_parts_{turn}", folder);
+            // Across the shoulders, above the arms' parting from the body, the outline is closed: background inside it
+            // is a sleeve torn from the body.
+            int holes = 0;
+            for (int y = (int)at[0].Y; y <= (int)at[1].Y; y++)
+            {
+                var cloth = Enumerable.Range(0, shot.Width).Where(x => !Background(shot.GetPixel32(x, y))).ToList();
+                holes += Enumerable.Range(cloth[0], cloth[^1] - cloth[0] + 1).Count(x => Background(shot.GetPixel32(x, y)));
+            }
+            Assert.True(holes == 0, $"{turn}: {holes} background pixels inside the shoulders' outline");
+            if (turn is "front" or "back")
+            {
+                // Out past 20 cm from the middle, over the arm's top, only the sleeve shows: red there is the body
+                // coming through it.
+                int left = (int)MathF.Min(at[2].X, at[3].X), right = (int)MathF.Max(at[2].X, at[3].X), through = 0;
+                for (int y = (int)at[2].Y; y <= (int)at[1].Y + 20; y++)
+                    for (int x = 0; x < shot.Width; x++)
+                        if ((x < left || x > right) && shot.GetPixel32(x, y) is var c && c.R > c.G + 40 && c.R > c.B + 40)
+                            through++;
+                Assert.True(through == 0, $"{turn}: {through} pixels of the body through the sleeves over the arms' tops");
+            }
+        }
+    }
+
     /// <summary>
     /// Row by row from the top, the sides of the region's run through the column of <paramref name="from"/> (with the
     /// sub-pixel place where the membership crosses one half), over the rows up and down from it that the run reaches.

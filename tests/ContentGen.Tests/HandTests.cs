@@ -19,10 +19,14 @@ public sealed class HandTests
     }
 
     /// <summary>The nearest of a mesh's faces a ray meets (its first index), or -1.</summary>
-    private static int Hit(Geometry.MeshData m, List<int> idx, Vector3 origin, Vector3 ray)
+    private static int Hit(Geometry.MeshData m, List<int> idx, Vector3 origin, Vector3 ray) => HitAt(m, idx, origin, ray).Face;
+
+    /// <summary>The nearest face a ray meets (its first index, or -1) and the normal the mesh's shading takes there.</summary>
+    private static (int Face, Vector3 Normal) HitAt(Geometry.MeshData m, List<int> idx, Vector3 origin, Vector3 ray)
     {
         float best = float.MaxValue;
         int hit = -1;
+        var normal = Vector3.Zero;
         for (int t = 0; t < idx.Count; t += 3)
         {
             var (p0, p1, p2) = (m.Positions[idx[t]], m.Positions[idx[t + 1]], m.Positions[idx[t + 2]]);
@@ -34,9 +38,49 @@ public sealed class HandTests
             float u = Vector3.Dot(tv, pv) / det;
             var qv = Vector3.Cross(tv, e1);
             float v = Vector3.Dot(ray, qv) / det, d = Vector3.Dot(e2, qv) / det;
-            if (u >= 0 && v >= 0 && u + v <= 1 && d > 0 && d < best) (best, hit) = (d, idx[t]);
+            if (u >= 0 && v >= 0 && u + v <= 1 && d > 0 && d < best)
+            {
+                (best, hit) = (d, idx[t]);
+                normal = Vector3.Normalize(m.Normals[idx[t]] * (1 - u - v) + m.Normals[idx[t + 1]] * u + m.Normals[idx[t + 2]] * v);
+            }
         }
-        return hit;
+        return (hit, normal);
+    }
+
+    [Theory]
+    [InlineData("Male", "Left")]
+    [InlineData("Male", "Right")]
+    [InlineData("Female", "Left")]
+    [InlineData("Female", "Right")]
+    public void The_back_of_the_hand_rounds_over_the_knuckles_into_each_finger(string gender, string side)
+    {
+        var sk = new Skeleton(gender == "Male" ? Gender.Male : Gender.Female);
+        float k = gender == "Male" ? 1 : 1.48f / 1.57f * 0.92f;
+        var (wrist, dir, back, fwd) = Frame(sk, side);
+        var m = BodyBuilder.Hand(sk, side);
+        var idx = m.Submesh("Hands");
+        var shelves = new List<string>();
+        // Down the line of each finger (index to little finger, 17 mm apart) from the back of the hand past the
+        // knuckles to short of the first joints, looking straight at the back of the hand: the surface turns ever
+        // further down towards the fingers. Where it flattens again after turning, the light shows a shelf.
+        for (int f = 0; f < 4; f++)
+        {
+            float steepest = -90, flattens = 0, at = 0;
+            for (int j = 0; j <= 47; j++)
+            {
+                var on = wrist + dir * (0.064f + 0.001f * j) * k + fwd * (1.5f - f) * 0.0168f * k;
+                var (face, n) = HitAt(m, idx, on + back * 0.1f, -back);
+                Assert.True(face >= 0, $"finger {f}: nothing at {j} mm past the back of the hand");
+                float slope = MathF.Atan2(Vector3.Dot(n, dir), Vector3.Dot(n, back)) * 180 / MathF.PI;
+                steepest = MathF.Max(steepest, slope);
+                if (steepest - slope > flattens)
+                    (flattens, at) = (steepest - slope, 64 + j);
+            }
+            // Before the palm's back came down to the fingers' it stood over them, flattening by 9-18°.
+            if (flattens > 5)
+                shelves.Add($"finger {f}: {flattens:0.0}° at {at} mm");
+        }
+        Assert.True(shelves.Count == 0, $"the back of the hand flattens again past the knuckles: {string.Join(", ", shelves)}");
     }
 
     [Theory]

@@ -98,26 +98,92 @@ public sealed partial class AvatarScreenshotTests
         Assert.True(folds.Count == 0, $"{gender}: " + string.Join("; ", folds));
     }
 
+    [SkippableFact]
+    public void At_the_torso_viewpoint_a_mans_neck_flares_out_into_his_shoulders_above_a_t_shirt()
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        // Two points up the middle of the neck, 5 cm apart: mid-height and below the crew neck's sides.
+        Vector3[] points = [new(0, 1.51f, 0), new(0, 1.46f, 0)];
+        using var host = new WindowTestHost(320, 240);
+        var (torso, at) = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            Dress("Male", null, upper: 1, shirtColour: ShirtBlue);
+            var shot = Shoot(Viewpoints[1].At, 30, 1280, 720, points, out var on);
+            return (shot, on);
+        });
+        Keep(torso, "Male_tshirt_neck_torso", HeadsFolder);
+        // The neck's width in pixels, row by row down from mid-height (rows count from the bottom) to where the crew
+        // neck's cloth takes its sides.
+        int centre = (int)MathF.Round(at[0].X);
+        int Width(int y)
+        {
+            if (!Warm(torso.GetPixel32(centre, y))) return 0;
+            int l = centre, r = centre;
+            while (l > 0 && Warm(torso.GetPixel32(l - 1, y))) l--;
+            while (r < torso.Width - 1 && Warm(torso.GetPixel32(r + 1, y))) r++;
+            return r - l + 1;
+        }
+        float perMetre = (at[0].Y - at[1].Y) / 0.05f;
+        var widths = new List<(float Y, int W)>();
+        for (int y = (int)at[0].Y; y > (int)at[1].Y; y--)
+        {
+            int w = Width(y);
+            // The cloth cuts the sides: the neck narrows at once by more than a few pixels.
+            if (w == 0 || (widths.Count > 0 && w < widths.Max(v => v.W) - 4)) break;
+            widths.Add((1.51f - (at[0].Y - y) / perMetre, w));
+        }
+        string profile = string.Join(" ", widths.Where((_, i) => i % 3 == 0).Select(v => $"{v.Y:0.000}:{v.W}"));
+        int mid = widths[0].W;
+        var (baseY, widest) = widths.MaxBy(v => v.W);
+        // A real neck widens into the trapezius over its lowest 2-3 cm, by about a sixth of its width where a crew neck
+        // sits; a straight tube into the collar reads long and slender however long it is.
+        Assert.True(widest > 1.12f * mid, $"the neck {widest} px across at {baseY:0.000} m, {mid} px at mid-height: {profile}");
+        int above = widths.Where(v => v.Y >= baseY + 0.025f).Max(v => v.W);
+        Assert.True(widest - above > 2 * (above - mid), $"widening {above - mid} px down to 2.5 cm above the base, {widest - above} px below: {profile}");
+    }
+
     [SkippableTheory]
-    [InlineData("Male")]
-    [InlineData("Female")]
-    public void From_the_front_the_throat_shades_smoothly_across_without_vertical_streaks(string gender)
+    [InlineData("Male", "front")]
+    [InlineData("Female", "front")]
+    [InlineData("Male", "side")]
+    [InlineData("Female", "side")]
+    [InlineData("Male", "back")]
+    [InlineData("Female", "back")]
+    public void Round_the_neck_the_skin_shades_smoothly_across_without_vertical_streaks(string gender, string turn)
     {
         Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
         float s = gender == "Male" ? 1 : 0.92f;
-        // Across the throat below the face texture's bottom and above the collar, on the head's own surface.
+        // Across the neck below the face texture's bottom and above the collar, on the head's own surface.
         var p = _c.HeadPositions(gender);
-        float ringY = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + 38].Y).MinBy(y => MathF.Abs(y - 1.527f * s));
-        Vector3 At(float x) => p.Where(v => MathF.Abs(v.Y - ringY) < 1e-4f && v.Z > 0).MinBy(v => MathF.Abs(v.X - x)) / s;
-        // Inside the stand-up collar's front opening on the female body.
-        float half = (gender == "Male" ? 0.025f : 0.015f) * s;
-        Vector3[] points = [At(-half), At(half)];
+        Vector3[] points;
+        if (turn == "front")
+        {
+            float ringY = Enumerable.Range(0, p.Length / 77).Select(r => p[r * 77 + 38].Y).MinBy(y => MathF.Abs(y - 1.527f * s));
+            Vector3 At(float x) => p.Where(v => MathF.Abs(v.Y - ringY) < 1e-4f && v.Z > 0).MinBy(v => MathF.Abs(v.X - x)) / s;
+            // Inside the stand-up collar's front opening on the female body.
+            float half = (gender == "Male" ? 0.025f : 0.015f) * s;
+            points = [At(-half), At(half)];
+        }
+        else
+        {
+            // 40 degrees either side of the middle of the side or the back, on the ring (77 columns) a little lower,
+            // clear of the texture's own bottom rows, which the lower face's lift doesn't raise there.
+            int r = Enumerable.Range(0, p.Length / 77).MinBy(r => MathF.Abs(p[r * 77].Y - 1.515f * s));
+            var ring = Enumerable.Range(0, 77).Select(c => p[r * 77 + c]).Where(v => MathF.Abs(v.Y - p[r * 77].Y) < 0.01f).ToList();
+            float zc = ring.Average(v => v.Z);
+            float middle = turn == "side" ? 90 : 180;
+            Vector3 Round(float deg) => ring.MinBy(v => MathF.Abs(MathF.IEEERemainder(MathF.Atan2(v.X, v.Z - zc) - deg * MathF.PI / 180, 2 * MathF.PI))) / s;
+            points = [Round(middle - 40), Round(middle + 40)];
+        }
+        int index = Array.FindIndex(Turns, t => t.Name == turn);
         using var host = new WindowTestHost(320, 240);
         var shots = host.Invoke(() =>
         {
             SceneRenderer.Install();
-            var head = Dress(gender, BaldStyle);
-            var plain = HeadTurns(head, s, points, 480)[0].Tex;
+            // In a T-shirt from the side and behind: a stand-up collar covers her neck there at this height.
+            var head = Dress(gender, BaldStyle, upper: turn == "front" ? 0 : 1);
+            var plain = HeadTurns(head, s, points, 480)[index].Tex;
             // A face texture (from a photo, say) may change from column to column along its bottom rows: here bands
             // three texels wide, a quarter lighter and darker by turns.
             var face = (Texture2D)head.Material!.GetTexture("_MainTex")!;
@@ -133,19 +199,20 @@ public sealed partial class AvatarScreenshotTests
                 }
             banded.Apply();
             head.Material.SetTexture("_MainTex", banded);
-            var shot = HeadTurns(head, s, points, 480)[0];
+            var shot = HeadTurns(head, s, points, 480)[index];
             return (plain, shot.Tex, shot.At);
         });
         var (plain, front, at) = shots;
-        Keep(plain, $"{gender}_throat_front", HeadsFolder);
-        Keep(front, $"{gender}_throat_front_banded", HeadsFolder);
+        Keep(plain, $"{gender}_throat_{turn}", HeadsFolder);
+        Keep(front, $"{gender}_throat_{turn}_banded", HeadsFolder);
         // Lit from the front, a round neck changes its light by a level or two from one pixel column to the next; a
-        // streak is a jump of more. Rows averaged over 5 pixels.
-        int y = (int)MathF.Round((at[0].Y + at[1].Y) / 2);
+        // streak is a jump of more. Rows averaged over 5 pixels, at the lower point's height: the lower face's lift
+        // raises the neck's front, and with it the texture's bottom, which is where its own bands show.
+        int y = (int)MathF.Round(MathF.Min(at[0].Y, at[1].Y));
         int x0 = (int)MathF.Min(at[0].X, at[1].X), x1 = (int)MathF.Max(at[0].X, at[1].X);
         var light = Enumerable.Range(x0, x1 - x0 + 1).Select(x => Enumerable.Range(y - 2, 5).Average(yy => (float)front.GetPixel32(x, yy).R)).ToList();
         int jumps = Enumerable.Range(1, light.Count - 1).Count(k => MathF.Abs(light[k] - light[k - 1]) > 4);
-        Assert.True(jumps == 0, $"{gender}: {jumps} jumps of the light across the throat ({light.Count} pixels at row {y}): "
+        Assert.True(jumps == 0, $"{gender}, {turn}: {jumps} jumps of the light across the neck (x {x0}-{x1} at row {y}): "
             + string.Join(" ", light.Select(l => l.ToString("0"))));
     }
 }

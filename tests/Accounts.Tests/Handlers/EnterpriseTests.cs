@@ -9,6 +9,9 @@ namespace Accounts.Tests.Handlers;
 [Collection(AccountsCollection.Name)]
 public class EnterpriseTests
 {
+    // The default message as the product writes it.
+    private const string OrgInfoError = "Could not get your orginazation info, please try later.";
+
     private const string Config = "{\"AccountEnvironment\":\"PRD\",\"CheckEnterprise\":true}";
 
     /// <summary>Apps answers by organisation id, and the ids in the order they were asked.</summary>
@@ -152,7 +155,7 @@ public class EnterpriseTests
 
         Assert.Equal(ok, handler.ParseOrgInfoOjbect(Answer(json), ref msg));
 
-        Assert.Equal(message == "default" ? AccountBaseResult._DefaultOrgInfoError : message, msg);
+        Assert.Equal(message == "default" ? OrgInfoError : message, msg);
         Assert.Equal(enterprise, target.IsEnterpriseUser);
         Assert.Equal(orgs, string.Join("|", target.OrgList!.Select(o => o.organizationId + "/" + o.name)));
         if (platform)
@@ -174,7 +177,7 @@ public class EnterpriseTests
 
         Assert.Equal(ok, rig.Handler.ParseAppsInfoOjbect(Answer(json), ref msg));
 
-        Assert.Equal(message == "default" ? AccountBaseResult._DefaultOrgInfoError : message, msg);
+        Assert.Equal(message == "default" ? OrgInfoError : message, msg);
         Assert.Equal(apps, string.Join("|", rig.Handler.m_AccountProfile.AppList!.Select(a => a.id + "/" + a.title)));
     }
 

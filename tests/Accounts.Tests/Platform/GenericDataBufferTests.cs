@@ -43,5 +43,12 @@ public class GenericDataBufferTests
         Assert.True(buffer.RemoveItem("k"));
         Assert.True(buffer.RemoveItem("absent"));
         Assert.Empty(buffer.GetKeyList());
+
+        Assert.True(buffer.AddOrReplaceItem("fresh", new AccountToken("f", 3), 10));
+        Assert.Equal("f", buffer.GetItem("fresh").token);
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Empty(buffer.ToList());
+        buffer.Clear();
+        Assert.Equal(0, buffer.Count());
     }
 }

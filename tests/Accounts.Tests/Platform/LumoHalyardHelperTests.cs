@@ -109,4 +109,46 @@ public class LumoHalyardHelperTests
         // One poll every 200 ms for 5 s on the real clock: a busy machine makes fewer, never more.
         Assert.InRange(state.Log.Entries.Count(e => e.Message.Contains("LoginStatus: LoggingIn")), 1, 27);
     }
+
+    [Fact]
+    public void A_listing_that_finds_no_user_keeps_the_earlier_list_and_says_so()
+    {
+        using var state = new AccountsState();
+        var platform = new FakeUserManager();
+        platform.Users.Add(new FakeUserManager.FakeUser("u1", "t1"));
+        var helper = Helper(state, platform);
+
+        platform.Users.Clear();
+        helper.GetHalyardUserList();
+
+        Assert.Equal("u1", Assert.Single(helper.GetBrellisLoginUsers()).PublicId);
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LumoHalyardHelper:GetHalyardUserList] Can not get available user. (userList == null)"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_token_for_no_user_is_none_and_asks_the_platform_nothing(string? userId)
+    {
+        using var state = new AccountsState();
+        var platform = new FakeUserManager();
+        var helper = Helper(state, platform);
+
+        Assert.Equal((false, ""), (helper.RefreshAccessToken(userId, out var token), token));
+        Assert.Equal(0, platform.TokenRequests);
+    }
+
+    [Fact]
+    public void A_user_without_an_internal_id_is_listed_with_token_but_without_mail_and_name()
+    {
+        using var state = new AccountsState();
+        var platform = new FakeUserManager();
+        platform.Users.Add(new FakeUserManager.FakeUser("u1", "t1"));
+        platform.WithoutInternalId.Add("u1");
+
+        var user = Assert.Single(Helper(state, platform).GetBrellisLoginUsers());
+
+        Assert.Equal(("u1", "t1", null, null), (user.PublicId, user.AccessToken, user.Mail, user.PublicName));
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[LumoHalyardHelper:GetUserProfile] Can not get internal id for user:u1 "));
+    }
 }

@@ -138,6 +138,7 @@ public class SimpleRestAPIUtilTests
 
         Assert.Null(Send(WithHeaders(), "POST"));
         Assert.Single(server.Received);
+        Assert.True(state.Log.Contains(EngineLogLevel.Error, "[SimpleRestAPIUtil:Post] exception: "));
     }
 
     [Theory]
@@ -181,5 +182,146 @@ public class SimpleRestAPIUtilTests
 
         Assert.Null(Send(new RestAPIData { m_szUrl = $"http://127.0.0.1:{port}/", m_szApi = "x" }, method));
         Assert.True(state.Log.Contains(EngineLogLevel.Error, logged));
+    }
+
+    [Theory]
+    [InlineData("POST", 200, "Post", EngineLogLevel.Info, "Response OK.")]
+    [InlineData("GET", 201, "Get", EngineLogLevel.Info, "Response OK.")]
+    [InlineData("DELETE", 204, "Delete", EngineLogLevel.Info, "Response OK.")]
+    [InlineData("POST", 401, "Post", EngineLogLevel.Warning, "Response Failed. 401")]
+    [InlineData("GET", 404, "Get", EngineLogLevel.Warning, "Response Failed. 404")]
+    [InlineData("DELETE", 500, "Delete", EngineLogLevel.Warning, "Response Failed. 500")]
+    public void Each_request_logs_its_start_its_endpoint_and_its_outcome_with_the_status(string method, int status, string tag, EngineLogLevel level, string outcome)
+    {
+        using var state = new AccountsState();
+        using var server = new LoopbackServer();
+        server.Map("/api/x", status, "");
+
+        Send(Data(server, "/api/x"), method);
+
+        var lines = state.Log.Entries.Where(e => e.Message.StartsWith("[SimpleRestAPIUtil:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            [(EngineLogLevel.Info, "[SimpleRestAPIUtil:SendRequest] Start.."),
+             (EngineLogLevel.Info, $"[SimpleRestAPIUtil:{tag}] endPoint:{server.Url("/api/x")}"),
+             (level, $"[SimpleRestAPIUtil:{tag}] {outcome}")],
+            lines);
+    }
+
+    [Theory]
+    [InlineData(200, 0)]
+    [InlineData(299, 0)]
+    [InlineData(300, 1)]
+    [InlineData(399, 1)]
+    [InlineData(400, 1)]
+    public void Only_a_2xx_status_gives_code_0(int status, int code)
+    {
+        using var state = new AccountsState();
+        using var server = new HostileServer();
+        server.Map("/x", HostileServer.Answer(status, "{\"n\":1}"));
+
+        var answer = Send(new RestAPIData { m_szUrl = server.Url("/"), m_szApi = "x" }, "GET")!;
+
+        Assert.Equal($"{{\"n\":1,\"sruCode\":{code}}}", answer.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData(null, "FULL")]
+    [InlineData("FULL", null)]
+    public void A_missing_base_or_path_counts_as_empty(string? url, string? api)
+    {
+        using var state = new AccountsState();
+        using var server = new LoopbackServer();
+        server.Map("/whole", 200, "{}");
+        string? Of(string? part) => part == null ? null : server.Url("/whole");
+
+        Assert.Equal("{\"sruCode\":0}", Send(new RestAPIData { m_szUrl = Of(url), m_szApi = Of(api) }, "GET")?.ToJsonString());
+        Assert.Equal("/whole", server.Received.Single().Path);
+    }
+
+    [Fact]
+    public void Plain_http_to_localhost_is_sent()
+    {
+        using var state = new AccountsState();
+        using var server = new HostileServer();
+        server.Map("/x", HostileServer.Answer(200, "{}"));
+
+        var answer = Send(new RestAPIData { m_szUrl = $"http://localhost:{server.Port}/", m_szApi = "x" }, "GET");
+
+        Assert.Equal("{\"sruCode\":0}", answer?.ToJsonString());
+        Assert.Single(server.ReceivedAt("/x"));
+    }
+
+    [Fact]
+    public void A_redirect_to_a_path_of_the_same_service_is_an_answer_with_code_1()
+    {
+        using var state = new AccountsState();
+        using var server = new HostileServer();
+        server.Map("/x", HostileServer.Redirect(302, "/elsewhere"));
+
+        var answer = Send(new RestAPIData { m_szUrl = server.Url("/"), m_szApi = "x" }, "POST");
+
+        Assert.Equal("{\"sruCode\":1}", answer?.ToJsonString());
+        Assert.True(state.Log.Contains(EngineLogLevel.Warning, $"The redirect to {server.Origin} is not followed."));
+        Assert.Empty(server.ReceivedAt("/elsewhere"));
+    }
+
+    [Fact]
+    public void A_DELETE_error_is_read_to_the_records_depth_and_a_POST_error_one_level_deep()
+    {
+        using var state = new AccountsState();
+        using var server = new LoopbackServer();
+        server.Map("/x", 409, "{\"detail\":{\"inner\":{\"deep\":1}}}", "application/json");
+
+        var delete = Send(Data(server, "/x", 2), "DELETE")!;
+        var post = Send(Data(server, "/x", 2), "POST")!;
+
+        Assert.Equal("{\"detail\":{\"inner\":{\"deep\":1}},\"sruCode\":1}", delete.ToJsonString());
+        Assert.Equal("{\"detail\":{\"inner\":{}},\"sruCode\":1}", post.ToJsonString());
+    }
+
+    public static TheoryData<string, byte[], string> Encodings => new()
+    {
+        { "application/json; charset=iso-8859-1", [.. "{\"name\":\"Ren"u8, 0xE9, .. "\"}"u8], "René" },
+        { "application/json; charset=\"ISO-8859-1\"", [.. "{\"name\":\"Ren"u8, 0xE9, .. "\"}"u8], "René" },
+        { "application/json; charset=utf8", "{\"name\":\"René\"}"u8.ToArray(), "René" },
+        { "application/json; charset=x-unknown", "{\"name\":\"René\"}"u8.ToArray(), "René" },
+        { "application/json", [0xEF, 0xBB, 0xBF, .. "{\"name\":\"René\"}"u8], "René" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void The_answer_is_read_in_its_declared_charset_and_UTF_8_otherwise(string contentType, byte[] body, string name)
+    {
+        using var state = new AccountsState();
+        using var server = new HostileServer();
+        server.Map("/x", HostileServer.Answer(200, body, contentType));
+
+        var answer = Send(new RestAPIData { m_szUrl = server.Url("/"), m_szApi = "x" }, "GET")!;
+
+        Assert.Equal((name, 0), (answer["name"]?.GetValue<string>(), answer["sruCode"]?.GetValue<int>()));
+    }
+
+    [Theory]
+    [InlineData(-1, "{\"sruCode\":0}")]
+    [InlineData(-2, "{\"a\":{\"b\":{\"c\":[{\"d\":1}]}},\"sruCode\":0}")]
+    [InlineData(-50, "{\"a\":{\"b\":{\"c\":[{\"d\":1}]}},\"sruCode\":0}")]
+    public void Level_minus_1_keeps_no_member_and_lower_levels_read_everything(int level, string expected)
+    {
+        using var state = new AccountsState();
+        using var server = new LoopbackServer();
+        server.Map("/x", 200, "{\"a\":{\"b\":{\"c\":[{\"d\":1}]}}}", "application/json");
+
+        Assert.Equal(expected, Send(Data(server, "/x", level), "POST")!.ToJsonString());
+    }
+
+    [Fact]
+    public void Scalars_keep_their_kind_and_value_at_any_level()
+    {
+        using var state = new AccountsState();
+        using var server = new LoopbackServer();
+        const string body = "{\"t\":true,\"f\":false,\"n\":null,\"r\":1.5,\"i\":-7,\"s\":\"x\",\"o\":{\"f\":false,\"r\":0.25}}";
+        server.Map("/x", 200, body, "application/json");
+
+        Assert.Equal(body.TrimEnd('}') + "},\"sruCode\":0}", Send(Data(server, "/x", 1), "GET")!.ToJsonString());
     }
 }

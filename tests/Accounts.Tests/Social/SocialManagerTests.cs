@@ -22,6 +22,7 @@ public sealed class SocialManagerTests : IDisposable
     {
         public int NameReads;
         public int NameResult = 1;
+        public bool NullName;
         public int Shutdowns;
         public bool? LocalEnvironment;
 
@@ -46,7 +47,7 @@ public sealed class SocialManagerTests : IDisposable
         public override int GetLocalPlayerName(out string? localPlayerName)
         {
             NameReads++;
-            localPlayerName = "Player " + NameReads;
+            localPlayerName = NullName ? null : "Player " + NameReads;
             return NameResult;
         }
 
@@ -146,6 +147,83 @@ public sealed class SocialManagerTests : IDisposable
         Assert.Equal(2, Assert.Single(answers).nResultCode);
         Assert.Equal(3, manager.GetLocalPlayerID(out _));
         Assert.True(manager.IsLastLoginExpired(out AccountProfile _));
+    }
+
+    [Fact]
+    public void Without_handlers_each_operation_answers_a_failure_or_a_neutral_value_and_each_callback_once()
+    {
+        var manager = Create();
+        manager.currentSocialPlatform = (SocialPlatform)7;
+        EngineRuntime.Step(0.02f);
+        var logins = new List<bool>();
+        var answers = new List<(string, int, string?)>();
+
+        manager.Login(logins.Add);
+        manager.SigninByBrellisUser(r => answers.Add(("store user", r.nResultCode, r.szMsg)));
+        manager.GetPublicIdAsync(r => answers.Add(("public id", r.nResultCode, r.szMsg)));
+        manager.RefreshAccessTokenAsync(r => answers.Add(("refresh", r.nResultCode, r.szMsg)));
+        manager.SigninByMailAsync("user@example.test", "secret", null, false);
+        Assert.Empty(logins);
+        Assert.Empty(answers);
+        EngineRuntime.Step(0.02f);
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal([false], logins);
+        Assert.Equal(
+            [("store user", 2, "Unknow SignIn error, please try later."),
+             ("public id", 2, "Could not get your public id, please try later."),
+             ("refresh", 2, "Could not refresh token, please try later.")],
+            answers);
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "[SocialManager::Login] No store login handler"));
+        Assert.True(_state.Log.Contains(EngineLogLevel.Error, "[SocialManager::GetPublicIdAsync] No account handler"));
+        Assert.Equal("", manager.GetAccessToken());
+        Assert.True(manager.IsTokenExpired());
+        Assert.True(manager.IsLastLoginExpired(out List<AccountProfile> two, out var storeUserOfTwo));
+        Assert.Equal((0, null), (two.Count, storeUserOfTwo));
+        Assert.True(manager.IsLastLoginExpired(out List<AccountProfile> three, out var storeUserOfThree, out var changed));
+        Assert.Equal((0, null, true), (three.Count, storeUserOfThree, changed));
+        Assert.Null(manager.GetUserOrgList());
+        Assert.Null(manager.GetUserAppList());
+        manager.AccountSignOut();
+        manager.Shutdown();
+        Assert.Equal((3, 0f), (manager.GetPlayerStats("ID_Stat1", out float part, null), part));
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void Expiry_answers_and_lists_are_the_account_handlers(bool lastLoginExpired, bool tokenExpired, bool storeUserChanged)
+    {
+        var account = new ScriptedAccountHandler { LastLoginExpired = lastLoginExpired, TokenExpired = tokenExpired, PlatformUserChanged = storeUserChanged };
+        account.m_AccountProfile.OrgList = [new EnterpriseOrgInfo { organizationId = "org-1" }];
+        account.m_AccountProfile.AppList = [new EnterpriseAppInfo { id = "app-1" }];
+        TestSocialManager.AccountHandlerSource = () => account;
+        var manager = Create();
+        EngineRuntime.Step(0.02f);
+
+        Assert.Equal(lastLoginExpired, manager.IsLastLoginExpired(out AccountProfile _));
+        Assert.Equal(tokenExpired, manager.IsTokenExpired());
+        manager.IsLastLoginExpired(out List<AccountProfile> _, out _, out var changed);
+        Assert.Equal(storeUserChanged, changed);
+        Assert.Equal("org-1", Assert.Single(manager.GetUserOrgList()!).organizationId);
+        Assert.Equal("app-1", Assert.Single(manager.GetUserAppList()!).id);
+    }
+
+    [Fact]
+    public void A_store_name_read_as_null_is_cached_as_empty_and_a_reset_reads_it_again()
+    {
+        var login = new CountingLoginHandler { NullName = true };
+        TestSocialManager.LoginHandlerSource = () => login;
+        var manager = Create();
+        EngineRuntime.Step(0.02f);
+        manager.Login(_ => { });
+
+        manager.GetLocalPlayerName(out _);
+        Assert.Equal((1, ""), (manager.GetLocalPlayerName(out var cached), cached));
+        manager.ResetCachedData();
+        manager.GetLocalPlayerName(out _);
+
+        Assert.Equal(2, login.NameReads);
     }
 
     [Fact]

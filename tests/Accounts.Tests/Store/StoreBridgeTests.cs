@@ -150,6 +150,9 @@ public sealed class StoreBridgeTests
         Assert.Equal(UserStats.LeaderBoardSortMethod.Ascending, UserStats.GetLeaderboardSortMethod());
         Assert.Equal("Description of ID_Achievement1", UserStats.GetAchievementDisplayAttribute("ID_Achievement1", UserStats.AchievementDisplayAttribute.Desc, Locale.JP));
         Assert.Equal([1, 2], state.Library.Calls.Single(c => c.Member == "getAchievementDisplayAttribute").Arguments.Skip(1));
+        Assert.Equal("https://store.invalid/achievements/ID_Achievement1.png", UserStats.GetAchievementIcon("ID_Achievement1"));
+        Assert.Equal("ID_Achievement1 (0)", UserStats.GetAchievementDisplayAttribute("ID_Achievement1", UserStats.AchievementDisplayAttribute.Name));
+        Assert.Equal(["ID_Achievement1", 0], state.Library.Calls.Last(c => c.Member == "getAchievementDisplayAttribute").Arguments);
         Assert.Equal(("store-user-0001", "Store Tester"), (User.GetUserId(), User.GetUserName()));
         Assert.Equal(FakeStoreLibrary.ActivityClassName, ((JavaObject)state.Library.Calls.Single(c => c.Member == "getUserID").Arguments[0]!).ClassName);
     }
@@ -176,5 +179,38 @@ public sealed class StoreBridgeTests
         Assert.Throws<JavaException>(() => User.GetUserId());
 
         Assert.Equal(0, Api.PendingCallbackCount);
+    }
+
+    [Theory]
+    [InlineData("onResult", new object[] { 3 }, 3, "ENTER callback onSuccess: 3:")]
+    [InlineData("onResult", new object[] { 0, "ok", "extra" }, 0, "ENTER callback onSuccess: 0:ok")]
+    [InlineData("onResult", new object[0], null, null)]
+    [InlineData("onSuccess", new object[] { 0, "ok" }, null, null)]
+    public void The_status_proxy_answers_only_its_result_method(string method, object[] arguments, int? reached, string? logged)
+    {
+        using var state = new StoreState();
+        int? got = null;
+        var proxy = new Brellis.Internal.AndroidPluginCallback(code => got = code);
+
+        if (reached == null)
+            Assert.Equal("java.lang.NoSuchMethodError", Assert.Throws<JavaException>(() => proxy.Invoke(method, arguments)).JavaClassName);
+        else
+            proxy.Invoke(method, arguments);
+
+        Assert.Equal(reached, got);
+        Assert.Equal(logged != null, state.Log.Contains("ENTER callback"));
+        if (logged != null)
+            Assert.Equal(logged, state.Log.Entries.Single(e => e.Message.StartsWith("ENTER", StringComparison.Ordinal)).Message);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_does_not_unwind_into_the_library()
+    {
+        using var state = new StoreState();
+        var proxy = new Brellis.Internal.AndroidPluginCallback(_ => throw new InvalidOperationException("handler broke"));
+
+        proxy.Invoke("onResult", [2, "x"]);
+
+        Assert.True(state.Log.Contains(EngineLogLevel.Exception, "handler broke"));
     }
 }

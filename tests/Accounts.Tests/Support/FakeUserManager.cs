@@ -35,8 +35,15 @@ internal sealed class FakeUserManager : UserManager
             };
     }
 
+    /// <summary>Users the platform lists and gives a token but whose internal id it can't find.</summary>
+    public HashSet<string> WithoutInternalId { get; } = new(StringComparer.Ordinal);
+
     protected override GetUserInternalIdResult? OnGetUserInternalId(string? userId) =>
-        new() { Status = Users.Any(u => u.Id == userId) ? GenericStatus.Ok : GenericStatus.InvalidData, InternalId = "internal-" + userId };
+        new()
+        {
+            Status = Users.Any(u => u.Id == userId) && !WithoutInternalId.Contains(userId ?? "") ? GenericStatus.Ok : GenericStatus.InvalidData,
+            InternalId = "internal-" + userId,
+        };
 
     protected override GetUserInternalDetailsResult? OnGetUserInternalDetails(string? userId)
     {

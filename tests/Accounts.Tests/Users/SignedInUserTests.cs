@@ -32,6 +32,7 @@ public class SignedInUserTests
         holder.AddComponent<ConclaveDataManager>();
         EngineRuntime.Step(0.016f);
         Assert.NotNull(ConclaveDataManager.instance);
+        Assert.DoesNotContain(state.Log.Entries, e => e.Level == EngineLogLevel.Error);
 
         SceneObject.DestroyImmediate(holder);
 

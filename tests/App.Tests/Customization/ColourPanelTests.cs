@@ -373,6 +373,19 @@ public sealed class ColourPanelTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_skin_tones_run_from_the_photos_own_skin_at_the_start_to_ever_deeper_tones()
+    {
+        var tones = CustomizationScreen.SkinTones();
+        // A fresh description's tone value is 0: a generated face keeps its photo's colours.
+        Assert.Equal("FFFFFF", Hex(tones.Evaluate(0f)));
+        static float Light(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        var light = Enumerable.Range(0, 11).Select(i => Light(tones.Evaluate(i / 10f))).ToList();
+        for (var i = 1; i < light.Count; i++)
+            Assert.True(light[i] < light[i - 1], $"the tone at {i / 10f} is no deeper than the one before ({light[i]} after {light[i - 1]})");
+        Assert.True(light[^1] < 0.5f, $"the deepest tone is still light ({light[^1]})");
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]

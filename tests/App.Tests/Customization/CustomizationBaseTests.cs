@@ -405,6 +405,49 @@ public sealed class CustomizationBaseTests : IDisposable
         Assert.True(_state.Log.Contains(EngineLogLevel.Error, "The avatar could not be saved"));
     }
 
+    /// <summary>The preview still shows and saves when the camera cannot glide to the overview, and the camera's failure is logged.</summary>
+    [Theory]
+    [InlineData("no camera in the scene", null)]
+    [InlineData("a camera with no viewpoints", nameof(ArgumentOutOfRangeException))]
+    [InlineData("a camera with no viewpoint container", nameof(InvalidOperationException))]
+    public void A_preview_the_camera_cannot_glide_to_still_shows_and_saves(string camera, string? logged)
+    {
+        var editing = new SceneObject("editing");
+        var previewing = new SceneObject("previewing");
+        previewing.SetActive(false);
+        var view = new SceneObject("view").AddComponent<CustomizationView>();
+        (view.customizationUI, view.previewUI) = (editing, previewing);
+        if (logged != null)
+        {
+            view.lerpCamera = new SceneObject("camera").AddComponent<LerpCamera>();
+            if (logged == nameof(ArgumentOutOfRangeException))
+                view.lerpCamera.targetContainer = new SceneObject("targets").Transform;
+        }
+
+        view.PreviewAvatar();
+        Assert.False(editing.ActiveSelf, camera);
+        Assert.True(previewing.ActiveSelf, camera);
+        Assert.True(File.Exists(_state.SaveFilePath), camera);
+        var failures = _state.Log.Entries.Where(e => e.Level is EngineLogLevel.Error or EngineLogLevel.Exception).Select(e => e.Message).ToList();
+        if (logged == null)
+            Assert.Empty(failures);
+        else
+            Assert.Contains(failures, m => m.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Closing_the_screen_closes_every_open_asset_bundle()
+    {
+        var path = Path.Combine(_state.Folder, "look.bundle");
+        AssetBundle.Write(path, [new("notes.txt", System.Text.Encoding.UTF8.GetBytes("hello"))]);
+        var bundle = AssetBundle.LoadFromFile(path);
+        var view = new SceneObject("view").AddComponent<CustomizationView>();
+        EngineRuntime.Step(0.02f);
+        Assert.True(bundle.IsOpen);
+        SceneObject.DestroyImmediate(view.SceneObject);
+        Assert.False(bundle.IsOpen);
+    }
+
     [Fact]
     public void A_log_out_without_an_avatar_file_logs_nothing_and_still_signs_out()
     {

@@ -127,10 +127,16 @@ public sealed class CustomizationWindowTests : IDisposable
         host.StepFrames(30, 0.1f);
         Assert.False(host.Invoke(() => notice.IsActiveAndEnabled));
 
+        // The preview shows the whole avatar from the overview and saves it.
+        File.Delete(_state.SaveFilePath);
         ui.Click(parts.Preview);
         host.StepFrames(40, 0.02f);
         ui.Screenshot("preview");
         Assert.False(host.Invoke(() => parts.View.customizationUI!.ActiveSelf));
+        var (atPreview, overview) = host.Invoke(() => (Camera.Main!.Transform.Position,
+            parts.Camera.targetContainer!.GetChild(parts.Camera.targetContainer.ChildCount - 1).Position));
+        Assert.True(Vector3.Distance(atPreview, overview) < 0.01f, $"the preview's camera is at {atPreview}, the overview at {overview}");
+        Assert.True(File.Exists(_state.SaveFilePath));
         ui.Click(parts.Edit);
         host.StepFrames(40, 0.02f);
         var (camera, target) = host.Invoke(() => (Camera.Main!.Transform.Position, parts.Camera.targetContainer!.GetChild(1).Position));
@@ -142,8 +148,13 @@ public sealed class CustomizationWindowTests : IDisposable
         ui.Click(parts.NewAvatarNo);
         Assert.Empty(_switchedTo);
         ui.Click(parts.NewAvatar);
+        var blank = System.Text.Encoding.UTF8.GetString(Morphic.Common.Serialization.SaveDataJson.Write(new SaveData()));
+        string Described() => host.Invoke(() => System.Text.Encoding.UTF8.GetString(Morphic.Common.Serialization.SaveDataJson.Write(AvatarDescription.Current)));
+        Assert.NotEqual(blank, Described());
         ui.Click(parts.NewAvatarYes);
         Assert.Equal([Scene.Chat], _switchedTo);
+        // The chat starts from a fresh description, as the file would hold a new one.
+        Assert.Equal(blank, Described());
         Assert.Equal(1, host.Invoke(() => SettingsStore.GetInt(ChatPageView.StartFromGenderPanelKey, 0)));
         // The old avatar stays on the device until the new one is saved.
         Assert.True(File.Exists(_state.SaveFilePath));
@@ -179,7 +190,11 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.True(TextStore.SetLanguage("en-US"));
                 Resources.Register(Settings.ResourceName, new Settings { EnableServerSelect = true });
                 SaveDefaultAvatar(gender);
-                return CustomizationScreen.Build();
+                SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 1);
+                var built = CustomizationScreen.Build();
+                // Changed behind the screen's back: the debug panel's first frame must not store the flag again.
+                SettingsStore.SetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 7);
+                return built;
             });
             host.StepFrames(20, 0.02f);
             host.Invoke(() =>
@@ -240,6 +255,43 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.Contains(parts.Categories[parts.Camera.TorsoTargetID].Name, new[] { "Outfit", "Shirt" });
                 Assert.Equal("Shoes", parts.Categories[parts.Camera.FeetTargetID].Name);
                 Assert.Equal("Untagged", targets.GetChild(targets.ChildCount - 1).SceneObject.Tag);
+                // Each page frames the part it edits: the head, the garments their own part, the body type the whole avatar.
+                var frames = new Dictionary<string, string>
+                {
+                    ["FaceShapes"] = "Head", ["SkinTone"] = "Head", ["Eyes"] = "Head", ["Eyebrows"] = "Head", ["HairStyle"] = "Head",
+                    ["HairColor"] = "Head", ["Glasses"] = "Head", [male ? "Beard" : "Makeup"] = "Head", ["LipColor"] = "Head",
+                    ["BodyType"] = "Untagged", ["Outfit"] = "Torso", ["Shirt"] = "Torso", ["Shoes"] = "Feet",
+                };
+                var shown = Enumerable.Range(0, pages.ChildCount).Select(i => pages.GetChild(i).SceneObject.Name).ToList();
+                Assert.Equal(frames.Keys.Order(), shown.Order());
+                Assert.Equal(shown.Select(name => (name, frames[name])), shown.Select((name, i) => (name, targets.GetChild(i).SceneObject.Tag)));
+
+                // The garments' strip icons show garments of the avatar's own gender.
+                foreach (var (page, own, other) in new[]
+                {
+                    ("Outfit", (male ? Catalogue.MaleOutfits : Catalogue.FemaleOutfits).Select(o => o.icon), (male ? Catalogue.FemaleOutfits : Catalogue.MaleOutfits).Select(o => o.icon)),
+                    ("Shoes", (male ? Catalogue.MaleFeet : Catalogue.FemaleFeet).Select(f => f.icon), (male ? Catalogue.FemaleFeet : Catalogue.MaleFeet).Select(f => f.icon)),
+                })
+                {
+                    var sprite = parts.Icons.container!.Transform.Find(page)!.Find("Icon")!.GetComponent<Engine.UI.Widgets.Image>()!.Sprite;
+                    Assert.NotNull(sprite);
+                    Sprite? Load(string? icon) => icon == null ? null : Resources.Load<Sprite>(icon);
+                    Assert.Contains(sprite, own.Select(Load));
+                    Assert.DoesNotContain(sprite, other.Except(own).Select(Load));
+                }
+
+                // The fat slider runs from all skinny to all fat, a full blend-shape weight either way.
+                Assert.Equal((-100f, 100f), (body.sliderFatRate!.MinValue, body.sliderFatRate.MaxValue));
+
+                // The options of a grid are one choice: switching one on switches the one before off.
+                foreach (var grid in parts.Panels.SelectMany(p => p.Options).GroupBy(o => o.Transform.Parent!).Where(g => g.Count() >= 3))
+                {
+                    var toggles = grid.Select(o => o.GetComponent<Engine.UI.Widgets.Toggle>()!).ToList();
+                    toggles[1].IsOn = true;
+                    toggles[2].IsOn = true;
+                    Assert.Equal([(grid.Key.Parent!.Parent!.SceneObject.Name, grid.Key.SceneObject.Name, 2)],
+                        toggles.Select((t, i) => (grid.Key.Parent!.Parent!.SceneObject.Name, grid.Key.SceneObject.Name, i)).Where(x => toggles[x.i].IsOn));
+                }
             });
 
             // The web button opens the profile page.
@@ -249,7 +301,12 @@ public sealed class CustomizationWindowTests : IDisposable
             // The debug panel is there in a build that allows the server choice, and its switch is stored.
             Assert.True(host.Invoke(() => parts.DebugPanel.ActiveSelf));
             new WindowDriver(host, AppState.ScreenshotFolder("customization")).Screenshot($"{gender.ToString().ToLowerInvariant()}_debug_panel");
-            host.Invoke(() => parts.DebugPanel.GetComponentInChildren<Engine.UI.Widgets.Toggle>()!.IsOn = true);
+            var debugSwitch = host.Invoke(() => parts.DebugPanel.GetComponentInChildren<Engine.UI.Widgets.Toggle>()!);
+            Assert.True(host.Invoke(() => debugSwitch.IsOn));
+            Assert.Equal(7, host.Invoke(() => SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 0)));
+            host.Invoke(() => debugSwitch.IsOn = false);
+            Assert.Equal(0, host.Invoke(() => SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 0)));
+            host.Invoke(() => debugSwitch.IsOn = true);
             Assert.Equal(1, host.Invoke(() => SettingsStore.GetInt(CustomizationView.PLAYER_PREF_DEBUG_ENABLED_KEY, 0)));
 
             host.Invoke(() =>
@@ -299,6 +356,11 @@ public sealed class CustomizationWindowTests : IDisposable
                 upload.Close[AvatarDataUpdateController.ModalType.Failed].OnClick.Invoke();
                 Assert.False(upload.Controller.sendAnimator!.GetBool("Active"));
             });
+
+            // Last: the debug panel's quit button asks the app to quit.
+            host.Invoke(() => parts.DebugPanel.GetComponentsInChildren<Engine.UI.Widgets.Button>()
+                .Single(b => b.GetComponentInChildren<Engine.UI.Widgets.Label>()!.Text == "Quit").OnClick.Invoke());
+            Assert.True(AppServices.QuitRequested);
         }
         finally
         {
@@ -411,6 +473,7 @@ public sealed class CustomizationWindowTests : IDisposable
         return -1;
     }
 
+    /// <summary>Neither modal nor the save notice is up when the screen opens; each modal names its answers and No closes it.</summary>
     [WindowFact]
     public void Both_confirmation_modals_name_their_answers()
     {
@@ -422,13 +485,26 @@ public sealed class CustomizationWindowTests : IDisposable
             return CustomizationScreen.Build();
         });
         host.StepFrames(20, 0.02f);
-        foreach (var (show, yes, no) in new[] { (parts.NewAvatar, parts.NewAvatarYes, parts.NewAvatarNo), (parts.Logout, parts.LogoutYes, parts.LogoutNo) })
+        Assert.False(host.Invoke(() => parts.View.savedNotice!.IsActiveAndEnabled));
+        var modals = new[]
+        {
+            (parts.View.confirmationAnimator!, parts.NewAvatar, parts.NewAvatarYes, parts.NewAvatarNo),
+            (parts.View.logoutConfirmationAnimator!, parts.Logout, parts.LogoutYes, parts.LogoutNo),
+        };
+        foreach (var (modal, _, _, _) in modals)
+        {
+            Assert.False(host.Invoke(() => modal.GetBool(CustomizationView.ActiveParameter)), $"{modal.Name} is asked for at the start");
+            Assert.False(host.Invoke(() => modal.SceneObject.ActiveInHierarchy), $"{modal.Name} is up at the start");
+        }
+        foreach (var (modal, show, yes, no) in modals)
         {
             host.Invoke(() => show.OnClick.Invoke());
             host.StepFrames(5, 0.02f);
+            Assert.True(host.Invoke(() => modal.SceneObject.ActiveInHierarchy));
             Assert.Equal("Yes", host.Invoke(() => yes.GetComponentInChildren<Engine.UI.Widgets.Label>()!.Text));
             Assert.Equal("No", host.Invoke(() => no.GetComponentInChildren<Engine.UI.Widgets.Label>()!.Text));
             host.Invoke(() => no.OnClick.Invoke());
+            Assert.False(host.Invoke(() => modal.GetBool(CustomizationView.ActiveParameter)), $"No leaves {modal.Name} up");
         }
     }
 

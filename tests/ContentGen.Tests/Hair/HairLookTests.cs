@@ -15,6 +15,7 @@ public sealed class HairLookTests
     [InlineData("straight")]
     [InlineData("curly")]
     [InlineData("sleek")]
+    [InlineData("short")]
     public void The_main_texture_is_solid_in_the_middle_and_thins_out_softly_at_the_hairline_and_the_tips(string kind)
     {
         var ao = HairTextures.Make(kind).Ao;

@@ -22,6 +22,11 @@ internal static class BodyBuilder
         public List<string> Parts { get; } = new();
         /// <summary>How much of the body-type shapes a vertex takes, where that is less than all of them.</summary>
         public Dictionary<int, float> Share { get; } = new();
+        /// <summary>
+        /// Near where two parts meet, how much of the neighbouring part's shapes a vertex takes, so a shape changes
+        /// from one part's to the other's over a band instead of stepping between two rows (a ledge across the chest).
+        /// </summary>
+        public Dictionary<int, (string Part, float Weight)> Blend { get; } = new();
     }
 
     // y, half width, front depth, back depth (male torso); the female torso is shaped by its own factors.
@@ -76,6 +81,8 @@ internal static class BodyBuilder
     {
         TopKind.Sweater => 1.49f,
         TopKind.TShirt => female ? FemaleTShirtTop : TShirtTop,
+        // A jacket's body ends at the neck's base, its collar turned over it.
+        TopKind.Blazer => 1.465f,
         _ => 1.475f,
     };
 
@@ -129,10 +136,9 @@ internal static class BodyBuilder
         ys.Add(top);
         ys.Reverse();
         var neckCentre = new Dictionary<float, float>();
-        var grid = new int[ys.Count, cols + 1];
-        for (int r = 0; r < ys.Count; r++)
+        // The torso's surface at a height (male units) and an angle round it (0 at the back seam, pi at the front).
+        Vector3 TorsoPoint(float y, float th)
         {
-            float y = ys[r];
             var (w, f, b) = TorsoSection(y, female);
             float o = off;
             float flare = kind == TopKind.Blazer && y < 0.95f ? 0.01f : 0;
@@ -143,25 +149,34 @@ internal static class BodyBuilder
             float ny = y * k, nz = 0;
             if (hug > 0 && !neckCentre.TryGetValue(ny, out nz))
                 nz = neckCentre[ny] = 0.5f * (HeadBuilder.NeckPoint(sk.Gender, ny, 0).Z + HeadBuilder.NeckPoint(sk.Gender, ny, MathF.PI).Z);
+            float s = MathF.Sin(th), co = -MathF.Cos(th);
+            float x = (w + o + flare) * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);
+            float z = (co >= 0 ? f + o + flare : b + o + flare) * MathF.Sign(co) * MathF.Pow(MathF.Abs(co), 0.9f);
+            // Towards the collar the torso's centre moves back to the neck's, so the neck stays inside it.
+            var p = new Vector3(x, hug > 0 ? ShoulderTop : y, z + NeckShift(hug > 0 ? ShoulderTop : y)) * k;
+            if (hug > 0)
+            {
+                var n = HeadBuilder.NeckPoint(sk.Gender, ny, MathF.PI - th);
+                var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - nz));
+                var onNeck = n + outward * (off * 0.3f + 0.0015f);
+                p = Vector3.Lerp(p, onNeck, hug) with { Y = ny };
+            }
+            return p;
+        }
+        var grid = new int[ys.Count, cols + 1];
+        for (int r = 0; r < ys.Count; r++)
+        {
+            float y = ys[r];
             for (int c = 0; c <= cols; c++)
             {
                 float th = MathF.PI * (2f * c / cols - 1) + MathF.PI; // 0 at the back seam, pi at the front
-                float s = MathF.Sin(th), co = -MathF.Cos(th);
-                float x = (w + o + flare) * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);
-                float z = (co >= 0 ? f + o + flare : b + o + flare) * MathF.Sign(co) * MathF.Pow(MathF.Abs(co), 0.9f);
-                // Towards the collar the torso's centre moves back to the neck's, so the neck stays inside it.
-                var p = new Vector3(x, hug > 0 ? ShoulderTop : y, z + NeckShift(hug > 0 ? ShoulderTop : y)) * k;
-                if (hug > 0)
-                {
-                    var n = HeadBuilder.NeckPoint(sk.Gender, ny, MathF.PI - th);
-                    var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - nz));
-                    var onNeck = n + outward * (off * 0.3f + 0.0015f);
-                    p = Vector3.Lerp(p, onNeck, hug) with { Y = ny };
-                }
+                var p = TorsoPoint(y, th);
                 int v = mesh.AddVertex(p, new Vector2(Inset + (0.5f - 2 * Inset) * c / cols, Inset + (1 - 2 * Inset) * (top - y) / (top - bottom)));
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, p.Y, 0));
                 axis.Parts.Add(y > 1.3f ? "chest" : y > 1.02f ? "belly" : "waist");
+                float chest = Smooth(1.18f, 1.32f, y);
+                if (chest > 0 && chest < 1) axis.Blend[v] = y > 1.3f ? ("belly", 1 - chest) : ("chest", chest);
                 // Weights down the spine.
                 float yy = y;
                 mesh.SetSkin(v, (J("Avatar_Hips"), 1 - Smooth(0.95f, 1.08f, yy)),
@@ -208,6 +223,9 @@ internal static class BodyBuilder
                 }
                 else
                     p = t < 0.55f ? Vector3.Lerp(down, elbow, (t - 0.27f) / 0.28f) : Vector3.Lerp(elbow, wrist, (t - 0.55f) / 0.45f);
+                // A jacket's sleeve is cut with a forward bend at the elbow, more than the relaxed arm's own.
+                if (kind == TopKind.Blazer)
+                    p.Z -= 0.012f * k * (t < 0.55f ? Smooth(0.25f, 0.55f, t) : (1 - t) / 0.45f);
                 path.Add(p);
                 float r = t < 0.15f ? Lerp(0.04f, 0.048f, t / 0.15f) : t < 0.55f ? Lerp(0.048f, 0.038f, (t - 0.15f) / 0.4f) : Lerp(0.037f, 0.027f, (t - 0.55f) / 0.45f);
                 if (female) r *= 0.88f;
@@ -226,6 +244,8 @@ internal static class BodyBuilder
                 axis.Points.Add(a);
                 float t = mesh.Uvs[v].Y;
                 axis.Parts.Add(t < 0.55f ? "upperarm" : "forearm");
+                float fore = Smooth(0.45f, 0.65f, t);
+                if (fore > 0 && fore < 1) axis.Blend[v] = t < 0.55f ? ("forearm", fore) : ("upperarm", 1 - fore);
                 float along = Vector3.Dot(p - wrist, Vector3.Normalize(wrist - elbow));
                 if (shortSleeve) tucked.Add((v, along));
                 // The hand has no body-type shapes: the forearm keeps its own width at the wrist, where the hand
@@ -238,7 +258,8 @@ internal static class BodyBuilder
                     (J($"Avatar_{side}LowerArmTwist"), Smooth(0.75f, 0.9f, t)));
             }
         }
-        if (kind is TopKind.Shirt or TopKind.Blazer) Collar(mesh, axis, sk, kind, J);
+        if (kind is TopKind.Shirt or TopKind.Blazer) Collar(mesh, axis, sk, kind, J, (y, theta) => TorsoPoint(y, MathF.PI - theta), top);
+        if (kind == TopKind.Blazer) PadShoulders(mesh, k);
         mesh.RecomputeNormals();
         // A bare forearm's end dips under the hand's wrist, which carries on the arm's own round, so no edge shows
         // where the two meet; its normals stay those of the untucked arm, lighting alike with the hand's there.
@@ -252,15 +273,34 @@ internal static class BodyBuilder
     }
 
     /// <summary>
+    /// A jacket's padded shoulders: its shoulder line runs nearer level than the body's and stands out past the arm's
+    /// top before the sleeve falls. One smooth lift and widening of the space over the shoulders moves torso, sleeves
+    /// and collar alike, so where they meet they keep lying as they did (no gap opens, nothing comes through).
+    /// </summary>
+    private static void PadShoulders(MeshData mesh, float k)
+    {
+        const float lift = 0.015f, widen = 0.015f;
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            var p = mesh.Positions[v];
+            float x = MathF.Abs(p.X) / k, over = Smooth(1.28f, 1.40f, p.Y / k);
+            mesh.Positions[v] = p + new Vector3(MathF.Sign(p.X) * widen * Smooth(0.12f, 0.21f, x), lift * Smooth(0.08f, 0.2f, x), 0) * (over * k);
+        }
+    }
+
+    /// <summary>
     /// A shirt collar standing round the neck, open at the front, its top rolled a little outwards; the blazer's in
     /// the jacket's cloth. Its uv lies at the top of the sleeves' part of the texture, which is plain cloth in every mask.
     /// </summary>
-    private static void Collar(MeshData mesh, Axis axis, Skeleton sk, TopKind kind, Func<string, int> J)
+    /// <param name="torso">The torso's surface at a height (male units) and an angle round the neck (0 at the front).</param>
+    /// <param name="torsoTop">Where the torso ends on the neck (male units).</param>
+    private static void Collar(MeshData mesh, Axis axis, Skeleton sk, TopKind kind, Func<string, int> J, Func<float, float, Vector3> torso, float torsoTop)
     {
         float k = sk.Gender == Gender.Female ? 1.48f / 1.57f : 1f;
-        const int cols = 28, rows = 4;
+        const int cols = 28;
         const float open = 0.42f; // half the front opening, radians
         bool blazer = kind == TopKind.Blazer;
+        int rows = blazer ? 5 : 4;
         float bottom = 1.438f * k, high = (blazer ? BlazerCollarTop : 1.511f) * k, low = 1.486f * k;
         var grid = new int[rows + 1, cols + 1];
         for (int c = 0; c <= cols; c++)
@@ -274,12 +314,36 @@ internal static class BodyBuilder
                 // falls from the back of the neck all the way round to the lapels' notch.
                 float top = blazer ? Lerp(high, low, MathF.Pow((1 + MathF.Cos(theta)) / 2, 1.2f)) : Lerp(high, low, front * front);
                 float y = Lerp(bottom, top, t);
-                var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.515f * k), theta);
-                var centre = new Vector3(0, y, HeadBuilder.NeckPoint(sk.Gender, y, 0).Z - 0.06f * k);
-                var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - centre.Z));
-                // Close round the neck (a gap wider than the cloth shows as a dark ring), the top rolled out a little.
-                float gap = (kind == TopKind.Blazer ? 0.0035f : 0.002f) + 0.002f * t * t;
-                var p = new Vector3(n.X, y, n.Z) + outward * gap;
+                Vector3 OnNeck(float y, float t)
+                {
+                    var n = HeadBuilder.NeckPoint(sk.Gender, MathF.Min(y, 1.515f * k), theta);
+                    var centre = new Vector3(0, y, HeadBuilder.NeckPoint(sk.Gender, y, 0).Z - 0.06f * k);
+                    var outward = Vector3.Normalize(new Vector3(n.X, 0, n.Z - centre.Z));
+                    // Close round the neck (a gap wider than the cloth shows as a dark ring), the top rolled out a little.
+                    float gap = (blazer ? 0.0035f : 0.002f) + 0.002f * t * t;
+                    return new Vector3(n.X, y, n.Z) + outward * gap;
+                }
+                var p = OnNeck(y, t);
+                if (blazer)
+                {
+                    // The jacket's collar rolls over at its top and its fall comes down over the jacket, its edge lying
+                    // on the cloth below the jacket's top, so the collar reads as turned over the jacket rather than a
+                    // band coming up out of it. It keeps close round the neck for its upper part, as a stand does.
+                    float hugged = MathF.Min(top - 0.016f * k, 1.481f * k), edge = (torsoTop - 0.008f) * k;
+                    if (r >= 3)
+                        p = OnNeck(Lerp(hugged, top, (r - 3) / 2f), t);
+                    else
+                    {
+                        var lying = torso(edge / k, theta);
+                        var outward = Vector3.Normalize(new Vector3(lying.X, 0, lying.Z + 0.02f * k));
+                        lying += outward * 0.0025f;
+                        var from = OnNeck(hugged, 3f / rows);
+                        float f = 1 - r / 3f;
+                        // A rounded fall: out from the stand first, then down onto the jacket.
+                        p = Vector3.Lerp(from, lying, f) + outward * (0.003f * MathF.Sin(f * MathF.PI));
+                    }
+                    y = p.Y;
+                }
                 int v = mesh.AddVertex(p, new Vector2(0.52f + 0.2f * c / cols, 0.01f + 0.04f * t));
                 grid[r, c] = v;
                 axis.Points.Add(new Vector3(0, y, 0));
@@ -453,7 +517,7 @@ internal static class BodyBuilder
                 var radial = p - a;
                 string part = axis.Parts[v];
                 float y = p.Y;
-                Vector3 delta = shape switch
+                Vector3 Delta(string part) => shape switch
                 {
                     "BodyType_Fat" => part switch
                     {
@@ -476,6 +540,8 @@ internal static class BodyBuilder
                         _ => radial * 0.03f,
                     },
                 };
+                var delta = Delta(part);
+                if (axis.Blend.TryGetValue(v, out var blend)) delta = Vector3.Lerp(delta, Delta(blend.Part), blend.Weight);
                 // The neck opening stays where the head's neck is.
                 if (part == "chest") delta *= 1 - Smooth(1.40f * (female ? 0.943f : 1), 1.45f * (female ? 0.943f : 1), y);
                 d[v] = axis.Share.TryGetValue(v, out float share) ? delta * share : delta;
@@ -522,13 +588,28 @@ internal static class BodyBuilder
         float w0 = wristR * 0.99f, w1 = 0.031f * k;
         float[] palmR = { wristR * 0.965f * taper, w0, w0, Lerp(w0, w1, 0.2f), Lerp(w0, w1, 0.69f), w1, 0.037f * k, 0.039f * k, 0.037f * k, 0.031f * k };
         float[] palmSquash = { 1, 1, 0.97f, 0.92f, 0.8f, 0.7f, 0.56f, 0.5f, 0.42f, 0.35f };
-        // The palm's end rounds off between the knuckles over its thin half-axis.
-        var (palmP, palmRs, palmQs) = (palmPath.ToList(), palmR.ToList(), palmSquash.ToList());
-        foreach (var (ahead, shrink) in new[] { (0.4f, 0.93f), (0.7f, 0.75f), (0.88f, 0.45f) })
+        // Over the knuckles the palm's back falls to the fingers' backs (its palm side stays): a palm as thick there as
+        // at its middle stood over the fingers' roots as a shelf.
+        float[] lower = [.. Enumerable.Repeat(0f, palmR.Length - 2), 0.0025f, 0.0014f];
+        for (int i = 0; i < palmR.Length; i++)
         {
-            palmP.Add(palmPath[^1] + dir * palmR[^1] * palmSquash[^1] * ahead);
-            palmRs.Add(palmR[^1] * shrink);
-            palmQs.Add(palmSquash[^1]);
+            palmPath[i] -= back * lower[i] / 2 * k;
+            palmSquash[i] = (palmR[i] * palmSquash[i] - lower[i] / 2 * k) / palmR[i];
+        }
+        // The palm's end rounds off between the knuckles, running on from the slope its width and thickness come in
+        // with (a round end starting level made a ledge where it began) to square across at its tip.
+        var (palmP, palmRs, palmQs) = (palmPath.ToList(), palmR.ToList(), palmSquash.ToList());
+        float gap = Vector3.Distance(palmPath[^1], palmPath[^2]);
+        float rEnd = palmR[^1], tEnd = palmR[^1] * palmSquash[^1];
+        float sR = (palmR[^2] - rEnd) / gap, sT = (palmR[^2] * palmSquash[^2] - tEnd) / gap;
+        float capLength = MathF.Min(tEnd * 0.88f, 0.85f * tEnd / (2 * MathF.Max(sT, 1e-3f)));
+        var (thick, wide) = (EndArc.Of(tEnd, sT, capLength), EndArc.Of(rEnd, sR, capLength));
+        foreach (float at in new[] { 0.62f, 0.3f, 0.1f })
+        {
+            float x = thick.AlongAt(at);
+            palmP.Add(palmPath[^1] + dir * x);
+            palmRs.Add(wide.At(x));
+            palmQs.Add(thick.At(x) / wide.At(x));
         }
         // The field runs on up the arm beyond the mesh's first ring, so the rings inside the forearm take the arm's
         // own round for their normals rather than the field's rounded end, which lit the wrist brighter than the arm.
@@ -548,9 +629,13 @@ internal static class BodyBuilder
             var path = new List<Vector3> { b };
             var d = dir;
             float[] seg = { 0.55f, 0.3f, 0.25f };
-            foreach (float part in seg)
+            // The first bone lies nearly in line with the back of the hand, which runs on into it; the joints beyond
+            // take up the rest of the curl.
+            float[] bend = { 0.5f, 1.25f, 1.25f };
+            for (int si = 0; si < seg.Length; si++)
             {
-                d = Vector3.Normalize(d + palmSide * curl + fwd * (o / k) * 0.25f);
+                float part = seg[si];
+                d = Vector3.Normalize(d + palmSide * curl * bend[si] + fwd * (o / k) * 0.25f);
                 path.Add(path[^1] + d * len * part);
             }
             float r = radii[f] * k;
@@ -603,6 +688,30 @@ internal static class BodyBuilder
             mesh.SetSkin(v, (J($"Avatar_{side}Hand"), w), (J($"Avatar_{side}LowerArmTwist"), 1 - w));
         }
         return mesh;
+    }
+
+    /// <summary>
+    /// A quarter of an ellipse ending a profile: from a value falling at a slope (per metre along) to nothing a length
+    /// further on, square across there.
+    /// </summary>
+    private readonly record struct EndArc(float A, float C, float B, float Phi0)
+    {
+        public static EndArc Of(float start, float slope, float length)
+        {
+            // An ellipse centred behind the start, so its tangent there has the slope.
+            float w = MathF.Min(slope * length / start, 0.49f), u = w / (1 - w);
+            float a = length / (1 - u);
+            return new EndArc(a, u * a, start / MathF.Sqrt(1 - u * u), MathF.Acos(u));
+        }
+
+        public float At(float x)
+        {
+            float u = (x + C) / A;
+            return B * MathF.Sqrt(MathF.Max(0, 1 - u * u));
+        }
+
+        /// <summary>How far along the arc lies at a fraction of its turn (1 at the start, 0 at the tip).</summary>
+        public float AlongAt(float fraction) => A * MathF.Cos(Phi0 * fraction) - C;
     }
 
     /// <summary>Adds points (and radii) inside segment <paramref name="segment"/> of a path at fractions of its length.</summary>

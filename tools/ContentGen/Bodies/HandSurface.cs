@@ -115,6 +115,7 @@ internal static class HandSurface
         }
         var kept = new List<int>();
         var idx = mesh.Submesh("Hands");
+        var hidden = new bool[idx.Count / 3];
         for (int t = 0; t + 2 < idx.Count; t += 3)
         {
             int p = owner[idx[t]];
@@ -123,7 +124,21 @@ internal static class HandSurface
             bool inside = false;
             for (int q = 0; q < parts.Count && !inside; q++)
                 inside = q != p && new[] { a, b, c, (a + b + c) / 3 }.All(x => parts[q].Field.Distance(x) < -Hidden);
-            if (!inside) kept.AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+            hidden[t / 3] = inside;
+        }
+        // Placing the parts on the union moves each one's cut edge, and where the palm's and the thumb's met at the
+        // web a gap opened between them: the palm keeps its faces one deep past its cut edge, under the other part.
+        var edges = new HashSet<(int, int)>();
+        for (int t = 0; t + 2 < idx.Count; t += 3)
+            if (!hidden[t / 3])
+                for (int e = 0; e < 3; e++)
+                    edges.Add(Ordered(idx[t + e], idx[t + (e + 1) % 3]));
+        for (int t = 0; t + 2 < idx.Count; t += 3)
+        {
+            bool keep = !hidden[t / 3];
+            for (int e = 0; e < 3 && !keep && owner[idx[t]] == 0; e++)
+                keep = edges.Contains(Ordered(idx[t + e], idx[t + (e + 1) % 3]));
+            if (keep) kept.AddRange([idx[t], idx[t + 1], idx[t + 2]]);
         }
         var map = new Dictionary<int, int>();
         var joined = new MeshData();
@@ -155,10 +170,14 @@ internal static class HandSurface
 
     // How far a part sinks under another's face where that one is nearer the surface, and over what difference of
     // their distances (metres).
-    private const float Sunk = 0.0005f, SunkOver = 0.003f;
+    // (Where the palm's back runs on into a finger's the two lie close over a long stretch, so the nearer changes
+    // with little between them: the sinking is full soon and deep enough to hold there.)
+    private const float Sunk = 0.001f, SunkOver = 0.0015f;
 
     // How deep inside another part a triangle's middle lies before it goes (metres).
     private const float Hidden = 0.001f;
+
+    private static (int, int) Ordered(int a, int b) => a < b ? (a, b) : (b, a);
 
     private static Vector3 Gradient(Func<Vector3, float> f, Vector3 x, float h = 0.0002f)
     {

@@ -92,15 +92,16 @@ internal sealed class TextureSet
 
     /// <summary>
     /// How far (in v, below it) a point of the torso lies from a T-shirt's neckline (negative inside the opening). The
-    /// neckline lies round the neck's base: at the back about the torso's top, at the sides on the trapezius a
-    /// centimetre and a half lower, and at the front (s 0.5) it dips two more, leaving the sides level, so the opening
-    /// is round rather than a slot with upright sides (and on a woman, whose torso ends lower, as much lower).
+    /// neckline lies round the neck's base: at the sides on the trapezius, rising a little round the back (the neck
+    /// leans forward) but below the torso's top, where the cloth would stand up the back of the neck in a point, and
+    /// at the front (s 0.5) it dips two centimetres, leaving the sides level, so the opening is round rather than a
+    /// slot with upright sides (and on a woman, whose torso ends lower, as much lower).
     /// </summary>
     internal static float CrewNeckDistance(float s, float v)
     {
-        const float top = Bodies.BodyBuilder.TShirtTop, sides = 1.474f;
+        const float top = Bodies.BodyBuilder.TShirtTop, sides = 1.474f, back = 1.48f;
         float x = MathF.Abs(s - 0.5f), front = MathF.Max(0, 1 - x * x / 0.04f);
-        float height = sides - 0.021f * front * front + (top - 0.002f - sides) * Textures.Canvas.Smooth(0.25f, 0.45f, x);
+        float height = sides - 0.021f * front * front + (back - sides) * Textures.Canvas.Smooth(0.25f, 0.5f, x);
         return v - (top - height) / (top - Bodies.BodyBuilder.TShirtHem);
     }
 }

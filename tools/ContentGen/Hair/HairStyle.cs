@@ -78,7 +78,7 @@ internal sealed record HairStyle(
             // Short curls stand a couple of centimetres over the scalp: their clumps make most of that, on a thin shell.
             yield return new HairStyle(n, kind == 6 ? 0.003f : kind == 3 ? 0.006f + 0.0015f * (i % 3) : 0.012f + 0.003f * (i % 3), 0.98f + 0.04f * (i % 3), 1.05f, 1.3f,
                 Length: kind == 5 ? 0.08f : 0, Fringe: kind == 2 ? 0.45f : 0, Volume: kind == 3 ? 1.2f : 1, Curl: kind == 3 ? 0.6f : kind == 4 ? 0.2f : 0,
-                Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : "straight")
+                Part: kind == 1 ? 0.4f : 0, Bun: false, Ponytail: false, Buzz: kind == 6, Texture: kind == 3 ? "curly" : kind == 5 ? "straight" : "short")
             {
                 Hug = 0.8f, Tuck = 0.3f, Layer = kind is 3 or 6 ? 0 : 1,
                 Quiff = kind == 0 ? 0.5f + 0.25f * (i / 7 % 2) : 0, Spiky = kind == 4 ? 1 : 0, SidePart = kind == 1 ? 0.8f : 0,
@@ -86,6 +86,6 @@ internal sealed record HairStyle(
         }
         yield return new HairStyle(65, 0.012f, 0.9f, 1f, 1.25f, 0.1f, 0.5f, 1.1f, 0, 0, false, false, false, "straight") { Hug = 0.7f, Tuck = 0.5f };
         yield return new HairStyle(66, 0.007f, 0.88f, 1f, 1.2f, 0, 0, 1.1f, 0.6f, 0, false, false, false, "curly");
-        yield return new HairStyle(67, 0.004f, 0.9f, 1f, 1.25f, 0, 0, 1, 0, 0, false, false, true, "straight");
+        yield return new HairStyle(67, 0.004f, 0.9f, 1f, 1.25f, 0, 0, 1, 0, 0, false, false, true, "short");
     }
 }

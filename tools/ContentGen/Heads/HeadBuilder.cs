@@ -368,11 +368,10 @@ internal sealed class HeadBuilder
             float target = theta > 0 ? 1 : 0;
             u = u90 + (target - u90) * t;
         }
-        // Below the texture's bottom the whole neck takes its last row: stretched down the throat, each texel of the
-        // face's part of that row showed as a streak. The throat converges on one texel of it under the chin instead
-        // and stays one colour; the sides and back, whose part of the row is plain skin, keep theirs.
-        u += (0.5f - u) * Textures.Canvas.Smooth(FaceLayout.TopY - FaceLayout.UvHeight, FaceLayout.TopY - FaceLayout.UvHeight - NeckFade, p.Y)
-            * Textures.Canvas.Smooth(0.2f, 0.6f, MathF.Cos(theta));
+        // Below the texture's bottom the whole neck takes its last row: stretched down and round the neck, each texel
+        // of that row showed as a streak, wherever the row changes from texel to texel (a photo's may). The neck
+        // converges on one texel of it all round instead and stays one colour.
+        u += (0.5f - u) * Textures.Canvas.Smooth(FaceLayout.TopY - FaceLayout.UvHeight, FaceLayout.TopY - FaceLayout.UvHeight - NeckFade, p.Y);
         // Half a texel inside the edges: textures repeat, and a filtered sample on the edge mixes in the opposite one
         // (the crown's row down the whole neck, which takes the last row).
         const float inside = 0.5f / 512;
@@ -475,6 +474,13 @@ internal sealed class HeadBuilder
             // bulging below it.
             d.X += 0.095f * x * (0.65f * Smooth(1.635f, 1.60f, y) + 0.35f * Smooth(1.59f, 1.565f, y)) * Smooth(1.52f, 1.56f, y) * (1 - Behind(c));
             d.X += x * (0.178f + 0.05f * Smooth(1.49f, 1.40f, y)) * male;
+            // Over the lowest two centimetres it shows above a crew neck the neck flares out into the trapezius at the
+            // sides and the back, so it doesn't run into the collar as a straight tube; the throat's mid-line keeps
+            // its hollow above the breastbone. Garments follow the neck's surface, and a collar standing close round
+            // it keeps its fit; deep inside the chest, where nothing shows, the flare goes again.
+            float flare = Smooth(1.497f, 1.455f, y) * (1 - Smooth(1.44f, 1.41f, y));
+            d.X += x * 0.25f * flare;
+            d.Z -= 0.008f * flare * MathF.Max(0, -c) * MathF.Max(0, -c);
             // The throat comes straight up to the jaw's underside, the larynx's bump lower down on it.
             float fwd = MathF.Max(0, c);
             d.Z += fwd * fwd * (0.004f + 0.009f * Smooth(1.42f, 1.53f, y)) * (1 - Smooth(1.53f, 1.552f, y));
