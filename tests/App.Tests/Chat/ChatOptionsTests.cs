@@ -1,11 +1,18 @@
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI.Widgets;
+using Morphic.Request;
 using Morphic.Common;
+using Morphic.PhotoShoot;
 using Tandry.AvatarCreator;
 using Tandry.AvatarCreator.Chat;
 using Tandry.AvatarCreator.Customization;
 using Tandry.AvatarCreator.Localization;
 using Engine.Localization;
+using Engine.Media;
+using Engine.UI;
+using Standins.Camera;
+using TestSupport;
 using Scene = Tandry.AvatarCreator.Scene;
 
 namespace App.Tests.Chat;
@@ -76,6 +83,142 @@ public sealed class ChatOptionsTests : AppTest
         view.SwitchPanel(view.currentPanel!.Transform.Parent!.Find("Result")!.SceneObject);
         Frames(1);
         Assert.Empty(Offering());
+    }
+
+    // The step's button showing the text (a key of the loaded language or a sign as written), hidden parts included.
+    private static Button ButtonOf(SceneObject step, string text)
+    {
+        var shown = text.StartsWith("STRING_", StringComparison.Ordinal) ? TextStore.GetText(text) : text;
+        return step.GetComponentsInChildren<Button>(includeInactive: true)
+            .Single(b => b.GetComponentInChildren<Label>(includeInactive: true)?.Text == shown);
+    }
+
+    private const string Choice = "a choice";
+
+    private static string[] ShownSteps(ChatPageView view)
+    {
+        var steps = view.currentPanel!.Transform.Parent!;
+        return Enumerable.Range(0, steps.ChildCount).Select(steps.GetChild).Where(t => t.SceneObject.ActiveSelf)
+            .Select(t => t.SceneObject.Name).ToArray();
+    }
+
+    [Theory]
+    [InlineData("Gender", Choice, "➜", "Height")]
+    [InlineData("Height", null, "➜", "Selfie")]
+    [InlineData("Selfie", null, "STRING_AC_Chat_Take_Selfie", "CameraPanel")]
+    [InlineData("Selfie", null, "STRING_AC_Chat_Choose_Photo", "GalleryPanel")]
+    [InlineData("CameraPanel", "NoCamera", "STRING_AC_Chat_Choose_Photo", "GalleryPanel")]
+    [InlineData("CameraPanel", null, "✔", "PhotoCheck")]
+    [InlineData("PhotoCheck", "PhotoCheckFailed", "STRING_AC_Common_No", "Selfie")]
+    [InlineData("PhotoCheck", "PhotoCheckFailed", "STRING_AC_Common_Yes", "PhotoCheck CameraPanel")]
+    [InlineData("HairStyle", Choice, "➜", "HairColor")]
+    [InlineData("HairColor", Choice, "➜", "EyeColor")]
+    [InlineData("EyeColor", Choice, "➜", "Glasses")]
+    [InlineData("Glasses", Choice, "➜", "Result")]
+    public void Each_steps_button_shows_the_step_after_it_and_only_that(string step, string? shown, string text, string next)
+    {
+        var view = OpenChat();
+        SaveFile.currentData.gender = Gender.Male;
+        view.PopulateHairStyles();
+        // The camera has nothing captured: its accept hands on no photo, which the check fails without a request.
+        PhotoShoot.capturedPhoto = null;
+        var from = view.currentPanel!.Transform.Parent!.Find(step)!.SceneObject;
+        view.SwitchPanel(from);
+        // A choice made (the step's first toggle after the first, not the bald style), or a part shown that comes later.
+        if (shown == Choice)
+            from.GetComponentsInChildren<Toggle>().Skip(from == view.genderPanel ? 0 : 3).First().IsOn = true;
+        else if (shown != null)
+            from.Transform.Find(shown)!.SceneObject.SetActive(true);
+        Frames(1);
+
+        var button = ButtonOf(from, text);
+        Assert.True(button.IsActiveAndEnabled && button.IsInteractable, "the button is not offered");
+        button.OnClick.Invoke();
+        Frames(1);
+
+        // A retry opens the camera over the check it came from.
+        Assert.Equal(next.Split(' ')[0], view.currentPanel!.Name);
+        Assert.Equal(next.Split(' '), ShownSteps(view));
+    }
+
+    [Fact]
+    public void The_glasses_continue_waits_for_the_avatar_and_the_results_continue_saves_it_and_opens_customisation()
+    {
+        var view = OpenChat();
+        SaveFile.currentData.gender = Gender.Male;
+        view.PopulateHairStyles();
+        var glasses = StepOf(view.glassesContainer!)!;
+        view.SwitchPanel(glasses);
+        Option(view.glassesContainer!, 2).IsOn = true;
+        ButtonOf(glasses, "➜").OnClick.Invoke();
+        var result = view.currentPanel!;
+        var processed = result.Transform.Find("Processed")!.SceneObject;
+        var spinner = result.GetComponentInChildren<Spinner>(includeInactive: true)!.SceneObject;
+        Frames(20, 0.1f);
+        Assert.Equal("Result", result.Name);
+        Assert.False(processed.ActiveSelf, "the result before the avatar is ready");
+        // Seen: active and not faded out.
+        bool Seen(SceneObject o) => o.ActiveInHierarchy && (o.GetComponent<CanvasGroup>()?.Alpha ?? 1f) > 0f;
+        Assert.True(Seen(spinner), "no spinner while the avatar is made");
+
+        view.AvatarGenerationSuccess(new FaceData { texture = "abc" });
+        Frames(15, 0.1f);
+        Assert.True(processed.ActiveSelf, "the wait never saw the avatar ready");
+        Assert.False(Seen(spinner), "the spinner stays with the result");
+        var next = ButtonOf(result, "➜");
+        Assert.True(next.IsActiveAndEnabled && next.IsInteractable, "the result's continue is not offered");
+
+        next.OnClick.Invoke();
+        // Read before the next scene takes the file up.
+        var saved = JsonNode.Parse(File.ReadAllText(AvatarDescription.FilePath))!;
+        Assert.Equal(Mappings.glassesMap[2], (string?)saved["glassesStyleKey"]);
+        Frames(3);
+        Assert.Equal(nameof(Scene.Customization), ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(Gender.Female)]
+    [InlineData(Gender.Male)]
+    public void The_height_step_shows_the_genders_avatar_filling_its_display_area_and_stores_the_sliders_height(Gender gender)
+    {
+        var view = OpenChat();
+        SaveFile.currentData.gender = gender;
+        var height = view.currentPanel!.Transform.Parent!.Find("Height")!.SceneObject;
+        view.SwitchPanel(height);
+        Frames(3);
+
+        var control = height.GetComponentInChildren<AvatarHeightControl>()!;
+        Assert.NotNull(control.Shown);
+        Assert.Same(control.avatarDisplayRoot, control.Shown!.Transform.Parent);
+        Assert.Equal((int)gender, control.avatarData.gender);
+        // The slider's default height (1.5 m, between the tables' 1.3 and 1.7) is the first one stored.
+        Assert.Equal(1.5f, SaveFile.currentData.bodyHeight);
+        var area = height.Transform.Find("DisplayArea")!.GetComponent<RectTransform>()!;
+        var display = area.Transform.Find("AvatarDisplay")!.GetComponent<RectTransform>()!;
+        Assert.Equal(area.Rect.Height, display.Rect.Height, 0.5f);
+
+        var slider = height.GetComponentInChildren<Slider>()!;
+        slider.Value = 1.7f;
+        Frames(1);
+        Assert.Equal(1.7f, SaveFile.currentData.bodyHeight);
+    }
+
+    [Fact]
+    public void The_camera_steps_capture_shows_the_photo_and_keeps_it()
+    {
+        CameraServices.Current = new DesktopCameraService();
+        SettingsStore.SetString(DesktopCameraService.VirtualSourceKey, FaceTestData.Photo("coffee.png"));
+        PhotoShoot.capturedPhoto = null;
+        var view = OpenChat();
+        var camera = view.photoShoot!.SceneObject;
+        view.SwitchPanel(camera);
+        StepUntil(() => view.photoShoot.previewTexture != null, "the camera's preview");
+        var preview = camera.Transform.Find("Frame/PreviewContainer")!.SceneObject;
+        Assert.False(preview.ActiveSelf, "a preview before the capture");
+
+        ButtonOf(camera, "●").OnClick.Invoke();
+        StepUntil(() => PhotoShoot.capturedPhoto != null, "the capture");
+        Assert.True(preview.ActiveSelf, "the capture is not shown");
     }
 
     private static SceneObject ContinueOf(SceneObject step) =>

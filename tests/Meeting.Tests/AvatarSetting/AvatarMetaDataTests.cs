@@ -229,6 +229,8 @@ public sealed class AvatarMetaDataTests : SceneTest, IClassFixture<LocalServices
         var key = StoredKey;
         Assert.NotEmpty(key);
 
+        // Closed after the upload, the panel opens again with the confirmation.
+        ui.DisplaySendModal(false);
         ui.CleanAvatarData();
         Assert.True(ui.cleanModal!.ActiveSelf && ui.sendAnimator!.GetBool("Active"));
         _service.Server.Faults.Set(fault switch
