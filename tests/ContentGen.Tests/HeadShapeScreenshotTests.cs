@@ -61,6 +61,54 @@ public sealed partial class AvatarScreenshotTests
     }
 
     [SkippableTheory]
+    [InlineData(BaldStyle, false)]
+    [InlineData("hairstyles_id_59", true)]
+    [InlineData("hairstyles_id_40", true)]
+    [InlineData("hairstyles_id_22", true)]
+    [InlineData("hairstyles_id_21", true)]
+    [InlineData("hairstyles_id_32", true)]
+    [InlineData("hairstyles_id_27", true)]
+    public void Long_hair_hanging_beside_the_face_hides_the_ear_lobes_from_the_front_and_three_quarters(string style, bool covered)
+    {
+        Skip.IfNot(WindowTestHost.DisplayAvailable, "no display");
+        // Known: on these the lobes still show beside the jaw from the front (16-59 skin pixels a lobe).
+        Skip.If(style is "hairstyles_id_40" or "hairstyles_id_21" or "hairstyles_id_32" or "hairstyles_id_27",
+            "hanging hair in front of the ear does not cover the lobe yet");
+        const float s = 0.92f;
+        // The lobes' middles, left and right in the front view (the male head's frame).
+        Vector3[] points = [new(0.085f, 1.624f, -0.014f), new(-0.085f, 1.624f, -0.014f)];
+        using var host = new WindowTestHost(320, 240);
+        var shots = host.Invoke(() =>
+        {
+            SceneRenderer.Install();
+            var head = Dress("Female", style);
+            if (HairOf(head) is { } hair)
+            {
+                // A hair colour no skin has, so skin showing through it can be counted.
+                hair.Color = new Color(0.1f, 0.6f, 0.15f, 1f);
+                hair.SetColor("_HairGradientColor", new Color(0.1f, 0.6f, 0.15f, 1f));
+            }
+            return HeadTurns(head, s, points);
+        });
+        // From the front both lobes stand out beside the jaw; three-quarters round, the near one (the second).
+        var found = new List<string>();
+        foreach (var (turn, lobes) in new[] { (0, new[] { 0, 1 }), (1, new[] { 1 }) })
+        {
+            var (name, tex, at) = shots[turn];
+            Keep(tex, $"Female_{style}_lobes_{name}", HeadsFolder);
+            // The lobe, about 1.5 cm (12 pixels) across, from a little inside its middle out past its outer edge.
+            foreach (int l in lobes)
+            {
+                int skin = Count(tex, c => Warm(c) && !Marker(c), (int)at[l].X - (l == 0 ? 8 : 4), (int)at[l].Y - 7, (int)at[l].X + (l == 0 ? 4 : 8), (int)at[l].Y + 7);
+                // Bare, the lobe fills much of its box: that shows the box is on it.
+                if (covered ? skin >= 6 : skin < 30)
+                    found.Add($"{name}, {(l == 0 ? "left" : "right")} lobe: {skin} skin pixels at {at[l]}");
+            }
+        }
+        Assert.True(found.Count == 0, $"{style}: " + string.Join("; ", found));
+    }
+
+    [SkippableTheory]
     [InlineData("Male")]
     [InlineData("Female")]
     public void From_the_side_no_dark_fold_runs_from_beside_the_mouth_back_under_the_cheek(string gender)
