@@ -134,16 +134,20 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
         Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Waiting, StringKeys.Customization.Send_Request_To_Server));
         Assert.True(Host.Invoke(() => Uploader.IsBusy));
         Shot(Host, "upload/waiting");
-        // A click where the button is reaches the modal's shade, not the button; a second send is refused outright.
+        // While a send runs there is nothing to close: the outcome replaces the message.
+        Assert.Null(Host.Invoke(() => Uploader.waitingModal!.GetComponentInChildren<Button>(includeInactive: true)));
+        // A click where the button is reaches the modal's shade, not the button (which would be refused once more);
+        // a second send is refused outright.
         Host.Invoke(() => Host.Input.Click(button));
         Host.StepFrames(3);
         Host.Invoke(() => Uploader.SendAvatarData());
-        Assert.True(Log.Contains("this send is refused"));
+        Assert.Equal(1, Log.Entries.Count(r => r.Message.Contains("this send is refused")));
 
         WaitFor(Host, () => !Uploader.IsBusy, "the upload");
         Host.StepFrames(15, 0.02f);
         Assert.True(MessageShown(AvatarDataUpdateController.ModalType.Success, StringKeys.Customization.Avatar_Uploaded));
         Shot(Host, "upload/success");
+        Assert.Equal(Text(StringKeys.Common.Close), Host.Invoke(() => Uploader.successModal!.GetComponentInChildren<Button>()!.GetComponentInChildren<Label>()!.Text));
         Click(Host, () => Uploader.successModal!.GetComponentInChildren<Button>()!);
         Host.StepFrames(20, 0.02f);
         Assert.False(Host.Invoke(() => Uploader.sendAnimator!.SceneObject.ActiveSelf));
