@@ -65,19 +65,25 @@ public sealed partial class AvatarScreenshotTests
         { "Male", 2, "vee" }, { "Female", 2, "vee" }, { "Male", 3, "tie" },
     };
 
-    [WindowTheory]
-    [MemberData(nameof(Outlines))]
-    public void Garment_outlines_at_the_torso_viewpoint_run_straight_without_steps(string gender, int upper, string outline)
+    // The torso viewpoint's picture of the dressed avatar in a blue shirt, and where the front of the chest lies in it,
+    // below the V's top: the column the V's middle runs down.
+    private (Texture2D Torso, Vector2 Chest) ChestShot(string gender, int upper)
     {
         using var host = new WindowTestHost(320, 240);
-        // The front of the chest, below the V's top: the column the V's middle runs down.
-        var (torso, chest) = host.Invoke(() =>
+        return host.Invoke(() =>
         {
             SceneRenderer.Install();
             var avatar = Dress(gender, null, upper, ShirtBlue).Transform.Root;
             var shot = Shoot(Viewpoints[1].At, 30, 1280, 720, [Bone(avatar, "Avatar_UpperChest").Position + new Vector3(0, 0, 0.11f)], out var at);
             return (shot, at[0]);
         });
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Outlines))]
+    public void Garment_outlines_at_the_torso_viewpoint_run_straight_without_steps(string gender, int upper, string outline)
+    {
+        var (torso, chest) = ChestShot(gender, upper);
         Keep(torso, $"{gender}_upperbody_{upper}_{outline}", Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits"));
         // How much a pixel belongs to the region: the shirt, light against the jacket whether the shirt colour tints
         // it or not (the skin above the collar is not), or the tie (red over blue, the weave's stripes and all).
@@ -106,14 +112,7 @@ public sealed partial class AvatarScreenshotTests
     [InlineData("Female", 2)]
     public void The_shirt_in_the_blazers_v_takes_the_shirt_colour_out_to_the_lapels(string gender, int upper)
     {
-        using var host = new WindowTestHost(320, 240);
-        var (torso, chest) = host.Invoke(() =>
-        {
-            SceneRenderer.Install();
-            var avatar = Dress(gender, null, upper, ShirtBlue).Transform.Root;
-            var shot = Shoot(Viewpoints[1].At, 30, 1280, 720, [Bone(avatar, "Avatar_UpperChest").Position + new Vector3(0, 0, 0.11f)], out var at);
-            return (shot, at[0]);
-        });
+        var (torso, chest) = ChestShot(gender, upper);
         Keep(torso, $"{gender}_upperbody_{upper}_vee_colour", Path.Combine(AppContext.BaseDirectory, "screenshots", "outfits"));
         // Along the V's sides: light grey cloth, neither the blue shirt nor the red tie, is shirt the jacket's mask
         // keeps in the texture's own grey, a pale line between the shirt and the lapels.
