@@ -57,6 +57,7 @@ public sealed class CustomizationWindowTests : IDisposable
         });
         host.StepFrames(40, 0.02f);
         ui.Screenshot($"{tag}_00_{parts.Categories[0].Name}");
+        AssertFramed(host, parts, 0);
 
         for (var i = 1; i < parts.Categories.Count; i++)
         {
@@ -67,6 +68,10 @@ public sealed class CustomizationWindowTests : IDisposable
             Assert.False(host.Invoke(() => parts.Icons.IsSnapping));
             var (camera, target) = host.Invoke(() => (Camera.Main!.Transform.Position, parts.Camera.targetContainer!.GetChild(i).Position));
             Assert.True(Vector3.Distance(camera, target) < 0.01f, $"category {i}: the camera is at {camera}, its viewpoint at {target}");
+            AssertFramed(host, parts, i);
+            // The icons swipe as one strip: none is put away.
+            Assert.True(host.Invoke(() => Enumerable.Range(0, parts.Icons.container!.Transform.ChildCount)
+                .All(c => parts.Icons.container.Transform.GetChild(c).SceneObject.ActiveSelf)), $"category {i}: an icon was hidden");
             // The page of the category is shown, the others are put away.
             Assert.True(host.Invoke(() => parts.Pages.container!.Transform.GetChild(i).SceneObject.ActiveSelf));
             Assert.False(host.Invoke(() => parts.Pages.container!.Transform.GetChild(0).SceneObject.ActiveSelf));
@@ -240,6 +245,9 @@ public sealed class CustomizationWindowTests : IDisposable
                 var shirts = Only<CustomizationShirts>("Shirt");
                 Assert.Same(outfit, shirts.clothing);
                 Assert.Equal(Catalogue.Patterns, shirts.colors);
+                // The garment masks are the content's.
+                Assert.All(CustomizationOutfit.MaskSlots, slot =>
+                    Assert.Same(Resources.Load<Texture>(AvatarFactoryContent.MaskNames[slot.Name]), slot.Get(outfit)));
                 var feet = Only<CustomizationFeet>("Shoes");
                 Assert.Equal(Catalogue.MaleFeet, feet.maleFeet);
                 Assert.Equal(Catalogue.FemaleFeet, feet.femaleFeet);
@@ -256,12 +264,7 @@ public sealed class CustomizationWindowTests : IDisposable
                 Assert.Equal("Shoes", parts.Categories[parts.Camera.FeetTargetID].Name);
                 Assert.Equal("Untagged", targets.GetChild(targets.ChildCount - 1).SceneObject.Tag);
                 // Each page frames the part it edits: the head, the garments their own part, the body type the whole avatar.
-                var frames = new Dictionary<string, string>
-                {
-                    ["FaceShapes"] = "Head", ["SkinTone"] = "Head", ["Eyes"] = "Head", ["Eyebrows"] = "Head", ["HairStyle"] = "Head",
-                    ["HairColor"] = "Head", ["Glasses"] = "Head", [male ? "Beard" : "Makeup"] = "Head", ["LipColor"] = "Head",
-                    ["BodyType"] = "Untagged", ["Outfit"] = "Torso", ["Shirt"] = "Torso", ["Shoes"] = "Feet",
-                };
+                var frames = Frames.Where(f => f.Key != (male ? "Makeup" : "Beard")).ToDictionary();
                 var shown = Enumerable.Range(0, pages.ChildCount).Select(i => pages.GetChild(i).SceneObject.Name).ToList();
                 Assert.Equal(frames.Keys.Order(), shown.Order());
                 Assert.Equal(shown.Select(name => (name, frames[name])), shown.Select((name, i) => (name, targets.GetChild(i).SceneObject.Tag)));
@@ -418,11 +421,16 @@ public sealed class CustomizationWindowTests : IDisposable
             SaveFile.Clean(false);
             var file = new SaveFile();
             AvatarDemo.UseDefault(file, AvatarTemplates.DefaultDescription(gender));
-            // As a restored record leaves it: the presets worn as face shapes at their weights, the indices at none.
+            // As a restored record leaves it: the presets worn as face shapes at their weights, the presets taken back
+            // at 0, the indices at none.
             var shapes = file.FaceData!.shapes!;
             foreach (var (presets, n) in new[] { (Catalogue.FaceShapes, face), (Catalogue.NoseShapes, nose), (Catalogue.LipsShapes, lips), (Catalogue.EyesShapes, eyes) })
-                shapes[Mappings.BlendShapeToFaceDataShapeKey(Mappings.BlendShapePrefix + presets[n].blendShapeName)] =
-                    Mappings.MeshShapeValueToFaceShapeValue(presets[n].influence);
+            {
+                string Key(int i) => Mappings.BlendShapeToFaceDataShapeKey(Mappings.BlendShapePrefix + presets[i].blendShapeName);
+                shapes[Key(n)] = Mappings.MeshShapeValueToFaceShapeValue(presets[n].influence);
+                for (var i = 1; i < presets.Count; i++)
+                    shapes.TryAdd(Key(i), 0f);
+            }
             (file.FaceShapeIndex, file.NoseShapeIndex, file.LipsShapeIndex, file.EyesShapeIndex) = (0, 0, 0, 0);
             file.OutfitPairIndex = 0; // a record carries the garments' keys, not the outfit's index
             file.UpperBodyKey = outfits[outfit].upperBody!.id;
@@ -538,6 +546,44 @@ public sealed class CustomizationWindowTests : IDisposable
         var last = host.Invoke(() => hair.Options[^1].GetComponent<Engine.UI.RectTransform>()!.ScreenRect);
         Assert.True(last.YMin >= viewport.YMin - 0.5f && last.YMax <= viewport.YMax + 0.5f,
             $"the last style at {last} is out of the styles' view {viewport}");
+    }
+
+    // The part of the avatar each category's page edits, by its viewpoint's tag.
+    private static readonly Dictionary<string, string> Frames = new()
+    {
+        ["FaceShapes"] = "Head", ["SkinTone"] = "Head", ["Eyes"] = "Head", ["Eyebrows"] = "Head", ["HairStyle"] = "Head",
+        ["HairColor"] = "Head", ["Glasses"] = "Head", ["Beard"] = "Head", ["Makeup"] = "Head", ["LipColor"] = "Head",
+        ["BodyType"] = "Untagged", ["Outfit"] = "Torso", ["Shirt"] = "Torso", ["Shoes"] = "Feet",
+    };
+
+    // The camera at category i stands close to the part the page edits, and that part, with a margin round its bones,
+    // lies in the window left of the side panel.
+    private static void AssertFramed(WindowTestHost host, CustomizationScreen.Parts parts, int i)
+    {
+        var name = parts.Categories[i].Name;
+        var (distance, xs, ys, panelLeft) = host.Invoke(() =>
+        {
+            var bones = new AvatarHeightModifier.AvatarBones(parts.Avatar.GetComponent<Animator>());
+            var head = parts.Avatar.SceneObject.GetComponentsInChildren<Transform>().Single(t => t.Name == "Avatar_Head").Position;
+            var feet = new[] { bones.leftFoot!.Position, bones.rightFoot!.Position };
+            var (centre, points) = Frames[name] switch
+            {
+                "Head" => (head + new Vector3(0, 0.08f, 0), new[] { head + new Vector3(-0.1f, 0.2f, 0), head + new Vector3(0.1f, -0.05f, 0) }),
+                "Torso" => (bones.upperChest!.Position, new[] { bones.leftUpperArm!.Position, bones.rightUpperArm!.Position, bones.spine!.Position }),
+                "Feet" => ((feet[0] + feet[1]) / 2, feet),
+                _ => (bones.hips!.Position, new[] { head + new Vector3(0, 0.2f, 0), bones.leftHand!.Position, bones.rightHand!.Position, feet[0], feet[1] }),
+            };
+            var camera = Camera.Main!;
+            var margin = Frames[name] == "Head" ? 0f : 0.06f;
+            var screen = points.SelectMany(p => new[] { p - new Vector3(margin, 0, 0), p + new Vector3(margin, 0, 0) })
+                .Select(camera.WorldToScreenPoint).ToList();
+            return (Vector3.Distance(camera.Transform.Position, centre), screen.Select(p => p.X).ToList(), screen.Select(p => p.Y).ToList(),
+                parts.Icons.RectTransform.Parent!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.XMin);
+        });
+        var near = Frames[name] switch { "Head" => 1.5f, "Torso" => 3.2f, "Feet" => 2.5f, _ => 5f };
+        Assert.True(distance < near, $"{name}: the camera stands {distance:0.00} m from the part it frames");
+        Assert.True(xs.Min() > 0 && xs.Max() < panelLeft, $"{name}: the avatar spans x {xs.Min():0} to {xs.Max():0}, the panel starts at {panelLeft:0}");
+        Assert.True(ys.Min() > 0 && ys.Max() < 720, $"{name}: the avatar spans y {ys.Min():0} to {ys.Max():0} of 720");
     }
 
     private static Vector2 StripCentre(WindowTestHost host, CustomizationScreen.Parts parts) =>

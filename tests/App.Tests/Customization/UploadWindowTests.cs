@@ -123,6 +123,24 @@ public sealed class UploadWindowTests(LoginServicesFixture services) : LoginTest
             return (right, Named("FirstUseButton").RectTransform.ScreenRect.XMin);
         });
         Assert.True(buttonLeft > feet + 4, $"the upload button starts at x {buttonLeft:0}, over the shoes reaching x {feet:0}");
+
+        // Offline the send says so and sends nothing; the message closes once the network is back. (Offline the app's
+        // own notice covers the screen, so the send is started directly.)
+        Host.Invoke(() =>
+        {
+            AppServices.ReachabilityOverride = NetworkReachability.NotReachable;
+            Uploader.SendAvatarData();
+        });
+        Host.StepFrames(15, 0.02f);
+        Assert.True(Host.Invoke(() => Uploader.connectionModal!.ActiveInHierarchy && Uploader.sendAnimator!.GetBool("Active")
+            && Uploader.connectionModal.GetComponentInChildren<Label>()!.Text == Text(StringKeys.Customization.No_Internet)));
+        Assert.Empty(ServiceList().EnumerateArray());
+        Host.Invoke(() => AppServices.ReachabilityOverride = NetworkReachability.ReachableViaLocalArea);
+        Host.StepFrames(120, 0.02f); // the app's own notice looks again every 2 s
+        Shot(Host, "upload/offline");
+        Click(Host, () => Uploader.connectionModal!.GetComponentInChildren<Button>()!);
+        Host.StepFrames(20, 0.02f);
+        Assert.False(Host.Invoke(() => Uploader.sendAnimator!.SceneObject.ActiveSelf));
         var sent = Host.Invoke(() => Uploader.CreateAvatarDataForCurrentAvatar());
 
         // The first step is held back, so the second press lands while the first upload runs (however slow the frames and
