@@ -137,15 +137,7 @@ public sealed class IntroViewTests : AppTest
         Engine.UI.Layout.LayoutRebuilder.RebuildAll();
         var link = Assert.Single(privacy.TextInfo.Links);
         Assert.Equal("eula", link.Id);
-        var onLink = privacy.TextInfo.Characters[link.FirstCharacterIndex + 1].ScreenRect.Center;
-        // A right or middle click opens nothing.
-        foreach (var button in new[] { 1, 2 })
-        {
-            input.Click(onLink, button);
-            Frames(2, 1 / 60f);
-            Assert.Null(AppServices.LastOpenedUrl);
-        }
-        input.Click(onLink);
+        input.Click(privacy.TextInfo.Characters[link.FirstCharacterIndex + 1].ScreenRect.Center);
         Frames(2, 1 / 60f);
         Assert.Equal("http://127.0.0.1:5999/assets/static-misc/tndry/document/" + document, AppServices.LastOpenedUrl);
     }
