@@ -11,6 +11,13 @@ public sealed class CollarFitTests
 
     public CollarFitTests(GeneratedContent c) => _c = c;
 
+    // The head mesh's points within 4 mm of a height (the neck's ring there) and their centre.
+    private static (Vector3[] Ring, Vector3 Centre) NeckRing(IEnumerable<Vector3> head, float y)
+    {
+        var ring = head.Where(q => MathF.Abs(q.Y - y) < 0.004f).ToArray();
+        return (ring, ring.Aggregate(Vector3.Zero, (a, b) => a + b) / ring.Length);
+    }
+
     [Theory]
     [InlineData("Male", "male", 0, 1f)]
     [InlineData("Male", "male", 2, 1f)]
@@ -26,8 +33,7 @@ public sealed class CollarFitTests
         var gaps = new List<float>();
         foreach (var p in collar)
         {
-            var ring = head.Where(q => MathF.Abs(q.Y - p.Y) < 0.004f).ToArray();
-            var centre = ring.Aggregate(Vector3.Zero, (a, b) => a + b) / ring.Length;
+            var (ring, centre) = NeckRing(head, p.Y);
             float a = MathF.Atan2(p.X - centre.X, p.Z - centre.Z);
             // The neck's radius in the collar point's direction, from the nearest neck points in angle.
             var near = ring.OrderBy(q => MathF.Abs(MathF.IEEERemainder(MathF.Atan2(q.X - centre.X, q.Z - centre.Z) - a, 2 * MathF.PI))).Take(2).ToArray();
@@ -47,8 +53,7 @@ public sealed class CollarFitTests
     {
         var head = _c.HeadPositions(gender);
         var garment = Positions(Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0]);
-        var ring = head.Where(q => MathF.Abs(q.Y - 1.5f * k) < 0.004f).ToArray();
-        var centre = ring.Aggregate(Vector3.Zero, (a, b) => a + b) / ring.Length;
+        var (_, centre) = NeckRing(head, 1.5f * k);
         // The top of the cloth round the neck (within 2 cm of its axis' reach) in a direction round it (0 at the front).
         float Top(float around, float within) => garment
             .Where(p => p.Y > 1.43f * k && new Vector2(p.X - centre.X, p.Z - centre.Z).Length() < 0.08f)
@@ -72,8 +77,7 @@ public sealed class CollarFitTests
         var prim = Child(_c.Model($"Templates/UpperBody/Models/upperbody_{g}_id_{upper}"), 1, 0, 0).Mesh.Primitives[0];
         var garment = Positions(prim);
         var uv = prim.GetVertexAccessor("TEXCOORD_0").AsVector2Array().ToArray();
-        var ring = head.Where(q => MathF.Abs(q.Y - 1.5f * k) < 0.004f).ToArray();
-        var centre = ring.Aggregate(Vector3.Zero, (a, b) => a + b) / ring.Length;
+        var (_, centre) = NeckRing(head, 1.5f * k);
         float Out(Vector3 p) => new Vector2(p.X - centre.X, p.Z - centre.Z).Length();
         // The texture layout: the torso takes the left half; the collar lies at the top of the sleeves' part.
         var near = Enumerable.Range(0, garment.Length).Where(i => garment[i].Y > 1.43f * k && Out(garment[i]) < 0.09f).ToArray();

@@ -18,6 +18,14 @@ public sealed class HandTests
         return (wrist, dir, back, fwd.Z < 0 ? -fwd : fwd);
     }
 
+    /// <summary>A gender's hand with its faces and frame, and its size against the male hand.</summary>
+    private static (Geometry.MeshData Mesh, List<int> Idx, float K, (Vector3 Wrist, Vector3 Dir, Vector3 Back, Vector3 Fwd) Frame) Hand(string gender, string side)
+    {
+        var sk = new Skeleton(gender == "Male" ? Gender.Male : Gender.Female);
+        var m = BodyBuilder.Hand(sk, side);
+        return (m, m.Submesh("Hands"), gender == "Male" ? 1 : 1.48f / 1.57f * 0.92f, Frame(sk, side));
+    }
+
     /// <summary>The nearest of a mesh's faces a ray meets (its first index), or -1.</summary>
     private static int Hit(Geometry.MeshData m, List<int> idx, Vector3 origin, Vector3 ray) => HitAt(m, idx, origin, ray).Face;
 
@@ -54,11 +62,7 @@ public sealed class HandTests
     [InlineData("Female", "Right")]
     public void The_back_of_the_hand_rounds_over_the_knuckles_into_each_finger(string gender, string side)
     {
-        var sk = new Skeleton(gender == "Male" ? Gender.Male : Gender.Female);
-        float k = gender == "Male" ? 1 : 1.48f / 1.57f * 0.92f;
-        var (wrist, dir, back, fwd) = Frame(sk, side);
-        var m = BodyBuilder.Hand(sk, side);
-        var idx = m.Submesh("Hands");
+        var (m, idx, k, (wrist, dir, back, fwd)) = Hand(gender, side);
         var shelves = new List<string>();
         // Down the line of each finger (index to little finger, 17 mm apart) from the back of the hand past the
         // knuckles to short of the first joints, looking straight at the back of the hand: the surface turns ever
@@ -90,11 +94,7 @@ public sealed class HandTests
     [InlineData("Female", "Right")]
     public void Where_fingers_meet_the_palm_each_part_shows_as_one_piece(string gender, string side)
     {
-        var sk = new Skeleton(gender == "Male" ? Gender.Male : Gender.Female);
-        float k = gender == "Male" ? 1 : 1.48f / 1.57f * 0.92f;
-        var (wrist, dir, back, fwd) = Frame(sk, side);
-        var m = BodyBuilder.Hand(sk, side);
-        var idx = m.Submesh("Hands");
+        var (m, idx, k, (wrist, dir, back, fwd)) = Hand(gender, side);
         // The palm, each finger and the thumb are separate pieces of the mesh (connected by their faces).
         var root = Enumerable.Range(0, m.VertexCount).ToArray();
         int Find(int x) => root[x] == x ? x : root[x] = Find(root[x]);
