@@ -161,7 +161,7 @@ internal static class HairTextures
         bool curly = kind == "curly", sleek = kind == "sleek", fine = kind == "short";
         int seed = curly ? 7 : sleek ? 5 : 3;
         var clumps = Layout(seed, curly, fine);
-        var locks = Layout(seed, curly, false);
+        var locks = fine ? Layout(seed, curly, false) : clumps;
         var samples = new Sample[Size * Size];
         new Canvas(Size, Size).Paint((u, v, _) =>
         {
